@@ -1,0 +1,17 @@
+#!/usr/bin/env bash
+# Installs what is missing, then runs every test (the window smoke tests under Xvfb).
+set -uo pipefail
+cd "$(dirname "$0")/.."
+bash tools/deps.sh || exit 1
+log=$(mktemp)
+xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Tennis.sln -c Release 2>&1 | tee "$log"
+rc=${PIPESTATUS[0]}
+# One summary line over all test assemblies.
+awk '/(Passed|Failed)!  *-/ {
+       for (i = 1; i <= NF; i++) {
+         if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1)
+       }
+     }
+     END { printf "tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+rm -f "$log"
+exit "$rc"
