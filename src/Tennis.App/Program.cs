@@ -1,1 +1,54 @@
-namespace Tennis.App; public static class Program { public static int Main(string[] args) => 0; }
+using Tennis.Engine;
+using Tennis.Game;
+
+namespace Tennis.App;
+
+public static class Program
+{
+    public const string AppName = "tennis";
+
+    public static int Main(string[] args)
+    {
+        if (!AppOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+
+        var world = new World(new SeededRandom((ulong)Environment.TickCount64));
+        world.SetService(new DataFolder(options.DataDir ?? DataFolder.DefaultRoot(AppName)));
+        GameScenes.RegisterAll(world);
+
+        string scene = options.Scene ?? GameScenes.Default;
+        if (!world.Scenes.Exists(scene))
+        {
+            Console.Error.WriteLine($"unknown scene '{scene}'; known: {string.Join(", ", world.Scenes.Names)}");
+            return 2;
+        }
+
+        if (options.Headless)
+        {
+            if (options.Screenshot != null) Console.Error.WriteLine("--screenshot needs a window; ignored with --headless");
+            var host = new HeadlessHost(world);
+            world.Scenes.LoadNow(scene);
+            host.Run(options.Frames);
+            world.Shutdown();
+            return 0;
+        }
+
+        using var window = new WindowHost(world);
+        window.Open();
+        world.Scenes.LoadNow(scene);
+        if (options.Screenshot != null && options.Frames is int frames)
+        {
+            // Draw all but the last frame, then capture the last one.
+            window.Run(frames - 1);
+            window.RequestScreenshot(options.Screenshot);
+            window.Run(1);
+            return 0;
+        }
+        window.Run(options.Frames);
+        return 0;
+    }
+}

@@ -1,0 +1,61 @@
+using System.Globalization;
+
+namespace Tennis.App;
+
+/// <summary>Command-line options of the app.</summary>
+public sealed record AppOptions
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? DataDir { get; init; }
+    public string? Scene { get; init; }
+
+    public static bool TryParse(string[] args, out AppOptions options, out string? error)
+    {
+        options = new AppOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    {
+                        error = "--frames takes a positive whole number";
+                        return false;
+                    }
+                    options = options with { Frames = n };
+                    break;
+                case "--screenshot":
+                    var shot = Next();
+                    if (string.IsNullOrEmpty(shot)) { error = "--screenshot takes a file path"; return false; }
+                    options = options with { Screenshot = shot };
+                    break;
+                case "--data-dir":
+                    var dir = Next();
+                    if (string.IsNullOrEmpty(dir)) { error = "--data-dir takes a folder path"; return false; }
+                    options = options with { DataDir = dir };
+                    break;
+                case "--scene":
+                    var scene = Next();
+                    if (string.IsNullOrEmpty(scene)) { error = "--scene takes a scene name"; return false; }
+                    options = options with { Scene = scene };
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return false;
+            }
+        }
+        if (options.Screenshot != null && options.Frames == null) options = options with { Frames = 30 };
+        return true;
+    }
+
+    public const string Usage =
+        "usage: Tennis.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--scene NAME]";
+}

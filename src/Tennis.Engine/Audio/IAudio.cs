@@ -1,0 +1,81 @@
+namespace Tennis.Engine;
+
+/// <summary>A playing (or finished) sound.</summary>
+public sealed class AudioVoice
+{
+    internal AudioVoice(AudioClip clip, float volume, bool loop)
+    {
+        Clip = clip;
+        Volume = volume;
+        Loop = loop;
+    }
+
+    public AudioClip Clip { get; }
+    public float Volume { get; internal set; }
+    public bool Loop { get; }
+    public bool IsPlaying { get; internal set; } = true;
+    internal double Elapsed { get; set; }
+    internal object? Native { get; set; }
+}
+
+/// <summary>Sound playback. Without a sound device every call still works and nothing is heard.</summary>
+public interface IAudio
+{
+    /// <summary>True when a sound device was found; false means silent.</summary>
+    bool IsAvailable { get; }
+
+    AudioVoice? Play(AudioClip? clip, float volume = 1f, bool loop = false);
+    void Stop(AudioVoice? voice);
+    void SetVolume(AudioVoice? voice, float volume);
+    void StopAll();
+
+    /// <summary>Advances playing voices by a frame of real time.</summary>
+    void Update(float unscaledDelta);
+}
+
+/// <summary>
+/// Audio without a device: voices keep their play position in real time and end when their clip
+/// ends (loops keep going), so code that waits on a sound behaves as with a device.
+/// </summary>
+public class SilentAudio : IAudio
+{
+    protected readonly List<AudioVoice> Voices = new();
+
+    public virtual bool IsAvailable => false;
+
+    public IReadOnlyList<AudioVoice> Playing => Voices;
+
+    public virtual AudioVoice? Play(AudioClip? clip, float volume = 1f, bool loop = false)
+    {
+        if (clip == null) return null;
+        var v = new AudioVoice(clip, Math.Clamp(volume, 0f, 1f), loop);
+        Voices.Add(v);
+        return v;
+    }
+
+    public virtual void Stop(AudioVoice? voice)
+    {
+        if (voice == null) return;
+        voice.IsPlaying = false;
+        Voices.Remove(voice);
+    }
+
+    public virtual void SetVolume(AudioVoice? voice, float volume)
+    {
+        if (voice != null) voice.Volume = Math.Clamp(volume, 0f, 1f);
+    }
+
+    public virtual void StopAll()
+    {
+        foreach (var v in Voices.ToArray()) Stop(v);
+    }
+
+    public virtual void Update(float unscaledDelta)
+    {
+        foreach (var v in Voices.ToArray())
+        {
+            v.Elapsed += unscaledDelta;
+            if (!v.Loop && v.Elapsed >= v.Clip.Length) Stop(v);
+        }
+    }
+}

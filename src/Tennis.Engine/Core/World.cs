@@ -1,0 +1,326 @@
+namespace Tennis.Engine;
+
+/// <summary>
+/// One running game: its clock, scene graph, scenes, routines, timers and platform services.
+/// A host feeds it frames through <see cref="Tick"/>. Per frame: scene-load progress, pending starts,
+/// the fixed steps the accumulator holds, updates, routines and timers, late updates, then deferred destroys.
+/// </summary>
+public sealed class World
+{
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _snapshot = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<SceneObject> _pendingDestroy = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private int _phaseDepth;
+
+    public World(IRandomSource? random = null)
+    {
+        Time = new GameTime();
+        Random = random ?? new SeededRandom(0x5EED);
+        Routines = new RoutineRunner(this);
+        Timers = new Timers(this);
+        Scenes = new SceneManager(this);
+        Templates = new TemplateRegistry(this);
+        Input = new HeadlessInput();
+        Audio = new SilentAudio();
+    }
+
+    public GameTime Time { get; }
+    public IRandomSource Random { get; set; }
+    public RoutineRunner Routines { get; }
+    public Timers Timers { get; }
+    public SceneManager Scenes { get; }
+    public TemplateRegistry Templates { get; }
+    public IInput Input { get; set; }
+    public IAudio Audio { get; set; }
+
+    /// <summary>Size of the screen in pixels (the window's, or a fixed size when headless).</summary>
+    public (int Width, int Height) ScreenSize { get; set; } = (1280, 720);
+
+    /// <summary>Called after the late updates of each frame, for layers that keep their own per-frame state.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Called once per physics step, after every component's fixed update.</summary>
+    public event Action? FixedStepped;
+
+    /// <summary>Called when the world is shut down, so layers can release what they hold.</summary>
+    public event Action? ShuttingDown;
+
+    public bool IsShutDown { get; private set; }
+
+    // ---- services --------------------------------------------------------------------------------
+
+    /// <summary>Registers a platform or game service for this world (one per type).</summary>
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public T GetOrAddService<T>(Func<T> create) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create();
+        _services[typeof(T)] = made;
+        return made;
+    }
+
+    // ---- objects ---------------------------------------------------------------------------------
+
+    /// <summary>Creates an object in the active scene, or under <paramref name="parent"/>.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var scene = parent?.Scene ?? Scenes.SceneForNewObjects;
+        var o = new SceneObject(this, name, scene);
+        if (parent != null)
+        {
+            o.SetParent(parent, worldPositionStays: false);
+        }
+        else scene.AddRoot(o);
+        return o;
+    }
+
+    /// <summary>Creates an object with one component already attached.</summary>
+    public T CreateObject<T>(string name, SceneObject? parent = null) where T : Component, new() =>
+        CreateObject(name, parent).AddComponent<T>();
+
+    /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
+    public void DontDestroyOnLoad(SceneObject o)
+    {
+        if (o.Parent != null) o.SetParent(null);
+        o.Scene.RemoveRoot(o);
+        o.MoveToScene(Scenes.Persistent);
+        Scenes.Persistent.AddRoot(o);
+    }
+
+    /// <summary>Destroys an object and its children at the end of the frame (at once outside a frame).</summary>
+    public void Destroy(SceneObject? o)
+    {
+        if (o == null || o.IsDestroyed || o.DestroyPending) return;
+        foreach (var d in o.SelfAndDescendants()) d.DestroyPending = true;
+        if (_phaseDepth == 0) DestroyNow(o);
+        else _pendingDestroy.Add(o);
+    }
+
+    /// <summary>Destroys one component at once.</summary>
+    public void Destroy(Component? c)
+    {
+        if (c == null || c.IsDestroyed) return;
+        DestroyComponent(c);
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    public void DestroyImmediate(SceneObject? o)
+    {
+        if (o == null || o.IsDestroyed) return;
+        foreach (var d in o.SelfAndDescendants()) d.DestroyPending = true;
+        DestroyNow(o);
+    }
+
+    private void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        var all = o.SelfAndDescendants().ToList();
+        foreach (var d in all)
+            foreach (var c in d.Components.ToArray())
+                DestroyComponent(c);
+        foreach (var d in all) d.IsDestroyed = true;
+        o.DetachForDestroy();
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            Safe(c, static x => x.OnDisable(), "OnDisable");
+        }
+        Routines.StopAll(c);
+        if (c.Awoken) Safe(c, static x => x.OnDestroy(), "OnDestroy");
+        c.IsDestroyed = true;
+        _components.Remove(c);
+        _pendingStart.Remove(c);
+    }
+
+    /// <summary>All live objects of every loaded scene, roots first.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var r in scene.Roots.ToArray())
+                foreach (var o in r.SelfAndDescendants())
+                    if (!o.IsDestroyed) yield return o;
+    }
+
+    /// <summary>Finds an active object by name or "/"-path from a root, in any loaded scene.</summary>
+    public SceneObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            foreach (var s in Scenes.LoadedScenes)
+            {
+                var hit = s.Find(nameOrPath);
+                if (hit != null && hit.ActiveInHierarchy) return hit;
+            }
+            return null;
+        }
+        return AllObjects().FirstOrDefault(o => o.Name == nameOrPath && o.ActiveInHierarchy);
+    }
+
+    public T? FindComponent<T>() where T : class =>
+        _components.OfType<T>().FirstOrDefault(c => c is Component k && k.IsActiveAndEnabled);
+
+    public IEnumerable<T> FindComponents<T>() where T : class =>
+        _components.OfType<T>().Where(c => c is Component k && k.IsActiveAndEnabled).ToList();
+
+    // ---- lifecycle plumbing ----------------------------------------------------------------------
+
+    internal void OnComponentAdded(Component c)
+    {
+        _components.Add(c);
+        if (c.SceneObject.ActiveInHierarchy) Wake(c);
+    }
+
+    private void Wake(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Safe(c, static x => x.Awake(), "Awake");
+        }
+        if (c.IsDestroyed || c.SceneObject.DestroyPending) return;
+        if (c.Enabled && !c.EnabledCalled) Enable(c);
+    }
+
+    private void Enable(Component c)
+    {
+        c.EnabledCalled = true;
+        Safe(c, static x => x.OnEnable(), "OnEnable");
+        if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+    }
+
+    internal void OnActiveChanged(SceneObject o, bool active)
+    {
+        foreach (var c in o.Components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            if (active) Wake(c);
+            else if (c.EnabledCalled)
+            {
+                c.EnabledCalled = false;
+                Safe(c, static x => x.OnDisable(), "OnDisable");
+            }
+        }
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        if (!c.SceneObject.ActiveInHierarchy) return;
+        if (c.Enabled) Wake(c);
+        else if (c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            Safe(c, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    private static void Safe(Component c, Action<Component> call, string what)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{c.GetType().Name}.{what} on '{c.SceneObject.Name}' failed: {ex}");
+        }
+    }
+
+    // ---- the frame -------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame that lasted <paramref name="unscaledDelta"/> real seconds.</summary>
+    public void Tick(float unscaledDelta)
+    {
+        if (IsShutDown) return;
+        Time.BeginFrame(unscaledDelta);
+        _phaseDepth++;
+        try
+        {
+            Scenes.Advance();
+            RunStarts();
+            while (Time.TryBeginFixedStep())
+            {
+                try
+                {
+                    RunPhase(static c => c.FixedUpdate(), "FixedUpdate");
+                    FixedStepped?.Invoke();
+                }
+                finally
+                {
+                    Time.InFixedStep = false;
+                }
+            }
+            RunStarts();
+            RunPhase(static c => c.Update(), "Update");
+            Routines.Tick();
+            Timers.Tick();
+            RunPhase(static c => c.LateUpdate(), "LateUpdate");
+            FrameEnded?.Invoke();
+        }
+        finally
+        {
+            _phaseDepth--;
+        }
+        FlushDestroys();
+    }
+
+    private void RunStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.Started || c.IsDestroyed) continue;
+                if (!c.IsActiveAndEnabled || c.SceneObject.DestroyPending) { continue; }
+                c.Started = true;
+                Safe(c, static x => x.Start(), "Start");
+            }
+        }
+    }
+
+    private void RunPhase(Action<Component> call, string what)
+    {
+        _snapshot.Clear();
+        _snapshot.AddRange(_components);
+        foreach (var c in _snapshot)
+        {
+            if (!c.Started || !c.IsActiveAndEnabled || c.SceneObject.DestroyPending) continue;
+            Safe(c, call, what);
+        }
+    }
+
+    private void FlushDestroys()
+    {
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+    }
+
+    internal void DestroySceneRoots(Scene scene)
+    {
+        foreach (var r in scene.Roots.ToArray()) DestroyImmediate(r);
+    }
+
+    /// <summary>Destroys every object and tells the layers to release what they hold.</summary>
+    public void Shutdown()
+    {
+        if (IsShutDown) return;
+        foreach (var s in Scenes.LoadedScenes.ToArray()) DestroySceneRoots(s);
+        ShuttingDown?.Invoke();
+        IsShutDown = true;
+    }
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tennis.Engine;
+
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Tennis";
+    public int TargetFps { get; init; } = 60;
+    public bool Resizable { get; init; } = true;
+}
+
+/// <summary>Runs a world in a Raylib window: polls devices, ticks the world, draws cameras and overlays.</summary>
+public sealed class WindowHost : IHost, IDisposable
+{
+    private readonly RaylibRenderer _renderer = new();
+    private readonly RaylibInput _input = new();
+    private readonly List<IScreenOverlay> _overlays = new();
+    private RaylibAudio? _audio;
+    private bool _quit;
+    private string? _pendingScreenshot;
+    private bool _open;
+
+    public WindowHost(World world, WindowOptions? options = null)
+    {
+        World = world;
+        Options = options ?? new WindowOptions();
+        World.SetService<IHost>(this);
+        World.SetService(this);
+    }
+
+    public World World { get; }
+    public WindowOptions Options { get; }
+    public bool IsHeadless => false;
+
+    /// <summary>Adds something drawn over the 3D view each frame.</summary>
+    public void AddOverlay(IScreenOverlay overlay)
+    {
+        if (!_overlays.Contains(overlay)) _overlays.Add(overlay);
+        _overlays.Sort((a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder));
+    }
+
+    public void RemoveOverlay(IScreenOverlay overlay) => _overlays.Remove(overlay);
+
+    /// <summary>Writes the next drawn frame to a PNG file.</summary>
+    public void RequestScreenshot(string path) => _pendingScreenshot = Path.GetFullPath(path);
+
+    public void Open()
+    {
+        if (_open) return;
+        var flags = ConfigFlags.Msaa4xHint;
+        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(Log.Level <= LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        Raylib.SetTargetFPS(Options.TargetFps);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _open = true;
+        World.Input = _input;
+        _audio = new RaylibAudio();
+        World.Audio = _audio;
+        World.ScreenSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    public void Run(int? maxFrames = null)
+    {
+        Open();
+        _quit = false;
+        int n = 0;
+        while (!_quit && !World.IsShutDown && !Raylib.WindowShouldClose() && (maxFrames == null || n < maxFrames))
+        {
+            Frame(n == 0 ? 1f / Options.TargetFps : Raylib.GetFrameTime());
+            n++;
+        }
+    }
+
+    private void Frame(float dt)
+    {
+        World.ScreenSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _input.BeginFrame();
+        World.Tick(dt);
+        World.Audio.Update(dt);
+        _input.EndFrame();
+
+        Raylib.BeginDrawing();
+        var (w, h) = World.ScreenSize;
+        _renderer.DrawWorld(World, w, h);
+        foreach (var o in _overlays.ToArray()) o.DrawOverlay();
+        Raylib.EndDrawing();
+
+        if (_pendingScreenshot != null)
+        {
+            // Read back what was just presented (the front buffer after the swap).
+            var image = Raylib.LoadImageFromScreen();
+            Directory.CreateDirectory(Path.GetDirectoryName(_pendingScreenshot)!);
+            Raylib.ExportImage(image, _pendingScreenshot);
+            Raylib.UnloadImage(image);
+            Log.Info($"screenshot written to {_pendingScreenshot}");
+            _pendingScreenshot = null;
+        }
+    }
+
+    public void Quit() => _quit = true;
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        World.Shutdown();
+        _audio?.Dispose();
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+        _open = false;
+    }
+}
+
+/// <summary>Copies Raylib's keyboard, mouse and gamepad state into the frame's input state.</summary>
+internal sealed class RaylibInput : InputState
+{
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private static readonly GamepadButton[] AllButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).ToArray();
+
+    public override void BeginFrame()
+    {
+        foreach (var k in AllKeys)
+        {
+            bool down = Raylib.IsKeyDown((KeyboardKey)(int)k);
+            if (down) PressKey(k); else ReleaseKey(k);
+        }
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0) Type(char.ConvertFromUtf32(ch));
+        SetMousePosition(Raylib.GetMousePosition());
+        for (int b = 0; b < 3; b++)
+        {
+            if (Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b)) PressMouse((MouseButton)b);
+            else ReleaseMouse((MouseButton)b);
+        }
+        ScrollWheel(Raylib.GetMouseWheelMove());
+        for (int pad = 0; pad < MaxGamepads; pad++)
+        {
+            bool connected = Raylib.IsGamepadAvailable(pad);
+            SetGamepadConnected(pad, connected);
+            if (!connected) continue;
+            foreach (var b in AllButtons)
+            {
+                if (Raylib.IsGamepadButtonDown(pad, (Raylib_cs.GamepadButton)(int)b)) PressGamepad(pad, b);
+                else ReleaseGamepad(pad, b);
+            }
+            for (int a = 0; a < 6; a++)
+                SetGamepadAxis(pad, (GamepadAxis)a, Raylib.GetGamepadAxisMovement(pad, (Raylib_cs.GamepadAxis)a));
+        }
+        base.BeginFrame();
+    }
+}

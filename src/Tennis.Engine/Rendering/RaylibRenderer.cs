@@ -1,0 +1,229 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Tennis.Engine;
+
+/// <summary>
+/// Draws a world's cameras, meshes and lines with Raylib. The game's frame is left-handed (+z forward);
+/// Raylib's is right-handed, so everything is mirrored in z on the way to the screen.
+/// </summary>
+internal sealed class RaylibRenderer : IDisposable
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        out vec3 fragPos;
+        void main()
+        {
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec3 fragNormal;
+        in vec3 fragPos;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (dot(n, viewPos - fragPos) < 0.0) n = -n;
+            float d = max(dot(n, -lightDir), 0.0);
+            vec3 lit = colDiffuse.rgb * (ambient + lightColor * d);
+            finalColor = vec4(mix(lit, colDiffuse.rgb, unlit), colDiffuse.a);
+        }
+        """;
+
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    private readonly Dictionary<PrimitiveShape, Mesh> _meshes = new();
+    private Shader _shader;
+    private Material _material;
+    private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locUnlit;
+    private bool _loaded;
+    private readonly List<Camera> _cameras = new();
+    private readonly List<MeshRenderer> _meshRenderers = new();
+    private readonly List<LineRenderer> _lines = new();
+    private readonly List<Billboard> _billboards = new();
+
+    private void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _meshes[PrimitiveShape.Box] = Raylib.GenMeshCube(1f, 1f, 1f);
+        _meshes[PrimitiveShape.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 20);
+        _meshes[PrimitiveShape.Cylinder] = CenteredCylinder();
+        _meshes[PrimitiveShape.Capsule] = CenteredCylinder();
+        _meshes[PrimitiveShape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+    }
+
+    private static Mesh CenteredCylinder()
+    {
+        // Raylib's cylinder stands on its base; ours is centred on the object like the other shapes.
+        var mesh = Raylib.GenMeshCylinder(0.5f, 2f, 18);
+        unsafe
+        {
+            for (int i = 0; i < mesh.VertexCount; i++) mesh.Vertices[i * 3 + 1] -= 1f;
+            Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, mesh.VertexCount * 3 * sizeof(float), 0);
+        }
+        return mesh;
+    }
+
+    public void DrawWorld(World world, int screenWidth, int screenHeight)
+    {
+        EnsureLoaded();
+        _cameras.Clear();
+        _meshRenderers.Clear();
+        _lines.Clear();
+        _billboards.Clear();
+        DirectionalLight? light = null;
+        foreach (var o in world.AllObjects())
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                switch (c)
+                {
+                    case Camera cam: _cameras.Add(cam); break;
+                    case MeshRenderer mr: _meshRenderers.Add(mr); break;
+                    case LineRenderer lr: _lines.Add(lr); break;
+                    case Billboard bb: _billboards.Add(bb); break;
+                    case DirectionalLight dl: light ??= dl; break;
+                }
+            }
+        }
+        _cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        if (_cameras.Count == 0) Raylib.ClearBackground(RlColor.Black);
+
+        foreach (var cam in _cameras)
+        {
+            bool toTexture = cam.TargetTexture != null;
+            int w = screenWidth, h = screenHeight;
+            if (toTexture)
+            {
+                var rt = TextureFor(cam.TargetTexture!);
+                Raylib.BeginTextureMode(rt);
+                w = cam.TargetTexture!.Width;
+                h = cam.TargetTexture.Height;
+            }
+            if (cam.ClearFlags == CameraClear.SolidColor) Raylib.ClearBackground(ToRl(cam.ClearColor));
+            else if (cam.ClearFlags == CameraClear.DepthOnly) Rlgl.ClearScreenBuffers();
+            DrawCamera(cam, light, w, h);
+            if (toTexture) Raylib.EndTextureMode();
+        }
+    }
+
+    private void DrawCamera(Camera cam, DirectionalLight? light, int w, int h)
+    {
+        var pos = cam.SceneObject.Position;
+        var fwd = cam.SceneObject.Forward;
+        var up = cam.SceneObject.Up;
+        var rlCam = new Camera3D
+        {
+            Position = M(pos),
+            Target = M(pos + fwd),
+            Up = M(up),
+            FovY = cam.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
+        Raylib.BeginMode3D(rlCam);
+        Rlgl.DisableBackfaceCulling();
+
+        var lightDir = light != null ? M(light.SceneObject.Forward) : Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f));
+        var lc = light != null ? light.Color : new Color(1, 1, 1);
+        float li = light?.Intensity ?? 1f;
+        var amb = light != null ? light.Ambient : new Color(0.4f, 0.4f, 0.45f);
+        SetVec3(_locLightDir, Vector3.Normalize(lightDir));
+        SetVec3(_locLightColor, new Vector3(lc.R, lc.G, lc.B) * li);
+        SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
+        SetVec3(_locViewPos, M(pos));
+
+        foreach (var mr in _meshRenderers)
+        {
+            if (!cam.Draws(mr.SceneObject.Layer)) continue;
+            var world = mr.MeshOffset * mr.SceneObject.LocalToWorld * Mirror;
+            SetMaterialColor(mr.Color);
+            Raylib.SetShaderValue(_shader, _locUnlit, mr.Lit ? 0f : 1f, ShaderUniformDataType.Float);
+            Raylib.DrawMesh(_meshes[mr.Shape], _material, Matrix4x4.Transpose(world));
+        }
+
+        foreach (var lr in _lines)
+        {
+            if (!cam.Draws(lr.SceneObject.Layer) || lr.Points.Count < 2) continue;
+            var col = ToRl(lr.Color);
+            var m = lr.SceneObject.LocalToWorld;
+            Vector3 P(int i) => M(lr.UseWorldSpace ? lr.Points[i] : Vector3.Transform(lr.Points[i], m));
+            for (int i = 1; i < lr.Points.Count; i++) Raylib.DrawLine3D(P(i - 1), P(i), col);
+            if (lr.Loop) Raylib.DrawLine3D(P(lr.Points.Count - 1), P(0), col);
+        }
+
+        foreach (var bb in _billboards)
+        {
+            if (!cam.Draws(bb.SceneObject.Layer)) continue;
+            var p = M(bb.SceneObject.Position);
+            var right = M(cam.SceneObject.Right) * bb.Size.X * 0.5f;
+            var upv = M(cam.SceneObject.Up) * bb.Size.Y * 0.5f;
+            var col = ToRl(bb.Color);
+            Raylib.DrawTriangle3D(p - right - upv, p + right - upv, p + right + upv, col);
+            Raylib.DrawTriangle3D(p - right - upv, p + right + upv, p - right + upv, col);
+        }
+
+        Raylib.EndMode3D();
+    }
+
+    private unsafe void SetMaterialColor(Color c) => _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+
+    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
+
+    internal RenderTexture2D TextureFor(RenderTexture rt)
+    {
+        if (!_targets.TryGetValue(rt, out var t))
+        {
+            t = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+            _targets[rt] = t;
+            rt.Native = t;
+        }
+        return t;
+    }
+
+    private static Vector3 M(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    internal static RlColor ToRl(Color c) => new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
+
+    public void Dispose()
+    {
+        if (!_loaded) return;
+        foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
+        _targets.Clear();
+        foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
+        _meshes.Clear();
+        Raylib.UnloadShader(_shader);
+        _loaded = false;
+    }
+}

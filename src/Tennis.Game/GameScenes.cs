@@ -1,0 +1,15 @@
+using Tennis.Engine;
+
+namespace Tennis.Game;
+
+/// <summary>Registers the scenes the game can load, by name.</summary>
+public static class GameScenes
+{
+    public static void RegisterAll(World world)
+    {
+        PlaceholderCourtScene.Register(world);
+    }
+
+    /// <summary>The scene shown at start when none is asked for.</summary>
+    public static string Default => PlaceholderCourtScene.Name;
+}
