@@ -146,6 +146,10 @@ public static partial class CommonTool
     /// <summary>One GZip member of the bytes, default compression level.</summary>
     public static byte[] CompressBytes(byte[] data)
     {
+        // The runtime writes nothing at all for empty input; an empty payload still needs a
+        // member: header, an empty final deflate block, zero checksum and zero size.
+        if (data.Length == 0)
+            return [0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 0, 3, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0];
         using var output = new MemoryStream();
         using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
             gzip.Write(data);
