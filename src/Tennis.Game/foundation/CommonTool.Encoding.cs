@@ -1,3 +1,4 @@
+using Tennis.Engine;
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
@@ -59,7 +60,7 @@ public static partial class CommonTool
         }
         catch (InvalidProtocolBufferException e)
         {
-            GameLog.Warn($"cannot decode {typeof(T).Name} from {data.Length} bytes: {e.Message}");
+            Log.Warn($"cannot decode {typeof(T).Name} from {data.Length} bytes: {e.Message}");
             message = null;
             return false;
         }
@@ -86,7 +87,7 @@ public static partial class CommonTool
     {
         if (base64 == null)
         {
-            GameLog.Warn("no Base64 text to decode");
+            Log.Warn("no Base64 text to decode");
             return null;
         }
         try
@@ -95,7 +96,7 @@ public static partial class CommonTool
         }
         catch (FormatException)
         {
-            GameLog.Warn($"malformed Base64 text of {base64.Length} characters");
+            Log.Warn($"malformed Base64 text of {base64.Length} characters");
             return null;
         }
     }
@@ -117,7 +118,7 @@ public static partial class CommonTool
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
-            GameLog.Warn($"cannot write {value?.GetType().Name} as JSON: {e.Message}");
+            Log.Warn($"cannot write {value?.GetType().Name} as JSON: {e.Message}");
             return null;
         }
     }
@@ -127,7 +128,7 @@ public static partial class CommonTool
     {
         if (json == null)
         {
-            GameLog.Warn($"no JSON text for {typeof(T).Name}");
+            Log.Warn($"no JSON text for {typeof(T).Name}");
             return default;
         }
         try
@@ -136,7 +137,7 @@ public static partial class CommonTool
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
-            GameLog.Warn($"cannot read {typeof(T).Name} from JSON: {e.Message}");
+            Log.Warn($"cannot read {typeof(T).Name} from JSON: {e.Message}");
             return default;
         }
     }
@@ -166,13 +167,13 @@ public static partial class CommonTool
         // 10-byte header, at least an empty deflate block, 8-byte trailer.
         if (data == null || data.Length < 18)
         {
-            GameLog.Warn($"GZip data of {data?.Length ?? 0} bytes is too short");
+            Log.Warn($"GZip data of {data?.Length ?? 0} bytes is too short");
             return null;
         }
         uint trailerSize = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 4));
         if (trailerSize > (uint)maxOutputBytes)
         {
-            GameLog.Warn($"GZip data claims {trailerSize} bytes, more than the allowed {maxOutputBytes}");
+            Log.Warn($"GZip data claims {trailerSize} bytes, more than the allowed {maxOutputBytes}");
             return null;
         }
         try
@@ -187,7 +188,7 @@ public static partial class CommonTool
                 total += read;
                 if (total > maxOutputBytes)
                 {
-                    GameLog.Warn($"GZip data inflates beyond the allowed {maxOutputBytes} bytes");
+                    Log.Warn($"GZip data inflates beyond the allowed {maxOutputBytes} bytes");
                     return null;
                 }
                 output.Write(buffer, 0, read);
@@ -196,14 +197,14 @@ public static partial class CommonTool
             // match what was inflated.
             if ((uint)total != trailerSize)
             {
-                GameLog.Warn($"GZip data is truncated or corrupt: inflated {total} bytes, trailer says {trailerSize}");
+                Log.Warn($"GZip data is truncated or corrupt: inflated {total} bytes, trailer says {trailerSize}");
                 return null;
             }
             return output.ToArray();
         }
         catch (InvalidDataException e)
         {
-            GameLog.Warn($"corrupt GZip data: {e.Message}");
+            Log.Warn($"corrupt GZip data: {e.Message}");
             return null;
         }
     }
@@ -223,7 +224,7 @@ public static partial class CommonTool
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            GameLog.Warn($"cannot hash file {path}: {e.Message}");
+            Log.Warn($"cannot hash file {path}: {e.Message}");
             return null;
         }
     }
@@ -251,13 +252,13 @@ public static partial class CommonTool
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            GameLog.Error($"cannot read the bundle key {path}: {e.Message}");
+            Log.Error($"cannot read the bundle key {path}: {e.Message}");
             return null;
         }
         byte[] key = Encoding.UTF8.GetBytes(text.TrimEnd('\r', '\n'));
         if (!IsAesKeyLength(key.Length))
         {
-            GameLog.Error($"the bundle key {path} is {key.Length} bytes long, not 16, 24 or 32");
+            Log.Error($"the bundle key {path} is {key.Length} bytes long, not 16, 24 or 32");
             return null;
         }
         return key;
@@ -268,7 +269,7 @@ public static partial class CommonTool
     {
         if (!IsAesKeyLength(key.Length))
         {
-            GameLog.Warn($"AES key of {key.Length} bytes is not 16, 24 or 32");
+            Log.Warn($"AES key of {key.Length} bytes is not 16, 24 or 32");
             return null;
         }
         using var aes = Aes.Create();
@@ -281,7 +282,7 @@ public static partial class CommonTool
     {
         if (!IsAesKeyLength(key.Length))
         {
-            GameLog.Warn($"AES key of {key.Length} bytes is not 16, 24 or 32");
+            Log.Warn($"AES key of {key.Length} bytes is not 16, 24 or 32");
             return null;
         }
         try
@@ -292,7 +293,7 @@ public static partial class CommonTool
         }
         catch (CryptographicException e)
         {
-            GameLog.Warn($"cannot decrypt {data.Length} bytes: {e.Message}");
+            Log.Warn($"cannot decrypt {data.Length} bytes: {e.Message}");
             return null;
         }
     }
@@ -322,7 +323,7 @@ public static partial class CommonTool
         }
         catch (CryptographicException e)
         {
-            GameLog.Warn($"cannot decrypt {cipher.Length} bytes: {e.Message}");
+            Log.Warn($"cannot decrypt {cipher.Length} bytes: {e.Message}");
             return null;
         }
     }
@@ -348,7 +349,7 @@ public static partial class CommonTool
         }
         catch (DecoderFallbackException)
         {
-            GameLog.Warn("Base64 text does not hold UTF-8 text");
+            Log.Warn("Base64 text does not hold UTF-8 text");
             return base64;
         }
     }
@@ -368,7 +369,7 @@ public static partial class CommonTool
     {
         if (bytes.Length < 4)
         {
-            GameLog.Warn($"need 4 bytes for an integer, got {bytes.Length}");
+            Log.Warn($"need 4 bytes for an integer, got {bytes.Length}");
             return null;
         }
         return BinaryPrimitives.ReadInt32LittleEndian(bytes);
