@@ -6,31 +6,24 @@ namespace Tennis.Game;
 public static partial class CommonTool
 {
     /// <summary>Moves <paramref name="child"/> under <paramref name="parent"/> (to the scene root for none) with local position 0, no rotation and scale 1; returns the child.</summary>
-    public static SceneObject? AddGameObjectAtParent(SceneObject? parent, SceneObject? child)
-    {
-        if (child == null)
-        {
-            Log.Error("AddGameObjectAtParent: no child object");
-            return null;
-        }
-        child.SetParent(parent, worldPositionStays: false);
-        child.LocalPosition = Vector3.Zero;
-        child.LocalRotation = Quaternion.Identity;
-        child.LocalScale = Vector3.One;
-        return child;
-    }
+    public static SceneObject? AddGameObjectAtParent(SceneObject? parent, SceneObject? child) =>
+        Reparent(parent, child, keepWorldScale: false);
 
     /// <summary>Moves <paramref name="child"/> under <paramref name="parent"/> keeping its world scale, with local position 0 and no rotation; returns the child.</summary>
-    public static SceneObject? AddGameObjectAtParentDontModifyScale(SceneObject? parent, SceneObject? child)
+    public static SceneObject? AddGameObjectAtParentDontModifyScale(SceneObject? parent, SceneObject? child) =>
+        Reparent(parent, child, keepWorldScale: true);
+
+    private static SceneObject? Reparent(SceneObject? parent, SceneObject? child, bool keepWorldScale)
     {
         if (child == null)
         {
-            Log.Error("AddGameObjectAtParentDontModifyScale: no child object");
+            Log.Error("moving an object under a parent: no child object");
             return null;
         }
-        child.SetParent(parent, worldPositionStays: true);
+        child.SetParent(parent, worldPositionStays: keepWorldScale);
         child.LocalPosition = Vector3.Zero;
         child.LocalRotation = Quaternion.Identity;
+        if (!keepWorldScale) child.LocalScale = Vector3.One;
         return child;
     }
 
