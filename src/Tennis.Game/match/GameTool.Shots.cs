@@ -1,5 +1,4 @@
 using System.Numerics;
-using Google.Protobuf;
 using Protobuf;
 using Tennis.Engine;
 
@@ -28,24 +27,18 @@ public interface ILaunchVelocitySolver
     Vector3 GetLaunchVelocityOnGround(Vector3 start, Vector3 target, Vector3 gravity, float time);
 }
 
-/// <summary>What a serve launch needs besides its own numbers: the current ball, randomness and debug markers.</summary>
-public sealed record ServeLaunchContext(ILaunchVelocitySolver Ball, IRandomSource Random, World? World = null, bool isShowTestPoint = false);
+/// <summary>What a serve launch needs besides its own numbers: the current ball, randomness and the world of debug markers.</summary>
+public sealed record ServeLaunchContext(ILaunchVelocitySolver Ball, IRandomSource Random, World? World = null);
 
 /// <summary>
 /// The lines a first bounce is judged against, in metres from the centre of the court. The serve
-/// always uses the singles side line and the service line, in doubles too.
+/// always uses the singles side line and the service line, in doubles too; a rally ball the court's
+/// side line <see cref="f_inSideMaxX"/> (singles or doubles).
 /// </summary>
 public readonly record struct CourtLines(float f_radiusBall, float f_serviceMaxZ, float f_1On1SideX, float f_inSideMaxZ, float f_inSideMaxX)
 {
-    public const float DefaultRadiusBall = 0.07f;
-    public const float DefaultServiceMaxZ = 6.55f;
-    public const float Default1On1SideX = 4.25f;
-    public const float Default2On2SideX = 5.65f;
-    public const float DefaultInSideMaxZ = 11.6f;
-
-    public static CourtLines Singles => new(DefaultRadiusBall, DefaultServiceMaxZ, Default1On1SideX, DefaultInSideMaxZ, Default1On1SideX);
-
-    public static CourtLines Doubles => Singles with { f_inSideMaxX = Default2On2SideX };
+    public static CourtLines From(ConstValue values, float inSideMaxX) =>
+        new(values.f_radiusBall, values.f_serviceMaxZ, values.f_1On1SideX, values.f_inSideMaxZ, inSideMaxX);
 }
 
 /// <summary>
@@ -97,9 +90,8 @@ public static partial class GameTool
                 time *= 0.9f;
                 break;
             case Enum_SkillType.SkillNormal when swing == Enum_SwingType.ServiceSlice:
-                skillParam = GetSkillParamJson(GetCurveVelocity(false, launch, target, server.f_sliceServiceRadius, Vector3.Zero, time));
-                if (context.World != null)
-                    ShowTestPoint(context.World, context.isShowTestPoint, " ", target, new Color(1f, 0f, 0f, 1f), 4f, 0.5f);
+                skillParam = SkillPathRecords.ToJson(GetCurveVelocity(false, launch, target, server.f_sliceServiceRadius, Vector3.Zero, time));
+                if (context.World != null) ShowTestPoint(context.World, " ", target, new Color(1f, 0f, 0f, 1f), 4f, 0.5f);
                 break;
             case Enum_SkillType.SkillServeSliceZero1:
                 time *= 0.9f;
@@ -108,7 +100,7 @@ public static partial class GameTool
                 time = 0.5f;
                 break;
             case Enum_SkillType.SkillServeCurve1:
-                skillParam = GetSkillParamJson(GetCurveVelocity(false, launch, target, SkillCurveServiceRadius, Vector3.Zero, time));
+                skillParam = SkillPathRecords.ToJson(GetCurveVelocity(false, launch, target, SkillCurveServiceRadius, Vector3.Zero, time));
                 break;
             case Enum_SkillType.SkillServeHideTennis:
                 time *= 1.1f;
@@ -117,66 +109,15 @@ public static partial class GameTool
         return context.Ball.GetLaunchVelocityOnGround(launch, target, gravity, time);
     }
 
-    // ---- curves and the skill-parameter JSON ----
+    // ---- curves ----
 
     /// <summary>
-    /// The circular path of radius <paramref name="radius"/> through the launch and the target point
-    /// (horizontally), flown in <paramref name="time"/> seconds. <paramref name="clockwise"/> turns the
-    /// ball about the centre by positive angles (from +z toward +x). Null, with a warning, when no such
-    /// arc exists (radius or time not positive, target further than 2R away).
+    /// The curve record of a shot on an arc of radius <paramref name="radius"/> through the launch and
+    /// the target point, flown in <paramref name="time"/> seconds; <paramref name="clockwise"/> turns the
+    /// ball by positive angles (from +z toward +x). Its text goes into the shot command.
     /// </summary>
-    public static SkillParamCurve1? GetCurveVelocity(bool clockwise, Vector3 launch, Vector3 target, float radius, Vector3 launchVelocity, float time)
-    {
-        var delta = new Vector3(target.X - launch.X, 0f, target.Z - launch.Z);
-        float b = delta.Length();
-        if (!(radius > 0f) || !(time > 0f) || !float.IsFinite(radius) || !float.IsFinite(time) || !float.IsFinite(b))
-        {
-            Log.Warn($"no curve with radius {radius} and flight time {time}");
-            return null;
-        }
-        float half = b / (2f * radius);
-        if (half > 1f + 1e-5f)
-        {
-            Log.Warn($"target {b} m away is out of reach of a curve of radius {radius}");
-            return null;
-        }
-        float alpha = 2f * MathF.Asin(MathF.Min(half, 1f)) * (180f / MathF.PI);
-        var u = b <= 1e-5f ? Vector3.Zero : delta / b;
-        var start = TurnAboutVertical(u, clockwise ? -alpha / 2f : alpha / 2f);
-        var toCentre = TurnAboutVertical(start, clockwise ? 90f : -90f);
-        var centre = launch + radius * toCentre;
-        float arcSpeed = radius * MathF.PI * alpha / 180f / time;
-        return new SkillParamCurve1
-        {
-            FCurveAngleSpeed = alpha / time,
-            Vec3CurveRadium = CommonTool.ToVector3EX(centre.X, 0f, centre.Z),
-            Vec3Velocity = CommonTool.ToVector3EX(arcSpeed * start.X, launchVelocity.Y, arcSpeed * start.Z),
-            FCurveRadim = radius,
-            IsRevertHand = clockwise,
-        };
-    }
-
-    /// <summary>Turns a horizontal direction about the vertical; positive degrees turn +z toward +x.</summary>
-    public static Vector3 TurnAboutVertical(Vector3 v, float degrees)
-    {
-        float r = degrees * (MathF.PI / 180f);
-        float c = MathF.Cos(r), s = MathF.Sin(r);
-        return new Vector3(v.X * c + v.Z * s, v.Y, -v.X * s + v.Z * c);
-    }
-
-    /// <summary>The two-step flight record of the beluga-back skill, its vectors rounded as commands carry them.</summary>
-    public static SkillParamBelugaBack CreateSkillParamBelugaBack(float moveTimeStep1, float moveTimeStep2,
-        Vector3 targetStep1, Vector3 targetStep2, Vector3 velocityStep3) => new()
-    {
-        FMoveTimeStep1 = moveTimeStep1,
-        FMoveTimeStep2 = moveTimeStep2,
-        Vec3TargetStep1 = CommonTool.ToVector3EX(targetStep1),
-        Vec3TargetStep2 = CommonTool.ToVector3EX(targetStep2),
-        Vec3VelocityStep3 = CommonTool.ToVector3EX(velocityStep3),
-    };
-
-    /// <summary>The skill-parameter text of a record; empty for no record or one that cannot be written.</summary>
-    public static string GetSkillParamJson(IMessage? record) => record == null ? "" : CommonTool.ToJson(record) ?? "";
+    public static SkillParamCurve1 GetCurveVelocity(bool clockwise, Vector3 launch, Vector3 target, float radius, Vector3 launchVelocity, float time) =>
+        SkillPathRecords.Curve(clockwise, launch, target, radius, launchVelocity, time);
 
     /// <summary>Degrees per second of a turn of radius <paramref name="radius"/> at linear speed <paramref name="speed"/>; 0 without a radius.</summary>
     public static float GetCurveAngleSpeedByLineSpeed(float speed, float radius) =>
@@ -187,9 +128,14 @@ public static partial class GameTool
     /// <summary>
     /// The call of a first bounce at <paramref name="bounce"/> of a ball launched at <paramref name="launch"/>.
     /// A serve must land in the service box diagonal to the server, a rally ball on the other side
-    /// within the lines. A ball that lands within a ball's width (2 × radius) of the net plane or
-    /// short of it is <c>DontCrossNet</c>; every comparison is strict, so a ball on a line is out.
+    /// within the lines, both beyond a band of a ball's width (2 × radius) past the net. A serve short of
+    /// that band, or a rally ball on the hitter's own side beyond it, is <c>DontCrossNet</c>; a rally ball
+    /// within the band is <c>Out</c>. Every comparison is strict, so a ball on a line is out.
     /// </summary>
+    public static Enum_TennisAreaType CheckIsCorrectHitUnGroudPos(Vector3 bounce, Enum_SwingType swing, Vector3 launch, float inSideMaxX) =>
+        CheckIsCorrectHitUnGroudPos(bounce, swing, launch, CourtLines.From(ConstValue.Instance, inSideMaxX));
+
+    /// <inheritdoc cref="CheckIsCorrectHitUnGroudPos(Vector3, Enum_SwingType, Vector3, float)"/>
     public static Enum_TennisAreaType CheckIsCorrectHitUnGroudPos(Vector3 bounce, Enum_SwingType swing, Vector3 launch, CourtLines lines)
     {
         float a = 2f * lines.f_radiusBall;
@@ -262,11 +208,11 @@ public static partial class GameTool
 
     /// <summary>
     /// Shows a coloured debug marker at <paramref name="position"/> for <paramref name="lifetime"/>
-    /// seconds, only when markers are switched on. An empty name becomes the position and the game time.
+    /// seconds, only when the build shows test points. An empty name becomes the position and the game time.
     /// </summary>
-    public static SceneObject? ShowTestPoint(World world, bool isShowTestPoint, string name, Vector3 position, Color colour, float lifetime, float size)
+    public static SceneObject? ShowTestPoint(World world, string name, Vector3 position, Color colour, float lifetime, float size)
     {
-        if (!isShowTestPoint) return null;
+        if (!GamePreferences.Instance.isShowTestPoint) return null;
         if (!world.Templates.Has(TestPointTemplate)) RegisterTestPointTemplate(world);
         var marker = world.Templates.Instantiate(TestPointTemplate);
         if (marker == null) return null;

@@ -10,6 +10,10 @@ public class LineCallTests
     private const Enum_TennisAreaType Out = Enum_TennisAreaType.Out;
     private const Enum_TennisAreaType Net = Enum_TennisAreaType.DontCrossNet;
 
+    private static readonly ConstValue Defaults = new();
+    private static readonly CourtLines Singles = CourtLines.From(Defaults, Defaults.f_1On1SideX);
+    private static readonly CourtLines Doubles = CourtLines.From(Defaults, Defaults.f_2On2SideX);
+
     // launch x, z; bounce x, z; doubles lines; call
     public static readonly TheoryData<float, float, float, float, bool, Enum_TennisAreaType> Serves = new()
     {
@@ -50,7 +54,7 @@ public class LineCallTests
     [MemberData(nameof(Serves))]
     public void Serve_calls(float lx, float lz, float x, float z, bool doubles, Enum_TennisAreaType expected)
     {
-        var lines = doubles ? CourtLines.Doubles : CourtLines.Singles;
+        var lines = doubles ? Doubles : Singles;
         foreach (var swing in new[] { Enum_SwingType.ServiceFlat, Enum_SwingType.ServiceSlice, Enum_SwingType.ServiceKick })
             Assert.Equal(expected, GameTool.CheckIsCorrectHitUnGroudPos(new Vector3(x, 0, z), swing, new Vector3(lx, 1, lz), lines));
     }
@@ -82,15 +86,26 @@ public class LineCallTests
     [MemberData(nameof(Rallies))]
     public void Rally_calls(float lz, float x, float z, bool doubles, Enum_TennisAreaType expected)
     {
-        var lines = doubles ? CourtLines.Doubles : CourtLines.Singles;
+        var lines = doubles ? Doubles : Singles;
         foreach (var swing in new[] { Enum_SwingType.Flat, Enum_SwingType.Lob, Enum_SwingType.Smash, Enum_SwingType.Volley })
             Assert.Equal(expected, GameTool.CheckIsCorrectHitUnGroudPos(new Vector3(x, 0, z), swing, new Vector3(0.5f, 1, lz), lines));
     }
 
     [Fact]
+    public void The_court_lines_come_from_the_constants_and_the_court_side_line()
+    {
+        using var scope = new Foundation.AssetsRootScope(null);
+        ConstValue.UseInstance(new ConstValue { f_serviceMaxZ = 7f });
+        var bounce = new Vector3(1, 0, 6.8f);
+        Assert.Equal(In, GameTool.CheckIsCorrectHitUnGroudPos(bounce, Enum_SwingType.ServiceFlat, new Vector3(-1, 1, -12), 4.25f));
+        Assert.Equal(In, GameTool.CheckIsCorrectHitUnGroudPos(new Vector3(5, 0, 5), Enum_SwingType.Flat, new Vector3(-1, 1, -12), 5.65f));
+        Assert.Equal(Out, GameTool.CheckIsCorrectHitUnGroudPos(new Vector3(5, 0, 5), Enum_SwingType.Flat, new Vector3(-1, 1, -12), 4.25f));
+    }
+
+    [Fact]
     public void A_bigger_ball_widens_the_net_band()
     {
-        var lines = CourtLines.Singles with { f_radiusBall = 0.1f };
+        var lines = Singles with { f_radiusBall = 0.1f };
         Assert.Equal(Net, GameTool.CheckIsCorrectHitUnGroudPos(new Vector3(1, 0, 0.15f), Enum_SwingType.ServiceFlat, new Vector3(-1, 1, -12), lines));
         Assert.Equal(Out, GameTool.CheckIsCorrectHitUnGroudPos(new Vector3(1, 0, 0.15f), Enum_SwingType.Flat, new Vector3(-1, 1, -12), lines));
     }

@@ -35,7 +35,7 @@ public class ServeLaunchTests
 
     private (Vector3 Velocity, string Param) Serve(Enum_SkillType skill, Enum_SwingType swing, float power, World? world = null)
     {
-        var context = new ServeLaunchContext(_ball, new SeededRandom(7), world, isShowTestPoint: world != null);
+        var context = new ServeLaunchContext(_ball, new SeededRandom(7), world);
         var v = GameTool.GetServiceVelocity(skill, swing, new TestServeAbility(), out var param, Launch, Target, Gravity, power, context);
         return (v, param);
     }
@@ -100,6 +100,8 @@ public class ServeLaunchTests
     public void A_slice_serve_marks_its_target_when_markers_are_on()
     {
         var world = new World();
+        using var scope = new Foundation.AssetsRootScope(null);
+        GamePreferences.UseInstance(new GamePreferences { isShowTestPoint = true });
         Serve(Enum_SkillType.SkillNormal, Enum_SwingType.ServiceSlice, 0.5f, world);
         var marker = world.AllObjects().Single(o => o.Name == " ");
         Assert.Equal(Target, marker.Position);

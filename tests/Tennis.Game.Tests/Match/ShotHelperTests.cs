@@ -100,16 +100,19 @@ public class ShotHelperTests
     public void The_debug_marker_shows_only_when_switched_on_and_goes_after_its_lifetime()
     {
         var host = new HeadlessHost(new World(), 0.1f);
-        Assert.Null(GameTool.ShowTestPoint(host.World, false, "p", Vector3.One, Color.Red, 1f, 2f));
+        using var scope = new Foundation.AssetsRootScope(null);
+        GamePreferences.UseInstance(new GamePreferences { isShowTestPoint = false });
+        Assert.Null(GameTool.ShowTestPoint(host.World, "p", Vector3.One, Color.Red, 1f, 2f));
 
-        var marker = GameTool.ShowTestPoint(host.World, true, "p", new Vector3(1, 2, 3), new Color(0, 1, 0, 1), 1f, 2f);
+        GamePreferences.UseInstance(new GamePreferences { isShowTestPoint = true });
+        var marker = GameTool.ShowTestPoint(host.World, "p", new Vector3(1, 2, 3), new Color(0, 1, 0, 1), 1f, 2f);
         Assert.NotNull(marker);
         Assert.Equal("p", marker!.Name);
         Assert.Equal(new Vector3(1, 2, 3), marker.Position);
         Assert.Equal(new Vector3(2f), marker.LocalScale);
         Assert.Equal(new Color(0, 1, 0, 1), marker.Children[0].GetComponent<MeshRenderer>()!.Color);
 
-        var unnamed = GameTool.ShowTestPoint(host.World, true, "", new Vector3(1, 2, 3), Color.Red, 5f, 1f);
+        var unnamed = GameTool.ShowTestPoint(host.World, "", new Vector3(1, 2, 3), Color.Red, 5f, 1f);
         Assert.StartsWith(new Vector3(1, 2, 3) + "  ", unnamed!.Name);
 
         host.StepSeconds(1.1f);

@@ -19,15 +19,21 @@ public class SkillParamTests
         };
         Assert.Equal(
             "{\"FCurveAngleSpeed\":12.5,\"Vec3CurveRadium\":{\"X\":1.5,\"Y\":0,\"Z\":-2.25},\"Vec3Velocity\":null,\"FCurveRadim\":15,\"IsRevertHand\":true}",
-            GameTool.GetSkillParamJson(record));
+            SkillPathRecords.ToJson(record));
     }
 
     [Fact]
-    public void Beluga_back_record_text_rounds_its_vectors_and_reads_back()
+    public void Beluga_back_record_text_with_rounded_vectors_reads_back()
     {
-        var record = GameTool.CreateSkillParamBelugaBack(0.3f, 1.25f,
-            new Vector3(1.23456f, 2f, -3.00004f), new Vector3(0.1f, 0f, 8f), new Vector3(-4f, 5.5f, 20.12345f));
-        string text = GameTool.GetSkillParamJson(record);
+        var record = new SkillParamBelugaBack
+        {
+            FMoveTimeStep1 = 0.3f,
+            FMoveTimeStep2 = 1.25f,
+            Vec3TargetStep1 = CommonTool.ToVector3EX(new Vector3(1.23456f, 2f, -3.00004f)),
+            Vec3TargetStep2 = CommonTool.ToVector3EX(new Vector3(0.1f, 0f, 8f)),
+            Vec3VelocityStep3 = CommonTool.ToVector3EX(new Vector3(-4f, 5.5f, 20.12345f)),
+        };
+        string text = SkillPathRecords.ToJson(record);
 
         Assert.Equal(
             "{\"FMoveTimeStep1\":0.3,\"FMoveTimeStep2\":1.25," +
@@ -41,13 +47,10 @@ public class SkillParamTests
     [Fact]
     public void Curve_numbers_read_back_to_the_same_floats()
     {
-        var curve = GameTool.GetCurveVelocity(true, new Vector3(0.123f, 1f, -11.7f), new Vector3(-2.71f, 0f, 4.9f), 23f, new Vector3(0, 3.3f, 0), 0.93f)!;
-        var back = CommonTool.ToObject<SkillParamCurve1>(GameTool.GetSkillParamJson(curve));
+        var curve = GameTool.GetCurveVelocity(true, new Vector3(0.123f, 1f, -11.7f), new Vector3(-2.71f, 0f, 4.9f), 23f, new Vector3(0, 3.3f, 0), 0.93f);
+        var back = CommonTool.ToObject<SkillParamCurve1>(SkillPathRecords.ToJson(curve));
         Assert.Equal(curve, back);
     }
-
-    [Fact]
-    public void No_record_is_an_empty_text() => Assert.Equal("", GameTool.GetSkillParamJson(null));
 
     public static readonly TheoryData<bool, float, float, float, float, float, float> Curves = new()
     {
@@ -65,7 +68,7 @@ public class SkillParamTests
     {
         var launch = new Vector3(lx, 1.1f, lz);
         var target = new Vector3(tx, 0f, tz);
-        var c = GameTool.GetCurveVelocity(clockwise, launch, target, radius, new Vector3(9f, 2.5f, 9f), time)!;
+        var c = GameTool.GetCurveVelocity(clockwise, launch, target, radius, new Vector3(9f, 2.5f, 9f), time);
 
         var centre = CommonTool.ToVector3(c.Vec3CurveRadium);
         Assert.Equal(0f, centre.Y);
@@ -77,7 +80,7 @@ public class SkillParamTests
 
         // Turning the launch about the centre by angle speed x time, positive when the flag is set, reaches the target.
         float turn = c.FCurveAngleSpeed * time * (clockwise ? 1f : -1f);
-        var reached = centre + GameTool.TurnAboutVertical(flatLaunch - centre, turn);
+        var reached = centre + SkillPathRecords.TurnAboutUp(flatLaunch - centre, turn);
         Assert.True(Vector3.Distance(reached, target) < 0.01f, $"reached {reached}, target {target}");
 
         // The launch velocity is the tangent in that sense at the arc speed; its height is the given one.
@@ -91,24 +94,10 @@ public class SkillParamTests
         Assert.True(Vector3.Dot(Vector3.Normalize(flatV), Vector3.Normalize(tangent)) > 0.9999f);
     }
 
-    [Theory]
-    [InlineData(10f, 0f)]       // no flight time
-    [InlineData(0f, 1f)]        // no radius
-    [InlineData(-5f, 1f)]
-    [InlineData(5f, 1f)]        // target 17.3 m away, beyond 2R
-    [InlineData(float.NaN, 1f)]
-    [InlineData(10f, float.PositiveInfinity)]
-    public void No_curve_exists_without_radius_time_or_reach(float radius, float time)
-    {
-        using var log = Log.Capture();
-        Assert.Null(GameTool.GetCurveVelocity(false, new Vector3(-1, 1, -12), new Vector3(2, 0, 5), radius, Vector3.Zero, time));
-        Assert.True(log.Contains("curve", LogLevel.Warning));
-    }
-
     [Fact]
     public void A_target_at_the_launch_point_gives_a_curve_that_does_not_turn()
     {
-        var c = GameTool.GetCurveVelocity(false, new Vector3(1, 1, 1), new Vector3(1, 0, 1), 10f, Vector3.Zero, 1f)!;
+        var c = GameTool.GetCurveVelocity(false, new Vector3(1, 1, 1), new Vector3(1, 0, 1), 10f, Vector3.Zero, 1f);
         Assert.Equal(0f, c.FCurveAngleSpeed);
         Assert.Equal(Vector3.Zero, CommonTool.ToVector3(c.Vec3Velocity));
     }
