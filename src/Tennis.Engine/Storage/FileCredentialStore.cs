@@ -6,7 +6,8 @@ namespace Tennis.Engine;
 /// Secret texts in one JSON file of the data folder that only its owner can read or write (mode 0600;
 /// a looser mode found on an existing file is tightened). Writes are atomic, the temp file is created
 /// with the same mode, and no value ever reaches the log. An unreadable file is set aside as
-/// "&lt;file&gt;.corrupt" and the store starts empty.
+/// "&lt;file&gt;.corrupt" and the store starts empty. Without a file (<see cref="InMemory"/>) values live
+/// only for the run.
 /// </summary>
 public sealed class FileCredentialStore : ICredentialStore
 {
@@ -22,11 +23,17 @@ public sealed class FileCredentialStore : ICredentialStore
         Load();
     }
 
+    private FileCredentialStore() { }
+
+    /// <summary>A store that keeps nothing beyond the run.</summary>
+    public static FileCredentialStore InMemory() => new();
+
     /// <summary>The store of a data folder, in its "credentials.json".</summary>
     public static FileCredentialStore Open(DataFolder folder, string fileName = DefaultFileName) =>
         new(folder.PathFor(fileName) ?? throw new ArgumentException($"'{fileName}' is not a file of the data folder", nameof(fileName)));
 
-    public string FilePath { get; }
+    /// <summary>The backing file, or null for an in-memory store.</summary>
+    public string? FilePath { get; }
 
     public string? Get(string key) => _values.TryGetValue(key, out var v) ? v : null;
 
@@ -47,6 +54,7 @@ public sealed class FileCredentialStore : ICredentialStore
 
     private void Save()
     {
+        if (FilePath == null) return;
         try
         {
             AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values), OwnerOnly);
@@ -59,7 +67,7 @@ public sealed class FileCredentialStore : ICredentialStore
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        if (FilePath == null || !File.Exists(FilePath)) return;
         TightenMode();
         Dictionary<string, string>? read;
         try
@@ -87,7 +95,7 @@ public sealed class FileCredentialStore : ICredentialStore
 
     private void TightenMode()
     {
-        if (OperatingSystem.IsWindows()) return;
+        if (FilePath == null || OperatingSystem.IsWindows()) return;
         try
         {
             if ((File.GetUnixFileMode(FilePath) & ~OwnerOnly) == 0) return;
