@@ -48,12 +48,6 @@ internal sealed class TestSide(bool red) : IMatchSide
     public void EnterDeadBallState(TeamDeadBallState state, bool datum) => States.Add(state.ToString());
 }
 
-internal sealed class FixedUtc(long ms) : TimeProvider
-{
-    public long Ms { get; set; } = ms;
-    public override DateTimeOffset GetUtcNow() => DateTimeOffset.FromUnixTimeMilliseconds(Ms);
-}
-
 /// <summary>Advances the match clock once per frame, as the match manager does.</summary>
 internal sealed class ClockDriver : Component
 {
@@ -100,18 +94,16 @@ internal sealed class TestMatch : IMatchCommandHost, IScoreMatchHost, IMatchCloc
         }
 
         Host = new HeadlessHost(new World(new SeededRandom(me)), frame);
-        Utc = new FixedUtc(1_700_000_000_000);
-        Clock = new TimeManager(Host.World.Time, Utc, this) { isReleaseVersion = true };
+        Clock = new TimeManager(Host.World, this) { isReleaseVersion = true };
         Score = new ScoreManager(this, this);
         var root = Host.World.CreateObject("MatchManager");
         root.AddComponent<ClockDriver>().Clock = Clock;
         Bus = root.AddComponent<MatchNetWorkManager>();
-        Bus.isReleaseVersion = true;
         Bus.Init(this, relay, new SeededRandom(me + 1));
+        Bus.isReleaseVersion = true;
     }
 
     public HeadlessHost Host { get; }
-    public FixedUtc Utc { get; }
     public MatchNetWorkManager Bus { get; }
     public InMemoryRelayRoom.Member? Relay { get; }
     public TestCharacter this[string id] => _players[id];

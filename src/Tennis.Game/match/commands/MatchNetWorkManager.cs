@@ -50,9 +50,16 @@ public sealed class MatchNetWorkManager : Component
 
     public int QueuedCount => _queMessage.Count;
 
-    /// <summary>Binds the bus to its match and relay; texts that arrived before it existed are queued now.</summary>
-    public void Init(IMatchCommandHost host, IMatchRelay? relay, IRandomSource random)
+    /// <summary>
+    /// Binds the bus to its match and relay and takes the build switches; texts that arrived before it
+    /// existed are queued now.
+    /// </summary>
+    public void Init(IMatchCommandHost host, IMatchRelay? relay, IRandomSource random, GamePreferences? preferences = null)
     {
+        preferences ??= GamePreferences.Instance;
+        isReleaseVersion = preferences.isReleaseVersion;
+        isShowOnlineMyMessage = preferences.isShowOnlineMyMessage;
+        isFoceCloseAIOpponentByNetLag = preferences.isFoceCloseAIOpponentByNetLag;
         _host = host;
         _random = random;
         if (_relay != null) _relay.Received -= OnRevMessage;
