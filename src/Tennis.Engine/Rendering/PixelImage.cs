@@ -56,7 +56,7 @@ public sealed class PixelImage
         }
         fixed (byte* data = Rgba)
         {
-            var image = new Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             // The file type follows the name, so the PNG goes to a ".png" temp name first.
             var tmp = path + ".tmp.png";
             if (!Raylib.ExportImage(image, tmp))
