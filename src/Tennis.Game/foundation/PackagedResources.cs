@@ -19,6 +19,9 @@ public sealed class PackagedResources
         _templates = templates;
     }
 
+    /// <summary>The folder the "assets" tree was copied to with the program.</summary>
+    public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "assets");
+
     public string Root { get; }
 
     /// <summary>Registers an asset made in code under an asset path (made once, on first load).</summary>
