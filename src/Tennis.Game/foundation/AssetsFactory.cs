@@ -140,7 +140,7 @@ public sealed class AssetsFactory : SingletonComponent<AssetsFactory>
         Log.Info("UnLoadAllAssetBundle: " + unloadAllLoadedObjects);
         if (ResourceFrom == EnumResourceFrom.LocalResourcesPath) return;
         UnloadBundles(clearEntries: false);
-        AtlasCacheCleared?.Invoke();
+        AtlasManager.ClearAtlas();
     }
 
     /// <summary>Unloads one bundle; its entry then counts as not loaded.</summary>
@@ -153,9 +153,6 @@ public sealed class AssetsFactory : SingletonComponent<AssetsFactory>
             data.assetbundle = null;
         }
     }
-
-    /// <summary>Raised when every bundle is unloaded, so the sprite-atlas cache can empty itself.</summary>
-    public static event Action? AtlasCacheCleared;
 
     public static Dictionary<string, AssetBundleData> GetAssetsBundleData() => dic_AssetBundeleData;
 
