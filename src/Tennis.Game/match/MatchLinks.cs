@@ -3,7 +3,7 @@ using Protobuf;
 namespace Tennis.Game;
 
 // What the score keeper and the match clock need from the rest of the match: the window manager,
-// the commentary, the court, the side brains, the characters and the match manager.
+// the commentary, the court, the side brains, the characters, the match manager and the relay room.
 // Each is a small interface so both run headless; the real parts implement them.
 
 /// <summary>Numbered window messages as the match sends them (the window manager implements this).</summary>
@@ -130,6 +130,12 @@ public interface IScoreMatchHost
     void SetNextServiceInfo(ServiceInfo next);
 }
 
+/// <summary>The relay room's server clock: a signed 32-bit millisecond counter that wraps.</summary>
+public interface IRelayClock
+{
+    int ServerTimestamp { get; }
+}
+
 /// <summary>The match manager as the match clock sees it.</summary>
 public interface IMatchClockHost
 {
@@ -138,8 +144,8 @@ public interface IMatchClockHost
     /// <summary>An online match that continues locally with AI opponents.</summary>
     bool IsOnlineControlByAI { get; }
 
-    /// <summary>The realtime room, whose server clock online match time follows; null when none is connected.</summary>
-    IMatchRelay? Relay { get; }
+    /// <summary>The relay room's clock; null when no room is connected.</summary>
+    IRelayClock? RelayServerClock { get; }
 
     /// <summary>The ball's state name and its ground-contact count; empty when there is no ball.</summary>
     string BallDebugText { get; }

@@ -85,7 +85,7 @@ public sealed class TimeManager
     {
         if (_host is { IsOnlineGame: true, IsOnlineControlByAI: false })
         {
-            if (_host.Relay is { } relay) return RelayClock.Widen(relay.ServerTimestamp);
+            if (_host.RelayServerClock is { } relay) return RelayClock.Widen(relay.ServerTimestamp);
             if (!_warnedNoRelay) Log.Warn("online match without a relay clock: using the device clock");
             _warnedNoRelay = true;
         }

@@ -6,7 +6,6 @@ namespace Tennis.Game.Tests.Match;
 public class ClockCutSceneTests
 {
     private readonly HeadlessHost _host = new(new World(), frameTime: 0.02f);
-    private readonly WorldRelay _relay;
     private readonly ClockHost _match = new();
     private readonly MatchRecorder _windows = new();
     private readonly StageRecorder _stage = new();
@@ -15,7 +14,6 @@ public class ClockCutSceneTests
 
     public ClockCutSceneTests()
     {
-        _relay = new WorldRelay(_host.World);
         _clock = new TimeManager(_host.World, _match, _windows, new GamePreferences { isReleaseVersion = true });
         _host.World.FrameEnded += _clock.UpdateForRealElapseTimeForMatch;
     }
@@ -27,8 +25,7 @@ public class ClockCutSceneTests
     public void Online_the_zero_point_moves_by_the_frozen_time_so_the_clock_continues_where_it_stopped()
     {
         _match.IsOnlineGame = true;
-        _relay.Start = int.MaxValue - 700;
-        _match.Relay = _relay.Member;
+        _match.RelayServerClock = new WorldRelayClock(_host.World, int.MaxValue - 700);
         _clock.SetServeTimeForMatchStartOnline(int.MaxValue - 700);
         _host.StepSeconds(0.5f);
 

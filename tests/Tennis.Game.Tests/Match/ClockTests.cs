@@ -1,6 +1,5 @@
 using Tennis.Engine;
 using Tennis.Game;
-using Tennis.Game.Tests.Support;
 
 namespace Tennis.Game.Tests.Match;
 
@@ -11,44 +10,20 @@ public sealed class FixedUtc : TimeProvider
     public override DateTimeOffset GetUtcNow() => Now;
 }
 
-/// <summary>
-/// A relay room whose server clock runs with the world's real time from a start reading. Make it
-/// before the clock so its reading is current when the clock updates at the end of a frame.
-/// </summary>
-public sealed class WorldRelay
+/// <summary>The relay's 32-bit server clock, running with the world's real time from a start reading.</summary>
+public sealed class WorldRelayClock : IRelayClock
 {
     private readonly World _world;
-    private int _start;
-
-    public WorldRelay(World world)
-    {
-        _world = world;
-        Member = Room.Join(1);
-        world.FrameEnded += Sync;
-    }
-
-    public InMemoryRelayRoom Room { get; } = new();
-    public InMemoryRelayRoom.Member Member { get; }
-
-    /// <summary>The reading at the world's start.</summary>
-    public int Start
-    {
-        get => _start;
-        set
-        {
-            _start = value;
-            Sync();
-        }
-    }
-
-    private void Sync() => Room.ServerTimestamp = unchecked(_start + (int)Math.Round(_world.Time.UnscaledTime * 1000.0));
+    public WorldRelayClock(World world, int start) { _world = world; Start = start; }
+    public int Start { get; set; }
+    public int ServerTimestamp => unchecked(Start + (int)Math.Round(_world.Time.UnscaledTime * 1000.0));
 }
 
 public sealed class ClockHost : IMatchClockHost
 {
     public bool IsOnlineGame { get; set; }
     public bool IsOnlineControlByAI { get; set; }
-    public IMatchRelay? Relay { get; set; }
+    public IRelayClock? RelayServerClock { get; set; }
     public string BallDebugText { get; set; } = "";
 }
 
@@ -67,7 +42,6 @@ public sealed class StageRecorder : ISkillCutSceneStage
 public class ClockTests : IDisposable
 {
     private readonly HeadlessHost _host = new(new World(), frameTime: 0.02f);
-    private readonly WorldRelay _relay;
     private readonly ClockHost _match = new();
     private readonly FixedUtc _utc = new();
     private readonly MatchRecorder _windows = new();
@@ -75,7 +49,6 @@ public class ClockTests : IDisposable
 
     public ClockTests()
     {
-        _relay = new WorldRelay(_host.World);
         CommonTool.Clock = _utc;
         _clock = new TimeManager(_host.World, _match, _windows, new GamePreferences { isReleaseVersion = true });
         // The match manager advances the clock once per frame.
@@ -84,11 +57,12 @@ public class ClockTests : IDisposable
 
     public void Dispose() => CommonTool.Clock = TimeProvider.System;
 
-    private void GoOnline(int start)
+    private WorldRelayClock GoOnline(int start)
     {
-        _relay.Start = start;
+        var relay = new WorldRelayClock(_host.World, start);
         _match.IsOnlineGame = true;
-        _match.Relay = _relay.Member;
+        _match.RelayServerClock = relay;
+        return relay;
     }
 
     [Fact]
@@ -165,8 +139,7 @@ public class ClockTests : IDisposable
         _utc.Now = DateTimeOffset.FromUnixTimeMilliseconds(777);
         _match.IsOnlineGame = online;
         _match.IsOnlineControlByAI = ai;
-        _relay.Start = 4242;
-        _match.Relay = relay ? _relay.Member : null;
+        _match.RelayServerClock = relay ? new WorldRelayClock(_host.World, 4242) : null;
         Assert.Equal(expected, _clock.GetServeTimeMillSecond());
     }
 
