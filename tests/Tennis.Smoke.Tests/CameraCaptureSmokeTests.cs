@@ -1,4 +1,3 @@
-using System.Drawing;
 using System.Numerics;
 using Tennis.Engine;
 using Tennis.Game;
@@ -26,7 +25,7 @@ public class CameraCaptureSmokeTests
         mesh.Lit = false;
         host.Run(2);
 
-        var photo = CommonTool.CapturePhotoFromCamera(cam, new RectangleF(0, 0, 64, 48));
+        var photo = CommonTool.CapturePhotoFromCamera(cam, new Rect(0, 0, 64, 48));
 
         Assert.NotNull(photo);
         Assert.Equal((64, 48), (photo!.Width, photo.Height));
@@ -37,7 +36,7 @@ public class CameraCaptureSmokeTests
         Assert.Null(cam.TargetTexture);
 
         var path = Path.Combine(Directory.CreateTempSubdirectory("tennis-capture-").FullName, "photo.png");
-        Assert.True(CommonTool.CaptureScreenAsTexture(cam, path, new RectangleF(0, 0, 64, 48)));
+        Assert.True(CommonTool.CaptureScreenAsTexture(cam, path, new Rect(0, 0, 64, 48)));
         Assert.Equal(photo.Rgba, CommonTool.GetCaptureTexture(path)!.Rgba);
         Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
     }
