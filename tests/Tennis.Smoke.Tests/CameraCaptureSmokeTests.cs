@@ -40,4 +40,31 @@ public class CameraCaptureSmokeTests
         Assert.Equal(photo.Rgba, CommonTool.GetCaptureTexture(path)!.Rgba);
         Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
     }
+
+    [Fact]
+    public void The_camera_debug_panel_draws_its_buttons_in_a_real_window()
+    {
+        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
+        var world = new World();
+        using var host = new WindowHost(world, new WindowOptions { Width = 960, Height = 200, Title = "debug panel" });
+        host.Open();
+        var cam = world.CreateObject("cam");
+        cam.AddComponent<Tennis.Engine.Camera>().ClearColor = new Color(0f, 0f, 0f);
+        cam.AddComponent<CameraInfo>();
+        host.Run(3);
+        var path = Path.Combine(Directory.CreateTempSubdirectory("tennis-panel-").FullName, "panel.png");
+        host.RequestScreenshot(path);
+        host.Run(1);
+
+        var png = PngImage.Load(path);
+        // The "left" and "right" buttons fill 300..900 x 0..50 in the theme's button colour.
+        foreach (var x in new[] { 310, 590, 610, 890 })
+        {
+            var (r, g, b, _) = png[x, 5];
+            Assert.True(b > 150 && b > r + 60, $"pixel {x},5 is {r},{g},{b}");
+        }
+        var (r0, g0, b0, _) = png[450, 150];
+        Assert.True(r0 < 20 && g0 < 20 && b0 < 20, $"below the panel {r0},{g0},{b0}");
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+    }
 }
