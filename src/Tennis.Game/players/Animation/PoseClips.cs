@@ -114,7 +114,7 @@ public static class PoseClips
     public static KeyframeClip Drink(string name, bool big)
     {
         float length = big ? 3f : 2f;
-        var mouth = V(-0.05f, 1.42f, 0.2f);
+        var mouth = V(-0.05f, 1.12f, 0.22f);
         return new KeyframeClip(name, length, loop: false)
             .Key(0f, BodyKit.Build(b => Seated(b, 0f)))
             .Key(0.5f, BodyKit.Build(b => Seated(b, 0f, mouth, big ? 10f : 0f)))
