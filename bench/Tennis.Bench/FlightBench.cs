@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Protobuf;
 using Tennis.Game;
 
@@ -60,7 +59,7 @@ public static class FlightBench
     {
         var start = new Vector3(1f, 2.8f, -12f);
         var target = new Vector3(-1.5f, 0f, 5.5f);
-        var curve = SkillFlightPaths.GetCurveVelocity(false, start, target, 20f, Vector3.Zero, 0.6f);
-        return Stroke(court, start, target, 0.6f, Enum_SwingType.ServiceSlice) with { SkillParam = JsonSerializer.Serialize(curve) };
+        var curve = GameTool.GetCurveVelocity(false, start, target, 20f, Vector3.Zero, 0.6f);
+        return Stroke(court, start, target, 0.6f, Enum_SwingType.ServiceSlice) with { SkillParam = SkillPathRecords.ToJson(curve) };
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Protobuf;
 using Tennis.Engine;
 using Tennis.Game;
@@ -287,8 +286,8 @@ public class FlightPrecomputationTests
         var start = new Vector3(1f, 2.8f, -12f);
         var target = new Vector3(-1.5f, 0f, 5.5f);
         const float time = 0.6f;
-        var curve = SkillFlightPaths.GetCurveVelocity(false, start, target, 20f, Vector3.Zero, time);
-        var launch = FlightFixture.Stroke(start, target, time, Enum_SwingType.ServiceSlice) with { SkillParam = JsonSerializer.Serialize(curve) };
+        var curve = GameTool.GetCurveVelocity(false, start, target, 20f, Vector3.Zero, time);
+        var launch = FlightFixture.Stroke(start, target, time, Enum_SwingType.ServiceSlice) with { SkillParam = SkillPathRecords.ToJson(curve) };
         var r = FlightFixture.Run(launch);
         var centre = new Vector3(curve.Vec3CurveRadium.X, 0f, curve.Vec3CurveRadium.Z);
         float radius = FlightFixture.Horizontal(start, centre);
@@ -311,15 +310,16 @@ public class FlightPrecomputationTests
     {
         var start = new Vector3(0f, 1f, -10f);
         var landing = new Vector3(2f, 0f, 8f);
-        Assert.True(SkillFlightPaths.TryGetBelugaBackPath(start, landing, Court.Gravity.Y, out var path, out var velocity));
+        var plan = SkillPathRecords.Beluga(start, landing, Court.Gravity)!.Value;
+        var path = plan.Record;
         var launch = new FlightLaunch
         {
             SwingType = Enum_SwingType.Flat,
             SkillType = Enum_SkillType.SkillBelugaBack,
-            SkillParam = JsonSerializer.Serialize(path),
+            SkillParam = SkillPathRecords.ToJson(path),
             Position = start,
-            Velocity = velocity,
-            Gravity = new Vector3(0f, 55f, 0f),
+            Velocity = plan.LaunchVelocity,
+            Gravity = plan.StrikeGravity,
             LaunchTime = 2f,
             LaunchTimeOnline = 2f,
         };

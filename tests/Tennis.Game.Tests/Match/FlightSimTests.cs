@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Protobuf;
 using Tennis.Game;
 
@@ -107,9 +106,9 @@ public class FlightSimTests
     {
         var sim = new TennisPhysicsSim(FlightFixture.Court);
         var rally = Rally(-2f);
-        var curve = SkillFlightPaths.GetCurveVelocity(false, new Vector3(1f, 2.8f, -12f), new Vector3(-1.5f, 0f, 5.5f), 20f, Vector3.Zero, 0.6f);
+        var curve = GameTool.GetCurveVelocity(false, new Vector3(1f, 2.8f, -12f), new Vector3(-1.5f, 0f, 5.5f), 20f, Vector3.Zero, 0.6f);
         var slice = FlightFixture.Stroke(new Vector3(1f, 2.8f, -12f), new Vector3(-1.5f, 0f, 5.5f), 0.6f, Enum_SwingType.ServiceSlice)
-            with { SkillParam = JsonSerializer.Serialize(curve) };
+            with { SkillParam = SkillPathRecords.ToJson(curve) };
         for (int i = 0; i < 20; i++)
         {
             sim.SimlatePath(rally);
@@ -128,7 +127,7 @@ public class FlightSimTests
     public void Export_copies_the_record_with_rounded_vectors()
     {
         var record = FlightFixture.Run(Rally(-2f));
-        var export = FlightExport.GetBallSimForExport(record);
+        var export = GameTool.GetBallSimForExport(record);
         Assert.Equal(record.f_launtchTime, export.FLauntchTime);
         Assert.Equal(record.f_stopTime, export.FStopTime);
         Assert.Equal(record.indexHitGround1, export.IndexHitGround1);
@@ -141,6 +140,6 @@ public class FlightSimTests
         Assert.Equal(p.hitGroundCount, e.HitGroundCount);
         Assert.Equal((float)Math.Round(p.vec3_pos.Z, 4), e.Vec3Pos.Z);
         Assert.Equal((float)Math.Round(p.vec3_velocity.Y, 4), e.Vec3Velocity.Y);
-        Assert.Equal(0.1235f, FlightExport.ToVector3EX(new Vector3(0.12345f, 0f, 0f)).X);
+        Assert.Equal(0f, e.Vec3AngularVelocity.X);
     }
 }

@@ -9,9 +9,6 @@ namespace Tennis.Game;
 /// </summary>
 public static class CourtPhysicsGroup
 {
-    public const string GroundLayer = "Ground";
-    public const string WallLayer = "Wall";
-
     public const float NetHeight = 0.914f;
     public const float NetHalfWidth = 6.4f;
     public const float NetThickness = 0.02f;
@@ -21,13 +18,13 @@ public static class CourtPhysicsGroup
     public static PhysicsScene Build()
     {
         var scene = new PhysicsScene();
-        scene.Add(PlaneCollider.Through(Vector3.Zero, Vector3.UnitY), GroundLayer, "Ground").Name = "Ground";
+        scene.Add(PlaneCollider.Through(Vector3.Zero, Vector3.UnitY), GameLayers.Ground, "Ground").Name = "Ground";
         scene.Add(new BoxCollider(new Vector3(0f, NetHeight / 2f, 0f), new Vector3(NetHalfWidth * 2f, NetHeight, NetThickness)),
-            FlightCourt.NetsLayer, "Nets").Name = "Net";
-        scene.Add(PlaneCollider.Through(new Vector3(0f, 0f, EndWallZ), -Vector3.UnitZ), WallLayer, "Wall").Name = "WallBlue";
-        scene.Add(PlaneCollider.Through(new Vector3(0f, 0f, -EndWallZ), Vector3.UnitZ), WallLayer, "Wall").Name = "WallRed";
-        scene.Add(PlaneCollider.Through(new Vector3(SideWallX, 0f, 0f), -Vector3.UnitX), WallLayer, "Wall").Name = "WallRight";
-        scene.Add(PlaneCollider.Through(new Vector3(-SideWallX, 0f, 0f), Vector3.UnitX), WallLayer, "Wall").Name = "WallLeft";
+            GameLayers.Nets, "Nets").Name = "Net";
+        scene.Add(PlaneCollider.Through(new Vector3(0f, 0f, EndWallZ), -Vector3.UnitZ), GameLayers.Wall, "Wall").Name = "WallBlue";
+        scene.Add(PlaneCollider.Through(new Vector3(0f, 0f, -EndWallZ), Vector3.UnitZ), GameLayers.Wall, "Wall").Name = "WallRed";
+        scene.Add(PlaneCollider.Through(new Vector3(SideWallX, 0f, 0f), -Vector3.UnitX), GameLayers.Wall, "Wall").Name = "WallRight";
+        scene.Add(PlaneCollider.Through(new Vector3(-SideWallX, 0f, 0f), Vector3.UnitX), GameLayers.Wall, "Wall").Name = "WallLeft";
         return scene;
     }
 }

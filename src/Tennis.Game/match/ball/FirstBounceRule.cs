@@ -49,9 +49,7 @@ public static class FirstBounceRule
             case Enum_SwingType.Slide:
             {
                 bool serve = swing == Enum_SwingType.ServiceSlice;
-                float f = serve
-                    ? 0.6f
-                    : maxSlideBounceRate + (minSlideBounceRate - maxSlideBounceRate) / (1f - 0.6f) * (shotPower - 0.6f);
+                float f = serve ? 0.6f : CommonTool.GetValueInRate(0.6f, 1f, maxSlideBounceRate, minSlideBounceRate, shotPower);
                 if (court == CourtType.CourtClay) f -= 0.05f;
                 else if (court == CourtType.CourtGrass) f += 0.05f;
                 float c = court switch

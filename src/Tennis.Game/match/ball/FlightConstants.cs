@@ -5,6 +5,21 @@ public sealed record FlightConstants
 {
     public static readonly FlightConstants Default = new();
 
+    /// <summary>The values of the loaded tuning settings.</summary>
+    public static FlightConstants From(ConstValue values) => new()
+    {
+        CheckUngroundBallY = values.f_checkUngroundBallY,
+        RadiusBall = values.f_radiusBall,
+        HitNetCanCross = values.f_hitNetCanCross,
+        LowBestHitY = values.f_lowBestHitY,
+        MaxPosYNormalHit = values.f_maxPosYNormalHit,
+        MaxPosYSmash = values.f_maxPosYSmash,
+        MaxPosYSuperSmash = values.f_maxPosYSuperSmash,
+        OneOnOneSideX = values.f_1On1SideX,
+        ServiceMaxZ = values.f_serviceMaxZ,
+        InSideMaxZ = values.f_inSideMaxZ,
+    };
+
     /// <summary>Height of the ball's centre below which it counts as touching the ground.</summary>
     public float CheckUngroundBallY { get; init; } = 0.12f;
 

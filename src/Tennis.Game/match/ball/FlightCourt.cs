@@ -1,4 +1,5 @@
 using System.Numerics;
+using DataSheets;
 using Protobuf;
 using Tennis.Engine;
 
@@ -11,19 +12,38 @@ namespace Tennis.Game;
 /// </summary>
 public sealed class FlightCourt
 {
-    public const string NetsLayer = "Nets";
-    public const string MarkerLayer = "TennisPoint";
-
-    /// <summary>Gravity used until a physics row says otherwise (m/s²).</summary>
-    public const float DefaultGravityY = 9.81f;
+    /// <summary>Gravity used when no physics row says otherwise (m/s², the value of row "0").</summary>
+    public const float DefaultGravityY = 9.8f;
 
     public FlightCourt(PhysicsScene colliders)
     {
         Colliders = colliders ?? throw new ArgumentNullException(nameof(colliders));
-        NetsMask = colliders.GetMask(NetsLayer);
+        NetsMask = colliders.GetMask(GameLayers.Nets);
         // The net is handled by the flight's own net rule and the path markers are triggers: the body
         // bounces off everything else (ground, walls).
-        BodyContactMask = ~(NetsMask | colliders.GetMask(MarkerLayer));
+        BodyContactMask = ~(NetsMask | colliders.GetMask(GameLayers.TennisPoint));
+    }
+
+    /// <summary>
+    /// The court of a match: its colliders, type and half width in play, the gravity of the physics row
+    /// (row "0" in every match) and the loaded tuning settings. A missing or unusable row keeps the default
+    /// gravity, with an error line.
+    /// </summary>
+    public static FlightCourt ForMatch(PhysicsScene colliders, CourtType courtType, float inSideMaxX,
+        PhysicsInformation? physicsRow, ConstValue? values = null)
+    {
+        float gravityY = DefaultGravityY;
+        if (physicsRow is not null && float.IsFinite(physicsRow.gravityY) && physicsRow.gravityY > 0f)
+            gravityY = physicsRow.gravityY;
+        else
+            Log.Error($"FlightCourt: no usable physics row (gravityY {physicsRow?.gravityY}); gravity {DefaultGravityY} used");
+        return new FlightCourt(colliders)
+        {
+            CourtType = courtType,
+            Gravity = new Vector3(0f, -gravityY, 0f),
+            InSideMaxX = inSideMaxX,
+            Constants = FlightConstants.From(values ?? ConstValue.Instance),
+        };
     }
 
     public PhysicsScene Colliders { get; }
@@ -51,4 +71,7 @@ public sealed class FlightCourt
     public float BallFriction { get; init; } = 0.4f;
 
     public FlightConstants Constants { get; init; } = FlightConstants.Default;
+
+    /// <summary>The lines first bounces are called against.</summary>
+    public CourtLines Lines => new(Constants.RadiusBall, Constants.ServiceMaxZ, Constants.OneOnOneSideX, Constants.InSideMaxZ, InSideMaxX);
 }

@@ -43,6 +43,7 @@ public static class FlightPrecomputation
     public static FlightOutcome Run(in FlightLaunch launch, FlightCourt court, BallPhysiscSimInfo record)
     {
         var k = court.Constants;
+        var lines = court.Lines;
         float dt = court.StepTime;
         var gravity = launch.Gravity;
         var swing = launch.SwingType;
@@ -289,8 +290,8 @@ public static class FlightPrecomputation
 
             if (swing != Enum_SwingType.NoneSwing && record.tennisAreaType == Enum_TennisAreaType.UnKnow && record.indexHitGround1 != 0)
             {
-                record.tennisAreaType = BallLineCall.CheckIsCorrectHitUnGroudPos(
-                    record.listSimPoint[record.indexHitGround1].vec3_pos, swing, launch.Position, k, court.InSideMaxX);
+                record.tennisAreaType = GameTool.CheckIsCorrectHitUnGroudPos(
+                    record.listSimPoint[record.indexHitGround1].vec3_pos, swing, launch.Position, lines);
             }
 
             var moved = posAfter - posBefore;

@@ -1,11 +1,18 @@
-using System.Numerics;
 using Protobuf;
 
 namespace Tennis.Game;
 
-/// <summary>The schema form of a precomputed flight, for export.</summary>
-public static class FlightExport
+/// <summary>Flight helpers of the match: the closest points of a flight and its export form.</summary>
+public static partial class GameTool
 {
+    /// <summary>The first point later than t that is lower than smash height; nothing when none.</summary>
+    public static SimplePhysicSimPoint? GetClostPointByTime(BallPhysiscSimInfo info, float t) =>
+        FlightPathQueries.GetClostPointByTime(info, t, ConstValue.Instance.f_maxPosYSmash);
+
+    /// <summary>Among the points with at most one bounce, the one nearest to depth z; nothing beyond 1000 m.</summary>
+    public static SimplePhysicSimPoint? GetClostPointByPosZ(BallPhysiscSimInfo info, float z) =>
+        FlightPathQueries.GetClostPointByPosZ(info, z);
+
     /// <summary>
     /// Copies the record into <see cref="BallPhysiscSimInfoToJson"/>: times, the eleven indexes, the net flag
     /// and the area, and every point with its four vectors rounded to 4 decimals (the smash flag and the
@@ -41,22 +48,12 @@ public static class FlightExport
                 FTimeOnlineToPoint = p.f_timeOnlineToPoint,
                 HitGroundCount = p.hitGroundCount,
                 IsHitGround = p.isHitGround,
-                Vec3Pos = ToVector3EX(p.vec3_pos),
-                Vec3Euler = ToVector3EX(p.vec3_euler),
-                Vec3Velocity = ToVector3EX(p.vec3_velocity),
-                Vec3AngularVelocity = ToVector3EX(p.vec3_angularVelocity),
+                Vec3Pos = CommonTool.ToVector3EX(p.vec3_pos),
+                Vec3Euler = CommonTool.ToVector3EX(p.vec3_euler),
+                Vec3Velocity = CommonTool.ToVector3EX(p.vec3_velocity),
+                Vec3AngularVelocity = CommonTool.ToVector3EX(p.vec3_angularVelocity),
             });
         }
         return message;
     }
-
-    /// <summary>A message vector with each component rounded to 4 decimals, halves to even.</summary>
-    public static VECTOR3EX ToVector3EX(Vector3 v) => new()
-    {
-        X = Round4(v.X),
-        Y = Round4(v.Y),
-        Z = Round4(v.Z),
-    };
-
-    private static float Round4(float value) => (float)Math.Round((double)value, 4, MidpointRounding.ToEven);
 }
