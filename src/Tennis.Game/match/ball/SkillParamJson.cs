@@ -22,68 +22,74 @@ public static class SkillParamJson
 
     public static bool TryReadCurve(string? text, out CurveFlightParams value)
     {
-        value = default;
-        float speed = 0f, radius = 0f;
-        bool revert = false;
-        Vector3? centre = null, velocity = null;
-        var reader = new Reader();
-        if (!reader.Begin(text)) return false;
-        try
-        {
-            var json = reader.Json;
-            if (!json.Read() || json.TokenType != JsonTokenType.StartObject) return false;
-            while (json.Read() && json.TokenType == JsonTokenType.PropertyName)
-            {
-                bool ok;
-                if (json.ValueTextEquals("FCurveAngleSpeed"u8)) ok = ReadFloat(ref json, out speed);
-                else if (json.ValueTextEquals("Vec3CurveRadium"u8)) ok = ReadVector(ref json, out centre);
-                else if (json.ValueTextEquals("Vec3Velocity"u8)) ok = ReadVector(ref json, out velocity);
-                else if (json.ValueTextEquals("FCurveRadim"u8)) ok = ReadFloat(ref json, out radius);
-                else if (json.ValueTextEquals("IsRevertHand"u8)) ok = ReadBool(ref json, out revert);
-                else ok = Skip(ref json);
-                if (!ok) return false;
-            }
-            if (json.TokenType != JsonTokenType.EndObject || json.Read()) return false;
-            if (centre is null) return false;
-            value = new CurveFlightParams(speed, centre.Value, velocity ?? Vector3.Zero, radius, revert);
-            return true;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-        finally
-        {
-            reader.End();
-        }
+        var fields = new CurveFields();
+        bool ok = TryRead(text, ref fields) && fields.Centre is not null;
+        value = ok ? new CurveFlightParams(fields.Speed, fields.Centre!.Value, fields.Velocity ?? Vector3.Zero, fields.Radius, fields.Revert) : default;
+        return ok;
     }
 
     public static bool TryReadBelugaBack(string? text, out BelugaBackParams value)
     {
-        value = default;
-        float step1 = 0f, step2 = 0f;
-        Vector3? target1 = null, target2 = null, velocity3 = null;
-        var reader = new Reader();
-        if (!reader.Begin(text)) return false;
+        var f = new BelugaFields();
+        bool ok = TryRead(text, ref f) && f.Target1 is not null && f.Target2 is not null && f.Velocity3 is not null;
+        value = ok ? new BelugaBackParams(f.Step1, f.Step2, f.Target1!.Value, f.Target2!.Value, f.Velocity3!.Value) : default;
+        return ok;
+    }
+
+    /// <summary>The keys of one record: reads the value of the key the reader stands on.</summary>
+    private interface IFields
+    {
+        bool ReadValue(ref Utf8JsonReader json);
+    }
+
+    private struct CurveFields : IFields
+    {
+        public float Speed, Radius;
+        public bool Revert;
+        public Vector3? Centre, Velocity;
+
+        public bool ReadValue(ref Utf8JsonReader json)
+        {
+            if (json.ValueTextEquals("FCurveAngleSpeed"u8)) return ReadFloat(ref json, out Speed);
+            if (json.ValueTextEquals("Vec3CurveRadium"u8)) return ReadVector(ref json, out Centre);
+            if (json.ValueTextEquals("Vec3Velocity"u8)) return ReadVector(ref json, out Velocity);
+            if (json.ValueTextEquals("FCurveRadim"u8)) return ReadFloat(ref json, out Radius);
+            if (json.ValueTextEquals("IsRevertHand"u8)) return ReadBool(ref json, out Revert);
+            return Skip(ref json);
+        }
+    }
+
+    private struct BelugaFields : IFields
+    {
+        public float Step1, Step2;
+        public Vector3? Target1, Target2, Velocity3;
+
+        public bool ReadValue(ref Utf8JsonReader json)
+        {
+            if (json.ValueTextEquals("FMoveTimeStep1"u8)) return ReadFloat(ref json, out Step1);
+            if (json.ValueTextEquals("FMoveTimeStep2"u8)) return ReadFloat(ref json, out Step2);
+            if (json.ValueTextEquals("Vec3TargetStep1"u8)) return ReadVector(ref json, out Target1);
+            if (json.ValueTextEquals("Vec3TargetStep2"u8)) return ReadVector(ref json, out Target2);
+            if (json.ValueTextEquals("Vec3VelocityStep3"u8)) return ReadVector(ref json, out Velocity3);
+            return Skip(ref json);
+        }
+    }
+
+    /// <summary>One JSON object, and nothing after it, into the record's fields.</summary>
+    private static bool TryRead<T>(string? text, ref T fields) where T : struct, IFields
+    {
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(Encoding.UTF8.GetMaxByteCount(text.Length), MinBufferBytes));
         try
         {
-            var json = reader.Json;
+            int length = Encoding.UTF8.GetBytes(text, buffer);
+            var json = new Utf8JsonReader(buffer.AsSpan(0, length));
             if (!json.Read() || json.TokenType != JsonTokenType.StartObject) return false;
             while (json.Read() && json.TokenType == JsonTokenType.PropertyName)
             {
-                bool ok;
-                if (json.ValueTextEquals("FMoveTimeStep1"u8)) ok = ReadFloat(ref json, out step1);
-                else if (json.ValueTextEquals("FMoveTimeStep2"u8)) ok = ReadFloat(ref json, out step2);
-                else if (json.ValueTextEquals("Vec3TargetStep1"u8)) ok = ReadVector(ref json, out target1);
-                else if (json.ValueTextEquals("Vec3TargetStep2"u8)) ok = ReadVector(ref json, out target2);
-                else if (json.ValueTextEquals("Vec3VelocityStep3"u8)) ok = ReadVector(ref json, out velocity3);
-                else ok = Skip(ref json);
-                if (!ok) return false;
+                if (!fields.ReadValue(ref json)) return false;
             }
-            if (json.TokenType != JsonTokenType.EndObject || json.Read()) return false;
-            if (target1 is null || target2 is null || velocity3 is null) return false;
-            value = new BelugaBackParams(step1, step2, target1.Value, target2.Value, velocity3.Value);
-            return true;
+            return json.TokenType == JsonTokenType.EndObject && !json.Read();
         }
         catch (JsonException)
         {
@@ -91,7 +97,7 @@ public static class SkillParamJson
         }
         finally
         {
-            reader.End();
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -133,27 +139,4 @@ public static class SkillParamJson
     }
 
     private static bool Skip(ref Utf8JsonReader json) => json.Read() && json.TrySkip();
-
-    /// <summary>UTF-8 bytes of the text in a pooled buffer, and a reader over them.</summary>
-    private ref struct Reader
-    {
-        private byte[]? _buffer;
-        public Utf8JsonReader Json;
-
-        public bool Begin(string? text)
-        {
-            if (string.IsNullOrWhiteSpace(text)) return false;
-            int max = Encoding.UTF8.GetMaxByteCount(text.Length);
-            _buffer = ArrayPool<byte>.Shared.Rent(Math.Max(max, MinBufferBytes));
-            int length = Encoding.UTF8.GetBytes(text, _buffer);
-            Json = new Utf8JsonReader(_buffer.AsSpan(0, length));
-            return true;
-        }
-
-        public void End()
-        {
-            if (_buffer is not null) ArrayPool<byte>.Shared.Return(_buffer);
-            _buffer = null;
-        }
-    }
 }
