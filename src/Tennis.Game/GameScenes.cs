@@ -8,6 +8,7 @@ public static class GameScenes
     public static void RegisterAll(World world)
     {
         PlaceholderCourtScene.Register(world);
+        UiGalleryScene.Register(world);
     }
 
     /// <summary>The scene shown at start when none is asked for.</summary>
