@@ -1,1 +1,33 @@
-namespace Tennis.Bench; public static class Program { public static int Main(string[] args) => 0; }
+namespace Tennis.Bench;
+
+/// <summary>
+/// Benchmarks, run in Release: <c>dotnet run -c Release --project bench/Tennis.Bench -- NAME</c>.
+/// Without a name every benchmark runs.
+/// </summary>
+public static class Program
+{
+    private static readonly Dictionary<string, Action> Benchmarks = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["frame"] = FrameBench.Run,
+        ["flight"] = FlightBench.Run,
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            foreach (var b in Benchmarks.Values) b();
+            return 0;
+        }
+        foreach (var name in args)
+        {
+            if (!Benchmarks.TryGetValue(name, out var run))
+            {
+                Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", Benchmarks.Keys)}");
+                return 2;
+            }
+            run();
+        }
+        return 0;
+    }
+}

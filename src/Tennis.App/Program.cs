@@ -17,7 +17,9 @@ public static class Program
         }
 
         var world = new World(new SeededRandom((ulong)Environment.TickCount64));
-        world.SetService(new DataFolder(options.DataDir ?? DataFolder.DefaultRoot(AppName)));
+        var dataFolder = new DataFolder(options.DataDir ?? DataFolder.DefaultRoot(AppName));
+        world.SetService(dataFolder);
+        GameSettings.Open(dataFolder);
         GameScenes.RegisterAll(world);
 
         string scene = options.Scene ?? GameScenes.Default;

@@ -8,6 +8,7 @@ public static class GameScenes
     public static void RegisterAll(World world)
     {
         PlaceholderCourtScene.Register(world);
+        UiGalleryScene.Register(world);
         AnimViewerScene.Register(world);
     }
 

@@ -17,14 +17,14 @@ public sealed class KeyframeClip : AnimationClip
     public int KeyCount => _keys.Count;
 
     /// <summary>Adds a key pose at <paramref name="time"/> seconds; <paramref name="ease"/> paces the segment that ends here.</summary>
-    public KeyframeClip Key(float time, Pose pose, Ease ease = Ease.InOut)
+    public KeyframeClip Key(float time, Pose pose, Ease ease = Ease.InOutSine)
     {
         Insert(_keys, (Math.Clamp(time, 0f, Length), pose.Clone(), ease));
         return this;
     }
 
     /// <summary>Adds a root position (model space, relative to the clip start) at <paramref name="time"/> seconds.</summary>
-    public KeyframeClip Root(float time, Vector3 offset, Ease ease = Ease.InOut)
+    public KeyframeClip Root(float time, Vector3 offset, Ease ease = Ease.InOutSine)
     {
         Insert(_root, (Math.Clamp(time, 0f, Length), offset, ease));
         return this;
@@ -59,7 +59,7 @@ public sealed class KeyframeClip : AnimationClip
             var (t0, p0, _) = _root[i - 1];
             var (t1, p1, ease) = _root[i];
             float span = t1 - t0;
-            float u = span <= 1e-6f ? 1f : Easing.Apply(ease, (time - t0) / span);
+            float u = span <= 1e-6f ? 1f : Easing.Evaluate(ease, (time - t0) / span);
             return Vector3.Lerp(p0, p1, u);
         }
         return _root[^1].Offset;
@@ -75,19 +75,19 @@ public sealed class KeyframeClip : AnimationClip
             // Wrap: from the last key (one cycle earlier) to the first.
             float span = keys[0].Time + Length - keys[n - 1].Time;
             float u = span <= 1e-6f ? 1f : (time + Length - keys[n - 1].Time) / span;
-            return (n - 1, 0, Easing.Apply(keys[0].Ease, u));
+            return (n - 1, 0, Easing.Evaluate(keys[0].Ease, u));
         }
         for (int i = 1; i < n; i++)
         {
             if (time > keys[i].Time) continue;
             float span = keys[i].Time - keys[i - 1].Time;
             float u = span <= 1e-6f ? 1f : (time - keys[i - 1].Time) / span;
-            return (i - 1, i, Easing.Apply(keys[i].Ease, u));
+            return (i - 1, i, Easing.Evaluate(keys[i].Ease, u));
         }
         if (!Loop) return (n - 1, n - 1, 0f);
         float wrapSpan = keys[0].Time + Length - keys[n - 1].Time;
         float w = wrapSpan <= 1e-6f ? 1f : (time - keys[n - 1].Time) / wrapSpan;
-        return (n - 1, 0, Easing.Apply(keys[0].Ease, w));
+        return (n - 1, 0, Easing.Evaluate(keys[0].Ease, w));
     }
 }
 

@@ -115,21 +115,3 @@ public abstract class AnimationClip : Motion
         }
     }
 }
-
-/// <summary>How a keyframe segment moves from its start key to its end key.</summary>
-public enum Ease { Linear, In, Out, InOut }
-
-public static class Easing
-{
-    public static float Apply(Ease ease, float u)
-    {
-        u = Math.Clamp(u, 0f, 1f);
-        return ease switch
-        {
-            Ease.In => u * u,
-            Ease.Out => 1f - (1f - u) * (1f - u),
-            Ease.InOut => u * u * (3f - 2f * u),
-            _ => u,
-        };
-    }
-}

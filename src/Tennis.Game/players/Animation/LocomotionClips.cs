@@ -166,8 +166,8 @@ public static class LocomotionClips
                 b.Feet(Ankle(side < 0 ? -0.45f : -0.2f, 0.05f), Ankle(side > 0 ? 0.45f : 0.2f, 0.05f, 0f), side * 40f - 10f, side * 40f + 10f);
                 Carry(b, CarryStyle.Rally, 0f);
             }))
-            .Key(Length, BodyKit.Build(b => RunPose(b, 0.25f, side * 90f, CarryStyle.Rally)), Ease.Out)
+            .Key(Length, BodyKit.Build(b => RunPose(b, 0.25f, side * 90f, CarryStyle.Rally)), Ease.OutQuad)
             .Root(0f, Vector3.Zero)
-            .Root(Length, new Vector3(side * 1.2f, 0, 0), Ease.In);
+            .Root(Length, new Vector3(side * 1.2f, 0, 0), Ease.InQuad);
     }
 }

@@ -34,8 +34,8 @@ public static class PoseClips
         }),
         3 => new KeyframeClip(name, 1.2f, loop: true)
             .Key(0f, BodyKit.Build(b => b.Ready(crouch: 0.06f)))
-            .Key(0.3f, BodyKit.Build(b => { b.Ready(crouch: 0.06f); b.Hips(V(0, 0.02f, 0), pitch: 4f); b.Feet(Ankle(-0.3f, 0.02f, 0.05f), Ankle(0.3f, 0.02f, 0.05f), -15f, 15f); }), Ease.Out)
-            .Key(0.6f, BodyKit.Build(b => b.Ready(crouch: 0.08f)), Ease.In),
+            .Key(0.3f, BodyKit.Build(b => { b.Ready(crouch: 0.06f); b.Hips(V(0, 0.02f, 0), pitch: 4f); b.Feet(Ankle(-0.3f, 0.02f, 0.05f), Ankle(0.3f, 0.02f, 0.05f), -15f, 15f); }), Ease.OutQuad)
+            .Key(0.6f, BodyKit.Build(b => b.Ready(crouch: 0.08f)), Ease.InQuad),
         _ => Idle(name),
     };
 
@@ -47,21 +47,21 @@ public static class PoseClips
             b.Feet(Ankle(-0.2f, 0f), Ankle(0.2f, 0f), -10f, 10f);
             b.Bat(V(0.45f, 2.45f, 0.2f), V(0.1f, 0.95f, 0.1f), V(0, 0, 1), V(1f, 0f, 0f));
             b.Free(V(-0.3f, 1.75f, 0.15f), V(-1f, -0.3f, 0f));
-        }), Ease.Out)
+        }), Ease.OutQuad)
         .Key(0.7f, BodyKit.Build(b =>
         {
             b.Trunk(V(0, -0.2f, 0), lean: 25f, chestPitch: 10f);
             b.Feet(Ankle(-0.25f, 0.1f), Ankle(0.25f, -0.1f), -15f, 15f);
             b.Bat(V(0.5f, 0.9f, 0.35f), V(0.3f, -0.4f, 0.8f), V(1, 0, 0));
             b.Free(V(-0.15f, 1.05f, 0.25f), V(-1f, -1f, 0f)); // fist pump
-        }), Ease.In)
+        }), Ease.InQuad)
         .Key(1.05f, BodyKit.Build(b =>
         {
             b.Trunk(V(0, -0.05f, 0), lean: -5f, chestPitch: -8f, headPitch: -20f);
             b.Feet(Ankle(-0.2f, 0f), Ankle(0.2f, 0f), -10f, 10f);
             b.Bat(V(0.45f, 2.4f, 0.2f), V(0.1f, 0.95f, 0.1f), V(0, 0, 1), V(1f, 0f, 0f));
             b.Free(V(-0.3f, 1.75f, 0.15f), V(-1f, -0.3f, 0f));
-        }), Ease.Out)
+        }), Ease.OutQuad)
         .Key(1.8f, BodyKit.Build(b => b.AtEase()));
 
     public static KeyframeClip Dejected(string name) => new KeyframeClip(name, 2f, loop: false)
@@ -82,7 +82,7 @@ public static class PoseClips
         }))
         .Key(2f, BodyKit.Build(b => b.AtEase()))
         .Root(0f, Vector3.Zero)
-        .Root(2f, new Vector3(0, 0, -0.4f), Ease.InOut);
+        .Root(2f, new Vector3(0, 0, -0.4f), Ease.InOutSine);
 
     public static KeyframeClip Neutral(string name) => new KeyframeClip(name, 1.6f, loop: false)
         .Key(0f, BodyKit.Build(b => b.Ready()))

@@ -41,39 +41,39 @@ public static class ServeClips
             b.Feet(Ankle(-0.05f, 0.25f), Ankle(pinpoint ? 0.15f : 0.3f, pinpoint ? 0.05f : -0.25f), 45f, 90f);
             b.Bat(V(0.55f, 0.95f, -0.6f), V(0.3f, 0.3f, -0.9f), V(0, -1, 0));
             b.Free(V(0.05f, 1.95f, 0.35f), V(-1f, 0f, -0.2f));
-        }), Ease.InOut);
+        }), Ease.InOutSine);
         clip.Key(trophy, BodyKit.Build(b =>
         {
             b.Trunk(V(0, -0.22f, -0.08f), turn: 40f, twist: 35f, lean: -10f, chestPitch: -18f, eyesOnNet: 0.3f, headPitch: -35f);
             b.Feet(Ankle(-0.05f, 0.25f), Ankle(pinpoint ? -0.02f : 0.28f, pinpoint ? 0.12f : -0.22f), 45f, 80f);
             b.Bat(V(0.45f, 1.95f, -0.3f), V(0.2f, 0.9f, -0.3f), V(1, 0, 0), V(0.9f, -0.1f, -0.2f));
             b.Free(V(0.05f, 2.0f, 0.35f), V(-1f, 0f, -0.2f));
-        }), Ease.Out);
+        }), Ease.OutQuad);
         clip.Key(drop, BodyKit.Build(b =>
         {
             b.Trunk(V(0, -0.12f, -0.02f), turn: 30f, twist: 20f, lean: -8f, chestPitch: -15f, eyesOnNet: 0.3f, headPitch: -40f);
             b.Feet(Ankle(-0.05f, 0.25f, 0.03f), Ankle(pinpoint ? -0.02f : 0.25f, pinpoint ? 0.12f : -0.2f, 0.06f), 45f, 70f);
             b.Bat(V(0.35f, 1.05f, -0.42f), V(0.05f, -0.95f, -0.25f), V(1, 0, 0), V(0.8f, 0.5f, -0.2f));
             b.Free(V(0.0f, 1.75f, 0.35f), V(-1f, -0.3f, -0.2f));
-        }), Ease.InOut);
+        }), Ease.InOutSine);
         clip.Key(hit, BodyKit.Build(b =>
         {
             b.Trunk(V(0, 0.1f, 0.08f), turn: 5f, twist: 0f, lean: 8f, eyesOnNet: 0.3f, headPitch: -40f);
             b.Feet(Ankle(-0.08f, 0.3f, 0.12f), Ankle(0.1f, 0.05f, 0.22f), 30f, 50f);
             b.Bat(contact, V(0.05f, 0.9f, 0.4f), V(0, -0.2f, 1f), V(0.8f, 0.2f, -0.3f));
             b.Free(V(-0.15f, 1.2f, 0.3f));
-        }), Ease.In);
+        }), Ease.InQuad);
         clip.Key(follow, BodyKit.Build(b =>
         {
             b.Trunk(V(0, -0.2f, 0.15f), turn: -20f, twist: -20f, lean: 28f);
             b.Feet(Ankle(-0.1f, 0.35f), Ankle(0.15f, 0.45f, 0.08f), 0f, 20f);
             b.Bat(V(-0.5f, 0.55f, 0.3f), V(-0.4f, -0.85f, 0.2f), V(-0.7f, 0, 0.7f));
             b.Free(V(-0.35f, 1.0f, 0.1f));
-        }), Ease.Out);
+        }), Ease.OutQuad);
         clip.Key(len, BodyKit.Build(b => b.Ready()));
         clip.Root(0f, Vector3.Zero);
         clip.Root(hit, new Vector3(0, 0, 0.15f));
-        clip.Root(len, new Vector3(0, 0, 0.75f), Ease.Out);
+        clip.Root(len, new Vector3(0, 0, 0.75f), Ease.OutQuad);
         clip.AddEvent(toss, TossEvent);
         clip.AddEvent(hit, StrokeClips.ContactEvent);
         return clip;
@@ -92,10 +92,10 @@ public static class ServeClips
     public static KeyframeClip Bounce(string name) =>
         new KeyframeClip(name, 1f, loop: false)
             .Key(0f, BodyKit.Build(b => Stance(b, 0f)))
-            .Key(0.25f, BodyKit.Build(b => Stance(b, 1f)), Ease.In)
-            .Key(0.5f, BodyKit.Build(b => Stance(b, 0f)), Ease.Out)
-            .Key(0.75f, BodyKit.Build(b => Stance(b, 1f)), Ease.In)
-            .Key(1f, BodyKit.Build(b => Stance(b, 0f)), Ease.Out);
+            .Key(0.25f, BodyKit.Build(b => Stance(b, 1f)), Ease.InQuad)
+            .Key(0.5f, BodyKit.Build(b => Stance(b, 0f)), Ease.OutQuad)
+            .Key(0.75f, BodyKit.Build(b => Stance(b, 1f)), Ease.InQuad)
+            .Key(1f, BodyKit.Build(b => Stance(b, 0f)), Ease.OutQuad);
 
     /// <summary>The serve walk: standing (bouncing gently) at 0, side-steps along the baseline at -1 and 1 of "DirectionX".</summary>
     public static BlendTree1D Walk(string name, string parameter)

@@ -72,15 +72,15 @@ public static class StrokeClips
         /// <summary>How much the racket head drops below the wrist for a low ball (shaft y).</summary>
         public float ShaftY => Math.Clamp((Y - 1.1f) * 0.8f, -0.7f, 0.5f);
 
-        public void At(float time, Action<PoseBuilder> pose, Ease ease = Ease.InOut) => Clip.Key(Math.Min(time, Length), BodyKit.Build(pose), ease);
+        public void At(float time, Action<PoseBuilder> pose, Ease ease = Ease.InOutSine) => Clip.Key(Math.Min(time, Length), BodyKit.Build(pose), ease);
 
-        public void Root(float time, Vector3 offset, Ease ease = Ease.InOut) => Clip.Root(Math.Min(time, Length), offset, ease);
+        public void Root(float time, Vector3 offset, Ease ease = Ease.InOutSine) => Clip.Root(Math.Min(time, Length), offset, ease);
 
         /// <summary>Ready position at the start and the end, recovery at the end frame.</summary>
         public void Frame()
         {
             At(0f, b => b.Ready());
-            At(End, b => b.Ready(crouch: 0.16f), Ease.InOut);
+            At(End, b => b.Ready(crouch: 0.16f), Ease.InOutSine);
             At(Length, b => b.Ready());
         }
     }
@@ -106,7 +106,7 @@ public static class StrokeClips
                 b.Bat(V(s * 0.55f, y + 0.3f, -0.6f), V(s * 0.35f, 0.55f, -0.75f), V(s, -0.4f, -0.3f));
             if (twoHands) b.LeftHandOnRacket(V(-0.5f, -1f, 0.2f));
             else b.Free(V(s * 0.25f - 0.05f, 1.22f - crouch, 0.45f));
-        }, Ease.Out);
+        }, Ease.OutQuad);
         k.At(k.Hit, b =>
         {
             b.Trunk(V(shift, -crouch, 0.05f), turn: s * 5f, twist: 0f, lean: dive ? 35f : 15f, side: sideLean);
@@ -118,7 +118,7 @@ public static class StrokeClips
             if (twoHands) b.LeftHandOnRacket(V(-0.5f, -1f, -0.2f));
             else if (slice && s < 0) b.Free(V(-0.45f, 1.15f - crouch, -0.35f));
             else b.Free(V(-0.22f, 1.12f - crouch, 0.3f));
-        }, Ease.In);
+        }, Ease.InQuad);
         k.At(k.Follow, b =>
         {
             b.Trunk(V(shift * 0.6f, -crouch * 0.8f, 0.05f), turn: slice ? s * 5f : -s * 20f, twist: slice ? -s * 5f : -s * 35f, lean: 12f, side: sideLean * 0.5f);
@@ -130,7 +130,7 @@ public static class StrokeClips
             if (twoHands) b.LeftHandOnRacket(V(-0.3f, -1f, -0.5f));
             else if (slice && s < 0) b.Free(V(-0.5f, 1.2f, -0.3f));
             else b.Free(V(-0.2f, 1.15f, 0.25f));
-        }, Ease.Out);
+        }, Ease.OutQuad);
         if (dive)
         {
             k.At(k.Hit + (k.End - k.Hit) * 0.8f, b =>
@@ -146,8 +146,8 @@ public static class StrokeClips
         if (k.Spec.Clay) step = new Vector3(s * 0.8f, 0f, 0.1f);
         if (dive) step = new Vector3(s * 1.0f, 0f, 0.1f);
         k.Root(0f, Vector3.Zero);
-        k.Root(k.Hit, step, Ease.InOut);
-        k.Root(k.End, step * (k.Spec.Clay || dive ? 1.3f : 1.1f), Ease.Out);
+        k.Root(k.Hit, step, Ease.InOutSine);
+        k.Root(k.End, step * (k.Spec.Clay || dive ? 1.3f : 1.1f), Ease.OutQuad);
     }
 
     private static void Volley(Keys k)
@@ -162,24 +162,24 @@ public static class StrokeClips
             b.Bat(V(s * 0.55f, y + 0.35f, 0.2f), V(s * 0.4f, 0.8f, 0.3f), V(0, 0.2f, 1f));
             if (s < 0) b.LeftHandOnRacket(V(-0.6f, -1f, 0f), 0.25f);
             else b.Free(V(-0.25f, 1.2f - crouch, 0.45f));
-        }, Ease.Out);
+        }, Ease.OutQuad);
         k.At(k.Hit, b =>
         {
             b.Trunk(V(s * MathF.Max(0f, r - 0.8f) * 0.4f, -crouch, 0.1f), turn: s * 10f, twist: s * 5f, lean: 16f);
             b.Feet(Ankle(-s * 0.15f - 0.1f, s > 0 ? 0.45f : -0.05f), Ankle(-s * 0.15f + 0.25f, s > 0 ? -0.05f : 0.45f), -15f, 15f);
             b.Bat(V(s * r, y, 0.75f), V(s * 0.7f, 0.4f + k.ShaftY, 0.6f), V(0, 0.15f, 1f));
             b.Free(V(s > 0 ? -0.3f : -0.45f, 1.2f - crouch, s > 0 ? 0.4f : 0.1f));
-        }, Ease.In);
+        }, Ease.InQuad);
         k.At(k.Follow, b =>
         {
             b.Trunk(V(0, -crouch, 0.1f), turn: s * 5f, lean: 16f);
             b.Feet(Ankle(-0.25f, 0.2f), Ankle(0.25f, 0.2f), -15f, 15f);
             b.Bat(V(s * r * 0.8f, y - 0.1f, 0.9f), V(s * 0.6f, 0.4f + k.ShaftY, 0.7f), V(0, 0.2f, 1f));
             b.Free(V(-0.3f, 1.2f - crouch, 0.3f));
-        }, Ease.Out);
+        }, Ease.OutQuad);
         k.Root(0f, Vector3.Zero);
         k.Root(k.Hit, V(0, 0, 0.35f));
-        k.Root(k.End, V(0, 0, 0.45f), Ease.Out);
+        k.Root(k.End, V(0, 0, 0.45f), Ease.OutQuad);
     }
 
     private static void Smash(Keys k, float jump)
@@ -208,19 +208,19 @@ public static class StrokeClips
             else b.Feet(Ankle(-0.12f, 0.25f, 0.03f), Ankle(0.28f, -0.2f, 0.06f), 30f, 60f);
             b.Bat(V(x, contactY, 0.45f), V(0.05f, 0.85f, 0.5f), V(0, -0.25f, 1f), V(0.8f, 0.2f, -0.3f));
             b.Free(V(-0.15f, 1.15f + jump, 0.25f));
-        }, Ease.In);
+        }, Ease.InQuad);
         k.At(k.Follow, b =>
         {
             b.Trunk(V(0, -0.15f + jump * 0.3f, 0.1f), turn: -25f, twist: -20f, lean: 30f);
             b.Feet(Ankle(-0.15f, 0.15f, jump * 0.3f), Ankle(0.15f, 0.3f, jump * 0.3f), -10f, 10f);
             b.Bat(V(-0.45f, 0.55f + jump * 0.3f, 0.35f), V(-0.5f, -0.85f, 0.2f), V(-0.7f, 0, 0.7f));
             b.Free(V(-0.3f, 1.0f, 0.1f));
-        }, Ease.Out);
+        }, Ease.OutQuad);
         k.At(k.End, b => b.Ready(crouch: 0.18f));
         k.At(k.Length, b => b.Ready());
         k.Root(0f, Vector3.Zero);
         k.Root(k.Hit, V(0, 0, 0.1f));
-        k.Root(k.End, V(0, 0, jump > 0f ? 0.5f : 0.3f), Ease.Out);
+        k.Root(k.End, V(0, 0, jump > 0f ? 0.5f : 0.3f), Ease.OutQuad);
     }
 
     private static void ChaseFront(Keys k)
@@ -242,7 +242,7 @@ public static class StrokeClips
             b.Bat(V(s * 0.55f, y + 0.15f, -0.25f), V(s * 0.5f, 0.3f, -0.8f), V(s, -0.3f, 0));
             if (s < 0) b.LeftHandOnRacket(V(-0.6f, -1f, 0f));
             else b.Free(V(-0.15f, 1.1f - crouch, 0.4f));
-        }, Ease.Out);
+        }, Ease.OutQuad);
         k.At(k.Hit, b =>
         {
             b.Trunk(V(s * 0.1f, -crouch - 0.08f, 0.2f), turn: s * 5f, lean: 30f);
@@ -250,19 +250,19 @@ public static class StrokeClips
             b.Bat(V(s * 0.8f, y, 0.85f), V(s * 0.8f, k.ShaftY, 0.6f), V(0, y < 0.7f ? 0.45f : 0.1f, 1f));
             if (s < 0) b.LeftHandOnRacket(V(-0.6f, -1f, 0f));
             else b.Free(V(-0.3f, 1.05f - crouch, 0.2f));
-        }, Ease.In);
+        }, Ease.InQuad);
         k.At(k.Follow, b =>
         {
             b.Trunk(V(0, -crouch, 0.25f), turn: -s * 10f, twist: -s * 15f, lean: 25f);
             b.Feet(Ankle(-0.1f, 0.7f), Ankle(0.22f, -0.3f, 0.08f), -5f, 25f);
             b.Bat(V(s * 0.2f, y + 0.6f, 0.9f), V(-s * 0.1f, 0.8f, 0.6f), V(0, 0.5f, 0.9f));
             b.Free(V(-0.3f, 1.1f, 0.2f));
-        }, Ease.Out);
+        }, Ease.OutQuad);
         k.At(k.End, b => b.Ready(crouch: 0.16f));
         k.At(k.Length, b => b.Ready());
         k.Root(0f, Vector3.Zero);
         k.Root(k.Hit, V(0, 0, 1.0f), Ease.Linear);
-        k.Root(k.End, V(0, 0, 1.3f), Ease.Out);
+        k.Root(k.End, V(0, 0, 1.3f), Ease.OutQuad);
     }
 
     private static void ChaseBack(Keys k)
@@ -282,7 +282,7 @@ public static class StrokeClips
             b.Bat(V(s * 0.4f, 1.8f, -0.5f), V(s * 0.2f, 0.6f, -0.75f), V(s, 0.2f, 0));
             if (s < 0) b.LeftHandOnRacket(V(-0.5f, -0.6f, 0.5f));
             else b.Free(V(0.1f, 1.6f, 0.35f));
-        }, Ease.Out);
+        }, Ease.OutQuad);
         k.At(k.Hit, b =>
         {
             b.Trunk(V(0, -0.12f, -0.05f), turn: s * 50f, twist: -s * 10f, lean: -8f, eyesOnNet: 0.3f, headPitch: -20f);
@@ -290,19 +290,19 @@ public static class StrokeClips
             b.Bat(V(s * 0.55f, y, -0.1f), V(s * 0.6f, 0.6f, -0.2f), V(0.2f * s, 0.3f, 1f));
             if (s < 0) b.LeftHandOnRacket(V(-0.5f, -0.6f, 0.5f));
             else b.Free(V(-0.2f, 1.2f, 0.3f));
-        }, Ease.In);
+        }, Ease.InQuad);
         k.At(k.Follow, b =>
         {
             b.Trunk(V(0, -0.12f, 0), turn: s * 30f, twist: -s * 30f, lean: 5f);
             b.Feet(Ankle(-0.15f, 0.1f, 0.05f), Ankle(0.15f, -0.1f), s * 40f, s * 40f);
             b.Bat(V(-s * 0.2f, 1.5f, 0.3f), V(-s * 0.5f, 0.3f, 0.8f), V(-s, 0, 0.3f));
             b.Free(V(-0.3f, 1.1f, 0.2f));
-        }, Ease.Out);
+        }, Ease.OutQuad);
         k.At(k.End, b => b.Ready(crouch: 0.16f));
         k.At(k.Length, b => b.Ready());
         k.Root(0f, Vector3.Zero);
         k.Root(k.Hit, V(s * 0.3f, 0, -1.0f), Ease.Linear);
-        k.Root(k.End, V(s * 0.35f, 0, -1.3f), Ease.Out);
+        k.Root(k.End, V(s * 0.35f, 0, -1.3f), Ease.OutQuad);
     }
 
     private static void Save(Keys k)
@@ -318,7 +318,7 @@ public static class StrokeClips
             b.Bat(V(s * 0.55f, 0.5f, 0.1f), V(s * 0.5f, -0.5f, 0.4f), V(0, 0.6f, 0.8f));
             if (s < 0) b.LeftHandOnRacket(V(-0.6f, -1f, 0f));
             else b.Free(V(-0.3f, 0.9f, 0.3f));
-        }, Ease.Out);
+        }, Ease.OutQuad);
         k.At(k.Hit, b =>
         {
             b.Trunk(V(s * 0.1f, -0.42f, 0.25f), turn: s * 5f, lean: 35f, side: -s * 10f);
@@ -326,17 +326,17 @@ public static class StrokeClips
             b.Bat(V(s * reach, 0.3f, 0.95f), V(s * 0.5f, -0.35f, 0.8f), V(0, 0.85f, 0.45f));
             if (s < 0) b.LeftHandOnRacket(V(-0.6f, -1f, 0f));
             else b.Free(V(-0.35f, 0.6f, 0.3f));
-        }, Ease.In);
+        }, Ease.InQuad);
         k.At(k.Follow, b =>
         {
             b.Trunk(V(0, -0.35f, 0.25f), lean: 30f);
             b.Feet(Ankle(-0.05f, 0.9f), Ankle(0.2f, -0.6f, 0.05f), 0f, 30f);
             b.Bat(V(s * 0.3f, 1.4f, 1.0f), V(s * 0.2f, 0.8f, 0.55f), V(0, 0.9f, 0.3f));
             b.Free(V(-0.35f, 0.8f, 0.3f));
-        }, Ease.Out);
+        }, Ease.OutQuad);
         k.Root(0f, Vector3.Zero);
-        k.Root(k.Hit, V(0, 0, forward), Ease.Out);
-        k.Root(k.End, V(0, 0, forward + 0.1f), Ease.Out);
+        k.Root(k.Hit, V(0, 0, forward), Ease.OutQuad);
+        k.Root(k.End, V(0, 0, forward + 0.1f), Ease.OutQuad);
     }
 
     /// <summary>Take-back and contact like a ground stroke of the same side and band.</summary>
@@ -350,14 +350,14 @@ public static class StrokeClips
             b.Feet(Ankle(-0.25f, 0.1f), Ankle(0.3f, -0.05f), -10f, 25f);
             b.Bat(V(s * 0.55f, y + 0.3f, -0.6f), V(s * 0.35f, 0.55f, -0.75f), V(s, -0.4f, -0.3f));
             b.Free(V(-0.05f + s * 0.2f, 1.2f - k.Crouch, 0.45f));
-        }, Ease.Out);
+        }, Ease.OutQuad);
         k.At(k.Hit, b =>
         {
             b.Trunk(V(0, -k.Crouch, 0.05f), turn: s * 5f, lean: 15f);
             b.Feet(Ankle(-0.25f, 0.05f), Ankle(0.3f, 0.1f), -15f, 20f);
             b.Bat(V(s * r, y, 0.5f), V(s, k.ShaftY, 0.35f), V(0, -0.08f, 1f));
             b.Free(V(-0.22f, 1.12f - k.Crouch, 0.3f));
-        }, Ease.In);
+        }, Ease.InQuad);
     }
 
     private static void Break(Keys k)
@@ -370,7 +370,7 @@ public static class StrokeClips
             b.Feet(Ankle(-0.25f, 0f), Ankle(0.3f, -0.2f), -15f, 25f);
             b.Bat(V(s * 0.6f, y + 0.7f, -0.6f), V(s * 0.3f, 0.6f, -0.7f), V(0, 1f, 0));
             b.Free(V(-0.3f, 1.1f, 0.2f));
-        }, Ease.Out);
+        }, Ease.OutQuad);
         k.At(k.After(0.6f), b =>
         {
             b.Trunk(V(0, -0.08f, 0), turn: s * 10f, lean: 12f);
@@ -389,7 +389,7 @@ public static class StrokeClips
         k.At(k.Length, b => b.Ready());
         k.Root(0f, Vector3.Zero);
         k.Root(k.Hit, Vector3.Zero);
-        k.Root(k.After(0.4f), V(0, 0, -0.25f), Ease.Out);
+        k.Root(k.After(0.4f), V(0, 0, -0.25f), Ease.OutQuad);
     }
 
     private static void Boom(Keys k)
@@ -401,7 +401,7 @@ public static class StrokeClips
             b.Feet(Ankle(-0.25f, 0.15f, 0.1f), Ankle(0.25f, -0.15f), -20f, 20f);
             b.Bat(V(0.3f, 2.05f, 0.3f), V(0.1f, 0.9f, 0.2f), V(0, 0, 1), V(0.9f, -0.2f, -0.2f));
             b.Free(V(-0.08f, 1.7f, 0.3f), V(-0.8f, -0.5f, -0.2f));
-        }, Ease.Out);
+        }, Ease.OutQuad);
         k.At(k.After(0.6f), b =>
         {
             b.Trunk(V(0, -0.35f, -0.1f), lean: 20f, chestPitch: 10f);
@@ -413,7 +413,7 @@ public static class StrokeClips
         k.At(k.Length, b => b.Ready());
         k.Root(0f, Vector3.Zero);
         k.Root(k.Hit, Vector3.Zero);
-        k.Root(k.After(0.6f), V(0, 0, -0.8f), Ease.Out);
+        k.Root(k.After(0.6f), V(0, 0, -0.8f), Ease.OutQuad);
     }
 
     private static void Thunder(Keys k)

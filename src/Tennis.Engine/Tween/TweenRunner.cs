@@ -1,0 +1,100 @@
+using System.Numerics;
+
+namespace Tennis.Engine;
+
+/// <summary>
+/// The tweens of one world, advanced once per frame after the late updates: scaled tweens by the frame's
+/// scaled time (frozen while the time scale is 0), unscaled ones by real time.
+/// </summary>
+public sealed class TweenRunner
+{
+    private readonly World _world;
+    private readonly List<Tween> _tweens = new();
+    private readonly List<Tween> _snapshot = new();
+
+    private TweenRunner(World world)
+    {
+        _world = world;
+        world.FrameEnded += Tick;
+        world.ShuttingDown += () => _tweens.Clear();
+    }
+
+    /// <summary>The runner of <paramref name="world"/>, made on first use.</summary>
+    public static TweenRunner For(World world) => world.GetOrAddService(() => new TweenRunner(world));
+
+    /// <summary>Tweens still running.</summary>
+    public int Count => _tweens.Count(t => t.IsActive);
+
+    public T Add<T>(T tween) where T : Tween
+    {
+        tween.FirstFrame = _world.Time.FrameCount + 1;
+        tween.Runner = this;
+        _tweens.Add(tween);
+        return tween;
+    }
+
+    // ---- value tweens ----------------------------------------------------------------------------
+
+    public ValueTween<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
+        Add(new ValueTween<float>(getter, setter, end, duration, MathUtil.LerpUnclamped));
+
+    public ValueTween<double> To(Func<double> getter, Action<double> setter, double end, float duration) =>
+        Add(new ValueTween<double>(getter, setter, end, duration, static (a, b, t) => a + (b - a) * t));
+
+    public ValueTween<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
+        Add(new ValueTween<Vector2>(getter, setter, end, duration, static (a, b, t) => a + (b - a) * t));
+
+    public ValueTween<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
+        Add(new ValueTween<Vector3>(getter, setter, end, duration, static (a, b, t) => a + (b - a) * t));
+
+    public ValueTween<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
+        Add(new ValueTween<Color>(getter, setter, end, duration, LerpColor));
+
+    /// <summary>A float from a fixed start to an end, for counters and other values not held in a property.</summary>
+    public ValueTween<float> Value(float start, float end, float duration, Action<float> setter) =>
+        Add(new ValueTween<float>(start, setter, end, duration, MathUtil.LerpUnclamped));
+
+    internal static Color LerpColor(Color a, Color b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+
+    // ---- killing ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Kills every tween whose target is <paramref name="target"/>, or, for a scene object, every tween that
+    /// writes to it; with <paramref name="complete"/> they jump to their end first. Returns how many.
+    /// </summary>
+    public int Kill(object target, bool complete = false)
+    {
+        int n = 0;
+        foreach (var t in _tweens.ToArray())
+        {
+            if (!t.IsActive) continue;
+            if (!ReferenceEquals(t.Target, target) && !(target is SceneObject so && t.Owner == so)) continue;
+            t.Kill(complete);
+            n++;
+        }
+        return n;
+    }
+
+    public void KillAll(bool complete = false)
+    {
+        foreach (var t in _tweens.ToArray()) t.Kill(complete);
+        _tweens.Clear();
+    }
+
+    public bool IsTweening(object target) =>
+        _tweens.Any(t => t.IsActive && (ReferenceEquals(t.Target, target) || (target is SceneObject so && t.Owner == so)));
+
+    private void Tick()
+    {
+        var time = _world.Time;
+        _snapshot.Clear();
+        _snapshot.AddRange(_tweens);
+        foreach (var t in _snapshot)
+        {
+            if (!t.IsActive || time.FrameCount < t.FirstFrame) continue;
+            t.Advance(t.IsUnscaled ? time.UnscaledDeltaTime : time.DeltaTime);
+        }
+        _tweens.RemoveAll(t => !t.IsActive);
+    }
+}

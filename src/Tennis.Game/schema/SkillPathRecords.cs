@@ -1,0 +1,140 @@
+using System.Numerics;
+using Protobuf;
+using Tennis.Engine;
+
+namespace Tennis.Game;
+
+/// <summary>
+/// The path records of skill shots that leave the straight flight: the curve record and the three-leg
+/// record. They travel as compact JSON inside the strike's <c>str_skillParam</c>, keys named after the
+/// record's properties in field order, vectors as objects with "X", "Y" and "Z".
+/// </summary>
+public static class SkillPathRecords
+{
+    private const float RadToDeg = 57.295776f;
+
+    /// <summary>Horizontal speed of the first two legs of the three-leg shot, m/s.</summary>
+    public const float BelugaSpeed = 40f;
+
+    /// <summary>Height at which the three-leg shot crosses the net plane, m.</summary>
+    public const float BelugaNetHeight = 1.3f;
+
+    /// <summary>How far beyond the aimed landing point the second leg ends, m.</summary>
+    public const float BelugaOvershoot = 4f;
+
+    /// <summary>Upward acceleration of the second leg, m/s²; the strike carries it as its gravity's y.</summary>
+    public const float BelugaLiftAcceleration = 55f;
+
+    /// <summary>Duration of the third leg, s.</summary>
+    public const float BelugaReturnTime = 0.3f;
+
+    /// <summary>
+    /// Turns a horizontal direction about the up axis; a positive angle turns +z toward +x (clockwise seen
+    /// from above).
+    /// </summary>
+    public static Vector3 TurnAboutUp(Vector3 v, float degrees)
+    {
+        float r = degrees / RadToDeg;
+        float c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector3(v.X * c + v.Z * s, v.Y, -v.X * s + v.Z * c);
+    }
+
+    /// <summary>
+    /// The curve record of a shot from <paramref name="hit"/> to <paramref name="target"/> on an arc of radius
+    /// <paramref name="radius"/> flown in <paramref name="flightTime"/> seconds. <paramref name="clockwise"/>
+    /// turns the ball by positive angles. <paramref name="straightVelocity"/> gives the vertical launch
+    /// speed (zero for serves). A target beyond the arc's reach (more than twice the radius away) is
+    /// taken as a half circle, and a non-positive radius or time gives a record that does not turn.
+    /// </summary>
+    public static SkillParamCurve1 Curve(bool clockwise, Vector3 hit, Vector3 target, float radius, Vector3 straightVelocity, float flightTime)
+    {
+        var d = new Vector3(target.X - hit.X, 0f, target.Z - hit.Z);
+        float length = d.Length();
+        var u = length <= 0.00001f ? Vector3.Zero : d / length;
+        if (!(radius > 0f) || !(flightTime > 0f))
+        {
+            Log.Warn($"curve record with radius {radius} and time {flightTime}: the shot will not turn");
+            return new SkillParamCurve1
+            {
+                Vec3CurveRadium = CommonTool.ToVector3EX(hit.X, 0f, hit.Z),
+                Vec3Velocity = CommonTool.ToVector3EX(0f, straightVelocity.Y, 0f),
+                FCurveRadim = radius,
+                IsRevertHand = clockwise,
+            };
+        }
+        float half = length / (2f * radius);
+        if (half > 1f)
+        {
+            Log.Warn($"curve target {length:F2} m away is beyond twice the radius {radius:F2} m");
+            half = 1f;
+        }
+        float angle = 2f * MathF.Asin(half) * RadToDeg;
+        var w = TurnAboutUp(u, clockwise ? -angle / 2f : angle / 2f);
+        var n = TurnAboutUp(w, clockwise ? 90f : -90f);
+        float arcSpeed = radius * MathF.PI * angle / 180f / flightTime;
+        return new SkillParamCurve1
+        {
+            Vec3CurveRadium = CommonTool.ToVector3EX(hit.X + radius * n.X, 0f, hit.Z + radius * n.Z),
+            FCurveAngleSpeed = angle / flightTime,
+            Vec3Velocity = CommonTool.ToVector3EX(arcSpeed * w.X, straightVelocity.Y, arcSpeed * w.Z),
+            FCurveRadim = radius,
+            IsRevertHand = clockwise,
+        };
+    }
+
+    /// <summary>The three legs of the shot and the strike's launch velocity, before rounding.</summary>
+    public readonly record struct BelugaPlan(SkillParamBelugaBack Record, Vector3 LaunchVelocity, Vector3 StrikeGravity);
+
+    /// <summary>
+    /// The three-leg record from the hit point toward the aimed landing point under the court's gravity:
+    /// leg 1 straight to the net plane at 1.3 m at 40 m/s, leg 2 rising under 55 m/s² to 4 m past the target,
+    /// leg 3 ballistic back onto the target in 0.3 s. Null when the shot has no depth to cross (the hit
+    /// point lies on the net plane or the shot has no speed toward it).
+    /// </summary>
+    public static BelugaPlan? Beluga(Vector3 hit, Vector3 target, Vector3 gravity)
+    {
+        var flat = new Vector3(target.X - hit.X, 0f, target.Z - hit.Z);
+        float length = flat.Length();
+        var u = length <= 0.00001f ? Vector3.Zero : flat / length;
+        var v = BelugaSpeed * u;
+        if (MathF.Abs(v.Z) < 1e-6f || MathF.Abs(hit.Z) < 1e-6f)
+        {
+            Log.Warn("three-leg shot without depth toward the net: no record");
+            return null;
+        }
+        float t1 = MathF.Abs((0f - hit.Z) / v.Z);
+        float vy = (BelugaNetHeight - hit.Y) / t1;
+        var p1 = new Vector3(hit.X + v.X * t1, hit.Y + vy * t1, hit.Z + v.Z * t1);
+        float t2 = MathF.Abs((target.Z + BelugaOvershoot * u.Z - hit.Z) / v.Z);
+        float a = t2 - t1;
+        var p2 = new Vector3(p1.X + v.X * a, p1.Y + vy * a + BelugaLiftAcceleration / 2f * a * a, p1.Z + v.Z * a);
+        float t3 = BelugaReturnTime;
+        var v3 = new Vector3(
+            (target.X - p2.X) / t3,
+            (target.Y - p2.Y - 0.5f * gravity.Y * t3 * t3) / t3,
+            (target.Z - p2.Z) / t3);
+        var record = new SkillParamBelugaBack
+        {
+            FMoveTimeStep1 = t1,
+            FMoveTimeStep2 = t2,
+            Vec3TargetStep1 = CommonTool.ToVector3EX(p1),
+            Vec3TargetStep2 = CommonTool.ToVector3EX(p2),
+            Vec3VelocityStep3 = CommonTool.ToVector3EX(v3),
+        };
+        return new BelugaPlan(record, new Vector3(v.X, vy, v.Z), new Vector3(gravity.X, BelugaLiftAcceleration, gravity.Z));
+    }
+
+    /// <summary>The record as the compact JSON text of the strike.</summary>
+    public static string ToJson(SkillParamCurve1 record) => CommonTool.ToJson(record) ?? "";
+
+    /// <inheritdoc cref="ToJson(SkillParamCurve1)"/>
+    public static string ToJson(SkillParamBelugaBack record) => CommonTool.ToJson(record) ?? "";
+
+    /// <summary>Reads a curve record; null (logged) for empty or malformed text.</summary>
+    public static SkillParamCurve1? ParseCurve(string? json) =>
+        string.IsNullOrEmpty(json) ? null : CommonTool.ToObject<SkillParamCurve1>(json);
+
+    /// <summary>Reads a three-leg record; null (logged) for empty or malformed text.</summary>
+    public static SkillParamBelugaBack? ParseBeluga(string? json) =>
+        string.IsNullOrEmpty(json) ? null : CommonTool.ToObject<SkillParamBelugaBack>(json);
+}

@@ -1,0 +1,285 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
+using ProtHttpHead;
+using Protobuf;
+
+namespace Tennis.Server;
+
+/// <summary>
+/// The local game backend on Kestrel, listening on 127.0.0.1 only. Every POST to "/m=&lt;main&gt;s=&lt;second&gt;"
+/// answers HTTP 200 with the 4-byte result code first; routes not built yet answer
+/// <see cref="HttpError.UnknowError"/>. Start it with <see cref="StartAsync"/> (port 0 picks a free
+/// port) and stop it with <see cref="StopAsync"/> or by disposing it.
+/// </summary>
+public sealed class BackendServer : IAsyncDisposable, IDisposable
+{
+    public const string LoopbackHost = "127.0.0.1";
+
+    private readonly WebApplication _app;
+    private readonly BackendSettings _settings;
+    private readonly VersionRoute _version;
+    private readonly ILogger _log;
+    private readonly IHostApplicationLifetime _lifetime;
+    private int _stopped;
+
+    private BackendServer(WebApplication app, BackendSettings settings, BackendDatabase db)
+    {
+        _app = app;
+        _settings = settings;
+        Database = db;
+        _version = new VersionRoute(settings, db);
+        _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tennis.Server");
+        _lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
+    }
+
+    public BackendDatabase Database { get; }
+
+    /// <summary>The port it listens on.</summary>
+    public int Port { get; private set; }
+
+    public string BaseUrl => $"http://{LoopbackHost}:{Port}";
+
+    public BackendSettings Settings => _settings;
+
+    /// <summary>
+    /// Opens the database, binds 127.0.0.1 and starts serving. With <paramref name="ownsConsole"/>
+    /// the server also stops on Ctrl+C and SIGTERM (for a standalone run; an embedding app keeps
+    /// those signals for itself).
+    /// </summary>
+    public static async Task<BackendServer> StartAsync(BackendSettings settings, bool ownsConsole = false, CancellationToken cancel = default)
+    {
+        settings = settings.Copy();
+        var db = new BackendDatabase(settings.DataFolder);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = "Tennis.Server",
+            ContentRootPath = AppContext.BaseDirectory,
+            Args = Array.Empty<string>(),
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.TimestampFormat = "HH:mm:ss ";
+        });
+        builder.Logging.SetMinimumLevel(Enum.TryParse<LogLevel>(settings.LogLevel, true, out var level) ? level : LogLevel.Information);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, settings.Port);
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = settings.MaxRequestBytes;
+        });
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(3));
+        if (!ownsConsole) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+
+        var app = builder.Build();
+        var server = new BackendServer(app, settings, db);
+        app.Run(server.Dispatch);
+        await app.StartAsync(cancel).ConfigureAwait(false);
+
+        server.Port = ReadBoundPort(app);
+        db.UpsertServer(new ServeDomainInformation
+        {
+            ServeID = settings.ServeID,
+            ServeName = settings.ServerName,
+            ServeState = 0,
+            Ip = LoopbackHost,
+            Httpport = server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            // Plain HTTP only: there is no HTTPS port to offer.
+            Httpsport = "",
+        }, sortOrder: 0);
+        server._log.LogInformation("backend listening on {Url}, data in {Db}", server.BaseUrl, db.FilePath);
+        return server;
+    }
+
+    /// <summary>Starts the server and waits for it (for callers without an async context).</summary>
+    public static BackendServer Start(BackendSettings settings) => StartAsync(settings).GetAwaiter().GetResult();
+
+    private static int ReadBoundPort(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        foreach (var a in addresses ?? Array.Empty<string>())
+            if (Uri.TryCreate(a, UriKind.Absolute, out var uri)) return uri.Port;
+        throw new InvalidOperationException("the backend did not report the port it listens on");
+    }
+
+    /// <summary>Completes when the server has been told to stop (Ctrl+C in a standalone run).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancel = default) => _app.WaitForShutdownAsync(cancel);
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        try
+        {
+            await _app.StopAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    public void Dispose() => StopAsync().GetAwaiter().GetResult();
+
+    // ---- requests --------------------------------------------------------------------------------
+
+    private async Task Dispatch(HttpContext ctx)
+    {
+        string path = ctx.Request.Path.Value ?? "";
+        byte[]? body;
+        try
+        {
+            body = await Route(ctx, path).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is BadHttpRequestException or InvalidDataException or IOException or FormatException)
+        {
+            _log.LogWarning("{Method} {Path}: unreadable request ({Error})", ctx.Request.Method, path, ex.Message);
+            body = WireReply.Error(HttpError.UnknowError);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            _log.LogError(ex, "{Method} {Path} failed", ctx.Request.Method, path);
+            body = WireReply.Error(HttpError.UnknowError);
+        }
+        catch (OperationCanceledException)
+        {
+            ctx.Abort();
+            return;
+        }
+        if (body == null) return;
+        ctx.Response.StatusCode = StatusCodes.Status200OK;
+        ctx.Response.ContentType = "application/octet-stream";
+        ctx.Response.ContentLength = body.Length;
+        await ctx.Response.Body.WriteAsync(body, ctx.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>The reply body of a request, or null when the transfer was ended without one.</summary>
+    private async Task<byte[]?> Route(HttpContext ctx, string path)
+    {
+        if (!RoutePath.TryParse(path, out int main, out int second) || !HttpMethods.IsPost(ctx.Request.Method))
+        {
+            _log.LogInformation("{Method} {Path}: no such route", ctx.Request.Method, path);
+            return WireReply.Error(HttpError.UnknowError);
+        }
+        if (main == TestRoutes.MainHead && _settings.EnableTestRoutes)
+            return await TestRoute(ctx, second).ConfigureAwait(false);
+
+        if (main == (int)MainHead.VersionRequest && second == (int)SecondHeadVersionRequest.GetIpandDescription)
+        {
+            var form = await ReadForm(ctx).ConfigureAwait(false);
+            _log.LogInformation("version request from client {Ver} (language {Lang}, debug {Debug})",
+                Clip(form["ver"].ToString()), Clip(form["language"].ToString()), Clip(form["isDebug"].ToString()));
+            return _version.Handle(form);
+        }
+
+        _log.LogInformation("POST {Path}: route not served", path);
+        return WireReply.Error(HttpError.UnknowError);
+    }
+
+    private static async Task<IFormCollection> ReadForm(HttpContext ctx) =>
+        ctx.Request.HasFormContentType ? await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false) : FormCollection.Empty;
+
+    /// <summary>Outside text in a log line: bounded and on one line.</summary>
+    private static string Clip(string text)
+    {
+        var t = text.Length > 40 ? text[..40] + "…" : text;
+        return t.Replace('\n', ' ').Replace('\r', ' ');
+    }
+
+    // ---- test routes -----------------------------------------------------------------------------
+
+    private async Task<byte[]?> TestRoute(HttpContext ctx, int second)
+    {
+        switch (second)
+        {
+            case TestRoutes.Hang:
+                using (var both = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, _lifetime.ApplicationStopping))
+                {
+                    try
+                    {
+                        await Task.Delay(Timeout.Infinite, both.Token).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                    }
+                }
+                ctx.Abort();
+                return null;
+
+            case TestRoutes.EchoForm:
+            {
+                var fields = await ReadOrderedForm(ctx).ConfigureAwait(false);
+                var text = string.Join("\n", fields.Select(kv => kv.Key + "=" + kv.Value));
+                return WireReply.Ok(Encoding.UTF8.GetBytes(text));
+            }
+
+            case TestRoutes.RawReply:
+            {
+                var form = await ReadForm(ctx).ConfigureAwait(false);
+                return Convert.FromHexString(form["hex"].ToString());
+            }
+
+            case TestRoutes.EchoUpload:
+                return Encoding.UTF8.GetBytes(await DescribeMultipart(ctx).ConfigureAwait(false));
+
+            default:
+                return WireReply.Error(HttpError.UnknowError);
+        }
+    }
+
+    /// <summary>The URL-encoded form fields in the order they were sent, repeats kept.</summary>
+    private static async Task<List<KeyValuePair<string, string>>> ReadOrderedForm(HttpContext ctx)
+    {
+        var reader = new FormReader(ctx.Request.Body);
+        var list = new List<KeyValuePair<string, string>>();
+        while (await reader.ReadNextPairAsync(ctx.RequestAborted).ConfigureAwait(false) is { } pair)
+            list.Add(new KeyValuePair<string, string>(pair.Key, pair.Value));
+        return list;
+    }
+
+    private static async Task<string> DescribeMultipart(HttpContext ctx)
+    {
+        var type = MediaTypeHeaderValue.Parse(ctx.Request.ContentType);
+        var boundary = HeaderUtilities.RemoveQuotes(type.Boundary).Value
+            ?? throw new InvalidDataException("multipart body without a boundary");
+        var reader = new MultipartReader(boundary, ctx.Request.Body);
+        var lines = new List<string>();
+        while (await reader.ReadNextSectionAsync(ctx.RequestAborted).ConfigureAwait(false) is { } section)
+        {
+            if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition)) continue;
+            var key = HeaderUtilities.RemoveQuotes(disposition.Name).Value ?? "";
+            using var buffer = new MemoryStream();
+            await section.Body.CopyToAsync(buffer, ctx.RequestAborted).ConfigureAwait(false);
+            if (disposition.IsFileDisposition())
+            {
+                var fileName = HeaderUtilities.RemoveQuotes(disposition.FileName).Value ?? "";
+                var hash = Convert.ToHexStringLower(SHA256.HashData(buffer.ToArray()));
+                lines.Add($"file|{key}|{fileName}|{buffer.Length}|{hash}");
+            }
+            else lines.Add($"field|{key}|{Encoding.UTF8.GetString(buffer.ToArray())}");
+        }
+        return string.Join("\n", lines);
+    }
+
+    /// <summary>Host lifetime of an embedded server: leaves the process's signals to the app.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

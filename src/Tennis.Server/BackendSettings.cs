@@ -1,0 +1,53 @@
+namespace Tennis.Server;
+
+/// <summary>
+/// What the local backend answers and where it keeps its state. Standalone runs read these from
+/// "backend-settings.json" next to the program (section "Backend") and from the command line
+/// ("--Backend:MinVersion=0.9.0"); the app sets them in code when it embeds the server.
+/// </summary>
+public sealed class BackendSettings
+{
+    /// <summary>Port on 127.0.0.1; 0 picks a free one.</summary>
+    public int Port { get; set; } = 8080;
+
+    /// <summary>Folder of the SQLite database; created when missing.</summary>
+    public string DataFolder { get; set; } = DefaultDataFolder();
+
+    /// <summary>Oldest client version that may continue.</summary>
+    public string MinVersion { get; set; } = "0.9.0";
+
+    /// <summary>Newest client version.</summary>
+    public string NewVersion { get; set; } = "0.9.1";
+
+    /// <summary>Notice shown to up-to-date clients at start; empty shows none.</summary>
+    public string Notice { get; set; } = "";
+
+    /// <summary>Name of this server in the game-server list.</summary>
+    public string ServerName { get; set; } = "Local server";
+
+    /// <summary>Stable id of this server in the game-server list.</summary>
+    public int ServeID { get; set; } = 1;
+
+    /// <summary>
+    /// Turns on the routes that only tests use (main head <see cref="TestRoutes.MainHead"/>):
+    /// one that never answers, form and upload echoes, and a verbatim reply.
+    /// </summary>
+    public bool EnableTestRoutes { get; set; }
+
+    /// <summary>Largest request body accepted, in bytes.</summary>
+    public long MaxRequestBytes { get; set; } = 32 * 1024 * 1024;
+
+    /// <summary>Log level of the framework's console log ("Warning" keeps an embedded server quiet).</summary>
+    public string LogLevel { get; set; } = "Information";
+
+    public BackendSettings Copy() => (BackendSettings)MemberwiseClone();
+
+    public static string DefaultDataFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "tennis-server");
+    }
+}

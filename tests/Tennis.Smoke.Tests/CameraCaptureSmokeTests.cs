@@ -1,0 +1,70 @@
+using System.Numerics;
+using Tennis.Engine;
+using Tennis.Game;
+using Color = Tennis.Engine.Color;
+
+namespace Tennis.Smoke.Tests;
+
+public class CameraCaptureSmokeTests
+{
+    [Fact]
+    public void A_camera_is_captured_into_a_picture_and_a_png_in_a_real_window()
+    {
+        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
+        var world = new World();
+        using var host = new WindowHost(world, new WindowOptions { Width = 320, Height = 240, Title = "capture" });
+        host.Open();
+        var camObject = world.CreateObject("cam");
+        camObject.Position = new Vector3(0, 0, -5);
+        var cam = camObject.AddComponent<Tennis.Engine.Camera>();
+        cam.ClearColor = new Color(0f, 0f, 1f);
+        var box = world.CreateObject("box");
+        box.LocalScale = new Vector3(2, 2, 2);
+        var mesh = box.AddComponent<MeshRenderer>();
+        mesh.Color = new Color(1f, 0f, 0f);
+        mesh.Lit = false;
+        host.Run(2);
+
+        var photo = CommonTool.CapturePhotoFromCamera(cam, new Rect(0, 0, 64, 48));
+
+        Assert.NotNull(photo);
+        Assert.Equal((64, 48), (photo!.Width, photo.Height));
+        var centre = photo.GetPixel(32, 24);
+        Assert.True(centre.R > 0.9f && centre.B < 0.1f && centre.A > 0.9f, $"centre {centre}");
+        var corner = photo.GetPixel(1, 1);
+        Assert.True(corner.B > 0.9f && corner.R < 0.1f && corner.A < 0.1f, $"corner {corner}");
+        Assert.Null(cam.TargetTexture);
+
+        var path = Path.Combine(Directory.CreateTempSubdirectory("tennis-capture-").FullName, "photo.png");
+        Assert.True(CommonTool.CaptureScreenAsTexture(cam, path, new Rect(0, 0, 64, 48)));
+        Assert.Equal(photo.Rgba, CommonTool.GetCaptureTexture(path)!.Rgba);
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+    }
+
+    [Fact]
+    public void The_camera_debug_panel_draws_its_buttons_in_a_real_window()
+    {
+        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
+        var world = new World();
+        using var host = new WindowHost(world, new WindowOptions { Width = 960, Height = 200, Title = "debug panel" });
+        host.Open();
+        var cam = world.CreateObject("cam");
+        cam.AddComponent<Tennis.Engine.Camera>().ClearColor = new Color(0f, 0f, 0f);
+        cam.AddComponent<CameraInfo>();
+        host.Run(3);
+        var path = Path.Combine(Directory.CreateTempSubdirectory("tennis-panel-").FullName, "panel.png");
+        host.RequestScreenshot(path);
+        host.Run(1);
+
+        var png = PngImage.Load(path);
+        // The "left" and "right" buttons fill 300..900 x 0..50 in the theme's button colour.
+        foreach (var x in new[] { 310, 590, 610, 890 })
+        {
+            var (r, g, b, _) = png[x, 5];
+            Assert.True(b > 150 && b > r + 60, $"pixel {x},5 is {r},{g},{b}");
+        }
+        var (r0, g0, b0, _) = png[450, 150];
+        Assert.True(r0 < 20 && g0 < 20 && b0 < 20, $"below the panel {r0},{g0},{b0}");
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+    }
+}
