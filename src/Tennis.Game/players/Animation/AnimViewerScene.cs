@@ -48,6 +48,8 @@ public static class AnimViewerScene
             mr.Lit = false;
         }
 
+        // The clips take their frames from the swing and serve tables.
+        world.CreateObject("Tables").AddComponent<ExcelAssetsManager>();
         var controller = AnimatorControllerLibrary.Of(world).Load(MatchAnimatorController.AssetPath);
         var red = Character(world, "Red", new Color(0.85f, 0.2f, 0.2f), new Vector3(-1.1f, 0, 0), controller);
         var blue = Character(world, "Blue", new Color(0.2f, 0.35f, 0.85f), new Vector3(1.1f, 0, 0), controller);

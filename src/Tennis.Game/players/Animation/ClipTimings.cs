@@ -1,4 +1,5 @@
 using System.Numerics;
+using DataSheets;
 using Tennis.Engine;
 
 namespace Tennis.Game;
@@ -28,8 +29,9 @@ public readonly record struct ServeClipTiming(int FrameCount, int StartTossFrame
 
 /// <summary>
 /// The timing of the stroke and serve clips of the match character's graph, by state name. It starts
-/// from a built-in list (one timing per stroke family and per serve) and takes the swing and serve
-/// rows of the tables over it; a row whose frames do not fit together is dropped with a log line.
+/// from a built-in list (one timing per stroke family and per serve, used for the states no row names,
+/// such as the racket-break reactions) and takes the swing and serve rows of the tables over it; a row
+/// whose frames do not fit together is dropped with a log line.
 /// </summary>
 public sealed class MatchClipTimings
 {
@@ -43,6 +45,43 @@ public sealed class MatchClipTimings
 
     /// <summary>The built-in timings.</summary>
     public static MatchClipTimings BuiltIn() => new();
+
+    /// <summary>The built-in timings with the swing and serve rows of a loaded table store over them (the built-in ones alone without a store).</summary>
+    public static MatchClipTimings FromStore(SheetStore? store) =>
+        FromRows(store?.All<SwingInfomation>(), store?.All<ServiceInfomation>());
+
+    /// <summary>
+    /// The built-in timings with the rows over them. Several rows may name one state (all swing ids met
+    /// by one clip, all serve kinds of one style): the first row in table order times the clip, and a
+    /// later row that names other frames is reported, since its contact would miss the clip's.
+    /// </summary>
+    public static MatchClipTimings FromRows(IEnumerable<SwingInfomation>? swings, IEnumerable<ServiceInfomation>? serves)
+    {
+        var t = new MatchClipTimings();
+        foreach (var row in swings ?? Enumerable.Empty<SwingInfomation>())
+        {
+            var timing = new StrokeClipTiming(row.FrameCount, row.HitBallFrame, row.EndFrame);
+            if (t._strokes.TryGetValue(row.ActionName, out var first))
+            {
+                if (first != timing) Log.Warn($"swing row {row.ActionID} times '{row.ActionName}' as {timing}, an earlier row as {first}; the earlier one is kept");
+                continue;
+            }
+            t.SetStroke(row.ActionName, timing);
+        }
+        foreach (var row in serves ?? Enumerable.Empty<ServiceInfomation>())
+        {
+            var timing = new ServeClipTiming(row.FrameCount, row.StartTossFrame, row.HitBallFrame,
+                new Vector3(row.LocalHitPoint.x, row.LocalHitPoint.y, row.LocalHitPoint.z));
+            if (t._serves.TryGetValue(row.ActionName, out var first))
+            {
+                if (first with { LocalHitPoint = timing.LocalHitPoint } != timing)
+                    Log.Warn($"serve row {row.ActionID} times '{row.ActionName}' as {timing}, an earlier row as {first}; the earlier one is kept");
+                continue;
+            }
+            t.SetServe(row.ActionName, timing);
+        }
+        return t;
+    }
 
     /// <summary>The timing of a stroke state: a row taken over, else the built-in timing of its family.</summary>
     public StrokeClipTiming Stroke(string stateName) =>

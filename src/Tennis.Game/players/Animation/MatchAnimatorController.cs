@@ -40,9 +40,14 @@ public static class MatchAnimatorController
 
     public static IEnumerable<MatchStateData> AllStateData => Data.Value.Values;
 
-    /// <summary>Registers the graph in the world's graph library; <paramref name="timings"/> gives the clip frames when it is first built (the built-in ones by default).</summary>
+    /// <summary>
+    /// Registers the graph in the world's graph library. It is built when first loaded, with the clip
+    /// frames <paramref name="timings"/> gives; by default those of the swing and serve rows of the
+    /// loaded tables (the built-in frames for states no row names).
+    /// </summary>
     public static void Register(World world, Func<MatchClipTimings>? timings = null) =>
-        AnimatorControllerLibrary.Of(world).Register(AssetPath, () => Build(timings?.Invoke() ?? MatchClipTimings.BuiltIn()));
+        AnimatorControllerLibrary.Of(world).Register(AssetPath,
+            () => Build(timings?.Invoke() ?? MatchClipTimings.FromStore(ExcelAssetsManager.GetDataManager())));
 
     /// <summary>Builds the graph with its clips timed by <paramref name="timings"/>.</summary>
     public static AnimatorController Build(MatchClipTimings timings)

@@ -26,6 +26,8 @@ public static class ServeClips
         float follow = hit + (len - hit) * 0.35f;
         bool pinpoint = style == 2;
         var contact = t.LocalHitPoint;
+        // The server leaves the ground to reach a high contact point.
+        float jump = Math.Clamp(contact.Y - 2.4f, 0.08f, 0.35f);
 
         clip.Key(0f, BodyKit.Build(b => Stance(b, 0f)));
         clip.Key(toss * 0.45f, BodyKit.Build(b =>
@@ -58,8 +60,8 @@ public static class ServeClips
         }), Ease.InOutSine);
         clip.Key(hit, BodyKit.Build(b =>
         {
-            b.Trunk(V(0, 0.1f, 0.08f), turn: 5f, twist: 0f, lean: 8f, eyesOnNet: 0.3f, headPitch: -40f);
-            b.Feet(Ankle(-0.08f, 0.3f, 0.12f), Ankle(0.1f, 0.05f, 0.22f), 30f, 50f);
+            b.Trunk(V(0, jump, 0.08f), turn: 5f, twist: 0f, lean: 8f, eyesOnNet: 0.3f, headPitch: -40f);
+            b.Feet(Ankle(-0.08f, 0.3f, jump + 0.02f), Ankle(0.1f, 0.05f, jump + 0.12f), 30f, 50f);
             b.Bat(contact, V(0.05f, 0.9f, 0.4f), V(0, -0.2f, 1f), V(0.8f, 0.2f, -0.3f));
             b.Free(V(-0.15f, 1.2f, 0.3f));
         }), Ease.InQuad);
