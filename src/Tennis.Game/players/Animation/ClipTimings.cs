@@ -94,25 +94,19 @@ public sealed class MatchClipTimings
         : new ServeClipTiming(110, 30, 75, DefaultServeHitPoint);
 
     /// <summary>Takes a stroke row's frames for its state; false (and a log line) when they do not fit together.</summary>
-    public bool SetStroke(string stateName, StrokeClipTiming timing)
-    {
-        if (string.IsNullOrEmpty(stateName) || !timing.IsValid)
-        {
-            Log.Warn($"swing clip timing for '{stateName}' dropped: {timing}");
-            return false;
-        }
-        _strokes[stateName] = timing;
-        return true;
-    }
+    public bool SetStroke(string stateName, StrokeClipTiming timing) => Take(_strokes, stateName, timing, timing.IsValid, "swing");
 
-    public bool SetServe(string stateName, ServeClipTiming timing)
+    /// <summary>Takes a serve row's frames and contact point for its state; false (and a log line) when they do not fit together.</summary>
+    public bool SetServe(string stateName, ServeClipTiming timing) => Take(_serves, stateName, timing, timing.IsValid, "serve");
+
+    private static bool Take<T>(Dictionary<string, T> into, string stateName, T timing, bool valid, string kind)
     {
-        if (string.IsNullOrEmpty(stateName) || !timing.IsValid)
+        if (string.IsNullOrEmpty(stateName) || !valid)
         {
-            Log.Warn($"serve clip timing for '{stateName}' dropped: {timing}");
+            Log.Warn($"{kind} clip timing for '{stateName}' dropped: {timing}");
             return false;
         }
-        _serves[stateName] = timing;
+        into[stateName] = timing;
         return true;
     }
 

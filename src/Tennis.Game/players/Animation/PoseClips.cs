@@ -39,30 +39,29 @@ public static class PoseClips
         _ => Idle(name),
     };
 
-    public static KeyframeClip Celebrate(string name) => new KeyframeClip(name, 1.8f, loop: false)
-        .Key(0f, BodyKit.Build(b => b.Ready()))
-        .Key(0.35f, BodyKit.Build(b =>
+    public static KeyframeClip Celebrate(string name)
+    {
+        // Both arms up, racket high, looking up.
+        void ArmsUp(PoseBuilder b, float lean)
         {
-            b.Trunk(V(0, -0.05f, 0), lean: -8f, chestPitch: -10f, headPitch: -25f);
+            b.Trunk(V(0, -0.05f, 0), lean: lean, chestPitch: -9f, headPitch: -22f);
             b.Feet(Ankle(-0.2f, 0f), Ankle(0.2f, 0f), -10f, 10f);
-            b.Bat(V(0.45f, 2.45f, 0.2f), V(0.1f, 0.95f, 0.1f), V(0, 0, 1), V(1f, 0f, 0f));
+            b.Bat(V(0.45f, 2.42f, 0.2f), V(0.1f, 0.95f, 0.1f), V(0, 0, 1), V(1f, 0f, 0f));
             b.Free(V(-0.3f, 1.75f, 0.15f), V(-1f, -0.3f, 0f));
-        }), Ease.OutQuad)
-        .Key(0.7f, BodyKit.Build(b =>
-        {
-            b.Trunk(V(0, -0.2f, 0), lean: 25f, chestPitch: 10f);
-            b.Feet(Ankle(-0.25f, 0.1f), Ankle(0.25f, -0.1f), -15f, 15f);
-            b.Bat(V(0.5f, 0.9f, 0.35f), V(0.3f, -0.4f, 0.8f), V(1, 0, 0));
-            b.Free(V(-0.15f, 1.05f, 0.25f), V(-1f, -1f, 0f)); // fist pump
-        }), Ease.InQuad)
-        .Key(1.05f, BodyKit.Build(b =>
-        {
-            b.Trunk(V(0, -0.05f, 0), lean: -5f, chestPitch: -8f, headPitch: -20f);
-            b.Feet(Ankle(-0.2f, 0f), Ankle(0.2f, 0f), -10f, 10f);
-            b.Bat(V(0.45f, 2.4f, 0.2f), V(0.1f, 0.95f, 0.1f), V(0, 0, 1), V(1f, 0f, 0f));
-            b.Free(V(-0.3f, 1.75f, 0.15f), V(-1f, -0.3f, 0f));
-        }), Ease.OutQuad)
-        .Key(1.8f, BodyKit.Build(b => b.AtEase()));
+        }
+        return new KeyframeClip(name, 1.8f, loop: false)
+            .Key(0f, BodyKit.Build(b => b.Ready()))
+            .Key(0.35f, BodyKit.Build(b => ArmsUp(b, -8f)), Ease.OutQuad)
+            .Key(0.7f, BodyKit.Build(b =>
+            {
+                b.Trunk(V(0, -0.2f, 0), lean: 25f, chestPitch: 10f);
+                b.Feet(Ankle(-0.25f, 0.1f), Ankle(0.25f, -0.1f), -15f, 15f);
+                b.Bat(V(0.5f, 0.9f, 0.35f), V(0.3f, -0.4f, 0.8f), V(1, 0, 0));
+                b.Free(V(-0.15f, 1.05f, 0.25f), V(-1f, -1f, 0f)); // fist pump
+            }), Ease.InQuad)
+            .Key(1.05f, BodyKit.Build(b => ArmsUp(b, -5f)), Ease.OutQuad)
+            .Key(1.8f, BodyKit.Build(b => b.AtEase()));
+    }
 
     public static KeyframeClip Dejected(string name) => new KeyframeClip(name, 2f, loop: false)
         .Key(0f, BodyKit.Build(b => b.Ready()))
