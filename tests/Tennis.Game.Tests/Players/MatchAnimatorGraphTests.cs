@@ -208,3 +208,9 @@ public class MatchAnimatorGraphTests
         Assert.Same(lib.Load("ToBundle/Animators/MatchAnimator"), lib.Load(MatchAnimatorController.AssetPath));
     }
 }
+
+public class MatchClipSoundnessTests
+{
+    [Fact]
+    public void Every_state_plays_with_finite_poses_and_keeps_the_feet_near_the_ground() => MatchGraph.CheckSoundness(MatchGraph.Controller);
+}

@@ -46,6 +46,9 @@ public sealed class TableClipTimingTests(ShippedTables tables) : IClassFixture<S
     }
 
     [Fact]
+    public void Every_state_timed_by_the_tables_plays_soundly() => MatchGraph.CheckSoundness(Graph);
+
+    [Fact]
     public void States_without_a_row_keep_their_built_in_timing()
     {
         var built = MatchClipTimings.BuiltIn().Stroke(AnimatorStateName.str_swingBreakHand0);

@@ -99,7 +99,11 @@ public static class StrokeClips
         k.At(k.TakeBack, b =>
         {
             b.Trunk(V(s * 0.05f, -crouch, -0.05f), turn: s * 35f, twist: s * 40f, lean: 15f);
-            b.Feet(Ankle(-s * 0.22f + (s < 0 ? -0.05f : 0f), 0.12f), Ankle(s * 0.32f, -0.06f), s * 20f - 10f, s * 30f + 10f);
+            // Weight on the outside foot (the stroke side), the inside foot forward.
+            var inside = Ankle(-s * 0.22f, 0.12f);
+            var outside = Ankle(s * 0.32f, -0.06f);
+            if (s > 0) b.Feet(inside, outside, 10f, 40f);
+            else b.Feet(outside, inside, -40f, -10f);
             if (slice)
                 b.Bat(V(s * 0.5f, y + 0.6f, -0.4f), V(s * 0.3f, 0.8f, -0.4f), V(s * 0.3f, 0.5f, -0.6f));
             else
@@ -119,7 +123,7 @@ public static class StrokeClips
             else if (slice && s < 0) b.Free(V(-0.45f, 1.15f - crouch, -0.35f));
             else b.Free(V(-0.22f, 1.12f - crouch, 0.3f));
         }, Ease.InQuad);
-        k.At(k.Follow, b =>
+        if (!dive) k.At(k.Follow, b =>
         {
             b.Trunk(V(shift * 0.6f, -crouch * 0.8f, 0.05f), turn: slice ? s * 5f : -s * 20f, twist: slice ? -s * 5f : -s * 35f, lean: 12f, side: sideLean * 0.5f);
             b.Feet(Ankle(-0.22f, 0.02f, s < 0 ? 0.04f : 0f), Ankle(0.22f, 0.05f, s > 0 ? 0.04f : 0f), -20f, 20f);
@@ -133,10 +137,19 @@ public static class StrokeClips
         }, Ease.OutQuad);
         if (dive)
         {
-            k.At(k.Hit + (k.End - k.Hit) * 0.8f, b =>
+            // Falling: half way down, feet kept above the ground so the blend does not sink them.
+            k.At((k.Hit + k.Follow) * 0.5f, b =>
             {
-                b.Trunk(V(s * 0.6f, -0.68f, 0f), turn: s * 10f, lean: 60f, side: -s * 60f);
-                b.Feet(Ankle(-0.3f + s * 0.2f, -0.2f), Ankle(0.3f + s * 0.2f, -0.3f), -40f, 40f);
+                b.Trunk(V(s * 0.66f, -0.55f, 0.02f), turn: s * 8f, lean: 48f, side: -s * 55f);
+                b.Feet(Ankle(s > 0 ? -0.2f : -0.85f, 0f, 0.08f), Ankle(s > 0 ? 0.85f : 0.2f, 0f, 0.08f), -30f, 30f);
+                b.Bat(V(s * 1.5f, 0.7f, 0.6f), V(s, 0.1f, 0.3f), V(0, 0.6f, 0.8f));
+                b.Free(V(s * 0.1f, 0.45f, 0.45f));
+            });
+            // Down on the ground after the dive, then up again by the end frame.
+            foreach (float at in new[] { k.Follow, k.After(0.8f) }) k.At(at, b =>
+            {
+                b.Trunk(V(s * 0.6f, -0.6f, 0f), turn: s * 10f, lean: 60f, side: -s * 60f);
+                b.Feet(Ankle(-0.3f + s * 0.2f, -0.2f, 0.08f), Ankle(0.3f + s * 0.2f, -0.3f, 0.08f), -40f, 40f);
                 b.Bat(V(s * 1.3f, 0.35f, 0.6f), V(s, 0f, 0.3f), V(0, 1f, 0));
                 b.Free(V(s * 0.2f, 0.25f, 0.4f));
             });
@@ -230,7 +243,7 @@ public static class StrokeClips
         k.At(0f, b =>
         {
             b.Trunk(V(0, -0.1f, 0.05f), lean: 22f);
-            b.Feet(Ankle(-0.12f, 0.35f), Ankle(0.12f, -0.3f, 0.1f), -5f, 5f);
+            Stride(b, s, 0.12f, 0.35f, 0.12f, -0.3f, 0.1f);
             b.Bat(V(s * 0.45f, 0.85f, 0.1f), V(s * 0.4f, -0.2f, 0.9f), V(0, 0, 1));
             if (s < 0) b.LeftHandOnRacket(V(-0.6f, -1f, 0f));
             else b.Free(V(-0.28f, 0.9f, -0.15f));
@@ -238,7 +251,7 @@ public static class StrokeClips
         k.At(k.TakeBack, b =>
         {
             b.Trunk(V(0, -crouch, 0.1f), turn: s * 20f, twist: s * 25f, lean: 25f);
-            b.Feet(Ankle(-0.12f, -0.3f, 0.08f), Ankle(0.12f, 0.4f), -5f, 5f);
+            Stride(b, s, 0.1f, 0.45f, 0.16f, -0.35f, 0.06f);
             b.Bat(V(s * 0.55f, y + 0.15f, -0.25f), V(s * 0.5f, 0.3f, -0.8f), V(s, -0.3f, 0));
             if (s < 0) b.LeftHandOnRacket(V(-0.6f, -1f, 0f));
             else b.Free(V(-0.15f, 1.1f - crouch, 0.4f));
@@ -246,7 +259,7 @@ public static class StrokeClips
         k.At(k.Hit, b =>
         {
             b.Trunk(V(s * 0.1f, -crouch - 0.08f, 0.2f), turn: s * 5f, lean: 30f);
-            b.Feet(Ankle(-s * 0.05f, 0.7f), Ankle(s * 0.22f, -0.5f, 0.06f), -5f, 25f);
+            Stride(b, s, 0.05f, 0.7f, 0.22f, -0.5f, 0.06f);
             b.Bat(V(s * 0.8f, y, 0.85f), V(s * 0.8f, k.ShaftY, 0.6f), V(0, y < 0.7f ? 0.45f : 0.1f, 1f));
             if (s < 0) b.LeftHandOnRacket(V(-0.6f, -1f, 0f));
             else b.Free(V(-0.3f, 1.05f - crouch, 0.2f));
@@ -254,7 +267,7 @@ public static class StrokeClips
         k.At(k.Follow, b =>
         {
             b.Trunk(V(0, -crouch, 0.25f), turn: -s * 10f, twist: -s * 15f, lean: 25f);
-            b.Feet(Ankle(-0.1f, 0.7f), Ankle(0.22f, -0.3f, 0.08f), -5f, 25f);
+            Stride(b, s, 0.1f, 0.7f, 0.22f, -0.3f, 0.08f);
             b.Bat(V(s * 0.2f, y + 0.6f, 0.9f), V(-s * 0.1f, 0.8f, 0.6f), V(0, 0.5f, 0.9f));
             b.Free(V(-0.3f, 1.1f, 0.2f));
         }, Ease.OutQuad);
@@ -263,6 +276,18 @@ public static class StrokeClips
         k.Root(0f, Vector3.Zero);
         k.Root(k.Hit, V(0, 0, 1.0f), Ease.Linear);
         k.Root(k.End, V(0, 0, 1.3f), Ease.OutQuad);
+    }
+
+    /// <summary>
+    /// A running stride: the lead foot (the left one for <paramref name="s"/> &gt; 0, the right one
+    /// otherwise) forward on the far side from the stroke, the other one behind on the stroke side.
+    /// </summary>
+    private static void Stride(PoseBuilder b, float s, float leadX, float leadZ, float backX, float backZ, float backLift)
+    {
+        var lead = Ankle(-s * leadX, leadZ);
+        var back = Ankle(s * backX, backZ, backLift);
+        if (s > 0) b.Feet(lead, back, -5f, 25f);
+        else b.Feet(back, lead, -25f, 5f);
     }
 
     private static void ChaseBack(Keys k)
