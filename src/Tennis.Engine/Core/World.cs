@@ -35,6 +35,13 @@ public sealed class World
     public IInput Input { get; set; }
     public IAudio Audio { get; set; }
 
+    /// <summary>Audio clips by asset path (stand-ins made in code are registered here).</summary>
+    public ClipLibrary Clips { get; } = new();
+
+    /// <summary>Plays the clip registered at <paramref name="assetPath"/>; logs and returns null when there is none.</summary>
+    public AudioVoice? PlaySound(string assetPath, float volume = 1f, bool loop = false) =>
+        Audio.Play(Clips.Get(assetPath), volume, loop);
+
     /// <summary>Size of the screen in pixels (the window's, or a fixed size when headless).</summary>
     public (int Width, int Height) ScreenSize { get; set; } = (1280, 720);
 

@@ -13,7 +13,7 @@ public sealed record WindowOptions
 }
 
 /// <summary>Runs a world in a Raylib window: polls devices, ticks the world, draws cameras and overlays.</summary>
-public sealed class WindowHost : IHost, IDisposable
+public sealed class WindowHost : IHost, ICameraCapture, IDisposable
 {
     private readonly RaylibRenderer _renderer = new();
     private readonly RaylibInput _input = new();
@@ -29,6 +29,7 @@ public sealed class WindowHost : IHost, IDisposable
         Options = options ?? new WindowOptions();
         World.SetService<IHost>(this);
         World.SetService(this);
+        World.SetService<ICameraCapture>(this);
     }
 
     public World World { get; }
@@ -103,6 +104,17 @@ public sealed class WindowHost : IHost, IDisposable
     }
 
     public void Quit() => _quit = true;
+
+    /// <summary>Renders <paramref name="camera"/> once, off screen, into a picture; null before the window is open.</summary>
+    public PixelImage? RenderOnce(Camera camera, int width, int height)
+    {
+        if (!_open)
+        {
+            Log.Error("a camera can be captured only once the window is open");
+            return null;
+        }
+        return _renderer.RenderToImage(World, camera, Math.Max(1, width), Math.Max(1, height));
+    }
 
     public void Dispose()
     {

@@ -94,6 +94,64 @@ internal sealed class RaylibRenderer : IDisposable
     public void DrawWorld(World world, int screenWidth, int screenHeight)
     {
         EnsureLoaded();
+        var light = Collect(world);
+        _cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        if (_cameras.Count == 0) Raylib.ClearBackground(RlColor.Black);
+
+        foreach (var cam in _cameras)
+        {
+            bool toTexture = cam.TargetTexture != null;
+            int w = screenWidth, h = screenHeight;
+            if (toTexture)
+            {
+                var rt = TextureFor(cam.TargetTexture!);
+                Raylib.BeginTextureMode(rt);
+                w = cam.TargetTexture!.Width;
+                h = cam.TargetTexture.Height;
+            }
+            if (cam.ClearFlags == CameraClear.SolidColor) Raylib.ClearBackground(ToRl(cam.ClearColor));
+            else if (cam.ClearFlags == CameraClear.DepthOnly) Rlgl.ClearScreenBuffers();
+            DrawCamera(cam, light, w, h);
+            if (toTexture) Raylib.EndTextureMode();
+        }
+    }
+
+    /// <summary>Draws one camera into a temporary texture of the given size and reads the pixels back.</summary>
+    public unsafe PixelImage RenderToImage(World world, Camera cam, int width, int height)
+    {
+        EnsureLoaded();
+        var light = Collect(world);
+        var target = Raylib.LoadRenderTexture(width, height);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(cam.ClearFlags == CameraClear.SolidColor ? ToRl(cam.ClearColor) : new RlColor(0, 0, 0, 0));
+            DrawCamera(cam, light, width, height);
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                // Render textures are stored bottom row first.
+                Raylib.ImageFlipVertical(ref image);
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                var result = new PixelImage(image.Width, image.Height);
+                System.Runtime.InteropServices.Marshal.Copy((IntPtr)image.Data, result.Rgba, 0, result.Rgba.Length);
+                return result;
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    /// <summary>Gathers the active cameras, renderers and the first light of the world.</summary>
+    private DirectionalLight? Collect(World world)
+    {
         _cameras.Clear();
         _meshRenderers.Clear();
         _lines.Clear();
@@ -115,25 +173,7 @@ internal sealed class RaylibRenderer : IDisposable
                 }
             }
         }
-        _cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
-        if (_cameras.Count == 0) Raylib.ClearBackground(RlColor.Black);
-
-        foreach (var cam in _cameras)
-        {
-            bool toTexture = cam.TargetTexture != null;
-            int w = screenWidth, h = screenHeight;
-            if (toTexture)
-            {
-                var rt = TextureFor(cam.TargetTexture!);
-                Raylib.BeginTextureMode(rt);
-                w = cam.TargetTexture!.Width;
-                h = cam.TargetTexture.Height;
-            }
-            if (cam.ClearFlags == CameraClear.SolidColor) Raylib.ClearBackground(ToRl(cam.ClearColor));
-            else if (cam.ClearFlags == CameraClear.DepthOnly) Rlgl.ClearScreenBuffers();
-            DrawCamera(cam, light, w, h);
-            if (toTexture) Raylib.EndTextureMode();
-        }
+        return light;
     }
 
     private void DrawCamera(Camera cam, DirectionalLight? light, int w, int h)

@@ -6,31 +6,24 @@ namespace Tennis.Game;
 public static partial class CommonTool
 {
     /// <summary>Moves <paramref name="child"/> under <paramref name="parent"/> (to the scene root for none) with local position 0, no rotation and scale 1; returns the child.</summary>
-    public static SceneObject? AddGameObjectAtParent(SceneObject? parent, SceneObject? child)
-    {
-        if (child == null)
-        {
-            Log.Error("AddGameObjectAtParent: no child object");
-            return null;
-        }
-        child.SetParent(parent, worldPositionStays: false);
-        child.LocalPosition = Vector3.Zero;
-        child.LocalRotation = Quaternion.Identity;
-        child.LocalScale = Vector3.One;
-        return child;
-    }
+    public static SceneObject? AddGameObjectAtParent(SceneObject? parent, SceneObject? child) =>
+        Reparent(parent, child, keepWorldScale: false);
 
     /// <summary>Moves <paramref name="child"/> under <paramref name="parent"/> keeping its world scale, with local position 0 and no rotation; returns the child.</summary>
-    public static SceneObject? AddGameObjectAtParentDontModifyScale(SceneObject? parent, SceneObject? child)
+    public static SceneObject? AddGameObjectAtParentDontModifyScale(SceneObject? parent, SceneObject? child) =>
+        Reparent(parent, child, keepWorldScale: true);
+
+    private static SceneObject? Reparent(SceneObject? parent, SceneObject? child, bool keepWorldScale)
     {
         if (child == null)
         {
-            Log.Error("AddGameObjectAtParentDontModifyScale: no child object");
+            Log.Error("moving an object under a parent: no child object");
             return null;
         }
-        child.SetParent(parent, worldPositionStays: true);
+        child.SetParent(parent, worldPositionStays: keepWorldScale);
         child.LocalPosition = Vector3.Zero;
         child.LocalRotation = Quaternion.Identity;
+        if (!keepWorldScale) child.LocalScale = Vector3.One;
         return child;
     }
 
@@ -88,6 +81,36 @@ public static partial class CommonTool
     /// <summary>Whether the object's layer is the named layer.</summary>
     public static bool CheckIsLayer(SceneObject? go, string layerName) =>
         go != null && go.Layer == GameLayers.NameToLayer(layerName);
+
+    /// <summary>
+    /// Adds a sphere collider for <paramref name="go"/> to <paramref name="scene"/>: its centre is
+    /// <paramref name="center"/> in the object's space, its radius grows with the object's largest scale,
+    /// and it takes the object's name, layer and tag. Colliders are static: a moved object needs its
+    /// collider moved too.
+    /// </summary>
+    public static SphereCollider AddShpereCollider(PhysicsScene scene, SceneObject go, Vector3 center, float radius, bool isTrigger)
+    {
+        var s = Vector3.Abs(go.LossyScale);
+        var collider = new SphereCollider(go.TransformPoint(center), radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z))) { IsTrigger = isTrigger };
+        return AddForObject(scene, go, collider);
+    }
+
+    /// <summary>
+    /// Adds a box collider for <paramref name="go"/> to <paramref name="scene"/>: centre and size in the
+    /// object's space (scaled and turned with it), with the object's name, layer and tag.
+    /// </summary>
+    public static BoxCollider AddBoxCollider(PhysicsScene scene, SceneObject go, Vector3 center, Vector3 size, bool isTrigger)
+    {
+        var collider = new BoxCollider(go.TransformPoint(center), size * go.LossyScale, go.Rotation) { IsTrigger = isTrigger };
+        return AddForObject(scene, go, collider);
+    }
+
+    private static T AddForObject<T>(PhysicsScene scene, SceneObject go, T collider) where T : Collider
+    {
+        collider.Name = go.Name;
+        scene.Add(collider, GameLayers.LayerToName(go.Layer) ?? GameLayers.Default, go.Tag);
+        return collider;
+    }
 
     /// <summary>The component <typeparamref name="T"/> of the object or of its nearest ancestor that has one.</summary>
     public static T? FindInParents<T>(SceneObject? go) where T : class => go?.GetComponentInParent<T>();

@@ -43,6 +43,15 @@ public static partial class CommonTool
         return dot < 0 ? filename : filename[..dot];
     }
 
+    /// <summary>Opens the store page of a package as its store-link table row names it; a package without a row opens nothing.</summary>
+    public static void OpenDownLoadURL(string packageName)
+    {
+        var row = ExcelAssetsManager.GetPlatformURLInfo(packageName);
+        if (row == null) return;
+        Log.Info("OpenDownLoadURL: " + row.downLoadURL);
+        JumpMarketShop(packageName, row.marketPackage);
+    }
+
     /// <summary>
     /// Opens the store page of <paramref name="appPackage"/> in the store application
     /// <paramref name="marketPackage"/>. A desktop has no such store: nothing opens and a line is logged.

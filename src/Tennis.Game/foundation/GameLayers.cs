@@ -39,6 +39,14 @@ public static class GameLayers
     /// <summary>The layer number of a layer name, or -1 for a name that is no layer.</summary>
     public static int NameToLayer(string? name) =>
         name != null && Numbers.TryGetValue(name, out var n) ? n : -1;
+
+    /// <summary>The name of a layer number, or null for a number that has no name.</summary>
+    public static string? LayerToName(int layer)
+    {
+        foreach (var (name, number) in Numbers)
+            if (number == layer) return name;
+        return null;
+    }
 }
 
 /// <summary>The numbers of the scene layers.</summary>

@@ -13,7 +13,7 @@ public static class PackagedAssets
     /// <summary>The assets folder; setting null returns to the one next to the program.</summary>
     public static string Root
     {
-        get => _root ??= Path.Combine(AppContext.BaseDirectory, "assets");
+        get => _root ??= PackagedResources.DefaultRoot;
         set => _root = value == null ? null : Path.GetFullPath(value);
     }
 

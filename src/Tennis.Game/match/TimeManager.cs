@@ -14,20 +14,23 @@ public sealed class TimeManager
     public const int MaxLagHistory = 10;
     public const string MagicShootSound = "ToBundle/Sounds/magicShoot.ogg";
 
-    private readonly GameTime _time;
-    private readonly TimeProvider _utc;
+    private readonly World _world;
     private readonly IMatchClockHost? _host;
     private readonly IWindowMessages? _windows;
+    private bool _warnedNoRelay;
 
-    /// <param name="time">The world's frame time, whose time scale the hit-stop changes.</param>
-    /// <param name="utc">The device's UTC clock, for the stamps of offline and AI-controlled matches.</param>
+    /// <param name="world">The running game: its frame time drives the clock, its time scale the hit-stop changes.</param>
     /// <param name="host">The match manager; null when there is none (the clock then runs on frame time).</param>
-    public TimeManager(GameTime time, TimeProvider utc, IMatchClockHost? host = null, IWindowMessages? windows = null)
+    /// <param name="preferences">The build switches; those of this build when not given.</param>
+    public TimeManager(World world, IMatchClockHost? host = null, IWindowMessages? windows = null, GamePreferences? preferences = null)
     {
-        _time = time;
-        _utc = utc;
+        _world = world;
         _host = host;
         _windows = windows;
+        preferences ??= GamePreferences.Instance;
+        isReleaseVersion = preferences.isReleaseVersion;
+        isEnableBreakScale = preferences.isEnableBreakScale;
+        isForceCloseSpecialEffect = preferences.isForceCloseSpecialEffect;
         Instance = this;
     }
 
@@ -43,7 +46,8 @@ public sealed class TimeManager
     public bool isBreakTimeScale { get; private set; }
     public float f_resetTimeScaleTime { get; private set; }
 
-    // Build switches.
+    // Build switches, taken from the preferences when the clock is made.
+
     /// <summary>Release build: no debug line with the match time.</summary>
     public bool isReleaseVersion { get; set; }
 
@@ -68,7 +72,7 @@ public sealed class TimeManager
         }
         float t = RunsOnRelayClock
             ? RelayClock.SecondsBetween(GetServeTimeMillSecond(), l_serveTimeForMatchStartOnline)
-            : f_realTimeElapseForMatch + _time.DeltaTime;
+            : f_realTimeElapseForMatch + _world.Time.DeltaTime;
         SetMatchElapseTime(t);
         UpdateTimeScaleBreak();
     }
@@ -82,9 +86,10 @@ public sealed class TimeManager
         if (_host is { IsOnlineGame: true, IsOnlineControlByAI: false })
         {
             if (_host.RelayServerClock is { } relay) return RelayClock.Widen(relay.ServerTimestamp);
-            Log.Warn("online match without a relay clock: using the device clock");
+            if (!_warnedNoRelay) Log.Warn("online match without a relay clock: using the device clock");
+            _warnedNoRelay = true;
         }
-        return _utc.GetUtcNow().ToUnixTimeMilliseconds();
+        return CommonTool.GetUTCMillSecondTime();
     }
 
     public void SetServeTimeForMatchStartOnline(long ms) => l_serveTimeForMatchStartOnline = ms;
@@ -136,21 +141,17 @@ public sealed class TimeManager
         if (!isEnableBreakScale) return;
         SetTimeScale(0f);
         isBreakTimeScale = true;
-        f_resetTimeScaleTime = (float)_time.UnscaledTime + seconds;
+        f_resetTimeScaleTime = (float)_world.Time.UnscaledTime + seconds;
     }
 
     public void UpdateTimeScaleBreak()
     {
-        if (!isBreakTimeScale || _time.UnscaledTime <= f_resetTimeScaleTime) return;
+        if (!isBreakTimeScale || _world.Time.UnscaledTime <= f_resetTimeScaleTime) return;
         SetTimeScale(1f);
         isBreakTimeScale = false;
     }
 
-    private void SetTimeScale(float scale)
-    {
-        Log.Info("SetTimeScale:" + scale);
-        _time.TimeScale = scale;
-    }
+    private void SetTimeScale(float scale) => CommonTool.SetTimeScale(_world, scale);
 
     /// <summary>A routine: after <paramref name="delay"/> seconds of real time the time scale returns to 1.</summary>
     public IEnumerator RestartGametTime(float delay)

@@ -60,3 +60,20 @@ public class InputAndAudioTests
         Assert.True(clip.Samples.Max() > 0.1f);
     }
 }
+
+public class ClipPathTests
+{
+    [Fact]
+    public void Clips_play_by_asset_path_with_or_without_extension_and_a_missing_one_logs()
+    {
+        var world = new World();
+        int made = 0;
+        world.Clips.Register("ToBundle/Sounds/button.ogg", () => { made++; return ClipSynth.Click("button"); });
+        Assert.NotNull(world.PlaySound("ToBundle/Sounds/button.ogg", 0.5f));
+        Assert.NotNull(world.PlaySound("ToBundle/Sounds/button"));
+        Assert.Equal(1, made); // made once, on first use
+        using var log = Log.Capture();
+        Assert.Null(world.PlaySound("ToBundle/Sounds/none.ogg"));
+        Assert.True(log.Contains("none", LogLevel.Error));
+    }
+}

@@ -174,4 +174,36 @@ public class CommonToolObjectsTests
         Assert.Equal(0.5f, world.Time.TimeScale);
         Assert.True(log.Contains("SetTimeScale:0.5"));
     }
+
+    [Fact]
+    public void CollidersFollowTheObjectsPoseLayerAndTag()
+    {
+        var world = new World();
+        var ball = world.CreateObject("ball");
+        ball.Position = new Vector3(1, 2, 3);
+        ball.LocalScale = new Vector3(2, 1, 1);
+        ball.LocalRotation = MathUtil.Euler(0, 90, 0);
+        CommonTool.SetLayName(ball, GameLayers.Tennis);
+        CommonTool.SetTagName(ball, GameTags.Tennis);
+        var scene = new PhysicsScene();
+
+        var sphere = CommonTool.AddShpereCollider(scene, ball, new Vector3(0, 0.5f, 0), 0.07f, true);
+        var box = CommonTool.AddBoxCollider(scene, ball, Vector3.Zero, new Vector3(1, 2, 3), false);
+
+        Near(new Vector3(1, 2.5f, 3), sphere.Centre);
+        Assert.Equal(0.14f, sphere.Radius, 5);
+        Assert.True(sphere.IsTrigger);
+        Assert.False(box.IsTrigger);
+        Assert.All(new Collider[] { sphere, box }, c =>
+        {
+            Assert.Equal("ball", c.Name);
+            Assert.Equal("Tennis", c.Tag);
+            Assert.Equal("Tennis", scene.LayerName(c.Layer));
+        });
+        // Size (2, 2, 3) turned a quarter about y: 3 m along world x, 2 m along world z.
+        Assert.True(box.SignedDistance(new Vector3(2.4f, 2, 3), out _) < 0f);
+        Assert.True(box.SignedDistance(new Vector3(1, 2, 4.2f), out _) > 0f);
+        var hits = new List<Collider>();
+        Assert.Equal(2, scene.OverlapSphere(new Vector3(1, 2.5f, 3), 0.01f, scene.GetMask(GameLayers.Tennis), hits));
+    }
 }

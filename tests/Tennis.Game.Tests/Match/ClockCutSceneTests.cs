@@ -14,7 +14,7 @@ public class ClockCutSceneTests
 
     public ClockCutSceneTests()
     {
-        _clock = new TimeManager(_host.World.Time, new FixedUtc(), _match, _windows) { isReleaseVersion = true };
+        _clock = new TimeManager(_host.World, _match, _windows, new GamePreferences { isReleaseVersion = true });
         _host.World.FrameEnded += _clock.UpdateForRealElapseTimeForMatch;
     }
 

@@ -39,7 +39,7 @@ public sealed class StageRecorder : ISkillCutSceneStage
     public void PlayMagicShootSound(IMatchCharacter player) => Events.Add("sound");
 }
 
-public class ClockTests
+public class ClockTests : IDisposable
 {
     private readonly HeadlessHost _host = new(new World(), frameTime: 0.02f);
     private readonly ClockHost _match = new();
@@ -49,10 +49,13 @@ public class ClockTests
 
     public ClockTests()
     {
-        _clock = new TimeManager(_host.World.Time, _utc, _match, _windows) { isReleaseVersion = true };
+        CommonTool.Clock = _utc;
+        _clock = new TimeManager(_host.World, _match, _windows, new GamePreferences { isReleaseVersion = true });
         // The match manager advances the clock once per frame.
         _host.World.FrameEnded += _clock.UpdateForRealElapseTimeForMatch;
     }
+
+    public void Dispose() => CommonTool.Clock = TimeProvider.System;
 
     private WorldRelayClock GoOnline(int start)
     {
@@ -186,6 +189,13 @@ public class ClockTests
         _clock.SetCurrentLag(0);
         _clock.UpdateLag(-100);   // -100 is not below -100: the 0 is queued
         Assert.Equal(new long[] { -150, 0 }, _clock.queueLag);
+    }
+
+    [Fact]
+    public void The_build_switches_come_from_the_preferences()
+    {
+        var clock = new TimeManager(_host.World, preferences: new GamePreferences { isEnableBreakScale = true, isForceCloseSpecialEffect = true });
+        Assert.Equal((false, true, true), (clock.isReleaseVersion, clock.isEnableBreakScale, clock.isForceCloseSpecialEffect));
     }
 
     [Fact]

@@ -1,0 +1,452 @@
+using System.Numerics;
+
+namespace Tennis.Engine;
+
+public sealed partial class Animator
+{
+    private AnimationRecording? _recording;
+    private RecorderMode _mode;
+    private float _playbackTime;
+    private readonly Pose _livePose = new();
+    private Vector3 _livePosition;
+    private Quaternion _liveRotation = Quaternion.Identity;
+
+    /// <summary>
+    /// Advances the graph by <paramref name="deltaTime"/> seconds (times <see cref="Speed"/>): pending
+    /// play and cross-fade requests, time, finished fades, transitions, update callbacks, the pose,
+    /// move callbacks and root motion, look-at callbacks and the head turn, the rig, clip events, and
+    /// the recording. In playback mode it only shows the recorded pose at <see cref="PlaybackTime"/>.
+    /// </summary>
+    public void Evaluate(float deltaTime)
+    {
+        if (!float.IsFinite(deltaTime) || deltaTime < 0f) deltaTime = 0f;
+        if (_mode == RecorderMode.Playback)
+        {
+            ShowPlayback();
+            return;
+        }
+        DeltaPosition = Vector3.Zero;
+        if (_controller == null || _layers.Length == 0) return;
+
+        foreach (var layer in _layers)
+        {
+            if (!layer.Started)
+            {
+                layer.Started = true;
+                if (layer.Current != null) Enter(layer, layer.Current);
+            }
+            if (layer.Pending is { } request)
+            {
+                layer.Pending = null;
+                Apply(layer, request);
+            }
+        }
+
+        float scaled = deltaTime * _speed;
+        foreach (var layer in _layers) Advance(layer, scaled);
+
+        foreach (var layer in _layers)
+        {
+            if (layer.Next != null && layer.FadeElapsed >= layer.FadeDuration) FinishFade(layer);
+            if (layer.Next == null && layer.Current != null) TryTransitions(layer);
+        }
+
+        ForEachPlaying((b, info, layer) => b.OnStateUpdate(this, info, layer));
+
+        var rootLocal = BuildPose();
+        DeltaPosition = SceneObject != null ? Vector3.Transform(rootLocal, SceneObject.Rotation) : rootLocal;
+
+        bool taken = _layers[0].Current?.State.TakesMove == true || _layers[0].Next?.State.TakesMove == true;
+        ForEachPlaying((b, info, layer) => b.OnStateMove(this, info, layer));
+        if (ApplyRootMotion && !taken && SceneObject != null) SceneObject.Position += DeltaPosition;
+
+        _lookAtWeight = 0f;
+        ForEachPlaying((b, info, layer) => b.OnStateIK(this, info, layer));
+        ApplyLookAt();
+
+        Rig?.ApplyPose(_pose);
+        RaiseEvents();
+
+        if (_mode == RecorderMode.Record && _recording != null && SceneObject != null)
+            _recording.Add(deltaTime, _pose, SceneObject.LocalPosition, SceneObject.LocalRotation);
+    }
+
+    private void Advance(Layer layer, float scaled)
+    {
+        Step(layer.Current, scaled);
+        Step(layer.Next, scaled);
+        if (layer.Next != null) layer.FadeElapsed += scaled;
+    }
+
+    private void Step(Playback? p, float scaled)
+    {
+        if (p == null) return;
+        p.Previous = p.Time;
+        float rate = p.State.Def.Speed * MultiplierOf(p.State);
+        if (!float.IsFinite(rate) || rate < 0f) rate = 0f;
+        p.Time += scaled * rate / LengthOf(p);
+    }
+
+    private void Apply(Layer layer, Request r)
+    {
+        if (r.Fade && r.Duration > 0f)
+        {
+            if (layer.Next?.State == r.State) return;
+            if (layer.Next != null)
+            {
+                // A new fade interrupts the running one: the blend so far is held as its starting pose.
+                layer.Frozen = layer.HasLastPose ? layer.LastPose.Clone() : null;
+                var old = layer.Current;
+                layer.Current = layer.Next;
+                layer.Next = null;
+                if (old != null) Exit(layer, old);
+            }
+            layer.Next = new Playback(r.State, r.NormalizedTime);
+            layer.FadeDuration = r.Duration;
+            layer.FadeElapsed = 0f;
+            Enter(layer, layer.Next);
+            return;
+        }
+
+        float t = r.NormalizedTime;
+        if (float.IsNegativeInfinity(t))
+        {
+            var keep = layer.Current?.State == r.State ? layer.Current : layer.Next?.State == r.State ? layer.Next : null;
+            if (keep != null)
+            {
+                var drop = keep == layer.Current ? layer.Next : layer.Current;
+                layer.Current = keep;
+                layer.Next = null;
+                layer.Frozen = null;
+                if (drop != null) Exit(layer, drop);
+                return;
+            }
+            t = 0f;
+        }
+        // Exit callbacks already see the state that follows as the current one.
+        var oldCurrent = layer.Current;
+        var oldNext = layer.Next;
+        var started = new Playback(r.State, t);
+        layer.Current = started;
+        layer.Next = null;
+        layer.Frozen = null;
+        if (oldCurrent != null) Exit(layer, oldCurrent);
+        if (oldNext != null) Exit(layer, oldNext);
+        Enter(layer, started);
+    }
+
+    private void FinishFade(Layer layer)
+    {
+        var old = layer.Current;
+        layer.Current = layer.Next;
+        layer.Next = null;
+        layer.Frozen = null;
+        if (old != null) Exit(layer, old);
+    }
+
+    private void TryTransitions(Layer layer)
+    {
+        var cur = layer.Current!;
+        bool loop = cur.State.Def.Motion?.IsLooping ?? false;
+        foreach (var t in cur.State.Def.Transitions)
+        {
+            if (t.HasExitTime && !PassedExitTime(cur, t.ExitTime, loop)) continue;
+            if (!ConditionsHold(t)) continue;
+            if (!layer.States.TryGetValue(t.Destination, out var dest)) continue;
+            foreach (var c in t.Conditions)
+                if (_paramIndex.TryGetValue(c.Parameter, out int i) && _types[i] == AnimatorParameterType.Trigger) _values[i] = 0f;
+            if (t.Duration <= 0f)
+            {
+                layer.Current = new Playback(dest, t.Offset);
+                Exit(layer, cur);
+                Enter(layer, layer.Current);
+            }
+            else
+            {
+                layer.Next = new Playback(dest, t.Offset);
+                layer.FadeDuration = t.Duration;
+                layer.FadeElapsed = 0f;
+                Enter(layer, layer.Next);
+            }
+            return;
+        }
+    }
+
+    private static bool PassedExitTime(Playback p, float exit, bool loop)
+    {
+        if (loop && exit < 1f)
+        {
+            if (p.Time <= p.Previous) return false;
+            float k = MathF.Floor(p.Previous - exit) + 1f;
+            return exit + k <= p.Time;
+        }
+        return p.Time >= exit;
+    }
+
+    private bool ConditionsHold(AnimatorTransition t)
+    {
+        foreach (var c in t.Conditions)
+        {
+            if (!_paramIndex.TryGetValue(c.Parameter, out int i)) return false;
+            float v = _values[i];
+            bool ok = c.Mode switch
+            {
+                ConditionMode.If => v != 0f,
+                ConditionMode.IfNot => v == 0f,
+                ConditionMode.Greater => v > c.Threshold,
+                ConditionMode.Less => v < c.Threshold,
+                ConditionMode.Equals => (int)v == (int)MathF.Round(c.Threshold),
+                ConditionMode.NotEqual => (int)v != (int)MathF.Round(c.Threshold),
+                _ => false,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    private void Enter(Layer layer, Playback p)
+    {
+        var info = Info(p, layer.Index);
+        foreach (var b in p.State.Behaviours) Call(b, static (b, a, i, l) => b.OnStateEnter(a, i, l), info, layer.Index, "enter");
+    }
+
+    private void Exit(Layer layer, Playback p)
+    {
+        var info = Info(p, layer.Index);
+        foreach (var b in p.State.Behaviours) Call(b, static (b, a, i, l) => b.OnStateExit(a, i, l), info, layer.Index, "exit");
+        foreach (var trigger in p.State.Def.TriggersResetOnExit)
+            if (_paramIndex.TryGetValue(trigger, out int i) && _types[i] == AnimatorParameterType.Trigger) _values[i] = 0f;
+    }
+
+    private void ForEachPlaying(Action<StateBehaviour, AnimatorStateInfo, int> call)
+    {
+        foreach (var layer in _layers)
+        {
+            foreach (var p in new[] { layer.Current, layer.Next })
+            {
+                if (p == null || p.State.Behaviours.Length == 0) continue;
+                var info = Info(p, layer.Index);
+                foreach (var b in p.State.Behaviours)
+                    Call(b, (bb, _, i, l) => call(bb, i, l), info, layer.Index, "callback");
+            }
+        }
+    }
+
+    private void Call(StateBehaviour b, Action<StateBehaviour, Animator, AnimatorStateInfo, int> call, AnimatorStateInfo info, int layer, string what)
+    {
+        try
+        {
+            call(b, this, info, layer);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{b.GetType().Name} {what} on state '{info.Name}' failed: {ex}");
+        }
+    }
+
+    // ---- pose -----------------------------------------------------------------------------------------
+
+    /// <summary>Blends every layer into the pose; returns the base layer's root travel (model space).</summary>
+    private Vector3 BuildPose()
+    {
+        _pose.SetRest();
+        var root = Vector3.Zero;
+        for (int i = 0; i < _layers.Length; i++)
+        {
+            var layer = _layers[i];
+            float factor = EvaluateLayer(layer, _layerPose);
+            if (i == 0)
+            {
+                if (factor > 0f) _pose.CopyFrom(_layerPose);
+                root = RootOf(layer);
+            }
+            else
+            {
+                _pose.BlendMasked(_layerPose, layer.Weight * factor, layer.Def.Mask);
+            }
+        }
+        return root;
+    }
+
+    private float EvaluateLayer(Layer layer, Pose into)
+    {
+        bool hasSource = false;
+        Pose source = _a;
+        if (layer.Frozen != null)
+        {
+            source = layer.Frozen;
+            hasSource = true;
+        }
+        else if (layer.Current?.State.Def.Motion is { } m)
+        {
+            m.Sample(layer.Current.Time, this, _a);
+            hasSource = true;
+        }
+
+        float factor;
+        if (layer.Next != null)
+        {
+            float w = layer.FadeProgress;
+            bool hasTarget = false;
+            if (layer.Next.State.Def.Motion is { } n)
+            {
+                n.Sample(layer.Next.Time, this, _b);
+                hasTarget = true;
+            }
+            if (hasSource && hasTarget) { Pose.Lerp(source, _b, w, into); factor = 1f; }
+            else if (hasSource) { into.CopyFrom(source); factor = 1f - w; }
+            else if (hasTarget) { into.CopyFrom(_b); factor = w; }
+            else factor = 0f;
+        }
+        else if (hasSource)
+        {
+            into.CopyFrom(source);
+            factor = 1f;
+        }
+        else factor = 0f;
+
+        layer.HasLastPose = factor > 0f;
+        if (factor > 0f) layer.LastPose.CopyFrom(into);
+        return factor;
+    }
+
+    private Vector3 RootOf(Layer layer)
+    {
+        var cur = layer.Current;
+        var delta = cur?.State.Def.Motion?.RootDelta(cur.Previous, cur.Time, this) ?? Vector3.Zero;
+        if (layer.Next is { } next)
+        {
+            float w = layer.FadeProgress;
+            var nd = next.State.Def.Motion?.RootDelta(next.Previous, next.Time, this) ?? Vector3.Zero;
+            delta = delta * (1f - w) + nd * w;
+        }
+        return delta;
+    }
+
+    private void ApplyLookAt()
+    {
+        if (_lookAtWeight <= 0f || SceneObject == null) return;
+        Span<Vector3> pos = stackalloc Vector3[HumanSkeleton.JointCount];
+        Span<Quaternion> rot = stackalloc Quaternion[HumanSkeleton.JointCount];
+        HumanSkeleton.ComputeModel(_pose, pos, rot);
+        var target = SceneObject.InverseTransformPoint(_lookAtPosition);
+        var d = target - pos[(int)HumanJoint.Head];
+        float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        if (flat < 1e-4f && MathF.Abs(d.Y) < 1e-4f) return;
+        float yaw = Math.Clamp(MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg, -75f, 75f);
+        float pitch = Math.Clamp(-MathF.Atan2(d.Y, flat) * MathUtil.Rad2Deg, -45f, 45f);
+        var desired = MathUtil.Euler(pitch, yaw, 0f);
+        var head = Quaternion.Slerp(rot[(int)HumanJoint.Head], desired, _lookAtWeight);
+        _pose[HumanJoint.Head] = Quaternion.Inverse(rot[(int)HumanJoint.Neck]) * head;
+    }
+
+    private void RaiseEvents()
+    {
+        if (EventRaised == null) return;
+        foreach (var layer in _layers)
+        {
+            foreach (var p in new[] { layer.Current, layer.Next })
+            {
+                if (p?.State.Def.Motion is not { } m) continue;
+                _events.Clear();
+                m.CollectEvents(p.Previous, p.Time, this, _events);
+                if (_events.Count == 0) continue;
+                var info = Info(p, layer.Index);
+                foreach (var e in _events.ToArray())
+                {
+                    try
+                    {
+                        EventRaised?.Invoke(this, e, info);
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Error($"clip event '{e.Name}' of state '{info.Name}' failed: {ex}");
+                    }
+                }
+            }
+        }
+    }
+
+    // ---- recording ------------------------------------------------------------------------------------
+
+    public RecorderMode RecorderMode => _mode;
+
+    /// <summary>Time of the oldest recorded frame (0 unless older frames were dropped past the limit).</summary>
+    public float RecorderStartTime => _recording?.StartTime ?? 0f;
+
+    /// <summary>Time of the newest recorded frame.</summary>
+    public float RecorderStopTime => _recording?.StopTime ?? 0f;
+
+    /// <summary>Starts recording every update's pose and placement, forgetting any earlier recording; keeps at most <paramref name="maxFrames"/> frames (0: the default limit).</summary>
+    public void StartRecording(int maxFrames = 0)
+    {
+        if (_mode == RecorderMode.Playback) StopPlayback();
+        _recording = new AnimationRecording(maxFrames > 0 ? maxFrames : DefaultRecordingFrames);
+        _mode = RecorderMode.Record;
+    }
+
+    public void StopRecording()
+    {
+        if (_mode == RecorderMode.Record) _mode = RecorderMode.Offline;
+    }
+
+    /// <summary>Shows the recording instead of the live graph (which stays where it was) until <see cref="StopPlayback"/>.</summary>
+    public void StartPlayback()
+    {
+        if (_mode == RecorderMode.Record) StopRecording();
+        if (_mode == RecorderMode.Playback) return;
+        if (_recording == null || _recording.Count == 0)
+        {
+            Log.Warn($"animator on '{SceneObject?.Name}': nothing recorded to play back");
+            return;
+        }
+        _livePose.CopyFrom(_pose);
+        if (SceneObject != null)
+        {
+            _livePosition = SceneObject.LocalPosition;
+            _liveRotation = SceneObject.LocalRotation;
+        }
+        _mode = RecorderMode.Playback;
+        _playbackTime = _recording.StartTime;
+        ShowPlayback();
+    }
+
+    /// <summary>Leaves playback: the live pose and placement come back.</summary>
+    public void StopPlayback()
+    {
+        if (_mode != RecorderMode.Playback) return;
+        _mode = RecorderMode.Offline;
+        _pose.CopyFrom(_livePose);
+        if (SceneObject != null)
+        {
+            SceneObject.LocalPosition = _livePosition;
+            SceneObject.LocalRotation = _liveRotation;
+        }
+        Rig?.ApplyPose(_pose);
+    }
+
+    /// <summary>The recording time shown in playback, kept within the recorded span.</summary>
+    public float PlaybackTime
+    {
+        get => _playbackTime;
+        set
+        {
+            float t = float.IsFinite(value) ? value : 0f;
+            _playbackTime = _recording == null ? t : Math.Clamp(t, _recording.StartTime, _recording.StopTime);
+            if (_mode == RecorderMode.Playback) ShowPlayback();
+        }
+    }
+
+    private void ShowPlayback()
+    {
+        DeltaPosition = Vector3.Zero;
+        if (_recording == null || _recording.Count == 0) return;
+        _recording.Sample(_playbackTime, _pose, out var p, out var r);
+        if (SceneObject != null)
+        {
+            SceneObject.LocalPosition = p;
+            SceneObject.LocalRotation = r;
+        }
+        Rig?.ApplyPose(_pose);
+    }
+}

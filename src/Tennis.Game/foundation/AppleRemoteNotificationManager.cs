@@ -1,0 +1,8 @@
+using Tennis.Engine;
+
+namespace Tennis.Game;
+
+/// <summary>Placeholder for remote notifications; there are none on this platform.</summary>
+public sealed class AppleRemoteNotificationManager : Component
+{
+}

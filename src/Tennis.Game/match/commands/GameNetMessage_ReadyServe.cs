@@ -1,0 +1,73 @@
+using Google.Protobuf;
+using Protobuf;
+
+namespace Tennis.Game;
+
+/// <summary>
+/// Start of a serve (first or second, after a let or a rest). Built with <c>isMessage</c> false it only
+/// becomes the match's current serve (the score keeper's next serve, the master's serve waiting for its
+/// relayed copy); applied, it advances the clock, shows the banner, resets the point and starts the sides'
+/// serve states.
+/// </summary>
+public sealed class GameNetMessage_ReadyServe : GameNetMessage_Base
+{
+    public GameNetMessage_ReadyServe(IMatchCommandHost host, MatchNetWorkManager? bus, bool isFirstService,
+        ICommandCharacter servicePlayer, ICommandCharacter receivePlayer, bool isLeft, bool isMessage, bool isHaveRest)
+        : base(host)
+    {
+        if (host.IsTourist && servicePlayer.controlType == enum_controlType.localByPlayer) host.OnTouristMeReadySwing();
+
+        this.servicePlayer = servicePlayer;
+        this.receivePlayer = receivePlayer;
+        isLeftSide = isLeft;
+        isFirstTimeService = isFirstService;
+        this.isHaveRest = isHaveRest;
+        host.currentServiceInfo = this;
+        if (!isMessage) return;
+
+        var windows = host.Windows;
+        if (servicePlayer.controlType == enum_controlType.localByPlayer)
+            windows?.SendMessageToWindow(host.IsJoyStickControl ? MatchCommandWindows.Joystick : MatchCommandWindows.TouchScreen,
+                WndMessaeID.UIJoystick_RefreshShotButton, servicePlayer, true);
+
+        host.Clock.UpdateForRealElapseTimeForMatch();
+
+        var banner = host.Score.GetServeBanner(servicePlayer.isRedTeam, isFirstService, out var commentary);
+        if (banner != null) windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_ShowMessage1, banner);
+        if (commentary is { } c) host.Commentary?.PlayCommentary(c);
+
+        host.AllowAIStateChanges();
+        host.RestartPointRecording();
+        host.Score.SetIsFirstTimeService(isFirstService);
+        host.Score.SetServicePlayer(servicePlayer);
+
+        windows?.SendMessageToWindow(MatchCommandWindows.Joystick, WndMessaeID.UIJoystick_RemoveAllButtonEvents);
+        windows?.SendMessageToWindow(MatchCommandWindows.OnlineQuick, WndMessaeID.UIMatch_ShowInterface, true);
+        windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_ShowInterface, true);
+        windows?.SendMessageToWindow(MatchCommandWindows.Loading, WndMessaeID.UILoading_DestroyItSelf);
+        windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_CloseStaminaPanel, isHaveRest);
+        windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_SetServe, servicePlayer.isRedTeam);
+
+        servicePlayer.SetReadyService(ToServiceInfo());
+        host.EnterSideState(receivePlayer.isRedTeam, TeamStateKey.Team_ServiceReceive, this);
+        host.EnterSideState(servicePlayer.isRedTeam, TeamStateKey.Team_Service, this);
+
+        if (!host.IsTourist && bus is { isRepaly: false })
+            host.SetBallScoreHook(type => bus.SendMessage_Score(type, host.CurrentHitInfo));
+
+        host.DisableAllTennisSign();
+    }
+
+    public ICommandCharacter servicePlayer { get; }
+    public ICommandCharacter receivePlayer { get; }
+    public bool isLeftSide { get; }
+    public bool isFirstTimeService { get; }
+    public bool isHaveRest { get; }
+
+    public override MessageIDForMatch MessageId => MessageIDForMatch.ReadyServe;
+
+    public ServiceInfo ToServiceInfo() => new(servicePlayer, receivePlayer, isFirstTimeService, isLeftSide, isHaveRest);
+
+    public override IMessage GetForNetWork() =>
+        MatchPayloads.ServeStart(servicePlayer.PlayerID, receivePlayer.PlayerID, isLeftSide, isFirstTimeService, isHaveRest);
+}

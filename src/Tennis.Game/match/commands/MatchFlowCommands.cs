@@ -1,0 +1,226 @@
+using Google.Protobuf;
+using Protobuf;
+using Tennis.Engine;
+
+namespace Tennis.Game;
+
+/// <summary>End of a point or a serve: unhooks the ball, scores it and focuses the replay.</summary>
+public sealed class GameNetMessage_Score : GameNetMessage_Base
+{
+    public GameNetMessage_Score(IMatchCommandHost host, Enum_scoreType scoreType, HitTennisInfo hit) : base(host)
+    {
+        host.SetBallScoreHook(null);
+        this.scoreType = scoreType;
+        currentHitPlayer = hit.currentHitPlayer;
+        lastHitPlayer = hit.lastHitPlayer;
+        currentSwingType = hit.currentSwingType;
+        lastSwingType = hit.lastSwingType;
+        i_hitCount = hit.i_hitCount;
+
+        var server = host.currentServiceInfo?.servicePlayer;
+        IMatchCharacter? focus = scoreType switch
+        {
+            Enum_scoreType.ServiceFault => currentHitPlayer,
+            Enum_scoreType.ServiceScore => server,
+            Enum_scoreType.SwingOut or Enum_scoreType.SwingDontCrossNets => FirstPlayerOpposing(host, currentHitPlayer),
+            Enum_scoreType.SwingScore => currentHitPlayer,
+            _ => null,
+        };
+        if (scoreType is Enum_scoreType.ServiceLet or Enum_scoreType.ServiceFault or Enum_scoreType.ServiceScore
+            or Enum_scoreType.SwingOut or Enum_scoreType.SwingDontCrossNets or Enum_scoreType.SwingScore)
+        {
+            host.Score.ApplyScore(scoreType, currentHitPlayer, lastHitPlayer);
+            if (focus != null) host.SetReplayPlayer(focus);
+        }
+        else Log.Warn($"score command of type {scoreType} scores nothing");
+    }
+
+    public Enum_scoreType scoreType { get; }
+    public ICommandCharacter? currentHitPlayer { get; }
+    public ICommandCharacter? lastHitPlayer { get; }
+    public Enum_SwingType currentSwingType { get; }
+    public Enum_SwingType lastSwingType { get; }
+    public int i_hitCount { get; }
+
+    public override MessageIDForMatch MessageId => MessageIDForMatch.Score;
+
+    public override IMessage GetForNetWork() =>
+        MatchPayloads.Score(currentHitPlayer?.PlayerID ?? "", lastHitPlayer?.PlayerID, currentSwingType, lastSwingType, scoreType, i_hitCount);
+
+    /// <summary>The first player of the side that does not include <paramref name="hitter"/>.</summary>
+    internal static ICommandCharacter? FirstPlayerOpposing(IMatchCommandHost host, ICommandCharacter? hitter)
+    {
+        if (hitter == null) return null;
+        return host.Players.GetValueOrDefault(hitter.isRedTeam ? "3" : "1");
+    }
+}
+
+/// <summary>A device reports its match loaded; the main client starts the first serve when all have.</summary>
+public sealed class GameNetMessage_FinishedLoadedResources : GameNetMessage_Base
+{
+    public GameNetMessage_FinishedLoadedResources(IMatchCommandHost host, MatchNetWorkManager bus, bool isRedTeamServe, ulong userID) : base(host)
+    {
+        this.isRedTeamServe = isRedTeamServe;
+        l_userID = userID;
+        bus.dicusersIDFinishedLoad.TryAdd(userID, userID);
+        if (MatchNetWorkManager.dicAllUsersID.Count != bus.dicusersIDFinishedLoad.Count) return;
+        if (!host.IsMainClient) return;
+        var serving = host.Players.GetValueOrDefault(isRedTeamServe ? "1" : "3");
+        var receiving = host.Players.GetValueOrDefault(isRedTeamServe ? "3" : "1");
+        if (serving == null || receiving == null)
+        {
+            Log.Error("all members loaded but the match has no first players to serve");
+            return;
+        }
+        host.PlayMatchMusic();
+        bus.SendSystemMessage_Service(true, serving, receiving, false, false, 0f);
+    }
+
+    public bool isRedTeamServe { get; }
+    public ulong l_userID { get; }
+    public override MessageIDForMatch MessageId => MessageIDForMatch.FinishedLoad;
+    public override IMessage GetForNetWork() => MatchPayloads.FinishedLoad(l_userID, isRedTeamServe);
+}
+
+/// <summary>The point replay is over: closes the replay window on every device.</summary>
+public sealed class GameNetMessage_FinishedReplay : GameNetMessage_Base
+{
+    public GameNetMessage_FinishedReplay(IMatchCommandHost host, ulong userID) : base(host)
+    {
+        l_userID = userID;
+        host.Windows?.SendMessageToWindow(MatchCommandWindows.Replay, WndMessaeID.UIReplay_Close);
+    }
+
+    public ulong l_userID { get; }
+    public override MessageIDForMatch MessageId => MessageIDForMatch.FinishedReplay;
+    public override IMessage GetForNetWork() => MatchPayloads.FinishedReplay(l_userID);
+}
+
+/// <summary>A rest break: every listed character gets its rest stamina and the rest view opens.</summary>
+public sealed class GameNetMessage_HaveRest : GameNetMessage_Base
+{
+    public GameNetMessage_HaveRest(IMatchCommandHost host, MatchNetWorkManager? bus, IEnumerable<NetMessage_Drink> list) : base(host)
+    {
+        listPlayers = list.ToList();
+        foreach (var entry in listPlayers)
+        {
+            if (host.Players.TryGetValue(entry.PlayerID, out var p)) p.SetStaminaForRest(entry.TargetStamina);
+            else Log.Warn($"rest entry for unknown character '{entry.PlayerID}' ignored");
+        }
+        bus?.BeginRest();
+        host.Windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_ShowDrinkPanel);
+    }
+
+    public IReadOnlyList<NetMessage_Drink> listPlayers { get; }
+    public override MessageIDForMatch MessageId => MessageIDForMatch.HaveRest;
+    public override IMessage GetForNetWork()
+    {
+        var m = new NetMessage_HaveRest();
+        m.ListPlayers.Add(listPlayers.Select(d => d.Clone()));
+        return m;
+    }
+}
+
+/// <summary>A character drinks during the rest.</summary>
+public sealed class GameNetMessage_Drink : GameNetMessage_Base
+{
+    public GameNetMessage_Drink(IMatchCommandHost host, ICommandCharacter player, int drinkID, float targetStamina) : base(host)
+    {
+        drinkPlayer = player;
+        this.drinkID = drinkID;
+        f_targetStamina = targetStamina;
+        player.SetDrinked(true);
+        player.SetStaminaForRest(targetStamina);
+        host.PlayDrinkAnim(player.PlayerID, drinkID != 0);
+        host.Windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_DrinkForStamina, player.PlayerID, targetStamina);
+    }
+
+    public ICommandCharacter drinkPlayer { get; }
+    public int drinkID { get; }
+    public float f_targetStamina { get; }
+    protected override string? ActorId => drinkPlayer.PlayerID;
+    public override MessageIDForMatch MessageId => MessageIDForMatch.Drink;
+    public override IMessage GetForNetWork() => MatchPayloads.Drink(drinkPlayer.PlayerID, drinkID, f_targetStamina);
+}
+
+/// <summary>
+/// A character is ready to play on after the rest. When all are, the main client starts the next serve
+/// 2 s later, once per rest: a repeated report changes nothing.
+/// </summary>
+public sealed class GameNetMessage_ReadyForRest : GameNetMessage_Base
+{
+    public const float ServeDelayAfterRest = 2f;
+
+    public GameNetMessage_ReadyForRest(IMatchCommandHost host, MatchNetWorkManager? bus, ICommandCharacter player) : base(host)
+    {
+        matchPlayer = player;
+        if (player.isReadyedForRest)
+        {
+            Log.Debug($"character {player.PlayerID} was already ready after the rest");
+            return;
+        }
+        player.SetReadyForRest(true);
+        host.Windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_RestReady, player.PlayerID);
+        if (!host.IsMainClient || bus == null) return;
+        if (!host.Players.Values.All(p => p.isReadyedForRest)) return;
+        var next = host.nextServiceInfo;
+        if (next == null)
+        {
+            Log.Error("every character is ready after the rest but no next serve is known");
+            return;
+        }
+        if (next.servicePlayer is not ICommandCharacter server || next.receivePlayer is not ICommandCharacter receiver) return;
+        bus.ServeAfterRest(next.isFirstTimeService, server, receiver, next.isLeftSide, ServeDelayAfterRest);
+    }
+
+    public ICommandCharacter matchPlayer { get; }
+    protected override string? ActorId => matchPlayer.PlayerID;
+    public override MessageIDForMatch MessageId => MessageIDForMatch.ReadyForHaveRest;
+    public override IMessage GetForNetWork() => MatchPayloads.ReadyAfterRest(matchPlayer.PlayerID);
+}
+
+/// <summary>
+/// Hands the network-driven characters to the AI because of lag. A request in the master's name switches
+/// this device to local play; any other request is answered by the main client with one of its own.
+/// </summary>
+public sealed class GameNetMessage_RequestAIControlForLag : GameNetMessage_Base
+{
+    public GameNetMessage_RequestAIControlForLag(IMatchCommandHost host, MatchNetWorkManager? bus, ulong userID, long lag, bool isMessage) : base(host)
+    {
+        l_userID = userID;
+        l_lag = lag;
+        Log.Info($"lag takeover request for user {userID}, lag {lag} ms");
+        if (!isMessage) return;
+        if (userID == host.MasterUserId)
+        {
+            host.IsOnlineControlByAI = true;
+            host.IsMainClient = true;
+            foreach (var p in host.Players.Values)
+                if (p.controlType == enum_controlType.netWork) p.controlType = enum_controlType.ai;
+        }
+        else if (host.IsMainClient)
+        {
+            bus?.SendSystemMessage_RequestAIContorlForLag(host.MyUserId, host.Clock.l_lastLag);
+        }
+    }
+
+    public ulong l_userID { get; }
+    public long l_lag { get; }
+    public override MessageIDForMatch MessageId => MessageIDForMatch.RequestAicontrolForLag;
+    public override IMessage GetForNetWork() => MatchPayloads.LagTakeover(l_userID, l_lag);
+}
+
+/// <summary>Starts the ball machine of practice for the practising player.</summary>
+public sealed class GameNetMessage_ReadyStartPracticeTennisMachine : GameNetMessage_Base
+{
+    public GameNetMessage_ReadyStartPracticeTennisMachine(IMatchCommandHost host, ICommandCharacter player) : base(host)
+    {
+        myPlayer = player;
+        host.EnterSideState(player.isRedTeam, TeamStateKey.Team_PracticeMachineReceive, this);
+        host.Windows?.SendMessageToWindow(MatchCommandWindows.Loading, WndMessaeID.UILoading_DestroyItSelf);
+    }
+
+    public ICommandCharacter myPlayer { get; }
+    public override MessageIDForMatch MessageId => MessageIDForMatch.StartPracticeMachine;
+    public override IMessage GetForNetWork() => MatchPayloads.PracticeMachineStart(myPlayer.PlayerID);
+}

@@ -1,0 +1,386 @@
+using System.Collections;
+using Google.Protobuf;
+using Protobuf;
+using Tennis.Engine;
+
+namespace Tennis.Game;
+
+/// <summary>
+/// The match command bus: one road for every change of a match. Commands apply themselves when built;
+/// the bus records their envelopes and, online, relays them to every room member, the sender included.
+/// Relayed texts are queued and applied in the next frame in arrival order; the device's own echo only
+/// measures the lag and ends that frame's drain. A recorded match plays back through the same apply path.
+/// </summary>
+public sealed class MatchNetWorkManager : Component
+{
+    /// <summary>An average lag above this many milliseconds hands the opponents to the AI.</summary>
+    public const long LagTakeoverMs = 800;
+
+    /// <summary>How many texts that arrive before any bus exists are kept for the next one.</summary>
+    public const int MaxEarlyMessages = 512;
+
+    private static readonly Queue<(string Text, ulong Sender)> EarlyMessages = new();
+
+    private readonly Queue<(string Text, ulong Sender)> _queMessage = new();
+    private IMatchCommandHost _host = null!;
+    private IMatchRelay? _relay;
+    private IRandomSource _random = null!;
+    private bool _restServeIssued;
+
+    public static MatchNetWorkManager? Instance { get; private set; }
+
+    /// <summary>The members of the current room by user id; filled by the room manager when a battle begins.</summary>
+    public static Dictionary<ulong, UserProfileForVS> dicAllUsersID { get; } = new();
+
+    public Dictionary<ulong, ulong> dicusersIDFinishedLoad { get; } = new();
+    public RecordInfoForMatch recordInfoForMatch { get; private set; } = new();
+    public List<RoomMatchMessage> listReplayMessage { get; private set; } = new();
+    public bool isRepaly { get; private set; }
+
+    /// <summary>Build switches: release build, own echoes shown to the handlers, lag takeover switched off.</summary>
+    public bool isReleaseVersion { get; set; }
+    public bool isShowOnlineMyMessage { get; set; }
+    public bool isFoceCloseAIOpponentByNetLag { get; set; }
+
+    /// <summary>Match recording is on (the build switch and the user's flag).</summary>
+    public bool isRecording { get; set; }
+
+    /// <summary>Applies the character-action commands; set by the characters' side of the match.</summary>
+    public ICharacterCommandReceiver? CharacterCommands { get; set; }
+
+    public int QueuedCount => _queMessage.Count;
+
+    /// <summary>
+    /// Binds the bus to its match and relay and takes the build switches; texts that arrived before it
+    /// existed are queued now.
+    /// </summary>
+    public void Init(IMatchCommandHost host, IMatchRelay? relay, IRandomSource random, GamePreferences? preferences = null)
+    {
+        preferences ??= GamePreferences.Instance;
+        isReleaseVersion = preferences.isReleaseVersion;
+        isShowOnlineMyMessage = preferences.isShowOnlineMyMessage;
+        isFoceCloseAIOpponentByNetLag = preferences.isFoceCloseAIOpponentByNetLag;
+        _host = host;
+        _random = random;
+        if (_relay != null) _relay.Received -= OnRevMessage;
+        _relay = relay;
+        if (_relay != null) _relay.Received += OnRevMessage;
+        lock (EarlyMessages)
+        {
+            while (EarlyMessages.Count > 0) _queMessage.Enqueue(EarlyMessages.Dequeue());
+        }
+    }
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (_relay != null) _relay.Received -= OnRevMessage;
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>
+    /// Entry point for relayed texts: to the live bus, or kept until the next bus is created.
+    /// </summary>
+    public static void Deliver(string text, ulong sender)
+    {
+        if (Instance != null && !Instance.IsDestroyed)
+        {
+            Instance.OnRevMessage(text, sender);
+            return;
+        }
+        lock (EarlyMessages)
+        {
+            if (EarlyMessages.Count >= MaxEarlyMessages) EarlyMessages.Dequeue();
+            EarlyMessages.Enqueue((text, sender));
+        }
+    }
+
+    /// <summary>Drops texts kept for a bus that will not come (the room was left).</summary>
+    public static void ClearEarlyMessages()
+    {
+        lock (EarlyMessages) EarlyMessages.Clear();
+    }
+
+    public bool IsOnlineSend => _host is { IsOnlineGame: true, IsOnlineControlByAI: false } && _relay != null;
+
+    // ---- sending ---------------------------------------------------------------------------------
+
+    /// <summary>Records the envelope when recording is on and, while relayed online, hands it to the room.</summary>
+    public void SendMessageToServer(RoomMatchMessage envelope, bool isSendToAll)
+    {
+        if (isRecording) recordInfoForMatch.ListMatchMessage.Add(envelope);
+        if (!IsOnlineSend) return;
+        _relay!.SendToClient(new RelaySendPara(MatchEnvelope.ToText(envelope), isSendToAll ? RelayRecvType.All : RelayRecvType.Others));
+    }
+
+    private void Send(GameNetMessage_Base command) => SendMessageToServer(command.GetNetWorkMessage(_random), true);
+
+    /// <summary>
+    /// Starts a serve, after <paramref name="delayTime"/> seconds of game time when it is not 0. Offline (or
+    /// AI-controlled) it applies at once; relayed online it applies everywhere when its copy arrives.
+    /// </summary>
+    public void SendSystemMessage_Service(bool isFirstTimeService, ICommandCharacter servicePlayer, ICommandCharacter receivePlayer,
+        bool isLeftSide, bool isAfterRest, float delayTime)
+    {
+        if (isRepaly)
+        {
+            Log.Debug("record playback: only recorded serves start");
+            return;
+        }
+        if (delayTime != 0f)
+        {
+            StartRoutine(DelayedServe(isFirstTimeService, servicePlayer, receivePlayer, isLeftSide, isAfterRest, delayTime));
+            return;
+        }
+        bool apply = !_host.IsOnlineGame || _host.IsOnlineControlByAI;
+        Send(new GameNetMessage_ReadyServe(_host, this, isFirstTimeService, servicePlayer, receivePlayer, isLeftSide, apply, isAfterRest));
+    }
+
+    private IEnumerator DelayedServe(bool first, ICommandCharacter server, ICommandCharacter receiver, bool left, bool afterRest, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        SendSystemMessage_Service(first, server, receiver, left, afterRest, 0f);
+    }
+
+    /// <summary>The serve after a rest, issued once per rest however often "ready" arrives.</summary>
+    internal void ServeAfterRest(bool first, ICommandCharacter server, ICommandCharacter receiver, bool left, float delay)
+    {
+        if (_restServeIssued) return;
+        _restServeIssued = true;
+        SendSystemMessage_Service(first, server, receiver, left, true, delay);
+    }
+
+    internal void BeginRest() => _restServeIssued = false;
+
+    public void SendSystemMessage_FinishedLoadResources(bool isRedTeamServe, ulong userID) =>
+        Send(new GameNetMessage_FinishedLoadedResources(_host, this, isRedTeamServe, userID));
+
+    public void SendSystemMessage_FinishedReplay(ulong userID) => Send(new GameNetMessage_FinishedReplay(_host, userID));
+
+    /// <summary>Asks every device to hand the remote characters to the AI; nothing once that happened.</summary>
+    public void SendSystemMessage_RequestAIContorlForLag(ulong userID, long lag)
+    {
+        if (_host.IsOnlineControlByAI) return;
+        Send(new GameNetMessage_RequestAIControlForLag(_host, this, userID, lag, isMessage: false));
+    }
+
+    public void SendSystemMessage_StartPracticeMachine(ICommandCharacter player) =>
+        Send(new GameNetMessage_ReadyStartPracticeTennisMachine(_host, player));
+
+    /// <summary>A rest break: every character's stamina after the default rest, in table order.</summary>
+    public void SendSystemMessage_HaveRest()
+    {
+        if (isRepaly)
+        {
+            Log.Debug("record playback: only recorded rests start");
+            return;
+        }
+        var list = _host.Players.Values.Select(p => new NetMessage_Drink
+        {
+            PlayerID = p.PlayerID,
+            TargetStamina = MatchPayloads.RestTargetStamina(p.f_CurrentStaminaFull, _host.RestDefaultStamina, p.f_maxStaminaFull),
+        });
+        Send(new GameNetMessage_HaveRest(_host, this, list));
+    }
+
+    public void SendSystemMessage_Drink(ICommandCharacter player, int drinkID)
+    {
+        var target = MatchPayloads.DrinkTargetStamina(player.f_CurrentStaminaFull, _host.DrinkStaminas, drinkID, player.f_maxStaminaFull);
+        if (target == null)
+        {
+            Log.Warn($"drink {drinkID} is not on the drink list");
+            return;
+        }
+        Send(new GameNetMessage_Drink(_host, player, drinkID, target.Value));
+    }
+
+    public void SendSystemMessage_ReadyForRest(ICommandCharacter player) => Send(new GameNetMessage_ReadyForRest(_host, this, player));
+
+    /// <summary>
+    /// Reports a point this device saw, unless another device controls the player concerned: a serve,
+    /// fault or out by a network-driven hitter is theirs to report, and so is a winner against a side
+    /// whose every player is network-driven.
+    /// </summary>
+    public void SendMessage_Score(Enum_scoreType scoreType, HitTennisInfo? hit)
+    {
+        if (hit == null)
+        {
+            Log.Warn($"score {scoreType} without a hit record");
+            return;
+        }
+        var hitter = hit.currentHitPlayer;
+        switch (scoreType)
+        {
+            case Enum_scoreType.ServiceLet or Enum_scoreType.ServiceFault or Enum_scoreType.ServiceScore
+                or Enum_scoreType.SwingOut or Enum_scoreType.SwingDontCrossNets:
+                if (hitter?.controlType == enum_controlType.netWork) return;
+                break;
+            case Enum_scoreType.SwingScore when hitter != null:
+                var opponents = _host.Players.Values.Where(p => p.isRedTeam != hitter.isRedTeam).ToList();
+                if (opponents.Count > 0 && opponents.All(p => p.controlType == enum_controlType.netWork)) return;
+                break;
+        }
+        Send(new GameNetMessage_Score(_host, scoreType, hit));
+    }
+
+    // ---- receiving -------------------------------------------------------------------------------
+
+    /// <summary>Queues a relayed text; <paramref name="sender"/> is the member the relay reports.</summary>
+    public void OnRevMessage(string text, ulong sender)
+    {
+        if (!isReleaseVersion && MatchEnvelope.TryFromText(text, out var env))
+        {
+            if (isRecording) recordInfoForMatch.ListMatchMessage.Add(env);
+            if (env.MessageID != MessageIDForMatch.Move)
+                Log.Debug($"OnRevMessage: {env.MessageID} time:{_host?.Clock.f_realTimeElapseForMatch ?? 0f}");
+        }
+        _queMessage.Enqueue((text, sender));
+    }
+
+    protected override void Update()
+    {
+        if (_host == null) return;
+        Drain();
+    }
+
+    /// <summary>Applies the queued envelopes in arrival order until the queue is empty or an own echo ends the frame.</summary>
+    public void Drain()
+    {
+        while (_queMessage.Count > 0)
+        {
+            var (text, sender) = _queMessage.Dequeue();
+            if (!MatchEnvelope.TryFromText(text, out var env)) continue;
+            var info = MatchCommandTable.Get(env.MessageID);
+            if (info?.IsHandled != true)
+            {
+                Log.Debug($"envelope {env.MessageID} ignored");
+                continue;
+            }
+            if (!MatchEnvelope.TryDecodePayload(env, out var payload)) continue;
+
+            var ctx = new EnvelopeContext(sender, _host.MyUserId, _host.MasterUserId, _host.Controls);
+            var (verdict, reason) = MatchEnvelopeCheck.Check(env, payload, ctx);
+            if (verdict == EnvelopeVerdict.OwnEcho)
+            {
+                if (isShowOnlineMyMessage) continue; // the handlers skip own envelopes; no lag is measured
+                ProbeLag(env);
+                return;
+            }
+            if (verdict == EnvelopeVerdict.Refuse)
+            {
+                Log.Warn($"envelope refused: {reason}");
+                continue;
+            }
+            UpdateMessage(env, payload);
+        }
+    }
+
+    private void ProbeLag(RoomMatchMessage echo)
+    {
+        var clock = _host.Clock;
+        long now = clock.GetServeTimeMillSecond();
+        long lag = IsOnlineSend ? RelayClock.Difference(now, echo.LocalServeMillTime) : now - echo.LocalServeMillTime;
+        clock.UpdateLag(lag);
+        _host.Windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIOnlineMatch_RefreshNetworkLag, clock.l_lastLag);
+        long average = clock.GetAverageLag();
+        if (_host.IsFriendMatch) return;
+        if (average > LagTakeoverMs && !isFoceCloseAIOpponentByNetLag)
+            SendSystemMessage_RequestAIContorlForLag(_host.MyUserId, average);
+    }
+
+    /// <summary>Rebuilds the command of a decoded envelope and applies it (relayed or recorded).</summary>
+    public void UpdateMessage(RoomMatchMessage env, IMessage payload)
+    {
+        if (env.MessageID == MessageIDForMatch.ReadyServe) _host.Clock.SetServeTimeForMatchStartOnline(env.LocalServeMillTime);
+        ICommandCharacter? P(string id)
+        {
+            if (_host.Players.TryGetValue(id, out var p)) return p;
+            Log.Warn($"{env.MessageID} names character '{id}', which this match does not have");
+            return null;
+        }
+        switch (payload)
+        {
+            case NetMessage_FinishedLoadResources f:
+                _ = new GameNetMessage_FinishedLoadedResources(_host, this, f.IsRedTeamServe, f.UserID) { IsFromNetwork = true };
+                break;
+            case NetMessage_FinishedReplay r:
+                _ = new GameNetMessage_FinishedReplay(_host, r.UserID) { IsFromNetwork = true };
+                break;
+            case NetMessage_ReadyService s when env.MessageID == MessageIDForMatch.StartPracticeMachine:
+                if (_host.PracticePlayer is { } practising)
+                    _ = new GameNetMessage_ReadyStartPracticeTennisMachine(_host, practising) { IsFromNetwork = true };
+                else Log.Warn("ball-machine start outside ball-machine practice");
+                break;
+            case NetMessage_ReadyService s:
+                if (P(s.PlayerServiceID) is { } server && P(s.PlayerReceiveID) is { } receiver)
+                    _ = new GameNetMessage_ReadyServe(_host, this, s.IsFirestServe, server, receiver, s.IsLeftSide, true, s.IsHaveRest) { IsFromNetwork = true };
+                break;
+            case NetMessage_Score sc:
+                var hitter = P(sc.HitPlayerID);
+                var last = string.IsNullOrEmpty(sc.LastHitPlayerID) ? null : P(sc.LastHitPlayerID);
+                _ = new GameNetMessage_Score(_host, sc.ScoreType, new HitTennisInfo(hitter, last, sc.CurrentSwingType, sc.LastSwingType, sc.IHitCount)) { IsFromNetwork = true };
+                break;
+            case NetMessage_HaveRest h:
+                _ = new GameNetMessage_HaveRest(_host, this, h.ListPlayers) { IsFromNetwork = true };
+                break;
+            case NetMessage_Drink d:
+                if (P(d.PlayerID) is { } drinker)
+                {
+                    if (d.DrinkID < 0 || d.DrinkID >= _host.DrinkStaminas.Count) Log.Warn($"drink id {d.DrinkID} out of range: ignored");
+                    else _ = new GameNetMessage_Drink(_host, drinker, d.DrinkID, d.TargetStamina) { IsFromNetwork = true };
+                }
+                break;
+            case NetMessage_readyForRest rr:
+                if (P(rr.PlayerID) is { } ready) _ = new GameNetMessage_ReadyForRest(_host, this, ready) { IsFromNetwork = true };
+                break;
+            case NetMessage_RequestAIControlForLag l:
+                _ = new GameNetMessage_RequestAIControlForLag(_host, this, l.UserID, l.Lag, isMessage: true) { IsFromNetwork = true };
+                break;
+            default:
+                if (CharacterCommands == null) Log.Warn($"no handler for character action {env.MessageID}");
+                else CharacterCommands.Apply(env, payload);
+                break;
+        }
+    }
+
+    // ---- recording and playback ------------------------------------------------------------------
+
+    /// <summary>Fills the record's header just before the record is written.</summary>
+    public void InitRecordMatch(MatchSettleResult descriptor, IEnumerable<CurrentPlayerInfoOnServe> red, IEnumerable<CurrentPlayerInfoOnServe> blue)
+    {
+        recordInfoForMatch.SceneID = descriptor.SceneID;
+        recordInfoForMatch.Matchresult = descriptor;
+        recordInfoForMatch.IsRedPlayerService = descriptor.IsRedService;
+        recordInfoForMatch.ListRedPlayers.Add(red);
+        recordInfoForMatch.ListBluePlayers.Add(blue);
+    }
+
+    /// <summary>Starts playing back a recorded match's envelopes by their match time.</summary>
+    public void SetRecordMatch(IEnumerable<RoomMatchMessage> envelopes)
+    {
+        listReplayMessage = envelopes as List<RoomMatchMessage> ?? envelopes.ToList();
+        isRepaly = true;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_host == null || !isRepaly) return;
+        PlaybackStep();
+    }
+
+    /// <summary>Applies, in recorded order, every envelope whose stamp the match clock has passed.</summary>
+    public void PlaybackStep()
+    {
+        float now = _host.Clock.f_realTimeElapseForMatch;
+        while (listReplayMessage.Count > 0 && now > listReplayMessage[0].RealTime)
+        {
+            var env = listReplayMessage[0];
+            listReplayMessage.RemoveAt(0);
+            if (isShowOnlineMyMessage && env.UserID == _host.MyUserId
+                && env.MessageID is not (MessageIDForMatch.ReadyServe or MessageIDForMatch.RequestAicontrolForLag)) continue;
+            if (MatchCommandTable.Get(env.MessageID)?.IsHandled != true) continue;
+            if (MatchEnvelope.TryDecodePayload(env, out var payload)) UpdateMessage(env, payload);
+        }
+    }
+}
