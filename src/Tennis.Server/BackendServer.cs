@@ -184,6 +184,8 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
             var form = await ReadForm(ctx).ConfigureAwait(false);
             _log.LogInformation("version request from client {Ver} (language {Lang}, debug {Debug})",
                 Clip(form["ver"].ToString()), Clip(form["language"].ToString()), Clip(form["isDebug"].ToString()));
+            if (_settings.EnableTestRoutes && !string.IsNullOrEmpty(_settings.TestVersionReplyHex))
+                return Convert.FromHexString(_settings.TestVersionReplyHex);
             return _version.Handle(form);
         }
 

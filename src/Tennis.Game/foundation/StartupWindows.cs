@@ -85,22 +85,38 @@ public static class StartupWindows
 
     private static HeadlessWindows Headless(World world)
     {
-        var h = world.GetOrAddService(() => new HeadlessWindows());
+        var h = world.GetOrAddService(() => new HeadlessWindows(world));
         if (world.GetService<IWindowService>() == null) world.SetService<IWindowService>(h);
         if (world.GetService<IMessageBoxService>() == null) world.SetService<IMessageBoxService>(h);
         return h;
     }
 }
 
+/// <summary>A window's content built from a template: told its parameter when opened and its messages.</summary>
+public interface IStartupWindowContent
+{
+    void InitWindow(object? parameter);
+
+    object? OnWindowMessage(WndMessaeID id, object?[] payload);
+}
+
 /// <summary>
-/// Windows and message boxes without a screen: they exist as state (open keys with their parameters,
-/// the box stack with captions and actions), every change is logged, and a box's button can be pressed
-/// in code. Stands in while no window manager is registered, and serves headless runs.
+/// Windows and message boxes kept as plain state (open keys with their parameters, the box stack with
+/// captions and actions); every change is logged and a box's button can be pressed in code. A window
+/// whose key has a template registered in the world is also built from it, and destroyed with it.
+/// Stands in while no window manager is registered, and serves headless runs.
 /// </summary>
 public sealed class HeadlessWindows : IWindowService, IMessageBoxService
 {
     private readonly List<(string Key, object? Parameter, StartupWindowLayer Layer)> _windows = new();
+    private readonly Dictionary<string, SceneObject> _built = new(StringComparer.Ordinal);
     private readonly List<Box> _boxes = new();
+    private readonly World? _world;
+
+    public HeadlessWindows(World? world = null) => _world = world;
+
+    /// <summary>The object built for an open window, or null when its key has no template.</summary>
+    public SceneObject? GetBuilt(string key) => _built.TryGetValue(key, out var o) && !o.IsDestroyed ? o : null;
 
     /// <summary>Window messages sent, in order (key, id, payload).</summary>
     public List<(string Key, WndMessaeID Id, object?[] Payload)> SentMessages { get; } = new();
@@ -120,7 +136,30 @@ public sealed class HeadlessWindows : IWindowService, IMessageBoxService
         _windows.RemoveAll(w => w.Key == key);
         _windows.Add((key, parameter, layer));
         Log.Info($"window {key} opened ({layer}{(parameter == null ? "" : ", " + parameter)})");
+        var built = GetBuilt(key);
+        if (built == null && _world != null && _world.Templates.Has(key))
+        {
+            built = _world.Templates.Instantiate(key);
+            if (built != null)
+            {
+                if (built.Parent == null) _world.DontDestroyOnLoad(built);
+                _built[key] = built;
+            }
+        }
+        foreach (var content in Contents(key)) content.InitWindow(parameter);
         WindowShown?.Invoke(key, parameter);
+    }
+
+    private IEnumerable<IStartupWindowContent> Contents(string key) =>
+        GetBuilt(key)?.Components.OfType<IStartupWindowContent>().ToArray() ?? Enumerable.Empty<IStartupWindowContent>();
+
+    private void Remove(Predicate<(string Key, object? Parameter, StartupWindowLayer Layer)> which)
+    {
+        foreach (var w in _windows.Where(w => which(w)).ToArray())
+        {
+            if (_built.Remove(w.Key, out var o)) _world?.Destroy(o);
+        }
+        _windows.RemoveAll(which);
     }
 
     public object? SendMessageToWindow(string key, WndMessaeID id, params object?[] payload)
@@ -131,16 +170,18 @@ public sealed class HeadlessWindows : IWindowService, IMessageBoxService
             return null;
         }
         SentMessages.Add((key, id, payload));
-        return null;
+        object? answer = null;
+        foreach (var content in Contents(key)) answer = content.OnWindowMessage(id, payload) ?? answer;
+        return answer;
     }
 
     public bool IsOpen(string key) => _windows.Any(w => w.Key == key);
 
-    public void DestroyAllNormalWindows() => _windows.RemoveAll(w => w.Layer == StartupWindowLayer.Normal);
+    public void DestroyAllNormalWindows() => Remove(w => w.Layer == StartupWindowLayer.Normal);
 
     public void DestroyAllWindows()
     {
-        _windows.Clear();
+        Remove(_ => true);
         foreach (var b in _boxes.ToArray()) b.Close();
     }
 

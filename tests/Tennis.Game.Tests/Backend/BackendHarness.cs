@@ -17,7 +17,7 @@ public sealed class BackendHarness : IDisposable
         Server = server;
         Folder = folder;
         Host = new HeadlessHost(new World(new SeededRandom(7)));
-        Windows = new HeadlessWindows();
+        Windows = new HeadlessWindows(Host.World);
         World.SetService<IWindowService>(Windows);
         World.SetService<IMessageBoxService>(Windows);
         EmptyGO.Register(World);
