@@ -28,10 +28,9 @@ public sealed class UILoginPlaceholder : Component, IStartupWindowContent
         UiFactory.Panel(root, "Background", new Color(0.09f, 0.28f, 0.2f));
         var cardRect = UiFactory.Create(root, "Card").Place(Anchors.Center, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(720, 400));
         UiFactory.Panel(cardRect, "CardFill", UiTheme.Panel);
-        UiFactory.Label(cardRect, "Title", "Tennis", 64f, new Color(0.85f, 0.95f, 0.35f)).Place(Anchors.Top, 0, -40, 680, 90);
+        UiFactory.Label(cardRect, "Title", "Tennis", 30f, new Color(0.85f, 0.95f, 0.35f)).Place(Anchors.Top, 0, -40, 680, 90);
         var server = UiFactory.Label(cardRect, "Server", "", 30f).Place(Anchors.Center, 0, 10, 680, 50);
         var version = UiFactory.Label(cardRect, "Version", "", 26f, new Color(0.8f, 0.85f, 0.9f)).Place(Anchors.Center, 0, -45, 680, 44);
-        UiFactory.Label(cardRect, "Note", "Sign-in opens here", 22f, new Color(0.6f, 0.7f, 0.75f)).Place(Anchors.Bottom, 0, 40, 680, 40);
         var placeholder = canvas.SceneObject.AddComponent<UILoginPlaceholder>();
         placeholder._server = server;
         placeholder._version = version;
