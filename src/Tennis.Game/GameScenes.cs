@@ -10,6 +10,7 @@ public static class GameScenes
         LaunchScene.Register(world);
         EmptyGO.Register(world);
         PlaceholderCourtScene.Register(world);
+        UiGalleryScene.Register(world);
     }
 
     /// <summary>The scene shown at start when none is asked for: the launcher.</summary>

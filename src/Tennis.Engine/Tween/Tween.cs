@@ -176,19 +176,10 @@ public abstract class Tween
         if (finished && IsActive) End(true);
     }
 
-    /// <summary>Position of the tween at <paramref name="raw"/> (0..1 in time) after easing.</summary>
+    /// <summary>Writes the value at <paramref name="raw"/> (0..1 in time) after easing.</summary>
     private bool Apply(float raw)
     {
-        try
-        {
-            Write(Easing.Evaluate(Ease, raw));
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"tween of {Target?.GetType().Name ?? "value"} failed: {ex.Message}");
-            End(false);
-            return false;
-        }
+        if (!Guarded(() => Write(Easing.Evaluate(Ease, raw)), "failed")) return false;
         Invoke(_onUpdate, "update");
         return IsActive;
     }
@@ -197,18 +188,25 @@ public abstract class Tween
     {
         if (HasStarted) return true;
         HasStarted = true;
+        if (!Guarded(Capture, "could not start")) return false;
+        Invoke(_onStart, "start");
+        return IsActive;
+    }
+
+    /// <summary>Runs a step that touches the target; a failure is logged and kills the tween.</summary>
+    private bool Guarded(Action step, string failure)
+    {
         try
         {
-            Capture();
+            step();
+            return true;
         }
         catch (Exception ex)
         {
-            Log.Error($"tween of {Target?.GetType().Name ?? "value"} could not start: {ex.Message}");
+            Log.Error($"tween of {Target?.GetType().Name ?? "value"} {failure}: {ex.Message}");
             End(false);
             return false;
         }
-        Invoke(_onStart, "start");
-        return IsActive;
     }
 
     private void End(bool completed)

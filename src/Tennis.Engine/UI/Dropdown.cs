@@ -77,7 +77,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         if (root == null) return;
 
         // A clear full-screen blocker under the list closes it on a click outside.
-        _blocker = World.CreateObject("Dropdown Blocker", root.SceneObject);
+        _blocker = UiFactory.Create(root.Rect, "Dropdown Blocker").SceneObject;
         var blockCanvas = _blocker.AddComponent<Canvas>();
         blockCanvas.OverrideSorting = true;
         blockCanvas.Layer = int.MaxValue;
@@ -89,7 +89,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         blockButton.OnClick.AddListener(Hide);
 
         int visible = Math.Min(_options.Count, Math.Max(1, MaxVisibleItems));
-        _list = World.CreateObject("Dropdown List", SceneObject);
+        _list = UiFactory.Create(Rect, "Dropdown List").SceneObject;
         var listCanvas = _list.AddComponent<Canvas>();
         listCanvas.OverrideSorting = true;
         listCanvas.Layer = int.MaxValue;

@@ -95,29 +95,20 @@ public abstract class LinearLayoutGroup : LayoutGroup
         float innerW = size.X - Padding.Left - Padding.Right;
         float innerH = size.Y - Padding.Top - Padding.Bottom;
         float len = ContentLength(children);
-        if (IsVertical)
+        int main = IsVertical ? 1 : 0, cross = 1 - main;
+        var inner = new Vector2(innerW, innerH);
+        var pad = new Vector2(Padding.Left, Padding.Top);
+        float alignMain = IsVertical ? ChildAlignment.Vertical() : ChildAlignment.Horizontal();
+        float alignCross = IsVertical ? ChildAlignment.Horizontal() : ChildAlignment.Vertical();
+        float along = Axis(pad, main) + (Axis(inner, main) - len) * alignMain;
+        foreach (var c in children)
         {
-            float y = Padding.Top + (innerH - len) * ChildAlignment.Vertical();
-            foreach (var c in children)
-            {
-                var s = PreferredSize(c);
-                if (ControlChildCrossSize) s.X = innerW;
-                float x = Padding.Left + (innerW - s.X) * ChildAlignment.Horizontal();
-                Place(c, x, y, s);
-                y += s.Y + Spacing;
-            }
-        }
-        else
-        {
-            float x = Padding.Left + (innerW - len) * ChildAlignment.Horizontal();
-            foreach (var c in children)
-            {
-                var s = PreferredSize(c);
-                if (ControlChildCrossSize) s.Y = innerH;
-                float y = Padding.Top + (innerH - s.Y) * ChildAlignment.Vertical();
-                Place(c, x, y, s);
-                x += s.X + Spacing;
-            }
+            var s = PreferredSize(c);
+            if (ControlChildCrossSize) s = cross == 0 ? s with { X = innerW } : s with { Y = innerH };
+            float across = Axis(pad, cross) + (Axis(inner, cross) - Axis(s, cross)) * alignCross;
+            if (main == 1) Place(c, across, along, s);
+            else Place(c, along, across, s);
+            along += Axis(s, main) + Spacing;
         }
     }
 }

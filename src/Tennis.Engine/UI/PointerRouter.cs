@@ -5,8 +5,8 @@ namespace Tennis.Engine;
 /// <summary>
 /// Turns the mouse of each frame into UI events: enter/exit along the hovered chain, down to the first
 /// handler at or above the hit, up to the same handler, click when released over the object that took
-/// the press, and begin-drag/drag/end-drag once the pointer moved past the threshold. A drag taken by
-/// another object (a scroll view under a button) cancels the press, so no click follows.
+/// the press, and begin-drag/drag/end-drag once the pointer moved past the threshold. A drag makes the
+/// release no click; a drag taken by another object (a scroll view under a button) also ends the press.
 /// </summary>
 internal sealed class PointerRouter
 {
@@ -104,7 +104,8 @@ internal sealed class PointerRouter
                 e.PointerPress = null;
                 e.EligibleForClick = false;
             }
-            if (e.ClickHandler != null && e.ClickHandler.SceneObject != drag.SceneObject) e.EligibleForClick = false;
+            // A drag is never a click, also when the pressed object drags itself.
+            e.EligibleForClick = false;
             if (drag is IBeginDragHandler begin) UiSystem.Safe(() => begin.OnBeginDrag(e), "begin-drag");
         }
         if (drag.IsActiveAndEnabled && drag is IDragHandler d) UiSystem.Safe(() => d.OnDrag(e), "drag");

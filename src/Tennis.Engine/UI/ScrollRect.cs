@@ -126,7 +126,8 @@ public sealed class ScrollRect : UiBehaviour, IPointerDownHandler, IBeginDragHan
     public void OnBeginDrag(PointerEventData e)
     {
         if (e.Button != MouseButton.Left || Content == null) return;
-        _pointerStart = View.ScreenToLocal(e.Position);
+        // From where the pointer went down, so the content follows it exactly.
+        _pointerStart = View.ScreenToLocal(e.PressPosition);
         _contentStart = Content.AnchoredPosition;
         _prevPosition = _contentStart;
         Velocity = Vector2.Zero;

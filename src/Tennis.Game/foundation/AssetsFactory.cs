@@ -9,12 +9,6 @@ namespace Tennis.Game;
 /// </summary>
 public sealed class AssetsFactory : SingletonComponent<AssetsFactory>
 {
-    /// <summary>Everything comes from the packaged resources.</summary>
-    public const int LocalResourcesPath = 0;
-
-    /// <summary>"ToBundle" assets come from the bundles extracted at start-up.</summary>
-    public const int LocalAssetsBundle = 1;
-
     /// <summary>The folder of the repository's asset tree, the root of an asset's project path.</summary>
     public const string ProjectResourcesFolder = "assets";
 
@@ -23,13 +17,18 @@ public sealed class AssetsFactory : SingletonComponent<AssetsFactory>
 
     private PackagedResources? _resources;
 
-    /// <summary>Where assets come from (<see cref="LocalResourcesPath"/> or <see cref="LocalAssetsBundle"/>).</summary>
-    public static int ResourceFrom { get; set; } = LocalResourcesPath;
+    private static EnumResourceFrom? _resourceFrom;
+
+    /// <summary>Where assets come from: the build switch <c>resourceFrom</c>.</summary>
+    public static EnumResourceFrom ResourceFrom => _resourceFrom ?? GamePreferences.Instance.resourceFrom;
+
+    /// <summary>Overrides the build switch (tests); null returns to it.</summary>
+    internal static void UseResourceFrom(EnumResourceFrom? value) => _resourceFrom = value;
 
     /// <summary>The packaged resources; by default the "assets" folder next to the program and the world's templates.</summary>
     public PackagedResources Resources
     {
-        get => _resources ??= new PackagedResources(PackagedResources.DefaultRoot, World.Templates);
+        get => _resources ??= new PackagedResources(PackagedAssets.Root, World.Templates);
         set => _resources = value;
     }
 
@@ -61,7 +60,7 @@ public sealed class AssetsFactory : SingletonComponent<AssetsFactory>
         var bundleName = parts.Length >= 2 ? parts[1].ToLowerInvariant() : "";
         object? result;
         var shownName = path;
-        if (ResourceFrom == LocalAssetsBundle && path.Contains("ToBundle", StringComparison.Ordinal) && bundleName.Length > 0
+        if (ResourceFrom == EnumResourceFrom.LocalAssetsBundle && path.Contains("ToBundle", StringComparison.Ordinal) && bundleName.Length > 0
             && dic_AssetBundeleData.TryGetValue(bundleName, out var data))
         {
             var assetName = (ProjectResourcesFolder + "/" + path).ToLowerInvariant();
@@ -139,9 +138,9 @@ public sealed class AssetsFactory : SingletonComponent<AssetsFactory>
     public static void UnLoadAllAssetBundle(bool unloadAllLoadedObjects)
     {
         Log.Info("UnLoadAllAssetBundle: " + unloadAllLoadedObjects);
-        if (ResourceFrom == LocalResourcesPath) return;
+        if (ResourceFrom == EnumResourceFrom.LocalResourcesPath) return;
         UnloadBundles(clearEntries: false);
-        AtlasCacheCleared?.Invoke();
+        AtlasManager.ClearAtlas();
     }
 
     /// <summary>Unloads one bundle; its entry then counts as not loaded.</summary>
@@ -154,9 +153,6 @@ public sealed class AssetsFactory : SingletonComponent<AssetsFactory>
             data.assetbundle = null;
         }
     }
-
-    /// <summary>Raised when every bundle is unloaded, so the sprite-atlas cache can empty itself.</summary>
-    public static event Action? AtlasCacheCleared;
 
     public static Dictionary<string, AssetBundleData> GetAssetsBundleData() => dic_AssetBundeleData;
 

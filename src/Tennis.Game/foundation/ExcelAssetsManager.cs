@@ -16,10 +16,16 @@ public sealed class ExcelAssetsManager : Component
     /// <summary>The component that loaded the sheets.</summary>
     public static ExcelAssetsManager? instance { get; private set; }
 
+    private static bool? _isReleaseVersion;
+
     /// <summary>
     /// Release builds offer only the characters whose <c>Enable</c> is 1; other builds offer every row.
+    /// The build switch <c>isReleaseVersion</c>.
     /// </summary>
-    public static bool IsReleaseVersion { get; set; }
+    public static bool IsReleaseVersion => _isReleaseVersion ?? GamePreferences.Instance.isReleaseVersion;
+
+    /// <summary>Overrides the build switch (tests); null returns to it.</summary>
+    internal static void UseReleaseVersion(bool? value) => _isReleaseVersion = value;
 
     protected override void Awake()
     {

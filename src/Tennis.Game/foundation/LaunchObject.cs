@@ -64,7 +64,6 @@ public sealed class LaunchObject : Component
         if (prefs.isReleaseVersion) Log.Level = LogLevel.Off;
 
         Windows.ShowWindow(LoadingWindowKey, null, StartupWindowLayer.Normal);
-        AssetsFactory.ResourceFrom = (int)prefs.resourceFrom;
         CheckUnPackResources();
     }
 

@@ -42,9 +42,8 @@ public readonly record struct CourtLines(float f_radiusBall, float f_serviceMaxZ
 }
 
 /// <summary>
-/// Shot, serve and line-call helpers of the match, and the skill-parameter JSON that travels in a
-/// shot command's <c>str_skillParam</c>: the compact JSON of <see cref="SkillParamCurve1"/> or
-/// <see cref="SkillParamBelugaBack"/> with one key per property in declaration order.
+/// Shot, serve and line-call helpers of the match. Curved serves write their curve as the shot
+/// command's skill-parameter text (<see cref="SkillPathRecords"/>).
 /// </summary>
 public static partial class GameTool
 {

@@ -16,6 +16,15 @@ public sealed class ScoreManager
     private readonly IMatchCommentary? _commentary;
     private readonly ICourtSounds? _court;
 
+    // Per-side statistics; the counting helper takes them by reference.
+    private int _i_redBreakPoint, _i_blueBreakPoint;
+    private int _i_redACEAmmount, _i_blueACEAmmount;
+    private int _i_redDoubleFault, _i_blueDoubleFault;
+    private int _i_redSkillStroke1, _i_blueSkillStroke2;
+    private int _i_redSkillScore, _i_blueSkillScore;
+    private int _i_redPefectStrokes, _i_bluePefectStrokes;
+    private int _i_redMaxPowerStrokes, _i_blueMaxPowerStrokes;
+
     public ScoreManager(IScoreMatchHost host, IWindowMessages? windows = null,
         IMatchCommentary? commentary = null, ICourtSounds? court = null)
     {
@@ -39,20 +48,20 @@ public sealed class ScoreManager
     public int i_maxBigScore { get; } = 2;
 
     /// <summary>Games won by a side that did not serve them.</summary>
-    public int i_redBreakPoint { get; private set; }
-    public int i_blueBreakPoint { get; private set; }
-    public int i_redACEAmmount { get; private set; }
-    public int i_blueACEAmmount { get; private set; }
-    public int i_redDoubleFault { get; private set; }
-    public int i_blueDoubleFault { get; private set; }
-    public int i_redSkillStroke1 { get; private set; }
-    public int i_blueSkillStroke2 { get; private set; }
-    public int i_redSkillScore { get; private set; }
-    public int i_blueSkillScore { get; private set; }
-    public int i_redPefectStrokes { get; private set; }
-    public int i_bluePefectStrokes { get; private set; }
-    public int i_redMaxPowerStrokes { get; private set; }
-    public int i_blueMaxPowerStrokes { get; private set; }
+    public int i_redBreakPoint => _i_redBreakPoint;
+    public int i_blueBreakPoint => _i_blueBreakPoint;
+    public int i_redACEAmmount => _i_redACEAmmount;
+    public int i_blueACEAmmount => _i_blueACEAmmount;
+    public int i_redDoubleFault => _i_redDoubleFault;
+    public int i_blueDoubleFault => _i_blueDoubleFault;
+    public int i_redSkillStroke1 => _i_redSkillStroke1;
+    public int i_blueSkillStroke2 => _i_blueSkillStroke2;
+    public int i_redSkillScore => _i_redSkillScore;
+    public int i_blueSkillScore => _i_blueSkillScore;
+    public int i_redPefectStrokes => _i_redPefectStrokes;
+    public int i_bluePefectStrokes => _i_bluePefectStrokes;
+    public int i_redMaxPowerStrokes => _i_redMaxPowerStrokes;
+    public int i_blueMaxPowerStrokes => _i_blueMaxPowerStrokes;
 
     /// <summary>Per finished game, each side's point count when it ended (the winner's 4 from 40, 5 from advantage).</summary>
     public List<int> listRedScoreLittle { get; } = new();
@@ -258,8 +267,8 @@ public sealed class ScoreManager
         else i_blueBigScore++;
         if (server?.Side is { } serverSide && serverSide.isRedTeam != scorerIsRed)
         {
-            if (scorerIsRed) i_redBreakPoint++;
-            else i_blueBreakPoint++;
+            if (scorerIsRed) _i_redBreakPoint++;
+            else _i_blueBreakPoint++;
         }
         else if (server?.Side == null) Log.Error("AddBigScore: the server has no side");
         listRedScoreLittle.Add(i_redTurnScore);
@@ -346,46 +355,29 @@ public sealed class ScoreManager
 
     public void AddACEAmmount(IMatchCharacter? server)
     {
-        if (!TryGetIsRed(server, out bool isRed)) return;
-        Log.Info("AddACEAmmount " + server!.PlayerID);
-        if (isRed) i_redACEAmmount++;
-        else i_blueACEAmmount++;
+        if (CountForSide(server, ref _i_redACEAmmount, ref _i_blueACEAmmount)) Log.Info("AddACEAmmount " + server!.PlayerID);
     }
 
-    public void AddDoubleFaultAmmout(IMatchCharacter? server)
-    {
-        if (!TryGetIsRed(server, out bool isRed)) return;
-        if (isRed) i_redDoubleFault++;
-        else i_blueDoubleFault++;
-    }
+    public void AddDoubleFaultAmmout(IMatchCharacter? server) => CountForSide(server, ref _i_redDoubleFault, ref _i_blueDoubleFault);
 
     public void AddSkillScoreAmmount(IMatchCharacter? player)
     {
-        if (!TryGetIsRed(player, out bool isRed)) return;
-        Log.Info("技能击球得分 " + player!.PlayerID);
-        if (isRed) i_redSkillScore++;
-        else i_blueSkillScore++;
+        if (CountForSide(player, ref _i_redSkillScore, ref _i_blueSkillScore)) Log.Info("技能击球得分 " + player!.PlayerID);
     }
 
-    public void AddPefectStrokes(IMatchCharacter? player)
-    {
-        if (!TryGetIsRed(player, out bool isRed)) return;
-        if (isRed) i_redPefectStrokes++;
-        else i_bluePefectStrokes++;
-    }
+    public void AddPefectStrokes(IMatchCharacter? player) => CountForSide(player, ref _i_redPefectStrokes, ref _i_bluePefectStrokes);
 
-    public void AddMaxPowerStrokes(IMatchCharacter? player)
-    {
-        if (!TryGetIsRed(player, out bool isRed)) return;
-        if (isRed) i_redMaxPowerStrokes++;
-        else i_blueMaxPowerStrokes++;
-    }
+    public void AddMaxPowerStrokes(IMatchCharacter? player) => CountForSide(player, ref _i_redMaxPowerStrokes, ref _i_blueMaxPowerStrokes);
 
-    public void AddSkillStrokesAmmount(IMatchCharacter? player)
+    public void AddSkillStrokesAmmount(IMatchCharacter? player) => CountForSide(player, ref _i_redSkillStroke1, ref _i_blueSkillStroke2);
+
+    /// <summary>Adds one to the counter of the player's side; false (logged) when it has no side.</summary>
+    private static bool CountForSide(IMatchCharacter? player, ref int red, ref int blue)
     {
-        if (!TryGetIsRed(player, out bool isRed)) return;
-        if (isRed) i_redSkillStroke1++;
-        else i_blueSkillStroke2++;
+        if (!TryGetIsRed(player, out bool isRed)) return false;
+        if (isRed) red++;
+        else blue++;
+        return true;
     }
 
     public void AddDrinkCount(int n)

@@ -19,11 +19,8 @@ public sealed record RelaySendPara(string Msg, RelayRecvType RecvType)
 /// clock, and get each relayed text with the member that sent it, as the room service reports it.
 /// Texts arrive during the room client's per-frame service, in order per sender.
 /// </summary>
-public interface IMatchRelay
+public interface IMatchRelay : IRelayClock
 {
-    /// <summary>The relay service's clock: a signed 32-bit millisecond counter that wraps.</summary>
-    int ServerTimestamp { get; }
-
     void SendToClient(RelaySendPara para);
 
     /// <summary>A relayed text arrived: (text, user id of the member that sent it).</summary>

@@ -15,7 +15,6 @@ public sealed class LaunchExtractionTests : IDisposable
     {
         CommonTool.PackagedDataRoot = _savedPackaged;
         CommonTool.WritableDataRoot = null;
-        AssetsFactory.ResourceFrom = AssetsFactory.LocalResourcesPath;
         AssetsFactory.dic_AssetBundeleData.Clear();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }

@@ -1,0 +1,36 @@
+using System.Numerics;
+
+namespace Tennis.Engine;
+
+/// <summary>Tweens of UI elements: anchored positions, sizes, colours and fades.</summary>
+public static class UiTweenExtensions
+{
+    private static TweenRunner Runner(Component c) => c.World.Tweens();
+
+    public static Tween TweenAnchorPos(this RectTransform rt, Vector2 to, float duration) =>
+        Runner(rt).To(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, to, duration).SetOwner(rt, rt.SceneObject);
+
+    public static Tween TweenAnchorPosX(this RectTransform rt, float to, float duration) =>
+        Runner(rt).To(() => rt.AnchoredX, v => rt.AnchoredX = v, to, duration).SetOwner(rt, rt.SceneObject);
+
+    public static Tween TweenAnchorPosY(this RectTransform rt, float to, float duration) =>
+        Runner(rt).To(() => rt.AnchoredY, v => rt.AnchoredY = v, to, duration).SetOwner(rt, rt.SceneObject);
+
+    public static Tween TweenSizeDelta(this RectTransform rt, Vector2 to, float duration) =>
+        Runner(rt).To(() => rt.SizeDelta, v => rt.SizeDelta = v, to, duration).SetOwner(rt, rt.SceneObject);
+
+    public static Tween TweenColor(this Graphic g, Color to, float duration) =>
+        Runner(g).To(() => g.Color, v => g.Color = v, to, duration).SetOwner(g, g.SceneObject);
+
+    /// <summary>Fades the graphic's alpha, keeping its colour.</summary>
+    public static Tween TweenFade(this Graphic g, float alpha, float duration) =>
+        Runner(g).To(() => g.Color.A, v => g.Alpha = v, alpha, duration).SetOwner(g, g.SceneObject);
+
+    /// <summary>Fades a whole subtree.</summary>
+    public static Tween TweenFade(this CanvasGroup group, float alpha, float duration) =>
+        Runner(group).To(() => group.Alpha, v => group.Alpha = v, alpha, duration).SetOwner(group, group.SceneObject);
+
+    /// <summary>Moves a slider to a value (the slider notifies its listeners as it goes).</summary>
+    public static Tween TweenValue(this Slider s, float to, float duration) =>
+        Runner(s).To(() => s.Value, v => s.Value = v, to, duration).SetOwner(s, s.SceneObject);
+}
