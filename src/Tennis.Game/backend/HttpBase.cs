@@ -126,29 +126,30 @@ public class HttpBase
 
     private void SendToGameServer(Action<byte[]> onSuccess, Action<string>? onFaild, bool isShowIndicate)
     {
-        var m = Manager;
-        if (m == null) return;
-        var server = m.currentServeIpInfo;
-        if (server == null)
-        {
-            Log.Error($"{GetType().Name}: no game server is chosen yet; the request is not sent");
-            return;
-        }
-        RequestGameBase(server.Ip, m.isHttps ? server.Httpsport : server.Httpport, onSuccess, onFaild, isShowIndicate);
+        if (TryGetGameServer(out var host, out var port)) RequestGameBase(host, port, onSuccess, onFaild, isShowIndicate);
     }
 
     /// <summary>Sends the file part as a multipart upload to the chosen game server; the reply reaches <paramref name="onSuccess"/> as text.</summary>
     public virtual void DoRequestUpload(Action<string> onSuccess, Action<string>? onFaild = null)
     {
+        if (TryGetGameServer(out var host, out var port)) RequestBinaryBase(host, port, onSuccess, onFaild, true);
+    }
+
+    /// <summary>The chosen game server's address and port by scheme; false (logged) before one is chosen.</summary>
+    private bool TryGetGameServer(out string host, out string port)
+    {
+        host = port = "";
         var m = Manager;
-        if (m == null) return;
+        if (m == null) return false;
         var server = m.currentServeIpInfo;
         if (server == null)
         {
-            Log.Error($"{GetType().Name}: no game server is chosen yet; the upload is not sent");
-            return;
+            Log.Error($"{GetType().Name}: no game server is chosen yet; the request is not sent");
+            return false;
         }
-        RequestBinaryBase(server.Ip, m.isHttps ? server.Httpsport : server.Httpport, onSuccess, onFaild, true);
+        host = server.Ip;
+        port = m.isHttps ? server.Httpsport : server.Httpport;
+        return true;
     }
 
     /// <summary>Keeps both callbacks, builds the URL from host, port and route, and sends.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Protobuf;
 using Tennis.Engine;
 
@@ -103,7 +102,4 @@ public sealed class HttpManager : SingletonComponent<HttpManager>
         if (r.Succeeded) onSuccess(r.Text, r.Body);
         else onFaild(r.Error ?? "Unknown error");
     }
-
-    /// <summary>Decimal text as every form sends numbers.</summary>
-    internal static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -20,7 +20,7 @@ public sealed class HttpRequest_VersionRequest : HttpBase
         var prefs = GamePreferences.Instance;
         AddForm("packageName", AppIdentity.ApplicationIdentifier);
         AddForm("ver", prefs.ClientVersion);
-        AddForm("language", HttpManager.Text((int)GameSettings.CurrentLanguageCountry));
+        AddForm("language", KeyText.Of((int)GameSettings.CurrentLanguageCountry));
         AddForm("isDebug", prefs.isReleaseVersion ? "0" : "1");
     }
 

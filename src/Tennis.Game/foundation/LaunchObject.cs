@@ -260,7 +260,7 @@ public sealed class LaunchObject : Component
     public void UpdateProgress(int curr, int total)
     {
         Windows.SendMessageToWindow(LoadingWindowKey, WndMessaeID.UILoading_RefreshProgressValue, total == 0 ? 0f : (float)curr / total);
-        Windows.SendMessageToWindow(LoadingWindowKey, WndMessaeID.UILoading_RefreshProgressText, HttpManager.Text(curr) + "/" + HttpManager.Text(total));
+        Windows.SendMessageToWindow(LoadingWindowKey, WndMessaeID.UILoading_RefreshProgressText, KeyText.Of(curr) + "/" + KeyText.Of(total));
     }
 
     /// <summary>Loads the tables, waits, then checks reachability again every second until there is a network.</summary>
@@ -349,7 +349,7 @@ public sealed class LaunchObject : Component
 
     private void OnVersionFailed(string error, int i)
     {
-        Log.Error(error + "  " + HttpManager.Text(i));
+        Log.Error(error + "  " + KeyText.Of(i));
         var domains = HttpManager.Instance?.str_versionRequestDomain;
         if (domains == null || i >= domains.Count - 1) ShowRetryBox(error, allowCancel: true);
         else RequestGetServerIP(i + 1);

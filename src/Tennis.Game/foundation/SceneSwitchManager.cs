@@ -148,7 +148,7 @@ public sealed class SceneSwitchManager : SingletonComponent<SceneSwitchManager>
 
     /// <summary>The scene name of a match court.</summary>
     public static string MatchSceneName(MatchSettleResult settle) =>
-        GamePreferences.Instance.isForceCloseClothSim ? "PitchWithoutCloth" : "Pitch" + HttpManager.Text(settle.SceneID);
+        GamePreferences.Instance.isForceCloseClothSim ? "PitchWithoutCloth" : "Pitch" + KeyText.Of(settle.SceneID);
 
     /// <summary>
     /// The match court of the settle record, then the match loading window and the match window, and
