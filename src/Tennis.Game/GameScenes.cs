@@ -11,6 +11,7 @@ public static class GameScenes
         EmptyGO.Register(world);
         PlaceholderCourtScene.Register(world);
         UiGalleryScene.Register(world);
+        AnimViewerScene.Register(world);
     }
 
     /// <summary>The scene shown at start when none is asked for: the launcher.</summary>
