@@ -179,6 +179,7 @@ public sealed class MessageBox : WndBase
     /// <summary>First frame, after every set-up call of the frame it opened in: close actions, then the pop-in.</summary>
     protected override void Start()
     {
+        if (_closing) return;
         if (isCloseWhenClickButton1) AddClick(button1, DestroyWindow);
         if (isCloseWhenClickButton2) AddClick(button2, DestroyWindow);
         PlayAnimPopOut();
