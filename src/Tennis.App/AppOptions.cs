@@ -11,6 +11,9 @@ public sealed record AppOptions
     public string? DataDir { get; init; }
     public string? Scene { get; init; }
 
+    /// <summary>"HOST[:PORT]" of a backend to use instead of the local one started in-process.</summary>
+    public string? Server { get; init; }
+
     public static bool TryParse(string[] args, out AppOptions options, out string? error)
     {
         options = new AppOptions();
@@ -47,6 +50,15 @@ public sealed record AppOptions
                     if (string.IsNullOrEmpty(scene)) { error = "--scene takes a scene name"; return false; }
                     options = options with { Scene = scene };
                     break;
+                case "--server":
+                    var server = Next();
+                    if (string.IsNullOrEmpty(server) || !TrySplitServer(server, out _, out _))
+                    {
+                        error = "--server takes HOST or HOST:PORT";
+                        return false;
+                    }
+                    options = options with { Server = server };
+                    break;
                 default:
                     error = $"unknown option '{a}'";
                     return false;
@@ -56,6 +68,21 @@ public sealed record AppOptions
         return true;
     }
 
+    /// <summary>Splits "HOST[:PORT]"; the port defaults to 8080.</summary>
+    public static bool TrySplitServer(string text, out string host, out string port)
+    {
+        host = text;
+        port = "8080";
+        int colon = text.LastIndexOf(':');
+        if (colon >= 0)
+        {
+            host = text[..colon];
+            port = text[(colon + 1)..];
+            if (!int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p is < 1 or > 65535) return false;
+        }
+        return host.Length > 0 && !host.Any(char.IsWhiteSpace) && !host.Contains('/');
+    }
+
     public const string Usage =
-        "usage: Tennis.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--scene NAME]";
+        "usage: Tennis.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--scene NAME] [--server HOST[:PORT]]";
 }

@@ -1,5 +1,6 @@
 using Tennis.Engine;
 using Tennis.Game;
+using Tennis.Server;
 
 namespace Tennis.App;
 
@@ -29,6 +30,8 @@ public static class Program
             return 2;
         }
 
+        using var backend = ChooseBackend(world, options, scene, dataFolder);
+
         if (options.Headless)
         {
             if (options.Screenshot != null) Console.Error.WriteLine("--screenshot needs a window; ignored with --headless");
@@ -52,5 +55,36 @@ public static class Program
         }
         window.Run(options.Frames);
         return 0;
+    }
+
+    /// <summary>
+    /// The bootstrap servers of the launcher: another server named by --server, or, while the configured
+    /// list is the default loopback one, the local backend started in this process on a free loopback
+    /// port (stopped when the returned handle is disposed, on exit).
+    /// </summary>
+    private static BackendServer? ChooseBackend(World world, AppOptions options, string scene, DataFolder dataFolder)
+    {
+        var bootstrap = BootstrapSettings.Load();
+        BackendServer? embedded = null;
+        if (options.Server != null && AppOptions.TrySplitServer(options.Server, out var host, out var port))
+        {
+            bootstrap.str_versionRequestDomain = new List<string> { host };
+            bootstrap.strHttpPort = port;
+            bootstrap.isHttps = false;
+        }
+        else if (bootstrap.IsLoopbackOnly && scene == LaunchScene.Name)
+        {
+            embedded = BackendServer.Start(new BackendSettings
+            {
+                Port = 0,
+                DataFolder = Path.Combine(dataFolder.Root, "server"),
+                NewVersion = GamePreferences.Instance.ClientVersion,
+                LogLevel = "Warning",
+            });
+            bootstrap.strHttpPort = embedded.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            bootstrap.isHttps = false;
+        }
+        world.SetService(bootstrap);
+        return embedded;
     }
 }

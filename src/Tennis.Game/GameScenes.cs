@@ -7,10 +7,13 @@ public static class GameScenes
 {
     public static void RegisterAll(World world)
     {
+        LaunchScene.Register(world);
+        EmptyGO.Register(world);
         PlaceholderCourtScene.Register(world);
         UiGalleryScene.Register(world);
+        AnimViewerScene.Register(world);
     }
 
-    /// <summary>The scene shown at start when none is asked for.</summary>
-    public static string Default => PlaceholderCourtScene.Name;
+    /// <summary>The scene shown at start when none is asked for: the launcher.</summary>
+    public static string Default => LaunchScene.Name;
 }

@@ -184,6 +184,8 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
             var form = await ReadForm(ctx).ConfigureAwait(false);
             _log.LogInformation("version request from client {Ver} (language {Lang}, debug {Debug})",
                 Clip(form["ver"].ToString()), Clip(form["language"].ToString()), Clip(form["isDebug"].ToString()));
+            if (_settings.EnableTestRoutes && !string.IsNullOrEmpty(_settings.TestVersionReplyHex))
+                return Convert.FromHexString(_settings.TestVersionReplyHex);
             return _version.Handle(form);
         }
 
@@ -236,6 +238,19 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
 
             case TestRoutes.EchoUpload:
                 return Encoding.UTF8.GetBytes(await DescribeMultipart(ctx).ConfigureAwait(false));
+
+            case TestRoutes.SignIn:
+                ctx.Response.Cookies.Append(TestRoutes.SessionCookie, "valid");
+                return WireReply.Ok(new UserInformation { UserID = 42, NickName = "tester" });
+
+            case TestRoutes.NeedsSession:
+            {
+                var form = await ReadForm(ctx).ConfigureAwait(false);
+                bool valid = ctx.Request.Cookies.TryGetValue(TestRoutes.SessionCookie, out var session) && session == "valid";
+                return valid && form["alwaysExpire"] != "1"
+                    ? WireReply.Ok(Encoding.UTF8.GetBytes("ok"))
+                    : WireReply.Error(HttpError.SessionExpired);
+            }
 
             default:
                 return WireReply.Error(HttpError.UnknowError);

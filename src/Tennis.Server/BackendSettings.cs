@@ -34,6 +34,12 @@ public sealed class BackendSettings
     /// </summary>
     public bool EnableTestRoutes { get; set; }
 
+    /// <summary>
+    /// With <see cref="EnableTestRoutes"/> on: when not empty, the version route answers these bytes
+    /// (hexadecimal) verbatim instead of its reply, so tests can send a client broken replies.
+    /// </summary>
+    public string TestVersionReplyHex { get; set; } = "";
+
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxRequestBytes { get; set; } = 32 * 1024 * 1024;
 

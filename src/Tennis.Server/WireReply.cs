@@ -83,4 +83,15 @@ public static class TestRoutes
     /// "file|key|file name|length|SHA-256 hex", then one line per text field "field|key|value".
     /// </summary>
     public const int EchoUpload = 3;
+
+    /// <summary>Sets the session cookie <see cref="SessionCookie"/> and answers code 0 and a user record (user 42, "tester").</summary>
+    public const int SignIn = 4;
+
+    /// <summary>
+    /// Answers code 0 and the UTF-8 text "ok" while the request carries the session cookie of
+    /// <see cref="SignIn"/>, else <c>SessionExpired</c>; the form field "alwaysExpire" = "1" always expires.
+    /// </summary>
+    public const int NeedsSession = 5;
+
+    public const string SessionCookie = "tennis_test_session";
 }

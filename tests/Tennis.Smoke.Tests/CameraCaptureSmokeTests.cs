@@ -1,4 +1,3 @@
-using System.Drawing;
 using System.Numerics;
 using Tennis.Engine;
 using Tennis.Game;
@@ -26,7 +25,7 @@ public class CameraCaptureSmokeTests
         mesh.Lit = false;
         host.Run(2);
 
-        var photo = CommonTool.CapturePhotoFromCamera(cam, new RectangleF(0, 0, 64, 48));
+        var photo = CommonTool.CapturePhotoFromCamera(cam, new Rect(0, 0, 64, 48));
 
         Assert.NotNull(photo);
         Assert.Equal((64, 48), (photo!.Width, photo.Height));
@@ -37,8 +36,35 @@ public class CameraCaptureSmokeTests
         Assert.Null(cam.TargetTexture);
 
         var path = Path.Combine(Directory.CreateTempSubdirectory("tennis-capture-").FullName, "photo.png");
-        Assert.True(CommonTool.CaptureScreenAsTexture(cam, path, new RectangleF(0, 0, 64, 48)));
+        Assert.True(CommonTool.CaptureScreenAsTexture(cam, path, new Rect(0, 0, 64, 48)));
         Assert.Equal(photo.Rgba, CommonTool.GetCaptureTexture(path)!.Rgba);
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+    }
+
+    [Fact]
+    public void The_camera_debug_panel_draws_its_buttons_in_a_real_window()
+    {
+        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
+        var world = new World();
+        using var host = new WindowHost(world, new WindowOptions { Width = 960, Height = 200, Title = "debug panel" });
+        host.Open();
+        var cam = world.CreateObject("cam");
+        cam.AddComponent<Tennis.Engine.Camera>().ClearColor = new Color(0f, 0f, 0f);
+        cam.AddComponent<CameraInfo>();
+        host.Run(3);
+        var path = Path.Combine(Directory.CreateTempSubdirectory("tennis-panel-").FullName, "panel.png");
+        host.RequestScreenshot(path);
+        host.Run(1);
+
+        var png = PngImage.Load(path);
+        // The "left" and "right" buttons fill 300..900 x 0..50 in the theme's button colour.
+        foreach (var x in new[] { 310, 590, 610, 890 })
+        {
+            var (r, g, b, _) = png[x, 5];
+            Assert.True(b > 150 && b > r + 60, $"pixel {x},5 is {r},{g},{b}");
+        }
+        var (r0, g0, b0, _) = png[450, 150];
+        Assert.True(r0 < 20 && g0 < 20 && b0 < 20, $"below the panel {r0},{g0},{b0}");
         Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
     }
 }

@@ -60,6 +60,30 @@ public sealed class PoseBuilder
         return this;
     }
 
+    /// <summary>Puts a wrist at <paramref name="wrist"/> with the hand continuing the forearm.</summary>
+    public PoseBuilder Arm(BodySide side, Vector3 wrist, Vector3 elbowHint)
+    {
+        var (upper, lower, end) = HumanSkeleton.Arm(side);
+        SolveLimb(upper, lower, end, wrist, elbowHint, HumanSkeleton.UpperArmLength, HumanSkeleton.ForearmLength);
+        _pose[end] = Quaternion.Identity;
+        _dirty = true;
+        return this;
+    }
+
+    /// <summary>
+    /// Turns a joint toward a model-space orientation by <paramref name="amount"/> (0 keeps the pose it
+    /// inherits from its parent, 1 takes the orientation), for example to keep the eyes on the net
+    /// while the trunk twists.
+    /// </summary>
+    public PoseBuilder TurnToward(HumanJoint joint, Quaternion modelRotation, float amount)
+    {
+        Refresh();
+        int p = HumanSkeleton.ParentIndex(joint);
+        var parent = p < 0 ? Quaternion.Identity : _rot[p];
+        SetModelRotation(joint, Quaternion.Slerp(parent, modelRotation, Math.Clamp(amount, 0f, 1f)));
+        return this;
+    }
+
     /// <summary>
     /// Places the racket (right hand): its head centre at <paramref name="head"/>, the shaft pointing from
     /// the grip toward the head along <paramref name="shaft"/>, the string face looking along <paramref name="face"/>.
@@ -71,12 +95,12 @@ public sealed class PoseBuilder
     }
 
     /// <summary>Puts the left hand on the racket handle just above the right hand (two-handed grip).</summary>
-    public PoseBuilder LeftHandOnRacket(Vector3 elbowHint)
+    public PoseBuilder LeftHandOnRacket(Vector3 elbowHint, float along = 0.1f)
     {
         Refresh();
         var shaft = Vector3.Transform(-Vector3.UnitY, _rot[(int)HumanJoint.HandR]);
         var face = Vector3.Transform(Vector3.UnitX, _rot[(int)HumanJoint.HandR]);
-        var wrist = _pos[(int)HumanJoint.HandR] + shaft * 0.1f - face * 0.03f;
+        var wrist = _pos[(int)HumanJoint.HandR] + shaft * along - face * 0.03f;
         return Arm(BodySide.Left, wrist, elbowHint, shaft, -face);
     }
 

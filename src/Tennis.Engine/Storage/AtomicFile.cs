@@ -5,7 +5,7 @@ namespace Tennis.Engine;
 /// "&lt;file&gt;.tmp", are flushed to the disk, and the temp file is then renamed over the file.
 /// A crash before the rename leaves the old file untouched (and a stale temp file, replaced next time).
 /// </summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     public const string TempSuffix = ".tmp";
 

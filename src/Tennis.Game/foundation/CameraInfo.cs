@@ -1,4 +1,3 @@
-using System.Drawing;
 using System.Globalization;
 using System.Numerics;
 using Tennis.Engine;
@@ -11,11 +10,15 @@ namespace Tennis.Game;
 /// </summary>
 public sealed class CameraInfo : Component
 {
-    public static readonly RectangleF InfoRect = new(0, 0, 300, 50);
-    public static readonly RectangleF LeftButtonRect = new(300, 0, 300, 50);
-    public static readonly RectangleF RightButtonRect = new(600, 0, 300, 50);
+    // Screen pixels from the top left.
+    public static readonly Rect InfoRect = new(0, 0, 300, 50);
+    public static readonly Rect LeftButtonRect = new(300, 0, 300, 50);
+    public static readonly Rect RightButtonRect = new(600, 0, 300, 50);
     public const string LeftButtonText = "left";
     public const string RightButtonText = "right";
+
+    private readonly List<SceneObject> _widgets = new();
+    private Label? _info;
 
     /// <summary>Whether the panel is drawn: never in release builds.</summary>
     public static bool IsShown => !GamePreferences.Instance.isReleaseVersion;
@@ -28,6 +31,28 @@ public sealed class CameraInfo : Component
 
     /// <summary>The "right" button: one unit along the parent's +x.</summary>
     public void OnClickRight() => Move(1f);
+
+    protected override void OnEnable()
+    {
+        if (!IsShown) return;
+        var panel = DebugPanel.For(World);
+        _info = panel.Label(InfoRect, "CameraInfo");
+        _widgets.Add(_info.SceneObject);
+        _widgets.Add(panel.Button(LeftButtonRect, "CameraInfoLeft", LeftButtonText, OnClickLeft).SceneObject);
+        _widgets.Add(panel.Button(RightButtonRect, "CameraInfoRight", RightButtonText, OnClickRight).SceneObject);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_info != null) _info.Text = InfoText;
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var w in _widgets) World.Destroy(w);
+        _widgets.Clear();
+        _info = null;
+    }
 
     private void Move(float units)
     {

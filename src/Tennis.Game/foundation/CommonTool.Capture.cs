@@ -1,4 +1,3 @@
-using System.Drawing;
 using Tennis.Engine;
 
 namespace Tennis.Game;
@@ -10,7 +9,7 @@ public static partial class CommonTool
     /// (whole pixels), cleared to its background colour with alpha 0, and returns the texture
     /// (live character pictures in windows). The camera's object is activated.
     /// </summary>
-    public static RenderTexture? CaptureVedioCamera(Camera? camera, RectangleF rect)
+    public static RenderTexture? CaptureVedioCamera(Camera? camera, Rect rect)
     {
         if (!PrepareCapture(camera, rect, out int width, out int height)) return null;
         var texture = new RenderTexture(width, height);
@@ -24,7 +23,7 @@ public static partial class CommonTool
     /// left, clipped to the picture). The camera is left drawing to the screen. Needs a window: in a
     /// headless run nothing is returned and an error line is logged.
     /// </summary>
-    public static PixelImage? CapturePhotoFromCamera(Camera? camera, RectangleF rect)
+    public static PixelImage? CapturePhotoFromCamera(Camera? camera, Rect rect)
     {
         if (!PrepareCapture(camera, rect, out int width, out int height)) return null;
         var capture = camera!.World.GetService<ICameraCapture>();
@@ -39,7 +38,7 @@ public static partial class CommonTool
     }
 
     /// <summary><see cref="CapturePhotoFromCamera"/> written as a PNG file to <paramref name="path"/>; false when nothing was written.</summary>
-    public static bool CaptureScreenAsTexture(Camera? camera, string path, RectangleF rect)
+    public static bool CaptureScreenAsTexture(Camera? camera, string path, Rect rect)
     {
         var picture = CapturePhotoFromCamera(camera, rect);
         return picture != null && picture.SavePng(path);
@@ -61,7 +60,7 @@ public static partial class CommonTool
         return ratio > 1.3f && ratio < 1.55f;
     }
 
-    private static bool PrepareCapture(Camera? camera, RectangleF rect, out int width, out int height)
+    private static bool PrepareCapture(Camera? camera, Rect rect, out int width, out int height)
     {
         width = (int)rect.Width;
         height = (int)rect.Height;

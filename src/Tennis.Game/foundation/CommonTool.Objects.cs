@@ -13,6 +13,15 @@ public static partial class CommonTool
     public static SceneObject? AddGameObjectAtParentDontModifyScale(SceneObject? parent, SceneObject? child) =>
         Reparent(parent, child, keepWorldScale: true);
 
+    /// <summary>As <see cref="AddGameObjectAtParent"/>, after giving the child's interface rectangle the size of the parent's.</summary>
+    public static SceneObject? AddGameObjectAtParentRect(SceneObject? parent, SceneObject? child)
+    {
+        var parentRect = parent?.GetComponent<RectTransform>();
+        var childRect = child?.GetComponent<RectTransform>();
+        if (parentRect != null && childRect != null) childRect.SizeDelta = parentRect.Size;
+        return AddGameObjectAtParent(parent, child);
+    }
+
     private static SceneObject? Reparent(SceneObject? parent, SceneObject? child, bool keepWorldScale)
     {
         if (child == null)

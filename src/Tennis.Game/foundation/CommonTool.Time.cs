@@ -56,6 +56,9 @@ public static partial class CommonTool
     /// <summary>The duration of <paramref name="frameCount"/> frames at 60 frames a second.</summary>
     public static float GetTimeLenghtFromFrameCount(int frameCount) => frameCount / 60f;
 
+    /// <summary>A countdown of whole seconds as text with the unit words in the current language (see the overload).</summary>
+    public static string GetCountDownText(long deltaTime) => GetCountDownText(deltaTime, LocalizationText.GetText);
+
     /// <summary>
     /// A countdown of whole seconds as text, with the unit words looked up by <paramref name="text"/>:
     /// "d天 hh时 mm分 " from 90000 s on, "h时 mm分 ss秒" from one hour, "mm分 ss秒" from one minute,

@@ -96,26 +96,49 @@ public sealed class FPSDisplayScriptEX : FrameRateDisplayBase
     /// <summary>Not read.</summary>
     public bool isShowFPSChoise;
 
+    /// <summary>The label the count is written to.</summary>
+    public Label? textFPS;
+
     /// <summary>The text of the label: the last frame count as decimal text.</summary>
     public string LabelText { get; private set; } = "";
 
     protected override bool KeepDisplay()
     {
         if (GamePreferences.Instance.isShowFPS) return true;
-        LabelText = "";
+        SetText("");
         World.Destroy(this);
         return false;
     }
 
     protected override void OnCounted() =>
-        LabelText = Counter.lastFPS.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        SetText(Counter.lastFPS.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private void SetText(string text)
+    {
+        LabelText = text;
+        if (textFPS != null && !textFPS.IsDestroyed) textFPS.Text = text;
+    }
 }
 
-/// <summary>The frame count drawn as a debug label.</summary>
+/// <summary>The frame count drawn as a label of the debug interface.</summary>
 public sealed class FPSGUI : FrameRateDisplayBase
 {
-    /// <summary>Where the debug label goes: x 400, y 400, 200 × 200.</summary>
-    public static readonly System.Drawing.RectangleF LabelRect = new(400, 400, 200, 200);
+    /// <summary>Where the debug label goes (screen pixels from the top left): x 400, y 400, 200 × 200.</summary>
+    public static readonly Rect LabelRect = new(400, 400, 200, 200);
+
+    private Label? _label;
 
     public string LabelText => Counter.lastFPS.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    protected override void OnCounted()
+    {
+        _label ??= DebugPanel.For(World).Label(LabelRect, "FPSGUI");
+        _label.Text = LabelText;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_label != null) World.Destroy(_label.SceneObject);
+    }
 }

@@ -78,29 +78,8 @@ public static class PlaceholderCourtScene
 
     private static void Figure(World world, string name, Vector3 feet, Color team, float yaw)
     {
-        var root = world.CreateObject(name);
-        root.Position = feet;
-        root.Rotation = MathUtil.Euler(0, yaw, 0);
-        var skin = new Color(0.93f, 0.78f, 0.64f);
-        Part(world, root, "Torso", PrimitiveShape.Capsule, new Vector3(0, 1.25f, 0), new Vector3(0.42f, 0.32f, 0.3f), team);
-        Part(world, root, "Head", PrimitiveShape.Sphere, new Vector3(0, 1.78f, 0), new Vector3(0.26f), skin);
-        foreach (float side in new[] { -1f, 1f })
-        {
-            Part(world, root, "Leg", PrimitiveShape.Capsule, new Vector3(0.11f * side, 0.45f, 0), new Vector3(0.15f, 0.45f, 0.15f), new Color(0.95f, 0.95f, 0.95f));
-            Part(world, root, "Arm", PrimitiveShape.Capsule, new Vector3(0.3f * side, 1.28f, 0), new Vector3(0.1f, 0.3f, 0.1f), skin);
-        }
-        var racket = Part(world, root, "Racket", PrimitiveShape.Cylinder, new Vector3(0.45f, 1.15f, 0.2f), new Vector3(0.3f, 0.012f, 0.26f), new Color(0.15f, 0.15f, 0.15f));
-        racket.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
-    }
-
-    private static SceneObject Part(World world, SceneObject parent, string name, PrimitiveShape shape, Vector3 pos, Vector3 scale, Color color)
-    {
-        var o = world.CreateObject(name, parent);
-        o.LocalPosition = pos;
-        o.LocalScale = scale;
-        var mr = o.AddComponent<MeshRenderer>();
-        mr.Shape = shape;
-        mr.Color = color;
-        return o;
+        var rig = StandInRig.Create(world, name, team);
+        rig.SceneObject.Position = feet;
+        rig.SceneObject.Rotation = MathUtil.Euler(0, yaw, 0);
     }
 }

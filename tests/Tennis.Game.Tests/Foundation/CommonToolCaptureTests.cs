@@ -1,4 +1,3 @@
-using System.Drawing;
 using Tennis.Engine;
 
 namespace Tennis.Game.Tests.Foundation;
@@ -21,7 +20,7 @@ public class CommonToolCaptureTests
         var world = new World();
         var cam = InactiveCamera(world);
 
-        var texture = CommonTool.CaptureVedioCamera(cam, new RectangleF(10, 10, 320.9f, 200.2f));
+        var texture = CommonTool.CaptureVedioCamera(cam, new Rect(10, 10, 320.9f, 200.2f));
 
         Assert.NotNull(texture);
         Assert.Equal((320, 200), (texture!.Width, texture.Height));
@@ -38,13 +37,13 @@ public class CommonToolCaptureTests
         var cam = InactiveCamera(world);
         using var log = Log.Capture();
 
-        Assert.Null(CommonTool.CaptureVedioCamera(null, new RectangleF(0, 0, 10, 10)));
-        Assert.Null(CommonTool.CaptureVedioCamera(cam, new RectangleF(0, 0, 0.5f, 10)));
+        Assert.Null(CommonTool.CaptureVedioCamera(null, new Rect(0, 0, 10, 10)));
+        Assert.Null(CommonTool.CaptureVedioCamera(cam, new Rect(0, 0, 0.5f, 10)));
         Assert.Null(cam.TargetTexture);
-        Assert.Null(CommonTool.CapturePhotoFromCamera(cam, new RectangleF(0, 0, 64, 64)));
+        Assert.Null(CommonTool.CapturePhotoFromCamera(cam, new Rect(0, 0, 64, 64)));
         Assert.True(log.Contains("need a window", LogLevel.Error));
         var path = Path.Combine(Path.GetTempPath(), "tennis-none-" + Guid.NewGuid().ToString("N") + ".png");
-        Assert.False(CommonTool.CaptureScreenAsTexture(cam, path, new RectangleF(0, 0, 64, 64)));
+        Assert.False(CommonTool.CaptureScreenAsTexture(cam, path, new Rect(0, 0, 64, 64)));
         Assert.False(File.Exists(path));
     }
 

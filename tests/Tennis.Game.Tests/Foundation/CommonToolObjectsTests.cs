@@ -206,4 +206,21 @@ public class CommonToolObjectsTests
         var hits = new List<Collider>();
         Assert.Equal(2, scene.OverlapSphere(new Vector3(1, 2.5f, 3), 0.01f, scene.GetMask(GameLayers.Tennis), hits));
     }
+
+    [Fact]
+    public void AddAtParentRectTakesTheParentsSize()
+    {
+        var world = new World();
+        var canvas = UiFactory.Canvas(world, "c");
+        var parent = UiFactory.Create(canvas.Rect, "slot");
+        parent.SizeDelta = new Vector2(180, 240);
+        var child = UiFactory.Create(canvas.Rect, "item");
+        child.SizeDelta = new Vector2(10, 10);
+
+        Assert.Same(child.SceneObject, CommonTool.AddGameObjectAtParentRect(parent.SceneObject, child.SceneObject));
+
+        Assert.Same(parent.SceneObject, child.SceneObject.Parent);
+        Assert.Equal(new Vector2(180, 240), child.Size);
+        Assert.Equal(Vector3.One, child.SceneObject.LocalScale);
+    }
 }

@@ -83,27 +83,15 @@ public class StorePageTests
     public void StorePageOfAKnownPackageIsLoggedAndOpensNothingOnTheDesktop()
     {
         var json = """{ "elements": [ { "packageName": "com.example.tennis", "downLoadURL": "https://example.com/get", "marketPackage": "com.market" } ] }""";
-        var sheet = (DataSheets.DataSheetCollection)AssetDecoders.Decode(
-            new TextAsset("platformURL_platformURL_Sheet.asset", System.Text.Encoding.UTF8.GetBytes(json)),
-            typeof(DataSheets.platformURL_platformURL_Sheet))!;
-        var store = new SheetStore();
-        Assert.True(store.Add(sheet));
-        ExcelAssetsManager.Use(store);
-        try
-        {
-            using var log = Tennis.Engine.Log.Capture();
+        using var sheets = new SheetScope(typeof(DataSheets.platformURL_platformURL_Sheet), json);
+        using var log = Tennis.Engine.Log.Capture();
 
-            CommonTool.OpenDownLoadURL("com.example.tennis");
-            Assert.True(log.Contains("OpenDownLoadURL: https://example.com/get"));
-            Assert.True(log.Contains("com.market"));
+        CommonTool.OpenDownLoadURL("com.example.tennis");
+        Assert.True(log.Contains("OpenDownLoadURL: https://example.com/get"));
+        Assert.True(log.Contains("com.market"));
 
-            int before = log.Lines.Count;
-            CommonTool.OpenDownLoadURL("com.unknown");
-            Assert.Equal(before, log.Lines.Count);
-        }
-        finally
-        {
-            ExcelAssetsManager.Use(null);
-        }
+        int before = log.Lines.Count;
+        CommonTool.OpenDownLoadURL("com.unknown");
+        Assert.Equal(before, log.Lines.Count);
     }
 }

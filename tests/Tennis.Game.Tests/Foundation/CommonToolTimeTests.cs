@@ -124,4 +124,26 @@ public class CommonToolTimeTests
     {
         Assert.Equal(expected, CommonTool.GetCountDownText(seconds, key => "<" + key + ">"));
     }
+
+    [Theory]
+    [InlineData(Protobuf.LanguageCountry.En, 90061L, "1d 01h 01m ")]
+    [InlineData(Protobuf.LanguageCountry.En, 3601L, "1h 00m 01s")]
+    [InlineData(Protobuf.LanguageCountry.Zht, 3601L, "1時 00分 01秒")]
+    [InlineData(Protobuf.LanguageCountry.Zhs, 59L, "59秒")]
+    public void CountDownTextUsesTheCurrentLanguage(Protobuf.LanguageCountry language, long seconds, string expected)
+    {
+        var json = """
+            { "elements": [
+              { "key": "天", "EN": "d", "ZHS": "天", "ZHT": "天", "JP": "日" },
+              { "key": "时", "EN": "h", "ZHS": "时", "ZHT": "時", "JP": "時" },
+              { "key": "分", "EN": "m", "ZHS": "分", "ZHT": "分", "JP": "分" },
+              { "key": "秒", "EN": "s", "ZHS": "秒", "ZHT": "秒", "JP": "秒" }
+            ] }
+            """;
+        using var settings = new SettingsScope();
+        using var sheets = new SheetScope(typeof(DataSheets.Localization_Localization_Sheet), json);
+        GameSettings.CurrentLanguageCountry = language;
+
+        Assert.Equal(expected, CommonTool.GetCountDownText(seconds));
+    }
 }

@@ -100,4 +100,70 @@ public class DebugDisplaysTests
         GamePreferences.UseInstance(new GamePreferences { isReleaseVersion = true });
         Assert.False(CameraInfo.IsShown);
     }
+
+    private static List<T> PanelWidgets<T>(World world) where T : class =>
+        world.Find("DebugPanel")?.GetComponentsInChildren<T>().ToList() ?? new List<T>();
+
+    [Fact]
+    public void FrameCountLabelsShowTheCount()
+    {
+        using var s = new SettingsScope(new GamePreferences { isShowFPS = true });
+        var host = HostWithScenes();
+        var canvas = UiFactory.Canvas(host.World, "hud");
+        var label = UiFactory.Label(canvas.Rect, "fps", "");
+        var display = host.World.CreateObject("fps").AddComponent<FPSDisplayScriptEX>();
+        display.textFPS = label;
+        var gui = host.World.CreateObject("fpsgui").AddComponent<FPSGUI>();
+
+        host.StepSeconds(1.5f);
+
+        Assert.Equal(display.LabelText, label.Text);
+        Assert.NotEqual("", label.Text);
+        var guiLabel = Assert.Single(PanelWidgets<Label>(host.World));
+        Assert.Equal(gui.LabelText, guiLabel.Text);
+        Assert.Equal(new Vector2(400, -400), guiLabel.Rect.AnchoredPosition);
+        Assert.Equal(new Vector2(200, 200), guiLabel.Rect.SizeDelta);
+
+        host.World.Destroy(gui.SceneObject);
+        host.Step();
+        Assert.Empty(PanelWidgets<Label>(host.World));
+    }
+
+    [Fact]
+    public void CameraPanelWidgetsShowThePoseAndTheButtonsMoveTheCamera()
+    {
+        using var s = new SettingsScope();
+        var host = HostWithScenes();
+        var cam = host.World.CreateObject("cam");
+        var info = cam.AddComponent<CameraInfo>();
+        host.Step();
+
+        var label = Assert.Single(PanelWidgets<Label>(host.World), l => l.SceneObject.Name == "CameraInfo");
+        Assert.Equal(info.InfoText, label.Text);
+        var buttons = PanelWidgets<Button>(host.World);
+        Assert.Equal(["left", "right"], buttons.Select(b => b.Caption()!.Text));
+
+        buttons[1].OnClick.Invoke();
+        buttons[1].OnClick.Invoke();
+        buttons[0].OnClick.Invoke();
+        host.Step();
+        Assert.Equal(new Vector3(1, 0, 0), cam.Position);
+        Assert.StartsWith("(1.00, 0.00, 0.00)", label.Text);
+
+        cam.SetActive(false);
+        host.Step();
+        Assert.Empty(PanelWidgets<Button>(host.World));
+    }
+
+    [Fact]
+    public void CameraPanelIsNotBuiltInReleaseBuilds()
+    {
+        using var s = new SettingsScope(new GamePreferences { isReleaseVersion = true });
+        var host = HostWithScenes();
+        host.World.CreateObject("cam").AddComponent<CameraInfo>();
+        host.Step();
+
+        Assert.Empty(PanelWidgets<Button>(host.World));
+        Assert.Empty(PanelWidgets<Label>(host.World));
+    }
 }

@@ -1,0 +1,19 @@
+using Tennis.Engine;
+
+namespace Tennis.Game;
+
+/// <summary>
+/// Analytics events under their fixed names. No analytics service exists on this platform: events are
+/// written to the debug log and raised to listeners.
+/// </summary>
+public static class GameAnalytics
+{
+    /// <summary>Raised for every event (name, label or null).</summary>
+    public static event Action<string, string?>? EventLogged;
+
+    public static void LogEvent(string name, string? label = null)
+    {
+        Log.Debug(label == null ? $"analytics: {name}" : $"analytics: {name} [{label}]");
+        EventLogged?.Invoke(name, label);
+    }
+}

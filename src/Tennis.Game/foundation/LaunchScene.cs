@@ -1,0 +1,27 @@
+using Tennis.Engine;
+
+namespace Tennis.Game;
+
+/// <summary>
+/// The first scene: the managers that serve the whole run (scene switcher, asset loader, the HTTP
+/// component with the bootstrap addresses) and the launcher that takes start-up to the sign-in window.
+/// The bootstrap addresses come from the world's <see cref="BootstrapSettings"/> service when the app
+/// registered one, else from the packaged file.
+/// </summary>
+public static class LaunchScene
+{
+    public const string Name = "Launch";
+
+    public static void Register(World world)
+    {
+        UILoginPlaceholder.Register(world);
+        world.Scenes.Register(Name, _ =>
+        {
+            SceneSwitchManager.Ensure(world);
+            AssetsFactory.Ensure(world);
+            var http = HttpManager.Ensure(world);
+            (world.GetService<BootstrapSettings>() ?? BootstrapSettings.Load()).ApplyTo(http);
+            world.CreateObject<LaunchObject>(nameof(LaunchObject));
+        });
+    }
+}

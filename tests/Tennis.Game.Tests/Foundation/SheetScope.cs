@@ -1,0 +1,16 @@
+namespace Tennis.Game.Tests.Foundation;
+
+/// <summary>Loads one configuration sheet from JSON text as the table store; forgets it on dispose.</summary>
+public sealed class SheetScope : IDisposable
+{
+    public SheetScope(Type sheetType, string json)
+    {
+        var sheet = (DataSheets.DataSheetCollection)AssetDecoders.Decode(
+            new TextAsset(sheetType.Name + ".asset", System.Text.Encoding.UTF8.GetBytes(json)), sheetType)!;
+        var store = new SheetStore();
+        Assert.True(store.Add(sheet));
+        ExcelAssetsManager.Use(store);
+    }
+
+    public void Dispose() => ExcelAssetsManager.Use(null);
+}
