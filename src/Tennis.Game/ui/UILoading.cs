@@ -153,6 +153,7 @@ public sealed class UILoading : WndBase
             art.Stretch(0f, 0f, 0f, 200f);
             var text = UiFactory.Label(content, "LoadingText", "", 30f, UiTheme.Text, Align.MiddleCenter)
                 .Place(Anchors.Bottom, new Vector2(0f, 120f), new Vector2(1100f, 60f));
+            LocalizationText.Attach(text.SceneObject, LoadingKey);
             var slider = UiFactory.Slider(content, "ProgressBar", 0f, 1f, 0f).Place(Anchors.Bottom, new Vector2(0f, 70f), new Vector2(900f, 22f));
             slider.Interactable = false;
             slider.HandleRect?.SceneObject.SetActive(false);
@@ -160,7 +161,8 @@ public sealed class UILoading : WndBase
             var progress = UiFactory.Label(content, "ProgressText", "", 22f, UiTheme.Text, Align.MiddleCenter)
                 .Place(Anchors.Bottom, new Vector2(0f, 28f), new Vector2(400f, 36f));
             var spinner = WindowTemplates.Spinner(content, "Indicator", 56f, Color.White);
-            spinner.Place(Anchors.BottomRight, new Vector2(-48f, 40f), new Vector2(56f, 56f));
+            spinner.AnchorMin = spinner.AnchorMax = Anchors.BottomRight;
+            spinner.AnchoredPosition = new Vector2(-76f, 68f);
             wnd.go_rootContent = art.SceneObject;
             wnd.textLoading = text;
             wnd.slider_progressUnpackResources = slider;
