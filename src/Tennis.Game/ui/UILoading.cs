@@ -58,6 +58,11 @@ public sealed class UILoading : WndBase
             tips = LocalizationText.GetText("tip_" + tipID.ToString(CultureInfo.InvariantCulture));
             if (textLoading != null) LocalizationText.SetText(textLoading, tips);
         }
+        else if (tips.Length == 0 && textLoading != null && textLoading.Text.Length == 0)
+        {
+            // Shown until the dots start.
+            LocalizationText.SetText(textLoading, LocalizationText.GetText(LoadingKey));
+        }
         if (go_rootContent == null) return;
         var art = WindowTemplates.Instantiate(World, TipArtKey(tipID), go_rootContent);
         if (art == null) return;
@@ -153,7 +158,6 @@ public sealed class UILoading : WndBase
             art.Stretch(0f, 0f, 0f, 200f);
             var text = UiFactory.Label(content, "LoadingText", "", 30f, UiTheme.Text, Align.MiddleCenter)
                 .Place(Anchors.Bottom, new Vector2(0f, 120f), new Vector2(1100f, 60f));
-            LocalizationText.Attach(text.SceneObject, LoadingKey);
             var slider = UiFactory.Slider(content, "ProgressBar", 0f, 1f, 0f).Place(Anchors.Bottom, new Vector2(0f, 70f), new Vector2(900f, 22f));
             slider.Interactable = false;
             slider.HandleRect?.SceneObject.SetActive(false);
