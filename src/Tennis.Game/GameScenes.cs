@@ -11,6 +11,7 @@ public static class GameScenes
         EmptyGO.Register(world);
         PlaceholderCourtScene.Register(world);
         UiGalleryScene.Register(world);
+        WindowsDemoScene.Register(world);
         AnimViewerScene.Register(world);
     }
 

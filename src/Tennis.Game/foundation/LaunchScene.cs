@@ -3,7 +3,7 @@ using Tennis.Engine;
 namespace Tennis.Game;
 
 /// <summary>
-/// The first scene: the managers that serve the whole run (scene switcher, asset loader, the HTTP
+/// The first scene: the managers that serve the whole run (scene switcher, asset loader, window manager, the HTTP
 /// component with the bootstrap addresses) and the launcher that takes start-up to the sign-in window.
 /// The bootstrap addresses come from the world's <see cref="BootstrapSettings"/> service when the app
 /// registered one, else from the packaged file.
@@ -19,6 +19,7 @@ public static class LaunchScene
         {
             SceneSwitchManager.Ensure(world);
             AssetsFactory.Ensure(world);
+            UIManager.Create(world);
             var http = HttpManager.Ensure(world);
             (world.GetService<BootstrapSettings>() ?? BootstrapSettings.Load()).ApplyTo(http);
             world.CreateObject<LaunchObject>(nameof(LaunchObject));

@@ -10,7 +10,7 @@ namespace Tennis.Game;
 /// never registered: every call opens a new box in front of the others, and each closes only itself.
 /// Its text is plain: markup in it shows as written.
 /// </summary>
-public sealed class MessageBox : WndBase
+public sealed class MessageBox : WndBase, IMessageBox
 {
     /// <summary>The box whose content is a localization key.</summary>
     public const string MessageBoxKey = "ToBundle/UI/UIMessageBox";
@@ -21,6 +21,7 @@ public sealed class MessageBox : WndBase
     public const string TimeOutKey = "请求超时";
 
     private bool _closing;
+    private readonly string[] _captionKeys = { "", "" };
 
     public Button? button1 { get; set; }
     public Button? button2 { get; set; }
@@ -44,19 +45,39 @@ public sealed class MessageBox : WndBase
     /// <summary>True once the close animation has started.</summary>
     public bool IsClosing => _closing;
 
+    /// <summary>The content as given: a localization key, or a notice's finished text.</summary>
+    public string Content { get; private set; } = "";
+
+    /// <summary>True for a notice box (finished text).</summary>
+    public bool IsNotice { get; private set; }
+
+    /// <summary>The buttons shown: 0, 1 or 2.</summary>
+    public int ButtonCount { get; private set; }
+
+    /// <summary>Open until its close starts.</summary>
+    public bool IsOpen => !_closing && !IsDestroyed;
+
     // ---- opening ----
 
     /// <summary>Opens a new box showing the localized text of <paramref name="contentKey"/>; null when the template is missing.</summary>
     public static MessageBox? ShowMessageBox(string contentKey, int buttonCount)
     {
         var box = Open(MessageBoxKey);
+        if (box == null) return null;
         var text = LocalizationText.GetText(contentKey).Replace("\\n", "\n", StringComparison.Ordinal);
-        return box?.InitShowNotice(text, buttonCount, null, null, "", "");
+        box.Content = contentKey ?? "";
+        return box.InitShowNotice(text, buttonCount, null, null, "", "");
     }
 
     /// <summary>Opens a new notice box showing <paramref name="content"/> exactly as given; null when the template is missing.</summary>
-    public static MessageBox? ShowNoticeBox(string content, int buttonCount) =>
-        Open(NoticeBoxKey)?.InitShowNotice(content, buttonCount, null, null, "", "");
+    public static MessageBox? ShowNoticeBox(string content, int buttonCount)
+    {
+        var box = Open(NoticeBoxKey);
+        if (box == null) return null;
+        box.Content = content ?? "";
+        box.IsNotice = true;
+        return box.InitShowNotice(content ?? "", buttonCount, null, null, "", "");
+    }
 
     private static MessageBox? Open(string key)
     {
@@ -76,7 +97,9 @@ public sealed class MessageBox : WndBase
     public MessageBox SetButtonName(int buttonID, string key)
     {
         var label = buttonID switch { 0 => label_Button1, 1 => label_Button2, _ => null };
-        if (label != null) LocalizationText.SetText(label, LocalizationText.GetText(key));
+        if (label == null) return this;
+        _captionKeys[buttonID] = key ?? "";
+        LocalizationText.SetText(label, LocalizationText.GetText(key));
         return this;
     }
 
@@ -98,8 +121,12 @@ public sealed class MessageBox : WndBase
     }
 
     /// <summary>Fills the box from a localization key (see <see cref="InitShowNotice"/>).</summary>
-    public MessageBox InitMessageBox(string contentKey, int buttonCount, Action? button1Event, Action? button2Event, string buttonNameKey1, string buttonNameKey2) =>
+    public MessageBox InitMessageBox(string contentKey, int buttonCount, Action? button1Event, Action? button2Event, string buttonNameKey1, string buttonNameKey2)
+    {
         InitShowNotice(LocalizationText.GetText(contentKey), buttonCount, button1Event, button2Event, buttonNameKey1, buttonNameKey2);
+        Content = contentKey ?? "";
+        return this;
+    }
 
     /// <summary>
     /// Fills the box: the content text, the buttons shown (2: both; 1: button 0 over the whole button
@@ -108,6 +135,7 @@ public sealed class MessageBox : WndBase
     public MessageBox InitShowNotice(string content, int buttonCount, Action? button1Event, Action? button2Event, string buttonNameKey1, string buttonNameKey2)
     {
         if (label_Content != null) LocalizationText.SetText(label_Content, content ?? "");
+        ButtonCount = buttonCount is 1 or 2 ? buttonCount : 0;
         switch (buttonCount)
         {
             case 2:
@@ -168,6 +196,18 @@ public sealed class MessageBox : WndBase
         action?.Invoke();
     });
 
+    // ---- as the start-up and backend layers see it ----
+
+    IMessageBox IMessageBox.SetButtonEvent(int button, Action? action, bool closeOnClick) => SetButtonEvent(button, action, closeOnClick);
+
+    IMessageBox IMessageBox.SetButtonName(int button, string key) => SetButtonName(button, key);
+
+    /// <summary>The caption key set for a button; "" while it keeps its template caption.</summary>
+    public string GetButtonName(int button) => button is 0 or 1 ? _captionKeys[button] : "";
+
+    /// <summary>Closes the box with its animation.</summary>
+    public void Close() => DestroyWindow();
+
     // ---- window ----
 
     public override object? OnWindowMessage(WndMessaeID messageID, object?[] message) => null;
@@ -208,7 +248,7 @@ public sealed class MessageBox : WndBase
 
     // ---- templates ----
 
-    public static readonly Color PanelColor = new(0.16f, 0.2f, 0.28f, 0.98f);
+    public static readonly Color PanelColor = new(0.16f, 0.2f, 0.28f);
     public static readonly Color ShadeColor = new(0f, 0f, 0f, 0.5f);
 
     public static void RegisterTemplates(World world)

@@ -27,11 +27,21 @@ public sealed class ToggleEX : UiBehaviour
     /// <summary>Run with the new state on every click.</summary>
     public Action<bool>? onValueChange { get; private set; }
 
+    private bool _homesTaken;
+
     protected override void Awake()
     {
+        TakeHomes();
+        Init(true);
+    }
+
+    /// <summary>Records both knobs' home x, once, before anything moves them.</summary>
+    private void TakeHomes()
+    {
+        if (_homesTaken) return;
+        _homesTaken = true;
         if (rt_off != null) f_origOff = rt_off.AnchoredX;
         if (rt_on != null) f_origOn = rt_on.AnchoredX;
-        Init(true);
     }
 
     protected override void Start() => buttonClick?.OnClick.AddListener(OnClick);
@@ -39,6 +49,7 @@ public sealed class ToggleEX : UiBehaviour
     /// <summary>Sets the state without animation and without running the action.</summary>
     public void Init(bool on)
     {
+        TakeHomes();
         isOn = on;
         go_offBG?.SetActive(!on);
         go_onBG?.SetActive(on);

@@ -58,6 +58,11 @@ public sealed class UILoading : WndBase
             tips = LocalizationText.GetText("tip_" + tipID.ToString(CultureInfo.InvariantCulture));
             if (textLoading != null) LocalizationText.SetText(textLoading, tips);
         }
+        else if (tips.Length == 0 && textLoading != null && textLoading.Text.Length == 0)
+        {
+            // Shown until the dots start.
+            LocalizationText.SetText(textLoading, LocalizationText.GetText(LoadingKey));
+        }
         if (go_rootContent == null) return;
         var art = WindowTemplates.Instantiate(World, TipArtKey(tipID), go_rootContent);
         if (art == null) return;
@@ -160,7 +165,8 @@ public sealed class UILoading : WndBase
             var progress = UiFactory.Label(content, "ProgressText", "", 22f, UiTheme.Text, Align.MiddleCenter)
                 .Place(Anchors.Bottom, new Vector2(0f, 28f), new Vector2(400f, 36f));
             var spinner = WindowTemplates.Spinner(content, "Indicator", 56f, Color.White);
-            spinner.Place(Anchors.BottomRight, new Vector2(-48f, 40f), new Vector2(56f, 56f));
+            spinner.AnchorMin = spinner.AnchorMax = Anchors.BottomRight;
+            spinner.AnchoredPosition = new Vector2(-76f, 68f);
             wnd.go_rootContent = art.SceneObject;
             wnd.textLoading = text;
             wnd.slider_progressUnpackResources = slider;

@@ -61,6 +61,7 @@ public sealed partial class UIManager : SingletonComponent<UIManager>, IWindowMe
     {
         if (SceneObject.Parent == null) World.DontDestroyOnLoad(SceneObject);
         img_bg?.SceneObject.SetActive(false);
+        RegisterServices();
     }
 
     protected override void Start() => mCanvas = GetComponent<Canvas>();
@@ -109,7 +110,7 @@ public sealed partial class UIManager : SingletonComponent<UIManager>, IWindowMe
                 Log.Error("Can't find the asset in path:" + wndKey);
                 return null;
             }
-            wnd = o.GetComponent<WndBase>();
+            wnd = o.GetComponent<WndBase>() ?? StartupContentWindow.Adopt(o);
             if (wnd == null)
             {
                 Log.Error("the template at " + wndKey + " carries no window");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tennis.Engine;
+using Tennis.Game.Tests.Audio;
 
 namespace Tennis.Game.Tests.Windows;
 
@@ -234,23 +235,5 @@ public sealed class MessageBoxTests : IDisposable
         _s.World.Templates.Register(MessageBox.MessageBoxKey, (w, parent) => w.CreateObject("NotABox", parent));
         Assert.Null(MessageBox.ShowMessageBox("Hello", 1)?.SetButtonEvent(0, () => { }, true));
         Assert.True(log.Contains("carries no window", LogLevel.Error));
-    }
-}
-
-/// <summary>Silent audio that records the name of every clip it is asked to play.</summary>
-public sealed class RecordingAudio : SilentAudio
-{
-    public List<string> Played { get; } = new();
-    public List<AudioVoice> Started { get; } = new();
-
-    public override AudioVoice? Play(AudioClip? clip, float volume = 1f, bool loop = false)
-    {
-        var v = base.Play(clip, volume, loop);
-        if (v != null)
-        {
-            Played.Add(clip!.Name.Split('.')[0]);
-            Started.Add(v);
-        }
-        return v;
     }
 }
