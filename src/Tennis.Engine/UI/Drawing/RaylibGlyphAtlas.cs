@@ -98,25 +98,93 @@ internal sealed unsafe class RaylibGlyphAtlas : IDisposable
             if (glyphs.Count == 0) return;
 
             var array = glyphs.ToArray();
-            Rectangle* recs = null;
-            Raylib_cs.Image atlas;
-            fixed (GlyphInfo* g = array)
-            {
-                atlas = Raylib.GenImageFontAtlas(g, &recs, array.Length, b.Size, 2, 0);
-            }
-            b.Texture = Raylib.LoadTextureFromImage(atlas);
+            var rects = Pack(array, Padding, out int width, out int height);
+            b.Texture = UploadAtlas(array, rects, width, height);
             Raylib.GenTextureMipmaps(ref b.Texture);
             Raylib.SetTextureFilter(b.Texture, TextureFilter.Trilinear);
-            Raylib.UnloadImage(atlas);
             b.HasTexture = true;
             for (int i = 0; i < array.Length; i++)
-                b.Entries[owners[i]] = new Entry(recs[i], array[i].OffsetX, array[i].OffsetY);
-            if (recs != null) Raylib.MemFree(recs);
+                b.Entries[owners[i]] = new Entry(rects[i], array[i].OffsetX, array[i].OffsetY);
             Rebuilds++;
         }
         finally
         {
             foreach (var (ptr, count) in loaded) Raylib.UnloadFontData((GlyphInfo*)ptr, count);
+        }
+    }
+
+    private const int Padding = 2;
+
+    /// <summary>
+    /// Shelf-packs the glyph bitmaps into one power-of-two image, growing it until every glyph fits, so no
+    /// glyph is ever left out of the atlas however the sizes mix.
+    /// </summary>
+    internal static Rectangle[] Pack(GlyphInfo[] glyphs, int pad, out int width, out int height)
+    {
+        long area = 0;
+        int widest = 1;
+        foreach (var g in glyphs)
+        {
+            area += (long)(g.Image.Width + 2 * pad) * (g.Image.Height + 2 * pad);
+            widest = Math.Max(widest, g.Image.Width + 2 * pad);
+        }
+        width = 64;
+        while ((long)width * width < area || width < widest) width *= 2;
+        var order = Enumerable.Range(0, glyphs.Length).OrderByDescending(i => glyphs[i].Image.Height).ToArray();
+        var rects = new Rectangle[glyphs.Length];
+        int x = pad, y = pad, rowHeight = 0;
+        foreach (int i in order)
+        {
+            int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
+            if (x + w + pad > width)
+            {
+                x = pad;
+                y += rowHeight + 2 * pad;
+                rowHeight = 0;
+            }
+            rects[i] = new Rectangle(x, y, w, h);
+            x += w + 2 * pad;
+            rowHeight = Math.Max(rowHeight, h);
+        }
+        int needed = y + rowHeight + pad;
+        height = 1;
+        while (height < needed) height *= 2;
+        return rects;
+    }
+
+    /// <summary>Copies each glyph's coverage into a white, alpha-coded image and uploads it.</summary>
+    private static Texture2D UploadAtlas(GlyphInfo[] glyphs, Rectangle[] rects, int width, int height)
+    {
+        var pixels = new byte[width * height * 2];
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            var img = glyphs[i].Image;
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0) continue;
+            int channels = img.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1;
+            byte* src = (byte*)img.Data;
+            int ox = (int)rects[i].X, oy = (int)rects[i].Y;
+            for (int row = 0; row < img.Height; row++)
+            {
+                for (int col = 0; col < img.Width; col++)
+                {
+                    byte coverage = src[(row * img.Width + col) * channels + (channels - 1)];
+                    int o = ((oy + row) * width + ox + col) * 2;
+                    pixels[o] = 255;
+                    pixels[o + 1] = coverage;
+                }
+            }
+        }
+        fixed (byte* data = pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = data,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedGrayAlpha,
+            };
+            return Raylib.LoadTextureFromImage(image);
         }
     }
 
