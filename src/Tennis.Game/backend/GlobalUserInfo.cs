@@ -11,8 +11,15 @@ public sealed class GlobalUserInfo
 {
     private static GlobalUserInfo? _instance;
 
-    /// <summary>The store of this run.</summary>
-    public static GlobalUserInfo Instance => _instance ??= new GlobalUserInfo();
+    /// <summary>The store of this run. Creating it makes it take the user record of a silent re-sign-in.</summary>
+    public static GlobalUserInfo Instance => _instance ??= Create();
+
+    private static GlobalUserInfo Create()
+    {
+        var store = new GlobalUserInfo();
+        HttpBase.onSessionUserRenewed = user => SessionReplies.SetSessionUser(store, user);
+        return store;
+    }
 
     /// <summary>Drops the store of this run (tests); the next use makes an empty one.</summary>
     internal static void ResetInstance() => _instance = null;

@@ -42,6 +42,9 @@ public static class UserAccountRules
         return open;
     }
 
+    /// <summary>The game server to use, with the id stored in the user settings (preference "ServeID").</summary>
+    public static ServeDomainInformation? ChooseServer(IReadOnlyList<ServeDomainInformation> servers) => ChooseServer(servers, GameSettings.ServeID);
+
     /// <summary>The drop-down of servers is shown only when there is more than one to choose from.</summary>
     public static bool ShowsServerChoice(IReadOnlyList<ServeDomainInformation> servers) => servers.Count > 1;
 
@@ -86,6 +89,9 @@ public static class UserAccountRules
         GetVerifyCodeSecondsLeft(validTimeUtcMs, nowUtcMs) is { } left
             ? text(VerifyCodeValidKey) + "<color=red>" + left.ToString(CultureInfo.InvariantCulture) + "</color>"
             : "";
+
+    /// <inheritdoc cref="GetVerifyCodeLabel(long, long, Func{string, string})"/>
+    public static string GetVerifyCodeLabel(long validTimeUtcMs, long nowUtcMs) => GetVerifyCodeLabel(validTimeUtcMs, nowUtcMs, LocalizationText.GetText);
 
     /// <summary>The user pays subscriber prices until the subscription's end.</summary>
     public static bool IsSubscriber(UserInformation user, long nowUtcMs) => nowUtcMs < user.VipExpireDateUTCTimeStepMS;

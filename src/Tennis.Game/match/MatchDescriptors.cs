@@ -19,6 +19,10 @@ public static class MatchDescriptors
         descriptor.IsRedService = EvenOdds(random);
     }
 
+    /// <summary>Cup under this build's switch <c>isForceFirstServeByMe</c>.</summary>
+    public static void SetCupMatch(MatchSettleResult descriptor, CupMatchInfo cup, IRandomSource random) =>
+        SetCupMatch(descriptor, cup, GamePreferences.Instance.isForceFirstServeByMe, random);
+
     /// <summary>Cup: the cup's court; red serves first under the build switch <c>isForceFirstServeByMe</c>, else by even odds.</summary>
     public static void SetCupMatch(MatchSettleResult descriptor, CupMatchInfo cup, bool isForceFirstServeByMe, IRandomSource random)
     {
@@ -81,6 +85,10 @@ public static class MatchDescriptors
     /// <summary>Guided practice: an offline match of kind 20 or above.</summary>
     public static bool IsGuidedPractice(MatchSettleResult descriptor) =>
         !descriptor.IsOnlineGame && descriptor.MatchTypeOffline >= MatchTypeOffline.TouristMatchAll;
+
+    /// <summary>Who serves first at match load under this build's force switches.</summary>
+    public static bool GetIsRedServiceAtLoad(MatchSettleResult descriptor) =>
+        GetIsRedServiceAtLoad(descriptor, GamePreferences.Instance.isForceFirstServeByOpponent, GamePreferences.Instance.isForceFirstServeByMe);
 
     /// <summary>
     /// Who serves first at match load: red in guided practice; otherwise blue under

@@ -38,6 +38,9 @@ public static class MatchRecordFile
     /// <summary>Recording is on while the build switch and the user's backend flag are both set.</summary>
     public static bool CheckOpenRecordReplay(bool isRecordOffline, UserInformation? user) => isRecordOffline && user?.IsOpenRecordReplay == true;
 
+    /// <summary>Recording under this build's switch <c>isRecordOffline</c>.</summary>
+    public static bool CheckOpenRecordReplay(UserInformation? user) => CheckOpenRecordReplay(GamePreferences.Instance.isRecordOffline, user);
+
     /// <summary>The user's record folder: the data folder, "/", the user id and "_matchFile".</summary>
     public static string GetRecordMatchFilePath(DataFolder folder, ulong userId) =>
         Path.Combine(folder.Root, KeyText.OfMark(userId) + "_matchFile");
@@ -105,6 +108,10 @@ public static class MatchRecordFile
         Log.Info("path:" + (saved ?? Path.Combine(recordFolder, uploadName)) + "  " + encoded.Length + " compress: " + compressed.Length);
         return new RecordUpload(uploadName, compressed, saved);
     }
+
+    /// <summary>Keeps and prepares a record under this build's client version.</summary>
+    public static RecordUpload Save(RecordInfoForMatch record, DataFolder folder, ulong userId, DateTime utcNow) =>
+        Save(record, folder, userId, utcNow, GamePreferences.Instance.ClientVersion);
 
     /// <summary>
     /// Reads one record file with the capped GZip reader. A file that is too big, does not inflate

@@ -125,6 +125,9 @@ public static class RoomProfiles
     public static string GetSeatWinRatioText(UserProfileForVS profile, Func<string, string> text) =>
         text(WinRatioKey) + ":" + UserAccountRules.GetWinRatioTextOneDecimal(profile.WinCount, profile.MatchCount);
 
+    /// <inheritdoc cref="GetSeatWinRatioText(UserProfileForVS, Func{string, string})"/>
+    public static string GetSeatWinRatioText(UserProfileForVS profile) => GetSeatWinRatioText(profile, LocalizationText.GetText);
+
     /// <summary>The seat card's trophy number; null (hidden) at 0 or below.</summary>
     public static string? GetSeatTrophyText(UserProfileForVS profile) =>
         profile.Cup > 0 ? profile.Cup.ToString(CultureInfo.InvariantCulture) : null;

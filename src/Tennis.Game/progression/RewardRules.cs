@@ -158,6 +158,10 @@ public static class RewardRules
     public static int CountClaimableTasks(DailyTaskDatas data, IEnumerable<DataSheets.DailyTaskInformation> rows) =>
         rows.Count(r => CanClaimTask(data, r));
 
+    /// <summary>How many of the shipped daily tasks can be claimed.</summary>
+    public static int CountClaimableTasks(DailyTaskDatas data) =>
+        CountClaimableTasks(data, ExcelAssetsManager.GetDailyTaskInformation() ?? []);
+
     /// <summary>The single claim's form field "idMark": the row's mark in decimal.</summary>
     public static KeyValuePair<string, string> GetClaimForm(int idMark) => new("idMark", KeyText.Of(idMark));
 
