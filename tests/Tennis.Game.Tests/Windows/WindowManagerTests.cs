@@ -182,6 +182,35 @@ public sealed class WindowManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_window_destroyed_during_a_frame_leaves_its_layer_at_once_for_the_holder()
+    {
+        var a = _s.Show<RecordingWindow>(A);
+        SceneObject? parentAfter = null;
+        var probe = _s.World.CreateObject("Probe").AddComponent<FrameAction>();
+        probe.Action = () =>
+        {
+            a.DestoryItSelfNow();
+            parentAfter = a.SceneObject.Parent;
+        };
+        _s.Step();
+        Assert.Equal(UIRootDestroy.ObjectName, parentAfter!.Name);
+        Assert.True(a.IsDestroyed);
+        Assert.Equal("", Ui.GetNormalRootCurrentWnd()?.wndKey ?? "");
+    }
+
+    [Fact]
+    public void A_window_loads_a_scene_and_then_runs_its_action()
+    {
+        _s.World.Scenes.Register("Test/Empty", _ => { });
+        var a = _s.Show<RecordingWindow>(A);
+        bool done = false;
+        a.LoadScene("Test/Empty", () => done = true);
+        Assert.True(_s.Host.StepUntil(() => done, 20));
+        Assert.Equal("Test/Empty", _s.World.Scenes.Active.Name);
+        Assert.False(a.IsDestroyed);
+    }
+
+    [Fact]
     public void Destroying_an_old_window_leaves_the_newer_one_registered_under_its_key()
     {
         var first = _s.Show<RecordingWindow>(A);
@@ -429,5 +458,18 @@ public sealed class WindowManagerTests : IDisposable
         Assert.True(atlas.IsDestroyed);
         UIManager.GetAtlas("Test/UI/Atlas");
         Assert.Equal(2, built);
+    }
+}
+
+/// <summary>Runs an action in its first update.</summary>
+public sealed class FrameAction : Component
+{
+    public Action? Action { get; set; }
+
+    protected override void Update()
+    {
+        var a = Action;
+        Action = null;
+        a?.Invoke();
     }
 }
