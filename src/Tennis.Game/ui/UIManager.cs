@@ -22,7 +22,9 @@ public enum Enum_WindowType
 /// </summary>
 public sealed partial class UIManager : SingletonComponent<UIManager>, IWindowMessages
 {
-    private readonly Dictionary<string, WndBase> _windows = new(StringComparer.Ordinal);
+    // Keys are asset paths; callers write some with the template's file extension ("….prefab") and
+    // some without, so the registry compares them without it.
+    private readonly Dictionary<string, WndBase> _windows = new(WindowKeyComparer.Instance);
 
     /// <summary>The registry: key to the live window registered under it.</summary>
     public IReadOnlyDictionary<string, WndBase> dic_Windows => _windows;
@@ -239,7 +241,7 @@ public sealed partial class UIManager : SingletonComponent<UIManager>, IWindowMe
     {
         foreach (var wnd in ActiveWindowsUnder(go_depthRootNormal).ToArray())
         {
-            if (except != null && wnd.wndKey == except) continue;
+            if (except != null && WindowKeyComparer.Instance.Equals(wnd.wndKey, except)) continue;
             Unregister(wnd);
             wnd.DestoryItSelfNow();
         }
@@ -309,4 +311,15 @@ public sealed partial class UIManager : SingletonComponent<UIManager>, IWindowMe
         var canvas = m?.mCanvas ?? m?.GetComponent<Canvas>();
         if (canvas != null) canvas.Enabled = enable;
     }
+}
+
+/// <summary>Compares window keys as asset paths: exact text, ignoring a trailing file extension.</summary>
+internal sealed class WindowKeyComparer : IEqualityComparer<string>
+{
+    public static readonly WindowKeyComparer Instance = new();
+
+    public bool Equals(string? x, string? y) =>
+        x == null || y == null ? x == y : string.Equals(TemplateRegistry.Normalize(x), TemplateRegistry.Normalize(y), StringComparison.Ordinal);
+
+    public int GetHashCode(string obj) => StringComparer.Ordinal.GetHashCode(TemplateRegistry.Normalize(obj));
 }

@@ -44,6 +44,16 @@ public sealed class WindowManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_key_written_with_the_template_extension_reaches_the_same_window()
+    {
+        var a = _s.Show<RecordingWindow>(A);
+        UIManager.SendMessageToWindow(A + ".prefab", WndMessaeID.UIMatch_ShowInterface, true);
+        Assert.Equal(new[] { WndMessaeID.UIMatch_ShowInterface }, a.Messages);
+        Assert.Same(a, _s.Show<RecordingWindow>(A + ".prefab"));
+        Assert.Equal(1, Ui.RegisteredCount);
+    }
+
+    [Fact]
     public void Windows_go_on_the_root_of_their_layer_and_the_layers_draw_in_order_under_the_blocker()
     {
         var normal = _s.Show<RecordingWindow>(A);
