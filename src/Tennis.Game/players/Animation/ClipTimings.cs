@@ -85,7 +85,7 @@ public sealed class MatchClipTimings
 
     /// <summary>The timing of a stroke state: a row taken over, else the built-in timing of its family.</summary>
     public StrokeClipTiming Stroke(string stateName) =>
-        _strokes.TryGetValue(stateName, out var t) ? t : DefaultStroke(StrokeSpec.Parse(stateName));
+        _strokes.TryGetValue(stateName, out var t) ? t : DefaultStroke(StrokeForm.Parse(stateName));
 
     /// <summary>The timing of a serve state: a row taken over, else the built-in timing.</summary>
     public ServeClipTiming Serve(string stateName) =>
@@ -110,7 +110,7 @@ public sealed class MatchClipTimings
         return true;
     }
 
-    private static StrokeClipTiming DefaultStroke(StrokeSpec? spec) => spec?.Family switch
+    private static StrokeClipTiming DefaultStroke(StrokeForm? form) => form?.Family switch
     {
         StrokeFamily.Volley => new(40, 14, 24),
         StrokeFamily.Smash => new(60, 26, 40),
@@ -121,8 +121,8 @@ public sealed class MatchClipTimings
         StrokeFamily.Break => new(60, 14, 50),
         StrokeFamily.Boom => new(70, 14, 60),
         StrokeFamily.Thunder => new(70, 10, 60),
-        StrokeFamily.Ground when spec.Reach >= 4 => new(90, 24, 70),
-        StrokeFamily.Ground or StrokeFamily.Slice when spec.Clay => new(70, 26, 48),
+        StrokeFamily.Ground when form.Reach >= 4 => new(90, 24, 70),
+        StrokeFamily.Ground or StrokeFamily.Slice when form.Clay => new(70, 26, 48),
         _ => new(60, 24, 40),
     };
 }

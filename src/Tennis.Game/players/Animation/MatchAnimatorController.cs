@@ -206,7 +206,7 @@ public static class MatchAnimatorController
             case str_runFrontChase: return Of(ActionName.MoveReadySwing, MatchBehaviourNames.ChaseForewardReadySwing, lookAt: true);
         }
         if (Array.IndexOf(IdleChoicePoses, name) >= 0) return Of(ActionName.None, MatchBehaviourNames.PosIdleChoice);
-        var stroke = StrokeSpec.Parse(name);
+        var stroke = StrokeForm.Parse(name);
         if (stroke != null)
         {
             return stroke.Family switch

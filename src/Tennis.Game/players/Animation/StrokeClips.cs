@@ -16,10 +16,10 @@ public static class StrokeClips
 
     public static KeyframeClip Build(string stateName, StrokeClipTiming timing)
     {
-        var spec = StrokeSpec.Parse(stateName) ?? new StrokeSpec(StrokeFamily.Ground, false, 2, 1);
+        var form = StrokeForm.Parse(stateName) ?? new StrokeForm(StrokeFamily.Ground, false, 2, 1);
         var clip = new KeyframeClip(stateName, timing.Length, loop: false);
-        var k = new Keys(clip, spec, timing);
-        switch (spec.Family)
+        var k = new Keys(clip, form, timing);
+        switch (form.Family)
         {
             case StrokeFamily.Volley: Volley(k); break;
             case StrokeFamily.Smash: Smash(k, jump: 0f); break;
@@ -39,23 +39,23 @@ public static class StrokeClips
     /// <summary>Timing and side of the stroke being built.</summary>
     private sealed class Keys
     {
-        public Keys(KeyframeClip clip, StrokeSpec spec, StrokeClipTiming t)
+        public Keys(KeyframeClip clip, StrokeForm form, StrokeClipTiming t)
         {
             Clip = clip;
-            Spec = spec;
-            S = spec.Backhand ? -1f : 1f;
+            Form = form;
+            S = form.Backhand ? -1f : 1f;
             Hit = t.HitTime;
             End = Math.Max(t.EndTime, Hit + 1f / 60f);
             Length = t.Length;
             TakeBack = Hit * 0.55f;
             Follow = Hit + (End - Hit) * 0.5f;
-            Y = spec.ContactHeight;
-            R = spec.ContactReach;
+            Y = form.ContactHeight;
+            R = form.ContactReach;
             Crouch = 0.1f + MathF.Max(0f, 0.95f - Y) * 0.55f;
         }
 
         public KeyframeClip Clip { get; }
-        public StrokeSpec Spec { get; }
+        public StrokeForm Form { get; }
         public float S { get; }
         public float Hit { get; }
         public float End { get; }
@@ -88,12 +88,12 @@ public static class StrokeClips
     private static void Ground(Keys k)
     {
         float s = k.S, y = k.Y, r = k.R;
-        bool slice = k.Spec.Family == StrokeFamily.Slice;
-        bool dive = k.Spec.Reach >= 4;
+        bool slice = k.Form.Family == StrokeFamily.Slice;
+        bool dive = k.Form.Reach >= 4;
         float shift = s * Math.Clamp(r - 0.8f, 0f, 1.6f) * 0.45f;
         float sideLean = -s * Math.Clamp((r - 0.8f) * 18f, 0f, dive ? 50f : 24f);
         float crouch = dive ? 0.5f : k.Crouch;
-        bool twoHands = k.Spec.Backhand && !slice;
+        bool twoHands = k.Form.Backhand && !slice;
 
         k.Frame();
         k.At(k.TakeBack, b =>
@@ -156,11 +156,11 @@ public static class StrokeClips
         }
 
         var step = new Vector3(s * MathF.Max(0f, r - 1.2f) * 0.5f, 0f, 0.15f);
-        if (k.Spec.Clay) step = new Vector3(s * 0.8f, 0f, 0.1f);
+        if (k.Form.Clay) step = new Vector3(s * 0.8f, 0f, 0.1f);
         if (dive) step = new Vector3(s * 1.0f, 0f, 0.1f);
         k.Root(0f, Vector3.Zero);
         k.Root(k.Hit, step, Ease.InOutSine);
-        k.Root(k.End, step * (k.Spec.Clay || dive ? 1.3f : 1.1f), Ease.OutQuad);
+        k.Root(k.End, step * (k.Form.Clay || dive ? 1.3f : 1.1f), Ease.OutQuad);
     }
 
     private static void Volley(Keys k)
@@ -199,8 +199,8 @@ public static class StrokeClips
     {
         float s = k.S;
         float x = jump > 0f
-            ? (k.Spec.Reach == 0 ? 0.2f : s > 0 ? 0.45f : -0.15f)
-            : 0.25f + (s < 0 ? -0.3f : 0f) + s * 0.3f * k.Spec.Reach;
+            ? (k.Form.Reach == 0 ? 0.2f : s > 0 ? 0.45f : -0.15f)
+            : 0.25f + (s < 0 ? -0.3f : 0f) + s * 0.3f * k.Form.Reach;
         float contactY = 2.35f + jump * 0.9f;
         void Trophy(PoseBuilder b, float up, float drop)
         {
@@ -333,8 +333,8 @@ public static class StrokeClips
     private static void Save(Keys k)
     {
         float s = k.S;
-        float reach = 0.35f + 0.25f * Math.Min(k.Spec.Reach, 3);
-        float forward = k.Spec.Distance switch { 2 => 0.6f, 3 => 0.95f, _ => 1.3f } + (k.Spec.Clay ? 0.3f : 0f);
+        float reach = 0.35f + 0.25f * Math.Min(k.Form.Reach, 3);
+        float forward = k.Form.Distance switch { 2 => 0.6f, 3 => 0.95f, _ => 1.3f } + (k.Form.Clay ? 0.3f : 0f);
         k.Frame();
         k.At(k.TakeBack, b =>
         {

@@ -9,7 +9,7 @@ public enum StrokeFamily { Ground, Slice, Volley, Smash, SuperSmash, ChaseFront,
 /// left), the height band (0 highest to 4 lowest), the reach band (0 close to 4 a dive), a clay slide,
 /// and for the low saves the distance digit (2 to 4, farther in front).
 /// </summary>
-public sealed partial record StrokeSpec(StrokeFamily Family, bool Backhand, int Height, int Reach, bool Clay = false, int Distance = 0)
+public sealed partial record StrokeForm(StrokeFamily Family, bool Backhand, int Height, int Reach, bool Clay = false, int Distance = 0)
 {
     [GeneratedRegex(@"^(Slide)?Swing(Left|Right)(\d)_(\d)(clay)?$")]
     private static partial Regex GroundName();
@@ -38,8 +38,8 @@ public sealed partial record StrokeSpec(StrokeFamily Family, bool Backhand, int 
     [GeneratedRegex(@"^ThunderHit\d+$")]
     private static partial Regex ThunderName();
 
-    /// <summary>The spec of a stroke state name, or null when the name is not a stroke.</summary>
-    public static StrokeSpec? Parse(string name)
+    /// <summary>The form of a stroke state name, or null when the name is not a stroke.</summary>
+    public static StrokeForm? Parse(string name)
     {
         static int D(Group g) => g.Success && g.Value.Length > 0 ? g.Value[0] - '0' : 0;
         Match m;
