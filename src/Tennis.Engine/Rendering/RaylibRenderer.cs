@@ -157,23 +157,30 @@ internal sealed class RaylibRenderer : IDisposable
         _lines.Clear();
         _billboards.Clear();
         DirectionalLight? light = null;
-        foreach (var o in world.AllObjects())
+        foreach (var scene in world.Scenes.LoadedScenes)
+            foreach (var root in scene.Roots)
+                CollectActive(root, ref light);
+        return light;
+    }
+
+    // Walks the active part of the tree in place: drawing changes nothing, so no snapshot is needed,
+    // and inactive subtrees are skipped whole.
+    private void CollectActive(SceneObject o, ref DirectionalLight? light)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        foreach (var c in o.Components)
         {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
+            if (!c.IsActiveAndEnabled) continue;
+            switch (c)
             {
-                if (!c.IsActiveAndEnabled) continue;
-                switch (c)
-                {
-                    case Camera cam: _cameras.Add(cam); break;
-                    case MeshRenderer mr: _meshRenderers.Add(mr); break;
-                    case LineRenderer lr: _lines.Add(lr); break;
-                    case Billboard bb: _billboards.Add(bb); break;
-                    case DirectionalLight dl: light ??= dl; break;
-                }
+                case Camera cam: _cameras.Add(cam); break;
+                case MeshRenderer mr: _meshRenderers.Add(mr); break;
+                case LineRenderer lr: _lines.Add(lr); break;
+                case Billboard bb: _billboards.Add(bb); break;
+                case DirectionalLight dl: light ??= dl; break;
             }
         }
-        return light;
+        foreach (var child in o.Children) CollectActive(child, ref light);
     }
 
     private void DrawCamera(Camera cam, DirectionalLight? light, int w, int h)

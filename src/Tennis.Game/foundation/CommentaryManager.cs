@@ -104,7 +104,7 @@ public sealed class CommentaryManager : Component, IMatchCommentary
     }
 
     /// <summary>The match's commentary lines: the same keys, always allowed to wait.</summary>
-    public void PlayCommentary(MatchCommentary key) => PlayOneShot((EnumCommentaryKey)(int)key, true);
+    public void PlayCommentary(EnumCommentaryKey key) => PlayOneShot(key, true);
 
     private void Request(EnumCommentaryKey clipKey, bool isCanInterrupt)
     {

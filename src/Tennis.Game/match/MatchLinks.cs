@@ -35,25 +35,10 @@ public static class MatchBanner
     public const string SecondService = "SECOND SERVICE";
 }
 
-/// <summary>Commentary lines of a match; the values are the commentary table's keys.</summary>
-public enum MatchCommentary
-{
-    ace = 9,
-    break_point = 10,
-    fault = 12,
-    match_point = 13,
-    Out = 17,
-    game_set_match_receiver = 18,
-    game_set_match_server = 19,
-    game_receiver = 20,
-    game_server = 21,
-    let = 22,
-}
-
 /// <summary>Plays a commentary line (the commentary player checks the user's setting).</summary>
 public interface IMatchCommentary
 {
-    void PlayCommentary(MatchCommentary key);
+    void PlayCommentary(EnumCommentaryKey key);
 }
 
 /// <summary>The court's own sounds that scoring triggers.</summary>
@@ -61,14 +46,6 @@ public interface ICourtSounds
 {
     void PlayApplause();
     void PlayFaultSound();
-}
-
-/// <summary>Dead-ball states of a side brain; the values are the brain's state keys.</summary>
-public enum TeamDeadBallState
-{
-    Team_DeathBallNormal = 6,
-    Team_DeathBallDejecte = 7,
-    Team_DeathBallCelebrate = 8,
 }
 
 /// <summary>A side brain as the score keeper sees it.</summary>
@@ -80,7 +57,7 @@ public interface IMatchSide
     IMatchCharacter? aiBaseLinePlayer { get; }
 
     /// <summary>Moves the brain into a dead-ball state; <paramref name="datum"/> is the state's entry datum.</summary>
-    void EnterDeadBallState(TeamDeadBallState state, bool datum);
+    void EnterDeadBallState(AIStateKey state, bool datum);
 }
 
 /// <summary>A match character as the score keeper, the clock and the shot helpers see it.</summary>

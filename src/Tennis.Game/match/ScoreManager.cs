@@ -131,7 +131,7 @@ public sealed class ScoreManager
     public void Service_Let(IMatchCharacter? server, bool first)
     {
         if (!ReplayServe(server, first)) return;
-        _commentary?.PlayCommentary(MatchCommentary.let);
+        _commentary?.PlayCommentary(EnumCommentaryKey.let);
         ShowBanner(MatchBanner.Let);
     }
 
@@ -139,7 +139,7 @@ public sealed class ScoreManager
     public void ServiceFaild(IMatchCharacter? server)
     {
         if (!ReplayServe(server, first: false)) return;
-        _commentary?.PlayCommentary(MatchCommentary.fault);
+        _commentary?.PlayCommentary(EnumCommentaryKey.fault);
         ShowBanner(MatchBanner.Fault);
         _court?.PlayFaultSound();
     }
@@ -159,8 +159,8 @@ public sealed class ScoreManager
         }
         _host.SetNextServiceInfo(new ServiceInfo(server, stored.receivePlayer, first, stored.isLeftSide, isHaveRest: false));
         // Only the side entered with false starts the after-point wait, so exactly one wait runs.
-        _host.RedTeam?.EnterDeadBallState(TeamDeadBallState.Team_DeathBallNormal, true);
-        _host.BlueTeam?.EnterDeadBallState(TeamDeadBallState.Team_DeathBallNormal, false);
+        _host.RedTeam?.EnterDeadBallState(AIStateKey.Team_DeathBallNormal, true);
+        _host.BlueTeam?.EnterDeadBallState(AIStateKey.Team_DeathBallNormal, false);
         HideInterface();
         return true;
     }
@@ -182,12 +182,12 @@ public sealed class ScoreManager
         _court?.PlayApplause();
         if (type == Enum_scoreType.SwingOut)
         {
-            _commentary?.PlayCommentary(MatchCommentary.Out);
+            _commentary?.PlayCommentary(EnumCommentaryKey.Out);
             ShowBanner(MatchBanner.Out);
         }
         else if (type == Enum_scoreType.ServiceScore)
         {
-            _commentary?.PlayCommentary(MatchCommentary.ace);
+            _commentary?.PlayCommentary(EnumCommentaryKey.ace);
             AddACEAmmount(scorer);
             ShowBanner(MatchBanner.Ace);
         }
@@ -222,8 +222,8 @@ public sealed class ScoreManager
             i_redTurnScore = o;
         }
 
-        Side(scorerIsRed)?.EnterDeadBallState(TeamDeadBallState.Team_DeathBallCelebrate, false);
-        Side(!scorerIsRed)?.EnterDeadBallState(TeamDeadBallState.Team_DeathBallDejecte, false);
+        Side(scorerIsRed)?.EnterDeadBallState(AIStateKey.Team_DeathBallCelebrate, false);
+        Side(!scorerIsRed)?.EnterDeadBallState(AIStateKey.Team_DeathBallDejecte, false);
         HideInterface();
 
         var server = servicePlayer;
@@ -247,10 +247,10 @@ public sealed class ScoreManager
             bool scorerServed = scorerIsRed == serverIsRed;
             _commentary?.PlayCommentary((matchWon, scorerServed) switch
             {
-                (true, false) => MatchCommentary.game_set_match_receiver,
-                (true, true) => MatchCommentary.game_set_match_server,
-                (false, false) => MatchCommentary.game_receiver,
-                _ => MatchCommentary.game_server,
+                (true, false) => EnumCommentaryKey.game_set_match_receiver,
+                (true, true) => EnumCommentaryKey.game_set_match_server,
+                (false, false) => EnumCommentaryKey.game_receiver,
+                _ => EnumCommentaryKey.game_server,
             });
             return true;
         }
@@ -328,21 +328,21 @@ public sealed class ScoreManager
     /// The banner the applied serve command shows at the start of a serve, with its commentary line;
     /// null when there is none.
     /// </summary>
-    public string? GetServeBanner(bool isRedServing, bool first, out MatchCommentary? commentary)
+    public string? GetServeBanner(bool isRedServing, bool first, out EnumCommentaryKey? commentary)
     {
         commentary = null;
         if (!first) return MatchBanner.SecondService;
         if (IsAtMatchPoint(i_redBigScore, i_redTurnScore, i_blueTurnScore) ||
             IsAtMatchPoint(i_blueBigScore, i_blueTurnScore, i_redTurnScore))
         {
-            commentary = MatchCommentary.match_point;
+            commentary = EnumCommentaryKey.match_point;
             return MatchBanner.MatchPoint;
         }
         int a = isRedServing ? i_redTurnScore : i_blueTurnScore;
         int b = isRedServing ? i_blueTurnScore : i_redTurnScore;
         if (b == 4 || (b == 3 && a < b))
         {
-            commentary = MatchCommentary.break_point;
+            commentary = EnumCommentaryKey.break_point;
             return MatchBanner.BreakPoint;
         }
         return null;

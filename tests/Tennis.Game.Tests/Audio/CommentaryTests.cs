@@ -90,7 +90,7 @@ public sealed class CommentaryTests : IDisposable
         Assert.Equal(Enum.GetValues<EnumCommentaryKey>().Length, p.listCommentaryClips.Count);
 
         IMatchCommentary line = p;
-        line.PlayCommentary(MatchCommentary.game_set_match_server);
+        line.PlayCommentary(EnumCommentaryKey.game_set_match_server);
         Assert.Equal(new[] { "game_set_match_server" }, _s.Audio.Played);
         Assert.Equal(EnumCommentaryKey.game_set_match_server, p.currentCommentaryKey);
 
@@ -98,12 +98,5 @@ public sealed class CommentaryTests : IDisposable
         Assert.Null(CommentaryManager.Instance);
         CommentaryManager.PlayOneShot(EnumCommentaryKey.ace, true);
         Assert.Single(_s.Audio.Played);
-    }
-
-    [Fact]
-    public void The_match_s_commentary_lines_are_the_same_keys()
-    {
-        foreach (var line in Enum.GetValues<MatchCommentary>())
-            Assert.Equal(line.ToString(), ((EnumCommentaryKey)(int)line).ToString());
     }
 }

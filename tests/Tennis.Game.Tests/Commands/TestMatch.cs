@@ -45,7 +45,7 @@ internal sealed class TestSide(bool red) : IMatchSide
     public bool isRedTeam { get; } = red;
     public IMatchCharacter? aiBaseLinePlayer { get; set; }
     public List<string> States { get; } = new();
-    public void EnterDeadBallState(TeamDeadBallState state, bool datum) => States.Add(state.ToString());
+    public void EnterDeadBallState(AIStateKey state, bool datum) => States.Add(state.ToString());
 }
 
 /// <summary>Advances the match clock once per frame, as the match manager does.</summary>
@@ -133,7 +133,7 @@ internal sealed class TestMatch : IMatchCommandHost, IScoreMatchHost, IMatchCloc
     public HitTennisInfo? CurrentHitInfo { get; set; }
     public bool HasScoreHook => _scoreHook != null;
 
-    public void EnterSideState(bool isRedSide, int aiStateKey, object? datum) => Journal.Add($"side {(isRedSide ? "red" : "blue")} {aiStateKey}");
+    public void EnterSideState(bool isRedSide, AIStateKey state, object? datum) => Journal.Add($"side {(isRedSide ? "red" : "blue")} {(int)state}");
     public void AllowAIStateChanges() { }
     public void RestartPointRecording() { }
     public void SetBallScoreHook(Action<Enum_scoreType>? onScore) => _scoreHook = onScore;

@@ -161,18 +161,18 @@ public class ScoreSequenceTests
 
     [Theory]
     // red games, blue games, red points, blue points, red serving, first serve -> banner, commentary
-    [InlineData(1, 0, 3, 2, true, true, MatchBanner.MatchPoint, MatchCommentary.match_point)]
-    [InlineData(1, 0, 4, 3, false, true, MatchBanner.MatchPoint, MatchCommentary.match_point)]
+    [InlineData(1, 0, 3, 2, true, true, MatchBanner.MatchPoint, EnumCommentaryKey.match_point)]
+    [InlineData(1, 0, 4, 3, false, true, MatchBanner.MatchPoint, EnumCommentaryKey.match_point)]
     [InlineData(1, 0, 3, 3, true, true, null, null)]
-    [InlineData(0, 1, 2, 3, true, true, MatchBanner.MatchPoint, MatchCommentary.match_point)]
-    [InlineData(0, 0, 2, 3, true, true, MatchBanner.BreakPoint, MatchCommentary.break_point)]
-    [InlineData(0, 0, 3, 4, true, true, MatchBanner.BreakPoint, MatchCommentary.break_point)]
-    [InlineData(0, 0, 3, 2, false, true, MatchBanner.BreakPoint, MatchCommentary.break_point)]
+    [InlineData(0, 1, 2, 3, true, true, MatchBanner.MatchPoint, EnumCommentaryKey.match_point)]
+    [InlineData(0, 0, 2, 3, true, true, MatchBanner.BreakPoint, EnumCommentaryKey.break_point)]
+    [InlineData(0, 0, 3, 4, true, true, MatchBanner.BreakPoint, EnumCommentaryKey.break_point)]
+    [InlineData(0, 0, 3, 2, false, true, MatchBanner.BreakPoint, EnumCommentaryKey.break_point)]
     [InlineData(0, 0, 3, 2, true, true, null, null)]
     [InlineData(0, 0, 3, 3, true, true, null, null)]
     [InlineData(1, 1, 3, 0, true, false, MatchBanner.SecondService, null)]
     public void Serve_start_banners(int redGames, int blueGames, int redPoints, int bluePoints, bool redServes, bool first,
-        string? banner, MatchCommentary? commentary)
+        string? banner, EnumCommentaryKey? commentary)
     {
         var m = new ScriptedMatch(doubles: false);
         m.Score.SetBigScore(true, redGames);

@@ -66,8 +66,8 @@ public class ScoreTransitionTests
         var m = new ScriptedMatch(doubles: false);
         m.RallyWonBy(false);
 
-        Assert.Equal(new[] { (TeamDeadBallState.Team_DeathBallDejecte, false) }, m.Red.States);
-        Assert.Equal(new[] { (TeamDeadBallState.Team_DeathBallCelebrate, false) }, m.Blue.States);
+        Assert.Equal(new[] { (AIStateKey.Team_DeathBallDejecte, false) }, m.Red.States);
+        Assert.Equal(new[] { (AIStateKey.Team_DeathBallCelebrate, false) }, m.Blue.States);
         Assert.Equal(new[] { "applause", "all 28:False", "25:0,1", "30:SwingScore,3" }, m.Recorder.Events);
     }
 
@@ -85,11 +85,11 @@ public class ScoreTransitionTests
 
     [Theory]
     // scorer red, red served the game, red games before -> commentary
-    [InlineData(true, true, 0, MatchCommentary.game_server)]
-    [InlineData(true, false, 0, MatchCommentary.game_receiver)]
-    [InlineData(true, true, 1, MatchCommentary.game_set_match_server)]
-    [InlineData(false, true, 1, MatchCommentary.game_set_match_receiver)]
-    public void Game_commentary_depends_on_match_and_server(bool redScores, bool redServes, int gamesBefore, MatchCommentary expected)
+    [InlineData(true, true, 0, EnumCommentaryKey.game_server)]
+    [InlineData(true, false, 0, EnumCommentaryKey.game_receiver)]
+    [InlineData(true, true, 1, EnumCommentaryKey.game_set_match_server)]
+    [InlineData(false, true, 1, EnumCommentaryKey.game_set_match_receiver)]
+    public void Game_commentary_depends_on_match_and_server(bool redScores, bool redServes, int gamesBefore, EnumCommentaryKey expected)
     {
         var m = new ScriptedMatch(doubles: false, redServesFirst: redServes);
         m.Score.SetBigScore(redScores, gamesBefore);
@@ -148,8 +148,8 @@ public class ScoreTransitionTests
         Assert.False(m.Let());
 
         Assert.Equal(new ServiceInfo(m.Players["1"], m.Players["3"], false, true, false), m.Next);
-        Assert.Equal(new[] { (TeamDeadBallState.Team_DeathBallNormal, true) }, m.Red.States);
-        Assert.Equal(new[] { (TeamDeadBallState.Team_DeathBallNormal, false) }, m.Blue.States);
+        Assert.Equal(new[] { (AIStateKey.Team_DeathBallNormal, true) }, m.Red.States);
+        Assert.Equal(new[] { (AIStateKey.Team_DeathBallNormal, false) }, m.Blue.States);
         Assert.Equal(new[] { "all 28:False", "say let", "33:LET" }, m.Recorder.Events);
         Assert.Equal((0, 0), (m.Score.i_redTurnScore, m.Score.i_blueTurnScore));
     }
@@ -186,7 +186,7 @@ public class ScoreTransitionTests
         Assert.Equal(1, m.Score.i_redDoubleFault);
         Assert.Equal(new[] { 2 }, m.Score.listRedScoreLittle);
         Assert.Equal(new[] { 4 }, m.Score.listBlueScoreLittle);
-        Assert.Equal(MatchCommentary.game_receiver, m.Recorder.Commentary.Last());
+        Assert.Equal(EnumCommentaryKey.game_receiver, m.Recorder.Commentary.Last());
     }
 
     [Fact]

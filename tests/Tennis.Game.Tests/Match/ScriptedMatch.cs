@@ -27,8 +27,8 @@ public sealed class TestSide : IMatchSide
     public TestSide(bool isRed) => isRedTeam = isRed;
     public bool isRedTeam { get; }
     public IMatchCharacter? aiBaseLinePlayer { get; set; }
-    public List<(TeamDeadBallState State, bool Datum)> States { get; } = new();
-    public void EnterDeadBallState(TeamDeadBallState state, bool datum) => States.Add((state, datum));
+    public List<(AIStateKey State, bool Datum)> States { get; } = new();
+    public void EnterDeadBallState(AIStateKey state, bool datum) => States.Add((state, datum));
 }
 
 /// <summary>Everything the score keeper talks to, recorded in order.</summary>
@@ -36,7 +36,7 @@ public sealed class MatchRecorder : IWindowMessages, IMatchCommentary, ICourtSou
 {
     public List<string> Events { get; } = new();
     public List<(string? Key, WndMessaeID Id, object?[] Data)> Messages { get; } = new();
-    public List<MatchCommentary> Commentary { get; } = new();
+    public List<EnumCommentaryKey> Commentary { get; } = new();
 
     public object? SendMessageToWindow(string windowKey, WndMessaeID id, params object?[] data)
     {
@@ -51,7 +51,7 @@ public sealed class MatchRecorder : IWindowMessages, IMatchCommentary, ICourtSou
         Events.Add($"all {(int)id}:{string.Join(",", data)}");
     }
 
-    public void PlayCommentary(MatchCommentary key)
+    public void PlayCommentary(EnumCommentaryKey key)
     {
         Commentary.Add(key);
         Events.Add("say " + key);

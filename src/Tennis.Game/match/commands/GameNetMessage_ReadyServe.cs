@@ -49,8 +49,8 @@ public sealed class GameNetMessage_ReadyServe : GameNetMessage_Base
         windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_SetServe, servicePlayer.isRedTeam);
 
         servicePlayer.SetReadyService(ToServiceInfo());
-        host.EnterSideState(receivePlayer.isRedTeam, TeamStateKey.Team_ServiceReceive, this);
-        host.EnterSideState(servicePlayer.isRedTeam, TeamStateKey.Team_Service, this);
+        host.EnterSideState(receivePlayer.isRedTeam, AIStateKey.Team_ServiceReceive, this);
+        host.EnterSideState(servicePlayer.isRedTeam, AIStateKey.Team_Service, this);
 
         if (!host.IsTourist && bus is { isRepaly: false })
             host.SetBallScoreHook(type => bus.SendMessage_Score(type, host.CurrentHitInfo));

@@ -2,14 +2,6 @@ using Protobuf;
 
 namespace Tennis.Game;
 
-/// <summary>Side-brain states the match-flow commands start (the side AI's state keys).</summary>
-public static class TeamStateKey
-{
-    public const int Team_PracticeMachineReceive = 1;
-    public const int Team_ServiceReceive = 2;
-    public const int Team_Service = 3;
-}
-
 /// <summary>A match character as the commands see it: side, controller, stamina and rest flags.</summary>
 public interface ICommandCharacter : IMatchCharacter
 {
@@ -81,7 +73,7 @@ public interface IMatchCommandHost
     float RestDefaultStamina { get; }
     IReadOnlyList<float> DrinkStaminas { get; }
 
-    void EnterSideState(bool isRedSide, int aiStateKey, object? datum);
+    void EnterSideState(bool isRedSide, AIStateKey state, object? datum);
 
     /// <summary>Lets the brains change state again after a dead ball.</summary>
     void AllowAIStateChanges();

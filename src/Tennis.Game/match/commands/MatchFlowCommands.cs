@@ -216,7 +216,7 @@ public sealed class GameNetMessage_ReadyStartPracticeTennisMachine : GameNetMess
     public GameNetMessage_ReadyStartPracticeTennisMachine(IMatchCommandHost host, ICommandCharacter player) : base(host)
     {
         myPlayer = player;
-        host.EnterSideState(player.isRedTeam, TeamStateKey.Team_PracticeMachineReceive, this);
+        host.EnterSideState(player.isRedTeam, AIStateKey.Team_PracticeMachineReceive, this);
         host.Windows?.SendMessageToWindow(MatchCommandWindows.Loading, WndMessaeID.UILoading_DestroyItSelf);
     }
 
