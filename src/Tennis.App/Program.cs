@@ -1,5 +1,4 @@
 using Tennis.Engine;
-using Tennis.Game;
 using Tennis.Server;
 
 namespace Tennis.App;

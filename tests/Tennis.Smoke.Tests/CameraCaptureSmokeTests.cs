@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tennis.Engine;
-using Tennis.Game;
 using Color = Tennis.Engine.Color;
 
 namespace Tennis.Smoke.Tests;

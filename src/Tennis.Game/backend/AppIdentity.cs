@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Backend;
 
 /// <summary>Who the application is to the backend and the store.</summary>
 public static class AppIdentity

@@ -1,6 +1,6 @@
 using Protobuf;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Backend;
 
 /// <summary>
 /// The session store of the signed-in user, created on first use and kept for the whole run: the

@@ -2,8 +2,10 @@ using System.Text;
 using Protobuf;
 using ProtHttpHead;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
+using Tennis.Game.Schema;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Backend;
 
 /// <summary>
 /// One backend request. The constructor of a request type fixes its route with

@@ -1,7 +1,8 @@
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Backend;
 
 /// <summary>
 /// The process-wide HTTP component: the bootstrap addresses of the version request, the scheme and

@@ -1,7 +1,8 @@
 using ProtHttpHead;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Backend;
 
 /// <summary>
 /// The version check (route 6/0) sent to one bootstrap address: "packageName", "ver", "language" and

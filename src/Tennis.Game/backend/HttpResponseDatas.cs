@@ -1,7 +1,8 @@
 using ProtHttpHead;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Backend;
 
 /// <summary>One parsed backend reply: the result code of its 4-byte head and the payload after it.</summary>
 public sealed class HttpResponseDatas

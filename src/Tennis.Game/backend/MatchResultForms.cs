@@ -1,7 +1,7 @@
 using System.Globalization;
 using Protobuf;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Backend;
 
 /// <summary>
 /// The form fields of the match routes, in the order they are sent. Numbers are invariant decimal

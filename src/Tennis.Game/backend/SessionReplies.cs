@@ -1,7 +1,10 @@
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
+using Tennis.Game.Match;
+using Tennis.Game.Ui;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Backend;
 
 /// <summary>
 /// Writing backend replies into the session's user record. Every amount in a reply is the user's new
@@ -30,7 +33,7 @@ public static class SessionReplies
         user.AutoRenewing = reply.AutoRenewing;
         if (reply.ListPlayersInfoOnServe.Count == 0) return false;
         var first = reply.ListPlayersInfoOnServe[0];
-        var owned = GameTool.GetPlayerByIndex(user, first.CharacterIndex);
+        var owned = Progression.GameTool.GetPlayerByIndex(user, first.CharacterIndex);
         if (owned == null)
         {
             user.ListPlayersInfoOnServe.Add(first);
@@ -96,7 +99,7 @@ public static class SessionReplies
         var before = store.userInfo?.ListPlayersInfoOnServe.ToList() ?? [];
         store.userInfo = reply;
         foreach (var record in before)
-            if (GameTool.GetPlayerByID(reply, record.PlayerID) == null)
+            if (Progression.GameTool.GetPlayerByID(reply, record.PlayerID) == null)
                 reply.ListPlayersInfoOnServe.Add(record);
     }
 

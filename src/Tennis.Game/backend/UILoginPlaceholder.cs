@@ -1,7 +1,9 @@
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
+using Tennis.Game.Ui;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Backend;
 
 /// <summary>
 /// Stands in for the sign-in window under its real key until sign-in is built: it chooses the game

@@ -1,8 +1,10 @@
 using System.Globalization;
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
+using Tennis.Game.Ui;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Backend;
 
 /// <summary>The experience bar of the menu: the value, its target and how full the bar is.</summary>
 public readonly record struct ExperienceBar(int Exp, int Target, float Fill)
@@ -108,5 +110,5 @@ public static class UserAccountRules
 
     /// <summary>The record of the user's chosen character: the first one whose index is <c>currentChoicePlayerIndex</c>.</summary>
     public static CurrentPlayerInfoOnServe? GetChosenCharacter(UserInformation user) =>
-        GameTool.GetPlayerByIndex(user, user.CurrentChoicePlayerIndex);
+        Progression.GameTool.GetPlayerByIndex(user, user.CurrentChoicePlayerIndex);
 }

@@ -1,6 +1,6 @@
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>Placeholder for remote notifications; there are none on this platform.</summary>
 public sealed class AppleRemoteNotificationManager : Component

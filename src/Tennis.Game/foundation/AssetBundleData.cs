@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>One entry of the bundle dictionary: a bundle name and the bundle once loaded.</summary>
 public sealed class AssetBundleData

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>
 /// One loaded asset bundle: a zip archive of the files below one "ToBundle/&lt;Name&gt;" folder of the

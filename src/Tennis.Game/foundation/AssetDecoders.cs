@@ -1,7 +1,7 @@
 using DataSheets;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>
 /// Turns the bytes of an asset file into an asset of the requested type. Text assets, raw bytes, text

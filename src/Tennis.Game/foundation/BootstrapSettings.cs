@@ -1,6 +1,7 @@
 using System.Net;
+using Tennis.Game.Backend;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>
 /// The configured bootstrap servers of the version request: read from the packaged

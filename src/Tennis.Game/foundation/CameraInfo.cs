@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>
 /// Debug panel for a camera object (debug builds only): its position and Euler angles, and buttons

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>What the version reply means for this client.</summary>
 public enum ClientVersionVerdict

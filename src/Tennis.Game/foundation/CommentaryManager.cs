@@ -1,7 +1,9 @@
 using System.Collections;
 using Tennis.Engine;
+using Tennis.Game.Match;
+using Tennis.Game.Ui;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>The umpire's calls.</summary>
 public enum EnumCommentaryKey

@@ -9,7 +9,7 @@ using System.Text.Json;
 using Google.Protobuf;
 using Protobuf;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>
 /// Encoding helpers: protocol messages as bytes, Base64 and JSON text, JSON of plain objects,

@@ -2,7 +2,7 @@ using System.Numerics;
 using Protobuf;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 public static partial class CommonTool
 {

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Tennis.Engine;
+using Tennis.Game.Ui;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 public static partial class CommonTool
 {

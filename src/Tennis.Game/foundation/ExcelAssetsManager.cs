@@ -1,7 +1,7 @@
 using DataSheets;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>
 /// The configuration table store: loads the 22 sheets when it is created and answers typed lookups by

@@ -1,6 +1,6 @@
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>
 /// Analytics events under their fixed names. No analytics service exists on this platform: events are

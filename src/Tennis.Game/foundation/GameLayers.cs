@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>The names of the scene layers.</summary>
 public static class GameLayers

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>Where the game's assets come from.</summary>
 public enum EnumResourceFrom

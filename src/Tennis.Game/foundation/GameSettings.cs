@@ -1,7 +1,7 @@
 using Protobuf;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>
 /// The user's persisted settings, tutorial progress, last choices and counters: each a static

@@ -1,7 +1,7 @@
 using Protobuf;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>
 /// What the scene switcher asks of the court, the practice controller and the match manager once a

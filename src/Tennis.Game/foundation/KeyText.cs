@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>
 /// How numbers become table keys. Keys are compared as whole texts, ordinal and case-sensitive, so a

@@ -1,6 +1,8 @@
 using Tennis.Engine;
+using Tennis.Game.Backend;
+using Tennis.Game.Ui;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>
 /// The first scene: the managers that serve the whole run (scene switcher, asset loader, window manager, the HTTP

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>The menu-track shuffle bag: the track numbers not played yet in this round.</summary>
 public sealed class ListMusic

@@ -1,6 +1,6 @@
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>
 /// A loaded object template (prefab): the handle <see cref="AssetsFactory.Load(string)"/> returns for a

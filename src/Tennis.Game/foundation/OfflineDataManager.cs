@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>Counters kept in the preferences: start-ups that reached sign-in, the career unlock, the advertisement time.</summary>
 public static class OfflineDataManager

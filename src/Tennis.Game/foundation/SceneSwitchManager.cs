@@ -1,8 +1,9 @@
 using System.Collections;
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Ui;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>One scene-load request of the switcher; done once its finish action has run (or it failed).</summary>
 public sealed class SceneSwitchRequest

@@ -5,7 +5,7 @@ using System.Text.Json;
 using DataSheets;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>
 /// Reads a sheet from its JSON form: <c>{ "elements": [ { "Column": value, ... }, ... ] }</c>.

@@ -2,7 +2,7 @@ using System.Reflection;
 using DataSheets;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>
 /// The loaded configuration sheets: per row type, the rows in table order and an index from key to row.

@@ -1,7 +1,7 @@
 using System.Collections;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>A loaded audio clip: the value of the sound-effect cache.</summary>
 public sealed class AudioContent

@@ -1,6 +1,6 @@
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>A sprite atlas asset: sprites by name. Atlases are made in code and registered under their asset path.</summary>
 public sealed class SpriteAtlas

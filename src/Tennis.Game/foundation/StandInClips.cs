@@ -1,6 +1,6 @@
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>
 /// The game's sounds and music made in code, registered in the world's clip library under the asset

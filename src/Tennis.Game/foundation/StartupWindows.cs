@@ -1,6 +1,7 @@
 using Tennis.Engine;
+using Tennis.Game.Ui;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>Layer a window opens on.</summary>
 public enum StartupWindowLayer

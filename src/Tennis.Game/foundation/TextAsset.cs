@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Foundation;
 
 /// <summary>A text or binary file asset: its bytes and its text read as UTF-8.</summary>
 public sealed class TextAsset(string name, byte[] bytes)

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
+using Tennis.Game.Schema;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match;
 
 /// <summary>A server's per-match serve numbers (its match ability implements this).</summary>
 public interface IServeAbility

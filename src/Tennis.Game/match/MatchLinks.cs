@@ -1,6 +1,9 @@
 using Protobuf;
+using Tennis.Game.Foundation;
+using Tennis.Game.Players.Ai;
+using Tennis.Game.Ui;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match;
 
 // What the score keeper and the match clock need from the rest of the match: the window manager,
 // the commentary, the court, the side brains, the characters, the match manager and the relay room.

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Protobuf;
-using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Online;
 
 /// <summary>The sender's part of every chat payload: the signed-in user's nick name and character index.</summary>
 public readonly record struct ChatSender(ulong UserId, string NickName, int PlayerIndex)

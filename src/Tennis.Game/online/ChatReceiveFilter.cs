@@ -1,8 +1,9 @@
 using System.Globalization;
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Online;
 
 /// <summary>What the chat client does with a received payload.</summary>
 public enum ChatAction

@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Match;
+
+namespace Tennis.Game.Online;
 
 /// <summary>Who receives a relayed event: every member including the sender, or the others only.</summary>
 public enum RelayRecvType

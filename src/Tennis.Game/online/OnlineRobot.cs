@@ -2,7 +2,7 @@ using System.Globalization;
 using Protobuf;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Online;
 
 /// <summary>A robot opponent made up from the backend's reply: its profile for the seat card and its character record.</summary>
 public sealed record RobotOpponent(UserProfileForVS Profile, CurrentPlayerInfoOnServe PlayerInfo, int DifficultyItemIndex);

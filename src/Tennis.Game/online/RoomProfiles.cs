@@ -1,8 +1,11 @@
 using System.Globalization;
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Backend;
+using Tennis.Game.Foundation;
+using Tennis.Game.Ui;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Online;
 
 /// <summary>
 /// The profile every member of a realtime room publishes as Base64 text: built from the user's

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Players;
 
 /// <summary>Who drives a match character.</summary>
 public enum enum_controlType

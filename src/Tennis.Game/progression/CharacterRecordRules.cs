@@ -2,8 +2,9 @@ using System.Globalization;
 using DataSheets;
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Progression;
 
 /// <summary>
 /// The rules an owned character's record carries besides its fields: the upgrade cooldown and top

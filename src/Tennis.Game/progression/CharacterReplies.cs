@@ -1,7 +1,10 @@
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
+using Tennis.Game.Match;
+using Tennis.Game.Ui;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Progression;
 
 /// <summary>
 /// Applying the backend's answers of the character screens, the gold exchange and the rest-break

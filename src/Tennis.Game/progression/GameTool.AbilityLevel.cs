@@ -1,6 +1,6 @@
 using Protobuf;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Progression;
 
 public static partial class GameTool
 {

@@ -1,8 +1,9 @@
 using Google.Protobuf;
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Progression;
 
 /// <summary>
 /// The career ladder: two fights per enabled character (first at the character's defaults, then

@@ -1,7 +1,9 @@
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
+using Tennis.Game.Match.Flow;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Progression;
 
 /// <summary>
 /// The offline cup: a knock-out of 16 seats in four rounds. Pairing k of a round is entries 2k (upper)

@@ -1,7 +1,7 @@
 using Protobuf;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Progression;
 
 /// <summary>Which of a character record's two marks of an equipment kind is meant.</summary>
 public enum PropMarkKind

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Players;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Progression;
 
 /// <summary>What the match descriptor's builder reads of a match player: its in-match id text and who drives it.</summary>
 public interface IMatchResultPlayer

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Online;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Progression;
 
 /// <summary>One shown row of a ranking with its place.</summary>
 public readonly record struct RankPlace(RankInfo Row, int Place)

@@ -1,7 +1,10 @@
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Backend;
+using Tennis.Game.Foundation;
+using Tennis.Game.Schema;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Progression;
 
 /// <summary>The six currencies by reward key, the order of the fields of <see cref="RewardInfo"/>.</summary>
 public enum RewardKey

@@ -1,7 +1,7 @@
 using Protobuf;
 using ProtHttpHead;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Schema;
 
 /// <summary>How the success handler of a route treats the reply payload.</summary>
 public enum HttpReplyKind

@@ -1,7 +1,7 @@
 using Google.Protobuf;
 using Protobuf;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Schema;
 
 /// <summary>Who may issue a command, checked against the sender the relay reports.</summary>
 public enum MatchCommandAuthority

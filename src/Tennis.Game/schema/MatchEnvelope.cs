@@ -2,8 +2,9 @@ using System.Diagnostics.CodeAnalysis;
 using Google.Protobuf;
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Schema;
 
 /// <summary>
 /// Building and reading the <see cref="RoomMatchMessage"/> envelope of a match command: the payload is

@@ -1,7 +1,7 @@
 using Google.Protobuf;
 using Protobuf;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Schema;
 
 public enum EnvelopeVerdict
 {

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Protobuf;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Schema;
 
 /// <summary>The planned contact a swing carries, filled into the strike embedded in the swing payload.</summary>
 public readonly record struct PlannedContact(

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Schema;
 
 /// <summary>
 /// The relay service's server clock: a 32-bit millisecond counter read as a signed value and widened to

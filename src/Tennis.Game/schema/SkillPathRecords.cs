@@ -1,8 +1,9 @@
 using System.Numerics;
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Schema;
 
 /// <summary>
 /// The path records of skill shots that leave the straight flight: the curve record and the three-leg

@@ -1,7 +1,7 @@
 using Protobuf;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Ui;
 
 // The label component: shows its key in the current language on the plain or rich-text label of its
 // object and re-applies it when asked (windows do so for every label under them on a language change).

@@ -1,8 +1,9 @@
 using DataSheets;
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Ui;
 
 /// <summary>
 /// Localized text: the static lookup every visible text goes through, and the label component that

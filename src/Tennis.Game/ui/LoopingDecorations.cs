@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Ui;
 
 // Small looping and timed components that window templates put on their decorations. Each starts at
 // its first frame; "unscaled" ones run on real time, also while the game is paused or slowed.

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Ui;
 
 /// <summary>
 /// The game's dialog: a window on the message-box layer with a content text and up to two buttons,

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Ui;
 
 /// <summary>
 /// A three-card carousel: the centre card shows the chosen item, the smaller side cards its

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Ui;
 
 /// <summary>
 /// Two toggles that are each other's opposite (a two-way choice): a change of toggle 1 runs the action

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Ui;
 
 /// <summary>
 /// The art of the loading tips: a court seen from above on the surface of each tip (hard, grass,

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Ui;
 
 /// <summary>
 /// A switch drawn as two backgrounds, each holding its knob: the off background while off, the on

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Ui;
 
 /// <summary>
 /// The loading window: at start-up it covers the bundle extraction with a progress bar; while a court

@@ -1,6 +1,7 @@
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Ui;
 
 // The sprite-atlas cache: an atlas template is instantiated once under the manager's object and its
 // sprite list is kept by template path.

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Ui;
 
 // The busy indicator and the input blocker: two independent objects that every user switches on and
 // off, so overlapping users share one state. Each keeps at most one pending timer: a newer show or

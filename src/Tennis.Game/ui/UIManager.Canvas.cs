@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Ui;
 
 // The window canvas: a background image, the four layer roots (Normal, Pop, Tips, MessageBox, drawn
 // in that order), the input blocker over every window and the busy indicator on top.

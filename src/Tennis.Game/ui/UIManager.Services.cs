@@ -1,6 +1,7 @@
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Ui;
 
 // The window manager as the start-up, scene switching and backend layers reach it: their window and
 // message-box services, so their windows, errors and prompts open as real windows and boxes.

@@ -1,6 +1,8 @@
 using Tennis.Engine;
+using Tennis.Game.Foundation;
+using Tennis.Game.Match;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Ui;
 
 /// <summary>The layer a window is opened on.</summary>
 public enum Enum_WindowType

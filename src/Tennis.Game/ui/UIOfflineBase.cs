@@ -1,6 +1,6 @@
 using Protobuf;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Ui;
 
 /// <summary>
 /// Base of the offline screens (sign-in, character and practice choice, career, cup): a window with

@@ -1,6 +1,6 @@
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Ui;
 
 /// <summary>
 /// The holder a window is moved under just before it is destroyed, so it leaves its layer at once

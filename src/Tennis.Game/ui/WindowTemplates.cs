@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Ui;
 
 /// <summary>
 /// Window templates: each window builds its widget tree in code and registers it under its key, the

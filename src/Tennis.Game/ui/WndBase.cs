@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Ui;
 
 /// <summary>
 /// Base of every window: screens, pop-ups, message boxes and the loading window. A window is opened

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Ui;
 
 /// <summary>
 /// Numbered window messages. A name is the receiving window, an underscore and what the

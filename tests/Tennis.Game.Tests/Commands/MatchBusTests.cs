@@ -1,6 +1,5 @@
 using Protobuf;
 using Tennis.Engine;
-using Tennis.Game;
 using Tennis.Game.Tests.Support;
 
 namespace Tennis.Game.Tests.Commands;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Protobuf;
 using Tennis.Engine;
-using Tennis.Game;
 
 namespace Tennis.Game.Tests.Match;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Protobuf;
-using Tennis.Game;
 
 namespace Tennis.Game.Tests.Match;
 

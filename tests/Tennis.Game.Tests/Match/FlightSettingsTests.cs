@@ -2,7 +2,6 @@ using System.Numerics;
 using DataSheets;
 using Protobuf;
 using Tennis.Engine;
-using Tennis.Game;
 using Tennis.Game.Tests.Tables;
 
 namespace Tennis.Game.Tests.Match;

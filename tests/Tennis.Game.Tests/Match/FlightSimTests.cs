@@ -1,6 +1,7 @@
 using System.Numerics;
 using Protobuf;
-using Tennis.Game;
+
+using GameTool = Tennis.Game.Match.GameTool;
 
 namespace Tennis.Game.Tests.Match;
 

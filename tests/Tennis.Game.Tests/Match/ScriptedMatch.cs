@@ -1,5 +1,4 @@
 using Protobuf;
-using Tennis.Game;
 
 namespace Tennis.Game.Tests.Match;
 

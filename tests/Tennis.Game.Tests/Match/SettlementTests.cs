@@ -1,6 +1,5 @@
 using Protobuf;
 using Tennis.Engine;
-using Tennis.Game;
 
 namespace Tennis.Game.Tests.Match;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Protobuf;
 using Tennis.Engine;
-using Tennis.Game;
+
+using GameTool = Tennis.Game.Match.GameTool;
 
 namespace Tennis.Game.Tests.Match;
 

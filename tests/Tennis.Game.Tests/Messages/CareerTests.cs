@@ -3,6 +3,8 @@ using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Tests.Foundation;
 
+using GameTool = Tennis.Game.Progression.GameTool;
+
 namespace Tennis.Game.Tests.Messages;
 
 public class CareerTests

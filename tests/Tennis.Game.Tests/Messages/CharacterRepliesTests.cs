@@ -1,5 +1,7 @@
 using Protobuf;
 
+using GameTool = Tennis.Game.Progression.GameTool;
+
 namespace Tennis.Game.Tests.Messages;
 
 public class CharacterRepliesTests

@@ -2,6 +2,8 @@ using Google.Protobuf;
 using Protobuf;
 using Tennis.Engine;
 
+using GameTool = Tennis.Game.Progression.GameTool;
+
 namespace Tennis.Game.Tests.Messages;
 
 public class CupTests

@@ -1,6 +1,8 @@
 using Protobuf;
 using Tennis.Engine;
 
+using GameTool = Tennis.Game.Progression.GameTool;
+
 namespace Tennis.Game.Tests.Messages;
 
 public class SettlementMessageTests

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Tennis.Game;
 
 namespace Tennis.Game.Tests.Players;
 

@@ -1,6 +1,5 @@
 using Tennis.Engine;
-using Tennis.Game;
-using static Tennis.Game.AnimParamKey;
+using static Tennis.Game.Players.Animation.AnimParamKey;
 
 namespace Tennis.Game.Tests.Players;
 

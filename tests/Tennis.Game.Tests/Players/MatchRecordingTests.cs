@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tennis.Engine;
-using Tennis.Game;
-using static Tennis.Game.AnimParamKey;
+using static Tennis.Game.Players.Animation.AnimParamKey;
 
 namespace Tennis.Game.Tests.Players;
 

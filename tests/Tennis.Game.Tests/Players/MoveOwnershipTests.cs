@@ -1,5 +1,4 @@
 using Tennis.Engine;
-using Tennis.Game;
 
 namespace Tennis.Game.Tests.Players;
 

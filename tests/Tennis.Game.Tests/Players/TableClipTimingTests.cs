@@ -1,7 +1,6 @@
 using System.Numerics;
 using DataSheets;
 using Tennis.Engine;
-using Tennis.Game;
 using Tennis.Game.Tests.Tables;
 
 namespace Tennis.Game.Tests.Players;

@@ -1,4 +1,3 @@
-using Tennis.Game;
 
 namespace Tennis.Game.Tests.Support;
 

@@ -1,5 +1,4 @@
 using DataSheets;
-using Tennis.Game;
 
 namespace Tennis.Game.Tests.Tables;
 

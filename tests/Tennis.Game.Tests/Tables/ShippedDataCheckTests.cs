@@ -1,7 +1,6 @@
 using System.Numerics;
 using DataSheets;
 using ProtHttpHead;
-using Tennis.Game;
 
 namespace Tennis.Game.Tests.Tables;
 

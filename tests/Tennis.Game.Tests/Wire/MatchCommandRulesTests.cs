@@ -1,7 +1,6 @@
 using System.Numerics;
 using Google.Protobuf;
 using Protobuf;
-using Tennis.Game;
 
 namespace Tennis.Game.Tests.Wire;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Google.Protobuf;
 using Protobuf;
 using Tennis.Engine;
-using Tennis.Game;
 
 namespace Tennis.Game.Tests.Wire;
 

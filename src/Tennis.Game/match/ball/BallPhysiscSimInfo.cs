@@ -1,6 +1,6 @@
 using Protobuf;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Ball;
 
 /// <summary>
 /// One precomputed flight: its path points, one per physics step, and the indexes that mark the bounces

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Ball;
 
 /// <summary>Process-wide switches.</summary>
 public static class Config

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Ball;
 
 /// <summary>
 /// The collision geometry of a court: the ground, the net on the layer "Nets" and the surrounding walls,

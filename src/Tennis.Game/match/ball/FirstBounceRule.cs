@@ -1,7 +1,8 @@
 using System.Numerics;
 using Protobuf;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Ball;
 
 /// <summary>
 /// How the ball comes off the court at its first counted bounce. The skill decides first; without a

@@ -1,4 +1,6 @@
-namespace Tennis.Game;
+using Tennis.Game.Foundation;
+
+namespace Tennis.Game.Match.Ball;
 
 /// <summary>The court and tuning constants a flight reads, with their built-in defaults.</summary>
 public sealed record FlightConstants

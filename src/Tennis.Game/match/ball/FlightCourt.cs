@@ -2,8 +2,9 @@ using System.Numerics;
 using DataSheets;
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Ball;
 
 /// <summary>
 /// What a flight needs of the court it is played on: the court type, the court gravity of the physics row,

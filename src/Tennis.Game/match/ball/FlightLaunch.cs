@@ -1,7 +1,7 @@
 using System.Numerics;
 using Protobuf;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Ball;
 
 /// <summary>Everything one flight depends on besides the court: the launch state and the stroke that made it.</summary>
 public readonly record struct FlightLaunch

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Ball;
 
 /// <summary>
 /// Searches over the points of a precomputed flight: by time, by depth, and for a point a running player

@@ -2,7 +2,7 @@ using System.Numerics;
 using Protobuf;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Ball;
 
 /// <summary>How a precomputation ended, beyond what it wrote into the record.</summary>
 public readonly record struct FlightOutcome(

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Ball;
 
 /// <summary>The path-point markers that show a precomputed flight to the characters.</summary>
 public interface IFlightPathMarkers

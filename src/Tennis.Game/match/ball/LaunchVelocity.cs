@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Ball;
 
 /// <summary>
 /// The launch velocity that brings the ball from a start point to a target in a given time under the

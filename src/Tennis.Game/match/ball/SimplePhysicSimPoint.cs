@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Ball;
 
 /// <summary>
 /// One point of a precomputed flight: where the ball is after one physics step, when, and how many

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Ball;
 
 /// <summary>A curved flight: the ball turns about a vertical axis through <see cref="Centre"/>.</summary>
 public readonly record struct CurveFlightParams(float AngleSpeed, Vector3 Centre, Vector3 Velocity, float Radius, bool IsRevertHand);

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Ball;
 
 /// <summary>
 /// The shadow ball: computes the flight of the visible ball at every toss and stroke into a fresh flight

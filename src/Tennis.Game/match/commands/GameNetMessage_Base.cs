@@ -1,8 +1,9 @@
 using Google.Protobuf;
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Schema;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Commands;
 
 /// <summary>
 /// A match command. Constructing one applies it to the match, on the issuing device, on every receiving

@@ -1,7 +1,11 @@
 using Google.Protobuf;
 using Protobuf;
+using Tennis.Game.Players;
+using Tennis.Game.Players.Ai;
+using Tennis.Game.Schema;
+using Tennis.Game.Ui;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Commands;
 
 /// <summary>
 /// Start of a serve (first or second, after a let or a rest). Built with <c>isMessage</c> false it only

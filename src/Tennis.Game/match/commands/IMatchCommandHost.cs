@@ -1,6 +1,9 @@
 using Protobuf;
+using Tennis.Game.Match.Flow;
+using Tennis.Game.Players;
+using Tennis.Game.Players.Ai;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Commands;
 
 /// <summary>A match character as the commands see it: side, controller, stamina and rest flags.</summary>
 public interface ICommandCharacter : IMatchCharacter

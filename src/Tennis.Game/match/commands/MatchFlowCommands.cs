@@ -1,8 +1,12 @@
 using Google.Protobuf;
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Players;
+using Tennis.Game.Players.Ai;
+using Tennis.Game.Schema;
+using Tennis.Game.Ui;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Commands;
 
 /// <summary>End of a point or a serve: unhooks the ball, scores it and focuses the replay.</summary>
 public sealed class GameNetMessage_Score : GameNetMessage_Base

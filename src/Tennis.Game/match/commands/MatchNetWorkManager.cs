@@ -2,8 +2,13 @@ using System.Collections;
 using Google.Protobuf;
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
+using Tennis.Game.Online;
+using Tennis.Game.Players;
+using Tennis.Game.Schema;
+using Tennis.Game.Ui;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Commands;
 
 /// <summary>
 /// The match command bus: one road for every change of a match. Commands apply themselves when built;

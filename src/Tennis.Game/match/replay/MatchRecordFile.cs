@@ -3,8 +3,9 @@ using System.Text;
 using Google.Protobuf;
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Replay;
 
 /// <summary>A compressed record ready for the upload (route 4/20), and where it was kept on disk.</summary>
 public sealed record RecordUpload(string FileName, byte[] Bytes, string? SavedPath);

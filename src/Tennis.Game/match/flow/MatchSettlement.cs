@@ -1,7 +1,8 @@
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Flow;
 
 /// <summary>The cup bracket helpers the cup's settlement needs (the roster helpers provide them).</summary>
 public interface ICupSteps

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tennis.Engine;
-using static Tennis.Game.BodyKit;
+using static Tennis.Game.Players.Animation.BodyKit;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Animation;
 
 /// <summary>How the arms are carried while running.</summary>
 public enum CarryStyle

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Animation;
 
 public enum StrokeFamily { Ground, Slice, Volley, Smash, SuperSmash, ChaseFront, ChaseBack, Save, Break, Boom, Thunder }
 
@@ -42,7 +42,7 @@ public sealed partial record StrokeForm(StrokeFamily Family, bool Backhand, int 
     public static StrokeForm? Parse(string name)
     {
         static int D(Group g) => g.Success && g.Value.Length > 0 ? g.Value[0] - '0' : 0;
-        Match m;
+        System.Text.RegularExpressions.Match m;
         if ((m = GroundName().Match(name)).Success)
             return new(m.Groups[1].Success ? StrokeFamily.Slice : StrokeFamily.Ground, m.Groups[2].Value == "Left", D(m.Groups[3]), D(m.Groups[4]), m.Groups[5].Success);
         if ((m = VolleyName().Match(name)).Success)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Animation;
 
 /// <summary>
 /// Shorthands for posing the stand-in tennis player (model space: x to the player's right, y up,

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Tennis.Engine;
-using static Tennis.Game.AnimParamKey;
+using static Tennis.Game.Players.Animation.AnimParamKey;
+using Tennis.Game.Foundation;
+using Tennis.Game.Players.Animation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Demos;
 
 /// <summary>
 /// A scene that plays through the state families of the match character's graph on two stand-in

@@ -1,7 +1,10 @@
 using System.Collections;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
+using Tennis.Game.Schema;
+using Tennis.Game.Ui;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Flow;
 
 /// <summary>
 /// The match clock in seconds, against which all match scheduling runs. Offline it is the sum of

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Animation;
 
 /// <summary>Parameter names of the match character's animation graph: "str_" and the name with its first letter in lower case.</summary>
 public static class AnimParamKey

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tennis.Engine;
-using static Tennis.Game.BodyKit;
+using static Tennis.Game.Players.Animation.BodyKit;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Animation;
 
 /// <summary>
 /// The serve clips: standing side-on with the ball in the free hand, the wind-up, the toss (event

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Animation;
 
 /// <summary>
 /// The kind of action an animation state stands for. Each state of the match character's graph

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
+using Tennis.Game.Ui;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Demos;
 
 /// <summary>
 /// A scene that shows the window framework at work (option --scene windows-demo): the loading window

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Demos;
 
 /// <summary>
 /// A scene that shows every widget of the UI toolkit, for looking at (option --scene ui-gallery). Its

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Animation;
 
 /// <summary>
 /// The per-state values of the match character's graph that the state behaviours read: the action

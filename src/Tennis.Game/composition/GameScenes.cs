@@ -1,6 +1,8 @@
 using Tennis.Engine;
+using Tennis.Game.Demos;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Composition;
 
 /// <summary>Registers the scenes the game can load, by name.</summary>
 public static class GameScenes

@@ -1,6 +1,8 @@
 using Protobuf;
+using Tennis.Game.Foundation;
+using Tennis.Game.Match.Ball;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match;
 
 /// <summary>Flight helpers of the match: the closest points of a flight and its export form.</summary>
 public static partial class GameTool

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Demos;
 
 /// <summary>
 /// A court drawn from primitives with two figures and a ball, shown until the launcher takes over.

@@ -1,6 +1,6 @@
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Animation;
 
 /// <summary>
 /// Makes the state behaviours of the match character's graph. The states name their behaviour class

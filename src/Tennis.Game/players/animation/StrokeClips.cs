@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tennis.Engine;
-using static Tennis.Game.BodyKit;
+using static Tennis.Game.Players.Animation.BodyKit;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Animation;
 
 /// <summary>
 /// Builds the clip of a stroke state from its name and its frames: ready position, take-back, the

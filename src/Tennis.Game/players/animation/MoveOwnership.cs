@@ -1,6 +1,6 @@
 using Tennis.Engine;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Animation;
 
 /// <summary>
 /// Which playing state moves the character by the animation's root travel while layer 0 cross-fades

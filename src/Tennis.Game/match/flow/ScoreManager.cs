@@ -1,7 +1,10 @@
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
+using Tennis.Game.Players.Ai;
+using Tennis.Game.Ui;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Flow;
 
 /// <summary>
 /// The score keeper of one match: points of the current game, games, the current serve, the per-side

@@ -1,8 +1,9 @@
 using Tennis.Engine;
-using static Tennis.Game.AnimatorStateName;
-using static Tennis.Game.AnimParamKey;
+using static Tennis.Game.Players.Animation.AnimatorStateName;
+using static Tennis.Game.Players.Animation.AnimParamKey;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Animation;
 
 /// <summary>
 /// The match character's animation graph, registered under <see cref="AssetPath"/>: every state of

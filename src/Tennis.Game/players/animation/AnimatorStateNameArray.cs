@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Animation;
 
 /// <summary>The state names of <see cref="AnimatorStateName"/> as one array, in the same order (index 0 "ServiceMove", 234 "ServiceFlat2").</summary>
 public static class AnimatorStateNameArray

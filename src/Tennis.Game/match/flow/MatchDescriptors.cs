@@ -1,7 +1,8 @@
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Match.Flow;
 
 /// <summary>
 /// How each set-up fills the match descriptor after the common builder, the rematch copy, and the

@@ -1,4 +1,4 @@
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Animation;
 
 /// <summary>
 /// Every state name of the match character's animation graph that the program plays or tests, as

@@ -1,8 +1,9 @@
 using System.Numerics;
 using DataSheets;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game;
+namespace Tennis.Game.Players.Animation;
 
 /// <summary>Frames of a stroke clip at 60 per second: its length, the racket's contact with the ball, and the frame from which the character may move again.</summary>
 public readonly record struct StrokeClipTiming(int FrameCount, int HitBallFrame, int EndFrame)
