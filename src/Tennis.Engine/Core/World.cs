@@ -24,6 +24,31 @@ public sealed class World
         Templates = new TemplateRegistry(this);
         Input = new HeadlessInput();
         Audio = new SilentAudio();
+        s_current.Value = this;
+    }
+
+    private static readonly AsyncLocal<World?> s_current = new();
+
+    /// <summary>
+    /// The world being run on this flow of control: the one whose frame ran last here, or the one
+    /// made or entered here since. Game code reaches its per-world state through it; two worlds in one
+    /// process (two game instances, parallel tests) each see their own.
+    /// </summary>
+    public static World? Current => s_current.Value;
+
+    /// <summary>Makes this world <see cref="Current"/> until the returned scope is disposed.</summary>
+    public CurrentScope Enter()
+    {
+        var previous = s_current.Value;
+        s_current.Value = this;
+        return new CurrentScope(previous);
+    }
+
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly World? _previous;
+        internal CurrentScope(World? previous) => _previous = previous;
+        public void Dispose() => s_current.Value = _previous;
     }
 
     public GameTime Time { get; }
@@ -248,6 +273,7 @@ public sealed class World
     public void Tick(float unscaledDelta)
     {
         if (IsShutDown) return;
+        s_current.Value = this;
         Time.BeginFrame(unscaledDelta);
         _phaseDepth++;
         try
