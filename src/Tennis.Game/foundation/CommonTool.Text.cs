@@ -47,7 +47,11 @@ public static partial class CommonTool
     public static void OpenDownLoadURL(string packageName)
     {
         var row = ExcelAssetsManager.GetPlatformURLInfo(packageName);
-        if (row == null) return;
+        if (row == null)
+        {
+            Log.Warn($"no store link row for '{packageName}'");
+            return;
+        }
         Log.Info("OpenDownLoadURL: " + row.downLoadURL);
         JumpMarketShop(packageName, row.marketPackage);
     }
