@@ -47,11 +47,7 @@ public static partial class CommonTool
     public static void OpenDownLoadURL(string packageName)
     {
         var row = ExcelAssetsManager.GetPlatformURLInfo(packageName);
-        if (row == null)
-        {
-            Log.Warn($"no store link row for '{packageName}'");
-            return;
-        }
+        if (row == null) return;
         Log.Info("OpenDownLoadURL: " + row.downLoadURL);
         JumpMarketShop(packageName, row.marketPackage);
     }

@@ -20,6 +20,5 @@ public class StoreLinkTests
 
         Assert.True(h.Log.Contains("OpenDownLoadURL: https://", LogLevel.Info));
         Assert.True(h.Log.Contains($"store page of '{AppIdentity.ApplicationIdentifier}'", LogLevel.Info));
-        Assert.False(h.Log.Contains("no store link row", LogLevel.Warning));
     }
 }
