@@ -104,7 +104,7 @@ public static class MatchCommandTable
     };
 
     /// <summary>The in-match ids of the players of a match: "1", "2" red; "3", "4" blue.</summary>
-    public static IReadOnlyList<string> PlayerIds { get; } = new[] { "1", "2", "3", "4" };
+    public static IReadOnlyList<string> PlayerIds { get; } = Array.AsReadOnly(new[] { "1", "2", "3", "4" });
 
     /// <summary>True for the in-match ids a match can hold: "1" to "4" and the ball machine's "10000".</summary>
     public static bool IsValidPlayerId(string? id) =>
