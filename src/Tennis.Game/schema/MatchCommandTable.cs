@@ -20,6 +20,12 @@ public enum MatchCommandAuthority
 
     /// <summary>Any member of the room.</summary>
     AnyMember,
+
+    /// <summary>
+    /// A point's result: only from the member the reporting rule names for it (the controller of the
+    /// hitter, or of a player of the side that lost a winner). The bus checks it against the running point.
+    /// </summary>
+    PointReporter,
 }
 
 /// <summary>One row of the command table: the payload an id carries and how its envelope is filled.</summary>
@@ -46,14 +52,14 @@ public static class MatchCommandTable
     private static readonly Dictionary<MessageIDForMatch, MatchCommandInfo> Rows = new MatchCommandInfo[]
     {
         new(MessageIDForMatch.FinishedLoad, NetMessage_FinishedLoadResources.Parser, MatchCommandAuthority.SelfNamed, true, true),
-        new(MessageIDForMatch.FinishedReplay, NetMessage_FinishedReplay.Parser, MatchCommandAuthority.AnyMember, true, true),
+        new(MessageIDForMatch.FinishedReplay, NetMessage_FinishedReplay.Parser, MatchCommandAuthority.SelfNamed, true, true),
         new(MessageIDForMatch.Move, NetMessage_Move.Parser, MatchCommandAuthority.Controller, true, false),
         new(MessageIDForMatch.ShotBallOut, NetMessage_ShotOutTennis.Parser, MatchCommandAuthority.Controller, true, false),
         new(MessageIDForMatch.Swing, NetMessage_Swing.Parser, MatchCommandAuthority.Controller, true, false),
         new(MessageIDForMatch.ReadyGetTennis, null, MatchCommandAuthority.None, true, false),
         new(MessageIDForMatch.ReadyServe, NetMessage_ReadyService.Parser, MatchCommandAuthority.Master, false, true),
         new(MessageIDForMatch.ServeToss, NetMessage_ServeTossTennis.Parser, MatchCommandAuthority.Controller, true, false),
-        new(MessageIDForMatch.Score, NetMessage_Score.Parser, MatchCommandAuthority.AnyMember, true, true),
+        new(MessageIDForMatch.Score, NetMessage_Score.Parser, MatchCommandAuthority.PointReporter, true, true),
         new(MessageIDForMatch.ToReadySwingMove, NetMessage_ToReadySwingMove.Parser, MatchCommandAuthority.Controller, true, false),
         new(MessageIDForMatch.MagicBulletMove, NetMessage_MagicBulletTimeMove.Parser, MatchCommandAuthority.Controller, true, false),
         new(MessageIDForMatch.CancelSwing, NetMessage_CancelSwing.Parser, MatchCommandAuthority.Controller, true, false),
@@ -88,13 +94,17 @@ public static class MatchCommandTable
         _ => null,
     };
 
-    /// <summary>The user id a payload says it speaks for (resources loaded, lag takeover); null otherwise.</summary>
+    /// <summary>The user id a payload says it speaks for (resources loaded, replay finished, lag takeover); null otherwise.</summary>
     public static ulong? NamedUserOf(IMessage payload) => payload switch
     {
         NetMessage_FinishedLoadResources f => f.UserID,
+        NetMessage_FinishedReplay r => r.UserID,
         NetMessage_RequestAIControlForLag l => l.UserID,
         _ => null,
     };
+
+    /// <summary>The in-match ids of the players of a match: "1", "2" red; "3", "4" blue.</summary>
+    public static IReadOnlyList<string> PlayerIds { get; } = Array.AsReadOnly(new[] { "1", "2", "3", "4" });
 
     /// <summary>True for the in-match ids a match can hold: "1" to "4" and the ball machine's "10000".</summary>
     public static bool IsValidPlayerId(string? id) =>

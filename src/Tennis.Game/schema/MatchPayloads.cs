@@ -174,6 +174,16 @@ public static class MatchPayloads
         return Math.Min(currentCeiling + drinkAmounts[drinkId], maxCeiling);
     }
 
+    /// <summary>
+    /// A stamina target from another device on the stamina scale: clamped to 0 to <paramref name="maxCeiling"/>;
+    /// null when it is not a finite number.
+    /// </summary>
+    public static float? StaminaOnScale(float target, float maxCeiling)
+    {
+        if (!float.IsFinite(target) || !float.IsFinite(maxCeiling)) return null;
+        return Math.Clamp(target, 0f, Math.Max(0f, maxCeiling));
+    }
+
     /// <summary>The stance state a ready action id plays; unknown ids play the forehand ready stance.</summary>
     public static string ReadyActionStance(int readyActionId) => readyActionId switch
     {

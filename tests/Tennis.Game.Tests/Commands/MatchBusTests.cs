@@ -64,6 +64,8 @@ public class MatchBusTests
     {
         var (room, m) = OnlineSingles();
         var masterRelay = room.Members[1];
+        masterRelay.SendToClient(new RelaySendPara(Envelope(MessageIDForMatch.HaveRest, MatchPayloads.HaveRest(Array.Empty<(string, float)>()), Master), RelayRecvType.All));
+        m.Frame(); // the drinks below fall in a rest break
         masterRelay.SendToClient(new RelaySendPara(Envelope(MessageIDForMatch.ReadyForHaveRest, MatchPayloads.ReadyAfterRest("1"), Master), RelayRecvType.All)); // A
         m.Bus.SendSystemMessage_Drink(m["3"], 1); // B: applied now, its echo comes back
         masterRelay.SendToClient(new RelaySendPara(Envelope(MessageIDForMatch.Drink, MatchPayloads.Drink("1", 2, 900f), Master), RelayRecvType.All)); // C
@@ -217,6 +219,8 @@ public class MatchBusTests
         };
         var matches = new[] { Master, Third, Me, Fourth }
             .Select(u => new TestMatch(u, Master, true, room.Join(u), seats, doubles: true)).ToArray();
+        matches[0].Bus.SendSystemMessage_HaveRest(); // drinks are taken in a rest break
+        foreach (var m in matches) m.Frame(2);
         matches[1].Bus.SendSystemMessage_Drink(matches[1]["2"], 0);
         matches[3].Bus.SendSystemMessage_Drink(matches[3]["4"], 1);
         // A member trying to drink for someone else's character is refused everywhere.
@@ -247,9 +251,10 @@ public class MatchBusTests
         live.CurrentHitInfo = new HitTennisInfo(live["3"], live["1"], Enum_SwingType.Spin, Enum_SwingType.ServiceFlat, 2);
         live.BallScores(Enum_scoreType.SwingScore);
         live.Frame(10);
+        live.Bus.SendSystemMessage_HaveRest();
         live.Bus.SendSystemMessage_Drink(live["1"], 2);
         var record = live.Bus.recordInfoForMatch.Clone();
-        Assert.Equal(5, record.ListMatchMessage.Count);
+        Assert.Equal(6, record.ListMatchMessage.Count);
 
         var replay = new TestMatch(Me, Me, online: false, relay: null);
         replay.Bus.SetRecordMatch(record.ListMatchMessage.ToList());

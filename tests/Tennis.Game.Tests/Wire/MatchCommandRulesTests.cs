@@ -43,8 +43,13 @@ public class MatchCommandRulesTests
     [MemberData(nameof(Cases))]
     public void Commands_are_checked_against_the_sender_the_relay_reports(string name, MessageIDForMatch id, IMessage payload, ulong sender, EnvelopeVerdict expected)
     {
-        // The envelope claims to come from the master every time: the claim must not matter.
-        var env = new RoomMatchMessage { MessageID = id, UserID = Master, MsgBase64 = CommonTool.GetBase64FromProto(payload) };
+        // The envelope claims to come from the master every time: the claim must not matter. Its actor is
+        // the payload's, as a sender fills it.
+        var env = new RoomMatchMessage
+        {
+            MessageID = id, UserID = Master, MsgBase64 = CommonTool.GetBase64FromProto(payload),
+            PlayerID = MatchCommandTable.ActorOf(payload) ?? MatchCommandTable.MatchWidePlayerId,
+        };
         Assert.True(MatchEnvelope.TryDecodePayload(env, out var decoded), name);
         var (verdict, reason) = MatchEnvelopeCheck.Check(env, decoded, From(sender));
         if (name == "own serve start echo applies")

@@ -42,6 +42,17 @@ public readonly record struct FlightLaunch
     /// <summary>Seed of the net-cord factor, carried by the command so every device draws the same one.</summary>
     public ulong NetCordSeed { get; init; }
 
+    /// <summary>
+    /// True when every number of the launch is finite. Launches are built from values other devices send;
+    /// a NaN or an infinity would give a path of NaN points whose bounce reads as out.
+    /// </summary>
+    public bool HasFiniteValues() =>
+        IsFinite(Position) && IsFinite(Velocity) && IsFinite(Gravity) && IsFinite(AngularVelocity)
+        && float.IsFinite(LaunchTime) && float.IsFinite(LaunchTimeOnline) && float.IsFinite(ShotPower)
+        && float.IsFinite(MinSlideBounceRate) && float.IsFinite(MaxSlideBounceRate);
+
+    public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     /// <summary>A serve toss: no stroke, no skill, launch and hit time both now.</summary>
     public static FlightLaunch Toss(Vector3 position, Vector3 velocity, Vector3 gravity, float now) => new()
     {

@@ -39,9 +39,19 @@ public static class FlightPrecomputation
     private const float SecondBounceRiseHeight = 0.15f;
     private const float StillStepSquared = 0.001f;
 
-    /// <summary>Computes the flight of <paramref name="launch"/> into <paramref name="record"/>, which is reset first.</summary>
+    /// <summary>
+    /// Computes the flight of <paramref name="launch"/> into <paramref name="record"/>, which is reset first.
+    /// A launch holding a number that is not finite has no flight: the record is left without points.
+    /// </summary>
     public static FlightOutcome Run(in FlightLaunch launch, FlightCourt court, BallPhysiscSimInfo record)
     {
+        if (!launch.HasFiniteValues())
+        {
+            Log.Warn($"Flight: launch of swing {launch.SwingType} holds a value that is not a finite number; no path");
+            record.BeginFlight();
+            var at = FlightLaunch.IsFinite(launch.Position) ? launch.Position : Vector3.Zero;
+            return new FlightOutcome(0, 0, at, at, false, 0, 0);
+        }
         var k = court.Constants;
         var lines = court.Lines;
         float dt = court.StepTime;

@@ -28,6 +28,7 @@ public sealed class GameNetMessage_ReadyServe : GameNetMessage_Base
         this.isHaveRest = isHaveRest;
         host.currentServiceInfo = this;
         if (!isMessage) return;
+        bus?.OnServeApplied();
 
         var windows = host.Windows;
         if (servicePlayer.controlType == enum_controlType.localByPlayer)

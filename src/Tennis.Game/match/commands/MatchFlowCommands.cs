@@ -59,14 +59,21 @@ public sealed class GameNetMessage_Score : GameNetMessage_Base
     }
 }
 
-/// <summary>A device reports its match loaded; the main client starts the first serve when all have.</summary>
+/// <summary>
+/// A device reports its match loaded; the main client starts the first serve when all have. Each member
+/// counts once: a repeated report changes nothing.
+/// </summary>
 public sealed class GameNetMessage_FinishedLoadedResources : GameNetMessage_Base
 {
     public GameNetMessage_FinishedLoadedResources(IMatchCommandHost host, MatchNetWorkManager bus, bool isRedTeamServe, ulong userID) : base(host)
     {
         this.isRedTeamServe = isRedTeamServe;
         l_userID = userID;
-        bus.dicusersIDFinishedLoad.TryAdd(userID, userID);
+        if (!bus.dicusersIDFinishedLoad.TryAdd(userID, userID))
+        {
+            Log.Debug($"user {userID} reported its match loaded again: ignored");
+            return;
+        }
         if (MatchNetWorkManager.dicAllUsersID.Count != bus.dicusersIDFinishedLoad.Count) return;
         if (!host.IsMainClient) return;
         var serving = host.Players.GetValueOrDefault(isRedTeamServe ? "1" : "3");
@@ -108,8 +115,9 @@ public sealed class GameNetMessage_HaveRest : GameNetMessage_Base
         listPlayers = list.ToList();
         foreach (var entry in listPlayers)
         {
-            if (host.Players.TryGetValue(entry.PlayerID, out var p)) p.SetStaminaForRest(entry.TargetStamina);
-            else Log.Warn($"rest entry for unknown character '{entry.PlayerID}' ignored");
+            if (!host.Players.TryGetValue(entry.PlayerID, out var p)) Log.Warn($"rest entry for unknown character '{entry.PlayerID}' ignored");
+            else if (MatchPayloads.StaminaOnScale(entry.TargetStamina, p.f_maxStaminaFull) is { } target) p.SetStaminaForRest(target);
+            else Log.Warn($"rest entry for character {entry.PlayerID} with stamina {entry.TargetStamina} ignored");
         }
         bus?.BeginRest();
         host.Windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_ShowDrinkPanel);
@@ -184,8 +192,9 @@ public sealed class GameNetMessage_ReadyForRest : GameNetMessage_Base
 }
 
 /// <summary>
-/// Hands the network-driven characters to the AI because of lag. A request in the master's name switches
-/// this device to local play; any other request is answered by the main client with one of its own.
+/// Hands the network-driven characters to the AI because of lag, once per match and never in a friend
+/// match. A request in the master's name switches this device to local play; a member's request whose
+/// measured lag is above the takeover limit is answered by the main client, once, with one of its own.
 /// </summary>
 public sealed class GameNetMessage_RequestAIControlForLag : GameNetMessage_Base
 {
@@ -195,6 +204,16 @@ public sealed class GameNetMessage_RequestAIControlForLag : GameNetMessage_Base
         l_lag = lag;
         Log.Info($"lag takeover request for user {userID}, lag {lag} ms");
         if (!isMessage) return;
+        if (host.IsFriendMatch)
+        {
+            Log.Warn($"lag takeover request of user {userID} refused: a friend match is never handed to the AI");
+            return;
+        }
+        if (host.IsOnlineControlByAI)
+        {
+            Log.Debug("lag takeover request ignored: the match is already played locally");
+            return;
+        }
         if (userID == host.MasterUserId)
         {
             host.IsOnlineControlByAI = true;
@@ -202,9 +221,14 @@ public sealed class GameNetMessage_RequestAIControlForLag : GameNetMessage_Base
             foreach (var p in host.Players.Values)
                 if (p.controlType == enum_controlType.netWork) p.controlType = enum_controlType.ai;
         }
-        else if (host.IsMainClient)
+        else if (host.IsMainClient && bus != null)
         {
-            bus?.SendSystemMessage_RequestAIContorlForLag(host.MyUserId, host.Clock.l_lastLag);
+            if (lag <= MatchNetWorkManager.LagTakeoverMs)
+                Log.Warn($"lag takeover request of user {userID} refused: {lag} ms is within the limit");
+            else if (bus.TakeLagTakeoverAnswer())
+                bus.SendSystemMessage_RequestAIContorlForLag(host.MyUserId, host.Clock.l_lastLag);
+            else
+                Log.Debug($"lag takeover request of user {userID}: already answered");
         }
     }
 

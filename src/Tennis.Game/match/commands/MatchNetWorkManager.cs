@@ -31,6 +31,8 @@ public sealed class MatchNetWorkManager : Component
     private IMatchRelay? _relay;
     private IRandomSource _random = null!;
     private bool _restServeIssued;
+    private bool _pointInPlay;
+    private bool _lagTakeoverAnswered;
 
     public static MatchNetWorkManager? Instance { get; private set; }
 
@@ -41,6 +43,12 @@ public sealed class MatchNetWorkManager : Component
     public RecordInfoForMatch recordInfoForMatch { get; private set; } = new();
     public List<RoomMatchMessage> listReplayMessage { get; private set; } = new();
     public bool isRepaly { get; private set; }
+
+    /// <summary>A rest break is on: from the rest command to the next serve start. Drinks count only then.</summary>
+    public bool isInRestBreak { get; private set; }
+
+    /// <summary>A serve start has been applied and no score has ended its point yet.</summary>
+    public bool isPointInPlay => _pointInPlay;
 
     /// <summary>Build switches: release build, own echoes shown to the handlers, lag takeover switched off.</summary>
     public bool isReleaseVersion { get; set; }
@@ -156,7 +164,27 @@ public sealed class MatchNetWorkManager : Component
         SendSystemMessage_Service(first, server, receiver, left, true, delay);
     }
 
-    internal void BeginRest() => _restServeIssued = false;
+    internal void BeginRest()
+    {
+        _restServeIssued = false;
+        _pointInPlay = false;
+        isInRestBreak = true;
+    }
+
+    /// <summary>A serve start was applied: its point is open for one score, and any rest is over.</summary>
+    internal void OnServeApplied()
+    {
+        _pointInPlay = true;
+        isInRestBreak = false;
+    }
+
+    /// <summary>True the first time the main client answers a member's lag request; false ever after.</summary>
+    internal bool TakeLagTakeoverAnswer()
+    {
+        if (_lagTakeoverAnswered) return false;
+        _lagTakeoverAnswered = true;
+        return true;
+    }
 
     public void SendSystemMessage_FinishedLoadResources(bool isRedTeamServe, ulong userID) =>
         Send(new GameNetMessage_FinishedLoadedResources(_host, this, isRedTeamServe, userID));
@@ -189,8 +217,14 @@ public sealed class MatchNetWorkManager : Component
         Send(new GameNetMessage_HaveRest(_host, this, list));
     }
 
+    /// <summary>A drink of a local character during a rest break; nothing outside one.</summary>
     public void SendSystemMessage_Drink(ICommandCharacter player, int drinkID)
     {
+        if (!isInRestBreak)
+        {
+            Log.Warn($"drink {drinkID} of character {player.PlayerID} outside a rest break: not taken");
+            return;
+        }
         var target = MatchPayloads.DrinkTargetStamina(player.f_CurrentStaminaFull, _host.DrinkStaminas, drinkID, player.f_maxStaminaFull);
         if (target == null)
         {
@@ -198,6 +232,24 @@ public sealed class MatchNetWorkManager : Component
             return;
         }
         Send(new GameNetMessage_Drink(_host, player, drinkID, target.Value));
+    }
+
+    /// <summary>
+    /// The stamina a drink from another device (or the record) leaves: only during a rest, for a drink on
+    /// the list that the character has not taken yet in this rest, clamped to the stamina scale; null
+    /// (logged) otherwise.
+    /// </summary>
+    private float? ReceivedDrinkTarget(ICommandCharacter drinker, NetMessage_Drink d)
+    {
+        string? refusal =
+            !isInRestBreak ? "outside a rest break"
+            : d.DrinkID < 0 || d.DrinkID >= _host.DrinkStaminas.Count ? $"drink id {d.DrinkID} is not on the list"
+            : drinker.isDrinked ? "the character has drunk in this rest already"
+            : null;
+        var target = refusal == null ? MatchPayloads.StaminaOnScale(d.TargetStamina, drinker.f_maxStaminaFull) : null;
+        if (refusal == null && target == null) refusal = $"target stamina {d.TargetStamina} is not a number";
+        if (refusal != null) Log.Warn($"drink {d.DrinkID} of character {drinker.PlayerID} ignored: {refusal}");
+        return target;
     }
 
     public void SendSystemMessage_ReadyForRest(ICommandCharacter player) => Send(new GameNetMessage_ReadyForRest(_host, this, player));
@@ -226,6 +278,7 @@ public sealed class MatchNetWorkManager : Component
                 if (opponents.Count > 0 && opponents.All(p => p.controlType == enum_controlType.netWork)) return;
                 break;
         }
+        _pointInPlay = false;
         Send(new GameNetMessage_Score(_host, scoreType, hit));
     }
 
@@ -277,6 +330,11 @@ public sealed class MatchNetWorkManager : Component
                 Log.Warn($"envelope refused: {reason}");
                 continue;
             }
+            if (payload is NetMessage_Score score && ScoreReportRule.Refusal(_host, sender, score) is { } why)
+            {
+                Log.Warn($"score refused: {why}");
+                continue;
+            }
             UpdateMessage(env, payload);
         }
     }
@@ -322,6 +380,14 @@ public sealed class MatchNetWorkManager : Component
                     _ = new GameNetMessage_ReadyServe(_host, this, s.IsFirestServe, server, receiver, s.IsLeftSide, true, s.IsHaveRest) { IsFromNetwork = true };
                 break;
             case NetMessage_Score sc:
+                // Every device that saw the point may report it (both players of the losing side report
+                // a winner): the first report of a serve counts, any other is dropped.
+                if (!_pointInPlay)
+                {
+                    Log.Warn($"score {sc.ScoreType} dropped: no serve is in play or its point was scored");
+                    break;
+                }
+                _pointInPlay = false;
                 var hitter = P(sc.HitPlayerID);
                 var last = string.IsNullOrEmpty(sc.LastHitPlayerID) ? null : P(sc.LastHitPlayerID);
                 _ = new GameNetMessage_Score(_host, sc.ScoreType, new HitTennisInfo(hitter, last, sc.CurrentSwingType, sc.LastSwingType, sc.IHitCount)) { IsFromNetwork = true };
@@ -330,11 +396,8 @@ public sealed class MatchNetWorkManager : Component
                 _ = new GameNetMessage_HaveRest(_host, this, h.ListPlayers) { IsFromNetwork = true };
                 break;
             case NetMessage_Drink d:
-                if (P(d.PlayerID) is { } drinker)
-                {
-                    if (d.DrinkID < 0 || d.DrinkID >= _host.DrinkStaminas.Count) Log.Warn($"drink id {d.DrinkID} out of range: ignored");
-                    else _ = new GameNetMessage_Drink(_host, drinker, d.DrinkID, d.TargetStamina) { IsFromNetwork = true };
-                }
+                if (P(d.PlayerID) is { } drinker && ReceivedDrinkTarget(drinker, d) is { } target)
+                    _ = new GameNetMessage_Drink(_host, drinker, d.DrinkID, target) { IsFromNetwork = true };
                 break;
             case NetMessage_readyForRest rr:
                 if (P(rr.PlayerID) is { } ready) _ = new GameNetMessage_ReadyForRest(_host, this, ready) { IsFromNetwork = true };
@@ -343,7 +406,8 @@ public sealed class MatchNetWorkManager : Component
                 _ = new GameNetMessage_RequestAIControlForLag(_host, this, l.UserID, l.Lag, isMessage: true) { IsFromNetwork = true };
                 break;
             default:
-                if (CharacterCommands == null) Log.Warn($"no handler for character action {env.MessageID}");
+                if (CharacterActionNumbers.Refusal(payload) is { } bad) Log.Warn($"character action {env.MessageID} refused: {bad}");
+                else if (CharacterCommands == null) Log.Warn($"no handler for character action {env.MessageID}");
                 else CharacterCommands.Apply(env, payload);
                 break;
         }

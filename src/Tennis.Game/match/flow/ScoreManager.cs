@@ -86,23 +86,35 @@ public sealed class ScoreManager
         else i_blueBigScore = games;
     }
 
+    /// <summary>Sets one side's points of the current game; a value outside 0 (love) to 4 (advantage) is refused.</summary>
     public void SetTurnScore(bool isRed, int points)
     {
+        if (points is < 0 or > 4)
+        {
+            Log.Warn($"SetTurnScore: {points} is no point count of a game (0 to 4); ignored");
+            return;
+        }
         if (isRed) i_redTurnScore = points;
         else i_blueTurnScore = points;
     }
 
-    public bool CheckIsMatchFinished() => i_redBigScore == i_maxBigScore || i_blueBigScore == i_maxBigScore;
+    /// <summary>True once a side has won the games the match needs.</summary>
+    public bool CheckIsMatchFinished() => i_redBigScore >= i_maxBigScore || i_blueBigScore >= i_maxBigScore;
 
     // ---- dead balls ----
 
     /// <summary>
     /// Applies a decided point the way the score command reports it. <paramref name="hitter"/> is the
     /// rally's current hitter (the server for a serve), <paramref name="lastHitter"/> the one before.
-    /// Returns true when the point ended a game.
+    /// Returns true when the point ended a game. Once the match is won, further dead balls change nothing.
     /// </summary>
     public bool ApplyScore(Enum_scoreType type, IMatchCharacter? hitter, IMatchCharacter? lastHitter)
     {
+        if (CheckIsMatchFinished())
+        {
+            Log.Warn($"dead ball {type} after the end of the match ({i_redBigScore}-{i_blueBigScore}) ignored");
+            return false;
+        }
         switch (type)
         {
             case Enum_scoreType.ServiceLet:
