@@ -28,8 +28,14 @@ public sealed class AdvertiseManager : Component
             Log.Error("AdvertiseManager.Init: no world is being run");
             return null;
         }
-        if (!world.Templates.Has(TemplateKey)) world.Templates.Register(TemplateKey, (w, parent) => Build(w, parent).SceneObject);
+        Register(world);
         return world.Templates.Instantiate(TemplateKey)?.GetComponent<AdvertiseManager>();
+    }
+
+    /// <summary>Registers the manager's template (the launcher creates it from there after the version reply).</summary>
+    public static void Register(World world)
+    {
+        if (!world.Templates.Has(TemplateKey)) world.Templates.Register(TemplateKey, (w, parent) => Build(w, parent).SceneObject);
     }
 
     /// <summary>The manager with the rewarded-video network first and the placement network second.</summary>

@@ -39,6 +39,15 @@ public class AdvertisementTests
     }
 
     [Fact]
+    public void Start_up_finds_the_managers_template_under_the_launchers_path()
+    {
+        using var s = new SessionScope();
+        GameScenes.RegisterAll(s.World);
+        var made = s.World.Templates.Instantiate(LaunchObject.AdvertiseManagerPath);
+        Assert.Same(made!.GetComponent<AdvertiseManager>(), AdvertiseManager.Instance);
+    }
+
+    [Fact]
     public void With_the_first_network_not_loaded_the_placement_network_shows_a_counting_stand_in_and_completes_once()
     {
         using var ads = new Ads();
