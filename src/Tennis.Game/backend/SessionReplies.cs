@@ -14,7 +14,7 @@ namespace Tennis.Game.Backend;
 public static class SessionReplies
 {
     /// <summary>Sign-in (routes 1/1, 1/2, the silent re-sign-in) and character unlock or first character (1/7, 1/14): the reply becomes the session record.</summary>
-    public static void SetSessionUser(GlobalUserInfo store, UserInformation reply) => store.userInfo = reply;
+    public static void SetSessionUser(GlobalUserInfo store, UserInformation reply) => store.SetUserInfo(reply);
 
     /// <summary>
     /// Subscription refresh (route 1/17): the five balances and the two subscription fields are

@@ -1,10 +1,11 @@
 using Tennis.Engine;
+using Tennis.Game.Backend;
 using Tennis.Game.Demos;
 using Tennis.Game.Foundation;
 
 namespace Tennis.Game.Composition;
 
-/// <summary>Registers the scenes the game can load, by name.</summary>
+/// <summary>Registers the scenes the game can load, by name, and the process-wide objects start-up creates.</summary>
 public static class GameScenes
 {
     public static void RegisterAll(World world)
@@ -15,6 +16,7 @@ public static class GameScenes
         UiGalleryScene.Register(world);
         WindowsDemoScene.Register(world);
         AnimViewerScene.Register(world);
+        AdvertiseManager.Register(world);
     }
 
     /// <summary>The scene shown at start when none is asked for: the launcher.</summary>
