@@ -29,6 +29,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
     private readonly WebApplication _app;
     private readonly BackendSettings _settings;
     private readonly VersionRoute _version;
+    private readonly Backend.GameBackend _game;
     private readonly ILogger _log;
     private readonly IHostApplicationLifetime _lifetime;
     private int _stopped;
@@ -41,6 +42,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
         _version = new VersionRoute(settings, db);
         _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tennis.Server");
         _lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
+        _game = Backend.GameBackend.Create(settings, db, _log);
     }
 
     public BackendDatabase Database { get; }
@@ -189,12 +191,13 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
             return _version.Handle(form);
         }
 
+        if (await _game.TryServeAsync(ctx, main, second).ConfigureAwait(false) is { } reply) return reply;
+
         _log.LogInformation("POST {Path}: route not served", path);
         return WireReply.Error(HttpError.UnknowError);
     }
 
-    private static async Task<IFormCollection> ReadForm(HttpContext ctx) =>
-        ctx.Request.HasFormContentType ? await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false) : FormCollection.Empty;
+    private static Task<IFormCollection> ReadForm(HttpContext ctx) => Backend.FormInput.ReadAsync(ctx.Request, ctx.RequestAborted);
 
     /// <summary>Outside text in a log line: bounded and on one line.</summary>
     private static string Clip(string text)
