@@ -33,6 +33,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
     private readonly ILogger _log;
     private readonly IHostApplicationLifetime _lifetime;
     private int _stopped;
+    private long _failures;
 
     private BackendServer(WebApplication app, BackendSettings settings, BackendDatabase db)
     {
@@ -53,6 +54,9 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
     public string BaseUrl => $"http://{LoopbackHost}:{Port}";
 
     public BackendSettings Settings => _settings;
+
+    /// <summary>Requests that failed inside the server's own code (logged as errors) since it started.</summary>
+    public long FailureCount => Interlocked.Read(ref _failures);
 
     /// <summary>
     /// Opens the database, binds 127.0.0.1 and starts serving. With <paramref name="ownsConsole"/>
@@ -155,6 +159,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
+            Interlocked.Increment(ref _failures);
             _log.LogError(ex, "{Method} {Path} failed", ctx.Request.Method, path);
             body = WireReply.Error(HttpError.UnknowError);
         }

@@ -10,7 +10,7 @@ public sealed class BackendRules
     public long StartGold { get; set; } = 50;
     public long StartSilver { get; set; } = 2000;
     public long StartDrinks { get; set; } = 10;
-    public long StartSkillCards { get; set; } = 5;
+    public long StartSkillCards { get; set; } = 10;
     public long StartPlayerCards { get; set; } = 0;
     public long StartTrophies { get; set; } = 0;
 
