@@ -63,7 +63,8 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
     /// the server also stops on Ctrl+C and SIGTERM (for a standalone run; an embedding app keeps
     /// those signals for itself).
     /// </summary>
-    public static async Task<BackendServer> StartAsync(BackendSettings settings, bool ownsConsole = false, CancellationToken cancel = default)
+    /// <param name="logging">An extra log destination (tests read the log through it).</param>
+    public static async Task<BackendServer> StartAsync(BackendSettings settings, bool ownsConsole = false, CancellationToken cancel = default, ILoggerProvider? logging = null)
     {
         settings = settings.Copy();
         var db = new BackendDatabase(settings.DataFolder);
@@ -82,6 +83,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
         });
         builder.Logging.SetMinimumLevel(Enum.TryParse<LogLevel>(settings.LogLevel, true, out var level) ? level : LogLevel.Information);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        if (logging != null) builder.Logging.AddProvider(logging);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(IPAddress.Loopback, settings.Port);
