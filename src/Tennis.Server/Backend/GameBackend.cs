@@ -114,8 +114,8 @@ public sealed class GameBackend
         {
             return route.Work switch
             {
-                RouteWork.Write => _context.Store.Write(tx => route.Store!(request, tx)),
-                RouteWork.Read => _context.Store.Read(tx => route.Store!(request, tx)),
+                RouteWork.Write => _context.Store.Write(tx => InSession(route, request, tx)),
+                RouteWork.Read => _context.Store.Read(tx => InSession(route, request, tx)),
                 _ => await route.Custom!(request).ConfigureAwait(false),
             };
         }
@@ -124,6 +124,13 @@ public sealed class GameBackend
             _context.Log.LogDebug("route {Main}/{Second} refused: {Why}", main, second, refusal.Message);
             return WireReply.Error(refusal.Code);
         }
+    }
+
+    /// <summary>Runs a handler; the user of its session must still exist inside the transaction (an account deleted meanwhile is gone).</summary>
+    private static byte[] InSession(GameRoute route, RouteRequest request, IStoreTransaction tx)
+    {
+        if (route.Access != RouteAccess.Open && tx.GetUser(request.UserId) == null) throw new RouteError(HttpError.SessionExpired, "the account is gone");
+        return route.Store!(request, tx);
     }
 
     private ulong? FindSessionUser(HttpContext ctx)

@@ -55,9 +55,15 @@ public sealed class ReplayUploads
         await File.WriteAllBytesAsync(Path.Combine(folder, name), file, r.Http.RequestAborted).ConfigureAwait(false);
         var old = _c.Store.Write(tx =>
         {
+            if (tx.GetUser(r.UserId) == null) return null;
             tx.AddReplay(r.UserId, name, file.Length, r.NowMs);
             return tx.TrimReplays(r.UserId, _c.Rules.MaxReplaysPerUser);
         });
+        if (old == null)
+        {
+            File.Delete(Path.Combine(folder, name));
+            return Text("rejected: the account is gone");
+        }
         foreach (var stale in old)
         {
             try
