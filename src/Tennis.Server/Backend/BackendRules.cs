@@ -68,14 +68,21 @@ public sealed class BackendRules
     public long LootBoxWaitSeconds { get; set; } = 3600;
     public long LootBoxReduceSeconds { get; set; } = 1800;
 
-    /// <summary>What a loot box holds: per currency (reward key) an amount drawn in [Min, Max].</summary>
-    public List<LootBoxContent> LootBoxContents { get; set; } = new()
+    /// <summary>
+    /// What a loot box holds: per currency (reward key) an amount drawn in [Min, Max]. Empty takes
+    /// <see cref="DefaultLootBoxContents"/> (a settings file replaces the list, it never adds to it).
+    /// </summary>
+    public List<LootBoxContent> LootBoxContents { get; set; } = new();
+
+    public static IReadOnlyList<LootBoxContent> DefaultLootBoxContents { get; } = new[]
     {
-        new() { ItemID = 1, Min = 100, Max = 500 },
-        new() { ItemID = 2, Min = 1, Max = 3 },
-        new() { ItemID = 3, Min = 0, Max = 2 },
-        new() { ItemID = 0, Min = 0, Max = 5 },
+        new LootBoxContent { ItemID = 1, Min = 100, Max = 500 },
+        new LootBoxContent { ItemID = 2, Min = 1, Max = 3 },
+        new LootBoxContent { ItemID = 3, Min = 0, Max = 2 },
+        new LootBoxContent { ItemID = 0, Min = 0, Max = 5 },
     };
+
+    public IReadOnlyList<LootBoxContent> LootBox => LootBoxContents.Count > 0 ? LootBoxContents : DefaultLootBoxContents;
 
     // Lucky spin prices (silver); the first single spin of a UTC day is free.
     public long SpinOneTimeSilver { get; set; } = 300;
@@ -87,8 +94,10 @@ public sealed class BackendRules
     /// <summary>Rows of the ranking lists.</summary>
     public int RankListSize { get; set; } = 100;
 
-    /// <summary>Trophy rewards per place of the weekly season.</summary>
-    public List<long> TrophySeasonRewards { get; set; } = new() { 500, 300, 200 };
+    /// <summary>Trophy rewards per place of the weekly season; empty takes 500, 300, 200.</summary>
+    public List<long> TrophySeasonRewards { get; set; } = new();
+
+    public IReadOnlyList<long> SeasonRewards => TrophySeasonRewards.Count > 0 ? TrophySeasonRewards : new long[] { 500, 300, 200 };
 
     /// <summary>Most friends and waiting requests per user.</summary>
     public int MaxFriends { get; set; } = 100;

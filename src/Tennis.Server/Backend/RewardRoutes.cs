@@ -114,7 +114,7 @@ public sealed class RewardRoutes
         var me = Me(tx, r);
         if (me.LootBoxAmmount <= 0 || r.NowSeconds < me.CanOpenLootBoxUTCTime) throw new RouteError(HttpError.UnknowError, "no box to open");
         var reply = new LootBoxRewardInfo();
-        foreach (var content in _c.Rules.LootBoxContents.Where(x => IsCurrency(x.ItemID)))
+        foreach (var content in _c.Rules.LootBox.Where(x => IsCurrency(x.ItemID)))
         {
             long lo = Math.Max(0, Math.Min(content.Min, content.Max)), hi = Math.Max(lo, content.Max);
             long amount = _c.Random.NextInt64(lo, hi + 1);

@@ -65,7 +65,7 @@ public sealed class SocialRoutes
             CurrentTrophesRankList = Ranking(tx, RankOrder.Trophies, u => u.CupAmount.ToString(CultureInfo.InvariantCulture)),
             LastSeasonInfo = new LastSeasonRankTrophesInfo { Top3RankList = new RankList() },
         };
-        reply.ListRewards.AddRange(_c.Rules.TrophySeasonRewards);
+        reply.ListRewards.AddRange(_c.Rules.SeasonRewards);
         return RouteRequest.Ok(reply);
     }
 
