@@ -48,6 +48,27 @@ public class AccountTests
     }
 
     [Fact]
+    public async Task An_account_keeps_its_newest_sessions_and_the_oldest_end()
+    {
+        await using var b = await LocalBackend.StartAsync();
+        using var first = new GameClient(b.Server.BaseUrl);
+        await first.SignUpGuest();
+        var later = new List<GameClient>();
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new GameClient(b.Server.BaseUrl);
+            await c.SignIn(first.GuestAccount, first.GuestAccount);
+            later.Add(c);
+        }
+        Assert.Equal(HttpError.SessionExpired, (await first.Post(1, 16)).Error);
+        foreach (var c in later)
+        {
+            Assert.Equal(0, (await c.Post(1, 16)).Code);
+            c.Dispose();
+        }
+    }
+
+    [Fact]
     public async Task The_database_and_the_log_hold_no_guest_account_text_nor_password_digest()
     {
         var log = new CapturedLog();

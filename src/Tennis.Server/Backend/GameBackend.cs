@@ -67,6 +67,9 @@ public sealed class GameBackend
 {
     public const string SessionCookie = "tennis_session";
 
+    /// <summary>Sessions one account keeps open (several game instances may share it); older ones end.</summary>
+    public const int SessionsPerUser = 8;
+
     private readonly Dictionary<(int, int), GameRoute> _routes = new();
     private readonly BackendContext _context;
 
@@ -145,6 +148,7 @@ public sealed class GameBackend
     {
         var token = Credentials.NewSessionToken();
         tx.AddSession(Credentials.Sha256Hex(token), userId, request.NowMs);
+        tx.TrimSessions(userId, SessionsPerUser);
         request.Http.Response.Cookies.Append(SessionCookie, token, new CookieOptions
         {
             HttpOnly = true,

@@ -61,6 +61,8 @@ public interface IStoreTransaction
     void AddSession(string tokenHash, ulong userId, long nowMs);
     ulong? FindSession(string tokenHash);
     void DeleteSessions(ulong userId);
+    /// <summary>Ends all but the newest sessions of a user.</summary>
+    void TrimSessions(ulong userId, int keep);
     void PutVerifyCode(string accountKey, string codeHash, long expiresMs);
     (string CodeHash, long ExpiresMs)? GetVerifyCode(string accountKey);
     void DeleteVerifyCode(string accountKey);

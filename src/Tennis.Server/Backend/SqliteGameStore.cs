@@ -108,6 +108,12 @@ public sealed class SqliteGameStore : IGameStore
 
         public void DeleteSessions(ulong userId) => Exec("DELETE FROM sessions WHERE user_id = $u;", ("$u", Id(userId)));
 
+        public void TrimSessions(ulong userId, int keep) =>
+            Exec("""
+                DELETE FROM sessions WHERE user_id = $u AND token_hash NOT IN
+                    (SELECT token_hash FROM sessions WHERE user_id = $u ORDER BY created_ms DESC, rowid DESC LIMIT $k);
+                """, ("$u", Id(userId)), ("$k", keep));
+
         public void PutVerifyCode(string accountKey, string codeHash, long expiresMs) =>
             Exec("""
                 INSERT INTO verify_codes (account_key, code_hash, expires_ms) VALUES ($k, $c, $e)
