@@ -54,6 +54,22 @@ public class MatchRouteTests
         Assert.Equal(HttpError.UnknowError, (await c.Post(4, 3, c.OfflineResult(2, 0, "4,4", "0,0", matchType: 77))).Error);
     }
 
+    [Fact]
+    public async Task The_first_tutorial_match_settles_before_the_first_character_and_pays_once()
+    {
+        await using var b = await LocalBackend.StartAsync();
+        using var c = new GameClient(b.Server.BaseUrl);
+        var start = await c.SignUpGuest();
+        var form = c.OfflineResult(2, 0, "4,4", "1,2", matchType: 4, myPlayerId: 16);
+        var first = await c.Call(MatchResultResponse.Parser, 4, 3, form);
+        Assert.Equal(start.SilverAmount + 100, first.UserInformation.SilverAmount);
+        var second = await c.Call(MatchResultResponse.Parser, 4, 3, c.OfflineResult(2, 1, "4,1,4", "1,4,2", matchType: 4, myPlayerId: 16));
+        Assert.Equal(first.UserInformation.SilverAmount, second.UserInformation.SilverAmount);
+        // Then a starter character; later rows are not free.
+        Assert.Equal(HttpError.PlayerUnlockPlayerNotExist, (await c.Post(1, 14, ("playerindex", "5"), ("unlocktype", "0"))).Error);
+        Assert.Equal(2, (await c.Call(UserInformation.Parser, 1, 14, ("playerindex", "2"), ("unlocktype", "0"))).CurrentChoicePlayerIndex);
+    }
+
     private static (string, string)[] Create(GameClient master, string matchType, params ulong[] seats) =>
         new[] { ("myPlayerID", master.PlayerId.ToString()), ("masterUserID", master.User.UserID.ToString()) }
             .Concat(Enumerable.Range(0, 4).Select(i => ("playerID" + (i + 1), (i < seats.Length ? seats[i] : 0).ToString())))

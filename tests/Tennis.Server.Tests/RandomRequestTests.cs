@@ -60,7 +60,7 @@ public class RandomRequestTests
         for (int i = 0; i < 4; i++)
         {
             var c = new GameClient(b.Server.BaseUrl);
-            await c.SignUpWithCharacter(i);
+            await c.SignUpWithCharacter(i % 3);
             players.Add(c);
         }
         var match = await players[0].Call(MatchResultResponse.Parser, 4, 3, players[0].OfflineResult(2, 0, "4,4", "0,0"));

@@ -14,6 +14,9 @@ public sealed class BackendRules
     public long StartPlayerCards { get; set; } = 0;
     public long StartTrophies { get; set; } = 0;
 
+    /// <summary>The first character (free, 1/14) is one of the character rows 0 to this − 1.</summary>
+    public int StarterCharacters { get; set; } = 3;
+
     /// <summary>Silver paid per gold in the exchange.</summary>
     public long GoldSilverRate { get; set; } = 100;
 

@@ -54,6 +54,7 @@ public sealed class CharacterRoutes
         {
             // The first character is free, once: only while the user owns none.
             if (owned.Count > 0) throw new RouteError(HttpError.PlayerUnlockPlayerNotExist, "the first character is chosen already");
+            if (row.Index >= _c.Rules.StarterCharacters) throw new RouteError(HttpError.PlayerUnlockPlayerNotExist, "not a starter character");
         }
         else
         {
@@ -67,7 +68,7 @@ public sealed class CharacterRoutes
             }
         }
         tx.AddCharacter(NewCharacter(row, r.UserId, _c.Tables));
-        if (owned.Count == 0 || me.CurrentChoicePlayerIndex < 0) me.CurrentChoicePlayerIndex = row.Index;
+        if (owned.Count == 0) me.CurrentChoicePlayerIndex = row.Index;
         tx.SaveUser(me);
         return RouteRequest.Ok(FullUser(tx, r.UserId, _c.Rules));
     }

@@ -136,7 +136,6 @@ public static class Economy
         Level = 1,
         LootBoxAmmount = 1,
         CanOpenLootBoxUTCTime = nowSeconds,
-        CurrentChoicePlayerIndex = -1,
     };
 
     /// <summary>An owned character as it starts: the row's defaults, its default skills equipped as far as slots allow.</summary>

@@ -19,6 +19,7 @@ public sealed class MatchRoutes
     private const MainHead M = MainHead.Match;
     private const int MaxCupBytes = 64 * 1024;
     private const long OnlineMatchLifetimeMs = 6 * 3600 * 1000L;
+    private const string FirstTutorialPaid = "first_tutorial_paid";
 
     private readonly BackendContext _c;
     private readonly ReplayUploads _uploads;
@@ -256,13 +257,16 @@ public sealed class MatchRoutes
     private byte[] SettleOffline(RouteRequest r, IStoreTransaction tx)
     {
         var me = Me(tx, r);
-        var mine = MyCharacter(tx, r, "myPlayerID");
         int type = r.I32("matchType");
         if (!_c.Tables.OfflineRewards.TryGetValue(type, out var row)) throw new RouteError(HttpError.UnknowError, "no such offline match type");
+        // The first tutorial match lends the player a character before it owns one: its id names no
+        // record here and acts on none, and the tutorial pays once per account.
+        bool tutorial = type == (int)MatchTypeOffline.TutorialFirstMatch;
+        ulong myPlayerId = tutorial ? r.U64("myPlayerID") : MyCharacter(tx, r, "myPlayerID").PlayerID;
         var s = Settlement.ReadFigures(r);
         s.MatchTypeOffline = (MatchTypeOffline)type;
         s.DifficultyItemIndex = r.I32("difficulty", 0);
-        s.MyplayerID = mine.PlayerID;
+        s.MyplayerID = myPlayerId;
         for (int i = 0; i < 4; i++)
         {
             ulong id = r.U64("playerID" + (i + 1));
@@ -277,7 +281,8 @@ public sealed class MatchRoutes
         s.Fps = r.I32("fps", 0);
         var param = r.Text("paramBase64ForMatch", 16 * 1024);
         s.ParamBase64ForMatch = param;
-        bool pays = row.WinSilver + row.LossSilver + row.WinSkillCard + row.LossSkillCard + row.WinDrinks + row.LossDrinks > 0;
+        bool pays = row.WinSilver + row.LossSilver + row.WinSkillCard + row.LossSkillCard + row.WinDrinks + row.LossDrinks > 0
+                    && !(tutorial && tx.GetValue(r.UserId, FirstTutorialPaid) != 0);
         // Practice kinds pay nothing and count nothing; every paying kind must hold plausible figures.
         if (pays) Settlement.Require(s, _c.Rules);
 
@@ -296,13 +301,14 @@ public sealed class MatchRoutes
             me.TotalOfflineMatches++;
             if (win) me.OfflineMatchesWon++;
             AfterMatch(tx, r, me, s, win, online: false);
+            if (tutorial) tx.SetValue(r.UserId, FirstTutorialPaid, 1);
         }
         s.TotalMatches = me.TotalMatches;
         s.WinStreak = me.WinStreak;
         tx.AddMatch(r.UserId, online: false, type, r.NowMs, s);
         tx.SaveEntry(new MatchEntry
         {
-            MatchId = s.MatchID, UserId = r.UserId, PlayerId = mine.PlayerID, State = EntryState.Settled,
+            MatchId = s.MatchID, UserId = r.UserId, PlayerId = myPlayerId, State = EntryState.Settled,
             Fingerprint = print, CreatedMs = r.NowMs, Reward = reward, Result = s,
         });
         return RouteRequest.Ok(ResultReply(tx, r, s, reward, param));
