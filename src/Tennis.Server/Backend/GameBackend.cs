@@ -39,8 +39,10 @@ public sealed record GameRoute(RouteAccess Access, RouteWork Work, StoreHandler?
 /// <summary>What every route module shares: settings, rules, tables, the store, the log and the clock.</summary>
 public sealed class BackendContext
 {
-    public BackendContext(BackendSettings settings, GameTables tables, IGameStore store, ILogger log, TimeProvider clock)
+    /// <param name="random">The source of draws (spins, loot boxes, robots); a thread-safe shared one when null.</param>
+    public BackendContext(BackendSettings settings, GameTables tables, IGameStore store, ILogger log, TimeProvider clock, Random? random = null)
     {
+        Random = random ?? Random.Shared;
         Settings = settings;
         Rules = settings.Rules;
         Tables = tables;
@@ -55,7 +57,8 @@ public sealed class BackendContext
     public IGameStore Store { get; }
     public ILogger Log { get; }
     public TimeProvider Clock { get; }
-    public Random Random { get; } = Random.Shared;
+    /// <summary>Draws happen inside the writer, so a seeded source is used by one thread at a time.</summary>
+    public Random Random { get; }
 }
 
 /// <summary>

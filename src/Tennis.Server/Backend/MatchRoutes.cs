@@ -39,7 +39,7 @@ public sealed class MatchRoutes
         b.Add(M, (int)SecondHead_Match.MatchGetCareerInfo, RouteAccess.Session, RouteWork.Read, (_, _) => RouteRequest.Ok());
         b.Add(M, (int)SecondHead_Match.MatchRestDrink, RouteAccess.Session, RouteWork.Write, Drink);
         b.Add(M, (int)SecondHead_Match.MatchOnlineGetCoinBackForOtherEscape, RouteAccess.Session, RouteWork.Write, Refund);
-        b.Add(M, (int)SecondHead_Match.RequestOnlineRobot, RouteAccess.Session, RouteWork.Read, Robot);
+        b.Add(M, (int)SecondHead_Match.RequestOnlineRobot, RouteAccess.Session, RouteWork.Write, Robot); // a writer route: its draws stay in one thread
         b.Add(M, (int)SecondHead_Match.RequestPlayAddoubleReward, RouteAccess.Session, RouteWork.Write, DoubleReward);
         b.Add(M, (int)SecondHead_Match.RequestOfflineCupDatas, RouteAccess.Session, RouteWork.Read, (r, tx) =>
             RouteRequest.Ok(tx.GetCup(r.UserId) ?? throw new RouteError(HttpError.MatchErrorNeedCreateNewCupsSeason)));
