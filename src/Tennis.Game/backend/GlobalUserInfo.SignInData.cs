@@ -11,12 +11,12 @@ namespace Tennis.Game.Backend;
 // over once.
 public sealed partial class GlobalUserInfo
 {
-    public const string GuestAccountKey = "GuestAccount_";
-    public const string NativeAccountKey = "NativeAccount_";
-    public const string NativePwdKey = "NativePwd_";
-    public const string SaveNativePasswordKey = "isSaveNativePassword";
-    public const string LastLoginSDKKey = "LastLoginSDK";
-    public const string DeviceTokenKey = "deviceToken";
+    public const string GuestAccountPreferenceKey = "GuestAccount_";
+    public const string NativeAccountPreferenceKey = "NativeAccount_";
+    public const string NativePwdPreferenceKey = "NativePwd_";
+    public const string SaveNativePasswordPreferenceKey = "isSaveNativePassword";
+    public const string LastLoginSDKPreferenceKey = "LastLoginSDK";
+    public const string DeviceTokenPreferenceKey = "deviceToken";
 
     /// <summary>The guest account last loaded or saved.</summary>
     public string strGuestAccount = "";
@@ -39,48 +39,48 @@ public sealed partial class GlobalUserInfo
         return manager!.currentIAPPlatform + "_" + ip;
     }
 
-    public void SetGuestAccount(string account) => strGuestAccount = SaveSecret(GuestAccountKey, account, "guest account");
+    public void SetGuestAccount(string account) => strGuestAccount = SaveSecret(GuestAccountPreferenceKey, account, "guest account");
 
-    public string LoadGuestAccount() => strGuestAccount = LoadSecret(GuestAccountKey, "guest account");
+    public string LoadGuestAccount() => strGuestAccount = LoadSecret(GuestAccountPreferenceKey, "guest account");
 
     public void SetNativeAccount(string account)
     {
         account ??= "";
         strNativeAccount = account;
-        if (ServerKey(NativeAccountKey, "e-mail account") is { } key) GameSettings.Preferences.SetString(key, account);
+        if (ServerKey(NativeAccountPreferenceKey, "e-mail account") is { } key) GameSettings.Preferences.SetString(key, account);
     }
 
     public string LoadNativeAccount()
     {
-        var key = ServerKey(NativeAccountKey, "e-mail account");
+        var key = ServerKey(NativeAccountPreferenceKey, "e-mail account");
         return strNativeAccount = key == null ? "" : GameSettings.Preferences.GetString(key);
     }
 
-    public void SetNativePassword(string password) => strPwd = SaveSecret(NativePwdKey, password, "remembered password");
+    public void SetNativePassword(string password) => strPwd = SaveSecret(NativePwdPreferenceKey, password, "remembered password");
 
-    public string LoadNativePassword() => strPwd = LoadSecret(NativePwdKey, "remembered password");
+    public string LoadNativePassword() => strPwd = LoadSecret(NativePwdPreferenceKey, "remembered password");
 
     /// <summary>Whether the e-mail window remembers the password; absent reads as true and is written.</summary>
     public bool IsSaveNativePassWord
     {
-        get => ReadIntWithDefault(SaveNativePasswordKey, 1) == 1;
-        set => GameSettings.Preferences.SetInt(SaveNativePasswordKey, value ? 1 : 0);
+        get => ReadIntWithDefault(SaveNativePasswordPreferenceKey, 1) == 1;
+        set => GameSettings.Preferences.SetInt(SaveNativePasswordPreferenceKey, value ? 1 : 0);
     }
 
     /// <summary>The kind of the last successful sign-in; absent reads as a guest sign-in and is written.</summary>
     public LoginSKD LastLoginSDK
     {
-        get => (LoginSKD)ReadIntWithDefault(LastLoginSDKKey, (int)LoginSKD.NormalGuest);
-        set => GameSettings.Preferences.SetInt(LastLoginSDKKey, (int)value);
+        get => (LoginSKD)ReadIntWithDefault(LastLoginSDKPreferenceKey, (int)LoginSKD.NormalGuest);
+        set => GameSettings.Preferences.SetInt(LastLoginSDKPreferenceKey, (int)value);
     }
 
     /// <summary>The push token sent with sign-ins; empty while none is saved. An empty value is not written.</summary>
     public string DeviceTokenForNotification
     {
-        get => GameSettings.Preferences.GetString(DeviceTokenKey);
+        get => GameSettings.Preferences.GetString(DeviceTokenPreferenceKey);
         set
         {
-            if (!string.IsNullOrEmpty(value)) GameSettings.Preferences.SetString(DeviceTokenKey, value);
+            if (!string.IsNullOrEmpty(value)) GameSettings.Preferences.SetString(DeviceTokenPreferenceKey, value);
         }
     }
 

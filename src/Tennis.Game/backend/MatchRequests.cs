@@ -167,12 +167,12 @@ public sealed class HttpRequest_DeleteOldOfflineCup : HttpBase
 public sealed class HttpRequest_UploadFile : HttpBase
 {
     /// <summary>Form key of the file part.</summary>
-    public const string FileKey = "replayFile";
+    public const string FileField = "replayFile";
 
     public HttpRequest_UploadFile(string fileName, byte[] datas)
     {
         InitUrlSuffix(MainHead.Match, (int)SecondHead_Match.UploadReplay);
-        keyForBinary = FileKey;
+        keyForBinary = FileField;
         datasForBinary = datas;
         fileNameForBinary = fileName;
     }

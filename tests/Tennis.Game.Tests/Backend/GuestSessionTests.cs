@@ -8,7 +8,7 @@ namespace Tennis.Game.Tests.Backend;
 /// <summary>A guest's whole session against the real local backend.</summary>
 public class GuestSessionTests
 {
-    [Fact(Skip = "needs the backend routes")]
+    [Fact]
     public void A_guest_signs_in_and_an_expired_session_is_renewed_silently_for_the_waiting_request()
     {
         using var h = BackendHarness.Start();

@@ -69,7 +69,7 @@ public class ResultRequestTests
         using var m = new Match(recording: true);
         var request = new HttpRequest_OfflineMatchGetResult(BlueWinsWithMeOnBlue());
         var upload = request.RecordUpload!;
-        Assert.Equal((HttpRequest_UploadFile.FileKey, "/m=4s=20"), (upload.keyForBinary, upload.urlSuffix));
+        Assert.Equal((HttpRequest_UploadFile.FileField, "/m=4s=20"), (upload.keyForBinary, upload.urlSuffix));
         Assert.Matches(@"^1024_\d{4}_(0[1-9]|1[0-2]):\d{2}isWin:True0\.9\.1\.txt$", upload.fileNameForBinary);
 
         var file = Assert.Single(Directory.GetFiles(m.RecordFolder));
