@@ -13,17 +13,15 @@ public sealed class AssetsFactory : SingletonComponent<AssetsFactory>
     public const string ProjectResourcesFolder = "assets";
 
     /// <summary>The bundle dictionary, keyed by lower-case bundle name.</summary>
-    public static readonly Dictionary<string, AssetBundleData> dic_AssetBundeleData = new(StringComparer.Ordinal);
+    public static Dictionary<string, AssetBundleData> dic_AssetBundeleData => GameContext.Current.Bundles;
 
     private PackagedResources? _resources;
 
-    private static EnumResourceFrom? _resourceFrom;
-
     /// <summary>Where assets come from: the build switch <c>resourceFrom</c>.</summary>
-    public static EnumResourceFrom ResourceFrom => _resourceFrom ?? GamePreferences.Instance.resourceFrom;
+    public static EnumResourceFrom ResourceFrom => GameContext.Current.ResourceFrom ?? GamePreferences.Instance.resourceFrom;
 
     /// <summary>Overrides the build switch (tests); null returns to it.</summary>
-    internal static void UseResourceFrom(EnumResourceFrom? value) => _resourceFrom = value;
+    internal static void UseResourceFrom(EnumResourceFrom? value) => GameContext.Current.ResourceFrom = value;
 
     /// <summary>The packaged resources; by default the "assets" folder next to the program and the world's templates.</summary>
     public PackagedResources Resources

@@ -60,7 +60,7 @@ public sealed class CommentaryManager : Component, IMatchCommentary
     private Routine? _waiting;
 
     /// <summary>The live commentary player; null outside a match.</summary>
-    public static CommentaryManager? Instance { get; private set; }
+    public static CommentaryManager? Instance => WorldSlot<CommentaryManager>.Current;
 
     /// <summary>The calls this player knows, set with its template.</summary>
     public List<CommentaryClips> listCommentaryClips { get; } = new();
@@ -76,7 +76,7 @@ public sealed class CommentaryManager : Component, IMatchCommentary
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldSlot<CommentaryManager>.Take(World, this);
         audioSource = AudioSource.Of(SceneObject);
         foreach (var entry in listCommentaryClips)
             dicSoundsClips.TryAdd(entry.clipsKey, entry);
@@ -84,7 +84,7 @@ public sealed class CommentaryManager : Component, IMatchCommentary
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        WorldSlot<CommentaryManager>.Leave(World, this);
     }
 
     /// <summary>Creates the commentary player of a match under the match manager's object.</summary>

@@ -9,7 +9,7 @@ public static partial class CommonTool
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     /// <summary>The wall clock and local time zone the time helpers use; tests put a fixed one here.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+    public static TimeProvider Clock { get => GameContext.Current.Clock; set => GameContext.Current.Clock = value; }
 
     /// <summary>Milliseconds from 1970-01-01 UTC to now, rounded to the nearest millisecond (halves to even).</summary>
     public static long GetUTCMillSecondTime() => GetUTCMillSecondTime(Clock.GetUtcNow().UtcDateTime);

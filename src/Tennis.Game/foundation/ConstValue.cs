@@ -15,13 +15,11 @@ public sealed class ConstValue
     /// <summary>The packaged file the constants are read from.</summary>
     public const string AssetFile = "config/" + assetName + ".json";
 
-    private static ConstValue? instance;
-
     /// <summary>The constants of this build, loaded on first use.</summary>
-    public static ConstValue Instance => instance ??= Load();
+    public static ConstValue Instance => GameContext.Current.Tuning ??= Load();
 
     /// <summary>Replaces the loaded constants (tests); null makes the next use load the file again.</summary>
-    internal static void UseInstance(ConstValue? value) => instance = value;
+    internal static void UseInstance(ConstValue? value) => GameContext.Current.Tuning = value;
 
     /// <summary>Reads the packaged constants file; missing or bad entries keep their defaults.</summary>
     public static ConstValue Load()

@@ -47,7 +47,7 @@ public sealed class LaunchObject : Component
     public LaunchPhase lPhase;
 
     /// <summary>The last version reply, kept for the whole run (the sign-in window reads its server list).</summary>
-    public static ResponseDomainAndContent? domainAndNotice;
+    public static ResponseDomainAndContent? domainAndNotice { get => GameContext.Current.DomainAndNotice; set => GameContext.Current.DomainAndNotice = value; }
 
     private IWindowService Windows => StartupWindows.Windows(World);
     private IMessageBoxService MessageBoxes => StartupWindows.MessageBoxes(World);

@@ -13,7 +13,11 @@ namespace Tennis.Game.Ui;
 public sealed partial class LocalizationText : Component
 {
     /// <summary>Raised after the language has been switched, with the new language.</summary>
-    public static event Action<LanguageCountry>? LanguageChanged;
+    public static event Action<LanguageCountry>? LanguageChanged
+    {
+        add => GameContext.Current.LanguageChanged += value;
+        remove => GameContext.Current.LanguageChanged -= value;
+    }
 
     /// <summary>The current language: the user setting <c>CurrentLanguageCountry</c>.</summary>
     public static LanguageCountry CurrentLanguage => GameSettings.CurrentLanguageCountry;
@@ -22,7 +26,7 @@ public sealed partial class LocalizationText : Component
     public static void SetLanguage(LanguageCountry language)
     {
         GameSettings.CurrentLanguageCountry = language;
-        LanguageChanged?.Invoke(language);
+        GameContext.Current.LanguageChanged?.Invoke(language);
     }
 
     /// <summary>
