@@ -14,7 +14,10 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
     }
 
     /// <summary>The manager of the world being run; null when it has none.</summary>
-    public static T? Instance => Tennis.Engine.World.Current?.GetService<Slot>()?.Value;
+    public static T? Instance => Tennis.Engine.World.Current is { } world ? InstanceIn(world) : null;
+
+    /// <summary>The manager of <paramref name="world"/>; null when it has none.</summary>
+    public static T? InstanceIn(World world) => world.GetService<Slot>()?.Value;
 
     /// <summary>True on a duplicate that is being destroyed.</summary>
     protected bool IsDuplicate { get; private set; }

@@ -1,9 +1,10 @@
 using System.Text;
-using Protobuf;
 using ProtHttpHead;
+using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Foundation;
 using Tennis.Game.Schema;
+using Tennis.Game.Ui;
 
 namespace Tennis.Game.Backend;
 

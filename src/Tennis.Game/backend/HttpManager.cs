@@ -1,6 +1,7 @@
 using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Foundation;
+using Tennis.Game.Ui;
 
 namespace Tennis.Game.Backend;
 
@@ -34,7 +35,7 @@ public sealed class HttpManager : SingletonComponent<HttpManager>
     /// <summary>The instance, creating an object "HttpManager" that carries it when there is none.</summary>
     public static HttpManager Ensure(World world)
     {
-        if (Instance is { IsDestroyed: false } existing) return existing;
+        if (InstanceIn(world) is { IsDestroyed: false } existing) return existing;
         return world.CreateObject<HttpManager>("HttpManager");
     }
 

@@ -30,10 +30,17 @@ public sealed class AssetsFactory : SingletonComponent<AssetsFactory>
         set => _resources = value;
     }
 
+    /// <summary>Builds the object template loaded from <paramref name="path"/> under the parent; null when there is no template there.</summary>
+    public static SceneObject? InstantiateTemplate(World world, string path, SceneObject? parent)
+    {
+        var template = Ensure(world).Load(path) as ObjectTemplate;
+        return template?.Instantiate(parent);
+    }
+
     /// <summary>The instance, creating an object "AssetsFactory" that carries it when there is none.</summary>
     public static AssetsFactory Ensure(World world)
     {
-        if (Instance is { IsDestroyed: false } existing) return existing;
+        if (InstanceIn(world) is { IsDestroyed: false } existing) return existing;
         return world.CreateObject<AssetsFactory>("AssetsFactory");
     }
 

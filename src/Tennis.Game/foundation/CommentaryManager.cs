@@ -1,7 +1,6 @@
 using System.Collections;
 using Tennis.Engine;
 using Tennis.Game.Match;
-using Tennis.Game.Ui;
 
 namespace Tennis.Game.Foundation;
 
@@ -38,6 +37,12 @@ public enum EnumCommentaryKey
     fifteen_thirty = 27,
     fifteen_forty = 28,
     thirty_forty = 29,
+}
+
+/// <summary>Plays a commentary line (the commentary player checks the user's setting); the match calls it.</summary>
+public interface IMatchCommentary
+{
+    void PlayCommentary(EnumCommentaryKey key);
 }
 
 /// <summary>One call of the commentary player's list: its key and its clip.</summary>
@@ -91,7 +96,7 @@ public sealed class CommentaryManager : Component, IMatchCommentary
     public static CommentaryManager? InitCommentary(SceneObject matchManagerObject)
     {
         RegisterTemplate(matchManagerObject.World);
-        var o = WindowTemplates.Instantiate(matchManagerObject.World, TemplatePath, matchManagerObject);
+        var o = AssetsFactory.InstantiateTemplate(matchManagerObject.World, TemplatePath, matchManagerObject);
         if (o == null) return null;
         CommonTool.AddGameObjectAtParent(matchManagerObject, o);
         return o.GetComponent<CommentaryManager>();

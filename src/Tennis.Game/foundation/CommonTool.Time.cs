@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tennis.Engine;
-using Tennis.Game.Ui;
 
 namespace Tennis.Game.Foundation;
 
@@ -58,7 +57,7 @@ public static partial class CommonTool
     public static float GetTimeLenghtFromFrameCount(int frameCount) => frameCount / 60f;
 
     /// <summary>A countdown of whole seconds as text with the unit words in the current language (see the overload).</summary>
-    public static string GetCountDownText(long deltaTime) => GetCountDownText(deltaTime, LocalizationText.GetText);
+    public static string GetCountDownText(long deltaTime) => GetCountDownText(deltaTime, LocalizationTable.GetText);
 
     /// <summary>
     /// A countdown of whole seconds as text, with the unit words looked up by <paramref name="text"/>:

@@ -22,7 +22,7 @@ public enum Enum_WindowType
 /// It owns the four layer roots under the window canvas, a busy indicator, a full-screen input
 /// blocker and a sprite-atlas cache. One per process, kept across scene loads.
 /// </summary>
-public sealed partial class UIManager : SingletonComponent<UIManager>, IWindowMessages
+public sealed partial class UIManager : SingletonComponent<UIManager>
 {
     // Keys are asset paths; callers write some with the template's file extension ("….prefab") and
     // some without, so the registry compares them without it.

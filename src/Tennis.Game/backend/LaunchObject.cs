@@ -1,11 +1,11 @@
 using System.Collections;
 using Protobuf;
 using Tennis.Engine;
-using Tennis.Game.Backend;
+using Tennis.Game.Foundation;
 using Tennis.Game.Schema;
 using Tennis.Game.Ui;
 
-namespace Tennis.Game.Foundation;
+namespace Tennis.Game.Backend;
 
 /// <summary>Start-up phases; only <see cref="ExtractBundle"/> is ever entered (while extracting).</summary>
 public enum LaunchPhase
