@@ -191,18 +191,16 @@ public class MatchBusTests
             MatchNetWorkManager.dicAllUsersID[Master] = new UserProfileForVS();
             MatchNetWorkManager.dicAllUsersID[Me] = new UserProfileForVS();
         }
-        {
-            master.Bus.SendSystemMessage_FinishedLoadResources(true, Master);
-            master.Bus.SendSystemMessage_FinishedLoadResources(true, Master); // the same user twice counts once
-            for (int i = 0; i < 3; i++) { master.Frame(); other.Frame(); }
-            Assert.Null(master.currentServiceInfo);
-            other.Bus.SendSystemMessage_FinishedLoadResources(true, Me);
-            for (int i = 0; i < 4; i++) { master.Frame(); other.Frame(); }
-            Assert.Equal(1, master.Relay!.Sent.Count(s => IdOf(s.Msg) == MessageIDForMatch.ReadyServe));
-            Assert.DoesNotContain(other.Relay!.Sent, s => IdOf(s.Msg) == MessageIDForMatch.ReadyServe);
-            Assert.Same(other["1"], other.currentServiceInfo!.servicePlayer);
-            Assert.Contains("music", master.Journal);
-        }
+        master.Bus.SendSystemMessage_FinishedLoadResources(true, Master);
+        master.Bus.SendSystemMessage_FinishedLoadResources(true, Master); // the same user twice counts once
+        for (int i = 0; i < 3; i++) { master.Frame(); other.Frame(); }
+        Assert.Null(master.currentServiceInfo);
+        other.Bus.SendSystemMessage_FinishedLoadResources(true, Me);
+        for (int i = 0; i < 4; i++) { master.Frame(); other.Frame(); }
+        Assert.Equal(1, master.Relay!.Sent.Count(s => IdOf(s.Msg) == MessageIDForMatch.ReadyServe));
+        Assert.DoesNotContain(other.Relay!.Sent, s => IdOf(s.Msg) == MessageIDForMatch.ReadyServe);
+        Assert.Same(other["1"], other.currentServiceInfo!.servicePlayer);
+        Assert.Contains("music", master.Journal);
     }
 
     [Fact]
