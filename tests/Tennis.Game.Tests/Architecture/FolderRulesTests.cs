@@ -64,6 +64,22 @@ public class FolderRulesTests
         None(both);
     }
 
+    /// <summary>
+    /// Sub-folder pairs that still use each other, to be untangled: the shot helpers of the match root
+    /// (area checks, flight queries) and the ball's precomputation call each other.
+    /// </summary>
+    private static readonly HashSet<string> KnownSubFolderCycles = ["Tennis.Game.Match <-> Tennis.Game.Match.Ball"];
+
+    [Fact]
+    public void No_two_sub_folders_use_each_other()
+    {
+        static string Sub(Type t) => FolderOf(t) is "foundation" or "schema" ? FolderOf(t) : Outermost(t).Namespace!;
+        var pairs = Uses.Select(u => (From: Sub(u.User), To: Sub(u.Used))).Where(p => p.From != p.To).ToHashSet();
+        var both = pairs.Where(p => pairs.Contains((p.To, p.From)) && string.CompareOrdinal(p.From, p.To) < 0)
+            .Select(p => p.From + " <-> " + p.To).Where(p => !KnownSubFolderCycles.Contains(p)).ToList();
+        None(both);
+    }
+
     [Fact]
     public void Match_and_players_reach_windows_only_through_messages_and_the_window_manager()
     {
