@@ -33,9 +33,6 @@ public sealed class GlobalUserInfo
         return store;
     }
 
-    /// <summary>Drops the store of this run (tests); the next use makes an empty one.</summary>
-    internal static void ResetInstance() => GameContext.PerWorld<Slot>().Value = null;
-
     /// <summary>The signed-in user's record; null before sign-in and after sign-out.</summary>
     public UserInformation? userInfo;
 

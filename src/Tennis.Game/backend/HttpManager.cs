@@ -6,7 +6,7 @@ using Tennis.Game.Ui;
 namespace Tennis.Game.Backend;
 
 /// <summary>
-/// The process-wide HTTP component: the bootstrap addresses of the version request, the scheme and
+/// The HTTP component of a world: the bootstrap addresses of the version request, the scheme and
 /// ports, the game server chosen at sign-in, and the transfers themselves. It survives scene loads.
 /// Transfers go through the world's <see cref="IHttpService"/>; every callback runs on the main loop.
 /// </summary>

@@ -33,7 +33,7 @@ public static class WindowsDemoScene
 
     public static void Build(World world)
     {
-        // The table store loads the sheets once per process; a second component loads nothing.
+        // The table store loads the sheets once per world; a second component loads nothing.
         world.CreateObject<ExcelAssetsManager>("Tables");
         UIManager.Create(world);
         if (WorldSlot<MusicSoundManager>.In(world) is not { IsDestroyed: false }) MusicSoundManager.Create(world);

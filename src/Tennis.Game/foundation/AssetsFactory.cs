@@ -5,7 +5,7 @@ namespace Tennis.Game.Foundation;
 /// <summary>
 /// Loads every asset by its asset path. Paths containing "ToBundle" come from the asset bundles
 /// extracted into the writable data folder when bundles are in use and a bundle holds them; every other
-/// path, and every bundle miss, comes from the packaged resources. One instance per process.
+/// path, and every bundle miss, comes from the packaged resources. One instance per world.
 /// </summary>
 public sealed class AssetsFactory : SingletonComponent<AssetsFactory>
 {
