@@ -10,7 +10,6 @@ global using Tennis.Game.Match.Flow;
 global using Tennis.Game.Match.Replay;
 global using Tennis.Game.Online;
 global using Tennis.Game.Players;
-global using Tennis.Game.Players.Ai;
 global using Tennis.Game.Players.Animation;
 global using Tennis.Game.Progression;
 global using Tennis.Game.Schema;

@@ -9,7 +9,10 @@ namespace Tennis.Engine;
 public abstract class BlendTree : Motion
 {
     private readonly List<Motion> _children = new();
-    private readonly float[] _scratchWeights = new float[32];
+    private const int MaxChildren = 32;
+
+    // One tree may be played by animators of several worlds at once (a shared controller), so the
+    // child pose it sums from is taken under a lock and the weights live on the caller's stack.
     private readonly Pose _scratch = new();
     private bool? _loop;
 
@@ -24,7 +27,7 @@ public abstract class BlendTree : Motion
 
     protected int AddChildMotion(Motion motion)
     {
-        if (_children.Count >= _scratchWeights.Length) throw new InvalidOperationException($"blend tree '{Name}' has too many children");
+        if (_children.Count >= MaxChildren) throw new InvalidOperationException($"blend tree '{Name}' has too many children");
         _children.Add(motion);
         return _children.Count - 1;
     }
@@ -40,9 +43,9 @@ public abstract class BlendTree : Motion
         return w;
     }
 
-    private Span<float> CurrentWeights(IBlendParameters parameters)
+    private Span<float> CurrentWeights(IBlendParameters parameters, Span<float> buffer)
     {
-        var w = _scratchWeights.AsSpan(0, _children.Count);
+        var w = buffer[.._children.Count];
         w.Clear();
         ComputeWeights(parameters, w);
         return w;
@@ -51,7 +54,7 @@ public abstract class BlendTree : Motion
     public override float GetLength(IBlendParameters parameters)
     {
         if (_children.Count == 0) return 1f;
-        var w = CurrentWeights(parameters);
+        var w = CurrentWeights(parameters, stackalloc float[MaxChildren]);
         float len = 0f;
         for (int i = 0; i < _children.Count; i++) if (w[i] > 0f) len += w[i] * _children[i].GetLength(parameters);
         return len > 1e-4f ? len : 1f;
@@ -60,14 +63,17 @@ public abstract class BlendTree : Motion
     public override void Sample(float normalizedTime, IBlendParameters parameters, Pose into)
     {
         if (_children.Count == 0) { into.SetRest(); return; }
-        var w = CurrentWeights(parameters).ToArray();
+        var w = CurrentWeights(parameters, stackalloc float[MaxChildren]).ToArray();
         into.ClearForSum();
         float total = 0f;
         for (int i = 0; i < _children.Count; i++)
         {
             if (w[i] <= 1e-5f) continue;
-            _children[i].Sample(normalizedTime, parameters, _scratch);
-            into.AddWeighted(_scratch, w[i]);
+            lock (_scratch)
+            {
+                _children[i].Sample(normalizedTime, parameters, _scratch);
+                into.AddWeighted(_scratch, w[i]);
+            }
             total += w[i];
         }
         into.FinishSum(total);
@@ -75,7 +81,7 @@ public abstract class BlendTree : Motion
 
     public override Vector3 RootDelta(float fromNormalized, float toNormalized, IBlendParameters parameters)
     {
-        var w = CurrentWeights(parameters).ToArray();
+        var w = CurrentWeights(parameters, stackalloc float[MaxChildren]).ToArray();
         var sum = Vector3.Zero;
         for (int i = 0; i < _children.Count; i++)
             if (w[i] > 1e-5f) sum += w[i] * _children[i].RootDelta(fromNormalized, toNormalized, parameters);
@@ -85,7 +91,7 @@ public abstract class BlendTree : Motion
     public override void CollectEvents(float fromNormalized, float toNormalized, IBlendParameters parameters, List<ClipEvent> into)
     {
         // Events come from the child that weighs most, so footsteps are not doubled while blending.
-        var w = CurrentWeights(parameters);
+        var w = CurrentWeights(parameters, stackalloc float[MaxChildren]);
         int best = -1;
         for (int i = 0; i < _children.Count; i++) if (best < 0 || w[i] > w[best]) best = i;
         if (best >= 0) _children[best].CollectEvents(fromNormalized, toNormalized, parameters, into);

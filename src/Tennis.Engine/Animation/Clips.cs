@@ -111,9 +111,13 @@ public sealed class ProceduralClip : AnimationClip
 
     public override void SampleAt(float time, Pose into)
     {
-        _builder.Reset();
-        _pose(Math.Clamp(time / Length, 0f, 1f), _builder);
-        _builder.BuildInto(into);
+        // The clip may be sampled by animators of several worlds at once (a shared controller).
+        lock (_builder)
+        {
+            _builder.Reset();
+            _pose(Math.Clamp(time / Length, 0f, 1f), _builder);
+            _builder.BuildInto(into);
+        }
     }
 
     public override Vector3 RootOffsetAt(float time) => RootVelocity * time;

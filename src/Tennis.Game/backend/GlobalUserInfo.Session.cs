@@ -1,6 +1,7 @@
 using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Foundation;
+using Tennis.Game.Ui;
 
 namespace Tennis.Game.Backend;
 

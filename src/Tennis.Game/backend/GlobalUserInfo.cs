@@ -1,4 +1,5 @@
 using Protobuf;
+using Tennis.Game.Foundation;
 
 namespace Tennis.Game.Backend;
 
@@ -9,10 +10,21 @@ namespace Tennis.Game.Backend;
 /// </summary>
 public sealed partial class GlobalUserInfo
 {
-    private static GlobalUserInfo? _instance;
+    /// <summary>The world's holder of its store.</summary>
+    private sealed class Slot
+    {
+        public GlobalUserInfo? Value;
+    }
 
     /// <summary>The store of this run. Creating it makes it take the user record of a silent re-sign-in.</summary>
-    public static GlobalUserInfo Instance => _instance ??= Create();
+    public static GlobalUserInfo Instance
+    {
+        get
+        {
+            var slot = GameContext.PerWorld<Slot>();
+            return slot.Value ??= Create();
+        }
+    }
 
     private static GlobalUserInfo Create()
     {
@@ -20,9 +32,6 @@ public sealed partial class GlobalUserInfo
         HttpBase.onSessionUserRenewed = user => SessionReplies.SetSessionUser(store, user);
         return store;
     }
-
-    /// <summary>Drops the store of this run (tests); the next use makes an empty one.</summary>
-    internal static void ResetInstance() => _instance = null;
 
     /// <summary>The signed-in user's record; null before sign-in and after sign-out.</summary>
     public UserInformation? userInfo;

@@ -1,9 +1,10 @@
 using System.Text;
-using Protobuf;
 using ProtHttpHead;
+using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Foundation;
 using Tennis.Game.Schema;
+using Tennis.Game.Ui;
 
 namespace Tennis.Game.Backend;
 
@@ -52,13 +53,22 @@ public class HttpBase
     public string? fileNameForBinary;
 
     /// <summary>The last sign-in request of this run, sent again when a session has expired.</summary>
-    public static HttpBase? currentSignInRequest;
+    public static HttpBase? currentSignInRequest { get => Session.SignIn; set => Session.SignIn = value; }
+
+    /// <summary>The world's sign-in request and renewal hook.</summary>
+    private sealed class WorldSession
+    {
+        public HttpBase? SignIn;
+        public Action<UserInformation>? Renewed;
+    }
+
+    private static WorldSession Session => GameContext.PerWorld<WorldSession>();
 
     /// <summary>
     /// Takes the user record of a silent re-sign-in (the session store sets it). Without it the record
     /// is only logged.
     /// </summary>
-    public static Action<UserInformation>? onSessionUserRenewed;
+    public static Action<UserInformation>? onSessionUserRenewed { get => Session.Renewed; set => Session.Renewed = value; }
 
     /// <summary>Whether this request has already been sent again after a re-sign-in (at most once).</summary>
     private bool _reSignedIn;

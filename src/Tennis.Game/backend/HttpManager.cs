@@ -1,11 +1,12 @@
 using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Foundation;
+using Tennis.Game.Ui;
 
 namespace Tennis.Game.Backend;
 
 /// <summary>
-/// The process-wide HTTP component: the bootstrap addresses of the version request, the scheme and
+/// The HTTP component of a world: the bootstrap addresses of the version request, the scheme and
 /// ports, the game server chosen at sign-in, and the transfers themselves. It survives scene loads.
 /// Transfers go through the world's <see cref="IHttpService"/>; every callback runs on the main loop.
 /// </summary>
@@ -34,7 +35,7 @@ public sealed class HttpManager : SingletonComponent<HttpManager>
     /// <summary>The instance, creating an object "HttpManager" that carries it when there is none.</summary>
     public static HttpManager Ensure(World world)
     {
-        if (Instance is { IsDestroyed: false } existing) return existing;
+        if (InstanceIn(world) is { IsDestroyed: false } existing) return existing;
         return world.CreateObject<HttpManager>("HttpManager");
     }
 

@@ -33,7 +33,7 @@ public static class SessionReplies
         user.AutoRenewing = reply.AutoRenewing;
         if (reply.ListPlayersInfoOnServe.Count == 0) return false;
         var first = reply.ListPlayersInfoOnServe[0];
-        var owned = Progression.GameTool.GetPlayerByIndex(user, first.CharacterIndex);
+        var owned = UserAccountRules.GetPlayerByIndex(user, first.CharacterIndex);
         if (owned == null)
         {
             user.ListPlayersInfoOnServe.Add(first);
@@ -99,7 +99,7 @@ public static class SessionReplies
         var before = store.userInfo?.ListPlayersInfoOnServe.ToList() ?? [];
         store.userInfo = reply;
         foreach (var record in before)
-            if (Progression.GameTool.GetPlayerByID(reply, record.PlayerID) == null)
+            if (UserAccountRules.GetPlayerByID(reply, record.PlayerID) == null)
                 reply.ListPlayersInfoOnServe.Add(record);
     }
 

@@ -20,6 +20,14 @@ public readonly record struct ExperienceBar(int Exp, int Target, float Fill)
 /// </summary>
 public static class UserAccountRules
 {
+    /// <summary>The user's first record of a character index, or null.</summary>
+    public static CurrentPlayerInfoOnServe? GetPlayerByIndex(UserInformation user, int characterIndex) =>
+        user.ListPlayersInfoOnServe.FirstOrDefault(p => p.CharacterIndex == characterIndex);
+
+    /// <summary>The user's first record with a character id, or null.</summary>
+    public static CurrentPlayerInfoOnServe? GetPlayerByID(UserInformation user, ulong playerId) =>
+        user.ListPlayersInfoOnServe.FirstOrDefault(p => p.PlayerID == playerId);
+
     /// <summary>Localization key of the verification countdown's label.</summary>
     public const string VerifyCodeValidKey = "有效期:";
 
@@ -110,5 +118,5 @@ public static class UserAccountRules
 
     /// <summary>The record of the user's chosen character: the first one whose index is <c>currentChoicePlayerIndex</c>.</summary>
     public static CurrentPlayerInfoOnServe? GetChosenCharacter(UserInformation user) =>
-        Progression.GameTool.GetPlayerByIndex(user, user.CurrentChoicePlayerIndex);
+        UserAccountRules.GetPlayerByIndex(user, user.CurrentChoicePlayerIndex);
 }

@@ -33,10 +33,10 @@ public static class WindowsDemoScene
 
     public static void Build(World world)
     {
-        // The table store loads the sheets once per process; a second component loads nothing.
+        // The table store loads the sheets once per world; a second component loads nothing.
         world.CreateObject<ExcelAssetsManager>("Tables");
         UIManager.Create(world);
-        if (MusicSoundManager.Instance is not { IsDestroyed: false }) MusicSoundManager.Create(world);
+        if (WorldSlot<MusicSoundManager>.In(world) is not { IsDestroyed: false }) MusicSoundManager.Create(world);
         WindowTemplates.Register(world, DemoWindowKey, (w, parent) => WindowTemplates.Build<UIWindowsDemo>(w, parent, "UIWindowsDemo", UIWindowsDemo.Fill));
         WindowTemplates.Register(world, DemoPopKey, (w, parent) => WindowTemplates.Build<PopWindowsDemo>(w, parent, "PopWindowsDemo", PopWindowsDemo.Fill));
         world.CreateObject<WindowsDemoSequence>("WindowsDemo");

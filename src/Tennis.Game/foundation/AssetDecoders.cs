@@ -10,7 +10,7 @@ namespace Tennis.Game.Foundation;
 /// </summary>
 public static class AssetDecoders
 {
-    private static readonly Dictionary<Type, Func<TextAsset, object?>> Readers = new();
+    private static Dictionary<Type, Func<TextAsset, object?>> Readers => GameContext.Current.AssetReaders;
 
     /// <summary>Registers how a file becomes an asset of type <typeparamref name="T"/> (null: not readable).</summary>
     public static void Register<T>(Func<TextAsset, T?> reader) where T : class

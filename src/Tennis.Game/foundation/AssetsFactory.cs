@@ -5,7 +5,7 @@ namespace Tennis.Game.Foundation;
 /// <summary>
 /// Loads every asset by its asset path. Paths containing "ToBundle" come from the asset bundles
 /// extracted into the writable data folder when bundles are in use and a bundle holds them; every other
-/// path, and every bundle miss, comes from the packaged resources. One instance per process.
+/// path, and every bundle miss, comes from the packaged resources. One instance per world.
 /// </summary>
 public sealed class AssetsFactory : SingletonComponent<AssetsFactory>
 {
@@ -13,17 +13,15 @@ public sealed class AssetsFactory : SingletonComponent<AssetsFactory>
     public const string ProjectResourcesFolder = "assets";
 
     /// <summary>The bundle dictionary, keyed by lower-case bundle name.</summary>
-    public static readonly Dictionary<string, AssetBundleData> dic_AssetBundeleData = new(StringComparer.Ordinal);
+    public static Dictionary<string, AssetBundleData> dic_AssetBundeleData => GameContext.Current.Bundles;
 
     private PackagedResources? _resources;
 
-    private static EnumResourceFrom? _resourceFrom;
-
     /// <summary>Where assets come from: the build switch <c>resourceFrom</c>.</summary>
-    public static EnumResourceFrom ResourceFrom => _resourceFrom ?? GamePreferences.Instance.resourceFrom;
+    public static EnumResourceFrom ResourceFrom => GameContext.Current.ResourceFrom ?? GamePreferences.Instance.resourceFrom;
 
     /// <summary>Overrides the build switch (tests); null returns to it.</summary>
-    internal static void UseResourceFrom(EnumResourceFrom? value) => _resourceFrom = value;
+    internal static void UseResourceFrom(EnumResourceFrom? value) => GameContext.Current.ResourceFrom = value;
 
     /// <summary>The packaged resources; by default the "assets" folder next to the program, the world's templates and its stand-in clips.</summary>
     public PackagedResources Resources
@@ -32,10 +30,17 @@ public sealed class AssetsFactory : SingletonComponent<AssetsFactory>
         set => _resources = value;
     }
 
+    /// <summary>Builds the object template loaded from <paramref name="path"/> under the parent; null when there is no template there.</summary>
+    public static SceneObject? InstantiateTemplate(World world, string path, SceneObject? parent)
+    {
+        var template = Ensure(world).Load(path) as ObjectTemplate;
+        return template?.Instantiate(parent);
+    }
+
     /// <summary>The instance, creating an object "AssetsFactory" that carries it when there is none.</summary>
     public static AssetsFactory Ensure(World world)
     {
-        if (Instance is { IsDestroyed: false } existing) return existing;
+        if (InstanceIn(world) is { IsDestroyed: false } existing) return existing;
         return world.CreateObject<AssetsFactory>("AssetsFactory");
     }
 

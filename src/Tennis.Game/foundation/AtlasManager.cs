@@ -11,13 +11,13 @@ public sealed class AtlasManager : Component
 {
     private readonly Dictionary<string, SpriteAtlas?> dicSpritAtlas = new(StringComparer.Ordinal);
 
-    public static AtlasManager? Instance { get; private set; }
+    public static AtlasManager? Instance => WorldSlot<AtlasManager>.Current;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => WorldSlot<AtlasManager>.Take(World, this);
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        WorldSlot<AtlasManager>.Leave(World, this);
     }
 
     /// <summary>The atlas at the asset path, loaded once; null (logged "sa==null") when there is none.</summary>

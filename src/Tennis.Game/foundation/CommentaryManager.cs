@@ -1,7 +1,6 @@
 using System.Collections;
 using Tennis.Engine;
 using Tennis.Game.Match;
-using Tennis.Game.Ui;
 
 namespace Tennis.Game.Foundation;
 
@@ -40,6 +39,12 @@ public enum EnumCommentaryKey
     thirty_forty = 29,
 }
 
+/// <summary>Plays a commentary line (the commentary player checks the user's setting); the match calls it.</summary>
+public interface IMatchCommentary
+{
+    void PlayCommentary(EnumCommentaryKey key);
+}
+
 /// <summary>One call of the commentary player's list: its key and its clip.</summary>
 public sealed class CommentaryClips
 {
@@ -60,7 +65,7 @@ public sealed class CommentaryManager : Component, IMatchCommentary
     private Routine? _waiting;
 
     /// <summary>The live commentary player; null outside a match.</summary>
-    public static CommentaryManager? Instance { get; private set; }
+    public static CommentaryManager? Instance => WorldSlot<CommentaryManager>.Current;
 
     /// <summary>The calls this player knows, set with its template.</summary>
     public List<CommentaryClips> listCommentaryClips { get; } = new();
@@ -76,7 +81,7 @@ public sealed class CommentaryManager : Component, IMatchCommentary
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldSlot<CommentaryManager>.Take(World, this);
         audioSource = AudioSource.Of(SceneObject);
         foreach (var entry in listCommentaryClips)
             dicSoundsClips.TryAdd(entry.clipsKey, entry);
@@ -84,14 +89,14 @@ public sealed class CommentaryManager : Component, IMatchCommentary
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        WorldSlot<CommentaryManager>.Leave(World, this);
     }
 
     /// <summary>Creates the commentary player of a match under the match manager's object.</summary>
     public static CommentaryManager? InitCommentary(SceneObject matchManagerObject)
     {
         RegisterTemplate(matchManagerObject.World);
-        var o = WindowTemplates.Instantiate(matchManagerObject.World, TemplatePath, matchManagerObject);
+        var o = AssetsFactory.InstantiateTemplate(matchManagerObject.World, TemplatePath, matchManagerObject);
         if (o == null) return null;
         CommonTool.AddGameObjectAtParent(matchManagerObject, o);
         return o.GetComponent<CommentaryManager>();

@@ -8,10 +8,10 @@ public static partial class CommonTool
     /// The read-only packaged data folder shipped with the program; it holds the packaged bundle folder
     /// with the bundles built from "assets/ToBundle" and their list "files.txt".
     /// </summary>
-    public static string PackagedDataRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "packaged");
+    public static string PackagedDataRoot { get => GameContext.Current.PackagedDataRoot; set => GameContext.Current.PackagedDataRoot = value; }
 
     /// <summary>The writable data folder; set from the world's <see cref="DataFolder"/> when the asset loader wakes.</summary>
-    public static string? WritableDataRoot { get; set; }
+    public static string? WritableDataRoot { get => GameContext.Current.WritableDataRoot; set => GameContext.Current.WritableDataRoot = value; }
 
     /// <summary>The writable bundle folder, or null while the writable data folder is unknown.</summary>
     public static string? DataPath =>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tennis.Engine;
-using Tennis.Game.Ui;
 
 namespace Tennis.Game.Foundation;
 
@@ -9,7 +8,7 @@ public static partial class CommonTool
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     /// <summary>The wall clock and local time zone the time helpers use; tests put a fixed one here.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+    public static TimeProvider Clock { get => GameContext.Current.Clock; set => GameContext.Current.Clock = value; }
 
     /// <summary>Milliseconds from 1970-01-01 UTC to now, rounded to the nearest millisecond (halves to even).</summary>
     public static long GetUTCMillSecondTime() => GetUTCMillSecondTime(Clock.GetUtcNow().UtcDateTime);
@@ -58,7 +57,7 @@ public static partial class CommonTool
     public static float GetTimeLenghtFromFrameCount(int frameCount) => frameCount / 60f;
 
     /// <summary>A countdown of whole seconds as text with the unit words in the current language (see the overload).</summary>
-    public static string GetCountDownText(long deltaTime) => GetCountDownText(deltaTime, LocalizationText.GetText);
+    public static string GetCountDownText(long deltaTime) => GetCountDownText(deltaTime, LocalizationTable.GetText);
 
     /// <summary>
     /// A countdown of whole seconds as text, with the unit words looked up by <paramref name="text"/>:

@@ -16,13 +16,11 @@ public sealed class ConstValue
     /// <summary>The asset path the constants are loaded from.</summary>
     public const string AssetFile = "ToBundle/Documents/" + assetName + ".asset";
 
-    private static ConstValue? instance;
-
     /// <summary>The constants of this build, loaded on first use.</summary>
-    public static ConstValue Instance => instance ??= Load();
+    public static ConstValue Instance => GameContext.Current.Tuning ??= Load();
 
     /// <summary>Replaces the loaded constants (tests); null makes the next use load the file again.</summary>
-    internal static void UseInstance(ConstValue? value) => instance = value;
+    internal static void UseInstance(ConstValue? value) => GameContext.Current.Tuning = value;
 
     /// <summary>
     /// Loads the constants through the asset loader of the world being run (outside a running world,

@@ -5,47 +5,45 @@ namespace Tennis.Game.Foundation;
 
 /// <summary>
 /// The configuration table store: loads the 22 sheets when it is created and answers typed lookups by
-/// key text, by position and as whole lists. The loaded sheets stay for the rest of the process, also
+/// key text, by position and as whole lists. The loaded sheets stay for the rest of the world's run, also
 /// after the hosting object is gone; a later component finds them loaded and loads nothing again.
 /// Every list operation returns a new list; rows are shared and read-only.
 /// </summary>
 public sealed class ExcelAssetsManager : Component
 {
-    private static SheetStore? _store;
-
     /// <summary>The component that loaded the sheets.</summary>
-    public static ExcelAssetsManager? instance { get; private set; }
-
-    private static bool? _isReleaseVersion;
+    public static ExcelAssetsManager? instance { get => GameContext.Current.SheetsOwner; private set => GameContext.Current.SheetsOwner = value; }
 
     /// <summary>
     /// Release builds offer only the characters whose <c>Enable</c> is 1; other builds offer every row.
     /// The build switch <c>isReleaseVersion</c>.
     /// </summary>
-    public static bool IsReleaseVersion => _isReleaseVersion ?? GamePreferences.Instance.isReleaseVersion;
+    public static bool IsReleaseVersion => GameContext.Current.ReleaseVersion ?? GamePreferences.Instance.isReleaseVersion;
 
     /// <summary>Overrides the build switch (tests); null returns to it.</summary>
-    internal static void UseReleaseVersion(bool? value) => _isReleaseVersion = value;
+    internal static void UseReleaseVersion(bool? value) => GameContext.Current.ReleaseVersion = value;
 
     protected override void Awake()
     {
-        if (_store != null)
+        var context = GameContext.Of(World);
+        if (context.Sheets != null)
         {
-            instance ??= this;
+            context.SheetsOwner ??= this;
             return;
         }
-        instance = this;
-        _store = SheetStore.Load(AssetsFactory.Ensure(World));
+        context.SheetsOwner = this;
+        context.Sheets = SheetStore.Load(AssetsFactory.Ensure(World));
     }
 
     /// <summary>Replaces the loaded sheets (a tool or test that loads its own).</summary>
-    public static void Use(SheetStore? store) => _store = store;
+    public static void Use(SheetStore? store) => GameContext.Current.Sheets = store;
 
     /// <summary>The store's sheet data; null (logged) before the store has been created.</summary>
     public static SheetStore? GetDataManager()
     {
-        if (_store == null) Log.Error("the configuration tables are read before they are loaded");
-        return _store;
+        var store = GameContext.Current.Sheets;
+        if (store == null) Log.Error("the configuration tables are read before they are loaded");
+        return store;
     }
 
     private static TRow? ByKey<TRow>(string? key) where TRow : DataSheetRow => GetDataManager()?.Get<TRow>(key);

@@ -9,12 +9,16 @@ namespace Tennis.Game.Foundation;
 public static class GameAnalytics
 {
     /// <summary>Raised for every event (name, label or null).</summary>
-    public static event Action<string, string?>? EventLogged;
+    public static event Action<string, string?>? EventLogged
+    {
+        add => GameContext.Current.AnalyticsLogged += value;
+        remove => GameContext.Current.AnalyticsLogged -= value;
+    }
 
     public static void LogEvent(string name, string? label = null)
     {
         Log.Debug(label == null ? $"analytics: {name}" : $"analytics: {name} [{label}]");
-        EventLogged?.Invoke(name, label);
+        GameContext.Current.AnalyticsLogged?.Invoke(name, label);
         LocalAnalytics.For(World.Current)?.LogEvent(name, label);
     }
 }

@@ -36,13 +36,11 @@ public sealed class GamePreferences
     /// <summary>The packaged file the switches are read from.</summary>
     public const string AssetFile = "config/" + assetName + ".json";
 
-    private static GamePreferences? instance;
-
     /// <summary>The switches of this build, loaded on first use.</summary>
-    public static GamePreferences Instance => instance ??= Load();
+    public static GamePreferences Instance => GameContext.Current.Switches ??= Load();
 
     /// <summary>Replaces the loaded switches (tests); null makes the next use load the file again.</summary>
-    internal static void UseInstance(GamePreferences? value) => instance = value;
+    internal static void UseInstance(GamePreferences? value) => GameContext.Current.Switches = value;
 
     /// <summary>Reads the packaged switches file; missing or bad entries keep their defaults.</summary>
     public static GamePreferences Load() => SettingsAssetReader.Load<GamePreferences>(AssetFile);

@@ -12,25 +12,27 @@ namespace Tennis.Game.Foundation;
 /// </summary>
 public static class GameSettings
 {
-    private static IPreferenceStore? _preferences;
-    private static ICredentialStore? _credentials;
-
     /// <summary>The preference store the settings live in (an in-memory one, with an error line, until <see cref="Bind"/> or <see cref="Open"/>).</summary>
-    public static IPreferenceStore Preferences => _preferences ??= Unbound(FilePreferenceStore.InMemory());
+    public static IPreferenceStore Preferences => GameContext.Current.PreferenceStore ??= Unbound(FilePreferenceStore.InMemory());
 
     /// <summary>The secure credential store for saved passwords and sign-in secrets.</summary>
-    public static ICredentialStore Credentials => _credentials ??= Unbound(FileCredentialStore.InMemory());
+    public static ICredentialStore Credentials => GameContext.Current.CredentialStore ??= Unbound(FileCredentialStore.InMemory());
 
     /// <summary>The platform's language tag ("zh_CN.UTF-8", "en-US"); replaceable for tests.</summary>
-    public static Func<string?> SystemLanguage { get; set; } = ReadSystemLanguage;
+    public static Func<string?> SystemLanguage
+    {
+        get => GameContext.Current.SystemLanguage ?? ReadSystemLanguage;
+        set => GameContext.Current.SystemLanguage = value;
+    }
 
     /// <summary>Uses the preference and credential files of the data folder.</summary>
     public static void Open(DataFolder folder) => Bind(FilePreferenceStore.Open(folder), FileCredentialStore.Open(folder));
 
     public static void Bind(IPreferenceStore preferences, ICredentialStore credentials)
     {
-        _preferences = preferences;
-        _credentials = credentials;
+        var context = GameContext.Current;
+        context.PreferenceStore = preferences;
+        context.CredentialStore = credentials;
     }
 
     private static T Unbound<T>(T store)

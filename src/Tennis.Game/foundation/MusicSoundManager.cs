@@ -20,7 +20,7 @@ public sealed class MusicSoundManager : Component
     public const float MusicVolume = 0.3f;
 
     /// <summary>The music player (every instance that wakes takes the place).</summary>
-    public static MusicSoundManager? Instance { get; private set; }
+    public static MusicSoundManager? Instance => WorldSlot<MusicSoundManager>.Current;
 
     /// <summary>The audio source of the player's object.</summary>
     public AudioSource audioSourceMusic { get; private set; } = null!;
@@ -41,14 +41,14 @@ public sealed class MusicSoundManager : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        WorldSlot<MusicSoundManager>.Take(World, this);
         audioSourceMusic = AudioSource.Of(SceneObject);
         StandInClips.Register(World);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        WorldSlot<MusicSoundManager>.Leave(World, this);
     }
 
     // ---- static operations ----

@@ -8,13 +8,11 @@ namespace Tennis.Game.Foundation;
 /// </summary>
 public static class PackagedAssets
 {
-    private static string? _root;
-
     /// <summary>The assets folder; setting null returns to the one next to the program.</summary>
     public static string Root
     {
-        get => _root ??= PackagedResources.DefaultRoot;
-        set => _root = value == null ? null : Path.GetFullPath(value);
+        get => GameContext.Current.PackagedAssetsRoot ??= PackagedResources.DefaultRoot;
+        set => GameContext.Current.PackagedAssetsRoot = value == null ? null : Path.GetFullPath(value);
     }
 
     /// <summary>Full path of a packaged file, or null for a path that leaves the assets folder.</summary>

@@ -11,23 +11,21 @@ public sealed class AudioContent
 
 /// <summary>
 /// Plays sound effects by asset path. Clips are loaded once and kept; the user's sound setting is
-/// read at every play, so clips load and cache also while sounds are off. One instance per process,
+/// read at every play, so clips load and cache also while sounds are off. One instance per world,
 /// on its own object "SoundsManager" that survives scene changes.
 /// </summary>
 public sealed class SoundsManager : Component
 {
-    private static SoundsManager? instance;
-
     /// <summary>Loaded clips by asset path; entries are never removed.</summary>
     public Dictionary<string, AudioContent> dicAudioClip { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The live sound player, or null before the first <see cref="Ensure"/>.</summary>
-    public static SoundsManager? Instance => instance is { IsDestroyed: false } live && !live.World.IsShutDown ? live : null;
+    public static SoundsManager? Instance => WorldSlot<SoundsManager>.Current is { IsDestroyed: false } live && !live.World.IsShutDown ? live : null;
 
     /// <summary>The sound player of <paramref name="world"/>, creating the object "SoundsManager" when there is none.</summary>
     public static SoundsManager Ensure(World world)
     {
-        if (Instance is { } live && live.World == world) return live;
+        if (WorldSlot<SoundsManager>.In(world) is { IsDestroyed: false } live && !world.IsShutDown) return live;
         var o = world.CreateObject("SoundsManager");
         world.DontDestroyOnLoad(o);
         return o.AddComponent<SoundsManager>();
@@ -35,13 +33,13 @@ public sealed class SoundsManager : Component
 
     protected override void Awake()
     {
-        instance = this;
+        WorldSlot<SoundsManager>.Take(World, this);
         StandInClips.Register(World);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        WorldSlot<SoundsManager>.Leave(World, this);
     }
 
     // ---- static operations ----

@@ -1,6 +1,5 @@
 using Protobuf;
 using Tennis.Game.Foundation;
-using Tennis.Game.Players.Ai;
 using Tennis.Game.Ui;
 
 namespace Tennis.Game.Match;
@@ -8,16 +7,6 @@ namespace Tennis.Game.Match;
 // What the score keeper and the match clock need from the rest of the match: the window manager,
 // the commentary, the court, the side brains, the characters, the match manager and the relay room.
 // Each is a small interface so both run headless; the real parts implement them.
-
-/// <summary>Numbered window messages as the match sends them (the window manager implements this).</summary>
-public interface IWindowMessages
-{
-    /// <summary>Sends one message to the window registered under <paramref name="windowKey"/>; its answer, or null.</summary>
-    object? SendMessageToWindow(string windowKey, WndMessaeID id, params object?[] data);
-
-    /// <summary>Sends one message to every registered window.</summary>
-    void SendMessageToAllWindow(WndMessaeID id, params object?[] data);
-}
 
 /// <summary>Keys of the windows the match core talks to.</summary>
 public static class MatchWindows
@@ -36,12 +25,6 @@ public static class MatchBanner
     public const string MatchPoint = "MATCH POINT";
     public const string BreakPoint = "BREAK POINT";
     public const string SecondService = "SECOND SERVICE";
-}
-
-/// <summary>Plays a commentary line (the commentary player checks the user's setting).</summary>
-public interface IMatchCommentary
-{
-    void PlayCommentary(EnumCommentaryKey key);
 }
 
 /// <summary>The court's own sounds that scoring triggers.</summary>

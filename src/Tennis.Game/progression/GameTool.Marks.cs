@@ -1,5 +1,6 @@
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Backend;
 
 namespace Tennis.Game.Progression;
 
@@ -74,9 +75,9 @@ public static partial class GameTool
 
     /// <summary>The user's first record of a character index, or null.</summary>
     public static CurrentPlayerInfoOnServe? GetPlayerByIndex(UserInformation user, int characterIndex) =>
-        user.ListPlayersInfoOnServe.FirstOrDefault(p => p.CharacterIndex == characterIndex);
+        UserAccountRules.GetPlayerByIndex(user, characterIndex);
 
     /// <summary>The user's first record with a character id, or null.</summary>
     public static CurrentPlayerInfoOnServe? GetPlayerByID(UserInformation user, ulong playerId) =>
-        user.ListPlayersInfoOnServe.FirstOrDefault(p => p.PlayerID == playerId);
+        UserAccountRules.GetPlayerByID(user, playerId);
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Match;
 using Tennis.Game.Players;
 
 namespace Tennis.Game.Progression;

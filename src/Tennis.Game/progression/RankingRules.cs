@@ -1,6 +1,7 @@
 using System.Globalization;
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 using Tennis.Game.Online;
 
 namespace Tennis.Game.Progression;
@@ -91,7 +92,13 @@ public static class RankingRules
 public sealed class RankingCache
 {
     /// <summary>The ranking kept across openings of the screen.</summary>
-    public static RankTrophesInfo? KeptTrophyRanking { get; set; }
+    public static RankTrophesInfo? KeptTrophyRanking { get => GameContext.PerWorld<Kept>().Ranking; set => GameContext.PerWorld<Kept>().Ranking = value; }
+
+    /// <summary>The world's kept ranking.</summary>
+    private sealed class Kept
+    {
+        public RankTrophesInfo? Ranking;
+    }
 
     private readonly Dictionary<ulong, UserInformation> _profiles = new();
 

@@ -13,7 +13,11 @@ namespace Tennis.Game.Ui;
 public sealed partial class LocalizationText : Component
 {
     /// <summary>Raised after the language has been switched, with the new language.</summary>
-    public static event Action<LanguageCountry>? LanguageChanged;
+    public static event Action<LanguageCountry>? LanguageChanged
+    {
+        add => GameContext.Current.LanguageChanged += value;
+        remove => GameContext.Current.LanguageChanged -= value;
+    }
 
     /// <summary>The current language: the user setting <c>CurrentLanguageCountry</c>.</summary>
     public static LanguageCountry CurrentLanguage => GameSettings.CurrentLanguageCountry;
@@ -22,7 +26,7 @@ public sealed partial class LocalizationText : Component
     public static void SetLanguage(LanguageCountry language)
     {
         GameSettings.CurrentLanguageCountry = language;
-        LanguageChanged?.Invoke(language);
+        GameContext.Current.LanguageChanged?.Invoke(language);
     }
 
     /// <summary>
@@ -30,29 +34,8 @@ public sealed partial class LocalizationText : Component
     /// comes back as itself (with a warning), so finished texts can pass through the same calls. Every
     /// two-character sequence backslash, n becomes a line break.
     /// </summary>
-    public static string GetText(string? key)
-    {
-        if (string.IsNullOrEmpty(key)) return "";
-        string text;
-        var row = ExcelAssetsManager.GetLocalization(key);
-        if (row != null)
-        {
-            text = TextOf(row, CurrentLanguage);
-        }
-        else
-        {
-            Log.Warn("找不到找个key:" + key);
-            text = key;
-        }
-        return text.Replace("\\n", "\n", StringComparison.Ordinal);
-    }
+    public static string GetText(string? key) => LocalizationTable.GetText(key);
 
     /// <summary>The column of a language: EN, ZHT, ZHS or JP (English for a number no language has).</summary>
-    public static string TextOf(Localization row, LanguageCountry language) => language switch
-    {
-        LanguageCountry.Zht => row.ZHT,
-        LanguageCountry.Zhs => row.ZHS,
-        LanguageCountry.Jp => row.JP,
-        _ => row.EN,
-    };
+    public static string TextOf(Localization row, LanguageCountry language) => LocalizationTable.TextOf(row, language);
 }

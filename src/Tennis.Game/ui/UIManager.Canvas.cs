@@ -19,7 +19,7 @@ public sealed partial class UIManager
     /// </summary>
     public static UIManager Create(World world)
     {
-        if (Live is { } live && live.World == world) return live;
+        if (InstanceIn(world) is { IsDestroyed: false } live && !world.IsShutDown) return live;
         WindowTemplates.RegisterAll(world);
         SoundsManager.Ensure(world);
 

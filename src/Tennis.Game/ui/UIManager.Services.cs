@@ -4,7 +4,8 @@ using Tennis.Game.Foundation;
 namespace Tennis.Game.Ui;
 
 // The window manager as the start-up, scene switching and backend layers reach it: their window and
-// message-box services, so their windows, errors and prompts open as real windows and boxes.
+// message-box services (and the match's window messages), so their windows, errors and prompts open as
+// real windows and boxes. The static operations, the services and the messages are one object.
 public sealed partial class UIManager : IWindowService, IMessageBoxService
 {
     /// <summary>
@@ -16,14 +17,14 @@ public sealed partial class UIManager : IWindowService, IMessageBoxService
         var standIn = World.GetService<HeadlessWindows>();
         var windows = World.GetService<IWindowService>();
         if (windows == null || ReferenceEquals(windows, standIn)) World.SetService<IWindowService>(this);
+        var messages = World.GetService<IWindowMessages>();
+        if (messages == null || ReferenceEquals(messages, standIn)) World.SetService<IWindowMessages>(this);
         var boxes = World.GetService<IMessageBoxService>();
         if (boxes == null || ReferenceEquals(boxes, standIn)) World.SetService<IMessageBoxService>(this);
     }
 
     void IWindowService.ShowWindow(string key, object? parameter, StartupWindowLayer layer) =>
         ShowWindow(key, parameter, layer == StartupWindowLayer.Pop ? Enum_WindowType.PopWindow : Enum_WindowType.NormalWindow);
-
-    object? IWindowService.SendMessageToWindow(string key, WndMessaeID id, params object?[] payload) => SendMessageToWindow(key, id, payload);
 
     void IWindowService.DestroyAllNormalWindows() => DestroyAllNormalWindows();
 

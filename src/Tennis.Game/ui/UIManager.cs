@@ -20,9 +20,9 @@ public enum Enum_WindowType
 /// through numbered window messages. Normal, pop-up and guide windows are registered (one live window
 /// per key, reused while it lives); tips and message boxes never are, so every call makes a new one.
 /// It owns the four layer roots under the window canvas, a busy indicator, a full-screen input
-/// blocker and a sprite-atlas cache. One per process, kept across scene loads.
+/// blocker and a sprite-atlas cache. One per world, kept across scene loads.
 /// </summary>
-public sealed partial class UIManager : SingletonComponent<UIManager>, IWindowMessages
+public sealed partial class UIManager : SingletonComponent<UIManager>
 {
     // Keys are asset paths; callers write some with the template's file extension ("….prefab") and
     // some without, so the registry compares them without it.

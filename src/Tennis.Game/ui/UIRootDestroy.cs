@@ -1,4 +1,5 @@
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
 namespace Tennis.Game.Ui;
 
@@ -10,22 +11,20 @@ public sealed class UIRootDestroy : Component
 {
     public const string ObjectName = "UIRootDestroy";
 
-    private static UIRootDestroy? instance;
-
     /// <summary>The live holder, or null when none exists (first use, or its scene was unloaded).</summary>
-    public static UIRootDestroy? Instance => instance is { IsDestroyed: false } live && !live.World.IsShutDown ? live : null;
+    public static UIRootDestroy? Instance => WorldSlot<UIRootDestroy>.Current is { IsDestroyed: false } live && !live.World.IsShutDown ? live : null;
 
     /// <summary>The holder of <paramref name="world"/>, creating an object "UIRootDestroy" with it when there is none.</summary>
     public static UIRootDestroy GetInstance(World world)
     {
-        if (Instance is { } live && live.World == world) return live;
+        if (WorldSlot<UIRootDestroy>.In(world) is { IsDestroyed: false } live && !world.IsShutDown) return live;
         return world.CreateObject<UIRootDestroy>(ObjectName);
     }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => WorldSlot<UIRootDestroy>.Take(World, this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        WorldSlot<UIRootDestroy>.Leave(World, this);
     }
 }

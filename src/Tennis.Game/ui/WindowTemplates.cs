@@ -26,11 +26,8 @@ public static class WindowTemplates
     }
 
     /// <summary>Loads the template at the path through the asset loader and instantiates it; null when there is none.</summary>
-    public static SceneObject? Instantiate(World world, string path, SceneObject? parent)
-    {
-        var template = AssetsFactory.Ensure(world).Load(path) as ObjectTemplate;
-        return template?.Instantiate(parent);
-    }
+    public static SceneObject? Instantiate(World world, string path, SceneObject? parent) =>
+        AssetsFactory.InstantiateTemplate(world, path, parent);
 
     /// <summary>
     /// Builds a window object filling its parent: a rectangle with the window component

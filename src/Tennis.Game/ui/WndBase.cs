@@ -221,21 +221,5 @@ public abstract class WndBase : UiBehaviour
     /// another numeric type are converted); the fallback, with a warning, when the payload is shorter or
     /// holds something else.
     /// </summary>
-    protected static T Arg<T>(object?[]? message, int index, T fallback)
-    {
-        var value = message != null && index < message.Length ? message[index] : null;
-        if (value is T exact) return exact;
-        if (value is IConvertible and not string and not bool && (typeof(T) == typeof(float) || typeof(T) == typeof(double) || typeof(T) == typeof(int) || typeof(T) == typeof(long)))
-        {
-            try
-            {
-                return (T)Convert.ChangeType(value, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
-            }
-            catch (Exception e) when (e is InvalidCastException or OverflowException or FormatException)
-            {
-            }
-        }
-        Log.Warn($"window message payload: element {index} is not a {typeof(T).Name}");
-        return fallback;
-    }
+    protected static T Arg<T>(object?[]? message, int index, T fallback) => WindowPayload.Read(message, index, fallback);
 }

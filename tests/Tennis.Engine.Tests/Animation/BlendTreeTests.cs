@@ -85,4 +85,28 @@ public class BlendTreeTests
         outer.Sample(0f, p, pose);
         Assert.Equal(0f, Mark(pose), 2);
     }
+
+    [Fact]
+    public void One_tree_of_procedural_clips_sampled_from_many_threads_at_once_gives_each_the_pose_it_asks_for()
+    {
+        // A controller is shared by the animators of several worlds, which may run at the same time.
+        var tree = new BlendTree1D("run", "S");
+        for (int c = 0; c < 3; c++)
+        {
+            float k = c + 1;
+            tree.Add(c, new ProceduralClip("c" + c, 1f, true, (phase, b) => b.Spine(phase * 90f * k, phase * 30f).Chest(-phase * 45f * k)));
+        }
+        var p = new Values();
+        p.V["S"] = 0.7f;
+        var times = Enumerable.Range(0, 64).Select(i => i / 64f).ToArray();
+        var expected = times.Select(t => { var pose = new Pose(); tree.Sample(t, p, pose); return pose; }).ToArray();
+        var bad = 0;
+        Parallel.For(0, 4000, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            var pose = new Pose();
+            tree.Sample(times[i % times.Length], p, pose);
+            if (!pose.ApproximatelyEquals(expected[i % times.Length])) Interlocked.Increment(ref bad);
+        });
+        Assert.Equal(0, bad);
+    }
 }

@@ -76,6 +76,22 @@ public class SceneAndObjectTests
     }
 
     [Fact]
+    public void Each_world_has_its_own_singleton_and_Instance_is_the_one_of_the_world_being_run()
+    {
+        var a = new HeadlessHost(new World());
+        var mA = a.World.CreateObject("m").AddComponent<Manager>();
+        var b = new HeadlessHost(new World());
+        var mB = b.World.CreateObject("m").AddComponent<Manager>();
+        Assert.True(mA.Woke && mB.Woke);
+        Assert.Same(mB, Manager.Instance);
+        a.Step();
+        Assert.Same(mA, Manager.Instance);
+        Assert.Same(mB, Manager.InstanceIn(b.World));
+        using (b.World.Enter()) Assert.Same(mB, Manager.Instance);
+        Assert.Same(mA, Manager.Instance);
+    }
+
+    [Fact]
     public void Templates_build_fresh_objects_and_a_missing_one_logs_and_returns_null()
     {
         var world = new World();

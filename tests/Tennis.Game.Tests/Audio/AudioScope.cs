@@ -8,10 +8,13 @@ public sealed class AudioScope : IDisposable
 {
     public AudioScope(GamePreferences? switches = null, ConstValue? tuning = null)
     {
-        Settings = new SettingsScope(switches);
-        ConstValue.UseInstance(tuning ?? new ConstValue());
+        _tuning = tuning ?? new ConstValue();
         Host = NewHost();
+        Settings = new SettingsScope(switches, World);
+        ConstValue.UseInstance(_tuning);
     }
+
+    private readonly ConstValue _tuning;
 
     public SettingsScope Settings { get; }
     public HeadlessHost Host { get; private set; }
@@ -29,8 +32,9 @@ public sealed class AudioScope : IDisposable
     public void Restart(ulong seed)
     {
         World.Shutdown();
-        Settings.Reopen();
         Host = NewHost(seed);
+        Settings.Reopen(World);
+        ConstValue.UseInstance(_tuning);
     }
 
     public void Step(int frames = 1) => Host.Step(frames);
@@ -40,7 +44,6 @@ public sealed class AudioScope : IDisposable
     public void Dispose()
     {
         World.Shutdown();
-        ConstValue.UseInstance(null);
         Settings.Dispose();
     }
 }

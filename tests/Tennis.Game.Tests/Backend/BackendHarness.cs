@@ -23,8 +23,6 @@ public sealed class BackendHarness : IDisposable
         EmptyGO.Register(World);
         GamePreferences.UseInstance(new GamePreferences { ClientVersion = "0.9.1" });
         GameSettings.Bind(FilePreferenceStore.InMemory(), FileCredentialStore.InMemory());
-        HttpBase.currentSignInRequest = null;
-        HttpBase.onSessionUserRenewed = null;
         Manager = HttpManager.Ensure(World);
         SceneSwitchManager.Ensure(World);
         if (server != null) PointAt(server.Port);
@@ -95,9 +93,6 @@ public sealed class BackendHarness : IDisposable
         Log.Dispose();
         World.Shutdown();
         Server?.Dispose();
-        HttpBase.currentSignInRequest = null;
-        HttpBase.onSessionUserRenewed = null;
-        GamePreferences.UseInstance(null);
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -6,16 +6,12 @@ namespace Tennis.Game.Tests.Backend;
 public sealed class LaunchExtractionTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("tennis-extract-").FullName;
-    private readonly string _savedPackaged = CommonTool.PackagedDataRoot;
 
     private string PackagedFolder => Path.Combine(_root, "packaged", "asset_Android");
     private string WritableFolder => Path.Combine(_root, "data", "asset_Android");
 
     public void Dispose()
     {
-        CommonTool.PackagedDataRoot = _savedPackaged;
-        CommonTool.WritableDataRoot = null;
-        AssetsFactory.dic_AssetBundeleData.Clear();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 

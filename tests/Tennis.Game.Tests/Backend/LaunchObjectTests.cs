@@ -9,7 +9,6 @@ public class LaunchObjectTests
 {
     internal static void Launch(BackendHarness h, int port, params string[] domains)
     {
-        LaunchObject.domainAndNotice = null;
         h.World.SetService(new BootstrapSettings
         {
             str_versionRequestDomain = domains.Length == 0 ? new List<string> { BackendServer.LoopbackHost } : domains.ToList(),

@@ -8,13 +8,13 @@ public class MatchBusTests
 {
     private const ulong Me = 10, Master = 20, Third = 30, Fourth = 40;
 
-    private static (InMemoryRelayRoom room, TestMatch me) OnlineSingles()
+    private static (InMemoryRelayRoom room, TestMatch me) OnlineSingles(World? world = null)
     {
         var room = new InMemoryRelayRoom { ServerTimestamp = 5_000 };
         var seats = new Dictionary<ulong, string[]> { [Master] = new[] { "1" }, [Me] = new[] { "3" } };
         var relay = room.Join(Me);
         room.Join(Master);
-        return (room, new TestMatch(Me, Master, online: true, relay, seats));
+        return (room, new TestMatch(Me, Master, online: true, relay, seats, world: world));
     }
 
     private static string Envelope(MessageIDForMatch id, Google.Protobuf.IMessage payload, ulong user, int clock = 0) =>
@@ -183,30 +183,26 @@ public class MatchBusTests
     [Fact]
     public void The_master_starts_the_first_serve_exactly_once_when_the_last_member_has_loaded()
     {
-        MatchNetWorkManager.dicAllUsersID.Clear();
-        MatchNetWorkManager.dicAllUsersID[Master] = new UserProfileForVS();
-        MatchNetWorkManager.dicAllUsersID[Me] = new UserProfileForVS();
         var room = new InMemoryRelayRoom();
         var seats = new Dictionary<ulong, string[]> { [Master] = new[] { "1" }, [Me] = new[] { "3" } };
         var master = new TestMatch(Master, Master, true, room.Join(Master), seats);
         var other = new TestMatch(Me, Master, true, room.Join(Me), seats);
-        try
+        foreach (var member in new[] { master, other })
         {
-            master.Bus.SendSystemMessage_FinishedLoadResources(true, Master);
-            master.Bus.SendSystemMessage_FinishedLoadResources(true, Master); // the same user twice counts once
-            for (int i = 0; i < 3; i++) { master.Frame(); other.Frame(); }
-            Assert.Null(master.currentServiceInfo);
-            other.Bus.SendSystemMessage_FinishedLoadResources(true, Me);
-            for (int i = 0; i < 4; i++) { master.Frame(); other.Frame(); }
-            Assert.Equal(1, master.Relay!.Sent.Count(s => IdOf(s.Msg) == MessageIDForMatch.ReadyServe));
-            Assert.DoesNotContain(other.Relay!.Sent, s => IdOf(s.Msg) == MessageIDForMatch.ReadyServe);
-            Assert.Same(other["1"], other.currentServiceInfo!.servicePlayer);
-            Assert.Contains("music", master.Journal);
+            using var _ = member.Host.World.Enter();
+            MatchNetWorkManager.dicAllUsersID[Master] = new UserProfileForVS();
+            MatchNetWorkManager.dicAllUsersID[Me] = new UserProfileForVS();
         }
-        finally
-        {
-            MatchNetWorkManager.dicAllUsersID.Clear();
-        }
+        master.Bus.SendSystemMessage_FinishedLoadResources(true, Master);
+        master.Bus.SendSystemMessage_FinishedLoadResources(true, Master); // the same user twice counts once
+        for (int i = 0; i < 3; i++) { master.Frame(); other.Frame(); }
+        Assert.Null(master.currentServiceInfo);
+        other.Bus.SendSystemMessage_FinishedLoadResources(true, Me);
+        for (int i = 0; i < 4; i++) { master.Frame(); other.Frame(); }
+        Assert.Equal(1, master.Relay!.Sent.Count(s => IdOf(s.Msg) == MessageIDForMatch.ReadyServe));
+        Assert.DoesNotContain(other.Relay!.Sent, s => IdOf(s.Msg) == MessageIDForMatch.ReadyServe);
+        Assert.Same(other["1"], other.currentServiceInfo!.servicePlayer);
+        Assert.Contains("music", master.Journal);
     }
 
     [Fact]
@@ -291,12 +287,10 @@ public class MatchBusTests
     [Fact]
     public void Envelopes_that_arrive_before_the_bus_exists_are_handed_to_it()
     {
-        MatchNetWorkManager.ClearEarlyMessages();
+        var world = new World(new SeededRandom(Me));
         var early = Envelope(MessageIDForMatch.ReadyForHaveRest, MatchPayloads.ReadyAfterRest("1"), Master);
-        var oldBus = MatchNetWorkManager.Instance;
-        oldBus?.World.Destroy(oldBus.SceneObject);
         MatchNetWorkManager.Deliver(early, Master);
-        var (_, m) = OnlineSingles();
+        var (_, m) = OnlineSingles(world);
         m.Frame();
         Assert.True(m["1"].isReadyedForRest);
     }

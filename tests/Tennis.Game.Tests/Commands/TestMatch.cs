@@ -65,7 +65,7 @@ internal sealed class TestMatch : IMatchCommandHost, IScoreMatchHost, IMatchCloc
     private Action<Enum_scoreType>? _scoreHook;
 
     public TestMatch(ulong me, ulong master, bool online, InMemoryRelayRoom.Member? relay,
-        Dictionary<ulong, string[]>? seats = null, bool doubles = false, float frame = 0.02f)
+        Dictionary<ulong, string[]>? seats = null, bool doubles = false, float frame = 0.02f, World? world = null)
     {
         MyUserId = me;
         MasterUserId = master;
@@ -92,7 +92,7 @@ internal sealed class TestMatch : IMatchCommandHost, IScoreMatchHost, IMatchCloc
             _players["4"].Teammate = _players["3"];
         }
 
-        Host = new HeadlessHost(new World(new SeededRandom(me)), frame);
+        Host = new HeadlessHost(world ?? new World(new SeededRandom(me)), frame);
         Clock = new TimeManager(Host.World, this) { isReleaseVersion = true };
         Score = new ScoreManager(this, this);
         var root = Host.World.CreateObject("MatchManager");

@@ -55,9 +55,6 @@ public sealed class AssetsScope : IDisposable
     public void Dispose()
     {
         World.Shutdown();
-        AssetsFactory.dic_AssetBundeleData.Clear();
-        AssetsFactory.UseResourceFrom(null);
-        CommonTool.WritableDataRoot = null;
         _packaged.Dispose();
         _data.Dispose();
     }

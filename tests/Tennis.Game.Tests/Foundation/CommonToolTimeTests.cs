@@ -15,8 +15,9 @@ public class CommonToolTimeTests
 
     private sealed class ClockScope : IDisposable
     {
+        private readonly World.CurrentScope _world = new World().Enter();
         public ClockScope(DateTime utcNow, TimeZoneInfo? zone = null) => CommonTool.Clock = new FixedClock(utcNow, zone);
-        public void Dispose() => CommonTool.Clock = TimeProvider.System;
+        public void Dispose() => _world.Dispose();
     }
 
     /// <summary>UTC+1, with summer time (UTC+2) only from the year 2000 on: 1970 and July 2024 have different offsets.</summary>

@@ -5,9 +5,9 @@ namespace Tennis.Game.Tests.Foundation;
 
 public class DebugDisplaysTests
 {
-    private static HeadlessHost HostWithScenes()
+    private static HeadlessHost HostWithScenes(SettingsScope settings)
     {
-        var host = new HeadlessHost(new World(), 1f / 60f);
+        var host = new HeadlessHost(settings.World, 1f / 60f);
         host.World.Scenes.Register("one", _ => { });
         host.World.Scenes.Register("two", _ => { });
         host.World.Scenes.LoadNow("one");
@@ -33,7 +33,7 @@ public class DebugDisplaysTests
     public void DisplayShowsAboutTheFrameRateAndSurvivesSceneLoads()
     {
         using var s = new SettingsScope(new GamePreferences { isShowFPS = true });
-        var host = HostWithScenes();
+        var host = HostWithScenes(s);
         var display = host.World.CreateObject("fps").AddComponent<FPSDisplayScriptEX>();
 
         host.StepSeconds(2.5f);
@@ -48,7 +48,7 @@ public class DebugDisplaysTests
     public void SceneChangeCutsTheWindowAndRestartsIt()
     {
         using var s = new SettingsScope();
-        var host = HostWithScenes();
+        var host = HostWithScenes(s);
         var gui = host.World.CreateObject("fps").AddComponent<FPSGUI>();
         host.StepSeconds(1.25f);
         int countedBefore = gui.Counter.fps;
@@ -66,7 +66,7 @@ public class DebugDisplaysTests
     public void LabelWithoutTheSwitchClearsItselfAndGoes()
     {
         using var s = new SettingsScope(new GamePreferences { isShowFPS = false });
-        var host = HostWithScenes();
+        var host = HostWithScenes(s);
         var o = host.World.CreateObject("fps");
         var display = o.AddComponent<FPSDisplayScriptEX>();
         host.Step(3);
@@ -80,7 +80,7 @@ public class DebugDisplaysTests
     public void CameraPanelShowsPoseAndMovesAlongTheParentsXAxis()
     {
         using var s = new SettingsScope();
-        var world = new World();
+        var world = s.World;
         var rig = world.CreateObject("rig");
         rig.LocalRotation = MathUtil.Euler(0, 90, 0);
         var cam = world.CreateObject("cam", rig);
@@ -108,7 +108,7 @@ public class DebugDisplaysTests
     public void FrameCountLabelsShowTheCount()
     {
         using var s = new SettingsScope(new GamePreferences { isShowFPS = true });
-        var host = HostWithScenes();
+        var host = HostWithScenes(s);
         var canvas = UiFactory.Canvas(host.World, "hud");
         var label = UiFactory.Label(canvas.Rect, "fps", "");
         var display = host.World.CreateObject("fps").AddComponent<FPSDisplayScriptEX>();
@@ -133,7 +133,7 @@ public class DebugDisplaysTests
     public void CameraPanelWidgetsShowThePoseAndTheButtonsMoveTheCamera()
     {
         using var s = new SettingsScope();
-        var host = HostWithScenes();
+        var host = HostWithScenes(s);
         var cam = host.World.CreateObject("cam");
         var info = cam.AddComponent<CameraInfo>();
         host.Step();
@@ -159,7 +159,7 @@ public class DebugDisplaysTests
     public void CameraPanelIsNotBuiltInReleaseBuilds()
     {
         using var s = new SettingsScope(new GamePreferences { isReleaseVersion = true });
-        var host = HostWithScenes();
+        var host = HostWithScenes(s);
         host.World.CreateObject("cam").AddComponent<CameraInfo>();
         host.Step();
 

@@ -157,22 +157,14 @@ public class GameSettingsTests
     public void AbsentLanguageFollowsTheSystemAndIsStored(string? system, LanguageCountry expected)
     {
         using var s = new SettingsScope();
-        var old = GameSettings.SystemLanguage;
         GameSettings.SystemLanguage = () => system;
-        try
-        {
-            Assert.Equal(expected, GameSettings.CurrentLanguageCountry);
-            Assert.Equal((int)expected, s.Store.GetInt("CurrentLanguageCountry", -1));
+        Assert.Equal(expected, GameSettings.CurrentLanguageCountry);
+        Assert.Equal((int)expected, s.Store.GetInt("CurrentLanguageCountry", -1));
 
-            GameSettings.SystemLanguage = () => "en_GB";
-            GameSettings.CurrentLanguageCountry = LanguageCountry.Zhs;
-            s.Reopen();
-            Assert.Equal(LanguageCountry.Zhs, GameSettings.CurrentLanguageCountry);
-        }
-        finally
-        {
-            GameSettings.SystemLanguage = old;
-        }
+        GameSettings.SystemLanguage = () => "en_GB";
+        GameSettings.CurrentLanguageCountry = LanguageCountry.Zhs;
+        s.Reopen();
+        Assert.Equal(LanguageCountry.Zhs, GameSettings.CurrentLanguageCountry);
     }
 
     [Fact]

@@ -49,11 +49,7 @@ public class SceneSwitchManagerTests
 
         public World World => Host.World;
 
-        public void Dispose()
-        {
-            World.Shutdown();
-            GamePreferences.UseInstance(null);
-        }
+        public void Dispose() => World.Shutdown();
     }
 
     [Fact]

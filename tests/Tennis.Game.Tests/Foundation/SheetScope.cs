@@ -1,6 +1,6 @@
 namespace Tennis.Game.Tests.Foundation;
 
-/// <summary>Loads one configuration sheet from JSON text as the table store; forgets it on dispose.</summary>
+/// <summary>Loads one configuration sheet from JSON text as the table store of the world being run (it goes with that world).</summary>
 public sealed class SheetScope : IDisposable
 {
     public SheetScope(Type sheetType, string json)
@@ -12,5 +12,5 @@ public sealed class SheetScope : IDisposable
         ExcelAssetsManager.Use(store);
     }
 
-    public void Dispose() => ExcelAssetsManager.Use(null);
+    public void Dispose() { }
 }

@@ -1,3 +1,5 @@
+using Tennis.Engine;
+
 namespace Tennis.Game.Tests.Foundation;
 
 /// <summary>A fresh folder under the system temp folder, removed on dispose.</summary>
@@ -25,20 +27,16 @@ public sealed class TempFolder : IDisposable
     }
 }
 
-/// <summary>Points the packaged assets at a test folder and forgets loaded settings; restores both on dispose.</summary>
+/// <summary>A fresh world whose packaged assets are a test folder (null: the shipped ones), nothing loaded yet.</summary>
 public sealed class AssetsRootScope : IDisposable
 {
+    private readonly World.CurrentScope _world;
+
     public AssetsRootScope(string? root)
     {
+        _world = new World().Enter();
         PackagedAssets.Root = root!;
-        GamePreferences.UseInstance(null);
-        ConstValue.UseInstance(null);
     }
 
-    public void Dispose()
-    {
-        PackagedAssets.Root = null!;
-        GamePreferences.UseInstance(null);
-        ConstValue.UseInstance(null);
-    }
+    public void Dispose() => _world.Dispose();
 }

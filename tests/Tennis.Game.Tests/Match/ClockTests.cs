@@ -38,7 +38,7 @@ public sealed class StageRecorder : ISkillCutSceneStage
     public void PlayMagicShootSound(IMatchCharacter player) => Events.Add("sound");
 }
 
-public class ClockTests : IDisposable
+public class ClockTests
 {
     private readonly HeadlessHost _host = new(new World(), frameTime: 0.02f);
     private readonly ClockHost _match = new();
@@ -53,8 +53,6 @@ public class ClockTests : IDisposable
         // The match manager advances the clock once per frame.
         _host.World.FrameEnded += _clock.UpdateForRealElapseTimeForMatch;
     }
-
-    public void Dispose() => CommonTool.Clock = TimeProvider.System;
 
     private WorldRelayClock GoOnline(int start)
     {

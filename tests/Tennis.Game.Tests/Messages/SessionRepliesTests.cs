@@ -139,25 +139,17 @@ public class SessionStoreTests
     [Fact]
     public void The_store_of_the_run_takes_the_user_of_a_silent_re_sign_in_and_forgets_everything_on_sign_out()
     {
-        GlobalUserInfo.ResetInstance();
-        try
-        {
-            var store = GlobalUserInfo.Instance;
-            Assert.Same(store, GlobalUserInfo.Instance);
-            var renewed = Fixtures.User();
-            HttpBase.onSessionUserRenewed!(renewed);
-            Assert.Same(renewed, store.userInfo);
-            Assert.Equal(1024UL, store.UserId);
+        _ = new Tennis.Engine.World(); // a fresh run: no store yet
+        var store = GlobalUserInfo.Instance;
+        Assert.Same(store, GlobalUserInfo.Instance);
+        var renewed = Fixtures.User();
+        HttpBase.onSessionUserRenewed!(renewed);
+        Assert.Same(renewed, store.userInfo);
+        Assert.Equal(1024UL, store.UserId);
 
-            store.currentCupMatchInfo = new CupMatchInfo();
-            store.spinItemsInfo = new SpinItemsInfo();
-            store.Clear();
-            Assert.Equal((null, null, null, 0UL), (store.userInfo, store.currentCupMatchInfo, store.spinItemsInfo, store.UserId));
-        }
-        finally
-        {
-            GlobalUserInfo.ResetInstance();
-            HttpBase.onSessionUserRenewed = null;
-        }
+        store.currentCupMatchInfo = new CupMatchInfo();
+        store.spinItemsInfo = new SpinItemsInfo();
+        store.Clear();
+        Assert.Equal((null, null, null, 0UL), (store.userInfo, store.currentCupMatchInfo, store.spinItemsInfo, store.UserId));
     }
 }

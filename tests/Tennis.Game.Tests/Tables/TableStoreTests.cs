@@ -190,7 +190,7 @@ public sealed class TableStoreTests
     [Fact]
     public void Reading_before_loading_is_logged()
     {
-        ExcelAssetsManager.Use(null);
+        _ = new World(); // a fresh world: no tables loaded
         using var log = Log.Capture();
         Assert.Null(ExcelAssetsManager.GetLootBoxInfo("0"));
         Assert.True(log.Contains("before they are loaded", LogLevel.Error));

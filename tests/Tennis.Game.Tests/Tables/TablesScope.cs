@@ -8,8 +8,6 @@ public sealed class TablesScope : IDisposable
 {
     private readonly AssetsScope _assets = new();
 
-    public TablesScope() => ExcelAssetsManager.Use(null);
-
     /// <summary>Writes the sheet file of <typeparamref name="TSheet"/> with the rows (objects whose members are the columns).</summary>
     public TablesScope Sheet<TSheet>(params object[] rows)
     {
@@ -31,8 +29,6 @@ public sealed class TablesScope : IDisposable
 
     public void Dispose()
     {
-        ExcelAssetsManager.Use(null);
-        ExcelAssetsManager.UseReleaseVersion(null);
         _assets.Dispose();
     }
 }

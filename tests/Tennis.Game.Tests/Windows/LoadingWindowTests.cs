@@ -87,20 +87,12 @@ public sealed class LoadingWindowTests : IDisposable
     public void Closing_releases_the_loaded_bundles()
     {
         AssetsFactory.UseResourceFrom(EnumResourceFrom.LocalAssetsBundle);
-        try
-        {
-            var data = new AssetBundleData { bundleName = "ui" };
-            AssetsFactory.dic_AssetBundeleData["ui"] = data;
-            Open();
-            using var log = Log.Capture();
-            Send(WndMessaeID.UILoading_DestroyItSelf);
-            Assert.True(log.Contains("UnLoadAllAssetBundle: False"));
-        }
-        finally
-        {
-            AssetsFactory.dic_AssetBundeleData.Clear();
-            AssetsFactory.UseResourceFrom(null);
-        }
+        var data = new AssetBundleData { bundleName = "ui" };
+        AssetsFactory.dic_AssetBundeleData["ui"] = data;
+        Open();
+        using var log = Log.Capture();
+        Send(WndMessaeID.UILoading_DestroyItSelf);
+        Assert.True(log.Contains("UnLoadAllAssetBundle: False"));
     }
 
     [Fact]

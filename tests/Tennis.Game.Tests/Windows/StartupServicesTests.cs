@@ -131,7 +131,6 @@ public sealed class LaunchWithWindowsTests
         var ui = UIManager.Create(h.World);
         h.World.SetService<IWindowService>(ui);
         h.World.SetService<IMessageBoxService>(ui);
-        LaunchObject.domainAndNotice = null;
         h.World.SetService(new BootstrapSettings
         {
             str_versionRequestDomain = new List<string> { BackendServer.LoopbackHost },

@@ -16,8 +16,8 @@ public sealed class WindowsScope : IDisposable
 
     public WindowsScope(bool localization = true)
     {
-        _settings = new SettingsScope();
         Host = new HeadlessHost(new World(), 1f / 60f);
+        _settings = new SettingsScope(world: Host.World);
         World.ScreenSize = (1280, 720);
         var assets = AssetsFactory.Ensure(World);
         if (localization) ExcelAssetsManager.Use(SheetStore.Load(assets, new[] { typeof(Localization_Localization_Sheet) }));
@@ -69,7 +69,6 @@ public sealed class WindowsScope : IDisposable
     public void Dispose()
     {
         World.Shutdown();
-        ExcelAssetsManager.Use(null);
         _settings.Dispose();
     }
 }

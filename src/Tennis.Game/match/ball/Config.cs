@@ -4,5 +4,5 @@ namespace Tennis.Game.Match.Ball;
 public static class Config
 {
     /// <summary>Guard of the open-ended search and step loops: turned off, they stop at once.</summary>
-    public static bool WHILE_SAFE_SWITCH = true;
+    public static readonly bool WHILE_SAFE_SWITCH = true;
 }

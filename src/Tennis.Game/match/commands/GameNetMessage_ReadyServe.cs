@@ -1,7 +1,6 @@
 using Google.Protobuf;
 using Protobuf;
 using Tennis.Game.Players;
-using Tennis.Game.Players.Ai;
 using Tennis.Game.Schema;
 using Tennis.Game.Ui;
 

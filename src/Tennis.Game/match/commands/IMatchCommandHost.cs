@@ -1,7 +1,8 @@
 using Protobuf;
+using Tennis.Game.Foundation;
 using Tennis.Game.Match.Flow;
 using Tennis.Game.Players;
-using Tennis.Game.Players.Ai;
+using Tennis.Game.Ui;
 
 namespace Tennis.Game.Match.Commands;
 

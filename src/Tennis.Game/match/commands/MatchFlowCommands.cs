@@ -2,7 +2,6 @@ using Google.Protobuf;
 using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Players;
-using Tennis.Game.Players.Ai;
 using Tennis.Game.Schema;
 using Tennis.Game.Ui;
 

@@ -24,7 +24,14 @@ public sealed class MatchNetWorkManager : Component
     /// <summary>How many texts that arrive before any bus exists are kept for the next one.</summary>
     public const int MaxEarlyMessages = 512;
 
-    private static readonly Queue<(string Text, ulong Sender)> EarlyMessages = new();
+    /// <summary>What the world keeps for its buses: the texts that came before any bus, the room's members.</summary>
+    private sealed class WorldInbox
+    {
+        public readonly Queue<(string Text, ulong Sender)> Early = new();
+        public readonly Dictionary<ulong, UserProfileForVS> Users = new();
+    }
+
+    private static Queue<(string Text, ulong Sender)> EarlyMessages => GameContext.PerWorld<WorldInbox>().Early;
 
     private readonly Queue<(string Text, ulong Sender)> _queMessage = new();
     private IMatchCommandHost _host = null!;
@@ -34,10 +41,10 @@ public sealed class MatchNetWorkManager : Component
     private bool _pointInPlay;
     private bool _lagTakeoverAnswered;
 
-    public static MatchNetWorkManager? Instance { get; private set; }
+    public static MatchNetWorkManager? Instance => WorldSlot<MatchNetWorkManager>.Current;
 
     /// <summary>The members of the current room by user id; filled by the room manager when a battle begins.</summary>
-    public static Dictionary<ulong, UserProfileForVS> dicAllUsersID { get; } = new();
+    public static Dictionary<ulong, UserProfileForVS> dicAllUsersID => GameContext.PerWorld<WorldInbox>().Users;
 
     public Dictionary<ulong, ulong> dicusersIDFinishedLoad { get; } = new();
     public RecordInfoForMatch recordInfoForMatch { get; private set; } = new();
@@ -78,18 +85,19 @@ public sealed class MatchNetWorkManager : Component
         if (_relay != null) _relay.Received -= OnRevMessage;
         _relay = relay;
         if (_relay != null) _relay.Received += OnRevMessage;
-        lock (EarlyMessages)
+        var early = World.GetOrAddService(static () => new WorldInbox()).Early;
+        lock (early)
         {
-            while (EarlyMessages.Count > 0) _queMessage.Enqueue(EarlyMessages.Dequeue());
+            while (early.Count > 0) _queMessage.Enqueue(early.Dequeue());
         }
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => WorldSlot<MatchNetWorkManager>.Take(World, this);
 
     protected override void OnDestroy()
     {
         if (_relay != null) _relay.Received -= OnRevMessage;
-        if (Instance == this) Instance = null;
+        WorldSlot<MatchNetWorkManager>.Leave(World, this);
     }
 
     /// <summary>
@@ -97,22 +105,25 @@ public sealed class MatchNetWorkManager : Component
     /// </summary>
     public static void Deliver(string text, ulong sender)
     {
-        if (Instance != null && !Instance.IsDestroyed)
+        var bus = Instance;
+        if (bus != null && !bus.IsDestroyed)
         {
-            Instance.OnRevMessage(text, sender);
+            bus.OnRevMessage(text, sender);
             return;
         }
-        lock (EarlyMessages)
+        var early = EarlyMessages;
+        lock (early)
         {
-            if (EarlyMessages.Count >= MaxEarlyMessages) EarlyMessages.Dequeue();
-            EarlyMessages.Enqueue((text, sender));
+            if (early.Count >= MaxEarlyMessages) early.Dequeue();
+            early.Enqueue((text, sender));
         }
     }
 
     /// <summary>Drops texts kept for a bus that will not come (the room was left).</summary>
     public static void ClearEarlyMessages()
     {
-        lock (EarlyMessages) EarlyMessages.Clear();
+        var early = EarlyMessages;
+        lock (early) early.Clear();
     }
 
     public bool IsOnlineSend => _host is { IsOnlineGame: true, IsOnlineControlByAI: false } && _relay != null;

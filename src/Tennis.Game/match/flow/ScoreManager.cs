@@ -1,7 +1,6 @@
 using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Foundation;
-using Tennis.Game.Players.Ai;
 using Tennis.Game.Ui;
 
 namespace Tennis.Game.Match.Flow;

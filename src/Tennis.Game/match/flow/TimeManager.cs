@@ -34,11 +34,11 @@ public sealed class TimeManager
         isReleaseVersion = preferences.isReleaseVersion;
         isEnableBreakScale = preferences.isEnableBreakScale;
         isForceCloseSpecialEffect = preferences.isForceCloseSpecialEffect;
-        Instance = this;
+        WorldSlot<TimeManager>.Take(world, this);
     }
 
     /// <summary>The clock of the current match.</summary>
-    public static TimeManager? Instance { get; private set; }
+    public static TimeManager? Instance => WorldSlot<TimeManager>.Current;
 
     public long l_lastLag { get; private set; }
     public Queue<long> queueLag { get; } = new(MaxLagHistory + 1);

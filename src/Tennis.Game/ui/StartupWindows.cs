@@ -1,7 +1,7 @@
 using Tennis.Engine;
-using Tennis.Game.Ui;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game.Foundation;
+namespace Tennis.Game.Ui;
 
 /// <summary>Layer a window opens on.</summary>
 public enum StartupWindowLayer
@@ -12,15 +12,13 @@ public enum StartupWindowLayer
 
 /// <summary>
 /// What start-up, scene switching and the backend layer need of the window manager: opening and
-/// destroying windows by key, window messages and the busy indicator.
+/// destroying windows by key, window messages and the busy indicator. The window manager is this
+/// service (<see cref="UIManager"/>); <see cref="HeadlessWindows"/> stands in until one is registered.
 /// </summary>
-public interface IWindowService
+public interface IWindowService : IWindowMessages
 {
     /// <summary>Opens (or shows again) the window registered under <paramref name="key"/> with one parameter.</summary>
     void ShowWindow(string key, object? parameter, StartupWindowLayer layer);
-
-    /// <summary>Sends a numbered message to the window under the key; its answer, or null when none is open.</summary>
-    object? SendMessageToWindow(string key, WndMessaeID id, params object?[] payload);
 
     void DestroyAllNormalWindows();
 
@@ -89,6 +87,7 @@ public static class StartupWindows
         var h = world.GetOrAddService(() => new HeadlessWindows(world));
         if (world.GetService<IWindowService>() == null) world.SetService<IWindowService>(h);
         if (world.GetService<IMessageBoxService>() == null) world.SetService<IMessageBoxService>(h);
+        if (world.GetService<IWindowMessages>() == null) world.SetService<IWindowMessages>(h);
         return h;
     }
 }
@@ -174,6 +173,11 @@ public sealed class HeadlessWindows : IWindowService, IMessageBoxService
         object? answer = null;
         foreach (var content in Contents(key)) answer = content.OnWindowMessage(id, payload) ?? answer;
         return answer;
+    }
+
+    public void SendMessageToAllWindow(WndMessaeID id, params object?[] payload)
+    {
+        foreach (var (key, _, _) in _windows.ToArray()) SendMessageToWindow(key, id, payload);
     }
 
     public bool IsOpen(string key) => _windows.Any(w => w.Key == key);

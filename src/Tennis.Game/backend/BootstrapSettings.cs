@@ -1,7 +1,7 @@
 using System.Net;
-using Tennis.Game.Backend;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game.Foundation;
+namespace Tennis.Game.Backend;
 
 /// <summary>
 /// The configured bootstrap servers of the version request: read from the packaged

@@ -1,4 +1,4 @@
-namespace Tennis.Game.Players;
+namespace Tennis.Game.Match;
 
 /// <summary>Who drives a match character.</summary>
 public enum enum_controlType

@@ -1,11 +1,11 @@
 using System.Collections;
 using Protobuf;
 using Tennis.Engine;
-using Tennis.Game.Backend;
+using Tennis.Game.Foundation;
 using Tennis.Game.Schema;
 using Tennis.Game.Ui;
 
-namespace Tennis.Game.Foundation;
+namespace Tennis.Game.Backend;
 
 /// <summary>Start-up phases; only <see cref="ExtractBundle"/> is ever entered (while extracting).</summary>
 public enum LaunchPhase
@@ -47,7 +47,7 @@ public sealed class LaunchObject : Component
     public LaunchPhase lPhase;
 
     /// <summary>The last version reply, kept for the whole run (the sign-in window reads its server list).</summary>
-    public static ResponseDomainAndContent? domainAndNotice;
+    public static ResponseDomainAndContent? domainAndNotice { get => GameContext.Current.DomainAndNotice; set => GameContext.Current.DomainAndNotice = value; }
 
     private IWindowService Windows => StartupWindows.Windows(World);
     private IMessageBoxService MessageBoxes => StartupWindows.MessageBoxes(World);

@@ -1,8 +1,9 @@
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 using Tennis.Game.Backend;
 using Tennis.Game.Ui;
 
-namespace Tennis.Game.Foundation;
+namespace Tennis.Game.Composition;
 
 /// <summary>
 /// The first scene: the managers that serve the whole run (scene switcher, asset loader, window manager, sprite-atlas

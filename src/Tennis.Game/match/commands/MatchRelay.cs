@@ -1,6 +1,4 @@
-using Tennis.Game.Match;
-
-namespace Tennis.Game.Online;
+namespace Tennis.Game.Match.Commands;
 
 /// <summary>Who receives a relayed event: every member including the sender, or the others only.</summary>
 public enum RelayRecvType

@@ -1,4 +1,4 @@
-namespace Tennis.Game.Players.Ai;
+namespace Tennis.Game.Match;
 
 /// <summary>States of the brains: side brains use 0 to 10, character brains 0 and 11 to 21.</summary>
 public enum AIStateKey

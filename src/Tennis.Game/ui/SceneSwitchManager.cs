@@ -1,9 +1,9 @@
 using System.Collections;
 using Protobuf;
 using Tennis.Engine;
-using Tennis.Game.Ui;
+using Tennis.Game.Foundation;
 
-namespace Tennis.Game.Foundation;
+namespace Tennis.Game.Ui;
 
 /// <summary>One scene-load request of the switcher; done once its finish action has run (or it failed).</summary>
 public sealed class SceneSwitchRequest
@@ -49,7 +49,7 @@ public sealed class SceneSwitchManager : SingletonComponent<SceneSwitchManager>
     /// <summary>The instance, creating an object "SceneSwitchManager" that carries it when there is none.</summary>
     public static SceneSwitchManager Ensure(World world)
     {
-        if (Instance is { IsDestroyed: false } existing) return existing;
+        if (InstanceIn(world) is { IsDestroyed: false } existing) return existing;
         return world.CreateObject<SceneSwitchManager>(nameof(SceneSwitchManager));
     }
 
