@@ -32,8 +32,14 @@ public class OAuthTestManagerTests
                     bool token = ctx.Request.Url.AbsolutePath == "/token";
                     ctx.Response.StatusCode = token ? tokenStatus : 200;
                     var bytes = Encoding.UTF8.GetBytes(token ? tokenBody ?? $"{{\"access_token\":\"{Token}\",\"token_type\":\"Bearer\",\"expires_in\":3599,\"refresh_token\":\"r-1\"}}" : "consent page");
-                    ctx.Response.OutputStream.Write(bytes);
-                    ctx.Response.Close();
+                    // A client that went away before the answer (a world shut down while its request was
+                    // in flight) is no fault of the provider.
+                    try
+                    {
+                        ctx.Response.OutputStream.Write(bytes);
+                        ctx.Response.Close();
+                    }
+                    catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { ctx.Response.Abort(); }
                 }
             });
         }

@@ -135,19 +135,17 @@ internal sealed class RelayedRoom
 
     public string[] States() => _devices.Select(State).ToArray();
 
+    /// <summary>Fills the room members' list of every device's world with the seated users, as the room manager does.</summary>
+    public void SeatMembers()
+    {
+        foreach (var d in _devices)
+        {
+            using var _ = d.Host.World.Enter();
+            foreach (var u in Seats.Keys) MatchNetWorkManager.dicAllUsersID[u] = new UserProfileForVS();
+        }
+    }
+
     private static string Serve(GameNetMessage_ReadyServe? serve) => serve == null
         ? "none"
         : $"{serve.servicePlayer.PlayerID}>{serve.receivePlayer.PlayerID} first {serve.isFirstTimeService} #{RuntimeHelpers.GetHashCode(serve)}";
-}
-
-/// <summary>Fills the room members' list for a test and empties it again.</summary>
-internal sealed class RoomMembers : IDisposable
-{
-    public RoomMembers(IEnumerable<ulong> users)
-    {
-        MatchNetWorkManager.dicAllUsersID.Clear();
-        foreach (var u in users) MatchNetWorkManager.dicAllUsersID[u] = new UserProfileForVS();
-    }
-
-    public void Dispose() => MatchNetWorkManager.dicAllUsersID.Clear();
 }
