@@ -46,7 +46,15 @@ public sealed class BackendSettings
     /// <summary>Log level of the framework's console log ("Warning" keeps an embedded server quiet).</summary>
     public string LogLevel { get; set; } = "Information";
 
-    public BackendSettings Copy() => (BackendSettings)MemberwiseClone();
+    /// <summary>Settings of the relay-room, chat and battle-room hub (section "Backend:Hub").</summary>
+    public HubSettings Hub { get; set; } = new();
+
+    public BackendSettings Copy()
+    {
+        var copy = (BackendSettings)MemberwiseClone();
+        copy.Hub = Hub.Copy();
+        return copy;
+    }
 
     public static string DefaultDataFolder()
     {

@@ -1,0 +1,188 @@
+using System.Globalization;
+using Tennis.Hub;
+
+namespace Tennis.Engine;
+
+/// <summary>
+/// A chat service in memory for tests, with the hub's rules: a user's status is offline until set and
+/// again when its connection ends; followers hear every change; a channel message reaches every
+/// subscriber, the sender included; a private message reaches the receiver and comes back to the
+/// sender. Nothing is delivered until a client is serviced (<see cref="InMemoryChatClient.Service"/>, <see cref="Pump"/>).
+/// </summary>
+public sealed class InMemoryChatHub
+{
+    private readonly List<InMemoryChatClient> _clients = new();
+
+    /// <summary>A client bound to <paramref name="userId"/>, not yet connected.</summary>
+    public InMemoryChatClient CreateClient(ulong userId)
+    {
+        var c = new InMemoryChatClient(this, userId);
+        _clients.Add(c);
+        return c;
+    }
+
+    /// <summary>Services every client until nothing is waiting anywhere.</summary>
+    public void Pump()
+    {
+        bool any = true;
+        while (any)
+        {
+            any = false;
+            foreach (var c in _clients.ToArray())
+                if (c.Service() > 0) any = true;
+        }
+    }
+
+    /// <summary>Name of the private conversation of two users, the same on both sides.</summary>
+    public static string PrivateChannel(ulong a, ulong b) =>
+        string.Create(CultureInfo.InvariantCulture, $"{Math.Min(a, b)}:{Math.Max(a, b)}");
+
+    private IEnumerable<InMemoryChatClient> Online => _clients.Where(c => c.IsOpen);
+
+    internal void Opened(InMemoryChatClient c, HubFrame hello)
+    {
+        if (hello.User != c.BoundUser)
+        {
+            c.Receive(new HubFrame { Op = HubProtocol.Refused, Code = 401, Reason = "the ticket does not name this user" });
+            c.ReceiveClosed("refused");
+            return;
+        }
+        c.Receive(new HubFrame { Op = HubProtocol.Welcome, User = c.BoundUser, Code = 0 });
+    }
+
+    internal void Closed(InMemoryChatClient c)
+    {
+        bool wasShown = c.HubStatus != ChatUserStatus.Offline;
+        c.HubStatus = ChatUserStatus.Offline;
+        c.HubFriends.Clear();
+        c.HubChannels.Clear();
+        if (wasShown) Announce(c.BoundUser, ChatUserStatus.Offline, null);
+        c.ReceiveClosed("closed");
+    }
+
+    internal void Handle(InMemoryChatClient c, HubFrame f)
+    {
+        switch (f.Op)
+        {
+            case HubProtocol.AddFriends:
+                foreach (var id in f.Users ?? new List<ulong>())
+                {
+                    if (id == c.BoundUser || !c.HubFriends.Add(id)) continue;
+                    var friend = Online.FirstOrDefault(x => x.BoundUser == id);
+                    c.Receive(new HubFrame
+                    {
+                        Op = HubProtocol.StatusUpdate, User = id,
+                        Status = friend?.HubStatus ?? ChatUserStatus.Offline, StatusMessage = friend?.HubStatusMessage,
+                    });
+                }
+                break;
+            case HubProtocol.RemoveFriends:
+                foreach (var id in f.Users ?? new List<ulong>()) c.HubFriends.Remove(id);
+                break;
+            case HubProtocol.SetStatus:
+                c.HubStatus = (int)(f.Status ?? 0);
+                c.HubStatusMessage = f.StatusMessage;
+                Announce(c.BoundUser, c.HubStatus, f.StatusMessage);
+                break;
+            case HubProtocol.Subscribe:
+                foreach (var ch in f.Ids ?? new List<string>()) c.HubChannels.Add(ch);
+                c.Receive(new HubFrame { Op = HubProtocol.Subscribed, Ids = f.Ids });
+                break;
+            case HubProtocol.Unsubscribe:
+                foreach (var ch in f.Ids ?? new List<string>()) c.HubChannels.Remove(ch);
+                break;
+            case HubProtocol.Publish when f.Channel != null && c.HubChannels.Contains(f.Channel):
+            {
+                var frame = new HubFrame { Op = HubProtocol.Message, Channel = f.Channel, Text = f.Text, Sender = new HubMember { User = c.BoundUser } };
+                foreach (var to in Online.Where(x => x.HubChannels.Contains(f.Channel)).ToList()) to.Receive(frame);
+                break;
+            }
+            case HubProtocol.Publish:
+                c.Receive(new HubFrame { Op = HubProtocol.Failed, Name = f.Op, Reason = "not subscribed to that channel" });
+                break;
+            case HubProtocol.Private when f.User is { } target:
+            {
+                var frame = new HubFrame
+                {
+                    Op = HubProtocol.Private, Channel = PrivateChannel(c.BoundUser, target), User = target,
+                    Text = f.Text, Sender = new HubMember { User = c.BoundUser },
+                };
+                if (target != c.BoundUser)
+                    foreach (var to in Online.Where(x => x.BoundUser == target).ToList()) to.Receive(frame);
+                c.Receive(frame);
+                break;
+            }
+        }
+    }
+
+    private void Announce(ulong user, int status, string? message)
+    {
+        var frame = new HubFrame { Op = HubProtocol.StatusUpdate, User = user, Status = status, StatusMessage = message };
+        foreach (var w in Online.Where(x => x.HubFriends.Contains(user)).ToList()) w.Receive(frame);
+    }
+}
+
+/// <summary>A chat client of an <see cref="InMemoryChatHub"/>: what arrives for it waits until it is serviced.</summary>
+public sealed class InMemoryChatClient : ChatClientBase
+{
+    private readonly InMemoryChatHub _hub;
+    private readonly Queue<(HubFrame? Frame, string? Closed)> _inbox = new();
+
+    internal InMemoryChatClient(InMemoryChatHub hub, ulong boundUser)
+    {
+        _hub = hub;
+        BoundUser = boundUser;
+        Credentials = new HubCredentials(boundUser, "memory");
+    }
+
+    public ulong BoundUser { get; }
+
+    internal bool IsOpen { get; private set; }
+    internal int HubStatus { get; set; }
+    internal string? HubStatusMessage { get; set; }
+    internal HashSet<ulong> HubFriends { get; } = new();
+    internal HashSet<string> HubChannels { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Delivers everything that arrived for this client, in arrival order; returns how much.</summary>
+    public int Service()
+    {
+        int n = 0;
+        while (_inbox.Count > 0)
+        {
+            var (frame, closed) = _inbox.Dequeue();
+            n++;
+            if (frame != null) Apply(frame);
+            else ApplyClosed(closed!);
+        }
+        return n;
+    }
+
+    /// <summary>Cuts the connection as a network failure would.</summary>
+    public void Drop()
+    {
+        if (!IsOpen) return;
+        IsOpen = false;
+        _hub.Closed(this);
+    }
+
+    internal void Receive(HubFrame frame) => _inbox.Enqueue((frame, null));
+
+    internal void ReceiveClosed(string reason)
+    {
+        IsOpen = false;
+        _inbox.Enqueue((null, reason));
+    }
+
+    protected override void Open(ChatConnectSettings settings, HubFrame hello)
+    {
+        IsOpen = true;
+        _hub.Opened(this, hello);
+    }
+
+    protected override void Close() => Drop();
+
+    protected override void Transmit(HubFrame frame)
+    {
+        if (IsOpen) _hub.Handle(this, frame);
+    }
+}
