@@ -13,12 +13,15 @@ internal sealed class HubConnection
 {
     private static int _lastId;
     private readonly WebSocket _socket;
+    private readonly Action _abortTransport;
     private readonly Channel<byte[]> _outbox;
     private int _closed;
 
-    public HubConnection(WebSocket socket, int maxQueued)
+    /// <param name="abortTransport">Cuts the underlying connection (a socket blocked in a send does not abort by itself).</param>
+    public HubConnection(WebSocket socket, int maxQueued, Action abortTransport)
     {
         _socket = socket;
+        _abortTransport = abortTransport;
         _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(16, maxQueued))
         {
             SingleReader = true,
@@ -50,13 +53,17 @@ internal sealed class HubConnection
         if (!_outbox.Writer.TryWrite(encoded)) Drop("too slow: its send queue is full");
     }
 
-    /// <summary>Ends the connection at once.</summary>
+    /// <summary>Ends the connection at once; never blocks (it may be called under a service's lock).</summary>
     public void Drop(string reason)
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
         DropReason = reason;
         _outbox.Writer.TryComplete();
-        _socket.Abort();
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            _abortTransport();
+            _socket.Abort();
+        });
     }
 
     /// <summary>Sends what is queued (and then a close) until the connection ends.</summary>
