@@ -22,6 +22,7 @@ public static class Program
         world.SetService(dataFolder);
         GameSettings.Open(dataFolder);
         GameScenes.RegisterAll(world);
+        RoomProbeScene.Register(world, options.Server);
 
         string scene = options.Scene ?? GameScenes.Default;
         if (!world.Scenes.Exists(scene))
