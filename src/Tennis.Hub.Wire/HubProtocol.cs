@@ -16,6 +16,10 @@ public static class HubProtocol
     /// <summary>Most properties one member may hold.</summary>
     public const int MaxProperties = 32;
 
+    /// <summary>Name of the private conversation of two users, the same on both sides ("smaller:larger").</summary>
+    public static string PrivateChannel(ulong a, ulong b) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Math.Min(a, b)}:{Math.Max(a, b)}");
+
     /// <summary>Receivers of a room event.</summary>
     public const int ToAll = 1, ToOthers = 2;
 

@@ -28,10 +28,6 @@ internal sealed class ChatService : IHubService
         public readonly HashSet<string> Channels = new(StringComparer.Ordinal);
     }
 
-    /// <summary>The private conversation between two users, named the same on both sides.</summary>
-    public static string PrivateChannel(ulong a, ulong b) =>
-        FormattableString.Invariant($"{Math.Min(a, b)}:{Math.Max(a, b)}");
-
     public void Opened(HubConnection c, HubFrame hello, HubFrame welcome)
     {
         c.State = new ChatUser();
@@ -145,7 +141,7 @@ internal sealed class ChatService : IHubService
                     var bytes = HubWire.Encode(new HubFrame
                     {
                         Op = HubProtocol.Private,
-                        Channel = PrivateChannel(c.User, to),
+                        Channel = HubProtocol.PrivateChannel(c.User, to),
                         User = to,
                         Text = f.Text,
                         Sender = new HubMember { User = c.User },

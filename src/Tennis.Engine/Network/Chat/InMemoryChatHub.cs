@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tennis.Hub;
 
 namespace Tennis.Engine;
@@ -32,10 +31,6 @@ public sealed class InMemoryChatHub
                 if (c.Service() > 0) any = true;
         }
     }
-
-    /// <summary>Name of the private conversation of two users, the same on both sides.</summary>
-    public static string PrivateChannel(ulong a, ulong b) =>
-        string.Create(CultureInfo.InvariantCulture, $"{Math.Min(a, b)}:{Math.Max(a, b)}");
 
     private IEnumerable<InMemoryChatClient> Online => _clients.Where(c => c.IsOpen);
 
@@ -104,7 +99,7 @@ public sealed class InMemoryChatHub
             {
                 var frame = new HubFrame
                 {
-                    Op = HubProtocol.Private, Channel = PrivateChannel(c.BoundUser, target), User = target,
+                    Op = HubProtocol.Private, Channel = HubProtocol.PrivateChannel(c.BoundUser, target), User = target,
                     Text = f.Text, Sender = new HubMember { User = c.BoundUser },
                 };
                 if (target != c.BoundUser)
@@ -126,7 +121,7 @@ public sealed class InMemoryChatHub
 public sealed class InMemoryChatClient : ChatClientBase
 {
     private readonly InMemoryChatHub _hub;
-    private readonly Queue<(HubFrame? Frame, string? Closed)> _inbox = new();
+    private readonly HubInbox _inbox = new();
 
     internal InMemoryChatClient(InMemoryChatHub hub, ulong boundUser)
     {
@@ -144,18 +139,7 @@ public sealed class InMemoryChatClient : ChatClientBase
     internal HashSet<string> HubChannels { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Delivers everything that arrived for this client, in arrival order; returns how much.</summary>
-    public int Service()
-    {
-        int n = 0;
-        while (_inbox.Count > 0)
-        {
-            var (frame, closed) = _inbox.Dequeue();
-            n++;
-            if (frame != null) Apply(frame);
-            else ApplyClosed(closed!);
-        }
-        return n;
-    }
+    public int Service() => _inbox.Drain(Apply, ApplyClosed);
 
     /// <summary>Cuts the connection as a network failure would.</summary>
     public void Drop()
@@ -165,12 +149,12 @@ public sealed class InMemoryChatClient : ChatClientBase
         _hub.Closed(this);
     }
 
-    internal void Receive(HubFrame frame) => _inbox.Enqueue((frame, null));
+    internal void Receive(HubFrame frame) => _inbox.Add(frame);
 
     internal void ReceiveClosed(string reason)
     {
         IsOpen = false;
-        _inbox.Enqueue((null, reason));
+        _inbox.AddClosed(reason);
     }
 
     protected override void Open(ChatConnectSettings settings, HubFrame hello)

@@ -238,7 +238,7 @@ public sealed class InMemoryRoomHub
 public sealed class InMemoryRoomClient : RoomClientBase
 {
     private readonly InMemoryRoomHub _hub;
-    private readonly Queue<(HubFrame? Frame, string? Closed)> _inbox = new();
+    private readonly HubInbox _inbox = new();
     private bool _open;
 
     internal InMemoryRoomClient(InMemoryRoomHub hub, ulong boundUser)
@@ -260,18 +260,7 @@ public sealed class InMemoryRoomClient : RoomClientBase
     public int Pending => _inbox.Count;
 
     /// <summary>Delivers everything that arrived for this client, in arrival order; returns how much.</summary>
-    public int Service()
-    {
-        int n = 0;
-        while (_inbox.Count > 0)
-        {
-            var (frame, closed) = _inbox.Dequeue();
-            n++;
-            if (frame != null) Apply(frame);
-            else ApplyClosed(closed!);
-        }
-        return n;
-    }
+    public int Service() => _inbox.Drain(Apply, ApplyClosed);
 
     /// <summary>Queues a custom event as if the hub had relayed it from <paramref name="senderUserId"/>.</summary>
     public void Inject(byte code, IReadOnlyDictionary<RoomKey, string> content, ulong senderUserId, int senderActor = 0) =>
@@ -291,12 +280,12 @@ public sealed class InMemoryRoomClient : RoomClientBase
         _hub.Closed(this);
     }
 
-    internal void Receive(HubFrame frame) => _inbox.Enqueue((frame, null));
+    internal void Receive(HubFrame frame) => _inbox.Add(frame);
 
     internal void ReceiveClosed(string reason)
     {
         _open = false;
-        _inbox.Enqueue((null, reason));
+        _inbox.AddClosed(reason);
     }
 
     protected override void Open(RoomConnectSettings settings, HubFrame hello)
