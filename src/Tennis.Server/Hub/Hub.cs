@@ -127,7 +127,9 @@ public sealed class RelayHub
             if (c.DropReason != null && c.DropReason != "server stopping")
                 _log.LogInformation("hub connection {Id} of user {User} dropped: {Reason}", c.Id, c.User, c.DropReason);
             if (!c.IsClosed) await c.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye").ConfigureAwait(false);
-            c.Drop("closed");
+            c.MarkEnded();
+            // A writer still stuck on a member that stopped reading is cut while the request is still ours.
+            if (await Task.WhenAny(writer, Task.Delay(TimeSpan.FromSeconds(2))).ConfigureAwait(false) != writer) socket.Abort();
             await writer.ConfigureAwait(false);
             _open.TryRemove(c, out _);
         }

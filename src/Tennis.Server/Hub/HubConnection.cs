@@ -61,9 +61,23 @@ internal sealed class HubConnection
         _outbox.Writer.TryComplete();
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            _abortTransport();
-            _socket.Abort();
+            try
+            {
+                _abortTransport();
+                _socket.Abort();
+            }
+            catch (Exception ex) when (ex is ObjectDisposedException or InvalidOperationException or WebSocketException)
+            {
+                // The request already ended: nothing is left to cut.
+            }
         });
+    }
+
+    /// <summary>Marks the connection ended after its request finished on its own (nothing to cut).</summary>
+    public void MarkEnded()
+    {
+        Interlocked.Exchange(ref _closed, 1);
+        _outbox.Writer.TryComplete();
     }
 
     /// <summary>Sends what is queued (and then a close) until the connection ends.</summary>

@@ -75,6 +75,11 @@ public class ChatHubTests
         Assert.True(kit.Loop.Until(() => atA.Statuses.Count == 2));
 
         a.RemoveFriends(new[] { 2UL });
+        // A reply on a's own connection shows the hub has handled the removal before b changes its status.
+        bool synced = false;
+        a.Subscribed += _ => synced = true;
+        a.Subscribe(new[] { "sync" });
+        Assert.True(kit.Loop.Until(() => synced));
         b.SetOnlineStatus(3, "busy");
         b.PublishMessage("elsewhere", "not joined");
         b.PublishMessage("world", "joined");

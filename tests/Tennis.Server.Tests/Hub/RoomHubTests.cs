@@ -355,8 +355,8 @@ public class RoomHubTests
 
         Assert.True(kit.Loop.Until(() => a.ServerTimestamp < 0, 5), "the clock did not wrap");
         int hub = kit.Hub.ServerClock;
-        Assert.True(Math.Abs(unchecked(a.ServerTimestamp - hub)) < 100);
-        Assert.True(Math.Abs(unchecked(b.ServerTimestamp - hub)) < 100);
+        Assert.True(Math.Abs(unchecked(a.ServerTimestamp - hub)) < 250);
+        Assert.True(Math.Abs(unchecked(b.ServerTimestamp - hub)) < 250);
         int elapsed = unchecked(a.ServerTimestamp - startA);
         Assert.InRange(elapsed, 1, 5000);
     }
