@@ -14,14 +14,18 @@ internal sealed class HubConnection
     private static int _lastId;
     private readonly WebSocket _socket;
     private readonly Action _abortTransport;
+    private readonly long _maxSendDelayMs;
+    private long _lastProgress = Environment.TickCount64;
+    private int _queued;
     private readonly Channel<byte[]> _outbox;
     private int _closed;
 
     /// <param name="abortTransport">Cuts the underlying connection (a socket blocked in a send does not abort by itself).</param>
-    public HubConnection(WebSocket socket, int maxQueued, Action abortTransport)
+    public HubConnection(WebSocket socket, int maxQueued, TimeSpan maxSendDelay, Action abortTransport)
     {
         _socket = socket;
         _abortTransport = abortTransport;
+        _maxSendDelayMs = (long)maxSendDelay.TotalMilliseconds;
         _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(16, maxQueued))
         {
             SingleReader = true,
@@ -46,10 +50,20 @@ internal sealed class HubConnection
 
     public void Send(HubFrame frame) => Send(HubWire.Encode(frame));
 
-    /// <summary>Queues an encoded frame; a member too far behind is dropped.</summary>
+    /// <summary>
+    /// Queues an encoded frame. A member too far behind is dropped: one whose queue is full, or one that
+    /// has frames waiting while none has gone out for longer than the send delay allows.
+    /// </summary>
     public void Send(byte[] encoded)
     {
         if (IsClosed) return;
+        long now = Environment.TickCount64;
+        if (Interlocked.Increment(ref _queued) == 1) Volatile.Write(ref _lastProgress, now);
+        else if (now - Volatile.Read(ref _lastProgress) > _maxSendDelayMs)
+        {
+            Drop("too slow: nothing could be sent to it for too long");
+            return;
+        }
         if (!_outbox.Writer.TryWrite(encoded)) Drop("too slow: its send queue is full");
     }
 
@@ -86,7 +100,11 @@ internal sealed class HubConnection
         try
         {
             await foreach (var frame in _outbox.Reader.ReadAllAsync().ConfigureAwait(false))
+            {
                 await _socket.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+                Volatile.Write(ref _lastProgress, Environment.TickCount64);
+                Interlocked.Decrement(ref _queued);
+            }
         }
         catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException or OperationCanceledException or IOException)
         {

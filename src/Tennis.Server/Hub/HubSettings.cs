@@ -21,6 +21,9 @@ public sealed class HubSettings
     /// <summary>Frames a member may have waiting to be sent; a member that falls further behind is disconnected so it cannot stall the others.</summary>
     public int MaxQueuedFrames { get; set; } = 8192;
 
+    /// <summary>Longest a member may go with frames waiting and none sent, in seconds; a member that stops reading is disconnected.</summary>
+    public double MaxSendDelaySeconds { get; set; } = 10;
+
     /// <summary>Most members a relay room may be created for.</summary>
     public int MaxRoomPlayers { get; set; } = 16;
 

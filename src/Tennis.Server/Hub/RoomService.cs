@@ -4,7 +4,7 @@ using Tennis.Hub;
 namespace Tennis.Server;
 
 /// <summary>
-/// Relay rooms: random join by expected properties and player limit, named join-or-create, member
+/// Relay rooms: random join by expected properties (only those the room shows to matchmaking) and player limit, named join-or-create, member
 /// properties, custom events fanned out in one order to every member (the sender's echo included), and
 /// a master the hub picks (the first member) and promotes (the longest-staying member) when it leaves.
 /// One lock orders everything, so every member sees the room's frames in the same order.
@@ -24,6 +24,10 @@ internal sealed class RoomService : IHubService
         public required string Name { get; init; }
         public int MaxPlayers { get; init; }
         public Dictionary<string, string> Props { get; init; } = new();
+
+        /// <summary>Names of the properties random matchmaking may compare; the others never match.</summary>
+        public HashSet<string> Lobby { get; init; } = new(StringComparer.Ordinal);
+
         public bool Visible { get; init; } = true;
         public bool Open { get; init; } = true;
         public List<Member> Members { get; } = new();
@@ -113,7 +117,7 @@ internal sealed class RoomService : IHubService
         int max = f.MaxPlayers ?? 0;
         var room = _order.FirstOrDefault(r => r.Visible && r.Open && !r.IsFull
             && (max == 0 || r.MaxPlayers == max)
-            && expected.All(kv => r.Props.TryGetValue(kv.Key, out var v) && v == kv.Value));
+            && expected.All(kv => r.Lobby.Contains(kv.Key) && r.Props.TryGetValue(kv.Key, out var v) && v == kv.Value));
         if (room == null)
         {
             RelayHub.Fail(c, f.Op, "no match found");
@@ -160,7 +164,7 @@ internal sealed class RoomService : IHubService
         }
         int max = f.MaxPlayers ?? 0;
         if (max < 0 || max > _hub.Settings.MaxRoomPlayers) max = _hub.Settings.MaxRoomPlayers;
-        if (!ValidProps(f.Props, out var props))
+        if (!ValidProps(f.Props, out var props) || f.LobbyProps is { Count: > HubProtocol.MaxProperties } || f.LobbyProps?.Any(n => !RelayHub.IsName(n)) == true)
         {
             RelayHub.Fail(c, f.Op, "bad room properties");
             return;
@@ -170,6 +174,7 @@ internal sealed class RoomService : IHubService
             Name = name,
             MaxPlayers = max == 0 ? _hub.Settings.MaxRoomPlayers : max,
             Props = props,
+            Lobby = new HashSet<string>(f.LobbyProps ?? new List<string>(), StringComparer.Ordinal),
             Visible = f.Visible ?? true,
             Open = f.Open ?? true,
         };

@@ -21,7 +21,7 @@ public class InMemoryRoomTests
         var clients = Enumerable.Range(1, players).Select(i => Connected(hub, (ulong)i)).ToList();
         foreach (var c in clients)
         {
-            c.JoinRandomFailed += _ => c.CreateRoom(null, new RoomOptions { MaxPlayers = (byte)players, CustomRoomProperties = Level0 });
+            c.JoinRandomFailed += _ => c.CreateRoom(null, new RoomOptions { MaxPlayers = (byte)players, CustomRoomProperties = Level0, CustomRoomPropertiesForLobby = new[] { "lv" } });
             c.JoinRandomRoom(Level0, (byte)players);
             hub.Pump();
         }

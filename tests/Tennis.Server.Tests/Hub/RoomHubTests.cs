@@ -114,6 +114,16 @@ public class RoomHubTests
         otherLevel.JoinRandomRoom(new Dictionary<string, string> { ["lv"] = "1" }, 2);
         Assert.True(kit.Loop.Until(() => failed != null), "different expected properties must not match");
 
+        // A property the room does not show to matchmaking never matches.
+        failed = null;
+        var hidden = kit.ConnectedRoomClient(6);
+        hidden.CreateRoom(null, new RoomOptions { MaxPlayers = 3, CustomRoomProperties = new Dictionary<string, string> { ["pw"] = "1" } });
+        Assert.True(kit.Loop.Until(() => hidden.InRoom));
+        var seeker = kit.ConnectedRoomClient(7);
+        seeker.JoinRandomFailed += r => failed = r;
+        seeker.JoinRandomRoom(new Dictionary<string, string> { ["pw"] = "1" }, 3);
+        Assert.True(kit.Loop.Until(() => failed != null));
+
         var two = kit.ConnectedRoomClient(4);
         two.JoinRandomRoom(Level0, 2);
         Assert.True(kit.Loop.Until(() => two.InRoom));
@@ -322,7 +332,7 @@ public class RoomHubTests
     [Fact]
     public async Task A_member_that_does_not_read_is_dropped_and_cannot_stall_the_others()
     {
-        await using var kit = await HubKit.StartAsync(h => h.MaxQueuedFrames = 512);
+        await using var kit = await HubKit.StartAsync(h => h.MaxSendDelaySeconds = 1);
         var a = kit.ConnectedRoomClient(1);
         var b = kit.ConnectedRoomClient(2);
         Meet(kit, new[] { a, b }, named: true, max: 3);
@@ -332,16 +342,20 @@ public class RoomHubTests
         Assert.True(kit.Loop.Until(() => a.Members.Count == 3));
         var left = new List<ulong>();
         a.MemberLeft += m => left.Add(m.UserId);
-        int received = 0;
+        int received = 0, sent = 0;
         b.EventReceived += _ => received++;
 
         // The stalled member reads nothing from here on; the others keep receiving everything.
         var big = new string('x', 8000);
-        const int events = 3000;
-        for (int i = 0; i < events; i++)
-            a.RaiseEvent(1, new Dictionary<RoomKey, string> { ["1"] = big }, EventReceivers.All);
-
-        Assert.True(kit.Loop.Until(() => received == events && left.Contains(3UL), 30), $"received {received}, left {string.Join(",", left)}");
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!left.Contains(3UL) && DateTime.UtcNow < deadline)
+        {
+            for (int i = 0; i < 50; i++, sent++) a.RaiseEvent(1, new Dictionary<RoomKey, string> { ["1"] = big }, EventReceivers.All);
+            kit.Loop.RunFor(0.01);
+        }
+        Assert.Contains(3UL, left);
+        Assert.True(kit.Loop.Until(() => received == sent, 30), $"received {received} of {sent}");
+        Assert.DoesNotContain(2UL, left);
     }
 
     [Fact]

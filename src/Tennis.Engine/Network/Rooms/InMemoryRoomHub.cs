@@ -4,7 +4,7 @@ namespace Tennis.Engine;
 
 /// <summary>
 /// A relay-room service in memory for tests, with the hub's rules: random join by expected properties
-/// and player limit, named join-or-create, the first member as master and the longest-staying one
+/// (those the room shows to matchmaking) and player limit, named join-or-create, the first member as master and the longest-staying one
 /// promoted when the master leaves, member properties, and every frame of a room fanned out in one
 /// order (the sender's echo included). Nothing is delivered until a client is serviced: each client
 /// keeps what arrived for it until its <see cref="InMemoryRoomClient.Service"/> (or <see cref="Pump"/>)
@@ -68,6 +68,7 @@ public sealed class InMemoryRoomHub
         public required string Name { get; init; }
         public int MaxPlayers { get; init; }
         public Dictionary<string, string> Props { get; init; } = new();
+        public HashSet<string> Lobby { get; init; } = new();
         public bool Visible { get; init; }
         public bool Open { get; init; }
         public List<Member> Members { get; } = new();
@@ -128,7 +129,7 @@ public sealed class InMemoryRoomHub
                 var expected = f.Props ?? new Dictionary<string, string>();
                 int max = f.MaxPlayers ?? 0;
                 var found = member != null ? null : _rooms.FirstOrDefault(r => r.Visible && r.Open && r.Members.Count < r.MaxPlayers
-                    && (max == 0 || r.MaxPlayers == max) && expected.All(kv => r.Props.TryGetValue(kv.Key, out var v) && v == kv.Value));
+                    && (max == 0 || r.MaxPlayers == max) && expected.All(kv => r.Lobby.Contains(kv.Key) && r.Props.TryGetValue(kv.Key, out var v) && v == kv.Value));
                 if (found == null) Fail(c, f.Op, member != null ? "already in a room" : "no match found");
                 else Enter(c, found, f);
                 break;
@@ -157,6 +158,7 @@ public sealed class InMemoryRoomHub
                         Name = name ?? "room-" + ++_lastRoom,
                         MaxPlayers = f.MaxPlayers is > 0 ? f.MaxPlayers.Value : DefaultMaxPlayers,
                         Props = f.Props ?? new(),
+                        Lobby = new HashSet<string>(f.LobbyProps ?? new List<string>()),
                         Visible = f.Visible ?? true,
                         Open = f.Open ?? true,
                     };
