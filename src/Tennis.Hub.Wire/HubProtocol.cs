@@ -67,3 +67,14 @@ public static class HubProtocol
     public const string Reply = "reply";
     public const string Broadcast = "broadcast";
 }
+
+/// <summary>Result codes of the battle-room service.</summary>
+public static class BattleCodes
+{
+    public const int Ok = 0;
+    public const int BadGameOrKey = 1001;
+    public const int NotInRoom = 1002;
+    public const int NoSuchRoom = 1003;
+    public const int NoGameServer = 1004;
+    public const int BadRequest = 1005;
+}

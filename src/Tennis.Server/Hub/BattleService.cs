@@ -6,17 +6,6 @@ using Tennis.Hub;
 
 namespace Tennis.Server;
 
-/// <summary>Result codes of the battle-room service.</summary>
-public static class BattleCodes
-{
-    public const int Ok = 0;
-    public const int BadGameOrKey = 1001;
-    public const int NotInRoom = 1002;
-    public const int NoSuchRoom = 1003;
-    public const int NoGameServer = 1004;
-    public const int BadRequest = 1005;
-}
-
 /// <summary>
 /// The battle-room service: initialisation with a game id and secret key (both settings), matchmaking
 /// into rooms by room type, a paged room list, a custom status per member, and messages relayed to the

@@ -1,3 +1,4 @@
+using Tennis.Hub;
 using Tennis.Engine;
 
 namespace Tennis.Server.Tests;

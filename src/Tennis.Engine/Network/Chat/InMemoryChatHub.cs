@@ -21,16 +21,7 @@ public sealed class InMemoryChatHub
     }
 
     /// <summary>Services every client until nothing is waiting anywhere.</summary>
-    public void Pump()
-    {
-        bool any = true;
-        while (any)
-        {
-            any = false;
-            foreach (var c in _clients.ToArray())
-                if (c.Service() > 0) any = true;
-        }
-    }
+    public void Pump() => InMemoryEnd.PumpAll(_clients, c => c.Service());
 
     private IEnumerable<InMemoryChatClient> Online => _clients.Where(c => c.IsOpen);
 
@@ -120,53 +111,36 @@ public sealed class InMemoryChatHub
 /// <summary>A chat client of an <see cref="InMemoryChatHub"/>: what arrives for it waits until it is serviced.</summary>
 public sealed class InMemoryChatClient : ChatClientBase
 {
-    private readonly InMemoryChatHub _hub;
-    private readonly HubInbox _inbox = new();
+    private readonly InMemoryEnd _end;
 
     internal InMemoryChatClient(InMemoryChatHub hub, ulong boundUser)
     {
-        _hub = hub;
+        _end = new InMemoryEnd(h => hub.Opened(this, h), f => hub.Handle(this, f), () => hub.Closed(this));
         BoundUser = boundUser;
         Credentials = new HubCredentials(boundUser, "memory");
     }
 
     public ulong BoundUser { get; }
 
-    internal bool IsOpen { get; private set; }
+    internal bool IsOpen => _end.IsOpen;
     internal int HubStatus { get; set; }
     internal string? HubStatusMessage { get; set; }
     internal HashSet<ulong> HubFriends { get; } = new();
     internal HashSet<string> HubChannels { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Delivers everything that arrived for this client, in arrival order; returns how much.</summary>
-    public int Service() => _inbox.Drain(Apply, ApplyClosed);
+    public int Service() => _end.Drain(Apply, ApplyClosed);
 
     /// <summary>Cuts the connection as a network failure would.</summary>
-    public void Drop()
-    {
-        if (!IsOpen) return;
-        IsOpen = false;
-        _hub.Closed(this);
-    }
+    public void Drop() => _end.Drop();
 
-    internal void Receive(HubFrame frame) => _inbox.Add(frame);
+    internal void Receive(HubFrame frame) => _end.Add(frame);
 
-    internal void ReceiveClosed(string reason)
-    {
-        IsOpen = false;
-        _inbox.AddClosed(reason);
-    }
+    internal void ReceiveClosed(string reason) => _end.AddClosed(reason);
 
-    protected override void Open(ChatConnectSettings settings, HubFrame hello)
-    {
-        IsOpen = true;
-        _hub.Opened(this, hello);
-    }
+    protected override void Open(ChatConnectSettings settings, HubFrame hello) => _end.Open(hello);
 
     protected override void Close() => Drop();
 
-    protected override void Transmit(HubFrame frame)
-    {
-        if (IsOpen) _hub.Handle(this, frame);
-    }
+    protected override void Transmit(HubFrame frame) => _end.Send(frame);
 }

@@ -52,16 +52,7 @@ public sealed class InMemoryRoomHub
     }
 
     /// <summary>Services every client until nothing is waiting anywhere.</summary>
-    public void Pump()
-    {
-        bool any = true;
-        while (any)
-        {
-            any = false;
-            foreach (var c in _clients.ToArray())
-                if (c.Service() > 0) any = true;
-        }
-    }
+    public void Pump() => InMemoryEnd.PumpAll(_clients, c => c.Service());
 
     private sealed class Room
     {
@@ -240,12 +231,12 @@ public sealed class InMemoryRoomHub
 public sealed class InMemoryRoomClient : RoomClientBase
 {
     private readonly InMemoryRoomHub _hub;
-    private readonly HubInbox _inbox = new();
-    private bool _open;
+    private readonly InMemoryEnd _end;
 
     internal InMemoryRoomClient(InMemoryRoomHub hub, ulong boundUser)
     {
         _hub = hub;
+        _end = new InMemoryEnd(h => hub.Opened(this, h), f => hub.Handle(this, f), () => hub.Closed(this));
         BoundUser = boundUser;
         Credentials = new HubCredentials(boundUser, "memory");
     }
@@ -259,10 +250,10 @@ public sealed class InMemoryRoomClient : RoomClientBase
     public List<(byte Code, IReadOnlyDictionary<RoomKey, string> Content, EventReceivers Receivers)> SentEvents { get; } = new();
 
     /// <summary>Frames waiting for the next service.</summary>
-    public int Pending => _inbox.Count;
+    public int Pending => _end.Count;
 
     /// <summary>Delivers everything that arrived for this client, in arrival order; returns how much.</summary>
-    public int Service() => _inbox.Drain(Apply, ApplyClosed);
+    public int Service() => _end.Drain(Apply, ApplyClosed);
 
     /// <summary>Queues a custom event as if the hub had relayed it from <paramref name="senderUserId"/>.</summary>
     public void Inject(byte code, IReadOnlyDictionary<RoomKey, string> content, ulong senderUserId, int senderActor = 0) =>
@@ -275,34 +266,20 @@ public sealed class InMemoryRoomClient : RoomClientBase
         });
 
     /// <summary>Cuts the connection as a network failure would: the hub lets the member leave at once.</summary>
-    public void Drop()
-    {
-        if (!_open) return;
-        _open = false;
-        _hub.Closed(this);
-    }
+    public void Drop() => _end.Drop();
 
-    internal void Receive(HubFrame frame) => _inbox.Add(frame);
+    internal void Receive(HubFrame frame) => _end.Add(frame);
 
-    internal void ReceiveClosed(string reason)
-    {
-        _open = false;
-        _inbox.AddClosed(reason);
-    }
+    internal void ReceiveClosed(string reason) => _end.AddClosed(reason);
 
-    protected override void Open(RoomConnectSettings settings, HubFrame hello)
-    {
-        _open = true;
-        _hub.Opened(this, hello);
-    }
+    protected override void Open(RoomConnectSettings settings, HubFrame hello) => _end.Open(hello);
 
     protected override void Close() => Drop();
 
     protected override void Transmit(HubFrame frame)
     {
-        if (!_open) return;
-        if (frame.Op == HubProtocol.Raise && frame.Code is { } code)
+        if (_end.IsOpen && frame.Op == HubProtocol.Raise && frame.Code is { } code)
             SentEvents.Add(((byte)code, RoomContent.FromWire(frame.Content), frame.To == HubProtocol.ToAll ? EventReceivers.All : EventReceivers.Others));
-        _hub.Handle(this, frame);
+        _end.Send(frame);
     }
 }

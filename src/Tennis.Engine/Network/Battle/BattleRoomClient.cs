@@ -3,28 +3,19 @@ using Tennis.Hub;
 
 namespace Tennis.Engine;
 
-/// <summary>The battle-room client over a WebSocket to the hub's battle path; answers and broadcasts are applied on the main loop.</summary>
-public sealed class WebSocketBattleRoomClient : IBattleRoomClient
+/// <summary>
+/// The battle-room client's requests and its handling of the hub's frames, shared by the WebSocket and
+/// the in-memory client. Answers and broadcasts are applied on the main loop.
+/// </summary>
+public abstract class BattleRoomClientBase : IBattleRoomClient
 {
     /// <summary>Code of answers to requests that could not be sent, or whose connection ended first.</summary>
     public const int NotConnected = -1;
 
-    private readonly Action<Action> _post;
-    private readonly HubLink _link;
     private readonly Dictionary<int, Action<BattleResult>> _pending = new();
     private Action<BattleResult>? _initDone;
     private int _lastRequest;
     private int _refusal;
-
-    public WebSocketBattleRoomClient(Action<Action> post)
-    {
-        _post = post;
-        _link = new HubLink(post, HubProtocol.BattlePath, Apply, Closed);
-    }
-
-    public WebSocketBattleRoomClient(World world) : this(MainLoopQueue.For(world).Post)
-    {
-    }
 
     public HubCredentials? Credentials { get; set; }
     public bool IsInitialised { get; private set; }
@@ -37,16 +28,23 @@ public sealed class WebSocketBattleRoomClient : IBattleRoomClient
     public event Action<string, string, string>? MessageFromMember;
     public event Action<string>? Disconnected;
 
+    protected abstract void Open(BattleConfig config, HubFrame hello);
+    protected abstract void Close();
+    protected abstract void Transmit(HubFrame frame);
+
+    /// <summary>Runs <paramref name="action"/> at the next service step (answers that need no hub).</summary>
+    protected abstract void Later(Action action);
+
     public void Init(BattleGameInfo game, BattleConfig config, Action<BattleResult> done)
     {
         if (_initDone != null || IsInitialised || Credentials == null)
         {
-            _post(() => done(new BattleResult(NotConnected, Credentials == null ? "no credentials set" : "already initialised")));
+            Later(() => done(new BattleResult(NotConnected, Credentials == null ? "no credentials set" : "already initialised")));
             return;
         }
         _initDone = done;
         _refusal = 0;
-        _link.Open(config.Server, new HubFrame
+        Open(config, new HubFrame
         {
             Op = HubProtocol.Hello,
             User = Credentials.UserId,
@@ -83,9 +81,7 @@ public sealed class WebSocketBattleRoomClient : IBattleRoomClient
     public void SendToGameServer(string data, Action<BattleResult> done) =>
         Request(new HubFrame { Op = HubProtocol.SendGameServer, Text = data }, done);
 
-    public void Shutdown() => _link.Close();
-
-    internal void AbortConnection() => _link.Abort();
+    public void Shutdown() => Close();
 
     private static HubFrame WithMember(HubFrame f, BattleMemberParams m)
     {
@@ -99,15 +95,16 @@ public sealed class WebSocketBattleRoomClient : IBattleRoomClient
     {
         if (!IsInitialised)
         {
-            _post(() => done(new BattleResult(NotConnected, "not initialised")));
+            Later(() => done(new BattleResult(NotConnected, "not initialised")));
             return;
         }
         frame.Request = ++_lastRequest;
         _pending[frame.Request.Value] = done;
-        _link.Send(frame);
+        Transmit(frame);
     }
 
-    private void Apply(HubFrame f)
+    /// <summary>Applies one frame from the hub; main loop only.</summary>
+    protected void Apply(HubFrame f)
     {
         switch (f.Op)
         {
@@ -153,7 +150,8 @@ public sealed class WebSocketBattleRoomClient : IBattleRoomClient
         done?.Invoke(result);
     }
 
-    private void Closed(string reason)
+    /// <summary>The connection ended; main loop only.</summary>
+    protected void Closed(string reason)
     {
         bool was = IsInitialised;
         IsInitialised = false;
@@ -174,4 +172,31 @@ public sealed class WebSocketBattleRoomClient : IBattleRoomClient
         r.Id, r.Name, r.Type, r.MaxPlayers, r.Owner, r.Members.Select(Convert).ToList());
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"battle client {MyMemberId}");
+}
+
+/// <summary>The battle-room client over a WebSocket to the hub's battle path.</summary>
+public sealed class WebSocketBattleRoomClient : BattleRoomClientBase
+{
+    private readonly Action<Action> _post;
+    private readonly HubLink _link;
+
+    public WebSocketBattleRoomClient(Action<Action> post)
+    {
+        _post = post;
+        _link = new HubLink(post, HubProtocol.BattlePath, Apply, Closed);
+    }
+
+    public WebSocketBattleRoomClient(World world) : this(MainLoopQueue.For(world).Post)
+    {
+    }
+
+    protected override void Open(BattleConfig config, HubFrame hello) => _link.Open(config.Server, hello);
+
+    protected override void Close() => _link.Close();
+
+    protected override void Transmit(HubFrame frame) => _link.Send(frame);
+
+    protected override void Later(Action action) => _post(action);
+
+    internal void AbortConnection() => _link.Abort();
 }
