@@ -22,6 +22,7 @@ public static class Program
         GameSettings.Open(dataFolder);
         world.SetService<IAnalytics>(new LocalAnalytics(dataFolder.PathFor("analytics.jsonl"), () => GameSettings.IsAgreePrivacy));
         GameScenes.RegisterAll(world);
+        RoomProbeScene.Register(world, options.Server);
 
         string scene = options.Scene ?? GameScenes.Default;
         if (!world.Scenes.Exists(scene))
