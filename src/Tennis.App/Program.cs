@@ -22,7 +22,6 @@ public static class Program
         GameSettings.Open(dataFolder);
         world.SetService<IAnalytics>(new LocalAnalytics(dataFolder.PathFor("analytics.jsonl"), () => GameSettings.IsAgreePrivacy));
         GameScenes.RegisterAll(world);
-        RoomProbeScene.Register(world, options.Server);
 
         string scene = options.Scene ?? GameScenes.Default;
         if (!world.Scenes.Exists(scene))
@@ -69,6 +68,7 @@ public static class Program
         BackendServer? embedded = null;
         if (options.Server != null && AppOptions.TrySplitServer(options.Server, out var host, out var port))
         {
+            world.SetService(new RoomProbeScene.ServerAddress(host, port));
             bootstrap.str_versionRequestDomain = new List<string> { host };
             bootstrap.strHttpPort = port;
             bootstrap.isHttps = false;

@@ -339,7 +339,7 @@ public class RogueMemberTests
     public void A_rest_entry_that_is_not_a_number_is_skipped(bool doubles, float bad)
     {
         var room = new RelayedRoom(doubles);
-        room.Forge(room.Relay.Members[0], MessageIDForMatch.HaveRest, MatchPayloads.HaveRest(new[] { ("1", bad), ("3", 2000f) }));
+        room.Forge(room.MasterDevice.Relay!, MessageIDForMatch.HaveRest, MatchPayloads.HaveRest(new[] { ("1", bad), ("3", 2000f) }));
         room.Frame(3);
         foreach (var d in room.Devices.Where(d => d != room.MasterDevice))
         {

@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Globalization;
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 
-namespace Tennis.App;
+namespace Tennis.Game.Demos;
 
 /// <summary>
 /// Check scene "RoomProbe" for two instances against one standalone server ("--server HOST:PORT" with
@@ -14,48 +14,35 @@ public static class RoomProbeScene
     public const string Name = "RoomProbe";
     public const string RoomName = "probe";
 
-    public static void Register(World world, string? server) =>
-        world.Scenes.Register(Name, _ => world.CreateObject("RoomProbe").AddComponent(new RoomProbe(server)));
+    /// <summary>The server the probe asks, a world service the start-up sets from "--server HOST:PORT".</summary>
+    public sealed record ServerAddress(string Host, string Port);
+
+    public static void Register(World world) =>
+        world.Scenes.Register(Name, _ => world.CreateObject("RoomProbe").AddComponent<RoomProbe>());
 
     private sealed class RoomProbe : Component
     {
         private const byte HelloCode = 1;
         private static readonly TimeSpan GiveUpAfter = TimeSpan.FromSeconds(60);
-        private readonly string? _server;
-        private readonly Stopwatch _age = Stopwatch.StartNew();
         private readonly ulong _user = 1_000_000UL + (ulong)Environment.ProcessId;
+        private long _startedAt;
         private WebSocketRoomClient? _client;
         private TimeSpan? _heardAt;
         private bool _done;
 
-        public RoomProbe(string? server) => _server = server;
+        private TimeSpan Age => CommonTool.Clock.GetElapsedTime(_startedAt);
 
         protected override void Start()
         {
-            if (_server == null || !AppOptions.TrySplitServer(_server, out var host, out var port))
+            _startedAt = CommonTool.Clock.GetTimestamp();
+            if (World.GetService<ServerAddress>() is not { } server)
             {
                 Finish("room probe: needs --server HOST:PORT");
                 return;
             }
-            var http = new Uri($"http://{host}:{port}");
-            var post = MainLoopQueue.For(World).Post;
-            _ = Task.Run(async () =>
-            {
-                string? ticket = null;
-                try
-                {
-                    using var web = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-                    var reply = await web.PostAsync(new Uri(http, "/hub/test-ticket"), new FormUrlEncodedContent(new Dictionary<string, string>
-                    {
-                        ["user"] = _user.ToString(CultureInfo.InvariantCulture),
-                    }));
-                    if (reply.IsSuccessStatusCode) ticket = await reply.Content.ReadAsStringAsync();
-                }
-                catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
-                {
-                }
-                post(() => Connect(new Uri($"ws://{host}:{port}"), ticket));
-            });
+            var form = new[] { new KeyValuePair<string, string>("user", _user.ToString(CultureInfo.InvariantCulture)) };
+            HttpService.For(World).PostForm($"http://{server.Host}:{server.Port}/hub/test-ticket", form, TimeSpan.FromSeconds(10), reply =>
+                Connect(new Uri($"ws://{server.Host}:{server.Port}"), reply.Succeeded && reply.StatusCode is >= 200 and < 300 ? reply.Text : null));
         }
 
         private void Connect(Uri hub, string? ticket)
@@ -77,7 +64,7 @@ public static class RoomProbeScene
             {
                 if (e.Code != HelloCode || e.SenderUserId == c.UserId) return;
                 Console.WriteLine($"room probe: heard user {e.SenderUserId}");
-                _heardAt ??= _age.Elapsed;
+                _heardAt ??= Age;
             };
             c.Disconnected += reason => Finish($"room probe: disconnected ({reason})");
             c.Connect(new RoomConnectSettings { Server = hub });
@@ -94,8 +81,8 @@ public static class RoomProbeScene
         {
             if (_done) return;
             // Stay a moment after hearing the other, so it hears this one too.
-            if (_age.Elapsed - _heardAt > TimeSpan.FromSeconds(1)) Finish("room probe: done");
-            else if (_age.Elapsed > GiveUpAfter) Finish("room probe: nobody came");
+            if (Age - _heardAt > TimeSpan.FromSeconds(1)) Finish("room probe: done");
+            else if (Age > GiveUpAfter) Finish("room probe: nobody came");
             else if (World.GetService<IHost>()?.IsHeadless == true) Thread.Sleep(1);
         }
 
