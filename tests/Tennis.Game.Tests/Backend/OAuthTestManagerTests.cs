@@ -17,7 +17,7 @@ public class OAuthTestManagerTests
 
         public Provider(int tokenStatus = 200, string? tokenBody = null)
         {
-            Port = BackendHarness.FreePort();
+            Port = Loopback.FreePort();
             _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
             _listener.Start();
             _loop = Task.Run(async () =>
@@ -58,18 +58,6 @@ public class OAuthTestManagerTests
     private static void Configure(SessionScope s, Provider p) => File.WriteAllText(s.Folder.PathFor(OAuthTestManager.SettingsFileName)!,
         $"{{\"clientId\":\"client-7\",\"clientSecret\":\"shh-secret\",\"authorizationEndpoint\":\"http://127.0.0.1:{p.Port}/auth\",\"tokenEndpoint\":\"http://127.0.0.1:{p.Port}/token\"}}");
 
-    private static bool Pump(SessionScope s, Func<bool> until)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!until())
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            s.Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
-
     [Fact]
     public void Started_it_asks_the_configured_endpoint_for_a_code_and_the_token_exchange_logs_only_the_length()
     {
@@ -79,12 +67,12 @@ public class OAuthTestManagerTests
         using var log = Log.Capture();
         var oauth = s.World.CreateObject<OAuthTestManager>("OAuthTest");
         s.Host.Step();
-        Assert.True(Pump(s, () => log.Contains("consent page")));
+        Assert.True(Pump.Until(s.Host, () => log.Contains("consent page")));
         var auth = Assert.Single(provider.Requests);
         Assert.Equal(("GET", "/auth?client_id=client-7&redirect_uri=urn%3Aietf%3Awg%3Aoauth%3A2.0%3Aoob&response_type=code&scope=email"), (auth.Method, auth.Path));
 
         var routine = s.World.Routines.Start(oauth.GetAccessToken());
-        Assert.True(Pump(s, () => !routine.IsRunning));
+        Assert.True(Pump.Until(s.Host, () => !routine.IsRunning));
         var exchange = provider.Requests.Single(r => r.Path == "/token");
         Assert.Equal(("POST", "client_id=client-7&client_secret=shh-secret&grant_type=authorization_code&code=" + OAuthTestManager.PlaceholderCode), (exchange.Method, exchange.Body));
         Assert.Equal(Token, oauth.LastToken!.access_token);
@@ -103,7 +91,7 @@ public class OAuthTestManagerTests
         using var log = Log.Capture();
         var oauth = s.World.CreateObject<OAuthTestManager>("OAuthTest");
         var routine = s.World.Routines.Start(oauth.GetAccessToken());
-        Assert.True(Pump(s, () => !routine.IsRunning));
+        Assert.True(Pump.Until(s.Host, () => !routine.IsRunning));
         Assert.Null(oauth.LastToken);
         Assert.True(log.Contains(expected));
     }
