@@ -171,11 +171,17 @@ public sealed class MatchPlayerAbility : IServeAbility
     }
 
     /// <summary>A number's value for an ability: the straight line through its values at the two bounds, not clamped.</summary>
-    private float Lerp(float atMin, float atMax, int ability)
+    private float Lerp(float atMin, float atMax, int ability) => Interpolate(_minAbility, _maxAbility, atMin, atMax, ability);
+
+    /// <summary>
+    /// The interpolation rule between the ability bounds; bounds that are no increasing range give the
+    /// value at the lower bound rather than dividing by nothing.
+    /// </summary>
+    public static float Interpolate(float minAbility, float maxAbility, float atMin, float atMax, int ability)
     {
-        float span = _maxAbility - _minAbility;
+        float span = maxAbility - minAbility;
         if (!(span > 0f) || !float.IsFinite(span)) return atMin;
-        return atMin + (atMax - atMin) * (ability - _minAbility) / span;
+        return atMin + (atMax - atMin) * (ability - minAbility) / span;
     }
 
     // ---- run ----
