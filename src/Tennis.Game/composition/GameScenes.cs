@@ -17,6 +17,10 @@ public static class GameScenes
         AnimViewerScene.Register(world);
     }
 
+    /// <summary>Keeps the court scene's command-line choices for the world; an unknown court name keeps the hard court.</summary>
+    public static void SetCourtSceneOptions(World world, string? court, bool doubles) =>
+        world.SetService(new CourtSceneOptions { CourtType = CourtSceneOptions.ParseCourt(court) ?? Protobuf.CourtType.CourtHard, Doubles = doubles });
+
     /// <summary>The scene shown at start when none is asked for: the launcher.</summary>
     public static string Default => LaunchScene.Name;
 }
