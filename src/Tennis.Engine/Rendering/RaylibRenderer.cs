@@ -203,6 +203,7 @@ internal sealed class RaylibRenderer : IDisposable
         SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
         SetVec3(_locViewPos, M(pos));
 
+        var viewProjection = ViewProjection(pos, fwd, up, cam, w, h);
         _litBatch.Clear();
         _unlitBatch.Clear();
         _clearBatch.Clear();
@@ -210,15 +211,23 @@ internal sealed class RaylibRenderer : IDisposable
         {
             if (!cam.Draws(mr.SceneObject.Layer) || mr.Color.A <= 0f) continue;
             var world = mr.MeshOffset * mr.SceneObject.LocalToWorld * Mirror;
+            if (!MeshBatch.InView(world, viewProjection)) continue;
             var batch = mr.Color.A < 1f ? _clearBatch : mr.Lit ? _litBatch : _unlitBatch;
             var (positions, normals) = _triangles[mr.Shape];
             batch.Add(positions, normals, world, ToRl(mr.Color));
         }
         SetMaterialColor(Color.White);
+        // The primitives are closed and wound outward; seen through the mirror their outsides face away
+        // in Raylib's frame, so the "front" faces are the ones to cull. Half the fragments go unshaded.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
         DrawBatch(_litBatch, unlit: false);
-
         DrawBatch(_unlitBatch, unlit: true);
         DrawBatch(_clearBatch, unlit: false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableBackfaceCulling();
 
         foreach (var lr in _lines)
         {
@@ -242,6 +251,14 @@ internal sealed class RaylibRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+    }
+
+    // The camera's view and projection in the drawing frame (z mirrored), as Raylib builds them.
+    private static Matrix4x4 ViewProjection(Vector3 pos, Vector3 fwd, Vector3 up, Camera cam, int w, int h)
+    {
+        var view = Matrix4x4.CreateLookAt(M(pos), M(pos + fwd), M(up));
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathUtil.Deg2Rad, w / (float)Math.Max(1, h), cam.NearClip, cam.FarClip);
+        return view * projection;
     }
 
     private void DrawBatch(MeshBatch batch, bool unlit)
