@@ -130,7 +130,7 @@ public class PitchTests
         Assert.False(pitch.go_rootChoiceService!.ActiveSelf);
         Assert.True(pitch.crowdsGroup!.SceneObject.Children.Count > 200, "seat anchors");
         Assert.Same(pitch.normalCamera, pitch.currentCamera);
-        Assert.Equal(CourtLayout.Palette(type).Surround, f.World.Find("Pitch/GroundNormal/RunOff")!.GetComponent<MeshRenderer>()!.Color);
+        Assert.All(f.World.Find("Pitch/GroundNormal/RunOff")!.Children, o => Assert.Equal(CourtLayout.Palette(type).Surround, o.GetComponent<MeshRenderer>()!.Color));
         // Net, posts and tape sit on the "Nets" layer; the painted lines on "Ground".
         Assert.All(f.World.Find("Pitch/Net")!.Children.Where(c => c.GetComponent<MeshRenderer>() != null), o => Assert.Equal(GameLayerNumbers.Nets, o.Layer));
         Assert.All(f.World.Find("Pitch/GroundNormal/Lines")!.Children, o => Assert.Equal(GameLayerNumbers.Ground, o.Layer));
