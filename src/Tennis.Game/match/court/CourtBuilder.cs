@@ -145,25 +145,29 @@ public static class CourtBuilder
         foreach (float x in new[] { -half, half })
             Box(world, net, "Post", new Vector3(x, CourtLayout.NetHeightPost / 2f, 0), new Vector3(0.09f, CourtLayout.NetHeightPost, 0.09f), new Color(0.22f, 0.3f, 0.26f), layer: GameLayerNumbers.Nets);
 
-        // The mesh: a zigzag of cords up and down every 10 cm, and one across and back every 10 cm.
-        var mesh = world.CreateObject("Cords", net);
-        var up = mesh.AddComponent<LineRenderer>();
-        up.Color = new Color(0.04f, 0.04f, 0.05f);
-        bool top = false;
-        for (float x = -half; x <= half + 1e-3f; x += 0.1f)
+        // The mesh: a zigzag of cords up and down every 10 cm and one across and back every 10 cm, on both
+        // faces of the net (lines inside its translucent body would be hidden by it).
+        var cord = new Color(0.42f, 0.44f, 0.46f);
+        foreach (float face in new[] { -0.013f, 0.013f })
         {
-            up.Points.Add(new Vector3(x, top ? h - 0.05f : 0.04f, 0f));
-            top = !top;
-            up.Points.Add(new Vector3(x, top ? h - 0.05f : 0.04f, 0f));
-        }
-        var across = world.CreateObject("CordsAcross", net).AddComponent<LineRenderer>();
-        across.Color = up.Color;
-        bool right = false;
-        for (float y = 0.12f; y < h - 0.06f; y += 0.1f)
-        {
-            across.Points.Add(new Vector3(right ? half : -half, y, 0f));
-            right = !right;
-            across.Points.Add(new Vector3(right ? half : -half, y, 0f));
+            var up = world.CreateObject("Cords", net).AddComponent<LineRenderer>();
+            up.Color = cord;
+            bool top = false;
+            for (float x = -half; x <= half + 1e-3f; x += 0.1f)
+            {
+                up.Points.Add(new Vector3(x, top ? h - 0.05f : 0.04f, face));
+                top = !top;
+                up.Points.Add(new Vector3(x, top ? h - 0.05f : 0.04f, face));
+            }
+            var across = world.CreateObject("CordsAcross", net).AddComponent<LineRenderer>();
+            across.Color = cord;
+            bool right = false;
+            for (float y = 0.12f; y < h - 0.06f; y += 0.1f)
+            {
+                across.Points.Add(new Vector3(right ? half : -half, y, face));
+                right = !right;
+                across.Points.Add(new Vector3(right ? half : -half, y, face));
+            }
         }
     }
 
