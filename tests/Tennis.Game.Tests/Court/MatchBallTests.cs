@@ -244,3 +244,33 @@ public class MatchBallTests
         public void RecordForReplay(SimplePhysicSimPoint point) { }
     }
 }
+
+public class ContactSoundTests
+{
+    [Theory]
+    [InlineData(Enum_SwingType.Slide, ContactBallType.Shoot, Enum_SkillType.SkillNormal, 0.5f, 2, "ToBundle/Sounds/Tennis_HitSlice_1.ogg", 0.5f)]
+    [InlineData(Enum_SwingType.Lob, ContactBallType.Shoot, Enum_SkillType.SkillNormal, 0.1f, 2, "ToBundle/Sounds/Tennis_HitLob_1.wav", 0.2f)]
+    [InlineData(Enum_SwingType.Flat, ContactBallType.Shoot, Enum_SkillType.SkillNormal, 1f, 0, "ToBundle/Sounds/Tennis_HitMax_1.ogg", 1f)]
+    [InlineData(Enum_SwingType.Flat, ContactBallType.Shoot, Enum_SkillType.SkillNormal, 0.7f, 4, "ToBundle/Sounds/shotByRacket4.ogg", 0.7f)]
+    [InlineData(Enum_SwingType.Smash, ContactBallType.Shoot, Enum_SkillType.SkillNormal, 0.7f, 2, "ToBundle/Sounds/Tennis_Hit_1.ogg", 0.7f)]
+    [InlineData(Enum_SwingType.Flat, ContactBallType.Shoot, Enum_SkillType.SkillPower1, 0.3f, 2, "ToBundle/Sounds/Tennis_HitMax_1.ogg", 1f)]
+    [InlineData(Enum_SwingType.Flat, ContactBallType.Block, Enum_SkillType.SkillNormal, 0.3f, 2, "ToBundle/Sounds/BlockSuperShoot.ogg", 1f)]
+    [InlineData(Enum_SwingType.Flat, ContactBallType.DropRacket, Enum_SkillType.SkillNormal, 0.3f, 2, "ToBundle/Sounds/breakDropRacket.ogg", 1f)]
+    public void The_racket_sound_follows_the_contact_the_stroke_and_the_power(Enum_SwingType swing, ContactBallType contact, Enum_SkillType skill,
+        float power, int timing, string path, float volume)
+    {
+        var c = new NetMessage_ShotOutTennis { SwingType = swing, MContactBallType = contact, SkillType = skill, FOrigPower = power, IHitBallTimeLevel = timing };
+        var (p, v) = global::Tennis.Game.Match.Ball.Tennis.ContactSound(c, new SeededRandom(1));
+        Assert.Equal(path, p);
+        Assert.Equal(volume, v, 4);
+    }
+
+    [Fact]
+    public void A_plain_flat_stroke_picks_one_of_four_hit_sounds()
+    {
+        var c = new NetMessage_ShotOutTennis { SwingType = Enum_SwingType.Flat, FOrigPower = 0.6f, IHitBallTimeLevel = 2 };
+        var random = new SeededRandom(3);
+        var seen = Enumerable.Range(0, 200).Select(_ => global::Tennis.Game.Match.Ball.Tennis.ContactSound(c, random).Path).ToHashSet();
+        Assert.Equal(Enumerable.Range(1, 4).Select(i => $"ToBundle/Sounds/Tennis_Hit_{i}.ogg").ToHashSet(), seen);
+    }
+}
