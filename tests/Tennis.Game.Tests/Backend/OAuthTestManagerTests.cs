@@ -27,19 +27,22 @@ public class OAuthTestManagerTests
                     HttpListenerContext ctx;
                     try { ctx = await _listener.GetContextAsync(); }
                     catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-                    string body = new StreamReader(ctx.Request.InputStream).ReadToEnd();
-                    Requests.Add((ctx.Request.HttpMethod, ctx.Request.Url!.PathAndQuery, body));
-                    bool token = ctx.Request.Url.AbsolutePath == "/token";
-                    ctx.Response.StatusCode = token ? tokenStatus : 200;
-                    var bytes = Encoding.UTF8.GetBytes(token ? tokenBody ?? $"{{\"access_token\":\"{Token}\",\"token_type\":\"Bearer\",\"expires_in\":3599,\"refresh_token\":\"r-1\"}}" : "consent page");
                     // A client that went away before the answer (a world shut down while its request was
-                    // in flight) is no fault of the provider.
+                    // in flight), or the provider itself stopping meanwhile, is no fault of the provider.
                     try
                     {
+                        string body = new StreamReader(ctx.Request.InputStream).ReadToEnd();
+                        Requests.Add((ctx.Request.HttpMethod, ctx.Request.Url!.PathAndQuery, body));
+                        bool token = ctx.Request.Url.AbsolutePath == "/token";
+                        ctx.Response.StatusCode = token ? tokenStatus : 200;
+                        var bytes = Encoding.UTF8.GetBytes(token ? tokenBody ?? $"{{\"access_token\":\"{Token}\",\"token_type\":\"Bearer\",\"expires_in\":3599,\"refresh_token\":\"r-1\"}}" : "consent page");
                         ctx.Response.OutputStream.Write(bytes);
                         ctx.Response.Close();
                     }
-                    catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { ctx.Response.Abort(); }
+                    catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
+                    {
+                        try { ctx.Response.Abort(); } catch (ObjectDisposedException) { }
+                    }
                 }
             });
         }
