@@ -361,18 +361,19 @@ public class RoomHubTests
     [Fact]
     public async Task The_server_clock_is_shared_and_wraps_as_a_signed_32_bit_value()
     {
-        await using var kit = await HubKit.StartAsync(h => h.ClockStart = int.MaxValue - 400);
+        await using var kit = await HubKit.StartAsync(h => h.ClockStart = int.MaxValue - 3000);
         var a = kit.ConnectedRoomClient(1);
         var b = kit.ConnectedRoomClient(2);
         Assert.True(kit.Loop.Until(() => a.RoundTripMs >= 0 && b.RoundTripMs >= 0));
         int startA = a.ServerTimestamp;
+        Assert.True(startA > 0, $"the clock wrapped before the test could read it ({startA})");
 
-        Assert.True(kit.Loop.Until(() => a.ServerTimestamp < 0, 5), "the clock did not wrap");
+        Assert.True(kit.Loop.Until(() => a.ServerTimestamp < 0, 10), "the clock did not wrap");
         int hub = kit.Hub.ServerClock;
         Assert.True(Math.Abs(unchecked(a.ServerTimestamp - hub)) < 250);
         Assert.True(Math.Abs(unchecked(b.ServerTimestamp - hub)) < 250);
         int elapsed = unchecked(a.ServerTimestamp - startA);
-        Assert.InRange(elapsed, 1, 5000);
+        Assert.InRange(elapsed, 1, 10000);
     }
 
     [Fact]
