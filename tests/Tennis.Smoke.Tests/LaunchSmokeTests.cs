@@ -12,7 +12,13 @@ public class LaunchSmokeTests
         Assert.NotNull(r.Screenshot);
         Assert.True(File.Exists(Path.Combine(r.DataDir, "server", "backend.db")), "the embedded backend kept no database");
 
-        var png = PngImage.Load(r.Screenshot!);
+        AssertSignInPlaceholderShown(r.Screenshot!);
+    }
+
+    /// <summary>The sign-in placeholder is on the screenshot.</summary>
+    internal static void AssertSignInPlaceholderShown(string screenshot)
+    {
+        var png = PngImage.Load(screenshot);
         // The placeholder's green backdrop in a corner, its dark card in the middle, and its text lines on the card.
         var (r0, g0, b0, _) = png[30, 30];
         Assert.True(g0 > r0 + 30 && g0 > b0, $"corner pixel {r0},{g0},{b0}");

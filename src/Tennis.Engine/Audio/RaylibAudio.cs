@@ -8,11 +8,27 @@ public sealed class RaylibAudio : SilentAudio, IDisposable
     private readonly Dictionary<AudioClip, Sound> _sounds = new();
     private readonly bool _ready;
 
+    /// <summary>The one line shown when no sound device opens.</summary>
+    public const string SilentNotice = "no sound device: the game runs silent";
+
     public RaylibAudio()
     {
-        Raylib.InitAudioDevice();
+        // Without a sound card the driver and the library each report the failure at length; the
+        // game says it once, below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        try
+        {
+            QuietNativeOutput.Run(Raylib.InitAudioDevice);
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(WindowHost.TraceLevel);
+        }
         _ready = Raylib.IsAudioDeviceReady();
-        if (!_ready) Log.Warn("no sound device: running silent");
+        if (_ready) return;
+        Log.Warn(SilentNotice);
+        // Logging is off in release builds; the player is still told once.
+        if (Log.Level > LogLevel.Warning) Console.Error.WriteLine(SilentNotice);
     }
 
     public override bool IsAvailable => _ready;

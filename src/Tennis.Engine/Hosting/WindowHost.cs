@@ -48,13 +48,16 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
     /// <summary>Writes the next drawn frame to a PNG file.</summary>
     public void RequestScreenshot(string path) => _pendingScreenshot = Path.GetFullPath(path);
 
+    /// <summary>How much of the library's own log is shown: follows our log level.</summary>
+    internal static TraceLogLevel TraceLevel => Log.Level <= LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning;
+
     public void Open()
     {
         if (_open) return;
         var flags = ConfigFlags.Msaa4xHint;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.SetTraceLogLevel(Log.Level <= LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLevel);
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
         Raylib.SetTargetFPS(Options.TargetFps);
         Raylib.SetExitKey(KeyboardKey.Null);

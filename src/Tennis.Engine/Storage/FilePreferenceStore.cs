@@ -6,7 +6,8 @@ namespace Tennis.Engine;
 /// The preferences store kept in one JSON file of the data folder, each entry tagged with its type:
 /// <c>{ "IsOpenMusic": { "int": 1 }, "loginTime": { "float": 12.5 }, "StrOnlineRoomName": { "string": "abc" } }</c>.
 /// Every change rewrites the file atomically. A file that cannot be read as such an object is set aside
-/// as "&lt;file&gt;.corrupt" and the store starts empty; a single malformed entry is dropped. Both are logged.
+/// as "&lt;file&gt;.corrupt" and the store starts empty (so is one whose keys or texts are not valid UTF-8 or
+/// hold a lone surrogate); a single malformed entry is dropped. Both are logged.
 /// Without a file (<see cref="InMemory"/>) values live only for the run.
 /// </summary>
 public sealed class FilePreferenceStore : IPreferenceStore
@@ -133,11 +134,23 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 SetCorruptFileAside("not a JSON object");
                 return;
             }
-            foreach (var entry in doc.RootElement.EnumerateObject())
+            var read = new Dictionary<string, object>(StringComparer.Ordinal);
+            try
             {
-                if (TryReadEntry(entry.Value, out var value)) _values[entry.Name] = value;
-                else Log.Warn($"preferences entry '{entry.Name}' is malformed and was dropped");
+                foreach (var entry in doc.RootElement.EnumerateObject())
+                {
+                    if (TryReadEntry(entry.Value, out var value)) read[entry.Name] = value;
+                    else Log.Warn($"preferences entry '{entry.Name}' is malformed and was dropped");
+                }
             }
+            catch (InvalidOperationException e)
+            {
+                // A key or text that is not valid UTF-8, or escapes a lone surrogate, cannot be turned into
+                // text: the file was damaged, not written by us.
+                SetCorruptFileAside(e.Message);
+                return;
+            }
+            foreach (var (key, value) in read) _values[key] = value;
         }
     }
 

@@ -8,7 +8,7 @@ namespace Tennis.Game.Backend;
 /// <summary>
 /// Stands in for the sign-in window under its real key until sign-in is built: it chooses the game
 /// server from the version reply (the stored server when it is open, else the first open one), makes
-/// it the server of every later request, and shows the server and the client version.
+/// it the server of every later request, and shows the server and the client version. It starts the menu music.
 /// </summary>
 public sealed class UILoginPlaceholder : Component, IStartupWindowContent
 {
@@ -46,6 +46,8 @@ public sealed class UILoginPlaceholder : Component, IStartupWindowContent
         if (ChosenServer != null) HttpManager.Instance?.SetDomain(ChosenServer);
         if (_server != null) _server.Text = ChosenServer == null ? "No open server" : "Server: " + ChosenServer.ServeName;
         if (_version != null) _version.Text = "Version " + GamePreferences.Instance.ClientVersion;
+        // The first window after start-up starts the menu music, as the main menu does when it opens.
+        if (!MusicSoundManager.IsPlaying()) MusicSoundManager.PlayMusic(false);
     }
 
     public object? OnWindowMessage(WndMessaeID id, object?[] payload) => null;

@@ -4,8 +4,9 @@ using Tennis.Engine;
 namespace Tennis.Game.Foundation;
 
 /// <summary>
-/// Turns the bytes of an asset file into an asset of the requested type. Text assets, raw bytes, text
-/// and the table sheets are built in; other kinds of file asset register a reader for their type.
+/// Turns the bytes of an asset file into an asset of the requested type. Text assets, raw bytes, text,
+/// the table sheets, sound files and the tuning constants are built in; other kinds of file asset
+/// register a reader for their type.
 /// </summary>
 public static class AssetDecoders
 {
@@ -24,6 +25,8 @@ public static class AssetDecoders
         if (type == typeof(byte[])) return file.Bytes;
         if (type == typeof(string)) return file.Text;
         if (typeof(DataSheetCollection).IsAssignableFrom(type)) return SheetReader.Read(type, file.Text, file.Name);
+        if (type == typeof(AudioClip)) return AudioFile.Decode(file.Name, file.Bytes);
+        if (type == typeof(ConstValue)) return ConstValue.FromText(file.Text, file.Name);
         Func<TextAsset, object?>? reader;
         lock (Readers) Readers.TryGetValue(type, out reader);
         if (reader == null)

@@ -25,10 +25,10 @@ public sealed class AssetsFactory : SingletonComponent<AssetsFactory>
     /// <summary>Overrides the build switch (tests); null returns to it.</summary>
     internal static void UseResourceFrom(EnumResourceFrom? value) => _resourceFrom = value;
 
-    /// <summary>The packaged resources; by default the "assets" folder next to the program and the world's templates.</summary>
+    /// <summary>The packaged resources; by default the "assets" folder next to the program, the world's templates and its stand-in clips.</summary>
     public PackagedResources Resources
     {
-        get => _resources ??= new PackagedResources(PackagedAssets.Root, World.Templates);
+        get => _resources ??= new PackagedResources(PackagedAssets.Root, World.Templates, World.Clips);
         set => _resources = value;
     }
 

@@ -151,8 +151,9 @@ public sealed class CommentaryManager : Component, IMatchCommentary
             var o = w.CreateObject("CommentaryManagerEN", parent);
             o.SetActive(false);
             var player = o.AddComponent<CommentaryManager>();
+            var assets = AssetsFactory.Ensure(w);
             foreach (var key in Enum.GetValues<EnumCommentaryKey>())
-                player.listCommentaryClips.Add(new CommentaryClips { clipsKey = key, audioClip = w.Clips.Get(StandInClips.CommentaryPath(key)) });
+                player.listCommentaryClips.Add(new CommentaryClips { clipsKey = key, audioClip = assets.Load<AudioClip>(StandInClips.CommentaryPath(key)) });
             o.SetActive(true);
             return o;
         });

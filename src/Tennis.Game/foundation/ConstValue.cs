@@ -4,16 +4,17 @@ namespace Tennis.Game.Foundation;
 
 /// <summary>
 /// Court geometry and the tuning constants of the match (metres of court space, the net at z = 0).
-/// Loaded once from the packaged "config/ConstValue.json"; when that file is missing every field keeps
-/// the default below (the drink staminas are then empty and the gradients plain white).
+/// Loaded once through the asset loader from "ToBundle/Documents/ConstValue.asset" (a JSON object of the
+/// fields below; from the bundle "documents" when bundles are in use); when no asset is found every field
+/// keeps the default below (the drink staminas are then empty and the gradients plain white).
 /// The values are fixed for the run.
 /// </summary>
 public sealed class ConstValue
 {
     public const string assetName = "ConstValue";
 
-    /// <summary>The packaged file the constants are read from.</summary>
-    public const string AssetFile = "config/" + assetName + ".json";
+    /// <summary>The asset path the constants are loaded from.</summary>
+    public const string AssetFile = "ToBundle/Documents/" + assetName + ".asset";
 
     private static ConstValue? instance;
 
@@ -23,10 +24,26 @@ public sealed class ConstValue
     /// <summary>Replaces the loaded constants (tests); null makes the next use load the file again.</summary>
     internal static void UseInstance(ConstValue? value) => instance = value;
 
-    /// <summary>Reads the packaged constants file; missing or bad entries keep their defaults.</summary>
+    /// <summary>
+    /// Loads the constants through the asset loader of the world being run (outside a running world,
+    /// from the packaged resources); missing or bad entries keep their defaults.
+    /// </summary>
     public static ConstValue Load()
     {
-        var values = SettingsAssetReader.Load<ConstValue>(AssetFile);
+        var world = World.Current;
+        var asset = world is { IsShutDown: false }
+            ? AssetsFactory.Ensure(world).Load(AssetFile, typeof(ConstValue))
+            : new PackagedResources(PackagedAssets.Root, null).Load(TemplateRegistry.Normalize(AssetFile), typeof(ConstValue));
+        if (asset is ConstValue values) return values;
+        Log.Warn($"settings asset '{AssetFile}' not found; using the built-in defaults");
+        return new ConstValue();
+    }
+
+    /// <summary>The constants in an asset's JSON text; entries that are missing or bad keep their defaults.</summary>
+    public static ConstValue FromText(string json, string source)
+    {
+        var values = new ConstValue();
+        SettingsAssetReader.Apply(values, json, source);
         values.RejectUnusableValues();
         return values;
     }

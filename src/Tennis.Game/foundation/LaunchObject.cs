@@ -209,13 +209,15 @@ public sealed class LaunchObject : Component
 
     /// <summary>
     /// The relative path a list entry names ("/" then a path below the bundle folder), or null when the
-    /// entry is refused: not beginning with "/", rooted after it, holding "..", a backslash or an empty part.
+    /// entry is refused: not beginning with "/", rooted after it, holding "..", a backslash, an empty part or a
+    /// character no file path may hold (NUL).
     /// </summary>
     public static string? CheckListEntry(string name)
     {
         if (!name.StartsWith('/')) return null;
         string rel = name[1..];
         if (rel.Length == 0 || Path.IsPathRooted(rel) || rel.Contains('\\') || rel.Contains(':')) return null;
+        if (rel.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return null;
         var parts = rel.Split('/');
         if (parts.Any(s => s.Length == 0 || s == "." || s == "..")) return null;
         return rel;
@@ -226,8 +228,7 @@ public sealed class LaunchObject : Component
         string source = appPath + name, target = dataPath + name;
         Log.Debug("正在释放文件：" + source + "   >   " + target);
         var rel = CheckListEntry(name);
-        var root = Path.GetFullPath(dataPath) + Path.DirectorySeparatorChar;
-        if (rel == null || !Path.GetFullPath(Path.Combine(dataPath, rel)).StartsWith(root, StringComparison.Ordinal))
+        if (rel == null || !IsBelow(dataPath, rel))
         {
             Log.Error($"bundle list entry '{name}' is refused: it must be a path below the bundle folder");
             return false;
@@ -255,6 +256,20 @@ public sealed class LaunchObject : Component
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error("request.result:  " + ex.GetType().Name + " " + source + ": " + ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Whether <paramref name="rel"/> names a path inside <paramref name="folder"/>; a path the system cannot form is not.</summary>
+    private static bool IsBelow(string folder, string rel)
+    {
+        try
+        {
+            var root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
+            return Path.GetFullPath(Path.Combine(folder, rel)).StartsWith(root, StringComparison.Ordinal);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
             return false;
         }
     }

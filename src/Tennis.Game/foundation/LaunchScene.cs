@@ -5,8 +5,9 @@ using Tennis.Game.Ui;
 namespace Tennis.Game.Foundation;
 
 /// <summary>
-/// The first scene: the managers that serve the whole run (scene switcher, asset loader, window manager, the HTTP
-/// component with the bootstrap addresses) and the launcher that takes start-up to the sign-in window.
+/// The first scene: the managers that serve the whole run (scene switcher, asset loader, window manager, sprite-atlas
+/// cache, music player, the HTTP component with the bootstrap addresses) and the launcher that takes start-up to the
+/// sign-in window.
 /// The bootstrap addresses come from the world's <see cref="BootstrapSettings"/> service when the app
 /// registered one, else from the packaged file.
 /// </summary>
@@ -22,6 +23,8 @@ public static class LaunchScene
             SceneSwitchManager.Ensure(world);
             AssetsFactory.Ensure(world);
             UIManager.Create(world);
+            if (world.FindComponent<AtlasManager>() == null) world.DontDestroyOnLoad(world.CreateObject<AtlasManager>(nameof(AtlasManager)).SceneObject);
+            if (world.FindComponent<MusicSoundManager>() == null) MusicSoundManager.Create(world);
             var http = HttpManager.Ensure(world);
             (world.GetService<BootstrapSettings>() ?? BootstrapSettings.Load()).ApplyTo(http);
             world.CreateObject<LaunchObject>(nameof(LaunchObject));

@@ -141,13 +141,13 @@ public sealed class MusicSoundManager : Component
 
     private void PlayTrack(string path, bool loop)
     {
-        if (!World.Clips.Has(path))
+        // A music file under the track's path, else the stand-in made in code.
+        var clip = AssetsFactory.Ensure(World).Load<AudioClip>(path);
+        if (clip == null)
         {
             Log.Error("找不到找个clip:" + path);
             return;
         }
-        var clip = World.Clips.Get(path);
-        if (clip == null) return;
         audioSourceMusic.Clip = clip;
         audioSourceMusic.Loop = loop;
         audioSourceMusic.Volume = MusicVolume;

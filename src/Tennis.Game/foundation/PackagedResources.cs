@@ -5,18 +5,22 @@ namespace Tennis.Game.Foundation;
 /// <summary>
 /// The packaged resources: the files of the "assets" folder shipped next to the program, the object
 /// templates registered in code (<see cref="TemplateRegistry"/>) and other assets made in code, all by
-/// asset path. Paths are looked up without their extension, as the loader cuts it before asking.
+/// asset path. Paths are looked up without their extension, as the loader cuts it before asking. A sound
+/// that no file provides comes from the stand-in clips made in code (<see cref="ClipLibrary"/>), so a real
+/// sound file placed under a clip's path replaces its stand-in.
 /// </summary>
 public sealed class PackagedResources
 {
     private readonly Dictionary<string, Func<object>> _makers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _made = new(StringComparer.Ordinal);
     private readonly TemplateRegistry? _templates;
+    private readonly ClipLibrary? _standInClips;
 
-    public PackagedResources(string root, TemplateRegistry? templates)
+    public PackagedResources(string root, TemplateRegistry? templates, ClipLibrary? standInClips = null)
     {
         Root = Path.GetFullPath(root);
         _templates = templates;
+        _standInClips = standInClips;
     }
 
     /// <summary>The folder the "assets" tree was copied to with the program.</summary>
@@ -54,7 +58,7 @@ public sealed class PackagedResources
         }
         if (type == typeof(ObjectTemplate)) return null;
         var file = FindFile(key);
-        if (file == null) return null;
+        if (file == null) return StandIn(key, type);
         byte[] bytes;
         try
         {
@@ -67,6 +71,9 @@ public sealed class PackagedResources
         }
         return AssetDecoders.Decode(new TextAsset(Path.GetFileName(file), bytes), type);
     }
+
+    private object? StandIn(string key, Type type) =>
+        type == typeof(AudioClip) && _standInClips != null && _standInClips.Has(key) ? _standInClips.Get(key) : null;
 
     /// <summary>The file whose path below the root, without extension, is <paramref name="stem"/>.</summary>
     public string? FindFile(string stem)

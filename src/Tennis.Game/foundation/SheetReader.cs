@@ -13,7 +13,8 @@ namespace Tennis.Game.Foundation;
 /// Cell rules: a whole number for an int column, a number for a float column, a string for a text
 /// column, an object for an embedded record and an array of objects for a record list; a missing or
 /// null cell reads as 0, the empty text or an empty list. A row with a cell of the wrong kind is
-/// dropped with an error line; an unknown column is ignored with a warning.
+/// dropped with an error line, as is a row whose names or texts escape a lone surrogate; an unknown column
+/// is ignored with a warning.
 /// </summary>
 public static class SheetReader
 {
@@ -82,6 +83,21 @@ public static class SheetReader
             Log.Error($"sheet '{source}': row {position} is not an object; dropped");
             return null;
         }
+        try
+        {
+            return FillRow(rowType, columns, cell, source, position, unknown);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // A column name or text that escapes a lone surrogate cannot be turned into text.
+            Log.Error($"sheet '{source}': row {position} holds a text that is not valid ({ex.Message}); row dropped");
+            return null;
+        }
+    }
+
+    private static DataSheetRow? FillRow(Type rowType, IReadOnlyDictionary<string, FieldInfo> columns, JsonElement cell,
+        string source, int position, HashSet<string> unknown)
+    {
         var row = (DataSheetRow)Activator.CreateInstance(rowType, nonPublic: true)!;
         foreach (var prop in cell.EnumerateObject())
         {
@@ -180,10 +196,11 @@ public static class SheetReader
         return false;
     }
 
+    /// <summary>A cell as it stands in the sheet (texts quoted and escaped as written, so any text can be shown).</summary>
     private static string Describe(JsonElement value) => value.ValueKind switch
     {
         JsonValueKind.Number => value.GetRawText(),
-        JsonValueKind.String => "\"" + value.GetString() + "\"",
+        JsonValueKind.String => value.GetRawText(),
         _ => value.ValueKind.ToString().ToLower(CultureInfo.InvariantCulture),
     };
 }

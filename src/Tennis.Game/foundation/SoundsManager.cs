@@ -97,17 +97,19 @@ public sealed class SoundsManager : Component
 
     // ---- playing ----
 
-    /// <summary>The clip at the path from the cache, loading and caching it on a miss; null (logged) when there is none.</summary>
+    /// <summary>
+    /// The clip at the path from the cache, loading it through the asset loader (a sound file, else the
+    /// stand-in made in code) and caching it on a miss; null (logged) when there is none.
+    /// </summary>
     public AudioClip? LoadClip(string path)
     {
         if (dicAudioClip.TryGetValue(path, out var cached)) return cached.audioClip;
-        if (!World.Clips.Has(path))
+        var clip = AssetsFactory.Ensure(World).Load<AudioClip>(path);
+        if (clip == null)
         {
             Log.Error("找不到找个clip:" + path);
             return null;
         }
-        var clip = World.Clips.Get(path);
-        if (clip == null) return null;
         dicAudioClip[path] = new AudioContent { audioClip = clip };
         return clip;
     }

@@ -4,8 +4,9 @@ namespace Tennis.Game.Foundation;
 
 /// <summary>
 /// The game's sounds and music made in code, registered in the world's clip library under the asset
-/// paths the game plays them by. Each clip is made on first use. Paths already registered (a real
-/// clip, or an earlier registration) are left as they are.
+/// paths the game plays them by; the asset loader serves them where no sound file has the path. Each
+/// clip is made on first use. Paths already registered (a real clip, or an earlier registration) are
+/// left as they are.
 /// </summary>
 public static class StandInClips
 {
@@ -49,6 +50,9 @@ public static class StandInClips
         ("ToBundle/Sounds/ShoesStep_1.ogg", n => Noise(n, 0.07f, 0.15f)),
         ("ToBundle/Sounds/clayFoot.ogg", n => Noise(n, 0.12f, 0.1f)),
         ("ToBundle/Sounds/grunt1.ogg", n => Sweep(n, 220f, 150f, 0.18f, 0.3f)),
+        ("ToBundle/Sounds/grunt2.ogg", n => Sweep(n, 300f, 210f, 0.16f, 0.3f)),
+        ("ToBundle/Sounds/grunt3.ogg", n => Sweep(n, 180f, 120f, 0.2f, 0.3f)),
+        ("ToBundle/Sounds/grunt4.ogg", n => Sweep(n, 260f, 170f, 0.22f, 0.3f)),
         ("ToBundle/Sounds/drinking1.ogg", n => Gulps(n, 2)),
         ("ToBundle/Sounds/drinking2.ogg", n => Gulps(n, 3)),
         ("ToBundle/Sounds/drinkingIncresingStamina.ogg", n => Chime(n, 523f, 659f, 784f)),

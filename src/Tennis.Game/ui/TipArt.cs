@@ -20,7 +20,9 @@ public static class TipArt
 
     public static SceneObject Build(World world, SceneObject? parent, int tip)
     {
-        var (surface, surround) = Surfaces[Math.Abs(tip) % Surfaces.Length];
+        // A touch-control tip (100 + n) looks like tip n.
+        int look = Math.Abs(tip) % UILoading.TouchTipOffset % Surfaces.Length;
+        var (surface, surround) = Surfaces[look];
         var o = world.CreateObject("RootLoadingTip" + tip, parent);
         var rt = o.AddComponent<RectTransform>();
         rt.Stretch(0f, 0f, 0f, 0f);
@@ -41,7 +43,7 @@ public static class TipArt
         Line(inner.Rect, "ServiceRight", new Vector2(0.77f, 0.12f), new Vector2(0.77f, 0.88f), lw, white);
         Line(inner.Rect, "Centre", new Vector2(0.23f, 0.5f), new Vector2(0.77f, 0.5f), lw, white);
         Line(inner.Rect, "Net", new Vector2(0.5f, -0.08f), new Vector2(0.5f, 1.08f), 8f, new Color(0.12f, 0.12f, 0.14f));
-        var ball = UiFactory.Image(court, "Ball", new Color(0.85f, 0.95f, 0.2f)).Place(Anchors.Center, new Vector2(-150f + 75f * tip, 60f), new Vector2(22f, 22f));
+        var ball = UiFactory.Image(court, "Ball", new Color(0.85f, 0.95f, 0.2f)).Place(Anchors.Center, new Vector2(-150f + 75f * look, 60f), new Vector2(22f, 22f));
         ball.RaycastTarget = false;
         ball.SceneObject.AddComponent<AutoUpAndDown>();
         return o;

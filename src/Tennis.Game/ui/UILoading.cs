@@ -18,8 +18,11 @@ public sealed class UILoading : WndBase
     public const string TipArtKeyPrefix = "ToBundle/UI/RootLoadingTip";
     public const string LoadingKey = "LOADING";
 
-    /// <summary>Tip art templates made here: 0 (packaged) and 1 to this number.</summary>
+    /// <summary>Tip art templates made here: 0 (packaged) and 1 to this number less one.</summary>
     public const int TipArtCount = 5;
+
+    /// <summary>Tips for touch control are numbered this much above the tip they go with, and share its art.</summary>
+    public const int TouchTipOffset = 100;
 
     /// <summary>Parent of the tip art.</summary>
     public SceneObject? go_rootContent { get; set; }
@@ -148,6 +151,7 @@ public sealed class UILoading : WndBase
         {
             int t = tip;
             WindowTemplates.Register(world, TipArtKey(t), (w, parent) => TipArt.Build(w, parent, t));
+            if (t > 0) WindowTemplates.Register(world, TipArtKey(t + TouchTipOffset), (w, parent) => TipArt.Build(w, parent, t + TouchTipOffset));
         }
     }
 

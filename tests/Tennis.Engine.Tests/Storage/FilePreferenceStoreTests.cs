@@ -72,22 +72,41 @@ public class FilePreferenceStoreTests
     [InlineData("{\"IsOpenMusic\":{\"int\":1}, \"IsOpenSo")]
     [InlineData("[1, 2, 3]")]
     [InlineData("")]
+    [InlineData("{\"a~FF\":{\"int\":1}}")]                       // invalid UTF-8 in a key
+    [InlineData("{\"a\":{\"string\":\"x~C3\"}}")]                // a cut multi-byte sequence in a text
+    [InlineData("{\"a\":{\"string\":\"\\ud800\"}}")]              // a lone high surrogate escaped in a text
+    [InlineData("{\"\\udfff\":{\"int\":1}}")]                    // a lone low surrogate escaped in a key
+    [InlineData("{\"good\":{\"int\":7},\"b~FF\":{\"int\":1}}")]  // good entries are not kept from a damaged file
     public void CorruptFileIsSetAsideAndDefaultsAreUsed(string content)
     {
         using var dir = new TempDir();
         var path = dir.File("preferences.json");
-        File.WriteAllText(path, content);
+        var bytes = DamagedBytes(content);
+        File.WriteAllBytes(path, bytes);
         using var log = Log.Capture();
 
         var store = new FilePreferenceStore(path);
 
         Assert.False(store.HasKey("IsOpenMusic"));
+        Assert.False(store.HasKey("a") || store.HasKey("good"));
         Assert.True(log.Contains("unreadable", LogLevel.Warning));
-        Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
+        Assert.Equal(bytes, File.ReadAllBytes(path + ".corrupt"));
         Assert.False(File.Exists(path));
 
         store.SetInt("IsOpenMusic", 0);
         Assert.Equal(0, new FilePreferenceStore(path).GetInt("IsOpenMusic", 1));
+    }
+
+    /// <summary>The file's bytes: the text in UTF-8 with every "~XX" turned into the byte XX.</summary>
+    private static byte[] DamagedBytes(string text)
+    {
+        var bytes = new List<byte>();
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] == '~') { bytes.Add(Convert.ToByte(text.Substring(i + 1, 2), 16)); i += 2; }
+            else bytes.AddRange(System.Text.Encoding.UTF8.GetBytes(text[i].ToString()));
+        }
+        return bytes.ToArray();
     }
 
     [Fact]

@@ -87,6 +87,7 @@ public sealed class LaunchExtractionTests : IDisposable
     [InlineData("/sub/../../escaped|1")]
     [InlineData("//etc/passwd|1")]
     [InlineData("/missing-file|1")]
+    [InlineData("/bad\0name|1")]
     public void A_refused_or_failed_entry_leaves_no_list_so_the_next_start_extracts_again(string badLine)
     {
         var files = Files(3);
@@ -116,6 +117,7 @@ public sealed class LaunchExtractionTests : IDisposable
     [InlineData("/./a", null)]
     [InlineData("/a\\..\\b", null)]
     [InlineData("/C:/x", null)]
+    [InlineData("/a\0b", null)]
     public void List_entries_must_name_a_path_below_the_bundle_folder(string entry, string? expected) =>
         Assert.Equal(expected, LaunchObject.CheckListEntry(entry));
 

@@ -7,7 +7,7 @@ namespace Tennis.Game.Tests.Backend;
 /// <summary>The launcher driven under the headless host against a real local backend.</summary>
 public class LaunchObjectTests
 {
-    private static void Launch(BackendHarness h, int port, params string[] domains)
+    internal static void Launch(BackendHarness h, int port, params string[] domains)
     {
         LaunchObject.domainAndNotice = null;
         h.World.SetService(new BootstrapSettings

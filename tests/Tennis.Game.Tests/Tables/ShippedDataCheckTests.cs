@@ -36,7 +36,7 @@ public sealed class ShippedDataCheckTests(ShippedTables tables) : IClassFixture<
         { nameof(LootBoxInformation), "0" }, { nameof(LootBoxInformation), "1" }, { nameof(LootBoxInformation), "2" },
         { nameof(LootBoxInformation), "3" }, { nameof(LootBoxInformation), "4" }, { nameof(LootBoxInformation), "5" },
         { nameof(TutoristInMenu), "0" }, { nameof(TutoristInMenu), "1" }, { nameof(TutoristInMenu), "2" }, { nameof(TutoristInMenu), "3" },
-        { nameof(platformURL), "com.tennis.game" },
+        { nameof(platformURL), AppIdentity.ApplicationIdentifier },
     };
 
     [Theory]
