@@ -15,6 +15,7 @@ public static class GameScenes
         UiGalleryScene.Register(world);
         WindowsDemoScene.Register(world);
         AnimViewerScene.Register(world);
+        CharactersScene.Register(world);
     }
 
     /// <summary>The scene shown at start when none is asked for: the launcher.</summary>
