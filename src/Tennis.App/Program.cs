@@ -21,6 +21,7 @@ public static class Program
         world.SetService(dataFolder);
         GameSettings.Open(dataFolder);
         GameScenes.RegisterAll(world);
+        GameScenes.SetCourtSceneOptions(world, options.Court, options.Doubles);
 
         string scene = options.Scene ?? GameScenes.Default;
         if (!world.Scenes.Exists(scene))
@@ -34,6 +35,7 @@ public static class Program
         if (options.Headless)
         {
             if (options.Screenshot != null) Console.Error.WriteLine("--screenshot needs a window; ignored with --headless");
+            if (options.Stats) Console.Error.WriteLine("--stats measures drawn frames; ignored with --headless");
             var host = new HeadlessHost(world);
             world.Scenes.LoadNow(scene);
             host.Run(options.Frames);
@@ -41,7 +43,7 @@ public static class Program
             return 0;
         }
 
-        using var window = new WindowHost(world);
+        using var window = new WindowHost(world) { Stats = options.Stats ? new FrameStats() : null };
         window.Open();
         world.Scenes.LoadNow(scene);
         if (options.Screenshot != null && options.Frames is int frames)
@@ -50,10 +52,17 @@ public static class Program
             window.Run(frames - 1);
             window.RequestScreenshot(options.Screenshot);
             window.Run(1);
+            PrintStats(window);
             return 0;
         }
         window.Run(options.Frames);
+        PrintStats(window);
         return 0;
+    }
+
+    private static void PrintStats(WindowHost window)
+    {
+        if (window.Stats is { } stats) Console.WriteLine(stats.Report());
     }
 
     /// <summary>

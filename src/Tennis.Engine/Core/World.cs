@@ -81,6 +81,9 @@ public sealed class World
 
     public bool IsShutDown { get; private set; }
 
+    /// <summary>Wall-clock seconds the physics steps of the last frame took (for frame statistics).</summary>
+    public double LastFixedStepsSeconds { get; private set; }
+
     // ---- services --------------------------------------------------------------------------------
 
     /// <summary>Registers a platform or game service for this world (one per type).</summary>
@@ -280,6 +283,7 @@ public sealed class World
         {
             Scenes.Advance();
             RunStarts();
+            long fixedStart = System.Diagnostics.Stopwatch.GetTimestamp();
             while (Time.TryBeginFixedStep())
             {
                 try
@@ -292,6 +296,7 @@ public sealed class World
                     Time.InFixedStep = false;
                 }
             }
+            LastFixedStepsSeconds = FrameStats.Since(fixedStart);
             RunStarts();
             RunPhase(static c => c.Update(), "Update");
             Routines.Tick();
