@@ -88,24 +88,33 @@ public static class CourtBuilder
     private static void BuildGround(World world, SceneObject ground, CourtType type, CourtPalette palette)
     {
         int g = GameLayerNumbers.Ground;
-        Box(world, ground, "Floor", new Vector3(0, -0.05f, 0), new Vector3(46f, 0.04f, 60f), palette.Stand * new Color(0.8f, 0.8f, 0.8f), layer: g);
-        Box(world, ground, "RunOff", new Vector3(0, -0.02f, 0), new Vector3(CourtLayout.RunOffHalfWidth * 2, 0.02f, CourtLayout.RunOffHalfLength * 2), palette.Surround, layer: g);
         float halfD = CourtLayout.DoublesHalfWidth, halfS = CourtLayout.SinglesHalfWidth, baseZ = CourtLayout.BaselineZ, serveZ = CourtLayout.ServiceLineZ;
-        if (type == CourtType.CourtGrass)
+        // The ground is laid in tiles that never overlap: every pixel of it is shaded once.
+        bool grass = type == CourtType.CourtGrass;
+        float sx = grass ? CourtLayout.RunOffHalfWidth * 0.8f : halfD + 0.25f;
+        float sz = grass ? CourtLayout.RunOffHalfLength : baseZ + 0.25f;
+        if (grass)
         {
             // Mown stripes across the court, alternating shade, over the whole run-off length.
             const int stripes = 14;
-            float len = CourtLayout.RunOffHalfLength * 2 / stripes;
+            float len = sz * 2 / stripes;
             for (int i = 0; i < stripes; i++)
             {
-                float z = -CourtLayout.RunOffHalfLength + len * (i + 0.5f);
-                Box(world, ground, "Stripe", new Vector3(0, -0.008f, z), new Vector3(CourtLayout.RunOffHalfWidth * 1.6f, 0.01f, len),
+                float z = -sz + len * (i + 0.5f);
+                Box(world, ground, "Stripe", new Vector3(0, -0.01f, z), new Vector3(sx * 2, 0.02f, len),
                     i % 2 == 0 ? palette.Surface : palette.SurfaceStripe, layer: g);
             }
         }
         else
         {
-            Box(world, ground, "Surface", new Vector3(0, -0.008f, 0), new Vector3(halfD * 2 + 0.5f, 0.01f, baseZ * 2 + 0.5f), palette.Surface, layer: g);
+            Box(world, ground, "Surface", new Vector3(0, -0.01f, 0), new Vector3(sx * 2, 0.02f, sz * 2), palette.Surface, layer: g);
+        }
+        const float outerX = 23f, outerZ = 30f;
+        var runOff = world.CreateObject("RunOff", ground);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Box(world, runOff, "Side", new Vector3(side * (sx + outerX) / 2f, -0.01f, 0), new Vector3(outerX - sx, 0.02f, outerZ * 2), palette.Surround, layer: g);
+            Box(world, runOff, "End", new Vector3(0, -0.01f, side * (sz + outerZ) / 2f), new Vector3(sx * 2, 0.02f, outerZ - sz), palette.Surround, layer: g);
         }
 
         var lines = world.CreateObject("Lines", ground);
