@@ -221,6 +221,10 @@ public sealed class StrokeActionSteps
     /// <summary>The ball's position just before this stroke launched it.</summary>
     public Vector3? BallAtContact { get; private set; }
 
+    /// <summary>The shot this stroke launched, and the ball's speed along its flight when it did.</summary>
+    public NetMessage_ShotOutTennis? LaunchedShot { get; private set; }
+    public float ContactSpeed { get; private set; }
+
     private GameNetMessage_Swing? Swing => _p.m_networkInfo.swingInfo as GameNetMessage_Swing;
     private HUDPlayerEX? Hud => _ctx.Applier.HudOf(_p.playerID);
 
@@ -360,6 +364,8 @@ public sealed class StrokeActionSteps
             _p.m_ability.SetStamina(shot.Shot.FStaminaAfterShot, shot.Shot.FStaminaFullAfterShot);
             var ball = _ctx.Ball();
             BallAtContact = ball?.SceneObject.Position;
+            ContactSpeed = ball?.currentSimPoint?.vec3_velocity.Length() ?? 0f;
+            LaunchedShot = shot.Shot;
             ball?.ShootOutNormal(shot.Shot);
             return;
         }
