@@ -70,5 +70,14 @@ public class CourtSceneSmokeTests
         foreach (var part in new[] { "update", "fixed steps", "draw", "present" }) Assert.Contains(part, r.Output);
     }
 
+    [Fact]
+    public void An_unknown_court_type_is_refused_with_usage()
+    {
+        var r = SmokeRunner.Run(new[] { "--scene", "court", "--court", "moon" }, screenshot: false);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--court takes hard, clay, grass or hard2", r.Output);
+        Assert.Contains("usage", r.Output);
+    }
+
     private static bool IsWhite((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B > 200;
 }

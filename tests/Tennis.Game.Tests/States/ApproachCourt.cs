@@ -31,7 +31,7 @@ internal sealed class ScriptedBrain : PlayerBrainBase
 /// frame, with the shipped tables, the real match graph and its behaviours; characters are added with a
 /// scripted brain.
 /// </summary>
-internal sealed class ApproachCourt : IDisposable, IMatchCommandHost
+internal sealed class ApproachCourt : IDisposable, IMatchCommandHost, IScoreMatchHost
 {
     public const float Dt = GameTime.DefaultFixedDeltaTime;
 
@@ -50,6 +50,7 @@ internal sealed class ApproachCourt : IDisposable, IMatchCommandHost
         Pitch = CourtBuilder.Build(World, court, false);
         Set = PitchBall.Create(World, Pitch);
         Clock = new TimeManager(World) { isReleaseVersion = true };
+        Score = new ScoreManager(this);
         Ball.SetTimeManager(Clock);
         var root = World.CreateObject("MatchManager");
         root.AddComponent<ClockDriver>().Clock = Clock;
@@ -57,7 +58,7 @@ internal sealed class ApproachCourt : IDisposable, IMatchCommandHost
         Bus.Init(this, null, new SeededRandom(seed + 1));
         Bus.isReleaseVersion = true;
         Bus.isRecording = true;
-        Actions = new MatchCharacterActions(id => _characters.GetValueOrDefault(id));
+        Actions = new CharacterActionApplier(this, () => Ball, new SeededRandom(seed + 2));
         Bus.SetCharacterActions(Actions);
         Host.Step();
     }
@@ -67,7 +68,7 @@ internal sealed class ApproachCourt : IDisposable, IMatchCommandHost
     public Pitch Pitch { get; }
     public PitchBallSet Set { get; }
     public MatchNetWorkManager Bus { get; }
-    public MatchCharacterActions Actions { get; }
+    public CharacterActionApplier Actions { get; }
     public global::Tennis.Game.Match.Ball.Tennis Ball => Set.Ball;
     public float Now => Ball.MatchTime;
 
@@ -93,8 +94,9 @@ internal sealed class ApproachCourt : IDisposable, IMatchCommandHost
         c.controlType = control;
         c.SetPosition(at);
         c.SceneObject.Rotation = MathUtil.LookRotation(c.vec3_shotFaceDirection, Vector3.UnitY);
-        MatchCharacterActions.BindMoves(c, Bus);
+        StateMoves.BindTo(c, Bus);
         _characters[id] = c;
+        Actions.Add(c, null);
         c.m_animator!.Play(AnimatorStateName.str_move, 0, 0f);
         return c;
     }
@@ -138,7 +140,7 @@ internal sealed class ApproachCourt : IDisposable, IMatchCommandHost
     public bool IsTourist => false;
     public bool IsJoyStickControl => true;
     public TimeManager Clock { get; }
-    public ScoreManager Score => null!;
+    public ScoreManager Score { get; }
     public IWindowMessages? Windows => null;
     public IMatchCommentary? Commentary => null;
     public IReadOnlyDictionary<string, ICommandCharacter> Players { get; } = new Dictionary<string, ICommandCharacter>();
@@ -158,4 +160,11 @@ internal sealed class ApproachCourt : IDisposable, IMatchCommandHost
     public void DisableAllTennisSign() { }
     public void OnTouristMeReadySwing() { }
     public bool Controls(ulong userId, string playerId) => true;
+
+    // ---- IScoreMatchHost ----
+    public IMatchSide? RedTeam => null;
+    public IMatchSide? BlueTeam => null;
+    public bool Is2V2 => false;
+    public void OnTouristPoint(bool scorerIsRed) { }
+    public void SetNextServiceInfo(ServiceInfo next) { }
 }

@@ -484,8 +484,12 @@ public sealed class HUDPlayerEX : Component
         if (isShooting)
         {
             _fill += frameTime * f_shootPowerSpeed;
+            if (_fill >= 1f)
+            {
+                _fill = 1f; // the bar stays full: a frame's overshoot is no extra power
+                isShooting = false;
+            }
             _fillColour = GetColor(_fill);
-            if (_fill >= 1f) isShooting = false;
         }
         if (!isStopHitTime)
         {

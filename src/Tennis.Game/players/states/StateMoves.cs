@@ -22,6 +22,14 @@ public static class StateMoves
         player.InputControl_MoveWithPreHitTennis(direction, preHitPointIndex);
     }
 
+    /// <summary>Routes a character's move requests to the bus as movement commands (a direction that is no number never goes out).</summary>
+    public static void BindTo(MatchPlayerController player, MatchNetWorkManager bus) =>
+        player.sendMoveCommand = (p, direction, index) =>
+        {
+            if (!StateAnimUpdateBase.IsFinite(direction)) return;
+            bus.SendMessage_Move(p.playerID, p.SceneObject.Position, direction, index);
+        };
+
     /// <summary>The command bus of the match, when one runs.</summary>
     public static MatchNetWorkManager? Bus => MatchNetWorkManager.Instance;
 }
