@@ -225,7 +225,8 @@ public class PointOverRelayTests : IDisposable
         return (a, b, room);
     }
 
-    private static void Serve(CourtDevice[] devices, InMemoryRelayRoom room, Vector3 target)
+    private static void Serve(CourtDevice[] devices, InMemoryRelayRoom room, Vector3 target,
+        Enum_SwingType serve = Enum_SwingType.ServiceFlat, Enum_SkillType skill = Enum_SkillType.SkillNormal)
     {
         var a = devices[0];
         foreach (var d in devices)
@@ -241,7 +242,7 @@ public class PointOverRelayTests : IDisposable
         Run(devices, room, 5, null);
         using (a.World.Enter())
         {
-            a.M.Bus.SendMessage_ServiceTossTennis("1", a.Red.m_playerInfo.serviceStyle, Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);
+            a.M.Bus.SendMessage_ServiceTossTennis("1", a.Red.m_playerInfo.serviceStyle, serve, skill);
         }
     }
 
@@ -295,6 +296,80 @@ public class PointOverRelayTests : IDisposable
         ContactWithinOneStep(d.Done[0]);
         Assert.Equal((Enum_SwingType)ExcelAssetsManager.GetSwingAnimInfo(row)!.ActionType, d.Done[0].LaunchedShot!.OrigSwingType);
         Assert.True(blue.m_ability.f_CurrentStamina < blue.m_ability.f_maxStaminaFull);
+    }
+
+    [Theory]
+    [InlineData(Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal)]
+    [InlineData(Enum_SwingType.ServiceSlice, Enum_SkillType.SkillNormal)]
+    [InlineData(Enum_SwingType.ServiceKick, Enum_SkillType.SkillNormal)]
+    [InlineData(Enum_SwingType.ServiceFlat, Enum_SkillType.SkillServePower1)]
+    public void A_serve_goes_from_toss_to_bounce_in_the_box_or_faults(Enum_SwingType serve, Enum_SkillType skill)
+    {
+        foreach (var (target, area, score) in new[]
+                 {
+                     (new Vector3(-2f, 0f, 5f), Enum_TennisAreaType.In, (1, 0)),
+                     (new Vector3(-2f, 0f, 9.5f), Enum_TennisAreaType.Out, (0, 0)),
+                 })
+        {
+            var d = new CourtDevice(Master, Master, false, null, null);
+            var devices = new[] { d };
+            var room = new InMemoryRelayRoom();
+            Serve(devices, room, target, serve, skill);
+            var bounces = new List<Enum_TennisAreaType>();
+            d.Ball.onEventFirstHitOnGroundInside = (_, a) => bounces.Add(a);
+            d.Ball.onEventFirstHitOnGroundOut = (_, a) => bounces.Add(a);
+            Run(devices, room, 600, null, () => Points(d) > 0 || d.M.Score.i_redDoubleFault > 0 || bounces.Count > 0 && d.Now > 6f);
+            Assert.Equal(new[] { "1 serve" }, d.States);
+            Assert.True(d.Serve!.isToss && d.Serve.isSendHitOutMessage && d.Serve.isShootOut);
+            var shot = d.Ball.currentShotOutTennisInfo!;
+            Assert.Equal(skill == Enum_SkillType.SkillNormal ? serve : Enum_SwingType.ServiceFlat, shot.SwingType);
+            Assert.Equal(skill, shot.SkillType);
+            // the serve command went out 0.4 s before the contact it carries
+            Assert.Equal(d.Serve.f_shotOutTime - 0.4f, d.Serve.f_sendHitTennisTime, 4);
+            Assert.Equal(area, d.Ball.tennisPhysicsSim!.ballPhysiscSimInfo.tennisAreaType);
+            Assert.Equal(new[] { area }, bounces.Take(1));
+            if (area == Enum_TennisAreaType.In) Run(devices, room, 300, null, () => Points(d) > 0);
+            Assert.Equal(score, (d.M.Score.i_redTurnScore, d.M.Score.i_blueTurnScore));
+        }
+    }
+
+    [Fact]
+    public void A_shot_that_never_arrives_turns_the_stroke_into_a_miss_after_a_bounded_wait_and_the_rally_goes_on()
+    {
+        var room = new InMemoryRelayRoom();
+        var seats = new Dictionary<ulong, string[]> { [Master] = new[] { "1" }, [Other] = new[] { "3" } };
+        var a = new CourtDevice(Master, Master, true, room.Join(Master), seats);
+        var devices = new[] { a };
+        Serve(devices, room, new Vector3(-2f, 0f, 5f));
+        Run(devices, room, 200, null, () => a.Ball.currentShotOutTennisInfo != null);
+        var r = a.Ball.tennisPhysicsSim!.ballPhysiscSimInfo;
+        Assert.True(r.indexHitGround1 > 0, $"serve record of {r.listSimPoint.Count} points has no bounce");
+        int end = r.indexHitGround2 > r.indexHitGround1 ? r.indexHitGround2 : r.listSimPoint.Count;
+        var point = r.listSimPoint.Skip(r.indexHitGround1 + 1).Take(end - r.indexHitGround1 - 1).MaxBy(q => q.vec3_pos.Y)!;
+        Run(devices, room, 400, null, () => a.Now >= point.f_timeToPoint - 0.5f);
+        // the other device's swing arrives; its shot never does
+        using (a.World.Enter())
+        {
+            var swing = new NetMessage_Swing
+            {
+                ShotOut = MatchPayloads.PlannedStrike(new PlannedContact("3", point.vec3_pos, point.vec3_velocity, Enum_SwingType.Flat,
+                    point.f_timeToPoint, point.hitGroundCount, 2, Enum_SkillType.SkillNormal, point.index)),
+                HitState = Enum_readyGetTennis.ReadyToHit,
+                ActionID = 110000,
+                StartAnimSwingTime = point.f_timeToPoint - 20f / 60f,
+                Vec3PosForPlayerSwing = CommonTool.ToVector3EXWithoutY(point.vec3_pos),
+                ReadyActionID = 9,
+            };
+            Assert.True(a.M.Bus.CharacterCommands!.Apply(new RoomMatchMessage { MessageID = MessageIDForMatch.Swing, PlayerID = "3" }, swing));
+        }
+        Run(devices, room, 400, null, () => a.Done.Count > 0);
+        var stroke = Assert.Single(a.Done);
+        Assert.True(stroke.isGivenUp && stroke.isMiss && !stroke.isShootOut);
+        Assert.InRange(a.Now, point.f_timeToPoint + StrokeActionSteps.MissingShotWait, point.f_timeToPoint + StrokeActionSteps.MissingShotWait + 0.05f);
+        Assert.Equal(StrokeActionSteps.MissAnimSpeed, stroke.f_animSpeed);
+        // the ball flew on: the serve is an ace
+        Run(devices, room, 300, null, () => Points(a) > 0);
+        Assert.Equal((1, 0), (a.M.Score.i_redTurnScore, a.M.Score.i_blueTurnScore));
     }
 
     private static int Points(CourtDevice d) => d.M.Score.i_redTurnScore + d.M.Score.i_blueTurnScore + d.M.Score.i_redBigScore + d.M.Score.i_blueBigScore;
