@@ -9,134 +9,56 @@ using Tennis.Game.Tests.Support;
 namespace Tennis.Game.Tests.Players;
 
 /// <summary>
-/// One device of a match on a real court: the match's bus and clock, the court with its ball, the two
-/// characters with their meters, the characters' applier and the serve and stroke steps, which a
-/// scripted side drives in place of the animation graph's state behaviours.
+/// One device of a match on a real court: the test match's bus and clock around a rally court, with the
+/// ball's view of the match and every distinct flight the ball takes, fingerprinted bit for bit.
 /// </summary>
 internal sealed class CourtDevice
 {
-    public const string FlatRow = "110000";
+    public const string FlatRow = RallyCourt.FlatRow;
 
     public CourtDevice(ulong me, ulong master, bool online, InMemoryRelayRoom.Member? relay, Dictionary<ulong, string[]>? seats)
     {
         M = new TestMatch(me, master, online, relay, seats);
-        var w = World;
-        using (w.Enter())
+        using (World.Enter())
         {
-            CharacterPartTemplates.Register(w);
-            MatchAnimatorController.Register(w);
-            Pitch = CourtBuilder.Build(w, CourtType.CourtHard);
-            Set = PitchBall.Create(w, Pitch);
-            Ball.SetTimeManager(M.Clock);
-            Ball.Links = new Links(M);
-            Ball.AddEventScore((type, hit) =>
-            {
-                M.CurrentHitInfo = hit == null ? null : new HitTennisInfo(hit.currentHitPlayer as ICommandCharacter, hit.lastHitPlayer as ICommandCharacter,
-                    hit.currentSwingType, hit.lastSwingType, hit.i_hitCount);
-                M.BallScores(type);
-            });
-            Red = Character("1", true, new Vector3(0.6f, 0f, -11.9f));
-            Blue = Character("3", false, new Vector3(-0.5f, 0f, 11.5f));
+            CharacterPartTemplates.Register(World);
+            MatchAnimatorController.Register(World);
         }
-        Applier = new CharacterActionApplier(M, () => Ball, new SeededRandom(me + 7)) { HitTimeRange = Pitch.f_hitTimeRange };
-        Applier.Add(Red, RedHud);
-        Applier.Add(Blue, BlueHud);
-        M.Bus.SetCharacterActions(Applier);
-        M.Bus.Court = new ShotCourt(Pitch.FlightCourt, Pitch.Gravity, Pitch.f_ballTimeRate, Pitch.f_inSideMaxX, ConstValue.Instance);
-        Ctx = new StrokePlayContext(M, M.Bus, Applier, new StrokeLandingChooser(ConstValue.Instance, new SeededRandom(me + 9), Pitch.f_inSideMaxX, false),
-            () => Ball, M.Bus.Court) { Pitch = () => Pitch };
+        Court = new RallyCourt(World, M, M.Bus, id => M[id].controlType, me);
+        Ball.Links = new Links(M);
+        Ball.AddEventScore((type, hit) =>
+        {
+            M.CurrentHitInfo = hit == null ? null : new HitTennisInfo(hit.currentHitPlayer as ICommandCharacter, hit.lastHitPlayer as ICommandCharacter,
+                hit.currentSwingType, hit.lastSwingType, hit.i_hitCount);
+            M.BallScores(type);
+        });
     }
 
     public TestMatch M { get; }
+    public RallyCourt Court { get; }
     public World World => M.Host.World;
-    public Pitch Pitch { get; }
-    public PitchBallSet Set { get; }
-    public global::Tennis.Game.Match.Ball.Tennis Ball => Set.Ball;
-    public MatchPlayerController Red { get; }
-    public MatchPlayerController Blue { get; }
-    public HUDPlayerEX RedHud { get; private set; } = null!;
-    public HUDPlayerEX BlueHud { get; private set; } = null!;
-    public CharacterActionApplier Applier { get; }
-    public StrokePlayContext Ctx { get; }
-    public float Now => M.Clock.f_realTimeElapseForMatch;
-
-    public ServeActionSteps? Serve;
-    public readonly Dictionary<string, StrokeActionSteps> Strokes = new();
-    public readonly List<StrokeActionSteps> Done = new();
+    public Pitch Pitch => Court.Pitch;
+    public global::Tennis.Game.Match.Ball.Tennis Ball => Court.Ball;
+    public MatchPlayerController Red => Court.Red;
+    public MatchPlayerController Blue => Court.Blue;
+    public float Now => Court.Now;
+    public ServeActionSteps? Serve => Court.Serve;
+    public List<StrokeActionSteps> Done => Court.Done;
+    public List<string> States => Court.States;
     public readonly List<string> Flights = new();
-    public readonly List<string> States = new();
-    private BallPhysiscSimInfo? _seen;
-    private int _seenCount;
 
-    private MatchPlayerController Character(string id, bool red, Vector3 at)
-    {
-        var p = World.CreateObject<MatchPlayerController>(red ? "red" : "blue");
-        p.SetShotFaceDirection(red ? Vector3.UnitZ : -Vector3.UnitZ);
-        p.SetPlayerID(red, id);
-        var record = Characters.CharacterWorld.Record(150);
-        record.serviceStyle = 1;
-        p.InitAbility(record, false);
-        p.controlType = M[id].controlType;
-        p.SetPosition(at);
-        var hud = World.CreateObject<HUDPlayerEX>("hud " + id);
-        hud.SceneObject.SetParent(p.SceneObject, worldPositionStays: false);
-        hud.SetPlayer(p);
-        hud.MatchTime = () => M.Clock.f_realTimeElapseForMatch;
-        if (red) RedHud = hud;
-        else BlueHud = hud;
-        return p;
-    }
-
-    public MatchPlayerController this[string id] => id == "1" ? Red : Blue;
-    public HUDPlayerEX HudOf(string id) => id == "1" ? RedHud : BlueHud;
+    public MatchPlayerController this[string id] => Court[id];
 
     /// <summary>One frame: the relay's texts, then the world (bus drain, clock, ball), then the behaviours.</summary>
     public void Frame()
     {
         M.Frame();
-        using (World.Enter())
-        {
-            foreach (var p in new[] { Red, Blue })
-            {
-                if (Serve == null && p.m_networkInfo.throwTennisForServe != null)
-                {
-                    Serve = new ServeActionSteps(Ctx, p) { PowerOf = () => 0.7f };
-                    Serve.Enter();
-                    States.Add($"{p.playerID} serve");
-                }
-                if (p.m_networkInfo.swingInfo is GameNetMessage_Swing swing && !Strokes.ContainsKey(p.playerID) && Now >= swing.f_startSwingTime)
-                {
-                    var s = new StrokeActionSteps(Ctx, p);
-                    Strokes[p.playerID] = s;
-                    s.Enter();
-                    States.Add($"{p.playerID} stroke {swing.actionID} miss:{s.isMiss}");
-                }
-            }
-            Serve?.Update();
-            foreach (var (id, s) in Strokes.ToList())
-            {
-                s.Update();
-                if (s.isShootOut || s.isGivenUp)
-                {
-                    States.Add($"{id} stroke out:{s.isShootOut} givenUp:{s.isGivenUp}");
-                    this[id].m_networkInfo.SetSwingInfo(null, Now);
-                    Strokes.Remove(id);
-                    Done.Add(s);
-                }
-            }
-            var record = Ball.tennisPhysicsSim?.ballPhysiscSimInfo;
-            if (record != null && record.listSimPoint.Count > 0 && (!ReferenceEquals(record, _seen) || record.listSimPoint.Count != _seenCount
-                || Flights.Count == 0 || !Flights[^1].StartsWith(Key(record), StringComparison.Ordinal)))
-            {
-                _seen = record;
-                _seenCount = record.listSimPoint.Count;
-                string fp = Key(record) + FlightFixture.Fingerprint(record);
-                if (Flights.Count == 0 || Flights[^1] != fp) Flights.Add(fp);
-            }
-        }
+        Court.StepBehaviours();
+        var record = Ball.tennisPhysicsSim?.ballPhysiscSimInfo;
+        if (record == null || record.listSimPoint.Count == 0) return;
+        string fp = BitConverter.SingleToInt32Bits(record.listSimPoint[0].f_timeToPoint) + ":" + FlightFixture.Fingerprint(record);
+        if (Flights.Count == 0 || Flights[^1] != fp) Flights.Add(fp);
     }
-
-    private static string Key(BallPhysiscSimInfo r) => BitConverter.SingleToInt32Bits(r.listSimPoint[0].f_timeToPoint) + ":";
 }
 
 /// <summary>The ball's view of the test match: its characters by id.</summary>
@@ -148,58 +70,6 @@ internal sealed class Links(TestMatch m) : ITennisMatchLinks
     public void OnServeOutOrNet(TennisHitRecord hit) { }
     public void OnFirstBounceIn(TennisHitRecord hit) { }
     public void RecordForReplay(SimplePhysicSimPoint point) { }
-}
-
-/// <summary>The scripted sides of a point: a flat serve, then flat returns released at the best time.</summary>
-internal sealed class ScriptedSides(CourtDevice[] devices, int strokesToPlay, string row = CourtDevice.FlatRow)
-{
-    private readonly HashSet<string> _swung = new();
-    public int Strokes { get; private set; }
-    public List<string> Script { get; } = new();
-
-    /// <summary>Whose device controls a character.</summary>
-    private static bool Drives(CourtDevice d, string id) => d[id].controlType is enum_controlType.localByPlayer or enum_controlType.ai;
-
-    public void Step()
-    {
-        foreach (var d in devices)
-        {
-            using var _ = d.World.Enter();
-            foreach (var id in new[] { "1", "3" })
-            {
-                if (!Drives(d, id)) continue;
-                var p = d[id];
-                var hud = d.HudOf(id);
-                // release at the best time
-                if (hud.isShooting && d.Now >= hud.f_timeBestSwing) hud.SetIsStopHitTime(true);
-                var shot = d.Ball.currentShotOutTennisInfo;
-                var sim = d.Ball.tennisPhysicsSim;
-                if (shot == null || sim == null || Strokes >= strokesToPlay) continue;
-                bool incoming = d.Ball.currentHitInfo?.currentHitPlayer?.PlayerID is { } last && last != id;
-                string key = $"{id}@{shot.FHitTime}";
-                if (!incoming || _swung.Contains(key)) continue;
-                var list = sim.ballPhysiscSimInfo.listSimPoint;
-                var r = sim.ballPhysiscSimInfo;
-                if (r.indexHitGround1 <= 0 || r.tennisAreaType != Enum_TennisAreaType.In) continue;
-                // the top of the bounce
-                int end = r.indexHitGround2 > r.indexHitGround1 ? r.indexHitGround2 : list.Count;
-                var point = list.Skip(r.indexHitGround1 + 1).Take(end - r.indexHitGround1 - 1).MaxBy(q => q.vec3_pos.Y);
-                if (point == null || d.Now < point.f_timeToPoint - 0.9f) continue;
-                _swung.Add(key);
-                Strokes++;
-                var spot = point.vec3_pos with { Y = 0f, X = point.vec3_pos.X + (id == "1" ? -0.6f : 0.6f) };
-                p.SetPosition(spot);
-                d.M.Bus.SendMessage_Move(id, spot, Vector3.Zero, 0);
-                var swingRow = ExcelAssetsManager.GetSwingAnimInfo(row)!;
-                float start = point.f_timeToPoint - swingRow.HitBallFrame / 60f;
-                d.M.Bus.SendMessage_SwingTennis(id, Enum_readyGetTennis.ReadyToHit, (Enum_SwingType)swingRow.ActionType, Enum_SkillType.SkillNormal, point.index, 9,
-                    int.Parse(row), spot, point.vec3_pos, point.vec3_velocity, point.f_timeToPoint, d.Ball.i_hitByPlayerCount + 1,
-                    point.hitGroundCount, start, false);
-                hud.ShowHitTime(true, false);
-                Script.Add($"scripted swing {id} at {d.Now} for {point.f_timeToPoint} start {start} swingInfo {p.m_networkInfo.swingInfo?.MessageId}");
-            }
-        }
-    }
 }
 
 public class PointOverRelayTests : IDisposable
@@ -229,12 +99,7 @@ public class PointOverRelayTests : IDisposable
         Enum_SwingType serve = Enum_SwingType.ServiceFlat, Enum_SkillType skill = Enum_SkillType.SkillNormal)
     {
         var a = devices[0];
-        foreach (var d in devices)
-        {
-            using var _ = d.World.Enter();
-            d.Red.SetPreTennisOnGroundPos(target);
-            d.Ball.SetPosition(d.Red.SceneObject.Position + new Vector3(0.3f, 1.3f, 0.4f));
-        }
+        foreach (var d in devices) d.Court.ReadyServe(target);
         using (a.World.Enter())
         {
             a.M.Bus.SendSystemMessage_Service(true, a.M["1"], a.M["3"], false, false, 0f);
@@ -246,7 +111,7 @@ public class PointOverRelayTests : IDisposable
         }
     }
 
-    private static void Run(CourtDevice[] devices, InMemoryRelayRoom room, int frames, ScriptedSides? sides, Func<bool>? until = null)
+    private static void Run(CourtDevice[] devices, InMemoryRelayRoom room, int frames, RallyScript? sides, Func<bool>? until = null)
     {
         for (int i = 0; i < frames; i++)
         {
@@ -289,7 +154,7 @@ public class PointOverRelayTests : IDisposable
                 Enum_SwingType.Flat, 1, d.Ball.MatchTime);
             d.Ball.ShootOutNormal(incoming);
         }
-        var sides = new ScriptedSides(new[] { d }, strokesToPlay: 1, row);
+        var sides = new RallyScript(new[] { d.Court }, strokesToPlay: 1, row);
         var blue = d.Blue;
         Run(new[] { d }, new InMemoryRelayRoom(), 400, sides, () => d.Done.Count > 0);
         Assert.True(d.Done.Count == 1, $"states [{string.Join("; ", d.States)}] script [{string.Join("; ", sides.Script)}]");
@@ -384,12 +249,12 @@ public class PointOverRelayTests : IDisposable
         var devices = new[] { a, b };
         Assert.NotNull(ExcelAssetsManager.GetSwingAnimInfo(CourtDevice.FlatRow));
         Serve(devices, room, new Vector3(-2f, 0f, 5f));
-        var sides = new ScriptedSides(devices, strokesToPlay: 2);
+        var sides = new RallyScript(devices.Select(d => d.Court).ToList(), strokesToPlay: 2);
         Run(devices, room, 1500, sides, () => devices.All(d => Points(d) > 0));
 
-        Assert.True(sides.Strokes >= 1, $"no stroke was played: states A [{string.Join("; ", a.States)}] B [{string.Join("; ", b.States)}] flights {a.Flights.Count}/{b.Flights.Count} score {ScoreOf(a)} {ScoreOf(b)} now {a.Now} shot {a.Ball.currentShotOutTennisInfo} area {a.Ball.tennisPhysicsSim?.ballPhysiscSimInfo.tennisAreaType} g1 {a.Ball.tennisPhysicsSim?.ballPhysiscSimInfo.indexHitGround1} journal {string.Join("; ", a.M.Journal.TakeLast(8))}");
+        Assert.True(sides.Strokes >= 1, $"no stroke was played: [{string.Join("; ", a.States)}] script [{string.Join("; ", sides.Script)}]");
         Assert.Equal(a.Flights.Count, b.Flights.Count);
-        Assert.True(a.Flights.Count >= 3, $"flights: {a.Flights.Count} states A [{string.Join("; ", a.States)}] B [{string.Join("; ", b.States)}] score {ScoreOf(a)} now {a.Now} script [{string.Join("; ", sides.Script)}]"); // toss, serve, at least one return
+        Assert.True(a.Flights.Count >= 3, $"flights: {a.Flights.Count}, states [{string.Join("; ", a.States)}]"); // toss, serve, at least one return
         for (int i = 0; i < a.Flights.Count; i++) Assert.True(a.Flights[i] == b.Flights[i], $"flight {i} differs");
         Assert.Equal(a.States, b.States);
         Assert.Contains("3 stroke out:True givenUp:False", a.States);
