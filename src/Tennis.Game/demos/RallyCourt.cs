@@ -181,13 +181,16 @@ public sealed class RallyScript(IReadOnlyList<RallyCourt> devices, int strokesTo
                 var list = r.listSimPoint;
                 if (r.indexHitGround1 <= 0 || r.tennisAreaType != Enum_TennisAreaType.In) continue;
                 int end = r.indexHitGround2 > r.indexHitGround1 ? r.indexHitGround2 : list.Count;
-                var point = list.Skip(r.indexHitGround1 + 1).Take(end - r.indexHitGround1 - 1).MaxBy(q => q.vec3_pos.Y);
+                var after = list.Skip(r.indexHitGround1 + 1).Take(end - r.indexHitGround1 - 1).ToList();
+                var point = after.FirstOrDefault(q => MathF.Abs(q.vec3_pos.Z) >= 11.5f && q.vec3_pos.Y is > 0.5f and < 1.8f)
+                            ?? after.MaxBy(q => q.vec3_pos.Y);
                 if (point == null || d.Now < point.f_timeToPoint - 0.9f) continue;
                 _swung.Add(key);
                 Strokes++;
                 var spot = point.vec3_pos with { Y = 0f, X = point.vec3_pos.X + (id == "1" ? -0.6f : 0.6f) };
                 p.SetPosition(spot);
                 d.Bus.SendMessage_Move(id, spot, Vector3.Zero, 0);
+                d.Bus.SendMessage_ToReadySwingMove(id, 0, point.index, spot, false);
                 var swingRow = ExcelAssetsManager.GetSwingAnimInfo(row);
                 if (swingRow == null)
                 {
@@ -198,7 +201,6 @@ public sealed class RallyScript(IReadOnlyList<RallyCourt> devices, int strokesTo
                 d.Bus.SendMessage_SwingTennis(id, Enum_readyGetTennis.ReadyToHit, (Enum_SwingType)swingRow.ActionType, Enum_SkillType.SkillNormal,
                     point.index, 9, int.Parse(row, System.Globalization.CultureInfo.InvariantCulture), spot, point.vec3_pos, point.vec3_velocity,
                     point.f_timeToPoint, d.Ball.i_hitByPlayerCount + 1, point.hitGroundCount, start, false);
-                hud.ShowHitTime(true, false);
                 Script.Add($"swing {id} at {d.Now} for {point.f_timeToPoint}");
             }
         }
