@@ -20,6 +20,7 @@ public static class GameScenes
         CharactersScene.Register(world);
         CourtScene.Register(world);
         RallyScene.Register(world);
+        ApproachScene.Register(world);
         RegisterMatchCourts(world);
     }
 

@@ -72,7 +72,13 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
 
     // ---- sending hooks ----
 
-    public void OnSwingSending(string playerId, float matchTime) => Log.Debug($"{playerId} swing sent at {matchTime}");
+    public void OnSwingSending(string playerId, float matchTime)
+    {
+        Log.Debug($"{playerId} swing sent at {matchTime}");
+        if (_players.TryGetValue(playerId, out var p)) BrainOf(p)?.OnSwingSending(matchTime);
+    }
+
+    private static PlayerBrainBase? BrainOf(MatchPlayerController p) => p.GetComponent<PlayerBrainBase>();
 
     public void OnServeTossSending(string playerId) => _tossSent.Add(playerId);
 
@@ -109,6 +115,11 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
             animator.SetInteger(AnimParamKey.str_readyAction, c.readyActionID);
             animator.Play(state, 0, continues ? t0 : 0f);
         }
+        if (BrainOf(p) is { } brain)
+        {
+            brain.SetPrePreHitPoint(PathPoint(c.preHitTennisIndex));
+            brain.SetAIRspMoveTarget(c.moveTarget);
+        }
         if (PathPoint(c.preHitTennisIndex) is { } point && HudOf(c.PlayerId) is { } hud)
         {
             hud.SetTimeToHit(point.f_timeToPoint, HitTimeRange);
@@ -130,6 +141,7 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
         p.m_networkInfo.SetSwingInfo(c, Now);
         if (p.isPracticeMachine) return;
 
+        BrainOf(p)?.SetPreHitPoint(PathPoint(c.i_preHitTennisPointID));
         var hud = HudOf(c.PlayerId);
         if (PathPoint(c.i_preHitTennisPointID) is { } point && hud != null && hud.GetHitTimeImgRotateZ() == 0f)
             hud.SetTimeToHit(point.f_timeToPoint, HitTimeRange);
@@ -251,8 +263,10 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
         if (Find(c.PlayerId) is not { } p) return;
         Log.Info(c.PlayerId + "取消接球");
         p.SetPreHitTennisPointID(0);
+        BrainOf(p)?.SetIsSendCancelSwing(true);
         HudOf(c.PlayerId)?.HideShootPower(0.65f);
         p.m_animator?.SetTrigger(AnimParamKey.str_cancelSwing);
+        BrainOf(p)?.SetReadyForSendSwing(false, Enum_SwingType.Flat, Enum_SkillType.SkillNormal);
     }
 
     public void ApplyMagicBulletMove(GameNetMessage_MagicBulletTimeMove c)
