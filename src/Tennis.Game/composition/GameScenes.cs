@@ -19,6 +19,7 @@ public static class GameScenes
         AnimViewerScene.Register(world);
         CharactersScene.Register(world);
         CourtScene.Register(world);
+        RallyScene.Register(world);
         ApproachScene.Register(world);
         RegisterMatchCourts(world);
     }

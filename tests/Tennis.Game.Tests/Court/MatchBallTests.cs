@@ -244,3 +244,72 @@ public class MatchBallTests
         public void RecordForReplay(SimplePhysicSimPoint point) { }
     }
 }
+
+public class ContactSoundTests
+{
+    [Theory]
+    [InlineData(Enum_SwingType.Slide, ContactBallType.Shoot, Enum_SkillType.SkillNormal, 0.5f, 2, "ToBundle/Sounds/Tennis_HitSlice_1.ogg", 0.5f)]
+    [InlineData(Enum_SwingType.Lob, ContactBallType.Shoot, Enum_SkillType.SkillNormal, 0.1f, 2, "ToBundle/Sounds/Tennis_HitLob_1.wav", 0.2f)]
+    [InlineData(Enum_SwingType.Flat, ContactBallType.Shoot, Enum_SkillType.SkillNormal, 1f, 0, "ToBundle/Sounds/Tennis_HitMax_1.ogg", 1f)]
+    [InlineData(Enum_SwingType.Flat, ContactBallType.Shoot, Enum_SkillType.SkillNormal, 0.7f, 4, "ToBundle/Sounds/shotByRacket4.ogg", 0.7f)]
+    [InlineData(Enum_SwingType.Smash, ContactBallType.Shoot, Enum_SkillType.SkillNormal, 0.7f, 2, "ToBundle/Sounds/Tennis_Hit_1.ogg", 0.7f)]
+    [InlineData(Enum_SwingType.Flat, ContactBallType.Shoot, Enum_SkillType.SkillPower1, 0.3f, 2, "ToBundle/Sounds/Tennis_HitMax_1.ogg", 1f)]
+    [InlineData(Enum_SwingType.Flat, ContactBallType.Block, Enum_SkillType.SkillNormal, 0.3f, 2, "ToBundle/Sounds/BlockSuperShoot.ogg", 1f)]
+    [InlineData(Enum_SwingType.Flat, ContactBallType.DropRacket, Enum_SkillType.SkillNormal, 0.3f, 2, "ToBundle/Sounds/breakDropRacket.ogg", 1f)]
+    public void The_racket_sound_follows_the_contact_the_stroke_and_the_power(Enum_SwingType swing, ContactBallType contact, Enum_SkillType skill,
+        float power, int timing, string path, float volume)
+    {
+        var c = new NetMessage_ShotOutTennis { SwingType = swing, MContactBallType = contact, SkillType = skill, FOrigPower = power, IHitBallTimeLevel = timing };
+        var (p, v) = global::Tennis.Game.Match.Ball.Tennis.ContactSound(c, new SeededRandom(1));
+        Assert.Equal(path, p);
+        Assert.Equal(volume, v, 4);
+    }
+
+    [Fact]
+    public void A_plain_flat_stroke_picks_one_of_four_hit_sounds()
+    {
+        var c = new NetMessage_ShotOutTennis { SwingType = Enum_SwingType.Flat, FOrigPower = 0.6f, IHitBallTimeLevel = 2 };
+        var random = new SeededRandom(3);
+        var seen = Enumerable.Range(0, 200).Select(_ => global::Tennis.Game.Match.Ball.Tennis.ContactSound(c, random).Path).ToHashSet();
+        Assert.Equal(Enumerable.Range(1, 4).Select(i => $"ToBundle/Sounds/Tennis_Hit_{i}.ogg").ToHashSet(), seen);
+    }
+}
+
+public class BallEffectsTests
+{
+    [Fact]
+    public void The_trail_follows_the_flight_in_the_strokes_colours_and_clears_when_switched_off()
+    {
+        using var f = new CourtFixture();
+        var effects = f.Set.Effects;
+        var record = f.Launch(f.Stroke(new Vector3(0.5f, 1f, -11.2f), new Vector3(0f, 0f, 8f), 1.2f, Enum_SwingType.Lob));
+        Assert.True(effects.TrailEnabled);
+        f.Host.Step(20);
+        var quads = effects.SceneObject.Children.Where(o => o.Name == "TrailQuad" && o.ActiveSelf).ToList();
+        Assert.True(quads.Count > 5, $"{quads.Count} trail quads");
+        // The head of the trail is at the ball; the rest lies behind it along the path, narrowing.
+        var head = quads[0];
+        Assert.True(Vector3.Distance(head.Position, f.Ball.SceneObject.Position) < 0.05f);
+        Assert.All(quads.Skip(1), q => Assert.True(q.Position.Z < head.Position.Z));
+        var sizes = quads.Select(q => q.GetComponent<Billboard>()!.Size.X).ToList();
+        Assert.Equal(sizes.OrderByDescending(s => s), sizes);
+        // A lob's trail is opaque (alpha 1 for lobs).
+        Assert.All(quads, q => Assert.Equal(1f, q.GetComponent<Billboard>()!.Color.A, 3));
+
+        f.Ball.SetTrailEnable(false);
+        Assert.DoesNotContain(effects.SceneObject.Children, o => o.Name == "TrailQuad" && o.ActiveSelf);
+        _ = record;
+    }
+
+    [Fact]
+    public void A_flat_stroke_trail_fades_with_a_slow_ball_and_a_blocked_skill_has_none()
+    {
+        var slow = global::Tennis.Game.Match.Ball.Tennis.TrailGradient(new ColorGradient(), 0.1f, Enum_SwingType.Flat);
+        Assert.Equal(0.1f, slow.Evaluate(0.5f).A, 4);
+        using var f = new CourtFixture();
+        var c = f.Stroke(new Vector3(0.5f, 1f, -11.2f), new Vector3(0f, 0f, 8f), 1.2f);
+        c.SkillType = Enum_SkillType.SkillSliceZero1;
+        f.Launch(c);
+        Assert.False(f.Set.Effects.TrailEnabled);
+    }
+}

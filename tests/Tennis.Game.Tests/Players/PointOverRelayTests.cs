@@ -9,134 +9,56 @@ using Tennis.Game.Tests.Support;
 namespace Tennis.Game.Tests.Players;
 
 /// <summary>
-/// One device of a match on a real court: the match's bus and clock, the court with its ball, the two
-/// characters with their meters, the characters' applier and the serve and stroke steps, which a
-/// scripted side drives in place of the animation graph's state behaviours.
+/// One device of a match on a real court: the test match's bus and clock around a rally court, with the
+/// ball's view of the match and every distinct flight the ball takes, fingerprinted bit for bit.
 /// </summary>
 internal sealed class CourtDevice
 {
-    public const string FlatRow = "110000";
+    public const string FlatRow = RallyCourt.FlatRow;
 
     public CourtDevice(ulong me, ulong master, bool online, InMemoryRelayRoom.Member? relay, Dictionary<ulong, string[]>? seats)
     {
         M = new TestMatch(me, master, online, relay, seats);
-        var w = World;
-        using (w.Enter())
+        using (World.Enter())
         {
-            CharacterPartTemplates.Register(w);
-            MatchAnimatorController.Register(w);
-            Pitch = CourtBuilder.Build(w, CourtType.CourtHard);
-            Set = PitchBall.Create(w, Pitch);
-            Ball.SetTimeManager(M.Clock);
-            Ball.Links = new Links(M);
-            Ball.AddEventScore((type, hit) =>
-            {
-                M.CurrentHitInfo = hit == null ? null : new HitTennisInfo(hit.currentHitPlayer as ICommandCharacter, hit.lastHitPlayer as ICommandCharacter,
-                    hit.currentSwingType, hit.lastSwingType, hit.i_hitCount);
-                M.BallScores(type);
-            });
-            Red = Character("1", true, new Vector3(0.6f, 0f, -11.9f));
-            Blue = Character("3", false, new Vector3(-0.5f, 0f, 11.5f));
+            CharacterPartTemplates.Register(World);
+            MatchAnimatorController.Register(World);
         }
-        Applier = new CharacterActionApplier(M, () => Ball, new SeededRandom(me + 7)) { HitTimeRange = Pitch.f_hitTimeRange };
-        Applier.Add(Red, RedHud);
-        Applier.Add(Blue, BlueHud);
-        M.Bus.SetCharacterActions(Applier);
-        M.Bus.Court = new ShotCourt(Pitch.FlightCourt, Pitch.Gravity, Pitch.f_ballTimeRate, Pitch.f_inSideMaxX, ConstValue.Instance);
-        Ctx = new StrokePlayContext(M, M.Bus, Applier, new StrokeLandingChooser(ConstValue.Instance, new SeededRandom(me + 9), Pitch.f_inSideMaxX, false),
-            () => Ball, M.Bus.Court) { Pitch = () => Pitch };
+        Court = new RallyCourt(World, M, M.Bus, id => M[id].controlType, me);
+        Ball.Links = new Links(M);
+        Ball.AddEventScore((type, hit) =>
+        {
+            M.CurrentHitInfo = hit == null ? null : new HitTennisInfo(hit.currentHitPlayer as ICommandCharacter, hit.lastHitPlayer as ICommandCharacter,
+                hit.currentSwingType, hit.lastSwingType, hit.i_hitCount);
+            M.BallScores(type);
+        });
     }
 
     public TestMatch M { get; }
+    public RallyCourt Court { get; }
     public World World => M.Host.World;
-    public Pitch Pitch { get; }
-    public PitchBallSet Set { get; }
-    public global::Tennis.Game.Match.Ball.Tennis Ball => Set.Ball;
-    public MatchPlayerController Red { get; }
-    public MatchPlayerController Blue { get; }
-    public HUDPlayerEX RedHud { get; private set; } = null!;
-    public HUDPlayerEX BlueHud { get; private set; } = null!;
-    public CharacterActionApplier Applier { get; }
-    public StrokePlayContext Ctx { get; }
-    public float Now => M.Clock.f_realTimeElapseForMatch;
-
-    public ServeActionSteps? Serve;
-    public readonly Dictionary<string, StrokeActionSteps> Strokes = new();
-    public readonly List<StrokeActionSteps> Done = new();
+    public Pitch Pitch => Court.Pitch;
+    public global::Tennis.Game.Match.Ball.Tennis Ball => Court.Ball;
+    public MatchPlayerController Red => Court.Red;
+    public MatchPlayerController Blue => Court.Blue;
+    public float Now => Court.Now;
+    public ServeActionSteps? Serve => Court.Serve;
+    public List<StrokeActionSteps> Done => Court.Done;
+    public List<string> States => Court.States;
     public readonly List<string> Flights = new();
-    public readonly List<string> States = new();
-    private BallPhysiscSimInfo? _seen;
-    private int _seenCount;
 
-    private MatchPlayerController Character(string id, bool red, Vector3 at)
-    {
-        var p = World.CreateObject<MatchPlayerController>(red ? "red" : "blue");
-        p.SetShotFaceDirection(red ? Vector3.UnitZ : -Vector3.UnitZ);
-        p.SetPlayerID(red, id);
-        var record = Characters.CharacterWorld.Record(150);
-        record.serviceStyle = 1;
-        p.InitAbility(record, false);
-        p.controlType = M[id].controlType;
-        p.SetPosition(at);
-        var hud = World.CreateObject<HUDPlayerEX>("hud " + id);
-        hud.SceneObject.SetParent(p.SceneObject, worldPositionStays: false);
-        hud.SetPlayer(p);
-        hud.MatchTime = () => M.Clock.f_realTimeElapseForMatch;
-        if (red) RedHud = hud;
-        else BlueHud = hud;
-        return p;
-    }
-
-    public MatchPlayerController this[string id] => id == "1" ? Red : Blue;
-    public HUDPlayerEX HudOf(string id) => id == "1" ? RedHud : BlueHud;
+    public MatchPlayerController this[string id] => Court[id];
 
     /// <summary>One frame: the relay's texts, then the world (bus drain, clock, ball), then the behaviours.</summary>
     public void Frame()
     {
         M.Frame();
-        using (World.Enter())
-        {
-            foreach (var p in new[] { Red, Blue })
-            {
-                if (Serve == null && p.m_networkInfo.throwTennisForServe != null)
-                {
-                    Serve = new ServeActionSteps(Ctx, p) { PowerOf = () => 0.7f };
-                    Serve.Enter();
-                    States.Add($"{p.playerID} serve");
-                }
-                if (p.m_networkInfo.swingInfo is GameNetMessage_Swing swing && !Strokes.ContainsKey(p.playerID) && Now >= swing.f_startSwingTime)
-                {
-                    var s = new StrokeActionSteps(Ctx, p);
-                    Strokes[p.playerID] = s;
-                    s.Enter();
-                    States.Add($"{p.playerID} stroke {swing.actionID} miss:{s.isMiss}");
-                }
-            }
-            Serve?.Update();
-            foreach (var (id, s) in Strokes.ToList())
-            {
-                s.Update();
-                if (s.isShootOut || s.isGivenUp)
-                {
-                    States.Add($"{id} stroke out:{s.isShootOut} givenUp:{s.isGivenUp}");
-                    this[id].m_networkInfo.SetSwingInfo(null, Now);
-                    Strokes.Remove(id);
-                    Done.Add(s);
-                }
-            }
-            var record = Ball.tennisPhysicsSim?.ballPhysiscSimInfo;
-            if (record != null && record.listSimPoint.Count > 0 && (!ReferenceEquals(record, _seen) || record.listSimPoint.Count != _seenCount
-                || Flights.Count == 0 || !Flights[^1].StartsWith(Key(record), StringComparison.Ordinal)))
-            {
-                _seen = record;
-                _seenCount = record.listSimPoint.Count;
-                string fp = Key(record) + FlightFixture.Fingerprint(record);
-                if (Flights.Count == 0 || Flights[^1] != fp) Flights.Add(fp);
-            }
-        }
+        Court.StepBehaviours();
+        var record = Ball.tennisPhysicsSim?.ballPhysiscSimInfo;
+        if (record == null || record.listSimPoint.Count == 0) return;
+        string fp = BitConverter.SingleToInt32Bits(record.listSimPoint[0].f_timeToPoint) + ":" + FlightFixture.Fingerprint(record);
+        if (Flights.Count == 0 || Flights[^1] != fp) Flights.Add(fp);
     }
-
-    private static string Key(BallPhysiscSimInfo r) => BitConverter.SingleToInt32Bits(r.listSimPoint[0].f_timeToPoint) + ":";
 }
 
 /// <summary>The ball's view of the test match: its characters by id.</summary>
@@ -148,58 +70,6 @@ internal sealed class Links(TestMatch m) : ITennisMatchLinks
     public void OnServeOutOrNet(TennisHitRecord hit) { }
     public void OnFirstBounceIn(TennisHitRecord hit) { }
     public void RecordForReplay(SimplePhysicSimPoint point) { }
-}
-
-/// <summary>The scripted sides of a point: a flat serve, then flat returns released at the best time.</summary>
-internal sealed class ScriptedSides(CourtDevice[] devices, int strokesToPlay, string row = CourtDevice.FlatRow)
-{
-    private readonly HashSet<string> _swung = new();
-    public int Strokes { get; private set; }
-    public List<string> Script { get; } = new();
-
-    /// <summary>Whose device controls a character.</summary>
-    private static bool Drives(CourtDevice d, string id) => d[id].controlType is enum_controlType.localByPlayer or enum_controlType.ai;
-
-    public void Step()
-    {
-        foreach (var d in devices)
-        {
-            using var _ = d.World.Enter();
-            foreach (var id in new[] { "1", "3" })
-            {
-                if (!Drives(d, id)) continue;
-                var p = d[id];
-                var hud = d.HudOf(id);
-                // release at the best time
-                if (hud.isShooting && d.Now >= hud.f_timeBestSwing) hud.SetIsStopHitTime(true);
-                var shot = d.Ball.currentShotOutTennisInfo;
-                var sim = d.Ball.tennisPhysicsSim;
-                if (shot == null || sim == null || Strokes >= strokesToPlay) continue;
-                bool incoming = d.Ball.currentHitInfo?.currentHitPlayer?.PlayerID is { } last && last != id;
-                string key = $"{id}@{shot.FHitTime}";
-                if (!incoming || _swung.Contains(key)) continue;
-                var list = sim.ballPhysiscSimInfo.listSimPoint;
-                var r = sim.ballPhysiscSimInfo;
-                if (r.indexHitGround1 <= 0 || r.tennisAreaType != Enum_TennisAreaType.In) continue;
-                // the top of the bounce
-                int end = r.indexHitGround2 > r.indexHitGround1 ? r.indexHitGround2 : list.Count;
-                var point = list.Skip(r.indexHitGround1 + 1).Take(end - r.indexHitGround1 - 1).MaxBy(q => q.vec3_pos.Y);
-                if (point == null || d.Now < point.f_timeToPoint - 0.9f) continue;
-                _swung.Add(key);
-                Strokes++;
-                var spot = point.vec3_pos with { Y = 0f, X = point.vec3_pos.X + (id == "1" ? -0.6f : 0.6f) };
-                p.SetPosition(spot);
-                d.M.Bus.SendMessage_Move(id, spot, Vector3.Zero, 0);
-                var swingRow = ExcelAssetsManager.GetSwingAnimInfo(row)!;
-                float start = point.f_timeToPoint - swingRow.HitBallFrame / 60f;
-                d.M.Bus.SendMessage_SwingTennis(id, Enum_readyGetTennis.ReadyToHit, (Enum_SwingType)swingRow.ActionType, Enum_SkillType.SkillNormal, point.index, 9,
-                    int.Parse(row), spot, point.vec3_pos, point.vec3_velocity, point.f_timeToPoint, d.Ball.i_hitByPlayerCount + 1,
-                    point.hitGroundCount, start, false);
-                hud.ShowHitTime(true, false);
-                Script.Add($"scripted swing {id} at {d.Now} for {point.f_timeToPoint} start {start} swingInfo {p.m_networkInfo.swingInfo?.MessageId}");
-            }
-        }
-    }
 }
 
 public class PointOverRelayTests : IDisposable
@@ -225,15 +95,11 @@ public class PointOverRelayTests : IDisposable
         return (a, b, room);
     }
 
-    private static void Serve(CourtDevice[] devices, InMemoryRelayRoom room, Vector3 target)
+    private static void Serve(CourtDevice[] devices, InMemoryRelayRoom room, Vector3 target,
+        Enum_SwingType serve = Enum_SwingType.ServiceFlat, Enum_SkillType skill = Enum_SkillType.SkillNormal)
     {
         var a = devices[0];
-        foreach (var d in devices)
-        {
-            using var _ = d.World.Enter();
-            d.Red.SetPreTennisOnGroundPos(target);
-            d.Ball.SetPosition(d.Red.SceneObject.Position + new Vector3(0.3f, 1.3f, 0.4f));
-        }
+        foreach (var d in devices) d.Court.ReadyServe(target);
         using (a.World.Enter())
         {
             a.M.Bus.SendSystemMessage_Service(true, a.M["1"], a.M["3"], false, false, 0f);
@@ -241,11 +107,11 @@ public class PointOverRelayTests : IDisposable
         Run(devices, room, 5, null);
         using (a.World.Enter())
         {
-            a.M.Bus.SendMessage_ServiceTossTennis("1", a.Red.m_playerInfo.serviceStyle, Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);
+            a.M.Bus.SendMessage_ServiceTossTennis("1", a.Red.m_playerInfo.serviceStyle, serve, skill);
         }
     }
 
-    private static void Run(CourtDevice[] devices, InMemoryRelayRoom room, int frames, ScriptedSides? sides, Func<bool>? until = null)
+    private static void Run(CourtDevice[] devices, InMemoryRelayRoom room, int frames, RallyScript? sides, Func<bool>? until = null)
     {
         for (int i = 0; i < frames; i++)
         {
@@ -288,13 +154,87 @@ public class PointOverRelayTests : IDisposable
                 Enum_SwingType.Flat, 1, d.Ball.MatchTime);
             d.Ball.ShootOutNormal(incoming);
         }
-        var sides = new ScriptedSides(new[] { d }, strokesToPlay: 1, row);
+        var sides = new RallyScript(new[] { d.Court }, strokesToPlay: 1, row);
         var blue = d.Blue;
         Run(new[] { d }, new InMemoryRelayRoom(), 400, sides, () => d.Done.Count > 0);
         Assert.True(d.Done.Count == 1, $"states [{string.Join("; ", d.States)}] script [{string.Join("; ", sides.Script)}]");
         ContactWithinOneStep(d.Done[0]);
         Assert.Equal((Enum_SwingType)ExcelAssetsManager.GetSwingAnimInfo(row)!.ActionType, d.Done[0].LaunchedShot!.OrigSwingType);
         Assert.True(blue.m_ability.f_CurrentStamina < blue.m_ability.f_maxStaminaFull);
+    }
+
+    [Theory]
+    [InlineData(Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal)]
+    [InlineData(Enum_SwingType.ServiceSlice, Enum_SkillType.SkillNormal)]
+    [InlineData(Enum_SwingType.ServiceKick, Enum_SkillType.SkillNormal)]
+    [InlineData(Enum_SwingType.ServiceFlat, Enum_SkillType.SkillServePower1)]
+    public void A_serve_goes_from_toss_to_bounce_in_the_box_or_faults(Enum_SwingType serve, Enum_SkillType skill)
+    {
+        foreach (var (target, area, score) in new[]
+                 {
+                     (new Vector3(-2f, 0f, 5f), Enum_TennisAreaType.In, (1, 0)),
+                     (new Vector3(-2f, 0f, 9.5f), Enum_TennisAreaType.Out, (0, 0)),
+                 })
+        {
+            var d = new CourtDevice(Master, Master, false, null, null);
+            var devices = new[] { d };
+            var room = new InMemoryRelayRoom();
+            Serve(devices, room, target, serve, skill);
+            var bounces = new List<Enum_TennisAreaType>();
+            d.Ball.onEventFirstHitOnGroundInside = (_, a) => bounces.Add(a);
+            d.Ball.onEventFirstHitOnGroundOut = (_, a) => bounces.Add(a);
+            Run(devices, room, 600, null, () => Points(d) > 0 || d.M.Score.i_redDoubleFault > 0 || bounces.Count > 0 && d.Now > 6f);
+            Assert.Equal(new[] { "1 serve" }, d.States);
+            Assert.True(d.Serve!.isToss && d.Serve.isSendHitOutMessage && d.Serve.isShootOut);
+            var shot = d.Ball.currentShotOutTennisInfo!;
+            Assert.Equal(skill == Enum_SkillType.SkillNormal ? serve : Enum_SwingType.ServiceFlat, shot.SwingType);
+            Assert.Equal(skill, shot.SkillType);
+            // the serve command went out 0.4 s before the contact it carries
+            Assert.Equal(d.Serve.f_shotOutTime - 0.4f, d.Serve.f_sendHitTennisTime, 4);
+            Assert.Equal(area, d.Ball.tennisPhysicsSim!.ballPhysiscSimInfo.tennisAreaType);
+            Assert.Equal(new[] { area }, bounces.Take(1));
+            if (area == Enum_TennisAreaType.In) Run(devices, room, 300, null, () => Points(d) > 0);
+            Assert.Equal(score, (d.M.Score.i_redTurnScore, d.M.Score.i_blueTurnScore));
+        }
+    }
+
+    [Fact]
+    public void A_shot_that_never_arrives_turns_the_stroke_into_a_miss_after_a_bounded_wait_and_the_rally_goes_on()
+    {
+        var room = new InMemoryRelayRoom();
+        var seats = new Dictionary<ulong, string[]> { [Master] = new[] { "1" }, [Other] = new[] { "3" } };
+        var a = new CourtDevice(Master, Master, true, room.Join(Master), seats);
+        var devices = new[] { a };
+        Serve(devices, room, new Vector3(-2f, 0f, 5f));
+        Run(devices, room, 200, null, () => a.Ball.currentShotOutTennisInfo != null);
+        var r = a.Ball.tennisPhysicsSim!.ballPhysiscSimInfo;
+        Assert.True(r.indexHitGround1 > 0, $"serve record of {r.listSimPoint.Count} points has no bounce");
+        int end = r.indexHitGround2 > r.indexHitGround1 ? r.indexHitGround2 : r.listSimPoint.Count;
+        var point = r.listSimPoint.Skip(r.indexHitGround1 + 1).Take(end - r.indexHitGround1 - 1).MaxBy(q => q.vec3_pos.Y)!;
+        Run(devices, room, 400, null, () => a.Now >= point.f_timeToPoint - 0.5f);
+        // the other device's swing arrives; its shot never does
+        using (a.World.Enter())
+        {
+            var swing = new NetMessage_Swing
+            {
+                ShotOut = MatchPayloads.PlannedStrike(new PlannedContact("3", point.vec3_pos, point.vec3_velocity, Enum_SwingType.Flat,
+                    point.f_timeToPoint, point.hitGroundCount, 2, Enum_SkillType.SkillNormal, point.index)),
+                HitState = Enum_readyGetTennis.ReadyToHit,
+                ActionID = 110000,
+                StartAnimSwingTime = point.f_timeToPoint - 20f / 60f,
+                Vec3PosForPlayerSwing = CommonTool.ToVector3EXWithoutY(point.vec3_pos),
+                ReadyActionID = 9,
+            };
+            Assert.True(a.M.Bus.CharacterCommands!.Apply(new RoomMatchMessage { MessageID = MessageIDForMatch.Swing, PlayerID = "3" }, swing));
+        }
+        Run(devices, room, 400, null, () => a.Done.Count > 0);
+        var stroke = Assert.Single(a.Done);
+        Assert.True(stroke.isGivenUp && stroke.isMiss && !stroke.isShootOut);
+        Assert.InRange(a.Now, point.f_timeToPoint + StrokeActionSteps.MissingShotWait, point.f_timeToPoint + StrokeActionSteps.MissingShotWait + 0.05f);
+        Assert.Equal(StrokeActionSteps.MissAnimSpeed, stroke.f_animSpeed);
+        // the ball flew on: the serve is an ace
+        Run(devices, room, 300, null, () => Points(a) > 0);
+        Assert.Equal((1, 0), (a.M.Score.i_redTurnScore, a.M.Score.i_blueTurnScore));
     }
 
     private static int Points(CourtDevice d) => d.M.Score.i_redTurnScore + d.M.Score.i_blueTurnScore + d.M.Score.i_redBigScore + d.M.Score.i_blueBigScore;
@@ -309,12 +249,12 @@ public class PointOverRelayTests : IDisposable
         var devices = new[] { a, b };
         Assert.NotNull(ExcelAssetsManager.GetSwingAnimInfo(CourtDevice.FlatRow));
         Serve(devices, room, new Vector3(-2f, 0f, 5f));
-        var sides = new ScriptedSides(devices, strokesToPlay: 2);
+        var sides = new RallyScript(devices.Select(d => d.Court).ToList(), strokesToPlay: 2);
         Run(devices, room, 1500, sides, () => devices.All(d => Points(d) > 0));
 
-        Assert.True(sides.Strokes >= 1, $"no stroke was played: states A [{string.Join("; ", a.States)}] B [{string.Join("; ", b.States)}] flights {a.Flights.Count}/{b.Flights.Count} score {ScoreOf(a)} {ScoreOf(b)} now {a.Now} shot {a.Ball.currentShotOutTennisInfo} area {a.Ball.tennisPhysicsSim?.ballPhysiscSimInfo.tennisAreaType} g1 {a.Ball.tennisPhysicsSim?.ballPhysiscSimInfo.indexHitGround1} journal {string.Join("; ", a.M.Journal.TakeLast(8))}");
+        Assert.True(sides.Strokes >= 1, $"no stroke was played: [{string.Join("; ", a.States)}] script [{string.Join("; ", sides.Script)}]");
         Assert.Equal(a.Flights.Count, b.Flights.Count);
-        Assert.True(a.Flights.Count >= 3, $"flights: {a.Flights.Count} states A [{string.Join("; ", a.States)}] B [{string.Join("; ", b.States)}] score {ScoreOf(a)} now {a.Now} script [{string.Join("; ", sides.Script)}]"); // toss, serve, at least one return
+        Assert.True(a.Flights.Count >= 3, $"flights: {a.Flights.Count}, states [{string.Join("; ", a.States)}]"); // toss, serve, at least one return
         for (int i = 0; i < a.Flights.Count; i++) Assert.True(a.Flights[i] == b.Flights[i], $"flight {i} differs");
         Assert.Equal(a.States, b.States);
         Assert.Contains("3 stroke out:True givenUp:False", a.States);

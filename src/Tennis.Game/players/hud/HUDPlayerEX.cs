@@ -72,8 +72,8 @@ public sealed class HUDPlayerEX : Component
     /// <summary>Match time; the match clock unless a test or viewer sets its own.</summary>
     public Func<float> MatchTime { get; set; } = () => TimeManager.Instance?.f_realTimeElapseForMatch ?? 0f;
 
-    /// <summary>The yaw in degrees of the camera the display faces.</summary>
-    public Func<float>? CameraYaw { get; set; }
+    /// <summary>The camera the display faces.</summary>
+    public Func<SceneObject?>? ViewCamera { get; set; }
 
     /// <summary>The online match was handed to the AI for lag: AI owners show relayed values too.</summary>
     public bool isMatchHandedToAI { get; set; }
@@ -209,12 +209,12 @@ public sealed class HUDPlayerEX : Component
     public void SetShowDescripSwingTime(bool show) => go_rootSwingTimeDescription.SetActive(show);
     public void SetIsShowSwingTimeDescrip(bool allowed) => isShowSwingTimeDescrip = allowed;
 
-    /// <summary>Turns the display to the camera's yaw, mirrored for the side that plays toward -z.</summary>
-    public void SetFaceToCamera(float cameraYawDegrees)
-    {
-        float faceZ = m_player?.vec3_shotFaceDirection.Z ?? 1f;
-        go_rootHUD.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, faceZ * cameraYawDegrees * MathF.PI / 180f);
-    }
+    /// <summary>Turns the display in the world to the camera's yaw, whichever way its character faces.</summary>
+    public void SetFaceToCamera(float cameraYawDegrees) =>
+        go_rootHUD.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, cameraYawDegrees * MathF.PI / 180f);
+
+    /// <summary>Keeps the display readable from afar: it grows with the distance beyond 12 m, up to three times.</summary>
+    public void SetViewDistance(float metres) => go_rootHUD.LocalScale = Vector3.One * Math.Clamp(metres / 12f, 1f, 3f);
 
     // ---- timing ----
 
@@ -501,30 +501,41 @@ public sealed class HUDPlayerEX : Component
     protected override void LateUpdate()
     {
         Step(Time.DeltaTime);
-        if (CameraYaw != null) SetFaceToCamera(CameraYaw());
+        if (ViewCamera?.Invoke() is { } cam)
+        {
+            var f = cam.Forward;
+            SetFaceToCamera(MathF.Atan2(f.X, f.Z) * 180f / MathF.PI);
+            SetViewDistance(Vector3.Distance(cam.Position, go_rootHUD.Position));
+        }
         LayoutBars();
     }
 
     private void LayoutBars()
     {
         if (_powerFill == null) return;
-        float w = BarWidth, left = -w / 2f;
+        // Quads are sized in world units; the display's scale spreads their positions, so sizes follow it.
+        float k = go_rootHUD.LocalScale.X;
+        float w = BarWidth * k, left = -BarWidth / 2f;
+        for (int i = 0; i < _bands.Length; i++) _bands[i].Size = new Vector2(w / 5f, BarHeight * 0.7f * k);
+        _arrowMark.Size = new Vector2(0.04f * k, 0.08f * k);
+        _verdict.Size = new Vector2(0.5f * k, 0.1f * k);
+        float lw = BarWidth, h = BarHeight * k;
         float f = Math.Clamp(_fill, 0f, 1f);
-        _powerFill.Size = new Vector2(w * f, BarHeight);
-        _powerFill.SceneObject.LocalPosition = new Vector3(left + w * f / 2f, 0f, 0f);
+        _powerFill.Size = new Vector2(w * f, h);
+        _powerFill.SceneObject.LocalPosition = new Vector3(left + lw * f / 2f, 0f, 0f);
         _powerFill.Color = _fillColour;
-        _powerEmpty.Size = new Vector2(w * (1f - f), BarHeight);
-        _powerEmpty.SceneObject.LocalPosition = new Vector3(left + w * f + w * (1f - f) / 2f, 0f, 0f);
+        _powerEmpty.Size = new Vector2(w * (1f - f), h);
+        _powerEmpty.SceneObject.LocalPosition = new Vector3(left + lw * f + lw * (1f - f) / 2f, 0f, 0f);
 
         float s = Math.Clamp(_stamina / _staminaMax, 0f, 1f), cap = Math.Clamp(_staminaFull / _staminaMax, s, 1f);
-        _staminaFill.Size = new Vector2(w * s, BarHeight * 0.6f);
-        _staminaFill.SceneObject.LocalPosition = new Vector3(left + w * s / 2f, 0f, 0f);
-        _staminaEmpty.Size = new Vector2(w * (cap - s), BarHeight * 0.6f);
-        _staminaEmpty.SceneObject.LocalPosition = new Vector3(left + w * (s + cap) / 2f, 0f, 0f);
-        _staminaCapGap.Size = new Vector2(w * (1f - cap), BarHeight * 0.6f);
-        _staminaCapGap.SceneObject.LocalPosition = new Vector3(left + w * (cap + 1f) / 2f, 0f, 0f);
+        _staminaFill.Size = new Vector2(w * s, h * 0.6f);
+        _staminaFill.SceneObject.LocalPosition = new Vector3(left + lw * s / 2f, 0f, 0f);
+        _staminaEmpty.Size = new Vector2(w * (cap - s), h * 0.6f);
+        _staminaEmpty.SceneObject.LocalPosition = new Vector3(left + lw * (s + cap) / 2f, 0f, 0f);
+        _staminaCapGap.Size = new Vector2(w * (1f - cap), h * 0.6f);
+        _staminaCapGap.SceneObject.LocalPosition = new Vector3(left + lw * (cap + 1f) / 2f, 0f, 0f);
 
-        _arrowMark.SceneObject.LocalPosition = new Vector3(left + w * (-_arrow / 180f), BarHeight, 0f);
+        _arrowMark.SceneObject.LocalPosition = new Vector3(left + lw * (-_arrow / 180f), BarHeight, 0f);
         _arrowMark.Enabled = IsArrowImageShown;
         _verdict.Color = VerdictColour;
     }
