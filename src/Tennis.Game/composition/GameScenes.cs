@@ -22,6 +22,8 @@ public static class GameScenes
         RoomProbeScene.Register(world);
         AdvertiseManager.Register(world);
         CourtScene.Register(world);
+        RallyScene.Register(world);
+        ApproachScene.Register(world);
         RegisterMatchCourts(world);
     }
 

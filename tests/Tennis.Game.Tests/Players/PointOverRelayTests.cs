@@ -1,0 +1,272 @@
+using System.Numerics;
+using Protobuf;
+using Tennis.Engine;
+using Tennis.Game.Players.States;
+using Tennis.Game.Tests.Commands;
+using Tennis.Game.Tests.Match;
+using Tennis.Game.Tests.Support;
+
+namespace Tennis.Game.Tests.Players;
+
+/// <summary>
+/// One device of a match on a real court: the test match's bus and clock around a rally court, with the
+/// ball's view of the match and every distinct flight the ball takes, fingerprinted bit for bit.
+/// </summary>
+internal sealed class CourtDevice
+{
+    public const string FlatRow = RallyCourt.FlatRow;
+
+    public CourtDevice(ulong me, ulong master, bool online, InMemoryRelayRoom.Member? relay, Dictionary<ulong, string[]>? seats)
+    {
+        M = new TestMatch(me, master, online, relay, seats);
+        using (World.Enter())
+        {
+            CharacterPartTemplates.Register(World);
+            MatchAnimatorController.Register(World);
+        }
+        Court = new RallyCourt(World, M, M.Bus, id => M[id].controlType, me);
+        Ball.Links = new Links(M);
+        Ball.AddEventScore((type, hit) =>
+        {
+            M.CurrentHitInfo = hit == null ? null : new HitTennisInfo(hit.currentHitPlayer as ICommandCharacter, hit.lastHitPlayer as ICommandCharacter,
+                hit.currentSwingType, hit.lastSwingType, hit.i_hitCount);
+            M.BallScores(type);
+        });
+    }
+
+    public TestMatch M { get; }
+    public RallyCourt Court { get; }
+    public World World => M.Host.World;
+    public Pitch Pitch => Court.Pitch;
+    public global::Tennis.Game.Match.Ball.Tennis Ball => Court.Ball;
+    public MatchPlayerController Red => Court.Red;
+    public MatchPlayerController Blue => Court.Blue;
+    public float Now => Court.Now;
+    public ServeActionSteps? Serve => Court.Serve;
+    public List<StrokeActionSteps> Done => Court.Done;
+    public List<string> States => Court.States;
+    public readonly List<string> Flights = new();
+
+    public MatchPlayerController this[string id] => Court[id];
+
+    /// <summary>One frame: the relay's texts, then the world (bus drain, clock, ball), then the behaviours.</summary>
+    public void Frame()
+    {
+        M.Frame();
+        Court.StepBehaviours();
+        var record = Ball.tennisPhysicsSim?.ballPhysiscSimInfo;
+        if (record == null || record.listSimPoint.Count == 0) return;
+        string fp = BitConverter.SingleToInt32Bits(record.listSimPoint[0].f_timeToPoint) + ":" + FlightFixture.Fingerprint(record);
+        if (Flights.Count == 0 || Flights[^1] != fp) Flights.Add(fp);
+    }
+}
+
+/// <summary>The ball's view of the test match: its characters by id.</summary>
+internal sealed class Links(TestMatch m) : ITennisMatchLinks
+{
+    public bool IsMatch => true;
+    public IMatchCharacter? FindPlayer(string playerId) => m.Players.GetValueOrDefault(playerId);
+    public void OnShotLaunched(NetMessage_ShotOutTennis command) { }
+    public void OnServeOutOrNet(TennisHitRecord hit) { }
+    public void OnFirstBounceIn(TennisHitRecord hit) { }
+    public void RecordForReplay(SimplePhysicSimPoint point) { }
+}
+
+public class PointOverRelayTests : IDisposable
+{
+    private readonly World _tables = new(new SeededRandom(1));
+
+    public PointOverRelayTests() => ExcelAssetsManager.Use(SheetStore.Load(AssetsFactory.Ensure(_tables)));
+
+    public void Dispose()
+    {
+        ExcelAssetsManager.Use(null);
+        _tables.Shutdown();
+    }
+
+    private const ulong Master = 20, Other = 40;
+
+    private static (CourtDevice A, CourtDevice B, InMemoryRelayRoom Room) TwoDevices()
+    {
+        var room = new InMemoryRelayRoom();
+        var seats = new Dictionary<ulong, string[]> { [Master] = new[] { "1" }, [Other] = new[] { "3" } };
+        var a = new CourtDevice(Master, Master, true, room.Join(Master), seats);
+        var b = new CourtDevice(Other, Master, true, room.Join(Other), seats);
+        return (a, b, room);
+    }
+
+    private static void Serve(CourtDevice[] devices, InMemoryRelayRoom room, Vector3 target,
+        Enum_SwingType serve = Enum_SwingType.ServiceFlat, Enum_SkillType skill = Enum_SkillType.SkillNormal)
+    {
+        var a = devices[0];
+        foreach (var d in devices) d.Court.ReadyServe(target);
+        using (a.World.Enter())
+        {
+            a.M.Bus.SendSystemMessage_Service(true, a.M["1"], a.M["3"], false, false, 0f);
+        }
+        Run(devices, room, 5, null);
+        using (a.World.Enter())
+        {
+            a.M.Bus.SendMessage_ServiceTossTennis("1", a.Red.m_playerInfo.serviceStyle, serve, skill);
+        }
+    }
+
+    private static void Run(CourtDevice[] devices, InMemoryRelayRoom room, int frames, RallyScript? sides, Func<bool>? until = null)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            room.Advance(20);
+            foreach (var d in devices) d.Frame();
+            sides?.Step();
+            if (until?.Invoke() == true) return;
+        }
+    }
+
+    /// <summary>The ball stood within one physics step of the stroke's contact point when the stroke launched it.</summary>
+    private static void ContactWithinOneStep(StrokeActionSteps s)
+    {
+        Assert.True(s.isShootOut && s.BallAtContact is { }, "the stroke did not launch the ball");
+        var shot = s.LaunchedShot!;
+        var hit = CommonTool.ToVector3(shot.Vec3HitPos);
+        float step = s.ContactSpeed * GameTime.DefaultFixedDeltaTime;
+        Assert.True(Vector3.Distance(s.BallAtContact!.Value, hit) <= step * 1.05f + 1e-3f,
+            $"ball at {s.BallAtContact} for contact {hit}: more than one step ({step} m) away");
+    }
+
+    [Theory]
+    [InlineData("110000")] // flat
+    [InlineData("120000")] // slide
+    [InlineData("130000")] // spin
+    [InlineData("140000")] // lob
+    [InlineData("150000")] // volley
+    [InlineData("160000")] // smash
+    [InlineData("170000")] // super smash
+    [InlineData("180000")] // drop volley
+    [InlineData("200000")] // drop smash
+    [InlineData("210000")] // drop super smash
+    [InlineData("220240")] // save lob
+    public void A_stroke_of_each_swing_type_meets_the_ball_within_one_physics_step(string row)
+    {
+        var d = new CourtDevice(Master, Master, false, null, null);
+        using (d.World.Enter())
+        {
+            var incoming = TennisShots.To(d.Pitch.FlightCourt, "1", new Vector3(0.5f, 1f, -11f), new Vector3(-0.5f, 0f, 6f), 1.3f,
+                Enum_SwingType.Flat, 1, d.Ball.MatchTime);
+            d.Ball.ShootOutNormal(incoming);
+        }
+        var sides = new RallyScript(new[] { d.Court }, strokesToPlay: 1, row);
+        var blue = d.Blue;
+        Run(new[] { d }, new InMemoryRelayRoom(), 400, sides, () => d.Done.Count > 0);
+        Assert.True(d.Done.Count == 1, $"states [{string.Join("; ", d.States)}] script [{string.Join("; ", sides.Script)}]");
+        ContactWithinOneStep(d.Done[0]);
+        Assert.Equal((Enum_SwingType)ExcelAssetsManager.GetSwingAnimInfo(row)!.ActionType, d.Done[0].LaunchedShot!.OrigSwingType);
+        Assert.True(blue.m_ability.f_CurrentStamina < blue.m_ability.f_maxStaminaFull);
+    }
+
+    [Theory]
+    [InlineData(Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal)]
+    [InlineData(Enum_SwingType.ServiceSlice, Enum_SkillType.SkillNormal)]
+    [InlineData(Enum_SwingType.ServiceKick, Enum_SkillType.SkillNormal)]
+    [InlineData(Enum_SwingType.ServiceFlat, Enum_SkillType.SkillServePower1)]
+    public void A_serve_goes_from_toss_to_bounce_in_the_box_or_faults(Enum_SwingType serve, Enum_SkillType skill)
+    {
+        foreach (var (target, area, score) in new[]
+                 {
+                     (new Vector3(-2f, 0f, 5f), Enum_TennisAreaType.In, (1, 0)),
+                     (new Vector3(-2f, 0f, 9.5f), Enum_TennisAreaType.Out, (0, 0)),
+                 })
+        {
+            var d = new CourtDevice(Master, Master, false, null, null);
+            var devices = new[] { d };
+            var room = new InMemoryRelayRoom();
+            Serve(devices, room, target, serve, skill);
+            var bounces = new List<Enum_TennisAreaType>();
+            d.Ball.onEventFirstHitOnGroundInside = (_, a) => bounces.Add(a);
+            d.Ball.onEventFirstHitOnGroundOut = (_, a) => bounces.Add(a);
+            Run(devices, room, 600, null, () => Points(d) > 0 || d.M.Score.i_redDoubleFault > 0 || bounces.Count > 0 && d.Now > 6f);
+            Assert.Equal(new[] { "1 serve" }, d.States);
+            Assert.True(d.Serve!.isToss && d.Serve.isSendHitOutMessage && d.Serve.isShootOut);
+            var shot = d.Ball.currentShotOutTennisInfo!;
+            Assert.Equal(skill == Enum_SkillType.SkillNormal ? serve : Enum_SwingType.ServiceFlat, shot.SwingType);
+            Assert.Equal(skill, shot.SkillType);
+            // the serve command went out 0.4 s before the contact it carries
+            Assert.Equal(d.Serve.f_shotOutTime - 0.4f, d.Serve.f_sendHitTennisTime, 4);
+            Assert.Equal(area, d.Ball.tennisPhysicsSim!.ballPhysiscSimInfo.tennisAreaType);
+            Assert.Equal(new[] { area }, bounces.Take(1));
+            if (area == Enum_TennisAreaType.In) Run(devices, room, 300, null, () => Points(d) > 0);
+            Assert.Equal(score, (d.M.Score.i_redTurnScore, d.M.Score.i_blueTurnScore));
+        }
+    }
+
+    [Fact]
+    public void A_shot_that_never_arrives_turns_the_stroke_into_a_miss_after_a_bounded_wait_and_the_rally_goes_on()
+    {
+        var room = new InMemoryRelayRoom();
+        var seats = new Dictionary<ulong, string[]> { [Master] = new[] { "1" }, [Other] = new[] { "3" } };
+        var a = new CourtDevice(Master, Master, true, room.Join(Master), seats);
+        var devices = new[] { a };
+        Serve(devices, room, new Vector3(-2f, 0f, 5f));
+        Run(devices, room, 200, null, () => a.Ball.currentShotOutTennisInfo != null);
+        var r = a.Ball.tennisPhysicsSim!.ballPhysiscSimInfo;
+        Assert.True(r.indexHitGround1 > 0, $"serve record of {r.listSimPoint.Count} points has no bounce");
+        int end = r.indexHitGround2 > r.indexHitGround1 ? r.indexHitGround2 : r.listSimPoint.Count;
+        var point = r.listSimPoint.Skip(r.indexHitGround1 + 1).Take(end - r.indexHitGround1 - 1).MaxBy(q => q.vec3_pos.Y)!;
+        Run(devices, room, 400, null, () => a.Now >= point.f_timeToPoint - 0.5f);
+        // the other device's swing arrives; its shot never does
+        using (a.World.Enter())
+        {
+            var swing = new NetMessage_Swing
+            {
+                ShotOut = MatchPayloads.PlannedStrike(new PlannedContact("3", point.vec3_pos, point.vec3_velocity, Enum_SwingType.Flat,
+                    point.f_timeToPoint, point.hitGroundCount, 2, Enum_SkillType.SkillNormal, point.index)),
+                HitState = Enum_readyGetTennis.ReadyToHit,
+                ActionID = 110000,
+                StartAnimSwingTime = point.f_timeToPoint - 20f / 60f,
+                Vec3PosForPlayerSwing = CommonTool.ToVector3EXWithoutY(point.vec3_pos),
+                ReadyActionID = 9,
+            };
+            Assert.True(a.M.Bus.CharacterCommands!.Apply(new RoomMatchMessage { MessageID = MessageIDForMatch.Swing, PlayerID = "3" }, swing));
+        }
+        Run(devices, room, 400, null, () => a.Done.Count > 0);
+        var stroke = Assert.Single(a.Done);
+        Assert.True(stroke.isGivenUp && stroke.isMiss && !stroke.isShootOut);
+        Assert.InRange(a.Now, point.f_timeToPoint + StrokeActionSteps.MissingShotWait, point.f_timeToPoint + StrokeActionSteps.MissingShotWait + 0.05f);
+        Assert.Equal(StrokeActionSteps.MissAnimSpeed, stroke.f_animSpeed);
+        // the ball flew on: the serve is an ace
+        Run(devices, room, 300, null, () => Points(a) > 0);
+        Assert.Equal((1, 0), (a.M.Score.i_redTurnScore, a.M.Score.i_blueTurnScore));
+    }
+
+    private static int Points(CourtDevice d) => d.M.Score.i_redTurnScore + d.M.Score.i_blueTurnScore + d.M.Score.i_redBigScore + d.M.Score.i_blueBigScore;
+
+    private static (int, int, int, int) ScoreOf(CourtDevice d) =>
+        (d.M.Score.i_redTurnScore, d.M.Score.i_blueTurnScore, d.M.Score.i_redBigScore, d.M.Score.i_blueBigScore);
+
+    [Fact]
+    public void A_point_played_on_two_devices_ends_the_same_on_both()
+    {
+        var (a, b, room) = TwoDevices();
+        var devices = new[] { a, b };
+        Assert.NotNull(ExcelAssetsManager.GetSwingAnimInfo(CourtDevice.FlatRow));
+        Serve(devices, room, new Vector3(-2f, 0f, 5f));
+        var sides = new RallyScript(devices.Select(d => d.Court).ToList(), strokesToPlay: 2);
+        Run(devices, room, 1500, sides, () => devices.All(d => Points(d) > 0));
+
+        Assert.True(sides.Strokes >= 1, $"no stroke was played: [{string.Join("; ", a.States)}] script [{string.Join("; ", sides.Script)}]");
+        Assert.Equal(a.Flights.Count, b.Flights.Count);
+        Assert.True(a.Flights.Count >= 3, $"flights: {a.Flights.Count}, states [{string.Join("; ", a.States)}]"); // toss, serve, at least one return
+        for (int i = 0; i < a.Flights.Count; i++) Assert.True(a.Flights[i] == b.Flights[i], $"flight {i} differs");
+        Assert.Equal(a.States, b.States);
+        Assert.Contains("3 stroke out:True givenUp:False", a.States);
+        Assert.Contains("1 stroke out:True givenUp:False", a.States);
+        foreach (var s in a.Done.Concat(b.Done)) ContactWithinOneStep(s);
+        Assert.Equal(ScoreOf(a), ScoreOf(b));
+        Assert.True(Points(a) > 0, "the point was not scored");
+        foreach (var id in new[] { "1", "3" })
+        {
+            Assert.Equal(a[id].m_animator?.GetCurrentStateInfo(0).Name, b[id].m_animator?.GetCurrentStateInfo(0).Name);
+            // positions travel rounded to 4 decimals
+            Assert.True(Vector3.Distance(a[id].SceneObject.Position, b[id].SceneObject.Position) < 1e-3f);
+        }
+    }
+}
