@@ -61,6 +61,7 @@ public sealed class MatchCharacterFactory : IMatchCharacterFactory
     {
         if (record is not MatchPlayerRecord r) return null;
         CharacterPartTemplates.Register(world);
+        if (!AnimatorControllerLibrary.Of(world).Has(Players.Animation.MatchAnimatorController.AssetPath)) Players.Animation.MatchAnimatorController.Register(world);
         var model = GameTool.InitCharactor(r.Info, withRacket: false);
         if (model == null) return null;
         model.LocalScale = GameTool.GetPlayerLocalScaleByHeight(r.Info.height);

@@ -445,14 +445,14 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
     {
         var step = tutorialInMatchStep;
         if (step == null) return;
-        if (!step.Service_power)
+        if (!step.ServicePower)
         {
-            step.Service_power = true;
+            step.ServicePower = true;
             Windows?.SendMessageToWindow(MatchWindowKey, WndMessaeID.UIMatch_FirstServePowerGuide);
         }
-        else if (!step.Service_direction)
+        else if (!step.ServiceDirection)
         {
-            step.Service_direction = true;
+            step.ServiceDirection = true;
             Windows?.SendMessageToWindow(MatchWindowKey, WndMessaeID.UIMatch_SecondServeDirectionGuide);
         }
     }
@@ -460,8 +460,8 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
     public void CheckFistMatchTutorialForShoot()
     {
         var step = tutorialInMatchStep;
-        if (step == null || step.Shot_power) return;
-        step.Shot_power = true;
+        if (step == null || step.ShotPower) return;
+        step.ShotPower = true;
         Windows?.SendMessageToWindow(MatchWindowKey, WndMessaeID.UIMatch_FirstShotPowerGuide);
     }
 

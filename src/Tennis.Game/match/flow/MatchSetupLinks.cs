@@ -99,11 +99,3 @@ public interface IMatchSettlementRequests
     /// <summary>The refund after the opponent left the match.</summary>
     void PostOtherEscape(World world, MatchSettleResult descriptor, Action<MatchResultResponse> onReply);
 }
-
-/// <summary>First tutorial match: the three one-shot hints.</summary>
-public sealed class TutorialInMatchStep
-{
-    public bool Service_power;
-    public bool Service_direction;
-    public bool Shot_power;
-}
