@@ -22,8 +22,8 @@ internal sealed unsafe class MeshBatch : IDisposable
 
     public void Clear() => VertexCount = 0;
 
-    /// <summary>Radius around the object's origin that holds every unit primitive (the box's corners).</summary>
-    public const float PrimitiveRadius = 1.01f;
+    /// <summary>Radius around the object's origin that holds every unit primitive (the cylinder's rims, √1.25).</summary>
+    public const float PrimitiveRadius = 1.12f;
 
     /// <summary>
     /// Whether a primitive drawn with <paramref name="world"/> can show in the view of <paramref name="viewProjection"/>:

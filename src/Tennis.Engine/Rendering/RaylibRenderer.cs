@@ -54,7 +54,7 @@ internal sealed class RaylibRenderer : IDisposable
         }
         """;
 
-    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+    internal static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     // Every mesh renderer of a camera is drawn through three merged meshes (lit, unlit, translucent):
     // one draw call each instead of one per renderer, which software GL pays dearly for.
@@ -300,7 +300,7 @@ internal sealed class RaylibRenderer : IDisposable
     }
 
     // The camera's view and projection in the drawing frame (z mirrored), as Raylib builds them.
-    private static Matrix4x4 ViewProjection(Vector3 pos, Vector3 fwd, Vector3 up, Camera cam, int w, int h)
+    internal static Matrix4x4 ViewProjection(Vector3 pos, Vector3 fwd, Vector3 up, Camera cam, int w, int h)
     {
         var view = Matrix4x4.CreateLookAt(M(pos), M(pos + fwd), M(up));
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathUtil.Deg2Rad, w / (float)Math.Max(1, h), cam.NearClip, cam.FarClip);

@@ -97,6 +97,25 @@ public sealed class BallMachine : Component
 
     protected override void Start() => Serve();
 
+    // The viewer tells where its ball was when it closed, so a screenshot of its last frame can be checked.
+    private Vector3 _lastBall;
+    private Enum_TennisState _lastState;
+
+    protected override void LateUpdate()
+    {
+        if (Ball == null) return;
+        _lastBall = Ball.SceneObject.Position;
+        _lastState = Ball.currentTennisState;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Ball == null) return;
+        var p = _lastBall;
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"court scene: ball {_lastState} at {p.X:0.00} {p.Y:0.00} {p.Z:0.00} after {Launches} strokes"));
+    }
+
     protected override void FixedUpdate()
     {
         var ball = Ball;
@@ -159,19 +178,7 @@ public sealed class BallMachine : Component
         var court = Court!;
         _count++;
         Launches++;
-        var velocity = LaunchVelocity.GetLaunchVelocityOnGround(court, from, to, court.Gravity, time);
-        var command = new NetMessage_ShotOutTennis
-        {
-            PlayerID = from.Z < 0 ? "1" : "3",
-            Vec3HitPos = CommonTool.ToVector3EX(from),
-            Vec3Velocity = CommonTool.ToVector3EX(velocity),
-            Vec3Gravity = CommonTool.ToVector3EX(court.Gravity),
-            SwingType = swing,
-            OrigSwingType = swing,
-            FHitTime = ball.MatchTime,
-            IHitByPlayerCount = _count,
-            FOrigPower = 0.8f,
-        };
+        var command = TennisShots.To(court, from.Z < 0 ? "1" : "3", from, to, time, swing, _count, ball.MatchTime);
         ball.ShootOutNormal(command);
         var record = ball.tennisPhysicsSim!.ballPhysiscSimInfo;
         _returnIndex = record.indexBestHit2 > 0 ? record.indexBestHit2 : record.indexBestHit3 > 0 ? record.indexBestHit3 : 0;

@@ -239,7 +239,7 @@ public static partial class GameTool
 
     public static int GetAllAbilityServerPlayer(PlayerInfoScriptable player) => player.GetAbilitySum();
 
-    private static readonly string[] LevelLetters = ["E", "D", "C", "B", "A", "S", "SS", "SSS"];
+    private static readonly IReadOnlyList<string> LevelLetters = ["E", "D", "C", "B", "A", "S", "SS", "SSS"];
 
     /// <summary>The badge letter of a level: "E" to "SSS" for levels 2 to 9, "F" for any other.</summary>
     public static string GetPlayerAbilityLevelDescription(int level) => level is >= 2 and <= 9 ? LevelLetters[level - 2] : "F";
@@ -249,24 +249,26 @@ public static partial class GameTool
 
     /// <summary>The boost of one ability over the five props a match player wears.</summary>
     public static int GetBoostAbility(PlayerInfoScriptable player, AbilityType abilityType) =>
-        BoostOf(abilityType, player.currentClothMark, player.currentRacketMark, player.currentRacketLineMark, player.currentWristerMark, player.currentShoesMark);
+        BoostOf(abilityType, player.defaultInfomation, player.currentClothMark, player.currentRacketMark, player.currentRacketLineMark,
+            player.currentWristerMark, player.currentShoesMark);
 
     /// <summary>The boost of one ability over an owned record's worn props, or with no record over the row's defaults.</summary>
     public static int GetBoostAbility(CurrentPlayerInfoOnServe? record, PlayerDefaultInfomation row, AbilityType abilityType) =>
         record != null
-            ? BoostOf(abilityType, record.CurrentClothMark, record.CurrentRacketMark, record.CurrentRacketLineMark, record.CurrentWristerMark, record.CurrentShoesMark)
-            : BoostOf(abilityType, KeyText.ParseMark(row.defaultClothMark), KeyText.ParseMark(row.defaultRacketMark),
+            ? BoostOf(abilityType, row, record.CurrentClothMark, record.CurrentRacketMark, record.CurrentRacketLineMark, record.CurrentWristerMark, record.CurrentShoesMark)
+            : BoostOf(abilityType, row, KeyText.ParseMark(row.defaultClothMark), KeyText.ParseMark(row.defaultRacketMark),
                 KeyText.ParseMark(row.defaultRacketLineMark), KeyText.ParseMark(row.defaultWristerMark), KeyText.ParseMark(row.defaultShoesMark));
 
-    private static int BoostOf(AbilityType type, ulong cloth, ulong racket, ulong racketLine, ulong wrister, ulong shoes)
+    /// <summary>A mark naming no row counts as the character's default prop of its kind (logged), as the model shows it.</summary>
+    private static int BoostOf(AbilityType type, CharacterRow? row, ulong cloth, ulong racket, ulong racketLine, ulong wrister, ulong shoes)
     {
         PropInformationRow?[] props =
         [
-            ExcelAssetsManager.GetClothInformation(cloth),
-            ExcelAssetsManager.GetRacketInformation(racket),
-            ExcelAssetsManager.GetRacketLineInformation(racketLine),
-            ExcelAssetsManager.GetWristerInformation(wrister),
-            ExcelAssetsManager.GetShoesInformation(shoes),
+            PropRow(cloth, row?.defaultClothMark, ExcelAssetsManager.GetClothInformation, "outfit"),
+            PropRow(racket, row?.defaultRacketMark, ExcelAssetsManager.GetRacketInformation, "racket"),
+            PropRow(racketLine, row?.defaultRacketLineMark, ExcelAssetsManager.GetRacketLineInformation, "racket string"),
+            PropRow(wrister, row?.defaultWristerMark, ExcelAssetsManager.GetWristerInformation, "wristband"),
+            PropRow(shoes, row?.defaultShoesMark, ExcelAssetsManager.GetShoesInformation, "shoes"),
         ];
         return props.Where(p => p != null).SelectMany(p => p!.boostArray).Where(b => b.boostType == (int)type).Sum(b => b.boostValue);
     }

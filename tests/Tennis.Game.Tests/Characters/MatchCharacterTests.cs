@@ -188,8 +188,13 @@ public class MatchCharacterTests
         w.Tick();
         var sweat = c.sweatEffect!;
         Assert.False(sweat.isPlaying);
+        Assert.False(SweatEffect.CheckIsPlaySweat(c, brainIsResting: false));
+        c.m_ability.SetStamina(9f, 500f);
+        Assert.True(SweatEffect.CheckIsPlaySweat(c, brainIsResting: false));
+        Assert.False(SweatEffect.CheckIsPlaySweat(c, brainIsResting: true));
         Assert.True(sweat.particles.Count >= 1);
         sweat.Play();
+        Assert.False(SweatEffect.CheckIsPlaySweat(c, brainIsResting: false));
         w.Tick(30);
         Assert.All(sweat.particles, p => Assert.True(p.ParticleCount > 0));
         sweat.Stop();

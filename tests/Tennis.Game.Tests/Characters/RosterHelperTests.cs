@@ -155,6 +155,12 @@ public class RosterHelperTests
         Assert.Equal(expected, RosterTool.GetBoostAbility(null, row, AbilityType.AbilityPower));
         var bare = new CurrentPlayerInfoOnServe { CurrentClothMark = 1, CurrentRacketMark = 1, CurrentShoesMark = 1, CurrentWristerMark = 1, CurrentRacketLineMark = 1 };
         Assert.Equal(RosterTool.GetBoostAbility(RosterTool.GetDefaultPlayer(0)!, AbilityType.AbilityPower), RosterTool.GetBoostAbility(bare, row, AbilityType.AbilityPower));
+
+        // A worn mark naming no row counts as the character's default prop, as the model shows it.
+        p.currentClothMark = 1UL << 45;
+        using var log = Log.Capture();
+        Assert.Equal(expected, RosterTool.GetBoostAbility(p, AbilityType.AbilityPower));
+        Assert.Contains(log.Lines, l => l.Message.Contains("names no row"));
     }
 
     [Theory]

@@ -175,6 +175,8 @@ public sealed class Tennis : BallBase
         });
 
         Effects.PlayContact(SceneObject.Position, velocity);
+        var (sound, volume) = ContactSound(c, World.Random);
+        if (sound.Length > 0) SoundsManager.PlayOnShot(SceneObject, sound, volume);
         var record = tennisPhysicsSim?.ballPhysiscSimInfo;
         if (c.SkillType is Enum_SkillType.SkillHideTennis or Enum_SkillType.SkillServeHideTennis)
         {
@@ -190,6 +192,38 @@ public sealed class Tennis : BallBase
                 ShowHitGroundTarget(p.X, p.Y, p.Z);
             }
         }
+    }
+
+    /// <summary>
+    /// The racket sound of a contact: by the contact type; for a normal contact without a skill by the
+    /// stroke, louder with more power (volume the power clamped to [0.2, 1]); a badly timed release below
+    /// full power sounds off the frame. A thunder contact without a skill has no racket sound (empty path).
+    /// </summary>
+    public static (string Path, float Volume) ContactSound(NetMessage_ShotOutTennis c, IRandomSource random)
+    {
+        const string max = "ToBundle/Sounds/Tennis_HitMax_1.ogg";
+        bool skill = c.SkillType != Enum_SkillType.SkillNormal;
+        switch (c.MContactBallType)
+        {
+            case ContactBallType.DropRacket: return ("ToBundle/Sounds/breakDropRacket.ogg", 1f);
+            case ContactBallType.Block: return (skill ? max : "ToBundle/Sounds/BlockSuperShoot.ogg", 1f);
+            case ContactBallType.Thunder: return (skill ? max : "", 1f);
+            case ContactBallType.Boom: return ("ToBundle/Sounds/explosion.ogg", 1f);
+        }
+        if (skill) return (max, 1f);
+        float volume = Math.Clamp(c.FOrigPower, 0.2f, 1f);
+        bool full = c.FOrigPower >= 1f;
+        if (!full && c.IHitBallTimeLevel is 0 or 4) return ("ToBundle/Sounds/shotByRacket4.ogg", volume);
+        string path = c.SwingType switch
+        {
+            Enum_SwingType.ServiceFlat or Enum_SwingType.ServiceKick or Enum_SwingType.Flat or Enum_SwingType.Spin
+                or Enum_SwingType.Volley or Enum_SwingType.HardVolley =>
+                full ? max : "ToBundle/Sounds/Tennis_Hit_" + random.Range(1, 5).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".ogg",
+            Enum_SwingType.Slide => "ToBundle/Sounds/Tennis_HitSlice_1.ogg",
+            Enum_SwingType.Lob => "ToBundle/Sounds/Tennis_HitLob_1.wav",
+            _ => "ToBundle/Sounds/Tennis_Hit_1.ogg",
+        };
+        return (path, volume);
     }
 
     /// <summary>Every device draws the same net-cord factor for one command: the seed comes from the command.</summary>

@@ -134,7 +134,7 @@ public sealed class TennisManager : Component, IFlightPathMarkers
                 var dot = World.CreateObject("Dot", o);
                 var bb = dot.AddComponent<Billboard>();
                 bb.Size = new Vector2(0.06f);
-                bb.Color = new Color(1f, 0.95f, 0.35f, 0.85f);
+                bb.Color = new Color(0.75f, 0.95f, 1f, 0.8f);
                 // The marker's visible dot goes unless the path display is on; its collider stays either way.
                 if (!showPath) World.DestroyImmediate(dot);
                 physics.Add(point.Collider, GameLayers.TennisPoint, "TennisPoint");

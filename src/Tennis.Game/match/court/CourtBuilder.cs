@@ -88,24 +88,33 @@ public static class CourtBuilder
     private static void BuildGround(World world, SceneObject ground, CourtType type, CourtPalette palette)
     {
         int g = GameLayerNumbers.Ground;
-        Box(world, ground, "Floor", new Vector3(0, -0.05f, 0), new Vector3(46f, 0.04f, 60f), palette.Stand * new Color(0.8f, 0.8f, 0.8f), layer: g);
-        Box(world, ground, "RunOff", new Vector3(0, -0.02f, 0), new Vector3(CourtLayout.RunOffHalfWidth * 2, 0.02f, CourtLayout.RunOffHalfLength * 2), palette.Surround, layer: g);
         float halfD = CourtLayout.DoublesHalfWidth, halfS = CourtLayout.SinglesHalfWidth, baseZ = CourtLayout.BaselineZ, serveZ = CourtLayout.ServiceLineZ;
-        if (type == CourtType.CourtGrass)
+        // The ground is laid in tiles that never overlap: every pixel of it is shaded once.
+        bool grass = type == CourtType.CourtGrass;
+        float sx = grass ? CourtLayout.RunOffHalfWidth * 0.8f : halfD + 0.25f;
+        float sz = grass ? CourtLayout.RunOffHalfLength : baseZ + 0.25f;
+        if (grass)
         {
             // Mown stripes across the court, alternating shade, over the whole run-off length.
             const int stripes = 14;
-            float len = CourtLayout.RunOffHalfLength * 2 / stripes;
+            float len = sz * 2 / stripes;
             for (int i = 0; i < stripes; i++)
             {
-                float z = -CourtLayout.RunOffHalfLength + len * (i + 0.5f);
-                Box(world, ground, "Stripe", new Vector3(0, -0.008f, z), new Vector3(CourtLayout.RunOffHalfWidth * 1.6f, 0.01f, len),
+                float z = -sz + len * (i + 0.5f);
+                Box(world, ground, "Stripe", new Vector3(0, -0.01f, z), new Vector3(sx * 2, 0.02f, len),
                     i % 2 == 0 ? palette.Surface : palette.SurfaceStripe, layer: g);
             }
         }
         else
         {
-            Box(world, ground, "Surface", new Vector3(0, -0.008f, 0), new Vector3(halfD * 2 + 0.5f, 0.01f, baseZ * 2 + 0.5f), palette.Surface, layer: g);
+            Box(world, ground, "Surface", new Vector3(0, -0.01f, 0), new Vector3(sx * 2, 0.02f, sz * 2), palette.Surface, layer: g);
+        }
+        const float outerX = 23f, outerZ = 30f;
+        var runOff = world.CreateObject("RunOff", ground);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Box(world, runOff, "Side", new Vector3(side * (sx + outerX) / 2f, -0.01f, 0), new Vector3(outerX - sx, 0.02f, outerZ * 2), palette.Surround, layer: g);
+            Box(world, runOff, "End", new Vector3(0, -0.01f, side * (sz + outerZ) / 2f), new Vector3(sx * 2, 0.02f, outerZ - sz), palette.Surround, layer: g);
         }
 
         var lines = world.CreateObject("Lines", ground);
@@ -136,25 +145,29 @@ public static class CourtBuilder
         foreach (float x in new[] { -half, half })
             Box(world, net, "Post", new Vector3(x, CourtLayout.NetHeightPost / 2f, 0), new Vector3(0.09f, CourtLayout.NetHeightPost, 0.09f), new Color(0.22f, 0.3f, 0.26f), layer: GameLayerNumbers.Nets);
 
-        // The mesh: a zigzag of cords up and down every 10 cm, and one across and back every 10 cm.
-        var mesh = world.CreateObject("Cords", net);
-        var up = mesh.AddComponent<LineRenderer>();
-        up.Color = new Color(0.04f, 0.04f, 0.05f);
-        bool top = false;
-        for (float x = -half; x <= half + 1e-3f; x += 0.1f)
+        // The mesh: a zigzag of cords up and down every 10 cm and one across and back every 10 cm, on both
+        // faces of the net (lines inside its translucent body would be hidden by it).
+        var cord = new Color(0.42f, 0.44f, 0.46f);
+        foreach (float face in new[] { -0.013f, 0.013f })
         {
-            up.Points.Add(new Vector3(x, top ? h - 0.05f : 0.04f, 0f));
-            top = !top;
-            up.Points.Add(new Vector3(x, top ? h - 0.05f : 0.04f, 0f));
-        }
-        var across = world.CreateObject("CordsAcross", net).AddComponent<LineRenderer>();
-        across.Color = up.Color;
-        bool right = false;
-        for (float y = 0.12f; y < h - 0.06f; y += 0.1f)
-        {
-            across.Points.Add(new Vector3(right ? half : -half, y, 0f));
-            right = !right;
-            across.Points.Add(new Vector3(right ? half : -half, y, 0f));
+            var up = world.CreateObject("Cords", net).AddComponent<LineRenderer>();
+            up.Color = cord;
+            bool top = false;
+            for (float x = -half; x <= half + 1e-3f; x += 0.1f)
+            {
+                up.Points.Add(new Vector3(x, top ? h - 0.05f : 0.04f, face));
+                top = !top;
+                up.Points.Add(new Vector3(x, top ? h - 0.05f : 0.04f, face));
+            }
+            var across = world.CreateObject("CordsAcross", net).AddComponent<LineRenderer>();
+            across.Color = cord;
+            bool right = false;
+            for (float y = 0.12f; y < h - 0.06f; y += 0.1f)
+            {
+                across.Points.Add(new Vector3(right ? half : -half, y, face));
+                right = !right;
+                across.Points.Add(new Vector3(right ? half : -half, y, face));
+            }
         }
     }
 

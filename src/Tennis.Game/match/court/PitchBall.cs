@@ -42,7 +42,7 @@ public static class PitchBall
         var ring = target.AddComponent<MeshRenderer>();
         ring.Shape = PrimitiveShape.Cylinder;
         ring.Lit = false;
-        ring.Color = new Color(1f, 0.9f, 0.2f, 0.55f);
+        ring.Color = new Color(1f, 0.6f, 0.1f, 0.5f);
         target.SetActive(false);
         ball.go_hitUnGroundTarget = target;
 

@@ -350,6 +350,8 @@ public class MatchPlayerController : Component
         go_movePointSimple.SetParent(null);
         go_movePointSimple.Position = p;
         Face(go_movePointSimple, vec3_shotFaceDirection);
+        if (GamePreferences.Instance.isShowTestPoint)
+            Tennis.Game.Match.GameTool.ShowTestPoint(World, " simplePos", p + new Vector3(0f, 0.1f, 0f), new Color(1f, 0f, 1f), 4f, 0.5f);
     }
 
     private static void Face(SceneObject o, Vector3 dir)

@@ -15,6 +15,13 @@ public sealed class SweatEffect : Component
 
     protected override void Start() => Stop();
 
+    /// <summary>
+    /// Whether a running character starts sweating: its brain is not resting, its stamina is below 10
+    /// and its sweat is not already playing.
+    /// </summary>
+    public static bool CheckIsPlaySweat(MatchPlayerController player, bool brainIsResting) =>
+        !brainIsResting && player.m_ability.IsTiredForSweat && player.sweatEffect is { isPlaying: false };
+
     public void Play()
     {
         isPlaying = true;
