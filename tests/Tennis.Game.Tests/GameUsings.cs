@@ -7,7 +7,6 @@ global using Tennis.Game.Match;
 global using Tennis.Game.Match.Ball;
 global using Tennis.Game.Match.Court;
 global using Tennis.Game.Match.Commands;
-global using Tennis.Game.Match.Court;
 global using Tennis.Game.Match.Flow;
 global using Tennis.Game.Match.Replay;
 global using Tennis.Game.Online;
