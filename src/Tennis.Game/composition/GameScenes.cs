@@ -3,6 +3,7 @@ using Tennis.Game.Demos;
 using Protobuf;
 using Tennis.Game.Foundation;
 using Tennis.Game.Match.Court;
+using Tennis.Game.Match.Devtest;
 
 namespace Tennis.Game.Composition;
 
@@ -20,6 +21,9 @@ public static class GameScenes
         CharactersScene.Register(world);
         CourtScene.Register(world);
         MatchScene.Register(world);
+        ZTestTennisPath.Register(world);
+        ZlaunchTennis.Register(world);
+        ZTestSkillParam.Register(world);
         RegisterMatchCourts(world);
     }
 

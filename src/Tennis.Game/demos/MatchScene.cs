@@ -7,6 +7,7 @@ using Tennis.Game.Backend;
 using Tennis.Game.Foundation;
 using Tennis.Game.Match.Commands;
 using Tennis.Game.Match.Court;
+using Tennis.Game.Match.Devtest;
 using Tennis.Game.Match.Flow;
 using Tennis.Game.Players;
 using Tennis.Game.Players.Character;
@@ -97,6 +98,9 @@ public static class MatchScene
         if (signIn.Character is { } c && !descriptor.IsMeRedTeam && descriptor.MyplayerID == 0) descriptor.MyplayerID = c.PlayerID;
         MatchDescriptors.SetQuickMatch(descriptor, (int)options.CourtType, world.Random);
         driver.Manager = MatchEntry.Load(world, descriptor, red, blue);
+        if (driver.Manager != null)
+            world.CreateObject<ZTestManager>("ZTestManager").UserCharacters =
+                () => GlobalUserInfo.Instance.userInfo?.ListPlayersInfoOnServe ?? Enumerable.Empty<CurrentPlayerInfoOnServe>();
     }
 }
 
