@@ -198,6 +198,9 @@ public sealed class ScriptedPoints : Component
         var bus = m.Bus;
         if (bus.isPointInPlay && m.currentServiceInfo is { } serve && !ReferenceEquals(serve, _scripted) && m.HasBallScoreHook)
         {
+            if (_scripted == null)
+                Console.WriteLine("match scene: first serve, characters " + string.Join(" ", m.dicPlayers.Keys.OrderBy(k => k, StringComparer.Ordinal))
+                    + " on the court " + World.GetService<Pitch>()?.currentCourtType);
             _scripted = serve;
             StartRoutine(PlayPoint(m, serve));
         }
