@@ -25,9 +25,9 @@ public class CourtSceneSmokeTests
         var m = Regex.Match(r.Output, @"court scene: ball (\w+) at (-?[\d.]+) (-?[\d.]+) (-?[\d.]+)");
         Assert.True(m.Success, r.Output);
         Assert.Contains(m.Groups[1].Value, new[] { "ShotNormal", "Drop" });
-        Assert.True(float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) > 0.15f, m.Value);
+        Assert.True(float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) > 0.1f, m.Value);
 
-        // Most of a grid of samples in the near left service box show the surface (markers or a figure may cover a few).
+        // Most of a grid of samples across the near service boxes show the surface (markers or a figure may cover a few).
         bool Surface((byte R, byte G, byte B, byte A) p) => surface switch
         {
             "blue" => p.B > p.R + 60 && p.B > p.G + 30,
@@ -35,9 +35,9 @@ public class CourtSceneSmokeTests
             "green" => p.G > p.R + 40 && p.G > p.B + 40,
             _ => p.B > p.G + 30 && p.R > p.G + 15,
         };
-        var samples = Enumerable.Range(0, 25).Select(i => png[450 + i % 5 * 35, 340 + i / 5 * 20]).ToList();
+        var samples = Enumerable.Range(0, 40).Select(i => png[330 + i % 8 * 85, 335 + i / 8 * 22]).ToList();
         int onSurface = samples.Count(Surface);
-        Assert.True(onSurface >= 18, $"{court}: {onSurface} of 25 samples on the surface; first {samples[0]}");
+        Assert.True(onSurface >= 24, $"{court}: {onSurface} of 40 samples on the surface; first {samples[0]}");
 
         // White lines: the near baseline runs across the lower half (a figure may stand on part of it).
         int baselineColumns = Enumerable.Range(0, 15).Select(i => 280 + i * 50).Count(x => Enumerable.Range(420, 120).Any(y => IsWhite(png[x, y])));

@@ -52,11 +52,7 @@ public static class CourtScene
             var seated = new[] { Figure("Blue2", blue, Vector3.Zero, 0f), Figure("Red2", red, Vector3.Zero, 0f) };
             var chairs = pitch.elementChairs;
             for (int i = 0; i < seated.Length && i + 2 < chairs.Length; i++)
-            {
-                var seat = chairs[i + 2].go_rootPlayer!;
-                seated[i].SceneObject.Position = seat.Position + new Vector3(0, -0.45f, 0);
-                seated[i].SceneObject.Rotation = seat.Rotation;
-            }
+                SeatedFigure.Sit(seated[i], chairs[i + 2].go_rootPlayer!);
         }
 
         var machine = world.CreateObject<BallMachine>("BallMachine");

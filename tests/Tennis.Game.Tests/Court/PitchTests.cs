@@ -152,6 +152,80 @@ public class PitchTests
         Assert.Equal(180f, MathUtil.ToEuler(crowd.SceneObject.LocalRotation).Y, 2);
     }
 
+    private sealed class Figure : ISeatedCharacter
+    {
+        public Figure(World world, string id) { SceneObject = world.CreateObject("Player" + id); PlayerID = id; }
+        public SceneObject SceneObject { get; }
+        public string PlayerID { get; }
+        public bool Bottle;
+        public List<string> Played { get; } = new();
+        public void ShowDrinkBottle(bool show) => Bottle = show;
+        public void PlayAnimation(string state) => Played.Add(state);
+    }
+
+    private sealed class Side : IRestBreakSide
+    {
+        public ISeatedCharacter? Player1 { get; init; }
+        public ISeatedCharacter? Player2 { get; init; }
+        public int Drinking, Released;
+        public void ReleaseTransitionLock() => Released++;
+        public void EnterDrinking() => Drinking++;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_rest_break_seats_the_players_and_gives_the_camera_back_after(bool doubles)
+    {
+        using var f = new CourtFixture(doubles: doubles);
+        var pitch = f.Pitch;
+        var w = f.World;
+        var red = new Side { Player1 = new Figure(w, "1"), Player2 = doubles ? new Figure(w, "2") : null };
+        var blue = new Side { Player1 = new Figure(w, "3"), Player2 = doubles ? new Figure(w, "4") : null };
+        var chairs = pitch.elementChairs;
+        float x0 = chairs[0].SceneObject.Position.X, x2 = chairs[2].SceneObject.Position.X;
+        var redImage = w.CreateObject("RedImage").AddComponent<Image>();
+        redImage.Rect.SizeDelta = new Vector2(320, 180);
+        var blueImage = w.CreateObject("BlueImage").AddComponent<Image>();
+        blueImage.Rect.SizeDelta = new Vector2(320, 180);
+
+        pitch.InitShowDrink(red, blue, redImage, blueImage);
+        Assert.Equal((1, 1), (red.Drinking, blue.Drinking));
+        Assert.False(pitch.normalCamera!.SceneObject.ActiveSelf);
+        Assert.True(pitch.go_rootChair!.ActiveSelf);
+        var (rt, bt) = pitch.DrinkTextures;
+        Assert.Equal((320, 180), (rt!.Width, rt.Height));
+        Assert.Same(bt, pitch.camera_drinkBlue!.TargetTexture);
+        Assert.Same(rt, redImage.Sprite!.Texture);
+        Assert.Equal(doubles ? 4 : 2, chairs.Count(c => c.SceneObject.ActiveSelf));
+        Assert.Same(chairs[0], pitch.dicPlayers["3"]);
+        Assert.Same(chairs[1], pitch.dicPlayers["1"]);
+        Assert.Equal(doubles ? 4 : 2, pitch.dicPlayers.Count);
+        Assert.Equal(doubles ? x0 : (x0 + x2) / 2f, chairs[0].SceneObject.Position.X, 4);
+        Assert.True(((Figure)blue.Player1!).Bottle);
+        Assert.Contains("DrinkIdle1", ((Figure)red.Player1!).Played);
+        f.Host.StepSeconds(0.3f);
+        Assert.Equal(chairs[1].go_rootPlayer!.Position, red.Player1!.SceneObject.Position);
+        Assert.Null(red.Player1.SceneObject.Parent);
+        Assert.Equal(new Vector3(0f, 1f, 0f), f.Ball.SceneObject.Position);
+
+        pitch.DisableShowDrink();
+        Assert.True(pitch.normalCamera.SceneObject.ActiveSelf);
+        Assert.Null(pitch.normalCamera.TargetTexture);
+        Assert.Null(pitch.camera_drinkRed!.TargetTexture);
+        Assert.Equal((null, null), pitch.DrinkTextures);
+        Assert.False(pitch.go_rootChair.ActiveSelf);
+        Assert.False(((Figure)blue.Player1).Bottle);
+    }
+
+    [Fact]
+    public void A_drink_of_a_player_without_a_chair_does_nothing()
+    {
+        using var f = new CourtFixture();
+        f.Pitch.PlayDrinkAnim("7", big: true);
+        Assert.Empty(f.Pitch.dicPlayers);
+    }
+
     [Fact]
     public void The_replay_camera_and_the_current_camera_are_never_shown_together()
     {

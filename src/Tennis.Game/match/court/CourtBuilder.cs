@@ -235,28 +235,29 @@ public static class CourtBuilder
     {
         var root = world.CreateObject("RootChair", parent);
         var chairs = new ElementChair[4];
-        // Blue 1, red 1, blue 2, red 2: blue on the far side of the net, red on the near side.
-        float[] zs = { 1.1f, -1.1f, 2.1f, -2.1f };
-        float x = CourtLayout.NetPostX + 1.4f;
+        // Blue 1, red 1, blue 2, red 2: each side's pair side by side beyond the net post, facing the net.
+        float[] xs = { 7.0f, 7.0f, 7.9f, 7.9f };
+        float[] zs = { 1.3f, -1.3f, 1.3f, -1.3f };
         var frame = new Color(0.25f, 0.25f, 0.28f);
         for (int i = 0; i < 4; i++)
         {
             var c = world.CreateObject("ElementChair" + i, root);
-            c.LocalPosition = new Vector3(x, 0, zs[i]);
-            var team = i % 2 == 0 ? new Color(0.2f, 0.35f, 0.8f) : new Color(0.8f, 0.22f, 0.2f);
+            bool blue = i % 2 == 0;
+            c.LocalPosition = new Vector3(xs[i], 0, zs[i]);
+            c.LocalRotation = MathUtil.Euler(0, blue ? 180f : 0f, 0);
+            var team = blue ? new Color(0.2f, 0.35f, 0.8f) : new Color(0.8f, 0.22f, 0.2f);
             Box(world, c, "Seat", new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.06f, 0.5f), team);
-            Box(world, c, "Back", new Vector3(0.24f, 0.75f, 0), new Vector3(0.05f, 0.6f, 0.5f), team);
-            foreach (float dz in new[] { -0.2f, 0.2f })
-                Box(world, c, "Leg", new Vector3(0, 0.22f, dz), new Vector3(0.45f, 0.44f, 0.04f), frame);
+            Box(world, c, "Back", new Vector3(0, 0.75f, -0.24f), new Vector3(0.5f, 0.6f, 0.05f), team);
+            foreach (float dx in new[] { -0.2f, 0.2f })
+                Box(world, c, "Leg", new Vector3(dx, 0.22f, 0), new Vector3(0.04f, 0.44f, 0.45f), frame);
             var seat = world.CreateObject("RootPlayer", c);
             seat.LocalPosition = new Vector3(0, 0.45f, 0);
-            seat.LocalRotation = MathUtil.Euler(0, -90f, 0);
             var chair = c.AddComponent<ElementChair>();
             chair.go_rootPlayer = seat;
             chairs[i] = chair;
         }
-        Box(world, root, "Canopy", new Vector3(x + 0.1f, 1.6f, 0), new Vector3(0.9f, 0.05f, 5.2f), new Color(0.9f, 0.9f, 0.92f));
-        Box(world, root, "Cooler", new Vector3(x, 0.25f, 0), new Vector3(0.4f, 0.5f, 0.5f), new Color(0.85f, 0.85f, 0.3f));
+        Box(world, root, "Canopy", new Vector3(7.45f, 2.3f, 0), new Vector3(1.6f, 0.05f, 3.6f), new Color(0.9f, 0.9f, 0.92f));
+        Box(world, root, "Cooler", new Vector3(7.45f, 0.25f, 0), new Vector3(0.5f, 0.5f, 0.4f), new Color(0.85f, 0.85f, 0.3f));
         return (root, chairs);
     }
 
@@ -314,8 +315,8 @@ public static class CourtBuilder
             Make("CaptureCamera", new Vector3(0, 1.2f, -2.5f), new Vector3(0, 1.2f, 0), false),
             Make("CaptureTouristRefereeCamera", new Vector3(-5f, 2.6f, 0), new Vector3(-7.3f, 2.6f, 0), false),
             Make("ReplayCamera", new Vector3(8f, 5f, -14f), new Vector3(0, 0.5f, 0), false),
-            Make("DrinkCameraRed", new Vector3(CourtLayout.NetPostX - 1f, 1.2f, -1.6f), new Vector3(CourtLayout.NetPostX + 1.4f, 0.8f, -1.6f), false),
-            Make("DrinkCameraBlue", new Vector3(CourtLayout.NetPostX - 1f, 1.2f, 1.6f), new Vector3(CourtLayout.NetPostX + 1.4f, 0.8f, 1.6f), false),
+            Make("DrinkCameraRed", new Vector3(7.45f, 1.3f, 0.6f), new Vector3(7.45f, 0.8f, -1.3f), false),
+            Make("DrinkCameraBlue", new Vector3(7.45f, 1.3f, -0.6f), new Vector3(7.45f, 0.8f, 1.3f), false),
             Make("ChoiceCameraRed", new Vector3(0, 1.3f, -6f), new Vector3(0, 1f, -3f), false),
             Make("ChoiceCameraBlue", new Vector3(0, 1.3f, 6f), new Vector3(0, 1f, 3f), false));
     }

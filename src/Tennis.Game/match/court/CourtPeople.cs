@@ -61,10 +61,13 @@ public sealed class RefereePlayer : Component
     public void SetLookTennis(bool look) => isLookTennis = look;
 }
 
-/// <summary>A character as a rest-break chair seats it.</summary>
+/// <summary>A character as the court's rest-break chairs and first-server stands place it.</summary>
 public interface ISeatedCharacter
 {
     SceneObject SceneObject { get; }
+
+    /// <summary>"1", "2" red, "3", "4" blue.</summary>
+    string PlayerID { get; }
 
     /// <summary>Shows or hides the drink bottle in the hand.</summary>
     void ShowDrinkBottle(bool show);
@@ -106,5 +109,42 @@ public sealed class ElementChair : Component
         m_player?.PlayAnimation(big ? "Drink2" : "Drink1");
         SoundsManager.PlayOnShotDelay(SceneObject, DrinkSmallSound, 1f, 0.6f);
         SoundsManager.PlayOnShotDelay(SceneObject, StaminaSound, 1f, 0.8f);
+    }
+}
+
+/// <summary>One side at a rest break: its brain and its players (the second only in doubles).</summary>
+public interface IRestBreakSide
+{
+    ISeatedCharacter? Player1 { get; }
+    ISeatedCharacter? Player2 { get; }
+
+    /// <summary>Lets the brains change state again (the AI transition lock is released).</summary>
+    void ReleaseTransitionLock();
+
+    /// <summary>The side's brain enters its drinking state.</summary>
+    void EnterDrinking();
+}
+
+/// <summary>Seats a stand-in figure: thighs forward, shins down, the hips on the seat anchor, facing the anchor's forward.</summary>
+public static class SeatedFigure
+{
+    public static void Sit(StandInRig rig, SceneObject seat)
+    {
+        var root = rig.SceneObject;
+        root.Rotation = seat.Rotation;
+        root.Position = seat.Position;
+        float hips = rig.GetJoint(HumanJoint.Hips).Position.Y - root.Position.Y;
+        foreach (var side in new[] { BodySide.Left, BodySide.Right })
+        {
+            var (thigh, shin, _) = HumanSkeleton.Leg(side);
+            rig.GetJoint(thigh).LocalRotation = MathUtil.Euler(-90f, 0f, 0f);
+            rig.GetJoint(shin).LocalRotation = MathUtil.Euler(90f, 0f, 0f);
+            var (upper, lower, _) = HumanSkeleton.Arm(side);
+            rig.GetJoint(upper).LocalRotation = MathUtil.Euler(-25f, 0f, side == BodySide.Left ? -8f : 8f);
+            rig.GetJoint(lower).LocalRotation = MathUtil.Euler(-45f, 0f, 0f);
+        }
+        root.Position = seat.Position - new Vector3(0f, hips - 0.06f, 0f) - root.Forward * 0.08f;
+        // The ground shadow under a standing figure would float under the seat.
+        root.Find("Shadow")?.SetActive(false);
     }
 }

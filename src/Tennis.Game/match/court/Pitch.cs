@@ -191,6 +191,8 @@ public sealed class Pitch : Component, ICourtSounds
     {
         if (go_rootReferee == null) return null;
         var rig = StandInRig.Create(World, "Referee", new Color(0.15f, 0.3f, 0.2f), go_rootReferee);
+        SeatedFigure.Sit(rig, go_rootReferee);
+        rig.Racket.SetActive(false);
         var referee = rig.SceneObject.AddComponent<RefereePlayer>();
         referee.SetLookTennis(true);
         return referee;
@@ -201,6 +203,122 @@ public sealed class Pitch : Component, ICourtSounds
         go_rootChoiceService?.SetActive(enable);
         camera_ChoiceServiceRed?.SceneObject.SetActive(enable);
         camera_ChoiceServiceBlue?.SceneObject.SetActive(enable);
+        if (enable) return;
+        Release(camera_ChoiceServiceRed, ref _choiceRed);
+        Release(camera_ChoiceServiceBlue, ref _choiceBlue);
+    }
+
+    private RenderTexture? _drinkRed, _drinkBlue, _choiceRed, _choiceBlue;
+
+    /// <summary>
+    /// The rest-break scene: each drink camera draws into its side's picture, the chairs seat the players
+    /// (blue 1, red 1, then blue 2, red 2 in doubles; in singles the two chairs move half-way toward the
+    /// doubles ones and the other two are hidden) and the ball is parked over the net.
+    /// </summary>
+    public void InitShowDrink(IRestBreakSide red, IRestBreakSide blue, Image? redImage, Image? blueImage)
+    {
+        red.ReleaseTransitionLock();
+        _drinkRed = Capture(camera_drinkRed, redImage);
+        _drinkBlue = Capture(camera_drinkBlue, blueImage);
+        dicPlayers.Clear();
+        go_rootChair?.SetActive(true);
+        currentCamera?.SceneObject.SetActive(false);
+        red.EnterDrinking();
+        blue.EnterDrinking();
+        if (elementChairs.Length < 4) return;
+        Seat(elementChairs[0], blue.Player1);
+        Seat(elementChairs[1], red.Player1);
+        bool doubles = red.Player2 != null || blue.Player2 != null;
+        for (int i = 0; i < 4; i++) elementChairs[i].SceneObject.SetActive(doubles || i < 2);
+        if (doubles)
+        {
+            Seat(elementChairs[2], blue.Player2);
+            Seat(elementChairs[3], red.Player2);
+        }
+        else
+        {
+            foreach (var (chair, other) in new[] { (0, 2), (1, 3) })
+            {
+                var a = elementChairs[chair].SceneObject;
+                var b = elementChairs[other].SceneObject;
+                a.Position = new Vector3((a.Position.X + b.Position.X) / 2f, 0f, a.Position.Z);
+            }
+        }
+        if (currentTennis != null)
+        {
+            if (currentTennis.SceneObject.Parent != null) currentTennis.SceneObject.SetParent(null, worldPositionStays: true);
+            currentTennis.SetPosition(new Vector3(0f, 1f, 0f));
+        }
+    }
+
+    /// <summary>Ends the rest-break scene: the drink pictures are released and the match camera shows again.</summary>
+    public void DisableShowDrink()
+    {
+        Release(camera_drinkRed, ref _drinkRed);
+        Release(camera_drinkBlue, ref _drinkBlue);
+        go_rootChair?.SetActive(false);
+        if (currentCamera != null)
+        {
+            currentCamera.SceneObject.SetActive(true);
+            currentCamera.TargetTexture = null;
+        }
+        foreach (var chair in elementChairs) chair.m_player?.ShowDrinkBottle(false);
+    }
+
+    /// <summary>The drink pictures while the rest-break scene shows; null otherwise.</summary>
+    public (RenderTexture? Red, RenderTexture? Blue) DrinkTextures => (_drinkRed, _drinkBlue);
+
+    /// <summary>
+    /// The first-server choice scene: each side's choice camera draws into its picture and the players
+    /// stand on the side's stands (player 1 on stand 0, player 2 on stand 1; in singles stand 0 moves
+    /// half-way to stand 1 with its player).
+    /// </summary>
+    public void InitByChoiceService(Image? redImage, Image? blueImage, IReadOnlyList<ISeatedCharacter> redPlayers, IReadOnlyList<ISeatedCharacter> bluePlayers)
+    {
+        go_rootChoiceService?.SetActive(true);
+        _choiceRed = Capture(camera_ChoiceServiceRed, redImage);
+        _choiceBlue = Capture(camera_ChoiceServiceBlue, blueImage);
+        foreach (var p in redPlayers.Concat(bluePlayers)) p.PlayAnimation("None");
+        Stand(redPlayers, go_ChoiceServiceRed);
+        Stand(bluePlayers, go_ChoiceServiceBlue);
+    }
+
+    private static void Stand(IReadOnlyList<ISeatedCharacter> players, SceneObject[] stands)
+    {
+        for (int i = 0; i < players.Count && i < stands.Length; i++)
+        {
+            var o = players[i].SceneObject;
+            o.SetParent(stands[i], worldPositionStays: false);
+            o.LocalPosition = Vector3.Zero;
+            o.LocalRotation = Quaternion.Identity;
+            o.LocalScale = Vector3.One;
+        }
+        if (players.Count == 1 && stands.Length >= 2)
+        {
+            var a = stands[0];
+            a.Position = new Vector3((a.Position.X + stands[1].Position.X) / 2f, a.Position.Y, a.Position.Z);
+        }
+    }
+
+    private void Seat(ElementChair chair, ISeatedCharacter? player)
+    {
+        if (player == null) return;
+        chair.InitPlayer(player);
+        dicPlayers[player.PlayerID] = chair;
+    }
+
+    private static RenderTexture? Capture(Camera? camera, Image? image)
+    {
+        if (camera == null || image == null) return null;
+        var texture = CommonTool.CaptureVedioCamera(camera, image.Rect.LocalRect);
+        if (texture != null) image.Sprite = UiSprite.FromTexture(texture);
+        return texture;
+    }
+
+    private static void Release(Camera? camera, ref RenderTexture? texture)
+    {
+        if (camera != null) camera.TargetTexture = null;
+        texture = null;
     }
 
     /// <summary>Plays the drink of a seated player; a player without a chair does nothing.</summary>
