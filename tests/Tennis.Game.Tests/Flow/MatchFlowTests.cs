@@ -201,3 +201,54 @@ public class MatchFlowTests
         Assert.Equal(new[] { WndMessaeID.UIMatch_FirstServePowerGuide, WndMessaeID.UIMatch_SecondServeDirectionGuide, WndMessaeID.UIMatch_FirstShotPowerGuide }, hints);
     }
 }
+
+public class MatchStartKindsTests
+{
+    [Fact]
+    public void An_online_match_reports_its_resources_loaded_instead_of_serving()
+    {
+        using var f = new MatchFixture(matchWindowOpen: false);
+        f.Descriptor.IsOnlineGame = true;
+        f.Descriptor.MasterUserID = 99;
+        var m = f.Load();
+        f.Host.StepSeconds(2f);
+        Assert.False(m.IsMainClient);
+        Assert.False(f.Bus.isPointInPlay);
+        Assert.True(f.Bus.dicusersIDFinishedLoad.ContainsKey(m.MyUserId));
+    }
+
+    [Fact]
+    public void An_online_match_switched_to_the_ai_before_the_start_starts_like_an_offline_one()
+    {
+        using var f = new MatchFixture(matchWindowOpen: false);
+        f.Descriptor.IsOnlineGame = true;
+        var m = f.Load();
+        m.SetIsOnlineControlByAI(true);
+        Assert.True(f.Host.StepUntil(() => f.Bus.isPointInPlay, 200));
+        Assert.Empty(f.Bus.dicusersIDFinishedLoad);
+    }
+
+    [Fact]
+    public void A_watched_recorded_match_ends_in_the_record_list_instead_of_a_settlement()
+    {
+        using var f = new MatchFixture(matchWindowOpen: false);
+        var m = f.Start();
+        for (int i = 0; i < 7; i++)
+        {
+            var serve = m.currentServiceInfo;
+            f.Point("1", "3");
+            Assert.True(f.Host.StepUntil(() => (f.Bus.isPointInPlay && !ReferenceEquals(serve, m.currentServiceInfo)) || f.Bus.isInRestBreak, 1000));
+            if (f.Bus.isInRestBreak)
+            {
+                foreach (var c in m.dicPlayers.Values) f.Bus.SendSystemMessage_ReadyForRest(c);
+                Assert.True(f.Host.StepUntil(() => f.Bus.isPointInPlay, 500));
+            }
+        }
+        f.Bus.SetRecordMatch(new List<RoomMatchMessage>());
+        f.Point("1", "3");
+        Assert.True(m.Score.CheckIsMatchFinished());
+        Assert.True(f.Host.StepUntil(() => f.Windows.OpenWindows.Any(w => w.Key == MatchManager.RecordListWindowKey), 600), "no record list");
+        Assert.Contains(f.Windows.OpenWindows, w => w.Key == MatchManager.MenuWindowKey);
+        Assert.Null(m.settledResult);
+    }
+}

@@ -182,7 +182,8 @@ public partial class MatchManager
     public TimeManager Clock => timeManager;
     public ScoreManager Score => scoreManager;
     public IMatchCommentary? Commentary => CommentaryManager.Instance;
-    public IReadOnlyDictionary<string, ICommandCharacter> Players => dicPlayers.ToDictionary(kv => kv.Key, kv => (ICommandCharacter)kv.Value);
+    public IReadOnlyDictionary<string, ICommandCharacter> Players => _commandPlayers;
+    private readonly Dictionary<string, ICommandCharacter> _commandPlayers = new(StringComparer.Ordinal);
     public ICommandCharacter? PracticePlayer => null;
     public float RestDefaultStamina => ConstValue.Instance.f_restDefaultADStamina;
     public IReadOnlyList<float> DrinkStaminas => Enumerable.Range(0, 3).Select(ConstValue.Instance.GetDrinkStamina).ToList();
@@ -268,8 +269,17 @@ public partial class MatchManager
 
     // ---- IReplayHost ----
 
-    public IReadOnlyList<IReplayCharacter> ReplayCharacters =>
-        new[] { "1", "2", "3", "4" }.Select(id => dicPlayers.GetValueOrDefault(id)).OfType<IReplayCharacter>().ToList();
+    public IReadOnlyList<IReplayCharacter> ReplayCharacters => _replayOrder;
+    private readonly List<IReplayCharacter> _replayOrder = new();
+
+    /// <summary>Keeps the command and replay views of the characters in step with <see cref="dicPlayers"/>.</summary>
+    private void OnCharactersChanged()
+    {
+        _commandPlayers.Clear();
+        foreach (var kv in dicPlayers) _commandPlayers[kv.Key] = kv.Value;
+        _replayOrder.Clear();
+        _replayOrder.AddRange(new[] { "1", "2", "3", "4" }.Select(id => dicPlayers.GetValueOrDefault(id)).OfType<IReplayCharacter>());
+    }
 
     public float MatchTime => timeManager.f_realTimeElapseForMatch;
     public SceneObject? Ball => _ball?.SceneObject;

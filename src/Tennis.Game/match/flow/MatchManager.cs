@@ -231,6 +231,7 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
         isMeRedTeam = false;
         var factory = World.GetService<IMatchCharacterFactory>();
         dicPlayers.Clear();
+        OnCharactersChanged();
         for (int i = 0; i < red.Count; i++)
         {
             CreateCharacter(factory, red[i], true, i, red.Count);
@@ -289,6 +290,7 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
             Windows?.SendMessageToWindow(key, WndMessaeID.UIJoystick_InitSkillButtonImageAndText, c);
         }
         dicPlayers[id] = c;
+        OnCharactersChanged();
     }
 
     /// <summary>Where a character waits before the first serve: behind its baseline, partners at the net.</summary>
