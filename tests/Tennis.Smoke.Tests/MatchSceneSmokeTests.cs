@@ -37,5 +37,7 @@ public class MatchSceneSmokeTests
         int red = int.Parse(m.Groups[1].Value), blue = int.Parse(m.Groups[2].Value), points = int.Parse(m.Groups[3].Value);
         Assert.True(Math.Max(red, blue) == 2 && Math.Min(red, blue) <= 1, last);
         Assert.True(points >= 4 * (red + blue), last);
+        // Settled at the embedded backend, every point ended by the ball's own calls.
+        Assert.Contains("match scene: settled, 0 points ended without the ball", r.Output);
     }
 }

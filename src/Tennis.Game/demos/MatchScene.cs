@@ -1,10 +1,12 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Protobuf;
 using ProtHttpHead;
 using Tennis.Engine;
 using Tennis.Game.Backend;
 using Tennis.Game.Foundation;
+using Tennis.Game.Match.Ball;
 using Tennis.Game.Match.Commands;
 using Tennis.Game.Match.Court;
 using Tennis.Game.Match.Devtest;
@@ -79,12 +81,8 @@ public static class MatchScene
     {
         var signIn = new DevGuestSignIn(world);
         signIn.Start();
-        float waited = 0f;
-        while (!signIn.IsDone && waited < 10f)
-        {
-            waited += world.Time.UnscaledDeltaTime;
-            yield return null;
-        }
+        // The request layer always ends a request, by its reply, its failure or its own time-out.
+        while (!signIn.IsDone) yield return null;
         var (red, blue) = BuildPlayers(options, world.Random);
         // The signed-in user's character plays the human seat, so the backend can settle the match.
         if (signIn.Character is { } mine)
@@ -170,26 +168,34 @@ internal sealed class DevGuestSignIn(World world)
 }
 
 /// <summary>
-/// Plays each point of the dev match through the match commands while the characters have no serve,
-/// stroke and brain behaviours of their own: 1.5 s after a serve starts the ball's score event fires for a
-/// drawn winner (the score command then scores it), and after a rest break every character reports ready.
-/// When the match is over (and the settlement answered or failed) it prints the final score and, when
-/// asked, ends the run.
+/// Plays each point of the dev match through the match commands and the real ball while the characters
+/// have no serve, stroke and brain behaviours of their own: a second after a serve starts the server's
+/// serve flight is launched, the side the ball comes to returns it a drawn number of times (the nearest
+/// character steps toward the ball), and the ball's own bounce events end the point through the score
+/// command. Should a point not end by itself within <see cref="PointTimeout"/> seconds, the ball's score
+/// event is raised for a drawn winner. After a rest break every character reports ready. When the match is
+/// over (and the settlement answered or failed) it prints the final score and, when asked, ends the run.
 /// </summary>
 public sealed class ScriptedPoints : Component
 {
-    public const float PointSeconds = 1.5f;
+    public const float ServeDelay = 1f;
+    public const float PointTimeout = 12f;
 
     private GameNetMessage_ReadyServe? _scripted;
     private bool _restHandled;
     private float _finishedFor;
     private bool _printed;
+    private int _returnsLeft;
+    private int _returnIndex;
+    private int _hits;
+    private IMatchCharacterHandle? _runner;
+    private Vector3 _runTo;
 
     public MatchManager? Manager { get; set; }
     public bool QuitWhenFinished { get; set; }
 
-    /// <summary>Points the scripted winner took.</summary>
-    public int PointsPlayed { get; private set; }
+    /// <summary>Points ended by the fallback instead of the ball.</summary>
+    public int FallbackPoints { get; private set; }
 
     protected override void Update()
     {
@@ -210,20 +216,95 @@ public sealed class ScriptedPoints : Component
             StartRoutine(ReadyAfterRest(m));
         }
         if (!bus.isInRestBreak) _restHandled = false;
+        if (_runner != null)
+        {
+            var at = _runner.Root.Position;
+            _runner.Root.Position = Vector3.Lerp(at, _runTo, Math.Clamp(Time.DeltaTime * 3f, 0f, 1f));
+        }
         if (m.Score.CheckIsMatchFinished()) Finish(m);
     }
 
+    protected override void FixedUpdate()
+    {
+        var m = Manager;
+        var ball = m?.CurrentBall;
+        var sim = ball?.tennisPhysicsSim;
+        if (m == null || ball == null || sim == null || !m.Bus.isPointInPlay || _returnIndex <= 0) return;
+        if (sim.i_indexPath < _returnIndex) return;
+        _returnIndex = 0;
+        if (_returnsLeft-- <= 0) return;
+        var at = ball.SceneObject.Position;
+        var hitter = Nearest(m, at);
+        if (hitter == null) return;
+        float side = at.Z < 0f ? 1f : -1f;
+        float halfX = (m.is2V2 ? CourtLayout.DoublesHalfWidth : CourtLayout.SinglesHalfWidth) - 1f;
+        var to = new Vector3(World.Random.Range(-halfX, halfX), 0f, side * World.Random.Range(7.5f, CourtLayout.BaselineZ - 1f));
+        Launch(m, hitter, at with { Y = MathF.Max(at.Y, 0.8f) }, to, Enum_SwingType.Flat, World.Random.Range(1.0f, 1.3f));
+    }
+
+    private static IMatchCharacterHandle? Nearest(MatchManager m, Vector3 p) =>
+        m.dicPlayers.Values.Where(c => MathF.Sign(c.Root.Position.Z) == MathF.Sign(p.Z))
+            .OrderBy(c => Vector3.DistanceSquared(c.Root.Position, p)).FirstOrDefault();
+
     private IEnumerator PlayPoint(MatchManager m, GameNetMessage_ReadyServe serve)
     {
-        yield return new WaitForSeconds(PointSeconds);
+        _runner = null;
+        _returnIndex = 0;
+        _hits = 0;
+        if (serve.servicePlayer is IMatchCharacterHandle server && serve.receivePlayer is IMatchCharacterHandle receiver)
+        {
+            // The serve spots: right half first, then the left; the receiver diagonally opposite.
+            float half = serve.isLeftSide ? -1f : 1f;
+            float s = server.isRedTeam ? -1f : 1f;
+            server.PlaceAt(new Vector3(-s * half * 0.9f, 0f, s * (CourtLayout.BaselineZ + 0.3f)));
+            receiver.PlaceAt(new Vector3(-s * half * 2.4f * -1f, 0f, -s * (CourtLayout.BaselineZ - 0.5f)));
+            yield return new WaitForSeconds(ServeDelay);
+            if (!ReferenceEquals(m.currentServiceInfo, serve) || !m.Bus.isPointInPlay) yield break;
+            _returnsLeft = World.Random.Range(0, 5);
+            var from = server.Root.Position + new Vector3(0f, 2.7f, 0f);
+            var to = new Vector3(-server.Root.Position.X > 0 ? 1.6f : -1.6f, 0f, -s * (CourtLayout.ServiceLineZ - 1.2f));
+            Launch(m, server, from, to, Enum_SwingType.ServiceFlat, 0.75f);
+        }
+        yield return new WaitForSeconds(PointTimeout);
         if (!ReferenceEquals(m.currentServiceInfo, serve) || !m.Bus.isPointInPlay) yield break;
+        // The point did not end by itself: the server's side or the receiver's wins it by a draw.
         bool serverWins = World.Random.Range(0, 100) < 60;
         var winner = serverWins ? serve.servicePlayer : serve.receivePlayer;
         var loser = serverWins ? serve.receivePlayer : serve.servicePlayer;
         m.ScriptedHitInfo = new HitTennisInfo(winner, loser, Enum_SwingType.Flat, Enum_SwingType.Flat, 2);
         m.ReportBallScore(Enum_scoreType.SwingScore);
         m.ScriptedHitInfo = null;
-        PointsPlayed++;
+        FallbackPoints++;
+    }
+
+    private void Launch(MatchManager m, IMatchCharacterHandle hitter, Vector3 from, Vector3 to, Enum_SwingType swing, float time)
+    {
+        var ball = m.CurrentBall;
+        var court = World.GetService<Pitch>()?.FlightCourt;
+        if (ball == null || court == null) return;
+        _hits++;
+        var velocity = LaunchVelocity.GetLaunchVelocityOnGround(court, from, to, court.Gravity, time);
+        ball.ShootOutNormal(new NetMessage_ShotOutTennis
+        {
+            PlayerID = hitter.PlayerID,
+            Vec3HitPos = CommonTool.ToVector3EX(from),
+            Vec3Velocity = CommonTool.ToVector3EX(velocity),
+            Vec3Gravity = CommonTool.ToVector3EX(court.Gravity),
+            SwingType = swing,
+            OrigSwingType = swing,
+            FHitTime = ball.MatchTime,
+            IHitByPlayerCount = _hits,
+            FOrigPower = 0.8f,
+        });
+        var record = ball.tennisPhysicsSim!.ballPhysiscSimInfo;
+        _returnIndex = record.indexBestHit2 > 0 ? record.indexBestHit2 : record.indexBestHit3;
+        if (_returnIndex > 0 && _returnIndex < record.listSimPoint.Count && _returnsLeft > 0)
+        {
+            var p = record.listSimPoint[_returnIndex].vec3_pos;
+            _runner = Nearest(m, p);
+            _runTo = new Vector3(p.X + (p.Z < 0 ? 0.5f : -0.5f), 0f, p.Z + (p.Z < 0 ? -0.4f : 0.4f));
+        }
+        else _runner = null;
     }
 
     private static IEnumerator ReadyAfterRest(MatchManager m)
@@ -241,8 +322,8 @@ public sealed class ScriptedPoints : Component
         _printed = true;
         var s = m.Score;
         int points = s.listRedScoreLittle.Sum() + s.listBlueScoreLittle.Sum();
-        Log.Info(m.settlementReply != null ? "the match is settled" : "the match could not be settled");
-        Console.Out.Flush();
+        Console.WriteLine(FormattableString.Invariant(
+            $"match scene: {(m.settlementReply != null ? "settled" : "not settled")}, {FallbackPoints} points ended without the ball"));
         Console.WriteLine(FormattableString.Invariant($"score: red {s.i_redBigScore}-{s.i_blueBigScore} blue, points {points}"));
         if (QuitWhenFinished) World.GetService<IHost>()?.Quit();
     }

@@ -69,6 +69,9 @@ public class MatchFlowTests
         Assert.False(m.isMeRedTeam);
         Assert.Equal((2, 4), (m.redTeamAI!.difficultyItemIndex, m.blueTeamAI!.difficultyItemIndex));
         Assert.Equal("3", m.currentServiceInfo!.servicePlayer.PlayerID);
+        var camera = MatchCamera.Instance!;
+        Assert.True(camera.isRevertCamera);
+        Assert.Equal(m.dicPlayers["3"].Root.Position, camera.focusPlayer!.Position);
     }
 
     [Fact]
