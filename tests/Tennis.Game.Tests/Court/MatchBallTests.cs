@@ -274,3 +274,42 @@ public class ContactSoundTests
         Assert.Equal(Enumerable.Range(1, 4).Select(i => $"ToBundle/Sounds/Tennis_Hit_{i}.ogg").ToHashSet(), seen);
     }
 }
+
+public class BallEffectsTests
+{
+    [Fact]
+    public void The_trail_follows_the_flight_in_the_strokes_colours_and_clears_when_switched_off()
+    {
+        using var f = new CourtFixture();
+        var effects = f.Set.Effects;
+        var record = f.Launch(f.Stroke(new Vector3(0.5f, 1f, -11.2f), new Vector3(0f, 0f, 8f), 1.2f, Enum_SwingType.Lob));
+        Assert.True(effects.TrailEnabled);
+        f.Host.Step(20);
+        var quads = effects.SceneObject.Children.Where(o => o.Name == "TrailQuad" && o.ActiveSelf).ToList();
+        Assert.True(quads.Count > 5, $"{quads.Count} trail quads");
+        // The head of the trail is at the ball; the rest lies behind it along the path, narrowing.
+        var head = quads[0];
+        Assert.True(Vector3.Distance(head.Position, f.Ball.SceneObject.Position) < 0.05f);
+        Assert.All(quads.Skip(1), q => Assert.True(q.Position.Z < head.Position.Z));
+        var sizes = quads.Select(q => q.GetComponent<Billboard>()!.Size.X).ToList();
+        Assert.Equal(sizes.OrderByDescending(s => s), sizes);
+        // A lob's trail is opaque (alpha 1 for lobs).
+        Assert.All(quads, q => Assert.Equal(1f, q.GetComponent<Billboard>()!.Color.A, 3));
+
+        f.Ball.SetTrailEnable(false);
+        Assert.DoesNotContain(effects.SceneObject.Children, o => o.Name == "TrailQuad" && o.ActiveSelf);
+        _ = record;
+    }
+
+    [Fact]
+    public void A_flat_stroke_trail_fades_with_a_slow_ball_and_a_blocked_skill_has_none()
+    {
+        var slow = global::Tennis.Game.Match.Ball.Tennis.TrailGradient(new ColorGradient(), 0.1f, Enum_SwingType.Flat);
+        Assert.Equal(0.1f, slow.Evaluate(0.5f).A, 4);
+        using var f = new CourtFixture();
+        var c = f.Stroke(new Vector3(0.5f, 1f, -11.2f), new Vector3(0f, 0f, 8f), 1.2f);
+        c.SkillType = Enum_SkillType.SkillSliceZero1;
+        f.Launch(c);
+        Assert.False(f.Set.Effects.TrailEnabled);
+    }
+}
