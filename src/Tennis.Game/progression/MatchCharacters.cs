@@ -37,7 +37,12 @@ public static class MatchEntry
         Wire(world);
         MatchSettlementRequests.Wire(world);
         var manager = MatchManager.LoadMatchResource(world, settle, red.Select(Wrap).ToList(), blue.Select(Wrap).ToList());
-        if (manager != null) manager.SignedInUserId = GlobalUserInfo.Instance.UserId;
+        if (manager != null)
+        {
+            manager.SignedInUserId = GlobalUserInfo.Instance.UserId;
+            manager.CurrentCupMatchInfo = GlobalUserInfo.Instance.currentCupMatchInfo;
+            manager.CupSteps = new CupSteps(world.Random);
+        }
         return manager;
     }
 

@@ -147,3 +147,37 @@ public class ReplayFlowTests
         Assert.All(m.dicPlayers.Values, c => Assert.NotEqual(RecorderMode.Playback, c.Animator!.RecorderMode));
     }
 }
+
+public class ReplayCameraTests
+{
+    private sealed class Figure(SceneObject root, bool positive) : IReplayCharacter
+    {
+        public string PlayerID => FacesPositiveZ ? "1" : "3";
+        public Animator? Animator => null;
+        public SceneObject Root { get; } = root;
+        public bool FacesPositiveZ { get; } = positive;
+        public void DragRacket() { }
+        public void DropRacket(Vector3 velocity, Vector3 angularVelocity) { }
+    }
+
+    [Theory]
+    [InlineData(true, -10f, -15f, -16f, -17f, 0f)]
+    [InlineData(false, 10f, 15f, 16f, 17f, 180f)]
+    public void The_replay_camera_starts_5_m_behind_the_player_and_drifts_to_7_m_at_2_m_per_second(
+        bool facesPositiveZ, float playerZ, float startZ, float afterHalfSecondZ, float finalZ, float yaw)
+    {
+        var world = new World(new SeededRandom(1));
+        var root = world.CreateObject("Player");
+        root.Position = new Vector3(1.5f, 0f, playerZ);
+        var camera = world.CreateObject("ReplayCamera").AddComponent<ReplayCamera>();
+        camera.SetPlayer(new Figure(root, facesPositiveZ));
+        Assert.Equal(new Vector3(1.5f, 2.82f, startZ), camera.SceneObject.Position);
+        camera.Step(0.5f);
+        Assert.Equal(afterHalfSecondZ, camera.SceneObject.Position.Z, 3);
+        Assert.Equal(yaw, (camera.SceneObject.EulerAngles.Y + 360f) % 360f, 1);
+        camera.Step(5f);
+        Assert.Equal(new Vector3(1.5f, 2.82f, finalZ), camera.moveTarget);
+        Assert.Equal(finalZ, camera.SceneObject.Position.Z, 3);
+        world.Shutdown();
+    }
+}
