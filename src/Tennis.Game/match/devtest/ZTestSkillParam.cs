@@ -56,8 +56,8 @@ public sealed class ZTestSkillParam : Component
         var panel = withWidgets ? DebugPanel.For(World) : null;
         if (panel != null)
         {
-            input_skillMark = panel.InputField(new Rect(420, 10, 300, 40), "SkillMark");
-            button_setMark = panel.Button(new Rect(730, 10, 160, 40), "SetMark", "set mark", () => ApplyMask(input_skillMark?.Text ?? ""));
+            input_skillMark = panel.InputField(new Rect(600, 10, 300, 40), "SkillMark");
+            button_setMark = panel.Button(new Rect(910, 10, 160, 40), "SetMark", "set mark", () => ApplyMask(input_skillMark?.Text ?? ""));
         }
         for (int i = 0; i < listSkills.Count; i++)
         {
@@ -66,7 +66,7 @@ public sealed class ZTestSkillParam : Component
             string text = string.Join("", row.SkillKey, "  skillType:", row.skillType.ToString(CultureInfo.InvariantCulture), "  ", row.SkillName);
             if (panel != null)
             {
-                e.toggle = panel.Toggle(new Rect(10, 10 + 40 * i, 400, 36), i.ToString(CultureInfo.InvariantCulture),
+                e.toggle = panel.Toggle(new Rect(10, 10 + 40 * i, 560, 36), i.ToString(CultureInfo.InvariantCulture),
                     i.ToString(CultureInfo.InvariantCulture) + "  " + text, false, on => SetTick(e, on));
             }
             listParam.Add(e);
