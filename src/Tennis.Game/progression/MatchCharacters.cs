@@ -42,8 +42,32 @@ public static class MatchEntry
             manager.SignedInUserId = GlobalUserInfo.Instance.UserId;
             manager.CurrentCupMatchInfo = GlobalUserInfo.Instance.currentCupMatchInfo;
             manager.CupSteps = new CupSteps(world.Random);
+            // The characters are made in the manager's first frame: their context is in place before.
+            var context = CharacterContext(world, settle);
+            bool guided = MatchDescriptors.IsGuidedPractice(settle);
+            manager.playBackManager.PlaybackChanged += playing =>
+            {
+                context.isInstantReplayPlaying = playing;
+                context.isStaminaRunning = !playing && !guided;
+            };
         }
         return manager;
+    }
+
+    /// <summary>What the characters take from the match: the court's rates, the beginner serve, whether stamina runs.</summary>
+    private static MatchCharacterContext CharacterContext(World world, MatchSettleResult settle)
+    {
+        var pitch = world.GetService<Match.Court.Pitch>();
+        bool guided = MatchDescriptors.IsGuidedPractice(settle);
+        var context = new MatchCharacterContext
+        {
+            f_playerSpeedRate = pitch?.f_playerSpeedRate ?? 1f,
+            f_shootPowerSpeedRate = pitch?.f_shootPowerSpeedRate ?? 1f,
+            isBeginnerServe = MatchCharacterContext.IsBeginner(guided, (long)(GlobalUserInfo.Instance.userInfo?.TotalOfflineMatches ?? 0)),
+            isStaminaRunning = !guided,
+        };
+        world.SetService(context);
+        return context;
     }
 
     private static IMatchPlayerRecord Wrap(PlayerInfoScriptable p) => new MatchPlayerRecord(p);

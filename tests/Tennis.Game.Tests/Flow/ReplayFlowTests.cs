@@ -67,8 +67,12 @@ public class ReplayFlowTests
         f.Point("3", "1");
 
         var pb = m.playBackManager;
+        var context = f.World.GetService<MatchCharacterContext>()!;
+        Assert.True(context.isStaminaRunning);
         pb.StopRecordingAndPlayBack();
         Assert.True(pb.is_playBack);
+        Assert.True(context.isInstantReplayPlaying);
+        Assert.False(context.isStaminaRunning);
         Assert.Equal(RecorderMode.Playback, animator.RecorderMode);
         foreach (var s in serve.Concat(ret).Where((_, i) => i % 3 == 0))
         {
@@ -89,6 +93,8 @@ public class ReplayFlowTests
 
         pb.StopPlayBackImmediate();
         Assert.False(pb.is_playBack);
+        Assert.False(context.isInstantReplayPlaying);
+        Assert.True(context.isStaminaRunning);
         Assert.NotEqual(RecorderMode.Playback, animator.RecorderMode);
     }
 

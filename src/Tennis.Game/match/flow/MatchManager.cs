@@ -170,7 +170,6 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
         pitch?.InitReferee();
         if (pitch?.replayCamera is { } rc) _replayCamera = rc.SceneObject.GetComponent<ReplayCamera>() ?? rc.SceneObject.AddComponent<ReplayCamera>();
         MusicSoundManager.StopMusic();
-        World.SetService(new MatchCharacterRunning());
         if (!Preferences.isReleaseVersion)
             _timeScaleLabel = DebugPanel.For(World).Label(new Rect(100, 50, 200, 100), "TimeScale");
         if (_timeScaleLabel != null) _timeScaleLabel.Color = new Color(1f, 0.1f, 0.1f);
@@ -492,6 +491,3 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
         public int BrainState => c.BrainState;
     }
 }
-
-/// <summary>The match runs: the characters' stamina and replay flags live here (registered by the match manager).</summary>
-internal sealed class MatchCharacterRunning;

@@ -71,6 +71,9 @@ public sealed class PlayBackMananger : Component
 
     private IReplayHost? _host;
 
+    /// <summary>The characters entered (true) or left (false) playback.</summary>
+    public event Action<bool>? PlaybackChanged;
+
     /// <summary>The build switch that turns the replay off: nothing is recorded or played.</summary>
     public bool isForceCloseReplay { get; set; }
 
@@ -135,6 +138,7 @@ public sealed class PlayBackMananger : Component
         f_recordStopTime = blue1?.Animator?.RecorderStopTime ?? 0f;
         f_playBackTime = f_recordStopTime;
         is_playBack = true;
+        PlaybackChanged?.Invoke(true);
         i_recketInfoIndex = 0;
         foreach (var c in list) c.DragRacket();
         UpdateAnim();
@@ -156,6 +160,7 @@ public sealed class PlayBackMananger : Component
         foreach (var c in Characters) c.Animator?.StopPlayback();
         is_playBack = false;
         is_autoPlayBack = false;
+        PlaybackChanged?.Invoke(false);
     }
 
     protected override void Update()
@@ -285,6 +290,7 @@ public sealed class PlayBackMananger : Component
         yield return new WaitForSeconds(0.5f);
         foreach (var c in Characters) c.Animator?.StopPlayback();
         is_playBack = false;
+        PlaybackChanged?.Invoke(false);
         StartRecording();
     }
 }
