@@ -255,3 +255,42 @@ public class MatchStartKindsTests
         Assert.Null(m.settledResult);
     }
 }
+
+/// <summary>A serve-intro window that only keeps what the match hands it.</summary>
+internal sealed class RecordingServeIntro : Component, IServeIntroWindow
+{
+    public bool? RedFirst { get; private set; }
+    public Action? OnFinish { get; private set; }
+
+    public void Init(bool isRedServesFirst, Action onFinish)
+    {
+        RedFirst = isRedServesFirst;
+        OnFinish = onFinish;
+    }
+}
+
+public class ServeIntroTests
+{
+    [Fact]
+    public void The_first_serve_waits_for_the_serve_intro_windows_finish_action()
+    {
+        using var f = new MatchFixture(matchWindowOpen: false, redServes: false);
+        f.World.Templates.Register(MatchManager.ServeIntroWindowKey, (w, parent) =>
+        {
+            var o = w.CreateObject("ServeIntro", parent);
+            o.AddComponent<RecordingServeIntro>();
+            return o;
+        });
+        var m = f.Load();
+        f.Host.StepSeconds(3f);
+        var intro = f.Windows.GetBuilt(MatchManager.ServeIntroWindowKey)!.GetComponent<RecordingServeIntro>()!;
+        Assert.False(intro.RedFirst);
+        Assert.False(f.Bus.isPointInPlay);
+        m.InitPlayerLayerForMatch();
+        intro.OnFinish!();
+        f.Host.StepSeconds(1.1f);
+        Assert.True(f.Bus.isPointInPlay);
+        Assert.Equal("3", m.currentServiceInfo!.servicePlayer.PlayerID);
+        Assert.All(m.dicPlayers.Values, c => Assert.Equal(GameLayerNumbers.Player, c.Root.Layer));
+    }
+}

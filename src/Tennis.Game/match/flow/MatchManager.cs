@@ -347,7 +347,7 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
         }
         var windows = WindowService;
         windows.ShowWindow(ServeIntroWindowKey, false, StartupWindowLayer.Pop);
-        if (UIManager.Instance is { } ui && ui.TryGetLive(ServeIntroWindowKey, out var wnd) && wnd is IServeIntroWindow intro)
+        if (FindServeIntro() is { } intro)
         {
             intro.Init(isRedTeamService, () => SendStartMatchRequest(isRedTeamService));
             return;
@@ -355,6 +355,16 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
         // No serve-intro window: what it would do at its end.
         InitPlayerLayerForMatch();
         SendStartMatchRequest(isRedTeamService);
+    }
+
+    /// <summary>The open serve-intro window, from the window manager or the headless stand-in; null when none is built.</summary>
+    private IServeIntroWindow? FindServeIntro()
+    {
+        if (WindowService is HeadlessWindows headless)
+            return headless.GetBuilt(ServeIntroWindowKey)?.GetComponentInChildren<IServeIntroWindow>(includeInactive: true);
+        return UIManager.Instance is { } ui && ui.TryGetLive(ServeIntroWindowKey, out var wnd)
+            ? wnd.SceneObject.GetComponentInChildren<IServeIntroWindow>(includeInactive: true)
+            : null;
     }
 
     public void InitPlayerLayerForMatch()
