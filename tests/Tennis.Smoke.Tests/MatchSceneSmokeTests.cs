@@ -9,7 +9,7 @@ public class MatchSceneSmokeTests
     public void The_doubles_match_scene_shows_the_court_and_four_characters()
     {
         Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
-        var r = SmokeRunner.Run(new[] { "--scene", "match", "--doubles", "--frames", "150" });
+        var r = SmokeRunner.Run(new[] { "--scene", "match", "--doubles", "--frames", "300" });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("match scene: first serve, characters 1 2 3 4 on the court CourtHard", r.Output);
         var png = PngImage.Load(r.Screenshot!);
