@@ -187,3 +187,106 @@ public class ReplayCameraTests
         world.Shutdown();
     }
 }
+
+public class ReplayRecorderTests
+{
+    private sealed class Host : IReplayHost
+    {
+        public List<IReplayCharacter> Characters { get; } = new();
+        public IReadOnlyList<IReplayCharacter> ReplayCharacters => Characters;
+        public float MatchTime { get; set; }
+        public SceneObject? Ball { get; set; }
+    }
+
+    private sealed class Hand(SceneObject root) : IReplayCharacter
+    {
+        public string PlayerID => "3";
+        public Animator? Animator => null;
+        public SceneObject Root { get; } = root;
+        public bool FacesPositiveZ => false;
+        public List<string> Events { get; } = new();
+        public void DragRacket() => Events.Add("drag");
+        public void DropRacket(Vector3 velocity, Vector3 angularVelocity) => Events.Add($"drop {velocity.Y}");
+    }
+
+    private static (World, Host, PlayBackMananger, Hand) Make()
+    {
+        var world = new World(new SeededRandom(1));
+        var host = new Host { Ball = world.CreateObject("Ball") };
+        var hand = new Hand(world.CreateObject("Player"));
+        host.Characters.Add(hand);
+        var pb = world.CreateObject("Replay").AddComponent<PlayBackMananger>();
+        pb.Init(host, new GamePreferences());
+        host.MatchTime = 10f;
+        pb.StartRecording();
+        return (world, host, pb, hand);
+    }
+
+    private static SimplePhysicSimPoint Point(float t, float z) => new() { f_timeToPoint = t, vec3_pos = new Vector3(0f, 1f, z) };
+
+    [Fact]
+    public void During_the_toss_the_ball_follows_the_hand_and_from_the_release_its_recorded_points()
+    {
+        var (world, host, pb, hand) = Make();
+        var palm = world.CreateObject("Palm", hand.Root);
+        palm.LocalPosition = new Vector3(0.3f, 1.2f, 0f);
+        pb.RecordTennisParent(palm);
+        host.MatchTime = 10.5f;
+        pb.RecordTennisParent(null);
+        for (int i = 0; i < 10; i++) pb.RecordTennisPos(Point(10.5f + 0.02f * i, i));
+
+        pb.f_recordStopTime = 1f;
+        pb.is_playBack = true;
+        pb.f_playBackTime = 0.2f;
+        pb.UpdateAnim();
+        Assert.Same(palm, host.Ball!.Parent);
+        Assert.Equal(palm.Position, host.Ball.Position);
+
+        pb.f_playBackTime = 0.5f + 0.02f * 4 + 1e-4f;
+        pb.UpdateAnim();
+        Assert.Null(host.Ball.Parent);
+        Assert.Equal(new Vector3(0f, 1f, 4f), host.Ball.Position);
+        Assert.Equal(4, pb.i_indexHockeyFrame);
+
+        // Beyond the last point: the last one.
+        pb.f_playBackTime = 5f;
+        pb.UpdateAnim();
+        Assert.Equal(new Vector3(0f, 1f, 9f), host.Ball.Position);
+        world.Shutdown();
+    }
+
+    [Fact]
+    public void Each_loop_applies_the_racket_events_again_from_the_first_at_their_recorded_times_one_per_frame()
+    {
+        var (world, host, pb, hand) = Make();
+        host.MatchTime = 11f;
+        pb.RecordRacketPos(hand, new Vector3(0f, 3f, 0f), Vector3.One);
+        host.MatchTime = 11.02f;
+        pb.RecordRacketPos(hand, Vector3.Zero, Vector3.Zero);
+        pb.RecordTennisPos(Point(10f, 0f));
+        Assert.Equal(new[] { true, false }, pb.listRacketInfo.Select(e => e.isOutHand));
+
+        pb.f_recordStopTime = 1.5f;
+        pb.is_playBack = true;
+        pb.PlayBackAtTime(0.8f);
+        Assert.Equal(0.7f, pb.f_playBackTime, 4);
+        for (int loop = 0; loop < 2; loop++)
+        {
+            pb.Advance(0.25f); // 0.95: before both events
+            Assert.Equal(loop * 2, hand.Events.Count);
+            pb.Advance(0.06f); // 1.01: the drop is due
+            Assert.Equal("drop 3", hand.Events.Last());
+            pb.Advance(0.015f); // 1.025: the pick-up is due
+            Assert.Equal("drag", hand.Events.Last());
+            pb.Advance(0.5f); // past the end: back to the loop's start, the events from the first again
+            Assert.Equal((0.7f, 0), (MathF.Round(pb.f_playBackTime, 4), pb.i_recketInfoIndex));
+        }
+        Assert.Equal(4, hand.Events.Count);
+
+        // Nothing is recorded while playing back.
+        pb.RecordRacketPos(hand, Vector3.One, Vector3.One);
+        pb.RecordTennisPos(Point(20f, 1f));
+        Assert.Equal((2, 1), (pb.listRacketInfo.Count, pb.listPointForBall.Count));
+        world.Shutdown();
+    }
+}
