@@ -4,6 +4,7 @@ using Tennis.Game.Demos;
 using Protobuf;
 using Tennis.Game.Foundation;
 using Tennis.Game.Match.Court;
+using Tennis.Game.Match.Devtest;
 
 namespace Tennis.Game.Composition;
 
@@ -24,6 +25,10 @@ public static class GameScenes
         CourtScene.Register(world);
         RallyScene.Register(world);
         ApproachScene.Register(world);
+        MatchScene.Register(world);
+        ZTestTennisPath.Register(world);
+        ZlaunchTennis.Register(world);
+        ZTestSkillParam.Register(world);
         RegisterMatchCourts(world);
     }
 
@@ -38,6 +43,20 @@ public static class GameScenes
     /// <summary>Keeps the court scene's command-line choices for the world; an unknown court name keeps the hard court.</summary>
     public static void SetCourtSceneOptions(World world, string? court, bool doubles) =>
         world.SetService(new CourtSceneOptions { CourtType = CourtSceneOptions.ParseCourt(court) ?? CourtType.CourtHard, Doubles = doubles });
+
+    /// <summary>Keeps the match scene's command-line choices for the world.</summary>
+    public static void SetMatchSceneOptions(World world, string? court, bool doubles, bool redHuman, bool blueHuman, bool quitWhenFinished) =>
+        world.SetService(new MatchSceneOptions
+        {
+            CourtType = CourtSceneOptions.ParseCourt(court) ?? CourtType.CourtHard,
+            Doubles = doubles,
+            RedHuman = redHuman,
+            BlueHuman = blueHuman,
+            QuitWhenFinished = quitWhenFinished,
+        });
+
+    /// <summary>The scenes that run against the backend: the launcher and the dev match.</summary>
+    public static bool UsesBackend(string scene) => scene == LaunchScene.Name || scene == MatchScene.Name;
 
     /// <summary>The scene shown at start when none is asked for: the launcher.</summary>
     public static string Default => LaunchScene.Name;

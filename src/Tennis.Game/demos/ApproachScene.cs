@@ -10,7 +10,6 @@ using Tennis.Game.Match.Commands;
 using Tennis.Game.Match.Court;
 using Tennis.Game.Match.Flow;
 using Tennis.Game.Players;
-using Tennis.Game.Players.Ai;
 using Tennis.Game.Players.Animation;
 using Tennis.Game.Players.Character;
 using Tennis.Game.Players.States;
@@ -193,10 +192,10 @@ public static class ApproachScene
 /// </summary>
 public sealed class ApproachFeeder : Component
 {
-    private static readonly (float Side, float Depth, float Time)[] Landings =
-    {
+    private static readonly IReadOnlyList<(float Side, float Depth, float Time)> Landings =
+    [
         (-1.8f, 6.8f, 1.1f), (2.2f, 7.2f, 1.15f), (-1.2f, 5.6f, 1.25f), (1.6f, 6.4f, 1.1f),
-    };
+    ];
 
     private int _next;
     private bool _pending = true;
@@ -235,7 +234,7 @@ public sealed class ApproachFeeder : Component
             receiving.EnterState(AIStateKey.Player_ReceiveMove);
             receiving.isHaveCheckGetSmashPoint = false;
         }
-        var (side, depth, time) = Landings[_next++ % Landings.Length];
+        var (side, depth, time) = Landings[_next++ % Landings.Count];
         float f = _receiver.vec3_shotFaceDirection.Z < 0f ? 1f : -1f;
         var to = new Vector3(_receiver.SceneObject.Position.X * 0.3f + side * -f, 0f, f * depth);
         Match.Feed(from, to, time, count: Feeds + 2);

@@ -7,11 +7,12 @@ using Tennis.Game.Match.Commands;
 using Tennis.Game.Match.Flow;
 using Tennis.Game.Players;
 using Tennis.Game.Players.Animation;
-using Tennis.Game.Players.Ai;
 using Tennis.Game.Players.Character;
 using Tennis.Game.Progression;
 
 using ProgressionTool = Tennis.Game.Progression.GameTool;
+
+using Tennis.Game.Ui;
 
 namespace Tennis.Game.Demos;
 

@@ -16,11 +16,12 @@ internal sealed class CourtDevice
 {
     public const string FlatRow = RallyCourt.FlatRow;
 
-    public CourtDevice(ulong me, ulong master, bool online, InMemoryRelayRoom.Member? relay, Dictionary<ulong, string[]>? seats)
+    public CourtDevice(ulong me, ulong master, bool online, RoomRelay? relay, Dictionary<ulong, string[]>? seats)
     {
         M = new TestMatch(me, master, online, relay, seats);
         using (World.Enter())
         {
+            ExcelAssetsManager.Use(SheetStore.Load(AssetsFactory.Ensure(World)));
             CharacterPartTemplates.Register(World);
             MatchAnimatorController.Register(World);
         }
@@ -72,30 +73,20 @@ internal sealed class Links(TestMatch m) : ITennisMatchLinks
     public void RecordForReplay(SimplePhysicSimPoint point) { }
 }
 
-public class PointOverRelayTests : IDisposable
+public class PointOverRelayTests
 {
-    private readonly World _tables = new(new SeededRandom(1));
-
-    public PointOverRelayTests() => ExcelAssetsManager.Use(SheetStore.Load(AssetsFactory.Ensure(_tables)));
-
-    public void Dispose()
-    {
-        ExcelAssetsManager.Use(null);
-        _tables.Shutdown();
-    }
-
     private const ulong Master = 20, Other = 40;
 
-    private static (CourtDevice A, CourtDevice B, InMemoryRelayRoom Room) TwoDevices()
+    private static (CourtDevice A, CourtDevice B, InMemoryRoomHub Room) TwoDevices()
     {
-        var room = new InMemoryRelayRoom();
+        var room = new InMemoryRoomHub();
         var seats = new Dictionary<ulong, string[]> { [Master] = new[] { "1" }, [Other] = new[] { "3" } };
-        var a = new CourtDevice(Master, Master, true, room.Join(Master), seats);
-        var b = new CourtDevice(Other, Master, true, room.Join(Other), seats);
+        var a = new CourtDevice(Master, Master, true, new RoomRelay(room.JoinNow(Master)), seats);
+        var b = new CourtDevice(Other, Master, true, new RoomRelay(room.JoinNow(Other)), seats);
         return (a, b, room);
     }
 
-    private static void Serve(CourtDevice[] devices, InMemoryRelayRoom room, Vector3 target,
+    private static void Serve(CourtDevice[] devices, InMemoryRoomHub room, Vector3 target,
         Enum_SwingType serve = Enum_SwingType.ServiceFlat, Enum_SkillType skill = Enum_SkillType.SkillNormal)
     {
         var a = devices[0];
@@ -111,7 +102,7 @@ public class PointOverRelayTests : IDisposable
         }
     }
 
-    private static void Run(CourtDevice[] devices, InMemoryRelayRoom room, int frames, RallyScript? sides, Func<bool>? until = null)
+    private static void Run(CourtDevice[] devices, InMemoryRoomHub room, int frames, RallyScript? sides, Func<bool>? until = null)
     {
         for (int i = 0; i < frames; i++)
         {
@@ -156,7 +147,7 @@ public class PointOverRelayTests : IDisposable
         }
         var sides = new RallyScript(new[] { d.Court }, strokesToPlay: 1, row);
         var blue = d.Blue;
-        Run(new[] { d }, new InMemoryRelayRoom(), 400, sides, () => d.Done.Count > 0);
+        Run(new[] { d }, new InMemoryRoomHub(), 400, sides, () => d.Done.Count > 0);
         Assert.True(d.Done.Count == 1, $"states [{string.Join("; ", d.States)}] script [{string.Join("; ", sides.Script)}]");
         ContactWithinOneStep(d.Done[0]);
         Assert.Equal((Enum_SwingType)ExcelAssetsManager.GetSwingAnimInfo(row)!.ActionType, d.Done[0].LaunchedShot!.OrigSwingType);
@@ -178,7 +169,7 @@ public class PointOverRelayTests : IDisposable
         {
             var d = new CourtDevice(Master, Master, false, null, null);
             var devices = new[] { d };
-            var room = new InMemoryRelayRoom();
+            var room = new InMemoryRoomHub();
             Serve(devices, room, target, serve, skill);
             var bounces = new List<Enum_TennisAreaType>();
             d.Ball.onEventFirstHitOnGroundInside = (_, a) => bounces.Add(a);
@@ -201,9 +192,9 @@ public class PointOverRelayTests : IDisposable
     [Fact]
     public void A_shot_that_never_arrives_turns_the_stroke_into_a_miss_after_a_bounded_wait_and_the_rally_goes_on()
     {
-        var room = new InMemoryRelayRoom();
+        var room = new InMemoryRoomHub();
         var seats = new Dictionary<ulong, string[]> { [Master] = new[] { "1" }, [Other] = new[] { "3" } };
-        var a = new CourtDevice(Master, Master, true, room.Join(Master), seats);
+        var a = new CourtDevice(Master, Master, true, new RoomRelay(room.JoinNow(Master)), seats);
         var devices = new[] { a };
         Serve(devices, room, new Vector3(-2f, 0f, 5f));
         Run(devices, room, 200, null, () => a.Ball.currentShotOutTennisInfo != null);

@@ -7,6 +7,8 @@ using Tennis.Game.Match.Flow;
 using Tennis.Game.Players.Animation;
 using Tennis.Game.Players.Character;
 
+using Tennis.Game.Match;
+
 namespace Tennis.Game.Players.Hud;
 
 /// <summary>The timing the arrow measures against: the best release time and the window around it.</summary>

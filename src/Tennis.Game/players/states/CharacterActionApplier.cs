@@ -10,6 +10,8 @@ using Tennis.Game.Players.Animation;
 using Tennis.Game.Players.Character;
 using Tennis.Game.Players.Hud;
 
+using Tennis.Game.Match;
+
 namespace Tennis.Game.Players.States;
 
 /// <summary>

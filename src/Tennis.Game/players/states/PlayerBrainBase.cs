@@ -3,7 +3,6 @@ using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Match;
 using Tennis.Game.Match.Ball;
-using Tennis.Game.Players.Ai;
 using Tennis.Game.Players.Character;
 using MatchBall = global::Tennis.Game.Match.Ball.Tennis;
 

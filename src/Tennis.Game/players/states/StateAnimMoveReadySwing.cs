@@ -5,7 +5,7 @@ using Tennis.Game.Foundation;
 using Tennis.Game.Match.Ball;
 using Tennis.Game.Match.Commands;
 using Tennis.Game.Match.Court;
-using Tennis.Game.Players.Ai;
+using Tennis.Game.Match;
 using Tennis.Game.Players.Animation;
 using Tennis.Game.Players.Character;
 using static Tennis.Game.Players.Animation.AnimParamKey;

@@ -5,6 +5,8 @@ using Tennis.Game.Players.Animation;
 using Tennis.Game.Players.Character;
 using MatchBall = global::Tennis.Game.Match.Ball.Tennis;
 
+using Tennis.Game.Match;
+
 namespace Tennis.Game.Players.States;
 
 /// <summary>

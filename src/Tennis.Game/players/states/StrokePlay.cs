@@ -7,6 +7,8 @@ using Tennis.Game.Match.Commands;
 using Tennis.Game.Players.Character;
 using Tennis.Game.Players.Hud;
 
+using Tennis.Game.Match;
+
 namespace Tennis.Game.Players.States;
 
 /// <summary>A match character's numbers as the landing choice reads them.</summary>

@@ -6,6 +6,8 @@ using Tennis.Game.Foundation;
 using Tennis.Game.Match.Ball;
 using Tennis.Game.Players.Character;
 
+using Tennis.Game.Match;
+
 namespace Tennis.Game.Players.States;
 
 /// <summary>The character's skill flags the swing-action id reads.</summary>
@@ -139,7 +141,7 @@ public static class SwingActionTool
 
     /// <summary>Whether a running character starts sweating (not resting, stamina below 10, sweat not playing).</summary>
     public static bool CheckIsPlaySweat(MatchPlayerController player, PlayerBrainBase? brain) =>
-        SweatEffect.CheckIsPlaySweat(player, brain?.currentStateKey == Ai.AIStateKey.Player_HaveRest);
+        SweatEffect.CheckIsPlaySweat(player, brain?.currentStateKey == AIStateKey.Player_HaveRest);
 
     /// <summary>Turns the character to face its shot direction.</summary>
     public static void FaceShotDirection(MatchPlayerController player)
