@@ -7,7 +7,7 @@ namespace Tennis.Game.Backend;
 /// user's record, the current offline cup and the lucky-spin wheel. Reply handlers write into these
 /// objects in place; views hold the same objects and see every change at their next refresh.
 /// </summary>
-public sealed class GlobalUserInfo
+public sealed partial class GlobalUserInfo
 {
     private static GlobalUserInfo? _instance;
 

@@ -78,6 +78,12 @@ public class HttpBase
         else requestForm.Add(new KeyValuePair<string, string>(key, value));
     }
 
+    /// <summary>Appends the fields of a prepared form, in its order.</summary>
+    public void AddForm(IEnumerable<KeyValuePair<string, string>> fields)
+    {
+        foreach (var (key, value) in fields) AddForm(key, value);
+    }
+
     public void SetBinaryInfo(string key, byte[] bytes, string fileName)
     {
         keyForBinary = key;

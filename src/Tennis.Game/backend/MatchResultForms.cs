@@ -1,5 +1,5 @@
-using System.Globalization;
 using Protobuf;
+using Tennis.Game.Foundation;
 
 namespace Tennis.Game.Backend;
 
@@ -92,6 +92,21 @@ public static class MatchResultForms
         new("myPlayerID", N(myPlayerId)),
     ];
 
+    /// <summary>
+    /// The two form fields of the cup creation (route 4/10): "playersInfoBase64", the players alone,
+    /// and "cupsDatasBase64", a copy of the cup whose player list is emptied (the field stays present).
+    /// </summary>
+    public static List<KeyValuePair<string, string>> GetCreateCupForm(CupMatchInfo cup)
+    {
+        var withoutPlayers = cup.Clone();
+        withoutPlayers.CupPlayersInfo = new CupPlayersInfo();
+        return
+        [
+            new("playersInfoBase64", CommonTool.GetBase64FromProto(cup.CupPlayersInfo ?? new CupPlayersInfo())),
+            new("cupsDatasBase64", CommonTool.GetBase64FromProto(withoutPlayers)),
+        ];
+    }
+
     /// <summary>A per-game point list as its values joined by "," ("4,2,5"); empty for no games.</summary>
     public static string JoinScores(IEnumerable<int> points) => string.Join(",", points.Select(N));
 
@@ -118,13 +133,13 @@ public static class MatchResultForms
         form.Add(new("drinkCount", N(s.DrinkingCount)));
     }
 
-    private static string N(int value) => value.ToString(CultureInfo.InvariantCulture);
+    private static string N(int value) => FormText.Of(value);
 
-    private static string N(long value) => value.ToString(CultureInfo.InvariantCulture);
+    private static string N(long value) => FormText.Of(value);
 
-    private static string N(ulong value) => value.ToString(CultureInfo.InvariantCulture);
+    private static string N(ulong value) => FormText.Of(value);
 
-    private static string OneZero(bool value) => value ? "1" : "0";
+    private static string OneZero(bool value) => FormText.OneZero(value);
 
-    private static string TrueFalse(bool value) => value ? "True" : "False";
+    private static string TrueFalse(bool value) => FormText.Of(value);
 }

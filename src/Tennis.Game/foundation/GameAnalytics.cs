@@ -3,8 +3,8 @@ using Tennis.Engine;
 namespace Tennis.Game.Foundation;
 
 /// <summary>
-/// Analytics events under their fixed names. No analytics service exists on this platform: events are
-/// written to the debug log and raised to listeners.
+/// Analytics events under their fixed names: written to the debug log, raised to listeners and handed
+/// to the world's analytics layer, which records them on this machine only while the user agrees.
 /// </summary>
 public static class GameAnalytics
 {
@@ -15,5 +15,6 @@ public static class GameAnalytics
     {
         Log.Debug(label == null ? $"analytics: {name}" : $"analytics: {name} [{label}]");
         EventLogged?.Invoke(name, label);
+        LocalAnalytics.For(World.Current)?.LogEvent(name, label);
     }
 }

@@ -1,5 +1,6 @@
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Backend;
 using Tennis.Game.Foundation;
 using Tennis.Game.Match;
 using Tennis.Game.Ui;
@@ -47,14 +48,7 @@ public static class CharacterReplies
     {
         user.DrinksAmount = reply.DrinksAmount;
         var record = FindById(user, reply.PlayerID);
-        if (record != null)
-        {
-            record.CurrentLevel = reply.CurrentLevel;
-            record.CurrentAbilityValues = reply.CurrentAbilityValue?.Clone();
-            record.ResetLvUpLevel = reply.ResetLvUpLevel;
-            record.NextResetLvUpUTCTime = reply.NextResetLvUpUTCTime;
-            record.UnfreezeLvUpUTCTime = reply.UnfreezeLvUpUTCTime;
-        }
+        if (record != null) CharacterRecordUpdates.ApplyUpgrade(record, reply);
         windows?.SendMessageToAllWindow(WndMessaeID.UIMenu_UpdateDrinks);
         return record != null;
     }
@@ -64,8 +58,7 @@ public static class CharacterReplies
     {
         var record = FindById(user, reply.PlayerID);
         if (record == null) return false;
-        record.NextResetLvUpUTCTime = reply.NextResetLvUpUTCTime;
-        record.UnfreezeLvUpUTCTime = reply.UnfreezeLvUpUTCTime;
+        CharacterRecordUpdates.ApplyCooldown(record, reply);
         return true;
     }
 
@@ -74,11 +67,7 @@ public static class CharacterReplies
     {
         var record = FindById(user, reply.PlayerID);
         if (record == null) return false;
-        record.CurrentAbilityValues = reply.CurrentAbilityValues?.Clone();
-        record.CurrentLevel = reply.CurrentLevel;
-        record.ResetLvUpLevel = reply.ResetLvUpLevel;
-        record.NextResetLvUpUTCTime = reply.NextResetLvUpUTCTime;
-        record.UnfreezeLvUpUTCTime = reply.UnfreezeLvUpUTCTime;
+        CharacterRecordUpdates.ApplyAbilities(record, reply);
         return true;
     }
 

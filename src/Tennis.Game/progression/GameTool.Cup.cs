@@ -1,5 +1,6 @@
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Backend;
 using Tennis.Game.Foundation;
 using Tennis.Game.Match.Flow;
 
@@ -144,16 +145,7 @@ public static partial class GameTool
     /// The two form fields of the cup creation (route 4/10): "playersInfoBase64", the players alone,
     /// and "cupsDatasBase64", a copy of the cup whose player list is emptied (the field stays present).
     /// </summary>
-    public static List<KeyValuePair<string, string>> GetCreateCupForm(CupMatchInfo cup)
-    {
-        var withoutPlayers = cup.Clone();
-        withoutPlayers.CupPlayersInfo = new CupPlayersInfo();
-        return
-        [
-            new("playersInfoBase64", CommonTool.GetBase64FromProto(cup.CupPlayersInfo ?? new CupPlayersInfo())),
-            new("cupsDatasBase64", CommonTool.GetBase64FromProto(withoutPlayers)),
-        ];
-    }
+    public static List<KeyValuePair<string, string>> GetCreateCupForm(CupMatchInfo cup) => MatchResultForms.GetCreateCupForm(cup);
 
     /// <summary>
     /// After the result reply: the echoed cup parameters advance the session's cup. The step becomes

@@ -1,0 +1,68 @@
+using System.Text.Json;
+
+namespace Tennis.Engine;
+
+/// <summary>One recorded analytics event.</summary>
+public sealed record AnalyticsEvent(DateTimeOffset Time, string Name, string? Label);
+
+/// <summary>Analytics events under fixed names, with an optional label.</summary>
+public interface IAnalytics
+{
+    /// <summary>Whether events are being recorded now (the user has agreed).</summary>
+    bool IsRecording { get; }
+
+    void LogEvent(string name, string? label = null);
+}
+
+/// <summary>
+/// The analytics stand-in: events are recorded on this machine only, one JSON line each in a file
+/// of the data folder (or in memory), and only while the user's consent holds. Nothing is ever
+/// sent anywhere. Without consent an event is dropped, not kept for later.
+/// </summary>
+public sealed class LocalAnalytics : IAnalytics
+{
+    /// <summary>How many recent events stay readable in memory.</summary>
+    public const int KeptInMemory = 256;
+
+    private readonly Func<bool> _hasConsent;
+    private readonly TimeProvider _clock;
+    private readonly Queue<AnalyticsEvent> _recent = new();
+
+    public LocalAnalytics(string? filePath, Func<bool> hasConsent, TimeProvider? clock = null)
+    {
+        FilePath = filePath;
+        _hasConsent = hasConsent;
+        _clock = clock ?? TimeProvider.System;
+    }
+
+    /// <summary>The analytics of a world: the registered one, else none (events are dropped).</summary>
+    public static IAnalytics? For(World? world) => world?.GetService<IAnalytics>();
+
+    /// <summary>The file events are appended to; null keeps them in memory only.</summary>
+    public string? FilePath { get; }
+
+    public bool IsRecording => _hasConsent();
+
+    /// <summary>The most recent recorded events, oldest first.</summary>
+    public IReadOnlyCollection<AnalyticsEvent> Recent => _recent;
+
+    public void LogEvent(string name, string? label = null)
+    {
+        if (!_hasConsent()) return;
+        var e = new AnalyticsEvent(_clock.GetUtcNow(), name, label);
+        _recent.Enqueue(e);
+        while (_recent.Count > KeptInMemory) _recent.Dequeue();
+        if (FilePath == null) return;
+        try
+        {
+            var dir = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var line = JsonSerializer.Serialize(new { time = e.Time.ToUnixTimeMilliseconds(), name, label });
+            File.AppendAllText(FilePath, line + "\n");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"analytics event '{name}' not written: {ex.GetType().Name}");
+        }
+    }
+}
