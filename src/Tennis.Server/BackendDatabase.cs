@@ -27,6 +27,7 @@ public sealed class BackendDatabase
             sort_order  INTEGER NOT NULL DEFAULT 0
         );
         """,
+        Backend.StoreSchema.GameRecords,
     };
 
     private readonly string _connectionString;
@@ -55,7 +56,7 @@ public sealed class BackendDatabase
         }
     }
 
-    private SqliteConnection Open()
+    internal SqliteConnection Open()
     {
         var c = new SqliteConnection(_connectionString);
         c.Open();

@@ -29,9 +29,11 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
     private readonly WebApplication _app;
     private readonly BackendSettings _settings;
     private readonly VersionRoute _version;
+    private readonly Backend.GameBackend _game;
     private readonly ILogger _log;
     private readonly IHostApplicationLifetime _lifetime;
     private int _stopped;
+    private long _failures;
 
     private BackendServer(WebApplication app, BackendSettings settings, BackendDatabase db)
     {
@@ -41,6 +43,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
         _version = new VersionRoute(settings, db);
         _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tennis.Server");
         _lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
+        _game = Backend.GameBackend.Create(settings, db, _log);
     }
 
     public BackendDatabase Database { get; }
@@ -52,12 +55,16 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
 
     public BackendSettings Settings => _settings;
 
+    /// <summary>Requests that failed inside the server's own code (logged as errors) since it started.</summary>
+    public long FailureCount => Interlocked.Read(ref _failures);
+
     /// <summary>
     /// Opens the database, binds 127.0.0.1 and starts serving. With <paramref name="ownsConsole"/>
     /// the server also stops on Ctrl+C and SIGTERM (for a standalone run; an embedding app keeps
     /// those signals for itself).
     /// </summary>
-    public static async Task<BackendServer> StartAsync(BackendSettings settings, bool ownsConsole = false, CancellationToken cancel = default)
+    /// <param name="logging">An extra log destination (tests read the log through it).</param>
+    public static async Task<BackendServer> StartAsync(BackendSettings settings, bool ownsConsole = false, CancellationToken cancel = default, ILoggerProvider? logging = null)
     {
         settings = settings.Copy();
         var db = new BackendDatabase(settings.DataFolder);
@@ -76,6 +83,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
         });
         builder.Logging.SetMinimumLevel(Enum.TryParse<LogLevel>(settings.LogLevel, true, out var level) ? level : LogLevel.Information);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        if (logging != null) builder.Logging.AddProvider(logging);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(IPAddress.Loopback, settings.Port);
@@ -153,6 +161,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
+            Interlocked.Increment(ref _failures);
             _log.LogError(ex, "{Method} {Path} failed", ctx.Request.Method, path);
             body = WireReply.Error(HttpError.UnknowError);
         }
@@ -189,12 +198,13 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
             return _version.Handle(form);
         }
 
+        if (await _game.TryServeAsync(ctx, main, second).ConfigureAwait(false) is { } reply) return reply;
+
         _log.LogInformation("POST {Path}: route not served", path);
         return WireReply.Error(HttpError.UnknowError);
     }
 
-    private static async Task<IFormCollection> ReadForm(HttpContext ctx) =>
-        ctx.Request.HasFormContentType ? await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false) : FormCollection.Empty;
+    private static Task<IFormCollection> ReadForm(HttpContext ctx) => Backend.FormInput.ReadAsync(ctx.Request, ctx.RequestAborted);
 
     /// <summary>Outside text in a log line: bounded and on one line.</summary>
     private static string Clip(string text)

@@ -46,7 +46,24 @@ public sealed class BackendSettings
     /// <summary>Log level of the framework's console log ("Warning" keeps an embedded server quiet).</summary>
     public string LogLevel { get; set; } = "Information";
 
-    public BackendSettings Copy() => (BackendSettings)MemberwiseClone();
+    /// <summary>
+    /// Turns on the cheat and test routes of the game (the gold grant 1000/1001, the ability editor
+    /// 1/15 and the daily-task reset 9/3). Off in every normal run.
+    /// </summary>
+    public bool EnableCheatRoutes { get; set; }
+
+    /// <summary>Folder of the client's data sheets (JSON); empty takes "assets/NoBundle/DataSheetAsset" next to the program.</summary>
+    public string DataSheetFolder { get; set; } = "";
+
+    /// <summary>The numbers of the game rules (see RULES.md).</summary>
+    public Backend.BackendRules Rules { get; set; } = new();
+
+    public BackendSettings Copy()
+    {
+        var copy = (BackendSettings)MemberwiseClone();
+        copy.Rules = Rules.Copy();
+        return copy;
+    }
 
     public static string DefaultDataFolder()
     {

@@ -25,7 +25,7 @@ public class BackendDatabaseTests
         Assert.Equal(second.Server.Port.ToString(), servers[0].Httpport);
         Assert.Equal("O'Neil's \"court\"; DROP TABLE game_servers;--", servers[1].ServeName);
         Assert.Equal(1, servers[1].ServeState);
-        Assert.Equal(1, second.Server.Database.SchemaVersion);
+        Assert.Equal(2, second.Server.Database.SchemaVersion);
     }
 
     [Fact]

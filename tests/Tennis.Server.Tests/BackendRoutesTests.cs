@@ -39,8 +39,9 @@ public class BackendRoutesTests
     }
 
     [Theory]
-    [InlineData("POST", "/m=1s=1")]     // sign-in: not built yet
-    [InlineData("POST", "/m=4s=20")]    // upload: not built yet
+    [InlineData("POST", "/m=7s=0")]     // the push-notice test: nothing sends it
+    [InlineData("POST", "/m=1s=5")]     // a second head the account head does not have
+    [InlineData("POST", "/m=1000s=1001")] // the test grant while cheat routes are off
     [InlineData("POST", "/m=6s=1")]     // an unknown second head
     [InlineData("POST", "/m=9000s=0")]  // a test route while test routes are off
     [InlineData("POST", "/m=6s=0x")]    // not of the exact form
