@@ -17,7 +17,7 @@ public static class LaunchScene
 
     public static void Register(World world)
     {
-        UILoginPlaceholder.Register(world);
+        MenuWindows.RegisterAll(world);
         world.Scenes.Register(Name, _ =>
         {
             SceneSwitchManager.Ensure(world);
