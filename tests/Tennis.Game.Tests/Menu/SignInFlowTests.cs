@@ -1,0 +1,223 @@
+using Protobuf;
+using ProtHttpHead;
+using Tennis.Engine;
+
+namespace Tennis.Game.Tests.Menu;
+
+/// <summary>Sign-in, registration, binding, sign-out and deletion through the real windows and the real local backend.</summary>
+public sealed class SignInFlowTests
+{
+    [Fact]
+    public void On_a_fresh_device_consent_comes_first_then_a_guest_reaches_the_menu_with_its_character_behind_it()
+    {
+        using var h = new MenuHarness(consent: false);
+        var login = h.OpenSignIn();
+        // No consent stored: the toggle is off, the terms are open and analytics have not started.
+        Assert.False(login.togglePrivacy!.IsOn);
+        var terms = Assert.Single(h.Boxes);
+        Assert.Equal((TermsText.GetPrivacy(), true, "Agree", "Don't Agree"), (terms.Content, terms.IsNotice, terms.GetButtonName(0), terms.GetButtonName(1)));
+        Assert.False(h.Analytics.IsStarted);
+        // The platform providers are unavailable here, so their buttons are hidden; one server hides the list.
+        Assert.False(login.button_loginWithGPGame!.SceneObject.ActiveSelf);
+        Assert.False(login.button_loginWithApple!.SceneObject.ActiveSelf);
+        Assert.False(login.go_serverRow!.ActiveSelf);
+        Assert.Equal("ver:0.9.1", login.textVersion!.Text);
+
+        h.Press(0);
+        Assert.True(GameSettings.IsAgreePrivacy);
+        Assert.True(login.togglePrivacy.IsOn);
+        Assert.True(h.Analytics.IsStarted);
+
+        h.Click(login.button_loginGuest!);
+        Assert.True(h.PumpUntil(() => h.IsOpen(SignInRoutes.ChoiceFirstPlayerWindowKey)));
+        // A new guest owns no character: the first-character choice, and the guest account is saved.
+        Assert.Empty(h.Store.userInfo!.ListPlayersInfoOnServe);
+        Assert.NotEmpty(h.Store.LoadGuestAccount());
+        Assert.Contains(h.Analytics.Recent, e => e.Name == "registAccount" && e.Label == "NormalGuest");
+        var choice = h.Window<FirstCharacterChoiceStandIn>(SignInRoutes.ChoiceFirstPlayerWindowKey);
+        h.Click(choice.buttons[1]);
+
+        var menu = h.WaitForMenu();
+        Assert.False(h.IsOpen(UILogin.WindowKey));
+        var user = h.Store.userInfo!;
+        Assert.Equal(1, Assert.Single(user.ListPlayersInfoOnServe).CharacterIndex);
+        Assert.Equal(user.NickName, menu.textNickName!.Text);
+        Assert.False(menu.go_rootLoading!.ActiveSelf);
+        var scene = MainMenuBG.Instance!;
+        Assert.NotNull(scene.go_player);
+        Assert.Same(scene.goRootPlayer, scene.go_player!.Parent);
+        Assert.Equal("Player_1", scene.go_player.Name);
+        Assert.Equal(GameLayers.Player, GameLayers.LayerToName(scene.go_player.Layer));
+    }
+
+    [Fact]
+    public void Sign_in_with_the_toggle_off_opens_the_terms_and_sends_nothing()
+    {
+        using var h = new MenuHarness(consent: false);
+        var login = h.OpenSignIn();
+        h.Press(1);
+        Assert.False(GameSettings.IsAgreePrivacy);
+        Assert.Empty(h.Boxes);
+        h.Click(login.button_loginGuest!);
+        Assert.Single(h.Boxes);
+        h.B.PumpFor(0.3);
+        Assert.Null(h.Store.userInfo);
+        Assert.Equal("", h.Store.LoadGuestAccount());
+    }
+
+    [Fact]
+    public void A_saved_guest_the_backend_no_longer_knows_is_registered_anew_after_the_error_box()
+    {
+        using var h = new MenuHarness();
+        h.Store.SetGuestAccount("0123456789abcdef0123456789abcdef");
+        var login = h.OpenSignIn();
+        h.Click(login.button_loginGuest!);
+        Assert.True(h.PumpUntil(() => h.Boxes.Count == 1));
+        Assert.Equal(nameof(HttpError.LoginErrorAccountNotExit), h.Boxes[0].Content);
+        h.Press(0);
+        Assert.True(h.PumpUntil(() => h.IsOpen(SignInRoutes.ChoiceFirstPlayerWindowKey)));
+        Assert.NotEqual("0123456789abcdef0123456789abcdef", h.Store.LoadGuestAccount());
+    }
+
+    private static void Register(MenuHarness h, UISignInAccount account, string email, string password)
+    {
+        h.Click(account.taps[1]);
+        Assert.Equal(1, account.currentTapID);
+        h.Type(account.inputField_emailForRegist!, email);
+        h.Click(account.button_sendToEmailVerify!);
+        Assert.True(h.PumpUntil(() => account.requestVerifyCode != null));
+        Assert.False(account.button_sendToEmailVerify!.Interactable);
+        Assert.Matches(@"^有效期:|^Valid", account.text_tip_verifyCodeButton!.Text);
+        Assert.Contains("<color=red>", account.text_tip_verifyCodeButton.Text);
+        h.Type(account.inputField_verifyCodeForRegist!, h.CodeFor(email));
+        h.Type(account.inputField_passwordForRegist!, password);
+        h.Type(account.inputField_confirmPasswordForRegist!, password);
+    }
+
+    [Fact]
+    public void E_mail_registration_with_the_code_then_sign_out_and_sign_in_again_with_the_remembered_account()
+    {
+        using var h = new MenuHarness();
+        var login = h.OpenSignIn();
+        h.Click(login.button_showLoginAccount!);
+        var account = h.Window<UISignInAccount>(SignInRoutes.AccountWindowKey);
+        Register(h, account, "ann@example.org", "secret77");
+        h.Click(account.button_callRegist!);
+        Assert.True(h.PumpUntil(() => h.IsOpen(SignInRoutes.ChoiceFirstPlayerWindowKey)));
+        Assert.False(h.IsOpen(SignInRoutes.AccountWindowKey));
+        Assert.Equal((LoginSKD.Normal, "ann@example.org", "secret77"), (h.Store.LastLoginSDK, h.Store.LoadNativeAccount(), h.Store.LoadNativePassword()));
+        h.Click(h.Window<FirstCharacterChoiceStandIn>(SignInRoutes.ChoiceFirstPlayerWindowKey).buttons[0]);
+        var menu = h.WaitForMenu();
+        ulong id = h.Store.UserId;
+
+        // Sign-out from the profile: the session's cookies go and the sign-in window returns, which
+        // opens the account window with the remembered account by itself.
+        Assert.True(h.CookieCount > 0);
+        h.Click(menu.buttonMyInfo!);
+        var profile = h.Window<UIMyProfileModify>(SignInRoutes.ProfileWindowKey);
+        Assert.Equal("id:" + id, profile.textID!.Text);
+        h.Click(profile.buttonLogout!);
+        Assert.True(h.PumpUntil(() => h.IsOpen(UILogin.WindowKey) && h.IsOpen(SignInRoutes.AccountWindowKey)));
+        Assert.Equal(0, h.CookieCount);
+        Assert.Null(HttpBase.currentSignInRequest);
+        Assert.False(h.IsOpen(UIMenu.WindowKey));
+
+        var again = h.Window<UISignInAccount>(SignInRoutes.AccountWindowKey);
+        Assert.Equal("ann@example.org", again.inputField_emailForSignIn!.Text);
+        Assert.Equal("secret77", again.inputField_passwordForSignIn!.Text);
+        h.Click(again.button_callLogin!);
+        h.WaitForMenu();
+        Assert.Equal(id, h.Store.UserId);
+    }
+
+    [Fact]
+    public void A_request_after_sign_out_carries_no_session()
+    {
+        using var h = new MenuHarness();
+        h.GuestToMenu();
+        SignInRoutes.CloseSession(h.World);
+        bool answered = false;
+        new HttpRequest_RefrushUserInfo().DoRequest(_ => answered = true);
+        // No cookie, and no sign-in kept to renew it with: the expiry box, whose button leads to sign-in.
+        Assert.True(h.PumpUntil(() => h.Boxes.Count == 1));
+        Assert.Equal(nameof(HttpError.SessionExpired), h.Boxes[0].Content);
+        Assert.False(answered);
+        h.Press(0);
+        Assert.True(h.PumpUntil(() => h.IsOpen(UILogin.WindowKey)));
+    }
+
+    [Fact]
+    public void Binding_a_guest_to_an_e_mail_account_keeps_its_characters()
+    {
+        using var h = new MenuHarness();
+        h.GuestToMenu();
+        var guest = h.Store.userInfo!.Clone();
+        Assert.Single(guest.ListPlayersInfoOnServe);
+
+        UIManager.ShowWindow(SignInRoutes.BindOrResetWindowKey);
+        UIManager.SendMessageToWindow(SignInRoutes.BindOrResetWindowKey, (WndMessaeID)103);
+        h.Step();
+        var bind = h.Window<UISignInAccount>(SignInRoutes.BindOrResetWindowKey);
+        Assert.False(bind.button_callResetPassword!.SceneObject.ActiveSelf);
+        Register(h, bind, "bo@example.org", "hunter22");
+        h.Click(bind.button_callBindAccount!);
+        Assert.True(h.PumpUntil(() => h.IsOpen(UILogin.WindowKey) && !h.IsOpen(UIMenu.WindowKey)));
+        Assert.Equal(LoginSKD.Normal, h.Store.LastLoginSDK);
+
+        h.Step(2);
+        var login = h.Window<UILogin>(UILogin.WindowKey);
+        Assert.False(h.IsOpen(SignInRoutes.AccountWindowKey));
+        if (!h.IsOpen(SignInRoutes.AccountWindowKey)) h.Click(login.button_showLoginAccount!);
+        var account = h.Window<UISignInAccount>(SignInRoutes.AccountWindowKey);
+        h.Type(account.inputField_emailForSignIn!, "bo@example.org");
+        h.Type(account.inputField_passwordForSignIn!, "hunter22");
+        h.Click(account.button_callLogin!);
+        h.WaitForMenu();
+        var bound = h.Store.userInfo!;
+        Assert.Equal((guest.UserID, LoginSKD.Normal), (bound.UserID, bound.LoginSDK));
+        Assert.Equal(guest.ListPlayersInfoOnServe.Select(p => p.CharacterIndex), bound.ListPlayersInfoOnServe.Select(p => p.CharacterIndex));
+    }
+
+    [Fact]
+    public void Account_deletion_returns_to_sign_in_and_the_account_can_no_longer_sign_in()
+    {
+        using var h = new MenuHarness();
+        var login = h.OpenSignIn();
+        h.Click(login.button_showLoginAccount!);
+        var account = h.Window<UISignInAccount>(SignInRoutes.AccountWindowKey);
+        Register(h, account, "cy@example.org", "qwerty12");
+        h.Click(account.button_callRegist!);
+        Assert.True(h.PumpUntil(() => h.IsOpen(SignInRoutes.ChoiceFirstPlayerWindowKey)));
+        h.Click(h.Window<FirstCharacterChoiceStandIn>(SignInRoutes.ChoiceFirstPlayerWindowKey).buttons[2]);
+        var menu = h.WaitForMenu();
+
+        h.Click(menu.buttonMyInfo!);
+        h.Click(h.Window<UIMyProfileModify>(SignInRoutes.ProfileWindowKey).buttonDeleteAccount!);
+        var delete = h.Window<UIDeleteAccount>(SignInRoutes.DeleteAccountWindowKey);
+        // The profile stays beneath; the confirm button waits for the switch.
+        Assert.True(h.IsOpen(SignInRoutes.ProfileWindowKey));
+        Assert.False(delete.toggle_confirm!.IsOn);
+        h.Click(delete.buttonConfirm!);
+        h.B.PumpFor(0.3);
+        Assert.True(h.IsOpen(UIMenu.WindowKey));
+        h.Click(delete.toggle_confirm);
+        Assert.True(delete.buttonConfirm!.Interactable);
+        h.Click(delete.buttonConfirm);
+        Assert.True(h.PumpUntil(() => h.IsOpen(UILogin.WindowKey)));
+        Assert.False(h.IsOpen(UIMenu.WindowKey));
+        // The remembered e-mail account is forgotten, so the account window does not open by itself.
+        Assert.Equal(("", ""), (h.Store.LoadNativeAccount(), h.Store.LoadNativePassword()));
+        Assert.False(h.Store.IsSaveNativePassWord);
+        h.Step(3);
+        Assert.False(h.IsOpen(SignInRoutes.AccountWindowKey));
+
+        h.Click(h.Window<UILogin>(UILogin.WindowKey).button_showLoginAccount!);
+        var again = h.Window<UISignInAccount>(SignInRoutes.AccountWindowKey);
+        h.Type(again.inputField_emailForSignIn!, "cy@example.org");
+        h.Type(again.inputField_passwordForSignIn!, "qwerty12");
+        h.Click(again.button_callLogin!);
+        Assert.True(h.PumpUntil(() => h.Boxes.Count == 1));
+        Assert.Equal(nameof(HttpError.LoginErrorAccountNotExit), h.Boxes[0].Content);
+        Assert.Null(h.Store.userInfo);
+    }
+}
