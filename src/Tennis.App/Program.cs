@@ -72,7 +72,7 @@ public static class Program
             bootstrap.strHttpPort = port;
             bootstrap.isHttps = false;
         }
-        else if (bootstrap.IsLoopbackOnly && scene == LaunchScene.Name)
+        else if (bootstrap.IsLoopbackOnly && GameScenes.StartsFromLaunch(scene))
         {
             embedded = BackendServer.Start(new BackendSettings
             {

@@ -173,8 +173,8 @@ public sealed class MainMenuBG : Component
     public static void Register(World world) => world.Scenes.Register(SceneName, _ => Build(world));
 
     /// <summary>
-    /// The menu scene: a court-coloured floor with a round platform left of centre (the menu's buttons
-    /// stand on the right), the camera looking at the character, a light, and the drag area.
+    /// The menu scene: a court-coloured floor with a round platform shown left of centre (the menu's
+    /// buttons stand on the right), the camera looking at the character, a light, and the drag area.
     /// </summary>
     public static MainMenuBG Build(World world)
     {
@@ -186,14 +186,15 @@ public sealed class MainMenuBG : Component
         var cam = camObject.AddComponent<Camera>();
         cam.FieldOfView = 36f;
         cam.ClearColor = SkyColour;
-        camObject.Position = new Vector3(1.35f, 1.55f, 5.2f);
-        camObject.LookAt(new Vector3(1.35f, 0.95f, 0f));
+        // The character stands left of the picture's centre; the renderer shows +x on the left.
+        camObject.Position = new Vector3(-1.25f, 1.5f, 5.4f);
+        camObject.LookAt(new Vector3(-1.25f, 0.95f, 0f));
 
         var floor = world.CreateObject("Floor");
         floor.LocalScale = new Vector3(30f, 0.02f, 30f);
         floor.Position = new Vector3(0f, -0.01f, 0f);
         floor.AddComponent<MeshRenderer>().Color = new Color(0.24f, 0.45f, 0.66f);
-        foreach (float z in new[] { -2.2f, 1.8f })
+        foreach (float z in new[] { -2.2f, -6.4f })
         {
             var line = world.CreateObject("Line");
             line.LocalScale = new Vector3(30f, 0.01f, 0.06f);

@@ -12,7 +12,7 @@ namespace Tennis.Game.Backend;
 public static class MenuLook
 {
     public static readonly Color Backdrop = new(0.08f, 0.26f, 0.19f);
-    public static readonly Color Card = new(0.11f, 0.14f, 0.2f, 0.95f);
+    public static readonly Color Card = new(0.11f, 0.14f, 0.2f);
     public static readonly Color CardLight = new(0.18f, 0.22f, 0.3f, 0.96f);
     public static readonly Color Accent = new(0.85f, 0.95f, 0.35f);
     public static readonly Color Muted = new(0.72f, 0.76f, 0.82f);

@@ -15,7 +15,11 @@ public static class GameScenes
         UiGalleryScene.Register(world);
         WindowsDemoScene.Register(world);
         AnimViewerScene.Register(world);
+        MenuTourScene.Register(world);
     }
+
+    /// <summary>Whether a scene starts the game from the launcher, so it needs a backend (the local one unless another is named).</summary>
+    public static bool StartsFromLaunch(string scene) => scene == LaunchScene.Name || MenuTourScene.Names.Contains(scene);
 
     /// <summary>The scene shown at start when none is asked for: the launcher.</summary>
     public static string Default => LaunchScene.Name;
