@@ -82,7 +82,7 @@ public sealed class FirstCharacterChoiceStandIn : UIOfflineBase
 /// The developer animation test window: its button shows character 14 in the test scene's character
 /// root without a racket and holds its animation still. It loads the tables into the test scene.
 /// </summary>
-public sealed class UI_PlayerAnimTest : Component
+public sealed class UI_PlayerAnimTest : Component, IStartupWindowContent
 {
     public const string WindowKey = UILogin.AnimTestWindowKey;
     public const string ShowKey = "AnimTestShowPlayer";
@@ -95,6 +95,10 @@ public sealed class UI_PlayerAnimTest : Component
     }
 
     protected override void Start() => buttonShowPlayer?.OnClick.AddListener(ShowPlayer);
+
+    public void InitWindow(object? parameter) { }
+
+    public object? OnWindowMessage(WndMessaeID id, object?[] payload) => null;
 
     public void ShowPlayer()
     {

@@ -104,6 +104,7 @@ public sealed partial class UIMenu : WndBase
     public bool IsEntranceDone { get; private set; }
 
     private bool _wired;
+    private bool _coverHidden;
 
     private double Now => World.Time.UnscaledTime;
 
@@ -139,7 +140,7 @@ public sealed partial class UIMenu : WndBase
 
     protected override void Start()
     {
-        go_rootLoading?.SetActive(!IsSceneLoaded || go_rootLoading.ActiveSelf);
+        if (!_coverHidden) go_rootLoading?.SetActive(true);
         AdvertiseManager.Instance?.LoadAD(false);
         if (!GamePreferences.Instance.isForceCloseChatService && User is { } user) friendsManager?.Connect(user);
     }
@@ -147,6 +148,7 @@ public sealed partial class UIMenu : WndBase
     private IEnumerator HideLoadingCover()
     {
         yield return new WaitForSeconds(0.2f);
+        _coverHidden = true;
         go_rootLoading?.SetActive(false);
         StartRoutine(ButtonEntrance(0.1f));
         preOpenLootBox?.PlayShowAnim(0.1f);

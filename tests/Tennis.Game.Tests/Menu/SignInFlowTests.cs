@@ -221,3 +221,67 @@ public sealed class SignInFlowTests
         Assert.Null(h.Store.userInfo);
     }
 }
+
+/// <summary>Where a sign-in ends, by the characters owned and the build switches.</summary>
+public sealed class SignInEndTests
+{
+    private sealed class RecordingFirstMatch : IFirstTutorialMatch
+    {
+        public List<(ulong User, MatchTypeOffline Type)> Starts { get; } = new();
+        public void StartFirstTutorialMatch(UserInformation user, MatchTypeOffline currentMatchType) => Starts.Add((user.UserID, currentMatchType));
+    }
+
+    [Theory]
+    [InlineData(false, false, false, "match")]
+    [InlineData(false, false, true, "choice")]
+    [InlineData(true, false, false, "menu")]
+    [InlineData(true, true, false, "match")]
+    [InlineData(true, true, true, "choice")]
+    public void Sign_in_ends_in_the_first_match_the_first_choice_or_the_menu(bool ownsCharacter, bool forceTutorial, bool forceChoice, string end)
+    {
+        using var h = new MenuHarness();
+        GamePreferences.UseInstance(new GamePreferences { ClientVersion = "0.9.1", isForceOpenTutorialMatch = forceTutorial, isForceCloseChoicePlayerAfterFirstMatch = forceChoice });
+        var match = new RecordingFirstMatch();
+        h.World.SetService<IFirstTutorialMatch>(match);
+        var login = h.OpenSignIn();
+        var user = new UserInformation { UserID = 42, NickName = "Ed", Level = 1, LoginSDK = LoginSKD.NormalGuest };
+        if (ownsCharacter) user.ListPlayersInfoOnServe.Add(new CurrentPlayerInfoOnServe { CharacterIndex = 2 });
+        UIManager.SendMessageToWindow(UILogin.WindowKey, (WndMessaeID)5, user);
+        h.B.PumpFor(0.3);
+        Assert.Equal(42UL, h.Store.UserId);
+        Assert.Equal(LoginSKD.NormalGuest, h.Store.LastLoginSDK);
+        Assert.Equal(end == "match" ? 1 : 0, match.Starts.Count);
+        Assert.Equal(end == "choice", h.IsOpen(SignInRoutes.ChoiceFirstPlayerWindowKey));
+        Assert.Equal(end == "menu", h.IsOpen(UIMenu.WindowKey));
+        if (end == "match") Assert.Equal((42UL, login.currentMatchType), match.Starts[0]);
+    }
+
+    [Fact]
+    public void Message_4_opens_the_control_type_choice_and_closes_the_sign_in_window()
+    {
+        using var h = new MenuHarness();
+        h.OpenSignIn();
+        UIManager.SendMessageToWindow(UILogin.WindowKey, (WndMessaeID)4);
+        Assert.False(h.IsOpen(UILogin.WindowKey));
+    }
+
+    [Fact]
+    public void The_animation_test_button_shows_a_character_held_still_in_the_test_scene()
+    {
+        using var h = new MenuHarness();
+        var login = h.OpenSignIn();
+        h.Click(login.buttonTest!);
+        h.Step(3);
+        Assert.False(h.IsOpen(UILogin.WindowKey));
+        var test = h.World.FindComponent<UI_PlayerAnimTest>()!;
+        var scene = h.World.FindComponent<MainMenuBG>()!;
+        int before = scene.goRootPlayer!.Children.Count(c => !c.IsDestroyed);
+        h.Click(test.buttonShowPlayer!);
+        // Character 14 where the table has it, else the first row.
+        var shown = scene.goRootPlayer.Children.Last(c => !c.IsDestroyed);
+        Assert.Equal(before + 1, scene.goRootPlayer.Children.Count(c => !c.IsDestroyed));
+        Assert.Equal(ExcelAssetsManager.GetPlayersDefaultInformationByIndex(14) == null ? "Player_0" : "Player_14", shown.Name);
+        Assert.Equal(0f, shown.GetComponent<Animator>()!.Speed);
+        Assert.False(shown.Find("Racket")?.ActiveSelf ?? false);
+    }
+}
