@@ -285,3 +285,101 @@ public sealed class SignInEndTests
         Assert.False(shown.Find("Racket")?.ActiveSelf ?? false);
     }
 }
+
+/// <summary>The account window's password reset, remember switch and code countdown.</summary>
+public sealed class AccountWindowTests
+{
+    private static void RegisterAccount(MenuHarness h, string email, string password)
+    {
+        var login = h.OpenSignIn();
+        h.Click(login.button_showLoginAccount!);
+        var account = h.Window<UISignInAccount>(SignInRoutes.AccountWindowKey);
+        h.Click(account.taps[1]);
+        h.Type(account.inputField_emailForRegist!, email);
+        h.Click(account.button_sendToEmailVerify!);
+        Assert.True(h.PumpUntil(() => account.requestVerifyCode != null));
+        h.Type(account.inputField_verifyCodeForRegist!, h.CodeFor(email));
+        h.Type(account.inputField_passwordForRegist!, password);
+        h.Type(account.inputField_confirmPasswordForRegist!, password);
+        h.Click(account.button_callRegist!);
+        Assert.True(h.PumpUntil(() => h.IsOpen(SignInRoutes.ChoiceFirstPlayerWindowKey)));
+    }
+
+    [Fact]
+    public void A_forgotten_password_is_reset_with_a_code_and_the_new_password_signs_in()
+    {
+        using var h = new MenuHarness();
+        RegisterAccount(h, "di@example.org", "oldpass1");
+        SignInRoutes.ReturnToSignIn(h.World);
+        Assert.True(h.PumpUntil(() => h.IsOpen(SignInRoutes.AccountWindowKey)));
+        var account = h.Window<UISignInAccount>(SignInRoutes.AccountWindowKey);
+        h.Click(account.button_forgetPassword!);
+        Assert.False(h.IsOpen(SignInRoutes.AccountWindowKey));
+        var reset = h.Window<UISignInAccount>(SignInRoutes.BindOrResetWindowKey);
+        Assert.Equal(1, reset.currentTapID);
+        Assert.True(reset.button_callResetPassword!.SceneObject.ActiveSelf);
+        Assert.False(reset.button_callBindAccount!.SceneObject.ActiveSelf);
+
+        h.Type(reset.inputField_emailForRegist!, "di@example.org");
+        h.Click(reset.button_sendToEmailVerify!);
+        Assert.True(h.PumpUntil(() => reset.requestVerifyCode != null));
+        h.Type(reset.inputField_verifyCodeForRegist!, h.CodeFor("di@example.org"));
+        h.Type(reset.inputField_passwordForRegist!, "newpass2");
+        h.Type(reset.inputField_confirmPasswordForRegist!, "newpass2");
+        h.Click(reset.button_callResetPassword);
+        // The reset signs in with the new password and hands the record to the sign-in window.
+        Assert.True(h.PumpUntil(() => h.IsOpen(SignInRoutes.ChoiceFirstPlayerWindowKey)));
+        Assert.Equal("newpass2", h.Store.LoadNativePassword());
+        Assert.True(h.Store.IsSaveNativePassWord);
+    }
+
+    [Fact]
+    public void Signing_in_with_remember_off_forgets_the_saved_account_and_password()
+    {
+        using var h = new MenuHarness();
+        RegisterAccount(h, "el@example.org", "pass1234");
+        Assert.Equal("el@example.org", h.Store.LoadNativeAccount());
+        SignInRoutes.ReturnToSignIn(h.World);
+        Assert.True(h.PumpUntil(() => h.IsOpen(SignInRoutes.AccountWindowKey)));
+        var account = h.Window<UISignInAccount>(SignInRoutes.AccountWindowKey);
+        h.Click(account.toggle_isSaveNativePassword!);
+        Assert.False(h.Store.IsSaveNativePassWord);
+        h.Click(account.button_callLogin!);
+        Assert.True(h.PumpUntil(() => !h.IsOpen(SignInRoutes.AccountWindowKey)));
+        Assert.Equal(("", ""), (h.Store.LoadNativeAccount(), h.Store.LoadNativePassword()));
+    }
+
+    [Fact]
+    public void The_code_countdown_shows_whole_seconds_in_red_and_frees_the_send_button_when_it_ends()
+    {
+        var clock = new StandingClock(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
+        var before = CommonTool.Clock;
+        CommonTool.Clock = clock;
+        try
+        {
+            using var h = new MenuHarness();
+            UIManager.ShowWindow(SignInRoutes.AccountWindowKey);
+            h.Step();
+            var w = h.Window<UISignInAccount>(SignInRoutes.AccountWindowKey);
+            h.Click(w.taps[1]);
+            h.Type(w.inputField_emailForRegist!, "fi@example.org");
+            h.Click(w.button_sendToEmailVerify!);
+            Assert.True(h.PumpUntil(() => w.requestVerifyCode != null));
+            // The backend's own clock set the end; count from 90.5 s before it.
+            clock.Now = DateTimeOffset.FromUnixTimeMilliseconds(w.requestVerifyCode!.ValidTime - 90_500);
+            w.UpdateVerifyCodeInfo();
+            Assert.Equal(LocalizationText.GetText(UISignInAccount.ValidUntilKey) + "<color=red>90</color>", w.text_tip_verifyCodeButton!.Text);
+            Assert.Equal("Valid until:90", w.text_tip_verifyCodeButton.PlainText);
+            Assert.False(w.button_sendToEmailVerify!.Interactable);
+            clock.Now = DateTimeOffset.FromUnixTimeMilliseconds(w.requestVerifyCode.ValidTime);
+            h.Step(31);
+            Assert.Null(w.requestVerifyCode);
+            Assert.True(w.button_sendToEmailVerify.Interactable);
+            Assert.False(w.text_tip_verifyCodeButton.SceneObject.ActiveSelf);
+        }
+        finally
+        {
+            CommonTool.Clock = before;
+        }
+    }
+}
