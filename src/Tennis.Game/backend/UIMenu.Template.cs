@@ -41,6 +41,9 @@ public sealed partial class UIMenu
             var head = UiFactory.Image(user, "Head", HeadColor).Place(Anchors.Left, new Vector2(14f, 0f), new Vector2(96f, 96f));
             var myInfo = head.SceneObject.AddComponent<Button>();
             myInfo.TargetGraphic = head;
+            var initial = MenuLook.PlainLabel(head.Rect, "Initial", 52f, Color.White);
+            initial.Stretch();
+            initial.RaycastTarget = false;
             var name = MenuLook.PlainLabel(user, "NickName", 28f, Color.White, Align.MiddleLeft);
             name.Wrap = false;
             name.Rect.Place(Anchors.TopLeft, new Vector2(124f, -10f), new Vector2(330f, 40f));
@@ -113,6 +116,7 @@ public sealed partial class UIMenu
             wnd.go_rootUserInfo = user.SceneObject;
             wnd.textNickName = name;
             wnd.img_head = head;
+            wnd.textHeadInitial = initial;
             wnd.textLevel = level;
             wnd.textExp = expText;
             wnd.slide_exp = exp;

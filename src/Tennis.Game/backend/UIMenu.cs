@@ -51,6 +51,9 @@ public sealed partial class UIMenu : WndBase
     public SceneObject? go_rootUserInfo { get; set; }
     public Label? textNickName { get; set; }
     public Image? img_head { get; set; }
+
+    /// <summary>The current character's initial on the head tile, while no head art exists.</summary>
+    public Label? textHeadInitial { get; set; }
     public Label? textLevel { get; set; }
     public Label? textExp { get; set; }
     public Slider? slide_exp { get; set; }
@@ -199,7 +202,13 @@ public sealed partial class UIMenu : WndBase
         if (user == null) return;
         if (textNickName != null) textNickName.Text = user.NickName;
         var row = ExcelAssetsManager.GetPlayersDefaultInformationByIndex(user.CurrentChoicePlayerIndex);
-        if (img_head != null && row != null && UIManager.GetSprites(row.headAtlas, row.IconSprite) is { } head) img_head.Sprite = head;
+        var head = row == null ? null : UIManager.GetSprites(row.headAtlas, row.IconSprite);
+        if (img_head != null && head != null) img_head.Sprite = head;
+        if (textHeadInitial != null)
+        {
+            var name = row == null ? "" : LocalizationText.GetText(row.playerName);
+            textHeadInitial.Text = head != null || name.Length == 0 ? "" : name[..1];
+        }
         if (textLevel != null) textLevel.Text = user.Level.ToString(CultureInfo.InvariantCulture);
         f_nextTimeUpdateVIP = 0;
         f_nextTimeFrushVip = Now + 1_000_000;

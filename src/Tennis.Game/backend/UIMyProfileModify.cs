@@ -33,6 +33,9 @@ public sealed class UIMyProfileModify : WndBase
     public const string CloseKey = "CLOSE";
 
     public Image? image_head { get; set; }
+
+    /// <summary>The current character's initial on the head tile when no head art was given.</summary>
+    public Label? textHeadInitial { get; set; }
     public Label? textID { get; set; }
     public InputField? inputField_nickName { get; set; }
     public Label? text_placeholder { get; set; }
@@ -62,7 +65,14 @@ public sealed class UIMyProfileModify : WndBase
     public override void InitWindow(object?[] message)
     {
         var user = GlobalUserInfo.Instance.userInfo ?? new UserInformation();
-        if (image_head != null && message.Length > 0 && message[0] is UiSprite sprite) image_head.Sprite = sprite;
+        var sprite = message.Length > 0 ? message[0] as UiSprite : null;
+        if (image_head != null && sprite != null) image_head.Sprite = sprite;
+        if (textHeadInitial != null)
+        {
+            var row = ExcelAssetsManager.GetPlayersDefaultInformationByIndex(user.CurrentChoicePlayerIndex);
+            var name = row == null ? "" : LocalizationText.GetText(row.playerName);
+            textHeadInitial.Text = sprite != null || name.Length == 0 ? "" : name[..1];
+        }
         if (textID != null) textID.Text = "id:" + user.UserID.ToString(CultureInfo.InvariantCulture);
         inputField_nickName?.SetTextWithoutNotify(user.NickName);
         static string N(ulong v) => v.ToString(CultureInfo.InvariantCulture);
@@ -139,6 +149,9 @@ public sealed class UIMyProfileModify : WndBase
             var card = MenuLook.Dialog(content, new Vector2(860f, 600f), TitleKey, MenuLook.Accent, out var close, CloseKey);
             wnd.button_exit = close;
             wnd.image_head = UiFactory.Image(card, "Head", UIMenu.HeadColor).Place(Anchors.TopLeft, new Vector2(40f, -84f), new Vector2(110f, 110f));
+            var initial = MenuLook.PlainLabel(wnd.image_head.Rect, "Initial", 60f, Color.White);
+            initial.Stretch();
+            wnd.textHeadInitial = initial;
             var id = MenuLook.PlainLabel(card, "TextID", 22f, MenuLook.Muted, Align.MiddleLeft);
             id.Rect.Place(Anchors.TopLeft, new Vector2(170f, -84f), new Vector2(400f, 36f));
             wnd.textID = id;
@@ -172,9 +185,9 @@ public sealed class UIMyProfileModify : WndBase
             wnd.text_offlineMathesWon = Cell("OfflineMatchesWon", 305f, -106f);
             wnd.text_offlineWinRatio = Cell("OfflineWinRatio", 460f, -106f);
             Caption("StreakCaption", WinStreakKey, 150f, -156f);
-            wnd.text_winStreak = Cell("WinStreak", 305f, -170f);
+            wnd.text_winStreak = Cell("WinStreak", 305f, -156f);
             Caption("MaxStreakCaption", MaxWinStreakKey, 460f, -156f);
-            wnd.text_maxWinStreak = Cell("MaxWinStreak", 615f, -170f);
+            wnd.text_maxWinStreak = Cell("MaxWinStreak", 615f, -156f);
 
             wnd.buttonLogout = MenuLook.KeyButton(card, "ButtonLogout", LogoutKey, UiTheme.Button, 24f).Place(Anchors.Bottom, -200f, 30f, 340f, 60f);
             wnd.buttonDeleteAccount = MenuLook.KeyButton(card, "ButtonDeleteAccount", DeleteAccountKey, MenuLook.Danger, 24f).Place(Anchors.Bottom, 200f, 30f, 340f, 60f);
