@@ -182,3 +182,64 @@ public sealed class MainMenuTests
         Assert.Equal("Ace Ventura", h.Store.userInfo!.NickName);
     }
 }
+
+/// <summary>The menu's go-to messages and the cup button.</summary>
+public sealed class MainMenuMessageTests
+{
+    [Fact]
+    public void Message_6_sends_every_group_away_and_clears_the_back_stack_and_19_opens_the_roster_at_a_character()
+    {
+        using var h = new MenuHarness();
+        BackScreen.Register(h.World, UIMenu.UnlockCharacterWindowKey);
+        var m = h.GuestToMenu();
+        h.Click(m.buttonGroup1[1]);
+        h.StepSeconds(1f);
+        UIManager.SendMessageToWindow(UIMenu.WindowKey, (WndMessaeID)6);
+        h.StepSeconds(1f);
+        for (int i = 0; i < m.buttonGroup1_1.Length; i++) Assert.Equal(m.f_origPositionGroup1_1[i] - UIMenu.SlideDistance, m.buttonGroup1_1[i].Rect.AnchoredX, 2);
+        for (int i = 0; i < m.buttonGroup1.Length; i++) Assert.Equal(m.f_origPositionGroup1[i] - UIMenu.SlideDistance, m.buttonGroup1[i].Rect.AnchoredX, 2);
+        Assert.Same(m.buttonGroup1, m.buttons_LastButtonGroups);
+        Assert.Empty(m.stack_buttonBack);
+        Assert.False(m.button_back!.SceneObject.ActiveSelf);
+        UIManager.SendMessageToWindow(UIMenu.WindowKey, (WndMessaeID)14);
+        h.StepSeconds(1f);
+        for (int i = 0; i < m.buttonGroup1.Length; i++) Assert.Equal(m.f_origPositionGroup1[i], m.buttonGroup1[i].Rect.AnchoredX, 2);
+
+        // 19: the roster opens at the character, the side buttons and the character button step aside.
+        h.Click(m.buttonPlayerInfo!);
+        Assert.True(h.IsOpen(UIMenu.UnlockCharacterWindowKey));
+        Assert.False(m.buttonPlayerInfo!.SceneObject.ActiveSelf);
+        Assert.False(m.button_luckySpin!.SceneObject.ActiveSelf);
+        h.StepSeconds(1f);
+        for (int i = 0; i < m.buttonGroup1.Length; i++) Assert.Equal(m.f_origPositionGroup1[i] - UIMenu.SlideDistance, m.buttonGroup1[i].Rect.AnchoredX, 2);
+    }
+
+    [Fact]
+    public void The_cup_button_with_no_cup_on_the_backend_opens_the_cup_window_with_no_cup_stored()
+    {
+        using var h = new MenuHarness();
+        BackScreen.Register(h.World, UIMenu.CupWindowKey);
+        var m = h.GuestToMenu();
+        h.Store.SetCupMatchInfo(new CupMatchInfo());
+        h.Click(m.buttonGroup1[1]);
+        h.StepSeconds(1f);
+        h.Click(m.buttonGroup1_1[2]);
+        Assert.True(h.PumpUntil(() => h.IsOpen(UIMenu.CupWindowKey)));
+        Assert.Null(h.Store.currentCupMatchInfo);
+        Assert.Empty(h.Boxes);
+    }
+
+    [Fact]
+    public void The_toggle_switched_on_without_agreeing_lets_sign_in_go_on_while_analytics_stay_off()
+    {
+        using var h = new MenuHarness(consent: false);
+        var login = h.OpenSignIn();
+        h.Press(1);
+        h.Click(login.togglePrivacy!);
+        Assert.True(login.togglePrivacy!.IsOn);
+        h.Click(login.button_loginGuest!);
+        Assert.True(h.PumpUntil(() => h.IsOpen(SignInRoutes.ChoiceFirstPlayerWindowKey)));
+        Assert.False(h.Analytics.IsStarted);
+        Assert.Empty(h.Analytics.Recent);
+    }
+}
