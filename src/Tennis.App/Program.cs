@@ -20,7 +20,7 @@ public static class Program
         var dataFolder = new DataFolder(options.DataDir ?? DataFolder.DefaultRoot(AppName));
         world.SetService(dataFolder);
         GameSettings.Open(dataFolder);
-        world.SetService<IAnalytics>(new LocalAnalytics(dataFolder.PathFor("analytics.jsonl"), () => GameSettings.IsAgreePrivacy));
+        world.SetService<IAnalytics>(new LocalAnalytics(dataFolder.PathFor("analytics.jsonl"), () => GameSettings.IsAgreePrivacy, startedAtOnce: false));
         GameScenes.RegisterAll(world);
         GameScenes.SetCourtSceneOptions(world, options.Court, options.Doubles);
         GameScenes.SetMatchSceneOptions(world, options.Court, options.Doubles, options.Red == "human", options.Blue == "human", options.Headless);

@@ -9,16 +9,6 @@ using Tennis.Game.Ui;
 
 namespace Tennis.Game.Backend;
 
-/// <summary>One match request: the route and the form of a settled copy.</summary>
-public sealed class HttpRequest_MatchResult : HttpBase
-{
-    public HttpRequest_MatchResult(SecondHead_Match route, IEnumerable<KeyValuePair<string, string>> form)
-    {
-        InitUrlSuffix(MainHead.Match, (int)route);
-        foreach (var kv in form) AddForm(kv.Key, kv.Value);
-    }
-}
-
 /// <summary>
 /// The settlement requests of a finished match through the request layer. A request that cannot reach
 /// the backend shows a box with RETRY (the same settled copy is posted again) and CANCEL, which leaves
@@ -35,17 +25,16 @@ public sealed class MatchSettlementRequests : IMatchSettlementRequests
     }
 
     public void PostOffline(World world, MatchSettleResult copy, Action<MatchResultResponse> onSettled) =>
-        Post(world, SecondHead_Match.MatchOfflineGetMatchResult, MatchResultForms.GetOfflineResultForm(copy), onSettled);
+        Post(world, new HttpRequest_OfflineMatchGetResult(copy), SecondHead_Match.MatchOfflineGetMatchResult, onSettled);
 
     public void PostOnline(World world, MatchSettleResult copy, Action<MatchResultResponse> onSettled) =>
-        Post(world, SecondHead_Match.MatchOnlineGetMatchResult, MatchResultForms.GetOnlineResultForm(copy), onSettled);
+        Post(world, new HttpRequest_OnlineMatchGetResult(copy), SecondHead_Match.MatchOnlineGetMatchResult, onSettled);
 
     public void PostOtherEscape(World world, MatchSettleResult descriptor, Action<MatchResultResponse> onReply) =>
-        Post(world, SecondHead_Match.MatchOnlineGetCoinBackForOtherEscape, MatchResultForms.GetEscapeRefundForm(descriptor), onReply);
+        Post(world, new HttpRequest_OnlineMatchGetCoinForOtherEscape(descriptor), SecondHead_Match.MatchOnlineGetCoinBackForOtherEscape, onReply);
 
-    private static void Post(World world, SecondHead_Match route, List<KeyValuePair<string, string>> form, Action<MatchResultResponse> onReply)
+    private static void Post(World world, HttpBase request, SecondHead_Match route, Action<MatchResultResponse> onReply)
     {
-        var request = new HttpRequest_MatchResult(route, form);
         request.SetHttpErroEvent(code =>
         {
             Log.Warn($"match request {route} refused: {code}");
@@ -54,7 +43,7 @@ public sealed class MatchSettlementRequests : IMatchSettlementRequests
         Send(world, request, route, onReply);
     }
 
-    private static void Send(World world, HttpRequest_MatchResult request, SecondHead_Match route, Action<MatchResultResponse> onReply)
+    private static void Send(World world, HttpBase request, SecondHead_Match route, Action<MatchResultResponse> onReply)
     {
         request.DoRequest(bytes =>
         {

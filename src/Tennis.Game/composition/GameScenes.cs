@@ -29,6 +29,7 @@ public static class GameScenes
         ZTestTennisPath.Register(world);
         ZlaunchTennis.Register(world);
         ZTestSkillParam.Register(world);
+        MenuTourScene.Register(world, LaunchScene.Build);
         RegisterMatchCourts(world);
     }
 
@@ -55,8 +56,8 @@ public static class GameScenes
             QuitWhenFinished = quitWhenFinished,
         });
 
-    /// <summary>The scenes that run against the backend: the launcher and the dev match.</summary>
-    public static bool UsesBackend(string scene) => scene == LaunchScene.Name || scene == MatchScene.Name;
+    /// <summary>The scenes that run against the backend: the launcher, the menu tours and the dev match.</summary>
+    public static bool UsesBackend(string scene) => scene == LaunchScene.Name || scene == MatchScene.Name || MenuTourScene.Names.Contains(scene);
 
     /// <summary>The scene shown at start when none is asked for: the launcher.</summary>
     public static string Default => LaunchScene.Name;
