@@ -41,17 +41,18 @@ public class MenuSmokeTests
     public void The_main_menu_stands_over_the_scene_with_the_guests_character()
     {
         var png = Shot(MenuTourScene.MenuName, 480);
-        // Sky above, the character's red shirt left of centre, the top group's buttons on the right.
+        // Sky above, the assembled character (its shirt and skin, no blue) left of centre, the top
+        // group's buttons on the right.
         var (r, g, b, _) = png[640, 30];
         Assert.True(b > r + 60 && b > g, $"sky {r},{g},{b}");
-        int red = 0;
+        int figure = 0;
         for (int y = 200; y < 360; y++)
             for (int x = 300; x < 460; x++)
             {
                 var p = png[x, y];
-                if (p.R > 150 && p.G < 90 && p.B < 90) red++;
+                if (p.R > 150 && p.B < p.R + 20) figure++;
             }
-        Assert.True(red > 1500, $"only {red} shirt pixels: no character behind the menu");
+        Assert.True(figure > 1500, $"only {figure} shirt and skin pixels: no character behind the menu");
         Near(png, 850, 290, (41, 107, 189), 16, "offline button");
         Assert.True(png.DistinctColours(830, 252, 380, 76) >= 6, "no caption on the offline button");
         Assert.True(png.DistinctColours(144, 30, 300, 40) >= 6, "no nickname");

@@ -14,6 +14,13 @@ namespace Tennis.Game.Backend;
 /// until the character model assembly exists it stands in with the engine's jointed figure, dressed in
 /// a colour of the character's index, with its racket.
 /// </summary>
+/// <summary>The assembled character model for the menu scene; the roster layer implements it.</summary>
+public interface IMenuCharacterModels
+{
+    /// <summary>The model of a character (with racket and ball) in its worn equipment; null when it cannot be built.</summary>
+    SceneObject? Build(World world, PlayerDefaultInfomation row, CurrentPlayerInfoOnServe? record);
+}
+
 public static class MenuCharacterModel
 {
     private static readonly IReadOnlyList<Color> Colours =
@@ -25,13 +32,19 @@ public static class MenuCharacterModel
     /// <summary>The model of a character (with racket and ball), standing at its origin.</summary>
     public static SceneObject Build(World world, PlayerDefaultInfomation row, CurrentPlayerInfoOnServe? record)
     {
+        if (world.GetService<IMenuCharacterModels>()?.Build(world, row, record) is { } assembled) return assembled;
+        return StandIn(world, row);
+    }
+
+    /// <summary>A plain figure in the row's colour, for a world without the roster's model builder.</summary>
+    private static SceneObject StandIn(World world, PlayerDefaultInfomation row)
+    {
         var colour = Colours[((row.Index % Colours.Count) + Colours.Count) % Colours.Count];
         var rig = StandInRig.Create(world, "Player_" + row.Index, colour);
         var ball = world.CreateObject("Ball", rig.GetPoint(RigPoint.FreeHand));
         ball.LocalScale = new Vector3(0.067f);
         ball.AddComponent<MeshRenderer>().Color = new Color(0.85f, 0.95f, 0.25f);
         rig.SceneObject.AddComponent<Animator>().ApplyRootMotion = false;
-        _ = record;
         return rig.SceneObject;
     }
 }

@@ -1,10 +1,9 @@
 using Google.Protobuf;
-using Protobuf;
 using ProtHttpHead;
+using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Foundation;
 using Tennis.Game.Match.Flow;
-
 using Tennis.Game.Ui;
 
 namespace Tennis.Game.Backend;

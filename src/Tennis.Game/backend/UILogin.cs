@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
-using Protobuf;
 using ProtHttpHead;
+using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Foundation;
 using Tennis.Game.Ui;

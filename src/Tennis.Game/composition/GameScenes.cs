@@ -1,7 +1,7 @@
+using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Backend;
 using Tennis.Game.Demos;
-using Protobuf;
 using Tennis.Game.Foundation;
 using Tennis.Game.Match.Court;
 using Tennis.Game.Match.Devtest;

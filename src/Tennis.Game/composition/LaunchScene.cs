@@ -1,6 +1,7 @@
 using Tennis.Engine;
-using Tennis.Game.Foundation;
 using Tennis.Game.Backend;
+using Tennis.Game.Foundation;
+using Tennis.Game.Progression;
 using Tennis.Game.Ui;
 
 namespace Tennis.Game.Composition;
@@ -19,6 +20,7 @@ public static class LaunchScene
     public static void Register(World world)
     {
         MenuWindows.RegisterAll(world);
+        MenuCharacterModels.Register(world);
         world.Scenes.Register(Name, _ => Build(world));
     }
 

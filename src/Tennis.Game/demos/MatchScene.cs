@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Protobuf;
 using ProtHttpHead;
+using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Backend;
 using Tennis.Game.Foundation;
@@ -11,12 +11,10 @@ using Tennis.Game.Match.Commands;
 using Tennis.Game.Match.Court;
 using Tennis.Game.Match.Devtest;
 using Tennis.Game.Match.Flow;
-using Tennis.Game.Players;
-using Tennis.Game.Players.Character;
-using Tennis.Game.Progression;
-
 using Tennis.Game.Match;
-
+using Tennis.Game.Players.Character;
+using Tennis.Game.Players;
+using Tennis.Game.Progression;
 using Tennis.Game.Ui;
 
 namespace Tennis.Game.Demos;

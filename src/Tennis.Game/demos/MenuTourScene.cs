@@ -3,7 +3,6 @@ using Tennis.Game.Backend;
 using Tennis.Game.Foundation;
 using Tennis.Game.Ui;
 
-
 namespace Tennis.Game.Demos;
 
 /// <summary>

@@ -2,15 +2,15 @@ using System.Numerics;
 using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Foundation;
-using Tennis.Game.Match;
 using Tennis.Game.Match.Ball;
 using Tennis.Game.Match.Commands;
 using Tennis.Game.Match.Court;
 using Tennis.Game.Match.Flow;
-using Tennis.Game.Players;
+using Tennis.Game.Match;
 using Tennis.Game.Players.Character;
 using Tennis.Game.Players.Hud;
 using Tennis.Game.Players.States;
+using Tennis.Game.Players;
 
 namespace Tennis.Game.Demos;
 

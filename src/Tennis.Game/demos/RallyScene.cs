@@ -2,17 +2,15 @@ using System.Numerics;
 using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Foundation;
-using Tennis.Game.Match;
 using Tennis.Game.Match.Commands;
 using Tennis.Game.Match.Flow;
-using Tennis.Game.Players;
+using Tennis.Game.Match;
 using Tennis.Game.Players.Animation;
 using Tennis.Game.Players.Character;
+using Tennis.Game.Players;
 using Tennis.Game.Progression;
-
-using ProgressionTool = Tennis.Game.Progression.GameTool;
-
 using Tennis.Game.Ui;
+using ProgressionTool = Tennis.Game.Progression.GameTool;
 
 namespace Tennis.Game.Demos;
 

@@ -5,11 +5,11 @@ using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Backend;
 using Tennis.Game.Foundation;
-using Tennis.Game.Match;
 using Tennis.Game.Match.Commands;
 using Tennis.Game.Match.Flow;
-using Tennis.Game.Players;
+using Tennis.Game.Match;
 using Tennis.Game.Players.Character;
+using Tennis.Game.Players;
 
 namespace Tennis.Game.Progression;
 

@@ -1,7 +1,7 @@
-using GameTool = Tennis.Game.Progression.GameTool;
 using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Tests.Backend;
+using GameTool = Tennis.Game.Progression.GameTool;
 
 namespace Tennis.Game.Tests.Flow;
 

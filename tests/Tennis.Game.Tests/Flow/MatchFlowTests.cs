@@ -1,6 +1,6 @@
-using GameTool = Tennis.Game.Progression.GameTool;
 using Protobuf;
 using Tennis.Engine;
+using GameTool = Tennis.Game.Progression.GameTool;
 
 namespace Tennis.Game.Tests.Flow;
 

@@ -1,5 +1,5 @@
-using Protobuf;
 using ProtHttpHead;
+using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Tests.Backend;
 

@@ -1,6 +1,6 @@
 using Google.Protobuf.Reflection;
-using Protobuf;
 using ProtHttpHead;
+using Protobuf;
 
 namespace Tennis.Game.Tests.Schema;
 

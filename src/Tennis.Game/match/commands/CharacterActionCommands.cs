@@ -1,8 +1,8 @@
 using System.Numerics;
+using DataSheets;
 using Google.Protobuf;
 using Protobuf;
 using Tennis.Game.Foundation;
-using DataSheets;
 using Tennis.Game.Schema;
 
 namespace Tennis.Game.Match.Commands;

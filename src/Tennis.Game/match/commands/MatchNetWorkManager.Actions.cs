@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using DataSheets;
 using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Foundation;
-using DataSheets;
 using Tennis.Game.Match.Ball;
 using Tennis.Game.Schema;
 using Tennis.Game.Ui;

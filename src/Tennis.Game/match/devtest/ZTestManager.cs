@@ -4,7 +4,6 @@ using Tennis.Game.Foundation;
 using Tennis.Game.Match.Flow;
 using Tennis.Game.Match.Replay;
 using Tennis.Game.Players;
-
 using Tennis.Game.Ui;
 
 namespace Tennis.Game.Match.Devtest;

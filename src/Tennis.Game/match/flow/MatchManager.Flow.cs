@@ -6,8 +6,8 @@ using Tennis.Game.Match.Ball;
 using Tennis.Game.Match.Commands;
 using Tennis.Game.Match.Court;
 using Tennis.Game.Match.Replay;
-using Tennis.Game.Players;
 using Tennis.Game.Match;
+using Tennis.Game.Players;
 using Tennis.Game.Ui;
 
 namespace Tennis.Game.Match.Flow;

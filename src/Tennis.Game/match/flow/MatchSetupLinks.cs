@@ -2,8 +2,8 @@ using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Match.Commands;
 using Tennis.Game.Match.Replay;
-using Tennis.Game.Players;
 using Tennis.Game.Match;
+using Tennis.Game.Players;
 
 namespace Tennis.Game.Match.Flow;
 

@@ -1,7 +1,7 @@
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 using static Tennis.Game.Players.Animation.AnimatorStateName;
 using static Tennis.Game.Players.Animation.AnimParamKey;
-using Tennis.Game.Foundation;
 
 namespace Tennis.Game.Players.Animation;
 

@@ -6,11 +6,10 @@ using Tennis.Engine;
 using Tennis.Game.Foundation;
 using Tennis.Game.Match.Ball;
 using Tennis.Game.Match.Commands;
+using Tennis.Game.Match;
 using Tennis.Game.Players.Animation;
 using Tennis.Game.Players.Character;
 using Tennis.Game.Players.Hud;
-
-using Tennis.Game.Match;
 
 namespace Tennis.Game.Players.States;
 

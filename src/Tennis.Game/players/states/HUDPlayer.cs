@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Tennis.Engine;
 using Tennis.Engine.Effects;
+using Tennis.Engine;
 using Tennis.Game.Foundation;
 using Tennis.Game.Match.Flow;
 using Tennis.Game.Players.Character;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Protobuf;
 using Tennis.Engine;
-using Tennis.Game.Match;
 using Tennis.Game.Match.Ball;
+using Tennis.Game.Match;
 using Tennis.Game.Players.Character;
 using MatchBall = global::Tennis.Game.Match.Ball.Tennis;
 

@@ -1,11 +1,10 @@
 using System.Numerics;
 using Tennis.Engine;
 using Tennis.Game.Match.Court;
+using Tennis.Game.Match;
 using Tennis.Game.Players.Animation;
 using Tennis.Game.Players.Character;
 using MatchBall = global::Tennis.Game.Match.Ball.Tennis;
-
-using Tennis.Game.Match;
 
 namespace Tennis.Game.Players.States;
 

@@ -4,9 +4,8 @@ using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Foundation;
 using Tennis.Game.Match.Ball;
-using Tennis.Game.Players.Character;
-
 using Tennis.Game.Match;
+using Tennis.Game.Players.Character;
 
 namespace Tennis.Game.Players.States;
 
