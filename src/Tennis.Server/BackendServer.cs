@@ -101,7 +101,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
 
         var app = builder.Build();
         var server = new BackendServer(app, settings, db);
-        server.Hub = HubEndpoints.Map(app, settings);
+        server.Hub = HubEndpoints.Map(app, settings, server._game.FindSessionUser);
         app.Run(server.Dispatch);
         await app.StartAsync(cancel).ConfigureAwait(false);
 
