@@ -2,6 +2,7 @@ using Tennis.Engine;
 using Tennis.Game.Backend;
 using Tennis.Game.Demos;
 using Tennis.Game.Foundation;
+using Tennis.Game.Online;
 
 namespace Tennis.Game.Composition;
 
@@ -17,7 +18,9 @@ public static class GameScenes
         WindowsDemoScene.Register(world);
         AnimViewerScene.Register(world);
         RoomProbeScene.Register(world);
+        FriendsPanelScene.Register(world);
         AdvertiseManager.Register(world);
+        UI_FriendsManager.RegisterTemplates(world);
     }
 
     /// <summary>The scene shown at start when none is asked for: the launcher.</summary>
