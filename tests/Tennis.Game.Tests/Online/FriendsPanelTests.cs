@@ -41,6 +41,14 @@ public class FriendsPanelTests
         Assert.Equal("ID:" + bob.IdText, byName.text_id!.Text);
         var byId = Search(h, ann, bob.IdText, bob);
 
+        // The profile from the search row: the other user's public record.
+        ann.Click(byId.button_profile);
+        h.Wait(() => ann.Window<Pop_UserProfile>(UI_FriendsManager.PopUserProfileKey) != null, "the profile window");
+        var profile = ann.Window<Pop_UserProfile>(UI_FriendsManager.PopUserProfileKey)!;
+        Assert.Equal(("id:" + bob.IdText, "Bobby", "0%"), (profile.text_id!.Text, profile.text_nickName!.Text, profile.text_winRatio!.Text));
+        ann.Click(profile.button_exit);
+        Assert.Null(ann.Window<Pop_UserProfile>(UI_FriendsManager.PopUserProfileKey));
+
         // The request: a box for the sender, the notice privately to Bob, whose hidden panel refreshes and pops the request up.
         ann.Click(byId.button_add);
         h.Wait(() => bob.Window<Pop_InviteAddFriend>(UI_FriendsManager.PopInviteAddFriendKey) != null, "the request pop-up");
@@ -175,6 +183,16 @@ public class FriendsPanelTests
         Assert.Single(ChatPlayer.Items<ElementChatInviteToMatch>(bob.Panel.content_private));
         Assert.DoesNotContain(ann.IdText, bob.Panel.dicPrivateChatList.Keys);
 
+        // The bubble is no history line: it goes when the partner changes, and stays while the same partner is chosen again.
+        var annInfo = bob.Panel.dicChatFriend[ann.Id].Info;
+        bob.Do(() => bob.Panel.SetNewChatFriend(annInfo));
+        Assert.Empty(ChatPlayer.Items<ElementChatInviteToMatch>(bob.Panel.content_private));
+        ann.Do(() => ann.Chat.SendInviteOnlineMatchMessage(bob.Id, room));
+        h.Wait(() => ChatPlayer.Items<ElementChatInviteToMatch>(bob.Panel.content_private).Count == 1, "a second invitation");
+        bob.Do(() => bob.Panel.SetNewChatFriend(annInfo));
+        Assert.Single(ChatPlayer.Items<ElementChatInviteToMatch>(bob.Panel.content_private));
+        bob.Do(() => bob.Window<PopInviteToMatch>(UI_FriendsManager.PopInviteToMatchKey)!.DestoryItSelfNow());
+
         // Cyrus is nobody's friend: neither his own room text nor one copied from Annika opens anything.
         cy.Do(() => cy.Chat.SendInviteOnlineMatchMessage(bob.Id, cy.IdText + "_" + bob.IdText));
         cy.Do(() => cy.Chat.Client!.SendPrivateMessage(bob.Id, ChatPayloads.Invitation(new ChatSender(cy.Id, "Cyrus", 0), bob.Id, 0).Text.Replace(cy.IdText, ann.IdText)));
@@ -240,4 +258,12 @@ public class FriendsPanelTests
         Assert.True(ann.In(() => ann.Chat.SendPublicMessage("still here")));
         h.Wait(() => ChatPlayer.Items<ElementChatMessageItem>(bob.Panel.content_world).Count == 2, "a line while hidden");
     }
+
+    [Theory]
+    [InlineData(0ul, 0ul, "0%")]
+    [InlineData(1ul, 3ul, "33.33%")]
+    [InlineData(2ul, 2ul, "100.00%")]
+    [InlineData(1ul, 8ul, "12.50%")]
+    public void A_profile_ratio_has_two_decimals_or_is_0_percent_without_matches(ulong won, ulong total, string expected) =>
+        Assert.Equal(expected, Pop_UserProfile.GetRatioText(won, total));
 }
