@@ -16,6 +16,11 @@ namespace Tennis.Game.Online;
 public sealed class HubTicketRequest : HttpBase
 {
     public HubTicketRequest() => urlSuffix = HubProtocol.TicketPath;
+
+    /// <summary>Runs when the reply is too short to read.</summary>
+    public Action? onNoReply { get; set; }
+
+    protected override void OnReplyTooShort(string replyText) => onNoReply?.Invoke();
 }
 
 /// <summary>
@@ -36,6 +41,15 @@ public sealed class ChatNetManagers : SingletonComponent<ChatNetManagers>
 
     private IChatClient? _client;
     private bool _connecting;
+    private double _connectStartedAt;
+
+    /// <summary>
+    /// A connection attempt older than this no longer holds off a new one (a ticket request that ended
+    /// in the sign-in window, for example, never reports back).
+    /// </summary>
+    public const double ConnectAttemptSeconds = 60;
+
+    private bool IsConnecting => _connecting && World.Time.UnscaledTime - _connectStartedAt < ConnectAttemptSeconds;
     private Action<ChatState>? _onStateChange;
     private Action<string, int, bool, string?>? _onStatusUpdate;
     private Action<string, string[], object[]>? _onWorldMessage;
@@ -71,7 +85,7 @@ public sealed class ChatNetManagers : SingletonComponent<ChatNetManagers>
     /// <summary>Connects with the session user unless connected or connecting.</summary>
     public void Connect()
     {
-        if (isConneced || _connecting) return;
+        if (isConneced || IsConnecting) return;
         var user = GlobalUserInfo.Instance.userInfo;
         if (user == null)
         {
@@ -87,20 +101,24 @@ public sealed class ChatNetManagers : SingletonComponent<ChatNetManagers>
     /// </summary>
     public void Connect(ulong userID)
     {
-        if (isConneced || _connecting) return;
+        if (isConneced || IsConnecting) return;
         _connecting = true;
-        new HubTicketRequest().DoRequestWithoutIndicate(
-            bytes => ConnectWithTicket(userID, Encoding.UTF8.GetString(bytes)),
-            error =>
-            {
-                _connecting = false;
-                Log.Warn("chat: no hub ticket (" + error + "); chat stays off");
-            });
+        _connectStartedAt = World.Time.UnscaledTime;
+        void GiveUp(string why)
+        {
+            _connecting = false;
+            Log.Warn("chat: no hub ticket (" + why + "); chat stays off");
+        }
+        // Chat has no error path of its own: a refusal closes its box at once and leaves chat off
+        // (an expired session is renewed by the request layer first).
+        var request = new HubTicketRequest { onNoReply = () => GiveUp("no reply") };
+        request.SetHttpErroEvent(code => GiveUp(code.ToString()), false);
+        request.DoRequestWithoutIndicate(bytes => ConnectWithTicket(userID, Encoding.UTF8.GetString(bytes)), GiveUp);
     }
 
     private void ConnectWithTicket(ulong userID, string ticket)
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || isConneced) return;
         var settings = Settings ?? DefaultSettings();
         if (settings == null || ticket.Length == 0)
         {
@@ -108,6 +126,7 @@ public sealed class ChatNetManagers : SingletonComponent<ChatNetManagers>
             Log.Warn("chat: no hub address or ticket; chat stays off");
             return;
         }
+        _client?.Disconnect();
         var client = ClientFactory(World);
         client.Credentials = new HubCredentials(userID, ticket);
         client.Connected += () => OnConnected(client);

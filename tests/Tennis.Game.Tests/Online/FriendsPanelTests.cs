@@ -259,6 +259,40 @@ public class FriendsPanelTests
         h.Wait(() => ChatPlayer.Items<ElementChatMessageItem>(bob.Panel.content_world).Count == 2, "a line while hidden");
     }
 
+    [Fact]
+    public void The_chat_signs_in_only_as_the_user_of_the_backend_session()
+    {
+        using var h = new ChatHarness();
+        var ann = h.Join("Annika", connectChat: false);
+        var bob = h.Join("Bobby");
+
+        // Claiming Bobby's id with Annika's session: the ticket names Annika, so the hub refuses.
+        ann.Do(() => ann.Chat.Connect(bob.Id));
+        h.Wait(() => ann.Chat.Client != null && ann.Chat.Client.State == ChatState.Disconnected, "the refusal");
+        h.PumpFor(0.2);
+        Assert.False(ann.Chat.isConneced);
+        Assert.Empty(ann.In(() => StartupWindows.MessageBoxes(ann.World).OpenBoxes));
+
+        // As herself she gets in, bound to her own id.
+        ann.ConnectChat();
+        Assert.Equal(ann.Id, ann.Chat.Client!.UserId);
+        // Connecting again while connected makes no second client.
+        var first = ann.Chat.Client;
+        ann.Do(() => ann.Chat.Connect());
+        h.PumpFor(0.3);
+        Assert.Same(first, ann.Chat.Client);
+        Assert.True(ann.Chat.isConneced);
+
+        // Without a live session there is no ticket: chat stays off, silently.
+        var http = (HttpService)HttpService.For(bob.World);
+        foreach (System.Net.Cookie c in http.Cookies.GetAllCookies()) c.Expired = true;
+        bob.Do(() => bob.Chat.Disconnect());
+        bob.Do(() => HttpBase.currentSignInRequest = null);
+        bob.Do(() => bob.Chat.Connect());
+        h.PumpFor(0.5);
+        Assert.False(bob.Chat.isConneced);
+    }
+
     [Theory]
     [InlineData(0ul, 0ul, "0%")]
     [InlineData(1ul, 3ul, "33.33%")]
