@@ -81,12 +81,15 @@ public sealed class PopChatFriendInfo : WndBase
         if (Row == null) return;
         if (text_nickName != null) text_nickName.Text = ChatLook.Nick(Row.Info.NickName);
         button_invite?.SceneObject.SetActive(Row.isOnline);
-        // Beside the friend's row.
-        if (rt_root != null && Row.GetComponent<RectTransform>() is { } rowRect)
+        // Beside the friend's row, kept on screen.
+        if (rt_root != null && Row.GetComponent<RectTransform>() is { } rowRect && rt_root.SceneObject.Parent?.GetComponent<RectTransform>() is { } parent)
         {
             var r = rowRect.ScreenRect;
-            var at = rt_root.SceneObject.Parent?.GetComponent<RectTransform>() is { } parent ? parent.ScreenToLocal(new Vector2(r.XMax + rt_root.Width * 0.5f + 12f, r.Y + r.Height * 0.5f)) : Vector2.Zero;
-            rt_root.AnchoredPosition = at;
+            var area = parent.ScreenRect;
+            float w = rt_root.Width, h = rt_root.Height;
+            float x = Math.Clamp(r.XMax + w * 0.5f + 12f, area.X + w * 0.5f, Math.Max(area.X + w * 0.5f, area.XMax - w * 0.5f));
+            float y = Math.Clamp(r.Y + r.Height * 0.5f, area.Y + h * 0.5f, Math.Max(area.Y + h * 0.5f, area.YMax - h * 0.5f));
+            rt_root.AnchoredPosition += parent.ScreenToLocal(new Vector2(x, y)) - parent.ScreenToLocal(rt_root.ScreenRect.Center);
         }
     }
 

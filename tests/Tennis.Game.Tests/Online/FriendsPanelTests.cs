@@ -117,11 +117,18 @@ public class FriendsPanelTests
         }
 
         // Annika removes Bob from the friend pop-up; Bob's panel drops her when the notice arrives.
+        ann.ShowPanel();
+        ann.Do(() => ann.Panel.ShowTap(UI_FriendsManager.TabFriends));
+        h.PumpFor(0.1);
         var friendRow = ann.Panel.dicChatFriend[bob.Id];
         ann.Click(friendRow.button_moreInfo);
+        h.PumpFor(0.1);
         var pop = ann.Window<PopChatFriendInfo>(UI_FriendsManager.PopChatFriendInfoKey);
         Assert.NotNull(pop);
         Assert.True(pop!.button_invite!.SceneObject.ActiveSelf);
+        // It stands beside the row, on screen.
+        var (popRect, rowRect) = ann.In(() => (pop.rt_root!.ScreenRect, friendRow.GetComponent<RectTransform>()!.ScreenRect));
+        Assert.True(popRect.X >= rowRect.XMax && popRect.XMax <= 1280 && popRect.Y >= 0 && popRect.YMax <= 720, $"pop-up at {popRect}, row at {rowRect}");
         ann.Click(pop.button_delete);
         var confirm = Assert.Single(ann.In(() => StartupWindows.MessageBoxes(ann.World).OpenBoxes));
         Assert.Equal("Remove this friend?\nBobby", confirm.Content);
