@@ -49,7 +49,7 @@ public static class FriendsPanelScene
             panel.SetNewChatFriend(panel.dicChatFriend[FriendId].Info);
             Deliver(panel, bobby.UserId, ChatPayloads.PrivateText(bobby, MyId, "Hi Annika! Up for a match tonight?", 0));
             Deliver(panel, MyId, ChatPayloads.PrivateText(me, FriendId, "Sure, give me five minutes.", 0));
-            Deliver(panel, bobby.UserId, ChatPayloads.PrivateText(bobby, MyId, "<b>Great</b> - see you on court :)", 0));
+            Deliver(panel, bobby.UserId, ChatPayloads.PrivateText(bobby, MyId, "<b>Great</b> - see you on court :) Bring the new racket, I want to see that famous topspin of yours in action.", 0));
             Deliver(panel, MyId, ChatPayloads.Invitation(me, FriendId, 0));
             Deliver(panel, bobby.UserId, ChatPayloads.PublicText(bobby, "Anyone for doubles?", 0));
         }

@@ -266,13 +266,25 @@ public sealed class ElementChatMessageItem : Component
     public Image? img_head { get; set; }
     public Label? text_nickName { get; set; }
     public Label? text_message { get; set; }
+    public RectTransform? rt_bubble { get; set; }
     public bool IsOwn { get; private set; }
 
     public void InitItem(ChatNetMessage payload)
     {
         ChatLook.SetHead(img_head, payload.UInfo?.PlayerIndex ?? 0);
         if (text_nickName != null) text_nickName.Text = ChatLook.Nick(payload.UInfo?.NickName);
-        if (text_message != null) text_message.Text = payload.Message;
+        if (text_message == null) return;
+        text_message.Text = payload.Message;
+        // A longer text makes the bubble (and its row) taller.
+        float need = text_message.PreferredSize.Y + 12f;
+        if (rt_bubble != null && need > rt_bubble.SizeDelta.Y)
+        {
+            float grow = need - rt_bubble.SizeDelta.Y;
+            rt_bubble.SizeDelta = rt_bubble.SizeDelta with { Y = need };
+            var row = GetComponent<RectTransform>()!;
+            row.SizeDelta = row.SizeDelta with { Y = row.SizeDelta.Y + grow };
+            if (GetComponent<LayoutElement>() is { } le) le.PreferredHeight += grow;
+        }
     }
 
     public static ElementChatMessageItem Create(World world, RectTransform parent, bool own)
@@ -281,6 +293,7 @@ public sealed class ElementChatMessageItem : Component
         var e = rt.SceneObject.AddComponent<ElementChatMessageItem>();
         e.IsOwn = own;
         (e.img_head, e.text_nickName, var bubble) = ChatLook.Bubble(rt, own, own ? ChatLook.OwnBubble : ChatLook.OtherBubble, 440f);
+        e.rt_bubble = bubble.Rect;
         e.text_message = ChatLook.PlainLabel(bubble.Rect, "Message", 18f, Align.MiddleLeft);
         e.text_message.Rect.Stretch(12f, 12f, 4f, 4f);
         return e;
