@@ -5,6 +5,7 @@ using Tennis.Game.Demos;
 using Tennis.Game.Foundation;
 using Tennis.Game.Match.Court;
 using Tennis.Game.Match.Devtest;
+using Tennis.Game.Online;
 
 namespace Tennis.Game.Composition;
 
@@ -21,6 +22,7 @@ public static class GameScenes
         AnimViewerScene.Register(world);
         CharactersScene.Register(world);
         RoomProbeScene.Register(world);
+        FriendsPanelScene.Register(world);
         AdvertiseManager.Register(world);
         CourtScene.Register(world);
         RallyScene.Register(world);
@@ -31,6 +33,7 @@ public static class GameScenes
         ZTestSkillParam.Register(world);
         MenuTourScene.Register(world, LaunchScene.Build);
         RegisterMatchCourts(world);
+        UI_FriendsManager.RegisterTemplates(world);
     }
 
     /// <summary>The match courts, one scene per court id ("Pitch0" to "Pitch3"), and the court without cloth simulation.</summary>
