@@ -237,6 +237,73 @@ public class PointOverRelayTests : IDisposable
         Assert.Equal((1, 0), (a.M.Score.i_redTurnScore, a.M.Score.i_blueTurnScore));
     }
 
+    private sealed class LaunchWatch(TestMatch m, global::Tennis.Game.Match.Ball.Tennis ball) : ITennisMatchLinks
+    {
+        public List<(NetMessage_ShotOutTennis Shot, Vector3 BallBefore, float Speed)> Launches { get; } = new();
+        public bool IsMatch => true;
+        public IMatchCharacter? FindPlayer(string playerId) => m.Players.GetValueOrDefault(playerId);
+        public void OnShotLaunched(NetMessage_ShotOutTennis command) =>
+            Launches.Add((command, ball.SceneObject.Position, ball.currentSimPoint?.vec3_velocity.Length() ?? 0f));
+        public void OnServeOutOrNet(TennisHitRecord hit) { }
+        public void OnFirstBounceIn(TennisHitRecord hit) { }
+        public void RecordForReplay(SimplePhysicSimPoint point) { }
+    }
+
+    [Fact]
+    public void The_character_graph_runs_the_stroke_state_that_sends_and_launches_the_return()
+    {
+        var d = new CourtDevice(Master, Master, false, null, null);
+        var watch = new LaunchWatch(d.M, d.Ball);
+        using (d.World.Enter())
+        {
+            MatchStateBehaviours.Register(d.World);
+            StrokeStateBehaviours.Register(d.World);
+            d.World.SetService(d.Court.Ctx);
+            d.Ball.Links = watch;
+            var incoming = TennisShots.To(d.Pitch.FlightCourt, "1", new Vector3(0.5f, 1f, -11f), new Vector3(-0.5f, 0f, 6f), 1.3f,
+                Enum_SwingType.Flat, 1, d.Ball.MatchTime);
+            d.Ball.ShootOutNormal(incoming);
+        }
+        var sides = new RallyScript(new[] { d.Court }, strokesToPlay: 1) { SwingLead = null };
+        for (int i = 0; i < 400 && watch.Launches.Count < 2; i++)
+        {
+            d.M.Frame();
+            sides.Step();
+        }
+        Assert.True(watch.Launches.Count == 2, $"launches {watch.Launches.Count}: script [{string.Join("; ", sides.Script)}] state {d.Blue.m_animator?.GetCurrentStateInfo(0).Name}");
+        var (shot, before, speed) = watch.Launches[1];
+        Assert.Equal("3", shot.PlayerID);
+        Assert.Equal(ActionName.Swing, d.Blue.currentActionName);
+        Assert.True(Vector3.Distance(before, CommonTool.ToVector3(shot.Vec3HitPos)) <= speed * GameTime.DefaultFixedDeltaTime * 1.05f + 1e-3f);
+        Assert.Empty(d.Court.States); // nothing drove the stroke but the graph
+    }
+
+    [Fact]
+    public void The_character_graph_runs_the_serve_state_from_toss_to_launch()
+    {
+        var d = new CourtDevice(Master, Master, false, null, null);
+        var watch = new LaunchWatch(d.M, d.Ball);
+        using (d.World.Enter())
+        {
+            MatchStateBehaviours.Register(d.World);
+            StrokeStateBehaviours.Register(d.World);
+            d.World.SetService(d.Court.Ctx);
+            d.Ball.Links = watch;
+        }
+        d.Court.ReadyServe(new Vector3(-2f, 0f, 5f));
+        using (d.World.Enter())
+            d.M.Bus.SendMessage_ServiceTossTennis("1", d.Red.m_playerInfo.serviceStyle, Enum_SwingType.ServiceKick, Enum_SkillType.SkillNormal);
+        var toss = (GameNetMessage_ServeThrowTennis)d.Red.m_networkInfo.throwTennisForServe!;
+        for (int i = 0; i < 300 && watch.Launches.Count == 0; i++) d.M.Frame();
+        var (shot, _, _) = Assert.Single(watch.Launches);
+        Assert.Equal(Enum_SwingType.ServiceKick, shot.SwingType);
+        Assert.Equal(ActionName.Service, d.Red.currentActionName);
+        Assert.InRange(d.Now, toss.f_hitTime, toss.f_hitTime + 0.05f);
+        Assert.Empty(d.Court.States);
+        for (int i = 0; i < 200 && d.Ball.tennisPhysicsSim!.ballPhysiscSimInfo.tennisAreaType == Enum_TennisAreaType.UnKnow; i++) d.M.Frame();
+        Assert.Equal(Enum_TennisAreaType.In, d.Ball.tennisPhysicsSim!.ballPhysiscSimInfo.tennisAreaType);
+    }
+
     private static int Points(CourtDevice d) => d.M.Score.i_redTurnScore + d.M.Score.i_blueTurnScore + d.M.Score.i_redBigScore + d.M.Score.i_blueBigScore;
 
     private static (int, int, int, int) ScoreOf(CourtDevice d) =>
