@@ -304,6 +304,63 @@ public class PointOverRelayTests : IDisposable
         Assert.Equal(Enum_TennisAreaType.In, d.Ball.tennisPhysicsSim!.ballPhysiscSimInfo.tennisAreaType);
     }
 
+    [Fact]
+    public void Every_character_action_sent_on_one_device_acts_on_the_other()
+    {
+        var (a, b, room) = TwoDevices();
+        var devices = new[] { a, b };
+        Run(devices, room, 3, null);
+        var spot = new Vector3(1.5f, 0f, -10.25f);
+        using (a.World.Enter())
+        {
+            a.Red.SetPosition(spot);
+            a.M.Bus.SendMessage_Move("1", spot, new Vector3(1f, 0f, 0f), 12);
+        }
+        Run(devices, room, 2, null);
+        Assert.Equal(spot, b.Red.SceneObject.Position);
+        Assert.Equal(new Vector3(1f, 0f, 0f), b.Red.vec3_lastInputMoveDirection);
+        Assert.Equal(12, b.Red.i_preHitTennisPointID);
+
+        using (a.World.Enter()) a.M.Bus.SendMessage_ToReadySwingMove("1", 40, 0, spot, false);
+        Run(devices, room, 2, null);
+        Assert.Equal(40, b.Red.m_animator!.GetInteger(AnimParamKey.str_readyAction));
+        Assert.Equal(a.Red.m_animator!.GetCurrentStateInfo(0).Name, b.Red.m_animator.GetCurrentStateInfo(0).Name);
+
+        using (a.World.Enter())
+            a.M.Bus.SendMessage_SwingTennis("1", Enum_readyGetTennis.ReadyToHit, Enum_SwingType.Flat, Enum_SkillType.SkillNormal, 0, 9, 110000,
+                spot, spot + Vector3.UnitY, new Vector3(0f, 0f, -20f), a.Now + 1f, 2, 1, a.Now + 0.5f, false);
+        Run(devices, room, 2, null);
+        var swing = Assert.IsType<GameNetMessage_Swing>(b.Red.m_networkInfo.swingInfo);
+        Assert.Equal(Enum_SwingType.Flat, swing.swingType);
+        Assert.Equal("SwingRight0_0", swing.currentSwingInfo!.ActionName);
+        Assert.True(b.Court.RedHud.isShooting);
+
+        using (a.World.Enter()) a.M.Bus.SendMessage_CancelSwing("1");
+        Run(devices, room, 2, null);
+        Assert.Equal(0, b.Red.i_preHitTennisPointID);
+        Assert.False(b.Court.RedHud.isShooting);
+
+        using (a.World.Enter()) a.M.Bus.SendMessage_MagicBulletTimeMove("1", a.Now);
+        Run(devices, room, 2, null);
+        Assert.True(b.M.Clock.isMagicBulletMove);
+
+        a.Court.ReadyServe(new Vector3(-2f, 0f, 5f));
+        b.Court.ReadyServe(new Vector3(-2f, 0f, 5f));
+        using (a.World.Enter())
+            a.M.Bus.SendMessage_ServiceTossTennis("1", a.Red.m_playerInfo.serviceStyle, Enum_SwingType.ServiceSlice, Enum_SkillType.SkillNormal);
+        Run(devices, room, 2, null);
+        var toss = Assert.IsType<GameNetMessage_ServeThrowTennis>(b.Red.m_networkInfo.throwTennisForServe);
+        var sent = (GameNetMessage_ServeThrowTennis)a.Red.m_networkInfo.throwTennisForServe!;
+        Assert.Equal((sent.f_tossTime, sent.f_hitTime, Enum_SwingType.ServiceSlice), (toss.f_tossTime, toss.f_hitTime, toss.serveSwingType));
+        Assert.Equal(a.Red.m_animator.GetCurrentStateInfo(0).Name, b.Red.m_animator.GetCurrentStateInfo(0).Name);
+
+        // a second toss of the same serve is not sent
+        int before = room.Members[0].Sent.Count;
+        using (a.World.Enter())
+            a.M.Bus.SendMessage_ServiceTossTennis("1", a.Red.m_playerInfo.serviceStyle, Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);
+        Assert.Equal(before, room.Members[0].Sent.Count);
+    }
+
     private static int Points(CourtDevice d) => d.M.Score.i_redTurnScore + d.M.Score.i_blueTurnScore + d.M.Score.i_redBigScore + d.M.Score.i_blueBigScore;
 
     private static (int, int, int, int) ScoreOf(CourtDevice d) =>
@@ -326,6 +383,7 @@ public class PointOverRelayTests : IDisposable
         Assert.Equal(a.States, b.States);
         Assert.Contains("3 stroke out:True givenUp:False", a.States);
         Assert.Contains("1 stroke out:True givenUp:False", a.States);
+        foreach (var s in a.Done.Concat(b.Done)) Assert.Equal(0.2f, s.f_shotOutTime - s.f_sendHitTennisTime, 3); // 20 ms lag: the 0.2 s floor
         foreach (var s in a.Done.Concat(b.Done)) ContactWithinOneStep(s);
         Assert.Equal(ScoreOf(a), ScoreOf(b));
         Assert.True(Points(a) > 0, "the point was not scored");
