@@ -361,6 +361,37 @@ public class PointOverRelayTests : IDisposable
         Assert.Equal(before, room.Members[0].Sent.Count);
     }
 
+    [Fact]
+    public void A_gravity_pull_swing_draws_the_ball_along_a_local_curve_to_its_contact_point()
+    {
+        var d = new CourtDevice(Master, Master, false, null, null);
+        using (d.World.Enter())
+        {
+            var incoming = TennisShots.To(d.Pitch.FlightCourt, "1", new Vector3(0.5f, 1f, -11f), new Vector3(-0.5f, 0f, 6f), 1.3f,
+                Enum_SwingType.Flat, 1, d.Ball.MatchTime);
+            d.Ball.ShootOutNormal(incoming);
+        }
+        Run(new[] { d }, new InMemoryRelayRoom(), 10, null);
+        float launchedAt = d.Ball.tennisPhysicsSim!.ballPhysiscSimInfo.listSimPoint[0].f_timeToPoint;
+        var contact = new Vector3(1.2f, 1.1f, 10.5f);
+        float hitTime = d.Now + 0.6f;
+        using (d.World.Enter())
+            d.M.Bus.SendMessage_SwingTennis("3", Enum_readyGetTennis.ReadyToHit, Enum_SwingType.Flat, Enum_SkillType.SkillGravityToTennis, 0, 9,
+                110000, contact with { Y = 0f }, contact, Vector3.Zero, hitTime, 2, 1, hitTime - 0.34f, false);
+        var record = d.Ball.tennisPhysicsSim!.ballPhysiscSimInfo;
+        var swing = (GameNetMessage_Swing)d.Blue.m_networkInfo.swingInfo!;
+        var curve = SkillPathRecords.ParseCurve(ShotComputation.GravityPullCurve(d.Court.Ctx.Court, d.Ball.SceneObject.Position, contact,
+            d.Ball.Gravity, 0.6f, -1f, d.Blue.SceneObject.Position.X) is { } c ? SkillPathRecords.ToJson(c) : "");
+        Assert.Equal(ShotComputation.GravityPullRadius, curve!.FCurveRadim);
+        // the flight was recomputed from now, and the contact index moved onto it
+        Assert.NotEqual(launchedAt, record.listSimPoint[0].f_timeToPoint);
+        Assert.True(swing.i_preHitTennisPointID < record.listSimPoint.Count, $"index {swing.i_preHitTennisPointID} of {record.listSimPoint.Count} points, first at {record.listSimPoint[0].f_timeToPoint}, last at {record.listSimPoint[^1].f_timeToPoint}, now {d.Now}, hit {hitTime}");
+        var point = record.listSimPoint[swing.i_preHitTennisPointID];
+        Assert.True(point.f_timeToPoint > hitTime);
+        var near = record.listSimPoint.MinBy(p => MathF.Abs(p.f_timeToPoint - hitTime))!;
+        Assert.True(Vector3.Distance(near.vec3_pos, contact) < 1.0f, $"ball at {near.vec3_pos} at the hit time, contact {contact}");
+    }
+
     private static int Points(CourtDevice d) => d.M.Score.i_redTurnScore + d.M.Score.i_blueTurnScore + d.M.Score.i_redBigScore + d.M.Score.i_blueBigScore;
 
     private static (int, int, int, int) ScoreOf(CourtDevice d) =>
