@@ -170,3 +170,60 @@ public class ApproachTests
         Assert.Equal(ActionName.Move, blue.currentActionName);
     }
 }
+
+/// <summary>A human's swing pressed before any approach: the swing from the move state.</summary>
+public class HumanSwingTests
+{
+    private sealed class Pad : IStateControllerInput
+    {
+        public HashSet<int> Held { get; } = new();
+        public bool IsJoyStickControl => true;
+        public System.Numerics.Vector2 vec2Direction => System.Numerics.Vector2.Zero;
+        public bool IsPressed(int button) => Held.Contains(button);
+        public void SetReleaseHandler(int button, Action? onRelease) { }
+        public Vector3 vec3MoveTarget => Vector3.Zero;
+        public bool isRevertCamera => false;
+    }
+
+    [Fact]
+    public void A_press_as_the_ball_leaves_sends_a_run_to_the_ball_and_the_stroke_meets_it()
+    {
+        using var court = new ApproachCourt();
+        var blue = court.AddCharacter(red: false, new Vector3(0.5f, 0f, 11f), enum_controlType.localByPlayer);
+        var pad = new Pad();
+        ApproachCourt.BrainOf(blue).controllerInput = pad;
+        float? contact = null;
+        blue.m_animator!.EventRaised += (_, e, _) => { if (e.Name == StrokeClips.ContactEvent) contact ??= court.Now; };
+        court.Step(5);
+        court.Feed(new Vector3(0.5f, 1f, -11f), new Vector3(-1.5f, 0f, 6.5f), 1f);
+        pad.Held.Add(1); // slide
+        court.Step();
+        pad.Held.Clear();
+        var swing = Assert.Single(court.SentOf<NetMessage_Swing>());
+        Assert.Empty(court.SentOf<NetMessage_ToReadySwingMove>());
+        Assert.Equal(Enum_readyGetTennis.RunHit, swing.HitState);
+        Assert.Equal(swing.ShotOut.FHitTime - 0.35f, swing.StartAnimSwingTime, 3);
+        Assert.Equal(12, swing.ActionID / 10000); // a slide after the bounce
+        Assert.True(court.StepUntil(() => contact != null, 120));
+        Assert.InRange(contact!.Value, swing.ShotOut.FHitTime - ApproachCourt.Dt - 1e-4f, swing.ShotOut.FHitTime + ApproachCourt.Dt + 1e-4f);
+    }
+
+    [Fact]
+    public void A_press_while_the_receiver_waits_for_the_serve_is_a_miss()
+    {
+        using var court = new ApproachCourt();
+        var blue = court.AddCharacter(red: false, new Vector3(0.5f, 0f, 11f), enum_controlType.localByPlayer);
+        var pad = new Pad();
+        var brain = ApproachCourt.BrainOf(blue);
+        brain.controllerInput = pad;
+        brain.currentStateKey = AIStateKey.Player_ServiceReceive;
+        court.Step(5);
+        court.Feed(new Vector3(0.5f, 2.6f, -12f), new Vector3(-1.5f, 0f, 5.5f), 0.8f, Enum_SwingType.ServiceFlat, count: 1);
+        pad.Held.Add(0);
+        court.Step();
+        var swing = Assert.Single(court.SentOf<NetMessage_Swing>());
+        Assert.Equal(Enum_readyGetTennis.Miss, swing.HitState);
+        Assert.Contains(swing.ActionID, new[] { 110043, 111043 });
+        Assert.Equal(0, swing.ShotOut.IPreHitTennisPointID);
+    }
+}
