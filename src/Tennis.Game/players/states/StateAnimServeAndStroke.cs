@@ -116,6 +116,9 @@ public sealed class StateAnimSwing : StateAnimUpdateBase
         steps?.Update();
     }
 
+    /// <summary>The brain lets go of the swing button at its planned release time.</summary>
+    public override void OnAIUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => actorAI?.CheckAIReleasSwingButton();
+
     public override void OnMove(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => OnMoveByAnim(animator);
 
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)

@@ -61,6 +61,7 @@ public sealed class StrokePlayContext
         Chooser = chooser;
         Ball = ball;
         Court = court;
+        ContactOf = (_, skill, level, miss) => SwingActionTool.CheckIsBreakShot(true, skill, level, miss, Ball()?.currentShotOutTennisInfo);
     }
 
     public IMatchCommandHost Host { get; }
@@ -76,8 +77,8 @@ public sealed class StrokePlayContext
     /// <summary>The stick direction a character aims its stroke with (the brain's or the human's).</summary>
     public Func<MatchPlayerController, Vector2> StickOf { get; set; } = _ => Vector2.Zero;
 
-    /// <summary>How the racket meets the ball; plain shots until the contact rules are wired in.</summary>
-    public Func<MatchPlayerController, Enum_SkillType, int, bool, ContactBallType> ContactOf { get; set; } = (_, _, _, _) => ContactBallType.Shoot;
+    /// <summary>How the racket meets the ball: by the stroke's skill, timing and the incoming shot.</summary>
+    public Func<MatchPlayerController, Enum_SkillType, int, bool, ContactBallType> ContactOf { get; set; }
 
     /// <summary>The court of the match (serve count).</summary>
     public Func<Match.Court.Pitch?> Pitch { get; set; } = () => Match.Court.Pitch.Instance;
