@@ -227,3 +227,39 @@ public class HumanSwingTests
         Assert.Equal(0, swing.ShotOut.IPreHitTennisPointID);
     }
 }
+
+public class LongRunReadyTests
+{
+    [Theory]
+    [InlineData(2.95f, true)]
+    [InlineData(2.5f, false)]
+    public void A_point_about_three_metres_aside_and_more_than_a_second_away_takes_the_long_run_ready(float aside, bool longRun)
+    {
+        using var court = new ApproachCourt();
+        // The marker the search picks for this flight passes at x -2.023 level with the character.
+        var blue = court.AddCharacter(red: false, new Vector3(-2.023f + aside, 0f, 11.07f));
+        ApproachCourt.BrainOf(blue).armOnReady = Enum_SwingType.Flat;
+        float? contact = null;
+        blue.m_animator!.EventRaised += (_, e, _) => { if (e.Name == StrokeClips.ContactEvent) contact ??= court.Now; };
+        var states = new HashSet<string>();
+        court.Step(5);
+        court.Feed(new Vector3(0.5f, 1f, -11f), new Vector3(-1.5f, 0f, 6.5f), 1f);
+        Assert.True(court.StepUntil(() =>
+        {
+            states.Add(blue.m_animator.GetCurrentStateInfo(0).Name);
+            return contact != null;
+        }, 150), string.Join(",", states));
+        var approach = Assert.Single(court.SentOf<NetMessage_ToReadySwingMove>());
+        var swing = Assert.Single(court.SentOf<NetMessage_Swing>());
+        Assert.Equal(longRun ? 20 : 0, approach.ActionID);
+        Assert.Equal(longRun, states.Contains("RunRightReadyForSwingLong"));
+        if (longRun)
+        {
+            // The long run swings from the approach's move target and never misses there.
+            Assert.Equal(approach.Vec3Movetarget, swing.Vec3PosForPlayerSwing);
+            Assert.Equal(20, swing.ReadyActionID);
+            Assert.NotEqual(Enum_readyGetTennis.Miss, swing.HitState);
+        }
+        Assert.InRange(contact!.Value, swing.ShotOut.FHitTime - ApproachCourt.Dt - 1e-4f, swing.ShotOut.FHitTime + ApproachCourt.Dt + 1e-4f);
+    }
+}
