@@ -70,6 +70,23 @@ public class ApproachTests
     }
 
     [Fact]
+    public void With_the_stroke_states_registered_the_forehand_still_meets_the_ball()
+    {
+        using var court = new ApproachCourt();
+        StrokeStateBehaviours.Register(court.World);
+        var blue = court.AddCharacter(red: false, new Vector3(0.5f, 0f, 11f));
+        ApproachCourt.BrainOf(blue).armOnReady = Enum_SwingType.Flat;
+        float? contact = null;
+        blue.m_animator!.EventRaised += (_, e, _) => { if (e.Name == StrokeClips.ContactEvent) contact ??= court.Now; };
+        court.Step(5);
+        court.Feed(RedBaseline, new Vector3(-1.5f, 0f, 6.5f), 1f);
+        Assert.True(court.StepUntil(() => contact != null, 150));
+        var swing = Assert.Single(court.SentOf<NetMessage_Swing>());
+        Assert.InRange(contact!.Value, swing.ShotOut.FHitTime - Dt - 1e-4f, swing.ShotOut.FHitTime + Dt + 1e-4f);
+        Assert.IsType<StateAnimSwing>(Assert.Single(blue.m_animator.GetBehaviours("SwingRight1_1")));
+    }
+
+    [Fact]
     public void From_standstill_a_sideways_run_starts_with_the_start_move_state()
     {
         using var court = new ApproachCourt();
