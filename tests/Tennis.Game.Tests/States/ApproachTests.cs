@@ -225,6 +225,27 @@ public class HumanSwingTests
         Assert.InRange(contact!.Value, swing.ShotOut.FHitTime - ApproachCourt.Dt - 1e-4f, swing.ShotOut.FHitTime + ApproachCourt.Dt + 1e-4f);
     }
 
+    [Theory]
+    [InlineData(1, false)] // the serve: only the side's baseline player answers it
+    [InlineData(2, true)]
+    public void The_receivers_partner_does_nothing_against_the_serve(int hitCount, bool swings)
+    {
+        using var court = new ApproachCourt();
+        var partner = court.AddCharacter(red: false, new Vector3(-2f, 0f, 5f), enum_controlType.localByPlayer);
+        var pad = new Pad();
+        var brain = ApproachCourt.BrainOf(partner);
+        brain.controllerInput = pad;
+        brain.isBaseLinePlayer = false;
+        court.Step(5);
+        var swing = hitCount == 1 ? Enum_SwingType.ServiceFlat : Enum_SwingType.Flat;
+        if (hitCount > 1) court.Feed(new Vector3(0.5f, 1f, 11f), new Vector3(0.5f, 0f, -8f), 1f, count: 1); // the serve, returned below
+        court.Feed(new Vector3(0.5f, 2.6f, -12f), new Vector3(-1.5f, 0f, 5.5f), 0.8f, swing, count: hitCount);
+        Assert.Equal(hitCount, court.Ball.currentHitInfo!.i_hitCount);
+        pad.Held.Add(0);
+        court.Step(3);
+        Assert.Equal(swings ? 1 : 0, court.SentOf<NetMessage_Swing>().Count);
+    }
+
     [Fact]
     public void A_press_while_the_receiver_waits_for_the_serve_is_a_miss()
     {
