@@ -174,6 +174,22 @@ public class ApproachTests
         Assert.False(brain.isReadyForSendSwing);
     }
 
+    [Theory]
+    [InlineData(1.0f, Enum_SkillType.SkillNormal, true)]    // 3 m beside the ball's path: inside the 3.5 m sphere
+    [InlineData(1.0f, Enum_SkillType.SkillHideTennis, false)] // a hidden ball is searched within 1.5 m only
+    [InlineData(-1.0f, Enum_SkillType.SkillHideTennis, true)]
+    public void A_hidden_ball_is_searched_in_a_smaller_sphere(float x, Enum_SkillType skill, bool approached)
+    {
+        using var court = new ApproachCourt();
+        court.AddCharacter(red: false, new Vector3(x, 0f, 11f));
+        court.Step(5);
+        var shot = TennisShots.To(court.Pitch.FlightCourt, "9", RedBaseline, new Vector3(-1.5f, 0f, 6.5f), 1f, Enum_SwingType.Flat, 2, court.Now);
+        shot.SkillType = skill;
+        court.Ball.ShootOutNormal(shot);
+        court.Step(80);
+        Assert.Equal(approached, court.SentOf<NetMessage_ToReadySwingMove>().Count > 0);
+    }
+
     [Fact]
     public void A_ball_that_lands_out_is_never_approached()
     {
