@@ -279,6 +279,31 @@ public class PointOverRelayTests : IDisposable
     }
 
     [Fact]
+    public void A_thunder_contact_makes_the_hitter_reel_a_tenth_of_a_second_after_the_launch()
+    {
+        var d = new CourtDevice(Master, Master, false, null, null);
+        d.Court.Ctx.ContactOf = (_, _, _, _) => ContactBallType.Thunder;
+        using (d.World.Enter())
+        {
+            var incoming = TennisShots.To(d.Pitch.FlightCourt, "1", new Vector3(0.5f, 1f, -11f), new Vector3(-0.5f, 0f, 6f), 1.3f,
+                Enum_SwingType.Flat, 1, d.Ball.MatchTime);
+            d.Ball.ShootOutNormal(incoming);
+        }
+        var sides = new RallyScript(new[] { d.Court }, strokesToPlay: 1);
+        Run(new[] { d }, new InMemoryRelayRoom(), 400, sides, () => d.Done.Count > 0);
+        var stroke = Assert.Single(d.Done);
+        Assert.Equal(ContactBallType.Thunder, stroke.LaunchedShot!.MContactBallType);
+        Assert.True(stroke.isCheckThunderAction);
+        for (int i = 0; i < 10; i++)
+        {
+            d.M.Frame();
+            using (d.World.Enter()) stroke.Update();
+        }
+        Assert.False(stroke.isCheckThunderAction);
+        Assert.Equal("ThunderHit1", d.Blue.m_animator!.GetCurrentStateInfo(0).Name);
+    }
+
+    [Fact]
     public void The_character_graph_runs_the_serve_state_from_toss_to_launch()
     {
         var d = new CourtDevice(Master, Master, false, null, null);

@@ -118,6 +118,7 @@ public sealed class StateAnimSwing : StateAnimUpdateBase
         if (m_player == null || StrokeStateBehaviours.ContextOf(animator) is not { } ctx) return;
         steps = new StrokeActionSteps(ctx, m_player);
         steps.Enter();
+        f_weight = 0f;
         var row = (m_player.m_networkInfo.swingInfo as GameNetMessage_Swing)?.currentSwingInfo;
         f_quickMoveTime = row == null ? float.MaxValue : steps.f_shotOutTime + (row.EndFrame - row.HitBallFrame) / 60f;
     }
@@ -133,6 +134,23 @@ public sealed class StateAnimSwing : StateAnimUpdateBase
             f_quickMoveTime = float.MaxValue;
             animator.Play(AnimatorStateName.str_move, 0, 0f);
         }
+    }
+
+    /// <summary>Head look-at of the stroke: the contact point 1 m toward the net, faded in before the launch and out after it.</summary>
+    public Vector3 vec3LookAtPos;
+    public float f_weight;
+
+    public override void OnStateIK(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+    {
+        if (IsReplayPlaying || m_player == null || steps == null || steps.isMiss) return;
+        if (m_player.m_networkInfo.swingInfo is GameNetMessage_Swing swing)
+        {
+            var hit = swing.vec3_HitPos;
+            vec3LookAtPos = hit with { Z = hit.Z > 0f ? hit.Z - 1f : hit.Z + 1f };
+        }
+        f_weight = MathUtil.MoveTowards(f_weight, steps.isShootOut ? 0f : 1f, 5f * Time(animator));
+        animator.SetLookAtPosition(vec3LookAtPos);
+        animator.SetLookAtWeight(f_weight);
     }
 
     /// <summary>The brain lets go of the swing button at its planned release time.</summary>

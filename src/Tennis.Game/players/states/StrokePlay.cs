@@ -291,6 +291,18 @@ public sealed class StrokeActionSteps
     {
         CheckSendSwingMessage();
         CheckShootOut();
+        CheckThunderAction();
+    }
+
+    /// <summary>A thunder contact: the character reels 0.1 s after the launch.</summary>
+    public bool isCheckThunderAction;
+    public float f_checkThunderTime;
+
+    private void CheckThunderAction()
+    {
+        if (!isCheckThunderAction || !(_ctx.Now > f_checkThunderTime)) return;
+        isCheckThunderAction = false;
+        _p.PlaySwingAnim("ThunderHit1", _ctx.Now);
     }
 
     private void SendHit(ContactBallType contact, bool miss, int level, StrokeBallLandingPointInfo landing, float power, float added)
@@ -381,6 +393,11 @@ public sealed class StrokeActionSteps
             SetAnimSpeed(1f);
             if (shot.Shot.IsMiss) return;
             _p.m_ability.SetStamina(shot.Shot.FStaminaAfterShot, shot.Shot.FStaminaFullAfterShot);
+            if (shot.Shot.MContactBallType == ContactBallType.Thunder)
+            {
+                isCheckThunderAction = true;
+                f_checkThunderTime = now + 0.1f;
+            }
             var ball = _ctx.Ball();
             BallAtContact = ball?.SceneObject.Position;
             ContactSpeed = ball?.currentSimPoint?.vec3_velocity.Length() ?? 0f;
