@@ -415,6 +415,13 @@ public class PointOverRelayTests : IDisposable
         Assert.Contains("3 stroke out:True givenUp:False", a.States);
         Assert.Contains("1 stroke out:True givenUp:False", a.States);
         foreach (var s in a.Done.Concat(b.Done)) Assert.Equal(0.2f, s.f_shotOutTime - s.f_sendHitTennisTime, 3); // 20 ms lag: the 0.2 s floor
+        // every launch hands the rally over: the hitter's side runs after its shot, the other moves to receive
+        foreach (var d in devices)
+        {
+            Assert.Contains($"side red {(int)AIStateKey.Team_RunAfterHitTennis}", d.M.Journal);
+            Assert.Contains($"side blue {(int)AIStateKey.Team_ReceiveMove}", d.M.Journal);
+            Assert.Contains($"side blue {(int)AIStateKey.Team_RunAfterHitTennis}", d.M.Journal);
+        }
         foreach (var s in a.Done.Concat(b.Done)) ContactWithinOneStep(s);
         Assert.Equal(ScoreOf(a), ScoreOf(b));
         Assert.True(Points(a) > 0, "the point was not scored");

@@ -99,6 +99,18 @@ public sealed class StateAnimSwing : StateAnimUpdateBase
 {
     public StrokeActionSteps? steps;
 
+    /// <summary>Leave the stroke for "Move" as soon as its end frame has passed (volleys).</summary>
+    public bool isQuickMove;
+
+    /// <summary>When the stroke may leave for "Move": the hit time plus the frames from contact to the end frame.</summary>
+    public float f_quickMoveTime = float.MaxValue;
+
+    public override void Configure(MatchStateData data)
+    {
+        base.Configure(data);
+        isQuickMove = data.IsQuickMove;
+    }
+
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         base.OnStateEnter(animator, stateInfo, layerIndex);
@@ -106,6 +118,8 @@ public sealed class StateAnimSwing : StateAnimUpdateBase
         if (m_player == null || StrokeStateBehaviours.ContextOf(animator) is not { } ctx) return;
         steps = new StrokeActionSteps(ctx, m_player);
         steps.Enter();
+        var row = (m_player.m_networkInfo.swingInfo as GameNetMessage_Swing)?.currentSwingInfo;
+        f_quickMoveTime = row == null ? float.MaxValue : steps.f_shotOutTime + (row.EndFrame - row.HitBallFrame) / 60f;
     }
 
     public override void OnUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
@@ -114,7 +128,15 @@ public sealed class StateAnimSwing : StateAnimUpdateBase
         var face = m_player.vec3_shotFaceDirection;
         m_player.SceneObject.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(face.X, face.Z));
         steps?.Update();
+        if (isQuickMove && steps != null && StrokeStateBehaviours.ContextOf(animator)?.Now >= f_quickMoveTime)
+        {
+            f_quickMoveTime = float.MaxValue;
+            animator.Play(AnimatorStateName.str_move, 0, 0f);
+        }
     }
+
+    /// <summary>The brain lets go of the swing button at its planned release time.</summary>
+    public override void OnAIUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => actorAI?.CheckAIReleasSwingButton();
 
     public override void OnMove(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => OnMoveByAnim(animator);
 
