@@ -193,7 +193,7 @@ public static class ApproachScene
 /// </summary>
 public sealed class ApproachFeeder : Component
 {
-    private static readonly (float Side, float Depth, float Time)[] Landings =
+    private readonly (float Side, float Depth, float Time)[] Landings =
     {
         (-1.8f, 6.8f, 1.1f), (2.2f, 7.2f, 1.15f), (-1.2f, 5.6f, 1.25f), (1.6f, 6.4f, 1.1f),
     };

@@ -190,6 +190,25 @@ public class ApproachTests
         Assert.Equal(approached, court.SentOf<NetMessage_ToReadySwingMove>().Count > 0);
     }
 
+    [Theory]
+    [InlineData(5, false, false)] // the partner's shot is newer than the ball's count: it is the partner's ball
+    [InlineData(1, false, true)]
+    [InlineData(5, true, true)]   // the partner's last shot missed: it counts for nothing
+    public void In_doubles_the_partners_newer_shot_stops_the_search(int partnerCount, bool partnerMissed, bool approached)
+    {
+        using var court = new ApproachCourt();
+        var blue = court.AddCharacter(red: false, new Vector3(0.5f, 0f, 11f));
+        var partner = court.AddCharacter(red: false, new Vector3(-3f, 0f, 4f));
+        ApproachCourt.BrainOf(blue).teammate = ApproachCourt.BrainOf(partner);
+        ApproachCourt.BrainOf(partner).isStopAILogic = true;
+        var shot = new NetMessage_ShotOutTennis { PlayerID = partner.playerID, IHitByPlayerCount = partnerCount, IsMiss = partnerMissed };
+        partner.m_networkInfo.SetHitTennisInfo(new GameNetMessage_ShotOutTennis(court.Match, null, shot));
+        court.Step(5);
+        court.Feed(RedBaseline, new Vector3(-1.5f, 0f, 6.5f), 1f);
+        court.Step(40);
+        Assert.Equal(approached, court.SentOf<NetMessage_ToReadySwingMove>().Any(m => m.PlayerID == blue.playerID));
+    }
+
     [Fact]
     public void A_ball_that_lands_out_is_never_approached()
     {
