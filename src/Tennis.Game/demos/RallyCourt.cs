@@ -159,6 +159,9 @@ public sealed class RallyScript(IReadOnlyList<RallyCourt> devices, int strokesTo
     public int StrokesToPlay { get; set; } = strokesToPlay;
     public List<string> Script { get; } = new();
 
+    /// <summary>How long before contact the swing is sent; null sends it at the stroke's start, so its animation plays at once.</summary>
+    public float? SwingLead { get; set; } = 0.9f;
+
     private static bool Drives(RallyCourt d, string id) => d[id].controlType is enum_controlType.localByPlayer or enum_controlType.ai;
 
     public void Step()
@@ -184,20 +187,20 @@ public sealed class RallyScript(IReadOnlyList<RallyCourt> devices, int strokesTo
                 var after = list.Skip(r.indexHitGround1 + 1).Take(end - r.indexHitGround1 - 1).ToList();
                 var point = after.FirstOrDefault(q => MathF.Abs(q.vec3_pos.Z) >= 11.5f && q.vec3_pos.Y is > 0.5f and < 1.8f)
                             ?? after.MaxBy(q => q.vec3_pos.Y);
-                if (point == null || d.Now < point.f_timeToPoint - 0.9f) continue;
-                _swung.Add(key);
-                Strokes++;
-                var spot = point.vec3_pos with { Y = 0f, X = point.vec3_pos.X + (id == "1" ? -0.6f : 0.6f) };
-                p.SetPosition(spot);
-                d.Bus.SendMessage_Move(id, spot, Vector3.Zero, 0);
-                d.Bus.SendMessage_ToReadySwingMove(id, 0, point.index, spot, false);
                 var swingRow = ExcelAssetsManager.GetSwingAnimInfo(row);
                 if (swingRow == null)
                 {
                     Log.Error($"no stroke row {row}");
                     continue;
                 }
-                float start = point.f_timeToPoint - swingRow.HitBallFrame / 60f;
+                if (point == null || d.Now < point.f_timeToPoint - (SwingLead ?? swingRow.HitBallFrame / 60f)) continue;
+                _swung.Add(key);
+                Strokes++;
+                var spot = point.vec3_pos with { Y = 0f, X = point.vec3_pos.X + (id == "1" ? -0.6f : 0.6f) };
+                p.SetPosition(spot);
+                d.Bus.SendMessage_Move(id, spot, Vector3.Zero, 0);
+                d.Bus.SendMessage_ToReadySwingMove(id, 0, point.index, spot, false);
+                float start = SwingLead == null ? d.Now : point.f_timeToPoint - swingRow.HitBallFrame / 60f;
                 d.Bus.SendMessage_SwingTennis(id, Enum_readyGetTennis.ReadyToHit, (Enum_SwingType)swingRow.ActionType, Enum_SkillType.SkillNormal,
                     point.index, 9, int.Parse(row, System.Globalization.CultureInfo.InvariantCulture), spot, point.vec3_pos, point.vec3_velocity,
                     point.f_timeToPoint, d.Ball.i_hitByPlayerCount + 1, point.hitGroundCount, start, false);

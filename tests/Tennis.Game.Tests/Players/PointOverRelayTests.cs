@@ -228,6 +228,186 @@ public class PointOverRelayTests
         Assert.Equal((1, 0), (a.M.Score.i_redTurnScore, a.M.Score.i_blueTurnScore));
     }
 
+    private sealed class LaunchWatch(TestMatch m, global::Tennis.Game.Match.Ball.Tennis ball) : ITennisMatchLinks
+    {
+        public List<(NetMessage_ShotOutTennis Shot, Vector3 BallBefore, float Speed)> Launches { get; } = new();
+        public bool IsMatch => true;
+        public IMatchCharacter? FindPlayer(string playerId) => m.Players.GetValueOrDefault(playerId);
+        public void OnShotLaunched(NetMessage_ShotOutTennis command) =>
+            Launches.Add((command, ball.SceneObject.Position, ball.currentSimPoint?.vec3_velocity.Length() ?? 0f));
+        public void OnServeOutOrNet(TennisHitRecord hit) { }
+        public void OnFirstBounceIn(TennisHitRecord hit) { }
+        public void RecordForReplay(SimplePhysicSimPoint point) { }
+    }
+
+    [Fact]
+    public void The_character_graph_runs_the_stroke_state_that_sends_and_launches_the_return()
+    {
+        var d = new CourtDevice(Master, Master, false, null, null);
+        var watch = new LaunchWatch(d.M, d.Ball);
+        using (d.World.Enter())
+        {
+            MatchStateBehaviours.Register(d.World);
+            StrokeStateBehaviours.Register(d.World);
+            d.World.SetService(d.Court.Ctx);
+            d.Ball.Links = watch;
+            var incoming = TennisShots.To(d.Pitch.FlightCourt, "1", new Vector3(0.5f, 1f, -11f), new Vector3(-0.5f, 0f, 6f), 1.3f,
+                Enum_SwingType.Flat, 1, d.Ball.MatchTime);
+            d.Ball.ShootOutNormal(incoming);
+        }
+        var sides = new RallyScript(new[] { d.Court }, strokesToPlay: 1) { SwingLead = null };
+        for (int i = 0; i < 400 && watch.Launches.Count < 2; i++)
+        {
+            d.M.Frame();
+            sides.Step();
+        }
+        Assert.True(watch.Launches.Count == 2, $"launches {watch.Launches.Count}: script [{string.Join("; ", sides.Script)}] state {d.Blue.m_animator?.GetCurrentStateInfo(0).Name}");
+        var (shot, before, speed) = watch.Launches[1];
+        Assert.Equal("3", shot.PlayerID);
+        Assert.Equal(ActionName.Swing, d.Blue.currentActionName);
+        Assert.True(Vector3.Distance(before, CommonTool.ToVector3(shot.Vec3HitPos)) <= speed * GameTime.DefaultFixedDeltaTime * 1.05f + 1e-3f);
+        Assert.Empty(d.Court.States); // nothing drove the stroke but the graph
+    }
+
+    [Fact]
+    public void A_thunder_contact_makes_the_hitter_reel_a_tenth_of_a_second_after_the_launch()
+    {
+        var d = new CourtDevice(Master, Master, false, null, null);
+        d.Court.Ctx.ContactOf = (_, _, _, _) => ContactBallType.Thunder;
+        using (d.World.Enter())
+        {
+            var incoming = TennisShots.To(d.Pitch.FlightCourt, "1", new Vector3(0.5f, 1f, -11f), new Vector3(-0.5f, 0f, 6f), 1.3f,
+                Enum_SwingType.Flat, 1, d.Ball.MatchTime);
+            d.Ball.ShootOutNormal(incoming);
+        }
+        var sides = new RallyScript(new[] { d.Court }, strokesToPlay: 1);
+        Run(new[] { d }, new InMemoryRoomHub(), 400, sides, () => d.Done.Count > 0);
+        var stroke = Assert.Single(d.Done);
+        Assert.Equal(ContactBallType.Thunder, stroke.LaunchedShot!.MContactBallType);
+        Assert.True(stroke.isCheckThunderAction);
+        for (int i = 0; i < 10; i++)
+        {
+            d.M.Frame();
+            using (d.World.Enter()) stroke.Update();
+        }
+        Assert.False(stroke.isCheckThunderAction);
+        Assert.Equal("ThunderHit1", d.Blue.m_animator!.GetCurrentStateInfo(0).Name);
+    }
+
+    [Fact]
+    public void The_character_graph_runs_the_serve_state_from_toss_to_launch()
+    {
+        var d = new CourtDevice(Master, Master, false, null, null);
+        var watch = new LaunchWatch(d.M, d.Ball);
+        using (d.World.Enter())
+        {
+            MatchStateBehaviours.Register(d.World);
+            StrokeStateBehaviours.Register(d.World);
+            d.World.SetService(d.Court.Ctx);
+            d.Ball.Links = watch;
+        }
+        d.Court.ReadyServe(new Vector3(-2f, 0f, 5f));
+        using (d.World.Enter())
+            d.M.Bus.SendMessage_ServiceTossTennis("1", d.Red.m_playerInfo.serviceStyle, Enum_SwingType.ServiceKick, Enum_SkillType.SkillNormal);
+        var toss = (GameNetMessage_ServeThrowTennis)d.Red.m_networkInfo.throwTennisForServe!;
+        for (int i = 0; i < 300 && watch.Launches.Count == 0; i++) d.M.Frame();
+        var (shot, _, _) = Assert.Single(watch.Launches);
+        Assert.Equal(Enum_SwingType.ServiceKick, shot.SwingType);
+        Assert.Equal(ActionName.Service, d.Red.currentActionName);
+        Assert.InRange(d.Now, toss.f_hitTime, toss.f_hitTime + 0.05f);
+        Assert.Empty(d.Court.States);
+        for (int i = 0; i < 200 && d.Ball.tennisPhysicsSim!.ballPhysiscSimInfo.tennisAreaType == Enum_TennisAreaType.UnKnow; i++) d.M.Frame();
+        Assert.Equal(Enum_TennisAreaType.In, d.Ball.tennisPhysicsSim!.ballPhysiscSimInfo.tennisAreaType);
+    }
+
+    [Fact]
+    public void Every_character_action_sent_on_one_device_acts_on_the_other()
+    {
+        var (a, b, room) = TwoDevices();
+        var devices = new[] { a, b };
+        Run(devices, room, 3, null);
+        var spot = new Vector3(1.5f, 0f, -10.25f);
+        using (a.World.Enter())
+        {
+            a.Red.SetPosition(spot);
+            a.M.Bus.SendMessage_Move("1", spot, new Vector3(1f, 0f, 0f), 12);
+        }
+        Run(devices, room, 2, null);
+        Assert.Equal(spot, b.Red.SceneObject.Position);
+        Assert.Equal(new Vector3(1f, 0f, 0f), b.Red.vec3_lastInputMoveDirection);
+        Assert.Equal(12, b.Red.i_preHitTennisPointID);
+
+        using (a.World.Enter()) a.M.Bus.SendMessage_ToReadySwingMove("1", 40, 0, spot, false);
+        Run(devices, room, 2, null);
+        Assert.Equal(40, b.Red.m_animator!.GetInteger(AnimParamKey.str_readyAction));
+        Assert.Equal(a.Red.m_animator!.GetCurrentStateInfo(0).Name, b.Red.m_animator.GetCurrentStateInfo(0).Name);
+
+        using (a.World.Enter())
+            a.M.Bus.SendMessage_SwingTennis("1", Enum_readyGetTennis.ReadyToHit, Enum_SwingType.Flat, Enum_SkillType.SkillNormal, 0, 9, 110000,
+                spot, spot + Vector3.UnitY, new Vector3(0f, 0f, -20f), a.Now + 1f, 2, 1, a.Now + 0.5f, false);
+        Run(devices, room, 2, null);
+        var swing = Assert.IsType<GameNetMessage_Swing>(b.Red.m_networkInfo.swingInfo);
+        Assert.Equal(Enum_SwingType.Flat, swing.swingType);
+        Assert.Equal("SwingRight0_0", swing.currentSwingInfo!.ActionName);
+        Assert.True(b.Court.RedHud.isShooting);
+
+        using (a.World.Enter()) a.M.Bus.SendMessage_CancelSwing("1");
+        Run(devices, room, 2, null);
+        Assert.Equal(0, b.Red.i_preHitTennisPointID);
+        Assert.False(b.Court.RedHud.isShooting);
+
+        using (a.World.Enter()) a.M.Bus.SendMessage_MagicBulletTimeMove("1", a.Now);
+        Run(devices, room, 2, null);
+        Assert.True(b.M.Clock.isMagicBulletMove);
+
+        a.Court.ReadyServe(new Vector3(-2f, 0f, 5f));
+        b.Court.ReadyServe(new Vector3(-2f, 0f, 5f));
+        using (a.World.Enter())
+            a.M.Bus.SendMessage_ServiceTossTennis("1", a.Red.m_playerInfo.serviceStyle, Enum_SwingType.ServiceSlice, Enum_SkillType.SkillNormal);
+        Run(devices, room, 2, null);
+        var toss = Assert.IsType<GameNetMessage_ServeThrowTennis>(b.Red.m_networkInfo.throwTennisForServe);
+        var sent = (GameNetMessage_ServeThrowTennis)a.Red.m_networkInfo.throwTennisForServe!;
+        Assert.Equal((sent.f_tossTime, sent.f_hitTime, Enum_SwingType.ServiceSlice), (toss.f_tossTime, toss.f_hitTime, toss.serveSwingType));
+        Assert.Equal(a.Red.m_animator.GetCurrentStateInfo(0).Name, b.Red.m_animator.GetCurrentStateInfo(0).Name);
+
+        // a second toss of the same serve is not sent
+        int before = a.M.Relay!.Sent.Count;
+        using (a.World.Enter())
+            a.M.Bus.SendMessage_ServiceTossTennis("1", a.Red.m_playerInfo.serviceStyle, Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);
+        Assert.Equal(before, a.M.Relay!.Sent.Count);
+    }
+
+    [Fact]
+    public void A_gravity_pull_swing_draws_the_ball_along_a_local_curve_to_its_contact_point()
+    {
+        var d = new CourtDevice(Master, Master, false, null, null);
+        using (d.World.Enter())
+        {
+            var incoming = TennisShots.To(d.Pitch.FlightCourt, "1", new Vector3(0.5f, 1f, -11f), new Vector3(-0.5f, 0f, 6f), 1.3f,
+                Enum_SwingType.Flat, 1, d.Ball.MatchTime);
+            d.Ball.ShootOutNormal(incoming);
+        }
+        Run(new[] { d }, new InMemoryRoomHub(), 10, null);
+        float launchedAt = d.Ball.tennisPhysicsSim!.ballPhysiscSimInfo.listSimPoint[0].f_timeToPoint;
+        var contact = new Vector3(1.2f, 1.1f, 10.5f);
+        float hitTime = d.Now + 0.6f;
+        using (d.World.Enter())
+            d.M.Bus.SendMessage_SwingTennis("3", Enum_readyGetTennis.ReadyToHit, Enum_SwingType.Flat, Enum_SkillType.SkillGravityToTennis, 0, 9,
+                110000, contact with { Y = 0f }, contact, Vector3.Zero, hitTime, 2, 1, hitTime - 0.34f, false);
+        var record = d.Ball.tennisPhysicsSim!.ballPhysiscSimInfo;
+        var swing = (GameNetMessage_Swing)d.Blue.m_networkInfo.swingInfo!;
+        var curve = SkillPathRecords.ParseCurve(ShotComputation.GravityPullCurve(d.Court.Ctx.Court, d.Ball.SceneObject.Position, contact,
+            d.Ball.Gravity, 0.6f, -1f, d.Blue.SceneObject.Position.X) is { } c ? SkillPathRecords.ToJson(c) : "");
+        Assert.Equal(ShotComputation.GravityPullRadius, curve!.FCurveRadim);
+        // the flight was recomputed from now, and the contact index moved onto it
+        Assert.NotEqual(launchedAt, record.listSimPoint[0].f_timeToPoint);
+        Assert.True(swing.i_preHitTennisPointID < record.listSimPoint.Count, $"index {swing.i_preHitTennisPointID} of {record.listSimPoint.Count} points, first at {record.listSimPoint[0].f_timeToPoint}, last at {record.listSimPoint[^1].f_timeToPoint}, now {d.Now}, hit {hitTime}");
+        var point = record.listSimPoint[swing.i_preHitTennisPointID];
+        Assert.True(point.f_timeToPoint > hitTime);
+        var near = record.listSimPoint.MinBy(p => MathF.Abs(p.f_timeToPoint - hitTime))!;
+        Assert.True(Vector3.Distance(near.vec3_pos, contact) < 1.0f, $"ball at {near.vec3_pos} at the hit time, contact {contact}");
+    }
+
     private static int Points(CourtDevice d) => d.M.Score.i_redTurnScore + d.M.Score.i_blueTurnScore + d.M.Score.i_redBigScore + d.M.Score.i_blueBigScore;
 
     private static (int, int, int, int) ScoreOf(CourtDevice d) =>
@@ -250,6 +430,14 @@ public class PointOverRelayTests
         Assert.Equal(a.States, b.States);
         Assert.Contains("3 stroke out:True givenUp:False", a.States);
         Assert.Contains("1 stroke out:True givenUp:False", a.States);
+        foreach (var s in a.Done.Concat(b.Done)) Assert.Equal(0.2f, s.f_shotOutTime - s.f_sendHitTennisTime, 3); // 20 ms lag: the 0.2 s floor
+        // every launch hands the rally over: the hitter's side runs after its shot, the other moves to receive
+        foreach (var d in devices)
+        {
+            Assert.Contains($"side red {(int)AIStateKey.Team_RunAfterHitTennis}", d.M.Journal);
+            Assert.Contains($"side blue {(int)AIStateKey.Team_ReceiveMove}", d.M.Journal);
+            Assert.Contains($"side blue {(int)AIStateKey.Team_RunAfterHitTennis}", d.M.Journal);
+        }
         foreach (var s in a.Done.Concat(b.Done)) ContactWithinOneStep(s);
         Assert.Equal(ScoreOf(a), ScoreOf(b));
         Assert.True(Points(a) > 0, "the point was not scored");

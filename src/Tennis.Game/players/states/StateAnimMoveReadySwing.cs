@@ -105,6 +105,7 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
             else Log.Error(p.playerID + "actorAI.prePreHitPoint == null");
             float f = Facing;
             p.SetPreTennisOnGroundPos(new Vector3(0f, 0f, f * ConstValue.Instance.f_targetUnGroundZ));
+            p.m_ringHitUnground?.SetScale(0.5f);
             oldMoveTarget = moveTarget = p.SceneObject.Position;
             RegistPresses();
             brain?.SetJoyDirection(Vector3.Zero);

@@ -62,6 +62,7 @@ public sealed class StrokePlayContext
         Chooser = chooser;
         Ball = ball;
         Court = court;
+        ContactOf = (_, skill, level, miss) => SwingActionTool.CheckIsBreakShot(true, skill, level, miss, Ball()?.currentShotOutTennisInfo);
     }
 
     public IMatchCommandHost Host { get; }
@@ -77,8 +78,8 @@ public sealed class StrokePlayContext
     /// <summary>The stick direction a character aims its stroke with (the brain's or the human's).</summary>
     public Func<MatchPlayerController, Vector2> StickOf { get; set; } = _ => Vector2.Zero;
 
-    /// <summary>How the racket meets the ball; plain shots until the contact rules are wired in.</summary>
-    public Func<MatchPlayerController, Enum_SkillType, int, bool, ContactBallType> ContactOf { get; set; } = (_, _, _, _) => ContactBallType.Shoot;
+    /// <summary>How the racket meets the ball: by the stroke's skill, timing and the incoming shot.</summary>
+    public Func<MatchPlayerController, Enum_SkillType, int, bool, ContactBallType> ContactOf { get; set; }
 
     /// <summary>The court of the match (serve count).</summary>
     public Func<Match.Court.Pitch?> Pitch { get; set; } = () => Match.Court.Pitch.Instance;
@@ -87,6 +88,14 @@ public sealed class StrokePlayContext
 
     /// <summary>Online and relayed: the hit command leads by the measured lag.</summary>
     public bool IsRelayedOnline => Host.IsOnlineGame && !Host.IsOnlineControlByAI;
+
+    /// <summary>After a launch: the hitter's side runs after its shot, the other side moves to receive.</summary>
+    public void OnLaunched(MatchPlayerController hitter)
+    {
+        if (Host.Players.GetValueOrDefault(hitter.playerID) is not { } me) return;
+        Host.EnterSideState(me.isRedTeam, Match.AIStateKey.Team_RunAfterHitTennis, hitter.playerID);
+        Host.EnterSideState(!me.isRedTeam, Match.AIStateKey.Team_ReceiveMove, null);
+    }
 
     public static bool Controls(MatchPlayerController p) => p.controlType is enum_controlType.ai or enum_controlType.localByPlayer;
 
@@ -173,6 +182,13 @@ public sealed class ServeActionSteps
         float power = PowerOf?.Invoke() ?? hud?.StopService() ?? 1f;
         var contact = hitServicePoint?.vec3_pos ?? vec3_preHitPoint;
         float hitTime = hitServicePoint?.f_timeToPoint ?? f_shotOutTime;
+        if (_p.controlType == enum_controlType.localByPlayer && hud != null)
+        {
+            var pitch = _ctx.Pitch();
+            float kmh = hud.ShowServiceServeSpeed(hud.GetHitTimeFromAngle(), _p.m_ability.f_currentMinServiceSpeed, _p.m_ability.f_currentMaxServiceSpeed,
+                pitch?.IsShowKMH() ?? true, !_ctx.Host.IsJoyStickControl);
+            pitch?.SetServiceSpeed((int)kmh);
+        }
         _ctx.Pitch()?.AddServiceCount();
         _ctx.Bus.SendMessage_ServiceHitTennis(new ServeHitRequest(_p.playerID, _p.m_ability, serveSwingType, toss.skillType, contact,
             _p.vec3_preTennisOnGround, _p.m_ability.GetServiceRondomDelta(_p.World.Random), hitTime, power,
@@ -186,7 +202,10 @@ public sealed class ServeActionSteps
         if (_p.m_networkInfo.hitTennisInfo is not GameNetMessage_ShotOutTennis shot) return;
         _p.m_animator?.SetFloat(Animation.AnimParamKey.str_speedAnim, 1f);
         isShootOut = true;
+        if (_p.controlType != enum_controlType.localByPlayer)
+            _ctx.Pitch()?.SetServiceSpeed((int)(CommonTool.ToVector3(shot.Shot.Vec3Velocity).Length() * 3.6f));
         _ctx.Ball()?.ShootOutNormal(shot.Shot);
+        _ctx.OnLaunched(_p);
         _ctx.Applier.HudOf(_p.playerID)?.HideShootPower(0.65f);
     }
 }
@@ -273,6 +292,18 @@ public sealed class StrokeActionSteps
     {
         CheckSendSwingMessage();
         CheckShootOut();
+        CheckThunderAction();
+    }
+
+    /// <summary>A thunder contact: the character reels 0.1 s after the launch.</summary>
+    public bool isCheckThunderAction;
+    public float f_checkThunderTime;
+
+    private void CheckThunderAction()
+    {
+        if (!isCheckThunderAction || !(_ctx.Now > f_checkThunderTime)) return;
+        isCheckThunderAction = false;
+        _p.PlaySwingAnim("ThunderHit1", _ctx.Now);
     }
 
     private void SendHit(ContactBallType contact, bool miss, int level, StrokeBallLandingPointInfo landing, float power, float added)
@@ -363,11 +394,17 @@ public sealed class StrokeActionSteps
             SetAnimSpeed(1f);
             if (shot.Shot.IsMiss) return;
             _p.m_ability.SetStamina(shot.Shot.FStaminaAfterShot, shot.Shot.FStaminaFullAfterShot);
+            if (shot.Shot.MContactBallType == ContactBallType.Thunder)
+            {
+                isCheckThunderAction = true;
+                f_checkThunderTime = now + 0.1f;
+            }
             var ball = _ctx.Ball();
             BallAtContact = ball?.SceneObject.Position;
             ContactSpeed = ball?.currentSimPoint?.vec3_velocity.Length() ?? 0f;
             LaunchedShot = shot.Shot;
             ball?.ShootOutNormal(shot.Shot);
+            _ctx.OnLaunched(_p);
             return;
         }
         if (now >= f_shotOutTime + MissingShotWait)
