@@ -50,6 +50,7 @@ public static class SignInRoutes
     /// </summary>
     public static void CloseSession(World world)
     {
+        world.GetService<ISignedInConnection>()?.Disconnect("the user signed out");
         HttpService.For(world).ClearCookies();
         HttpBase.currentSignInRequest = null;
         Log.Info("the session of this device was closed");
@@ -66,4 +67,10 @@ public static class SignInRoutes
             windows.ShowWindow(LoginWindowKey, null, StartupWindowLayer.Normal);
         });
     }
+}
+
+/// <summary>A connection held for the signed-in user (the chat service); it closes with the session.</summary>
+public interface ISignedInConnection
+{
+    void Disconnect(string reason);
 }

@@ -31,7 +31,7 @@ public sealed class HubTicketRequest : HttpBase
 /// object named after it that survives scene loads; the main menu connects it, the friends panel
 /// registers the handlers and sends through it. Every notification arrives on the main loop.
 /// </summary>
-public sealed class ChatNetManagers : SingletonComponent<ChatNetManagers>
+public sealed class ChatNetManagers : SingletonComponent<ChatNetManagers>, ISignedInConnection
 {
     /// <summary>Longest chat text a user may send (and that is shown when received), in characters.</summary>
     public const int MaxTextLength = 128;
@@ -61,7 +61,9 @@ public sealed class ChatNetManagers : SingletonComponent<ChatNetManagers>
     public static ChatNetManagers GetOrCreate(World world)
     {
         if (InstanceIn(world) is { IsDestroyed: false } existing) return existing;
-        return world.CreateObject<ChatNetManagers>(nameof(ChatNetManagers));
+        var made = world.CreateObject<ChatNetManagers>(nameof(ChatNetManagers));
+        world.SetService<ISignedInConnection>(made);
+        return made;
     }
 
     /// <summary>Makes the service client; a WebSocket client on this world's main loop unless a test gives another.</summary>
@@ -81,6 +83,9 @@ public sealed class ChatNetManagers : SingletonComponent<ChatNetManagers>
     }
 
     protected override void OnDestroyed() => Disconnect("the client ended the connection");
+
+    /// <summary>Ends the connection because the application asked.</summary>
+    public void Disconnect() => Disconnect("the client ended the connection");
 
     /// <summary>Connects with the session user unless connected or connecting.</summary>
     public void Connect()
@@ -179,7 +184,7 @@ public sealed class ChatNetManagers : SingletonComponent<ChatNetManagers>
     }
 
     /// <summary>Ends the connection (when the carrier goes or the application quits).</summary>
-    public void Disconnect(string reason = "the client ended the connection")
+    public void Disconnect(string reason)
     {
         if (_client == null) return;
         Log.Info("chat: disconnecting (" + reason + ")");

@@ -18,7 +18,7 @@ namespace Tennis.Game.Online;
 /// hosts it (and forwards the friend messages of its table to it); rows and pop-ups address it by its key.
 /// Every received text, nickname and invitation is shown as plain text.
 /// </summary>
-public sealed class UI_FriendsManager : WndBase
+public sealed class UI_FriendsManager : WndBase, IMenuFriendsPanel
 {
     public const string WindowKey = "ToBundle/UI/UI_FriendsManager";
     public const string PopChatFriendInfoKey = "ToBundle/UI/PopChatFriendInfo";

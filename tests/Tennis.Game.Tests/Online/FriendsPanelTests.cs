@@ -300,6 +300,19 @@ public class FriendsPanelTests
         Assert.False(bob.Chat.isConneced);
     }
 
+    [Fact]
+    public void Signing_out_closes_the_chat_connection_and_the_friend_sees_the_player_go_offline()
+    {
+        using var h = new ChatHarness();
+        var ann = h.Join("Annika");
+        var bob = h.Join("Bobby");
+        MakeFriends(h, ann, bob);
+
+        ann.Do(() => SignInRoutes.CloseSession(ann.World));
+        h.Wait(() => !ann.Chat.isConneced, "chat closed with the session");
+        h.Wait(() => !bob.Panel.dicChatFriend[ann.Id].isOnline, "offline at the friend");
+    }
+
     [Theory]
     [InlineData(0ul, 0ul, "0%")]
     [InlineData(1ul, 3ul, "33.33%")]
