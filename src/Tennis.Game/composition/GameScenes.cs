@@ -19,6 +19,7 @@ public static class GameScenes
         WindowsDemoScene.Register(world);
         AnimViewerScene.Register(world);
         CharactersScene.Register(world);
+        RosterDemoScene.Register(world);
         RoomProbeScene.Register(world);
         AdvertiseManager.Register(world);
         CourtScene.Register(world);
