@@ -204,6 +204,7 @@ public sealed class ElementUnlockProp : Component
 
     public void SetDatas(ElementUnlockCharacter card, PropInformationRow row, PropType type, bool isUnlock, bool isChoice)
     {
+        Wire();
         currentElementCharactor = card;
         objDatas = row;
         currentPropType = type;
@@ -256,7 +257,10 @@ public sealed class ElementUnlockProp : Component
         RosterUi.Show(image_choice, choice);
     }
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Wire();
+
+    // The tap handler is added once, when the entry is first shown or filled.
+    private void Wire()
     {
         if (_wired || button == null) return;
         _wired = true;

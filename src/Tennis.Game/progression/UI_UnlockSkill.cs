@@ -207,6 +207,7 @@ public sealed class ElementSkillInfo : Component
 
     public void SetDatas(SkillInfomation skill, ElementUnlockCharacter card)
     {
+        Wire();
         m_skillInfo = skill;
         if (text_name != null) text_name.Text = "";
         skillMark = KeyText.ParseMark(skill.SkillKey);
@@ -230,7 +231,10 @@ public sealed class ElementSkillInfo : Component
 
     public void SetHighlightID(int id) => i_highlight = id;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Wire();
+
+    // The tap handler is added once, when the entry is first shown or filled.
+    private void Wire()
     {
         if (_wired || button == null) return;
         _wired = true;

@@ -46,7 +46,8 @@ public sealed class RosterHarness : IDisposable
         CharacterPartTemplates.Register(World);
         Stage = RosterPreviewStage.Build(World);
         World.SetService(new AdNetworkFactory(name => new StandInAdNetwork(World, name, isAvailable: true, seconds: 0.2f)));
-        AdvertiseManager.Init();
+        // The main menu preloads the advertisements.
+        AdvertiseManager.Init()!.LoadAD(false);
         Host.Step();
         SignInGuest();
     }
@@ -79,6 +80,9 @@ public sealed class RosterHarness : IDisposable
     public bool PumpUntil(Func<bool> condition, double seconds = 10) => Pump.Until(Host, condition, seconds);
 
     public void Step(int frames = 1) => Host.Step(frames);
+
+    /// <summary>Steps frames for a while of real time, so late deliveries would show.</summary>
+    public void PumpFor(double seconds) => PumpUntil(() => false, seconds);
 
     // ---- the windows ----
 
