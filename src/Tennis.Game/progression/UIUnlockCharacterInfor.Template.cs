@@ -90,6 +90,11 @@ public sealed partial class UIUnlockCharacterInfor
             {
                 rows[k] = ElementAbilityValue.Create(ability, "Ability" + k);
                 LayOutRow(rows[k], 325, -78 - k * 48);
+                if (rows[k].image_valueBar?.SceneObject.Parent is { } track)
+                {
+                    if (track.GetComponent<Image>() is { } trackImage) trackImage.RaycastTarget = true;
+                    track.AddComponent<AbilityBarDrag>().row = rows[k];
+                }
             }
             wnd.arrayElementAbilityValues = rows;
             // Super shots.

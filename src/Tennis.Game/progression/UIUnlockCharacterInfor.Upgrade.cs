@@ -84,6 +84,7 @@ public sealed partial class UIUnlockCharacterInfor
         });
         RosterUi.OnClick(button_upgrade1, () => Upgrade(1));
         RosterUi.OnClick(button_upgrade5, () => Upgrade(5));
+        RosterUi.OnClick(button_save, SaveEditedAbilities);
         RosterUi.OnClick(button_left, () => SwitchCharacter(-1));
         RosterUi.OnClick(button_right, () => SwitchCharacter(1));
         UIManager.SendMessageToWindow(WindowKey, WndMessaeID.UIAll_RefreshUpgradeNotice);
@@ -303,6 +304,27 @@ public sealed partial class UIUnlockCharacterInfor
         });
     }
 
+    /// <summary>Non-release builds: the six edited values go to the backend; the reply's record is applied and the view rebuilt.</summary>
+    private void SaveEditedAbilities()
+    {
+        SoundsManager.PlayButtonSound();
+        var record = Record;
+        if (record == null || ExcelAssetsManager.IsReleaseVersion || arrayElementAbilityValues.Length < 6) return;
+        int V(int k) => arrayElementAbilityValues[k].GetCurrentValue();
+        new HttpRequest_ChangeAbilityByEditor(record.PlayerID, V(0), V(1), V(2), V(3), V(4), V(5)).DoRequest(bytes =>
+        {
+            var reply = CommonTool.DeserializeProto<CurrentPlayerInfoOnServe>(bytes);
+            if (reply == null || !GlobalUserInfo.Instance.UpgradePlayerAbility(reply))
+            {
+                Log.Warn("ability editor reply for a character the user does not own; dropped");
+                return;
+            }
+            if (IsClosed) return;
+            MenuCharacterScene.Instance?.PlayUpgradeAnim();
+            InitCharacterValue();
+        });
+    }
+
     /// <summary>The upgrade dots show only for the chosen character while it can be upgraded.</summary>
     public void RefreshUpgradeDots()
     {
@@ -451,4 +473,35 @@ public sealed class PopUnlockPlayer : WndBase
             wnd.text_playerCards = RosterUi.Text(wnd.button2.Rect, "Cards", "", 18f, Anchors.Bottom, 0, -14, 100, 24);
             wnd.button_close = RosterUi.Btn(p, "Close", "Roster_Close", Anchors.TopRight, -40, -30, 60, 40);
         }));
+}
+
+/// <summary>
+/// The ability editor of non-release builds: dragging across an ability row's bar sets its value to the
+/// bar's share of the highest ability.
+/// </summary>
+public sealed class AbilityBarDrag : UiBehaviour, IImmediateDragHandler, IPointerDownHandler
+{
+    public ElementAbilityValue? row { get; set; }
+
+    public void OnPointerDown(PointerEventData e) => SetFrom(e.Position);
+
+    public void OnDrag(PointerEventData e) => SetFrom(e.Position);
+
+    /// <summary>Sets the row from a share (0 to 1) of its bar.</summary>
+    public void SetShare(float share)
+    {
+        if (row == null || ExcelAssetsManager.IsReleaseVersion) return;
+        share = Math.Clamp(share, 0f, 1f);
+        if (row.image_valueBar != null) row.image_valueBar.FillAmount = share;
+        float value = share * ConstValue.Instance.f_maxPlayerAbility;
+        row.i_currentValue = (int)MathF.Round(value);
+        if (row.text_currentValue != null) row.text_currentValue.Text = value.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private void SetFrom(System.Numerics.Vector2 screen)
+    {
+        var local = Rect.ScreenToLocal(screen);
+        var r = Rect.LocalRect;
+        if (r.Width > 0) SetShare((local.X - r.XMin) / r.Width);
+    }
 }

@@ -17,10 +17,10 @@ public sealed class RosterHarness : IDisposable
     private readonly SettingsScope _settings;
     private readonly IDisposable _entered;
 
-    public RosterHarness(Action<BackendRules>? rules = null, bool release = false)
+    public RosterHarness(Action<BackendRules>? rules = null, bool release = false, bool cheatRoutes = false)
     {
         Folder = Directory.CreateTempSubdirectory("tennis-roster-").FullName;
-        var settings = new BackendSettings { Port = 0, DataFolder = Folder, LogLevel = "Warning" };
+        var settings = new BackendSettings { Port = 0, DataFolder = Folder, LogLevel = "Warning", EnableCheatRoutes = cheatRoutes };
         settings.Rules.StartGold = 5000;
         settings.Rules.StartSilver = 50000;
         settings.Rules.StartDrinks = 100;

@@ -197,3 +197,76 @@ public class UpgradeAndSkillTests
         Assert.DoesNotContain(h.Log.Lines, l => l.Level >= LogLevel.Error && l.Message.Contains("failed", StringComparison.Ordinal));
     }
 }
+
+/// <summary>The developer ability editor, the character stage's drag and the skill videos.</summary>
+public class EditorStageAndVideoTests
+{
+    [Fact]
+    public void The_ability_editor_sends_the_dragged_values_and_shows_the_reply()
+    {
+        using var h = new RosterHarness(cheatRoutes: true);
+        var detail = h.OpenDetail(0);
+        Assert.True(detail.button_save!.SceneObject.ActiveSelf);
+        var speed = detail.arrayElementAbilityValues[0];
+        var drag = speed.image_valueBar!.SceneObject.Parent!.GetComponent<AbilityBarDrag>()!;
+        drag.SetShare(120f / ConstValue.Instance.f_maxPlayerAbility);
+        Assert.Equal(120, speed.GetCurrentValue());
+        RosterHarness.Press(detail.button_save);
+        Assert.True(h.PumpUntil(() => h.Record(0).CurrentAbilityValues.Speed == 120), "not saved");
+        Assert.Equal("120", speed.text_currentValue!.Text);
+        Assert.Equal(1, h.Stage.UpgradePlays);
+    }
+
+    [Fact]
+    public void Release_builds_have_no_save_button()
+    {
+        using var h = new RosterHarness(release: true);
+        var detail = h.OpenDetail(0);
+        Assert.False(detail.button_save!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_drag_of_100_units_in_a_frame_of_a_sixtieth_turns_the_character_by_about_minus_83_degrees()
+    {
+        var host = new HeadlessHost(new World(), 1f / 60f);
+        using var _ = host.World.Enter();
+        var stage = RosterPreviewStage.Build(host.World);
+        host.Step();
+        stage.RotatePlayer(100f, 40f);
+        float y = stage.goRootPlayer!.LocalEulerAngles.Y;
+        Assert.InRange(((y % 360f) + 360f) % 360f, 276.5f, 276.9f);
+        stage.RotatePlayer(0f, 100f);
+        Assert.Equal(y, stage.goRootPlayer.LocalEulerAngles.Y, 3);
+        stage.ShowPlayerInfo(true);
+        Assert.True(stage.go_PlaneChoicePlayer!.ActiveSelf);
+        Assert.Same(stage, MenuCharacterScene.Instance);
+        host.World.Shutdown();
+    }
+
+    [Fact]
+    public void A_skill_video_plays_into_its_picture_and_loops()
+    {
+        var host = new HeadlessHost(new World(), 1f / 60f);
+        using var _ = host.World.Enter();
+        ExcelAssetsManager.Use(SheetStore.Load(AssetsFactory.Ensure(host.World)));
+        SkillVideoClips.Register(host.World);
+        var player = host.World.CreateObject("Video").AddComponent<VideoPlayer>();
+        var skill = ExcelAssetsManager.GetSkillInfomation("2199023255552")!;
+        player.url = SkillVideoClips.PathOf(skill);
+        Assert.Equal("ToBundle/Video/SkillIcon41.m4v", player.url);
+        player.Play();
+        Assert.True(player.isPlaying);
+        Assert.Equal((SkillVideoClips.PictureWidth, SkillVideoClips.PictureHeight), (player.texture!.Width, player.texture.Height));
+        host.StepSeconds(player.Clip!.Length + 0.5f);
+        Assert.True(player.isPlaying);
+        Assert.InRange(player.time, 0.3, 0.8);
+        var camera = host.World.FindComponent<Camera>();
+        Assert.Same(player.texture, camera!.TargetTexture);
+
+        player.url = "ToBundle/Other/clip.m4v";
+        player.Play();
+        Assert.False(player.isPlaying);
+        Assert.Null(host.World.FindComponent<Camera>());
+        host.World.Shutdown();
+    }
+}
