@@ -2,7 +2,7 @@ namespace Tennis.Smoke.Tests;
 
 /// <summary>
 /// Screenshots of the roster screens in a real window (under Xvfb in CI): the roster, the detail window
-/// with its ability rows, the skills tab, the prop list and the skill video. Each picture is kept under
+/// with its ability rows, the skills tab, the prop list, the skill video and the training view. Each picture is kept under
 /// "screenshots" beside the tests.
 /// </summary>
 public class RosterSmokeTests
@@ -82,5 +82,13 @@ public class RosterSmokeTests
         var png = Shot(290, "video");
         Assert.True(Count(png, 370, 145, 540, 300, (r, g, b) => g > 120 && g > r + 40 && g > b + 10) > 3000, "no court in the video");
         Assert.True(Count(png, 370, 145, 540, 300, (r, g, b) => r > 110 && r > g + 45 && r > b + 45) > 30, "no player in the video");
+    }
+
+    [Fact]
+    public void The_training_view_previews_each_ability_at_the_next_level()
+    {
+        var png = Shot(350, "training");
+        Assert.True(Count(png, 1100, 200, 60, 270, (r, g, b) => g > 180 && r < 150 && b < 150) > 150, "no next-level values");
+        Assert.True(Count(png, 630, 615, 620, 60, (r, g, b) => g > 180 && r < 150 && b < 150) > 1500, "no train buttons");
     }
 }

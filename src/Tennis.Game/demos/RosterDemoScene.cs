@@ -11,13 +11,13 @@ namespace Tennis.Game.Demos;
 /// <summary>
 /// The roster screens on their own (option --scene roster): a guest's session made in place (two
 /// owned characters, balances), the character stage behind the windows, then by frame count the
-/// roster, the detail window of the chosen character, its skills tab, its prop list of outfits and the
-/// skill video pop-up. The guest record is made here, not signed in against a backend.
+/// roster, the detail window of the chosen character, its skills tab, its prop list of outfits, the
+/// skill video pop-up and the training view. The guest record is made here, not signed in against a backend.
 /// </summary>
 public static class RosterDemoScene
 {
     public const string Name = "roster";
-    public const int RosterFrames = 60, DetailFrames = 120, SkillsFrames = 180, PropsFrames = 240, VideoFrames = 300;
+    public const int RosterFrames = 60, DetailFrames = 120, SkillsFrames = 180, PropsFrames = 240, VideoFrames = 300, TrainingFrames = 360;
 
     public static void Register(World world) => world.Scenes.Register(Name, _ => Build(world));
 
@@ -87,6 +87,12 @@ public sealed class RosterDemoSequence : Component
             UIManager.SendMessageToWindow(UIUnlockCharacterInfor.WindowKey, WndMessaeID.UIUnlockCharacterInfo_ShowPropDetails, detail.arrayElementProps[0]);
         yield return new WaitForFrames(RosterDemoScene.PropsFrames - RosterDemoScene.SkillsFrames);
         var skill = ExcelAssetsManager.GetSkillInfomation("1048576");
-        if (skill != null) UIManager.ShowWindow(Pop_showSkillInfo.WindowKey, skill, Enum_WindowType.PopWindow);
+        var video = skill != null ? UIManager.ShowWindow(Pop_showSkillInfo.WindowKey, skill, Enum_WindowType.PopWindow) : null;
+        yield return new WaitForFrames(RosterDemoScene.TrainingFrames - RosterDemoScene.VideoFrames);
+        video?.DestoryItSelfNow();
+        detail?.button_back?.OnClick.Invoke();
+        detail?.ShowTap(0);
+        detail?.tap1?.SetIsOpen(true);
+        detail?.button_train?.OnClick.Invoke();
     }
 }

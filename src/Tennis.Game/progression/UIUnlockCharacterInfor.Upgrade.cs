@@ -53,7 +53,8 @@ public sealed partial class UIUnlockCharacterInfor
         if (row == null || card == null) return;
         var user = User;
         bool chosen = user != null && user.CurrentChoicePlayerIndex == row.Index;
-        RosterUi.Show(button_choice, !chosen && card.isPlayerUnlock);
+        // A locked character shows both: the backend refuses the choice of a character not owned.
+        RosterUi.Show(button_choice, !chosen);
         RosterUi.Show(button_unlock, !card.isPlayerUnlock);
         RosterUi.Show(image_unlockSilver, false);
         RosterUi.Show(image_unlockGold, false);
@@ -246,7 +247,7 @@ public sealed partial class UIUnlockCharacterInfor
         UIManager.SendMessageToAllWindow(WndMessaeID.UIMenu_UpdateDrinks);
         for (int i = 0; i < arrayElementAbilityValues.Length && i < list_nextUpdateValue.Count; i++)
             if (list_currentUpdateValue[i] != list_nextUpdateValue[i]) arrayElementAbilityValues[i].PlayUpgrade();
-        if (text_allAbility != null) text_allAbility.Text = RosterUi.N(i_upgradeAllLevel);
+        if (text_allAbility != null) TextAnim.PlayTextAnim(text_allAbility, i_allAbilityValue, i_upgradeAllLevel, 0.3f);
         if (text_upgradeAll != null) text_upgradeAll.Text = "";
         RosterUi.Show(image_upgradeAllArrow, false);
         SoundsManager.PlayOnShot(null, LevelUpSound, 1f);
