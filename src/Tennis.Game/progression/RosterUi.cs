@@ -63,6 +63,23 @@ public static class RosterUi
         return label;
     }
 
+    /// <summary>A clear scroll list whose content is a grid of fixed columns; the list fills its parent inset by the margins.</summary>
+    public static GridLayoutGroup GridList(RectTransform parent, string name, Vector2 cell, Vector2 spacing, int columns, float padding,
+        float left, float right, float top, float bottom)
+    {
+        var scroll = UiFactory.ScrollList(parent, name, new Color(0f, 0f, 0f, 0f));
+        scroll.Rect.Stretch(left, right, top, bottom);
+        var body = scroll.Content!;
+        if (body.GetComponent<VerticalLayoutGroup>() is { } vertical) parent.World.Destroy(vertical);
+        var grid = body.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = cell;
+        grid.Spacing = spacing;
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = columns;
+        grid.Padding = Padding.All(padding);
+        return grid;
+    }
+
     public static Button Btn(RectTransform parent, string name, string captionKey, Vector2 anchor, float x, float y, float w, float h, Color? colour = null, float font = 22f)
     {
         var b = WindowTemplates.KeyButton(parent, name, captionKey, font);

@@ -344,16 +344,8 @@ public sealed class UIUnlockCharacter : WndBase
         {
             UiFactory.Image(content, "Shade", RosterUi.Dim).Stretch();
             RosterUi.KeyText(content, "Title", "Roster_Title", 34f, Anchors.TopLeft, 420, -36, 400, 50, Align.MiddleLeft);
-            var scroll = UiFactory.ScrollList(content, "Scroll", new Color(0f, 0f, 0f, 0f));
-            scroll.Rect.Stretch(150f, 150f, 80f, 20f);
-            var body = scroll.Content!;
-            if (body.GetComponent<VerticalLayoutGroup>() is { } vertical) w.Destroy(vertical);
-            var grid = body.SceneObject.AddComponent<GridLayoutGroup>();
-            grid.CellSize = ElementUnlockCharacter.Size;
-            grid.Spacing = new Vector2(20f, 16f);
-            grid.Constraint = GridConstraint.FixedColumnCount;
-            grid.ConstraintCount = Columns;
-            grid.Padding = new Padding(10f, 10f, 10f, 10f);
+            var grid = RosterUi.GridList(content, "Scroll", ElementUnlockCharacter.Size, new Vector2(20f, 16f), Columns, 10f, 150f, 150f, 80f, 20f);
+            var body = grid.Rect;
             wnd.tsRootContain = body;
             wnd.grid = grid;
             wnd.button_back = RosterUi.Btn(content, "Back", "Roster_Back", Anchors.TopLeft, 80, -36, 120, 48);

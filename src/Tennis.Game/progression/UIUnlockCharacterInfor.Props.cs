@@ -429,3 +429,80 @@ public sealed class UIMessageEquip : WndBase
             wnd.coinGroup = CoinBarSlot.Create(content);
         }));
 }
+
+/// <summary>
+/// The stand-alone prop list of a tile: every row of the tile's type in table order, each with its own
+/// type column, three a row. Nothing in the game opens it; its back button closes it.
+/// </summary>
+public sealed class UIUnlockProps : WndBase
+{
+    public const string WindowKey = "ToBundle/UI/UIUnlockProps.prefab";
+    public const int Columns = 3;
+
+    public ElementProp? currentElementProp { get; private set; }
+    public Label? text_type;
+    public RectTransform? rt_container { get; set; }
+    public GridLayoutGroup? grid { get; set; }
+    public List<ElementUnlockProp> listProps { get; } = new();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        RosterUi.OnClick(button_back, () =>
+        {
+            SoundsManager.PlayButtonSound();
+            DestoryItSelfNow();
+        });
+    }
+
+    public override void InitWindow(object?[] message)
+    {
+        currentElementProp = Arg<ElementProp?>(message, 0, null);
+        foreach (var e in listProps) if (!e.IsDestroyed) World.Destroy(e.SceneObject);
+        listProps.Clear();
+        var tile = currentElementProp;
+        var card = tile?.currentCharactor;
+        if (tile == null || card == null || rt_container == null) return;
+        if (text_type != null && tile.text_type != null) text_type.Text = tile.text_type.Text;
+        foreach (var row in GameTool.PropRows(tile.currentPropType))
+        {
+            var type = (PropType)row.PropType;
+            ulong key = KeyText.ParseMark(row.PropKey);
+            if (key == 0 || !GameTool.IsMarkInSet(key, card.GetPlayerCanUnlockPropMark(type))) continue;
+            ulong current = card.GetPlayerCurrentPropMark(type);
+            var entry = WindowTemplates.Instantiate(World, ElementUnlockProp.TemplateKey, rt_container.SceneObject)?.GetComponent<ElementUnlockProp>();
+            if (entry == null) continue;
+            listProps.Add(entry);
+            entry.SetDatas(card, row, type, GameTool.IsMarkInSet(key, card.GetPlayerUnlockedPropMark(type)), current == key || (current == 0 && key == 1));
+        }
+        if (grid != null)
+            rt_container.SizeDelta = new Vector2(rt_container.SizeDelta.X, (grid.Spacing.Y + grid.CellSize.Y) * ((listProps.Count - 1) / Columns + 1));
+    }
+
+    public override object? OnWindowMessage(WndMessaeID messageID, object?[] message)
+    {
+        if (messageID != WndMessaeID.UIUnlockProps_RefreshPropState) return null;
+        bool isUnlock = Arg(message, 0, false);
+        ulong key = Arg(message, 1, 0UL);
+        foreach (var e in listProps)
+        {
+            if (isUnlock) { if (e.currentPropMark == key) e.SetIsUnlock(true); }
+            else e.SetIsCurrentChoice(e.currentPropMark == key);
+        }
+        return null;
+    }
+
+    public override void OnSelect() { }
+
+    public static void RegisterTemplate(World world) => WindowTemplates.Register(world, WindowKey, (w, parent) =>
+        WindowTemplates.Build<UIUnlockProps>(w, parent, "UIUnlockProps", (wnd, content) =>
+        {
+            UiFactory.Image(content, "Shade", RosterUi.Dim).Stretch();
+            var p = UiFactory.Image(content, "Panel", RosterUi.PanelColor).Place(Anchors.Center, Vector2.Zero, new Vector2(1000, 600)).Rect;
+            wnd.text_type = RosterUi.Text(p, "Type", "", 26f, Anchors.Top, 0, -30, 400, 40);
+            wnd.button_back = RosterUi.Btn(p, "Back", "Roster_Back", Anchors.TopLeft, 80, -30, 120, 44);
+            var grid = RosterUi.GridList(p, "List", ElementUnlockProp.Size, new Vector2(16, 12), Columns, 0, 10, 10, 60, 10);
+            wnd.rt_container = grid.Rect;
+            wnd.grid = grid;
+        }));
+}

@@ -21,6 +21,7 @@ public static class RosterWindows
         Pop_showSkillInfo.RegisterTemplate(world);
         ElementUnlockProp.RegisterTemplate(world);
         UIMessageEquip.RegisterTemplate(world);
+        UIUnlockProps.RegisterTemplate(world);
         SkillVideoClips.Register(world);
     }
 }
@@ -138,16 +139,8 @@ public sealed partial class UIUnlockCharacterInfor
             propDetail.Stretch(5, 5, 10, 5);
             wnd.go_propDetailRoot = propDetail.SceneObject;
             wnd.text_propListType = RosterUi.Text(propDetail, "Type", "", 26f, Anchors.Top, 0, -22, 300, 40);
-            var list = UiFactory.ScrollList(propDetail, "List", new Color(0f, 0f, 0f, 0f));
-            list.Rect.Stretch(0, 0, 50, 0);
-            if (list.Content!.GetComponent<VerticalLayoutGroup>() is { } v) w.Destroy(v);
-            var grid = list.Content.SceneObject.AddComponent<GridLayoutGroup>();
-            grid.CellSize = ElementUnlockProp.Size;
-            grid.Spacing = new Vector2(16, 12);
-            grid.Constraint = GridConstraint.FixedColumnCount;
-            grid.ConstraintCount = 2;
-            grid.Padding = new Padding(8, 8, 8, 8);
-            wnd.rt_propList = list.Content;
+            var grid = RosterUi.GridList(propDetail, "List", ElementUnlockProp.Size, new Vector2(16, 12), 2, 8, 0, 0, 50, 0);
+            wnd.rt_propList = grid.Rect;
             wnd.propGrid = grid;
             propDetail.SceneObject.SetActive(false);
 

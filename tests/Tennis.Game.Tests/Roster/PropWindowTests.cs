@@ -124,4 +124,26 @@ public class PropWindowTests
         Assert.False(card.image_strikeVipPrice!.SceneObject.ActiveSelf);
         Assert.True(card.vipGroup!.IsEnabledVIP);
     }
+
+    [Fact]
+    public void The_stand_alone_list_keeps_table_order_and_follows_purchases_and_choices()
+    {
+        using var h = new RosterHarness();
+        var detail = h.OpenDetail(0);
+        var tile = detail.arrayElementProps[0];
+        var list = Assert.IsType<UIUnlockProps>(UIManager.ShowWindow(UIUnlockProps.WindowKey, tile, Enum_WindowType.PopWindow));
+        var keys = list.listProps.Select(e => e.currentPropMark).ToList();
+        var tableOrder = GameTool.PropRows(PropType.Cloth).Select(r => KeyText.ParseMark(r.PropKey))
+            .Where(k => GameTool.IsMarkInSet(k, tile.currentCharactor!.GetPlayerCanUnlockPropMark(PropType.Cloth))).ToList();
+        Assert.Equal(tableOrder, keys);
+        var locked = list.listProps.First(e => !e.isCurrentUnlock);
+        list.OnWindowMessage(WndMessaeID.UIUnlockProps_RefreshPropState, [true, locked.currentPropMark, false]);
+        Assert.True(locked.isCurrentUnlock);
+        list.OnWindowMessage(WndMessaeID.UIUnlockProps_RefreshPropState, [false, locked.currentPropMark, false]);
+        Assert.Single(list.listProps, e => e.isCurrentChoice);
+        Assert.True(locked.isCurrentChoice);
+        list.button_back!.OnClick.Invoke();
+        h.Step();
+        Assert.Null(h.Window<UIUnlockProps>(UIUnlockProps.WindowKey));
+    }
 }

@@ -140,4 +140,44 @@ public class RosterWindowTests
         RosterHarness.Press(h.Detail!.button_right);
         Assert.Equal(0, h.Detail.Row!.Index);
     }
+
+    [Fact]
+    public void Message_105_opens_a_card_and_146_refreshes_subscriber_prices()
+    {
+        using var h = new RosterHarness();
+        var roster = h.OpenRoster();
+        var card = roster.CardAt(3)!;
+        Assert.True(card.image_strikeVipPrice!.SceneObject.ActiveSelf);
+        h.User.VipExpireDateUTCTimeStepMS = CommonTool.GetUTCMillSecondTime() + 60_000;
+        UIManager.SendMessageToAllWindow(WndMessaeID.UIAll_RefreshVIPPrice);
+        Assert.True(card.image_strikePrice!.SceneObject.ActiveSelf);
+        Assert.False(card.image_strikeVipPrice.SceneObject.ActiveSelf);
+
+        UIManager.SendMessageToWindow(UIUnlockCharacter.WindowKey, WndMessaeID.UIUnlockCharacter_showCurrentPlayerInfo, 3);
+        h.Step();
+        Assert.Same(card, h.Detail!.elementUnlockCharacter);
+        Assert.True(h.Detail.button_unlock!.SceneObject.ActiveSelf);
+        Assert.True(h.Detail.button_choice!.SceneObject.ActiveSelf);
+        Assert.Null(UIManager.SendMessageToWindow(UIUnlockCharacter.WindowKey, WndMessaeID.UIUnlockCharacter_GetPlayerElement, 99));
+    }
+
+    [Fact]
+    public void A_card_shows_gold_and_cards_with_or_for_either_and_only_cards_otherwise_and_the_first_choice_look()
+    {
+        using var h = new RosterHarness();
+        var roster = h.OpenRoster();
+        var either = roster.CardAt(6)!;
+        Assert.True(either.go_playerCardRoot!.ActiveSelf && either.text_or!.SceneObject.ActiveSelf && either.go_priceRoot!.ActiveSelf);
+        var cards = roster.CardAt(5)!;
+        Assert.True(cards.go_playerCardRoot!.ActiveSelf);
+        Assert.False(cards.go_priceRoot!.ActiveSelf);
+        Assert.False(cards.text_or!.SceneObject.ActiveSelf);
+        var silver = roster.CardAt(1)!;
+        Assert.False(silver.image_gold!.SceneObject.ActiveSelf);
+        Assert.Equal(Color.White, silver.text_price!.Color);
+        silver.SetForFirstChoicePlayer(true);
+        Assert.Equal(1.2f, silver.SceneObject.LocalScale.X, 3);
+        Assert.False(silver.image_lock!.SceneObject.ActiveSelf);
+        Assert.True(silver.isPlayerChoiced);
+    }
 }
