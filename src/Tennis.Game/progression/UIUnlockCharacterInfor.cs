@@ -98,6 +98,7 @@ public sealed partial class UIUnlockCharacterInfor : WndBase
         InitProps();
         InitSkillMarks();
         InitUpgradeSupperShoot();
+        if (rt_skillList != null) rt_skillList.AnchoredY = 0f;
         MenuCharacterScene.Instance?.InitCharactor(row, Record);
         if (text_position != null)
             text_position.Text = RosterUi.N(row.Index + 1) + "/" + RosterUi.N(ExcelAssetsManager.GetPlayerDefaultInfoEnableCount());
