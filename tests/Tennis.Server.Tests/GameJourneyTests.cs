@@ -50,7 +50,7 @@ public class GameJourneyTests
 
         // A prop: bought with silver, then worn.
         var prop = await a.Call(UnlockOrChoiceProp.Parser, 3, 0, ("playerID", a.PlayerId.ToString()), ("propType", "1"), ("propMark", RacketMark.ToString()));
-        Assert.Equal((1500L, RacketMark | 1, 1UL), (prop.SilverAmount, prop.UnlockPropMark, prop.CurrentPropMark));
+        Assert.Equal((1500L, RacketMark | 1, RacketMark), (prop.SilverAmount, prop.UnlockPropMark, prop.CurrentPropMark));
         prop = await a.Call(UnlockOrChoiceProp.Parser, 3, 1, ("playerID", a.PlayerId.ToString()), ("propType", "1"), ("propMark", RacketMark.ToString()));
         Assert.Equal(RacketMark, prop.CurrentPropMark);
         Assert.Equal(HttpError.PropErroDidnotUnlock, (await a.Post(3, 1, ("playerID", a.PlayerId.ToString()), ("propType", "1"), ("propMark", "4"))).Error);

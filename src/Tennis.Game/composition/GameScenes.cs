@@ -21,6 +21,7 @@ public static class GameScenes
         WindowsDemoScene.Register(world);
         AnimViewerScene.Register(world);
         CharactersScene.Register(world);
+        RosterDemoScene.Register(world);
         RoomProbeScene.Register(world);
         FriendsPanelScene.Register(world);
         AdvertiseManager.Register(world);

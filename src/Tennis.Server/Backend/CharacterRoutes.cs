@@ -1,5 +1,5 @@
-using Protobuf;
 using ProtHttpHead;
+using Protobuf;
 using static Tennis.Server.Backend.Economy;
 
 namespace Tennis.Server.Backend;
@@ -320,7 +320,8 @@ public sealed class CharacterRoutes
             GoldAmount = me.GoldAmount,
             SilverAmount = me.SilverAmount,
             UnlockPropMark = GetMark(p, type, unlocked: true),
-            CurrentPropMark = GetMark(p, type, unlocked: false),
+            // A purchase answers with the bought prop (the client adds it to the owned set); a choice with the one now worn.
+            CurrentPropMark = unlock ? mark : GetMark(p, type, unlocked: false),
             PropType = (PropType)type,
         });
     }
