@@ -4,6 +4,7 @@ using Tennis.Game.Demos;
 using Protobuf;
 using Tennis.Game.Foundation;
 using Tennis.Game.Match.Court;
+using Tennis.Game.Progression;
 
 namespace Tennis.Game.Composition;
 
@@ -21,6 +22,7 @@ public static class GameScenes
         CharactersScene.Register(world);
         RoomProbeScene.Register(world);
         AdvertiseManager.Register(world);
+        EconomyWindows.RegisterAll(world);
         CourtScene.Register(world);
         RegisterMatchCourts(world);
     }
