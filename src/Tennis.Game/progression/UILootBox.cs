@@ -384,6 +384,7 @@ public sealed class UILootBox : WndBase
                 var slot = slotObject?.GetComponent<RectTransform>();
                 if (tile == null || slot == null) continue;
                 tile.SetDatas(EconomyArt.Number(item.ItemID), item.ItemAmmount);
+                tileObject!.SetActive(false);
                 listItems.Add(tile);
                 listTargetPos.Add(slot);
             }
