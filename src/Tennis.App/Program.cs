@@ -82,7 +82,7 @@ public static class Program
             bootstrap.strHttpPort = port;
             bootstrap.isHttps = false;
         }
-        else if (bootstrap.IsLoopbackOnly && scene == LaunchScene.Name)
+        else if (bootstrap.IsLoopbackOnly && (scene == LaunchScene.Name || EconomyDemoScene.NeedsBackend(scene)))
         {
             embedded = BackendServer.Start(new BackendSettings
             {

@@ -20,6 +20,7 @@ public static class GameScenes
         WindowsDemoScene.Register(world);
         AnimViewerScene.Register(world);
         CharactersScene.Register(world);
+        EconomyDemoScene.Register(world);
         RoomProbeScene.Register(world);
         AdvertiseManager.Register(world);
         EconomyWindows.RegisterAll(world);

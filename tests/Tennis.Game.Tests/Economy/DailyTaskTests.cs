@@ -86,7 +86,7 @@ public sealed class DailyTaskTests
         h.Window<UI_Reward>(UI_Reward.WindowKey)!.DestoryItSelfNow();
         Assert.Equal(0, w.canClainRewardCount);
         h.Step(30);
-        Assert.Equal("Next refresh in :10s", w.text_nextUpdateTime!.Text);
+        Assert.Equal("Next refresh:10s", w.text_nextUpdateTime!.Text);
 
         // Past midnight the day differs; nothing is asked for before two seconds have passed.
         h.Clock.Advance(TimeSpan.FromSeconds(15));
