@@ -55,7 +55,6 @@ public sealed class ElementPreOpenLootBox : UiBehaviour
         isCanOpenNow = false;
         currentLootAmmount = lootBoxAmount;
         nextCanOpenTime = canOpenLootBoxUTCTime;
-        SceneObject.SetActive(lootBoxAmount > 0 || SceneObject.ActiveSelf);
         CheckCanOpenNow();
     }
 

@@ -196,8 +196,10 @@ public sealed class UI_Reward : WndBase
             layout.ControlChildCrossSize = false;
             wnd.go_rootRewardContent = row;
             wnd.ps_effect = UiFactory.Create(bg.Rect, "Effect").SceneObject.AddComponent<ParticleEmitter>();
-            wnd.button_claim = EconomyArt.Button(bg.Rect, "ButtonClaim", ClaimKey, Anchors.Bottom, new Vector2(-130f, 26f), new Vector2(220f, 58f), EconomyArt.Green);
+            wnd.button_claim = EconomyArt.Button(bg.Rect, "ButtonClaim", ClaimKey, Anchors.Bottom, new Vector2(0f, 26f), new Vector2(220f, 58f), EconomyArt.Green);
+            // The doubled claim has no behaviour in this pop-up (a doubled reward is the match-end window's); it stays hidden.
             wnd.button_clainDouble = EconomyArt.Button(bg.Rect, "ButtonClaimDouble", DoubleKey, Anchors.Bottom, new Vector2(130f, 26f), new Vector2(220f, 58f), EconomyArt.Gold);
+            wnd.button_clainDouble.SceneObject.SetActive(false);
         }));
 }
 
