@@ -20,7 +20,7 @@ public static class Program
         var dataFolder = new DataFolder(options.DataDir ?? DataFolder.DefaultRoot(AppName));
         world.SetService(dataFolder);
         GameSettings.Open(dataFolder);
-        world.SetService<IAnalytics>(new LocalAnalytics(dataFolder.PathFor("analytics.jsonl"), () => GameSettings.IsAgreePrivacy));
+        world.SetService<IAnalytics>(new LocalAnalytics(dataFolder.PathFor("analytics.jsonl"), () => GameSettings.IsAgreePrivacy, startedAtOnce: false));
         GameScenes.RegisterAll(world);
         GameScenes.SetCourtSceneOptions(world, options.Court, options.Doubles);
 
@@ -82,7 +82,7 @@ public static class Program
             bootstrap.strHttpPort = port;
             bootstrap.isHttps = false;
         }
-        else if (bootstrap.IsLoopbackOnly && (scene == LaunchScene.Name || EconomyDemoScene.NeedsBackend(scene)))
+        else if (bootstrap.IsLoopbackOnly && (GameScenes.StartsFromLaunch(scene) || EconomyDemoScene.NeedsBackend(scene)))
         {
             embedded = BackendServer.Start(new BackendSettings
             {

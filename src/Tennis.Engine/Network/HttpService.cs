@@ -36,6 +36,11 @@ public sealed class HttpService : IHttpService, IDisposable
     /// <summary>The cookies the servers set; sent back with every later request.</summary>
     public CookieContainer Cookies { get; }
 
+    public void ClearCookies()
+    {
+        foreach (Cookie c in Cookies.GetAllCookies()) c.Expired = true;
+    }
+
     public int InFlight
     {
         get { lock (_inFlight) return _inFlight.Count; }

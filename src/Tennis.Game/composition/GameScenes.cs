@@ -24,8 +24,10 @@ public static class GameScenes
         RoomProbeScene.Register(world);
         AdvertiseManager.Register(world);
         EconomyWindows.RegisterAll(world);
+        world.SetService<IMenuWidgetFactory>(new EconomyMenuWidgets());
         CourtScene.Register(world);
         RegisterMatchCourts(world);
+        MenuTourScene.Register(world, LaunchScene.Build);
     }
 
     /// <summary>The match courts, one scene per court id ("Pitch0" to "Pitch3"), and the court without cloth simulation.</summary>
@@ -39,6 +41,9 @@ public static class GameScenes
     /// <summary>Keeps the court scene's command-line choices for the world; an unknown court name keeps the hard court.</summary>
     public static void SetCourtSceneOptions(World world, string? court, bool doubles) =>
         world.SetService(new CourtSceneOptions { CourtType = CourtSceneOptions.ParseCourt(court) ?? CourtType.CourtHard, Doubles = doubles });
+
+    /// <summary>Whether a scene starts the game from the launcher, so it needs a backend (the local one unless another is named).</summary>
+    public static bool StartsFromLaunch(string scene) => scene == LaunchScene.Name || MenuTourScene.Names.Contains(scene);
 
     /// <summary>The scene shown at start when none is asked for: the launcher.</summary>
     public static string Default => LaunchScene.Name;

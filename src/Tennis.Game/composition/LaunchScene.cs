@@ -18,17 +18,20 @@ public static class LaunchScene
 
     public static void Register(World world)
     {
-        UILoginPlaceholder.Register(world);
-        world.Scenes.Register(Name, _ =>
-        {
-            SceneSwitchManager.Ensure(world);
-            AssetsFactory.Ensure(world);
-            UIManager.Create(world);
-            if (world.FindComponent<AtlasManager>() == null) world.DontDestroyOnLoad(world.CreateObject<AtlasManager>(nameof(AtlasManager)).SceneObject);
-            if (world.FindComponent<MusicSoundManager>() == null) MusicSoundManager.Create(world);
-            var http = HttpManager.Ensure(world);
-            (world.GetService<BootstrapSettings>() ?? BootstrapSettings.Load()).ApplyTo(http);
-            world.CreateObject<LaunchObject>(nameof(LaunchObject));
-        });
+        MenuWindows.RegisterAll(world);
+        world.Scenes.Register(Name, _ => Build(world));
+    }
+
+    /// <summary>The launch scene's objects: the run's managers and the launcher.</summary>
+    public static void Build(World world)
+    {
+        SceneSwitchManager.Ensure(world);
+        AssetsFactory.Ensure(world);
+        UIManager.Create(world);
+        if (world.FindComponent<AtlasManager>() == null) world.DontDestroyOnLoad(world.CreateObject<AtlasManager>(nameof(AtlasManager)).SceneObject);
+        if (world.FindComponent<MusicSoundManager>() == null) MusicSoundManager.Create(world);
+        var http = HttpManager.Ensure(world);
+        (world.GetService<BootstrapSettings>() ?? BootstrapSettings.Load()).ApplyTo(http);
+        world.CreateObject<LaunchObject>(nameof(LaunchObject));
     }
 }

@@ -116,7 +116,7 @@ public sealed class ElementCoin : Component
 /// each a counter that animates its changes; its buttons lead to where each currency comes from. The
 /// window holding it calls the updates when its window messages report changed balances.
 /// </summary>
-public sealed class UICoinGroup : Component
+public sealed class UICoinGroup : Component, IMenuCurrencyBar
 {
     public const string ShopWindowKey = "ToBundle/UI/UI_purchase.prefab";
     public const string ExchangeWindowKey = "ToBundle/UI/UISilver.prefab";
@@ -231,18 +231,18 @@ public sealed class UICoinGroup : Component
     /// A bar laid out in code along the top of <paramref name="parent"/>: six counters, each its own button,
     /// in the order silver, gold, drinks, skill cards, trophies, player cards.
     /// </summary>
-    public static UICoinGroup Create(RectTransform parent, string name = "UICoinGroup", bool isShowAnimOnStart = false, float y = -10f)
+    public static UICoinGroup Create(RectTransform parent, string name = "UICoinGroup", bool isShowAnimOnStart = false, float y = -10f, float counterWidth = CounterWidth)
     {
         const float gap = 8f;
-        float width = CounterWidth * 6 + gap * 5;
+        float width = counterWidth * 6 + gap * 5;
         var rt = UiFactory.Create(parent, name).Place(Anchors.Top, new Vector2(0f, y), new Vector2(width, 44f));
         var bar = rt.SceneObject.AddComponent<UICoinGroup>();
         bar.rtransform = rt;
         bar.isShowAnimOnStart = isShowAnimOnStart;
         ElementCoin Counter(int slot, string key, string counterName, out Button button)
         {
-            var coin = ElementCoin.Create(rt, counterName, key, CounterWidth);
-            coin.SceneObject.GetComponent<RectTransform>()!.Place(Anchors.Left, new Vector2(slot * (CounterWidth + gap), 0f), new Vector2(CounterWidth, 44f));
+            var coin = ElementCoin.Create(rt, counterName, key, counterWidth);
+            coin.SceneObject.GetComponent<RectTransform>()!.Place(Anchors.Left, new Vector2(slot * (counterWidth + gap), 0f), new Vector2(counterWidth, 44f));
             button = coin.SceneObject.AddComponent<Button>();
             button.TargetGraphic = coin.SceneObject.GetComponent<Image>();
             return coin;

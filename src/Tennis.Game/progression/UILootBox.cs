@@ -14,7 +14,7 @@ namespace Tennis.Game.Progression;
 /// button that shortens the wait after a rewarded video; once the time has passed, a glow and the open
 /// button, which asks the backend for the box's rewards and opens the loot-box window.
 /// </summary>
-public sealed class ElementPreOpenLootBox : UiBehaviour
+public sealed class ElementPreOpenLootBox : UiBehaviour, IMenuLootBoxWidget
 {
     public Label? textRemain { get; set; }
     public Button? buttonOpenLootBox { get; set; }

@@ -395,9 +395,10 @@ public static class EconomyNavigation
     /// <summary>Singles: the number of players of the offline set-up.</summary>
     public const int SinglesPlayers = 2;
 
-    /// <summary>The menu back at its top level.</summary>
+    /// <summary>The menu back at its top level, its character in the menu pose.</summary>
     public static void ToMenuTop()
     {
+        MainMenuBG.Instance?.ShowPlayerInfo(false);
         if (UIManager.Instance?.TryGetLive(MenuWindowKey, out _) == true) UIManager.SendMessageToWindow(MenuWindowKey, WndMessaeID.UIMenu_ShowTopLevel);
     }
 
