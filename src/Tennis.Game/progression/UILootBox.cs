@@ -113,7 +113,12 @@ public sealed class ElementPreOpenLootBox : UiBehaviour, IMenuLootBoxWidget
         new HttpRequest_GetLootBoxReward().DoRequest(bytes =>
         {
             var reply = CommonTool.DeserializeProto<LootBoxRewardInfo>(bytes);
-            if (reply != null) UIManager.ShowWindow(UILootBox.WindowKey, reply);
+            if (reply == null) return;
+            UIManager.ShowWindow(UILootBox.WindowKey, reply);
+            // The box is opened: the widget no longer offers it (a second press would find no box).
+            var user = GlobalUserInfo.Instance.userInfo;
+            SetInfo(user?.LootBoxAmmount ?? 0, user?.CanOpenLootBoxUTCTime ?? 0);
+            if (currentLootAmmount <= 0) SceneObject.SetActive(false);
         });
     }
 

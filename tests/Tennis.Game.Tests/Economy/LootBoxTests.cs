@@ -36,6 +36,7 @@ public sealed class LootBoxTests
         Assert.Equal(reply.RewardInfo.GoldAmount, h.User.GoldAmount);
         Assert.Equal(reply.RewardInfo.SilverAmount, h.User.SilverAmount);
         Assert.Equal(0, h.User.LootBoxAmmount);
+        Assert.False(widget.SceneObject.ActiveSelf);
         int n = reply.ListBoxItem.Count(i => i.ItemAmmount > 0);
         Assert.True(n >= 2);
         Assert.Equal(n, w.listItems.Count);
