@@ -83,7 +83,7 @@ public static class Program
             bootstrap.strHttpPort = port;
             bootstrap.isHttps = false;
         }
-        else if (bootstrap.IsLoopbackOnly && GameScenes.UsesBackend(scene))
+        else if (bootstrap.IsLoopbackOnly && (GameScenes.UsesBackend(scene) || EconomyDemoScene.NeedsBackend(scene)))
         {
             embedded = BackendServer.Start(new BackendSettings
             {

@@ -35,7 +35,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
     private int _stopped;
     private long _failures;
 
-    private BackendServer(WebApplication app, BackendSettings settings, BackendDatabase db)
+    private BackendServer(WebApplication app, BackendSettings settings, BackendDatabase db, TimeProvider? clock)
     {
         _app = app;
         _settings = settings;
@@ -43,7 +43,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
         _version = new VersionRoute(settings, db);
         _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tennis.Server");
         _lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
-        _game = Backend.GameBackend.Create(settings, db, _log);
+        _game = Backend.GameBackend.Create(settings, db, _log, clock);
     }
 
     public BackendDatabase Database { get; }
@@ -70,7 +70,8 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
     /// those signals for itself).
     /// </summary>
     /// <param name="logging">An extra log destination (tests read the log through it).</param>
-    public static async Task<BackendServer> StartAsync(BackendSettings settings, bool ownsConsole = false, CancellationToken cancel = default, ILoggerProvider? logging = null)
+    /// <param name="clock">The clock the game routes read (tests move it across a UTC date); the system clock when null.</param>
+    public static async Task<BackendServer> StartAsync(BackendSettings settings, bool ownsConsole = false, CancellationToken cancel = default, ILoggerProvider? logging = null, TimeProvider? clock = null)
     {
         settings = settings.Copy();
         var db = new BackendDatabase(settings.DataFolder);
@@ -100,7 +101,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
         if (!ownsConsole) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
 
         var app = builder.Build();
-        var server = new BackendServer(app, settings, db);
+        var server = new BackendServer(app, settings, db, clock);
         server.Hub = HubEndpoints.Map(app, settings, server._game.FindSessionUser);
         app.Run(server.Dispatch);
         await app.StartAsync(cancel).ConfigureAwait(false);
@@ -121,7 +122,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
     }
 
     /// <summary>Starts the server and waits for it (for callers without an async context).</summary>
-    public static BackendServer Start(BackendSettings settings) => StartAsync(settings).GetAwaiter().GetResult();
+    public static BackendServer Start(BackendSettings settings, TimeProvider? clock = null) => StartAsync(settings, clock: clock).GetAwaiter().GetResult();
 
     private static int ReadBoundPort(WebApplication app)
     {

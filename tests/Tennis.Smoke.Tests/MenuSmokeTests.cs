@@ -41,9 +41,9 @@ public class MenuSmokeTests
     public void The_main_menu_stands_over_the_scene_with_the_guests_character()
     {
         var png = Shot(MenuTourScene.MenuName, 480);
-        // Sky above, the assembled character (its shirt and skin, no blue) left of centre, the top
-        // group's buttons on the right.
-        var (r, g, b, _) = png[640, 30];
+        // Sky above (between the user info and the currency bar), the assembled character (its shirt and
+        // skin, no blue) left of centre, the top group's buttons on the right.
+        var (r, g, b, _) = png[555, 30];
         Assert.True(b > r + 60 && b > g, $"sky {r},{g},{b}");
         int figure = 0;
         for (int y = 200; y < 360; y++)

@@ -30,7 +30,7 @@ public sealed partial class UIMenu : WndBase
     public const string OnlineQuickWindowKey = "ToBundle/UI/UI_OnlineQuick";
     public const string OnlineFriendWindowKey = "ToBundle/UI/UI_OnlineFriend";
     public const string DailyTaskWindowKey = "ToBundle/UI/UI_DailyTask";
-    public const string LuckySpinWindowKey = "ToBundle/UI/UI_LuckySpin";
+    public const string LuckySpinWindowKey = "ToBundle/UI/UILuckySpin";
     public const string PopTutorialWindowKey = "ToBundle/UI/UI_popTutorialMenu";
     public const string FirstPurchaseWindowKey = "ToBundle/UI/UI_firstPurchase";
 

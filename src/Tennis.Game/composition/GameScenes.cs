@@ -6,6 +6,7 @@ using Tennis.Game.Foundation;
 using Tennis.Game.Match.Court;
 using Tennis.Game.Match.Devtest;
 using Tennis.Game.Online;
+using Tennis.Game.Progression;
 
 namespace Tennis.Game.Composition;
 
@@ -22,9 +23,12 @@ public static class GameScenes
         AnimViewerScene.Register(world);
         CharactersScene.Register(world);
         RosterDemoScene.Register(world);
+        EconomyDemoScene.Register(world);
         RoomProbeScene.Register(world);
         FriendsPanelScene.Register(world);
         AdvertiseManager.Register(world);
+        EconomyWindows.RegisterAll(world);
+        MenuWidgetFactory.Register(world);
         CourtScene.Register(world);
         RallyScene.Register(world);
         ApproachScene.Register(world);

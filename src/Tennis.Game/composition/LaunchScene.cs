@@ -22,7 +22,6 @@ public static class LaunchScene
         MenuWindows.RegisterAll(world);
         MenuCharacterModels.Register(world);
         MainMenuCharacterScene.Register(world);
-        MenuWidgetFactory.Register(world);
         world.Scenes.Register(Name, _ => Build(world));
     }
 

@@ -87,10 +87,10 @@ public sealed class GameBackend
     }
 
     /// <summary>Starts the game routes for a server: loads the tables and opens the store on its database.</summary>
-    public static GameBackend Create(BackendSettings settings, BackendDatabase db, ILogger log)
+    public static GameBackend Create(BackendSettings settings, BackendDatabase db, ILogger log, TimeProvider? clock = null)
     {
         var folder = string.IsNullOrEmpty(settings.DataSheetFolder) ? GameTables.DefaultFolder() : settings.DataSheetFolder;
-        return new GameBackend(new BackendContext(settings, GameTables.Load(folder), new SqliteGameStore(db), log, TimeProvider.System));
+        return new GameBackend(new BackendContext(settings, GameTables.Load(folder), new SqliteGameStore(db), log, clock ?? TimeProvider.System));
     }
 
     public IReadOnlyCollection<(int Main, int Second)> Routes => _routes.Keys;

@@ -1,0 +1,67 @@
+using Tennis.Engine;
+
+namespace Tennis.Smoke.Tests;
+
+/// <summary>Each economy window opened in a real window for a fresh guest of the app's own backend, and its screenshot.</summary>
+public class EconomySmokeTests
+{
+    private static (int R, int G, int B) Bytes(Color c) => ((int)MathF.Round(c.R * 255f), (int)MathF.Round(c.G * 255f), (int)MathF.Round(c.B * 255f));
+
+    private static (PngImage Png, string Output) Shot(string scene, string ready)
+    {
+        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
+        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", "300" });
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.Contains("economy demo: guest", r.Output);
+        Assert.Contains(ready, r.Output);
+        Assert.NotNull(r.Screenshot);
+        var png = PngImage.Load(r.Screenshot!);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.True(png.DistinctColours() >= 30, $"{scene}: only {png.DistinctColours()} colours");
+        return (png, r.Output);
+    }
+
+    private static void AssertNear(PngImage png, int x, int y, Color expected, int tolerance, string what)
+    {
+        var (r, g, b, _) = png[x, y];
+        var e = Bytes(expected);
+        Assert.True(Math.Abs(r - e.R) <= tolerance && Math.Abs(g - e.G) <= tolerance && Math.Abs(b - e.B) <= tolerance,
+            $"{what} at {x},{y}: {r},{g},{b}, expected about {e}");
+    }
+
+    [Fact]
+    public void The_shop_lists_its_packs_and_shows_the_failure_text_of_the_unavailable_store()
+    {
+        var (png, output) = Shot(EconomyDemoScene.Shop, "economy demo: shop ready, 6 products");
+        // The failure box in front, with its text.
+        AssertNear(png, 640, 240, MessageBox.PanelColor, 10, "message box panel");
+        Assert.True(png.DistinctColours(330, 290, 620, 60) >= 4, "no text in the box");
+        Assert.DoesNotContain("Unhandled", output);
+    }
+
+    [Fact]
+    public void The_daily_tasks_list_two_claimable_tasks_over_the_background()
+    {
+        var (png, _) = Shot(EconomyDemoScene.Tasks, "economy demo: daily tasks ready");
+        AssertNear(png, 40, 300, EconomyDemoScene.Background with { R = EconomyDemoScene.Background.R * 0.45f, G = EconomyDemoScene.Background.G * 0.45f, B = EconomyDemoScene.Background.B * 0.45f }, 12, "shaded background");
+        // The first row's claim button is green.
+        AssertNear(png, 958, 228, EconomyArt.Green, 14, "claim button");
+    }
+
+    [Fact]
+    public void The_loot_box_shows_every_tile_and_its_close_button()
+    {
+        var (png, output) = Shot(EconomyDemoScene.LootBox, "economy demo: loot box open");
+        Assert.Contains(" tiles", output);
+        AssertNear(png, 530, 610, EconomyArt.Green, 14, "close button");
+        Assert.True(png.DistinctColours(380, 140, 520, 200) >= 10, "no tiles");
+    }
+
+    [Fact]
+    public void The_lucky_spin_shows_its_wheel_and_the_free_spin_of_a_new_guest()
+    {
+        var (png, _) = Shot(EconomyDemoScene.Spin, "economy demo: lucky spin ready");
+        AssertNear(png, 822, 222, EconomyArt.Green, 14, "free spin button");
+        Assert.True(png.DistinctColours(215, 155, 490, 490) >= 20, "no wheel");
+    }
+}
