@@ -46,6 +46,12 @@ public sealed class StandInRig : Component
 
     public SceneObject Racket { get; private set; } = null!;
 
+    /// <summary>False for a rig bound to an assembled model that holds no racket yet.</summary>
+    public bool HasRacket => Racket != null && !Racket.IsDestroyed;
+
+    /// <summary>The racket the rig reports the head and face of (an assembled model's racket in its hand).</summary>
+    public void SetRacket(SceneObject? racket) => Racket = racket!;
+
     public Color TeamColor
     {
         get => _team;
@@ -101,6 +107,30 @@ public sealed class StandInRig : Component
         var rig = root.AddComponent<StandInRig>();
         rig.Build(world, root);
         rig.TeamColor = team;
+        return rig;
+    }
+
+    /// <summary>
+    /// Binds a rig without meshes to a model whose skeleton carries the bone names of
+    /// <see cref="BipedSkeleton"/> below <paramref name="root"/>, so an animator poses it. A missing bone
+    /// leaves its joint unposed. Returns the rig already on the object when there is one.
+    /// </summary>
+    public static StandInRig BindToSkeleton(SceneObject root)
+    {
+        var rig = root.GetComponent<StandInRig>() ?? root.AddComponent<StandInRig>();
+        for (int i = 0; i < HumanSkeleton.JointCount; i++)
+            rig._joints[i] = root.Find(BipedSkeleton.PathOf((HumanJoint)i))!;
+        void Point(RigPoint p, string bone)
+        {
+            var o = BipedSkeleton.PathOf(bone) is { } path ? root.Find(path) : null;
+            if (o != null) rig._points[p] = o;
+        }
+        Point(RigPoint.Head, "CapDummy");
+        Point(RigPoint.RacketHand, "Bip001 Prop1");
+        Point(RigPoint.FreeHand, "Bip001 Prop2");
+        Point(RigPoint.LeftFoot, "Bip001 L Foot");
+        Point(RigPoint.RightFoot, "Bip001 R Foot");
+        Point(RigPoint.Chest, "Bip001 Spine2");
         return rig;
     }
 

@@ -16,6 +16,9 @@ public abstract class Collider
     public bool IsTrigger { get; set; }
     public bool Enabled { get; set; } = true;
 
+    /// <summary>The scene object the collider stands for, when it stands for one (a character's volume, a racket).</summary>
+    public SceneObject? Owner { get; set; }
+
     /// <summary>Layer index 0 to 31 of the owning scene (see <see cref="PhysicsScene.LayerIndex"/>).</summary>
     public int Layer
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Tennis.Engine.Effects;
 using RlColor = Raylib_cs.Color;
 
 namespace Tennis.Engine;
@@ -59,6 +60,8 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly List<MeshRenderer> _meshRenderers = new();
     private readonly List<LineRenderer> _lines = new();
     private readonly List<Billboard> _billboards = new();
+    private readonly List<TrailRenderer> _trails = new();
+    private readonly List<ParticleEmitter> _emitters = new();
 
     private void EnsureLoaded()
     {
@@ -156,6 +159,8 @@ internal sealed class RaylibRenderer : IDisposable
         _meshRenderers.Clear();
         _lines.Clear();
         _billboards.Clear();
+        _trails.Clear();
+        _emitters.Clear();
         DirectionalLight? light = null;
         foreach (var scene in world.Scenes.LoadedScenes)
             foreach (var root in scene.Roots)
@@ -177,6 +182,8 @@ internal sealed class RaylibRenderer : IDisposable
                 case MeshRenderer mr: _meshRenderers.Add(mr); break;
                 case LineRenderer lr: _lines.Add(lr); break;
                 case Billboard bb: _billboards.Add(bb); break;
+                case TrailRenderer tr: _trails.Add(tr); break;
+                case ParticleEmitter pe: _emitters.Add(pe); break;
                 case DirectionalLight dl: light ??= dl; break;
             }
         }
@@ -239,7 +246,46 @@ internal sealed class RaylibRenderer : IDisposable
             Raylib.DrawTriangle3D(p - right - upv, p + right + upv, p - right + upv, col);
         }
 
+        DrawEffects(cam);
         Raylib.EndMode3D();
+    }
+
+    // Trails as camera-facing ribbons, particles as camera-facing squares; both after the solid shapes.
+    private void DrawEffects(Camera cam)
+    {
+        var camPos = cam.SceneObject.Position;
+        foreach (var tr in _trails)
+        {
+            if (!cam.Draws(tr.SceneObject.Layer) || tr.Points.Count < 2) continue;
+            double now = tr.SceneObject.World.Time.ScaledTime;
+            float half = tr.Width * 0.5f;
+            for (int i = 1; i < tr.Points.Count; i++)
+            {
+                var a = tr.Points[i - 1].Position;
+                var b = tr.Points[i].Position;
+                var side = Vector3.Cross(b - a, camPos - a);
+                if (side.LengthSquared() < 1e-12f) continue;
+                side = Vector3.Normalize(side) * half;
+                var col = ToRl(tr.ColorAt(now, tr.Points[i]));
+                Raylib.DrawTriangle3D(M(a - side), M(b - side), M(b + side), col);
+                Raylib.DrawTriangle3D(M(a - side), M(b + side), M(a + side), col);
+            }
+        }
+        var right = M(cam.SceneObject.Right);
+        var upv = M(cam.SceneObject.Up);
+        foreach (var pe in _emitters)
+        {
+            if (!cam.Draws(pe.SceneObject.Layer) || pe.ParticleCount == 0) continue;
+            var r = right * pe.Size * 0.5f;
+            var u = upv * pe.Size * 0.5f;
+            foreach (var p in pe.Particles)
+            {
+                var c = M(p.Position);
+                var col = ToRl(pe.ColorAt(p.Age));
+                Raylib.DrawTriangle3D(c - r - u, c + r - u, c + r + u, col);
+                Raylib.DrawTriangle3D(c - r - u, c + r + u, c - r + u, col);
+            }
+        }
     }
 
     private unsafe void SetMaterialColor(Color c) => _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);

@@ -16,6 +16,7 @@ public static class GameScenes
         UiGalleryScene.Register(world);
         WindowsDemoScene.Register(world);
         AnimViewerScene.Register(world);
+        CharactersScene.Register(world);
         AdvertiseManager.Register(world);
     }
 

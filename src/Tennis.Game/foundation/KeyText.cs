@@ -23,4 +23,12 @@ public static class KeyText
     /// </summary>
     public static string? OfCharacterIndex(int index) =>
         index is < 0 or > 62 ? null : (1L << index).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A mark from its decimal text (a table's mark cell); 0, logged, for text that is no unsigned number.</summary>
+    public static ulong ParseMark(string? text)
+    {
+        if (ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out ulong mark)) return mark;
+        if (!string.IsNullOrEmpty(text)) Tennis.Engine.Log.Warn($"mark text '{text}' is no unsigned number; 0 is used");
+        return 0;
+    }
 }

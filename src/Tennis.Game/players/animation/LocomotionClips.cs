@@ -39,7 +39,12 @@ public static class LocomotionClips
 
     /// <summary>A looping run cycle toward <paramref name="direction"/> (degrees from straight ahead toward the right).</summary>
     public static ProceduralClip Run(string name, float direction, CarryStyle carry, float speed = RunSpeed) =>
-        new(name, CycleLength, loop: true, (phase, b) => RunPose(b, phase, direction, carry), Flat(direction) * speed);
+        new ProceduralClip(name, CycleLength, loop: true, (phase, b) => RunPose(b, phase, direction, carry), Flat(direction) * speed)
+            .AddEvent(CycleLength * 0.25f, FootstepEvent)
+            .AddEvent(CycleLength * 0.75f, FootstepEvent);
+
+    /// <summary>The clip event of a foot planting in a run cycle: the character's random step sound.</summary>
+    public const string FootstepEvent = "PlayShoesRandom";
 
     private static void RunPose(PoseBuilder b, float phase, float direction, CarryStyle carry)
     {
