@@ -18,11 +18,11 @@ public static class CharactersScene
     public const string Name = "characters";
 
     /// <summary>The two characters shown again in other props: index, outfit, shoes, wristband, racket, strings.</summary>
-    public static readonly (int Index, ulong Cloth, ulong Shoes, ulong Wrister, ulong Racket, ulong Line)[] Restyled =
-    {
+    public static readonly IReadOnlyList<(int Index, ulong Cloth, ulong Shoes, ulong Wrister, ulong Racket, ulong Line)> Restyled =
+    [
         (0, 8192, 8, 8, 4, 4),
         (3, 65536, 32, 32, 32, 16),
-    };
+    ];
 
     public static void Register(World world)
     {

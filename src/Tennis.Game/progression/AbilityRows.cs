@@ -12,7 +12,7 @@ public static class AbilityRowText
 {
     public const string IconAtlas = "ToBundle/AtlasCommon/AbilitySpriteAtlas.spriteatlas";
 
-    private static readonly string[] NameKeys = ["Speed", "Power", "Stamina", "Forehand", "Backhand", "Serve"];
+    private static readonly IReadOnlyList<string> NameKeys = ["Speed", "Power", "Stamina", "Forehand", "Backhand", "Serve"];
 
     /// <summary>The localized name of ability index 0 to 5; empty for any other index.</summary>
     public static string NameOf(int abilityIndex) =>

@@ -26,12 +26,12 @@ public static class CharacterPartTemplates
     private static readonly Color Dark = Color.FromBytes(28, 26, 30);
     private static readonly Color Lips = Color.FromBytes(140, 45, 55);
 
-    private static readonly Color[] HairColours =
-    {
+    private static readonly IReadOnlyList<Color> HairColours =
+    [
         Color.FromBytes(95, 60, 35), Color.FromBytes(225, 190, 110), Color.FromBytes(25, 22, 24), Color.FromBytes(165, 60, 30),
         Color.FromBytes(70, 45, 30), Color.FromBytes(40, 30, 28), Color.FromBytes(20, 18, 18), Color.FromBytes(30, 28, 35),
         Color.FromBytes(150, 110, 70), Color.FromBytes(45, 30, 25),
-    };
+    ];
 
     /// <summary>Registers every part the tables name (once the tables are loaded), the ball and the world's model builder.</summary>
     public static void Register(World world)
@@ -161,7 +161,7 @@ public static class CharacterPartTemplates
     {
         var (root, m, bone) = Part(w, parent, name, name + "Mesh");
         var head = bone("Bip001 Head");
-        var c = variant >= 0 ? HairColours[variant % HairColours.Length] : Color.FromBytes(170, 170, 175);
+        var c = variant >= 0 ? HairColours[variant % HairColours.Count] : Color.FromBytes(170, 170, 175);
         void P(string n, PrimitiveShape s, Vector3 at, Vector3 size) => m.AddPiece(n, head, s, at, size, c);
         int style = variant >= 0 ? variant % 10 : 4;
         if (style == 6) P("Afro", PrimitiveShape.Sphere, V(0, 0.19f, -0.015f), V(0.31f, 0.26f, 0.3f));

@@ -241,7 +241,7 @@ public static partial class GameTool
 
     public static int GetAllAbilityServerPlayer(PlayerInfoScriptable player) => player.GetAbilitySum();
 
-    private static readonly string[] LevelLetters = ["E", "D", "C", "B", "A", "S", "SS", "SSS"];
+    private static readonly IReadOnlyList<string> LevelLetters = ["E", "D", "C", "B", "A", "S", "SS", "SSS"];
 
     /// <summary>The badge letter of a level: "E" to "SSS" for levels 2 to 9, "F" for any other.</summary>
     public static string GetPlayerAbilityLevelDescription(int level) => level is >= 2 and <= 9 ? LevelLetters[level - 2] : "F";

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Tennis.Engine;
 
 namespace Tennis.Game.Progression;
@@ -17,7 +18,7 @@ public static class StandInTextures
 {
     private static Color C(int r, int g, int b) => Color.FromBytes((byte)r, (byte)g, (byte)b);
 
-    private static readonly Dictionary<string, StandInTexture> Known = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly FrozenDictionary<string, StandInTexture> Known = new Dictionary<string, StandInTexture>(StringComparer.OrdinalIgnoreCase)
     {
         ["Cloth/Cloth0"] = new(C(245, 245, 245), C(30, 45, 90)),
         ["Cloth/Cloth1"] = new(C(40, 110, 220), C(245, 245, 245)),
@@ -50,14 +51,14 @@ public static class StandInTextures
         ["Face/Face8"] = new(C(225, 180, 145), C(60, 100, 140)),
         ["Face/Face9"] = new(C(185, 135, 100), C(45, 30, 20)),
         ["Face/FaceReferee"] = new(C(230, 190, 160), C(60, 60, 70)),
-    };
+    }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>A bright palette for shoes, wristbands, rackets and strings, indexed by the number in the file name.</summary>
-    private static readonly Color[] Palette =
-    {
+    private static readonly IReadOnlyList<Color> Palette =
+    [
         C(245, 245, 245), C(220, 40, 40), C(40, 110, 220), C(250, 200, 30), C(30, 160, 80),
         C(150, 60, 190), C(250, 130, 30), C(25, 25, 30), C(20, 180, 190), C(235, 90, 160),
-    };
+    ];
 
     /// <summary>The texture at <paramref name="path"/>; every non-empty path gives one.</summary>
     public static StandInTexture Load(string path)
@@ -66,8 +67,8 @@ public static class StandInTextures
         if (Known.TryGetValue(key, out var t)) return t;
         int n = TrailingNumber(key);
         if (n < 0) n = StableHash(key);
-        var main = Palette[n % Palette.Length];
-        var accent = Palette[(n + 3) % Palette.Length];
+        var main = Palette[n % Palette.Count];
+        var accent = Palette[(n + 3) % Palette.Count];
         return new StandInTexture(main, accent);
     }
 
