@@ -12,6 +12,7 @@ global using Tennis.Game.Online;
 global using Tennis.Game.Players;
 global using Tennis.Game.Players.Animation;
 global using Tennis.Game.Players.Character;
+global using Tennis.Game.Players.Input;
 global using Tennis.Game.Progression;
 global using Tennis.Game.Schema;
 global using Tennis.Game.Ui;
