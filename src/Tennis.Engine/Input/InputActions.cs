@@ -91,7 +91,6 @@ public sealed class InputAction
     private Vector2 _value;
     private bool _pressed;
     private bool _ignoreUntilReleased;
-    private bool _firstUpdate;
     private double _startTime;
     private InputDevice? _device;
     private string? _control;
@@ -148,9 +147,13 @@ public sealed class InputAction
     internal void OnEnabled()
     {
         Phase = InputActionPhase.Waiting;
-        _firstUpdate = true;
         _value = Vector2.Zero;
         _pressed = false;
+        // Without the initial state check a control already held when the map is enabled is not
+        // reported until it has been let go; with it, the next update reports it.
+        _ignoreUntilReleased = false;
+        if (!InitialStateCheck && Map.Asset.DevicesNow() is { } devices)
+            _ignoreUntilReleased = Read(devices).Value != Vector2.Zero;
     }
 
     internal void OnDisabled()
@@ -167,13 +170,6 @@ public sealed class InputAction
     internal void Update(IReadOnlyList<InputDevice> devices, double now)
     {
         var (value, device, control, interaction) = Read(devices);
-        if (_firstUpdate)
-        {
-            _firstUpdate = false;
-            // Without the initial state check a control already held when the map was enabled is not
-            // reported until it has been let go.
-            if (!InitialStateCheck && value != Vector2.Zero) { _ignoreUntilReleased = true; }
-        }
         if (_ignoreUntilReleased)
         {
             if (value == Vector2.Zero) _ignoreUntilReleased = false;
@@ -530,6 +526,8 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
     {
         foreach (var m in _maps) m.Disable();
     }
+
+    internal IReadOnlyList<InputDevice>? DevicesNow() => _devices ?? (System ?? InputSystem.Current)?.devices;
 
     internal bool PassesMask(InputBinding b) =>
         string.IsNullOrEmpty(bindingMask) || b.Groups.Split(';').Contains(bindingMask, StringComparer.OrdinalIgnoreCase);
