@@ -159,3 +159,12 @@ public sealed class QRVInputAction : IDisposable, IEnumerable<InputAction>
         a.canceled -= h;
     }
 }
+
+/// <summary>The AR placement's tap comes from the game's action map.</summary>
+public sealed class QRVInputActionForAr : Tennis.Game.Match.Court.IArPlacementActions
+{
+    public InputActionAsset Create(InputSystem system) => new QRVInputAction(system).asset;
+
+    /// <summary>Lets the AR placement of this world listen to the game's action map.</summary>
+    public static void Provide(World world) => world.SetService<Tennis.Game.Match.Court.IArPlacementActions>(new QRVInputActionForAr());
+}
