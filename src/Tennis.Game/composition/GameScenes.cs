@@ -18,6 +18,7 @@ public static class GameScenes
         AnimViewerScene.Register(world);
         CharactersScene.Register(world);
         AdvertiseManager.Register(world);
+        InputWiring.Register(world);
     }
 
     /// <summary>The scene shown at start when none is asked for: the launcher.</summary>

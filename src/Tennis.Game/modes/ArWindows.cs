@@ -79,8 +79,10 @@ public sealed class UIARConfirm : WndBase
     {
         WindowTemplates.Register(world, ArWindowKeys.Plane, (w, p) => WindowTemplates.Build<UIARPlane>(w, p, "UIARPlane", (_, root) =>
         {
-            UiFactory.Label(root, "Hint", LocalizationText.GetText("Move your device slowly to find a surface"), 26f)
-                .Place(Anchors.Top, new Vector2(0f, -80f), new Vector2(900f, 60f));
+            // A target ring in the middle of the screen while the floor is searched for.
+            var ring = UiFactory.Image(root, "SearchRing", new Color(1f, 1f, 1f, 0.5f));
+            ring.Rect.Place(Anchors.Center, Vector2.Zero, new Vector2(90f, 90f));
+            ring.RaycastTarget = false;
         }));
         WindowTemplates.Register(world, ArWindowKeys.Confirm, (w, p) => WindowTemplates.Build<UIARConfirm>(w, p, "UIARConfirm", (wnd, root) =>
         {
@@ -88,9 +90,9 @@ public sealed class UIARConfirm : WndBase
             panel.Rect.Place(Anchors.Bottom, new Vector2(0f, 40f), new Vector2(620f, 150f));
             wnd.slider_scale = UiFactory.Slider(panel.Rect, "SliderScale");
             wnd.slider_scale.Rect.Place(Anchors.Top, new Vector2(0f, -30f), new Vector2(520f, 30f));
-            wnd.buttonCancel = UiFactory.Button(panel.Rect, "ButtonCancel", LocalizationText.GetText("Cancel"));
+            wnd.buttonCancel = UiFactory.Button(panel.Rect, "ButtonCancel", LocalizationText.GetText("CANCEL"));
             wnd.buttonCancel.Rect.Place(Anchors.Bottom, new Vector2(-140f, 20f), new Vector2(220f, 56f));
-            wnd.buttonConfirm = UiFactory.Button(panel.Rect, "ButtonConfirm", LocalizationText.GetText("Confirm"));
+            wnd.buttonConfirm = UiFactory.Button(panel.Rect, "ButtonConfirm", LocalizationText.GetText("CONFIRM"));
             wnd.buttonConfirm.Rect.Place(Anchors.Bottom, new Vector2(140f, 20f), new Vector2(220f, 56f));
         }));
     }

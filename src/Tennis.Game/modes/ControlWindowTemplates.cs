@@ -9,10 +9,15 @@ namespace Tennis.Game.Modes;
 public static class ControlWindowTemplates
 {
     /// <summary>The controls each stick-window action button holds pressed, in action-button order.</summary>
-    public static readonly string[] ButtonControls =
+    public static string ButtonControl(int button) => button switch
     {
-        "<Gamepad>/buttonSouth", "<Gamepad>/buttonEast", "<Gamepad>/buttonWest", "<Gamepad>/buttonNorth",
-        "<Gamepad>/rightShoulder", "<Gamepad>/leftTrigger", "<Gamepad>/rightTrigger",
+        0 => "<Gamepad>/buttonSouth",
+        1 => "<Gamepad>/buttonEast",
+        2 => "<Gamepad>/buttonWest",
+        3 => "<Gamepad>/buttonNorth",
+        4 => "<Gamepad>/rightShoulder",
+        5 => "<Gamepad>/leftTrigger",
+        _ => "<Gamepad>/rightTrigger",
     };
 
     private static readonly Color ButtonColour = new(0.15f, 0.2f, 0.3f, 0.55f);
@@ -58,7 +63,7 @@ public static class ControlWindowTemplates
         {
             var b = Face(root, "Button" + i, Anchors.BottomRight, places[i], 90f, ButtonKeyText(i), clickable: false);
             var press = b.imgBg!.SceneObject.AddComponent<OnScreenButton>();
-            press.m_ControlPath = ButtonControls[i];
+            press.m_ControlPath = ButtonControl(i);
             wnd.buttons.Add(b);
         }
         wnd.skillButton[0] = wnd.buttons[4];

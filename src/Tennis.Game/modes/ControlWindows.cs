@@ -127,15 +127,14 @@ public sealed class PlayerInputJoystick : ControlWindowBase
     public PlayerGamePad? m_playerGamePad;
     public readonly Dictionary<string, string> dicButtonText = new();
 
-    public static readonly string[] ButtonTextKeys =
-        { "FlatServe", "SliceServe", "KickServe", "Flat", "Slice", "TopSpin", "Lob", "Volley", "Drop Volley", "Smash" };
+    public const string ButtonTextKeys = "FlatServe|SliceServe|KickServe|Flat|Slice|TopSpin|Lob|Volley|Drop Volley|Smash";
 
     public override void InitWindow(object?[] message) => CloseAllSkillButton();
 
     protected override void Start()
     {
         base.Start();
-        foreach (var k in ButtonTextKeys) dicButtonText[k] = LocalizationText.GetText(k);
+        foreach (var k in ButtonTextKeys.Split('|')) dicButtonText[k] = LocalizationText.GetText(k);
     }
 
     public void SetGamePad(PlayerGamePad? adapter) => m_playerGamePad = adapter;
