@@ -66,6 +66,11 @@ public static class ControlWindowTemplates
             press.m_ControlPath = ButtonControl(i);
             wnd.buttons.Add(b);
         }
+        var pause = UiFactory.Label(root, "PauseMark", "II", 96f);
+        pause.Place(Anchors.Center, Vector2.Zero, new Vector2(200f, 140f));
+        pause.RaycastTarget = false;
+        pause.SceneObject.SetActive(false);
+        wnd.go_pauseMark = pause.SceneObject;
         wnd.skillButton[0] = wnd.buttons[4];
         wnd.skillButton[1] = wnd.buttons[5];
         wnd.skillButton[2] = wnd.buttons[6];

@@ -137,7 +137,43 @@ public sealed class PlayerInputJoystick : ControlWindowBase
         foreach (var k in ButtonTextKeys.Split('|')) dicButtonText[k] = LocalizationText.GetText(k);
     }
 
-    public void SetGamePad(PlayerGamePad? adapter) => m_playerGamePad = adapter;
+    /// <summary>Shown while the window's own pause holds the game.</summary>
+    public SceneObject? go_pauseMark;
+
+    private float? _scaleBeforePause;
+
+    public bool IsPaused => _scaleBeforePause != null;
+
+    /// <summary>
+    /// Holds the adapter; when nothing registered a pause callback yet (message 76), Esc or the start button
+    /// pause and resume the game from here.
+    /// </summary>
+    public void SetGamePad(PlayerGamePad? adapter)
+    {
+        m_playerGamePad = adapter;
+        if (adapter != null && adapter.onEventPause == null) adapter.onEventPause = TogglePause;
+    }
+
+    public void TogglePause()
+    {
+        if (_scaleBeforePause is { } before)
+        {
+            _scaleBeforePause = null;
+            CommonTool.SetTimeScale(World, before);
+        }
+        else
+        {
+            _scaleBeforePause = World.Time.TimeScale;
+            CommonTool.SetTimeScale(World, 0f);
+        }
+        go_pauseMark?.SetActive(IsPaused);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_scaleBeforePause is { } before) CommonTool.SetTimeScale(World, before);
+        base.OnDestroy();
+    }
 
     public void OnGameAction() { }
 

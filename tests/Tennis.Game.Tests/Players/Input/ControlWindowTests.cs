@@ -194,6 +194,34 @@ public sealed class ControlWindowTests : IDisposable
     }
 
     [Fact]
+    public void Escape_or_start_pause_and_resume_the_game_until_the_match_registers_its_own_pause()
+    {
+        Manager(stick: true);
+        var w = StickWindow();
+        Input.PressKey(Key.Escape);
+        _scope.Step();
+        Assert.True(w.IsPaused);
+        Assert.Equal(0f, _scope.World.Time.TimeScale);
+        Assert.True(w.go_pauseMark!.ActiveSelf);
+        Input.ReleaseKey(Key.Escape);
+        _scope.Step();
+        Input.SetGamepadConnected(0, true);
+        _scope.Step(); // a new pad rebuilds player 0; the pause moves along
+        Input.PressGamepad(0, GamepadButton.Start);
+        _scope.Step();
+        Assert.False(w.IsPaused);
+        Assert.Equal(1f, _scope.World.Time.TimeScale);
+        int own = 0;
+        Show(WndMessaeID.UIJoystick_RegisterPauseButton, (Action)(() => own++));
+        Input.ReleaseGamepad(0, GamepadButton.Start);
+        _scope.Step();
+        Input.PressGamepad(0, GamepadButton.Start);
+        _scope.Step();
+        Assert.Equal(1, own);
+        Assert.False(w.IsPaused);
+    }
+
+    [Fact]
     public void The_panel_slides_below_the_bottom_edge_when_hidden()
     {
         Manager(stick: true);
