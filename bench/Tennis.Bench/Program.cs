@@ -10,6 +10,7 @@ public static class Program
     {
         ["frame"] = FrameBench.Run,
         ["flight"] = FlightBench.Run,
+        ["relay"] = RelayBench.Run,
     };
 
     public static int Main(string[] args)

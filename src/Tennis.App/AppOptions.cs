@@ -14,6 +14,15 @@ public sealed record AppOptions
     /// <summary>"HOST[:PORT]" of a backend to use instead of the local one started in-process.</summary>
     public string? Server { get; init; }
 
+    /// <summary>Print the frame-time figures (median and 95th percentile per part) at exit.</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>Court type of the court scene: "hard", "clay", "grass" or "hard2".</summary>
+    public string? Court { get; init; }
+
+    /// <summary>The court scene in its doubles set-up.</summary>
+    public bool Doubles { get; init; }
+
     public static bool TryParse(string[] args, out AppOptions options, out string? error)
     {
         options = new AppOptions();
@@ -59,6 +68,21 @@ public sealed record AppOptions
                     }
                     options = options with { Server = server };
                     break;
+                case "--stats":
+                    options = options with { Stats = true };
+                    break;
+                case "--court":
+                    var court = Next();
+                    if (court is not ("hard" or "clay" or "grass" or "hard2"))
+                    {
+                        error = "--court takes hard, clay, grass or hard2";
+                        return false;
+                    }
+                    options = options with { Court = court };
+                    break;
+                case "--doubles":
+                    options = options with { Doubles = true };
+                    break;
                 default:
                     error = $"unknown option '{a}'";
                     return false;
@@ -84,5 +108,6 @@ public sealed record AppOptions
     }
 
     public const string Usage =
-        "usage: Tennis.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--scene NAME] [--server HOST[:PORT]]";
+        "usage: Tennis.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--scene NAME] [--server HOST[:PORT]]" +
+        " [--stats] [--court hard|clay|grass|hard2] [--doubles]";
 }

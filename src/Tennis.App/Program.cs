@@ -22,6 +22,7 @@ public static class Program
         GameSettings.Open(dataFolder);
         world.SetService<IAnalytics>(new LocalAnalytics(dataFolder.PathFor("analytics.jsonl"), () => GameSettings.IsAgreePrivacy));
         GameScenes.RegisterAll(world);
+        GameScenes.SetCourtSceneOptions(world, options.Court, options.Doubles);
 
         string scene = options.Scene ?? GameScenes.Default;
         if (!world.Scenes.Exists(scene))
@@ -35,6 +36,7 @@ public static class Program
         if (options.Headless)
         {
             if (options.Screenshot != null) Console.Error.WriteLine("--screenshot needs a window; ignored with --headless");
+            if (options.Stats) Console.Error.WriteLine("--stats measures drawn frames; ignored with --headless");
             var host = new HeadlessHost(world);
             world.Scenes.LoadNow(scene);
             host.Run(options.Frames);
@@ -42,7 +44,7 @@ public static class Program
             return 0;
         }
 
-        using var window = new WindowHost(world);
+        using var window = new WindowHost(world) { Stats = options.Stats ? new FrameStats() : null };
         window.Open();
         world.Scenes.LoadNow(scene);
         if (options.Screenshot != null && options.Frames is int frames)
@@ -51,10 +53,17 @@ public static class Program
             window.Run(frames - 1);
             window.RequestScreenshot(options.Screenshot);
             window.Run(1);
+            PrintStats(window);
             return 0;
         }
         window.Run(options.Frames);
+        PrintStats(window);
         return 0;
+    }
+
+    private static void PrintStats(WindowHost window)
+    {
+        if (window.Stats is { } stats) Console.WriteLine(stats.Report());
     }
 
     /// <summary>
@@ -68,6 +77,7 @@ public static class Program
         BackendServer? embedded = null;
         if (options.Server != null && AppOptions.TrySplitServer(options.Server, out var host, out var port))
         {
+            world.SetService(new RoomProbeScene.ServerAddress(host, port));
             bootstrap.str_versionRequestDomain = new List<string> { host };
             bootstrap.strHttpPort = port;
             bootstrap.isHttps = false;

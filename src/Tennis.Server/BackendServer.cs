@@ -48,10 +48,16 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
 
     public BackendDatabase Database { get; }
 
+    /// <summary>The relay-room, chat and battle-room hub served on the same host.</summary>
+    public RelayHub Hub { get; private set; } = null!;
+
     /// <summary>The port it listens on.</summary>
     public int Port { get; private set; }
 
     public string BaseUrl => $"http://{LoopbackHost}:{Port}";
+
+    /// <summary>Base address of the hub's WebSocket paths.</summary>
+    public string HubUrl => $"ws://{LoopbackHost}:{Port}";
 
     public BackendSettings Settings => _settings;
 
@@ -95,6 +101,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
 
         var app = builder.Build();
         var server = new BackendServer(app, settings, db);
+        server.Hub = HubEndpoints.Map(app, settings);
         app.Run(server.Dispatch);
         await app.StartAsync(cancel).ConfigureAwait(false);
 
@@ -130,6 +137,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        Hub.Stop();
         try
         {
             await _app.StopAsync().ConfigureAwait(false);

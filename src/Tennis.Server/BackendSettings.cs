@@ -58,10 +58,14 @@ public sealed class BackendSettings
     /// <summary>The numbers of the game rules (see RULES.md).</summary>
     public Backend.BackendRules Rules { get; set; } = new();
 
+    /// <summary>Settings of the relay-room, chat and battle-room hub (section "Backend:Hub").</summary>
+    public HubSettings Hub { get; set; } = new();
+
     public BackendSettings Copy()
     {
         var copy = (BackendSettings)MemberwiseClone();
         copy.Rules = Rules.Copy();
+        copy.Hub = Hub.Copy();
         return copy;
     }
 

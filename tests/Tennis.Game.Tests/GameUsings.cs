@@ -5,6 +5,7 @@ global using Tennis.Game.Demos;
 global using Tennis.Game.Foundation;
 global using Tennis.Game.Match;
 global using Tennis.Game.Match.Ball;
+global using Tennis.Game.Match.Court;
 global using Tennis.Game.Match.Commands;
 global using Tennis.Game.Match.Flow;
 global using Tennis.Game.Match.Replay;

@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using Tennis.Engine;
@@ -28,35 +27,6 @@ public sealed class LocalBackend : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await Server.StopAsync();
-}
-
-public static class Loopback
-{
-    /// <summary>A loopback port on which nothing listens (bound once, then released).</summary>
-    public static int FreePort()
-    {
-        var l = new TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-}
-
-/// <summary>Steps a headless world until a condition holds or real time runs out (replies arrive in real time).</summary>
-public static class Pump
-{
-    public static bool Until(HeadlessHost host, Func<bool> condition, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
 }
 
 /// <summary>Keeps every log line of a server (level and text) for the tests to read.</summary>

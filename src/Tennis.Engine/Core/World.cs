@@ -84,6 +84,9 @@ public sealed class World
 
     public bool IsShutDown { get; private set; }
 
+    /// <summary>Wall-clock seconds the physics steps of the last frame took (for frame statistics).</summary>
+    public double LastFixedStepsSeconds { get; private set; }
+
     // ---- services --------------------------------------------------------------------------------
 
     /// <summary>Registers a platform or game service for this world (one per type).</summary>
@@ -284,6 +287,7 @@ public sealed class World
             FrameStarting?.Invoke();
             Scenes.Advance();
             RunStarts();
+            long fixedStart = System.Diagnostics.Stopwatch.GetTimestamp();
             while (Time.TryBeginFixedStep())
             {
                 try
@@ -296,6 +300,7 @@ public sealed class World
                     Time.InFixedStep = false;
                 }
             }
+            LastFixedStepsSeconds = FrameStats.Since(fixedStart);
             RunStarts();
             RunPhase(static c => c.Update(), "Update");
             Routines.Tick();

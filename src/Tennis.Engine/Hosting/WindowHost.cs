@@ -36,6 +36,9 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
     public WindowOptions Options { get; }
     public bool IsHeadless => false;
 
+    /// <summary>When set before <see cref="Open"/>, every frame's cost is recorded here and frames are not capped to the target rate.</summary>
+    public FrameStats? Stats { get; set; }
+
     /// <summary>Adds something drawn over the 3D view each frame.</summary>
     public void AddOverlay(IScreenOverlay overlay)
     {
@@ -54,12 +57,13 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
     public void Open()
     {
         if (_open) return;
-        var flags = ConfigFlags.Msaa4xHint;
+        var flags = (ConfigFlags)0;
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLevel);
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
-        Raylib.SetTargetFPS(Options.TargetFps);
+        // Frame statistics measure what a frame costs, so they run uncapped.
+        Raylib.SetTargetFPS(Stats != null ? 0 : Options.TargetFps);
         Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;
         World.Input = _input;
@@ -85,18 +89,26 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
 
     private void Frame(float dt)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         World.ScreenSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Script?.Apply(World.Time.UnscaledTime + dt, _input);
         _input.BeginFrame();
         World.Tick(dt);
         World.Audio.Update(dt);
         _input.EndFrame();
+        double tick = FrameStats.Since(start);
 
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         var (w, h) = World.ScreenSize;
         _renderer.DrawWorld(World, w, h);
         foreach (var o in _overlays.ToArray()) o.DrawOverlay();
+        double draw = FrameStats.Since(drawStart);
+        long presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        double present = FrameStats.Since(presentStart);
+        double fixedSteps = World.LastFixedStepsSeconds;
+        Stats?.Add(Math.Max(0, tick - fixedSteps), fixedSteps, draw, present);
 
         if (_pendingScreenshot != null)
         {

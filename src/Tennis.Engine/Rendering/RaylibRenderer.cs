@@ -15,15 +15,18 @@ internal sealed class RaylibRenderer : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragNormal;
         out vec3 fragPos;
+        out vec4 fragColor;
         void main()
         {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -32,6 +35,7 @@ internal sealed class RaylibRenderer : IDisposable
         #version 330
         in vec3 fragNormal;
         in vec3 fragPos;
+        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -41,17 +45,21 @@ internal sealed class RaylibRenderer : IDisposable
         out vec4 finalColor;
         void main()
         {
+            vec4 base = colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             if (dot(n, viewPos - fragPos) < 0.0) n = -n;
             float d = max(dot(n, -lightDir), 0.0);
-            vec3 lit = colDiffuse.rgb * (ambient + lightColor * d);
-            finalColor = vec4(mix(lit, colDiffuse.rgb, unlit), colDiffuse.a);
+            vec3 lit = base.rgb * (ambient + lightColor * d);
+            finalColor = vec4(mix(lit, base.rgb, unlit), base.a);
         }
         """;
 
-    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+    internal static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
-    private readonly Dictionary<PrimitiveShape, Mesh> _meshes = new();
+    // Every mesh renderer of a camera is drawn through three merged meshes (lit, unlit, translucent):
+    // one draw call each instead of one per renderer, which software GL pays dearly for.
+    private readonly MeshBatch _litBatch = new(), _unlitBatch = new(), _clearBatch = new();
+
     private Shader _shader;
     private Material _material;
     private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locUnlit;
@@ -75,24 +83,10 @@ internal sealed class RaylibRenderer : IDisposable
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
-        _meshes[PrimitiveShape.Box] = Raylib.GenMeshCube(1f, 1f, 1f);
-        _meshes[PrimitiveShape.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 20);
-        _meshes[PrimitiveShape.Cylinder] = CenteredCylinder();
-        _meshes[PrimitiveShape.Capsule] = CenteredCylinder();
-        _meshes[PrimitiveShape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        foreach (var shape in Enum.GetValues<PrimitiveShape>()) _triangles[shape] = PrimitiveTriangles.Of(shape);
     }
 
-    private static Mesh CenteredCylinder()
-    {
-        // Raylib's cylinder stands on its base; ours is centred on the object like the other shapes.
-        var mesh = Raylib.GenMeshCylinder(0.5f, 2f, 18);
-        unsafe
-        {
-            for (int i = 0; i < mesh.VertexCount; i++) mesh.Vertices[i * 3 + 1] -= 1f;
-            Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, mesh.VertexCount * 3 * sizeof(float), 0);
-        }
-        return mesh;
-    }
+    private readonly Dictionary<PrimitiveShape, (Vector3[] Positions, Vector3[] Normals)> _triangles = new();
 
     public void DrawWorld(World world, int screenWidth, int screenHeight)
     {
@@ -216,14 +210,31 @@ internal sealed class RaylibRenderer : IDisposable
         SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
         SetVec3(_locViewPos, M(pos));
 
+        var viewProjection = ViewProjection(pos, fwd, up, cam, w, h);
+        _litBatch.Clear();
+        _unlitBatch.Clear();
+        _clearBatch.Clear();
         foreach (var mr in _meshRenderers)
         {
-            if (!cam.Draws(mr.SceneObject.Layer)) continue;
+            if (!cam.Draws(mr.SceneObject.Layer) || mr.Color.A <= 0f) continue;
             var world = mr.MeshOffset * mr.SceneObject.LocalToWorld * Mirror;
-            SetMaterialColor(mr.Color);
-            Raylib.SetShaderValue(_shader, _locUnlit, mr.Lit ? 0f : 1f, ShaderUniformDataType.Float);
-            Raylib.DrawMesh(_meshes[mr.Shape], _material, Matrix4x4.Transpose(world));
+            if (!MeshBatch.InView(world, viewProjection)) continue;
+            var batch = mr.Color.A < 1f ? _clearBatch : mr.Lit ? _litBatch : _unlitBatch;
+            var (positions, normals) = _triangles[mr.Shape];
+            batch.Add(positions, normals, world, ToRl(mr.Color));
         }
+        SetMaterialColor(Color.White);
+        // The primitives are closed and wound outward; seen through the mirror their outsides face away
+        // in Raylib's frame, so the "front" faces are the ones to cull. Half the fragments go unshaded.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        DrawBatch(_litBatch, unlit: false);
+        DrawBatch(_unlitBatch, unlit: true);
+        DrawBatch(_clearBatch, unlit: false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableBackfaceCulling();
 
         foreach (var lr in _lines)
         {
@@ -288,6 +299,21 @@ internal sealed class RaylibRenderer : IDisposable
         }
     }
 
+    // The camera's view and projection in the drawing frame (z mirrored), as Raylib builds them.
+    internal static Matrix4x4 ViewProjection(Vector3 pos, Vector3 fwd, Vector3 up, Camera cam, int w, int h)
+    {
+        var view = Matrix4x4.CreateLookAt(M(pos), M(pos + fwd), M(up));
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathUtil.Deg2Rad, w / (float)Math.Max(1, h), cam.NearClip, cam.FarClip);
+        return view * projection;
+    }
+
+    private void DrawBatch(MeshBatch batch, bool unlit)
+    {
+        if (batch.VertexCount == 0) return;
+        Raylib.SetShaderValue(_shader, _locUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(batch.Upload(), _material, Matrix4x4.Identity);
+    }
+
     private unsafe void SetMaterialColor(Color c) => _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
@@ -314,8 +340,9 @@ internal sealed class RaylibRenderer : IDisposable
         if (!_loaded) return;
         foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
         _targets.Clear();
-        foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
-        _meshes.Clear();
+        _litBatch.Dispose();
+        _unlitBatch.Dispose();
+        _clearBatch.Dispose();
         Raylib.UnloadShader(_shader);
         _loaded = false;
     }

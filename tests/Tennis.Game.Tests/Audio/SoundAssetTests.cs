@@ -9,19 +9,17 @@ namespace Tennis.Game.Tests.Audio;
 public sealed class SoundAssetTests : IDisposable
 {
     private readonly TempFolder _assets = new();
-    private readonly AssetsRootScope _root;
     private readonly AudioScope _s;
 
     public SoundAssetTests()
     {
-        _root = new AssetsRootScope(_assets.Path);
         _s = new AudioScope(tuning: new ConstValue { musicBGAmmount = 1 });
+        using (_s.World.Enter()) PackagedAssets.Root = _assets.Path;
     }
 
     public void Dispose()
     {
         _s.Dispose();
-        _root.Dispose();
         _assets.Dispose();
     }
 

@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using Protobuf;
 using ProtHttpHead;
 using Tennis.Engine;
@@ -48,7 +47,7 @@ public sealed class BackendHarness : IDisposable
     public static BackendHarness WithoutServer(out int port)
     {
         var h = new BackendHarness(null, Directory.CreateTempSubdirectory("tennis-backend-").FullName);
-        port = FreePort();
+        port = Loopback.FreePort();
         h.PointAt(port);
         return h;
     }
@@ -61,27 +60,8 @@ public sealed class BackendHarness : IDisposable
         Manager.str_versionRequestDomain = new List<string> { BackendServer.LoopbackHost };
     }
 
-    public static int FreePort()
-    {
-        var l = new TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     /// <summary>Steps frames (replies arrive in real time) until the condition holds; false after the time limit.</summary>
-    public bool PumpUntil(Func<bool> condition, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool PumpUntil(Func<bool> condition, double seconds = 10) => Pump.Until(Host, condition, seconds);
 
     /// <summary>Steps frames for a while of real time, so late deliveries would show.</summary>
     public void PumpFor(double seconds) => PumpUntil(() => false, seconds);

@@ -47,7 +47,7 @@ public class HttpRequestLayerTests
             request.BuildPostForm().Select(kv => kv.Key + "=" + kv.Value));
 
         // The game server is elsewhere: the version request must not go there.
-        h.Manager.currentServeIpInfo!.Httpport = BackendHarness.FreePort().ToString();
+        h.Manager.currentServeIpInfo!.Httpport = Loopback.FreePort().ToString();
         ResponseDomainAndContent? reply = null;
         request.DoRequest(b => reply = CommonTool.DeserializeProto<ResponseDomainAndContent>(b), e => Assert.Fail(e));
         Assert.True(h.PumpUntil(() => reply != null));

@@ -17,7 +17,7 @@ public class OAuthTestManagerTests
 
         public Provider(int tokenStatus = 200, string? tokenBody = null)
         {
-            Port = BackendHarness.FreePort();
+            Port = Loopback.FreePort();
             _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
             _listener.Start();
             _loop = Task.Run(async () =>
@@ -27,13 +27,22 @@ public class OAuthTestManagerTests
                     HttpListenerContext ctx;
                     try { ctx = await _listener.GetContextAsync(); }
                     catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-                    string body = new StreamReader(ctx.Request.InputStream).ReadToEnd();
-                    Requests.Add((ctx.Request.HttpMethod, ctx.Request.Url!.PathAndQuery, body));
-                    bool token = ctx.Request.Url.AbsolutePath == "/token";
-                    ctx.Response.StatusCode = token ? tokenStatus : 200;
-                    var bytes = Encoding.UTF8.GetBytes(token ? tokenBody ?? $"{{\"access_token\":\"{Token}\",\"token_type\":\"Bearer\",\"expires_in\":3599,\"refresh_token\":\"r-1\"}}" : "consent page");
-                    ctx.Response.OutputStream.Write(bytes);
-                    ctx.Response.Close();
+                    // A client that went away before the answer (a world shut down while its request was
+                    // in flight), or the provider itself stopping meanwhile, is no fault of the provider.
+                    try
+                    {
+                        string body = new StreamReader(ctx.Request.InputStream).ReadToEnd();
+                        Requests.Add((ctx.Request.HttpMethod, ctx.Request.Url!.PathAndQuery, body));
+                        bool token = ctx.Request.Url.AbsolutePath == "/token";
+                        ctx.Response.StatusCode = token ? tokenStatus : 200;
+                        var bytes = Encoding.UTF8.GetBytes(token ? tokenBody ?? $"{{\"access_token\":\"{Token}\",\"token_type\":\"Bearer\",\"expires_in\":3599,\"refresh_token\":\"r-1\"}}" : "consent page");
+                        ctx.Response.OutputStream.Write(bytes);
+                        ctx.Response.Close();
+                    }
+                    catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
+                    {
+                        try { ctx.Response.Abort(); } catch (ObjectDisposedException) { }
+                    }
                 }
             });
         }
@@ -52,18 +61,6 @@ public class OAuthTestManagerTests
     private static void Configure(SessionScope s, Provider p) => File.WriteAllText(s.Folder.PathFor(OAuthTestManager.SettingsFileName)!,
         $"{{\"clientId\":\"client-7\",\"clientSecret\":\"shh-secret\",\"authorizationEndpoint\":\"http://127.0.0.1:{p.Port}/auth\",\"tokenEndpoint\":\"http://127.0.0.1:{p.Port}/token\"}}");
 
-    private static bool Pump(SessionScope s, Func<bool> until)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!until())
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            s.Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
-
     [Fact]
     public void Started_it_asks_the_configured_endpoint_for_a_code_and_the_token_exchange_logs_only_the_length()
     {
@@ -73,12 +70,12 @@ public class OAuthTestManagerTests
         using var log = Log.Capture();
         var oauth = s.World.CreateObject<OAuthTestManager>("OAuthTest");
         s.Host.Step();
-        Assert.True(Pump(s, () => log.Contains("consent page")));
+        Assert.True(Pump.Until(s.Host, () => log.Contains("consent page")));
         var auth = Assert.Single(provider.Requests);
         Assert.Equal(("GET", "/auth?client_id=client-7&redirect_uri=urn%3Aietf%3Awg%3Aoauth%3A2.0%3Aoob&response_type=code&scope=email"), (auth.Method, auth.Path));
 
         var routine = s.World.Routines.Start(oauth.GetAccessToken());
-        Assert.True(Pump(s, () => !routine.IsRunning));
+        Assert.True(Pump.Until(s.Host, () => !routine.IsRunning));
         var exchange = provider.Requests.Single(r => r.Path == "/token");
         Assert.Equal(("POST", "client_id=client-7&client_secret=shh-secret&grant_type=authorization_code&code=" + OAuthTestManager.PlaceholderCode), (exchange.Method, exchange.Body));
         Assert.Equal(Token, oauth.LastToken!.access_token);
@@ -97,7 +94,7 @@ public class OAuthTestManagerTests
         using var log = Log.Capture();
         var oauth = s.World.CreateObject<OAuthTestManager>("OAuthTest");
         var routine = s.World.Routines.Start(oauth.GetAccessToken());
-        Assert.True(Pump(s, () => !routine.IsRunning));
+        Assert.True(Pump.Until(s.Host, () => !routine.IsRunning));
         Assert.Null(oauth.LastToken);
         Assert.True(log.Contains(expected));
     }

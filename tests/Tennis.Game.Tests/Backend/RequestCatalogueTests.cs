@@ -131,11 +131,12 @@ public class RequestCatalogueTests
     /// <summary>User "Ann" (3 of 4 online matches won, character 2 chosen) and the online level "3".</summary>
     private sealed class Session : IDisposable
     {
-        private readonly TablesScope _tables = new TablesScope().Sheet<OnlineMatchInfomation_OnlineMatchInfomation_Sheet>(new { index = 3, ID = "3" });
         private readonly SessionScope _session = new(Fixtures.User());
+        private readonly TablesScope _tables;
 
         public Session()
         {
+            _tables = new TablesScope(_session.World).Sheet<OnlineMatchInfomation_OnlineMatchInfomation_Sheet>(new { index = 3, ID = "3" });
             GameSettings.CurrentLanguageCountry = LanguageCountry.En;
             _tables.Load();
         }
@@ -188,8 +189,8 @@ public class RequestCatalogueTests
         var user = Fixtures.User();
         user.TotalMatches = 0;
         user.MatchesWon = 0;
-        using var tables = new TablesScope().Sheet<OnlineMatchInfomation_OnlineMatchInfomation_Sheet>(new { index = 3, ID = "3" });
         using var session = new SessionScope(user);
+        using var tables = new TablesScope(session.World).Sheet<OnlineMatchInfomation_OnlineMatchInfomation_Sheet>(new { index = 3, ID = "3" });
         tables.Load();
         var form = new HttpRequest_RequestOnlineRobot(ExcelAssetsManager.GetOnlineMatchInfomationByKey("3")!, new CurrentPlayerInfoOnServe()).requestForm;
         Assert.Equal(("winRate", "0"), (form[1].Key, form[1].Value));

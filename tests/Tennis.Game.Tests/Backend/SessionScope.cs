@@ -7,23 +7,21 @@ namespace Tennis.Game.Tests.Backend;
 /// <summary>
 /// A world being run, fresh preference and credential files, build switches with client version
 /// "0.9.1", the HTTP component pointed at a game server, and a signed-in user in the session store
-/// (the store's user is put back on dispose).
+/// of that world.
 /// </summary>
 public sealed class SessionScope : IDisposable
 {
     private readonly SettingsScope _settings;
     private readonly World.CurrentScope _entered;
-    private readonly UserInformation? _before;
 
     public SessionScope(UserInformation? user = null, string serverIp = "10.0.0.7", GamePreferences? switches = null)
     {
-        _settings = new SettingsScope(switches ?? new GamePreferences { ClientVersion = "0.9.1" });
         Host = new HeadlessHost(new World(new SeededRandom(11)));
+        _settings = new SettingsScope(switches ?? new GamePreferences { ClientVersion = "0.9.1" }, Host.World);
         World.SetService(_settings.Folder);
         _entered = World.Enter();
         Manager = HttpManager.Ensure(World);
         ChooseServer(serverIp);
-        _before = Store.userInfo;
         Store.userInfo = user;
     }
 
@@ -41,7 +39,6 @@ public sealed class SessionScope : IDisposable
 
     public void Dispose()
     {
-        Store.userInfo = _before;
         _entered.Dispose();
         World.Shutdown();
         _settings.Dispose();

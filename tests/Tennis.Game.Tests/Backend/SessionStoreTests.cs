@@ -95,11 +95,11 @@ public class SessionStoreTests
     [Fact]
     public void Reply_values_that_name_no_table_row_are_dropped_with_a_log_line()
     {
-        using var tables = new TablesScope()
+        using var s = new SessionScope(Fixtures.User());
+        using var tables = new TablesScope(s.World)
             .Sheet<PlayerDefaultInfomation_PlayerDefaultInfomation_Sheet>(new { Index = 0, mask = "1", Enable = 1 }, new { Index = 2, mask = "4", Enable = 1 })
             .Sheet<LootBoxInformation_LootBoxInformation_Sheet>(new { Key = "0" }, new { Key = "1" }, new { Key = "1024" });
         tables.Load();
-        using var s = new SessionScope(Fixtures.User());
         using var log = Log.Capture();
 
         s.Store.SetUserInfo(new UserInformation { UserID = 5, ListPlayersInfoOnServe = { Fixtures.Player(1, 0), Fixtures.Player(2, 9), Fixtures.Player(3, -1), Fixtures.Player(4, 2) } });
@@ -161,18 +161,10 @@ public class SessionStoreTests
     [Fact]
     public void The_subscription_ends_at_its_expiry_millisecond()
     {
-        var clock = CommonTool.Clock;
-        try
-        {
-            CommonTool.Clock = new Tennis.Game.Tests.Match.FixedUtc { Now = DateTimeOffset.FromUnixTimeMilliseconds(1_000_000) };
-            using var s = new SessionScope(new UserInformation { VipExpireDateUTCTimeStepMS = 1_000_000 });
-            Assert.False(s.Store.CheckIsVIPEnableNow());
-            s.Store.userInfo!.VipExpireDateUTCTimeStepMS = 1_000_001;
-            Assert.True(s.Store.CheckIsVIPEnableNow());
-        }
-        finally
-        {
-            CommonTool.Clock = clock;
-        }
+        using var s = new SessionScope(new UserInformation { VipExpireDateUTCTimeStepMS = 1_000_000 });
+        CommonTool.Clock = new Tennis.Game.Tests.Match.FixedUtc { Now = DateTimeOffset.FromUnixTimeMilliseconds(1_000_000) };
+        Assert.False(s.Store.CheckIsVIPEnableNow());
+        s.Store.userInfo!.VipExpireDateUTCTimeStepMS = 1_000_001;
+        Assert.True(s.Store.CheckIsVIPEnableNow());
     }
 }

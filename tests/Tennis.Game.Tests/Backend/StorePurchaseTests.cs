@@ -11,17 +11,17 @@ public class StorePurchaseTests
 {
     private sealed class Shop : IDisposable
     {
-        // The tables' world is made first: the session's world must be the one being run.
-        private readonly TablesScope _tables = new TablesScope().Sheet<PurchaseIAPInformation_PurchaseIAPInformation_Sheet>(
-            new { BundleID = "gold_small", platform = 1, enable = 1, currency = "$0.99", ammount = 60, productType = 0, vipRewards = new[] { new { rewards = 3 } } },
-            new { BundleID = "ios_only", platform = 0, enable = 1, currency = "$1" },
-            new { BundleID = "gold_off", platform = 1, enable = 0, currency = "$2" },
-            new { BundleID = "vip_month", platform = 1, enable = 1, currency = "$4.99", ammount = 0, productType = 2 });
-
         public readonly SessionScope Session = new(Fixtures.User());
+        private readonly TablesScope _tables;
 
         public Shop(IStorePurchasing? store = null)
         {
+            // The tables are loaded into the session's world, the one being run.
+            _tables = new TablesScope(Session.World).Sheet<PurchaseIAPInformation_PurchaseIAPInformation_Sheet>(
+                new { BundleID = "gold_small", platform = 1, enable = 1, currency = "$0.99", ammount = 60, productType = 0, vipRewards = new[] { new { rewards = 3 } } },
+                new { BundleID = "ios_only", platform = 0, enable = 1, currency = "$1" },
+                new { BundleID = "gold_off", platform = 1, enable = 0, currency = "$2" },
+                new { BundleID = "vip_month", platform = 1, enable = 1, currency = "$4.99", ammount = 0, productType = 2 });
             _tables.Load();
             if (store != null) Session.World.SetService<IStorePurchasing>(store);
         }

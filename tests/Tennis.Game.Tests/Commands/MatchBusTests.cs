@@ -8,14 +8,17 @@ public class MatchBusTests
 {
     private const ulong Me = 10, Master = 20, Third = 30, Fourth = 40;
 
-    private static (InMemoryRelayRoom room, TestMatch me) OnlineSingles(World? world = null)
+    /// <summary>Our device (driving blue "3") in a room with the master, whose relay member has no device.</summary>
+    private static (InMemoryRoomHub room, TestMatch me, RoomRelay master) OnlineSingles(World? world = null)
     {
-        var room = new InMemoryRelayRoom { ServerTimestamp = 5_000 };
+        var room = new InMemoryRoomHub { ServerTimestamp = 5_000 };
         var seats = new Dictionary<ulong, string[]> { [Master] = new[] { "1" }, [Me] = new[] { "3" } };
-        var relay = room.Join(Me);
-        room.Join(Master);
-        return (room, new TestMatch(Me, Master, online: true, relay, seats, world: world));
+        var relay = new RoomRelay(room.JoinNow(Me));
+        var master = new RoomRelay(room.JoinNow(Master));
+        return (room, new TestMatch(Me, Master, online: true, relay, seats, world: world), master);
     }
+
+    private static RoomRelay Join(InMemoryRoomHub room, ulong user) => new(room.JoinNow(user));
 
     private static string Envelope(MessageIDForMatch id, Google.Protobuf.IMessage payload, ulong user, int clock = 0) =>
         MatchEnvelope.ToText(MatchEnvelope.Build(id, payload, user, MatchCommandTable.ActorOf(payload), clock, 0f, new SeededRandom(1)));
@@ -41,10 +44,10 @@ public class MatchBusTests
     [Fact]
     public void A_relayed_serve_start_applies_only_when_its_copy_arrives_and_restarts_the_online_clock()
     {
-        var room = new InMemoryRelayRoom { ServerTimestamp = int.MaxValue - 100 };
+        var room = new InMemoryRoomHub { ServerTimestamp = int.MaxValue - 100 };
         var seats = new Dictionary<ulong, string[]> { [Master] = new[] { "1" }, [Me] = new[] { "3" } };
-        var master = new TestMatch(Master, Master, true, room.Join(Master), seats);
-        var other = new TestMatch(Me, Master, true, room.Join(Me), seats);
+        var master = new TestMatch(Master, Master, true, Join(room, Master), seats);
+        var other = new TestMatch(Me, Master, true, Join(room, Me), seats);
 
         master.Bus.SendSystemMessage_Service(true, master["1"], master["3"], false, false, 0f);
         Assert.DoesNotContain("side red 3", master.Journal);
@@ -62,8 +65,7 @@ public class MatchBusTests
     [Fact]
     public void A_frame_applies_envelopes_in_arrival_order_and_an_own_echo_ends_the_drain()
     {
-        var (room, m) = OnlineSingles();
-        var masterRelay = room.Members[1];
+        var (_, m, masterRelay) = OnlineSingles();
         masterRelay.SendToClient(new RelaySendPara(Envelope(MessageIDForMatch.HaveRest, MatchPayloads.HaveRest(Array.Empty<(string, float)>()), Master), RelayRecvType.All));
         m.Frame(); // the drinks below fall in a rest break
         masterRelay.SendToClient(new RelaySendPara(Envelope(MessageIDForMatch.ReadyForHaveRest, MatchPayloads.ReadyAfterRest("1"), Master), RelayRecvType.All)); // A
@@ -83,8 +85,8 @@ public class MatchBusTests
     [Fact]
     public void A_steady_900_ms_lag_asks_for_the_takeover_after_the_tenth_echo_and_the_master_answers()
     {
-        var (room, m) = OnlineSingles();
-        var masterMatch = new TestMatch(Master, Master, true, room.Members[1],
+        var (room, m, masterRelay) = OnlineSingles();
+        var masterMatch = new TestMatch(Master, Master, true, masterRelay,
             new Dictionary<ulong, string[]> { [Master] = new[] { "1" }, [Me] = new[] { "3" } });
         int requestsBefore = 0;
         for (int echo = 1; echo <= 10; echo++)
@@ -122,7 +124,7 @@ public class MatchBusTests
     [Fact]
     public void A_friend_match_never_asks_for_a_takeover()
     {
-        var (room, m) = OnlineSingles();
+        var (room, m, _) = OnlineSingles();
         m.IsFriendMatch = true;
         for (int i = 0; i < 15; i++)
         {
@@ -140,8 +142,7 @@ public class MatchBusTests
     [Fact]
     public void Spoofed_and_malformed_envelopes_are_dropped_and_the_drain_goes_on()
     {
-        var (room, m) = OnlineSingles();
-        var masterRelay = room.Members[1];
+        var (_, m, _) = OnlineSingles();
         using var log = Log.Capture();
         m.Relay!.Deliver(Envelope(MessageIDForMatch.Drink, MatchPayloads.Drink("3", 2, 999f), Master), Master);                  // our character, from the master
         m.Relay.Deliver(Envelope(MessageIDForMatch.ReadyServe, MatchPayloads.ServeStart("3", "1", false, true, false), Me + 99), Me + 99); // serve from a non-master
@@ -183,10 +184,10 @@ public class MatchBusTests
     [Fact]
     public void The_master_starts_the_first_serve_exactly_once_when_the_last_member_has_loaded()
     {
-        var room = new InMemoryRelayRoom();
+        var room = new InMemoryRoomHub();
         var seats = new Dictionary<ulong, string[]> { [Master] = new[] { "1" }, [Me] = new[] { "3" } };
-        var master = new TestMatch(Master, Master, true, room.Join(Master), seats);
-        var other = new TestMatch(Me, Master, true, room.Join(Me), seats);
+        var master = new TestMatch(Master, Master, true, Join(room, Master), seats);
+        var other = new TestMatch(Me, Master, true, Join(room, Me), seats);
         foreach (var member in new[] { master, other })
         {
             using var _ = member.Host.World.Enter();
@@ -208,19 +209,19 @@ public class MatchBusTests
     [Fact]
     public void Four_members_fan_out_in_order_and_each_commands_only_its_own_character()
     {
-        var room = new InMemoryRelayRoom();
+        var room = new InMemoryRoomHub();
         var seats = new Dictionary<ulong, string[]>
         {
             [Master] = new[] { "1" }, [Third] = new[] { "2" }, [Me] = new[] { "3" }, [Fourth] = new[] { "4" },
         };
         var matches = new[] { Master, Third, Me, Fourth }
-            .Select(u => new TestMatch(u, Master, true, room.Join(u), seats, doubles: true)).ToArray();
+            .Select(u => new TestMatch(u, Master, true, Join(room, u), seats, doubles: true)).ToArray();
         matches[0].Bus.SendSystemMessage_HaveRest(); // drinks are taken in a rest break
         foreach (var m in matches) m.Frame(2);
         matches[1].Bus.SendSystemMessage_Drink(matches[1]["2"], 0);
         matches[3].Bus.SendSystemMessage_Drink(matches[3]["4"], 1);
         // A member trying to drink for someone else's character is refused everywhere.
-        room.Members[3].SendToClient(new RelaySendPara(Envelope(MessageIDForMatch.Drink, MatchPayloads.Drink("1", 2, 1f), Fourth), RelayRecvType.All));
+        matches[3].Relay!.SendToClient(new RelaySendPara(Envelope(MessageIDForMatch.Drink, MatchPayloads.Drink("1", 2, 1f), Fourth), RelayRecvType.All));
         foreach (var m in matches) m.Frame(3);
         foreach (var m in matches)
         {
@@ -290,7 +291,7 @@ public class MatchBusTests
         var world = new World(new SeededRandom(Me));
         var early = Envelope(MessageIDForMatch.ReadyForHaveRest, MatchPayloads.ReadyAfterRest("1"), Master);
         MatchNetWorkManager.Deliver(early, Master);
-        var (_, m) = OnlineSingles(world);
+        var (_, m, _) = OnlineSingles(world);
         m.Frame();
         Assert.True(m["1"].isReadyedForRest);
     }

@@ -40,25 +40,25 @@ internal sealed class RelayedRoom
             : new Dictionary<ulong, string[]> { [Master] = new[] { "1" }, [Other] = new[] { "3" } };
         foreach (var user in Seats.Keys)
         {
-            var relay = Relay.Join(user);
+            var relay = new RoomRelay(Relay.JoinNow(user));
             if (user == RogueId) RogueRelay = relay;
             if (user == RogueId && !rogueHasDevice) continue;
             var device = new TestMatch(user, Master, online: true, relay, Seats, doubles) { IsFriendMatch = friendMatch };
             device.Bus.CharacterCommands = new RecordingCharacterCommands();
             _devices.Add(device);
         }
-        OutsiderRelay = Relay.Join(Outsider);
+        OutsiderRelay = new RoomRelay(Relay.JoinNow(Outsider));
     }
 
-    public InMemoryRelayRoom Relay { get; } = new();
+    public InMemoryRoomHub Relay { get; } = new();
     public Dictionary<ulong, string[]> Seats { get; }
     public bool Doubles { get; }
     public IReadOnlyList<TestMatch> Devices => _devices;
     public TestMatch MasterDevice => _devices[0];
     public ulong RogueId => Doubles ? Fourth : Other;
     public string RogueCharacter => Doubles ? "4" : "3";
-    public InMemoryRelayRoom.Member RogueRelay { get; } = null!;
-    public InMemoryRelayRoom.Member OutsiderRelay { get; }
+    public RoomRelay RogueRelay { get; } = null!;
+    public RoomRelay OutsiderRelay { get; }
     public string[] CharacterIds => Doubles ? new[] { "1", "2", "3", "4" } : new[] { "1", "3" };
 
     public TestMatch Device(ulong user) => _devices.Single(d => d.MyUserId == user);
@@ -73,7 +73,7 @@ internal sealed class RelayedRoom
     }
 
     /// <summary>Relays an envelope from <paramref name="from"/> with the user id and actor a forger writes into it.</summary>
-    public void Forge(InMemoryRelayRoom.Member from, MessageIDForMatch id, IMessage payload, ulong? envelopeUser = null, string? envelopeActor = null)
+    public void Forge(RoomRelay from, MessageIDForMatch id, IMessage payload, ulong? envelopeUser = null, string? envelopeActor = null)
     {
         var env = MatchEnvelope.Build(id, payload, envelopeUser ?? from.UserId, MatchCommandTable.ActorOf(payload), Relay.ServerTimestamp, 0f, _stamps);
         if (envelopeActor != null) env.PlayerID = envelopeActor;
@@ -135,19 +135,17 @@ internal sealed class RelayedRoom
 
     public string[] States() => _devices.Select(State).ToArray();
 
+    /// <summary>Fills the room members' list of every device's world with the seated users, as the room manager does.</summary>
+    public void SeatMembers()
+    {
+        foreach (var d in _devices)
+        {
+            using var _ = d.Host.World.Enter();
+            foreach (var u in Seats.Keys) MatchNetWorkManager.dicAllUsersID[u] = new UserProfileForVS();
+        }
+    }
+
     private static string Serve(GameNetMessage_ReadyServe? serve) => serve == null
         ? "none"
         : $"{serve.servicePlayer.PlayerID}>{serve.receivePlayer.PlayerID} first {serve.isFirstTimeService} #{RuntimeHelpers.GetHashCode(serve)}";
-}
-
-/// <summary>Fills the room members' list for a test and empties it again.</summary>
-internal sealed class RoomMembers : IDisposable
-{
-    public RoomMembers(IEnumerable<ulong> users)
-    {
-        MatchNetWorkManager.dicAllUsersID.Clear();
-        foreach (var u in users) MatchNetWorkManager.dicAllUsersID[u] = new UserProfileForVS();
-    }
-
-    public void Dispose() => MatchNetWorkManager.dicAllUsersID.Clear();
 }

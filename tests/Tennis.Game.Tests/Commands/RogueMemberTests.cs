@@ -178,7 +178,7 @@ public class RogueMemberTests
     {
         var (phase, send) = Forgeries[forgery];
         var room = new RelayedRoom(doubles, friendMatch: phase == Phase.FriendInPlay);
-        using var members = new RoomMembers(room.Seats.Keys);
+        room.SeatMembers();
         Enter(room, phase);
         var before = room.States();
 
@@ -241,7 +241,7 @@ public class RogueMemberTests
     public void Every_member_counts_once_for_the_first_serve_however_often_it_reports(bool doubles)
     {
         var room = new RelayedRoom(doubles);
-        using var members = new RoomMembers(room.Seats.Keys);
+        room.SeatMembers();
         var last = room.Devices[^1];
         foreach (var d in room.Devices.Where(d => d != last))
         {
@@ -339,7 +339,7 @@ public class RogueMemberTests
     public void A_rest_entry_that_is_not_a_number_is_skipped(bool doubles, float bad)
     {
         var room = new RelayedRoom(doubles);
-        room.Forge(room.Relay.Members[0], MessageIDForMatch.HaveRest, MatchPayloads.HaveRest(new[] { ("1", bad), ("3", 2000f) }));
+        room.Forge(room.MasterDevice.Relay!, MessageIDForMatch.HaveRest, MatchPayloads.HaveRest(new[] { ("1", bad), ("3", 2000f) }));
         room.Frame(3);
         foreach (var d in room.Devices.Where(d => d != room.MasterDevice))
         {

@@ -64,7 +64,7 @@ internal sealed class TestMatch : IMatchCommandHost, IScoreMatchHost, IMatchCloc
     private readonly Dictionary<ulong, string[]> _seats;
     private Action<Enum_scoreType>? _scoreHook;
 
-    public TestMatch(ulong me, ulong master, bool online, InMemoryRelayRoom.Member? relay,
+    public TestMatch(ulong me, ulong master, bool online, RoomRelay? relay,
         Dictionary<ulong, string[]>? seats = null, bool doubles = false, float frame = 0.02f, World? world = null)
     {
         MyUserId = me;
@@ -104,7 +104,7 @@ internal sealed class TestMatch : IMatchCommandHost, IScoreMatchHost, IMatchCloc
 
     public HeadlessHost Host { get; }
     public MatchNetWorkManager Bus { get; }
-    public InMemoryRelayRoom.Member? Relay { get; }
+    public RoomRelay? Relay { get; }
     public TestCharacter this[string id] => _players[id];
 
     public List<string> Journal { get; } = new();

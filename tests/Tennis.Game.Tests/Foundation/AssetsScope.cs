@@ -4,19 +4,23 @@ using Tennis.Engine;
 namespace Tennis.Game.Tests.Foundation;
 
 /// <summary>
-/// A world with the asset loader over a packaged-resources folder and a writable data folder of its
-/// own; bundles are built into the writable bundle folder as the start-up extraction leaves them.
+/// A world (its own unless one is given) with the asset loader over a packaged-resources folder and a
+/// writable data folder (of its own unless the given world has one); bundles are built into the writable
+/// bundle folder as the start-up extraction leaves them. A given world is left running on dispose.
 /// </summary>
 public sealed class AssetsScope : IDisposable
 {
     private readonly TempFolder _packaged = new();
     private readonly TempFolder _data = new();
 
-    public AssetsScope(EnumResourceFrom resourceFrom = EnumResourceFrom.LocalResourcesPath)
+    private readonly bool _ownsWorld;
+
+    public AssetsScope(EnumResourceFrom resourceFrom = EnumResourceFrom.LocalResourcesPath, World? world = null)
     {
-        World = new World();
-        World.SetService(new DataFolder(_data.Path));
-        AssetsFactory.UseResourceFrom(resourceFrom);
+        _ownsWorld = world == null;
+        World = world ?? new World();
+        if (World.GetService<DataFolder>() == null) World.SetService(new DataFolder(_data.Path));
+        using (World.Enter()) AssetsFactory.UseResourceFrom(resourceFrom);
         Assets = AssetsFactory.Ensure(World);
         Assets.Resources = new PackagedResources(_packaged.Path, World.Templates);
     }
@@ -24,7 +28,14 @@ public sealed class AssetsScope : IDisposable
     public World World { get; }
     public AssetsFactory Assets { get; }
 
-    public string BundleFolder => CommonTool.DataPath!;
+    public string BundleFolder
+    {
+        get
+        {
+            using var _ = World.Enter();
+            return CommonTool.DataPath!;
+        }
+    }
 
     /// <summary>Writes a packaged resource at an asset path (with extension).</summary>
     public void WriteResource(string assetPath, string text) => _packaged.Write(assetPath, text);
@@ -47,6 +58,7 @@ public sealed class AssetsScope : IDisposable
         Directory.CreateDirectory(BundleFolder);
         var list = Path.Combine(BundleFolder, "files.txt");
         File.WriteAllText(list, string.Join("\n", lines));
+        using var _ = World.Enter();
         return AssetsFactory.InitAssetBundleDictionary(list);
     }
 
@@ -54,7 +66,7 @@ public sealed class AssetsScope : IDisposable
 
     public void Dispose()
     {
-        World.Shutdown();
+        if (_ownsWorld) World.Shutdown();
         _packaged.Dispose();
         _data.Dispose();
     }

@@ -7,8 +7,8 @@ public sealed class EmptySceneTests
 {
     private static (AssetsScope Scope, HeadlessHost Host) Start(EnumResourceFrom from)
     {
-        GamePreferences.UseInstance(new GamePreferences { resourceFrom = from });
         var scope = new AssetsScope(from);
+        using (scope.World.Enter()) GamePreferences.UseInstance(new GamePreferences { resourceFrom = from });
         scope.WriteListAndInit(
             scope.WriteBundle("ui", ("UIShop.txt", "shop")),
             scope.WriteBundle("atlascommon", ("LevelIconAtlas.txt", "levels")));
@@ -42,7 +42,6 @@ public sealed class EmptySceneTests
             Assert.Equal("shop", scope.Text("ToBundle/UI/UIShop.txt"));
             Assert.True(Loaded("ui"));
         }
-        GamePreferences.UseInstance(null);
     }
 
     [Fact]
@@ -57,6 +56,5 @@ public sealed class EmptySceneTests
             Assert.False(Loaded("atlascommon"));
             Assert.Null(scope.World.FindComponent<EmptyGO>());
         }
-        GamePreferences.UseInstance(null);
     }
 }

@@ -112,7 +112,8 @@ public sealed class ArPlacementTests : IDisposable
     {
         public Court(SceneObject o) => CourtObject = o;
         public SceneObject CourtObject { get; }
-        public Camera? currentCamera { get; set; }
+        public Camera? currentCamera { get; private set; }
+        public void SetCurrentCamera(Camera? camera) => currentCamera = camera;
         public bool NormalCamera { get; private set; } = true;
         public void SetIsUseNormalCamera(bool normal) => NormalCamera = normal;
     }

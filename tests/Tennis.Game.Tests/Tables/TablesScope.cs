@@ -3,10 +3,15 @@ using Tennis.Game.Tests.Foundation;
 
 namespace Tennis.Game.Tests.Tables;
 
-/// <summary>Sheets written as files into a packaged-resources folder of a test, loaded by the real store component.</summary>
+/// <summary>
+/// Sheets written as files into a packaged-resources folder of a test, loaded by the real store component
+/// into a world of its own or the given one.
+/// </summary>
 public sealed class TablesScope : IDisposable
 {
-    private readonly AssetsScope _assets = new();
+    private readonly AssetsScope _assets;
+
+    public TablesScope(Tennis.Engine.World? world = null) => _assets = new AssetsScope(world: world);
 
     /// <summary>Writes the sheet file of <typeparamref name="TSheet"/> with the rows (objects whose members are the columns).</summary>
     public TablesScope Sheet<TSheet>(params object[] rows)

@@ -9,8 +9,20 @@ namespace Tennis.Game.Match.Court;
 public interface IArCourt
 {
     SceneObject CourtObject { get; }
-    Camera? currentCamera { get; set; }
+    Camera? currentCamera { get; }
+    void SetCurrentCamera(Camera? camera);
     void SetIsUseNormalCamera(bool normal);
+}
+
+/// <summary>The match court as the AR placement sees it.</summary>
+public sealed class PitchArCourt : IArCourt
+{
+    private readonly Pitch _pitch;
+    public PitchArCourt(Pitch pitch) => _pitch = pitch;
+    public SceneObject CourtObject => _pitch.SceneObject;
+    public Camera? currentCamera => _pitch.currentCamera;
+    public void SetCurrentCamera(Camera? camera) => _pitch.SetCurrentCamera(camera);
+    public void SetIsUseNormalCamera(bool normal) => _pitch.SetIsUseNormalCamera(normal);
 }
 
 /// <summary>Makes the action asset whose "UI/Confirm" is the placement tap (the game's action map, provided by a higher folder).</summary>
@@ -70,7 +82,7 @@ public sealed class ARTapToPlaceObject : Component
     private readonly List<ArPose> _hits = new();
     private InputAction? _confirm;
 
-    private IArCourt? Court => World.GetService<IArCourt>();
+    private IArCourt? Court => World.GetService<IArCourt>() ?? (Pitch.Instance is { } p ? new PitchArCourt(p) : null);
 
     protected override void Awake()
     {
@@ -89,7 +101,7 @@ public sealed class ARTapToPlaceObject : Component
         arOrigin ??= ARManager.Instance?.ts_arSessionOrig;
         aRRaycastManager = ArSession.Of(World);
         placementIndicator.SetParent(null);
-        if (Court is { } court) court.currentCamera = m_camera;
+        Court?.SetCurrentCamera(m_camera);
         var system = InputSystem.Of(World);
         inputActions = World.GetService<IArPlacementActions>()?.Create(system);
         if (inputActions == null)
@@ -152,7 +164,7 @@ public sealed class ARTapToPlaceObject : Component
         if (court != null)
         {
             court.SetIsUseNormalCamera(false);
-            court.currentCamera = m_camera;
+            court.SetCurrentCamera(m_camera);
         }
         placementIndicator.SetActive(false);
         if (court != null)

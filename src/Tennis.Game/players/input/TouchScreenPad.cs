@@ -3,6 +3,7 @@ using DataSheets;
 using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Foundation;
+using Tennis.Game.Match.Court;
 using Tennis.Game.Players.Character;
 using Tennis.Game.Players.Hud;
 using Tennis.Game.Ui;
@@ -50,7 +51,7 @@ public sealed class TouchScreenPad : Component
     public Func<Camera?> CourtCamera { get; set; } = null!;
 
     /// <summary>The z of the court's capture camera, which the tap check multiplies by.</summary>
-    public Func<float> CaptureCameraZ { get; set; } = () => 1f;
+    public Func<float> CaptureCameraZ { get; set; } = () => Pitch.Instance?.captureCamera is { } c ? c.SceneObject.Position.Z : 1f;
 
     /// <summary>The character's skill row for choice 4 (swing skill) and 6 (super shot), or null when it has none.</summary>
     public Func<MatchPlayerController, int, SkillInfomation?> SkillRowOf { get; set; } = (_, _) => null;
@@ -61,7 +62,8 @@ public sealed class TouchScreenPad : Component
     {
         World.SetService(this);
         ts_self = GetComponent<RectTransform>()!;
-        CourtCamera ??= () => World.FindComponents<Camera>().Where(c => c.TargetTexture == null).OrderBy(c => c.Depth).FirstOrDefault();
+        CourtCamera ??= () => Pitch.Instance?.currentCamera
+            ?? World.FindComponents<Camera>().Where(c => c.TargetTexture == null).OrderBy(c => c.Depth).FirstOrDefault();
     }
 
     protected override void Start()

@@ -1,0 +1,545 @@
+using System.Numerics;
+using Protobuf;
+using Tennis.Engine;
+using Tennis.Game.Foundation;
+
+namespace Tennis.Game.Match.Ball;
+
+/// <summary>
+/// The visible match ball. Every toss and stroke precomputes the whole flight on the shadow ball; the ball
+/// then takes one stored point per physics step (smoothed between points only in slow motion), fires the
+/// bounce and score events as it passes them, and becomes a free body when its path runs out.
+/// </summary>
+public sealed class Tennis : BallBase
+{
+    public const string BounceSound = "ToBundle/Sounds/Tennis_Ball Bounce1.ogg";
+    public const string NetSound = "ToBundle/Sounds/HitNet.wav";
+    public const string WallSound = "ToBundle/Sounds/tennisHitWall1.ogg";
+    public const float SolidRadius = 0.068f;
+    public const float TriggerRadius = 0.102f;
+
+    private readonly List<Collider> _contacts = new();
+    private readonly HashSet<Collider> _touching = new();
+    private readonly List<Collider> _touchingNow = new();
+    private readonly HashSet<IBallTriggerZone> _inside = new();
+    private bool _physicsOn;
+    private Vector3 _lastPosition;
+
+    public TennisPhysicsSim? tennisPhysicsSim { get; private set; }
+    public TennisHitRecord? currentHitInfo { get; private set; }
+    public NetMessage_ShotOutTennis? nextPreHitInfo { get; private set; }
+    public NetMessage_ShotOutTennis? currentShotOutTennisInfo { get; private set; }
+    public int i_hitGroundCount { get; private set; }
+    public int i_hitByPlayerCount { get; private set; }
+    public Vector3 vec3_velocity { get; private set; }
+    public Vector3 vec3_angularVelocity { get; private set; }
+    public bool isHitTargetForTrainning { get; private set; }
+    public SimplePhysicSimPoint? currentSimPoint { get; private set; }
+    public bool isStopMove { get; private set; }
+    public int intTmp { get; private set; }
+
+    public Action<Enum_scoreType, TennisHitRecord?>? onEventScore { get; private set; }
+    public Action? OnEventShotOut { get; set; }
+    public Action<IMatchCharacter>? OnEventMissShot { get; set; }
+    public Action<Vector3, Enum_TennisAreaType>? onEventFirstHitOnGroundOut { get; set; }
+    public Action<Vector3, Enum_TennisAreaType>? onEventFirstHitOnGroundInside { get; set; }
+    public Action<Vector3>? onEventSecondHitOnGround { get; set; }
+    public Action? OnEventDontMove { get; set; }
+
+    /// <summary>The match around the ball; null when the ball plays on its own.</summary>
+    public ITennisMatchLinks? Links { get; set; }
+
+    /// <summary>The visible court's colliders (ground, net, walls, markers, targets) the free ball moves among.</summary>
+    public PhysicsScene? Physics { get; set; }
+
+    /// <summary>The engine's current gravity (a serve sets it before its toss).</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -FlightCourt.DefaultGravityY, 0f);
+
+    /// <summary>The court gravity the free body falls under.</summary>
+    public Vector3 CourtGravity { get; set; } = new(0f, -FlightCourt.DefaultGravityY, 0f);
+
+    public IBallEffects Effects { get; set; } = NoBallEffects.Instance;
+
+    /// <summary>The landing marker of the current flight.</summary>
+    public SceneObject? go_hitUnGroundTarget { get; set; }
+
+    /// <summary>The ball's visible body.</summary>
+    public MeshRenderer? tennisMeshRender { get; set; }
+
+    /// <summary>Tutorial and practice targets the ball can enter.</summary>
+    public List<IBallTriggerZone> TriggerZones { get; } = new();
+
+    public ConstValue Values { get; set; } = new();
+
+    public bool IsPhysicsEnabled => _physicsOn;
+
+    public void SetTennisPhysicsSim(TennisPhysicsSim sim) => tennisPhysicsSim = sim;
+
+    public override void SetTennisState(Enum_TennisState state) => base.SetTennisState(state);
+
+    public void AddEventScore(Action<Enum_scoreType, TennisHitRecord?> onScore) => onEventScore = onScore;
+    public void RemoveEventScore() => onEventScore = null;
+    public void SetIsStopMove(bool stop) => isStopMove = stop;
+    public void SetHitByPlayerCount(int count) => i_hitByPlayerCount = count;
+    public void SetVelocity(Vector3 v) => vec3_velocity = v;
+    public void SetAngularVelocity(Vector3 w) => vec3_angularVelocity = w;
+    public void SetTrainningHit(bool hit) => isHitTargetForTrainning = hit;
+    public void SetPreHitInfo(NetMessage_ShotOutTennis command) => nextPreHitInfo = command;
+
+    public void SetPosition(Vector3 p)
+    {
+        SceneObject.Position = p;
+        m_rigidBody.Position = p;
+        m_collider.Centre = p;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        SceneObject.Tag = "Tennis";
+        SceneObject.Layer = GameLayerNumbers.Tennis;
+        _lastPosition = SceneObject.Position;
+        SetEnablePhysics(false);
+    }
+
+    /// <summary>On: a dynamic body with a solid collider of radius 0.068; off: kinematic, a trigger of radius 0.102.</summary>
+    public void SetEnablePhysics(bool on)
+    {
+        _physicsOn = on;
+        m_collider.IsTrigger = !on;
+        m_collider.Radius = on ? SolidRadius : TriggerRadius;
+        m_rigidBody.Radius = SolidRadius;
+        m_rigidBody.Position = SceneObject.Position;
+    }
+
+    // ---- launches ------------------------------------------------------------------------------
+
+    /// <summary>The serve toss: precomputes the toss flight from where the ball is now.</summary>
+    public void Toss(Vector3 velocity)
+    {
+        SetTennisState(Enum_TennisState.Drop);
+        Detach();
+        SetEnablePhysics(false);
+        tennisPhysicsSim?.SimlatePath(FlightLaunch.Toss(SceneObject.Position, velocity, Gravity, MatchTime));
+    }
+
+    /// <summary>Launches a stroke from the command's hit position along the command's velocity and gravity.</summary>
+    public void ShootOutNormal(NetMessage_ShotOutTennis c)
+    {
+        Links?.OnShotLaunched(c);
+        i_hitByPlayerCount = c.IHitByPlayerCount;
+        nextPreHitInfo = null;
+        if (c.IHitByPlayerCount == 1) currentShotOutTennisInfo = null;
+        bool isServe = TennisHitRecord.IsServe(c.SwingType);
+        if (!isServe && currentShotOutTennisInfo != null && c.IHitByPlayerCount < currentShotOutTennisInfo.IHitByPlayerCount)
+        {
+            Log.Warn("可能网络延迟导致当前动作执行到击球动作要比对方新的击球消息晚，顺序不对" + c.IHitByPlayerCount + "  lastHit: " + currentShotOutTennisInfo.IHitByPlayerCount);
+            return;
+        }
+        currentShotOutTennisInfo = c;
+        timeManager?.SetBreakTimeScale(3f);
+
+        var velocity = CommonTool.ToVector3(c.Vec3Velocity);
+        ApplyTrail(c, velocity.Length());
+
+        var shotOut = OnEventShotOut;
+        OnEventShotOut = null;
+        shotOut?.Invoke();
+        i_hitGroundCount = 0;
+
+        var hitter = Links?.FindPlayer(c.PlayerID);
+        if (isServe || currentHitInfo == null)
+            currentHitInfo = new TennisHitRecord(hitter, null, c.SwingType, Enum_SwingType.NoneSwing, 1);
+        else
+            currentHitInfo.HitTennis(hitter, c.SwingType);
+
+        SetTennisState(Enum_TennisState.ShotNormal);
+        Detach();
+        SceneObject.LocalScale = Vector3.One;
+        SetEnablePhysics(false);
+        SetPosition(CommonTool.ToVector3(c.Vec3HitPos));
+
+        var skill = c.SkillType is Enum_SkillType.SkillGravityToTennis or Enum_SkillType.SkillHitNet ? Enum_SkillType.SkillNormal : c.SkillType;
+        tennisPhysicsSim?.SimlatePath(new FlightLaunch
+        {
+            SwingType = c.SwingType,
+            SkillType = skill,
+            SkillParam = c.StrSkillParam,
+            Position = SceneObject.Position,
+            Velocity = velocity,
+            Gravity = CommonTool.ToVector3(c.Vec3Gravity),
+            LaunchTime = MatchTime,
+            LaunchTimeOnline = c.FHitTime,
+            ShotPower = c.FOrigPower,
+            NetCordSeed = NetCordSeed(c),
+        });
+
+        Effects.PlayContact(SceneObject.Position, velocity);
+        var (sound, volume) = ContactSound(c, World.Random);
+        if (sound.Length > 0) SoundsManager.PlayOnShot(SceneObject, sound, volume);
+        var record = tennisPhysicsSim?.ballPhysiscSimInfo;
+        if (c.SkillType is Enum_SkillType.SkillHideTennis or Enum_SkillType.SkillServeHideTennis)
+        {
+            SetShowTennisMesh(false);
+            if (go_hitUnGroundTarget != null) go_hitUnGroundTarget.Position = new Vector3(1000f, 0.05f, 0f);
+        }
+        else
+        {
+            if (!IsTennisShow) SetShowTennisMesh(true);
+            if (record is { indexHitGround1: > 0 } r && r.indexHitGround1 < r.listSimPoint.Count)
+            {
+                var p = r.listSimPoint[r.indexHitGround1].vec3_pos;
+                ShowHitGroundTarget(p.X, p.Y, p.Z);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The racket sound of a contact: by the contact type; for a normal contact without a skill by the
+    /// stroke, louder with more power (volume the power clamped to [0.2, 1]); a badly timed release below
+    /// full power sounds off the frame. A thunder contact without a skill has no racket sound (empty path).
+    /// </summary>
+    public static (string Path, float Volume) ContactSound(NetMessage_ShotOutTennis c, IRandomSource random)
+    {
+        const string max = "ToBundle/Sounds/Tennis_HitMax_1.ogg";
+        bool skill = c.SkillType != Enum_SkillType.SkillNormal;
+        switch (c.MContactBallType)
+        {
+            case ContactBallType.DropRacket: return ("ToBundle/Sounds/breakDropRacket.ogg", 1f);
+            case ContactBallType.Block: return (skill ? max : "ToBundle/Sounds/BlockSuperShoot.ogg", 1f);
+            case ContactBallType.Thunder: return (skill ? max : "", 1f);
+            case ContactBallType.Boom: return ("ToBundle/Sounds/explosion.ogg", 1f);
+        }
+        if (skill) return (max, 1f);
+        float volume = Math.Clamp(c.FOrigPower, 0.2f, 1f);
+        bool full = c.FOrigPower >= 1f;
+        if (!full && c.IHitBallTimeLevel is 0 or 4) return ("ToBundle/Sounds/shotByRacket4.ogg", volume);
+        string path = c.SwingType switch
+        {
+            Enum_SwingType.ServiceFlat or Enum_SwingType.ServiceKick or Enum_SwingType.Flat or Enum_SwingType.Spin
+                or Enum_SwingType.Volley or Enum_SwingType.HardVolley =>
+                full ? max : "ToBundle/Sounds/Tennis_Hit_" + random.Range(1, 5).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".ogg",
+            Enum_SwingType.Slide => "ToBundle/Sounds/Tennis_HitSlice_1.ogg",
+            Enum_SwingType.Lob => "ToBundle/Sounds/Tennis_HitLob_1.wav",
+            _ => "ToBundle/Sounds/Tennis_Hit_1.ogg",
+        };
+        return (path, volume);
+    }
+
+    /// <summary>Every device draws the same net-cord factor for one command: the seed comes from the command.</summary>
+    public static ulong NetCordSeed(NetMessage_ShotOutTennis c) =>
+        ((ulong)BitConverter.SingleToUInt32Bits(c.FHitTime) << 16) ^ (ulong)(uint)c.IHitByPlayerCount ^ ((ulong)(uint)c.SwingType << 48);
+
+    private void Detach()
+    {
+        if (SceneObject.Parent != null) SceneObject.SetParent(null, worldPositionStays: true);
+    }
+
+    // ---- trail ---------------------------------------------------------------------------------
+
+    private void ApplyTrail(NetMessage_ShotOutTennis c, float speed)
+    {
+        bool superShot = c.SkillType is Enum_SkillType.SkillPower1 or Enum_SkillType.SkillServePower1;
+        var (gradient, alpha) = c.OrigSwingType switch
+        {
+            Enum_SwingType.ServiceFlat or Enum_SwingType.Flat => (Values.colorFlat, Math.Clamp((speed - 17f) * 0.1f, 0.1f, 1f)),
+            Enum_SwingType.ServiceSlice or Enum_SwingType.Slide => (Values.colorSlide, 1f),
+            Enum_SwingType.ServiceKick or Enum_SwingType.Spin => (superShot ? Values.colorSupperShot : Values.colorSlap, Math.Clamp((speed - 18f) * 0.1f, 0.1f, 1f)),
+            Enum_SwingType.Lob => (Values.colorLob, 1f),
+            _ => (superShot ? Values.colorSupperShot : Values.colorFlat, 1f),
+        };
+        if (c.SkillType != Enum_SkillType.SkillNormal) alpha = 1f;
+        Effects.SetTrailGradient(TrailGradient(gradient, alpha, c.OrigSwingType));
+        bool trailBlocked = c.SkillType is Enum_SkillType.SkillThunder1 or Enum_SkillType.SkillSliceZero1 or Enum_SkillType.SkillPower1 or Enum_SkillType.SkillServePower1;
+        SetTrailEnable(!trailBlocked);
+    }
+
+    /// <summary>The colour keys of the gradient with two alpha keys at 0 and 1; a gradient without colours takes the stroke's own colour.</summary>
+    public static ColorGradient TrailGradient(ColorGradient source, float alpha, Enum_SwingType swing)
+    {
+        var keys = source.ColorKeys.Count > 0 ? source.ColorKeys : new List<GradientColorKey> { new(StrokeColour(swing), 0f), new(Color.White, 1f) };
+        return new ColorGradient(keys, new[] { new GradientAlphaKey(alpha, 0f), new GradientAlphaKey(alpha, 1f) });
+    }
+
+    private static Color StrokeColour(Enum_SwingType swing) => swing switch
+    {
+        Enum_SwingType.ServiceSlice or Enum_SwingType.Slide => new Color(0.35f, 0.7f, 1f),
+        Enum_SwingType.ServiceKick or Enum_SwingType.Spin => new Color(1f, 0.6f, 0.2f),
+        Enum_SwingType.Lob => new Color(0.5f, 1f, 0.5f),
+        _ => new Color(1f, 1f, 0.55f),
+    };
+
+    public void SetTrailEnable(bool on)
+    {
+        if (GamePreferences.Instance.isForceCloseSpecialEffect) return;
+        Effects.SetTrailEnabled(on);
+    }
+
+    public void SetShowTennisMesh(bool on)
+    {
+        if (tennisMeshRender != null) tennisMeshRender.Enabled = on;
+    }
+
+    public bool IsTennisShow => tennisMeshRender?.Enabled ?? true;
+
+    public void ShowHitGroundTarget(float x, float y, float z)
+    {
+        if (go_hitUnGroundTarget == null) return;
+        go_hitUnGroundTarget.Position = new Vector3(x, 0.05f, z);
+        go_hitUnGroundTarget.SetActive(true);
+    }
+
+    public void HideHitGroundTarget() => go_hitUnGroundTarget?.SetActive(false);
+
+    // ---- playback ------------------------------------------------------------------------------
+
+    protected override void FixedUpdate()
+    {
+        if (isStopMove) return;
+        currentSimPoint = null;
+        switch (currentTennisState)
+        {
+            case Enum_TennisState.Drop:
+            case Enum_TennisState.ShotNormal:
+                PlayPathStep();
+                break;
+            case Enum_TennisState.None:
+                FreeStep();
+                break;
+            case Enum_TennisState.ReadyFreezeForHit:
+                nextPreHitInfo = null;
+                SetTrailEnable(false);
+                SetTennisState(Enum_TennisState.FreezeForHit);
+                break;
+            case Enum_TennisState.ReadyKeepByPlayer:
+                nextPreHitInfo = null;
+                SetTrailEnable(false);
+                SetTennisState(Enum_TennisState.KeepByPlayer);
+                break;
+            case Enum_TennisState.KeepByPlayer:
+            case Enum_TennisState.FreezeForHit:
+                break;
+            default:
+                RunOut(Vector3.Zero, Vector3.Zero);
+                Record();
+                break;
+        }
+        CheckContacts();
+    }
+
+    private void PlayPathStep()
+    {
+        var sim = tennisPhysicsSim;
+        var record = sim?.ballPhysiscSimInfo;
+        var list = record?.listSimPoint;
+        if (sim == null || list == null || sim.i_indexPath >= list.Count - 1)
+        {
+            var last = list is { Count: > 0 } ? list[^1] : null;
+            RunOut(last?.vec3_velocity ?? Vector3.Zero, last?.vec3_angularVelocity ?? Vector3.Zero);
+            Record();
+            return;
+        }
+
+        var point = list[sim.i_indexPath];
+        sim.i_indexPath++;
+        MoveTo(point.vec3_pos);
+        SceneObject.Rotation = MathUtil.Euler(point.vec3_euler);
+        currentSimPoint = point;
+
+        if (Links?.IsMatch == true && nextPreHitInfo != null && nextPreHitInfo.FHitTime <= point.f_timeToPoint)
+        {
+            SetTennisState(Enum_TennisState.ReadyFreezeForHit);
+            Record();
+            return;
+        }
+
+        int next = point.index + 1;
+        intTmp = next < list.Count ? list[next].hitGroundCount : i_hitGroundCount;
+        if (next < list.Count && intTmp != i_hitGroundCount)
+        {
+            i_hitGroundCount = intTmp;
+            if (intTmp >= 2) { SecondBounce(); }
+            else if (intTmp == 1 && !FirstBounce(record!)) return;
+        }
+        Record();
+    }
+
+    private void SecondBounce()
+    {
+        SetTrailEnable(false);
+        var pending = nextPreHitInfo;
+        if (pending != null && !pending.IsMiss && pending.IHitGroundCount <= 1 && pending.IHitByPlayerCount > i_hitByPlayerCount)
+        {
+            Log.Warn($"可能出错：正常击球但发生在落地后，可能动作播放满了 {pending.PlayerID} {pending.SwingType} {pending.IHitByPlayerCount}");
+            return;
+        }
+        onEventSecondHitOnGround?.Invoke(SceneObject.Position);
+        onEventScore?.Invoke(IsServeHit ? Enum_scoreType.ServiceScore : Enum_scoreType.SwingScore, currentHitInfo);
+    }
+
+    /// <summary>The first bounce's events; false when the step is not recorded (a let).</summary>
+    private bool FirstBounce(BallPhysiscSimInfo record)
+    {
+        HideHitGroundTarget();
+        if (record.indexHitGround1 > 0 && record.indexHitGround1 < record.listSimPoint.Count)
+        {
+            var b = record.listSimPoint[record.indexHitGround1].vec3_pos;
+            TennisManager.Instance?.ShowTennisSign(b.X, b.Y, b.Z);
+            Effects.PlayBounce(b);
+        }
+        SoundsManager.PlayOnShot(SceneObject, BounceSound, 0.8f);
+
+        var area = CalledArea(record, currentTennisState, SceneObject.Position.Z);
+        bool serve = IsServeHit;
+        var position = SceneObject.Position;
+        if (area != Enum_TennisAreaType.In)
+        {
+            onEventFirstHitOnGroundOut?.Invoke(position, area);
+            if (onEventScore != null)
+            {
+                if (serve)
+                {
+                    if (currentHitInfo != null) Links?.OnServeOutOrNet(currentHitInfo);
+                    onEventScore(Enum_scoreType.ServiceFault, currentHitInfo);
+                }
+                else
+                {
+                    onEventScore(area == Enum_TennisAreaType.Out ? Enum_scoreType.SwingOut : Enum_scoreType.SwingDontCrossNets, currentHitInfo);
+                }
+            }
+        }
+        else if (record.isHitNet)
+        {
+            if (serve) onEventScore?.Invoke(Enum_scoreType.ServiceLet, currentHitInfo);
+            onEventFirstHitOnGroundOut?.Invoke(position, Enum_TennisAreaType.In);
+            return false;
+        }
+        else
+        {
+            onEventFirstHitOnGroundInside?.Invoke(position, Enum_TennisAreaType.In);
+            if (currentHitInfo != null) Links?.OnFirstBounceIn(currentHitInfo);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The call of a flight's first bounce. A struck ball that leaves the court area before it bounces has
+    /// no landing to call: it is out when it has crossed the net, and did not cross the net otherwise.
+    /// </summary>
+    public static Enum_TennisAreaType CalledArea(BallPhysiscSimInfo record, Enum_TennisState state, float ballZ)
+    {
+        var area = record.tennisAreaType;
+        if (area != Enum_TennisAreaType.UnKnow || state != Enum_TennisState.ShotNormal || record.listSimPoint.Count == 0) return area;
+        float startZ = record.listSimPoint[0].vec3_pos.Z;
+        return startZ * ballZ < 0f ? Enum_TennisAreaType.Out : Enum_TennisAreaType.DontCrossNet;
+    }
+
+    private bool IsServeHit => currentHitInfo != null && TennisHitRecord.IsServe(currentHitInfo.currentSwingType);
+
+    private void RunOut(Vector3 velocity, Vector3 angular)
+    {
+        SetEnablePhysics(true);
+        m_rigidBody.Velocity = velocity;
+        m_rigidBody.AngularVelocity = angular;
+        m_rigidBody.Rotation = SceneObject.Rotation;
+        vec3_velocity = velocity;
+        vec3_angularVelocity = angular;
+        currentSimPoint = new SimplePhysicSimPoint
+        {
+            vec3_pos = SceneObject.Position,
+            vec3_euler = SceneObject.EulerAngles,
+            f_timeToPoint = MatchTime,
+            f_timeOnlineToPoint = MatchTime,
+        };
+        SetTennisState(Enum_TennisState.None);
+        OnEventDontMove?.Invoke();
+    }
+
+    private void FreeStep()
+    {
+        if (i_hitGroundCount == 1 && onEventScore != null)
+        {
+            i_hitGroundCount = 2;
+            onEventSecondHitOnGround?.Invoke(SceneObject.Position);
+            Log.Warn("bug二次落地得分提前走完路径还没落地: " + SceneObject.Position);
+            onEventScore(IsServeHit ? Enum_scoreType.ServiceScore : Enum_scoreType.SwingScore, currentHitInfo);
+        }
+        SetTrailEnable(false);
+        if (!_physicsOn || Physics == null) return;
+        m_rigidBody.ContactMask = ~(1 << Physics.LayerIndex(GameLayers.TennisPoint));
+        Physics.Step(ref m_rigidBody, CourtGravity, Time.FixedDeltaTime);
+        MoveTo(m_rigidBody.Position);
+        SceneObject.Rotation = m_rigidBody.Rotation;
+    }
+
+    private void MoveTo(Vector3 p)
+    {
+        SceneObject.Position = p;
+        m_collider.Centre = p;
+        if (!_physicsOn) m_rigidBody.Position = p;
+    }
+
+    private void Record()
+    {
+        if (currentSimPoint != null && Links?.IsMatch == true) Links.RecordForReplay(currentSimPoint);
+    }
+
+    // ---- contacts ------------------------------------------------------------------------------
+
+    private void CheckContacts()
+    {
+        var p = SceneObject.Position;
+        if (Physics != null)
+        {
+            _contacts.Clear();
+            int mask = ~(1 << Physics.LayerIndex(GameLayers.TennisPoint));
+            Physics.OverlapSphere(p, m_collider.Radius, mask, _contacts);
+            _touchingNow.Clear();
+            foreach (var c in _contacts)
+            {
+                _touchingNow.Add(c);
+                if (_touching.Contains(c)) continue;
+                OnContact(c.Tag);
+            }
+            _touching.Clear();
+            foreach (var c in _touchingNow) _touching.Add(c);
+        }
+        foreach (var zone in TriggerZones)
+        {
+            bool inside = zone.Touches(p, m_collider.Radius);
+            if (inside && _inside.Add(zone)) zone.OnBallEnter(SceneObject.Name, GameLayers.Tennis);
+            else if (!inside) _inside.Remove(zone);
+        }
+        _lastPosition = p;
+    }
+
+    private void OnContact(string tag)
+    {
+        float speed = currentSimPoint?.vec3_velocity.Length() ?? -1f;
+        float volume = speed < 0f ? 1f : MathF.Min(0.1f * speed, 1f);
+        switch (tag)
+        {
+            case "Nets": SoundsManager.PlayOnShot(SceneObject, NetSound, 1f); break;
+            case "Ground": SoundsManager.PlayOnShot(SceneObject, BounceSound, volume); break;
+            case "Wall": SoundsManager.PlayOnShot(SceneObject, WallSound, volume); break;
+        }
+    }
+
+    // ---- slow motion ---------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (Time.TimeScale >= 1f || isStopMove) return;
+        if (currentTennisState is not (Enum_TennisState.Drop or Enum_TennisState.ShotNormal)) return;
+        var list = tennisPhysicsSim?.ballPhysiscSimInfo.listSimPoint;
+        var point = currentSimPoint;
+        if (list == null || point == null || point.index <= 0 || point.index >= list.Count - 1 || list[point.index] != point) return;
+        float t = MatchTime;
+        SimplePhysicSimPoint a, b;
+        if (t >= point.f_timeToPoint) { a = point; b = list[point.index + 1]; }
+        else { a = list[point.index - 1]; b = point; }
+        float span = b.f_timeToPoint - a.f_timeToPoint;
+        float u = span > 1e-6f ? Math.Clamp((t - a.f_timeToPoint) / span, 0f, 1f) : 1f;
+        SceneObject.Position = Vector3.Lerp(a.vec3_pos, b.vec3_pos, u);
+    }
+}

@@ -1,0 +1,44 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Tennis.Hub;
+
+namespace Tennis.Server;
+
+/// <summary>Puts the hub's WebSocket paths on the backend's web host.</summary>
+internal static class HubEndpoints
+{
+    /// <summary>Path of the test-only route that issues a ticket for the form field "user".</summary>
+    public const string TestTicketPath = "/hub/test-ticket";
+
+    public static RelayHub Map(WebApplication app, BackendSettings settings)
+    {
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tennis.Server.Hub");
+        var hub = new RelayHub(settings.Hub, log);
+        app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping.Register(hub.Stop);
+        IApplicationBuilder b = app;
+        b.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        b.Map(HubProtocol.RoomPath, x => x.Run(ctx => hub.AcceptAsync(ctx, hub.Rooms)));
+        b.Map(HubProtocol.ChatPath, x => x.Run(ctx => hub.AcceptAsync(ctx, hub.Chat)));
+        b.Map(HubProtocol.BattlePath, x => x.Run(ctx => hub.AcceptAsync(ctx, hub.Battle)));
+        if (settings.EnableTestRoutes)
+        {
+            b.Map(TestTicketPath, x => x.Run(async ctx =>
+            {
+                var form = ctx.Request.HasFormContentType ? await ctx.Request.ReadFormAsync(ctx.RequestAborted) : FormCollection.Empty;
+                if (!HttpMethods.IsPost(ctx.Request.Method)
+                    || !ulong.TryParse(form["user"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var user))
+                {
+                    ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+                    return;
+                }
+                ctx.Response.ContentType = "text/plain";
+                await ctx.Response.WriteAsync(hub.Tickets.Issue(user), ctx.RequestAborted);
+            }));
+        }
+        return hub;
+    }
+}
