@@ -21,6 +21,7 @@ public static class GameScenes
         CharactersScene.Register(world);
         AdvertiseManager.Register(world);
         InputWiring.Register(world);
+        ControlsScene.Register(world);
         RoomProbeScene.Register(world);
         CourtScene.Register(world);
         RegisterMatchCourts(world);
