@@ -26,6 +26,13 @@ public sealed record AppOptions
     /// <summary>The court scene in its doubles set-up.</summary>
     public bool Doubles { get; init; }
 
+    /// <summary>Who plays the red and the blue side of the match scene: "ai" or "human".</summary>
+    public string Red { get; init; } = "human";
+    public string Blue { get; init; } = "ai";
+
+    /// <summary>Seed of the world's random source; the clock when not given.</summary>
+    public ulong? Seed { get; init; }
+
     public static bool TryParse(string[] args, out AppOptions options, out string? error)
     {
         options = new AppOptions();
@@ -91,6 +98,23 @@ public sealed record AppOptions
                 case "--doubles":
                     options = options with { Doubles = true };
                     break;
+                case "--red" or "--blue":
+                    var who = Next();
+                    if (who is not ("ai" or "human"))
+                    {
+                        error = a + " takes ai or human";
+                        return false;
+                    }
+                    options = a == "--red" ? options with { Red = who } : options with { Blue = who };
+                    break;
+                case "--seed":
+                    if (!ulong.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
+                    {
+                        error = "--seed takes a whole number";
+                        return false;
+                    }
+                    options = options with { Seed = seed };
+                    break;
                 default:
                     error = $"unknown option '{a}'";
                     return false;
@@ -117,5 +141,5 @@ public sealed record AppOptions
 
     public const string Usage =
         "usage: Tennis.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--scene NAME] [--server HOST[:PORT]]" +
-        " [--stats] [--court hard|clay|grass|hard2] [--doubles] [--input-script FILE]";
+        " [--stats] [--court hard|clay|grass|hard2] [--doubles] [--red ai|human] [--blue ai|human] [--seed N] [--input-script FILE]";
 }

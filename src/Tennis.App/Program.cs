@@ -16,13 +16,14 @@ public static class Program
             return 2;
         }
 
-        var world = new World(new SeededRandom((ulong)Environment.TickCount64));
+        var world = new World(new SeededRandom(options.Seed ?? (ulong)Environment.TickCount64));
         var dataFolder = new DataFolder(options.DataDir ?? DataFolder.DefaultRoot(AppName));
         world.SetService(dataFolder);
         GameSettings.Open(dataFolder);
-        world.SetService<IAnalytics>(new LocalAnalytics(dataFolder.PathFor("analytics.jsonl"), () => GameSettings.IsAgreePrivacy));
+        world.SetService<IAnalytics>(new LocalAnalytics(dataFolder.PathFor("analytics.jsonl"), () => GameSettings.IsAgreePrivacy, startedAtOnce: false));
         GameScenes.RegisterAll(world);
         GameScenes.SetCourtSceneOptions(world, options.Court, options.Doubles);
+        GameScenes.SetMatchSceneOptions(world, options.Court, options.Doubles, options.Red == "human", options.Blue == "human", options.Headless);
 
         string scene = options.Scene ?? GameScenes.Default;
         if (!world.Scenes.Exists(scene))
@@ -95,7 +96,7 @@ public static class Program
             bootstrap.strHttpPort = port;
             bootstrap.isHttps = false;
         }
-        else if (bootstrap.IsLoopbackOnly && scene == LaunchScene.Name)
+        else if (bootstrap.IsLoopbackOnly && GameScenes.UsesBackend(scene))
         {
             embedded = BackendServer.Start(new BackendSettings
             {

@@ -7,6 +7,13 @@ public static class HubProtocol
     public const string ChatPath = "/hub/chat";
     public const string BattlePath = "/hub/battle";
 
+    /// <summary>
+    /// The backend route (POST, same host) that hands the signed-in user a ticket for the hub: it is
+    /// authenticated by the backend's session cookie and answers in the backend's reply format (4-byte
+    /// result code, then the ticket text in UTF-8; code 1 without a live session).
+    /// </summary>
+    public const string TicketPath = "/hub/ticket";
+
     /// <summary>Largest frame either side accepts, in bytes; a larger one ends the connection.</summary>
     public const int MaxFrameBytes = 64 * 1024;
 

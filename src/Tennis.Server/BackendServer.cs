@@ -2,9 +2,9 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection;
@@ -101,7 +101,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
 
         var app = builder.Build();
         var server = new BackendServer(app, settings, db);
-        server.Hub = HubEndpoints.Map(app, settings);
+        server.Hub = HubEndpoints.Map(app, settings, server._game.FindSessionUser);
         app.Run(server.Dispatch);
         await app.StartAsync(cancel).ConfigureAwait(false);
 

@@ -15,16 +15,27 @@ public sealed partial class Animator : Component, IBlendParameters
 
     private sealed class RuntimeState
     {
-        public RuntimeState(AnimatorState def, StateBehaviour[] behaviours)
+        public RuntimeState(AnimatorState def, StateBehaviour?[] slots)
         {
             Def = def;
-            Behaviours = behaviours;
-            TakesMove = behaviours.Any(StateBehaviour.OverridesMove);
+            Slots = slots;
+            Behaviours = Array.Empty<StateBehaviour>();
+            Refresh();
         }
 
         public AnimatorState Def { get; }
-        public StateBehaviour[] Behaviours { get; }
-        public bool TakesMove { get; }
+
+        /// <summary>One entry per behaviour factory of the state; null where the factory made nothing.</summary>
+        public StateBehaviour?[] Slots { get; }
+
+        public StateBehaviour[] Behaviours { get; private set; }
+        public bool TakesMove { get; private set; }
+
+        public void Refresh()
+        {
+            Behaviours = Slots.Where(b => b != null).Select(b => b!).ToArray();
+            TakesMove = Behaviours.Any(StateBehaviour.OverridesMove);
+        }
     }
 
     private sealed class Playback
@@ -156,13 +167,9 @@ public sealed partial class Animator : Component, IBlendParameters
             var layer = new Layer(def, i);
             foreach (var s in def.States)
             {
-                var behaviours = new List<StateBehaviour>();
-                foreach (var make in s.BehaviourFactories)
-                {
-                    var b = make(this);
-                    if (b != null) behaviours.Add(b);
-                }
-                layer.States[s.Name] = new RuntimeState(s, behaviours.ToArray());
+                var slots = new StateBehaviour?[s.BehaviourFactories.Count];
+                for (int k = 0; k < slots.Length; k++) slots[k] = s.BehaviourFactories[k](this);
+                layer.States[s.Name] = new RuntimeState(s, slots);
             }
             if (def.DefaultState != null) layer.Current = new Playback(layer.States[def.DefaultState.Name], 0f);
             _layers[i] = layer;
@@ -298,6 +305,42 @@ public sealed partial class Animator : Component, IBlendParameters
     }
 
     public T? GetBehaviour<T>() where T : StateBehaviour => GetBehaviours<T>().FirstOrDefault();
+
+    /// <summary>
+    /// Asks every behaviour factory that made nothing when the graph was bound again (for behaviours
+    /// provided after the graph was built). A new behaviour of a state that plays now is entered at once.
+    /// Returns how many behaviours were added.
+    /// </summary>
+    public int RefreshBehaviours()
+    {
+        int added = 0;
+        foreach (var layer in _layers)
+        {
+            foreach (var state in layer.States.Values)
+            {
+                var fresh = new List<StateBehaviour>();
+                for (int k = 0; k < state.Slots.Length; k++)
+                {
+                    if (state.Slots[k] != null) continue;
+                    var b = state.Def.BehaviourFactories[k](this);
+                    if (b == null) continue;
+                    state.Slots[k] = b;
+                    fresh.Add(b);
+                }
+                if (fresh.Count == 0) continue;
+                state.Refresh();
+                added += fresh.Count;
+                if (!layer.Started) continue;
+                foreach (var p in new[] { layer.Current, layer.Next })
+                {
+                    if (p?.State != state) continue;
+                    var info = Info(p, layer.Index);
+                    foreach (var b in fresh) Call(b, static (b, a, i, l) => b.OnStateEnter(a, i, l), info, layer.Index, "enter");
+                }
+            }
+        }
+        return added;
+    }
 
     /// <summary>The behaviours of one state (empty when the state does not exist).</summary>
     public IReadOnlyList<StateBehaviour> GetBehaviours(string stateName, int layer = 0) =>

@@ -1,5 +1,5 @@
-using System.Net;
 using System.Net.Http.Headers;
+using System.Net;
 
 namespace Tennis.Engine;
 
@@ -35,6 +35,11 @@ public sealed class HttpService : IHttpService, IDisposable
 
     /// <summary>The cookies the servers set; sent back with every later request.</summary>
     public CookieContainer Cookies { get; }
+
+    public void ClearCookies()
+    {
+        foreach (Cookie c in Cookies.GetAllCookies()) c.Expired = true;
+    }
 
     public int InFlight
     {

@@ -97,4 +97,7 @@ public interface IHttpService
 
     /// <summary>Transfers not yet delivered.</summary>
     int InFlight { get; }
+
+    /// <summary>Forgets every cookie the servers set (a signed-out session sends none of them again).</summary>
+    void ClearCookies();
 }

@@ -8,8 +8,14 @@ public sealed record AnalyticsEvent(DateTimeOffset Time, string Name, string? La
 /// <summary>Analytics events under fixed names, with an optional label.</summary>
 public interface IAnalytics
 {
-    /// <summary>Whether events are being recorded now (the user has agreed).</summary>
+    /// <summary>Whether events are being recorded now (the service was started and the user has agreed).</summary>
     bool IsRecording { get; }
+
+    /// <summary>Whether <see cref="Start"/> has run.</summary>
+    bool IsStarted { get; }
+
+    /// <summary>Starts the service with the application key and channel; its own logging only when asked.</summary>
+    void Start(string applicationKey, string channel, bool isLogEnabled);
 
     void LogEvent(string name, string? label = null);
 }
@@ -28,11 +34,28 @@ public sealed class LocalAnalytics : IAnalytics
     private readonly TimeProvider _clock;
     private readonly Queue<AnalyticsEvent> _recent = new();
 
-    public LocalAnalytics(string? filePath, Func<bool> hasConsent, TimeProvider? clock = null)
+    /// <param name="startedAtOnce">False: nothing is recorded until <see cref="Start"/> runs (the game starts it after consent).</param>
+    public LocalAnalytics(string? filePath, Func<bool> hasConsent, TimeProvider? clock = null, bool startedAtOnce = true)
     {
         FilePath = filePath;
         _hasConsent = hasConsent;
         _clock = clock ?? TimeProvider.System;
+        IsStarted = startedAtOnce;
+    }
+
+    public bool IsStarted { get; private set; }
+
+    /// <summary>The channel given at start ("" before).</summary>
+    public string Channel { get; private set; } = "";
+
+    public bool IsLogEnabled { get; private set; }
+
+    public void Start(string applicationKey, string channel, bool isLogEnabled)
+    {
+        IsStarted = true;
+        Channel = channel ?? "";
+        IsLogEnabled = isLogEnabled;
+        if (isLogEnabled) Log.Info($"analytics started on channel {Channel}");
     }
 
     /// <summary>The analytics of a world: the registered one, else none (events are dropped).</summary>
@@ -41,14 +64,14 @@ public sealed class LocalAnalytics : IAnalytics
     /// <summary>The file events are appended to; null keeps them in memory only.</summary>
     public string? FilePath { get; }
 
-    public bool IsRecording => _hasConsent();
+    public bool IsRecording => IsStarted && _hasConsent();
 
     /// <summary>The most recent recorded events, oldest first.</summary>
     public IReadOnlyCollection<AnalyticsEvent> Recent => _recent;
 
     public void LogEvent(string name, string? label = null)
     {
-        if (!_hasConsent()) return;
+        if (!IsRecording) return;
         var e = new AnalyticsEvent(_clock.GetUtcNow(), name, label);
         _recent.Enqueue(e);
         while (_recent.Count > KeptInMemory) _recent.Dequeue();

@@ -1,9 +1,11 @@
+using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Backend;
 using Tennis.Game.Demos;
-using Protobuf;
 using Tennis.Game.Foundation;
 using Tennis.Game.Match.Court;
+using Tennis.Game.Match.Devtest;
+using Tennis.Game.Online;
 
 namespace Tennis.Game.Composition;
 
@@ -19,12 +21,21 @@ public static class GameScenes
         WindowsDemoScene.Register(world);
         AnimViewerScene.Register(world);
         CharactersScene.Register(world);
+        RoomProbeScene.Register(world);
+        FriendsPanelScene.Register(world);
         AdvertiseManager.Register(world);
         InputWiring.Register(world);
         ControlsScene.Register(world);
-        RoomProbeScene.Register(world);
         CourtScene.Register(world);
+        RallyScene.Register(world);
+        ApproachScene.Register(world);
+        MatchScene.Register(world);
+        ZTestTennisPath.Register(world);
+        ZlaunchTennis.Register(world);
+        ZTestSkillParam.Register(world);
+        MenuTourScene.Register(world, LaunchScene.Build);
         RegisterMatchCourts(world);
+        UI_FriendsManager.RegisterTemplates(world);
     }
 
     /// <summary>The match courts, one scene per court id ("Pitch0" to "Pitch3"), and the court without cloth simulation.</summary>
@@ -38,6 +49,20 @@ public static class GameScenes
     /// <summary>Keeps the court scene's command-line choices for the world; an unknown court name keeps the hard court.</summary>
     public static void SetCourtSceneOptions(World world, string? court, bool doubles) =>
         world.SetService(new CourtSceneOptions { CourtType = CourtSceneOptions.ParseCourt(court) ?? CourtType.CourtHard, Doubles = doubles });
+
+    /// <summary>Keeps the match scene's command-line choices for the world.</summary>
+    public static void SetMatchSceneOptions(World world, string? court, bool doubles, bool redHuman, bool blueHuman, bool quitWhenFinished) =>
+        world.SetService(new MatchSceneOptions
+        {
+            CourtType = CourtSceneOptions.ParseCourt(court) ?? CourtType.CourtHard,
+            Doubles = doubles,
+            RedHuman = redHuman,
+            BlueHuman = blueHuman,
+            QuitWhenFinished = quitWhenFinished,
+        });
+
+    /// <summary>The scenes that run against the backend: the launcher, the menu tours and the dev match.</summary>
+    public static bool UsesBackend(string scene) => scene == LaunchScene.Name || scene == MatchScene.Name || MenuTourScene.Names.Contains(scene);
 
     /// <summary>The scene shown at start when none is asked for: the launcher.</summary>
     public static string Default => LaunchScene.Name;

@@ -1,6 +1,7 @@
 using Tennis.Engine;
-using Tennis.Game.Foundation;
 using Tennis.Game.Backend;
+using Tennis.Game.Foundation;
+using Tennis.Game.Progression;
 using Tennis.Game.Ui;
 
 namespace Tennis.Game.Composition;
@@ -18,17 +19,22 @@ public static class LaunchScene
 
     public static void Register(World world)
     {
-        UILoginPlaceholder.Register(world);
-        world.Scenes.Register(Name, _ =>
-        {
-            SceneSwitchManager.Ensure(world);
-            AssetsFactory.Ensure(world);
-            UIManager.Create(world);
-            if (world.FindComponent<AtlasManager>() == null) world.DontDestroyOnLoad(world.CreateObject<AtlasManager>(nameof(AtlasManager)).SceneObject);
-            if (world.FindComponent<MusicSoundManager>() == null) MusicSoundManager.Create(world);
-            var http = HttpManager.Ensure(world);
-            (world.GetService<BootstrapSettings>() ?? BootstrapSettings.Load()).ApplyTo(http);
-            world.CreateObject<LaunchObject>(nameof(LaunchObject));
-        });
+        MenuWindows.RegisterAll(world);
+        MenuCharacterModels.Register(world);
+        MenuWidgetFactory.Register(world);
+        world.Scenes.Register(Name, _ => Build(world));
+    }
+
+    /// <summary>The launch scene's objects: the run's managers and the launcher.</summary>
+    public static void Build(World world)
+    {
+        SceneSwitchManager.Ensure(world);
+        AssetsFactory.Ensure(world);
+        UIManager.Create(world);
+        if (world.FindComponent<AtlasManager>() == null) world.DontDestroyOnLoad(world.CreateObject<AtlasManager>(nameof(AtlasManager)).SceneObject);
+        if (world.FindComponent<MusicSoundManager>() == null) MusicSoundManager.Create(world);
+        var http = HttpManager.Ensure(world);
+        (world.GetService<BootstrapSettings>() ?? BootstrapSettings.Load()).ApplyTo(http);
+        world.CreateObject<LaunchObject>(nameof(LaunchObject));
     }
 }

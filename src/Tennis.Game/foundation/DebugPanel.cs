@@ -46,6 +46,22 @@ internal sealed class DebugPanel
         return Place(button, screenRect);
     }
 
+    public Slider Slider(Rect screenRect, string name, float min, float max, float value, Action<float> onChange)
+    {
+        var slider = UiFactory.Slider(_canvas.Rect, name, min, max, value);
+        slider.OnValueChanged.AddListener(v => onChange(v));
+        return Place(slider, screenRect);
+    }
+
+    public Toggle Toggle(Rect screenRect, string name, string caption, bool isOn, Action<bool> onChange)
+    {
+        var toggle = UiFactory.Toggle(_canvas.Rect, name, caption, isOn);
+        toggle.OnValueChanged.AddListener(v => onChange(v));
+        return Place(toggle, screenRect);
+    }
+
+    public InputField InputField(Rect screenRect, string name) => Place(UiFactory.InputField(_canvas.Rect, name), screenRect);
+
     private static T Place<T>(T widget, Rect r) where T : UiBehaviour =>
         widget.Place(Anchors.TopLeft, new Vector2(r.X, -r.Y), r.Size);
 }

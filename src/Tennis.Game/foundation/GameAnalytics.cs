@@ -15,6 +15,16 @@ public static class GameAnalytics
         remove => GameContext.Current.AnalyticsLogged -= value;
     }
 
+    /// <summary>Starts the world's analytics service (after the user's consent); nothing is recorded before.</summary>
+    public static void Start(World world, string applicationKey, string channel, bool isLogEnabled)
+    {
+        Log.Info("analytics start, channel " + channel);
+        LocalAnalytics.For(world)?.Start(applicationKey, channel, isLogEnabled);
+    }
+
+    /// <summary>Whether the world's analytics service has been started.</summary>
+    public static bool IsStarted(World world) => LocalAnalytics.For(world)?.IsStarted ?? false;
+
     public static void LogEvent(string name, string? label = null)
     {
         Log.Debug(label == null ? $"analytics: {name}" : $"analytics: {name} [{label}]");

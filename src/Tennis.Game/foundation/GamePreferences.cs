@@ -46,6 +46,9 @@ public sealed class GamePreferences
     public static GamePreferences Load() => SettingsAssetReader.Load<GamePreferences>(AssetFile);
 
     public string ClientVersion = "0.9.1";
+
+    /// <summary>The analytics service's application key (24 lowercase hexadecimal digits).</summary>
+    public string analyticsApplicationKey = "5d1f0a6c3b8e4f2a9c7d6e10";
     public EnumResourceFrom resourceFrom = EnumResourceFrom.LocalResourcesPath;
     public ForceDifficulty forceDifficulty = ForceDifficulty.Default;
     public bool isEncrptAssetsBundle;

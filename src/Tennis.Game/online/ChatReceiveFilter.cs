@@ -51,6 +51,12 @@ public sealed record ChatReceived(ChatAction Action, ChatNetMessage? Payload, ul
 /// </summary>
 public static class ChatReceiveFilter
 {
+    /// <summary>Longest payload text taken from the chat service, in characters (a full chat line with a long nickname fits well).</summary>
+    public const int MaxPayloadTextLength = 4096;
+
+    /// <summary>Longest <c>message</c> of a received payload that is acted on: the longest text a user may send.</summary>
+    public const int MaxMessageLength = 128;
+
     /// <summary>Sorts a payload for the signed-in user <paramref name="me"/>, whose friends are its friend list.</summary>
     public static ChatReceived Classify(string? senderIdText, bool isPrivate, string? text, UserInformation me) =>
         Classify(senderIdText, isPrivate, text, me.UserID, id => me.ListFriendslist.Any(f => f.UserID == id));
@@ -66,10 +72,20 @@ public static class ChatReceiveFilter
             Log.Warn($"chat message dropped: the sender id '{senderIdText}' is not a user id");
             return ChatReceived.Ignored;
         }
+        if (text != null && text.Length > MaxPayloadTextLength)
+        {
+            Log.Warn($"chat message from {sender} dropped: {text.Length} characters of payload");
+            return ChatReceived.Ignored;
+        }
         var payload = CommonTool.GetProtoFromBase64<ChatNetMessage>(text);
         if (payload == null)
         {
             Log.Warn($"chat message from {sender} dropped: not a chat payload");
+            return ChatReceived.Ignored;
+        }
+        if (payload.Message.Length > MaxMessageLength)
+        {
+            Log.Warn($"chat message from {sender} dropped: a text of {payload.Message.Length} characters");
             return ChatReceived.Ignored;
         }
         bool mine = sender == myUserId;

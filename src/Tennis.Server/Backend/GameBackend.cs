@@ -139,7 +139,8 @@ public sealed class GameBackend
         return route.Store!(request, tx);
     }
 
-    private ulong? FindSessionUser(HttpContext ctx)
+    /// <summary>The user of the request's session cookie, when the session is live and the account exists.</summary>
+    public ulong? FindSessionUser(HttpContext ctx)
     {
         if (!ctx.Request.Cookies.TryGetValue(SessionCookie, out var token) || string.IsNullOrEmpty(token) || token.Length > 128) return null;
         var hash = Credentials.Sha256Hex(token);

@@ -14,7 +14,8 @@ internal static class HubEndpoints
     /// <summary>Path of the test-only route that issues a ticket for the form field "user".</summary>
     public const string TestTicketPath = "/hub/test-ticket";
 
-    public static RelayHub Map(WebApplication app, BackendSettings settings)
+    /// <param name="sessionUser">The user of a request's backend session, or null without a live one.</param>
+    public static RelayHub Map(WebApplication app, BackendSettings settings, Func<HttpContext, ulong?> sessionUser)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tennis.Server.Hub");
         var hub = new RelayHub(settings.Hub, log);
@@ -24,6 +25,7 @@ internal static class HubEndpoints
         b.Map(HubProtocol.RoomPath, x => x.Run(ctx => hub.AcceptAsync(ctx, hub.Rooms)));
         b.Map(HubProtocol.ChatPath, x => x.Run(ctx => hub.AcceptAsync(ctx, hub.Chat)));
         b.Map(HubProtocol.BattlePath, x => x.Run(ctx => hub.AcceptAsync(ctx, hub.Battle)));
+        b.Map(HubProtocol.TicketPath, x => x.Run(ctx => IssueForSession(ctx, hub, sessionUser)));
         if (settings.EnableTestRoutes)
         {
             b.Map(TestTicketPath, x => x.Run(async ctx =>
@@ -40,5 +42,21 @@ internal static class HubEndpoints
             }));
         }
         return hub;
+    }
+
+    /// <summary>
+    /// A ticket for the user signed in on this request's session: the hub then binds the connection to
+    /// that user, so nobody opens a hub connection under an id the backend did not sign in.
+    /// </summary>
+    private static async Task IssueForSession(HttpContext ctx, RelayHub hub, Func<HttpContext, ulong?> sessionUser)
+    {
+        byte[] body;
+        if (!HttpMethods.IsPost(ctx.Request.Method)) body = WireReply.Error(ProtHttpHead.HttpError.UnknowError);
+        else if (sessionUser(ctx) is { } user and not 0) body = WireReply.Ok(System.Text.Encoding.UTF8.GetBytes(hub.Tickets.Issue(user)));
+        else body = WireReply.Error(ProtHttpHead.HttpError.SessionExpired);
+        ctx.Response.StatusCode = StatusCodes.Status200OK;
+        ctx.Response.ContentType = "application/octet-stream";
+        ctx.Response.ContentLength = body.Length;
+        await ctx.Response.Body.WriteAsync(body, ctx.RequestAborted);
     }
 }

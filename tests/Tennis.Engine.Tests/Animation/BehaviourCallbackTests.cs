@@ -51,6 +51,31 @@ public class BehaviourCallbackTests
     }
 
     [Fact]
+    public void A_factory_that_made_nothing_is_asked_again_on_refresh_and_a_playing_state_enters_its_new_behaviour()
+    {
+        var log = new List<string>();
+        bool ready = false;
+        var c = new AnimatorController("late");
+        var l = c.AddLayer("Base");
+        l.AddState("A", Clip("a", 1f)).AddBehaviour(_ => ready ? new LoggingBehaviour("A", log) : null);
+        l.AddState("B", Clip("b", 1f)).AddBehaviour(_ => ready ? new LoggingBehaviour("B", log) : null).AddBehaviour(_ => new MovingBehaviour());
+        var (_, a) = Make(c);
+        a.Evaluate(Dt);
+        Assert.Empty(a.GetBehaviours("A"));
+        Assert.Equal(0, a.RefreshBehaviours());
+
+        ready = true;
+        Assert.Equal(2, a.RefreshBehaviours());
+        Assert.Equal(new[] { "enter A" }, log);
+        var moving = a.GetBehaviour<MovingBehaviour>();
+        Assert.Equal(2, a.GetBehaviours("B").Count);
+        Assert.Same(moving, a.GetBehaviours("B")[1]); // the behaviour made at binding stays
+        Assert.Equal(0, a.RefreshBehaviours());
+        a.Evaluate(Dt);
+        Assert.Equal(new[] { "enter A", "update A", "ik A" }, log);
+    }
+
+    [Fact]
     public void Each_animator_gets_its_own_behaviour_instances()
     {
         var c = new AnimatorController("x");

@@ -9,6 +9,8 @@ public class LaunchObjectTests
 {
     internal static void Launch(BackendHarness h, int port, params string[] domains)
     {
+        // Consent given before: the sign-in window opens without the privacy terms over it.
+        GameSettings.IsAgreePrivacy = true;
         h.World.SetService(new BootstrapSettings
         {
             str_versionRequestDomain = domains.Length == 0 ? new List<string> { BackendServer.LoopbackHost } : domains.ToList(),
@@ -21,7 +23,7 @@ public class LaunchObjectTests
     private static bool SignInOpen(BackendHarness h) => h.Windows.IsOpen(LaunchObject.LoginWindowKey);
 
     [Fact]
-    public void Start_up_reaches_the_sign_in_placeholder_which_shows_the_chosen_server_and_the_version()
+    public void Start_up_reaches_the_sign_in_window_which_takes_the_single_server_and_shows_the_version()
     {
         using var h = BackendHarness.Start(s => s.ServerName = "Centre Court");
         var opened = new List<string>();
@@ -37,9 +39,11 @@ public class LaunchObjectTests
 
         var reply = LaunchObject.domainAndNotice!;
         Assert.Equal(("0.9.0", "0.9.1"), (reply.MinVersion, reply.NewVersion));
-        var login = h.Windows.GetBuilt(LaunchObject.LoginWindowKey)!.GetComponent<UILoginPlaceholder>()!;
-        Assert.Equal("Server: Centre Court", login.ServerText);
-        Assert.Equal("Version 0.9.1", login.VersionText);
+        var login = h.Windows.GetBuilt(LaunchObject.LoginWindowKey)!.GetComponent<UILogin>()!;
+        Assert.Equal("ver:0.9.1", login.textVersion!.Text);
+        // The reply's single server is taken and the server list stays hidden.
+        Assert.Equal("Centre Court", Assert.Single(login.listServeInfo).ServeName);
+        Assert.False(login.go_serverRow!.ActiveSelf);
         Assert.Equal(h.Server.Port.ToString(), h.Manager.currentServeIpInfo!.Httpport);
     }
 

@@ -188,11 +188,14 @@ public class MatchAnimatorGraphTests
         var (host, a, _) = MatchGraph.Character();
         var made = new List<MatchStateData>();
         MatchAnimatorBehaviours.Of(host.World).Register(MatchBehaviourNames.Move, d => { made.Add(d); return new Probe(); });
-        a.Controller = MatchGraph.Controller; // rebinding makes the behaviours
+        // The graph was bound before the registration: it gets its behaviour at once.
         Assert.Single(made);
         Assert.Equal("Move", made[0].StateName);
-        Assert.IsType<Probe>(Assert.Single(a.GetBehaviours("Move")));
+        var first = Assert.IsType<Probe>(Assert.Single(a.GetBehaviours("Move")));
         Assert.Empty(a.GetBehaviours("ForeReady"));
+        a.Controller = MatchGraph.Controller; // rebinding makes new ones
+        Assert.Equal(2, made.Count);
+        Assert.NotSame(first, Assert.IsType<Probe>(Assert.Single(a.GetBehaviours("Move"))));
     }
 
     private sealed class Probe : StateBehaviour { }

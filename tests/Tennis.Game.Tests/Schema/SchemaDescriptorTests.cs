@@ -1,6 +1,6 @@
 using Google.Protobuf.Reflection;
-using Protobuf;
 using ProtHttpHead;
+using Protobuf;
 
 namespace Tennis.Game.Tests.Schema;
 
@@ -106,7 +106,7 @@ public class SchemaDescriptorTests
         var expected = new Dictionary<FieldType, int>
         {
             [FieldType.Int32] = 111,
-            [FieldType.UInt64] = 78,
+            [FieldType.UInt64] = 79, // the shot's net-cord seed
             [FieldType.Message] = 58,
             [FieldType.Int64] = 55,
             [FieldType.String] = 47,
@@ -116,7 +116,7 @@ public class SchemaDescriptorTests
             [FieldType.Bytes] = 1,
         };
         Assert.Equal(expected.OrderBy(p => p.Key), byType.OrderBy(p => p.Key));
-        Assert.Equal(439, AllFields.Count());
+        Assert.Equal(440, AllFields.Count());
         Assert.Equal("ActorBehaviourCommond.data", AllFields.Single(f => f.FieldType == FieldType.Bytes).FullName.Replace("protobuf.", ""));
     }
 

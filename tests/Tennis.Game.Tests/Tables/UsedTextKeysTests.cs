@@ -79,6 +79,9 @@ public sealed partial class UsedTextKeysTests(ShippedTables tables) : IClassFixt
 
     private static string Unquote(string literal) => Regex.Unescape(literal[1..^1]);
 
+    /// <summary>Constants named "...Key" that are storage or form keys, not text keys (saved sign-in data, the upload's file part).</summary>
+    private static readonly string[] StorageKeys = ["GuestAccount_", "NativeAccount_", "NativePwd_", "isSaveNativePassword", "LastLoginSDK", "deviceToken", "replayFile"];
+
     private List<string> MissingOf(IEnumerable<string> keys) => keys
         .Where(k => tables.Store.Get<Localization>(k) is not { } row || new[] { row.EN, row.ZHS, row.ZHT, row.JP }.Any(string.IsNullOrEmpty))
         .ToList();
@@ -93,6 +96,7 @@ public sealed partial class UsedTextKeysTests(ShippedTables tables) : IClassFixt
         used.UnionWith(BuiltKeys);
         used.UnionWith(PassedOnKeys);
         used.UnionWith(Enum.GetNames<HttpError>());
+        used.ExceptWith(StorageKeys);
 
         // The scan finds the keys of the start-up path.
         Assert.Superset(new SortedSet<string> { "RETRY", "CANCEL", "LOADING", "ClientVersionTooLow", "NewVersionCanUpdate", "更新", "请求超时" }, used);

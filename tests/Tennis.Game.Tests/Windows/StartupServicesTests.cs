@@ -89,21 +89,37 @@ public sealed class StartupServicesTests : IDisposable
         box.Close();
     }
 
+    private sealed class SampleContent : Component, IStartupWindowContent
+    {
+        public const string Key = "ToBundle/UI/UISampleContent";
+        public object? Parameter { get; private set; }
+
+        public void InitWindow(object? parameter) => Parameter = parameter;
+
+        public object? OnWindowMessage(WndMessaeID id, object?[] payload) => null;
+
+        public static void Register(World world) => world.Templates.Register(Key, (w, parent) =>
+        {
+            var canvas = UiFactory.Canvas(w, "UISampleContent", layer: 0, sortOrder: 10, parent: parent);
+            canvas.SceneObject.AddComponent<SampleContent>();
+            return canvas.SceneObject;
+        });
+    }
+
     [Fact]
     public void A_template_with_start_up_content_opens_as_a_window_filling_its_layer()
     {
-        UILoginPlaceholder.Register(_s.World);
-        Windows.ShowWindow(UILoginPlaceholder.WindowKey, null, StartupWindowLayer.Normal);
-        Assert.True(Windows.IsOpen(UILoginPlaceholder.WindowKey));
-        var wnd = Assert.IsType<StartupContentWindow>(_s.Ui.dic_Windows[UILoginPlaceholder.WindowKey]);
+        SampleContent.Register(_s.World);
+        Windows.ShowWindow(SampleContent.Key, "given", StartupWindowLayer.Normal);
+        Assert.True(Windows.IsOpen(SampleContent.Key));
+        var wnd = Assert.IsType<StartupContentWindow>(_s.Ui.dic_Windows[SampleContent.Key]);
         Assert.Same(_s.Ui.go_depthRootNormal, wnd.SceneObject.Parent);
         Assert.Equal(_s.Ui.GetNormalRootRectTransform().Size, wnd.Rect.Size);
-        var login = wnd.GetComponent<UILoginPlaceholder>()!;
-        Assert.StartsWith("Version ", login.VersionText);
-        Assert.Null(Windows.SendMessageToWindow(UILoginPlaceholder.WindowKey, WndMessaeID.UIAll_RefreshLanguage));
+        Assert.Equal("given", wnd.GetComponent<SampleContent>()!.Parameter);
+        Assert.Null(Windows.SendMessageToWindow(SampleContent.Key, WndMessaeID.UIAll_RefreshLanguage));
 
         Windows.DestroyAllNormalWindows();
-        Assert.False(Windows.IsOpen(UILoginPlaceholder.WindowKey));
+        Assert.False(Windows.IsOpen(SampleContent.Key));
     }
 
     [Fact]
@@ -131,6 +147,7 @@ public sealed class LaunchWithWindowsTests
         var ui = UIManager.Create(h.World);
         h.World.SetService<IWindowService>(ui);
         h.World.SetService<IMessageBoxService>(ui);
+        GameSettings.IsAgreePrivacy = true;
         h.World.SetService(new BootstrapSettings
         {
             str_versionRequestDomain = new List<string> { BackendServer.LoopbackHost },

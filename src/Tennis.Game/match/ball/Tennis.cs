@@ -226,8 +226,11 @@ public sealed class Tennis : BallBase
         return (path, volume);
     }
 
-    /// <summary>Every device draws the same net-cord factor for one command: the seed comes from the command.</summary>
-    public static ulong NetCordSeed(NetMessage_ShotOutTennis c) =>
+    /// <summary>
+    /// Every device draws the same net-cord factor for one command: the seed the hitter drew travels in
+    /// the command; records without one derive it from the command's own numbers.
+    /// </summary>
+    public static ulong NetCordSeed(NetMessage_ShotOutTennis c) => c.NetCordSeed != 0 ? c.NetCordSeed :
         ((ulong)BitConverter.SingleToUInt32Bits(c.FHitTime) << 16) ^ (ulong)(uint)c.IHitByPlayerCount ^ ((ulong)(uint)c.SwingType << 48);
 
     private void Detach()

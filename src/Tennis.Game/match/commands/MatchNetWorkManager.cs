@@ -16,7 +16,7 @@ namespace Tennis.Game.Match.Commands;
 /// Relayed texts are queued and applied in the next frame in arrival order; the device's own echo only
 /// measures the lag and ends that frame's drain. A recorded match plays back through the same apply path.
 /// </summary>
-public sealed class MatchNetWorkManager : Component
+public sealed partial class MatchNetWorkManager : Component
 {
     /// <summary>An average lag above this many milliseconds hands the opponents to the AI.</summary>
     public const long LagTakeoverMs = 800;

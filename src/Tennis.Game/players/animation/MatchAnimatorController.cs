@@ -1,7 +1,7 @@
 using Tennis.Engine;
+using Tennis.Game.Foundation;
 using static Tennis.Game.Players.Animation.AnimatorStateName;
 using static Tennis.Game.Players.Animation.AnimParamKey;
-using Tennis.Game.Foundation;
 
 namespace Tennis.Game.Players.Animation;
 
@@ -24,6 +24,9 @@ public static class MatchAnimatorController
 
     /// <summary>The poses the idle-choice state changes between: the state itself is pose 0.</summary>
     public static readonly string[] IdleChoicePoses = { str_idleChoice1, "IdleChoice1Pose1", "IdleChoice1Pose2", "IdleChoice1Pose3" };
+
+    /// <summary>The losing character's state at the end of a match: the dejected pose held, with the losing face.</summary>
+    public const string MatchEndLoss = "MatchEndLoss";
 
     /// <summary>Parameter of the idle-choice variant (0 to 3), set with the trigger "Action".</summary>
     public const string ActionIdParameter = "ActionID";
@@ -66,6 +69,7 @@ public static class MatchAnimatorController
         var layer = c.AddLayer(BaseLayerName);
         foreach (var name in AnimatorStateNameArray.arrayName) AddState(layer, name, timings);
         for (int i = 1; i < IdleChoicePoses.Length; i++) AddState(layer, IdleChoicePoses[i], timings);
+        AddState(layer, MatchEndLoss, timings);
         layer.DefaultState = layer.FindState(str_idle);
         Connect(layer, timings);
 
@@ -82,7 +86,7 @@ public static class MatchAnimatorController
     private static void AddBehaviours(AnimatorState state)
     {
         var data = StateData(state.Name);
-        if (data?.Behaviour != null) state.AddBehaviour(a => MatchAnimatorBehaviours.Of(a.World).Create(data));
+        if (data?.Behaviour != null) state.AddBehaviour(a => MatchAnimatorBehaviours.Of(a.World).Create(data, a));
     }
 
     private static void AddState(AnimatorLayer layer, string name, MatchClipTimings timings)
@@ -104,7 +108,8 @@ public static class MatchAnimatorController
             case str_move: return LocomotionClips.Move(name);
             case str_idle: return PoseClips.Idle(name);
             case str_celebrate: return PoseClips.Celebrate(name);
-            case str_dejecte: return PoseClips.Dejected(name);
+            case str_dejecte:
+            case MatchEndLoss: return PoseClips.Dejected(name);
             case str_normal: return PoseClips.Neutral(name);
             case str_serviceReady: return ServeClips.Bounce(name);
             case str_drinkIdle1: return PoseClips.DrinkIdle(name);
@@ -177,6 +182,7 @@ public static class MatchAnimatorController
     {
         var d = new Dictionary<string, MatchStateData>(StringComparer.Ordinal);
         foreach (var name in AnimatorStateNameArray.arrayName.Concat(IdleChoicePoses.Skip(1))) d[name] = Describe(name);
+        d[MatchEndLoss] = new MatchStateData(MatchEndLoss, 0, ActionName.DeathBall, MatchBehaviourNames.MatchEndLoss);
         foreach (var name in new[] { NoneUp, UpBodyForeReady, UpBodyBackReady }) d[name] = new MatchStateData(name, 1, ActionName.None, null);
         return d;
     }

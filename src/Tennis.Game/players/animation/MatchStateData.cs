@@ -34,4 +34,5 @@ public static class MatchBehaviourNames
     public const string SwingBreak = "StateAnimSwingBreak";
     public const string NoAnim = "StateAnimNoAnim";
     public const string PosIdleChoice = "StateAnimPosIdleChoice";
+    public const string MatchEndLoss = "StateAnimMatchEndLoss";
 }

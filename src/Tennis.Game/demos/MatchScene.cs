@@ -1,0 +1,332 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using ProtHttpHead;
+using Protobuf;
+using Tennis.Engine;
+using Tennis.Game.Backend;
+using Tennis.Game.Foundation;
+using Tennis.Game.Match.Ball;
+using Tennis.Game.Match.Commands;
+using Tennis.Game.Match.Court;
+using Tennis.Game.Match.Devtest;
+using Tennis.Game.Match.Flow;
+using Tennis.Game.Match;
+using Tennis.Game.Players.Character;
+using Tennis.Game.Players;
+using Tennis.Game.Progression;
+using Tennis.Game.Ui;
+
+namespace Tennis.Game.Demos;
+
+/// <summary>What the command line chose for the match scene.</summary>
+public sealed class MatchSceneOptions
+{
+    public CourtType CourtType { get; init; } = CourtType.CourtHard;
+    public bool Doubles { get; init; }
+    public bool RedHuman { get; init; } = true;
+    public bool BlueHuman { get; init; }
+
+    /// <summary>Play the whole match as fast as the host steps and quit with the final score (headless runs).</summary>
+    public bool QuitWhenFinished { get; init; }
+}
+
+/// <summary>
+/// A match without the menus (<c>--scene match [--doubles] [--court ...] [--red ai|human] [--blue ai|human]
+/// [--seed N]</c>): the descriptor and the player lists are built from the character table as the
+/// exhibition set-up builds them, the match runs against the configured backend (a guest account is made
+/// there for the settlement), and each point is played by <see cref="ScriptedPoints"/> through the match
+/// commands. The last line of a finished run is <c>score: red G-G blue, points N</c>.
+/// </summary>
+public static class MatchScene
+{
+    public const string Name = "match";
+
+    public static void Register(World world) => world.Scenes.Register(Name, _ => Build(world));
+
+    public static void Build(World world)
+    {
+        var options = world.GetService<MatchSceneOptions>() ?? new MatchSceneOptions();
+        if (world.FindComponent<ExcelAssetsManager>() == null) world.CreateObject("Tables").AddComponent<ExcelAssetsManager>();
+        CharacterPartTemplates.Register(world);
+        CourtBuilder.Build(world, options.CourtType, options.Doubles);
+        var driver = world.CreateObject<ScriptedPoints>("ScriptedPoints");
+        driver.QuitWhenFinished = options.QuitWhenFinished;
+        driver.StartRoutine(SignInThenStart(world, options, driver));
+    }
+
+    /// <summary>The red and blue lists: different characters of the table, the human sides with a controller.</summary>
+    public static (List<PlayerInfoScriptable> Red, List<PlayerInfoScriptable> Blue) BuildPlayers(MatchSceneOptions options, IRandomSource random)
+    {
+        int rows = ExcelAssetsManager.GetListDefaultPlayerInfomation()?.Count ?? 0;
+        int count = options.Doubles ? 2 : 1;
+        var picks = Enumerable.Range(0, rows).OrderBy(_ => random.Range(0, 1 << 20)).Take(2 * count).ToList();
+        PlayerInfoScriptable Make(int k, bool human)
+        {
+            var p = Progression.GameTool.GetDefaultPlayer(picks[k % Math.Max(1, picks.Count)]) ?? new PlayerInfoScriptable();
+            p.controlType = human ? enum_controlType.localByPlayer : enum_controlType.ai;
+            p.gamePadID = human ? 0 : -1;
+            return p;
+        }
+        var red = new List<PlayerInfoScriptable>();
+        var blue = new List<PlayerInfoScriptable>();
+        for (int i = 0; i < count; i++)
+        {
+            // Only one human per side: the first player.
+            red.Add(Make(2 * i, options.RedHuman && i == 0));
+            blue.Add(Make(2 * i + 1, options.BlueHuman && i == 0 && !options.RedHuman));
+        }
+        return (red, blue);
+    }
+
+    private static IEnumerator SignInThenStart(World world, MatchSceneOptions options, ScriptedPoints driver)
+    {
+        var signIn = new DevGuestSignIn(world);
+        signIn.Start();
+        // The request layer always ends a request, by its reply, its failure or its own time-out.
+        while (!signIn.IsDone) yield return null;
+        var (red, blue) = BuildPlayers(options, world.Random);
+        // The signed-in user's character plays the human seat, so the backend can settle the match.
+        if (signIn.Character is { } mine)
+        {
+            var seat = red.Concat(blue).FirstOrDefault(p => p.controlType == enum_controlType.localByPlayer) ?? red[0];
+            seat.playerID = mine.PlayerID.ToString(CultureInfo.InvariantCulture);
+        }
+        var records = (IReadOnlyList<IMatchResultPlayer>)red.Select(p => (IMatchResultPlayer)new MatchPlayerRecord(p)).ToList();
+        var descriptor = Progression.GameTool.InitResultPlayerInfo(records, blue.Select(p => (IMatchResultPlayer)new MatchPlayerRecord(p)).ToList(),
+            MatchTypeOffline.QuickMatch, GlobalUserInfo.Instance.UserId, world.Random);
+        if (signIn.Character is { } c && !descriptor.IsMeRedTeam && descriptor.MyplayerID == 0) descriptor.MyplayerID = c.PlayerID;
+        MatchDescriptors.SetQuickMatch(descriptor, (int)options.CourtType, world.Random);
+        driver.Manager = MatchEntry.Load(world, descriptor, red, blue);
+        if (driver.Manager != null)
+            world.CreateObject<ZTestManager>("ZTestManager").UserCharacters =
+                () => GlobalUserInfo.Instance.userInfo?.ListPlayersInfoOnServe ?? Enumerable.Empty<CurrentPlayerInfoOnServe>();
+    }
+}
+
+/// <summary>
+/// Signs a new guest in on the configured backend and unlocks its first character, through the request
+/// layer; the dev match needs a session to settle. Nothing happens without a backend.
+/// </summary>
+internal sealed class DevGuestSignIn(World world)
+{
+    public bool IsDone { get; private set; }
+    public CurrentPlayerInfoOnServe? Character { get; private set; }
+
+    public void Start()
+    {
+        var http = HttpManager.Ensure(world);
+        if (world.GetService<BootstrapSettings>() is { } boot)
+        {
+            boot.ApplyTo(http);
+            http.currentServeIpInfo ??= new ServeDomainInformation
+            {
+                ServeName = "Local", Ip = boot.str_versionRequestDomain.FirstOrDefault() ?? "127.0.0.1", Httpport = boot.strHttpPort, ServeID = 1,
+            };
+        }
+        if (http.currentServeIpInfo == null) { IsDone = true; return; }
+        Request(MainHead.Account, (int)SecondHead_account.GuestRegist, new()
+        {
+            ["ver"] = GamePreferences.Instance.ClientVersion, ["packageName"] = AppIdentity.ApplicationIdentifier,
+        }, bytes =>
+        {
+            string account = System.Text.Encoding.UTF8.GetString(bytes);
+            Request(MainHead.Account, (int)SecondHead_account.NativeLogin, new()
+            {
+                ["accountName"] = account, ["pwd"] = account, ["packageName"] = AppIdentity.ApplicationIdentifier, ["deviceToken"] = "",
+            }, signedIn =>
+            {
+                GlobalUserInfo.Instance.userInfo = CommonTool.DeserializeProto<UserInformation>(signedIn);
+                Request(MainHead.Account, (int)SecondHead_account.UnlockDefaultPlayer, new() { ["playerindex"] = "0", ["unlocktype"] = "0" }, unlocked =>
+                {
+                    var user = CommonTool.DeserializeProto<UserInformation>(unlocked);
+                    if (user != null) GlobalUserInfo.Instance.userInfo = user;
+                    Character = user?.ListPlayersInfoOnServe.FirstOrDefault();
+                    IsDone = true;
+                });
+            });
+        });
+    }
+
+    private void Request(MainHead main, int second, Dictionary<string, string> form, Action<byte[]> then)
+    {
+        var r = new DevMatchRequest(main, second, form);
+        r.SetHttpErroEvent(_ => IsDone = true, isCallMessageBoxClose: false);
+        r.DoRequestWithoutIndicate(then, error =>
+        {
+            Log.Warn("dev match sign-in: " + error);
+            IsDone = true;
+        });
+    }
+
+    private sealed class DevMatchRequest : HttpBase
+    {
+        public DevMatchRequest(MainHead main, int second, Dictionary<string, string> form)
+        {
+            InitUrlSuffix(main, second);
+            foreach (var kv in form) AddForm(kv.Key, kv.Value);
+        }
+    }
+}
+
+/// <summary>
+/// Plays each point of the dev match through the match commands and the real ball while the characters
+/// have no serve, stroke and brain behaviours of their own: a second after a serve starts the server's
+/// serve flight is launched, the side the ball comes to returns it a drawn number of times (the nearest
+/// character steps toward the ball), and the ball's own bounce events end the point through the score
+/// command. Should a point not end by itself within <see cref="PointTimeout"/> seconds, the ball's score
+/// event is raised for a drawn winner. After a rest break every character reports ready. When the match is
+/// over (and the settlement answered or failed) it prints the final score and, when asked, ends the run.
+/// </summary>
+public sealed class ScriptedPoints : Component
+{
+    public const float ServeDelay = 1f;
+    public const float PointTimeout = 12f;
+
+    private GameNetMessage_ReadyServe? _scripted;
+    private bool _restHandled;
+    private float _finishedFor;
+    private bool _printed;
+    private int _returnsLeft;
+    private int _returnIndex;
+    private int _hits;
+    private IMatchCharacterHandle? _runner;
+    private Vector3 _runTo;
+
+    public MatchManager? Manager { get; set; }
+    public bool QuitWhenFinished { get; set; }
+
+    /// <summary>Points ended by the fallback instead of the ball.</summary>
+    public int FallbackPoints { get; private set; }
+
+    protected override void Update()
+    {
+        var m = Manager;
+        if (m == null || m.IsDestroyed) return;
+        var bus = m.Bus;
+        if (bus.isPointInPlay && m.currentServiceInfo is { } serve && !ReferenceEquals(serve, _scripted) && m.HasBallScoreHook)
+        {
+            if (_scripted == null)
+                Console.WriteLine("match scene: first serve, characters " + string.Join(" ", m.dicPlayers.Keys.OrderBy(k => k, StringComparer.Ordinal))
+                    + " on the court " + World.GetService<Pitch>()?.currentCourtType);
+            _scripted = serve;
+            StartRoutine(PlayPoint(m, serve));
+        }
+        if (bus.isInRestBreak && !_restHandled)
+        {
+            _restHandled = true;
+            StartRoutine(ReadyAfterRest(m));
+        }
+        if (!bus.isInRestBreak) _restHandled = false;
+        if (_runner != null)
+        {
+            var at = _runner.Root.Position;
+            _runner.Root.Position = Vector3.Lerp(at, _runTo, Math.Clamp(Time.DeltaTime * 3f, 0f, 1f));
+        }
+        if (m.Score.CheckIsMatchFinished()) Finish(m);
+    }
+
+    protected override void FixedUpdate()
+    {
+        var m = Manager;
+        var ball = m?.CurrentBall;
+        var sim = ball?.tennisPhysicsSim;
+        if (m == null || ball == null || sim == null || !m.Bus.isPointInPlay || _returnIndex <= 0) return;
+        if (sim.i_indexPath < _returnIndex) return;
+        _returnIndex = 0;
+        if (_returnsLeft-- <= 0) return;
+        var at = ball.SceneObject.Position;
+        var hitter = Nearest(m, at);
+        if (hitter == null) return;
+        float side = at.Z < 0f ? 1f : -1f;
+        float halfX = (m.is2V2 ? CourtLayout.DoublesHalfWidth : CourtLayout.SinglesHalfWidth) - 1f;
+        var to = new Vector3(World.Random.Range(-halfX, halfX), 0f, side * World.Random.Range(7.5f, CourtLayout.BaselineZ - 1f));
+        Launch(m, hitter, at with { Y = MathF.Max(at.Y, 0.8f) }, to, Enum_SwingType.Flat, World.Random.Range(1.0f, 1.3f));
+    }
+
+    private static IMatchCharacterHandle? Nearest(MatchManager m, Vector3 p) =>
+        m.dicPlayers.Values.Where(c => MathF.Sign(c.Root.Position.Z) == MathF.Sign(p.Z))
+            .OrderBy(c => Vector3.DistanceSquared(c.Root.Position, p)).FirstOrDefault();
+
+    private IEnumerator PlayPoint(MatchManager m, GameNetMessage_ReadyServe serve)
+    {
+        _runner = null;
+        _returnIndex = 0;
+        _hits = 0;
+        if (serve.servicePlayer is IMatchCharacterHandle server && serve.receivePlayer is IMatchCharacterHandle receiver)
+        {
+            // The serve spots: right half first, then the left; the receiver diagonally opposite.
+            float half = serve.isLeftSide ? -1f : 1f;
+            float s = server.isRedTeam ? -1f : 1f;
+            server.PlaceAt(new Vector3(-s * half * 0.9f, 0f, s * (CourtLayout.BaselineZ + 0.3f)));
+            receiver.PlaceAt(new Vector3(-s * half * 2.4f * -1f, 0f, -s * (CourtLayout.BaselineZ - 0.5f)));
+            yield return new WaitForSeconds(ServeDelay);
+            if (!ReferenceEquals(m.currentServiceInfo, serve) || !m.Bus.isPointInPlay) yield break;
+            _returnsLeft = World.Random.Range(0, 5);
+            var from = server.Root.Position + new Vector3(0f, 2.7f, 0f);
+            var to = new Vector3(-server.Root.Position.X > 0 ? 1.6f : -1.6f, 0f, -s * (CourtLayout.ServiceLineZ - 1.2f));
+            Launch(m, server, from, to, Enum_SwingType.ServiceFlat, 0.75f);
+        }
+        yield return new WaitForSeconds(PointTimeout);
+        if (!ReferenceEquals(m.currentServiceInfo, serve) || !m.Bus.isPointInPlay) yield break;
+        // The point did not end by itself: the server's side or the receiver's wins it by a draw.
+        bool serverWins = World.Random.Range(0, 100) < 60;
+        var winner = serverWins ? serve.servicePlayer : serve.receivePlayer;
+        var loser = serverWins ? serve.receivePlayer : serve.servicePlayer;
+        m.ScriptedHitInfo = new HitTennisInfo(winner, loser, Enum_SwingType.Flat, Enum_SwingType.Flat, 2);
+        m.ReportBallScore(Enum_scoreType.SwingScore);
+        m.ScriptedHitInfo = null;
+        FallbackPoints++;
+    }
+
+    private void Launch(MatchManager m, IMatchCharacterHandle hitter, Vector3 from, Vector3 to, Enum_SwingType swing, float time)
+    {
+        var ball = m.CurrentBall;
+        var court = World.GetService<Pitch>()?.FlightCourt;
+        if (ball == null || court == null) return;
+        _hits++;
+        var velocity = LaunchVelocity.GetLaunchVelocityOnGround(court, from, to, court.Gravity, time);
+        ball.ShootOutNormal(new NetMessage_ShotOutTennis
+        {
+            PlayerID = hitter.PlayerID,
+            Vec3HitPos = CommonTool.ToVector3EX(from),
+            Vec3Velocity = CommonTool.ToVector3EX(velocity),
+            Vec3Gravity = CommonTool.ToVector3EX(court.Gravity),
+            SwingType = swing,
+            OrigSwingType = swing,
+            FHitTime = ball.MatchTime,
+            IHitByPlayerCount = _hits,
+            FOrigPower = 0.8f,
+        });
+        var record = ball.tennisPhysicsSim!.ballPhysiscSimInfo;
+        _returnIndex = record.indexBestHit2 > 0 ? record.indexBestHit2 : record.indexBestHit3;
+        if (_returnIndex > 0 && _returnIndex < record.listSimPoint.Count && _returnsLeft > 0)
+        {
+            var p = record.listSimPoint[_returnIndex].vec3_pos;
+            _runner = Nearest(m, p);
+            _runTo = new Vector3(p.X + (p.Z < 0 ? 0.5f : -0.5f), 0f, p.Z + (p.Z < 0 ? -0.4f : 0.4f));
+        }
+        else _runner = null;
+    }
+
+    private static IEnumerator ReadyAfterRest(MatchManager m)
+    {
+        yield return new WaitForSeconds(1f);
+        foreach (var c in m.dicPlayers.Values.ToList()) m.Bus.SendSystemMessage_ReadyForRest(c);
+    }
+
+    private void Finish(MatchManager m)
+    {
+        if (_printed) return;
+        _finishedFor += Time.UnscaledDeltaTime;
+        bool answered = m.settlementReply != null || StartupWindows.MessageBoxes(World).OpenBoxes.Count > 0;
+        if (!answered && _finishedFor < 30f) return;
+        _printed = true;
+        var s = m.Score;
+        int points = s.listRedScoreLittle.Sum() + s.listBlueScoreLittle.Sum();
+        Console.WriteLine(FormattableString.Invariant(
+            $"match scene: {(m.settlementReply != null ? "settled" : "not settled")}, {FallbackPoints} points ended without the ball"));
+        Console.WriteLine(FormattableString.Invariant($"score: red {s.i_redBigScore}-{s.i_blueBigScore} blue, points {points}"));
+        if (QuitWhenFinished) World.GetService<IHost>()?.Quit();
+    }
+}

@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Numerics;
+using DataSheets;
+using Protobuf;
+using Tennis.Engine;
+using Tennis.Game.Foundation;
+using Tennis.Game.Match.Ball;
+using Tennis.Game.Schema;
+using Tennis.Game.Ui;
+
+namespace Tennis.Game.Match.Commands;
+
+/// <summary>What the serve hit is computed from, on the server's device.</summary>
+public readonly record struct ServeHitRequest(
+    string PlayerId,
+    IServeAbility Server,
+    Enum_SwingType SwingType,
+    Enum_SkillType Skill,
+    Vector3 ReadyHitPos,
+    Vector3 TargetOnGround,
+    Vector3 Scatter,
+    float HitTime,
+    float Power,
+    float SkillValue,
+    int TimingLevel,
+    float Stamina,
+    float StaminaFull);
+
+// The character-action send operations of the bus.
+public sealed partial class MatchNetWorkManager
+{
+    /// <summary>Applies the character-action commands of this device, of the others and of the record.</summary>
+    public ICharacterActionApplier? CharacterActions { get; private set; }
+
+    /// <summary>The court the shots of this match are computed on.</summary>
+    public ShotCourt? Court { get; set; }
+
+    /// <summary>Binds the characters' applier: commands issued here and received ones both act through it.</summary>
+    public void SetCharacterActions(ICharacterActionApplier applier)
+    {
+        CharacterActions = applier;
+        CharacterCommands = new CharacterActionReceiver(_host, applier);
+    }
+
+    /// <summary>A seed for a shot's net-cord draw; never 0 (0 means "derive it" in older records).</summary>
+    private ulong DrawNetCordSeed() => _random.NextULong() | 1UL;
+
+    public void SendMessage_Move(string playerId, Vector3 position, Vector3 moveDirection, int preHitTennisID) =>
+        Send(new GameNetMessage_Move(_host, CharacterActions, playerId, position, moveDirection, IsOnlineSend, preHitTennisID));
+
+    public void SendMessage_ToReadySwingMove(string playerId, int readyActionID, int preHitPointIndex, Vector3 moveTarget, bool isContinueForReadyMove) =>
+        Send(new GameNetMessage_ToReadySwingMove(_host, CharacterActions, playerId, readyActionID, preHitPointIndex, moveTarget, isContinueForReadyMove));
+
+    public void SendMessage_SwingTennis(string playerId, Enum_readyGetTennis hState, Enum_SwingType sType, Enum_SkillType skill,
+        int preHitTennisID, int readyActionID, int actionID, Vector3 posForPlayerSwing, Vector3 readyHitPos, Vector3 readyHitVelocity,
+        float f_hBTime, int hitCount, int hitGroundCount, float startSwingTime, bool isDivingSave)
+    {
+        CharacterActions?.OnSwingSending(playerId, _host.Clock.f_realTimeElapseForMatch);
+        Send(new GameNetMessage_Swing(_host, CharacterActions, playerId, hState, sType, skill, preHitTennisID, readyActionID, actionID,
+            posForPlayerSwing, readyHitPos, readyHitVelocity, f_hBTime, hitCount, hitGroundCount, startSwingTime, isDivingSave));
+    }
+
+    public void SendMessage_CancelSwing(string playerId) => Send(new GameNetMessage_CancelSwing(_host, CharacterActions, playerId));
+
+    public void SendMessage_MagicBulletTimeMove(string playerId, float matchTime) =>
+        Send(new GameNetMessage_MagicBulletTimeMove(_host, CharacterActions, playerId, matchTime));
+
+    /// <summary>The user's profile is not changed from inside a match.</summary>
+    public void SendSystemMessage_ModifyUserProfile(UserProfileForVS profile)
+    {
+    }
+
+    /// <summary>The serve key of a serve row: the serve style and the serve kind in decimal, e.g. "2_3".</summary>
+    public static string ServeRowKey(int serviceStyle, Enum_SwingType swingType) =>
+        serviceStyle.ToString(CultureInfo.InvariantCulture) + "_" + ((int)swingType).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The serve toss: the countdown goes, and the toss and contact times are fixed from the serve row
+    /// (<paramref name="row"/>; the row of the server's style when null).
+    /// </summary>
+    public void SendMessage_ServiceTossTennis(string playerId, int serviceStyle, Enum_SwingType swingType, Enum_SkillType skillType,
+        ServiceInfomation? row = null)
+    {
+        if (CharacterActions?.HasSentToss(playerId) == true)
+        {
+            Log.Debug($"serve toss of {playerId} already sent");
+            return;
+        }
+        CharacterActions?.OnServeTossSending(playerId);
+        _host.Windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_RefreshServeCountdown, "");
+        row ??= ExcelAssetsManager.GetServiceAnimInfo(ServeRowKey(serviceStyle, swingType));
+        if (row == null)
+        {
+            Log.Error($"no serve row {ServeRowKey(serviceStyle, swingType)}: the serve toss is not sent");
+            return;
+        }
+        var (toss, hit) = ShotComputation.ServeTimes(_host.Clock.f_realTimeElapseForMatch, row.StartTossFrame, row.HitBallFrame);
+        Send(new GameNetMessage_ServeThrowTennis(_host, CharacterActions, playerId, swingType, skillType, row, toss, hit));
+    }
+
+    /// <summary>The serve hit: the scattered target, the serve gravity and velocity; the shot applies at once and is sent.</summary>
+    public NetMessage_ShotOutTennis? SendMessage_ServiceHitTennis(in ServeHitRequest r, int serviceCount)
+    {
+        if (Court == null)
+        {
+            Log.Error("serve hit without a court: not sent");
+            return null;
+        }
+        var shot = ShotComputation.ServeHit(Court, r.PlayerId, r.Server, r.SwingType, r.Skill, r.ReadyHitPos, r.TargetOnGround + r.Scatter,
+            r.HitTime, r.Power, serviceCount, r.SkillValue, r.TimingLevel, r.Stamina, r.StaminaFull, _random, DrawNetCordSeed());
+        var command = new GameNetMessage_ShotOutTennis(_host, CharacterActions, shot);
+        Send(command);
+        return command.Shot;
+    }
+
+    /// <summary>A rally stroke: its launch is computed here and the shot applies at once and is sent.</summary>
+    public NetMessage_ShotOutTennis? SendMessage_HitTennis(RallyStrokeInput input)
+    {
+        if (Court == null)
+        {
+            Log.Error("stroke without a court: not sent");
+            return null;
+        }
+        var shot = ShotComputation.RallyStroke(Court, input with { NetCordSeed = DrawNetCordSeed() });
+        var command = new GameNetMessage_ShotOutTennis(_host, CharacterActions, shot);
+        Send(command);
+        return command.Shot;
+    }
+}

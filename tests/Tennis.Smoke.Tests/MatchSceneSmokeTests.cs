@@ -1,0 +1,43 @@
+using System.Text.RegularExpressions;
+
+namespace Tennis.Smoke.Tests;
+
+[Collection("match window")]
+public class MatchSceneSmokeTests
+{
+    [Fact]
+    public void The_doubles_match_scene_shows_the_court_and_four_characters()
+    {
+        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
+        var r = SmokeRunner.Run(new[] { "--scene", "match", "--doubles", "--frames", "300" });
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.Contains("match scene: first serve, characters 1 2 3 4 on the court CourtHard", r.Output);
+        var png = PngImage.Load(r.Screenshot!);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        // The blue hard court in the near service boxes.
+        var samples = Enumerable.Range(0, 25).Select(i => png[450 + i % 5 * 35, 340 + i / 5 * 20]).ToList();
+        int onSurface = samples.Count(p => p.B > p.R + 60 && p.B > p.G + 30);
+        Assert.True(onSurface >= 15, $"{onSurface} of 25 samples on the court; first {samples[0]}");
+        // Characters stand on the court: many colours inside the court's outline.
+        Assert.True(png.DistinctColours(420, 40, 440, 480) >= 40, $"{png.DistinctColours(420, 40, 440, 480)} colours on the court");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_headless_ai_match_plays_to_the_end_and_prints_the_final_score_last(bool doubles)
+    {
+        var args = new List<string> { "--scene", "match", "--headless", "--red", "ai", "--blue", "ai", "--seed", "1" };
+        if (doubles) args.Add("--doubles");
+        var r = SmokeRunner.Run(args, screenshot: false);
+        Assert.True(r.ExitCode == 0, r.Output);
+        var last = r.Output.TrimEnd().Split('\n')[^1].Trim();
+        var m = Regex.Match(last, @"^score: red (\d)-(\d) blue, points (\d+)$");
+        Assert.True(m.Success, "last line: " + last);
+        int red = int.Parse(m.Groups[1].Value), blue = int.Parse(m.Groups[2].Value), points = int.Parse(m.Groups[3].Value);
+        Assert.True(Math.Max(red, blue) == 2 && Math.Min(red, blue) <= 1, last);
+        Assert.True(points >= 4 * (red + blue), last);
+        // Settled at the embedded backend, every point ended by the ball's own calls.
+        Assert.Contains("match scene: settled, 0 points ended without the ball", r.Output);
+    }
+}

@@ -1,0 +1,73 @@
+namespace Tennis.Smoke.Tests;
+
+/// <summary>
+/// Screenshots of the sign-in window, the main menu with the character in the scene behind it and the
+/// settings window, reached by the tour scenes pressing a new player's buttons against the local backend.
+/// </summary>
+public class MenuSmokeTests
+{
+    private static PngImage Shot(string scene, int frames)
+    {
+        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
+        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.NotNull(r.Screenshot);
+        var png = PngImage.Load(r.Screenshot!);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        return png;
+    }
+
+    private static void Near(PngImage png, int x, int y, (int R, int G, int B) c, int tolerance, string what)
+    {
+        var (r, g, b, _) = png[x, y];
+        Assert.True(Math.Abs(r - c.R) <= tolerance && Math.Abs(g - c.G) <= tolerance && Math.Abs(b - c.B) <= tolerance, $"{what} at {x},{y}: {r},{g},{b}");
+    }
+
+    [Fact]
+    public void The_sign_in_window_shows_its_card_the_two_ways_in_and_the_consent_row()
+    {
+        var png = Shot(MenuTourScene.SignInName, 200);
+        Near(png, 30, 30, (20, 66, 48), 10, "backdrop");
+        Near(png, 640, 480, (28, 36, 51), 10, "card");
+        Assert.True(png.DistinctColours(410, 244, 460, 62) >= 6, "no caption on the guest button");
+        Near(png, 420, 250, (51, 153, 82), 14, "guest button");
+        Near(png, 420, 326, (52, 106, 183), 14, "e-mail button");
+        // No platform sign-in exists here: nothing below the two buttons down to the consent row.
+        Assert.True(png.DistinctColours(410, 400, 460, 150) <= 2, "platform buttons are showing");
+        Assert.True(png.DistinctColours(360, 590, 560, 36) >= 8, "no consent row");
+    }
+
+    [Fact]
+    public void The_main_menu_stands_over_the_scene_with_the_guests_character()
+    {
+        var png = Shot(MenuTourScene.MenuName, 480);
+        // Sky above, the assembled character (its shirt and skin, no blue) left of centre, the top
+        // group's buttons on the right.
+        var (r, g, b, _) = png[640, 30];
+        Assert.True(b > r + 60 && b > g, $"sky {r},{g},{b}");
+        int figure = 0;
+        for (int y = 200; y < 360; y++)
+            for (int x = 300; x < 460; x++)
+            {
+                var p = png[x, y];
+                if (p.R > 150 && p.B < p.R + 20) figure++;
+            }
+        Assert.True(figure > 1500, $"only {figure} shirt and skin pixels: no character behind the menu");
+        Near(png, 850, 290, (41, 107, 189), 16, "offline button");
+        Assert.True(png.DistinctColours(830, 252, 380, 76) >= 6, "no caption on the offline button");
+        Assert.True(png.DistinctColours(144, 30, 300, 40) >= 6, "no nickname");
+    }
+
+    [Fact]
+    public void The_settings_window_opens_over_the_menu()
+    {
+        var png = Shot(MenuTourScene.SettingsName, 560);
+        Near(png, 640, 620, (28, 36, 51), 10, "settings card");
+        // The four switches are on (green) by default.
+        foreach (int y in new[] { 274, 330, 386, 442 }) Near(png, 530, y, (76, 184, 107), 16, "switch");
+        Assert.True(png.DistinctColours(200, 190, 300, 380) >= 8, "no row captions");
+        // Outside the card the menu shows through the shade, darkened.
+        var (r, g, b, _) = png[1200, 30];
+        Assert.True(b > r && b < 140, $"shaded sky {r},{g},{b}");
+    }
+}
