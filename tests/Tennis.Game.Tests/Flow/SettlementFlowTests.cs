@@ -106,22 +106,16 @@ public class CupSettlementFlowTests
     {
         var cup = new CupMatchInfo { CurrentCupStep = CupMatchStep.Start, CupPlayersInfo = new CupPlayersInfo() };
         for (ulong id = 1; id <= 16; id++) cup.CupPlayersInfo.ListPlayersInfoOnServe.Add(new CurrentPlayerInfoOnServe { PlayerID = id });
-        GlobalUserInfo.Instance.currentCupMatchInfo = cup;
-        try
-        {
-            using var f = new MatchFixture(matchWindowOpen: false, type: MatchTypeOffline.CupMatch, myCharacterId: 1);
-            var m = f.Start();
-            Assert.Same(cup, m.CurrentCupMatchInfo);
-            f.RedWins(8);
-            Assert.True(f.Host.StepUntil(() => m.settledResult != null, 400), "no settlement");
-            var param = CommonTool.GetProtoFromBase64<MatchParamForCup>(m.settledResult!.ParamBase64ForMatch)!;
-            Assert.Equal(CupMatchStep.Start, param.CurrentCupStep);
-            Assert.Equal(8, param.Scores.Count);
-            Assert.False(cup.IsLost);
-        }
-        finally
-        {
-            GlobalUserInfo.Instance.currentCupMatchInfo = null;
-        }
+        // The session belongs to the match's world: set the cup there, before the match starts.
+        using var f = new MatchFixture(matchWindowOpen: false, type: MatchTypeOffline.CupMatch, myCharacterId: 1);
+        using (f.Host.World.Enter()) GlobalUserInfo.Instance.currentCupMatchInfo = cup;
+        var m = f.Start();
+        Assert.Same(cup, m.CurrentCupMatchInfo);
+        f.RedWins(8);
+        Assert.True(f.Host.StepUntil(() => m.settledResult != null, 400), "no settlement");
+        var param = CommonTool.GetProtoFromBase64<MatchParamForCup>(m.settledResult!.ParamBase64ForMatch)!;
+        Assert.Equal(CupMatchStep.Start, param.CurrentCupStep);
+        Assert.Equal(8, param.Scores.Count);
+        Assert.False(cup.IsLost);
     }
 }

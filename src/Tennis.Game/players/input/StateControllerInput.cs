@@ -1,4 +1,5 @@
 using System.Numerics;
+using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Foundation;
 using Tennis.Game.Players.States;
@@ -43,4 +44,12 @@ public sealed class StateControllerInput : IStateControllerInput
     public Vector3 vec3MoveTarget => Touch?.vec3MoveTarget ?? Vector3.Zero;
 
     public bool isRevertCamera => _revert();
+
+    public void SetIsCanMove(bool canMove) => Touch?.SetIsCanMove(canMove);
+
+    public void SetSwipeEndHandler(Action<Vector2, float>? onSwipeEnd) => Touch?.SetTouchEventEnd(onSwipeEnd);
+
+    public Enum_SwingType swingType => Touch?.swingType ?? Enum_SwingType.Flat;
+
+    public Enum_SkillType skillType => (Enum_SkillType)(Touch?.skillType ?? 0);
 }
