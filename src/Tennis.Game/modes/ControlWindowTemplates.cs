@@ -37,9 +37,11 @@ public static class ControlWindowTemplates
         var holder = UiFactory.Create(area.Rect, "LeftStickParent");
         var bg = UiFactory.Image(holder, "StickBg", new Color(1f, 1f, 1f, 0.25f));
         bg.Rect.Place(Anchors.BottomLeft, new Vector2(180f, 160f), new Vector2(170f, 170f));
+        bg.Rect.Pivot = new Vector2(0.5f, 0.5f);
         bg.RaycastTarget = false;
         var knob = UiFactory.Image(holder, "Stick", new Color(1f, 1f, 1f, 0.6f));
         knob.Rect.Place(Anchors.BottomLeft, new Vector2(180f, 160f), new Vector2(80f, 80f));
+        knob.Rect.Pivot = new Vector2(0.5f, 0.5f);
         knob.RaycastTarget = false;
         var finger = UiFactory.Image(area.Rect, "ToturialFinger", new Color(1f, 0.9f, 0.6f, 0.8f));
         finger.Rect.Place(Anchors.BottomLeft, new Vector2(180f, 160f), new Vector2(40f, 40f));
@@ -122,10 +124,11 @@ public static class ControlWindowTemplates
         t1.RaycastTarget = false;
         var t2 = UiFactory.Label(holder, "Name2", "", 18f);
         t2.RaycastTarget = false;
-        var i1 = UiFactory.Image(holder, "Icon1", new Color(1f, 1f, 1f, 0.9f));
+        // Icons stay clear until a skill sprite is set.
+        var i1 = UiFactory.Image(holder, "Icon1", new Color(1f, 1f, 1f, 0f));
         i1.Rect.Place(Anchors.Center, new Vector2(0f, 18f), new Vector2(36f, 36f));
         i1.RaycastTarget = false;
-        var i2 = UiFactory.Image(holder, "Icon2", new Color(1f, 1f, 1f, 0.9f));
+        var i2 = UiFactory.Image(holder, "Icon2", new Color(1f, 1f, 1f, 0f));
         i2.Rect.Place(Anchors.Center, new Vector2(0f, 18f), new Vector2(36f, 36f));
         i2.RaycastTarget = false;
         var hl = UiFactory.Image(holder, "Highlight", new Color(1f, 0.9f, 0.2f, 0.4f));

@@ -173,7 +173,11 @@ public sealed class JoyButtonEX : UiBehaviour
 
     private static string SetIcon(Image? img, string spriteName)
     {
-        if (img != null && UIManager.GetSprites(SkillAtlas, spriteName) is { } sprite) img.Sprite = sprite;
+        if (img != null && UIManager.GetSprites(SkillAtlas, spriteName) is { } sprite)
+        {
+            img.Sprite = sprite;
+            img.Color = img.Color.WithAlpha(0.9f);
+        }
         return spriteName;
     }
 
