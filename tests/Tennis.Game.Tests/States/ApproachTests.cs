@@ -329,6 +329,24 @@ public class HumanSwingTests
     }
 
     [Fact]
+    public void In_the_ready_state_two_stroke_buttons_together_arm_the_first_of_them()
+    {
+        using var court = new ApproachCourt();
+        var blue = court.AddCharacter(red: false, new Vector3(0.5f, 0f, 11f), enum_controlType.localByPlayer);
+        var pad = new Pad();
+        ApproachCourt.BrainOf(blue).controllerInput = pad;
+        court.Step(5);
+        court.Feed(new Vector3(0.5f, 1f, -11f), new Vector3(-1.5f, 0f, 6.5f), 1f);
+        Assert.True(court.StepUntil(() => blue.currentActionName == ActionName.MoveReadySwing, 30));
+        pad.Held.Add(1);
+        pad.Held.Add(0);
+        court.Step(2);
+        var swing = Assert.Single(court.SentOf<NetMessage_Swing>());
+        Assert.Equal(11, swing.ActionID / 10000);
+        Assert.Equal(Enum_readyGetTennis.RunHit, swing.HitState);
+    }
+
+    [Fact]
     public void A_press_while_the_receiver_waits_for_the_serve_is_a_miss()
     {
         using var court = new ApproachCourt();

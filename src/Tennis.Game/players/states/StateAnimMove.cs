@@ -324,11 +324,9 @@ public class StateAnimMove : StateAnimUpdateBase
             input.SetSwipeEndHandler((_, _) => SendSwingAction(animator, input.swingType, input.skillType));
             return;
         }
-        Enum_SwingType[] strokes = { Enum_SwingType.Flat, Enum_SwingType.Slide, Enum_SwingType.Spin, Enum_SwingType.Lob };
-        for (int b = 0; b < strokes.Length; b++)
+        if (StateMoves.FirstHeldStrokeButton(input) is var held and >= 0)
         {
-            if (!input.IsPressed(b)) continue;
-            SendSwingAction(animator, strokes[b], Enum_SkillType.SkillNormal);
+            SendSwingAction(animator, StateMoves.StrokeOfButton(held), Enum_SkillType.SkillNormal);
             return;
         }
         if (input.IsPressed(4) && actorAI.CheckCurrentIsCanSuperShoot() && actorAI.SkillForSwing is { } skill)

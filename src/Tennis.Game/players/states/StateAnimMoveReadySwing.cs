@@ -134,11 +134,9 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
             return;
         }
         if (brain.isReadyForSendSwing) return;
-        Enum_SwingType[] strokes = { Enum_SwingType.Flat, Enum_SwingType.Slide, Enum_SwingType.Spin, Enum_SwingType.Lob };
-        for (int b = 0; b < strokes.Length; b++)
+        if (StateMoves.FirstHeldStrokeButton(input) is var held and >= 0)
         {
-            if (!input.IsPressed(b)) continue;
-            brain.SetReadyForSendSwing(true, strokes[b], Enum_SkillType.SkillNormal);
+            brain.SetReadyForSendSwing(true, StateMoves.StrokeOfButton(held), Enum_SkillType.SkillNormal);
             return;
         }
         if (input.IsPressed(6) && brain.CheckCurrentIsCanSuperShoot() && brain.SkillForSupperShoot is { } super)
