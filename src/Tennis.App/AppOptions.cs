@@ -14,6 +14,9 @@ public sealed record AppOptions
     /// <summary>"HOST[:PORT]" of a backend to use instead of the local one started in-process.</summary>
     public string? Server { get; init; }
 
+    /// <summary>A file of timed key steps fed into the input ("SECONDS down|up KEY" per line).</summary>
+    public string? InputScript { get; init; }
+
     /// <summary>Print the frame-time figures (median and 95th percentile per part) at exit.</summary>
     public bool Stats { get; init; }
 
@@ -65,6 +68,11 @@ public sealed record AppOptions
                     var scene = Next();
                     if (string.IsNullOrEmpty(scene)) { error = "--scene takes a scene name"; return false; }
                     options = options with { Scene = scene };
+                    break;
+                case "--input-script":
+                    var script = Next();
+                    if (string.IsNullOrEmpty(script)) { error = "--input-script takes a file path"; return false; }
+                    options = options with { InputScript = script };
                     break;
                 case "--server":
                     var server = Next();
@@ -133,5 +141,5 @@ public sealed record AppOptions
 
     public const string Usage =
         "usage: Tennis.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--scene NAME] [--server HOST[:PORT]]" +
-        " [--stats] [--court hard|clay|grass|hard2] [--doubles] [--red ai|human] [--blue ai|human] [--seed N]";
+        " [--stats] [--court hard|clay|grass|hard2] [--doubles] [--red ai|human] [--blue ai|human] [--seed N] [--input-script FILE]";
 }

@@ -33,19 +33,32 @@ public static class Program
         }
 
         using var backend = ChooseBackend(world, options, scene, dataFolder);
+        InputScript? script = null;
+        if (options.InputScript != null)
+        {
+            try
+            {
+                script = InputScript.Parse(File.ReadAllText(options.InputScript));
+            }
+            catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"--input-script: {ex.Message}");
+                return 2;
+            }
+        }
 
         if (options.Headless)
         {
             if (options.Screenshot != null) Console.Error.WriteLine("--screenshot needs a window; ignored with --headless");
             if (options.Stats) Console.Error.WriteLine("--stats measures drawn frames; ignored with --headless");
-            var host = new HeadlessHost(world);
+            var host = new HeadlessHost(world) { Script = script };
             world.Scenes.LoadNow(scene);
             host.Run(options.Frames);
             world.Shutdown();
             return 0;
         }
 
-        using var window = new WindowHost(world) { Stats = options.Stats ? new FrameStats() : null };
+        using var window = new WindowHost(world) { Stats = options.Stats ? new FrameStats() : null, Script = script };
         window.Open();
         world.Scenes.LoadNow(scene);
         if (options.Screenshot != null && options.Frames is int frames)

@@ -73,6 +73,9 @@ public sealed class World
     /// <summary>Called after the late updates of each frame, for layers that keep their own per-frame state.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>Raised at the start of every frame, before any component runs: the input update reports here.</summary>
+    public event Action? FrameStarting;
+
     /// <summary>Called once per physics step, after every component's fixed update.</summary>
     public event Action? FixedStepped;
 
@@ -281,6 +284,7 @@ public sealed class World
         _phaseDepth++;
         try
         {
+            FrameStarting?.Invoke();
             Scenes.Advance();
             RunStarts();
             long fixedStart = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -33,11 +33,15 @@ public sealed class HeadlessHost : IHost
     public float FrameTime { get; set; }
     public InputState Input => (InputState)World.Input;
 
+    /// <summary>Timed key steps fed into the input, by unscaled time since the first step.</summary>
+    public InputScript? Script { get; set; }
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames && !World.IsShutDown; i++)
         {
             var input = World.Input as InputState;
+            if (input != null) Script?.Apply(World.Time.UnscaledTime + FrameTime, input);
             input?.BeginFrame();
             World.Tick(FrameTime);
             World.Audio.Update(FrameTime);

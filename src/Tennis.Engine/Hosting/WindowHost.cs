@@ -84,10 +84,14 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
         }
     }
 
+    /// <summary>Timed key steps fed into the input, by unscaled time since the window opened.</summary>
+    public InputScript? Script { get; set; }
+
     private void Frame(float dt)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         World.ScreenSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Script?.Apply(World.Time.UnscaledTime + dt, _input);
         _input.BeginFrame();
         World.Tick(dt);
         World.Audio.Update(dt);
@@ -148,11 +152,18 @@ internal sealed class RaylibInput : InputState
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     private static readonly GamepadButton[] AllButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).ToArray();
 
+    private readonly HashSet<Key> _injected = new();
+
+    public override void InjectKey(Key key, bool down)
+    {
+        if (down) _injected.Add(key); else _injected.Remove(key);
+    }
+
     public override void BeginFrame()
     {
         foreach (var k in AllKeys)
         {
-            bool down = Raylib.IsKeyDown((KeyboardKey)(int)k);
+            bool down = Raylib.IsKeyDown((KeyboardKey)(int)k) || _injected.Contains(k);
             if (down) PressKey(k); else ReleaseKey(k);
         }
         int ch;

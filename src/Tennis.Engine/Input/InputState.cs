@@ -60,6 +60,12 @@ public class InputState : IInput
         if (_held.Remove(key)) _up.Add(key);
     }
 
+    /// <summary>Holds or lets go a key from outside the devices (a script); a window host keeps it held over the device state.</summary>
+    public virtual void InjectKey(Key key, bool down)
+    {
+        if (down) PressKey(key); else ReleaseKey(key);
+    }
+
     public void Type(string text) => _typed.Append(text);
 
     public void SetMousePosition(Vector2 position) => _mouse = position;

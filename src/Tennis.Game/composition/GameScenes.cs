@@ -29,6 +29,8 @@ public static class GameScenes
         AdvertiseManager.Register(world);
         EconomyWindows.RegisterAll(world);
         MenuWidgetFactory.Register(world);
+        InputWiring.Register(world);
+        ControlsScene.Register(world);
         CourtScene.Register(world);
         RallyScene.Register(world);
         ApproachScene.Register(world);

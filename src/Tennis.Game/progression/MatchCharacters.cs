@@ -9,6 +9,9 @@ using Tennis.Game.Match.Commands;
 using Tennis.Game.Match.Flow;
 using Tennis.Game.Match;
 using Tennis.Game.Players.Character;
+using Tennis.Game.Players.Hud;
+using Tennis.Game.Players.Input;
+using Tennis.Game.Players.States;
 using Tennis.Game.Players;
 
 namespace Tennis.Game.Progression;
@@ -36,6 +39,9 @@ public static class MatchEntry
     {
         Wire(world);
         MatchSettlementRequests.Wire(world);
+        // The court scene's controller manager opens the control window of the chosen scheme and binds the devices.
+        if (world.GetService<PlayerControllderManagers>() is not { IsDestroyed: false })
+            world.CreateObject("PlayerControllderManagers").AddComponent<PlayerControllderManagers>();
         var manager = MatchManager.LoadMatchResource(world, settle, red.Select(Wrap).ToList(), blue.Select(Wrap).ToList());
         if (manager != null)
         {
@@ -151,13 +157,22 @@ public sealed class MatchCharacter(MatchPlayerController c, IMatchPlayerRecord r
 
     public void PlaceAt(Vector3 position) => Root.Position = position;
 
-    /// <summary>The overhead display comes with the meter; nothing to set up before it exists.</summary>
-    public void InitHUD() { }
+    /// <summary>The local human's aim marker and move path (nothing for other characters).</summary>
+    public void InitHUD() => LocalHumanHuds.Of(Controller.World).InitHUD(Controller);
 
     public void InitEffect() => Controller.InitEffect();
 
-    /// <summary>The controllers come with the input schemes; nothing to bind before they exist.</summary>
-    public void ReflushController() { }
+    /// <summary>
+    /// Binds a local human to its controller: the brain reads the adapter of the record's controller index
+    /// (or the touch pad) through the input layer, and the touch pad drives this character.
+    /// </summary>
+    public void ReflushController()
+    {
+        if (Controller.controlType != enum_controlType.localByPlayer) return;
+        if (Controller.GetComponent<PlayerBrainBase>() is { } brain)
+            brain.controllerInput = new StateControllerInput(Controller.World, Record.gamePadID);
+        TouchScreenPad.Instance?.SetPlayer(Controller);
+    }
 
     public int BrainState => 0;
 

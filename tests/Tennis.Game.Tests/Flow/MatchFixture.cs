@@ -127,6 +127,30 @@ public sealed class MatchFixture : IDisposable
     public bool StepToNextServe(GameNetMessage_ReadyServe? after, int frames = 1000) =>
         Host.StepUntil(() => Bus.isPointInPlay && !ReferenceEquals(Manager.currentServiceInfo, after), frames);
 
+    /// <summary>
+    /// Red wins the next <paramref name="points"/> points: each waits for its serve, and a rest break on the
+    /// way ends with every character's ready command.
+    /// </summary>
+    public void RedWins(int points)
+    {
+        for (int i = 0; i < points; i++)
+        {
+            if (!Bus.isPointInPlay)
+            {
+                Assert.True(Host.StepUntil(() => Bus.isPointInPlay || Bus.isInRestBreak, 1000), "no serve and no rest");
+                if (Bus.isInRestBreak)
+                {
+                    foreach (var c in Manager.dicPlayers.Values) Bus.SendSystemMessage_ReadyForRest(c);
+                    Assert.True(Host.StepUntil(() => Bus.isPointInPlay, 500), "no serve after the rest");
+                }
+            }
+            var serve = Manager.currentServiceInfo!;
+            var red = serve.servicePlayer.isRedTeam ? serve.servicePlayer : serve.receivePlayer;
+            var blue = serve.servicePlayer.isRedTeam ? serve.receivePlayer : serve.servicePlayer;
+            Point(red.PlayerID, blue.PlayerID);
+        }
+    }
+
     public List<(string Key, WndMessaeID Id, object?[] Payload)> Sent(WndMessaeID id) => Windows.SentMessages.Where(m => m.Id == id).ToList();
 
     public void Dispose()

@@ -236,17 +236,8 @@ public class MatchStartKindsTests
     {
         using var f = new MatchFixture(matchWindowOpen: false);
         var m = f.Start();
-        for (int i = 0; i < 7; i++)
-        {
-            var serve = m.currentServiceInfo;
-            f.Point("1", "3");
-            Assert.True(f.Host.StepUntil(() => (f.Bus.isPointInPlay && !ReferenceEquals(serve, m.currentServiceInfo)) || f.Bus.isInRestBreak, 1000));
-            if (f.Bus.isInRestBreak)
-            {
-                foreach (var c in m.dicPlayers.Values) f.Bus.SendSystemMessage_ReadyForRest(c);
-                Assert.True(f.Host.StepUntil(() => f.Bus.isPointInPlay, 500));
-            }
-        }
+        f.RedWins(7);
+        Assert.True(f.Host.StepUntil(() => f.Bus.isPointInPlay, 1000));
         f.Bus.SetRecordMatch(new List<RoomMatchMessage>());
         f.Point("1", "3");
         Assert.True(m.Score.CheckIsMatchFinished());

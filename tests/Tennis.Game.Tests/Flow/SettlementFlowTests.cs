@@ -38,22 +38,7 @@ public class SettlementFlowTests
 
     private static void WinMatchAsRed(MatchFixture f)
     {
-        for (int i = 0; i < 8; i++)
-        {
-            if (!f.Bus.isPointInPlay)
-            {
-                Assert.True(f.Host.StepUntil(() => f.Bus.isPointInPlay || f.Bus.isInRestBreak, 1000));
-                if (f.Bus.isInRestBreak)
-                {
-                    foreach (var c in f.Manager.dicPlayers.Values) f.Bus.SendSystemMessage_ReadyForRest(c);
-                    Assert.True(f.Host.StepUntil(() => f.Bus.isPointInPlay, 500));
-                }
-            }
-            var serve = f.Manager.currentServiceInfo!;
-            var red = serve.servicePlayer.isRedTeam ? serve.servicePlayer : serve.receivePlayer;
-            var blue = serve.servicePlayer.isRedTeam ? serve.receivePlayer : serve.servicePlayer;
-            f.Point(red.PlayerID, blue.PlayerID);
-        }
+        f.RedWins(8);
         Assert.True(f.Manager.Score.CheckIsMatchFinished());
     }
 
@@ -111,5 +96,26 @@ public class SettlementFlowTests
         HeadlessWindows.Press(f.Windows.OpenBoxes[0], 1);
         Assert.True(h.PumpUntil(() => f.Windows.OpenWindows.Any(w => w.Key == MatchManager.MenuWindowKey), 20), "the menu did not open");
         Assert.DoesNotContain(f.Windows.OpenWindows, w => w.Key == MatchManager.MatchEndWindowKey);
+    }
+}
+
+public class CupSettlementFlowTests
+{
+    [Fact]
+    public void A_won_cup_match_settles_with_the_sessions_cup_record_and_the_rounds_scores()
+    {
+        var cup = new CupMatchInfo { CurrentCupStep = CupMatchStep.Start, CupPlayersInfo = new CupPlayersInfo() };
+        for (ulong id = 1; id <= 16; id++) cup.CupPlayersInfo.ListPlayersInfoOnServe.Add(new CurrentPlayerInfoOnServe { PlayerID = id });
+        // The session belongs to the match's world: set the cup there, before the match starts.
+        using var f = new MatchFixture(matchWindowOpen: false, type: MatchTypeOffline.CupMatch, myCharacterId: 1);
+        using (f.Host.World.Enter()) GlobalUserInfo.Instance.currentCupMatchInfo = cup;
+        var m = f.Start();
+        Assert.Same(cup, m.CurrentCupMatchInfo);
+        f.RedWins(8);
+        Assert.True(f.Host.StepUntil(() => m.settledResult != null, 400), "no settlement");
+        var param = CommonTool.GetProtoFromBase64<MatchParamForCup>(m.settledResult!.ParamBase64ForMatch)!;
+        Assert.Equal(CupMatchStep.Start, param.CurrentCupStep);
+        Assert.Equal(8, param.Scores.Count);
+        Assert.False(cup.IsLost);
     }
 }

@@ -235,6 +235,10 @@ public class HumanSwingTests
         public void SetReleaseHandler(int button, Action? onRelease) { }
         public Vector3 vec3MoveTarget => Vector3.Zero;
         public bool isRevertCamera => false;
+        public void SetIsCanMove(bool canMove) { }
+        public void SetSwipeEndHandler(Action<System.Numerics.Vector2, float>? onSwipeEnd) { }
+        public Enum_SwingType swingType => Enum_SwingType.Flat;
+        public Enum_SkillType skillType => Enum_SkillType.SkillNormal;
     }
 
     [Fact]
@@ -260,6 +264,49 @@ public class HumanSwingTests
         Assert.InRange(contact!.Value, swing.ShotOut.FHitTime - ApproachCourt.Dt - 1e-4f, swing.ShotOut.FHitTime + ApproachCourt.Dt + 1e-4f);
     }
 
+    private sealed class TouchPad : IStateControllerInput
+    {
+        public Action<System.Numerics.Vector2, float>? SwipeEnd { get; private set; }
+        public List<bool> CanMove { get; } = new();
+        public bool IsJoyStickControl => false;
+        public System.Numerics.Vector2 vec2Direction => System.Numerics.Vector2.Zero;
+        public bool IsPressed(int button) => false;
+        public void SetReleaseHandler(int button, Action? onRelease) { }
+        public Vector3 vec3MoveTarget { get; set; }
+        public bool isRevertCamera => false;
+        public void SetIsCanMove(bool canMove) => CanMove.Add(canMove);
+        public void SetSwipeEndHandler(Action<System.Numerics.Vector2, float>? onSwipeEnd) => SwipeEnd = onSwipeEnd;
+        public Enum_SwingType swingType => Enum_SwingType.Spin;
+        public Enum_SkillType skillType => Enum_SkillType.SkillNormal;
+    }
+
+    [Fact]
+    public void In_the_touch_scheme_the_finger_moves_the_character_and_a_swipe_swings()
+    {
+        using var court = new ApproachCourt();
+        var blue = court.AddCharacter(red: false, new Vector3(0.5f, 0f, 11f), enum_controlType.localByPlayer);
+        var pad = new TouchPad { vec3MoveTarget = new Vector3(0.5f, 0f, 11.2f) };
+        ApproachCourt.BrainOf(blue).controllerInput = pad;
+        blue.m_animator!.Play(AnimatorStateName.str_idle, 0, 0f);
+        court.Step(2);
+        blue.m_animator.Play(AnimatorStateName.str_move, 0, 0f);
+        court.Step(10);
+        Assert.Equal(new[] { true }, pad.CanMove);
+        Assert.NotNull(pad.SwipeEnd);
+        Assert.Empty(court.SentOf<NetMessage_Move>()); // a target within 0.3 m: standing
+        pad.vec3MoveTarget = new Vector3(3f, 0f, 11f);
+        court.Step(20);
+        Assert.True(blue.SceneObject.Position.X > 1f);
+
+        court.Feed(new Vector3(0.5f, 1f, -11f), new Vector3(1.5f, 0f, 6.5f), 1f);
+        pad.vec3MoveTarget = blue.SceneObject.Position;
+        pad.SwipeEnd!(new System.Numerics.Vector2(0f, 200f), 0.2f);
+        var swing = Assert.Single(court.SentOf<NetMessage_Swing>());
+        Assert.Equal(13, swing.ActionID / 10000); // the swipe's spin
+        court.Step(3);
+        Assert.False(pad.CanMove[^1]); // the swing's ready state left the move state
+    }
+
     [Theory]
     [InlineData(1, false)] // the serve: only the side's baseline player answers it
     [InlineData(2, true)]
@@ -279,6 +326,24 @@ public class HumanSwingTests
         pad.Held.Add(0);
         court.Step(3);
         Assert.Equal(swings ? 1 : 0, court.SentOf<NetMessage_Swing>().Count);
+    }
+
+    [Fact]
+    public void In_the_ready_state_two_stroke_buttons_together_arm_the_first_of_them()
+    {
+        using var court = new ApproachCourt();
+        var blue = court.AddCharacter(red: false, new Vector3(0.5f, 0f, 11f), enum_controlType.localByPlayer);
+        var pad = new Pad();
+        ApproachCourt.BrainOf(blue).controllerInput = pad;
+        court.Step(5);
+        court.Feed(new Vector3(0.5f, 1f, -11f), new Vector3(-1.5f, 0f, 6.5f), 1f);
+        Assert.True(court.StepUntil(() => blue.currentActionName == ActionName.MoveReadySwing, 30));
+        pad.Held.Add(1);
+        pad.Held.Add(0);
+        court.Step(2);
+        var swing = Assert.Single(court.SentOf<NetMessage_Swing>());
+        Assert.Equal(11, swing.ActionID / 10000);
+        Assert.Equal(Enum_readyGetTennis.RunHit, swing.HitState);
     }
 
     [Fact]

@@ -24,6 +24,10 @@ public class BehaviourFrameTests
         public void SetReleaseHandler(int button, Action? onRelease) { }
         public Vector3 vec3MoveTarget => Vector3.Zero;
         public bool isRevertCamera => false;
+        public void SetIsCanMove(bool canMove) { }
+        public void SetSwipeEndHandler(Action<System.Numerics.Vector2, float>? onSwipeEnd) { }
+        public Enum_SwingType swingType => Enum_SwingType.Flat;
+        public Enum_SkillType skillType => Enum_SkillType.SkillNormal;
     }
 
     [Theory]

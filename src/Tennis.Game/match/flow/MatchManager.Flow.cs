@@ -199,6 +199,7 @@ public partial class MatchManager
     /// </summary>
     public void RestartPointRecording()
     {
+        IsStarted = true;
         foreach (var c in dicPlayers.Values)
         {
             c.SetDrinked(false);

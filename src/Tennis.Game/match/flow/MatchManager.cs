@@ -61,7 +61,6 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
     private global::Tennis.Game.Match.Ball.Tennis? _ball;
     private ReplayCamera? _replayCamera;
     private Label? _timeScaleLabel;
-    private bool _started;
     private bool _settlementPosted;
 
     public static MatchManager? Instance => World.Current?.GetService<MatchManager>();
@@ -76,8 +75,8 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
     public MatchSettleResult? settledResult { get; private set; }
     public MatchResultResponse? settlementReply { get; private set; }
 
-    /// <summary>The match has run its first serve.</summary>
-    public bool IsStarted => _started;
+    /// <summary>A serve of this match has been applied.</summary>
+    public bool IsStarted { get; private set; }
 
     public MatchNetWorkManager Bus => _bus;
     public global::Tennis.Game.Match.Ball.Tennis? CurrentBall => _ball;
@@ -85,7 +84,7 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
     /// <summary>The build switches of this match (taken from the preferences when the manager is made).</summary>
     public GamePreferences Preferences { get; set; } = GamePreferences.Instance;
 
-    /// <summary>Extra wait before a presentation step (the portraits take this long each in the match window).</summary>
+    /// <summary>Seconds of game time from the end of the set-up to the first serve (offline) or the loaded report (online).</summary>
     public float FirstServeDelay { get; set; } = 1f;
 
     /// <summary>The signed-in user's id (the session's; 0 without one).</summary>
@@ -406,7 +405,6 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
             Log.Error("the match has no first players to serve");
             yield break;
         }
-        _started = true;
         _bus.SendSystemMessage_Service(true, server, receiver, false, false, 0f);
         CheckInitTourist();
     }

@@ -180,4 +180,14 @@ public interface IStateControllerInput
 
     /// <summary>The match camera looks from the other side: the stick is negated.</summary>
     bool isRevertCamera { get; }
+
+    /// <summary>Touch scheme: whether a touch on the court moves the character.</summary>
+    void SetIsCanMove(bool canMove);
+
+    /// <summary>Touch scheme: the handler of a swipe's end (swipe vector, duration), replacing the previous one.</summary>
+    void SetSwipeEndHandler(Action<Vector2, float>? onSwipeEnd);
+
+    /// <summary>Touch scheme: the stroke and skill the swipe chose.</summary>
+    Enum_SwingType swingType { get; }
+    Enum_SkillType skillType { get; }
 }

@@ -43,12 +43,18 @@ public class StateAnimMove : StateAnimUpdateBase
         smashPoint = null;
         if (actorAI != null) actorAI.isSendReadySwingMoveMessage = false;
         RegistButton(animator);
+        if (TouchInput is { } touch) touch.SetIsCanMove(true);
     }
 
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         animator.ResetTrigger(str_startMove);
+        TouchInput?.SetIsCanMove(false);
     }
+
+    /// <summary>The touch controller of a local human in the touch scheme, else none.</summary>
+    protected IStateControllerInput? TouchInput =>
+        m_player?.controlType == enum_controlType.localByPlayer && actorAI?.controllerInput is { IsJoyStickControl: false } touch ? touch : null;
 
     public override void OnAIUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
@@ -313,12 +319,14 @@ public class StateAnimMove : StateAnimUpdateBase
     public void RegistButton(Animator animator)
     {
         if (m_player?.controlType != enum_controlType.localByPlayer || actorAI?.controllerInput is not { } input) return;
-        if (!input.IsJoyStickControl) return;
-        Enum_SwingType[] strokes = { Enum_SwingType.Flat, Enum_SwingType.Slide, Enum_SwingType.Spin, Enum_SwingType.Lob };
-        for (int b = 0; b < strokes.Length; b++)
+        if (!input.IsJoyStickControl)
         {
-            if (!input.IsPressed(b)) continue;
-            SendSwingAction(animator, strokes[b], Enum_SkillType.SkillNormal);
+            input.SetSwipeEndHandler((_, _) => SendSwingAction(animator, input.swingType, input.skillType));
+            return;
+        }
+        if (StateMoves.FirstHeldStrokeButton(input) is var held and >= 0)
+        {
+            SendSwingAction(animator, StateMoves.StrokeOfButton(held), Enum_SkillType.SkillNormal);
             return;
         }
         if (input.IsPressed(4) && actorAI.CheckCurrentIsCanSuperShoot() && actorAI.SkillForSwing is { } skill)

@@ -126,14 +126,17 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
     /// <summary>A local human's presses arm the swing: the first stroke button, else the super shot, else the stroke skill.</summary>
     private void RegistPresses()
     {
-        if (m_player?.controlType != enum_controlType.localByPlayer || actorAI?.controllerInput is not { IsJoyStickControl: true } input) return;
+        if (m_player?.controlType != enum_controlType.localByPlayer || actorAI?.controllerInput is not { } input) return;
         var brain = actorAI;
-        if (brain.isReadyForSendSwing) return;
-        Enum_SwingType[] strokes = { Enum_SwingType.Flat, Enum_SwingType.Slide, Enum_SwingType.Spin, Enum_SwingType.Lob };
-        for (int b = 0; b < strokes.Length; b++)
+        if (!input.IsJoyStickControl)
         {
-            if (!input.IsPressed(b)) continue;
-            brain.SetReadyForSendSwing(true, strokes[b], Enum_SkillType.SkillNormal);
+            input.SetSwipeEndHandler((_, _) => brain.SetReadyForSendSwing(true, input.swingType, input.skillType));
+            return;
+        }
+        if (brain.isReadyForSendSwing) return;
+        if (StateMoves.FirstHeldStrokeButton(input) is var held and >= 0)
+        {
+            brain.SetReadyForSendSwing(true, StateMoves.StrokeOfButton(held), Enum_SkillType.SkillNormal);
             return;
         }
         if (input.IsPressed(6) && brain.CheckCurrentIsCanSuperShoot() && brain.SkillForSupperShoot is { } super)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Match.Commands;
 using Tennis.Game.Players.Character;
@@ -29,6 +30,23 @@ public static class StateMoves
             if (!StateAnimUpdateBase.IsFinite(direction)) return;
             bus.SendMessage_Move(p.playerID, p.SceneObject.Position, direction, index);
         };
+
+    /// <summary>The stroke of rally buttons 0 to 3: flat, slide, spin, lob.</summary>
+    public static Enum_SwingType StrokeOfButton(int button) => button switch
+    {
+        0 => Enum_SwingType.Flat,
+        1 => Enum_SwingType.Slide,
+        2 => Enum_SwingType.Spin,
+        _ => Enum_SwingType.Lob,
+    };
+
+    /// <summary>The first of the rally buttons 0 to 3 that is held, or -1.</summary>
+    public static int FirstHeldStrokeButton(IStateControllerInput input)
+    {
+        for (int b = 0; b < 4; b++)
+            if (input.IsPressed(b)) return b;
+        return -1;
+    }
 
     /// <summary>The command bus of the match, when one runs.</summary>
     public static MatchNetWorkManager? Bus => MatchNetWorkManager.Instance;
