@@ -20,6 +20,7 @@ public static class LaunchScene
     public static void Register(World world)
     {
         MenuWindows.RegisterAll(world);
+        MatchWiring.Wire(world);
         MenuCharacterModels.Register(world);
         world.Scenes.Register(Name, _ => Build(world));
     }
