@@ -20,7 +20,6 @@ public static class LaunchScene
     public static void Register(World world)
     {
         MenuWindows.RegisterAll(world);
-        MatchWiring.Wire(world);
         MenuCharacterModels.Register(world);
         world.Scenes.Register(Name, _ => Build(world));
     }
@@ -29,6 +28,7 @@ public static class LaunchScene
     public static void Build(World world)
     {
         SceneSwitchManager.Ensure(world);
+        MatchWiring.Wire(world);
         AssetsFactory.Ensure(world);
         UIManager.Create(world);
         if (world.FindComponent<AtlasManager>() == null) world.DontDestroyOnLoad(world.CreateObject<AtlasManager>(nameof(AtlasManager)).SceneObject);

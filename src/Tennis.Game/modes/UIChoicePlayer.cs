@@ -35,8 +35,8 @@ public interface IMatchRoster
 public sealed class UIChoicePlayer : UIOfflineBase
 {
     public const string WindowKey = "ToBundle/UI/UI_ChoicePlayer.prefab";
-    public static readonly string[] CourtKeys = ["hard ground", "clay ground", "grass ground"];
-    public static readonly string[] AbilityKeys = ["SPEED", "POWER", "STAMINA", "FOREHAND", "BACKHAND", "SERVE"];
+    public static readonly IReadOnlyList<string> CourtKeys = ["hard ground", "clay ground", "grass ground"];
+    public static readonly IReadOnlyList<string> AbilityKeys = ["SPEED", "POWER", "STAMINA", "FOREHAND", "BACKHAND", "SERVE"];
 
     public Button? button_continueToMatch { get; set; }
     public bool is2V2 { get; private set; }

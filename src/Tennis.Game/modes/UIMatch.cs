@@ -35,7 +35,7 @@ public sealed partial class UIMatch : WndBase
     public const float PortraitSeconds = 3f;
 
     /// <summary>The nine banner keys the match sends.</summary>
-    public static readonly string[] BannerKeys =
+    public static readonly IReadOnlyList<string> BannerKeys =
         ["MATCH POINT", "SECOND SERVICE", "LET", "FAULT", "ACE", "OUT", "DEUCE", "NET", "BREAK POINT"];
 
     public SceneObject? rootInterface { get; set; }
@@ -172,13 +172,13 @@ public sealed partial class UIMatch : WndBase
     /// <summary>The board text of a point count: 0, 15, 30, 40, then AD.</summary>
     public static string PointText(int points) => points switch { 0 => "0", 1 => "15", 2 => "30", 3 => "40", _ => "AD" };
 
-    private static readonly string?[,] Calls =
-    {
-        { null, "love_fifteen", "love_thirty", "love_forty" },
-        { "fifteen_love", "fifteen_all", "fifteen_thirty", "fifteen_forty" },
-        { "thirty_love", "thirty_fifteen", "thirty_all", "thirty_forty" },
-        { "forty_love", "forty_fifteen", "forty_thirty", "deuce" },
-    };
+    private static readonly IReadOnlyList<IReadOnlyList<string?>> Calls =
+    [
+        [null, "love_fifteen", "love_thirty", "love_forty"],
+        ["fifteen_love", "fifteen_all", "fifteen_thirty", "fifteen_forty"],
+        ["thirty_love", "thirty_fifteen", "thirty_all", "thirty_forty"],
+        ["forty_love", "forty_fifteen", "forty_thirty", "deuce"],
+    ];
 
     /// <summary>The umpire's call for a point score; null when nothing is said. <paramref name="redServes"/> null: blue serves.</summary>
     public static string? CommentaryFor(int red, int blue, bool? redServes)
@@ -188,7 +188,7 @@ public sealed partial class UIMatch : WndBase
         if (red >= 4) return redServing ? "advantage_for_server" : "advantage_for_receiver";
         if (blue >= 4) return redServing ? "advantage_for_receiver" : "advantage_for_server";
         if (red < 0 || blue < 0 || red > 3 || blue > 3) return null;
-        return Calls[red, blue];
+        return Calls[red][blue];
     }
 
     private void SetPoints(int red, int blue)

@@ -20,8 +20,8 @@ public sealed class UIMatchEndOnline : WndBase
 {
     public const string WindowKey = "ToBundle/UI/UI_MatchEndOnline.prefab";
     public const float RewardDelay = 2f;
-    public static readonly string[] RowKeys = ["ACE", "BREAK POINT", "PERFECT", "MAX POWER", "SKILL POINTS", "SKILL STROKES"];
-    public static readonly string[] RewardKeys = ["GOLD", "SILVER", "DRINKS", "SKILL CARDS", "TROPHIES"];
+    public static readonly IReadOnlyList<string> RowKeys = ["ACE", "BREAK POINT", "PERFECT", "MAX POWER", "SKILL POINTS", "SKILL STROKES"];
+    public static readonly IReadOnlyList<string> RewardKeys = ["GOLD", "SILVER", "DRINKS", "SKILL CARDS", "TROPHIES"];
 
     public MatchResultResponse? matchResult { get; private set; }
     public UserInformation? oldUserInformation { get; private set; }
@@ -116,7 +116,7 @@ public sealed class UIMatchEndOnline : WndBase
             textRewardItems.Text = string.Join("\n", ShownRewards.Select(r => RewardName(r.Key) + "  X" + Num(r.Amount)));
     }
 
-    private static string RewardName(ulong key) => key < (ulong)RewardKeys.Length ? LocalizationText.GetText(RewardKeys[key]) : Num((long)key);
+    private static string RewardName(ulong key) => key < (ulong)RewardKeys.Count ? LocalizationText.GetText(RewardKeys[(int)key]) : Num((long)key);
 
     /// <summary>The currency line: the totals before the match, then (after) with the gains in green.</summary>
     private void ShowCoins(bool after)
