@@ -298,7 +298,7 @@ public sealed class ElementVSChoicePlayer : Component
 
     public static ElementVSChoicePlayer Build(RectTransform parent, string name, bool red)
     {
-        var card = UiFactory.Image(parent, name, MenuLook.Card).Place(red ? Anchors.Left : Anchors.Right, red ? 40f : -40f, -20f, 460f, 400f);
+        var card = UiFactory.Image(parent, name, MenuLook.Card).Place(red ? Anchors.Left : Anchors.Right, red ? 40f : -40f, 10f, 460f, 340f);
         var e = card.SceneObject.AddComponent<ElementVSChoicePlayer>();
         e.text_name = MenuLook.PlainLabel(card.Rect, "Slot", 20f, MenuLook.Muted).Place(Anchors.Top, 0f, -8f, 300f, 28f);
         e.text_character = MenuLook.PlainLabel(card.Rect, "Name", 32f, Color.White).Place(Anchors.Top, 0f, -38f, 300f, 40f);
@@ -308,7 +308,7 @@ public sealed class ElementVSChoicePlayer : Component
         e.buttonRight.Caption()!.Text = ">";
         var rows = new List<Label>();
         for (int i = 0; i < 6; i++)
-            rows.Add(MenuLook.PlainLabel(card.Rect, "Ability" + i, 22f, Color.White, Align.MiddleLeft).Place(Anchors.TopLeft, 30f, -100f - i * 40f, 400f, 34f));
+            rows.Add(MenuLook.PlainLabel(card.Rect, "Ability" + i, 22f, Color.White, Align.MiddleLeft).Place(Anchors.TopLeft, 30f, -96f - i * 32f, 400f, 30f));
         e.abilityValues = rows.ToArray();
         e.textOverall = MenuLook.PlainLabel(card.Rect, "Overall", 26f, MenuLook.Accent).Place(Anchors.Bottom, 0f, 12f, 400f, 36f);
         var lockSign = MenuLook.KeyLabel(card.Rect, "Lock", "LOCKED", 30f, MenuLook.Warning).Place(Anchors.Center, 0f, 0f, 300f, 50f);
@@ -333,7 +333,7 @@ public sealed class ElementVSChoicePitch : Component
 
     public static ElementVSChoicePitch Build(RectTransform parent)
     {
-        var box = UiFactory.Image(parent, "ChoicePitch", MenuLook.Card).Place(Anchors.Bottom, 0f, 130f, 420f, 70f);
+        var box = UiFactory.Image(parent, "ChoicePitch", MenuLook.Card).Place(Anchors.Bottom, 0f, 122f, 380f, 64f);
         var e = box.SceneObject.AddComponent<ElementVSChoicePitch>();
         e.text_pitch = MenuLook.PlainLabel(box.Rect, "Pitch", 28f, Color.White).Place(Anchors.Center, 0f, 0f, 280f, 60f);
         e.buttonLeft = MenuLook.KeyButton(box.Rect, "ButtonLeft", "", MenuLook.CardLight, 28f).Place(Anchors.Left, 5f, 0f, 60f, 60f);

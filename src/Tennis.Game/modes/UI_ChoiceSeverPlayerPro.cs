@@ -25,7 +25,7 @@ public sealed class SeatedMatchCharacter(IMatchCharacterHandle handle) : ISeated
 public sealed class UI_ChoiceSeverPlayerPro : WndBase, IServeIntroWindow
 {
     public const string WindowKey = "ToBundle/UI/UI_ChoiceSeverPlayerPro.prefab";
-    public const string ServeKey = "SERVE";
+    public const string ServeKey = "ServesFirst";
     public const float ShowSeconds = 6f;
     public const float LabelSeconds = 1.5f;
     public const float FadeSeconds = 0.3f;
