@@ -50,6 +50,7 @@ public static class MatchWiring
     public static void Wire(World world)
     {
         ModesWindows.RegisterAll(world);
+        ModesWindows.ReplaceFirstCharacterChoice(world);
         if (world.GetService<IMatchRoster>() == null) world.SetService<IMatchRoster>(new MatchRoster());
         if (world.GetService<IMatchSceneHooks>() == null) world.SetService<IMatchSceneHooks>(new MatchCourtHooks(world));
     }

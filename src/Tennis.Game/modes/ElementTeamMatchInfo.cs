@@ -78,6 +78,7 @@ public sealed class ElementTeamMatchInfo : Component
         rootHead2?.SetActive(!singles);
         text_name2?.SceneObject.SetActive(!singles);
         go_rootSlider2?.SetActive(!singles);
+        foreach (var t in togglesPower2) t.SceneObject.SetActive(!singles && t.SceneObject.ActiveSelf);
         if (rt_root != null && singles) rt_root.SizeDelta = new Vector2(450f, rt_root.SizeDelta.Y);
     }
 
@@ -95,15 +96,16 @@ public sealed class ElementTeamMatchInfo : Component
         var h2 = UiFactory.Create(root, "RootHead2").Place(Anchors.TopLeft, new Vector2(10f, -80f), new Vector2(60f, 60f));
         e.rootHead2 = h2.SceneObject;
         e.img_head2 = UiFactory.Image(h2, "Head2", side);
-        e.text_name1 = MenuLook.PlainLabel(root, "Name1", 24f, Color.White, Align.MiddleLeft).Place(Anchors.TopLeft, 80f, -10f, 220f, 30f);
-        e.text_name2 = MenuLook.PlainLabel(root, "Name2", 24f, Color.White, Align.MiddleLeft).Place(Anchors.TopLeft, 80f, -80f, 220f, 30f);
+        e.text_name1 = MenuLook.PlainLabel(root, "Name1", 24f, Color.White, Align.MiddleLeft).Place(Anchors.TopLeft, 80f, -8f, 200f, 30f);
+        e.text_name2 = MenuLook.PlainLabel(root, "Name2", 24f, Color.White, Align.MiddleLeft).Place(Anchors.TopLeft, 80f, -78f, 200f, 30f);
         var scoreBox = UiFactory.Image(root, "ScoreBox", side).Place(Anchors.TopRight, -10f, -10f, 110f, 130f);
         e.text_score = MenuLook.PlainLabel(scoreBox.Rect, "Score", 48f, Color.White).Place(Anchors.Top, 0f, -5f, 110f, 70f);
         e.text_score.Bold = true;
         e.text_score.Text = "0";
-        e.text_turnScore = MenuLook.PlainLabel(root, "TurnScore", 40f, MenuLook.Accent).Place(Anchors.TopRight, -130f, -10f, 60f, 60f);
+        var gameBox = UiFactory.Image(root, "TurnScoreBox", new Color(0f, 0f, 0f, 0.5f)).Place(Anchors.TopRight, -125f, -10f, 56f, 130f);
+        e.text_turnScore = MenuLook.PlainLabel(gameBox.Rect, "TurnScore", 40f, MenuLook.Accent).Place(Anchors.Top, 0f, -5f, 56f, 70f);
         e.text_turnScore.Text = "0";
-        var serve = UiFactory.Image(root, "Service", MenuLook.Accent).Place(Anchors.TopRight, -200f, -30f, 20f, 20f);
+        var serve = UiFactory.Image(root, "Service", MenuLook.Accent).Place(Anchors.TopRight, -135f, -100f, 36f, 12f);
         e.go_service = serve.SceneObject;
         serve.SceneObject.SetActive(false);
         (e.togglesPower1, e.go_rootSlider1, e.slider_skillPower1, e.slider_skillPowerTarget1) = Gauge(root, "1", -45f);
@@ -116,13 +118,13 @@ public sealed class ElementTeamMatchInfo : Component
         var toggles = new Toggle[3];
         for (int i = 0; i < 3; i++)
         {
-            toggles[i] = UiFactory.Toggle(root, "PowerToggle" + n + "_" + i, "").Place(Anchors.TopLeft, 310f + i * 26f, y + 8f, 22f, 22f);
+            toggles[i] = UiFactory.Toggle(root, "PowerToggle" + n + "_" + i, "").Place(Anchors.TopLeft, 200f + i * 24f, y + 4f, 20f, 20f);
             toggles[i].Interactable = false;
         }
-        var group = UiFactory.Create(root, "RootSlider" + n).Place(Anchors.TopLeft, new Vector2(80f, y), new Vector2(220f, 16f));
-        var target = UiFactory.Slider(group, "SkillPowerTarget" + n).Place(Anchors.Center, 0f, 0f, 220f, 16f);
+        var group = UiFactory.Create(root, "RootSlider" + n).Place(Anchors.TopLeft, new Vector2(80f, y), new Vector2(110f, 14f));
+        var target = UiFactory.Slider(group, "SkillPowerTarget" + n).Place(Anchors.Center, 0f, 0f, 110f, 14f);
         target.Interactable = false;
-        var gauge = UiFactory.Slider(group, "SkillPower" + n).Place(Anchors.Center, 0f, 0f, 220f, 10f);
+        var gauge = UiFactory.Slider(group, "SkillPower" + n).Place(Anchors.Center, 0f, 0f, 110f, 8f);
         gauge.Interactable = false;
         return (toggles, group.SceneObject, gauge, target);
     }

@@ -5,6 +5,7 @@ using Tennis.Game.Backend;
 using Tennis.Game.Match;
 using Tennis.Game.Foundation;
 using Tennis.Game.Match.Commands;
+using Tennis.Game.Match.Court;
 using Tennis.Game.Match.Flow;
 using Tennis.Game.Players.Character;
 using Tennis.Game.Players;
@@ -25,6 +26,8 @@ public sealed partial class UIMatch
     public SceneObject? go_rootDrink { get; set; }
     public Label? text_restTime { get; set; }
     public Label? text_ready { get; set; }
+    public Image? img_drinkRed { get; set; }
+    public Image? img_drinkBlue { get; set; }
     public ElementDrinkStamina[] elementDrinkStaminas { get; set; } = Array.Empty<ElementDrinkStamina>();
     public Button? buttonDrink1 { get; set; }
     public Button? buttonDrink2 { get; set; }
@@ -41,7 +44,11 @@ public sealed partial class UIMatch
         go_rootScore?.SetActive(!isShow);
         go_rootDrink?.SetActive(isShow);
         if (text_ready != null) text_ready.Text = LocalizationText.GetText(RestingKey);
-        if (!isShow) return;
+        if (!isShow)
+        {
+            Pitch.Instance?.DisableShowDrink();
+            return;
+        }
         dicDrinkStamina.Clear();
         var m = MatchManager.Instance;
         string[] order = ["1", "3", "2", "4"];
@@ -72,8 +79,14 @@ public sealed partial class UIMatch
             buttonReadyForRest.OnClick.RemoveAllListeners();
             buttonReadyForRest.OnClick.AddListener(OnClickReady);
         }
+        if (m != null && Pitch.Instance is { } pitch)
+            pitch.InitShowDrink(RestSide(m, "1", "2"), RestSide(m, "3", "4"), img_drinkRed, img_drinkBlue);
         UIManager.SendMessageToWindow(GameSettings.IsJoyStickControl ? JoystickWindowKey : TouchWindowKey, WndMessaeID.UIMatch_ShowInterface, false);
     }
+
+    private static RestBreakSide RestSide(MatchManager m, string first, string second) =>
+        new(m.dicPlayers.TryGetValue(first, out var a) ? new SeatedMatchCharacter(a) : null,
+            m.dicPlayers.TryGetValue(second, out var b) ? new SeatedMatchCharacter(b) : null);
 
     /// <summary>The user's own characters that may still drink in this break.</summary>
     private static IEnumerable<IMatchCharacterHandle> OwnCharacters() =>
@@ -229,4 +242,13 @@ public sealed class ElementDrinkStamina : Component
     }
 
     public void SetIsReady(bool ready) => goReady?.SetActive(ready);
+}
+
+/// <summary>A side seated on the rest chairs; its brain (when it has one) keeps its own drinking state.</summary>
+public sealed class RestBreakSide(ISeatedCharacter? player1, ISeatedCharacter? player2) : IRestBreakSide
+{
+    public ISeatedCharacter? Player1 { get; } = player1;
+    public ISeatedCharacter? Player2 { get; } = player2;
+    public void ReleaseTransitionLock() { }
+    public void EnterDrinking() { }
 }

@@ -64,19 +64,21 @@ public sealed partial class UIMatch
         var top = UiFactory.Image(rest, "RestHeader", Backing).Place(Anchors.Top, 0f, -20f, 700f, 110f);
         wnd.text_ready = MenuLook.PlainLabel(top.Rect, "TextReady", 36f, MenuLook.Accent).Place(Anchors.Top, 0f, -5f, 680f, 50f);
         wnd.text_restTime = MenuLook.PlainLabel(top.Rect, "TextRestTime", 40f, Color.White).Place(Anchors.Bottom, 0f, 5f, 200f, 50f);
+        wnd.img_drinkRed = UiFactory.Image(rest, "DrinkRed", Color.White).Place(Anchors.Center, -290f, 100f, 560f, 260f);
+        wnd.img_drinkBlue = UiFactory.Image(rest, "DrinkBlue", Color.White).Place(Anchors.Center, 290f, 100f, 560f, 260f);
         var rows = new List<ElementDrinkStamina>();
         for (int i = 0; i < 4; i++)
         {
             bool red = i % 2 == 0;
             var row = UiFactory.Image(rest, "DrinkStamina" + i, Backing)
-                .Place(red ? Anchors.Left : Anchors.Right, red ? 30f : -30f, 40f - (i / 2) * 90f, 420f, 80f);
+                .Place(red ? Anchors.Left : Anchors.Right, red ? 30f : -30f, -80f - (i / 2) * 76f, 440f, 70f);
             var e = row.SceneObject.AddComponent<ElementDrinkStamina>();
             e.textName = MenuLook.PlainLabel(row.Rect, "Name", 24f, Color.White, Align.MiddleLeft).Place(Anchors.TopLeft, 12f, -6f, 260f, 30f);
             e.text_sliderValue = MenuLook.PlainLabel(row.Rect, "Value", 22f, MenuLook.Accent, Align.MiddleRight).Place(Anchors.TopRight, -12f, -6f, 130f, 30f);
-            e.slider_current = UiFactory.Slider(row.Rect, "SliderCurrent").Place(Anchors.Bottom, 0f, 12f, 396f, 22f);
-            e.slider = UiFactory.Slider(row.Rect, "Slider").Place(Anchors.Bottom, 0f, 16f, 396f, 14f);
+            e.slider_current = UiFactory.Slider(row.Rect, "SliderCurrent").Place(Anchors.Bottom, 0f, 8f, 416f, 20f);
+            e.slider = UiFactory.Slider(row.Rect, "Slider").Place(Anchors.Bottom, 0f, 11f, 416f, 14f);
             e.slider.Interactable = e.slider_current.Interactable = false;
-            var ready = MenuLook.KeyLabel(row.Rect, "Ready", "READY", 22f, new Color(0.4f, 1f, 0.5f)).Place(Anchors.Right, 60f, 0f, 100f, 40f);
+            var ready = MenuLook.KeyLabel(row.Rect, "Ready", "READY", 20f, new Color(0.4f, 1f, 0.5f)).Place(Anchors.Top, 0f, -6f, 120f, 30f);
             e.goReady = ready.SceneObject;
             rows.Add(e);
         }

@@ -18,12 +18,30 @@ public sealed class ExhibitionFlowTests
     }
 
     [Fact]
-    public void Menu_to_exhibition_to_match_end_and_back()
+    public void The_first_character_choice_unlocks_the_chosen_starter_and_opens_the_menu()
     {
         using var h = new MenuHarness();
         MatchWiring.Wire(h.World);
+        var login = h.OpenSignIn();
+        h.Click(login.button_loginGuest!);
+        Assert.True(h.PumpUntil(() => h.IsOpen(SignInRoutes.ChoiceFirstPlayerWindowKey)), "no first-character choice");
+        var choice = h.Window<UI_ChoiceFirstPlayer>(SignInRoutes.ChoiceFirstPlayerWindowKey);
+        h.Step();
+        Assert.InRange(choice.currentChoice, 0, 2);
+        h.Click(choice.elementUnlockCharacters[1]);
+        Assert.Equal(1, choice.currentChoice);
+        h.Click(choice.buttonChoice!);
+        h.WaitForMenu();
+        Assert.Contains(h.Store.userInfo!.ListPlayersInfoOnServe, p => p.CharacterIndex == 1);
+    }
+
+    [Fact]
+    public void Menu_to_exhibition_to_match_end_and_back()
+    {
+        using var h = new MenuHarness();
         RegisterCourts(h.World);
         var menu = h.GuestToMenu();
+        MatchWiring.Wire(h.World);
         long goldBefore = h.Store.userInfo!.GoldAmount;
 
         h.Click(menu.buttonGroup1[1]);
