@@ -9,6 +9,7 @@ global using Tennis.Game.Match.Court;
 global using Tennis.Game.Match.Commands;
 global using Tennis.Game.Match.Flow;
 global using Tennis.Game.Match.Replay;
+global using Tennis.Game.Modes;
 global using Tennis.Game.Online;
 global using Tennis.Game.Players;
 global using Tennis.Game.Players.Animation;

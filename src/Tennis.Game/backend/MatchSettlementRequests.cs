@@ -54,7 +54,7 @@ public sealed class MatchSettlementRequests : IMatchSettlementRequests
                     .SetButtonEvent(0, () => LeaveToMenu(world), true);
                 return;
             }
-            if (reply.UserInformation != null) GlobalUserInfo.Instance.userInfo = reply.UserInformation;
+            if (reply.UserInformation != null) GlobalUserInfo.Instance.SetUserInfoWithoutPlayerList(reply.UserInformation);
             onReply(reply);
         }, error =>
         {

@@ -29,6 +29,7 @@ public static class LaunchScene
     public static void Build(World world)
     {
         SceneSwitchManager.Ensure(world);
+        MatchWiring.Wire(world);
         AssetsFactory.Ensure(world);
         UIManager.Create(world);
         if (world.FindComponent<AtlasManager>() == null) world.DontDestroyOnLoad(world.CreateObject<AtlasManager>(nameof(AtlasManager)).SceneObject);

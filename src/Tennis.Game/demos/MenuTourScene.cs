@@ -1,6 +1,7 @@
 using Tennis.Engine;
 using Tennis.Game.Backend;
 using Tennis.Game.Foundation;
+using Tennis.Game.Modes;
 using Tennis.Game.Ui;
 
 namespace Tennis.Game.Demos;
@@ -81,10 +82,10 @@ public sealed class MenuTourDriver : Component
             login.button_loginGuest?.OnClick.Invoke();
             return;
         }
-        if (!_chose && ui.TryGetLive(SignInRoutes.ChoiceFirstPlayerWindowKey, out var c) && c is FirstCharacterChoiceStandIn choice && choice.buttons.Length > 0)
+        if (!_chose && ui.TryGetLive(SignInRoutes.ChoiceFirstPlayerWindowKey, out var c))
         {
-            _chose = true;
-            choice.buttons[0].OnClick.Invoke();
+            if (c is FirstCharacterChoiceStandIn { buttons.Length: > 0 } standIn) { _chose = true; standIn.buttons[0].OnClick.Invoke(); }
+            else if (c is UI_ChoiceFirstPlayer { buttonChoice: { } confirm }) { _chose = true; confirm.OnClick.Invoke(); }
             return;
         }
         if (Stage is 2 or 4 && !_settings && ui.TryGetLive(UIMenu.WindowKey, out var m) && m is UIMenu { IsEntranceDone: true } menu)

@@ -17,7 +17,7 @@ using Tennis.Game.Players;
 namespace Tennis.Game.Progression;
 
 /// <summary>A player record handed to the match.</summary>
-public sealed class MatchPlayerRecord(PlayerInfoScriptable info) : IMatchPlayerRecord, IMatchResultPlayer
+public sealed class MatchPlayerRecord(PlayerInfoScriptable info) : IMatchPlayerRecord, IMatchResultPlayer, Modes.IPlayerInfoRecord
 {
     public PlayerInfoScriptable Info { get; } = info;
     public string playerID => Info.playerID;

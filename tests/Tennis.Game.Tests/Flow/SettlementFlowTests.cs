@@ -62,7 +62,10 @@ public class SettlementFlowTests
         Assert.Equal(1UL, reply.UserInformation.TotalOfflineMatches);
         Assert.Equal(1UL, reply.UserInformation.OfflineMatchesWon);
         Assert.True(reply.UserInformation.SilverAmount > silver, "a won exhibition pays");
-        Assert.Same(reply.UserInformation, GlobalUserInfo.Instance.userInfo);
+        // The session takes the reply's totals and keeps its own characters (the reply lists none).
+        var stored = GlobalUserInfo.Instance.userInfo!;
+        Assert.Equal((reply.UserInformation.SilverAmount, reply.UserInformation.TotalOfflineMatches), (stored.SilverAmount, stored.TotalOfflineMatches));
+        Assert.Contains(stored.ListPlayersInfoOnServe, p => p.PlayerID == mine.PlayerID);
         var end = Assert.Single(f.Windows.OpenWindows, w => w.Key == MatchManager.MatchEndWindowKey);
         Assert.Same(reply, end.Parameter);
         Assert.Empty(f.Windows.OpenBoxes);

@@ -1,0 +1,57 @@
+using Protobuf;
+using Tennis.Engine;
+using Tennis.Game.Foundation;
+using Tennis.Game.Match;
+using Tennis.Game.Modes;
+using Tennis.Game.Players.Character;
+using Tennis.Game.Players;
+using Tennis.Game.Progression;
+
+namespace Tennis.Game.Composition;
+
+/// <summary>The roster rules the set-up screens use, from the roster helpers.</summary>
+public sealed class MatchRoster : IMatchRoster
+{
+    public PlayerInfoScriptable? OwnPlayer(UserInformation user, int characterIndex) =>
+        Progression.GameTool.GetDefaultPlayer(characterIndex) is { } p ? Progression.GameTool.GetPlayerInfoOnServe(user.ListPlayersInfoOnServe, p) : null;
+
+    public PlayerInfoScriptable? ComputerPlayer(UserInformation user, int characterIndex, IRandomSource random)
+    {
+        var mine = Progression.GameTool.GetPlayerInfoOnServe(user.ListPlayersInfoOnServe, user.CurrentChoicePlayerIndex)
+            ?? new CurrentPlayerInfoOnServe { CharacterIndex = user.CurrentChoicePlayerIndex };
+        var record = Progression.GameTool.GetRandomPlayer(characterIndex, mine, random);
+        return record == null ? Progression.GameTool.GetDefaultPlayer(characterIndex) : Progression.GameTool.GetPlayerInfoOnServe(record);
+    }
+
+    public MatchSettleResult InitResult(IReadOnlyList<PlayerInfoScriptable> red, IReadOnlyList<PlayerInfoScriptable> blue, MatchTypeOffline type, ulong userId, IRandomSource random) =>
+        Progression.GameTool.InitResultPlayerInfo(
+            red.Select(p => (IMatchResultPlayer)new MatchPlayerRecord(p)).ToList(),
+            blue.Select(p => (IMatchResultPlayer)new MatchPlayerRecord(p)).ToList(), type, userId, random);
+}
+
+/// <summary>What the scene switcher asks once a match court is loaded: the match starts from the player records.</summary>
+public sealed class MatchCourtHooks(World world) : IMatchSceneHooks
+{
+    public void DeactivateCourt() { }
+
+    public void LoadPracticeResource(bool isTutorial) => Log.Info("practice court: no practice controller in this build");
+
+    public bool CheckIsARMatch() => false;
+
+    public void PlaceCourtByAR(Action onPlaced) => onPlaced();
+
+    public void LoadMatchResource(MatchSettleResult settle, IReadOnlyList<object> listRedInfo, IReadOnlyList<object> listBlueInfo) =>
+        MatchEntry.Load(world, settle, listRedInfo.OfType<PlayerInfoScriptable>().ToList(), listBlueInfo.OfType<PlayerInfoScriptable>().ToList());
+}
+
+/// <summary>Wires the match modes into a world: their windows, the roster rules and the court hooks.</summary>
+public static class MatchWiring
+{
+    public static void Wire(World world)
+    {
+        ModesWindows.RegisterAll(world);
+        ModesWindows.ReplaceFirstCharacterChoice(world);
+        if (world.GetService<IMatchRoster>() == null) world.SetService<IMatchRoster>(new MatchRoster());
+        if (world.GetService<IMatchSceneHooks>() == null) world.SetService<IMatchSceneHooks>(new MatchCourtHooks(world));
+    }
+}

@@ -1,0 +1,109 @@
+using Protobuf;
+using Tennis.Engine;
+using Tennis.Game.Backend;
+using Tennis.Game.Foundation;
+using Tennis.Game.Match.Flow;
+using Tennis.Game.Modes;
+using Tennis.Game.Ui;
+
+namespace Tennis.Game.Demos;
+
+/// <summary>
+/// The menu tour as a guest, then an exhibition: "tour-setup" stops on the set-up screen, "tour-serve"
+/// on the serve-intro, "tour-rally" in the match window during a rally, "tour-rest" on the rest break
+/// and "tour-matchend" on the match-end window with its rewards. Points are played by the scripted
+/// driver; the game runs fast until the stage is reached and then holds still. For screenshots.
+/// </summary>
+public static class ModesTourScene
+{
+    public const string SetupName = "tour-setup";
+    public const string ServeIntroName = "tour-serve";
+    public const string RallyName = "tour-rally";
+    public const string RestName = "tour-rest";
+    public const string MatchEndName = "tour-matchend";
+
+    public static readonly IReadOnlyList<string> Names = [SetupName, ServeIntroName, RallyName, RestName, MatchEndName];
+
+    public static void Register(World world, Action<World> buildLaunch)
+    {
+        for (int stage = 0; stage < Names.Count; stage++)
+        {
+            int s = stage;
+            world.Scenes.Register(Names[stage], _ =>
+            {
+                buildLaunch(world);
+                var menu = world.CreateObject<MenuTourDriver>(nameof(MenuTourDriver));
+                menu.Stage = 1;
+                world.DontDestroyOnLoad(menu.SceneObject);
+                var driver = world.CreateObject<ModesTourDriver>(nameof(ModesTourDriver));
+                driver.Stage = s;
+                world.DontDestroyOnLoad(driver.SceneObject);
+            });
+        }
+    }
+}
+
+/// <summary>Goes from the menu into an exhibition and holds the game still once its stage is on screen.</summary>
+public sealed class ModesTourDriver : Component
+{
+    public const float FastTimeScale = 6f;
+
+    /// <summary>0 set-up, 1 serve-intro, 2 rally, 3 rest break, 4 match-end window.</summary>
+    public int Stage { get; set; }
+
+    public bool Holding { get; private set; }
+
+    private bool _opened, _started;
+    private ScriptedPoints? _points;
+    private float _seen = -1f;
+
+    protected override void Update()
+    {
+        if (Holding) return;
+        var ui = UIManager.Instance;
+        if (ui == null) return;
+        if (!_opened)
+        {
+            if (ui.TryGetLive(UIMenu.WindowKey, out var w) && w is UIMenu { IsEntranceDone: true })
+            {
+                _opened = true;
+                UIManager.ShowWindow(UIChoicePlayer.WindowKey, EnumUserMax.Type11);
+            }
+            return;
+        }
+        if (!_started)
+        {
+            if (!ui.TryGetLive(UIChoicePlayer.WindowKey, out var c) || c is not UIChoicePlayer setup) return;
+            if (Stage == 0) { Hold(1f); return; }
+            _started = true;
+            setup.button_continueToMatch?.OnClick.Invoke();
+            return;
+        }
+        var m = MatchManager.Instance;
+        if (m == null) return;
+        if (_points == null)
+        {
+            _points = World.CreateObject<ScriptedPoints>("ScriptedPoints");
+            _points.Manager = m;
+        }
+        if (World.Time.TimeScale != FastTimeScale && !Holding) CommonTool.SetTimeScale(World, FastTimeScale);
+        bool reached = Stage switch
+        {
+            1 => ui.TryGetLive(UI_ChoiceSeverPlayerPro.WindowKey, out _),
+            2 => m.Bus.isPointInPlay && m.scoreManager.i_redTurnScore + m.scoreManager.i_blueTurnScore > 0 && !ui.TryGetLive(UI_ChoiceSeverPlayerPro.WindowKey, out _),
+            3 => ui.TryGetLive(UIMatch.WindowKey, out var mw) && mw is UIMatch { IsRestOpen: true },
+            _ => ui.TryGetLive(UIMatchEndOnline.WindowKey, out var e) && e is UIMatchEndOnline { go_rootReward.ActiveSelf: true } or UIMatchEndOnline { QuitShown: true },
+        };
+        if (reached) Hold(Stage == 2 ? 0.4f : 1f);
+    }
+
+    /// <summary>Lets the stage settle for a moment of game time, then stops the clock.</summary>
+    private void Hold(float settle)
+    {
+        if (_seen < 0f) _seen = (float)World.Time.ScaledTime;
+        if (World.Time.ScaledTime - _seen < settle) return;
+        Holding = true;
+        CommonTool.SetTimeScale(World, 0f);
+        Console.WriteLine("tour: holding stage " + Stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+}

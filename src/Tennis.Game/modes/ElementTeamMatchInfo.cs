@@ -1,0 +1,131 @@
+using System.Numerics;
+using Tennis.Engine;
+using Tennis.Game.Backend;
+using Tennis.Game.Ui;
+
+namespace Tennis.Game.Modes;
+
+/// <summary>
+/// One side's panel in the match window: heads and names, point and game score, serve marker and, per
+/// player slot, the super-shot gauge with its target bar and three charges.
+/// </summary>
+public sealed class ElementTeamMatchInfo : Component
+{
+    public RectTransform? rt_root { get; set; }
+    public SceneObject? rootHead2 { get; set; }
+    public Image? img_head1 { get; set; }
+    public Image? img_head2 { get; set; }
+    public Label? text_name1 { get; set; }
+    public Label? text_name2 { get; set; }
+    public Label? text_score { get; set; }
+    public Label? text_turnScore { get; set; }
+    public SceneObject? go_service { get; set; }
+    public Toggle[] togglesPower1 { get; set; } = Array.Empty<Toggle>();
+    public Toggle[] togglesPower2 { get; set; } = Array.Empty<Toggle>();
+    public SceneObject? go_rootSlider1 { get; set; }
+    public SceneObject? go_rootSlider2 { get; set; }
+    public Slider? slider_skillPower1 { get; set; }
+    public Slider? slider_skillPower2 { get; set; }
+    public Slider? slider_skillPowerTarget1 { get; set; }
+    public Slider? slider_skillPowerTarget2 { get; set; }
+
+    public string playerID1 { get; set; } = "";
+    public string playerID2 { get; set; } = "";
+    public int currentPowerCount1 { get; private set; }
+    public int currentPowerCount2 { get; private set; }
+
+    /// <summary>The super-shot charges that fill the gauge group; the group hides when they are all held.</summary>
+    public int MaxCount1 { get; private set; } = 3;
+    public int MaxCount2 { get; private set; } = 3;
+
+    private bool IsSlot1(string playerID) => playerID == playerID1;
+
+    public void SetPowerMaxCount(string playerID, int maxCount)
+    {
+        bool one = IsSlot1(playerID);
+        if (one) MaxCount1 = maxCount; else MaxCount2 = maxCount;
+        var toggles = one ? togglesPower1 : togglesPower2;
+        for (int i = 0; i < toggles.Length; i++)
+        {
+            toggles[i].SceneObject.SetActive(i < maxCount);
+            toggles[i].SetIsOnWithoutNotify(false);
+        }
+    }
+
+    public void SetCurrentPowerCount(string playerID, int count)
+    {
+        bool one = IsSlot1(playerID);
+        var toggles = one ? togglesPower1 : togglesPower2;
+        for (int i = 1; i <= toggles.Length; i++) toggles[i - 1].SetIsOnWithoutNotify(i - 1 < count);
+        if (one) currentPowerCount1 = count; else currentPowerCount2 = count;
+        var group = one ? go_rootSlider1 : go_rootSlider2;
+        int max = one ? MaxCount1 : MaxCount2;
+        group?.SetActive(count < max);
+    }
+
+    /// <summary>The gauge of a slot (0 or 1): the target bar jumps to the value, the gauge follows.</summary>
+    public void SetSkillValue(int slot, float value)
+    {
+        var gauge = slot == 0 ? slider_skillPower1 : slider_skillPower2;
+        var target = slot == 0 ? slider_skillPowerTarget1 : slider_skillPowerTarget2;
+        if (target != null) target.Value = value;
+        if (gauge != null) gauge.Value = value >= 1f ? 0f : value;
+        if (value >= 1f && target != null) target.Value = 0f;
+    }
+
+    public void SetSingles(bool singles)
+    {
+        rootHead2?.SetActive(!singles);
+        text_name2?.SceneObject.SetActive(!singles);
+        go_rootSlider2?.SetActive(!singles);
+        foreach (var t in togglesPower2) t.SceneObject.SetActive(!singles && t.SceneObject.ActiveSelf);
+        if (rt_root != null && singles) rt_root.SizeDelta = new Vector2(450f, rt_root.SizeDelta.Y);
+    }
+
+    /// <summary>Builds the panel under a parent, anchored at a top corner; its backing keeps the texts readable over the court.</summary>
+    public static ElementTeamMatchInfo Build(RectTransform parent, string name, bool red)
+    {
+        var anchor = red ? Anchors.TopLeft : Anchors.TopRight;
+        var root = UiFactory.Create(parent, name).Place(anchor, new Vector2(red ? 20f : -20f, -20f), new Vector2(560f, 150f));
+        var side = red ? new Color(0.75f, 0.16f, 0.16f, 0.88f) : new Color(0.16f, 0.32f, 0.78f, 0.88f);
+        UiFactory.Panel(root, "Backing", new Color(0.05f, 0.06f, 0.1f, 0.82f));
+        var e = root.SceneObject.AddComponent<ElementTeamMatchInfo>();
+        e.rt_root = root;
+        var h1 = UiFactory.Create(root, "RootHead1").Place(Anchors.TopLeft, new Vector2(10f, -10f), new Vector2(60f, 60f));
+        e.img_head1 = UiFactory.Image(h1, "Head1", side);
+        var h2 = UiFactory.Create(root, "RootHead2").Place(Anchors.TopLeft, new Vector2(10f, -80f), new Vector2(60f, 60f));
+        e.rootHead2 = h2.SceneObject;
+        e.img_head2 = UiFactory.Image(h2, "Head2", side);
+        e.text_name1 = MenuLook.PlainLabel(root, "Name1", 24f, Color.White, Align.MiddleLeft).Place(Anchors.TopLeft, 80f, -8f, 200f, 30f);
+        e.text_name2 = MenuLook.PlainLabel(root, "Name2", 24f, Color.White, Align.MiddleLeft).Place(Anchors.TopLeft, 80f, -78f, 200f, 30f);
+        var scoreBox = UiFactory.Image(root, "ScoreBox", side).Place(Anchors.TopRight, -10f, -10f, 110f, 130f);
+        e.text_score = MenuLook.PlainLabel(scoreBox.Rect, "Score", 48f, Color.White).Place(Anchors.Top, 0f, -5f, 110f, 70f);
+        e.text_score.Bold = true;
+        e.text_score.Text = "0";
+        var gameBox = UiFactory.Image(root, "TurnScoreBox", new Color(0f, 0f, 0f, 0.5f)).Place(Anchors.TopRight, -125f, -10f, 56f, 130f);
+        e.text_turnScore = MenuLook.PlainLabel(gameBox.Rect, "TurnScore", 40f, MenuLook.Accent).Place(Anchors.Top, 0f, -5f, 56f, 70f);
+        e.text_turnScore.Text = "0";
+        var serve = UiFactory.Image(root, "Service", MenuLook.Accent).Place(Anchors.TopRight, -135f, -100f, 36f, 12f);
+        e.go_service = serve.SceneObject;
+        serve.SceneObject.SetActive(false);
+        (e.togglesPower1, e.go_rootSlider1, e.slider_skillPower1, e.slider_skillPowerTarget1) = Gauge(root, "1", -45f);
+        (e.togglesPower2, e.go_rootSlider2, e.slider_skillPower2, e.slider_skillPowerTarget2) = Gauge(root, "2", -115f);
+        return e;
+    }
+
+    private static (Toggle[], SceneObject, Slider, Slider) Gauge(RectTransform root, string n, float y)
+    {
+        var toggles = new Toggle[3];
+        for (int i = 0; i < 3; i++)
+        {
+            toggles[i] = UiFactory.Toggle(root, "PowerToggle" + n + "_" + i, "").Place(Anchors.TopLeft, 200f + i * 24f, y + 4f, 20f, 20f);
+            toggles[i].Interactable = false;
+        }
+        var group = UiFactory.Create(root, "RootSlider" + n).Place(Anchors.TopLeft, new Vector2(80f, y), new Vector2(110f, 14f));
+        var target = UiFactory.Slider(group, "SkillPowerTarget" + n).Place(Anchors.Center, 0f, 0f, 110f, 14f);
+        target.Interactable = false;
+        var gauge = UiFactory.Slider(group, "SkillPower" + n).Place(Anchors.Center, 0f, 0f, 110f, 8f);
+        gauge.Interactable = false;
+        return (toggles, group.SceneObject, gauge, target);
+    }
+}

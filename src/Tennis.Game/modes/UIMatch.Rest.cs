@@ -1,0 +1,254 @@
+using System.Globalization;
+using Protobuf;
+using Tennis.Engine;
+using Tennis.Game.Backend;
+using Tennis.Game.Foundation;
+using Tennis.Game.Match.Commands;
+using Tennis.Game.Match.Court;
+using Tennis.Game.Match.Flow;
+using Tennis.Game.Match;
+using Tennis.Game.Players.Character;
+using Tennis.Game.Players;
+using Tennis.Game.Ui;
+
+namespace Tennis.Game.Modes;
+
+/// <summary>The rest break with drinks, and the pause box with the way back to the menu.</summary>
+public sealed partial class UIMatch
+{
+    public const string RestingKey = "RESTING...";
+    public const string ReadiedKey = "已经准备";
+    public const string NotEnoughDrinksKey = "NotEnoughDrinks";
+    public const string QuitConfirmKey = "QuitMatchConfirm";
+    public const string OpponentLeftKey = "玩家跑了";
+
+    public SceneObject? go_rootScore { get; set; }
+    public SceneObject? go_rootDrink { get; set; }
+    public Label? text_restTime { get; set; }
+    public Label? text_ready { get; set; }
+    public Image? img_drinkRed { get; set; }
+    public Image? img_drinkBlue { get; set; }
+    public ElementDrinkStamina[] elementDrinkStaminas { get; set; } = Array.Empty<ElementDrinkStamina>();
+    public Button? buttonDrink1 { get; set; }
+    public Button? buttonDrink2 { get; set; }
+    public Button? buttonDrink3 { get; set; }
+    public Label[] text_addStaminaValueForDrink { get; set; } = Array.Empty<Label>();
+    public Button? buttonReadyForRest { get; set; }
+    public Dictionary<string, ElementDrinkStamina> dicDrinkStamina { get; } = new(StringComparer.Ordinal);
+
+    public bool IsRestOpen => go_rootDrink?.ActiveSelf ?? false;
+
+    public void ShowHaveRest(bool isShow)
+    {
+        rootInterface?.SetActive(true);
+        go_rootScore?.SetActive(!isShow);
+        go_rootDrink?.SetActive(isShow);
+        if (text_ready != null) text_ready.Text = LocalizationText.GetText(RestingKey);
+        if (!isShow)
+        {
+            Pitch.Instance?.DisableShowDrink();
+            return;
+        }
+        dicDrinkStamina.Clear();
+        var m = MatchManager.Instance;
+        string[] order = ["1", "3", "2", "4"];
+        for (int i = 0; i < elementDrinkStaminas.Length; i++)
+        {
+            var row = elementDrinkStaminas[i];
+            var c = m != null && i < order.Length ? m.dicPlayers.GetValueOrDefault(order[i]) : null;
+            row.SceneObject.SetActive(c != null);
+            if (c == null) continue;
+            row.SetPlayer(c, NameOfPlayer(c.PlayerID));
+            dicDrinkStamina[c.PlayerID] = row;
+        }
+        var buttons = new[] { buttonDrink1, buttonDrink2, buttonDrink3 };
+        var values = ConstValue.Instance?.f_drinkIDADStaminas ?? Array.Empty<float>();
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = buttons[i];
+            if (b == null) continue;
+            int id = i;
+            b.OnClick.RemoveAllListeners();
+            b.OnClick.AddListener(() => OnCallBackRequestDrink(id));
+            if (i < text_addStaminaValueForDrink.Length)
+                text_addStaminaValueForDrink[i].Text = "+" + (i < values.Length ? values[i] : 0f).ToString("N0", CultureInfo.InvariantCulture);
+        }
+        if (buttonReadyForRest != null)
+        {
+            buttonReadyForRest.SceneObject.SetActive(true);
+            buttonReadyForRest.OnClick.RemoveAllListeners();
+            buttonReadyForRest.OnClick.AddListener(OnClickReady);
+        }
+        if (m != null && Pitch.Instance is { } pitch)
+            pitch.InitShowDrink(RestSide(m, "1", "2"), RestSide(m, "3", "4"), img_drinkRed, img_drinkBlue);
+        UIManager.SendMessageToWindow(GameSettings.IsJoyStickControl ? JoystickWindowKey : TouchWindowKey, WndMessaeID.UIMatch_ShowInterface, false);
+    }
+
+    private static RestBreakSide RestSide(MatchManager m, string first, string second) =>
+        new(m.dicPlayers.TryGetValue(first, out var a) ? new SeatedMatchCharacter(a) : null,
+            m.dicPlayers.TryGetValue(second, out var b) ? new SeatedMatchCharacter(b) : null);
+
+    /// <summary>The user's own characters that may still drink in this break.</summary>
+    private static IEnumerable<IMatchCharacterHandle> OwnCharacters() =>
+        MatchManager.Instance?.dicPlayers.Values.Where(c => c.controlType == enum_controlType.localByPlayer) ?? Enumerable.Empty<IMatchCharacterHandle>();
+
+    public void OnCallBackRequestDrink(int drinkID)
+    {
+        SoundsManager.PlayButtonSound();
+        long drinks = GlobalUserInfo.Instance.userInfo?.DrinksAmount ?? 0;
+        if (drinks < drinkID + 1)
+        {
+            MessageBox.ShowMessageBox(NotEnoughDrinksKey, 1);
+            return;
+        }
+        foreach (var c in OwnCharacters().Where(c => !c.isDrinked && !c.isReadyedForRest).ToList())
+        {
+            new HttpRequest_DrinkIncreasingStamina(c.Record.playerID, drinkID).DoRequest(bytes =>
+            {
+                var info = CommonTool.DeserializeProto<DrinkIncreasingStaminaInfo>(bytes);
+                var m = MatchManager.Instance;
+                if (info == null || m == null) return;
+                GlobalUserInfo.Instance.UpdateDrinks(info.DrinksAmount);
+                m.scoreManager.AddDrinkCount(drinkID + 1);
+                string id = info.PlayerID.ToString(CultureInfo.InvariantCulture);
+                var who = m.dicPlayers.Values.FirstOrDefault(p => p.Record.playerID == id) ?? c;
+                if (!who.isDrinked) m.Bus.SendSystemMessage_Drink(who, info.DrinkID);
+            });
+        }
+    }
+
+    public void OnClickReady()
+    {
+        SoundsManager.PlayButtonSound();
+        var m = MatchManager.Instance;
+        if (m != null) foreach (var c in OwnCharacters().ToList()) if (!c.isReadyedForRest) m.Bus.SendSystemMessage_ReadyForRest(c);
+        OnWindowMessage(WndMessaeID.UIMatch_CloseRestReadyButton, []);
+    }
+
+    private void DrinkStamina(string playerId, float stamina)
+    {
+        if (dicDrinkStamina.TryGetValue(playerId, out var row)) row.UpdateStamina(stamina);
+    }
+
+    private void RestReady(string playerId)
+    {
+        var c = MatchManager.Instance?.dicPlayers.GetValueOrDefault(playerId);
+        if (c?.controlType == enum_controlType.localByPlayer && text_ready != null) text_ready.Text = LocalizationText.GetText(ReadiedKey);
+        if (dicDrinkStamina.TryGetValue(playerId, out var row)) row.SetIsReady(true);
+    }
+
+    public void OnClickPause()
+    {
+        SoundsManager.PlayButtonSound();
+        Log.Info("button_pause");
+        var m = MatchManager.Instance;
+        bool online = m?.IsOnlineGame == true;
+        if (!online) CommonTool.SetTimeScale(World, 0f);
+        MessageBox.ShowMessageBox(QuitConfirmKey, 2)?
+            .SetButtonEvent(0, () =>
+            {
+                if (m?.IsTourist == true) GameAnalytics.LogEvent("tutoria");
+                OnCallBackToMenu();
+            }, true)
+            .SetButtonEvent(1, () => CommonTool.SetTimeScale(World, 1f), true);
+        _ = online;
+    }
+
+    private void QuitToMenu() => OnCallBackToMenu();
+
+    /// <summary>Back to the menu through the empty scene; a user without characters goes to the first choice.</summary>
+    public void OnCallBackToMenu()
+    {
+        var world = World;
+        SceneSwitchManager.Ensure(world).LoadEmptyScene(() =>
+        {
+            CommonTool.SetTimeScale(world, 1f);
+            var windows = StartupWindows.Windows(world);
+            windows.DestroyAllWindows();
+            bool owns = GlobalUserInfo.Instance.userInfo?.ListPlayersInfoOnServe.Count > 0;
+            windows.ShowWindow(owns ? SignInRoutes.MenuWindowKey : SignInRoutes.ChoiceFirstPlayerWindowKey, null, StartupWindowLayer.Normal);
+        });
+    }
+
+    private void OnOpponentLeft()
+    {
+        var m = MatchManager.Instance;
+        if (m == null || m.scoreManager.CheckIsMatchFinished() || m.IsOnlineControlByAI) return;
+        var settle = m.scoreManager.currentMatchSettleInfo;
+        if (settle == null) return;
+        new HttpRequest_OnlineMatchGetCoinForOtherEscape(settle).DoRequest(bytes =>
+        {
+            var reply = CommonTool.DeserializeProto<MatchResultResponse>(bytes);
+            if (reply?.UserInformation is { } user)
+            {
+                var kept = GlobalUserInfo.Instance.userInfo?.ListPlayersInfoOnServe.ToList() ?? new();
+                GlobalUserInfo.Instance.SetUserInfo(user);
+                user.ListPlayersInfoOnServe.AddRange(kept);
+            }
+            MessageBox.ShowNoticeBox(LocalizationText.GetText(OpponentLeftKey), 1)?.SetButtonEvent(0, OnCallBackToMenu, true);
+        });
+    }
+
+    /// <summary>Ends the match with made-up figures (developer builds): both sides stop and the settlement runs.</summary>
+    public void OnClickMatchEndTest()
+    {
+        Log.Info("match-end test: the made-up settlement is not in this build");
+    }
+}
+
+/// <summary>One stamina row of the rest panel: name, fast and slow bar, value text and the ready mark.</summary>
+public sealed class ElementDrinkStamina : Component
+{
+    public Label? textName { get; set; }
+    public Slider? slider { get; set; }
+    public Slider? slider_current { get; set; }
+    public Label? text_sliderValue { get; set; }
+    public SceneObject? goReady { get; set; }
+    public ICommandCharacter? m_player { get; private set; }
+
+    public bool IsReady => goReady?.ActiveSelf ?? false;
+    public float Value => slider?.Value ?? 0f;
+
+    public void SetPlayer(ICommandCharacter c, string name)
+    {
+        m_player = c;
+        if (textName != null) textName.Text = name;
+        SetIsReady(false);
+        InitStamina(c.f_maxStaminaFull, c.f_CurrentStaminaFull);
+    }
+
+    public void InitStamina(float max, float value)
+    {
+        foreach (var s in new[] { slider, slider_current })
+        {
+            if (s == null) continue;
+            s.MaxValue = Math.Max(1f, max);
+            s.Value = value;
+        }
+        SetText(value, max);
+    }
+
+    public void UpdateStamina(float value)
+    {
+        if (slider != null) slider.Value = value;
+        if (slider_current != null) slider_current.Value = value;
+        SetText(value, slider?.MaxValue ?? value);
+    }
+
+    private void SetText(float value, float max)
+    {
+        if (text_sliderValue != null)
+            text_sliderValue.Text = value.ToString("N0", CultureInfo.InvariantCulture) + "/" + max.ToString("N0", CultureInfo.InvariantCulture);
+    }
+
+    public void SetIsReady(bool ready) => goReady?.SetActive(ready);
+}
+
+/// <summary>A side seated on the rest chairs; its brain (when it has one) keeps its own drinking state.</summary>
+public sealed class RestBreakSide(ISeatedCharacter? player1, ISeatedCharacter? player2) : IRestBreakSide
+{
+    public ISeatedCharacter? Player1 { get; } = player1;
+    public ISeatedCharacter? Player2 { get; } = player2;
+    public void ReleaseTransitionLock() { }
+    public void EnterDrinking() { }
+}

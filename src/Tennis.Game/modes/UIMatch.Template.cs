@@ -1,0 +1,100 @@
+using System.Numerics;
+using Tennis.Engine;
+using Tennis.Game.Backend;
+using Tennis.Game.Ui;
+
+namespace Tennis.Game.Modes;
+
+/// <summary>The match window's widget tree: every text sits on a dark backing so it reads over the moving court.</summary>
+public sealed partial class UIMatch
+{
+    public static readonly Color Backing = new(0.04f, 0.05f, 0.09f, 0.8f);
+
+    public static void RegisterTemplate(World world) => WindowTemplates.Register(world, WindowKey, (w, parent) =>
+        WindowTemplates.Build<UIMatch>(w, parent, "UImatch", (wnd, content) =>
+        {
+            var root = UiFactory.Empty(content, "RootInterface");
+            wnd.rootInterface = root.SceneObject;
+            var score = UiFactory.Empty(root, "RootScore");
+            wnd.go_rootScore = score.SceneObject;
+            wnd.redTeamMatch = ElementTeamMatchInfo.Build(score, "RedTeamMatch", true);
+            wnd.blueTeamMatch = ElementTeamMatchInfo.Build(score, "BlueTeamMatch", false);
+
+            var clock = UiFactory.Image(root, "ClockBacking", Backing).Place(Anchors.Top, 0f, -20f, 160f, 44f);
+            wnd.text_time = MenuLook.PlainLabel(clock.Rect, "Time", 26f, Color.White).Place(Anchors.Center, 0f, 0f, 160f, 44f);
+            wnd.text_countDown = MenuLook.PlainLabel(root, "CountDown", 64f, MenuLook.Accent).Place(Anchors.Center, 0f, 160f, 300f, 90f);
+            wnd.text_onlineLag = MenuLook.PlainLabel(root, "OnlineLag", 18f, MenuLook.Muted).Place(Anchors.Top, 0f, -70f, 160f, 24f);
+
+            var banner = UiFactory.Image(root, "Message1", new Color(0.9f, 0.75f, 0.1f, 0.92f)).Place(Anchors.Center, 0f, 60f, 1280f, 90f);
+            wnd.rt_message1 = banner.Rect;
+            wnd.text_message1 = MenuLook.PlainLabel(banner.Rect, "TextMessage1", 56f, new Color(0.08f, 0.08f, 0.12f)).Place(Anchors.Center, 0f, 0f, 1200f, 80f);
+            wnd.text_message1.Bold = true;
+
+            (wnd.rt_redVS, wnd.textRedNameVS1, wnd.textScoreOldRedVS, wnd.textScoreNewRedVS) = Versus(root, true);
+            (wnd.rt_blueVS, wnd.textBlueNameVS1, wnd.textScoreOldBlueVS, wnd.textScoreNewBlueVS) = Versus(root, false);
+
+            var closeUp = UiFactory.Image(root, "RootPlayerEffect", new Color(0f, 0f, 0f, 0.55f)).Place(Anchors.Bottom, 0f, 40f, 700f, 70f);
+            wnd.go_rootPlayerEffect = closeUp.SceneObject;
+            wnd.text_playerEffect = MenuLook.PlainLabel(closeUp.Rect, "PlayerEffectName", 36f, MenuLook.Accent).Place(Anchors.Center, 0f, 0f, 680f, 60f);
+
+            wnd.button_pause = MenuLook.KeyButton(root, "ButtonPause", "PAUSE", MenuLook.CardLight, 22f).Place(Anchors.TopRight, -20f, -190f, 130f, 50f);
+            wnd.buttonShowScoreTest = MenuLook.KeyButton(root, "ButtonShowScoreTest", "ScoreTest", MenuLook.CardLight, 16f).Place(Anchors.BottomLeft, 20f, 20f, 120f, 36f);
+            wnd.buttonMatchEnd = MenuLook.KeyButton(root, "ButtonMatchEnd", "MatchEndTest", MenuLook.CardLight, 16f).Place(Anchors.BottomLeft, 150f, 20f, 120f, 36f);
+            var tutorial = UiFactory.Empty(root, "RootTutorialInMatch");
+            tutorial.SceneObject.SetActive(false);
+            wnd.rootTutorialInMatch = tutorial.SceneObject;
+            BuildRest(wnd, root);
+        }));
+
+    private static (RectTransform, Label, Label, Label) Versus(RectTransform root, bool red)
+    {
+        var panel = UiFactory.Image(root, red ? "RedVS" : "BlueVS", red ? new Color(0.7f, 0.14f, 0.14f, 0.92f) : new Color(0.14f, 0.3f, 0.74f, 0.92f))
+            .Place(red ? Anchors.Left : Anchors.Right, red ? 0f : 0f, -60f, 420f, 120f);
+        var name = MenuLook.PlainLabel(panel.Rect, "NameVS1", 30f, Color.White).Place(Anchors.Left, 20f, 20f, 260f, 40f);
+        var oldScore = MenuLook.PlainLabel(panel.Rect, "ScoreOld", 60f, Color.White).Place(Anchors.Right, -20f, 0f, 110f, 80f);
+        var newScore = MenuLook.PlainLabel(panel.Rect, "ScoreNew", 60f, MenuLook.Accent).Place(Anchors.Right, -20f, -40f, 110f, 80f);
+        panel.SceneObject.SetActive(false);
+        return (panel.Rect, name, oldScore, newScore);
+    }
+
+    private static void BuildRest(UIMatch wnd, RectTransform root)
+    {
+        var rest = UiFactory.Empty(root, "RootDrink");
+        wnd.go_rootDrink = rest.SceneObject;
+        var top = UiFactory.Image(rest, "RestHeader", Backing).Place(Anchors.Top, 0f, -20f, 700f, 110f);
+        wnd.text_ready = MenuLook.PlainLabel(top.Rect, "TextReady", 36f, MenuLook.Accent).Place(Anchors.Top, 0f, -5f, 680f, 50f);
+        wnd.text_restTime = MenuLook.PlainLabel(top.Rect, "TextRestTime", 40f, Color.White).Place(Anchors.Bottom, 0f, 5f, 200f, 50f);
+        wnd.img_drinkRed = UiFactory.Image(rest, "DrinkRed", Color.White).Place(Anchors.Center, -290f, 100f, 560f, 260f);
+        wnd.img_drinkBlue = UiFactory.Image(rest, "DrinkBlue", Color.White).Place(Anchors.Center, 290f, 100f, 560f, 260f);
+        var rows = new List<ElementDrinkStamina>();
+        for (int i = 0; i < 4; i++)
+        {
+            bool red = i % 2 == 0;
+            var row = UiFactory.Image(rest, "DrinkStamina" + i, Backing)
+                .Place(red ? Anchors.Left : Anchors.Right, red ? 30f : -30f, -80f - (i / 2) * 76f, 440f, 70f);
+            var e = row.SceneObject.AddComponent<ElementDrinkStamina>();
+            e.textName = MenuLook.PlainLabel(row.Rect, "Name", 24f, Color.White, Align.MiddleLeft).Place(Anchors.TopLeft, 12f, -6f, 260f, 30f);
+            e.text_sliderValue = MenuLook.PlainLabel(row.Rect, "Value", 22f, MenuLook.Accent, Align.MiddleRight).Place(Anchors.TopRight, -12f, -6f, 130f, 30f);
+            e.slider_current = UiFactory.Slider(row.Rect, "SliderCurrent").Place(Anchors.Bottom, 0f, 8f, 416f, 20f);
+            e.slider = UiFactory.Slider(row.Rect, "Slider").Place(Anchors.Bottom, 0f, 11f, 416f, 14f);
+            e.slider.Interactable = e.slider_current.Interactable = false;
+            var ready = MenuLook.KeyLabel(row.Rect, "Ready", "READY", 20f, new Color(0.4f, 1f, 0.5f)).Place(Anchors.Top, 0f, -6f, 120f, 30f);
+            e.goReady = ready.SceneObject;
+            rows.Add(e);
+        }
+        wnd.elementDrinkStaminas = rows.ToArray();
+        var labels = new List<Label>();
+        var buttons = new Button[3];
+        for (int i = 0; i < 3; i++)
+        {
+            buttons[i] = MenuLook.KeyButton(rest, "ButtonDrink" + (i + 1), "Drink" + (i + 1), new Color(0.15f, 0.55f, 0.75f, 0.95f), 22f)
+                .Place(Anchors.Bottom, (i - 1) * 200f - 120f, 40f, 180f, 80f);
+            labels.Add(MenuLook.PlainLabel(buttons[i].Rect, "AddStamina", 20f, MenuLook.Accent).Place(Anchors.Bottom, 0f, 4f, 170f, 24f));
+        }
+        (wnd.buttonDrink1, wnd.buttonDrink2, wnd.buttonDrink3) = (buttons[0], buttons[1], buttons[2]);
+        wnd.text_addStaminaValueForDrink = labels.ToArray();
+        wnd.buttonReadyForRest = MenuLook.KeyButton(rest, "ButtonReadyForRest", "READY", new Color(0.2f, 0.65f, 0.3f, 0.95f), 26f)
+            .Place(Anchors.BottomRight, -40f, 40f, 220f, 80f);
+        rest.SceneObject.SetActive(false);
+    }
+}

@@ -1,0 +1,356 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tennis.Engine;
+using Tennis.Game.Backend;
+using Tennis.Game.Foundation;
+using Tennis.Game.Match.Commands;
+using Tennis.Game.Match.Flow;
+using Tennis.Game.Match;
+using Tennis.Game.Players.Character;
+using Tennis.Game.Players;
+using Tennis.Game.Ui;
+
+namespace Tennis.Game.Modes;
+
+/// <summary>A match player record that carries the full player record (the roster's records do).</summary>
+public interface IPlayerInfoRecord
+{
+    PlayerInfoScriptable Info { get; }
+}
+
+/// <summary>
+/// The interface over the court during a match. It keeps no match state: the match, the characters and
+/// the input windows push every number as window messages, and the window shows them: team panels,
+/// banners, the versus score panels, clock and serve countdown, the super-shot close-up, the players'
+/// portraits, the rest break with drinks and the pause box.
+/// </summary>
+public sealed partial class UIMatch : WndBase
+{
+    public const string WindowKey = "ToBundle/UI/UImatch.prefab";
+    public const string JoystickWindowKey = "ToBundle/UI/PlayerInputJoystick.prefab";
+    public const string TouchWindowKey = "ToBundle/UI/PlayerInputTouchScreen.prefab";
+    public const float BannerOpenSeconds = 0.3f;
+    public const float BannerHoldSeconds = 1f;
+    public const float PortraitSeconds = 3f;
+
+    /// <summary>The nine banner keys the match sends.</summary>
+    public static readonly IReadOnlyList<string> BannerKeys =
+        ["MATCH POINT", "SECOND SERVICE", "LET", "FAULT", "ACE", "OUT", "DEUCE", "NET", "BREAK POINT"];
+
+    public SceneObject? rootInterface { get; set; }
+    public ElementTeamMatchInfo? redTeamMatch { get; set; }
+    public ElementTeamMatchInfo? blueTeamMatch { get; set; }
+    public RectTransform? rt_redVS { get; set; }
+    public RectTransform? rt_blueVS { get; set; }
+    public Label? textRedNameVS1 { get; set; }
+    public Label? textBlueNameVS1 { get; set; }
+    public Label? textScoreOldRedVS { get; set; }
+    public Label? textScoreNewRedVS { get; set; }
+    public Label? textScoreOldBlueVS { get; set; }
+    public Label? textScoreNewBlueVS { get; set; }
+    public RectTransform? rt_message1 { get; set; }
+    public Label? text_message1 { get; set; }
+    public float f_bgMessageHeight { get; set; } = 90f;
+    public Dictionary<string, string> dicTextMessage { get; } = new(StringComparer.Ordinal);
+    public Label? text_time { get; set; }
+    public Label? text_countDown { get; set; }
+    public Label? text_onlineLag { get; set; }
+    public SceneObject? go_rootPlayerEffect { get; set; }
+    public Label? text_playerEffect { get; set; }
+    public Button? button_pause { get; set; }
+    public Button? buttonShowScoreTest { get; set; }
+    public Button? buttonMatchEnd { get; set; }
+    public SceneObject? rootTutorialInMatch { get; set; }
+    public Action? onCallBackSwitchScreen { get; private set; }
+    public float skillValue { get; private set; }
+
+    /// <summary>Which commentary clip the last point score played (empty for none).</summary>
+    public string LastCommentary { get; private set; } = "";
+
+    /// <summary>The banner key last shown (empty before the first).</summary>
+    public string LastBanner { get; private set; } = "";
+
+    /// <summary>The side whose versus panels played last: true red, false blue, null none yet.</summary>
+    public bool? LastVersusSide { get; private set; }
+
+    /// <summary>The player names of the sides, in slot order, from the match's player lists.</summary>
+    private readonly List<string> _redNames = new();
+    private readonly List<string> _blueNames = new();
+    private float _bannerAge = float.MaxValue;
+    private float _versusAge = float.MaxValue;
+
+    public bool IsInterfaceShown => rootInterface?.ActiveSelf ?? false;
+    public bool IsBannerOpen => _bannerAge < BannerOpenSeconds * 2 + BannerHoldSeconds;
+
+    public override void InitWindow(object?[] message)
+    {
+        OnWindowMessage(WndMessaeID.UIMatch_RefreshServeCountdown, [""]);
+        bool release = GamePreferences.Instance.isReleaseVersion;
+        buttonShowScoreTest?.SceneObject.SetActive(!release);
+        buttonMatchEnd?.SceneObject.SetActive(!release);
+        buttonShowScoreTest?.OnClick.RemoveAllListeners();
+        buttonShowScoreTest?.OnClick.AddListener(() => OnWindowMessage(WndMessaeID.UIMatch_VSShowGameScore, [true]));
+        buttonMatchEnd?.OnClick.RemoveAllListeners();
+        buttonMatchEnd?.OnClick.AddListener(OnClickMatchEndTest);
+        button_pause?.OnClick.RemoveAllListeners();
+        button_pause?.OnClick.AddListener(OnClickPause);
+        foreach (var key in BannerKeys) dicTextMessage[key] = LocalizationText.GetText(key);
+        SetBannerHeight(0f);
+        go_rootPlayerEffect?.SetActive(false);
+        go_rootDrink?.SetActive(false);
+    }
+
+    public override void OnSelect() { }
+
+    public override object? OnWindowMessage(WndMessaeID messageID, object?[] message)
+    {
+        switch ((int)messageID)
+        {
+            case 23: SetPlayers(Arg<System.Collections.IEnumerable?>(message, 0, null), Arg<System.Collections.IEnumerable?>(message, 1, null)); break;
+            case 24:
+                if (Panel(Arg(message, 0, true)) is { } p24)
+                {
+                    if (Arg(message, 1, 0) == 0) p24.playerID1 = Arg(message, 2, ""); else p24.playerID2 = Arg(message, 2, "");
+                }
+                break;
+            case 25: SetPoints(Arg(message, 0, 0), Arg(message, 1, 0)); break;
+            case 26: SetGames(Arg(message, 0, 0), Arg(message, 1, 0)); break;
+            case 27:
+                bool red = Arg(message, 0, true);
+                redTeamMatch?.go_service?.SetActive(red);
+                blueTeamMatch?.go_service?.SetActive(!red);
+                break;
+            case 28: ShowInterface(Arg(message, 0, true)); break;
+            case 29: SwitchScreen(Arg<Action?>(message, 0, null)); break;
+            case 30:
+                var scorer = Arg<ICommandCharacter?>(message, 1, null);
+                PlayVersus(scorer?.isRedTeam ?? true);
+                break;
+            case 31: PlayVersus(Arg(message, 0, true)); break;
+            case 32: Log.Info("UIMatch poster test"); break;
+            case 33: ShowBanner(Arg(message, 0, "")); break;
+            case 34: return Panel(Arg(message, 0, true));
+            case 35:
+                skillValue = Arg(message, 2, 0f);
+                Panel(Arg(message, 0, true))?.SetSkillValue(Arg(message, 1, 0), skillValue);
+                break;
+            case 36: Panel(Arg(message, 0, true))?.SetPowerMaxCount(Arg(message, 1, ""), Arg(message, 2, 0)); break;
+            case 37: Panel(Arg(message, 0, true))?.SetCurrentPowerCount(Arg(message, 1, ""), Arg(message, 2, 0)); break;
+            case 38: if (text_time != null) text_time.Text = Arg(message, 0, ""); break;
+            case 39: ShowCloseUp(Arg<IMatchCharacter?>(message, 0, null)); break;
+            case 40: go_rootPlayerEffect?.SetActive(false); break;
+            case 43: QuitToMenu(); break;
+            case 44:
+                if (Arg(message, 0, false)) SwitchScreen(() => ShowHaveRest(false));
+                else ShowHaveRest(false);
+                break;
+            case 45: ShowHaveRest(true); break;
+            case 46: DrinkStamina(Arg(message, 0, ""), Arg(message, 1, 0f)); break;
+            case 47: RestReady(Arg(message, 0, "")); break;
+            case 48: if (text_restTime != null) text_restTime.Text = Arg(message, 0, 0f).ToString("N0", CultureInfo.InvariantCulture); break;
+            case 49: buttonReadyForRest?.SceneObject.SetActive(false); break;
+            case 50: if (text_countDown != null) text_countDown.Text = Arg(message, 0, ""); break;
+            case 51: SceneObject.SetActive(false); break;
+            case 93:
+                StartRoutine(CapturePlayer(Arg<IMatchCharacter?>(message, 2, null), Arg<Action?>(message, 3, null)));
+                break;
+            case 94: ShowCloseUp(null); break;
+            case 96: rootTutorialInMatch?.SetActive(false); break;
+            case 109: OnOpponentLeft(); break;
+            case 112: Log.Info("UIMatch: the match is over, leaving the room"); break;
+            case 113: if (text_onlineLag != null) text_onlineLag.Text = Arg(message, 0, 0L).ToString(CultureInfo.InvariantCulture) + "ms"; break;
+            case 144:
+                if (MatchManager.Instance is { } m) foreach (var c in m.dicPlayers.Values) c.ReflushController();
+                break;
+        }
+        return null;
+    }
+
+    private ElementTeamMatchInfo? Panel(bool red) => red ? redTeamMatch : blueTeamMatch;
+
+    /// <summary>The board text of a point count: 0, 15, 30, 40, then AD.</summary>
+    public static string PointText(int points) => points switch { 0 => "0", 1 => "15", 2 => "30", 3 => "40", _ => "AD" };
+
+    private static readonly IReadOnlyList<IReadOnlyList<string?>> Calls =
+    [
+        [null, "love_fifteen", "love_thirty", "love_forty"],
+        ["fifteen_love", "fifteen_all", "fifteen_thirty", "fifteen_forty"],
+        ["thirty_love", "thirty_fifteen", "thirty_all", "thirty_forty"],
+        ["forty_love", "forty_fifteen", "forty_thirty", "deuce"],
+    ];
+
+    /// <summary>The umpire's call for a point score; null when nothing is said. <paramref name="redServes"/> null: blue serves.</summary>
+    public static string? CommentaryFor(int red, int blue, bool? redServes)
+    {
+        if (red == 0 && blue == 0) return null;
+        bool redServing = redServes ?? false;
+        if (red >= 4) return redServing ? "advantage_for_server" : "advantage_for_receiver";
+        if (blue >= 4) return redServing ? "advantage_for_receiver" : "advantage_for_server";
+        if (red < 0 || blue < 0 || red > 3 || blue > 3) return null;
+        return Calls[red][blue];
+    }
+
+    private void SetPoints(int red, int blue)
+    {
+        if (textScoreOldRedVS != null) textScoreOldRedVS.Text = redTeamMatch?.text_score?.Text ?? "";
+        if (textScoreOldBlueVS != null) textScoreOldBlueVS.Text = blueTeamMatch?.text_score?.Text ?? "";
+        if (redTeamMatch?.text_score is { } r) r.Text = PointText(red);
+        if (blueTeamMatch?.text_score is { } b) b.Text = PointText(blue);
+        if (textScoreNewRedVS != null) textScoreNewRedVS.Text = PointText(red);
+        if (textScoreNewBlueVS != null) textScoreNewBlueVS.Text = PointText(blue);
+        var server = MatchManager.Instance?.scoreManager?.servicePlayer as ICommandCharacter;
+        var call = CommentaryFor(red, blue, server?.isRedTeam);
+        if (call == null) return;
+        LastCommentary = call;
+        if (Enum.TryParse<EnumCommentaryKey>(call, out var clip)) CommentaryManager.PlayOneShot(clip, true);
+    }
+
+    private void SetGames(int red, int blue)
+    {
+        if (textScoreOldRedVS != null) textScoreOldRedVS.Text = redTeamMatch?.text_turnScore?.Text ?? "";
+        if (textScoreOldBlueVS != null) textScoreOldBlueVS.Text = blueTeamMatch?.text_turnScore?.Text ?? "";
+        string rt = red.ToString(CultureInfo.InvariantCulture), bt = blue.ToString(CultureInfo.InvariantCulture);
+        if (redTeamMatch?.text_turnScore is { } r) r.Text = rt;
+        if (blueTeamMatch?.text_turnScore is { } b) b.Text = bt;
+        if (textScoreNewRedVS != null) textScoreNewRedVS.Text = rt;
+        if (textScoreNewBlueVS != null) textScoreNewBlueVS.Text = bt;
+    }
+
+    private void SetPlayers(System.Collections.IEnumerable? red, System.Collections.IEnumerable? blue)
+    {
+        Fill(_redNames, red);
+        Fill(_blueNames, blue);
+        bool singles = _redNames.Count < 2;
+        ApplyNames(redTeamMatch, _redNames, textRedNameVS1, singles);
+        ApplyNames(blueTeamMatch, _blueNames, textBlueNameVS1, singles);
+    }
+
+    private static void ApplyNames(ElementTeamMatchInfo? panel, List<string> names, Label? vs, bool singles)
+    {
+        if (panel == null) return;
+        if (panel.text_name1 != null) panel.text_name1.Text = names.ElementAtOrDefault(0) ?? "";
+        if (panel.text_name2 != null) panel.text_name2.Text = names.ElementAtOrDefault(1) ?? "";
+        if (vs != null) vs.Text = names.ElementAtOrDefault(0) ?? "";
+        panel.SetSingles(singles);
+    }
+
+    private static void Fill(List<string> names, System.Collections.IEnumerable? list)
+    {
+        names.Clear();
+        if (list == null) return;
+        foreach (var o in list) names.Add(NameOf(o));
+    }
+
+    /// <summary>A player's shown name: its record's name, else its character's table name.</summary>
+    public static string NameOf(object? record)
+    {
+        var info = record switch { PlayerInfoScriptable p => p, IPlayerInfoRecord r => r.Info, _ => null };
+        if (info != null && !string.IsNullOrEmpty(info.playerName)) return info.playerName;
+        int index = info?.playerIndex ?? (record as IMatchPlayerRecord)?.playerIndex ?? -1;
+        return ExcelAssetsManager.GetPlayersDefaultInformationByIndex(index)?.playerName ?? "";
+    }
+
+    /// <summary>The name of a match character ("1".."4") from the side lists.</summary>
+    public string NameOfPlayer(string playerId)
+    {
+        bool red = playerId is "1" or "2";
+        int slot = playerId is "2" or "4" ? 1 : 0;
+        return (red ? _redNames : _blueNames).ElementAtOrDefault(slot) ?? "";
+    }
+
+    public void ShowInterface(bool show)
+    {
+        rootInterface?.SetActive(show);
+        Action pause = show ? () => button_pause?.OnClick.Invoke() : () => { };
+        UIManager.SendMessageToWindow(JoystickWindowKey, WndMessaeID.UIJoystick_RegisterPauseButton, pause);
+    }
+
+    /// <summary>The screen transition: the cut runs the stored action (there is no animation graph, so the cut is at once).</summary>
+    public void SwitchScreen(Action? action)
+    {
+        onCallBackSwitchScreen = action;
+        SoundsManager.PlayOnShot(null, PopUpSound, 1f);
+        CallBackEventSwitchScreen();
+    }
+
+    public void CallBackEventSwitchScreen()
+    {
+        var a = onCallBackSwitchScreen;
+        onCallBackSwitchScreen = null;
+        a?.Invoke();
+    }
+
+    public void ShowBanner(string key)
+    {
+        LastBanner = key;
+        if (text_message1 != null) text_message1.Text = dicTextMessage.TryGetValue(key, out var t) ? t : LocalizationText.GetText(key);
+        _bannerAge = 0f;
+        SetBannerHeight(0f);
+    }
+
+    private void SetBannerHeight(float h)
+    {
+        if (rt_message1 == null) return;
+        rt_message1.SizeDelta = new Vector2(rt_message1.SizeDelta.X, h);
+        rt_message1.SceneObject.SetActive(h > 0.5f);
+    }
+
+    private void PlayVersus(bool red)
+    {
+        LastVersusSide = red;
+        _versusAge = 0f;
+        rt_redVS?.SceneObject.SetActive(true);
+        rt_blueVS?.SceneObject.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (_bannerAge < float.MaxValue)
+        {
+            _bannerAge += dt;
+            float open = BannerOpenSeconds, full = f_bgMessageHeight;
+            float h = _bannerAge < open ? full * _bannerAge / open
+                : _bannerAge < open + BannerHoldSeconds ? full
+                : _bannerAge < 2 * open + BannerHoldSeconds ? full * (1f - (_bannerAge - open - BannerHoldSeconds) / open)
+                : 0f;
+            SetBannerHeight(h);
+            if (h <= 0f && _bannerAge > open) _bannerAge = float.MaxValue;
+        }
+        if (_versusAge < float.MaxValue)
+        {
+            _versusAge += dt;
+            if (_versusAge > 0.5f + 0.5f && textScoreNewRedVS != null)
+            {
+                // The new scores take the old ones' place once the panels are in.
+                textScoreOldRedVS?.SceneObject.SetActive(false);
+                textScoreOldBlueVS?.SceneObject.SetActive(false);
+            }
+            if (_versusAge > 0.5f + 1.5f + 0.8f)
+            {
+                _versusAge = float.MaxValue;
+                rt_redVS?.SceneObject.SetActive(false);
+                rt_blueVS?.SceneObject.SetActive(false);
+                textScoreOldRedVS?.SceneObject.SetActive(true);
+                textScoreOldBlueVS?.SceneObject.SetActive(true);
+                SwitchScreen(null);
+            }
+        }
+    }
+
+    private void ShowCloseUp(IMatchCharacter? c)
+    {
+        go_rootPlayerEffect?.SetActive(true);
+        if (text_playerEffect != null) text_playerEffect.Text = c == null ? "" : NameOfPlayer(c.PlayerID);
+    }
+
+    /// <summary>The portrait of one player: a pose held for a moment, then the match goes on through the action.</summary>
+    private IEnumerator CapturePlayer(IMatchCharacter? c, Action? then)
+    {
+        if (c != null) ShowCloseUp(c);
+        yield return new WaitForSeconds(PortraitSeconds);
+        go_rootPlayerEffect?.SetActive(false);
+        then?.Invoke();
+    }
+}

@@ -1,0 +1,49 @@
+namespace Tennis.Smoke.Tests;
+
+/// <summary>
+/// Screenshots of an exhibition reached from the menu as a guest: the set-up screen, the serve-intro,
+/// the match window during a rally, the rest break and the match-end window. Each tour holds the game
+/// still once its stage is on screen, so the shot is taken on that stage.
+/// </summary>
+[Collection("court window")]
+public class ModesTourSmokeTests
+{
+    private static PngImage Shot(string scene, int frames)
+    {
+        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
+        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) }, timeoutSeconds: 170);
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.Contains("tour: holding stage", r.Output);
+        Assert.NotNull(r.Screenshot);
+        var png = PngImage.Load(r.Screenshot!);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        return png;
+    }
+
+    [Fact]
+    public void The_exhibition_set_up_shows_both_cards_the_court_and_the_start_button()
+    {
+        var png = Shot(ModesTourScene.SetupName, 400);
+        Assert.True(png.DistinctColours(40, 180, 460, 340) >= 8, "no red card text");
+        Assert.True(png.DistinctColours(780, 180, 460, 340) >= 8, "no blue card text");
+        var (r, g, b, _) = png[500, 650];
+        Assert.True(g > r + 40 && g > b + 40, $"start button {r},{g},{b}");
+    }
+
+    [Theory]
+    [InlineData(ModesTourScene.ServeIntroName)]
+    [InlineData(ModesTourScene.RallyName)]
+    [InlineData(ModesTourScene.RestName)]
+    [InlineData(ModesTourScene.MatchEndName)]
+    public void A_match_stage_is_held_on_screen(string scene)
+    {
+        var png = Shot(scene, 2400);
+        Assert.True(png.DistinctColours() >= 40, "a flat screen");
+        if (scene == ModesTourScene.RallyName)
+        {
+            // The red panel's score box and the court behind.
+            Assert.True(png.DistinctColours(20, 20, 560, 150) >= 8, "no red team panel");
+            Assert.True(png.DistinctColours(700, 20, 560, 150) >= 8, "no blue team panel");
+        }
+    }
+}
