@@ -23,6 +23,9 @@ public sealed class AIMatchStats
     public SideStats Blue { get; } = new();
     public List<int> Rallies { get; } = new();
 
+    /// <summary>Balls the brains had to call dead because the ball raised no score event of its own.</summary>
+    public int StuckBallCalls { get; set; }
+
     /// <summary>One line per point: winner side, how it ended and the rally length (the replay check compares these).</summary>
     public List<string> PointLog { get; } = new();
 

@@ -21,7 +21,7 @@ public enum StrokeError { None, Out, Net }
 public static class AIShots
 {
     /// <summary>How far (metres, one sigma) a serve strays per timing band off the best release.</summary>
-    public static readonly float[] ServeScatter = [0.3f, 0.55f, 0.85f];
+    public static float ServeScatter(int bands) => bands switch { <= 0 => 0.3f, 1 => 0.55f, _ => 0.85f };
 
     /// <summary>Error chance of a rally stroke by difficulty (before time pressure).</summary>
     public static float ErrorChance(MatchDifficulty d) => d switch
@@ -38,7 +38,7 @@ public static class AIShots
         var ball = m?.CurrentBall;
         var court = m?.World.GetService<Pitch>()?.FlightCourt;
         if (m == null || ball == null || court == null) return;
-        float sigma = ServeScatter[Math.Clamp(bands, 0, ServeScatter.Length - 1)];
+        float sigma = ServeScatter(bands);
         var r = p.Random;
         var to = aim + new Vector3(Gauss(r) * sigma, 0f, Gauss(r) * sigma);
         float time = kind switch
@@ -49,7 +49,9 @@ public static class AIShots
         };
         var from = p.Position + new Vector3(0f, 2.7f, 0.3f * p.FacingZ);
         AIMatchStats.Of(m.World).OnServe(p.isRedTeam, m.currentServiceInfo?.isFirstTimeService ?? true);
-        Launch(p, ball, court, from, to, time, kind);
+        // A slice serve's curve comes with the serve computation's skill parameter; without it the flight
+        // would not leave the racket, so the brain's slice flies straight at slice pace.
+        Launch(p, ball, court, from, to, time, kind == Enum_SwingType.ServiceSlice ? Enum_SwingType.ServiceFlat : kind);
     }
 
     public static void Stroke(AIPlayerBase p, Vector3 at, MatchBall ball)

@@ -51,6 +51,9 @@ public sealed class AITeamBase : Component, IMatchSideBrain
     /// <summary>Points played with each difficulty (for the statistics).</summary>
     public int[] PointsByDifficulty { get; } = new int[4];
 
+    /// <summary>Per point: the score it was chosen from (own and other games, own and other points) and the difficulty.</summary>
+    public List<(int MyGames, int OtherGames, int MyPoints, int OtherPoints, MatchDifficulty Difficulty)> DifficultyLog { get; } = new();
+
     public AIStateKey CurrentState => Machine.currentStateKey;
     public IMatchCharacter? aiBaseLinePlayer => aiBaseLinePlayerBrain?.Character;
     public IMatchSideBrain? Opponent => opponentTeam;
@@ -140,6 +143,7 @@ public sealed class AITeamBase : Component, IMatchSideBrain
         int myPoints = isRedTeam ? score.i_redTurnScore : score.i_blueTurnScore;
         int otherPoints = isRedTeam ? score.i_blueTurnScore : score.i_redTurnScore;
         currentDifficulty = DifficultyFor(difficultyItem, myGames, otherGames, myPoints, otherPoints, Random, currentDifficulty);
+        DifficultyLog.Add((myGames, otherGames, myPoints, otherPoints, currentDifficulty));
     }
 
     /// <summary>The score rule: behind in games the trailing value, ahead the leading one; level games by the points, with one draw from {0, 1, 2}.</summary>
@@ -200,6 +204,7 @@ public sealed class AITeamBase : Component, IMatchSideBrain
             Enum_TennisAreaType.Out => serve ? Enum_scoreType.ServiceFault : Enum_scoreType.SwingOut,
             _ => serve ? Enum_scoreType.ServiceScore : Enum_scoreType.SwingScore,
         };
+        AIMatchStats.Of(World).StuckBallCalls++;
         Log.Warn($"ball still in play {Now - record.f_stopTime:F1} s after its flight ended ({record.tennisAreaType}); called {type}");
         m.ReportBallScore(type);
     }
