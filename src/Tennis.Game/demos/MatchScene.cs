@@ -189,6 +189,7 @@ public sealed class ScriptedPoints : Component
 
     private GameNetMessage_ReadyServe? _scripted;
     private bool _restHandled;
+    private bool _announced;
     private float _finishedFor;
     private bool _printed;
     private int _returnsLeft;
@@ -209,13 +210,16 @@ public sealed class ScriptedPoints : Component
         if (m == null || m.IsDestroyed) return;
         var bus = m.Bus;
         if (m.Score.CheckIsMatchFinished()) Finish(m);
+        if (!_announced && bus.isPointInPlay && m.currentServiceInfo != null)
+        {
+            _announced = true;
+            Console.WriteLine("match scene: first serve, characters " + string.Join(" ", m.dicPlayers.Keys.OrderBy(k => k, StringComparer.Ordinal))
+                + " on the court " + World.GetService<Pitch>()?.currentCourtType);
+        }
         // Sides with brains play their own points and rest breaks.
         if (m.redTeamAI is not StandInSide) return;
         if (bus.isPointInPlay && m.currentServiceInfo is { } serve && !ReferenceEquals(serve, _scripted) && m.HasBallScoreHook)
         {
-            if (_scripted == null)
-                Console.WriteLine("match scene: first serve, characters " + string.Join(" ", m.dicPlayers.Keys.OrderBy(k => k, StringComparer.Ordinal))
-                    + " on the court " + World.GetService<Pitch>()?.currentCourtType);
             _scripted = serve;
             StartRoutine(PlayPoint(m, serve));
         }

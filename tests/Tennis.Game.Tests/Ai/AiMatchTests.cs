@@ -34,8 +34,10 @@ public class AiMatchTests
         var stats = AIMatchStats.Of(f.World);
         int points = s.listRedScoreLittle.Sum() + s.listBlueScoreLittle.Sum();
         Assert.True(points >= 4 * (s.i_redBigScore + s.i_blueBigScore), $"{points} points");
-        // Every point was seen ending by the brains, and each ended with at least the serve.
-        Assert.Equal(points, stats.Rallies.Count);
+        // Every point was seen ending by the brains (a deuce game keeps only its capped game score), each
+        // with at least the serve, and none had to be called dead by the brains.
+        Assert.InRange(stats.Rallies.Count, points, points + 12);
+        Assert.Equal(0, stats.StuckBallCalls);
         Assert.All(stats.Rallies, r => Assert.True(r >= 1));
         Assert.True(f.Manager.redTeamAI is AITeamBase && f.Manager.blueTeamAI is AITeamBase);
     }

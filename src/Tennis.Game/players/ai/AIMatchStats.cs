@@ -36,8 +36,12 @@ public sealed class AIMatchStats
 
     public SideStats Side(bool red) => red ? Red : Blue;
 
+    /// <summary>A serve of the current point has left the racket and its point has not ended yet.</summary>
+    public bool isServeInPlay { get; private set; }
+
     public void OnServe(bool serverRed, bool first)
     {
+        isServeInPlay = true;
         _serverRed = serverRed;
         _firstServe = first;
         var s = Side(serverRed);
@@ -48,6 +52,7 @@ public sealed class AIMatchStats
     /// <summary>A fault or let: a first serve that missed no longer counts as in.</summary>
     public void OnNoPoint(MatchBall? ball)
     {
+        isServeInPlay = false;
         var area = ball?.tennisPhysicsSim?.ballPhysiscSimInfo.tennisAreaType;
         if (_firstServe && area != Enum_TennisAreaType.Let) Side(_serverRed).firstServesIn--;
         _firstServe = false;
@@ -55,6 +60,7 @@ public sealed class AIMatchStats
 
     public void OnPoint(bool winnerRed, MatchBall? ball, float matchTime)
     {
+        isServeInPlay = false;
         var hit = ball?.currentHitInfo;
         int shots = hit?.i_hitCount ?? 0;
         bool lastByWinner = hit?.currentHitPlayer?.Side?.isRedTeam == winnerRed;

@@ -51,7 +51,7 @@ public static class AIShots
         AIMatchStats.Of(m.World).OnServe(p.isRedTeam, m.currentServiceInfo?.isFirstTimeService ?? true);
         // A slice serve's curve comes with the serve computation's skill parameter; without it the flight
         // would not leave the racket, so the brain's slice flies straight at slice pace.
-        Launch(p, ball, court, from, to, time, kind == Enum_SwingType.ServiceSlice ? Enum_SwingType.ServiceFlat : kind);
+        Launch(p, ball, court, from, to, time, kind == Enum_SwingType.ServiceSlice ? Enum_SwingType.ServiceFlat : kind, 1);
     }
 
     public static void Stroke(AIPlayerBase p, Vector3 at, MatchBall ball)
@@ -60,7 +60,9 @@ public static class AIShots
         var court = m?.World.GetService<Pitch>()?.FlightCourt;
         if (m == null || court == null) return;
         var choice = Choose(p.Difficulty, at, p.FacingZ, m.is2V2, p.Random);
-        Launch(p, ball, court, at with { Y = MathF.Max(at.Y, 0.5f) }, choice.Target, choice.FlightTime, choice.Swing);
+        // The shot count of the point: one more than the ball's last shot (the serve is shot 1).
+        int count = (ball.currentShotOutTennisInfo?.IHitByPlayerCount ?? 0) + 1;
+        Launch(p, ball, court, at with { Y = MathF.Max(at.Y, 0.5f) }, choice.Target, choice.FlightTime, choice.Swing, count);
     }
 
     /// <summary>The stroke for a ball at <paramref name="at"/>: overhead balls are smashed, others driven or sliced deep to a side, some lobbed; errors by difficulty.</summary>
@@ -98,10 +100,10 @@ public static class AIShots
         return new StrokeChoice(swing, new Vector3(width * 0.5f, 0f, facingZ * r.Range(0.4f, 1.6f)), r.Range(0.3f, 0.42f), StrokeError.Net);
     }
 
-    private static void Launch(AIPlayerBase p, MatchBall ball, FlightCourt court, Vector3 from, Vector3 to, float time, Enum_SwingType swing)
+    private static void Launch(AIPlayerBase p, MatchBall ball, FlightCourt court, Vector3 from, Vector3 to, float time, Enum_SwingType swing, int count)
     {
         var m = p.Manager!;
-        var shot = TennisShots.To(court, p.PlayerID, from, to, time, swing, ball.i_hitByPlayerCount + 1, ball.MatchTime);
+        var shot = TennisShots.To(court, p.PlayerID, from, to, time, swing, count, ball.MatchTime);
         ball.ShootOutNormal(shot);
         p.OnSwingSending(p.Now);
         m.EnterSideState(p.isRedTeam, AIStateKey.Team_RunAfterHitTennis, p.PlayerID);

@@ -194,6 +194,8 @@ public sealed class AITeamBase : Component, IMatchSideBrain
         var ball = m?.CurrentBall;
         var record = ball?.tennisPhysicsSim?.ballPhysiscSimInfo;
         if (m == null || ball == null || record == null || !m.Bus.isPointInPlay || !m.HasBallScoreHook || ball.currentShotOutTennisInfo == null) return;
+        // Only a ball of the point in play: the last flight of the point before stays over until the next serve.
+        if (!AIMatchStats.Of(World).isServeInPlay) return;
         if (record.listSimPoint.Count == 0 || Now < record.f_stopTime + StuckBallWait) return;
         if (ReferenceEquals(_calledShot, ball.currentShotOutTennisInfo)) return;
         _calledShot = ball.currentShotOutTennisInfo;
