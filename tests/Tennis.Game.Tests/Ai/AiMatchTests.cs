@@ -128,4 +128,33 @@ public class AiMatchTests
         Assert.True(f.Host.StepUntil(() => !f.Bus.isInRestBreak, 1000), "the rest break did not end");
         Assert.True(f.Manager.dicPlayers["1"].isReadyedForRest || !f.Bus.isInRestBreak);
     }
+
+    [Fact]
+    public void A_human_side_character_borrows_the_brain_to_chase_the_ball_but_plays_no_stroke_by_itself()
+    {
+        using var f = Fixture(false, redHuman: true, redServes: false);
+        f.Start();
+        var human = f.Manager.dicPlayers["1"].Root.GetComponent<AIPlayerBase>()!;
+        bool chased = false;
+        // Blue serves the first game; a serve the human's character can reach is chased.
+        for (int point = 0; point < 4 && !chased; point++)
+        {
+            Assert.True(f.Host.StepUntil(() => human.Machine.currentStateKey == AIStateKey.Player_ReceiveMove || !f.Bus.isPointInPlay, 2000));
+            if (human.Machine.currentStateMachine is AIPlayer_ReceiveMove { hitPoint: { } p })
+            {
+                Assert.True(human.isForceControlByAI);
+                var start = human.Position;
+                var target = human.vec3MoveTarget;
+                Assert.True(f.Host.StepUntil(() => System.Numerics.Vector3.Distance(human.Position, start) > 0.2f, 100),
+                    "the chasing brain did not move the human's character");
+                Assert.True(System.Numerics.Vector3.Distance(human.Position, target) < System.Numerics.Vector3.Distance(start, target));
+                chased = true;
+            }
+            Assert.True(f.Host.StepUntil(() => !f.Bus.isPointInPlay, 2000));
+            Assert.True(f.Host.StepUntil(() => f.Bus.isPointInPlay || f.Bus.isInRestBreak, 2000));
+        }
+        Assert.True(chased, "no serve of the first game was reachable");
+        // Blue's serves were the only shots: the human's character never struck by itself.
+        Assert.All(AIMatchStats.Of(f.World).Rallies, r => Assert.Equal(1, r));
+    }
 }

@@ -203,6 +203,8 @@ public class AIPlayer_ReceiveMove : AIPlayer_MachineBase
         isSwung = false;
         hitPoint = null;
         P.isHaveCheckGetSmashPoint = false;
+        // Auto-chase: the brain runs the local human's character to the ball; the human still plays the stroke.
+        if (GameSettings.IsAutoChasing && P.Character?.controlType == enum_controlType.localByPlayer) P.isForceControlByAI = true;
         var ball = P.Manager?.CurrentBall;
         incoming = ball?.currentShotOutTennisInfo;
         var record = ball?.tennisPhysicsSim?.ballPhysiscSimInfo;
@@ -246,6 +248,8 @@ public class AIPlayer_ReceiveMove : AIPlayer_MachineBase
         var d = at - P.Position;
         d.Y = 0f;
         if (d.Length() > Reach) return;
+        // Only a computer character strikes by itself; a chasing human's character waits for its buttons.
+        if (P.Character?.controlType is not enum_controlType.ai) return;
         AIShots.Stroke(P, at, ball);
     }
 }
