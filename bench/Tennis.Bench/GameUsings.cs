@@ -8,6 +8,7 @@ global using Tennis.Game.Match.Ball;
 global using Tennis.Game.Match.Commands;
 global using Tennis.Game.Match.Flow;
 global using Tennis.Game.Match.Replay;
+global using Tennis.Game.Players.Ai;
 global using Tennis.Game.Online;
 global using Tennis.Game.Players;
 global using Tennis.Game.Players.Animation;

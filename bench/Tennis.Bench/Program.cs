@@ -11,6 +11,7 @@ public static class Program
         ["frame"] = FrameBench.Run,
         ["flight"] = FlightBench.Run,
         ["relay"] = RelayBench.Run,
+        ["match"] = MatchBench.Run,
     };
 
     public static int Main(string[] args)
@@ -20,6 +21,8 @@ public static class Program
             foreach (var b in Benchmarks.Values) b();
             return 0;
         }
+        // The statistics report takes options of its own.
+        if (args[0].Equals("matchstats", StringComparison.OrdinalIgnoreCase)) return MatchBench.Stats(args[1..]);
         foreach (var name in args)
         {
             if (!Benchmarks.TryGetValue(name, out var run))

@@ -13,6 +13,7 @@ global using Tennis.Game.Modes;
 global using Tennis.Game.Online;
 global using Tennis.Game.Players;
 global using Tennis.Game.Players.Animation;
+global using Tennis.Game.Players.Ai;
 global using Tennis.Game.Players.Character;
 global using Tennis.Game.Players.Input;
 global using Tennis.Game.Players.Hud;

@@ -12,6 +12,7 @@ using Tennis.Game.Match.Court;
 using Tennis.Game.Match.Devtest;
 using Tennis.Game.Match.Flow;
 using Tennis.Game.Match;
+using Tennis.Game.Players.Ai;
 using Tennis.Game.Players.Character;
 using Tennis.Game.Players;
 using Tennis.Game.Progression;
@@ -50,6 +51,9 @@ public static class MatchScene
         if (world.FindComponent<ExcelAssetsManager>() == null) world.CreateObject("Tables").AddComponent<ExcelAssetsManager>();
         CharacterPartTemplates.Register(world);
         CourtBuilder.Build(world, options.CourtType, options.Doubles);
+        // The brains play the points; the scripted points only stand in for sides without brains.
+        AISideFactory.Register(world, settle => OfflineDifficulty.GetOfflineDiffcultyItemIndex(GlobalUserInfo.Instance.userInfo,
+            settle?.MatchTypeOffline ?? MatchTypeOffline.QuickMatch, world.Random));
         var driver = world.CreateObject<ScriptedPoints>("ScriptedPoints");
         driver.QuitWhenFinished = options.QuitWhenFinished;
         driver.StartRoutine(SignInThenStart(world, options, driver));
@@ -185,6 +189,7 @@ public sealed class ScriptedPoints : Component
 
     private GameNetMessage_ReadyServe? _scripted;
     private bool _restHandled;
+    private bool _announced;
     private float _finishedFor;
     private bool _printed;
     private int _returnsLeft;
@@ -204,11 +209,17 @@ public sealed class ScriptedPoints : Component
         var m = Manager;
         if (m == null || m.IsDestroyed) return;
         var bus = m.Bus;
+        if (m.Score.CheckIsMatchFinished()) Finish(m);
+        if (!_announced && bus.isPointInPlay && m.currentServiceInfo != null)
+        {
+            _announced = true;
+            Console.WriteLine("match scene: first serve, characters " + string.Join(" ", m.dicPlayers.Keys.OrderBy(k => k, StringComparer.Ordinal))
+                + " on the court " + World.GetService<Pitch>()?.currentCourtType);
+        }
+        // Sides with brains play their own points and rest breaks.
+        if (m.redTeamAI is not StandInSide) return;
         if (bus.isPointInPlay && m.currentServiceInfo is { } serve && !ReferenceEquals(serve, _scripted) && m.HasBallScoreHook)
         {
-            if (_scripted == null)
-                Console.WriteLine("match scene: first serve, characters " + string.Join(" ", m.dicPlayers.Keys.OrderBy(k => k, StringComparer.Ordinal))
-                    + " on the court " + World.GetService<Pitch>()?.currentCourtType);
             _scripted = serve;
             StartRoutine(PlayPoint(m, serve));
         }
@@ -223,7 +234,6 @@ public sealed class ScriptedPoints : Component
             var at = _runner.Root.Position;
             _runner.Root.Position = Vector3.Lerp(at, _runTo, Math.Clamp(Time.DeltaTime * 3f, 0f, 1f));
         }
-        if (m.Score.CheckIsMatchFinished()) Finish(m);
     }
 
     protected override void FixedUpdate()
@@ -324,6 +334,8 @@ public sealed class ScriptedPoints : Component
         _printed = true;
         var s = m.Score;
         int points = s.listRedScoreLittle.Sum() + s.listBlueScoreLittle.Sum();
+        if (m.redTeamAI is AITeamBase) Console.WriteLine("match scene: " + AIMatchStats.Of(World).Rallies.Count + " points played by the brains, mean rally "
+            + AIMatchStats.Of(World).MeanRally.ToString("F2", CultureInfo.InvariantCulture));
         Console.WriteLine(FormattableString.Invariant(
             $"match scene: {(m.settlementReply != null ? "settled" : "not settled")}, {FallbackPoints} points ended without the ball"));
         Console.WriteLine(FormattableString.Invariant($"score: red {s.i_redBigScore}-{s.i_blueBigScore} blue, points {points}"));

@@ -17,7 +17,7 @@ public sealed class MatchFixture : IDisposable
     private readonly BackendHarness? _backend;
 
     public MatchFixture(bool doubles = false, bool redHuman = true, bool matchWindowOpen = true, BackendHarness? backend = null,
-        MatchTypeOffline type = MatchTypeOffline.QuickMatch, ulong? myCharacterId = null, bool redServes = true)
+        MatchTypeOffline type = MatchTypeOffline.QuickMatch, ulong? myCharacterId = null, bool redServes = true, CourtType court = CourtType.CourtHard, bool blueHuman = false)
     {
         _backend = backend;
         if (backend != null)
@@ -37,10 +37,10 @@ public sealed class MatchFixture : IDisposable
         ExcelAssetsManager.Use(SheetStore.Load(AssetsFactory.Ensure(World)));
         GameScenes.RegisterAll(World);
         if (matchWindowOpen) Windows.ShowWindow(MatchManager.MatchWindowKey, null, StartupWindowLayer.Normal);
-        Pitch = CourtBuilder.Build(World, CourtType.CourtHard, doubles);
+        Pitch = CourtBuilder.Build(World, court, doubles);
 
         Red = new List<PlayerInfoScriptable> { Player(0, redHuman) };
-        Blue = new List<PlayerInfoScriptable> { Player(1, false) };
+        Blue = new List<PlayerInfoScriptable> { Player(1, blueHuman) };
         if (doubles)
         {
             Red.Add(Player(2, false));

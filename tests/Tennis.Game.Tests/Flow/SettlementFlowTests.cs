@@ -18,7 +18,7 @@ internal sealed class GameRouteRequest : HttpBase
 public class SettlementFlowTests
 {
     /// <summary>A new guest with its first character, signed in through the request layer; the character record.</summary>
-    private static CurrentPlayerInfoOnServe SignUpWithCharacter(BackendHarness h)
+    internal static CurrentPlayerInfoOnServe SignUpWithCharacter(BackendHarness h)
     {
         byte[]? Call(MainHead main, int second, params (string, string)[] fields)
         {

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tennis.Engine;
+
+namespace Tennis.Bench;
+
+/// <summary>
+/// Whole AI-against-AI matches through the dev match scene on a headless host (no backend: the settlement
+/// is not posted). <c>match</c> reports simulated match seconds per wall second; <c>matchstats</c> prints one
+/// JSON line of figures per seeded match and a summary line.
+/// </summary>
+public static class MatchBench
+{
+    private const int MaxFrames = 400_000;
+
+    public sealed record Result(ulong Seed, bool RedWon, int RedGames, int BlueGames, int Points, double MatchSeconds, double WallSeconds, AIMatchStats Stats);
+
+    public static Result Play(ulong seed, bool doubles, int? difficulty, string? court = null)
+    {
+        // The scene's own lines would break the one-JSON-line-per-match report.
+        var console = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        try
+        {
+            return PlayQuietly(seed, doubles, difficulty, court);
+        }
+        finally
+        {
+            Console.SetOut(console);
+        }
+    }
+
+    private static Result PlayQuietly(ulong seed, bool doubles, int? difficulty, string? court)
+    {
+        var world = new World(new SeededRandom(seed));
+        var folder = Path.Combine(Path.GetTempPath(), "tennis-bench-" + Environment.ProcessId);
+        var data = new DataFolder(folder);
+        world.SetService(data);
+        using var enter = world.Enter();
+        GameSettings.Open(data);
+        GameScenes.RegisterAll(world);
+        GameScenes.SetMatchSceneOptions(world, court, doubles, false, false, false);
+        var host = new HeadlessHost(world, 1f / 60f);
+        var wall = Stopwatch.StartNew();
+        world.Scenes.LoadNow(MatchScene.Name);
+        MatchManager? m = null;
+        bool rowsSet = difficulty == null;
+        for (int i = 0; i < MaxFrames; i++)
+        {
+            host.Step();
+            m ??= world.GetService<MatchManager>();
+            if (m == null) continue;
+            if (!rowsSet && m.redTeamAI is AITeamBase red && m.blueTeamAI is AITeamBase blue)
+            {
+                red.SetDifficultyItem(difficulty!.Value);
+                blue.SetDifficultyItem(difficulty.Value);
+                rowsSet = true;
+            }
+            if (m.Score.CheckIsMatchFinished()) break;
+        }
+        wall.Stop();
+        if (m == null || !m.Score.CheckIsMatchFinished()) throw new InvalidOperationException($"match of seed {seed} did not finish");
+        var s = m.Score;
+        var result = new Result(seed, s.i_redBigScore > s.i_blueBigScore, s.i_redBigScore, s.i_blueBigScore,
+            s.listRedScoreLittle.Sum() + s.listBlueScoreLittle.Sum(), m.Clock.f_realTimeElapseForMatch, wall.Elapsed.TotalSeconds, AIMatchStats.Of(world));
+        world.Shutdown();
+        return result;
+    }
+
+    /// <summary><c>match</c>: simulated match seconds per wall second, singles and doubles.</summary>
+    public static void Run()
+    {
+        foreach (bool doubles in new[] { false, true })
+        {
+            Play(100, doubles, null); // warm-up
+            double sim = 0, wall = 0;
+            for (ulong seed = 1; seed <= 5; seed++)
+            {
+                var r = Play(seed, doubles, null);
+                sim += r.MatchSeconds;
+                wall += r.WallSeconds;
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"match {(doubles ? "doubles" : "singles")}: {sim:F0} match s in {wall:F2} wall s, {sim / wall:F0}x real time (5 matches, one core)"));
+        }
+    }
+
+    /// <summary><c>matchstats --matches N --seed S [--doubles] [--difficulty ROW]</c>.</summary>
+    public static int Stats(string[] args)
+    {
+        int matches = 10;
+        ulong seed = 1;
+        bool doubles = false;
+        int? difficulty = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (args[i])
+            {
+                case "--matches" when int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0: matches = n; break;
+                case "--seed" when ulong.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var s): seed = s; break;
+                case "--doubles": doubles = true; break;
+                case "--difficulty" when int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var d): difficulty = d; break;
+                default:
+                    Console.Error.WriteLine($"matchstats: bad argument '{args[i]}'; usage: matchstats --matches N --seed S [--doubles] [--difficulty ROW]");
+                    return 2;
+            }
+        }
+        var all = new List<Result>();
+        for (int k = 0; k < matches; k++)
+        {
+            var r = Play(seed + (ulong)k, doubles, difficulty);
+            all.Add(r);
+            var st = r.Stats;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{{\"seed\":{r.Seed},\"winner\":\"{(r.RedWon ? "red" : "blue")}\",\"games\":\"{r.RedGames}-{r.BlueGames}\",\"points\":{r.Points},\"red\":{AIMatchStats.Json(st.Red)},\"blue\":{AIMatchStats.Json(st.Blue)},\"meanRally\":{st.MeanRally:F2},\"stuckBallCalls\":{st.StuckBallCalls}}}"));
+        }
+        var sides = all.SelectMany(r => new[] { r.Stats.Red, r.Stats.Blue }).ToList();
+        double Per(Func<SideStats, int> num, Func<SideStats, int> den) { double d = sides.Sum(den); return d == 0 ? 0 : sides.Sum(num) / d; }
+        var rallies = all.SelectMany(r => r.Stats.Rallies).ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"summary\":true,\"matches\":{all.Count},\"redWins\":{all.Count(r => r.RedWon)},\"points\":{rallies.Count},\"meanPoints\":{all.Average(r => r.Points):F1},"
+            + $"\"firstServeInRate\":{Per(s => s.firstServesIn, s => s.firstServes):F3},\"acesPerServicePoint\":{Per(s => s.aces, s => s.servicePoints):F3},"
+            + $"\"doubleFaultsPerServicePoint\":{Per(s => s.doubleFaults, s => s.servicePoints):F3},\"servicePointsWonRate\":{Per(s => s.servicePointsWon, s => s.servicePoints):F3},"
+            + $"\"winners\":{sides.Sum(s => s.winners)},\"errors\":{sides.Sum(s => s.errors)},\"netErrors\":{sides.Sum(s => s.netErrors)},\"outErrors\":{sides.Sum(s => s.outErrors)},"
+            + $"\"meanRally\":{(rallies.Count == 0 ? 0 : rallies.Average()):F2},\"maxRally\":{(rallies.Count == 0 ? 0 : rallies.Max())},\"stuckBallCalls\":{all.Sum(r => r.Stats.StuckBallCalls)}}}"));
+        return 0;
+    }
+}

@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Text;
+using Protobuf;
+using Tennis.Engine;
+using Tennis.Game.Match;
+using MatchBall = global::Tennis.Game.Match.Ball.Tennis;
+
+namespace Tennis.Game.Players.Ai;
+
+/// <summary>The serve and rally figures of one side in a match.</summary>
+public sealed class SideStats
+{
+    public int serves, firstServes, firstServesIn, aces, doubleFaults, servicePoints, servicePointsWon, winners, errors, netErrors, outErrors, maxRally;
+}
+
+/// <summary>
+/// What the brains saw of a match, point by point: serves and faults, how each point ended and how long
+/// its rally was (shots). The world keeps one; the benchmark and the tests read it.
+/// </summary>
+public sealed class AIMatchStats
+{
+    public SideStats Red { get; } = new();
+    public SideStats Blue { get; } = new();
+    public List<int> Rallies { get; } = new();
+
+    /// <summary>Balls the brains had to call dead because the ball raised no score event of its own.</summary>
+    public int StuckBallCalls { get; set; }
+
+    /// <summary>One line per point: winner side, how it ended and the rally length (the replay check compares these).</summary>
+    public List<string> PointLog { get; } = new();
+
+    private bool _serverRed;
+    private bool _firstServe;
+
+    public static AIMatchStats Of(World world) => world.GetOrAddService(() => new AIMatchStats());
+
+    public SideStats Side(bool red) => red ? Red : Blue;
+
+    /// <summary>A serve of the current point has left the racket and its point has not ended yet.</summary>
+    public bool isServeInPlay { get; private set; }
+
+    public void OnServe(bool serverRed, bool first)
+    {
+        isServeInPlay = true;
+        _serverRed = serverRed;
+        _firstServe = first;
+        var s = Side(serverRed);
+        s.serves++;
+        if (first) { s.firstServes++; s.firstServesIn++; }
+    }
+
+    /// <summary>A fault or let: a first serve that missed no longer counts as in.</summary>
+    public void OnNoPoint(MatchBall? ball)
+    {
+        isServeInPlay = false;
+        var area = ball?.tennisPhysicsSim?.ballPhysiscSimInfo.tennisAreaType;
+        if (_firstServe && area != Enum_TennisAreaType.Let) Side(_serverRed).firstServesIn--;
+        _firstServe = false;
+    }
+
+    public void OnPoint(bool winnerRed, MatchBall? ball, float matchTime)
+    {
+        isServeInPlay = false;
+        var hit = ball?.currentHitInfo;
+        int shots = hit?.i_hitCount ?? 0;
+        bool lastByWinner = hit?.currentHitPlayer?.Side?.isRedTeam == winnerRed;
+        var area = ball?.tennisPhysicsSim?.ballPhysiscSimInfo.tennisAreaType ?? Enum_TennisAreaType.UnKnow;
+        var w = Side(winnerRed);
+        var l = Side(!winnerRed);
+        string how;
+        if (lastByWinner)
+        {
+            if (shots == 1) { w.aces++; how = "ace"; }
+            else { w.winners++; how = "winner"; }
+        }
+        else if (shots == 1) { l.doubleFaults++; how = "double-fault"; }
+        else
+        {
+            l.errors++;
+            if (area == Enum_TennisAreaType.DontCrossNet) { l.netErrors++; how = "net"; }
+            else { l.outErrors++; how = "out"; }
+        }
+        var server = Side(_serverRed);
+        server.servicePoints++;
+        if (winnerRed == _serverRed) server.servicePointsWon++;
+        w.maxRally = Math.Max(w.maxRally, shots);
+        l.maxRally = Math.Max(l.maxRally, shots);
+        Rallies.Add(shots);
+        PointLog.Add(string.Create(CultureInfo.InvariantCulture, $"{(winnerRed ? "red" : "blue")} {how} {shots} {matchTime:F3}"));
+    }
+
+    public double MeanRally => Rallies.Count == 0 ? 0 : Rallies.Average();
+
+    /// <summary>The per-side figures as a JSON object's body.</summary>
+    public static string Json(SideStats s) => string.Create(CultureInfo.InvariantCulture,
+        $"{{\"serves\":{s.serves},\"firstServesIn\":{s.firstServesIn},\"aces\":{s.aces},\"doubleFaults\":{s.doubleFaults},\"servicePointsWon\":{s.servicePointsWon},\"winners\":{s.winners},\"errors\":{s.errors},\"netErrors\":{s.netErrors},\"outErrors\":{s.outErrors},\"maxRally\":{s.maxRally}}}");
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Protobuf;
+using Tennis.Engine;
+using Tennis.Game.Foundation;
+using Tennis.Game.Match.Ball;
+using Tennis.Game.Match.Commands;
+using Tennis.Game.Match.Flow;
+using Tennis.Game.Match;
+using Tennis.Game.Players.Animation;
+using Tennis.Game.Players.Character;
+using Tennis.Game.Players.States;
+
+namespace Tennis.Game.Players.Ai;
+
+/// <summary>
+/// The brain of one match character. Every character has one whoever drives it: its states run each
+/// frame for a computer character, and for a human's character while the brain has taken it over
+/// (auto-chase, rest break). It steers its character to its move target at the character's run speed and
+/// plays the ball through the serve and stroke it chooses.
+/// </summary>
+public sealed class AIPlayerBase : PlayerBrainBase
+{
+    public AIPlayerBase()
+    {
+        Machine = new AIEntity(this, () => ourTeam?.Manager?.isStopTranslate == true);
+        Machine.AddStateMachine(AIStateKey.None, new AIPlayer_NoAI());
+        Machine.AddStateMachine(AIStateKey.Player_ServiceReceive, new AIPlayer_ServiceReceive());
+        Machine.AddStateMachine(AIStateKey.Player_DoublesWait, new AIPlayer_ServiceReceive());
+        Machine.AddStateMachine(AIStateKey.Player_Service, new AIPlayer_Service());
+        Machine.AddStateMachine(AIStateKey.Player_ReceiveMove, new AIPlayer_ReceiveMove());
+        Machine.AddStateMachine(AIStateKey.Player_ReadySwingMove, new AIPlayer_ReadySwingMove());
+        Machine.AddStateMachine(AIStateKey.Player_2V2RunForTeamate, new AIPlayer_2V2RunForTeamate());
+        Machine.AddStateMachine(AIStateKey.Player_RunAfterHitTennis, new AIPlayer_RunAfterHitTennis());
+        Machine.AddStateMachine(AIStateKey.Player_DeathBallNormal, new AIPlayer_NoAI());
+        Machine.AddStateMachine(AIStateKey.Player_DeathBallDejecte, new AIPlayer_NoAI());
+        Machine.AddStateMachine(AIStateKey.Player_DeathBallCelebrate, new AIPlayer_NoAI());
+        Machine.AddStateMachine(AIStateKey.Player_HaveRest, new AIPlayer_HaveRest());
+    }
+
+    public AIEntity Machine { get; }
+    public AITeamBase? ourTeam { get; private set; }
+    public ICommandCharacter? Character { get; private set; }
+    public MatchPlayerController? Controller => m_player;
+
+    /// <summary>The toss of this point was sent.</summary>
+    public bool isSendToss;
+
+    /// <summary>The best release time the meter stored for the serve, and the planned release.</summary>
+    public float f_timeBestSwing, f_nextSwingTime;
+
+    /// <summary>The serve walk range along the baseline.</summary>
+    public float fServiceMoveMinX, fServiceMoveMaxX;
+
+    /// <summary>Where the brain steers its character, and from when.</summary>
+    public Vector3 vec3MoveTarget;
+    public float f_moveStartTime;
+
+    /// <summary>The last animation state the dead-ball states asked for ("Normal", "Dejecte", "Celebrate").</summary>
+    public string? lastDeadBallAnim;
+
+    public void Bind(IMatchCharacter character, MatchPlayerController? controller)
+    {
+        Character = character as ICommandCharacter;
+        m_player = controller;
+        if (Character != null) isRedTeam = Character.isRedTeam;
+        vec3MoveTarget = Position;
+    }
+
+    public void SetOurTeam(AITeamBase team)
+    {
+        ourTeam = team;
+        isRedTeam = team.isRedTeam;
+    }
+
+    public string PlayerID => Character?.PlayerID ?? m_player?.playerID ?? "";
+    public AIPlayerBase? Teammate => teammate as AIPlayerBase;
+    public Vector3 Position => SceneObject.Position;
+    public float FacingZ => m_player != null ? MathF.Sign(m_player.vec3_shotFaceDirection.Z) is 0 ? 1f : MathF.Sign(m_player.vec3_shotFaceDirection.Z) : isRedTeam ? 1f : -1f;
+    public bool FacesPositiveZ => FacingZ > 0f;
+    public ActionName ActionName => m_player?.currentActionName ?? ActionName.Move;
+    public MatchManager? Manager => ourTeam?.Manager;
+    public float Now => ourTeam?.Now ?? 0f;
+    public IRandomSource Random => World.Random;
+    public MatchDifficulty Difficulty => ourTeam?.currentDifficulty ?? MatchDifficulty.Normal;
+
+    /// <summary>The brain steers the character: a computer character, or a human's it has taken over.</summary>
+    public bool IsAIDriven => isForceControlByAI || (Character?.controlType ?? m_player?.controlType) == enum_controlType.ai;
+
+    public void TranslateState(AIStateKey key, object?[]? datas) => Machine.TranslateState(key, datas);
+
+    public override void EnterState(AIStateKey key)
+    {
+        base.EnterState(key);
+        Machine.TranslateState(key, null);
+    }
+
+    public override void TransDatas(Vector3 moveTarget) => Machine.TransDatas(new object?[] { moveTarget });
+
+    public void ResetStamina() => m_player?.m_ability.ResetStamina();
+
+    /// <summary>Stands still in a dead-ball state and asks for its pose (kept for the animation graph).</summary>
+    public void EnterDeadBall(AIStateKey key, string anim)
+    {
+        TranslateState(key, null);
+        lastDeadBallAnim = anim;
+    }
+
+    /// <summary>Steers to <paramref name="target"/> from <paramref name="start"/> on.</summary>
+    public void SetMoveTarget(Vector3 target, float start = float.NegativeInfinity)
+    {
+        vec3MoveTarget = target with { Y = 0f };
+        f_moveStartTime = start;
+    }
+
+    public void StandStill() => SetMoveTarget(Position);
+
+    public void PlaceAt(Vector3 p)
+    {
+        if (m_player != null) m_player.SetPosition(p);
+        else SceneObject.Position = p;
+        StandStill();
+    }
+
+    protected override void Update()
+    {
+        currentStateKey = Machine.currentStateKey;
+        if (!IsAIDriven) return;
+        Machine.FrameUpdate();
+        Steer(Time.DeltaTime);
+    }
+
+    /// <summary>Runs toward the move target at the character's run speed.</summary>
+    public void Steer(float dt)
+    {
+        if (Now < f_moveStartTime) return;
+        var at = Position;
+        var d = vec3MoveTarget - at;
+        d.Y = 0f;
+        float len = d.Length();
+        if (len < 1e-3f) { vec3AIPreMoveDirection = Vector3.Zero; return; }
+        float speed = m_player?.m_ability.GetCurrentSpeedRun() ?? 5f;
+        if (!(speed > 0f)) return;
+        float step = MathF.Min(len, speed * dt);
+        vec3AIPreMoveDirection = d / len;
+        var next = at + vec3AIPreMoveDirection * step;
+        if (m_player != null) m_player.SetPosition(next);
+        else SceneObject.Position = next;
+    }
+
+    /// <summary>Whether the character gets to <paramref name="target"/> before the ball reaches <paramref name="point"/>.</summary>
+    public override bool CheckCanRunToTheTargetForStroke(Vector3 target, SimplePhysicSimPoint point, float now)
+    {
+        float speed = m_player?.m_ability.GetCurrentSpeedRun() ?? 5f;
+        if (!(speed > 0f) || !float.IsFinite(speed)) return false;
+        var d = target - Position;
+        d.Y = 0f;
+        return point.f_timeToPoint - now - (d.Length() / speed + 0.4f) > 0f;
+    }
+
+    /// <summary>
+    /// Plans the serve release from the meter's best time by difficulty: 0, 1 or 2 timing bands off.
+    /// </summary>
+    public float GetAIServiceRealeaseTime(float range)
+    {
+        float best = f_timeBestSwing;
+        float c = range / 5f + Random.Range(-0.05f, 0.05f);
+        int a = Random.Range(0, 20);
+        float OneBand() => Random.Range(0, 3) == 0 ? best - c : best + c;
+        float TwoBands() => Random.Range(0, 8) == 0 ? best - 2f * c : best + 2f * c;
+        float t = Difficulty switch
+        {
+            MatchDifficulty.Easy => TwoBands(),
+            MatchDifficulty.Normal => a <= 6 ? best : a <= 18 ? OneBand() : TwoBands(),
+            MatchDifficulty.Hard => a <= 17 ? best : OneBand(),
+            _ => best,
+        };
+        f_nextSwingTime = t;
+        return t;
+    }
+}
+
+/// <summary>Base of the character states.</summary>
+public abstract class AIPlayer_MachineBase : AIMachineBase
+{
+    public AIPlayerBase? aiPlayer;
+
+    public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
+    {
+        base.Enter(key, aiEntity, data);
+        aiPlayer = aiEntity.Owner as AIPlayerBase;
+        if (aiPlayer != null) aiPlayer.isForceControlByAI = false;
+    }
+
+    public virtual void CheckNewMovePosition() { }
+
+    protected AIPlayerBase P => aiPlayer!;
+}
+
+/// <summary>No AI activity: the character stands.</summary>
+public sealed class AIPlayer_NoAI : AIPlayer_MachineBase
+{
+    public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
+    {
+        base.Enter(key, aiEntity, data);
+        P.StandStill();
+    }
+}

@@ -1,0 +1,329 @@
+using System.Numerics;
+using Protobuf;
+using Tennis.Engine;
+using Tennis.Game.Foundation;
+using Tennis.Game.Match.Ball;
+using Tennis.Game.Match.Commands;
+using Tennis.Game.Match.Court;
+using Tennis.Game.Match;
+
+namespace Tennis.Game.Players.Ai;
+
+/// <summary>Where the characters stand for a serve.</summary>
+public static class ServeSpots
+{
+    /// <summary>The server's spot: just behind its baseline, beside the centre mark on the serve half.</summary>
+    public static Vector3 Server(bool facesPositiveZ, bool isLeftSide, bool doubles)
+    {
+        float s = facesPositiveZ ? -1f : 1f;
+        float half = isLeftSide ? -1f : 1f;
+        var c = ConstValue.Instance;
+        return new Vector3(-s * half * (doubles ? c.f_serviceDoublePlayerPosX : c.f_servicePlayerPosX * 0.9f), 0f, s * (CourtLayout.BaselineZ + 0.3f));
+    }
+
+    /// <summary>The receiver's spot: diagonally opposite the server, on its own baseline.</summary>
+    public static Vector3 Receiver(bool facesPositiveZ, bool serverIsLeftSide)
+    {
+        float s = facesPositiveZ ? -1f : 1f;
+        float half = serverIsLeftSide ? -1f : 1f;
+        return new Vector3(-s * half * 2.4f, 0f, s * (CourtLayout.BaselineZ + 0.3f));
+    }
+
+    /// <summary>A partner's spot at the net on the other half from its baseline player.</summary>
+    public static Vector3 NetPartner(bool facesPositiveZ, float baselineX)
+    {
+        float s = facesPositiveZ ? -1f : 1f;
+        var c = ConstValue.Instance;
+        return new Vector3((baselineX > 0 ? -1f : 1f) * c.f_ReceiveServiceDoubleUpLinePosX, 0f, s * c.f_ReceiveServicePosShortZ);
+    }
+}
+
+/// <summary>The character serves: it stands at its spot, tosses after 3 s, releases at its planned time and aims the serve.</summary>
+public sealed class AIPlayer_Service : AIPlayer_MachineBase
+{
+    /// <summary>Seconds from the toss to the serve's best contact.</summary>
+    public const float TossToContact = 1.0f;
+
+    public bool isMove, isSendMessageSwing;
+    public float f_sendMessageThrowTennis;
+    public GameNetMessage_ReadyServe? serve;
+    public Enum_SwingType serveType;
+
+    public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
+    {
+        base.Enter(key, aiEntity, data);
+        ReEnter(aiEntity, data);
+    }
+
+    public override void ReEnter(AIEntity aiEntity, object?[]? data)
+    {
+        serve = data is { Length: > 0 } && data[0] is GameNetMessage_ReadyServe s ? s : P.Manager?.currentServiceInfo;
+        P.SetReadyForSendSwing(false, Enum_SwingType.Flat, Enum_SkillType.SkillNormal);
+        if (serve != null) P.PlaceAt(ServeSpots.Server(P.FacesPositiveZ, serve.isLeftSide, P.ourTeam?.Is2V2 == true));
+        P.StandStill();
+        isMove = true;
+        isSendMessageSwing = false;
+        P.isSendToss = false;
+        InitServiceMoveDistance();
+    }
+
+    public void InitServiceMoveDistance()
+    {
+        float side = ConstValue.Instance.f_1On1SideX;
+        bool leftSpot = serve?.isLeftSide == true;
+        if ((leftSpot && P.FacesPositiveZ) || (!leftSpot && !P.FacesPositiveZ)) (P.fServiceMoveMinX, P.fServiceMoveMaxX) = (-side, -0.4f);
+        else (P.fServiceMoveMinX, P.fServiceMoveMaxX) = (0.4f, side);
+    }
+
+    public void SetTossTime(float t) => f_sendMessageThrowTennis = t;
+
+    public override void FrameUpdate()
+    {
+        float now = P.Now;
+        if (isMove)
+        {
+            if (MathF.Abs(P.vec3MoveTarget.X - P.Position.X) < 0.1f)
+            {
+                isMove = false;
+                f_sendMessageThrowTennis = now + 3f;
+                P.StandStill();
+            }
+            return;
+        }
+        if (P.isSendToss) CheckSendSwingMessage();
+        else CheckSendThrowMessage();
+    }
+
+    /// <summary>The toss: a plain serve by a draw (half flat, three in ten slice, two in ten kick).</summary>
+    public void CheckSendThrowMessage()
+    {
+        var m = P.Manager;
+        float now = P.Now;
+        if (m == null || serve == null || !ReferenceEquals(m.currentServiceInfo, serve) || !m.Bus.isPointInPlay || !m.HasBallScoreHook) return;
+        if (now <= f_sendMessageThrowTennis) return;
+        serveType = ChooseServe(P.Random.Range(0, 100));
+        P.isSendToss = true;
+        P.f_timeBestSwing = now + TossToContact;
+        P.GetAIServiceRealeaseTime(m.World.GetService<Pitch>()?.f_hitTimeRange ?? 1f);
+    }
+
+    public static Enum_SwingType ChooseServe(int u) => u < 50 ? Enum_SwingType.ServiceFlat : u <= 79 ? Enum_SwingType.ServiceSlice : Enum_SwingType.ServiceKick;
+
+    /// <summary>The release at the planned time: the serve flies to its aim, scattered by how far off the best time it was released.</summary>
+    public void CheckSendSwingMessage()
+    {
+        if (isSendMessageSwing || P.Now <= P.f_nextSwingTime) return;
+        isSendMessageSwing = true;
+        var c = ConstValue.Instance;
+        float x = P.Random.Range(0f, c.f_1On1SideX);
+        float f = P.FacesPositiveZ ? 1f : -1f;
+        var aim = new Vector3(x * (P.Position.X > 0 ? -1f : 1f), 0f, (c.f_serviceMaxZ - 0.5f) * f);
+        P.m_player?.SetPreTennisOnGroundPos(aim);
+        float range = P.Manager?.World.GetService<Pitch>()?.f_hitTimeRange ?? 1f;
+        int bands = (int)MathF.Round(MathF.Abs(P.f_nextSwingTime - P.f_timeBestSwing) / (range / 5f));
+        AIShots.Serve(P, aim, serveType, bands);
+    }
+}
+
+/// <summary>The receiver waits for the serve and shifts sideways against the server; the partners stand at the net.</summary>
+public sealed class AIPlayer_ServiceReceive : AIPlayer_MachineBase
+{
+    public bool isReceivePlayer;
+    public ICommandCharacter? servicePlayer;
+    public float f_nextUpdateMoveTargetTime;
+    public Vector3 vec3PreMoveTarget;
+
+    public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
+    {
+        base.Enter(key, aiEntity, data);
+        ReEnter(aiEntity, data);
+    }
+
+    public override void ReEnter(AIEntity aiEntity, object?[]? data)
+    {
+        if (!TryDatum<GameNetMessage_ReadyServe>(data, 0, out var serve)) return;
+        P.isHaveCheckGetSmashPoint = false;
+        P.SetReadyForSendSwing(false, Enum_SwingType.Flat, Enum_SkillType.SkillNormal);
+        servicePlayer = serve.servicePlayer;
+        isReceivePlayer = serve.receivePlayer.PlayerID == P.PlayerID;
+        f_nextUpdateMoveTargetTime = P.Now + P.Random.Range(0.2f, 0.3f);
+        if (isReceivePlayer) P.PlaceAt(ServeSpots.Receiver(P.FacesPositiveZ, serve.isLeftSide));
+        else
+        {
+            // The partner of the server or of the receiver stands at the net beside its baseline player.
+            var baseline = P.isRedTeam == serve.servicePlayer.isRedTeam
+                ? ServeSpots.Server(P.FacesPositiveZ, serve.isLeftSide, true)
+                : ServeSpots.Receiver(P.FacesPositiveZ, serve.isLeftSide);
+            P.PlaceAt(ServeSpots.NetPartner(P.FacesPositiveZ, baseline.X));
+        }
+    }
+
+    public override void FrameUpdate()
+    {
+        if (!isReceivePlayer || servicePlayer is not Match.Replay.IReplayCharacter server)
+        {
+            P.StandStill();
+            return;
+        }
+        float now = P.Now;
+        if (now <= f_nextUpdateMoveTargetTime) return;
+        f_nextUpdateMoveTargetTime = now + P.Random.Range(0.2f, 0.3f);
+        var c = ConstValue.Instance;
+        float sx = server.Root.Position.X;
+        float x = Math.Clamp(c.f_ReceiveServicePosX - (c.f_servicePlayerPosX - MathF.Abs(sx)), 0.1f, 3.5f);
+        vec3PreMoveTarget = new Vector3(x * (sx > 0 ? -1f : 1f), 0f, P.Position.Z);
+        float tx = MathF.Abs(vec3PreMoveTarget.X), ox = MathF.Abs(P.Position.X);
+        if (tx >= ox + 0.5f || tx <= ox - 0.5f) P.SetMoveTarget(vec3PreMoveTarget);
+        else P.StandStill();
+    }
+}
+
+/// <summary>
+/// The character runs to return a ball: to the hit point its side chose, or, when that one cannot be
+/// reached in time, to the first later point of the flight it can reach (running back under a ball over
+/// its head, or forward to a short one). At the hit time it strikes the ball when it is there.
+/// </summary>
+public class AIPlayer_ReceiveMove : AIPlayer_MachineBase
+{
+    public SimplePhysicSimPoint? hitPoint;
+    public NetMessage_ShotOutTennis? incoming;
+    public bool isSwung;
+
+    /// <summary>How far from the ball the racket still reaches it (horizontal, metres).</summary>
+    public const float Reach = 1.3f;
+
+    public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
+    {
+        base.Enter(key, aiEntity, data);
+        ReEnter(aiEntity, data);
+    }
+
+    public override void ReEnter(AIEntity aiEntity, object?[]? data)
+    {
+        isSwung = false;
+        hitPoint = null;
+        P.isHaveCheckGetSmashPoint = false;
+        // Auto-chase: the brain runs the local human's character to the ball; the human still plays the stroke.
+        if (GameSettings.IsAutoChasing && P.Character?.controlType == enum_controlType.localByPlayer) P.isForceControlByAI = true;
+        var ball = P.Manager?.CurrentBall;
+        incoming = ball?.currentShotOutTennisInfo;
+        var record = ball?.tennisPhysicsSim?.ballPhysiscSimInfo;
+        if (record == null || !TryDatum<SimplePhysicSimPoint>(data, 0, out var p)) return;
+        // A ball flying out or into the net is left alone.
+        if (record.tennisAreaType != Enum_TennisAreaType.In) { P.StandStill(); return; }
+        float now = P.Now;
+        hitPoint = ChooseHitPoint(P, record, p, now);
+        if (hitPoint == null) { P.StandStill(); return; }
+        P.SetPreHitPoint(hitPoint);
+        P.SetMoveTarget(StandFor(P, hitPoint.vec3_pos));
+    }
+
+    /// <summary>Where the character stands to hit a ball at <paramref name="ball"/>: half a metre beside it, toward the court's centre.</summary>
+    public static Vector3 StandFor(AIPlayerBase p, Vector3 ball) =>
+        new(ball.X + (ball.X > 0 ? -0.5f : 0.5f), 0f, ball.Z - p.FacingZ * 0.3f);
+
+    /// <summary>The side's hit point when it is reachable, else the first reachable strikable point after it (the chase), else none.</summary>
+    public static SimplePhysicSimPoint? ChooseHitPoint(AIPlayerBase p, BallPhysiscSimInfo record, SimplePhysicSimPoint chosen, float now)
+    {
+        bool Strikable(SimplePhysicSimPoint q) =>
+            q.f_timeToPoint > now + 0.05f && q.hitGroundCount <= 1 && q.vec3_pos.Y is > 0.25f and < 2.8f
+            && q.vec3_pos.Z * p.FacingZ < 0f && MathF.Abs(q.vec3_pos.Z) > 0.8f;
+        if (chosen.f_timeToPoint > now && Strikable(chosen) && p.CheckCanRunToTheTargetForStroke(StandFor(p, chosen.vec3_pos), chosen, now))
+            return chosen;
+        foreach (var q in record.listSimPoint)
+            if (Strikable(q) && p.CheckCanRunToTheTargetForStroke(StandFor(p, q.vec3_pos), q, now)) return q;
+        return null;
+    }
+
+    public override void FrameUpdate()
+    {
+        if (hitPoint == null || isSwung) return;
+        var m = P.Manager;
+        var ball = m?.CurrentBall;
+        if (ball == null || !ReferenceEquals(ball.currentShotOutTennisInfo, incoming)) { hitPoint = null; return; }
+        float now = P.Now;
+        if (now < hitPoint.f_timeToPoint - 0.5f * MathF.Max(P.Time.DeltaTime, 1f / 120f)) return;
+        isSwung = true;
+        var at = ball.SceneObject.Position;
+        var d = at - P.Position;
+        d.Y = 0f;
+        if (d.Length() > Reach) return;
+        // Only a computer character strikes by itself; a chasing human's character waits for its buttons.
+        if (P.Character?.controlType is not enum_controlType.ai) return;
+        AIShots.Stroke(P, at, ball);
+    }
+}
+
+/// <summary>The character moves with the racket prepared: the same return, with the move target the approach hands over.</summary>
+public sealed class AIPlayer_ReadySwingMove : AIPlayer_ReceiveMove
+{
+    public override void ReEnter(AIEntity aiEntity, object?[]? data)
+    {
+        if (data is { Length: > 0 } && data[0] is Vector3 target)
+        {
+            P.SetMoveTarget(target);
+            return;
+        }
+        base.ReEnter(aiEntity, data);
+    }
+}
+
+/// <summary>Doubles: the partner who does not return runs to cover the gap.</summary>
+public sealed class AIPlayer_2V2RunForTeamate : AIPlayer_MachineBase
+{
+    public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
+    {
+        base.Enter(key, aiEntity, data);
+        ReEnter(aiEntity, data);
+    }
+
+    public override void ReEnter(AIEntity aiEntity, object?[]? data)
+    {
+        if (TryDatum<Vector3>(data, 0, out var target)) P.SetMoveTarget(target);
+    }
+}
+
+/// <summary>The recovery run after the own side's shot, from its start time on.</summary>
+public sealed class AIPlayer_RunAfterHitTennis : AIPlayer_MachineBase
+{
+    public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
+    {
+        base.Enter(key, aiEntity, data);
+        ReEnter(aiEntity, data);
+    }
+
+    public override void ReEnter(AIEntity aiEntity, object?[]? data)
+    {
+        if (!TryDatum<Vector3>(data, 0, out var target) || !TryDatum<float>(data, 1, out float start)) return;
+        P.SetMoveTarget(target, start);
+    }
+}
+
+/// <summary>The rest break: the character stands, then reports ready (a human's character too: the brain takes it over for the break).</summary>
+public sealed class AIPlayer_HaveRest : AIPlayer_MachineBase
+{
+    /// <summary>Seconds of rest before the character reports ready.</summary>
+    public const float ReadyAfter = 1f;
+
+    public float f_restedFor;
+    public bool isSentReady;
+
+    public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
+    {
+        base.Enter(key, aiEntity, data);
+        P.isForceControlByAI = true;
+        P.StandStill();
+        f_restedFor = 0f;
+        isSentReady = false;
+    }
+
+    public override void FrameUpdate()
+    {
+        var m = P.Manager;
+        f_restedFor += P.Time.DeltaTime;
+        if (isSentReady || m == null || f_restedFor < ReadyAfter || P.Character == null) return;
+        isSentReady = true;
+        m.Bus.SendSystemMessage_ReadyForRest(P.Character);
+        P.isForceControlByAI = false;
+    }
+}
