@@ -48,6 +48,9 @@ public sealed class ModesTourDriver : Component
 {
     public const float FastTimeScale = 6f;
 
+    /// <summary>The match-end tour plays a whole match first, so it runs faster still.</summary>
+    public const float MatchEndTimeScale = 15f;
+
     /// <summary>0 set-up, 1 serve-intro, 2 rally, 3 rest break, 4 match-end window.</summary>
     public int Stage { get; set; }
 
@@ -86,7 +89,8 @@ public sealed class ModesTourDriver : Component
             _points = World.CreateObject<ScriptedPoints>("ScriptedPoints");
             _points.Manager = m;
         }
-        if (World.Time.TimeScale != FastTimeScale && !Holding) CommonTool.SetTimeScale(World, FastTimeScale);
+        float fast = Stage == 4 ? MatchEndTimeScale : FastTimeScale;
+        if (World.Time.TimeScale != fast && !Holding) CommonTool.SetTimeScale(World, fast);
         bool reached = Stage switch
         {
             1 => ui.TryGetLive(UI_ChoiceSeverPlayerPro.WindowKey, out _),
