@@ -88,6 +88,7 @@ public sealed class UIChoicePlayer : UIOfflineBase
         button_continueToMatch?.OnClick.RemoveAllListeners();
         button_continueToMatch?.OnClick.AddListener(() => { SoundsManager.PlayButtonSound(); GotoMatch(); });
         elementVSChoicePitch?.SetInfo(GameSettings.GetPitchIdForQuickMatch());
+        SetHightLight(button_continueToMatch);
     }
 
     public override void OnSelect() { }
@@ -210,6 +211,7 @@ public sealed class UIChoicePlayer : UIOfflineBase
             wnd.elementVSChoicePitch = ElementVSChoicePitch.Build(content);
             wnd.button_continueToMatch = MenuLook.KeyButton(content, "ButtonContinueToMatch", "START", new Color(0.2f, 0.62f, 0.3f), 32f)
                 .Place(Anchors.Bottom, 0f, 30f, 320f, 80f);
+            wnd.button_back = MenuLook.KeyButton(content, "ButtonBack", "BACK", MenuLook.CardLight, 24f).Place(Anchors.BottomLeft, 40f, 30f, 180f, 64f);
         }));
 }
 

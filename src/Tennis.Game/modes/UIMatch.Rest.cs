@@ -36,7 +36,12 @@ public sealed partial class UIMatch
     public Button? buttonReadyForRest { get; set; }
     public Dictionary<string, ElementDrinkStamina> dicDrinkStamina { get; } = new(StringComparer.Ordinal);
 
+    private MessageBox? _pauseBox;
+
     public bool IsRestOpen => go_rootDrink?.ActiveSelf ?? false;
+
+    /// <summary>In play the keys and the pad belong to the characters; during the rest break they work its buttons.</summary>
+    public override SceneObject? KeyNavigationRoot => IsRestOpen ? go_rootDrink : null;
 
     public void ShowHaveRest(bool isShow)
     {
@@ -137,14 +142,22 @@ public sealed partial class UIMatch
         if (dicDrinkStamina.TryGetValue(playerId, out var row)) row.SetIsReady(true);
     }
 
+    /// <summary>The pause key works the pause button while it is shown.</summary>
+    public override void OnEscape()
+    {
+        if (button_pause is { IsDestroyed: false } b && b.SceneObject.ActiveInHierarchy && b.IsInteractable()) b.OnClick.Invoke();
+    }
+
     public void OnClickPause()
     {
+        // The pause key again while the box is up: the box answers it (its back key resumes).
+        if (_pauseBox is { IsOpen: true }) return;
         SoundsManager.PlayButtonSound();
         Log.Info("button_pause");
         var m = MatchManager.Instance;
         bool online = m?.IsOnlineGame == true;
         if (!online) CommonTool.SetTimeScale(World, 0f);
-        MessageBox.ShowMessageBox(QuitConfirmKey, 2)?
+        _pauseBox = MessageBox.ShowMessageBox(QuitConfirmKey, 2)?
             .SetButtonEvent(0, () =>
             {
                 if (m?.IsTourist == true) GameAnalytics.LogEvent("tutoria");

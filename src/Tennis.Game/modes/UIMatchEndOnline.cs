@@ -20,6 +20,10 @@ public sealed class UIMatchEndOnline : WndBase
 {
     public const string WindowKey = "ToBundle/UI/UI_MatchEndOnline.prefab";
     public const float RewardDelay = 2f;
+    public const float RewardPanelHeight = 340f;
+    public const float RewardPanelRaise = 50f;
+    public const float CoinsLineY = 122f;
+    public const float CoinsLineHeight = 40f;
     public static readonly IReadOnlyList<string> RowKeys = ["ACE", "BREAK POINT", "PERFECT", "MAX POWER", "SKILL POINTS", "SKILL STROKES"];
     public static readonly IReadOnlyList<string> RewardKeys = ["GOLD", "SILVER", "DRINKS", "SKILL CARDS", "TROPHIES"];
 
@@ -261,13 +265,15 @@ public sealed class UIMatchEndOnline : WndBase
             var rows = new List<ElementScoreItem>();
             for (int i = 0; i < 6; i++) rows.Add(ElementScoreItem.Build(content, i, RowKeys[i]));
             wnd.scoreItems = rows.ToArray();
-            wnd.textCoins = MenuLook.PlainLabel(content, "Coins", 26f, MenuLook.Accent).Place(Anchors.Bottom, 0f, 130f, 1100f, 40f);
+            wnd.textCoins = MenuLook.PlainLabel(content, "Coins", 26f, MenuLook.Accent).Place(Anchors.Bottom, 0f, CoinsLineY, 1100f, CoinsLineHeight);
             wnd.buttonQuit = MenuLook.KeyButton(content, "ButtonQuit", "QUIT", MenuLook.CardLight, 28f).Place(Anchors.Bottom, -170f, 30f, 300f, 80f);
             wnd.buttonRematch = MenuLook.KeyButton(content, "ButtonRematch", "REMATCH", new Color(0.2f, 0.62f, 0.3f), 28f).Place(Anchors.Bottom, 170f, 30f, 300f, 80f);
-            var reward = MenuLook.CardPanel(content, "RootReward", new System.Numerics.Vector2(600f, 420f), new Color(0.1f, 0.13f, 0.22f, 0.98f));
+            // The panel sits above the currency line (which shows the totals while it is up), at every window height.
+            var reward = MenuLook.CardPanel(content, "RootReward", new System.Numerics.Vector2(600f, RewardPanelHeight), new Color(0.1f, 0.13f, 0.22f, 1f));
+            reward.AnchoredPosition = new System.Numerics.Vector2(0f, RewardPanelRaise);
             wnd.go_rootReward = reward.SceneObject;
-            MenuLook.KeyLabel(reward, "Title", "REWARDS", 40f, MenuLook.Accent).Place(Anchors.Top, 0f, -16f, 560f, 56f);
-            wnd.textRewardItems = MenuLook.PlainLabel(reward, "Items", 32f, Color.White).Place(Anchors.Center, 0f, 10f, 560f, 200f);
+            MenuLook.KeyLabel(reward, "Title", "REWARDS", 40f, MenuLook.Accent).Place(Anchors.Top, 0f, -12f, 560f, 56f);
+            wnd.textRewardItems = MenuLook.PlainLabel(reward, "Items", 32f, Color.White).Place(Anchors.Center, 0f, 8f, 560f, 150f);
             wnd.buttonCloseRewardRoot = MenuLook.KeyButton(reward, "ButtonClose", "CLOSE", MenuLook.CardLight, 26f).Place(Anchors.Bottom, -140f, 20f, 240f, 70f);
             wnd.buttonRewardDouble = MenuLook.KeyButton(reward, "ButtonDouble", "DOUBLE REWARD", new Color(0.85f, 0.55f, 0.1f), 24f).Place(Anchors.Bottom, 140f, 20f, 240f, 70f);
         }));

@@ -189,6 +189,13 @@ public sealed class MessageBox : WndBase, IMessageBox
             .SetButtonEvent(0, timeoutRetry, true);
     }
 
+    /// <summary>The back key answers the box with its second button, or with its only one.</summary>
+    public override void OnEscape()
+    {
+        var b = ButtonCount switch { 2 => button2, 1 => button1, _ => null };
+        if (b is { IsDestroyed: false } && b.SceneObject.ActiveInHierarchy && b.IsInteractable()) b.OnClick.Invoke();
+    }
+
     /// <summary>A click action that plays the click sound and runs the action; clicks on a closing box do nothing.</summary>
     private void AddClick(Button? button, Action? action) => button?.OnClick.AddListener(() =>
     {

@@ -48,6 +48,7 @@ public sealed partial class UIManager
         m.go_depthRootMessageBox = box;
         m.go_buttonBlock = block;
         m.go_loadingIndicate = indicate.SceneObject;
+        o.AddComponent<UiKeyNavigation>();
         o.SetActive(true);
         return m;
     }

@@ -62,7 +62,25 @@ public abstract class WndBase : UiBehaviour
     /// <summary>Runs on every show after <see cref="InitWindow"/>, once the content root is active.</summary>
     public virtual void OnAnimOnStart() { }
 
-    public virtual void OnEscape() { }
+    /// <summary>
+    /// The back key (Escape, the pad's east button): presses the window's back button, else its exit button,
+    /// when it is shown and usable. Windows with another way back override this.
+    /// </summary>
+    public virtual void OnEscape()
+    {
+        foreach (var b in new[] { button_back, button_exit })
+        {
+            if (b is not { IsDestroyed: false } || !b.SceneObject.ActiveInHierarchy || !b.IsInteractable()) continue;
+            b.OnClick.Invoke();
+            return;
+        }
+    }
+
+    /// <summary>
+    /// The part of the window whose buttons the keys and the pad move through (the whole window); null while
+    /// the window uses those keys for something else, such as a match in play.
+    /// </summary>
+    public virtual SceneObject? KeyNavigationRoot => SceneObject;
 
     public virtual void OnClickQE() { }
 
