@@ -21,6 +21,20 @@ public static class RosterUi
     public static readonly Color Red = new(0.9f, 0.3f, 0.25f);
     public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
 
+    /// <summary>Width of one counter of the roster windows' currency bar.</summary>
+    public const float CoinCounterWidth = 120f;
+
+    /// <summary>The roster windows' currency bar: the economy's bar along the top right, clear of the back button and the title.</summary>
+    public static UICoinGroup CoinBar(RectTransform parent)
+    {
+        var bar = UICoinGroup.Create(parent, "CoinGroup", counterWidth: CoinCounterWidth);
+        var rt = bar.rtransform!;
+        float w = rt.SizeDelta.X;
+        rt.At(Anchors.TopRight, -10f - w / 2f, -36f, w, 44f);
+        bar.UpdateAll(false);
+        return bar;
+    }
+
     /// <summary>Now, in UTC seconds.</summary>
     public static long NowSeconds => CommonTool.GetUTCMillSecondTime() / 1000;
 
@@ -165,39 +179,3 @@ public sealed class SubscriberMarker : Component
     }
 }
 
-/// <summary>
-/// Where a window's currency bar goes. The economy screens provide the bar; until it is placed here
-/// the slot shows the session store's balances as one line and refreshes on the currency messages.
-/// </summary>
-public sealed class CoinBarSlot : Component
-{
-    public Label? text { get; set; }
-
-    public void Refresh()
-    {
-        var u = Backend.GlobalUserInfo.Instance.userInfo;
-        if (text == null) return;
-        text.Text = u == null ? "" :
-            $"G {RosterUi.N(u.GoldAmount)}   S {RosterUi.N(u.SilverAmount)}   D {RosterUi.N(u.DrinksAmount)}   SC {RosterUi.N(u.SkillCardAmount)}   PC {RosterUi.N(u.PlayerCardAmount)}";
-    }
-
-    /// <summary>Refreshes on the currency messages (7 to 13 and 22); false for any other.</summary>
-    public bool OnMessage(WndMessaeID id)
-    {
-        if (id is >= WndMessaeID.UIMenu_UpdateGold and <= WndMessaeID.UIMenu_RefreshGoldAndSilver or WndMessaeID.UIGlobal_RefreshUserInfo)
-        {
-            Refresh();
-            return true;
-        }
-        return false;
-    }
-
-    public static CoinBarSlot Create(RectTransform parent)
-    {
-        var bg = RosterUi.Img(parent, "CoinGroup", new Color(0f, 0f, 0f, 0.45f), Anchors.TopRight, -340, -36, 620, 40);
-        var slot = bg.SceneObject.AddComponent<CoinBarSlot>();
-        slot.text = RosterUi.Text(bg.Rect, "Balances", "", 18f, Anchors.Center, 0, 0, 630, 36);
-        slot.Refresh();
-        return slot;
-    }
-}

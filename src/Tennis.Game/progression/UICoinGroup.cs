@@ -203,6 +203,27 @@ public sealed class UICoinGroup : Component, IMenuCurrencyBar
     public void UpdateTrophies() => UpdateTrophy(User?.CupAmount ?? 0, true);
     public void UpdateAll() => UpdateAll(true);
 
+    /// <summary>
+    /// The currency messages of the windows holding a bar: 7 gold, 8 silver, 9 drinks, 10 skill cards,
+    /// 11 player cards, 12 trophies, 13 gold then silver, 22 every counter (each animated to the session
+    /// record). False for any other message.
+    /// </summary>
+    public bool OnCurrencyMessage(WndMessaeID id)
+    {
+        switch (id)
+        {
+            case WndMessaeID.UIMenu_UpdateGold: UpdateGold(); return true;
+            case WndMessaeID.UIMenu_UpdateSilver: UpdateSilver(); return true;
+            case WndMessaeID.UIMenu_UpdateDrinks: UpdateDrinks(); return true;
+            case WndMessaeID.UIMenu_UpdateSkillCards: UpdateSkillCards(); return true;
+            case WndMessaeID.UIMenu_UpdatePlayerCards: UpdatePlayerCards(); return true;
+            case WndMessaeID.UIMenu_UpdateTrophies: UpdateTrophies(); return true;
+            case WndMessaeID.UIMenu_RefreshGoldAndSilver: UpdateGold(); UpdateSilver(); return true;
+            case WndMessaeID.UIGlobal_RefreshUserInfo: UpdateAll(); return true;
+            default: return false;
+        }
+    }
+
     public void UpdateItemValues(ElementCoin? item, long amount, bool isAnim)
     {
         if (item == null) return;

@@ -235,7 +235,7 @@ public sealed class UIUnlockCharacter : WndBase
     public GridLayoutGroup? grid { get; set; }
     public List<ElementUnlockCharacter> listCharacterInfo { get; } = new();
     public int currentChoice { get; private set; }
-    public CoinBarSlot? coinGroup { get; set; }
+    public UICoinGroup? coinGroup { get; set; }
     public List<PlayerDefaultInfomation> listDefaultInfomation { get; private set; } = new();
 
     private bool _entered;
@@ -279,7 +279,7 @@ public sealed class UIUnlockCharacter : WndBase
             UIManager.SendMessageToWindow(MenuWindowKey, WndMessaeID.UIMenu_ShowUserInfo, true);
         });
         UIManager.SendMessageToWindow(MenuWindowKey, WndMessaeID.UIMenu_ShowUserInfo, false);
-        coinGroup?.Refresh();
+        coinGroup?.UpdateAll(false);
     }
 
     /// <summary>Owned cards from the session store's records, then the chosen mark and the upgrade dot.</summary>
@@ -312,7 +312,7 @@ public sealed class UIUnlockCharacter : WndBase
 
     public override object? OnWindowMessage(WndMessaeID messageID, object?[] message)
     {
-        if (coinGroup != null && coinGroup.OnMessage(messageID)) return null;
+        if (coinGroup != null && coinGroup.OnCurrencyMessage(messageID)) return null;
         switch (messageID)
         {
             case WndMessaeID.UIUnlockCharacter_RefreshUnlockAndChoice:
@@ -349,6 +349,6 @@ public sealed class UIUnlockCharacter : WndBase
             wnd.tsRootContain = body;
             wnd.grid = grid;
             wnd.button_back = RosterUi.Btn(content, "Back", "Roster_Back", Anchors.TopLeft, 80, -36, 120, 48);
-            wnd.coinGroup = CoinBarSlot.Create(content);
+            wnd.coinGroup = RosterUi.CoinBar(content);
         }));
 }

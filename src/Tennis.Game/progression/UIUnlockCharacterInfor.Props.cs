@@ -316,7 +316,7 @@ public sealed class UIMessageEquip : WndBase
     public Label? text_price, text_name;
     public Image? image_prop, image_gold, image_silver;
     public Button? button_try, button_equip, button_unlock, button_close;
-    public CoinBarSlot? coinGroup { get; set; }
+    public UICoinGroup? coinGroup { get; set; }
 
     public bool IsClosed => IsDestroyed || SceneObject.IsDestroyed;
 
@@ -325,7 +325,7 @@ public sealed class UIMessageEquip : WndBase
         var entry = Arg<ElementUnlockProp?>(message, 0, null);
         elementUnlock = entry;
         PlayAnimPopOut();
-        coinGroup?.Refresh();
+        coinGroup?.UpdateAll(false);
         if (entry?.objDatas == null) return;
         bool vip = GlobalUserInfo.Instance.CheckIsVIPEnableNow();
         unlockCoins = vip ? GameTool.GetVIPPrice(entry.i_unlockCost) : entry.i_unlockCost;
@@ -406,7 +406,7 @@ public sealed class UIMessageEquip : WndBase
     public override object? OnWindowMessage(WndMessaeID messageID, object?[] message)
     {
         if (messageID is WndMessaeID.UIMenu_UpdateGold or WndMessaeID.UIMenu_UpdateSilver or WndMessaeID.UIMenu_UpdateSkillCards or WndMessaeID.UIGlobal_RefreshUserInfo)
-            coinGroup?.Refresh();
+            coinGroup?.UpdateAll(false);
         return null;
     }
 
@@ -426,7 +426,7 @@ public sealed class UIMessageEquip : WndBase
             wnd.button_equip = RosterUi.Btn(p, "Equip", "Roster_Equip", Anchors.Bottom, 100, 50, 200, 54, RosterUi.Green);
             wnd.button_unlock = RosterUi.Btn(p, "Unlock", "Roster_Buy", Anchors.Bottom, 100, 50, 200, 54);
             wnd.button_close = RosterUi.Btn(p, "Exit", "Roster_Close", Anchors.TopRight, -40, -30, 60, 40);
-            wnd.coinGroup = CoinBarSlot.Create(content);
+            wnd.coinGroup = RosterUi.CoinBar(content);
         }));
 }
 

@@ -22,6 +22,7 @@ public static class RosterWindows
         ElementUnlockProp.RegisterTemplate(world);
         UIMessageEquip.RegisterTemplate(world);
         UIUnlockProps.RegisterTemplate(world);
+        PopPlayerInfomation.RegisterTemplate(world);
         SkillVideoClips.Register(world);
     }
 }
@@ -35,7 +36,7 @@ public sealed partial class UIUnlockCharacterInfor
         WindowTemplates.Build<UIUnlockCharacterInfor>(w, parent, "UI_UnlockCharacterInfo", (wnd, content) =>
         {
             wnd.button_back = RosterUi.Btn(content, "Back", "Roster_Back", Anchors.TopLeft, 80, -36, 120, 48);
-            wnd.coinGroup = CoinBarSlot.Create(content);
+            wnd.coinGroup = RosterUi.CoinBar(content);
             var arrows = new Color(0.2f, 0.25f, 0.35f, 0.8f);
             wnd.button_left = RosterUi.Btn(content, "Left", "Roster_Previous", Anchors.Left, 40, 40, 56, 80, arrows, 34f);
             wnd.button_right = RosterUi.Btn(content, "Right", "Roster_Next", Anchors.Left, 555, 40, 56, 80, arrows, 34f);

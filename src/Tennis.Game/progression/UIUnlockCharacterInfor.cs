@@ -37,7 +37,7 @@ public sealed partial class UIUnlockCharacterInfor : WndBase
     public ElementAbilityValue[] arrayElementAbilityValues { get; set; } = [];
     public Button? button_left, button_right, button_choice, button_unlock, button_train, button_cancelUpgrade, button_upgrade1, button_upgrade5, button_upgradeSuperShot, button_save;
     public List<Image> notifiysForUpgrade { get; } = new();
-    public CoinBarSlot? coinGroup { get; set; }
+    public UICoinGroup? coinGroup { get; set; }
 
     public int i_allAbilityValue { get; private set; }
     public int i_allBoostValue { get; private set; }
@@ -82,7 +82,7 @@ public sealed partial class UIUnlockCharacterInfor : WndBase
         SetTap(tap2, 1);
         SetTap(tap3, 2);
         tap1?.onCalback?.Invoke();
-        coinGroup?.Refresh();
+        coinGroup?.UpdateAll(false);
     }
 
     // The tab header plays the button sound itself.
@@ -267,7 +267,7 @@ public sealed partial class UIUnlockCharacterInfor : WndBase
 
     public override object? OnWindowMessage(WndMessaeID messageID, object?[] message)
     {
-        if (coinGroup != null && coinGroup.OnMessage(messageID)) return null;
+        if (coinGroup != null && coinGroup.OnCurrencyMessage(messageID)) return null;
         switch (messageID)
         {
             case WndMessaeID.UIUnlockCharacterInfo_ShowPropDetails:

@@ -24,7 +24,7 @@ public sealed class UI_UnlockSkill : WndBase
     public Label? text_description, text_price;
     public Button? button_unlock, button_equip, button_unequip, button_close;
     public Image? image_unlock;
-    public CoinBarSlot? coinGroup { get; set; }
+    public UICoinGroup? coinGroup { get; set; }
     public VideoPlayer? videoPlayer { get; set; }
     public Image? image_video { get; set; }
     public RectTransform? rt_entries { get; set; }
@@ -39,7 +39,7 @@ public sealed class UI_UnlockSkill : WndBase
         elementSkill = Arg<ElementSkill?>(message, 0, null);
         foreach (var e in listSkillInfoForServeOrHit) if (!e.IsDestroyed) World.Destroy(e.SceneObject);
         listSkillInfoForServeOrHit.Clear();
-        coinGroup?.Refresh();
+        coinGroup?.UpdateAll(false);
         RosterUi.OnClick(button_close, () =>
         {
             SoundsManager.PlayButtonSound();
@@ -151,7 +151,7 @@ public sealed class UI_UnlockSkill : WndBase
 
     public override object? OnWindowMessage(WndMessaeID messageID, object?[] message)
     {
-        if (coinGroup != null && coinGroup.OnMessage(messageID)) return null;
+        if (coinGroup != null && coinGroup.OnCurrencyMessage(messageID)) return null;
         switch (messageID)
         {
             case WndMessaeID.UIUnlockCharacterInfo_RefreshSkillInfo:
@@ -185,7 +185,7 @@ public sealed class UI_UnlockSkill : WndBase
             wnd.button_equip = RosterUi.Btn(p, "Equip", "Roster_Equip", Anchors.BottomRight, -290, 60, 220, 56, RosterUi.Green);
             wnd.button_unequip = RosterUi.Btn(p, "Unequip", "Roster_Unequip", Anchors.BottomRight, -290, 60, 220, 56, new Color(0.6f, 0.4f, 0.3f));
             wnd.button_close = RosterUi.Btn(p, "Close", "Roster_Close", Anchors.TopRight, -40, -30, 60, 40);
-            wnd.coinGroup = CoinBarSlot.Create(content);
+            wnd.coinGroup = RosterUi.CoinBar(content);
         }));
 }
 
