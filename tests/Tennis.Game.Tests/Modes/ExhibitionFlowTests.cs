@@ -11,10 +11,20 @@ namespace Tennis.Game.Tests.Modes;
 /// </summary>
 public sealed class ExhibitionFlowTests
 {
-    private static void RegisterCourts(World world)
+    internal static void RegisterCourts(World world)
     {
         foreach (var type in new[] { CourtType.CourtHard, CourtType.CourtClay, CourtType.CourtGrass, CourtType.CourtHard2 })
             if (!world.Scenes.Exists(CourtLayout.SceneName(type))) world.Scenes.Register(CourtLayout.SceneName(type), _ => CourtBuilder.Build(world, type));
+    }
+
+    /// <summary>Waits for the match and its window, and puts the scripted driver on its points.</summary>
+    internal static (MatchManager Manager, UIMatch Window) MatchLoaded(MenuHarness h)
+    {
+        Assert.True(h.PumpUntil(() => MatchManager.Instance != null && h.IsOpen(UIMatch.WindowKey)), "the match did not load");
+        var m = MatchManager.Instance!;
+        var driver = h.World.CreateObject<ScriptedPoints>("ScriptedPoints");
+        driver.Manager = m;
+        return (m, h.Window<UIMatch>(UIMatch.WindowKey));
     }
 
     [Fact]
@@ -58,12 +68,8 @@ public sealed class ExhibitionFlowTests
         Assert.Equal(1, setup.elementVSChoicePitch.pitchID);
         h.Click(setup.button_continueToMatch!);
 
-        Assert.True(h.PumpUntil(() => MatchManager.Instance != null && h.IsOpen(UIMatch.WindowKey)), "the match did not load");
-        var m = MatchManager.Instance!;
+        var (m, window) = MatchLoaded(h);
         Assert.Equal(1, m.scoreManager.currentMatchSettleInfo!.SceneID);
-        var window = h.Window<UIMatch>(UIMatch.WindowKey);
-        var driver = h.World.CreateObject<ScriptedPoints>("ScriptedPoints");
-        driver.Manager = m;
         Assert.Equal(UIMatch.NameOf(m.list_redTeamInfo[0]), window.redTeamMatch!.text_name1!.Text);
 
         // The portraits invoke their finish actions and the serve-intro then starts the match.

@@ -11,17 +11,11 @@ namespace Tennis.Game.Tests.Modes;
 /// </summary>
 public sealed class KeyboardFlowTests
 {
-    private static void RegisterCourts(World world)
-    {
-        foreach (var type in new[] { CourtType.CourtHard, CourtType.CourtClay, CourtType.CourtGrass, CourtType.CourtHard2 })
-            if (!world.Scenes.Exists(CourtLayout.SceneName(type))) world.Scenes.Register(CourtLayout.SceneName(type), _ => CourtBuilder.Build(world, type));
-    }
-
     [Fact]
     public void A_whole_exhibition_from_sign_in_back_to_the_menu_with_keys_only()
     {
         using var h = new MenuHarness();
-        RegisterCourts(h.World);
+        ExhibitionFlowTests.RegisterCourts(h.World);
         MatchWiring.Wire(h.World);
         var keys = new Keys(h);
 
@@ -49,12 +43,8 @@ public sealed class KeyboardFlowTests
         Assert.Equal(1, setup.elementVSChoicePitch.pitchID);
         keys.Activate(setup.button_continueToMatch!);
 
-        Assert.True(h.PumpUntil(() => MatchManager.Instance != null && h.IsOpen(UIMatch.WindowKey)), "the match did not load");
-        var m = MatchManager.Instance!;
+        var (m, window) = ExhibitionFlowTests.MatchLoaded(h);
         Assert.Equal(1, m.scoreManager.currentMatchSettleInfo!.SceneID);
-        var window = h.Window<UIMatch>(UIMatch.WindowKey);
-        var driver = h.World.CreateObject<ScriptedPoints>("ScriptedPoints");
-        driver.Manager = m;
         Assert.True(h.PumpUntil(() => !h.IsOpen(UI_ChoiceSeverPlayerPro.WindowKey) && m.Bus.isPointInPlay, 60), "the first serve did not come");
 
         // In play the keys belong to the characters: the match window offers nothing to the highlight.
