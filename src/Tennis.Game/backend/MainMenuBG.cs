@@ -199,7 +199,13 @@ public sealed class MainMenuBG : Component
         var cam = camObject.AddComponent<Camera>();
         cam.FieldOfView = 36f;
         cam.ClearColor = SkyColour;
-        // The character stands left of the picture's centre; the renderer shows +x on the left.
+        // This scene's character-information pose: closer, the character further left, clear of the
+        // detail panel on the right.
+        camObject.Position = new Vector3(-1.75f, 1.3f, 5.0f);
+        camObject.LookAt(new Vector3(-1.75f, 0.95f, 0f));
+        var infoPosition = camObject.LocalPosition;
+        var infoEuler = camObject.LocalEulerAngles;
+        // The menu pose. The character stands left of the picture's centre; the renderer shows +x on the left.
         camObject.Position = new Vector3(-1.25f, 1.5f, 5.4f);
         camObject.LookAt(new Vector3(-1.25f, 0.95f, 0f));
 
@@ -237,6 +243,8 @@ public sealed class MainMenuBG : Component
         owner.goRootPlayer = root;
         owner.go_PlaneChoicePlayer = choicePlane;
         owner.tsCamera = camObject;
+        owner.vec3CameraPos2 = infoPosition;
+        owner.vec3CameraEuler2 = infoEuler;
         owner.tsLight = light;
 
         // The drag area over the character, on a canvas beneath the windows.

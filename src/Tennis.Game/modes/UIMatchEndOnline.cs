@@ -116,6 +116,7 @@ public sealed class UIMatchEndOnline : WndBase
     private void ShowRewardPanel()
     {
         go_rootReward?.SetActive(true);
+        SetHightLight(buttonCloseRewardRoot);
         if (textRewardItems != null)
             textRewardItems.Text = string.Join("\n", ShownRewards.Select(r => RewardName(r.Key) + "  X" + Num(r.Amount)));
     }
@@ -177,6 +178,7 @@ public sealed class UIMatchEndOnline : WndBase
     public void SetShowQuitButton(bool show)
     {
         buttonQuit?.SceneObject.SetActive(show);
+        if (show && go_rootReward?.ActiveSelf != true) SetHightLight(buttonQuit);
         var m = MatchManager.Instance;
         var type = m?.scoreManager?.currentMatchSettleInfo?.MatchTypeOffline;
         bool rematch = show && m != null && !m.IsOnlineGame && type != MatchTypeOffline.TutorialFirstMatch

@@ -307,6 +307,14 @@ public sealed partial class UIUnlockCharacterInfor : WndBase
 
     public override void OnSelect() { }
 
+    /// <summary>Q / E (the shoulders): the previous or next character, as its arrow buttons do.</summary>
+    public override void OnClickQE()
+    {
+        int step = UiKeyNavigation.Of(World)?.ShoulderStep ?? 0;
+        var b = step < 0 ? button_left : step > 0 ? button_right : null;
+        if (b is { IsDestroyed: false } && b.SceneObject.ActiveInHierarchy && b.IsInteractable()) b.OnClick.Invoke();
+    }
+
     public override void OnAnimOnStart() { }
 
     protected override void Update()

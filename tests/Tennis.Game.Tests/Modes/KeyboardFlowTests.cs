@@ -79,8 +79,15 @@ public sealed class KeyboardFlowTests
 
         var end = h.Window<UIMatchEndOnline>(UIMatchEndOnline.WindowKey);
         h.StepSeconds(UIMatchEndOnline.RewardDelay + 0.5f);
-        if (end.go_rootReward!.ActiveSelf) keys.Activate(end.buttonCloseRewardRoot!);
+        if (end.go_rootReward!.ActiveSelf)
+        {
+            // The reward panel's close button is highlighted first, then the way out.
+            Assert.Same(end.buttonCloseRewardRoot, keys.Selected);
+            keys.Press(Key.Enter);
+        }
         Assert.True(end.QuitShown);
+        h.Step();
+        Assert.Same(end.buttonQuit, keys.Selected);
         keys.Activate(end.buttonQuit!);
         Assert.True(h.PumpUntil(() => h.IsOpen(UIMenu.WindowKey) && h.IsOpen(UIChoicePlayer.WindowKey)), "not back at the menu with the set-up");
 

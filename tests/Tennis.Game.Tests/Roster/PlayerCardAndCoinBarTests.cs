@@ -62,6 +62,39 @@ public class PlayerCardAndCoinBarTests
     }
 
     [Fact]
+    public void Q_and_E_page_through_the_characters_and_escape_leaves_the_detail_for_the_roster()
+    {
+        using var h = new RosterHarness();
+        var detail = h.OpenDetail(0);
+        int n = ExcelAssetsManager.GetPlayerDefaultInfoEnableCount();
+        void Key(Tennis.Engine.Key k)
+        {
+            h.Host.Input.PressKey(k);
+            h.Step();
+            h.Host.Input.ReleaseKey(k);
+            h.Step();
+        }
+        Key(Tennis.Engine.Key.Q);
+        Assert.Equal(n - 1, detail.Row!.Index);
+        Key(Tennis.Engine.Key.E);
+        Key(Tennis.Engine.Key.E);
+        Assert.Equal(1, detail.Row!.Index);
+        // The pad's shoulders do the same.
+        h.Host.Input.SetGamepadConnected(0, true);
+        h.Step();
+        h.Host.Input.PressGamepad(0, GamepadButton.LeftShoulder);
+        h.Step();
+        h.Host.Input.ReleaseGamepad(0, GamepadButton.LeftShoulder);
+        h.Step();
+        Assert.Equal(0, detail.Row!.Index);
+
+        Key(Tennis.Engine.Key.Escape);
+        Assert.Null(h.Detail);
+        Assert.True(h.Window<UIUnlockCharacter>(UIUnlockCharacter.WindowKey)!.SceneObject.ActiveSelf);
+        Assert.False(h.Stage.IsShowingPlayerInfo);
+    }
+
+    [Fact]
     public void Opened_without_a_player_the_card_stays_empty()
     {
         using var h = new RosterHarness();
