@@ -13,7 +13,8 @@ namespace Tennis.Game.Ui;
 /// A window whose <see cref="WndBase.KeyNavigationRoot"/> is null (a match in play) keeps the keys for its own
 /// controls; of these only the pause key (Escape, the pad's start button) reaches its <see cref="WndBase.OnEscape"/>. Nothing happens while a text field has the focus, and a window that came to the front this frame
 /// takes keys from the next frame, so the key that opened it does not also answer it.
-/// The highlight frame shows only after a key or pad press and hides again when the mouse moves.
+/// The highlight frame shows only after a key or pad press and hides again when the mouse moves; the first
+/// arrow or press after the mouse only shows it.
 /// One per world, on the window manager's object; read through the action layer.
 /// </summary>
 public sealed class UiKeyNavigation : Component
@@ -76,14 +77,24 @@ public sealed class UiKeyNavigation : Component
             return;
         }
 
+        // A window new at the front answers from the next frame on, so the key that opened it does not
+        // also answer it.
+        bool changed = LayersChanged(manager);
+        if (changed) submit = cancel = pause = previous = next = false;
+        if (changed) direction = Vector2.Zero;
+        bool pressed = direction != Vector2.Zero || submit || cancel || pause || previous || next;
+        // Nothing to look at: no key, no frame shown, the same windows as before.
+        if (!pressed && !changed && !KeysInUse)
+        {
+            ShowFrame(null);
+            return;
+        }
+
         var (front, controls) = FrontWindowAndControls(manager);
         if (front != _front)
         {
-            // A window new at the front answers from the next frame on.
             _front = front;
             Selected = null;
-            submit = cancel = pause = previous = next = false;
-            direction = Vector2.Zero;
         }
         if (front == null || controls.Count == 0)
         {
@@ -102,10 +113,12 @@ public sealed class UiKeyNavigation : Component
             else if (controls.Count > 0) Selected = controls[0];
         }
 
-        if (direction != Vector2.Zero || submit || cancel || previous || next) KeysInUse = true;
-        if (direction != Vector2.Zero && Selected != null && Neighbour(Selected, controls, direction) is { } to) Select(front, to, manager);
+        // The first arrow or press after the mouse only shows where the highlight is.
+        bool reveal = !KeysInUse;
+        if (pressed) KeysInUse = true;
+        if (!reveal && direction != Vector2.Zero && Selected != null && Neighbour(Selected, controls, direction) is { } to) Select(front, to, manager);
 
-        if (submit && Selected != null) Press(Selected);
+        if (submit && Selected != null) { if (!reveal) Press(Selected); }
         else if (cancel) front.OnEscape();
         else if (previous || next)
         {
@@ -115,6 +128,27 @@ public sealed class UiKeyNavigation : Component
         }
         ShowFrame(KeysInUse && Selected is { IsDestroyed: false } s && s.SceneObject.ActiveInHierarchy ? s : null);
     }
+
+    private readonly SceneObject?[] _layerFronts = new SceneObject?[LayerOrder.Length];
+
+    /// <summary>Whether the front shown window of any layer differs from the last frame's (and remembers the new ones).</summary>
+    private bool LayersChanged(UIManager manager)
+    {
+        bool changed = false;
+        for (int l = 0; l < LayerOrder.Length; l++)
+        {
+            var layer = manager.RootOf(LayerOrder[l]);
+            SceneObject? top = null;
+            for (int i = layer.Children.Count - 1; i >= 0 && top == null; i--)
+                if (layer.Children[i] is { IsDestroyed: false, ActiveSelf: true } c) top = c;
+            if (top != _layerFronts[l]) changed = true;
+            _layerFronts[l] = top;
+        }
+        return changed;
+    }
+
+    private static readonly Enum_WindowType[] LayerOrder =
+        [Enum_WindowType.MessageBoxWindow, Enum_WindowType.TipsWindow, Enum_WindowType.PopWindow, Enum_WindowType.NormalWindow];
 
     private void Select(WndBase window, Selectable to, UIManager manager)
     {
@@ -164,7 +198,7 @@ public sealed class UiKeyNavigation : Component
     public (WndBase? Window, List<Selectable> Controls) FrontWindowAndControls(UIManager manager)
     {
         var ui = UiSystem.For(World);
-        foreach (var type in new[] { Enum_WindowType.MessageBoxWindow, Enum_WindowType.TipsWindow, Enum_WindowType.PopWindow, Enum_WindowType.NormalWindow })
+        foreach (var type in LayerOrder)
         {
             var layer = manager.RootOf(type);
             for (int i = layer.Children.Count - 1; i >= 0; i--)

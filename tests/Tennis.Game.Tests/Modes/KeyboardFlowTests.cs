@@ -99,7 +99,7 @@ public sealed class KeyboardFlowTests
     }
 
     [Fact]
-    public void Arrows_follow_the_layout_enter_presses_and_escape_answers_a_box_with_its_second_button()
+    public void Arrows_follow_the_layout_the_first_key_after_the_mouse_only_shows_the_highlight_and_escape_answers_a_box()
     {
         using var h = new MenuHarness();
         var keys = new Keys(h);
@@ -123,6 +123,13 @@ public sealed class KeyboardFlowTests
         h.Input.SetMousePosition(new System.Numerics.Vector2(5f, 5f));
         h.Step();
         Assert.False(keys.Navigation.KeysInUse);
+        Assert.False(keys.Selected!.SceneObject.Find(UiKeyNavigation.FrameName)!.ActiveSelf);
+        // After the mouse, Enter first shows the highlight and presses nothing.
+        var shown = keys.Selected;
+        keys.Press(Key.Enter);
+        Assert.True(keys.Navigation.KeysInUse);
+        Assert.Same(shown, keys.Selected);
+        Assert.Same(group, menu.currentButtonsGroupIn);
 
         // A box takes the keys from the window under it; Escape answers with its second button.
         bool first = false, second = false;
@@ -207,6 +214,8 @@ public sealed class KeyboardFlowTests
         {
             var goal = target as Selectable ?? target.SceneObject.GetComponent<Selectable>()!;
             h.Step();
+            // After the mouse the first arrow only shows the highlight.
+            if (!Navigation.KeysInUse) Press(Key.Up);
             var controls = Controls;
             Assert.True(controls.Contains(goal), goal.SceneObject.Name + " cannot be reached by the keys");
             var from = Selected!;
