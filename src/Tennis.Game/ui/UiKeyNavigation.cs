@@ -129,15 +129,15 @@ public sealed class UiKeyNavigation : Component
         ShowFrame(KeysInUse && Selected is { IsDestroyed: false } s && s.SceneObject.ActiveInHierarchy ? s : null);
     }
 
-    private readonly SceneObject?[] _layerFronts = new SceneObject?[LayerOrder.Length];
+    private readonly SceneObject?[] _layerFronts = new SceneObject?[4];
 
     /// <summary>Whether the front shown window of any layer differs from the last frame's (and remembers the new ones).</summary>
     private bool LayersChanged(UIManager manager)
     {
         bool changed = false;
-        for (int l = 0; l < LayerOrder.Length; l++)
+        for (int l = 0; l < _layerFronts.Length; l++)
         {
-            var layer = manager.RootOf(LayerOrder[l]);
+            var layer = manager.RootOf(LayerAt(l));
             SceneObject? top = null;
             for (int i = layer.Children.Count - 1; i >= 0 && top == null; i--)
                 if (layer.Children[i] is { IsDestroyed: false, ActiveSelf: true } c) top = c;
@@ -147,8 +147,14 @@ public sealed class UiKeyNavigation : Component
         return changed;
     }
 
-    private static readonly Enum_WindowType[] LayerOrder =
-        [Enum_WindowType.MessageBoxWindow, Enum_WindowType.TipsWindow, Enum_WindowType.PopWindow, Enum_WindowType.NormalWindow];
+    /// <summary>The layers from the front: message boxes, tips, pop-ups, screens.</summary>
+    private static Enum_WindowType LayerAt(int fromFront) => fromFront switch
+    {
+        0 => Enum_WindowType.MessageBoxWindow,
+        1 => Enum_WindowType.TipsWindow,
+        2 => Enum_WindowType.PopWindow,
+        _ => Enum_WindowType.NormalWindow,
+    };
 
     private void Select(WndBase window, Selectable to, UIManager manager)
     {
@@ -198,9 +204,9 @@ public sealed class UiKeyNavigation : Component
     public (WndBase? Window, List<Selectable> Controls) FrontWindowAndControls(UIManager manager)
     {
         var ui = UiSystem.For(World);
-        foreach (var type in LayerOrder)
+        for (int l = 0; l < _layerFronts.Length; l++)
         {
-            var layer = manager.RootOf(type);
+            var layer = manager.RootOf(LayerAt(l));
             for (int i = layer.Children.Count - 1; i >= 0; i--)
             {
                 var child = layer.Children[i];
