@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tennis.Engine;
-using Tennis.Game.Foundation;
 
 namespace Tennis.Game.Ui;
 
@@ -11,8 +10,9 @@ namespace Tennis.Game.Ui;
 /// window's <see cref="WndBase.OnEscape"/> (its back or exit button unless it has its own), and Q / E or the
 /// shoulders run <see cref="WndBase.OnClickQE"/> with <see cref="ShoulderStep"/> set to -1 or +1.
 /// A window whose <see cref="WndBase.KeyNavigationRoot"/> is null (a match in play) keeps the keys for its own
-/// controls; of these only the pause key (Escape, the pad's start button) reaches its <see cref="WndBase.OnEscape"/>. Nothing happens while a text field has the focus, and a window that came to the front this frame
-/// takes keys from the next frame, so the key that opened it does not also answer it.
+/// controls; of these only the pause key (Escape, the pad's start button) reaches its <see cref="WndBase.OnEscape"/>.
+/// Nothing happens while a text field has the focus, and a window that came to the front this frame takes
+/// keys from the next frame, so the key that opened it does not also answer it.
 /// The highlight frame shows only after a key or pad press and hides again when the mouse moves; the first
 /// arrow or press after the mouse only shows it.
 /// One per world, on the window manager's object; read through the action layer.
