@@ -28,6 +28,7 @@ public static class GameScenes
         FriendsPanelScene.Register(world);
         AdvertiseManager.Register(world);
         EconomyWindows.RegisterAll(world);
+        CupCareerWindows.RegisterAll(world);
         MenuWidgetFactory.Register(world);
         InputWiring.Register(world);
         ControlsScene.Register(world);
