@@ -12,5 +12,6 @@ public static class CupCareerWindows
         UICareer.RegisterTemplate(world);
         PopPlayerInfomation.RegisterTemplate(world);
         UI_trophyRanks.RegisterTemplates(world);
+        UIRank.RegisterTemplates(world);
     }
 }

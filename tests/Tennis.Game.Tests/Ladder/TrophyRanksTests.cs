@@ -21,6 +21,58 @@ public sealed class TrophyRanksTests
             return 0;
         });
 
+    private static void SetWins(EconomyHarness h, ulong userId, ulong wins) =>
+        new SqliteGameStore(h.Server!.Database).Write(tx =>
+        {
+            var u = tx.GetUser(userId)!;
+            u.MatchesWon = wins;
+            tx.SaveUser(u);
+            return 0;
+        });
+
+    [Fact]
+    public void The_older_ranking_window_shows_each_tab_with_competition_places_and_fetches_each_once()
+    {
+        using var h = new EconomyHarness();
+        CupCareerWindows.RegisterAll(h.World);
+        var users = Enumerable.Range(0, 3).Select(_ => h.SignInGuest()).ToList();
+        SetWins(h, users[0].UserID, 5);
+        SetWins(h, users[1].UserID, 5);
+        SetWins(h, users[2].UserID, 3);
+        var w = h.Show<UIRank>(UIRank.WindowKey);
+        Assert.True(h.PumpUntil(() => w.Rows.Count == 3), "no rows of online wins");
+        Assert.Equal(new[] { 1, 1, 3 }, w.Rows.Select(r => r.Place));
+        Assert.Equal(new[] { "5", "5", "3" }, w.Rows.Select(r => r.textCup!.Text));
+        Assert.All(w.Rows, r => Assert.False(r.imgCup!.SceneObject.ActiveSelf));
+        Assert.Equal(330f, w.rtContent!.SizeDelta.Y, 1f);
+        Assert.True(w.tapOnlineWinCount!.isOpen);
+
+        h.Click(w.tapOnlineWinStreak!);
+        Assert.True(h.PumpUntil(() => w.Requests == 2 && w.rank_winStreak != null && w.Rows.Count == 3), "no win streak rows");
+        Assert.False(w.tapOnlineWinCount.isOpen);
+        // The trophy route answers with the season record, which read as a plain list holds no rows.
+        h.Click(w.tapOnlineCupCount!);
+        Assert.True(h.PumpUntil(() => w.rank_cupCount != null), "no trophy reply");
+        Assert.Empty(w.Rows);
+        h.Click(w.tapOnlineWinCount);
+        Assert.Equal(3, w.Requests);
+        Assert.Equal(new[] { 1, 1, 3 }, w.Rows.Select(r => r.Place));
+        h.Click(w.buttonQuit!);
+        Assert.Null(h.Window<UIRank>(UIRank.WindowKey));
+    }
+
+    [Theory]
+    [InlineData("500,500,480,300", "1,1,2,3", "1,1,3,4")]
+    [InlineData("7", "1", "1")]
+    [InlineData("9,9,9", "1,1,1", "1,1,1")]
+    public void Dense_and_competition_places(string values, string dense, string competition)
+    {
+        var list = new RankList();
+        foreach (var v in values.Split(',')) list.ListRank.Add(new RankInfo { StrRankData = v });
+        Assert.Equal(dense, string.Join(",", RankingRules.GetPlaces(list).Select(p => p.Place)));
+        Assert.Equal(competition, string.Join(",", RankingRules.GetCompetitionPlaces(list).Select(p => p.Place)));
+    }
+
     private static UI_trophyRanks Open(EconomyHarness h, UICoinGroup bar)
     {
         h.Click(bar.buttonTrophesRank!);
