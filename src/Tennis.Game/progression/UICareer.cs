@@ -25,6 +25,12 @@ public sealed class UICareer : UIOfflineBase
 
     public ElementCareerCard[] headChoiceArray { get; set; } = [];
     public Image[] img_unlocklines { get; set; } = [];
+
+    /// <summary>The full length of each line, which the opening animation fills up to.</summary>
+    public float[] lineLengths { get; set; } = [];
+
+    /// <summary>Which lines run upright (from the end of one row to the next) rather than across.</summary>
+    public bool[] lineUpright { get; set; } = [];
     public Button? button_continue { get; set; }
     public Button? button_newCareer { get; set; }
 
@@ -120,10 +126,11 @@ public sealed class UICareer : UIOfflineBase
         for (int i = 0; i < img_unlocklines.Length; i++)
         {
             var line = img_unlocklines[i];
-            float full = line.Rect.SizeDelta.X;
+            bool upright = i < lineUpright.Length && lineUpright[i];
+            float full = i < lineLengths.Length ? lineLengths[i] : upright ? line.Rect.SizeDelta.Y : line.Rect.SizeDelta.X;
             line.SceneObject.KillTweens();
-            line.Rect.SizeDelta = line.Rect.SizeDelta with { X = 0f };
-            line.Rect.TweenSizeDelta(line.Rect.SizeDelta with { X = full }, 0.3f).SetDelay(0.3f + 0.1f * i);
+            line.Rect.SizeDelta = upright ? line.Rect.SizeDelta with { Y = 0f } : line.Rect.SizeDelta with { X = 0f };
+            line.Rect.TweenSizeDelta(upright ? line.Rect.SizeDelta with { Y = full } : line.Rect.SizeDelta with { X = full }, 0.3f).SetDelay(0.3f + 0.1f * i);
         }
     }
 
@@ -173,17 +180,22 @@ public sealed class UICareer : UIOfflineBase
             MenuLook.KeyLabel(content, "Title", "CAREER", 40f, MenuLook.Accent).Place(Anchors.Top, 0f, -20f, 600f, 56f);
             int fights = Math.Max(2, 2 * ExcelAssetsManager.GetPlayerDefaultInfoEnableCount());
             int perRow = (fights + 1) / 2;
-            const float cardW = 104f, cardH = 150f, gap = 24f;
+            const float cardW = 96f, cardH = 150f, gap = 22f;
             float rowWidth = perRow * cardW + (perRow - 1) * gap;
             var cards = new List<ElementCareerCard>();
             var lines = new List<Image>();
-            Vector2 At(int id) => new(-rowWidth / 2f + cardW / 2f + (id % perRow) * (cardW + gap), id < perRow ? 95f : -105f);
+            // The ladder snakes: the first row left to right, the second back from right to left.
+            Vector2 At(int id)
+            {
+                int column = id < perRow ? id : 2 * perRow - 1 - id;
+                return new(-rowWidth / 2f + cardW / 2f + column * (cardW + gap), id < perRow ? 95f : -105f);
+            }
             for (int id = 0; id < fights - 1; id++)
             {
                 var a = At(id);
                 var b = At(id + 1);
                 var line = id + 1 == perRow
-                    ? UiFactory.Image(content, "Line" + id, colorLockedLine).Place(Anchors.Center, (a.X + b.X) / 2f, (a.Y + b.Y) / 2f, 6f, a.Y - b.Y - cardH)
+                    ? UiFactory.Image(content, "Line" + id, colorLockedLine).Place(Anchors.Center, a.X, (a.Y + b.Y) / 2f, 6f, a.Y - b.Y - cardH)
                     : UiFactory.Image(content, "Line" + id, colorLockedLine).Place(Anchors.Center, (a.X + b.X) / 2f, a.Y, gap, 6f);
                 line.RaycastTarget = false;
                 lines.Add(line);
@@ -191,6 +203,8 @@ public sealed class UICareer : UIOfflineBase
             for (int id = 0; id < fights; id++) cards.Add(ElementCareerCard.Build(content, id, At(id), new Vector2(cardW, cardH)));
             wnd.headChoiceArray = cards.ToArray();
             wnd.img_unlocklines = lines.ToArray();
+            wnd.lineUpright = lines.Select(l => l.Rect.SizeDelta.X < l.Rect.SizeDelta.Y).ToArray();
+            wnd.lineLengths = lines.Select(l => Math.Max(l.Rect.SizeDelta.X, l.Rect.SizeDelta.Y)).ToArray();
             wnd.button_continue = MenuLook.KeyButton(content, "ButtonContinue", "START", new Color(0.2f, 0.62f, 0.3f), 30f).Place(Anchors.Bottom, 160f, 30f, 280f, 72f);
             wnd.button_newCareer = MenuLook.KeyButton(content, "ButtonNewCareer", "CareerNew", MenuLook.CardLight, 24f).Place(Anchors.Bottom, -160f, 30f, 280f, 72f);
             wnd.button_back = MenuLook.KeyButton(content, "ButtonBack", "Profile_Back", MenuLook.CardLight, 22f).Place(Anchors.TopLeft, 16f, -16f, 150f, 54f);

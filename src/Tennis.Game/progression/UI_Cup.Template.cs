@@ -107,12 +107,14 @@ public static class CupLayout
     private static ElementCupPlayer Card(RectTransform root, int seat)
     {
         bool leftSide = seat < 8;
+        // The user's glow is a frame drawn behind the card.
+        var glow = UiFactory.Image(root, "Glow" + seat, UI_Cup.UserLineColor).Place(Anchors.Center, leftSide ? -CardX : CardX, EntryY(0, seat), CardWidth + 8f, CardHeight + 8f);
+        glow.RaycastTarget = false;
+        glow.SceneObject.SetActive(false);
         var bg = UiFactory.Image(root, "Player" + seat, MenuLook.Card).Place(Anchors.Center, leftSide ? -CardX : CardX, EntryY(0, seat), CardWidth, CardHeight);
         var card = bg.SceneObject.AddComponent<ElementCupPlayer>();
         card.img_bg = bg;
-        card.img_myGlow = UiFactory.Image(bg.Rect, "Glow", UI_Cup.UserLineColor with { A = 0.35f }).Stretch(-3f);
-        card.img_myGlow.RaycastTarget = false;
-        card.img_myGlow.SceneObject.SetActive(false);
+        card.img_myGlow = glow;
         card.img_head = UiFactory.Image(bg.Rect, "Head", Color.White).Place(leftSide ? Anchors.Left : Anchors.Right, leftSide ? 4f : -4f, 0f, 50f, 50f);
         card.text_nickName = MenuLook.PlainLabel(bg.Rect, "Name", 17f, Color.White).Place(leftSide ? Anchors.Left : Anchors.Right, leftSide ? 58f : -58f, 8f, 88f, 26f);
         card.text_level = MenuLook.PlainLabel(bg.Rect, "Level", 18f, MenuLook.Accent).Place(leftSide ? Anchors.Left : Anchors.Right, leftSide ? 58f : -58f, -14f, 88f, 22f);
@@ -157,7 +159,8 @@ public static class CupLayout
         fillUpright.RaycastTarget = false;
         Upright(fillUpright.Rect, Color.White, 6f);
         line.img_fillUpright = fillUpright;
-        line.text_score = MenuLook.PlainLabel(bar.Rect, "Score", 18f, Color.White).Place(Anchors.Center, relCorner - side * 0f + side * 14f, dy / 2f + (dy > 0 ? -14f : 14f), 30f, 24f);
+        line.text_score = MenuLook.PlainLabel(bar.Rect, "Score", 20f, Color.White).Place(Anchors.Center, 0f, dy > 0 ? -14f : 14f, 30f, 24f);
+        line.text_score.Bold = true;
         return line;
     }
 
@@ -195,9 +198,9 @@ public static class CupLayout
                 Part("HandleLeft", -42f, 30f, 16f, 40f, EconomyArt.Gold);
                 Part("HandleRight", 42f, 30f, 16f, 40f, EconomyArt.Gold);
                 Part("Cup", 0f, 28f, 76f, 70f, EconomyArt.Gold);
-                Part("Band", 0f, 28f, 76f, 12f, colour);
+                Part("Band", 0f, 28f, 76f, 12f, Color.Lerp(colour, new Color(0.1f, 0.08f, 0.02f), 0.5f));
                 Part("Stem", 0f, -22f, 18f, 34f, EconomyArt.Gold);
-                Part("Base", 0f, -46f, 70f, 16f, colour);
+                Part("Base", 0f, -46f, 70f, 16f, new Color(0.35f, 0.24f, 0.1f));
                 return o;
             });
         }

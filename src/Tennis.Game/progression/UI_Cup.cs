@@ -185,7 +185,8 @@ public sealed class UI_Cup : UIOfflineBase
             var bg = imgs_cupBG[i];
             bg.SceneObject.KillTweens();
             bg.SceneObject.SetActive(i == court);
-            if (i == court) bg.TweenColor(Color.White, 1.5f);
+            // The court's picture shows in full (the stand-in art is the court's colour).
+            if (i == court) bg.TweenColor(CupLayout.CourtColours[i] with { A = 1f }, 1.5f);
         }
         rt_root?.SceneObject.SetActive(true);
         button_continue?.SceneObject.SetActive(!GameTool.IsCupFinished(cup));
@@ -378,7 +379,7 @@ public sealed class UI_Cup : UIOfflineBase
             go_finishPanel?.SetActive(false);
             rt_root?.SceneObject.SetActive(false);
             button_continue?.SceneObject.SetActive(false);
-            foreach (var bg in imgs_cupBG) bg.TweenColor(new Color(1f, 1f, 1f, 0f), 1.5f);
+            foreach (var bg in imgs_cupBG) bg.TweenColor(bg.Color with { A = 0f }, 1.5f);
             PlayAnimShowCupButtons();
         }));
     }
@@ -559,7 +560,9 @@ public sealed class ElementLine : Component
     {
         var c = head.IsMine ? UI_Cup.UserLineColor : colorOrig;
         if (img_fill != null) img_fill.Color = c;
-        if (img_fillUpright != null) img_fillUpright.Color = c;
+        if (img_fillUpright != null)
+            foreach (var part in img_fillUpright.SceneObject.Children)
+                if (part.GetComponent<Image>() is { } img) img.Color = c;
     }
 
     /// <summary>Fills the line from its start edge at once, with no head.</summary>
