@@ -73,10 +73,9 @@ public sealed class CareerFlowTests
             var before = File(l);
             int fight = GameTool.GetNextUnlockIndex(before);
             Assert.Equal(fight, career.currentChoice);
-            // Easy opponents until a fight is won, then the hardest until one is lost.
-            l.OpponentRow = sawWin && !sawLoss ? 6 : 0;
+            // A win is sought first, then a loss.
             l.H.Click(career.button_continue!);
-            var reply = l.PlayMatch();
+            var reply = l.PlayMatch(favour: !sawWin || sawLoss);
             var m = MatchManager.Instance!;
             Assert.Equal(MatchTypeOffline.CareerMatch, reply.MatchInfo.MatchTypeOffline);
             Assert.True(m.isMeRedTeam);
@@ -88,13 +87,12 @@ public sealed class CareerFlowTests
             {
                 sawLoss = true;
                 // The lost fight again, straight from the match-end window.
-                l.OpponentRow = 0;
                 var end = l.H.Window<UIMatchEndOnline>(UIMatchEndOnline.WindowKey);
                 l.H.StepSeconds(UIMatchEndOnline.RewardDelay + 0.5f);
                 if (end.go_rootReward!.ActiveSelf) l.H.Click(end.buttonCloseRewardRoot!);
                 l.H.Click(end.buttonRematch!);
                 Assert.True(l.H.PumpUntil(() => MatchManager.Instance is { } next && next != m, 30), "no rematch");
-                var again = l.PlayMatch();
+                var again = l.PlayMatch(favour: true);
                 AssertApplied(after, File(l), again, fight);
                 rematched = true;
                 if (MeWon(again)) sawWin = true;
@@ -127,5 +125,9 @@ public sealed class CareerFlowTests
         next.Click(reread.button_newCareer!);
         Assert.Equal([0, .. Enumerable.Repeat(-1, fights - 1)], GameTool.ReadCareerInfo(new DataFolder(l.Folder), userId)!.ListFightInfo.Select(f => f.IStartAmmount));
         Assert.Equal(0, reread.maxUnlock);
+        // Window message 1 closes it at once.
+        UIManager.SendMessageToWindow(UICareer.WindowKey, WndMessaeID.UICommon_DestroyItSelf);
+        next.Step();
+        Assert.Null(next.Window<UICareer>(UICareer.WindowKey));
     }
 }

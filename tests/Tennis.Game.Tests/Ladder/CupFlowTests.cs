@@ -63,8 +63,10 @@ public sealed class CupFlowTests
         var menu = l.ToMenu();
         var cup = OpenCup(l, menu);
         bool reachedFinal = false, eliminated = false;
+        int attemptsPlayed = 0;
         for (int attempt = 0; attempt < 3 && !reachedFinal; attempt++)
         {
+            attemptsPlayed++;
             ChooseCourt(l, cup, attempt == 0 ? 1 : 2);
             var drawn = l.Store.currentCupMatchInfo!;
             Assert.Equal(CupMatchStep.Start, drawn.CurrentCupStep);
@@ -76,7 +78,8 @@ public sealed class CupFlowTests
                 int opponentSeat = UI_Cup.GetOppSeat(before.MySeatIn16, before);
                 Assert.Equal(GameTool.GetCupOpponent(before)!.Value.Seat, opponentSeat);
                 l.H.Click(cup.button_continue!);
-                var reply = l.PlayMatch();
+                // The first cup is meant to end in the quarter-final, the later ones to be won.
+                var reply = l.PlayMatch(favour: attempt > 0 || round == 0);
                 var m = MatchManager.Instance!;
                 Assert.Equal(MatchTypeOffline.CupMatch, reply.MatchInfo.MatchTypeOffline);
                 Assert.Equal((int)before.CourtType, m.scoreManager.currentMatchSettleInfo!.SceneID);
@@ -133,6 +136,7 @@ public sealed class CupFlowTests
             Assert.Equal(ProtHttpHead.HttpError.MatchErrorNeedCreateNewCupsSeason, error);
         }
         Assert.True(reachedFinal, "no cup reached its final in three draws" + (eliminated ? " (eliminated each time)" : ""));
+        Console.WriteLine($"cup flow: {attemptsPlayed} cups, eliminated {eliminated}");
         // A new cup after the deletion.
         ChooseCourt(l, cup, 3);
         Assert.Equal((CupMatchStep.Start, CourtType.CourtHard2, false), (l.Store.currentCupMatchInfo!.CurrentCupStep, l.Store.currentCupMatchInfo.CourtType, l.Store.currentCupMatchInfo.IsLost));

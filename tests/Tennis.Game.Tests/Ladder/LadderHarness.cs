@@ -18,7 +18,7 @@ public sealed class LadderHarness : IDisposable
             if (!World.Scenes.Exists(CourtLayout.SceneName(type))) World.Scenes.Register(CourtLayout.SceneName(type), _ => CourtBuilder.Build(World, type));
         Folder = Directory.CreateTempSubdirectory("tennis-ladder-").FullName;
         World.SetService(new DataFolder(Folder));
-        AISideFactory.Register(World, _ => OpponentRow);
+        AISideFactory.Register(World, _ => 1);
         CupCareerWindows.RegisterAll(World);
     }
 
@@ -26,9 +26,6 @@ public sealed class LadderHarness : IDisposable
     public World World => H.World;
     public string Folder { get; }
     public GlobalUserInfo Store => H.Store;
-
-    /// <summary>The computer side's difficulty row (0 eases off whenever it can, 6 never does).</summary>
-    public int OpponentRow { get; set; }
 
     public UIMenu ToMenu()
     {
@@ -49,12 +46,24 @@ public sealed class LadderHarness : IDisposable
     /// Waits for the match the screen started, hands the user's character to its brain, and waits for the
     /// match-end window; returns the settlement reply.
     /// </summary>
-    public MatchResultResponse PlayMatch()
+    /// <remarks>
+    /// With <paramref name="favour"/> the user's side plays the table's hardest row and the computer its
+    /// easiest (true), or the other way round (false), so the wished result is most likely; the match is
+    /// still played out, so the result is whatever the brains make of it.
+    /// </remarks>
+    public MatchResultResponse PlayMatch(bool? favour = null)
     {
         Assert.True(H.PumpUntil(() => MatchManager.Instance is { } m && m.dicPlayers.Count == 2, 30), "the match did not load");
         var manager = MatchManager.Instance!;
         foreach (var c in manager.dicPlayers.Values)
             if (c.controlType == enum_controlType.localByPlayer) c.controlType = enum_controlType.ai;
+        if (favour is { } win)
+        {
+            var mine = manager.isMeRedTeam ? manager.redTeamAI! : manager.blueTeamAI!;
+            var theirs = manager.isMeRedTeam ? manager.blueTeamAI! : manager.redTeamAI!;
+            mine.difficultyItemIndex = win ? 6 : 0;
+            theirs.difficultyItemIndex = win ? 0 : 6;
+        }
         Assert.True(H.PumpUntil(() => H.IsOpen(UIMatchEndOnline.WindowKey) && manager.settlementReply != null, 300), "the match did not end in the match-end window");
         H.Step(2);
         return manager.settlementReply!;
