@@ -81,14 +81,16 @@ public class LadderSmokeTests
     }
 
     [Fact]
-    public void The_trophy_ranking_lists_the_players_with_the_users_own_row_tinted_and_the_season_rewards()
+    public void The_trophy_ranking_lists_the_players_by_trophies_with_the_users_own_row_tinted_and_the_season_rewards()
     {
-        var (png, output) = Shot(LadderDemoScene.Ranks, "ladder demo: trophy ranks ready, 5 rows, own row 4");
-        // The fifth row is the user's own, in its highlight colour.
-        AssertNear(png, 500, 443, new Color(0.2f, 0.5f, 0.3f), 14, "own row");
+        var (png, output) = Shot(LadderDemoScene.Ranks, "ladder demo: trophy ranks ready, 5 rows, own row 3, places 1,2,2,3,4");
+        // The fourth row is the user's own (10 trophies, third place), in its highlight colour.
+        AssertNear(png, 500, 373, new Color(0.2f, 0.5f, 0.3f), 14, "own row");
         AssertNear(png, 500, 163, new Color(0.36f, 0.3f, 0.12f), 14, "first place row");
-        // The first place's gold medal and the rewards panel.
+        AssertNear(png, 500, 233, new Color(0.28f, 0.3f, 0.34f), 14, "second place row");
+        // The first place's gold medal, the fifth row's place number, and the rewards panel.
         Assert.True(Count(png, 96, 142, 44, 44, new Color(1f, 0.84f, 0.2f), 16) > 800, "no gold medal");
+        Assert.True(png.DistinctColours(100, 425, 36, 36) >= 3, "no place number on the fifth row");
         Assert.True(png.DistinctColours(900, 180, 120, 150) >= 4, "no reward amounts");
         Assert.DoesNotContain("Can't find the asset", output);
     }

@@ -68,12 +68,42 @@ public sealed class LadderDemoSequence : Component
         signedIn(owner!);
     }
 
+    /// <summary>Online wins against robots (each worth the level's trophies), settled at the backend.</summary>
+    private static IEnumerator WinOnline(UserInformation user, int wins)
+    {
+        var level = ExcelAssetsManager.GetOnlineMatchInfomation((int)MatchsTypeOnline.Quick1On1Level1);
+        var mine = user.ListPlayersInfoOnServe.FirstOrDefault();
+        if (level == null || mine == null) yield break;
+        for (int i = 0; i < wins; i++)
+        {
+            NetMessage_RequestOnlineRobot? robot = null;
+            new HttpRequest_RequestOnlineRobot(level, mine).DoRequest(b => robot = CommonTool.DeserializeProto<NetMessage_RequestOnlineRobot>(b));
+            yield return new WaitUntil(() => robot != null);
+            MatchSettleResult? match = null;
+            new HttpRequest_OnlineMatchCreateNew(MatchsTypeOnline.Quick1On1Level1, mine.PlayerID, user.UserID, mine.PlayerID, robot!.OppPlayerInfo.PlayerID, 0, 0, true)
+                .DoRequest(b => match = CommonTool.DeserializeProto<MatchSettleResult>(b));
+            yield return new WaitUntil(() => match != null);
+            var result = new MatchSettleResult { MatchID = match!.MatchID, MyplayerID = mine.PlayerID, SceneID = 1, ScoreRed = 2, ScoreBlue = 1, IsMeRedTeam = true };
+            result.RedScoreLittle.AddRange([4, 2, 4]);
+            result.BlueScoreLittle.AddRange([1, 4, 2]);
+            MatchResultResponse? settled = null;
+            new HttpRequest_OnlineMatchGetResult(result).DoRequest(b => settled = CommonTool.DeserializeProto<MatchResultResponse>(b));
+            yield return new WaitUntil(() => settled != null);
+        }
+    }
+
     private IEnumerator Run()
     {
         if (which == LadderDemoScene.Ranks)
-            for (int i = 0; i < 4; i++) yield return Guest(i % 3, _ => { });
+            foreach (int wins in new[] { 3, 2, 2, 0 })
+            {
+                UserInformation? other = null;
+                yield return Guest(wins % 3, u => other = u);
+                yield return WinOnline(other!, wins);
+            }
         UserInformation? me = null;
         yield return Guest(1, u => me = u);
+        if (which == LadderDemoScene.Ranks) yield return WinOnline(me!, 1);
         Console.WriteLine("ladder demo: guest " + me!.UserID + " signed in");
         switch (which)
         {
@@ -132,6 +162,7 @@ public sealed class LadderDemoSequence : Component
         if (ranks == null) yield break;
         yield return new WaitUntil(() => ranks.listCurrentRank.Count > 0);
         yield return new WaitForSeconds(0.5f);
-        Console.WriteLine($"ladder demo: trophy ranks ready, {ranks.listCurrentRank.Count} rows, own row {ranks.listCurrentRank.FindIndex(r => r.IsMine)}");
+        int own = ranks.listCurrentRank.FindIndex(r => r.IsMine);
+        Console.WriteLine($"ladder demo: trophy ranks ready, {ranks.listCurrentRank.Count} rows, own row {own}, places {string.Join(",", ranks.listCurrentRank.Select(r => r.Place))}");
     }
 }
