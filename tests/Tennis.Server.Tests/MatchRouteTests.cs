@@ -169,6 +169,52 @@ public class MatchRouteTests
         Assert.Equal(HttpError.MatchErrorNeedCreateNewCupsSeason, (await c.Post(4, 9)).Error);
     }
 
+    private static (string, string)[] CupResult(GameClient c, int red, int blue, string redPoints, string bluePoints, MatchParamForCup param) =>
+        c.OfflineResult(red, blue, redPoints, bluePoints, matchType: 1)
+            .Select(f => f.Item1 == "paramBase64ForMatch" ? (f.Item1, Convert.ToBase64String(param.ToByteArray())) : f).ToArray();
+
+    private static MatchParamForCup Round(CupMatchStep step, int myUp, int myDown)
+    {
+        var p = new MatchParamForCup { CurrentCupStep = step };
+        p.Scores.Add(new CupMatchScore { ScoreUp = myUp, ScoreDown = myDown });
+        for (int i = 1; i < 8 >> (int)step; i++) p.Scores.Add(new CupMatchScore { ScoreUp = 2, ScoreDown = i % 2 });
+        return p;
+    }
+
+    [Fact]
+    public async Task A_settled_cup_match_moves_the_stored_cup_to_the_next_round_and_a_loss_ends_it()
+    {
+        await using var b = await LocalBackend.StartAsync();
+        using var c = new GameClient(b.Server.BaseUrl);
+        await c.SignUpWithCharacter();
+        var players = new CupPlayersInfo();
+        for (int i = 0; i < 16; i++) players.ListPlayersInfoOnServe.Add(new CurrentPlayerInfoOnServe { CharacterIndex = i, PlayerID = (ulong)i });
+        var cup = new CupMatchInfo { CourtType = CourtType.CourtGrass, MySeatIn16 = 0, CurrentCupStep = CupMatchStep.Start };
+        Assert.Equal(0, (await c.Post(4, 10, ("playersInfoBase64", Convert.ToBase64String(players.ToByteArray())), ("cupsDatasBase64", Convert.ToBase64String(cup.ToByteArray())))).Code);
+
+        var won = await c.Call(MatchResultResponse.Parser, 4, 3, CupResult(c, 2, 1, "4,1,4", "1,4,2", Round(CupMatchStep.Start, 2, 1)));
+        Assert.False(string.IsNullOrEmpty(won.ParamBase64ForMatch));
+        var after16 = await c.Call(CupMatchInfo.Parser, 4, 9);
+        Assert.Equal((CupMatchStep.Finish16In8, false, 8, 16), (after16.CurrentCupStep, after16.IsLost, after16.Scores16In8.Count, after16.CupPlayersInfo.ListPlayersInfoOnServe.Count));
+        Assert.Equal((2, 1), (after16.Scores16In8[0].ScoreUp, after16.Scores16In8[0].ScoreDown));
+
+        // A stale result (the round already played), a wrong pairing count and an unreadable one leave the cup as it is.
+        await c.Call(MatchResultResponse.Parser, 4, 3, CupResult(c, 2, 0, "4,4", "1,2", Round(CupMatchStep.Start, 2, 0)));
+        var shortRound = new MatchParamForCup { CurrentCupStep = CupMatchStep.Finish16In8 };
+        shortRound.Scores.Add(new CupMatchScore { ScoreUp = 2 });
+        await c.Call(MatchResultResponse.Parser, 4, 3, CupResult(c, 2, 0, "4,4", "0,2", shortRound));
+        var garbled = c.OfflineResult(2, 0, "4,4", "2,1", matchType: 1).Select(f => f.Item1 == "paramBase64ForMatch" ? (f.Item1, "%%") : f).ToArray();
+        await c.Call(MatchResultResponse.Parser, 4, 3, garbled);
+        Assert.Equal(after16, await c.Call(CupMatchInfo.Parser, 4, 9));
+
+        // The quarter-final lost: the cup is lost and stays so.
+        await c.Call(MatchResultResponse.Parser, 4, 3, CupResult(c, 1, 2, "4,1,2", "2,4,4", Round(CupMatchStep.Finish16In8, 1, 2)));
+        var lost = await c.Call(CupMatchInfo.Parser, 4, 9);
+        Assert.Equal((CupMatchStep.Finish8In4, true, 4), (lost.CurrentCupStep, lost.IsLost, lost.Scores8In4.Count));
+        await c.Call(MatchResultResponse.Parser, 4, 3, CupResult(c, 2, 0, "4,4", "0,0", Round(CupMatchStep.Finish8In4, 2, 0)));
+        Assert.Equal(lost, await c.Call(CupMatchInfo.Parser, 4, 9));
+    }
+
     private static byte[] Gzip(byte[] raw)
     {
         using var m = new MemoryStream();

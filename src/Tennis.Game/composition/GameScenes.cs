@@ -24,10 +24,12 @@ public static class GameScenes
         CharactersScene.Register(world);
         RosterDemoScene.Register(world);
         EconomyDemoScene.Register(world);
+        LadderDemoScene.Register(world);
         RoomProbeScene.Register(world);
         FriendsPanelScene.Register(world);
         AdvertiseManager.Register(world);
         EconomyWindows.RegisterAll(world);
+        CupCareerWindows.RegisterAll(world);
         MenuWidgetFactory.Register(world);
         InputWiring.Register(world);
         ControlsScene.Register(world);
@@ -68,7 +70,8 @@ public static class GameScenes
         });
 
     /// <summary>The scenes that run against the backend: the launcher, the menu tours and the dev match.</summary>
-    public static bool UsesBackend(string scene) => scene == LaunchScene.Name || scene == MatchScene.Name || MenuTourScene.Names.Contains(scene) || ModesTourScene.Names.Contains(scene);
+    public static bool UsesBackend(string scene) => scene == LaunchScene.Name || scene == MatchScene.Name || MenuTourScene.Names.Contains(scene) || ModesTourScene.Names.Contains(scene)
+        || LadderDemoScene.NeedsBackend(scene);
 
     /// <summary>The scene shown at start when none is asked for: the launcher.</summary>
     public static string Default => LaunchScene.Name;

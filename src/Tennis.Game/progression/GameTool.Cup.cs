@@ -38,15 +38,24 @@ public static partial class GameTool
     /// <paramref name="myPlayerId"/>, upper checked first) gets the real games on the user's side;
     /// every other pairing is simulated. Fewer than two players give no pairing.
     /// </summary>
-    public static List<CupMatchScore> GetCupScores(int myGames, int opponentGames, ulong myPlayerId, IList<CurrentPlayerInfoOnServe> roundPlayers, IRandomSource random)
+    public static List<CupMatchScore> GetCupScores(int myGames, int opponentGames, ulong myPlayerId, IList<CurrentPlayerInfoOnServe> roundPlayers, IRandomSource random) =>
+        GetCupScores(myGames, opponentGames, myPlayerId, 0, roundPlayers, random);
+
+    /// <summary>
+    /// As above, with the user's own entry told apart by its user id too (when <paramref name="myUserId"/>
+    /// is not 0): computer entries carry their character index as id and user id 0, and a user's
+    /// character id can be that same small number.
+    /// </summary>
+    public static List<CupMatchScore> GetCupScores(int myGames, int opponentGames, ulong myPlayerId, ulong myUserId, IList<CurrentPlayerInfoOnServe> roundPlayers, IRandomSource random)
     {
+        bool IsMe(CurrentPlayerInfoOnServe p) => p.PlayerID == myPlayerId && (myUserId == 0 || p.UserID == myUserId);
         var scores = new List<CupMatchScore>();
         for (int k = 0; k + 1 < roundPlayers.Count; k += 2)
         {
             var upper = roundPlayers[k];
             var lower = roundPlayers[k + 1];
-            if (upper.PlayerID == myPlayerId) scores.Add(new CupMatchScore { ScoreUp = myGames, ScoreDown = opponentGames });
-            else if (lower.PlayerID == myPlayerId) scores.Add(new CupMatchScore { ScoreUp = opponentGames, ScoreDown = myGames });
+            if (IsMe(upper)) scores.Add(new CupMatchScore { ScoreUp = myGames, ScoreDown = opponentGames });
+            else if (IsMe(lower)) scores.Add(new CupMatchScore { ScoreUp = opponentGames, ScoreDown = myGames });
             else scores.Add(SimulateCupPairing(GetPlayerAbilityLevel(upper), GetPlayerAbilityLevel(lower), random));
         }
         return scores;
@@ -178,11 +187,11 @@ public static partial class GameTool
 }
 
 /// <summary>The bracket helpers the cup's settlement uses, with the random source of the simulated pairings.</summary>
-public sealed class CupSteps(IRandomSource random) : ICupSteps
+public sealed class CupSteps(IRandomSource random, ulong myUserId = 0) : ICupSteps
 {
     public IList<CurrentPlayerInfoOnServe> GetCupPlayer(IList<CurrentPlayerInfoOnServe> players, IList<CupMatchScore> scores) =>
         GameTool.GetCupPlayer(players, scores);
 
     public IList<CupMatchScore> GetCupScores(int myGames, int opponentGames, ulong myPlayerId, IList<CurrentPlayerInfoOnServe> players) =>
-        GameTool.GetCupScores(myGames, opponentGames, myPlayerId, players, random);
+        GameTool.GetCupScores(myGames, opponentGames, myPlayerId, myUserId, players, random);
 }

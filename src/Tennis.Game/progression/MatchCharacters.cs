@@ -47,7 +47,8 @@ public static class MatchEntry
         {
             manager.SignedInUserId = GlobalUserInfo.Instance.UserId;
             manager.CurrentCupMatchInfo = GlobalUserInfo.Instance.currentCupMatchInfo;
-            manager.CupSteps = new CupSteps(world.Random);
+            manager.CupSteps = new CupSteps(world.Random, GlobalUserInfo.Instance.UserId);
+            manager.Settled += reply => ModeResults.Apply(world, reply);
             // The characters are made in the manager's first frame: their context is in place before.
             var context = CharacterContext(world, settle);
             bool guided = MatchDescriptors.IsGuidedPractice(settle);

@@ -49,6 +49,31 @@ public static class RankingRules
     }
 
     /// <summary>
+    /// Places of the older ranking window: standard competition places, where a row whose value
+    /// differs from the row before takes its position in the list plus one and an equal value repeats
+    /// the place before (500, 500, 480 give 1, 1, 3). Rows whose value is no whole number are left out.
+    /// </summary>
+    public static List<RankPlace> GetCompetitionPlaces(RankList? list)
+    {
+        var places = new List<RankPlace>();
+        if (list == null) return places;
+        int place = 0;
+        long previous = -1;
+        foreach (var row in list.ListRank)
+        {
+            if (!int.TryParse(row.StrRankData, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
+            {
+                Log.Warn($"ranking row of user {row.UserID} left out: '{row.StrRankData}' is not a whole number");
+                continue;
+            }
+            if (value != previous) place = places.Count + 1;
+            previous = value;
+            places.Add(new RankPlace(row, place));
+        }
+        return places;
+    }
+
+    /// <summary>
     /// The kept ranking is reused while now minus its time stamp is at most 299 999 ms; a device
     /// clock behind the backend's stamp reuses it too.
     /// </summary>

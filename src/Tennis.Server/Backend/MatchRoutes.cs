@@ -305,6 +305,7 @@ public sealed class MatchRoutes
         }
         s.TotalMatches = me.TotalMatches;
         s.WinStreak = me.WinStreak;
+        if (type == (int)MatchTypeOffline.CupMatch) AdvanceCup(tx, r.UserId, param, Settlement.IsWin(s));
         tx.AddMatch(r.UserId, online: false, type, r.NowMs, s);
         tx.SaveEntry(new MatchEntry
         {
@@ -426,6 +427,42 @@ public sealed class MatchRoutes
         {
             throw new RouteError(HttpError.UnknowError, field + " is not a record");
         }
+    }
+
+    /// <summary>
+    /// A settled cup match moves the stored cup on: the echoed step + 1 with the echoed round's scores,
+    /// and lost after a loss. Only a result for the stored cup's own round counts: a result that does not
+    /// decode, names another step, lists a different number of pairings, or comes for a finished cup
+    /// leaves the cup as it is (the match is still settled).
+    /// </summary>
+    private static void AdvanceCup(IStoreTransaction tx, ulong userId, string paramBase64, bool won)
+    {
+        var cup = tx.GetCup(userId);
+        if (cup == null || cup.IsLost || cup.CurrentCupStep is < CupMatchStep.Start or > CupMatchStep.Finish4In2) return;
+        MatchParamForCup param;
+        try
+        {
+            param = MatchParamForCup.Parser.ParseFrom(Convert.FromBase64String(paramBase64));
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidProtocolBufferException)
+        {
+            return;
+        }
+        int pairings = 8 >> (int)cup.CurrentCupStep;
+        if (param.CurrentCupStep != cup.CurrentCupStep || param.Scores.Count != pairings) return;
+        var next = cup.CurrentCupStep + 1;
+        var list = next switch
+        {
+            CupMatchStep.Finish16In8 => cup.Scores16In8,
+            CupMatchStep.Finish8In4 => cup.Scores8In4,
+            CupMatchStep.Finish4In2 => cup.Scores4In2,
+            _ => cup.Scores2In1,
+        };
+        list.Clear();
+        list.AddRange(param.Scores);
+        cup.CurrentCupStep = next;
+        if (!won) cup.IsLost = true;
+        tx.SaveCup(userId, cup);
     }
 
     private byte[] CreateCup(RouteRequest r, IStoreTransaction tx)
