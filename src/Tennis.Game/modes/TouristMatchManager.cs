@@ -163,7 +163,8 @@ public sealed class TouristMatchManager : Component, ITouchScreenHooks
 
     public IEnumerator DelayRegistEvent(TouristMatchInfomation info)
     {
-        if (info.delayTime > 0f) yield return new WaitForSecondsRealtime(info.delayTime);
+        // Always at least one frame: a row whose callback goes on at once to itself is shown once a frame, not in a loop.
+        yield return new WaitForSecondsRealtime(info.delayTime);
         _delay = null;
         if (!ReferenceEquals(currentTouristInfo, info)) yield break;
         isStopAI = info.isStopAI == 1;

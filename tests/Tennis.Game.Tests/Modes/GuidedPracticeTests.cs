@@ -93,3 +93,187 @@ public sealed class GuidedPracticeTests
         Assert.True(t.StepUntil(() => t.Live(SignInRoutes.ChoiceFirstPlayerWindowKey) != null, 300), "the guide did not leave the match");
     }
 }
+
+/// <summary>The single-lesson guides, their start rows and the bounded wait.</summary>
+public sealed class GuidedLessonTests
+{
+    private static TouristMatchManager Guide => TouristMatchManager.Instance!;
+
+    private static void At(TutorialMatch t, int row) =>
+        Assert.True(t.StepUntil(() => Guide.ShownRows.LastOrDefault() == row && Guide.currentTouristInfo?.Index == row, 300),
+            $"row {row} not shown; rows so far {string.Join(",", Guide.ShownRows)}");
+
+    private static void Tap(TutorialMatch t, int from)
+    {
+        At(t, from);
+        t.Window.rootTourist!.button_toursitNext!.OnClick.Invoke();
+    }
+
+    [Theory]
+    [InlineData(MatchTypeOffline.TouristMatchAll, true, 75)]
+    [InlineData(MatchTypeOffline.TouristMatchShot, true, 76)]
+    [InlineData(MatchTypeOffline.TouristMatchServe, true, 95)]
+    [InlineData(MatchTypeOffline.TouristMatchSuperShot, true, 38)]
+    [InlineData(MatchTypeOffline.TouristMatchAll, false, 105)]
+    [InlineData(MatchTypeOffline.TouristMatchShot, false, 108)]
+    [InlineData(MatchTypeOffline.TouristMatchServe, false, 105)]
+    [InlineData(MatchTypeOffline.TouristMatchSuperShot, false, 114)]
+    public void Each_guide_starts_at_its_row_for_the_scheme(MatchTypeOffline type, bool joystick, int row) =>
+        Assert.Equal(row, TouristMatchManager.StartRow(type, joystick));
+
+    [Fact]
+    public void The_stroke_lesson_repeats_after_a_too_early_stroke_and_finishes_by_its_shortcut()
+    {
+        using var t = new TutorialMatch(MatchTypeOffline.TouristMatchShot);
+        At(t, 76);
+        Assert.Equal("", t.Window.rootTourist!.Progress);
+        Tap(t, 76);
+        At(t, 78);
+        t.Launch("3", new Vector3(2.0f, 0f, -4.5f), Enum_SwingType.ServiceFlat, 2, 0.7f);
+        t.Step(10);
+        // Released at once: far too early by the meter.
+        var (early, _) = t.MeterStroke(new Vector3(2.5f, 0f, 9f), hold: 0.02f, contactIn: 1.6f);
+        Assert.Equal(0, early);
+        Tap(t, 79);
+        At(t, 78);
+        t.Launch("3", new Vector3(2.0f, 0f, -4.5f), Enum_SwingType.ServiceFlat, 2, 0.7f);
+        t.Step(10);
+        var (good, _) = t.MeterStroke(new Vector3(2.5f, 0f, 9f), hold: 0.5f);
+        Assert.InRange(good, 1, 2);
+        var guide = Guide;
+        // Row 80 names 38 next, which is this lesson's finish: the shortcut ends the guide instead.
+        Tap(t, 80);
+        Assert.Null(guide.currentTouristInfo);
+        Assert.Equal(new[] { 76, 77, 78, 79, 77, 78, 80 }, guide.ShownRows);
+        Assert.True(t.StepUntil(() => t.Live(SignInRoutes.ChoiceFirstPlayerWindowKey) != null, 300));
+    }
+
+    [Fact]
+    public void A_serve_that_never_lands_does_not_hold_the_step_the_serve_is_tried_again()
+    {
+        using var t = new TutorialMatch(MatchTypeOffline.TouristMatchServe);
+        Tap(t, 95);
+        At(t, 97);
+        Guide.StepTimeout = 3f;
+        t.Manager.Bus.SendMessage_ServiceTossTennis("1", t.Me.m_playerInfo.serviceStyle, Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);
+        At(t, 98);
+        // No serve leaves the racket: no bounce ever comes.
+        int shown = Guide.ShownRows.Count;
+        t.StepReal(2.5f);
+        Assert.Equal(98, Guide.currentTouristInfo!.Index);
+        t.StepReal(1f);
+        Assert.Equal(1, Guide.RepeatedSteps);
+        Assert.Equal(new[] { 96, 97 }, Guide.ShownRows.Skip(shown));
+    }
+
+    [Fact]
+    public void Row_minus_two_clears_every_hook_and_leaves_the_panel()
+    {
+        using var t = new TutorialMatch(MatchTypeOffline.TouristMatchServe);
+        Tap(t, 95);
+        At(t, 97);
+        string text = t.Window.rootTourist!.Description;
+        Guide.RegistEvent(-2);
+        Assert.Null(Guide.currentTouristInfo);
+        Assert.Null(Guide.onCallBackMyTossForService);
+        Assert.Null(Guide.onCallBackMeReadySwing);
+        Assert.Equal(text, t.Window.rootTourist.Description);
+        Assert.True(t.Window.rootTourist.IsShown);
+    }
+}
+
+/// <summary>The touch scheme's full guide, with swipes and taps on the real touch pad.</summary>
+public sealed class GuidedPracticeTouchTests
+{
+    private static TouristMatchManager Guide => TouristMatchManager.Instance!;
+
+    private static void At(TutorialMatch t, int row) =>
+        Assert.True(t.StepUntil(() => Guide.ShownRows.LastOrDefault() == row && Guide.currentTouristInfo?.Index == row, 300),
+            $"row {row} not shown; rows so far {string.Join(",", Guide.ShownRows.Distinct())}");
+
+    private static void Tap(TutorialMatch t, int from)
+    {
+        At(t, from);
+        Assert.True(t.Window.rootTourist!.IsNextShown, $"row {from} has no next button");
+        t.Window.rootTourist.button_toursitNext!.OnClick.Invoke();
+    }
+
+    /// <summary>A finger swipe between two points given in pixels from the lower left.</summary>
+    private static void Swipe(TutorialMatch t, Vector2 from, Vector2 to, float seconds)
+    {
+        t.Input.SetMousePosition(new Vector2(from.X, 720f - from.Y));
+        t.Input.PressMouse(MouseButton.Left);
+        t.Step();
+        int frames = Math.Max(1, (int)MathF.Round(seconds / t.Host.FrameTime));
+        for (int i = 1; i <= frames; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)frames);
+            t.Input.SetMousePosition(new Vector2(p.X, 720f - p.Y));
+            t.Step();
+        }
+        t.Input.ReleaseMouse(MouseButton.Left);
+        t.Step();
+    }
+
+    private static void TapScreen(TutorialMatch t, Vector2 pixelsFromLowerLeft)
+    {
+        t.Input.SetMousePosition(new Vector2(pixelsFromLowerLeft.X, 720f - pixelsFromLowerLeft.Y));
+        t.Input.PressMouse(MouseButton.Left);
+        t.Step();
+        t.Input.ReleaseMouse(MouseButton.Left);
+        t.Step();
+    }
+
+    [Fact]
+    public void The_touch_schemes_full_guide_moves_serves_swipes_and_switches_to_the_super_shot_and_a_lost_point_repeats_its_step()
+    {
+        using var t = new TutorialMatch(MatchTypeOffline.TouristMatchAll, joystick: false);
+        var pad = Assert.IsType<TouchScreenPad>(TouchScreenPad.Instance);
+        Assert.Same(Guide, pad.TouchHooks);
+        UIManager.SendMessageToWindow(UIMatch.TouchWindowKey, WndMessaeID.UIMatch_ShowInterface, true);
+        At(t, 105);
+        Assert.True(pad.isStopMoveByTutorial && pad.isStopSwingByTutorial, "a tap row blocks moving and swiping");
+        Tap(t, 105);
+        At(t, 106);
+        Assert.False(pad.isStopMoveByTutorial);
+        Assert.True(t.Window.rootTourist!.IsFingerShown, "no finger on the court");
+        // The move state lets the player move; a tap on the court runs the character there.
+        pad.SetIsCanMove(true);
+        TapScreen(t, new Vector2(700f, 200f));
+        At(t, 110);
+        Assert.False(t.Window.rootTourist.IsFingerShown);
+        Assert.Same(t.Manager.dicPlayers["1"], t.Manager.currentServiceInfo!.servicePlayer);
+        // A serve into the net side goes back to the serve row (107), which serves again.
+        int shown = Guide.ShownRows.Count;
+        t.Launch("1", new Vector3(-2f, 0f, 13.5f), Enum_SwingType.ServiceFlat, 2, 0.8f);
+        Assert.True(t.StepUntil(() => Guide.ShownRows.Skip(shown).Contains(107), 300), "the fault did not repeat the serve");
+        At(t, 110);
+        t.Launch("1", new Vector3(-2f, 0f, 4.5f), Enum_SwingType.ServiceFlat, 2, 0.8f);
+        At(t, 111);
+        Tap(t, 111);
+        At(t, 109);
+        Assert.Same(t.Manager.dicPlayers["3"], t.Manager.currentServiceInfo!.servicePlayer);
+        Assert.False(pad.isStopSwingByTutorial, "the swipe row lets the player swipe");
+        t.Launch("3", new Vector3(2f, 0f, -4.5f), Enum_SwingType.ServiceFlat, 2, 0.7f);
+        t.Step(10);
+        Swipe(t, new Vector2(640f, 150f), new Vector2(700f, 420f), 0.25f);
+        At(t, 112);
+        Tap(t, 112);
+        At(t, 114);
+        Tap(t, 114);
+        At(t, 116);
+        Assert.Equal(1, t.Me.m_ability.currentSupperShootCount);
+        // Choosing shot button 6 is the super-shot switch.
+        var touch = (PlayerInputTouchScreen)t.Live(UIMatch.TouchWindowKey)!;
+        touch.ChoiceActiveButton(6);
+        At(t, 117);
+        t.Launch("3", new Vector3(2f, 0f, -4.5f), Enum_SwingType.ServiceFlat, 2, 0.7f);
+        t.Step(10);
+        t.Launch("1", new Vector3(2.5f, 0f, 9f), Enum_SwingType.Flat, 2, 1f, Enum_SkillType.SkillPower1);
+        At(t, 118);
+        var guide = Guide;
+        Tap(t, 118);
+        Assert.True(t.StepUntil(() => t.Live(SignInRoutes.ChoiceFirstPlayerWindowKey) != null, 300), "the guide did not leave the match");
+        Assert.Equal(new[] { 105, 106, 107, 110, 107, 110, 111, 108, 109, 112, 114, 115, 116, 117, 118 }, guide.ShownRows.Where((r, i) => i == 0 || guide.ShownRows[i - 1] != r));
+    }
+}
