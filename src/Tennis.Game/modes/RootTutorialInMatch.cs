@@ -115,7 +115,7 @@ public sealed class RootTutorialInMatch : Component
 
     private bool Ready()
     {
-        if (m_player == null || m_player.IsDestroyed || _hud == null) Init();
+        if (m_player == null || m_player.IsDestroyed || _hud == null || _opponent == null) Init();
         return m_player != null && _hud != null;
     }
 
@@ -675,6 +675,8 @@ public sealed class RootTutorialInMatch : Component
         LiftHud(false);
         ToControls(WndMessaeID.UIJoystick_TutorialDirectionHighlight);
         var marker = m_player == null ? null : LocalHumanHuds.Of(World).ShotTargetOf(m_player);
+        // The marker is lifted where the player can see it: beside the character when it was hidden.
+        if (marker is { IsShown: false } && m_player != null) marker.ShowShotTarget(m_player.SceneObject.Position.X, false, 1f);
         marker?.SetShowHUDTutorial(true);
         _hud.onCallBackShotEventFirst = null;
         CommonTool.SetTimeScale(World, 0f);

@@ -32,7 +32,9 @@ public sealed class FirstTutorialMatch(World world) : IFirstTutorialMatch
     {
         var roster = world.GetService<IMatchRoster>();
         var none = new UserInformation();
-        var me = roster?.OwnPlayer(none, PlayerCharacter);
+        // The shipped character table may lack the tutorial's character: the first row stands in, with
+        // the same fixed abilities, rather than leaving a new user with no way into the game.
+        var me = roster?.OwnPlayer(none, PlayerCharacter) ?? roster?.OwnPlayer(none, 0);
         var com = roster?.OwnPlayer(none, OpponentCharacter);
         if (roster == null || me == null || com == null)
         {
