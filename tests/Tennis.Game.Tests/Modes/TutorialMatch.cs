@@ -29,7 +29,9 @@ public sealed class TutorialMatch : IDisposable
         MatchWiring.Wire(World);
         UIManager.ShowWindow(MatchManager.MatchWindowKey);
         beforeStart?.Invoke(this);
-        F.Start();
+        F.Load();
+        // Matches other than the tutorials open the serve-intro first (its side pictures take a few seconds).
+        Assert.True(Host.StepUntil(() => F.Bus.isPointInPlay, 3000), "the first serve did not start");
     }
 
     public MatchFixture F { get; }
@@ -71,7 +73,9 @@ public sealed class TutorialMatch : IDisposable
     {
         var who = TutorialHookRelay.CharacterOf(World, playerId)!;
         bool serve = swing is Enum_SwingType.ServiceFlat or Enum_SwingType.ServiceSlice or Enum_SwingType.ServiceKick;
-        var from = who.SceneObject.Position + new Vector3(0f, serve ? 2.6f : 1.0f, 0f);
+        // Struck from the character's own baseline, whatever spot the character stands on.
+        bool red = playerId is "1" or "2";
+        var from = new Vector3(who.SceneObject.Position.X, serve ? 2.6f : 1.0f, red ? -11.6f : 11.6f);
         int count = serve ? 1 : (Ball.currentShotOutTennisInfo?.IHitByPlayerCount ?? 0) + 1;
         var shot = TennisShots.To(F.Pitch.FlightCourt, playerId, from, to, flight, swing, count, Now, power);
         shot.IHitBallTimeLevel = level;
