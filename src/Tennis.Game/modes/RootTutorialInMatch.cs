@@ -59,7 +59,7 @@ public sealed class RootTutorialInMatch : Component
 
     private SceneObject? _content;
     private Action? _repeat;
-    private float _waitSince = float.NaN;
+    private int _waitToken;
     private int _aimTarget = -1;
     private bool _shotLessonAsked;
     private HUDPlayerEX? _hud, _oppHud;
@@ -250,13 +250,16 @@ public sealed class RootTutorialInMatch : Component
             imgTutorialVideo.SceneObject.SetActive(picture != null || isPlayVideo);
             if (picture != null && imgTutorialVideo.Sprite?.Texture != picture) imgTutorialVideo.Sprite = UiSprite.FromTexture(picture);
         }
-        if (!float.IsNaN(_waitSince) && World.Time.UnscaledTime - _waitSince >= WaitTimeout && _repeat is { } again)
-        {
-            RepeatedSteps++;
-            Log.Warn($"first tutorial: step {CurrentStep} saw no match event in {WaitTimeout} s; shown again");
-            StopWait();
-            again();
-        }
+    }
+
+    // The guide is often hidden while it waits, so the wait is timed by the world's timers, not by Update.
+    private void CheckWait(int token)
+    {
+        if (IsDestroyed || token != _waitToken || _repeat is not { } again) return;
+        RepeatedSteps++;
+        Log.Warn($"first tutorial: step {CurrentStep} saw no match event in {WaitTimeout} s; shown again");
+        StopWait();
+        again();
     }
 
     // ---- helpers ----
@@ -292,13 +295,14 @@ public sealed class RootTutorialInMatch : Component
     {
         Step(step);
         _repeat = repeat;
-        _waitSince = (float)World.Time.UnscaledTime;
+        int token = ++_waitToken;
+        World.Timers.After(WaitTimeout, () => CheckWait(token), unscaled: true);
     }
 
     private void StopWait()
     {
         _repeat = null;
-        _waitSince = float.NaN;
+        _waitToken++;
     }
 
     /// <summary>The next press of action button <paramref name="n"/> (1-based).</summary>

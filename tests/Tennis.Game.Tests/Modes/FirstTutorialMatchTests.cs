@@ -186,4 +186,41 @@ public sealed class FirstTutorialMatchTests
         Assert.Equal(0, G(t).ammountDontControlDirection);
         Assert.Equal(0, G(t).RepeatedSteps);
     }
+    [Fact]
+    public void A_serve_that_never_leaves_the_racket_does_not_hold_the_lesson_its_press_step_is_shown_again()
+    {
+        using var t = new TutorialMatch(MatchTypeOffline.TutorialFirstMatch);
+        G(t).WaitTimeout = 2f;
+        t.Manager.CheckFistMatchTutorialForService();
+        Expect(t, "A1", "1_0", paused: true);
+        Continue(t, "A2");
+        Continue(t, "A3");
+        t.Press(Key.J);
+        Expect(t, "A4", null, paused: false);
+        t.StepReal(2.2f);
+        Expect(t, "A3", "1", paused: true);
+        Assert.Equal(1, G(t).RepeatedSteps);
+        // The lesson goes on from there as before: a serve of exactly 0.4 counts as strong enough.
+        t.Press(Key.J);
+        Expect(t, "A4", null, paused: false);
+        t.Launch("1", ServeIn, Enum_SwingType.ServiceFlat, 2, 0.4f);
+        Expect(t, "B1", null, paused: false);
+    }
+
+    [Theory]
+    [InlineData(1.0f, 2, 0.8f, true, "G-good")]
+    [InlineData(0.99f, 2, 0.8f, true, "G-hint3_1")]
+    [InlineData(3f, 0, 0.8f, true, "G-good")]
+    [InlineData(3f, 0, 0.8f, false, "G-hint3_3")]
+    [InlineData(3f, 4, 0.8f, true, "G-good")]
+    [InlineData(3f, 2, 0.35f, true, "G-good")]
+    [InlineData(3f, 2, 0.34f, true, "G-hint3_2")]
+    public void Each_later_stroke_is_judged_by_its_landing_timing_and_power(float landingX, int level, float power, bool secondLayout, string step)
+    {
+        using var t = new TutorialMatch(MatchTypeOffline.TutorialFirstMatch, secondLayout: secondLayout);
+        G(t).Init();
+        G(t).SetShotOutEvent();
+        t.Launch("1", new Vector3(landingX, 0f, 9f), Enum_SwingType.Flat, level, power);
+        Assert.Equal(step, G(t).CurrentStep);
+    }
 }
