@@ -232,10 +232,17 @@ public sealed class UI_popTutorialMenu : WndBase
         var parent = rt_rootButton ?? Rect!;
         var copy = UiFactory.Button(parent, real.SceneObject.Name + "_copy", CaptionOf(real));
         copy.SceneObject.LocalScale = Vector3.One;
-        var screen = real.Rect.ScreenRect;
         copy.Rect.AnchorMin = copy.Rect.AnchorMax = new Vector2(0.5f, 0.5f);
         copy.Rect.SizeDelta = real.Rect.Size;
-        copy.Rect.AnchoredPosition = parent.ScreenToLocal(new Vector2(screen.X + screen.Width / 2f, screen.Y + screen.Height / 2f));
+        // Placed over the real button on screen: the offset from the parent's centre, measured in screen pixels
+        // per layout unit on each axis (the canvas may scale and flips y).
+        copy.Rect.AnchoredPosition = Vector2.Zero;
+        var c0 = copy.Rect.ScreenRect.Center;
+        copy.Rect.AnchoredPosition = Vector2.One;
+        var c1 = copy.Rect.ScreenRect.Center;
+        var target = real.Rect.ScreenRect.Center;
+        float sx = c1.X - c0.X, sy = c1.Y - c0.Y;
+        copy.Rect.AnchoredPosition = new Vector2(sx == 0f ? 0f : (target.X - c0.X) / sx, sy == 0f ? 0f : (target.Y - c0.Y) / sy);
         if (real.TargetGraphic is Image from && copy.TargetGraphic is Image to) to.Color = from.Color;
         return copy;
     }
@@ -319,12 +326,17 @@ public sealed class UI_popTutorialMenu : WndBase
             foreach (var (i, y) in new[] { (0, -160f), (1, 160f) })
             {
                 var bubble = UiFactory.Image(content, "Content" + i, new Color(1f, 0.97f, 0.85f, 0.97f)).Place(Anchors.Center, 0f, y, 640f, 120f);
+                // Bubbles and finger only show: a click goes through them to the button copy.
+                bubble.RaycastTarget = false;
                 texts.Add(MenuLook.PlainLabel(bubble.Rect, "Text", 28f, new Color(0.1f, 0.1f, 0.15f)).Stretch(16f));
                 bubbles.Add(bubble.SceneObject);
             }
             wnd.go_contents = bubbles.ToArray();
             wnd.text_contents = texts.ToArray();
-            wnd.rt_fingerRing = UiFactory.Image(content, "FingerRing", new Color(1f, 1f, 1f, 0.6f)).Place(Anchors.Center, 0f, 0f, 70f, 70f).Rect;
-            wnd.rt_finger = UiFactory.Image(content, "Finger", new Color(1f, 0.9f, 0.6f, 0.95f)).Place(Anchors.Center, 0f, 0f, 40f, 60f).Rect;
+            var ring = UiFactory.Image(content, "FingerRing", new Color(1f, 1f, 1f, 0.6f)).Place(Anchors.Center, 0f, 0f, 70f, 70f);
+            var hand = UiFactory.Image(content, "Finger", new Color(1f, 0.9f, 0.6f, 0.95f)).Place(Anchors.Center, 0f, 0f, 40f, 60f);
+            ring.RaycastTarget = hand.RaycastTarget = false;
+            wnd.rt_fingerRing = ring.Rect;
+            wnd.rt_finger = hand.Rect;
         }));
 }

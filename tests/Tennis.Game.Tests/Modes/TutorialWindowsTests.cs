@@ -186,3 +186,65 @@ public sealed class CoachNoticeTests
         Assert.Equal(LocalizationText.GetText("Coach_105"), notice.textContent.Text);
     }
 }
+
+/// <summary>The finger hint widget and a menu tutorial's character-specific button.</summary>
+public sealed class TutorialFingerTests
+{
+    [Fact]
+    public void A_stick_hint_is_not_replayed_until_hidden_and_a_second_release_is_ignored()
+    {
+        using var s = new Tennis.Game.Tests.Windows.WindowsScope();
+        var canvas = UiFactory.Canvas(s.World, "Hints");
+        var root = canvas.SceneObject.GetComponent<RectTransform>()!;
+        var host = UiFactory.Empty(root, "Finger");
+        var finger = host.SceneObject.AddComponent<ToturialFinger>();
+        finger.rt_finger = UiFactory.Image(host, "Hand", Color.White).Rect;
+        finger.rt_ring = UiFactory.Image(host, "Ring", Color.White).Rect;
+        host.SceneObject.SetActive(false);
+        finger.PlayAnimPressLeft();
+        Assert.Equal("left", finger.Playing);
+        finger.PlayAnimPressRight();
+        Assert.Equal("left", finger.Playing);
+        s.StepSeconds(0.5f);
+        Assert.True(finger.IsShown, "the widget stays until it is hidden from outside");
+        Assert.False(finger.rt_finger.SceneObject.ActiveSelf);
+        finger.StopAnimFingerTouchGround();
+        finger.PlayAnimPressRight();
+        Assert.Equal("right", finger.Playing);
+        finger.PlayAnimUp();
+        finger.PlayAnimUp();
+        Assert.True(finger.isPlayAnimUp);
+        s.StepSeconds(0.6f);
+        Assert.False(finger.IsShown);
+        Assert.False(finger.isPlayAnimUp);
+        int done = 0;
+        finger.PlayAnimPressHold(() => done++);
+        s.StepSeconds(0.6f);
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
+    public void A_button_name_with_the_character_placeholder_finds_the_current_characters_button()
+    {
+        using var s = new Tennis.Game.Tests.Windows.WindowsScope(localization: false);
+        ExcelAssetsManager.Use(SheetStore.Load(AssetsFactory.Ensure(s.World),
+            new[] { typeof(DataSheets.Localization_Localization_Sheet), typeof(DataSheets.TutoristInMenu_TutoristInMenu_Sheet) }));
+        ModesWindows.RegisterAll(s.World);
+        GlobalUserInfo.Instance.SetUserInfo(new UserInformation { UserID = 5, CurrentChoicePlayerIndex = 3 });
+        var canvas = UiFactory.Canvas(s.World, "Menu", sortOrder: -5);
+        var root = canvas.SceneObject.GetComponent<RectTransform>()!;
+        UiFactory.Button(root, "button_characters", "Roster").Place(Anchors.Center, 0f, 0f, 200f, 80f);
+        var three = UiFactory.Button(root, "button_upgradePlayer3", "Upgrade").Place(Anchors.Center, 200f, 200f, 200f, 80f);
+        UiFactory.Button(root, "button_upgradePlayer1", "Other").Place(Anchors.Center, -200f, 200f, 200f, 80f);
+        var pop = s.Show<UI_popTutorialMenu>(UI_popTutorialMenu.WindowKey, "0", Enum_WindowType.PopWindow);
+        s.StepSeconds(0.6f);
+        s.Click(pop.buttonCopy!);
+        s.StepSeconds(0.4f);
+        Assert.Same(three, pop.oldButton);
+        // The third step's button is not there: the pop-up closes without the finished flag.
+        s.Click(pop.buttonCopy!);
+        s.StepSeconds(0.4f);
+        Assert.False(UIManager.Instance!.TryGetLive(UI_popTutorialMenu.WindowKey, out _), $"step {pop.currentStep}, copy {pop.buttonCopy?.SceneObject.Name}, old {pop.oldButton?.SceneObject.Name}");
+        Assert.False(GameSettings.IsFinishedTutorialUpgradePlayer);
+    }
+}
