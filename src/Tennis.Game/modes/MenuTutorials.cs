@@ -9,6 +9,21 @@ using Tennis.Game.Ui;
 
 namespace Tennis.Game.Modes;
 
+/// <summary>Puts a widget's centre on a screen point, whatever the canvas scale and axis directions.</summary>
+public static class ScreenPlacement
+{
+    /// <summary>Measures the screen pixels per layout unit on each axis, then moves the widget's centre onto <paramref name="screen"/>.</summary>
+    public static void CentreAt(RectTransform rt, Vector2 screen)
+    {
+        rt.AnchoredPosition = Vector2.Zero;
+        var c0 = rt.ScreenRect.Center;
+        rt.AnchoredPosition = Vector2.One;
+        var c1 = rt.ScreenRect.Center;
+        float sx = c1.X - c0.X, sy = c1.Y - c0.Y;
+        rt.AnchoredPosition = new Vector2(sx == 0f ? 0f : (screen.X - c0.X) / sx, sy == 0f ? 0f : (screen.Y - c0.Y) / sy);
+    }
+}
+
 /// <summary>
 /// The animated finger-and-ring hint: a touch loop, press-and-hold, release, click and the stick's slide
 /// hints to the left and right. Every tween runs on real time.
@@ -234,15 +249,7 @@ public sealed class UI_popTutorialMenu : WndBase
         copy.SceneObject.LocalScale = Vector3.One;
         copy.Rect.AnchorMin = copy.Rect.AnchorMax = new Vector2(0.5f, 0.5f);
         copy.Rect.SizeDelta = real.Rect.Size;
-        // Placed over the real button on screen: the offset from the parent's centre, measured in screen pixels
-        // per layout unit on each axis (the canvas may scale and flips y).
-        copy.Rect.AnchoredPosition = Vector2.Zero;
-        var c0 = copy.Rect.ScreenRect.Center;
-        copy.Rect.AnchoredPosition = Vector2.One;
-        var c1 = copy.Rect.ScreenRect.Center;
-        var target = real.Rect.ScreenRect.Center;
-        float sx = c1.X - c0.X, sy = c1.Y - c0.Y;
-        copy.Rect.AnchoredPosition = new Vector2(sx == 0f ? 0f : (target.X - c0.X) / sx, sy == 0f ? 0f : (target.Y - c0.Y) / sy);
+        ScreenPlacement.CentreAt(copy.Rect, real.Rect.ScreenRect.Center);
         if (real.TargetGraphic is Image from && copy.TargetGraphic is Image to) to.Color = from.Color;
         return copy;
     }

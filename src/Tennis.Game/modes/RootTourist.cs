@@ -39,8 +39,13 @@ public sealed class RootTourist : Component
     public bool isContinueFingerAnim;
     public bool isShowReferee;
 
-    /// <summary>Turns a court point into a screen point of the panel (the match window sets it).</summary>
-    public Func<Vector3, Vector2?> WorldToPanel { get; set; } = _ => null;
+    /// <summary>Where a court point is on screen (pixels from the top left), through the court's camera; null when behind it.</summary>
+    public Vector2? WorldToScreen(Vector3 world)
+    {
+        if (World.GetService<Pitch>()?.currentCamera is not { } cam) return null;
+        var s = cam.WorldToScreenPoint(world, World.ScreenSize.Width, World.ScreenSize.Height);
+        return float.IsNaN(s.X) ? null : new Vector2(s.X, s.Y);
+    }
 
     private SceneObject? _group;
     private RenderTexture? _coach;
@@ -76,7 +81,7 @@ public sealed class RootTourist : Component
             case 52:
                 if (m.Length > 0 && m[0] is Vector3 at)
                 {
-                    SetFingerButtonPos(WorldToPanel(at) ?? Vector2.Zero);
+                    if (WorldToScreen(at) is { } screen) SetFingerButtonPos(screen);
                     PlayAnimFingerTouchGround(true);
                 }
                 return true;
@@ -150,11 +155,13 @@ public sealed class RootTourist : Component
         videoTutorial.Play();
     }
 
-    public void SetFingerButtonPos(Vector2 at)
+    /// <summary>Places the finger button on a screen point (pixels from the top left).</summary>
+    public void SetFingerButtonPos(Vector2 screen)
     {
         if (button_finger == null) return;
-        button_finger.Rect.AnchoredPosition = at;
-        f_origFingerPosY = at.Y;
+        button_finger.Rect.AnchorMin = button_finger.Rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        ScreenPlacement.CentreAt(button_finger.Rect, screen);
+        f_origFingerPosY = button_finger.Rect.AnchoredPosition.Y;
     }
 
     public void PlayAnimFingerTouchGround(bool first)

@@ -237,6 +237,9 @@ public sealed class GuidedPracticeTouchTests
         At(t, 106);
         Assert.False(pad.isStopMoveByTutorial);
         Assert.True(t.Window.rootTourist!.IsFingerShown, "no finger on the court");
+        // The finger points 1.5 m to the player's right, where the court camera sees it.
+        var expected = t.Window.rootTourist.WorldToScreen(t.Me.SceneObject.Position + new Vector3(1.5f, 0f, 0f))!.Value;
+        Assert.True(Vector2.Distance(expected, t.Window.rootTourist.button_finger!.Rect.ScreenRect.Center) < 2f, "the finger is not at the tap spot");
         // The move state lets the player move; a tap on the court runs the character there.
         pad.SetIsCanMove(true);
         TapScreen(t, new Vector2(700f, 200f));
