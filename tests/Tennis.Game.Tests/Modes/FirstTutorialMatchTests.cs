@@ -191,7 +191,10 @@ public sealed class FirstTutorialMatchTests
     {
         using var t = new TutorialMatch(MatchTypeOffline.TutorialFirstMatch);
         G(t).WaitTimeout = 2f;
-        t.Manager.CheckFistMatchTutorialForService();
+        // The player's character leaves its serve set-up state: the serve lesson starts.
+        var setUp = new StateAnimMoveServiceReady();
+        setUp.OnStateEnter(t.Me.m_animator!, default, 0);
+        setUp.OnStateExit(t.Me.m_animator!, default, 0);
         Expect(t, "A1", "1_0", paused: true);
         Continue(t, "A2");
         Continue(t, "A3");
