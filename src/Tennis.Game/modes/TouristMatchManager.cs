@@ -169,6 +169,11 @@ public sealed class TouristMatchManager : Component, ITouchScreenHooks
         if (!ReferenceEquals(currentTouristInfo, info)) yield break;
         isStopAI = info.isStopAI == 1;
         _hooks.StopAI = isStopAI;
+        if (Opponent?.GetComponent<AIPlayerBase>() is { } brain)
+        {
+            brain.isStopAILogic = isStopAI;
+            if (isStopAI) brain.StandStill();
+        }
         if (info.progressForStats > 0) tutorialStepIndex = info.progressForStats;
         ShownRows.Add(info.Index);
         // The guide panel shows the row and wires it; without a match window the row is wired here.

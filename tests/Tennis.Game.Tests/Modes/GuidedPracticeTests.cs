@@ -167,6 +167,21 @@ public sealed class GuidedLessonTests
     }
 
     [Fact]
+    public void A_step_that_holds_the_ai_stops_the_opponents_brain_until_a_step_lets_it_go()
+    {
+        using var t = new TutorialMatch(MatchTypeOffline.TouristMatchServe, beforeStart: m => AISideFactory.Register(m.World, _ => 2));
+        var brain = t.Opponent.GetComponent<AIPlayerBase>()!;
+        At(t, 95);
+        Assert.True(brain.isStopAILogic);
+        var spot = t.Opponent.SceneObject.Position;
+        t.Step(30);
+        Assert.Equal(spot, t.Opponent.SceneObject.Position);
+        Tap(t, 95);
+        At(t, 97);
+        Assert.False(brain.isStopAILogic);
+    }
+
+    [Fact]
     public void Row_minus_two_clears_every_hook_and_leaves_the_panel()
     {
         using var t = new TutorialMatch(MatchTypeOffline.TouristMatchServe);
