@@ -53,5 +53,7 @@ public static class MatchWiring
         ModesWindows.ReplaceFirstCharacterChoice(world);
         if (world.GetService<IMatchRoster>() == null) world.SetService<IMatchRoster>(new MatchRoster());
         if (world.GetService<IMatchSceneHooks>() == null) world.SetService<IMatchSceneHooks>(new MatchCourtHooks(world));
+        TouristMatchManager.Register(world);
+        FirstTutorialMatch.Register(world);
     }
 }

@@ -79,6 +79,8 @@ public sealed class MenuTourDriver : Component
         if (!_guest && ui.TryGetLive(UILogin.WindowKey, out var w) && w is UILogin login && login.togglePrivacy is { IsOn: true })
         {
             _guest = true;
+            // The tour's new player skips the first tutorial match (the builds' switch for it) to reach the menu.
+            GamePreferences.Instance.isForceCloseChoicePlayerAfterFirstMatch = true;
             login.button_loginGuest?.OnClick.Invoke();
             return;
         }

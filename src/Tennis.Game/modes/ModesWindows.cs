@@ -16,5 +16,9 @@ public static class ModesWindows
         UIMatchEndOnline.RegisterTemplate(world);
         UI_ChoiceControllerType.RegisterTemplate(world);
         UI_OnlineVSCoinShow.RegisterTemplate(world);
+        TutorialTemplates.RegisterContents(world);
+        UI_TutorialsChoice.RegisterTemplate(world);
+        UI_popTutorialMenu.RegisterTemplate(world);
+        UI_coachNotice.RegisterTemplate(world);
     }
 }

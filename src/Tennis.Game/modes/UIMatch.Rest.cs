@@ -160,7 +160,8 @@ public sealed partial class UIMatch
         _pauseBox = MessageBox.ShowMessageBox(QuitConfirmKey, 2)?
             .SetButtonEvent(0, () =>
             {
-                if (m?.IsTourist == true) GameAnalytics.LogEvent("tutoria");
+                if (m?.IsTourist == true)
+                    GameAnalytics.LogEvent("tutoria" + (TouristMatchManager.Instance?.tutorialStepIndex ?? 0).ToString(CultureInfo.InvariantCulture));
                 OnCallBackToMenu();
             }, true)
             .SetButtonEvent(1, () => CommonTool.SetTimeScale(World, 1f), true);

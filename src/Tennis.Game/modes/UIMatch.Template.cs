@@ -40,10 +40,10 @@ public sealed partial class UIMatch
             wnd.button_pause = MenuLook.KeyButton(root, "ButtonPause", "PAUSE", MenuLook.CardLight, 22f).Place(Anchors.TopRight, -20f, -190f, 130f, 50f);
             wnd.buttonShowScoreTest = MenuLook.KeyButton(root, "ButtonShowScoreTest", "ScoreTest", MenuLook.CardLight, 16f).Place(Anchors.BottomLeft, 20f, 20f, 120f, 36f);
             wnd.buttonMatchEnd = MenuLook.KeyButton(root, "ButtonMatchEnd", "MatchEndTest", MenuLook.CardLight, 16f).Place(Anchors.BottomLeft, 150f, 20f, 120f, 36f);
-            var tutorial = UiFactory.Empty(root, "RootTutorialInMatch");
-            tutorial.SceneObject.SetActive(false);
-            wnd.rootTutorialInMatch = tutorial.SceneObject;
             BuildRest(wnd, root);
+            wnd.rootTourist = TutorialTemplates.Tourist(content);
+            wnd.tutorialGuide = TutorialTemplates.Guide(content);
+            wnd.rootTutorialInMatch = wnd.tutorialGuide.SceneObject;
         }));
 
     private static (RectTransform, Label, Label, Label) Versus(RectTransform root, bool red)

@@ -62,6 +62,8 @@ public sealed partial class UIMatch : WndBase
     public Button? buttonShowScoreTest { get; set; }
     public Button? buttonMatchEnd { get; set; }
     public SceneObject? rootTutorialInMatch { get; set; }
+    public RootTutorialInMatch? tutorialGuide { get; set; }
+    public RootTourist? rootTourist { get; set; }
     public Action? onCallBackSwitchScreen { get; private set; }
     public float skillValue { get; private set; }
 
@@ -105,6 +107,7 @@ public sealed partial class UIMatch : WndBase
 
     public override object? OnWindowMessage(WndMessaeID messageID, object?[] message)
     {
+        if (TutorialMessage(messageID, message) is { } handled) return handled;
         switch ((int)messageID)
         {
             case 23: SetPlayers(Arg<System.Collections.IEnumerable?>(message, 0, null), Arg<System.Collections.IEnumerable?>(message, 1, null)); break;
@@ -156,7 +159,6 @@ public sealed partial class UIMatch : WndBase
                 StartRoutine(CapturePlayer(Arg<IMatchCharacter?>(message, 2, null), Arg<Action?>(message, 3, null)));
                 break;
             case 94: ShowCloseUp(null); break;
-            case 96: rootTutorialInMatch?.SetActive(false); break;
             case 109: OnOpponentLeft(); break;
             case 112: Log.Info("UIMatch: the match is over, leaving the room"); break;
             case 113: if (text_onlineLag != null) text_onlineLag.Text = Arg(message, 0, 0L).ToString(CultureInfo.InvariantCulture) + "ms"; break;
@@ -168,6 +170,30 @@ public sealed partial class UIMatch : WndBase
     }
 
     private ElementTeamMatchInfo? Panel(bool red) => red ? redTeamMatch : blueTeamMatch;
+
+    /// <summary>
+    /// The messages of the tutorial panels: the guided practice panel (41, 42, 52, 53) and the first
+    /// tutorial's guide (54 to 56, 77 to 79, 95, 96, 131, 132, 135; 24 binds it too). Null when not one of them.
+    /// </summary>
+    private object? TutorialMessage(WndMessaeID id, object?[] m)
+    {
+        switch ((int)id)
+        {
+            case 24:
+                tutorialGuide?.OnGuideMessage(id, m);
+                return null;
+            case 41 or 42 or 52 or 53:
+                return rootTourist?.OnTouristMessage(id, m) == true;
+            case 57:
+                if (m.Length > 0 && m[0] is Image head && redTeamMatch?.img_head1 is { } mine) head.Sprite = mine.Sprite;
+                return true;
+            case 54 or 55 or 56 or 77 or 78 or 79 or 95 or 96 or 131 or 132 or 135:
+                if (tutorialGuide != null) tutorialGuide.OnGuideMessage(id, m);
+                else if ((int)id == 96) rootTutorialInMatch?.SetActive(false);
+                return true;
+        }
+        return null;
+    }
 
     /// <summary>The board text of a point count: 0, 15, 30, 40, then AD.</summary>
     public static string PointText(int points) => points switch { 0 => "0", 1 => "15", 2 => "30", 3 => "40", _ => "AD" };

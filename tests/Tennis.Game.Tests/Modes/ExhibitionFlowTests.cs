@@ -32,6 +32,8 @@ public sealed class ExhibitionFlowTests
     {
         using var h = new MenuHarness();
         MatchWiring.Wire(h.World);
+        // With the modes wired a new user goes into the first tutorial match; this switch sends it to the first choice.
+        GamePreferences.Instance.isForceCloseChoicePlayerAfterFirstMatch = true;
         var login = h.OpenSignIn();
         h.Click(login.button_loginGuest!);
         Assert.True(h.PumpUntil(() => h.IsOpen(SignInRoutes.ChoiceFirstPlayerWindowKey)), "no first-character choice");

@@ -176,6 +176,7 @@ public sealed class GameNetMessage_ServeThrowTennis : CharacterActionCommand
         f_tossTime = tossTime;
         f_hitTime = hitTime;
         applier?.ApplyServeToss(this);
+        if (host is Flow.MatchManager m) Flow.MatchTutorialHooks.Of(m.World).RaiseServeToss(playerId);
     }
 
     public Enum_SwingType serveSwingType { get; }

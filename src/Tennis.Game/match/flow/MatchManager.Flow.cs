@@ -237,7 +237,7 @@ public partial class MatchManager
     public void PlayDrinkAnim(string playerId, bool isBigDrink) => World.GetService<Pitch>()?.PlayDrinkAnim(playerId, isBigDrink);
     public void PlayMatchMusic() => MusicSoundManager.PlayMatchMusic(true);
     public void DisableAllTennisSign() => TennisManager.Instance?.DisableAllTennisSign();
-    public void OnTouristMeReadySwing() { }
+    public void OnTouristMeReadySwing() => MatchTutorialHooks.Of(World).RaiseMeReadySwing();
 
     /// <summary>
     /// The member that drives a character: this device for its own and its AI characters, another member
@@ -252,7 +252,7 @@ public partial class MatchManager
     public IMatchSide? RedTeam => redTeamAI;
     public IMatchSide? BlueTeam => blueTeamAI;
     public bool Is2V2 => is2V2;
-    public void OnTouristPoint(bool scorerIsRed) { }
+    public void OnTouristPoint(bool scorerIsRed) => MatchTutorialHooks.Of(World).RaiseGuidedPoint(scorerIsRed);
 
     // ---- IMatchClockHost ----
 
@@ -263,9 +263,9 @@ public partial class MatchManager
 
     public bool IsMatch => true;
     public IMatchCharacter? FindPlayer(string playerId) => dicPlayers.GetValueOrDefault(playerId);
-    public void OnShotLaunched(NetMessage_ShotOutTennis command) { }
-    public void OnServeOutOrNet(TennisHitRecord hit) { }
-    public void OnFirstBounceIn(TennisHitRecord hit) { }
+    public void OnShotLaunched(NetMessage_ShotOutTennis command) => MatchTutorialHooks.Of(World).RaiseShotLaunched(command);
+    public void OnServeOutOrNet(TennisHitRecord hit) => MatchTutorialHooks.Of(World).RaiseServeOutOrNet(hit);
+    public void OnFirstBounceIn(TennisHitRecord hit) => MatchTutorialHooks.Of(World).RaiseFirstBounceIn(hit);
     public void RecordForReplay(SimplePhysicSimPoint point) => playBackManager.RecordTennisPos(point);
 
     // ---- IReplayHost ----

@@ -409,10 +409,12 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
         CheckInitTourist();
     }
 
-    /// <summary>Guided practice has its own controller; it comes with the practice modes.</summary>
+    /// <summary>A guided match starts its practice controller with the first serve.</summary>
     public void CheckInitTourist()
     {
-        if (IsTourist) Log.Info("guided practice: no practice controller in this build");
+        if (!IsTourist || scoreManager.currentMatchSettleInfo is not { } s) return;
+        if (MatchTutorialHooks.Of(World).StartGuidedPractice is { } start) start(s.MatchTypeOffline);
+        else Log.Info("guided practice: no practice controller in this build");
     }
 
     public void InitTennis()
@@ -443,7 +445,7 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
     public void SetIs2V2(bool doubles) => is2V2 = doubles;
     public void SetCurrentServiceInfo(GameNetMessage_ReadyServe cmd) => currentServiceInfo = cmd;
     public void SetNextServiceInfo(ServiceInfo next) => nextServiceInfo = next;
-    public bool isTouristStopAI => false;
+    public bool isTouristStopAI => IsTourist && MatchTutorialHooks.Of(World).StopAI;
 
     public void ReflushAllPlayersController()
     {

@@ -124,7 +124,8 @@ public sealed class AIPlayerBase : PlayerBrainBase
     protected override void Update()
     {
         currentStateKey = Machine.currentStateKey;
-        if (!IsAIDriven) return;
+        // A held brain (a guided practice step) neither moves nor acts.
+        if (!IsAIDriven || isStopAILogic) return;
         Machine.FrameUpdate();
         Steer(Time.DeltaTime);
     }

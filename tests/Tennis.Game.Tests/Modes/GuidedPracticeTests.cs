@@ -1,0 +1,297 @@
+using System.Numerics;
+using Protobuf;
+using Tennis.Engine;
+
+namespace Tennis.Game.Tests.Modes;
+
+/// <summary>
+/// Guided practice matches driven through every shipped step row with injected input: the stick scheme's
+/// full guide (rows 75 to 41) and the touch scheme's (rows 105 to 118), each with a failed try that goes
+/// back to its step, the single-lesson finish shortcut, the start rows and the bounded wait.
+/// </summary>
+public sealed class GuidedPracticeTests
+{
+    private static readonly Vector3 ServeIn = new(-2.0f, 0f, 4.5f);
+    private static readonly Vector3 ServeOut = new(-2.0f, 0f, 13.5f);
+    private static readonly Vector3 DeepBlue = new(2.5f, 0f, 9f);
+
+    private static TouristMatchManager Guide => TouristMatchManager.Instance!;
+
+    private static int Row(TutorialMatch t) => Guide.currentTouristInfo?.Index ?? int.MinValue;
+
+    private static void At(TutorialMatch t, int row)
+    {
+        Assert.True(t.StepUntil(() => Guide.ShownRows.LastOrDefault() == row && Row(t) == row, 300),
+            $"row {row} not shown; rows so far {string.Join(",", Guide.ShownRows)}");
+    }
+
+    private static void Tap(TutorialMatch t, int from, int to)
+    {
+        At(t, from);
+        Assert.True(t.Window.rootTourist!.IsNextShown, $"row {from} has no next button");
+        t.Window.rootTourist.button_toursitNext!.OnClick.Invoke();
+        if (to >= 0) At(t, to);
+    }
+
+    private static void OpponentServes(TutorialMatch t) =>
+        t.Launch("3", new Vector3(2.0f, 0f, -4.5f), Enum_SwingType.ServiceFlat, 2, 0.7f);
+
+    [Fact]
+    public void The_stick_schemes_full_guide_walks_every_row_to_the_menu_and_a_fault_repeats_the_serve()
+    {
+        using var t = new TutorialMatch(MatchTypeOffline.TouristMatchAll);
+        var panel = t.Window.rootTourist!;
+        Assert.NotNull(TouristMatchManager.Instance);
+        Assert.True(panel.isShowReferee, "no coach");
+        Assert.True(panel.IsShown, "the coach panel is not shown");
+        At(t, 75);
+        Assert.Equal(LocalizationText.GetText("Tourist_Welcome"), panel.Description);
+        Assert.Equal(LocalizationText.GetText(RootTourist.ProgressKey) + "1/9", panel.Progress);
+        Assert.True(Guide.isStopAI && t.Manager.isTouristStopAI);
+        Tap(t, 75, 95);
+        Tap(t, 95, -1);
+        // 96 serves at once and goes on to the toss step.
+        At(t, 97);
+        Assert.False(Guide.isStopAI);
+        Assert.Same(t.Manager.dicPlayers["1"], t.Manager.currentServiceInfo!.servicePlayer);
+        t.Manager.Bus.SendMessage_ServiceTossTennis("1", t.Me.m_playerInfo.serviceStyle, Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);
+        At(t, 98);
+        // A fault: the first bounce out goes back to the serve row, which serves again.
+        t.Launch("1", ServeOut, Enum_SwingType.ServiceFlat, 2, 0.8f);
+        At(t, 97);
+        Assert.Equal(new[] { 75, 95, 96, 97, 98, 96, 97 }, Guide.ShownRows);
+        t.Manager.Bus.SendMessage_ServiceTossTennis("1", t.Me.m_playerInfo.serviceStyle, Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);
+        At(t, 98);
+        t.Launch("1", ServeIn, Enum_SwingType.ServiceFlat, 2, 0.8f);
+        At(t, 99);
+        // The full guide ignores the finish shortcut of row 99.
+        Tap(t, 99, 76);
+        Tap(t, 76, -1);
+        At(t, 78);
+        Assert.Same(t.Manager.dicPlayers["3"], t.Manager.currentServiceInfo!.servicePlayer);
+        OpponentServes(t);
+        t.Step(20);
+        // A stroke released at the best moment by the meter is perfect.
+        var (level, _) = t.MeterStroke(DeepBlue, hold: 0.5f);
+        Assert.InRange(level, 1, 3);
+        At(t, 80);
+        Tap(t, 80, 38);
+        // 38 fills the gauge on the tap, then the opponent serves and the super-shot button is awaited.
+        Tap(t, 38, -1);
+        Assert.Equal(1, t.Me.m_ability.currentSupperShootCount);
+        At(t, 40);
+        OpponentServes(t);
+        t.Step(20);
+        t.Launch("1", DeepBlue, Enum_SwingType.Flat, 2, 1f, Enum_SkillType.SkillPower1);
+        At(t, 41);
+        var guide = Guide;
+        Tap(t, 41, -1);
+        Assert.Null(guide.currentTouristInfo);
+        Assert.Equal(0, guide.RepeatedSteps);
+        Assert.Equal(9, guide.tutorialStepIndex);
+        Assert.Equal(new[] { 75, 95, 96, 97, 98, 96, 97, 98, 99, 76, 77, 78, 80, 38, 39, 40, 41 }, guide.ShownRows);
+        Assert.True(t.StepUntil(() => t.Live(SignInRoutes.ChoiceFirstPlayerWindowKey) != null, 300), "the guide did not leave the match");
+    }
+}
+
+/// <summary>The single-lesson guides, their start rows and the bounded wait.</summary>
+public sealed class GuidedLessonTests
+{
+    private static TouristMatchManager Guide => TouristMatchManager.Instance!;
+
+    private static void At(TutorialMatch t, int row) =>
+        Assert.True(t.StepUntil(() => Guide.ShownRows.LastOrDefault() == row && Guide.currentTouristInfo?.Index == row, 300),
+            $"row {row} not shown; rows so far {string.Join(",", Guide.ShownRows)}");
+
+    private static void Tap(TutorialMatch t, int from)
+    {
+        At(t, from);
+        t.Window.rootTourist!.button_toursitNext!.OnClick.Invoke();
+    }
+
+    [Theory]
+    [InlineData(MatchTypeOffline.TouristMatchAll, true, 75)]
+    [InlineData(MatchTypeOffline.TouristMatchShot, true, 76)]
+    [InlineData(MatchTypeOffline.TouristMatchServe, true, 95)]
+    [InlineData(MatchTypeOffline.TouristMatchSuperShot, true, 38)]
+    [InlineData(MatchTypeOffline.TouristMatchAll, false, 105)]
+    [InlineData(MatchTypeOffline.TouristMatchShot, false, 108)]
+    [InlineData(MatchTypeOffline.TouristMatchServe, false, 105)]
+    [InlineData(MatchTypeOffline.TouristMatchSuperShot, false, 114)]
+    public void Each_guide_starts_at_its_row_for_the_scheme(MatchTypeOffline type, bool joystick, int row) =>
+        Assert.Equal(row, TouristMatchManager.StartRow(type, joystick));
+
+    [Fact]
+    public void The_stroke_lesson_repeats_after_a_too_early_stroke_and_finishes_by_its_shortcut()
+    {
+        using var t = new TutorialMatch(MatchTypeOffline.TouristMatchShot);
+        At(t, 76);
+        Assert.Equal("", t.Window.rootTourist!.Progress);
+        Tap(t, 76);
+        At(t, 78);
+        t.Launch("3", new Vector3(2.0f, 0f, -4.5f), Enum_SwingType.ServiceFlat, 2, 0.7f);
+        t.Step(10);
+        // Released at once: far too early by the meter.
+        var (early, _) = t.MeterStroke(new Vector3(2.5f, 0f, 9f), hold: 0.02f, contactIn: 1.6f);
+        Assert.Equal(0, early);
+        Tap(t, 79);
+        At(t, 78);
+        t.Launch("3", new Vector3(2.0f, 0f, -4.5f), Enum_SwingType.ServiceFlat, 2, 0.7f);
+        t.Step(10);
+        var (good, _) = t.MeterStroke(new Vector3(2.5f, 0f, 9f), hold: 0.5f);
+        Assert.InRange(good, 1, 2);
+        var guide = Guide;
+        // Row 80 names 38 next, which is this lesson's finish: the shortcut ends the guide instead.
+        Tap(t, 80);
+        Assert.Null(guide.currentTouristInfo);
+        Assert.Equal(new[] { 76, 77, 78, 79, 77, 78, 80 }, guide.ShownRows);
+        Assert.True(t.StepUntil(() => t.Live(SignInRoutes.ChoiceFirstPlayerWindowKey) != null, 300));
+    }
+
+    [Fact]
+    public void A_serve_that_never_lands_does_not_hold_the_step_the_serve_is_tried_again()
+    {
+        using var t = new TutorialMatch(MatchTypeOffline.TouristMatchServe);
+        Tap(t, 95);
+        At(t, 97);
+        Guide.StepTimeout = 3f;
+        t.Manager.Bus.SendMessage_ServiceTossTennis("1", t.Me.m_playerInfo.serviceStyle, Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);
+        At(t, 98);
+        // No serve leaves the racket: no bounce ever comes.
+        int shown = Guide.ShownRows.Count;
+        t.StepReal(2.5f);
+        Assert.Equal(98, Guide.currentTouristInfo!.Index);
+        t.StepReal(1f);
+        Assert.Equal(1, Guide.RepeatedSteps);
+        Assert.Equal(new[] { 96, 97 }, Guide.ShownRows.Skip(shown));
+    }
+
+    [Fact]
+    public void A_step_that_holds_the_ai_stops_the_opponents_brain_until_a_step_lets_it_go()
+    {
+        using var t = new TutorialMatch(MatchTypeOffline.TouristMatchServe, beforeStart: m => AISideFactory.Register(m.World, _ => 2));
+        var brain = t.Opponent.GetComponent<AIPlayerBase>()!;
+        At(t, 95);
+        Assert.True(brain.isStopAILogic);
+        var spot = t.Opponent.SceneObject.Position;
+        t.Step(30);
+        Assert.Equal(spot, t.Opponent.SceneObject.Position);
+        Tap(t, 95);
+        At(t, 97);
+        Assert.False(brain.isStopAILogic);
+    }
+
+    [Fact]
+    public void Row_minus_two_clears_every_hook_and_leaves_the_panel()
+    {
+        using var t = new TutorialMatch(MatchTypeOffline.TouristMatchServe);
+        Tap(t, 95);
+        At(t, 97);
+        string text = t.Window.rootTourist!.Description;
+        Guide.RegistEvent(-2);
+        Assert.Null(Guide.currentTouristInfo);
+        Assert.Null(Guide.onCallBackMyTossForService);
+        Assert.Null(Guide.onCallBackMeReadySwing);
+        Assert.Equal(text, t.Window.rootTourist.Description);
+        Assert.True(t.Window.rootTourist.IsShown);
+    }
+}
+
+/// <summary>The touch scheme's full guide, with swipes and taps on the real touch pad.</summary>
+public sealed class GuidedPracticeTouchTests
+{
+    private static TouristMatchManager Guide => TouristMatchManager.Instance!;
+
+    private static void At(TutorialMatch t, int row) =>
+        Assert.True(t.StepUntil(() => Guide.ShownRows.LastOrDefault() == row && Guide.currentTouristInfo?.Index == row, 300),
+            $"row {row} not shown; rows so far {string.Join(",", Guide.ShownRows.Distinct())}");
+
+    private static void Tap(TutorialMatch t, int from)
+    {
+        At(t, from);
+        Assert.True(t.Window.rootTourist!.IsNextShown, $"row {from} has no next button");
+        t.Window.rootTourist.button_toursitNext!.OnClick.Invoke();
+    }
+
+    /// <summary>A finger swipe between two points given in pixels from the lower left.</summary>
+    private static void Swipe(TutorialMatch t, Vector2 from, Vector2 to, float seconds)
+    {
+        t.Input.SetMousePosition(new Vector2(from.X, 720f - from.Y));
+        t.Input.PressMouse(MouseButton.Left);
+        t.Step();
+        int frames = Math.Max(1, (int)MathF.Round(seconds / t.Host.FrameTime));
+        for (int i = 1; i <= frames; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)frames);
+            t.Input.SetMousePosition(new Vector2(p.X, 720f - p.Y));
+            t.Step();
+        }
+        t.Input.ReleaseMouse(MouseButton.Left);
+        t.Step();
+    }
+
+    private static void TapScreen(TutorialMatch t, Vector2 pixelsFromLowerLeft)
+    {
+        t.Input.SetMousePosition(new Vector2(pixelsFromLowerLeft.X, 720f - pixelsFromLowerLeft.Y));
+        t.Input.PressMouse(MouseButton.Left);
+        t.Step();
+        t.Input.ReleaseMouse(MouseButton.Left);
+        t.Step();
+    }
+
+    [Fact]
+    public void The_touch_schemes_full_guide_moves_serves_swipes_and_switches_to_the_super_shot_and_a_lost_point_repeats_its_step()
+    {
+        using var t = new TutorialMatch(MatchTypeOffline.TouristMatchAll, joystick: false);
+        var pad = Assert.IsType<TouchScreenPad>(TouchScreenPad.Instance);
+        Assert.Same(Guide, pad.TouchHooks);
+        UIManager.SendMessageToWindow(UIMatch.TouchWindowKey, WndMessaeID.UIMatch_ShowInterface, true);
+        At(t, 105);
+        Assert.True(pad.isStopMoveByTutorial && pad.isStopSwingByTutorial, "a tap row blocks moving and swiping");
+        Tap(t, 105);
+        At(t, 106);
+        Assert.False(pad.isStopMoveByTutorial);
+        Assert.True(t.Window.rootTourist!.IsFingerShown, "no finger on the court");
+        // The finger points 1.5 m to the player's right, where the court camera sees it.
+        var expected = t.Window.rootTourist.WorldToScreen(t.Me.SceneObject.Position + new Vector3(1.5f, 0f, 0f))!.Value;
+        Assert.True(Vector2.Distance(expected, t.Window.rootTourist.button_finger!.Rect.ScreenRect.Center) < 2f, "the finger is not at the tap spot");
+        // The move state lets the player move; a tap on the court runs the character there.
+        pad.SetIsCanMove(true);
+        TapScreen(t, new Vector2(700f, 200f));
+        At(t, 110);
+        Assert.False(t.Window.rootTourist.IsFingerShown);
+        Assert.Same(t.Manager.dicPlayers["1"], t.Manager.currentServiceInfo!.servicePlayer);
+        // A serve into the net side goes back to the serve row (107), which serves again.
+        int shown = Guide.ShownRows.Count;
+        t.Launch("1", new Vector3(-2f, 0f, 13.5f), Enum_SwingType.ServiceFlat, 2, 0.8f);
+        Assert.True(t.StepUntil(() => Guide.ShownRows.Skip(shown).Contains(107), 300), "the fault did not repeat the serve");
+        At(t, 110);
+        t.Launch("1", new Vector3(-2f, 0f, 4.5f), Enum_SwingType.ServiceFlat, 2, 0.8f);
+        At(t, 111);
+        Tap(t, 111);
+        At(t, 109);
+        Assert.Same(t.Manager.dicPlayers["3"], t.Manager.currentServiceInfo!.servicePlayer);
+        Assert.False(pad.isStopSwingByTutorial, "the swipe row lets the player swipe");
+        t.Launch("3", new Vector3(2f, 0f, -4.5f), Enum_SwingType.ServiceFlat, 2, 0.7f);
+        t.Step(10);
+        Swipe(t, new Vector2(640f, 150f), new Vector2(700f, 420f), 0.25f);
+        At(t, 112);
+        Tap(t, 112);
+        At(t, 114);
+        Tap(t, 114);
+        At(t, 116);
+        Assert.Equal(1, t.Me.m_ability.currentSupperShootCount);
+        // Choosing shot button 6 is the super-shot switch.
+        var touch = (PlayerInputTouchScreen)t.Live(UIMatch.TouchWindowKey)!;
+        touch.ChoiceActiveButton(6);
+        At(t, 117);
+        t.Launch("3", new Vector3(2f, 0f, -4.5f), Enum_SwingType.ServiceFlat, 2, 0.7f);
+        t.Step(10);
+        t.Launch("1", new Vector3(2.5f, 0f, 9f), Enum_SwingType.Flat, 2, 1f, Enum_SkillType.SkillPower1);
+        At(t, 118);
+        var guide = Guide;
+        Tap(t, 118);
+        Assert.True(t.StepUntil(() => t.Live(SignInRoutes.ChoiceFirstPlayerWindowKey) != null, 300), "the guide did not leave the match");
+        Assert.Equal(new[] { 105, 106, 107, 110, 107, 110, 111, 108, 109, 112, 114, 115, 116, 117, 118 }, guide.ShownRows.Where((r, i) => i == 0 || guide.ShownRows[i - 1] != r));
+    }
+}
