@@ -44,7 +44,7 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
 
     protected GameNetMessage_Swing? SwingRecord => m_player?.m_networkInfo.swingInfo as GameNetMessage_Swing;
 
-    private bool IsTeleportSwing => SwingRecord?.skillType == Enum_SkillType.SkillPlayerTeleport;
+    protected bool IsTeleportSwing => SwingRecord?.skillType == Enum_SkillType.SkillPlayerTeleport;
 
     // ---- callbacks -------------------------------------------------------------------------------
 
@@ -170,18 +170,7 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
         float now = Now(animator);
         if (isAddStamina) p.m_ability.AddStaminaForReadySwing(Time(animator));
 
-        if (SwingRecord is { } record && now >= record.f_startSwingTime)
-        {
-            if (ball != null && record.i_hitCount < ball.i_hitByPlayerCount)
-            {
-                if (brain?.isSendCancelSwing != true && p.controlType != enum_controlType.netWork)
-                {
-                    brain?.SetIsSendCancelSwing(true);
-                    StateMoves.Bus?.SendMessage_CancelSwing(p.playerID);
-                }
-            }
-            else if (record.currentSwingInfo is { } row) StrokeStart.Play(p, row, record.f_hitTime, now);
-        }
+        StartStrokeWhenDue(now);
         if (IsTeleportSwing) return;
 
         bool local = p.controlType is enum_controlType.ai or enum_controlType.localByPlayer;
@@ -226,6 +215,24 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
         }
         CheckCancelSwing(now);
         f_distanceTmp = vec3Tmp.Length();
+    }
+
+    /// <summary>Starts the stroke at the swing record's start time; a record for a ball already played is cancelled instead.</summary>
+    protected void StartStrokeWhenDue(float now)
+    {
+        var p = m_player!;
+        var brain = actorAI;
+        var ball = Ball;
+        if (SwingRecord is not { } record || now < record.f_startSwingTime) return;
+        if (ball != null && record.i_hitCount < ball.i_hitByPlayerCount)
+        {
+            if (brain?.isSendCancelSwing != true && p.controlType != enum_controlType.netWork)
+            {
+                brain?.SetIsSendCancelSwing(true);
+                StateMoves.Bus?.SendMessage_CancelSwing(p.playerID);
+            }
+        }
+        else if (record.currentSwingInfo is { } row) StrokeStart.Play(p, row, record.f_hitTime, now);
     }
 
     /// <summary>The point of the current flight with the given index, or none.</summary>
