@@ -268,7 +268,9 @@ public sealed class StateAnimChaseForewardReadySwing : StateAnimMoveReadySwing
         var p = m_player!;
         var brain = actorAI;
         var ball = Ball;
-        if (brain == null || ball == null || brain.CheckSendSwingeShortFromNow(now)) return;
+        if (brain == null || ball == null) return;
+        // The swing record's spot is taken up before the resend guard: a stroke chosen at once must not
+        // leave the chasing character standing for the guard's half second.
         if (SwingRecord is { } record)
         {
             if (!isAutoMove)
@@ -280,6 +282,7 @@ public sealed class StateAnimChaseForewardReadySwing : StateAnimMoveReadySwing
             }
             return;
         }
+        if (brain.CheckSendSwingeShortFromNow(now)) return;
         if (ball.currentHitInfo?.i_hitCount == 1 && !brain.isBaseLinePlayer) return;
         if (!brain.isReadyForSendSwing || brain.isSendCancelSwing) return;
         var bus = StateMoves.Bus;
