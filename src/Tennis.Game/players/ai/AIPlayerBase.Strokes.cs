@@ -83,6 +83,16 @@ public sealed partial class AIPlayerBase
 
     // ---- skills ----
 
+    /// <summary>The strokes the character's skill mark opens, as the swing-action choice and the smash approach read them.</summary>
+    public void CopySkillFlags()
+    {
+        if (Ability is not { } a) return;
+        isOpenDivingSave = a.isOpenDivingSave;
+        isOpenSuperSmash = a.isOpenSuperSmash;
+        isOpenDropVoley = a.isOpenDropVoley;
+        isOpenClaySlideStroke = a.isOpenClaySlideStroke;
+    }
+
     public override bool CheckCurrentIsCanSuperShoot() => Ability?.CheckCurrentIsCanSuperShoot() == true;
 
     public override bool CheckCanSkillSwing() => Ability?.CheckCanSkillSwing() == true;

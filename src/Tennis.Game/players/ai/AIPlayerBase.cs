@@ -64,6 +64,7 @@ public sealed partial class AIPlayerBase : PlayerBrainBase
         m_player = controller;
         if (Character != null) isRedTeam = Character.isRedTeam;
         vec3MoveTarget = Position;
+        CopySkillFlags();
     }
 
     public void SetOurTeam(AITeamBase team)
