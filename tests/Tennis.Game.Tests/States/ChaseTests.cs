@@ -162,4 +162,68 @@ public class ChaseTests
         Assert.Equal(0f, chase.moveSpeed);
         Assert.True(Vector3.Distance(at, blue.SceneObject.Position) < 1e-3f);
     }
+
+    [Fact]
+    public void The_brain_chases_back_a_lob_once_it_has_flown_over_its_retreating_character()
+    {
+        using var court = new ApproachCourt();
+        var blue = court.AddCharacter(red: false, new Vector3(0.5f, 0f, 6f), ability: 200);
+        var brain = ApproachCourt.BrainOf(blue);
+        brain.armOnReady = Enum_SwingType.Flat;
+        brain.isStopAILogic = true;
+        court.Step(5);
+        court.Feed(RedBaseline, new Vector3(0.8f, 0f, 9.5f), 2.2f);
+        var bus = court.Match.Bus;
+        var back = new Vector3(0f, 0f, 1f); // blue faces −z: running back is +z
+        court.Step(10);
+        Assert.False(ChaseChecks.CheckChaseTennisBack(brain, blue, court.Ball, bus, false, back, court.Now)); // not over yet
+        Assert.True(court.StepUntil(() => court.Ball.SceneObject.Position.Z > 6f, 200));
+        Assert.True(court.Ball.SceneObject.Position.Y > 3f); // well over its head
+        Assert.False(ChaseChecks.CheckChaseTennisBack(brain, blue, court.Ball, bus, false, -back, court.Now)); // not running back
+        Assert.False(ChaseChecks.CheckChaseTennisBack(brain, blue, court.Ball, bus, true, back, court.Now)); // doubles
+        // The ready state asks every frame; the check takes over once a later best-hit point can be reached.
+        Assert.True(court.StepUntil(() => ChaseChecks.CheckChaseTennisBack(brain, blue, court.Ball, bus, false, back, court.Now), 60));
+        Assert.True(brain.isSendReadySwingMoveMessage);
+        Assert.False(ChaseChecks.CheckChaseTennisBack(brain, blue, court.Ball, bus, false, back, court.Now)); // once per ball
+        brain.isStopAILogic = false;
+
+        var approach = Assert.Single(court.SentOf<NetMessage_ToReadySwingMove>());
+        Assert.Equal(30, approach.ActionID);
+        float? contact = null;
+        blue.m_animator!.EventRaised += (_, e, _) => { if (e.Name == StrokeClips.ContactEvent) contact ??= court.Now; };
+        Assert.True(court.StepUntil(() => contact != null, 200));
+        var swing = Assert.Single(court.SentOf<NetMessage_Swing>());
+        Assert.Equal(30, swing.ReadyActionID);
+        Assert.Equal(approach.PreHitTennisIndex, swing.ShotOut.IPreHitTennisPointID);
+        Assert.InRange(contact!.Value, swing.ShotOut.FHitTime - Dt - 1e-4f, swing.ShotOut.FHitTime + Dt + 1e-4f);
+        Assert.True(Vector3.Distance(blue.SceneObject.Position with { Y = 0 }, CommonTool.ToVector3(swing.ShotOut.Vec3HitPos) with { Y = 0 })
+            <= ConstValue.Instance.f_maxCanHitX);
+    }
+
+    [Fact]
+    public void The_brain_chases_forward_a_ball_whose_second_bounce_falls_in_front_of_it()
+    {
+        using var court = new ApproachCourt();
+        var blue = court.AddCharacter(red: false, new Vector3(0.5f, 0f, 11.5f));
+        var brain = ApproachCourt.BrainOf(blue);
+        brain.isStopAILogic = true;
+        court.Step(5);
+        var bus = court.Match.Bus;
+        var deep = court.Feed(RedBaseline, new Vector3(0.5f, 0f, 9f), 1.1f);
+        court.Step(2);
+        Assert.False(ChaseChecks.CheckChaseTennisForefowd(brain, blue, court.Ball, bus, false)); // a deep ball bounces twice behind it
+        var flight = court.Feed(new Vector3(0.5f, 1f, -4f), new Vector3(0.2f, 0f, 3.5f), 1.0f);
+        court.Step(2);
+        Assert.False(ChaseChecks.CheckChaseTennisForefowd(brain, blue, court.Ball, bus, true)); // doubles
+        Assert.True(ChaseChecks.CheckChaseTennisForefowd(brain, blue, court.Ball, bus, false));
+        brain.isStopAILogic = false;
+        var approach = Assert.Single(court.SentOf<NetMessage_ToReadySwingMove>());
+        Assert.Equal(50, approach.ActionID);
+        Assert.Equal(flight.indexHitGround2 - 2, approach.PreHitTennisIndex);
+        court.Step(3);
+        Assert.Equal("RunFrontChase", blue.m_animator!.GetCurrentStateInfo(0).Name);
+        float z = blue.SceneObject.Position.Z;
+        court.Step(10);
+        Assert.True(blue.SceneObject.Position.Z < z - 0.8f, $"from z {z} to {blue.SceneObject.Position}");
+    }
 }

@@ -103,6 +103,15 @@ public sealed partial class AIPlayerBase
     public override (Enum_SwingType Type, Enum_SkillType Skill)? SkillForSupperShoot =>
         Ability?.skillForSupperShoot is { } row ? ((Enum_SwingType)row.SwingType, (Enum_SkillType)row.ID) : null;
 
+    /// <summary>The backward chase of a ball that has flown over the character (it sends its own approach).</summary>
+    public override bool CheckChaseTennisBack(MatchBall ball, float now) =>
+        m_player != null && ChaseChecks.CheckChaseTennisBack(this, m_player, ball, Manager?.Bus ?? MatchNetWorkManager.Instance, ourTeam?.Is2V2 == true,
+            m_player.vec3_lastInputMoveDirection, now);
+
+    /// <summary>The forward chase of a short ball (it sends its own approach).</summary>
+    public bool CheckChaseTennisForefowd() =>
+        m_player != null && ChaseChecks.CheckChaseTennisForefowd(this, m_player, CurrentBall, Manager?.Bus ?? MatchNetWorkManager.Instance, ourTeam?.Is2V2 == true);
+
     public override bool CheckGravityToTennisSwing(Enum_SkillType skill, int readyActionId) =>
         m_player != null && SkillStrokes.CheckGravityToTennisSwing(this, m_player, CurrentBall, Manager?.Bus ?? MatchNetWorkManager.Instance, BallNow, skill, readyActionId);
 
