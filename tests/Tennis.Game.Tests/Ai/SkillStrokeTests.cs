@@ -116,7 +116,11 @@ public class SkillStrokeTests
         Assert.True(hit.Y <= ConstValue.Instance.f_maxPosYSmash, $"hit point {hit} above the smash ceiling");
         Assert.True(swing.ShotOut.FHitTime > now + 0.3f);
         Assert.Equal(swing.ShotOut.FHitTime - 0.2f, swing.StartAnimSwingTime, 3);
-        Assert.Same(brain.preHitPoint, court.Ball.tennisPhysicsSim!.ballPhysiscSimInfo.listSimPoint.First(p => p.vec3_pos == brain.preHitPoint!.vec3_pos));
+        // The command names the chosen point, so the hit point every device keeps is that point, not the launch.
+        Assert.NotEqual(0, swing.ShotOut.IPreHitTennisPointID);
+        Assert.Equal(swing.ShotOut.FHitTime, brain.preHitPoint!.f_timeToPoint, 4);
+        Assert.Equal(swing.ShotOut.IPreHitTennisPointID, brain.preHitPoint.index);
+        Assert.Equal(brain.preHitPoint.index, blue.i_preHitTennisPointID);
         // Beside the point (1 m, or 0.5 m for a high one), 0.7 m behind it toward the character's baseline.
         var spot = CommonTool.ToVector3(swing.Vec3PosForPlayerSwing);
         float w = hit.Y > ConstValue.Instance.f_maxPosYNormalHit ? 0.5f : 1f;

@@ -138,7 +138,9 @@ public static class SkillStrokes
         int ready = left ? 1 : 0;
         int action = SwingActionTool.GetSwingAction(p, p.go_movePointSimple, ready, Enum_SwingType.Flat, Enum_SkillType.SkillPlayerTeleport,
             target, brain, now, out _);
-        bus?.SendMessage_SwingTennis(p.playerID, Enum_readyGetTennis.DontMove, Enum_SwingType.Flat, Enum_SkillType.SkillPlayerTeleport, 0,
+        // The command carries the chosen point's index: with 0 every device would time the meter and the
+        // brain's hit point to the flight's launch point.
+        bus?.SendMessage_SwingTennis(p.playerID, Enum_readyGetTennis.DontMove, Enum_SwingType.Flat, Enum_SkillType.SkillPlayerTeleport, target.index,
             ready, action, movePoint, target.vec3_pos, target.vec3_velocity, target.f_timeToPoint, ball.i_hitByPlayerCount + 1,
             target.hitGroundCount, target.f_timeToPoint - 0.2f, false);
         Scheduled(brain);

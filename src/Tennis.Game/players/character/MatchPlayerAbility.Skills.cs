@@ -17,7 +17,7 @@ namespace Tennis.Game.Players.Character;
 public sealed partial class MatchPlayerAbility
 {
     /// <summary>The skill table's key of the super shot (bit 40).</summary>
-    public const string SuperShotKey = "1099511627776";
+    public const string SuperShotRow = "1099511627776";
 
     public const string MatchWindowKey = "ToBundle/UI/UImatch.prefab";
     public const string PracticeWindowKey = "ToBundle/UI/UIPractice.prefab";
@@ -72,7 +72,7 @@ public sealed partial class MatchPlayerAbility
         skillForServe = skillForSwing1 = skillForSupperShoot = null;
         // Headless rigs without the configuration tables have no rows to look up.
         if (GameContext.Current.Sheets == null) return;
-        skillForSupperShoot = ExcelAssetsManager.GetSkillInfomation(SuperShotKey);
+        skillForSupperShoot = ExcelAssetsManager.GetSkillInfomation(SuperShotRow);
         string id = m_player?.playerID ?? m_playerInfo.playerID;
         for (int n = 0; n < 64; n++)
         {
