@@ -9,6 +9,7 @@ using Tennis.Game.Match.Replay;
 using Tennis.Game.Match;
 using Tennis.Game.Players.Animation;
 using Tennis.Game.Players.Character;
+using Tennis.Game.Ui;
 using MatchBall = global::Tennis.Game.Match.Ball.Tennis;
 
 namespace Tennis.Game.Players.Ai;
@@ -27,8 +28,23 @@ public sealed partial class AIPlayerBase
 
     private float BallNow => CurrentBall?.MatchTime ?? Now;
 
-    /// <summary>The stroke choice starts over: the brain calls this as it enters its ready-swing state.</summary>
-    public void EnterStrokeChoice() => StrokeChooser.Enter(this);
+    /// <summary>
+    /// The stroke choice starts over: the brain calls this as it enters its ready-swing state. A local
+    /// human's control window shows the buttons of the coming stroke: smash or volley buttons for a ball
+    /// taken before it bounces, the stroke buttons otherwise.
+    /// </summary>
+    public void EnterStrokeChoice()
+    {
+        StrokeChooser.Enter(this);
+        if (m_player is not { controlType: enum_controlType.localByPlayer } p || preHitPoint is not { } point) return;
+        string window = GameSettings.IsJoyStickControl ? MatchCommandWindows.Joystick : MatchCommandWindows.TouchScreen;
+        if (point.hitGroundCount == 0)
+        {
+            bool smash = p.m_animator?.GetInteger(AnimParamKey.str_readyAction) == 40;
+            UIManager.SendMessageToWindow(window, smash ? WndMessaeID.UIJoystick_RefreshSmashButton : WndMessaeID.UIJoystick_RefreshVolleyButton, p);
+        }
+        else UIManager.SendMessageToWindow(window, WndMessaeID.UIJoystick_RefreshShotButton, p, false);
+    }
 
     /// <summary>
     /// One frame of the stroke choice: after the press delay the stroke is armed on this brain and the
