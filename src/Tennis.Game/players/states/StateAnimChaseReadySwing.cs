@@ -7,6 +7,7 @@ using Tennis.Game.Match.Court;
 using Tennis.Game.Match;
 using Tennis.Game.Players.Animation;
 using Tennis.Game.Players.Character;
+using MatchBall = global::Tennis.Game.Match.Ball.Tennis;
 using static Tennis.Game.Players.Animation.AnimParamKey;
 
 namespace Tennis.Game.Players.States;
@@ -84,13 +85,16 @@ public sealed class StateAnimChaseBackReadySwing : StateAnimMoveReadySwing
 
     public override void OnMove(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
-        var p = m_player!;
-        float dt = Time(animator);
-        float f = Facing;
-        p.SetAnimDirectionX(MathUtil.MoveTowards(animator.GetFloat(str_directionX), f * directTmp.X, 5f * dt));
-        p.SetAnimDirectionZ(MathUtil.MoveTowards(animator.GetFloat(str_directionZ), f * directTmp.Z, 5f * dt));
-        if (Now(animator) < f_timeToMoveTarget && float.IsFinite(moveSpeed))
-            p.SetPosition(p.SceneObject.Position + moveSpeed * directTmp * dt);
+        RunStep(animator, m_player!, directTmp, Facing, Now(animator) < f_timeToMoveTarget ? moveSpeed : 0f);
+    }
+
+    /// <summary>A chase's move step: the run blend turns toward the direction (5 per second) and the character runs at the speed, without root motion.</summary>
+    internal static void RunStep(Animator animator, MatchPlayerController p, Vector3 direction, float facing, float speed)
+    {
+        float dt = animator.World.Time.DeltaTime;
+        p.SetAnimDirectionX(MathUtil.MoveTowards(animator.GetFloat(str_directionX), facing * direction.X, 5f * dt));
+        p.SetAnimDirectionZ(MathUtil.MoveTowards(animator.GetFloat(str_directionZ), facing * direction.Z, 5f * dt));
+        if (speed != 0f && float.IsFinite(speed)) p.SetPosition(p.SceneObject.Position + speed * direction * dt);
     }
 
     /// <summary>The swing of the chase: at the approach's move target, the stroke starting 0.34 s before the point; never a miss.</summary>
@@ -102,13 +106,8 @@ public sealed class StateAnimChaseBackReadySwing : StateAnimMoveReadySwing
         if (brain == null || ball == null) return;
         Log.Debug($"{p.playerID} chase back: ready {brain.isReadyForSendSwing} cancel {brain.isSendCancelSwing} state {SwingRecord?.hitState}");
         if (brain.CheckSendSwingeShortFromNow(now) || !brain.isReadyForSendSwing || brain.isSendCancelSwing) return;
+        if (SwingPoint(p, brain, ball, fromApproachPoint: true) is not { } point) return;
         var bus = StateMoves.Bus;
-        if (brain.currentStateKey == AIStateKey.Player_RunAfterHitTennis) bus?.SendMessage_CancelSwing(p.playerID);
-        if (p.controlType == enum_controlType.netWork) return;
-        brain.SetPreHitPoint(brain.prePreHitPoint);
-        var flight = ball.tennisPhysicsSim?.ballPhysiscSimInfo;
-        if (flight != null && flight.tennisAreaType != Enum_TennisAreaType.In) return;
-        if (SkillsTookSwing(brain) || brain.preHitPoint is not { } point) return;
         p.ResetMovePointSimple();
         int action = SwingActionTool.GetSwingAction(p, p.go_movePointSimple, ReadyAction, brain.swingType, brain.skillType, point, brain, now, out bool diving);
         Log.Info($"{p.playerID} chase back swing action {action}");
@@ -118,8 +117,23 @@ public sealed class StateAnimChaseBackReadySwing : StateAnimMoveReadySwing
         brain.SetReadyForSendSwing(false, Enum_SwingType.Flat, Enum_SkillType.SkillNormal);
     }
 
+    /// <summary>
+    /// The checks before a chase's swing command: a recovering brain cancels first; nothing for a network
+    /// character or a flight that is not in; the teleport and gravity skills may take the swing over. The
+    /// point to hit, or none.
+    /// </summary>
+    internal static SimplePhysicSimPoint? SwingPoint(MatchPlayerController p, PlayerBrainBase brain, MatchBall ball, bool fromApproachPoint)
+    {
+        if (brain.currentStateKey == AIStateKey.Player_RunAfterHitTennis) StateMoves.Bus?.SendMessage_CancelSwing(p.playerID);
+        if (p.controlType == enum_controlType.netWork) return null;
+        if (fromApproachPoint) brain.SetPreHitPoint(brain.prePreHitPoint);
+        var flight = ball.tennisPhysicsSim?.ballPhysiscSimInfo;
+        if (flight != null && flight.tennisAreaType != Enum_TennisAreaType.In) return null;
+        return SkillsTookSwing(brain) ? null : brain.preHitPoint;
+    }
+
     /// <summary>The teleport and gravity skills (from a chase: ready action −1) may take the swing over.</summary>
-    internal static bool SkillsTookSwing(PlayerBrainBase brain)
+    private static bool SkillsTookSwing(PlayerBrainBase brain)
     {
         var skill = brain.skillType;
         if (brain.CheckPlayerTeleportSwing(skill)) return true;
@@ -161,8 +175,6 @@ public sealed class StateAnimChaseForewardReadySwing : StateAnimMoveReadySwing
     public override void OnUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         var p = m_player!;
-        var brain = actorAI;
-        var ball = Ball;
         float now = Now(animator);
         if (isAddStamina) p.m_ability.AddStaminaForReadySwing(Time(animator));
         if (IsTeleportSwing)
@@ -171,44 +183,14 @@ public sealed class StateAnimChaseForewardReadySwing : StateAnimMoveReadySwing
             return;
         }
         StartStrokeWhenDue(now);
-        bool local = p.controlType is enum_controlType.ai or enum_controlType.localByPlayer;
-        if (!isFinishedSendSwingInfoInMove)
-        {
-            if (local && brain != null && !brain.CheckSendSwingeShortFromNow(now) && !brain.isSendCancelSwing)
-            {
-                getNewPrePoint = CheckGetHitTennisPoints(brain.prePreHitPoint, brain.vec3AIPreMoveDirection, now);
-                if (getNewPrePoint != null && getNewPrePoint != brain.prePreHitPoint && getNewPrePoint.f_timeToPoint - now > 0.6f)
-                    brain.SetPreHitPoint(getNewPrePoint);
-                if (brain.prePreHitPoint != null && (getNewPrePoint ?? brain.prePreHitPoint) is { } pick)
-                {
-                    var at = pick.vec3_pos with { Y = 0f };
-                    var back = FlatUnit(p.SceneObject.Position - at);
-                    moveTarget = at + back;
-                }
-                else moveTarget = p.SceneObject.Position with { Y = 0f };
-                brain.TransDatas(moveTarget);
-            }
-            if (local)
-            {
-                vec3Tmp = moveTarget - p.SceneObject.Position;
-                vec3Tmp.Y = 0f;
-                StateMoves.Move(p, vec3Tmp.LengthSquared() > 0.01f ? FlatUnit(vec3Tmp) : Vector3.Zero, brain?.preHitPoint?.index ?? 0);
-            }
-            CheckSendSwingMessage(animator, now);
-        }
-        else if (local)
-        {
-            vec3Tmp = moveTarget - p.SceneObject.Position;
-            vec3Tmp.Y = 0f;
-            StateMoves.Move(p, vec3Tmp.LengthSquared() > 0.01f ? FlatUnit(vec3Tmp) : Vector3.Zero);
-        }
-        if (!isFinishCheckChaseBackBall && brain?.preHitPoint is { } hp && hp.f_timeToPoint < now && ball != null && brain.CheckChaseTennisBack(ball, now))
-        {
-            isFinishCheckChaseBackBall = true;
-            brain.SetIsSendCancelSwing(true);
-        }
-        CheckCancelSwing(now);
-        f_distanceTmp = vec3Tmp.Length();
+        UpdateApproach(animator, now);
+    }
+
+    /// <summary>The re-picked point (else the approach's), 1 m back toward the character.</summary>
+    protected override Vector3 ApproachMoveTarget(SimplePhysicSimPoint approachPoint, SimplePhysicSimPoint? repicked)
+    {
+        var at = (repicked ?? approachPoint).vec3_pos with { Y = 0f };
+        return at + FlatUnit(m_player!.SceneObject.Position - at);
     }
 
     /// <summary>The earliest strikable point within 1.5 m in z that is not behind the character; the approach's point otherwise.</summary>
@@ -246,7 +228,6 @@ public sealed class StateAnimChaseForewardReadySwing : StateAnimMoveReadySwing
     public override void OnMove(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         var p = m_player!;
-        float dt = Time(animator);
         var last = p.vec3_lastInputMoveDirection;
         if (!IsFinite(last) || last.LengthSquared() < 1e-10f)
         {
@@ -256,10 +237,7 @@ public sealed class StateAnimChaseForewardReadySwing : StateAnimMoveReadySwing
             return;
         }
         directTmp = FlatUnit(last);
-        float f = Facing;
-        p.SetAnimDirectionX(MathUtil.MoveTowards(animator.GetFloat(str_directionX), f * directTmp.X, 5f * dt));
-        p.SetAnimDirectionZ(MathUtil.MoveTowards(animator.GetFloat(str_directionZ), f * directTmp.Z, 5f * dt));
-        p.SetPosition(p.SceneObject.Position + moveSpeed * directTmp * dt);
+        StateAnimChaseBackReadySwing.RunStep(animator, p, directTmp, Facing, moveSpeed);
     }
 
     /// <summary>The swing of the forward chase: the spot the 6 m/s run reaches by 0.35 s before the point, a miss when the ball is then out of reach.</summary>
@@ -285,11 +263,8 @@ public sealed class StateAnimChaseForewardReadySwing : StateAnimMoveReadySwing
         if (brain.CheckSendSwingeShortFromNow(now)) return;
         if (ball.currentHitInfo?.i_hitCount == 1 && !brain.isBaseLinePlayer) return;
         if (!brain.isReadyForSendSwing || brain.isSendCancelSwing) return;
+        if (StateAnimChaseBackReadySwing.SwingPoint(p, brain, ball, fromApproachPoint: false) is not { } point) return;
         var bus = StateMoves.Bus;
-        if (brain.currentStateKey == AIStateKey.Player_RunAfterHitTennis) bus?.SendMessage_CancelSwing(p.playerID);
-        var flight = ball.tennisPhysicsSim?.ballPhysiscSimInfo;
-        if (p.controlType == enum_controlType.netWork || (flight != null && flight.tennisAreaType != Enum_TennisAreaType.In)) return;
-        if (StateAnimChaseBackReadySwing.SkillsTookSwing(brain) || brain.preHitPoint is not { } point) return;
 
         var c = ConstValue.Instance;
         float reach = c.f_maxCanHitX + (brain.isOpenDivingSave ? 0.5f : 0f);
