@@ -19,8 +19,7 @@ public static class ChaseChecks
 {
     public const int FrontChase = 50, BackChase = 30;
 
-    private static SimplePhysicSimPoint? At(BallPhysiscSimInfo info, int index) =>
-        index > 0 && index < info.listSimPoint.Count ? info.listSimPoint[index] : null;
+    private static SimplePhysicSimPoint? At(BallPhysiscSimInfo info, int index) => SkillStrokes.At(info, index);
 
     /// <summary>The forward chase: the second bounce lies on the character's half, nearer the net than it.</summary>
     public static bool CheckChaseTennisForefowd(PlayerBrainBase brain, MatchPlayerController p, MatchBall? ball, MatchNetWorkManager? bus, bool doubles)

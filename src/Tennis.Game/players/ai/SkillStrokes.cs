@@ -28,7 +28,7 @@ public static class SkillStrokes
     public const int GravityForehandAction = 110021, GravityBackhandAction = 111021, GravitySmashAction = 160001;
 
     /// <summary>A path point counts as set when its index is above 0.</summary>
-    private static SimplePhysicSimPoint? At(BallPhysiscSimInfo info, int index) =>
+    internal static SimplePhysicSimPoint? At(BallPhysiscSimInfo info, int index) =>
         index > 0 && index < info.listSimPoint.Count ? info.listSimPoint[index] : null;
 
     /// <summary>The ball passes on the character's left (facing <paramref name="f"/>) when it lies at <paramref name="x"/>.</summary>

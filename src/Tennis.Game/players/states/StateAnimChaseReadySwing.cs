@@ -249,17 +249,7 @@ public sealed class StateAnimChaseForewardReadySwing : StateAnimMoveReadySwing
         if (brain == null || ball == null) return;
         // The swing record's spot is taken up before the resend guard: a stroke chosen at once must not
         // leave the chasing character standing for the guard's half second.
-        if (SwingRecord is { } record)
-        {
-            if (!isAutoMove)
-            {
-                isAutoMove = true;
-                isFinishedSendSwingInfoInMove = true;
-                moveTarget = record.vec3_posForPlayerSwing;
-                p.SetInputMoveDirection(FlatUnit(moveTarget - p.SceneObject.Position));
-            }
-            return;
-        }
+        if (TakeUpSwingRecord()) return;
         if (brain.CheckSendSwingeShortFromNow(now)) return;
         if (ball.currentHitInfo?.i_hitCount == 1 && !brain.isBaseLinePlayer) return;
         if (!brain.isReadyForSendSwing || brain.isSendCancelSwing) return;

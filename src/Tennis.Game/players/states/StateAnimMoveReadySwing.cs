@@ -228,6 +228,24 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
         return new Vector3(at.X + shift, 0f, at.Z);
     }
 
+    /// <summary>
+    /// With a swing record (sent here or received) the character runs to its swing position, taken up the
+    /// first time; true while a record is present.
+    /// </summary>
+    protected bool TakeUpSwingRecord()
+    {
+        if (SwingRecord is not { } record) return false;
+        if (!isAutoMove)
+        {
+            var p = m_player!;
+            isAutoMove = true;
+            isFinishedSendSwingInfoInMove = true;
+            moveTarget = record.vec3_posForPlayerSwing;
+            p.SetInputMoveDirection(FlatUnit(moveTarget - p.SceneObject.Position));
+        }
+        return true;
+    }
+
     /// <summary>Starts the stroke at the swing record's start time; a record for a ball already played is cancelled instead.</summary>
     protected void StartStrokeWhenDue(float now)
     {
@@ -376,17 +394,7 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
         var ball = Ball;
         if (brain == null || ball == null) return;
         if (IsTeleportSwing) return;
-        if (SwingRecord is { } record)
-        {
-            if (!isAutoMove)
-            {
-                isAutoMove = true;
-                isFinishedSendSwingInfoInMove = true;
-                moveTarget = record.vec3_posForPlayerSwing;
-                p.SetInputMoveDirection(FlatUnit(moveTarget - p.SceneObject.Position));
-            }
-            return;
-        }
+        if (TakeUpSwingRecord()) return;
         if (ball.currentHitInfo?.i_hitCount == 1 && !brain.isBaseLinePlayer) return;
         if (!brain.isReadyForSendSwing || brain.isSendCancelSwing || brain.CheckSendSwingeShortFromNow(now)) return;
         var bus = StateMoves.Bus;
