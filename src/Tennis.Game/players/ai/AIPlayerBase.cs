@@ -18,7 +18,7 @@ namespace Tennis.Game.Players.Ai;
 /// (auto-chase, rest break). It steers its character to its move target at the character's run speed and
 /// plays the ball through the serve and stroke it chooses.
 /// </summary>
-public sealed class AIPlayerBase : PlayerBrainBase
+public sealed partial class AIPlayerBase : PlayerBrainBase
 {
     public AIPlayerBase()
     {
@@ -64,6 +64,7 @@ public sealed class AIPlayerBase : PlayerBrainBase
         m_player = controller;
         if (Character != null) isRedTeam = Character.isRedTeam;
         vec3MoveTarget = Position;
+        CopySkillFlags();
     }
 
     public void SetOurTeam(AITeamBase team)

@@ -203,6 +203,7 @@ public class AIPlayer_ReceiveMove : AIPlayer_MachineBase
         isSwung = false;
         hitPoint = null;
         P.isHaveCheckGetSmashPoint = false;
+        P.m_player?.m_ability.CheckShowSkillSwingShoot();
         // Auto-chase: the brain runs the local human's character to the ball; the human still plays the stroke.
         if (GameSettings.IsAutoChasing && P.Character?.controlType == enum_controlType.localByPlayer) P.isForceControlByAI = true;
         var ball = P.Manager?.CurrentBall;
@@ -274,6 +275,7 @@ public sealed class AIPlayer_2V2RunForTeamate : AIPlayer_MachineBase
     public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
     {
         base.Enter(key, aiEntity, data);
+        P.m_player?.m_ability.CheckShowSkillSwingShoot();
         ReEnter(aiEntity, data);
     }
 

@@ -15,7 +15,7 @@ public readonly record struct IncomingShot(float f_origPower, int hitterForhand)
 /// outside the bounds extrapolate. Also the live stamina on its scale of 1000, which running drains and
 /// standing, rests and drinks give back.
 /// </summary>
-public sealed class MatchPlayerAbility : IServeAbility
+public sealed partial class MatchPlayerAbility : IServeAbility
 {
     public const float StaminaScale = 1000f;
 
@@ -196,6 +196,9 @@ public sealed class MatchPlayerAbility : IServeAbility
         f_unforcedFaultRate_hardReceiveBackhand = Lerp(70f, 30f, back);
         f_unforcedFaultRate_veryhardReceiveForehand = Lerp(95f, 70f, fore);
         f_unforcedFaultRate_veryhardReceiveBackhand = Lerp(95f, 70f, back);
+        f_skillValue = 0f;
+        InitSkill();
+        InitSkillEffect();
     }
 
     /// <summary>A number's value for an ability: the straight line through its values at the two bounds, not clamped.</summary>

@@ -227,6 +227,9 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
         {
             p.m_networkInfo.SetHitTennisInfo(c);
             hud?.SetShootPowerAndHitTimeForNetPlayer(shot.FOrigPower, shot.IHitBallTimeLevel, _random);
+            // A skill stroke spends a stored super shot; every stroke but the ball machine's fills the gauge.
+            if (shot.SkillType != Enum_SkillType.SkillNormal) p.m_ability.ReduceSupperShootCount();
+            if (!p.isPracticeMachine) p.m_ability.AddSkillValue(shot.FAddShootPowerDelta);
         }
         if (p?.isPracticeMachine != true) hud?.onCallBackStrokeTimeLevel?.Invoke(shot.IHitBallTimeLevel);
         var actor = _host.Players.GetValueOrDefault(c.PlayerId);

@@ -18,6 +18,8 @@ public static class MatchStateBehaviours
         r.Register(MatchBehaviourNames.MoveReadySwing, d => Configured(new StateAnimMoveReadySwing(), d));
         r.Register(MatchBehaviourNames.MoveReadySwingEX, d => Configured(new StateAnimMoveReadySwingEX(), d));
         r.Register(MatchBehaviourNames.MoveReadySwingSmash, d => Configured(new StateAnimMoveReadySwingSmash(), d));
+        r.Register(MatchBehaviourNames.ChaseBackReadySwing, d => Configured(new StateAnimChaseBackReadySwing(), d));
+        r.Register(MatchBehaviourNames.ChaseForewardReadySwing, d => Configured(new StateAnimChaseForewardReadySwing(), d));
         r.Register(MatchBehaviourNames.NoAnim, d => Configured(new StateAnimNoAnim(), d));
         r.Register(MatchBehaviourNames.PosIdleChoice, _ => new StateAnimPosIdleChoice());
         r.Register(MatchBehaviourNames.MatchEndLoss, _ => new StateAnimMatchEndLoss());

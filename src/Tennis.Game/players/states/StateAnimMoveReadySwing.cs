@@ -44,7 +44,7 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
 
     protected GameNetMessage_Swing? SwingRecord => m_player?.m_networkInfo.swingInfo as GameNetMessage_Swing;
 
-    private bool IsTeleportSwing => SwingRecord?.skillType == Enum_SkillType.SkillPlayerTeleport;
+    protected bool IsTeleportSwing => SwingRecord?.skillType == Enum_SkillType.SkillPlayerTeleport;
 
     // ---- callbacks -------------------------------------------------------------------------------
 
@@ -164,28 +164,25 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
 
     public override void OnUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
+        float now = Now(animator);
+        if (isAddStamina) m_player!.m_ability.AddStaminaForReadySwing(Time(animator));
+
+        StartStrokeWhenDue(now);
+        if (IsTeleportSwing) return;
+
+        UpdateApproach(animator, now);
+    }
+
+    /// <summary>
+    /// The approach while the ball comes: a better point while there is time, the move target beside it,
+    /// the movement toward it, the swing command step, then the backward-chase and cancel checks.
+    /// </summary>
+    protected void UpdateApproach(Animator animator, float now)
+    {
         var p = m_player!;
         var brain = actorAI;
         var ball = Ball;
-        float now = Now(animator);
-        if (isAddStamina) p.m_ability.AddStaminaForReadySwing(Time(animator));
-
-        if (SwingRecord is { } record && now >= record.f_startSwingTime)
-        {
-            if (ball != null && record.i_hitCount < ball.i_hitByPlayerCount)
-            {
-                if (brain?.isSendCancelSwing != true && p.controlType != enum_controlType.netWork)
-                {
-                    brain?.SetIsSendCancelSwing(true);
-                    StateMoves.Bus?.SendMessage_CancelSwing(p.playerID);
-                }
-            }
-            else if (record.currentSwingInfo is { } row) StrokeStart.Play(p, row, record.f_hitTime, now);
-        }
-        if (IsTeleportSwing) return;
-
         bool local = p.controlType is enum_controlType.ai or enum_controlType.localByPlayer;
-        float f = Facing;
         if (!isFinishedSendSwingInfoInMove)
         {
             if (local && brain != null && !brain.CheckSendSwingeShortFromNow(now) && !brain.isSendCancelSwing)
@@ -193,14 +190,7 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
                 getNewPrePoint = CheckGetHitTennisPoints(brain.prePreHitPoint, brain.vec3AIPreMoveDirection, now);
                 if (getNewPrePoint != null && getNewPrePoint != brain.prePreHitPoint && getNewPrePoint.f_timeToPoint - now > 0.6f)
                     brain.SetPreHitPoint(getNewPrePoint);
-                if (brain.prePreHitPoint is { } pre)
-                {
-                    var at = pre.vec3_pos;
-                    float shift = at.Y > ConstValue.Instance.f_maxPosYNormalHit ? -0.3f * f
-                        : (f > 0f && readyActionID == 0) || (f < 0f && readyActionID == 1) ? -1f : 1f;
-                    moveTarget = new Vector3(at.X + shift, 0f, at.Z);
-                }
-                else moveTarget = p.SceneObject.Position with { Y = 0f };
+                moveTarget = brain.prePreHitPoint is { } pre ? ApproachMoveTarget(pre, getNewPrePoint) : p.SceneObject.Position with { Y = 0f };
                 brain.TransDatas(moveTarget);
             }
             if (local)
@@ -226,6 +216,52 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
         }
         CheckCancelSwing(now);
         f_distanceTmp = vec3Tmp.Length();
+    }
+
+    /// <summary>Where the character runs for the approach's point: beside it on the side of the ready action, a little behind a high one.</summary>
+    protected virtual Vector3 ApproachMoveTarget(SimplePhysicSimPoint approachPoint, SimplePhysicSimPoint? repicked)
+    {
+        float f = Facing;
+        var at = approachPoint.vec3_pos;
+        float shift = at.Y > ConstValue.Instance.f_maxPosYNormalHit ? -0.3f * f
+            : (f > 0f && readyActionID == 0) || (f < 0f && readyActionID == 1) ? -1f : 1f;
+        return new Vector3(at.X + shift, 0f, at.Z);
+    }
+
+    /// <summary>
+    /// With a swing record (sent here or received) the character runs to its swing position, taken up the
+    /// first time; true while a record is present.
+    /// </summary>
+    protected bool TakeUpSwingRecord()
+    {
+        if (SwingRecord is not { } record) return false;
+        if (!isAutoMove)
+        {
+            var p = m_player!;
+            isAutoMove = true;
+            isFinishedSendSwingInfoInMove = true;
+            moveTarget = record.vec3_posForPlayerSwing;
+            p.SetInputMoveDirection(FlatUnit(moveTarget - p.SceneObject.Position));
+        }
+        return true;
+    }
+
+    /// <summary>Starts the stroke at the swing record's start time; a record for a ball already played is cancelled instead.</summary>
+    protected void StartStrokeWhenDue(float now)
+    {
+        var p = m_player!;
+        var brain = actorAI;
+        var ball = Ball;
+        if (SwingRecord is not { } record || now < record.f_startSwingTime) return;
+        if (ball != null && record.i_hitCount < ball.i_hitByPlayerCount)
+        {
+            if (brain?.isSendCancelSwing != true && p.controlType != enum_controlType.netWork)
+            {
+                brain?.SetIsSendCancelSwing(true);
+                StateMoves.Bus?.SendMessage_CancelSwing(p.playerID);
+            }
+        }
+        else if (record.currentSwingInfo is { } row) StrokeStart.Play(p, row, record.f_hitTime, now);
     }
 
     /// <summary>The point of the current flight with the given index, or none.</summary>
@@ -358,17 +394,7 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
         var ball = Ball;
         if (brain == null || ball == null) return;
         if (IsTeleportSwing) return;
-        if (SwingRecord is { } record)
-        {
-            if (!isAutoMove)
-            {
-                isAutoMove = true;
-                isFinishedSendSwingInfoInMove = true;
-                moveTarget = record.vec3_posForPlayerSwing;
-                p.SetInputMoveDirection(FlatUnit(moveTarget - p.SceneObject.Position));
-            }
-            return;
-        }
+        if (TakeUpSwingRecord()) return;
         if (ball.currentHitInfo?.i_hitCount == 1 && !brain.isBaseLinePlayer) return;
         if (!brain.isReadyForSendSwing || brain.isSendCancelSwing || brain.CheckSendSwingeShortFromNow(now)) return;
         var bus = StateMoves.Bus;

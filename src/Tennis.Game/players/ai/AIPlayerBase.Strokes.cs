@@ -1,0 +1,136 @@
+using System.Numerics;
+using Protobuf;
+using Tennis.Engine;
+using Tennis.Game.Foundation;
+using Tennis.Game.Match.Ball;
+using Tennis.Game.Match.Commands;
+using Tennis.Game.Match.Court;
+using Tennis.Game.Match.Replay;
+using Tennis.Game.Match;
+using Tennis.Game.Players.Animation;
+using Tennis.Game.Players.Character;
+using Tennis.Game.Ui;
+using MatchBall = global::Tennis.Game.Match.Ball.Tennis;
+
+namespace Tennis.Game.Players.Ai;
+
+/// <summary>The brain's stroke choice and its skills: what the ready states and the stroke chooser ask of it.</summary>
+public sealed partial class AIPlayerBase
+{
+    private AIStrokeChooser? _strokeChooser;
+
+    /// <summary>The brain's stroke chooser (its draws come from the world's random source).</summary>
+    public AIStrokeChooser StrokeChooser => _strokeChooser ??= new AIStrokeChooser(Random);
+
+    private MatchPlayerAbility? Ability => m_player?.m_ability;
+
+    private MatchBall? CurrentBall => Manager?.CurrentBall ?? World.GetService<Pitch>()?.currentTennis;
+
+    private float BallNow => CurrentBall?.MatchTime ?? Now;
+
+    /// <summary>
+    /// The stroke choice starts over: the brain calls this as it enters its ready-swing state. A local
+    /// human's control window shows the buttons of the coming stroke: smash or volley buttons for a ball
+    /// taken before it bounces, the stroke buttons otherwise.
+    /// </summary>
+    public void EnterStrokeChoice()
+    {
+        StrokeChooser.Enter(this);
+        if (m_player is not { controlType: enum_controlType.localByPlayer } p || preHitPoint is not { } point) return;
+        string window = GameSettings.IsJoyStickControl ? MatchCommandWindows.Joystick : MatchCommandWindows.TouchScreen;
+        if (point.hitGroundCount == 0)
+        {
+            bool smash = p.m_animator?.GetInteger(AnimParamKey.str_readyAction) == 40;
+            UIManager.SendMessageToWindow(window, smash ? WndMessaeID.UIJoystick_RefreshSmashButton : WndMessaeID.UIJoystick_RefreshVolleyButton, p);
+        }
+        else UIManager.SendMessageToWindow(window, WndMessaeID.UIJoystick_RefreshShotButton, p, false);
+    }
+
+    /// <summary>
+    /// One frame of the stroke choice: after the press delay the stroke is armed on this brain and the
+    /// stick direction set. The brain calls this every frame of its ready-swing state.
+    /// </summary>
+    public void UpdateStrokeChoice() => StrokeChooser.FrameUpdate(BuildStrokeSituation(), this, Random);
+
+    /// <summary>The moment as the stroke chooser reads it, from the live match.</summary>
+    public StrokeSituation BuildStrokeSituation()
+    {
+        var m = Manager;
+        var ball = CurrentBall;
+        var prefs = GamePreferences.Instance;
+        var opp = ourTeam?.opponentTeam;
+        var oppBase = opp?.GetBaseLinePlayer() ?? opp?.aiPlayer1;
+        var mate = Teammate;
+        var last = ball?.currentShotOutTennisInfo;
+        var settle = m?.scoreManager.currentMatchSettleInfo;
+        return new StrokeSituation
+        {
+            Difficulty = Difficulty,
+            IsDoubles = ourTeam?.Is2V2 == true,
+            Now = BallNow,
+            Position = Position,
+            FacingZ = FacingZ,
+            IsBaseLinePlayer = ourTeam?.GetBaseLinePlayer() is not { } b || b == this,
+            IsUpLinePlayer = ourTeam?.GetUpLinePlayer() == this,
+            IsAI = (Character?.controlType ?? m_player?.controlType) == enum_controlType.ai,
+            ReadyAction = m_player?.m_animator?.GetInteger(AnimParamKey.str_readyAction) ?? 0,
+            IsTouristStopAI = m?.isTouristStopAI == true,
+            IsTourist = m?.IsTourist == true,
+            IsFirstTutorialMatch = settle?.MatchTypeOffline == MatchTypeOffline.TutorialFirstMatch,
+            Point = preHitPoint,
+            FlightIsIn = ball?.tennisPhysicsSim?.ballPhysiscSimInfo.tennisAreaType is null or Enum_TennisAreaType.In,
+            LastShot = last,
+            LastHitterPosition = (ball?.currentHitInfo?.currentHitPlayer as IReplayCharacter)?.Root.Position,
+            OppBaseLine = oppBase?.Position,
+            OppUpLine = opp?.GetUpLinePlayer()?.Position,
+            OppSlot1 = opp?.aiPlayer1?.Position,
+            StrokeSkill = SkillForSwing is { } s ? new SkillStroke(s.Type, s.Skill) : null,
+            SuperShot = SkillForSupperShoot is { } ss ? new SkillStroke(ss.Type, ss.Skill) : null,
+            CanSkillSwing = CheckCanSkillSwing(),
+            CanSuperShot = CheckCurrentIsCanSuperShoot(),
+            PartnerTakesBall = mate?.m_player?.m_networkInfo.swingInfo is GameNetMessage_Swing ms && ms.i_hitCount > (ball?.i_hitByPlayerCount ?? 0)
+                && mate.m_player.m_networkInfo.hitTennisInfo is not GameNetMessage_ShotOutTennis { Shot.IsMiss: true },
+            HasSwingCommand = m_player?.m_networkInfo.swingInfo != null,
+            InSideMaxX = World.GetService<Pitch>()?.f_inSideMaxX ?? CourtLayout.SinglesHalfWidth,
+            AlwaysLob = prefs.isAIalwaysLob,
+            ForceSkillShoot = prefs.isForceSkillShoot,
+        };
+    }
+
+    // ---- skills ----
+
+    /// <summary>The strokes the character's skill mark opens, as the swing-action choice and the smash approach read them.</summary>
+    public void CopySkillFlags()
+    {
+        if (Ability is not { } a) return;
+        isOpenDivingSave = a.isOpenDivingSave;
+        isOpenSuperSmash = a.isOpenSuperSmash;
+        isOpenDropVoley = a.isOpenDropVoley;
+        isOpenClaySlideStroke = a.isOpenClaySlideStroke;
+    }
+
+    public override bool CheckCurrentIsCanSuperShoot() => Ability?.CheckCurrentIsCanSuperShoot() == true;
+
+    public override bool CheckCanSkillSwing() => Ability?.CheckCanSkillSwing() == true;
+
+    public override (Enum_SwingType Type, Enum_SkillType Skill)? SkillForSwing =>
+        Ability?.skillForSwing1 is { } row ? ((Enum_SwingType)row.SwingType, (Enum_SkillType)row.ID) : null;
+
+    public override (Enum_SwingType Type, Enum_SkillType Skill)? SkillForSupperShoot =>
+        Ability?.skillForSupperShoot is { } row ? ((Enum_SwingType)row.SwingType, (Enum_SkillType)row.ID) : null;
+
+    /// <summary>The backward chase of a ball that has flown over the character (it sends its own approach).</summary>
+    public override bool CheckChaseTennisBack(MatchBall ball, float now) =>
+        m_player != null && ChaseChecks.CheckChaseTennisBack(this, m_player, ball, Manager?.Bus ?? MatchNetWorkManager.Instance, ourTeam?.Is2V2 == true,
+            m_player.vec3_lastInputMoveDirection, now);
+
+    /// <summary>The forward chase of a short ball (it sends its own approach).</summary>
+    public bool CheckChaseTennisForefowd() =>
+        m_player != null && ChaseChecks.CheckChaseTennisForefowd(this, m_player, CurrentBall, Manager?.Bus ?? MatchNetWorkManager.Instance, ourTeam?.Is2V2 == true);
+
+    public override bool CheckGravityToTennisSwing(Enum_SkillType skill, int readyActionId) =>
+        m_player != null && SkillStrokes.CheckGravityToTennisSwing(this, m_player, CurrentBall, Manager?.Bus ?? MatchNetWorkManager.Instance, BallNow, skill, readyActionId);
+
+    public override bool CheckPlayerTeleportSwing(Enum_SkillType skill) =>
+        m_player != null && SkillStrokes.CheckPlayerTeleportSwing(this, m_player, CurrentBall, Manager?.Bus ?? MatchNetWorkManager.Instance, BallNow, skill);
+}
