@@ -60,34 +60,6 @@ public sealed partial class MatchPlayerAbility : IServeAbility
     /// <summary>Raised whenever stamina or its cap changes (the overhead display's bars follow it).</summary>
     public event Action<MatchPlayerAbility>? onStaminaChanged;
 
-    /// <summary>The super-shot gauge, 0 to 1.</summary>
-    public float f_skillValue;
-
-    /// <summary>Run when a full gauge became one more stored super shot (one slot; the tutorials set it).</summary>
-    public Action? onCallBackAddSuperShootCount;
-
-    public void SetAddSuperShootCountEvent(Action? action) => onCallBackAddSuperShootCount = action;
-
-    /// <summary>
-    /// Sets the gauge (clamped to 0..1) and shows it on the match window; a full gauge empties again and,
-    /// below the maximum, becomes one more stored super shot, which runs the count hook and is shown too.
-    /// </summary>
-    public void SetSkillValue(float value)
-    {
-        f_skillValue = Math.Clamp(value, 0f, 1f);
-        string id = m_player?.playerID ?? "";
-        bool red = id is "1" or "2";
-        int slot = id is "2" or "4" ? 1 : 0;
-        Ui.UIManager.SendMessageToWindow(MatchWindows.MatchWindowKey, Ui.WndMessaeID.UIMatch_UpdateSkillBar, red, slot, f_skillValue);
-        if (f_skillValue < 1f) return;
-        f_skillValue = 0f;
-        if (currentSupperShootCount >= maxSupperShootCount) return;
-        currentSupperShootCount++;
-        SoundsManager.PlayOnShot(null, "ToBundle/Sounds/addpowerCount.ogg");
-        onCallBackAddSuperShootCount?.Invoke();
-        Ui.UIManager.SendMessageToWindow(MatchWindows.MatchWindowKey, Ui.WndMessaeID.UIMatch_SetSkillActiveCount, red, id, currentSupperShootCount);
-    }
-
     private float _minAbility = 50f, _maxAbility = 200f;
 
     float IServeAbility.f_minServiceTimeFlatMaxPower => f_minServiceTimeFlatMaxPower;
