@@ -1,8 +1,11 @@
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Game.Backend;
 using Tennis.Game.Foundation;
+using Tennis.Game.Match.Flow;
 using Tennis.Game.Match;
 using Tennis.Game.Modes;
+using Tennis.Game.Players.Ai;
 using Tennis.Game.Players.Character;
 using Tennis.Game.Players;
 using Tennis.Game.Progression;
@@ -53,6 +56,11 @@ public static class MatchWiring
         ModesWindows.ReplaceFirstCharacterChoice(world);
         if (world.GetService<IMatchRoster>() == null) world.SetService<IMatchRoster>(new MatchRoster());
         if (world.GetService<IMatchSceneHooks>() == null) world.SetService<IMatchSceneHooks>(new MatchCourtHooks(world));
+        // Every match the menus start is played by the brains: the computer's sides, and a person's
+        // character between its strokes (auto-chase) and in the rest break.
+        if (world.GetService<IMatchSideFactory>() == null)
+            AISideFactory.Register(world, settle => OfflineDifficulty.GetOfflineDiffcultyItemIndex(GlobalUserInfo.Instance.userInfo,
+                settle?.MatchTypeOffline ?? MatchTypeOffline.QuickMatch, world.Random));
         TouristMatchManager.Register(world);
         FirstTutorialMatch.Register(world);
     }

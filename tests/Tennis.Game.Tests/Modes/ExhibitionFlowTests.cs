@@ -17,13 +17,24 @@ public sealed class ExhibitionFlowTests
             if (!world.Scenes.Exists(CourtLayout.SceneName(type))) world.Scenes.Register(CourtLayout.SceneName(type), _ => CourtBuilder.Build(world, type));
     }
 
-    /// <summary>Waits for the match and its window, and puts the scripted driver on its points.</summary>
+    /// <summary>
+    /// Waits for the match and its window and hands the user's character to its side's brain, so the
+    /// computer plays both sides; without brains the scripted driver plays the points.
+    /// </summary>
     internal static (MatchManager Manager, UIMatch Window) MatchLoaded(MenuHarness h)
     {
-        Assert.True(h.PumpUntil(() => MatchManager.Instance != null && h.IsOpen(UIMatch.WindowKey)), "the match did not load");
+        Assert.True(h.PumpUntil(() => MatchManager.Instance is { } mm && mm.dicPlayers.Count > 0 && h.IsOpen(UIMatch.WindowKey)), "the match did not load");
         var m = MatchManager.Instance!;
-        var driver = h.World.CreateObject<ScriptedPoints>("ScriptedPoints");
-        driver.Manager = m;
+        if (h.World.GetService<IMatchSideFactory>() is AISideFactory)
+        {
+            foreach (var c in m.dicPlayers.Values)
+                if (c.controlType == enum_controlType.localByPlayer) c.controlType = enum_controlType.ai;
+        }
+        else
+        {
+            var driver = h.World.CreateObject<ScriptedPoints>("ScriptedPoints");
+            driver.Manager = m;
+        }
         return (m, h.Window<UIMatch>(UIMatch.WindowKey));
     }
 

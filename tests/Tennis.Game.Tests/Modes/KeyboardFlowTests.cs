@@ -16,7 +16,11 @@ public sealed class KeyboardFlowTests
     {
         using var h = new MenuHarness();
         ExhibitionFlowTests.RegisterCourts(h.World);
+        // The user's character stays the person's (its rest break is readied by key); the scripted driver plays the points.
+        h.World.SetService<IMatchSideFactory>(new StandInSideFactory());
         MatchWiring.Wire(h.World);
+        // With the modes wired a new user goes into the first tutorial match; this switch sends it to the first choice.
+        GamePreferences.Instance.isForceCloseChoicePlayerAfterFirstMatch = true;
         var keys = new Keys(h);
 
         var login = h.OpenSignIn();
