@@ -70,6 +70,8 @@ public sealed class ModesTourDriver : Component
             if (ui.TryGetLive(UIMenu.WindowKey, out var w) && w is UIMenu { IsEntranceDone: true })
             {
                 _opened = true;
+                // The tour's points are scripted so each stage comes at a known moment.
+                World.SetService<IMatchSideFactory>(new StandInSideFactory());
                 UIManager.ShowWindow(UIChoicePlayer.WindowKey, EnumUserMax.Type11);
             }
             return;
