@@ -155,6 +155,7 @@ public sealed class RealtimeNetManagers : NetWorkBase, IMatchRelay
         c.ConnectedToMaster += OnConnectedToMaster;
         c.Disconnected += OnDisconnected;
         c.LeftRoom += OnLeftRoom;
+        c.JoinedRoom += OnJoinedRoom;
         c.JoinRandomFailed += OnJoinRandomFailed;
         c.CreateRoomFailed += OnCreateFailed;
         c.JoinRoomFailed += OnJoinFailed;
@@ -170,6 +171,7 @@ public sealed class RealtimeNetManagers : NetWorkBase, IMatchRelay
         c.ConnectedToMaster -= OnConnectedToMaster;
         c.Disconnected -= OnDisconnected;
         c.LeftRoom -= OnLeftRoom;
+        c.JoinedRoom -= OnJoinedRoom;
         c.JoinRandomFailed -= OnJoinRandomFailed;
         c.CreateRoomFailed -= OnCreateFailed;
         c.JoinRoomFailed -= OnJoinFailed;
@@ -186,6 +188,12 @@ public sealed class RealtimeNetManagers : NetWorkBase, IMatchRelay
     {
         Log.Info("room: disconnected (" + reason + ")");
         onCallBackMyPlayerLeaveRoom?.Invoke();
+    }
+
+    /// <summary>The master is whom the hub names, from the moment this device is in the room.</summary>
+    private void OnJoinedRoom()
+    {
+        if (_client?.MasterMember is { } master) SetMasterClient(master.UserId);
     }
 
     private void OnLeftRoom()
@@ -387,6 +395,8 @@ public sealed class RealtimeNetManagers : NetWorkBase, IMatchRelay
     {
         if (changed.TryGetValue(RealtimeEventCode.KeyIsMaster, out var flag) && flag != "True" && flag != "False")
             Drop("master flag", $"{m} announced '{Cut(flag)}'");
+        else if (flag == "True" && !m.IsMasterClient)
+            Drop("master flag", $"{m} claims to be the master; the hub says otherwise");
         if (!changed.TryGetValue(RealtimeEventCode.KeyUserInfo, out var text)) return;
         if (ReadAnnouncement(m, text, "member parameters") is not var (para, profile)) return;
 
