@@ -141,8 +141,11 @@ public sealed class UI_OnlineQuick : UIOnlineBase
     private IEnumerator NoDoublesRobot(float delay)
     {
         yield return new WaitForSeconds(delay);
+        robotTimer = null;
         MessageBox.ShowMessageBox("OnlineDoublesNeedsPlayers", 1);
-        Cancel();
+        // Not Cancel(): this routine is one of the timers Cancel stops.
+        ShowVSToot(false);
+        ExitDestoryNetManager();
     }
 
     /// <summary>The cancel button: timers stop, the seat area hides, the room is left, the menu slides its buttons back.</summary>
