@@ -241,8 +241,17 @@ public abstract class UIOnlineBase : WndBase
         var mine = room.PlayerList.FirstOrDefault(e => e.Id == me);
         var profile = mine == null ? null : RoomProfiles.Read(mine.CustomProfile);
         if (profile == null || profile.Gameplayer.IndexInGame == mySitIndex) return;
+        var local = seachingPlayerInfo.Length > mySitIndex ? seachingPlayerInfo[mySitIndex] : null;
         mySitIndex = profile.Gameplayer.IndexInGame;
         PlaceCards();
+        // Members shown before the local seat was known sit on the cards of the old order: they are shown
+        // again from the record, each on its seat's card.
+        foreach (var card in screenCards)
+        {
+            if (card == local) continue;
+            card.SetPlayerExit();
+            foreach (var key in dicPlayerInfo.Where(kv => kv.Value == card).Select(kv => kv.Key).ToList()) dicPlayerInfo.Remove(key);
+        }
     }
 
     public void AddPlayerInfoToDic(string key, int seat, ElementSeachingPlayerInfo card)

@@ -19,10 +19,12 @@ public sealed class OnlineHarness : IDisposable
     private readonly string _folder;
     private readonly List<OnlinePlayer> _players = new();
 
-    public OnlineHarness()
+    public OnlineHarness(Action<BackendSettings>? configure = null)
     {
         _folder = Directory.CreateTempSubdirectory("tennis-online-").FullName;
-        Server = BackendServer.Start(new BackendSettings { Port = 0, DataFolder = _folder, LogLevel = "Warning", EnableTestRoutes = true });
+        var settings = new BackendSettings { Port = 0, DataFolder = _folder, LogLevel = "Warning", EnableTestRoutes = true };
+        configure?.Invoke(settings);
+        Server = BackendServer.Start(settings);
     }
 
     public BackendServer Server { get; }
