@@ -17,8 +17,8 @@ public sealed class UIOnlineFriend : UIOnlineBase
     public const string WindowKey = UI_FriendsManager.OnlineFriendWindowKey;
     public const string PrefabKey = "ToBundle/UI/UI_OnlineFriend.prefab";
 
-    /// <summary>The online level row of friend matches.</summary>
-    public const string FriendLevelKey = "100";
+    /// <summary>The online level row of friend matches (keyed by its online match type).</summary>
+    public static string FriendLevelKey => KeyText.Of((int)Protobuf.MatchsTypeOnline.PlayWithFriend);
 
     /// <summary>Longest room name and password.</summary>
     public const int MaxFieldLength = 40;
