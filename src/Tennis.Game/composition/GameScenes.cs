@@ -41,6 +41,7 @@ public static class GameScenes
         MenuTourScene.Register(world, LaunchScene.Build);
         ModesTourScene.Register(world, LaunchScene.Build);
         RegisterMatchCourts(world);
+        OnlineMatchScene.Register(world);
         UI_FriendsManager.RegisterTemplates(world);
     }
 

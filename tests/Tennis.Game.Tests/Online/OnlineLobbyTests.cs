@@ -200,4 +200,53 @@ public sealed class OnlineLobbyTests
         h.Wait(() => matches.All(m => m.settlementReply != null), "all four settled", 600);
         Assert.All(matches, m => Assert.Equal((matches[0].Score.i_redBigScore, matches[0].Score.i_blueBigScore), (m.Score.i_redBigScore, m.Score.i_blueBigScore)));
     }
+
+    [Fact]
+    public void A_member_whose_lag_is_forced_above_800_ms_gets_the_ai_takeover_and_both_devices_finish_the_match()
+    {
+        using var h = new OnlineHarness();
+        var a = h.Join("Alice", Switches(noRobot: true));
+        var b = h.Join("Bobby", Switches(noRobot: true));
+        LaggyRoomClient? slow = null;
+        b.Do(() => RealtimeNetManagers.GetOrCreate(b.World).ClientFactory = w => slow = new LaggyRoomClient(new WebSocketRoomClient(w), w));
+        var qa = a.OpenQuick();
+        var qb = b.OpenQuick();
+        a.Click(qa.button_continue);
+        h.Wait(() => a.In(() => RealtimeNetManagers.Instance?.Client?.InRoom == true), "Alice in a room");
+        b.Click(qb.button_continue);
+        h.Wait(() => a.Match != null && b.Match != null, "both matches loaded", 40);
+        var ma = a.Match!;
+        var mb = b.Match!;
+        h.Wait(() => ma.dicPlayers.Count == 2 && mb.dicPlayers.Count == 2, "characters built");
+        a.AutoPlay();
+        b.AutoPlay();
+        h.Wait(() => ma.IsStarted && mb.IsStarted, "the first serve on both", 60);
+        Assert.False(ma.IsOnlineControlByAI || mb.IsOnlineControlByAI);
+        slow!.DelayMs = 1500;
+        h.Wait(() => ma.IsOnlineControlByAI && mb.IsOnlineControlByAI, "the takeover on both", 120);
+        Assert.True(mb.timeManager.GetAverageLag() > MatchNetWorkManager.LagTakeoverMs);
+        h.Wait(() => ma.Score.CheckIsMatchFinished() && mb.Score.CheckIsMatchFinished(), "both finished", 600);
+        h.Wait(() => ma.settlementReply != null && mb.settlementReply != null, "both settled", 60);
+    }
+
+    [Fact]
+    public void A_failed_request_lets_the_player_try_again_from_the_same_window()
+    {
+        using var h = new OnlineHarness();
+        var a = h.Join("Alice");
+        var q = a.OpenQuick();
+        var good = a.In(() => HttpManager.Instance!.currentServeIpInfo!.Clone());
+        // Nothing answers on this port: the robot request fails.
+        int dead;
+        using (var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0)) { l.Start(); dead = ((System.Net.IPEndPoint)l.LocalEndpoint).Port; }
+        a.Do(() => HttpManager.Instance!.SetDomain(new ServeDomainInformation { ServeName = "Dead", Ip = "127.0.0.1", Httpport = dead.ToString(System.Globalization.CultureInfo.InvariantCulture), ServeID = 2 }));
+        a.Click(q.button_continue);
+        h.Wait(() => q.robotTimer == null && !q.isSendRequestMatchBegin && a.World.Time.ScaledTime > 4, "the failed robot request", 60);
+        Assert.Null(q.robot);
+        a.Do(() => HttpManager.Instance!.SetDomain(good));
+        a.Do(() => { foreach (var box in ((IMessageBoxService)a.Ui).OpenBoxes.ToList()) (box as MessageBox)?.DestoryItSelfNow(); });
+        a.Click(q.button_continue);
+        h.Wait(() => q.robot != null, "the robot on the second try", 20);
+        h.Wait(() => a.Match != null, "the robot match", 20);
+    }
 }
