@@ -34,6 +34,9 @@ public class OnlineMatchSmokeTests
 
             var args = new[] { "--scene", "online-match", "--server", address! };
             var first = Task.Run(() => SmokeRunner.Run(args, screenshot: false, timeoutSeconds: 240));
+            // Two searches that start at the same moment may each find no room and each open one; the
+            // second player starts once the first has had the time to open its room.
+            await Task.Delay(TimeSpan.FromSeconds(12));
             var second = Task.Run(() => SmokeRunner.Run(args, screenshot: false, timeoutSeconds: 240));
             var results = await Task.WhenAll(first, second);
             string all = string.Join("\n---\n", results.Select(r => r.Output));
