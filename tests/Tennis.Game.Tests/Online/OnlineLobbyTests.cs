@@ -48,6 +48,8 @@ public sealed class OnlineLobbyTests
         string Score(MatchManager m) => m.Score.i_redBigScore + "-" + m.Score.i_blueBigScore;
         Assert.Equal(Score(ma), Score(mb));
         Assert.Equal(2, Math.Max(ma.Score.i_redBigScore, ma.Score.i_blueBigScore));
+        Assert.Equal(ma.Score.listRedScoreLittle, mb.Score.listRedScoreLittle);
+        Assert.Equal(ma.Score.listBlueScoreLittle, mb.Score.listBlueScoreLittle);
         h.Wait(() => a.In(() => RealtimeNetManagers.Instance) == null && b.In(() => RealtimeNetManagers.Instance) == null, "the room left after the match", 20);
     }
 
