@@ -41,7 +41,11 @@ public static class GameScenes
         MenuTourScene.Register(world, LaunchScene.Build);
         ModesTourScene.Register(world, LaunchScene.Build);
         RegisterMatchCourts(world);
-        OnlineMatchScene.Register(world);
+        OnlineMatchScene.Register(world, w =>
+        {
+            MatchWiring.Wire(w);
+            OnlineWiring.Wire(w);
+        });
         UI_FriendsManager.RegisterTemplates(world);
     }
 

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Tennis.Engine;
 using Tennis.Game.Backend;
-using Tennis.Game.Composition;
 using Tennis.Game.Foundation;
 using Tennis.Game.Match;
 using Tennis.Game.Match.Flow;
@@ -24,17 +23,17 @@ public static class OnlineMatchScene
 {
     public const string Name = "online-match";
 
-    public static void Register(World world) => world.Scenes.Register(Name, _ => Build(world));
+    /// <summary>Registers the scene; <paramref name="wire"/> wires the match and online windows into the world.</summary>
+    public static void Register(World world, Action<World> wire) => world.Scenes.Register(Name, _ => Build(world, wire));
 
-    public static void Build(World world)
+    public static void Build(World world, Action<World> wire)
     {
         if (world.FindComponent<ExcelAssetsManager>() == null) world.CreateObject("Tables").AddComponent<ExcelAssetsManager>();
         AssetsFactory.Ensure(world);
         CharacterPartTemplates.Register(world);
         SceneSwitchManager.Ensure(world);
         if (UIManager.Instance == null) UIManager.Create(world);
-        MatchWiring.Wire(world);
-        OnlineWiring.Wire(world);
+        wire(world);
         AISideFactory.Register(world, _ => 2);
         var switches = GamePreferences.Instance;
         switches.isForceDisableOnlineRobot = true;

@@ -85,11 +85,12 @@ public sealed class OnlineLobbyTests
         var q = a.OpenQuick();
         double start = a.World.Time.ScaledTime;
         a.Click(q.button_continue);
-        h.Wait(() => a.In(() => RealtimeNetManagers.Instance?.Client?.InRoom == true), "in a room");
+        // Searching: the room manager connects, and the robot timer runs 5 to 7 s of game time.
         Assert.NotNull(q.robotTimer);
+        Assert.NotNull(a.In(() => RealtimeNetManagers.Instance));
+        h.Wait(() => q.robotTimer == null, "the robot timer", 20);
+        Assert.InRange(a.World.Time.ScaledTime - start, 5.0, 7.1);
         h.Wait(() => q.robot != null, "the robot", 20);
-        // The wait is 5 to 7 s of game time, then the robot request's round trip.
-        Assert.InRange(a.World.Time.ScaledTime - start, 5.0, 9.0);
         h.Wait(() => a.Match != null, "the robot match", 20);
         h.Wait(() => a.In(() => RealtimeNetManagers.Instance) == null, "the room left for the robot match");
     }
