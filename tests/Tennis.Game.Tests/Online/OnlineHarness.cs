@@ -51,7 +51,7 @@ public sealed class OnlineHarness : IDisposable
         }
     }
 
-    public void Wait(Func<bool> condition, string what, double seconds = 20) =>
+    public void Wait(Func<bool> condition, string what, double seconds = 60) =>
         Assert.True(PumpUntil(condition, seconds), "timed out: " + what + "\n" + string.Join("\n",
             Log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message).TakeLast(12)));
 

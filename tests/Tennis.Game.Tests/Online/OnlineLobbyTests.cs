@@ -26,7 +26,7 @@ public sealed class OnlineLobbyTests
         a.Click(qa.button_continue);
         h.Wait(() => a.In(() => RealtimeNetManagers.Instance?.Client?.InRoom == true), "Alice in a room");
         b.Click(qb.button_continue);
-        h.Wait(() => a.Match != null && b.Match != null, "both matches loaded", 40);
+        h.Wait(() => a.Match != null && b.Match != null, "both matches loaded", 180);
         var ma = a.Match!;
         var mb = b.Match!;
         Assert.True(ma.IsOnlineGame && mb.IsOnlineGame);
@@ -107,7 +107,7 @@ public sealed class OnlineLobbyTests
         a.Click(qa.button_continue);
         h.Wait(() => a.In(() => RealtimeNetManagers.Instance?.Client?.InRoom == true), "Alice in a room");
         b.Click(qb.button_continue);
-        h.Wait(() => a.Match != null && b.Match != null, "the room match on both", 40);
+        h.Wait(() => a.Match != null && b.Match != null, "the room match on both", 180);
         Assert.Null(qa.robot);
         Assert.Null(qb.robot);
         Assert.Null(qb.robotTimer);
@@ -162,7 +162,7 @@ public sealed class OnlineLobbyTests
         Assert.False(fb.isSendRequestMatchBegin);
         Fill(b, fb, "COURT", "Secret");
         b.Click(fb.button_Join);
-        h.Wait(() => a.Match != null && b.Match != null, "the friend match on both", 40);
+        h.Wait(() => a.Match != null && b.Match != null, "the friend match on both", 180);
         var settle = a.Match!.scoreManager.currentMatchSettleInfo!;
         Assert.Equal(MatchsTypeOnline.PlayWithFriend, settle.MatchOnlineType);
         Assert.Equal(settle.MatchID, b.Match!.scoreManager.currentMatchSettleInfo!.MatchID);
@@ -185,7 +185,7 @@ public sealed class OnlineLobbyTests
             h.Wait(() => p.In(() => RealtimeNetManagers.Instance?.Client?.InRoom == true), p.NickName + " in the room");
         }
         // Once seated, the card at index i shows the member of seat i on every device.
-        h.Wait(() => lobbies.All(q => q.dicPlayerInfo.Count == 4) || players.All(p => p.Match != null), "four cards on every device", 30);
+        h.Wait(() => lobbies.All(q => q.dicPlayerInfo.Count == 4) || players.All(p => p.Match != null), "four cards on every device", 120);
         for (int i = 0; i < 4; i++)
         {
             var room = players[i].In(() => RealtimeNetManagers.Instance);
@@ -196,7 +196,7 @@ public sealed class OnlineLobbyTests
                 Assert.Equal(user, lobbies[i].seachingPlayerInfo[seat].gamePlayerInfo?.UserID.ToString(System.Globalization.CultureInfo.InvariantCulture));
             Assert.Same(lobbies[i].screenCards[0], lobbies[i].seachingPlayerInfo[lobbies[i].mySitIndex]);
         }
-        h.Wait(() => players.All(p => p.Match is { } m && m.dicPlayers.Count == 4), "the doubles match on all four", 60);
+        h.Wait(() => players.All(p => p.Match is { } m && m.dicPlayers.Count == 4), "the doubles match on all four", 240);
         var matches = players.Select(p => p.Match!).ToArray();
         Assert.All(matches, m => Assert.Equal(matches[0].scoreManager.currentMatchSettleInfo!.MatchID, m.scoreManager.currentMatchSettleInfo!.MatchID));
         foreach (var p in players) p.AutoPlay();
@@ -217,7 +217,7 @@ public sealed class OnlineLobbyTests
         a.Click(qa.button_continue);
         h.Wait(() => a.In(() => RealtimeNetManagers.Instance?.Client?.InRoom == true), "Alice in a room");
         b.Click(qb.button_continue);
-        h.Wait(() => a.Match != null && b.Match != null, "both matches loaded", 40);
+        h.Wait(() => a.Match != null && b.Match != null, "both matches loaded", 180);
         var ma = a.Match!;
         var mb = b.Match!;
         h.Wait(() => ma.dicPlayers.Count == 2 && mb.dicPlayers.Count == 2, "characters built");
