@@ -44,6 +44,11 @@ public static class GameScenes
         ModesTourScene.Register(world, LaunchScene.Build);
         TutorialTourScene.Register(world, LaunchScene.Build);
         RegisterMatchCourts(world);
+        OnlineMatchScene.Register(world, w =>
+        {
+            MatchWiring.Wire(w);
+            OnlineWiring.Wire(w);
+        });
         UI_FriendsManager.RegisterTemplates(world);
     }
 

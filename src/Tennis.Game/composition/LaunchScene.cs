@@ -30,6 +30,7 @@ public static class LaunchScene
     {
         SceneSwitchManager.Ensure(world);
         MatchWiring.Wire(world);
+        OnlineWiring.Wire(world);
         AssetsFactory.Ensure(world);
         UIManager.Create(world);
         if (world.FindComponent<AtlasManager>() == null) world.DontDestroyOnLoad(world.CreateObject<AtlasManager>(nameof(AtlasManager)).SceneObject);

@@ -1,0 +1,182 @@
+using System.Globalization;
+using System.Text;
+using Protobuf;
+using ProtHttpHead;
+using Tennis.Engine;
+using Tennis.Game.Tests.Flow;
+using Tennis.Game.Tests.Foundation;
+using Tennis.Server;
+
+namespace Tennis.Game.Tests.Online;
+
+/// <summary>
+/// One real local backend with its hub (in process, free loopback port) and several players, each a
+/// headless world of its own with the real window manager, the match courts, the brains and the online
+/// lobby windows, signed in as a fresh guest owning its first character through the game's requests.
+/// </summary>
+public sealed class OnlineHarness : IDisposable
+{
+    private readonly string _folder;
+    private readonly List<OnlinePlayer> _players = new();
+
+    public OnlineHarness(Action<BackendSettings>? configure = null)
+    {
+        _folder = Directory.CreateTempSubdirectory("tennis-online-").FullName;
+        var settings = new BackendSettings { Port = 0, DataFolder = _folder, LogLevel = "Warning", EnableTestRoutes = true };
+        configure?.Invoke(settings);
+        Server = BackendServer.Start(settings);
+    }
+
+    public BackendServer Server { get; }
+    public IReadOnlyList<OnlinePlayer> Players => _players;
+    public LogCapture Log { get; } = Tennis.Engine.Log.Capture();
+
+    public OnlinePlayer Join(string nickName, GamePreferences? switches = null)
+    {
+        var p = new OnlinePlayer(this, Server.Port, nickName, _players.Count, switches ?? new GamePreferences { ClientVersion = "0.9.1", isForceCloseReplay = true });
+        _players.Add(p);
+        p.SignIn();
+        return p;
+    }
+
+    public bool PumpUntil(Func<bool> condition, double seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            foreach (var p in _players) p.Host.Step();
+            if (condition()) return true;
+            if (DateTime.UtcNow > deadline) return false;
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Wait(Func<bool> condition, string what, double seconds = 60) =>
+        Assert.True(PumpUntil(condition, seconds), "timed out: " + what + "\n" + string.Join("\n",
+            Log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message).TakeLast(12)));
+
+    public void Dispose()
+    {
+        foreach (var p in _players) p.Dispose();
+        Server.Dispose();
+        Log.Dispose();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+public sealed class OnlinePlayer : IDisposable
+{
+    private readonly OnlineHarness _h;
+    private readonly SettingsScope _settings;
+
+    internal OnlinePlayer(OnlineHarness h, int port, string nickName, int index, GamePreferences switches)
+    {
+        _h = h;
+        NickName = nickName;
+        Host = new HeadlessHost(new World(new SeededRandom(300UL + (ulong)index)), 0.02f);
+        _settings = new SettingsScope(switches, Host.World);
+        using var _ = World.Enter();
+        World.ScreenSize = (1280, 720);
+        ExcelAssetsManager.Use(SheetStore.Load(AssetsFactory.Ensure(World)));
+        GameSettings.CurrentLanguageCountry = LanguageCountry.En;
+        Ui = UIManager.Create(World);
+        World.SetService<IWindowService>(Ui);
+        World.SetService<IMessageBoxService>(Ui);
+        var m = HttpManager.Ensure(World);
+        m.SetDomain(new ServeDomainInformation { ServeName = "Local", Ip = BackendServer.LoopbackHost, Httpport = port.ToString(CultureInfo.InvariantCulture), ServeID = 1 });
+        EmptyGO.Register(World);
+        GameScenes.RegisterAll(World);
+        MatchWiring.Wire(World);
+        OnlineWiring.Wire(World);
+        AISideFactory.Register(World, _ => 2);
+        SceneSwitchManager.Ensure(World);
+        Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public UIManager Ui { get; }
+    public string NickName { get; }
+    public UserInformation User => In(() => GlobalUserInfo.Instance.userInfo!);
+    public ulong Id => User.UserID;
+    public MatchManager? Match => In(() => MatchManager.Instance);
+
+    public T In<T>(Func<T> f)
+    {
+        using var _ = World.Enter();
+        return f();
+    }
+
+    public void Do(Action a)
+    {
+        using var _ = World.Enter();
+        a();
+    }
+
+    private byte[] Call(MainHead main, int second, params (string, string)[] fields)
+    {
+        byte[]? got = null;
+        Do(() => new GameRouteRequest(main, second, fields).DoRequest(b => got = b, e => Assert.Fail(e)));
+        _h.Wait(() => got != null, $"{main}/{second} of {NickName}");
+        return got!;
+    }
+
+    /// <summary>A fresh guest with its first character; trophies enough to afford losing a rookie match.</summary>
+    internal void SignIn()
+    {
+        var account = Encoding.UTF8.GetString(Call(MainHead.Account, (int)SecondHead_account.GuestRegist, ("packageName", AppIdentity.ApplicationIdentifier)));
+        var user = UserInformation.Parser.ParseFrom(Call(MainHead.Account, (int)SecondHead_account.NativeLogin, ("accountName", account), ("pwd", account),
+            ("packageName", AppIdentity.ApplicationIdentifier), ("deviceToken", "")));
+        Do(() => GlobalUserInfo.Instance.SetUserInfo(user));
+        bool named = false;
+        Do(() => new HttpRequest_UpdateNickName(NickName).DoRequest(_ => named = true, e => Assert.Fail(e)));
+        _h.Wait(() => named, "nickname of " + NickName);
+        user = UserInformation.Parser.ParseFrom(Call(MainHead.Account, (int)SecondHead_account.UnlockDefaultPlayer, ("playerindex", "0"), ("unlocktype", "0")));
+        user.NickName = NickName;
+        // The rookie level asks for as many trophies as a loss costs (5); the backend only checks its unlock (0).
+        user.CupAmount = 10;
+        Do(() => GlobalUserInfo.Instance.SetUserInfo(user));
+    }
+
+    public T Window<T>(string key) where T : WndBase => In(() =>
+    {
+        Assert.True(Ui.TryGetLive(key, out var w), "no window " + key);
+        return Assert.IsType<T>(w);
+    });
+
+    public bool IsOpen(string key) => In(() => Ui.TryGetLive(key, out _));
+
+    public UI_OnlineQuick OpenQuick()
+    {
+        Do(() => UIManager.ShowWindow(UI_OnlineQuick.WindowKey));
+        Host.Step(2);
+        return Window<UI_OnlineQuick>(UI_OnlineQuick.WindowKey);
+    }
+
+    public UIOnlineFriend OpenFriend()
+    {
+        Do(() => UIManager.ShowWindow(UIOnlineFriend.WindowKey));
+        Host.Step(2);
+        return Window<UIOnlineFriend>(UIOnlineFriend.WindowKey);
+    }
+
+    /// <summary>What the developer panel's auto-AI does: the user's own characters play by themselves.</summary>
+    public void AutoPlay() => Do(() =>
+    {
+        foreach (var c in MatchManager.Instance!.dicPlayers.Values)
+            if (c.controlType == enum_controlType.localByPlayer) c.controlType = enum_controlType.ai;
+    });
+
+    public void Click(Button? b)
+    {
+        Assert.NotNull(b);
+        Do(() => b!.OnClick.Invoke());
+    }
+
+    public void Dispose()
+    {
+        using (World.Enter()) RealtimeNetManagers.Instance?.LeaveRoom();
+        World.Shutdown();
+        _settings.Dispose();
+    }
+}

@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Tennis.Smoke.Tests;
+
+/// <summary>Two game instances in windows against one standalone server meet in the quick match and play it to the settlement.</summary>
+[Collection("court window")]
+public class OnlineMatchSmokeTests
+{
+    [Fact]
+    public async Task Two_game_instances_play_an_online_match_in_windows_against_one_standalone_server()
+    {
+        if (!SmokeRunner.HasDisplay) return;
+        var folder = Directory.CreateTempSubdirectory("tennis-online-smoke-").FullName;
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tennis.Server.dll"), "--port", "0", "--data-dir", folder, "--Backend:LogLevel=Warning" })
+            psi.ArgumentList.Add(a);
+        using var server = Process.Start(psi)!;
+        try
+        {
+            string? address = null;
+            while (address == null && await server.StandardOutput.ReadLineAsync() is { } line)
+            {
+                var m = Regex.Match(line, @"http://(127\.0\.0\.1:\d+)");
+                if (m.Success) address = m.Groups[1].Value;
+            }
+            Assert.NotNull(address);
+
+            var args = new[] { "--scene", "online-match", "--server", address! };
+            var first = Task.Run(() => SmokeRunner.Run(args, screenshot: false, timeoutSeconds: 240));
+            // Two searches that start at the same moment may each find no room and each open one; the
+            // second player starts once the first has had the time to open its room.
+            await Task.Delay(TimeSpan.FromSeconds(12));
+            var second = Task.Run(() => SmokeRunner.Run(args, screenshot: false, timeoutSeconds: 240));
+            var results = await Task.WhenAll(first, second);
+            string all = string.Join("\n---\n", results.Select(r => r.Output));
+            Assert.All(results, r => Assert.True(r.ExitCode == 0, all));
+            var settled = results.Select(r => Regex.Match(r.Output, @"online match: settled match (\d+), red (\d)-(\d) blue")).ToArray();
+            Assert.All(settled, s => Assert.True(s.Success, all));
+            // One match, one score, on both.
+            Assert.Equal(settled[0].Value, settled[1].Value);
+            Assert.Equal("2", new[] { settled[0].Groups[2].Value, settled[0].Groups[3].Value }.Max());
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+            server.WaitForExit(5000);
+        }
+    }
+}
