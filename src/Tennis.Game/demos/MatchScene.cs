@@ -204,11 +204,42 @@ public sealed class ScriptedPoints : Component
     /// <summary>Points ended by the fallback instead of the ball.</summary>
     public int FallbackPoints { get; private set; }
 
+    private MatchManager? _watched;
+    private NetMessage_ShotOutTennis? _inFlight;
+    private int _pointsSeen;
+
+    /// <summary>Window runs tell each ball that crosses the net and each point as it is scored.</summary>
+    private void Narrate(MatchManager m)
+    {
+        if (QuitWhenFinished) return;
+        if (!ReferenceEquals(_watched, m))
+        {
+            _watched = m;
+            m.ShotLaunched += shot => _inFlight = shot;
+        }
+        var s = m.Score;
+        int points = s.i_redTurnScore + s.i_blueTurnScore + s.listRedScoreLittle.Sum() + s.listBlueScoreLittle.Sum();
+        if (points != _pointsSeen)
+        {
+            _pointsSeen = points;
+            Console.WriteLine(FormattableString.Invariant(
+                $"match scene: score changed, games red {s.i_redBigScore}-{s.i_blueBigScore} blue, game points red {s.i_redTurnScore}-{s.i_blueTurnScore} blue"));
+        }
+        if (_inFlight is { } shot && m.CurrentBall is { } ball && ReferenceEquals(ball.currentShotOutTennisInfo, shot)
+            && ball.SceneObject.Position.Z * shot.Vec3HitPos.Z < 0f)
+        {
+            _inFlight = null;
+            Console.WriteLine(shot.IHitByPlayerCount == 1 ? $"match scene: the serve by {shot.PlayerID} crossed the net"
+                : $"match scene: shot {shot.IHitByPlayerCount} by {shot.PlayerID} crossed the net");
+        }
+    }
+
     protected override void Update()
     {
         var m = Manager;
         if (m == null || m.IsDestroyed) return;
         var bus = m.Bus;
+        Narrate(m);
         if (m.Score.CheckIsMatchFinished()) Finish(m);
         if (!_announced && bus.isPointInPlay && m.currentServiceInfo != null)
         {
