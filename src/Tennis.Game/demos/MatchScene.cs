@@ -43,11 +43,18 @@ public static class MatchScene
 {
     public const string Name = "match";
 
-    public static void Register(World world) => world.Scenes.Register(Name, _ => Build(world));
+    /// <summary>
+    /// Registers the scene. <paramref name="windowManager"/>, when given, sets up the run's window manager and
+    /// the match windows; the match window is then shown over the court as a match from the menus shows it.
+    /// </summary>
+    public static void Register(World world, Action<World>? windowManager = null) => world.Scenes.Register(Name, _ => Build(world, windowManager));
 
-    public static void Build(World world)
+    public static void Build(World world, Action<World>? windowManager = null)
     {
         var options = world.GetService<MatchSceneOptions>() ?? new MatchSceneOptions();
+        // Only a run in a window shows the match window; headless runs keep the stand-in.
+        if (world.GetService<IHost>() is not { IsHeadless: false }) windowManager = null;
+        windowManager?.Invoke(world);
         if (world.FindComponent<ExcelAssetsManager>() == null) world.CreateObject("Tables").AddComponent<ExcelAssetsManager>();
         CharacterPartTemplates.Register(world);
         CourtBuilder.Build(world, options.CourtType, options.Doubles);
@@ -56,7 +63,9 @@ public static class MatchScene
             settle?.MatchTypeOffline ?? MatchTypeOffline.QuickMatch, world.Random));
         var driver = world.CreateObject<ScriptedPoints>("ScriptedPoints");
         driver.QuitWhenFinished = options.QuitWhenFinished;
-        driver.StartRoutine(SignInThenStart(world, options, driver));
+        driver.StartRoutine(SignInThenStart(world, options, driver, matchWindow: windowManager != null));
+        // A window run plays the portraits and the serve-intro quickly, then the match at its own pace.
+        if (windowManager != null && !options.QuitWhenFinished) world.CreateObject<MatchPresentationPace>(nameof(MatchPresentationPace)).Driver = driver;
     }
 
     /// <summary>The red and blue lists: different characters of the table, the human sides with a controller.</summary>
@@ -83,7 +92,7 @@ public static class MatchScene
         return (red, blue);
     }
 
-    private static IEnumerator SignInThenStart(World world, MatchSceneOptions options, ScriptedPoints driver)
+    private static IEnumerator SignInThenStart(World world, MatchSceneOptions options, ScriptedPoints driver, bool matchWindow)
     {
         var signIn = new DevGuestSignIn(world);
         signIn.Start();
@@ -101,10 +110,40 @@ public static class MatchScene
             MatchTypeOffline.QuickMatch, GlobalUserInfo.Instance.UserId, world.Random);
         if (signIn.Character is { } c && !descriptor.IsMeRedTeam && descriptor.MyplayerID == 0) descriptor.MyplayerID = c.PlayerID;
         MatchDescriptors.SetQuickMatch(descriptor, (int)options.CourtType, world.Random);
+        // As the scene switcher does for a match court: the match window first, then the match.
+        if (matchWindow) StartupWindows.Windows(world).ShowWindow(MatchWindows.MatchWindowKey, null, StartupWindowLayer.Normal);
         driver.Manager = MatchEntry.Load(world, descriptor, red, blue);
         if (driver.Manager != null)
             world.CreateObject<ZTestManager>("ZTestManager").UserCharacters =
                 () => GlobalUserInfo.Instance.userInfo?.ListPlayersInfoOnServe ?? Enumerable.Empty<CurrentPlayerInfoOnServe>();
+    }
+}
+
+/// <summary>
+/// Runs the game at <see cref="FastTimeScale"/> from the match's load until its first serve is set up (the
+/// portraits and the serve-intro), then at normal speed.
+/// </summary>
+public sealed class MatchPresentationPace : Component
+{
+    public const float FastTimeScale = 6f;
+
+    public ScriptedPoints? Driver { get; set; }
+
+    private bool _fast;
+
+    protected override void Update()
+    {
+        var m = Driver?.Manager;
+        if (m == null || m.IsDestroyed) return;
+        if (m.currentServiceInfo == null)
+        {
+            if (_fast) return;
+            _fast = true;
+            CommonTool.SetTimeScale(World, FastTimeScale);
+            return;
+        }
+        if (_fast) CommonTool.SetTimeScale(World, 1f);
+        World.Destroy(SceneObject);
     }
 }
 
