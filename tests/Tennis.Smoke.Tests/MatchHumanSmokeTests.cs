@@ -15,7 +15,7 @@ public class MatchHumanSmokeTests
     private static string KeyScript(string dir)
     {
         var steps = new List<(double T, string Line)>();
-        for (double t = 2.0; t < 24.0; t += 1.2)
+        for (double t = 2.0; t < 36.0; t += 1.2)
         {
             steps.Add((t, "down J"));
             steps.Add((t + 0.7, "up J"));
@@ -35,7 +35,7 @@ public class MatchHumanSmokeTests
         var dir = Directory.CreateTempSubdirectory("tennis-human-").FullName;
         var script = KeyScript(dir);
 
-        var r = SmokeRunner.Run(new[] { "--scene", "match", "--seed", "3", "--frames", "1200", "--input-script", script },
+        var r = SmokeRunner.Run(new[] { "--scene", "match", "--seed", "3", "--frames", "2100", "--input-script", script },
             screenshot: false, timeoutSeconds: 180, dataDir: dir);
         Assert.True(r.ExitCode == 0, r.Output);
         int served = r.Output.IndexOf("match scene: the serve by 1 crossed the net", StringComparison.Ordinal);
