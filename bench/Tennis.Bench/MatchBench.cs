@@ -13,6 +13,9 @@ public static class MatchBench
 {
     private const int MaxFrames = 400_000;
 
+    /// <summary>Offline matches of the bench's user: one past the last beginner match.</summary>
+    public const ulong SeasonedOfflineMatches = (ulong)MatchCharacterContext.BeginnerOfflineMatches + 1;
+
     public sealed record Result(ulong Seed, bool RedWon, int RedGames, int BlueGames, int Points, double MatchSeconds, double WallSeconds, AIMatchStats Stats);
 
     public static Result Play(ulong seed, bool doubles, int? difficulty, string? court = null)
@@ -40,6 +43,9 @@ public static class MatchBench
         GameSettings.Open(data);
         GameScenes.RegisterAll(world);
         GameScenes.SetMatchSceneOptions(world, court, doubles, false, false, false);
+        // A user past the beginner matches, with no wins: every character gets its own serve numbers (a
+        // beginner's serves have no scatter), and the difficulty row stays the lowest.
+        GlobalUserInfo.Instance.userInfo = new Protobuf.UserInformation { TotalOfflineMatches = SeasonedOfflineMatches };
         var host = new HeadlessHost(world, 1f / 60f);
         var wall = Stopwatch.StartNew();
         world.Scenes.LoadNow(MatchScene.Name);

@@ -6,10 +6,10 @@ namespace Tennis.Smoke.Tests;
 public class MatchSceneSmokeTests
 {
     [Fact]
-    public void The_doubles_match_scene_shows_the_court_and_four_characters()
+    public void The_doubles_match_scene_shows_the_court_four_characters_and_the_match_window()
     {
         Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
-        var r = SmokeRunner.Run(new[] { "--scene", "match", "--doubles", "--frames", "300" });
+        var r = SmokeRunner.Run(new[] { "--scene", "match", "--doubles", "--frames", "420" });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("match scene: first serve, characters 1 2 3 4 on the court CourtHard", r.Output);
         var png = PngImage.Load(r.Screenshot!);
@@ -20,6 +20,11 @@ public class MatchSceneSmokeTests
         Assert.True(onSurface >= 15, $"{onSurface} of 25 samples on the court; first {samples[0]}");
         // Characters stand on the court: many colours inside the court's outline.
         Assert.True(png.DistinctColours(420, 40, 440, 480) >= 40, $"{png.DistinctColours(420, 40, 440, 480)} colours on the court");
+        // The match window over the court: the red side's games square top left of centre, the blue side's at the right.
+        var redGames = png[515, 145];
+        var blueGames = png[1195, 145];
+        Assert.True(redGames.R > redGames.G + 80 && redGames.R > redGames.B + 80, $"red games square {redGames}");
+        Assert.True(blueGames.B > blueGames.R + 80 && blueGames.B > blueGames.G + 60, $"blue games square {blueGames}");
     }
 
     [Theory]

@@ -36,6 +36,11 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => SceneObject = owner;
 
+    /// <summary>The per-frame callbacks this component's type overrides (<see cref="FramePhases"/> bits).</summary>
+    internal byte Phases { get; }
+
+    protected Component() => Phases = FramePhases.Of(GetType());
+
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }
@@ -55,4 +60,27 @@ public abstract class Component
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
+}
+
+/// <summary>
+/// Which of the per-frame callbacks a component type overrides; the frame skips the others (their base
+/// bodies are empty). Computed once per type.
+/// </summary>
+internal static class FramePhases
+{
+    public const byte Fixed = 1, Update = 2, Late = 4;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> s_byType = new();
+
+    public static byte Of(Type type) => s_byType.GetOrAdd(type, static t =>
+        (byte)((Overrides(t, nameof(Component.FixedUpdate)) ? Fixed : 0)
+            | (Overrides(t, nameof(Component.Update)) ? Update : 0)
+            | (Overrides(t, nameof(Component.LateUpdate)) ? Late : 0)));
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+            null, Type.EmptyTypes, null);
+        return m == null || m.DeclaringType != typeof(Component);
+    }
 }

@@ -292,7 +292,7 @@ public sealed class World
             {
                 try
                 {
-                    RunPhase(static c => c.FixedUpdate(), "FixedUpdate");
+                    RunPhase(FramePhases.Fixed, static c => c.FixedUpdate(), "FixedUpdate");
                     FixedStepped?.Invoke();
                 }
                 finally
@@ -302,10 +302,10 @@ public sealed class World
             }
             LastFixedStepsSeconds = FrameStats.Since(fixedStart);
             RunStarts();
-            RunPhase(static c => c.Update(), "Update");
+            RunPhase(FramePhases.Update, static c => c.Update(), "Update");
             Routines.Tick();
             Timers.Tick();
-            RunPhase(static c => c.LateUpdate(), "LateUpdate");
+            RunPhase(FramePhases.Late, static c => c.LateUpdate(), "LateUpdate");
             FrameEnded?.Invoke();
         }
         finally
@@ -331,10 +331,12 @@ public sealed class World
         }
     }
 
-    private void RunPhase(Action<Component> call, string what)
+    private void RunPhase(byte phase, Action<Component> call, string what)
     {
         _snapshot.Clear();
-        _snapshot.AddRange(_components);
+        // Only components whose type has this callback: most objects (meshes, the crowd) have none.
+        foreach (var c in _components)
+            if ((c.Phases & phase) != 0) _snapshot.Add(c);
         foreach (var c in _snapshot)
         {
             if (!c.Started || !c.IsActiveAndEnabled || c.SceneObject.DestroyPending) continue;

@@ -7,6 +7,7 @@ using Tennis.Game.Match.Court;
 using Tennis.Game.Match.Devtest;
 using Tennis.Game.Online;
 using Tennis.Game.Progression;
+using Tennis.Game.Ui;
 
 namespace Tennis.Game.Composition;
 
@@ -36,7 +37,7 @@ public static class GameScenes
         CourtScene.Register(world);
         RallyScene.Register(world);
         ApproachScene.Register(world);
-        MatchScene.Register(world);
+        MatchScene.Register(world, w => { UIManager.Create(w); MatchWiring.Wire(w); });
         ZTestTennisPath.Register(world);
         ZlaunchTennis.Register(world);
         ZTestSkillParam.Register(world);

@@ -43,11 +43,18 @@ public static class MatchScene
 {
     public const string Name = "match";
 
-    public static void Register(World world) => world.Scenes.Register(Name, _ => Build(world));
+    /// <summary>
+    /// Registers the scene. <paramref name="windowManager"/>, when given, sets up the run's window manager and
+    /// the match windows; the match window is then shown over the court as a match from the menus shows it.
+    /// </summary>
+    public static void Register(World world, Action<World>? windowManager = null) => world.Scenes.Register(Name, _ => Build(world, windowManager));
 
-    public static void Build(World world)
+    public static void Build(World world, Action<World>? windowManager = null)
     {
         var options = world.GetService<MatchSceneOptions>() ?? new MatchSceneOptions();
+        // Only a run in a window shows the match window; headless runs keep the stand-in.
+        if (world.GetService<IHost>() is not { IsHeadless: false }) windowManager = null;
+        windowManager?.Invoke(world);
         if (world.FindComponent<ExcelAssetsManager>() == null) world.CreateObject("Tables").AddComponent<ExcelAssetsManager>();
         CharacterPartTemplates.Register(world);
         CourtBuilder.Build(world, options.CourtType, options.Doubles);
@@ -56,7 +63,9 @@ public static class MatchScene
             settle?.MatchTypeOffline ?? MatchTypeOffline.QuickMatch, world.Random));
         var driver = world.CreateObject<ScriptedPoints>("ScriptedPoints");
         driver.QuitWhenFinished = options.QuitWhenFinished;
-        driver.StartRoutine(SignInThenStart(world, options, driver));
+        driver.StartRoutine(SignInThenStart(world, options, driver, matchWindow: windowManager != null));
+        // A window run plays the portraits and the serve-intro quickly, then the match at its own pace.
+        if (windowManager != null && !options.QuitWhenFinished) world.CreateObject<MatchPresentationPace>(nameof(MatchPresentationPace)).Driver = driver;
     }
 
     /// <summary>The red and blue lists: different characters of the table, the human sides with a controller.</summary>
@@ -83,7 +92,7 @@ public static class MatchScene
         return (red, blue);
     }
 
-    private static IEnumerator SignInThenStart(World world, MatchSceneOptions options, ScriptedPoints driver)
+    private static IEnumerator SignInThenStart(World world, MatchSceneOptions options, ScriptedPoints driver, bool matchWindow)
     {
         var signIn = new DevGuestSignIn(world);
         signIn.Start();
@@ -101,10 +110,40 @@ public static class MatchScene
             MatchTypeOffline.QuickMatch, GlobalUserInfo.Instance.UserId, world.Random);
         if (signIn.Character is { } c && !descriptor.IsMeRedTeam && descriptor.MyplayerID == 0) descriptor.MyplayerID = c.PlayerID;
         MatchDescriptors.SetQuickMatch(descriptor, (int)options.CourtType, world.Random);
+        // As the scene switcher does for a match court: the match window first, then the match.
+        if (matchWindow) StartupWindows.Windows(world).ShowWindow(MatchWindows.MatchWindowKey, null, StartupWindowLayer.Normal);
         driver.Manager = MatchEntry.Load(world, descriptor, red, blue);
         if (driver.Manager != null)
             world.CreateObject<ZTestManager>("ZTestManager").UserCharacters =
                 () => GlobalUserInfo.Instance.userInfo?.ListPlayersInfoOnServe ?? Enumerable.Empty<CurrentPlayerInfoOnServe>();
+    }
+}
+
+/// <summary>
+/// Runs the game at <see cref="FastTimeScale"/> from the match's load until its first serve is set up (the
+/// portraits and the serve-intro), then at normal speed.
+/// </summary>
+public sealed class MatchPresentationPace : Component
+{
+    public const float FastTimeScale = 6f;
+
+    public ScriptedPoints? Driver { get; set; }
+
+    private bool _fast;
+
+    protected override void Update()
+    {
+        var m = Driver?.Manager;
+        if (m == null || m.IsDestroyed) return;
+        if (m.currentServiceInfo == null)
+        {
+            if (_fast) return;
+            _fast = true;
+            CommonTool.SetTimeScale(World, FastTimeScale);
+            return;
+        }
+        if (_fast) CommonTool.SetTimeScale(World, 1f);
+        World.Destroy(SceneObject);
     }
 }
 
@@ -204,11 +243,42 @@ public sealed class ScriptedPoints : Component
     /// <summary>Points ended by the fallback instead of the ball.</summary>
     public int FallbackPoints { get; private set; }
 
+    private MatchManager? _watched;
+    private NetMessage_ShotOutTennis? _inFlight;
+    private int _pointsSeen;
+
+    /// <summary>Window runs tell each ball that crosses the net and each point as it is scored.</summary>
+    private void Narrate(MatchManager m)
+    {
+        if (QuitWhenFinished) return;
+        if (!ReferenceEquals(_watched, m))
+        {
+            _watched = m;
+            m.ShotLaunched += shot => _inFlight = shot;
+        }
+        var s = m.Score;
+        int points = s.i_redTurnScore + s.i_blueTurnScore + s.listRedScoreLittle.Sum() + s.listBlueScoreLittle.Sum();
+        if (points != _pointsSeen)
+        {
+            _pointsSeen = points;
+            Console.WriteLine(FormattableString.Invariant(
+                $"match scene: score changed, games red {s.i_redBigScore}-{s.i_blueBigScore} blue, game points red {s.i_redTurnScore}-{s.i_blueTurnScore} blue"));
+        }
+        if (_inFlight is { } shot && m.CurrentBall is { } ball && ReferenceEquals(ball.currentShotOutTennisInfo, shot)
+            && ball.SceneObject.Position.Z * shot.Vec3HitPos.Z < 0f)
+        {
+            _inFlight = null;
+            Console.WriteLine(shot.IHitByPlayerCount == 1 ? $"match scene: the serve by {shot.PlayerID} crossed the net"
+                : $"match scene: shot {shot.IHitByPlayerCount} by {shot.PlayerID} crossed the net");
+        }
+    }
+
     protected override void Update()
     {
         var m = Manager;
         if (m == null || m.IsDestroyed) return;
         var bus = m.Bus;
+        Narrate(m);
         if (m.Score.CheckIsMatchFinished()) Finish(m);
         if (!_announced && bus.isPointInPlay && m.currentServiceInfo != null)
         {

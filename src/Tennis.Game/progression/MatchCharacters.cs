@@ -51,6 +51,7 @@ public static class MatchEntry
             manager.Settled += reply => ModeResults.Apply(world, reply);
             // The characters are made in the manager's first frame: their context is in place before.
             var context = CharacterContext(world, settle);
+            MatchStatesRig.Install(world, manager, context.isBeginnerServe);
             bool guided = MatchDescriptors.IsGuidedPractice(settle);
             manager.playBackManager.PlaybackChanged += playing =>
             {
@@ -106,6 +107,8 @@ public sealed class MatchCharacterFactory : IMatchCharacterFactory
         c.InitAbility(r.Info, is2V2);
         c.controlType = r.controlType;
         if (c.m_animator is { } animator) animator.Play(Players.Animation.AnimatorStateName.str_idle, 0, 0f);
+        // The character plays through its graph's behaviours and acts through the match's commands.
+        MatchStatesRig.Of(world)?.AddCharacter(c);
         return new MatchCharacter(c, r, isRed);
     }
 }

@@ -123,18 +123,26 @@ public sealed class SkinnedPartMesh : Component
     protected override void OnEnable()
     {
         if (_subscribed) return;
-        World.FrameEnded += Skin;
+        World.FrameEnded += SkinForDrawing;
         _subscribed = true;
     }
 
     protected override void OnDisable()
     {
         if (!_subscribed) return;
-        World.FrameEnded -= Skin;
+        World.FrameEnded -= SkinForDrawing;
         _subscribed = false;
     }
 
     protected override void OnDestroy() => OnDisable();
+
+    // The offsets only serve drawing: a headless host draws nothing, so its frames skip them (a direct
+    // Skin() still computes them).
+    private void SkinForDrawing()
+    {
+        if (World.GetService<IHost>() is { IsHeadless: true }) return;
+        Skin();
+    }
 
     /// <summary>Draws every piece at its bone: the piece's pose in the bone's frame times the bone's world transform.</summary>
     public void Skin()

@@ -117,6 +117,7 @@ public sealed class Tennis : BallBase
     /// <summary>The serve toss: precomputes the toss flight from where the ball is now.</summary>
     public void Toss(Vector3 velocity)
     {
+        _flightStruck = false;
         SetTennisState(Enum_TennisState.Drop);
         Detach();
         SetEnablePhysics(false);
@@ -137,6 +138,7 @@ public sealed class Tennis : BallBase
             return;
         }
         currentShotOutTennisInfo = c;
+        _flightStruck = true;
         timeManager?.SetBreakTimeScale(3f);
 
         var velocity = CommonTool.ToVector3(c.Vec3Velocity);
@@ -460,6 +462,7 @@ public sealed class Tennis : BallBase
 
     private void FreeStep()
     {
+        CallBallCaughtInNet();
         if (i_hitGroundCount == 1 && onEventScore != null)
         {
             i_hitGroundCount = 2;
@@ -473,6 +476,27 @@ public sealed class Tennis : BallBase
         Physics.Step(ref m_rigidBody, CourtGravity, Time.FixedDeltaTime);
         MoveTo(m_rigidBody.Position);
         SceneObject.Rotation = m_rigidBody.Rotation;
+    }
+
+    /// <summary>
+    /// A struck flight that ended in the net before any bounce has no landing to call: once it falls free
+    /// it is called a fault on a serve and a ball that did not cross the net otherwise (once per flight).
+    /// </summary>
+    private bool _flightStruck;
+
+    private void CallBallCaughtInNet()
+    {
+        if (!_flightStruck || i_hitGroundCount != 0 || onEventScore == null || Links?.IsMatch != true || currentHitInfo == null) return;
+        var record = tennisPhysicsSim?.ballPhysiscSimInfo;
+        if (record == null || record.tennisAreaType is not (Enum_TennisAreaType.UnKnow or Enum_TennisAreaType.DontCrossNet)) return;
+        if (record.listSimPoint.Count == 0 || record.listSimPoint[0].vec3_pos.Z * SceneObject.Position.Z < 0f) return;
+        i_hitGroundCount = 2;
+        if (IsServeHit)
+        {
+            Links?.OnServeOutOrNet(currentHitInfo);
+            onEventScore(Enum_scoreType.ServiceFault, currentHitInfo);
+        }
+        else onEventScore(Enum_scoreType.SwingDontCrossNets, currentHitInfo);
     }
 
     private void MoveTo(Vector3 p)

@@ -23,6 +23,11 @@ public partial class MatchManager
     /// <summary>Raised once the settlement reply is in and the match-end window was opened.</summary>
     public event Action<MatchResultResponse>? Settled;
 
+    /// <summary>The match is over (true: red won it); raised once, before the settlement.</summary>
+    public event Action<bool>? MatchFinished;
+
+    private bool _finishRaised;
+
     // ---- after the point ----
 
     /// <summary>Starts the after-point wait; the side brains call it when they enter their dead-ball states.</summary>
@@ -91,6 +96,11 @@ public partial class MatchManager
         }
         if (scoreManager.CheckIsMatchFinished())
         {
+            if (!_finishRaised)
+            {
+                _finishRaised = true;
+                MatchFinished?.Invoke(scoreManager.i_redBigScore > scoreManager.i_blueBigScore);
+            }
             if (CheckExitForReplay()) return;
             SettleMatch();
             return;
@@ -263,7 +273,15 @@ public partial class MatchManager
 
     public bool IsMatch => true;
     public IMatchCharacter? FindPlayer(string playerId) => dicPlayers.GetValueOrDefault(playerId);
-    public void OnShotLaunched(NetMessage_ShotOutTennis command) => MatchTutorialHooks.Of(World).RaiseShotLaunched(command);
+    /// <summary>Every launch of the ball by a serve or a stroke, as it leaves the racket.</summary>
+    public event Action<NetMessage_ShotOutTennis>? ShotLaunched;
+
+    public void OnShotLaunched(NetMessage_ShotOutTennis command)
+    {
+        ShotLaunched?.Invoke(command);
+        MatchTutorialHooks.Of(World).RaiseShotLaunched(command);
+    }
+
     public void OnServeOutOrNet(TennisHitRecord hit) => MatchTutorialHooks.Of(World).RaiseServeOutOrNet(hit);
     public void OnFirstBounceIn(TennisHitRecord hit) => MatchTutorialHooks.Of(World).RaiseFirstBounceIn(hit);
     public void RecordForReplay(SimplePhysicSimPoint point) => playBackManager.RecordTennisPos(point);

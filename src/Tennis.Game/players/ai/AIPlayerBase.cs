@@ -8,6 +8,7 @@ using Tennis.Game.Match.Flow;
 using Tennis.Game.Match;
 using Tennis.Game.Players.Animation;
 using Tennis.Game.Players.Character;
+using Tennis.Game.Players.Hud;
 using Tennis.Game.Players.States;
 
 namespace Tennis.Game.Players.Ai;
@@ -126,14 +127,40 @@ public sealed partial class AIPlayerBase : PlayerBrainBase
     {
         currentStateKey = Machine.currentStateKey;
         // A held brain (a guided practice step) neither moves nor acts.
-        if (!IsAIDriven || isStopAILogic) return;
+        if (isStopAILogic) return;
+        if (!IsAIDriven)
+        {
+            // A local human serves with the buttons: the serve state reads them.
+            if (controllerInput != null && Machine.currentStateMachine is AIPlayer_Service serve) serve.HumanUpdate(controllerInput);
+            return;
+        }
         Machine.FrameUpdate();
         Steer(Time.DeltaTime);
     }
 
-    /// <summary>Runs toward the move target at the character's run speed.</summary>
+    /// <summary>How close to its move target a character played through its graph stops (the run clips do not stop on the spot).</summary>
+    public const float ArriveDistance = 0.15f;
+
+    /// <summary>
+    /// The character plays through its graph's behaviours in a real match: the brain only steers it by a
+    /// direction, and serves and strikes through the character-action commands.
+    /// </summary>
+    public bool PlaysThroughStates => m_player?.m_animator != null && World.GetService<StrokePlayContext>() != null;
+
+    /// <summary>The character's overhead meter, when the match gave it one.</summary>
+    public HUDPlayerEX? Hud => World.GetService<StrokePlayContext>()?.Applier.HudOf(PlayerID);
+
+    /// <summary>Runs toward the move target at the character's run speed (through its graph: sets the direction the move state runs along).</summary>
     public void Steer(float dt)
     {
+        if (PlaysThroughStates)
+        {
+            var to = vec3MoveTarget - Position;
+            to.Y = 0f;
+            float dist = to.Length();
+            vec3AIPreMoveDirection = Now < f_moveStartTime || !(dist > ArriveDistance) ? Vector3.Zero : to / dist;
+            return;
+        }
         if (Now < f_moveStartTime) return;
         var at = Position;
         var d = vec3MoveTarget - at;
@@ -158,6 +185,35 @@ public sealed partial class AIPlayerBase : PlayerBrainBase
         d.Y = 0f;
         return point.f_timeToPoint - now - (d.Length() / speed + 0.4f) > 0f;
     }
+
+    /// <summary>Arms the stroke once the character's graph runs its approach to the ball (a computer character only).</summary>
+    public void ArmStrokeWhenReady()
+    {
+        if (Character?.controlType is not enum_controlType.ai || m_player == null) return;
+        if (m_player.currentActionName != ActionName.MoveReadySwing || isReadyForSendSwing || m_player.m_networkInfo.swingInfo != null) return;
+        SetReadyForSendSwing(true, AIShots.StrokeKind(Random), Enum_SkillType.SkillNormal);
+    }
+
+    private float _releasePlannedFor = float.NaN;
+
+    /// <summary>
+    /// Lets go of the armed stroke at its planned time: once per hit the release is planned off the meter's
+    /// best time by difficulty (as the serve's), and from then on the meter's arrow stays where it was.
+    /// </summary>
+    public override void CheckAIReleasSwingButton()
+    {
+        if (Hud is not { } hud || !float.IsFinite(hud.f_timeBeHit)) return;
+        if (hud.f_timeBeHit != _releasePlannedFor)
+        {
+            _releasePlannedFor = hud.f_timeBeHit;
+            f_timeBestSwing = hud.f_timeBestSwing;
+            GetAIServiceRealeaseTime(hud.f_timeHitRange);
+        }
+        if (Now >= f_nextSwingTime) hud.SetIsStopHitTime(true);
+    }
+
+    /// <summary>A human let go of the stroke button: the meter's arrow stops where it is.</summary>
+    public override void SetReleaseSwingButton() => Hud?.SetIsStopHitTime(true);
 
     /// <summary>
     /// Plans the serve release from the meter's best time by difficulty: 0, 1 or 2 timing bands off.

@@ -5,7 +5,9 @@ using Tennis.Game.Foundation;
 using Tennis.Game.Match.Ball;
 using Tennis.Game.Match.Commands;
 using Tennis.Game.Match.Court;
+using Tennis.Game.Match.Flow;
 using Tennis.Game.Match;
+using Tennis.Game.Players.States;
 
 namespace Tennis.Game.Players.Ai;
 
@@ -59,7 +61,10 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
     {
         serve = data is { Length: > 0 } && data[0] is GameNetMessage_ReadyServe s ? s : P.Manager?.currentServiceInfo;
         P.SetReadyForSendSwing(false, Enum_SwingType.Flat, Enum_SkillType.SkillNormal);
+        isReleased = false;
         if (serve != null) P.PlaceAt(ServeSpots.Server(P.FacesPositiveZ, serve.isLeftSide, P.ourTeam?.Is2V2 == true));
+        // A new serve through the graph: no toss, serve or stroke record of the last point is left, and the ball is in the server's hand.
+        if (P.PlaysThroughStates && P.m_player != null) MatchStatesRig.Of(P.World)?.OnNewServe(P.m_player);
         P.StandStill();
         isMove = true;
         isSendMessageSwing = false;
@@ -77,9 +82,19 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
 
     public void SetTossTime(float t) => f_sendMessageThrowTennis = t;
 
+    /// <summary>The serve's release was made (the meter's arrow stays where it was let go).</summary>
+    public bool isReleased;
+
     public override void FrameUpdate()
     {
         float now = P.Now;
+        if (P.PlaysThroughStates && P.isSendToss)
+        {
+            // The computer lets go at its planned time; the serve state sends the hit with the meter's reading.
+            if (now >= P.f_nextSwingTime) isReleased = true;
+            if (isReleased) P.Hud?.SetIsStopHitTime(true);
+            return;
+        }
         if (isMove)
         {
             if (MathF.Abs(P.vec3MoveTarget.X - P.Position.X) < 0.1f)
@@ -102,9 +117,60 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
         if (m == null || serve == null || !ReferenceEquals(m.currentServiceInfo, serve) || !m.Bus.isPointInPlay || !m.HasBallScoreHook) return;
         if (now <= f_sendMessageThrowTennis) return;
         serveType = ChooseServe(P.Random.Range(0, 100));
+        if (P.PlaysThroughStates)
+        {
+            TossThroughCommands(m, Aim());
+            P.GetAIServiceRealeaseTime(P.m_player?.m_ability.f_serviceTimeRange ?? 0.5f);
+            return;
+        }
         P.isSendToss = true;
         P.f_timeBestSwing = now + TossToContact;
         P.GetAIServiceRealeaseTime(m.World.GetService<Pitch>()?.f_hitTimeRange ?? 1f);
+    }
+
+    /// <summary>Where the serve is aimed: cross-court, a random width of the box, half a metre inside the service line.</summary>
+    public Vector3 Aim()
+    {
+        var c = ConstValue.Instance;
+        float x = P.Random.Range(0f, c.f_1On1SideX);
+        float f = P.FacesPositiveZ ? 1f : -1f;
+        return new Vector3(x * (P.Position.X > 0 ? -1f : 1f), 0f, (c.f_serviceMaxZ - 0.5f) * f);
+    }
+
+    /// <summary>
+    /// The toss through the serve command: the serve target is set, the toss goes out and the character's
+    /// graph plays the serve; the meter's best release comes with the applied toss.
+    /// </summary>
+    public void TossThroughCommands(MatchManager m, Vector3 aim)
+    {
+        P.m_player?.SetPreTennisOnGroundPos(aim);
+        P.isSendToss = true;
+        m.Bus.SendMessage_ServiceTossTennis(P.PlayerID, P.m_player?.m_playerInfo.serviceStyle ?? 1, serveType, Enum_SkillType.SkillNormal);
+        P.f_timeBestSwing = P.Hud is { } hud ? hud.f_timeBestSwing : P.Now + 0.7f;
+    }
+
+    /// <summary>
+    /// A local human serves: a held serve button (flat, slice, kick) tosses that serve once the point is
+    /// ready, and letting it go stops the meter's arrow; the serve state sends the hit with that reading.
+    /// </summary>
+    public void HumanUpdate(IStateControllerInput input)
+    {
+        var m = P.Manager;
+        if (m == null || serve == null) return;
+        if (P.isSendToss)
+        {
+            if (isReleased) P.Hud?.SetIsStopHitTime(true);
+            return;
+        }
+        if (!ReferenceEquals(m.currentServiceInfo, serve) || !m.Bus.isPointInPlay || !m.HasBallScoreHook || !P.PlaysThroughStates) return;
+        for (int b = 0; b < 3; b++)
+        {
+            if (!input.IsPressed(b)) continue;
+            serveType = b switch { 0 => Enum_SwingType.ServiceFlat, 1 => Enum_SwingType.ServiceSlice, _ => Enum_SwingType.ServiceKick };
+            input.SetReleaseHandler(b, () => isReleased = true);
+            TossThroughCommands(m, Aim());
+            return;
+        }
     }
 
     public static Enum_SwingType ChooseServe(int u) => u < 50 ? Enum_SwingType.ServiceFlat : u <= 79 ? Enum_SwingType.ServiceSlice : Enum_SwingType.ServiceKick;
@@ -238,6 +304,12 @@ public class AIPlayer_ReceiveMove : AIPlayer_MachineBase
 
     public override void FrameUpdate()
     {
+        // Through the graph the move state finds the ball and runs the approach; the brain arms the stroke.
+        if (P.PlaysThroughStates)
+        {
+            P.ArmStrokeWhenReady();
+            return;
+        }
         if (hitPoint == null || isSwung) return;
         var m = P.Manager;
         var ball = m?.CurrentBall;

@@ -65,6 +65,13 @@ public static class AIShots
         Launch(p, ball, court, at with { Y = MathF.Max(at.Y, 0.5f) }, choice.Target, choice.FlightTime, choice.Swing, count);
     }
 
+    /// <summary>The kind of a rally stroke armed through the graph (volleys and smashes follow from where the ball is met).</summary>
+    public static Enum_SwingType StrokeKind(IRandomSource r)
+    {
+        int u = r.Range(0, 100);
+        return u < 55 ? Enum_SwingType.Flat : u < 80 ? Enum_SwingType.Spin : u < 94 ? Enum_SwingType.Slide : Enum_SwingType.Lob;
+    }
+
     /// <summary>The stroke for a ball at <paramref name="at"/>: overhead balls are smashed, others driven or sliced deep to a side, some lobbed; errors by difficulty.</summary>
     public static StrokeChoice Choose(MatchDifficulty difficulty, Vector3 at, float facingZ, bool doubles, IRandomSource r)
     {

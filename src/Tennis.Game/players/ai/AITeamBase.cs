@@ -73,6 +73,15 @@ public sealed class AITeamBase : Component, IMatchSideBrain
     {
         isRedTeam = red;
         _manager = manager;
+        if (red && manager != null) manager.ShotLaunched += OnShotLaunched;
+    }
+
+    /// <summary>A serve played through the graph is counted as it leaves the racket (the brain's own launches count themselves).</summary>
+    private void OnShotLaunched(NetMessage_ShotOutTennis shot)
+    {
+        if (_manager is not { } m || shot.IHitByPlayerCount != 1 || shot.IsMiss) return;
+        if (m.dicPlayers.GetValueOrDefault(shot.PlayerID) is not { } server || server.Root.GetComponent<AIPlayerBase>() is not { PlaysThroughStates: true }) return;
+        AIMatchStats.Of(World).OnServe(server.isRedTeam, m.currentServiceInfo?.isFirstTimeService ?? true);
     }
 
     public void SetIsRedTeam(bool red) => isRedTeam = red;

@@ -164,6 +164,7 @@ public sealed class ServeActionSteps
         float now = _ctx.Now;
         if (isToss || !(now > f_tossTime) || _ctx.Ball() is not { } ball) return;
         isToss = true;
+        ball.SetIsStopMove(false);
         ball.Gravity = new Vector3(0f, -9f, 0f);
         float left = f_shotOutTime - now;
         if (left <= 0f) Log.Info($"已经过了击球球时间:  f_shotOutTime:  {f_shotOutTime}  currentTime: {now}");

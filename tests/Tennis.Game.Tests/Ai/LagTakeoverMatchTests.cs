@@ -1,0 +1,88 @@
+using Protobuf;
+using Tennis.Engine;
+using Tennis.Game.Tests.Commands;
+using Tennis.Game.Tests.Flow;
+using Tennis.Game.Tests.Support;
+
+namespace Tennis.Game.Tests.Ai;
+
+/// <summary>
+/// An online singles match of two devices on the in-memory relay: the master's device runs the real match
+/// (red "1" played by its brain, blue "3" a network character), the member's device drives blue "3". The
+/// member's lag grows past the limit in the middle of a rally; the master answers, and the master's device
+/// hands "3" to its own brain, which plays the rest of the match.
+/// </summary>
+public class LagTakeoverMatchTests
+{
+    private const ulong Master = 20, Member = 40;
+
+    [Fact]
+    public void A_lag_takeover_mid_rally_hands_the_network_character_to_the_ai_and_the_match_finishes()
+    {
+        var room = new InMemoryRoomHub { ServerTimestamp = 5_000 };
+        using var f = new MatchFixture(redHuman: false);
+        AISideFactory.Register(f.World, _ => 2);
+        f.Blue[0].controlType = enum_controlType.netWork;
+        f.Blue[0].gamePadID = -1;
+        f.Descriptor.IsOnlineGame = true;
+        f.Descriptor.MasterUserID = Master;
+        var masterRelay = new RoomRelay(room.JoinNow(Master));
+        f.World.SetService<IMatchRelay>(masterRelay);
+        using (f.World.Enter())
+            foreach (var u in new[] { Master, Member }) MatchNetWorkManager.dicAllUsersID[u] = new UserProfileForVS();
+
+        var member = new TestMatch(Member, Master, online: true, new RoomRelay(room.JoinNow(Member)),
+            new Dictionary<ulong, string[]> { [Master] = new[] { "1" }, [Member] = new[] { "3" } });
+        member.Bus.CharacterCommands = new RecordingCharacterCommands();
+        using (member.Host.World.Enter())
+            foreach (var u in new[] { Master, Member }) MatchNetWorkManager.dicAllUsersID[u] = new UserProfileForVS();
+
+        MatchManager m;
+        using (f.World.Enter()) m = f.Load();
+        m.SignedInUserId = Master;
+        void Frame()
+        {
+            // The relay's clock runs with the frames: online, the match clock follows it.
+            room.Advance(20);
+            masterRelay.Service();
+            f.Host.Step();
+            member.Frame();
+        }
+        bool Until(Func<bool> done, int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                if (done()) return true;
+                f.AnswerPortraits();
+                Frame();
+            }
+            return done();
+        }
+
+        // Both devices report their match loaded; the master serves the first point.
+        member.Bus.SendSystemMessage_FinishedLoadResources(true, Member);
+        Assert.True(Until(() => f.Bus.isPointInPlay, 2000), "the online match did not start");
+        Assert.True(m.IsMainClient && !m.IsOnlineControlByAI);
+        Assert.Equal(enum_controlType.netWork, m.dicPlayers["3"].controlType);
+
+        // Mid-rally: red's serve is in the air toward the network character.
+        Assert.True(Until(() => m.CurrentBall?.currentShotOutTennisInfo is { IHitByPlayerCount: 1, PlayerID: "1" }, 2000), "red never served");
+        var serve = m.CurrentBall!.currentShotOutTennisInfo;
+        member.Bus.SendSystemMessage_RequestAIContorlForLag(Member, MatchNetWorkManager.LagTakeoverMs + 400);
+        Assert.True(Until(() => m.IsOnlineControlByAI, 50), "the master did not take the match over");
+        Assert.True(ReferenceEquals(serve, m.CurrentBall!.currentShotOutTennisInfo) && f.Bus.isPointInPlay, "the takeover came after the rally");
+        Assert.Equal(enum_controlType.ai, m.dicPlayers["3"].controlType);
+        Assert.True(member.IsOnlineControlByAI);
+        Assert.False(f.Bus.IsOnlineSend);
+
+        // The member's device goes quiet; the master's brains play both sides to the end.
+        int sentBefore = masterRelay.Sent.Count;
+        Assert.True(f.Host.StepUntil(() => m.Score.CheckIsMatchFinished(), 60_000), "the match did not finish: "
+            + m.Score.i_redBigScore + "-" + m.Score.i_blueBigScore);
+        Assert.Equal(sentBefore, masterRelay.Sent.Count);
+        var stats = AIMatchStats.Of(f.World);
+        Assert.True(stats.Blue.serves > 0, "blue never served after the takeover");
+        Assert.True(stats.Rallies.Any(r => r >= 2), "blue never returned a ball after the takeover");
+        Assert.Equal(2, Math.Max(m.Score.i_redBigScore, m.Score.i_blueBigScore));
+    }
+}

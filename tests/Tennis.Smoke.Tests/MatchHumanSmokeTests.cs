@@ -1,0 +1,67 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Tennis.Smoke.Tests;
+
+[Collection("match window")]
+public class MatchHumanSmokeTests
+{
+    /// <summary>
+    /// A human plays the computer in a real window with injected keys: J held for 0.7 s every 1.2 s (the
+    /// serve's toss and its release in the timing window, then the stroke as the ball comes), a few arrow
+    /// presses. Red serves first with this seed.
+    /// </summary>
+    private static string KeyScript(string dir)
+    {
+        var steps = new List<(double T, string Line)>();
+        for (double t = 2.0; t < 36.0; t += 1.2)
+        {
+            steps.Add((t, "down J"));
+            steps.Add((t + 0.7, "up J"));
+        }
+        steps.AddRange([(4.5, "down Left"), (4.9, "up Left"), (6.1, "down Right"), (6.5, "up Right")]);
+        var text = new StringBuilder();
+        foreach (var (t, line) in steps.OrderBy(s => s.T)) text.Append(t.ToString("0.0", CultureInfo.InvariantCulture)).Append(' ').Append(line).Append('\n');
+        var script = Path.Combine(dir, "keys.txt");
+        File.WriteAllText(script, text.ToString());
+        return script;
+    }
+
+    [Fact]
+    public void A_human_serves_over_the_net_returns_with_j_and_the_score_changes()
+    {
+        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
+        var dir = Directory.CreateTempSubdirectory("tennis-human-").FullName;
+        var script = KeyScript(dir);
+
+        var r = SmokeRunner.Run(new[] { "--scene", "match", "--seed", "3", "--frames", "2100", "--input-script", script },
+            screenshot: false, timeoutSeconds: 180, dataDir: dir);
+        Assert.True(r.ExitCode == 0, r.Output);
+        int served = r.Output.IndexOf("match scene: the serve by 1 crossed the net", StringComparison.Ordinal);
+        Assert.True(served >= 0, "the human's serve never crossed the net: " + r.Output);
+        int scored = r.Output.IndexOf("match scene: score changed", served, StringComparison.Ordinal);
+        Assert.True(scored > served, "the score did not change after the serve: " + r.Output);
+        // The human's own return: an odd shot of a point that red served, struck by character 1.
+        Assert.Matches(new Regex(@"match scene: shot (3|5|7|9) by 1 crossed the net"), r.Output);
+    }
+
+    [Fact]
+    public void Mid_rally_the_match_shows_the_overhead_displays_above_the_characters()
+    {
+        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
+        var dir = Directory.CreateTempSubdirectory("tennis-human-shot-").FullName;
+        var r = SmokeRunner.Run(new[] { "--scene", "match", "--seed", "3", "--frames", "360", "--input-script", KeyScript(dir) },
+            timeoutSeconds: 180, dataDir: dir);
+        Assert.True(r.ExitCode == 0, r.Output);
+        // The picture is taken once the rally is under way: the computer has returned the human's serve.
+        Assert.Contains("match scene: shot 2 by 3 crossed the net", r.Output);
+        var png = PngImage.Load(r.Screenshot!);
+        int stamina = 0;
+        for (int y = 0; y < png.Height; y++)
+            for (int x = 0; x < png.Width; x++)
+                if (png[x, y] is { B: > 230, G: > 150, R: < 100 }) stamina++;
+        // The stamina bar's light blue, brighter than the court's blue, floats above the characters.
+        Assert.True(stamina >= 20, $"{stamina} pixels of stamina bars");
+    }
+}
