@@ -189,10 +189,22 @@ public sealed partial class AIPlayerBase : PlayerBrainBase
     /// <summary>Arms the stroke once the character's graph runs its approach to the ball (a computer character only).</summary>
     public void ArmStrokeWhenReady()
     {
-        if (Character?.controlType is not enum_controlType.ai || m_player == null) return;
-        if (m_player.currentActionName != ActionName.MoveReadySwing || isReadyForSendSwing || m_player.m_networkInfo.swingInfo != null) return;
-        SetReadyForSendSwing(true, AIShots.StrokeKind(Random), Enum_SkillType.SkillNormal);
+        if (Character?.controlType is not enum_controlType.ai || m_player == null || m_player.currentActionName != ActionName.MoveReadySwing)
+        {
+            _inStrokeChoice = false;
+            return;
+        }
+        if (isReadyForSendSwing || m_player.m_networkInfo.swingInfo != null) return;
+        // The stroke chooser picks the kind and the aim once its press delay has passed.
+        if (!_inStrokeChoice)
+        {
+            _inStrokeChoice = true;
+            EnterStrokeChoice();
+        }
+        UpdateStrokeChoice();
     }
+
+    private bool _inStrokeChoice;
 
     private float _releasePlannedFor = float.NaN;
 
