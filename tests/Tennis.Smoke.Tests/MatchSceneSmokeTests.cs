@@ -20,9 +20,9 @@ public class MatchSceneSmokeTests
         Assert.True(onSurface >= 15, $"{onSurface} of 25 samples on the court; first {samples[0]}");
         // Characters stand on the court: many colours inside the court's outline.
         Assert.True(png.DistinctColours(420, 40, 440, 480) >= 40, $"{png.DistinctColours(420, 40, 440, 480)} colours on the court");
-        // The match window over the court: the red side's games square top left of centre, the blue side's at the right.
-        var redGames = png[515, 145];
-        var blueGames = png[1195, 145];
+        // The match window over the court: the red side's games square at the top left, the blue side's at the top right.
+        var redGames = png[370, 120];
+        var blueGames = png[1210, 120];
         Assert.True(redGames.R > redGames.G + 80 && redGames.R > redGames.B + 80, $"red games square {redGames}");
         Assert.True(blueGames.B > blueGames.R + 80 && blueGames.B > blueGames.G + 60, $"blue games square {blueGames}");
     }

@@ -86,30 +86,30 @@ public sealed class ElementTeamMatchInfo : Component
     public static ElementTeamMatchInfo Build(RectTransform parent, string name, bool red)
     {
         var anchor = red ? Anchors.TopLeft : Anchors.TopRight;
-        var root = UiFactory.Create(parent, name).Place(anchor, new Vector2(red ? 20f : -20f, -20f), new Vector2(560f, 150f));
+        var root = UiFactory.Create(parent, name).Place(anchor, new Vector2(red ? 20f : -20f, -16f), new Vector2(400f, 130f));
         var side = red ? new Color(0.75f, 0.16f, 0.16f, 0.88f) : new Color(0.16f, 0.32f, 0.78f, 0.88f);
         UiFactory.Panel(root, "Backing", new Color(0.05f, 0.06f, 0.1f, 0.82f));
         var e = root.SceneObject.AddComponent<ElementTeamMatchInfo>();
         e.rt_root = root;
-        var h1 = UiFactory.Create(root, "RootHead1").Place(Anchors.TopLeft, new Vector2(10f, -10f), new Vector2(60f, 60f));
+        var h1 = UiFactory.Create(root, "RootHead1").Place(Anchors.TopLeft, new Vector2(8f, -8f), new Vector2(52f, 52f));
         e.img_head1 = UiFactory.Image(h1, "Head1", side);
-        var h2 = UiFactory.Create(root, "RootHead2").Place(Anchors.TopLeft, new Vector2(10f, -80f), new Vector2(60f, 60f));
+        var h2 = UiFactory.Create(root, "RootHead2").Place(Anchors.TopLeft, new Vector2(8f, -70f), new Vector2(52f, 52f));
         e.rootHead2 = h2.SceneObject;
         e.img_head2 = UiFactory.Image(h2, "Head2", side);
-        e.text_name1 = MenuLook.PlainLabel(root, "Name1", 24f, Color.White, Align.MiddleLeft).Place(Anchors.TopLeft, 80f, -8f, 200f, 30f);
-        e.text_name2 = MenuLook.PlainLabel(root, "Name2", 24f, Color.White, Align.MiddleLeft).Place(Anchors.TopLeft, 80f, -78f, 200f, 30f);
-        var scoreBox = UiFactory.Image(root, "ScoreBox", side).Place(Anchors.TopRight, -10f, -10f, 110f, 130f);
-        e.text_score = MenuLook.PlainLabel(scoreBox.Rect, "Score", 48f, Color.White).Place(Anchors.Top, 0f, -5f, 110f, 70f);
+        e.text_name1 = MenuLook.PlainLabel(root, "Name1", 24f, Color.White, Align.MiddleLeft).Place(Anchors.TopLeft, 68f, -6f, 180f, 28f);
+        e.text_name2 = MenuLook.PlainLabel(root, "Name2", 24f, Color.White, Align.MiddleLeft).Place(Anchors.TopLeft, 68f, -68f, 180f, 28f);
+        var scoreBox = UiFactory.Image(root, "ScoreBox", side).Place(Anchors.TopRight, -8f, -8f, 84f, 114f);
+        e.text_score = MenuLook.PlainLabel(scoreBox.Rect, "Score", 48f, Color.White).Place(Anchors.Top, 0f, -5f, 84f, 64f);
         e.text_score.Bold = true;
         e.text_score.Text = "0";
-        var gameBox = UiFactory.Image(root, "TurnScoreBox", new Color(0f, 0f, 0f, 0.5f)).Place(Anchors.TopRight, -125f, -10f, 56f, 130f);
-        e.text_turnScore = MenuLook.PlainLabel(gameBox.Rect, "TurnScore", 40f, MenuLook.Accent).Place(Anchors.Top, 0f, -5f, 56f, 70f);
+        var gameBox = UiFactory.Image(root, "TurnScoreBox", new Color(0f, 0f, 0f, 0.5f)).Place(Anchors.TopRight, -98f, -8f, 48f, 114f);
+        e.text_turnScore = MenuLook.PlainLabel(gameBox.Rect, "TurnScore", 40f, MenuLook.Accent).Place(Anchors.Top, 0f, -5f, 48f, 64f);
         e.text_turnScore.Text = "0";
-        var serve = UiFactory.Image(root, "Service", MenuLook.Accent).Place(Anchors.TopRight, -135f, -100f, 36f, 12f);
+        var serve = UiFactory.Image(root, "Service", MenuLook.Accent).Place(Anchors.TopRight, -104f, -92f, 36f, 12f);
         e.go_service = serve.SceneObject;
         serve.SceneObject.SetActive(false);
-        (e.togglesPower1, e.go_rootSlider1, e.slider_skillPower1, e.slider_skillPowerTarget1) = Gauge(root, "1", -45f);
-        (e.togglesPower2, e.go_rootSlider2, e.slider_skillPower2, e.slider_skillPowerTarget2) = Gauge(root, "2", -115f);
+        (e.togglesPower1, e.go_rootSlider1, e.slider_skillPower1, e.slider_skillPowerTarget1) = Gauge(root, "1", -40f);
+        (e.togglesPower2, e.go_rootSlider2, e.slider_skillPower2, e.slider_skillPowerTarget2) = Gauge(root, "2", -102f);
         return e;
     }
 
@@ -118,13 +118,13 @@ public sealed class ElementTeamMatchInfo : Component
         var toggles = new Toggle[3];
         for (int i = 0; i < 3; i++)
         {
-            toggles[i] = UiFactory.Toggle(root, "PowerToggle" + n + "_" + i, "").Place(Anchors.TopLeft, 200f + i * 24f, y + 4f, 20f, 20f);
+            toggles[i] = UiFactory.Toggle(root, "PowerToggle" + n + "_" + i, "").Place(Anchors.TopLeft, 180f + i * 22f, y + 4f, 18f, 18f);
             toggles[i].Interactable = false;
         }
-        var group = UiFactory.Create(root, "RootSlider" + n).Place(Anchors.TopLeft, new Vector2(80f, y), new Vector2(110f, 14f));
-        var target = UiFactory.Slider(group, "SkillPowerTarget" + n).Place(Anchors.Center, 0f, 0f, 110f, 14f);
+        var group = UiFactory.Create(root, "RootSlider" + n).Place(Anchors.TopLeft, new Vector2(68f, y), new Vector2(104f, 14f));
+        var target = UiFactory.Slider(group, "SkillPowerTarget" + n).Place(Anchors.Center, 0f, 0f, 104f, 14f);
         target.Interactable = false;
-        var gauge = UiFactory.Slider(group, "SkillPower" + n).Place(Anchors.Center, 0f, 0f, 110f, 8f);
+        var gauge = UiFactory.Slider(group, "SkillPower" + n).Place(Anchors.Center, 0f, 0f, 104f, 8f);
         gauge.Interactable = false;
         return (toggles, group.SceneObject, gauge, target);
     }

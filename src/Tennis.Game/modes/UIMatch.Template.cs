@@ -37,7 +37,7 @@ public sealed partial class UIMatch
             wnd.go_rootPlayerEffect = closeUp.SceneObject;
             wnd.text_playerEffect = MenuLook.PlainLabel(closeUp.Rect, "PlayerEffectName", 36f, MenuLook.Accent).Place(Anchors.Center, 0f, 0f, 680f, 60f);
 
-            wnd.button_pause = MenuLook.KeyButton(root, "ButtonPause", "PAUSE", MenuLook.CardLight, 22f).Place(Anchors.TopRight, -20f, -190f, 130f, 50f);
+            wnd.button_pause = MenuLook.KeyButton(root, "ButtonPause", "PAUSE", MenuLook.CardLight, 22f).Place(Anchors.TopRight, -20f, -160f, 130f, 50f);
             wnd.buttonShowScoreTest = MenuLook.KeyButton(root, "ButtonShowScoreTest", "ScoreTest", MenuLook.CardLight, 16f).Place(Anchors.BottomLeft, 20f, 20f, 120f, 36f);
             wnd.buttonMatchEnd = MenuLook.KeyButton(root, "ButtonMatchEnd", "MatchEndTest", MenuLook.CardLight, 16f).Place(Anchors.BottomLeft, 150f, 20f, 120f, 36f);
             BuildRest(wnd, root);
