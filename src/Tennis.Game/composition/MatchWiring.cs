@@ -34,7 +34,7 @@ public sealed class MatchCourtHooks(World world) : IMatchSceneHooks
 {
     public void DeactivateCourt() { }
 
-    public void LoadPracticeResource(bool isTutorial) => Log.Info("practice court: no practice controller in this build");
+    public void LoadPracticeResource(bool isTutorial) => TennisHitPracticeManager.LoadPracticeResource(world, isTutorial);
 
     public bool CheckIsARMatch() => false;
 
@@ -53,5 +53,7 @@ public static class MatchWiring
         ModesWindows.ReplaceFirstCharacterChoice(world);
         if (world.GetService<IMatchRoster>() == null) world.SetService<IMatchRoster>(new MatchRoster());
         if (world.GetService<IMatchSceneHooks>() == null) world.SetService<IMatchSceneHooks>(new MatchCourtHooks(world));
+        if (world.GetService<IReplayRoster>() == null) world.SetService<IReplayRoster>(new ReplayRoster());
+        if (world.GetService<IPracticeModels>() == null) world.SetService<IPracticeModels>(new PracticeModels(world));
     }
 }

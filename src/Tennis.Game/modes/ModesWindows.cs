@@ -16,5 +16,9 @@ public static class ModesWindows
         UIMatchEndOnline.RegisterTemplate(world);
         UI_ChoiceControllerType.RegisterTemplate(world);
         UI_OnlineVSCoinShow.RegisterTemplate(world);
+        UILoadMatchRecord.RegisterTemplate(world);
+        UIReplay.RegisterTemplate(world);
+        UIMatchEnd.RegisterTemplate(world);
+        UIPractice.RegisterTemplate(world);
     }
 }

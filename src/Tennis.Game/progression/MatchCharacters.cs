@@ -48,6 +48,7 @@ public static class MatchEntry
             manager.SignedInUserId = GlobalUserInfo.Instance.UserId;
             manager.CurrentCupMatchInfo = GlobalUserInfo.Instance.currentCupMatchInfo;
             manager.CupSteps = new CupSteps(world.Random);
+            MatchRecording.Wire(world, manager, red, blue);
             // The characters are made in the manager's first frame: their context is in place before.
             var context = CharacterContext(world, settle);
             bool guided = MatchDescriptors.IsGuidedPractice(settle);
