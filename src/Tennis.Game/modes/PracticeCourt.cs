@@ -102,6 +102,7 @@ public sealed class PracticeCourt : IMatchCommandHost, IScoreMatchHost
         Bus = Root.AddComponent<MatchNetWorkManager>();
         Bus.Init(this, null, new SeededRandom(world.Random.NextULong()));
         Bus.isReleaseVersion = true;
+        Bus.Court = new ShotCourt(pitch.FlightCourt, pitch.Gravity, pitch.f_ballTimeRate, pitch.f_inSideMaxX, ConstValue.Instance);
         Actions = new CharacterActionApplier(this, () => Ball, new SeededRandom(world.Random.NextULong()));
         Bus.SetCharacterActions(Actions);
     }

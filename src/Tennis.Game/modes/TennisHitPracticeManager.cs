@@ -87,7 +87,8 @@ public sealed class TennisHitPracticeManager : Component
         }
         Court = new PracticeCourt(World, pitch);
         tennisShootMachine = TennisShootMachine.Create(World, Court);
-        tennisShootMachine.OnLaunched = OnMachineLaunched;
+        tennisShootMachine.BeforeLaunch = ReceiveNextBall;
+        tennisShootMachine.OnLaunched = shot => _lastMachineKind = shot.SwingType;
         if (isCurrentTutorial) tennisShootMachine.NextKind = () => Enum_SwingType.Slide;
         InitPlayers();
         Court.Bus.SendSystemMessage_StartPracticeMachine(Court.PracticePlayer!);
@@ -116,9 +117,8 @@ public sealed class TennisHitPracticeManager : Component
         }
     }
 
-    private void OnMachineLaunched(NetMessage_ShotOutTennis shot)
+    private void ReceiveNextBall()
     {
-        _lastMachineKind = shot.SwingType;
         if (m_player == null || Court == null) return;
         // Without a stroke of the player's last ball still open, the new one is received afresh.
         m_player.m_networkInfo.SetSwingInfo(null, Court.Now);

@@ -43,7 +43,10 @@ public sealed class TennisShootMachine : MatchPlayerController
     /// <summary>The stroke kind of every ball; the saved setting when null.</summary>
     public Func<Enum_SwingType>? NextKind { get; set; }
 
-    /// <summary>Runs after each launch with the launched shot (the controller sends the player to receive it).</summary>
+    /// <summary>Runs just before each launch (the controller sends the player to receive the ball).</summary>
+    public Action? BeforeLaunch { get; set; }
+
+    /// <summary>Runs after each launch with the launched shot.</summary>
     public Action<NetMessage_ShotOutTennis>? OnLaunched { get; set; }
 
     private float _ballLaunchedAt;
@@ -66,7 +69,7 @@ public sealed class TennisShootMachine : MatchPlayerController
         m.isPracticeMachine = true;
         m.controlType = enum_controlType.anim;
         m.SetPlayerID(false, PlayerId);
-        m.SetPosition(new Vector3(0f, 0f, ConstValue.Instance.f_servicePlayerPosZ));
+        o.Position = new Vector3(0f, 0f, ConstValue.Instance.f_servicePlayerPosZ);
         o.Rotation = MathUtil.LookRotation(-Vector3.UnitZ, Vector3.UnitY);
         head.Rotation = o.Rotation;
         court.AddCharacter(m);
@@ -192,6 +195,7 @@ public sealed class TennisShootMachine : MatchPlayerController
         var shot = TennisShots.To(Court.Pitch.FlightCourt, PlayerId, from, vec3NewUngroundTarget, FlightTimeFor(nextShootSwingType), nextShootSwingType, 1, t, 0.95f);
         shot.IHitBallTimeLevel = 2;
         Court.Pitch.AddServiceCount();
+        BeforeLaunch?.Invoke();
         shot = Court.Bus.SendMessage_ShotOut(shot);
         Court.Ball.ShootOutNormal(shot);
         Launches[nextShootSwingType] = Launches.GetValueOrDefault(nextShootSwingType) + 1;
