@@ -20,5 +20,6 @@ public static class ModesWindows
         UIReplay.RegisterTemplate(world);
         UIMatchEnd.RegisterTemplate(world);
         UIPractice.RegisterTemplate(world);
+        UITrainningTutorial.RegisterTemplate(world);
     }
 }
