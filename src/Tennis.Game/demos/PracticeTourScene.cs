@@ -133,7 +133,10 @@ public sealed class PracticeTourDriver : Component
         }
         if (m == null || !m.Bus.isRepaly) return;
         if (World.Time.TimeScale != 4f) CommonTool.SetTimeScale(World, 4f);
-        if (m.Bus.listReplayMessage.Count * 2 < _recorded && World.GetService<Match.Court.Pitch>()?.currentTennis?.currentTennisState == Enum_TennisState.ShotNormal) Hold();
+        // Half-way, during a point (not the instant replay between points), with the ball in flight.
+        var ball = World.GetService<Match.Court.Pitch>()?.currentTennis;
+        if (m.Bus.listReplayMessage.Count * 2 < _recorded && m.Bus.isPointInPlay && !m.playBackManager.is_playBack
+            && ball?.currentTennisState == Enum_TennisState.ShotNormal && ball.i_hitGroundCount == 0) Hold();
     }
 
     private void Hold()
