@@ -44,6 +44,7 @@ public static class GameScenes
         MenuTourScene.Register(world, LaunchScene.Build);
         ModesTourScene.Register(world, LaunchScene.Build);
         TutorialTourScene.Register(world, LaunchScene.Build);
+        PracticeTourScene.Register(world, LaunchScene.Build);
         RegisterMatchCourts(world);
         OnlineMatchScene.Register(world, w =>
         {
@@ -78,7 +79,8 @@ public static class GameScenes
 
     /// <summary>The scenes that run against the backend: the launcher, the menu tours and the dev match.</summary>
     public static bool UsesBackend(string scene) => scene == LaunchScene.Name || scene == MatchScene.Name || MenuTourScene.Names.Contains(scene) || ModesTourScene.Names.Contains(scene)
-        || LadderDemoScene.NeedsBackend(scene) || TutorialTourScene.Names.Contains(scene);
+        || LadderDemoScene.NeedsBackend(scene) || TutorialTourScene.Names.Contains(scene)
+        || PracticeTourScene.Names.Contains(scene);
 
     /// <summary>The scene shown at start when none is asked for: the launcher.</summary>
     public static string Default => LaunchScene.Name;

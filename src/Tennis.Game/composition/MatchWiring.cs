@@ -37,7 +37,7 @@ public sealed class MatchCourtHooks(World world) : IMatchSceneHooks
 {
     public void DeactivateCourt() { }
 
-    public void LoadPracticeResource(bool isTutorial) => Log.Info("practice court: no practice controller in this build");
+    public void LoadPracticeResource(bool isTutorial) => TennisHitPracticeManager.LoadPracticeResource(world, isTutorial);
 
     public bool CheckIsARMatch() => false;
 
@@ -63,5 +63,7 @@ public static class MatchWiring
                 settle?.MatchTypeOffline ?? MatchTypeOffline.QuickMatch, world.Random));
         TouristMatchManager.Register(world);
         FirstTutorialMatch.Register(world);
+        if (world.GetService<IReplayRoster>() == null) world.SetService<IReplayRoster>(new ReplayRoster());
+        if (world.GetService<IPracticeModels>() == null) world.SetService<IPracticeModels>(new PracticeModels(world));
     }
 }

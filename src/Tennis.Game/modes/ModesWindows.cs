@@ -20,5 +20,10 @@ public static class ModesWindows
         UI_TutorialsChoice.RegisterTemplate(world);
         UI_popTutorialMenu.RegisterTemplate(world);
         UI_coachNotice.RegisterTemplate(world);
+        UILoadMatchRecord.RegisterTemplate(world);
+        UIReplay.RegisterTemplate(world);
+        UIMatchEnd.RegisterTemplate(world);
+        UIPractice.RegisterTemplate(world);
+        UITrainningTutorial.RegisterTemplate(world);
     }
 }

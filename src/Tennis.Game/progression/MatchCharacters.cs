@@ -49,6 +49,7 @@ public static class MatchEntry
             manager.CurrentCupMatchInfo = GlobalUserInfo.Instance.currentCupMatchInfo;
             manager.CupSteps = new CupSteps(world.Random, GlobalUserInfo.Instance.UserId);
             manager.Settled += reply => ModeResults.Apply(world, reply);
+            MatchRecording.Wire(world, manager, red, blue);
             // The characters are made in the manager's first frame: their context is in place before.
             var context = CharacterContext(world, settle);
             MatchStatesRig.Install(world, manager, context.isBeginnerServe);

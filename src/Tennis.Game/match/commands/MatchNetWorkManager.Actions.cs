@@ -113,6 +113,14 @@ public sealed partial class MatchNetWorkManager
         return command.Shot;
     }
 
+    /// <summary>A shot computed elsewhere (a brain's stroke): it applies at once and is sent, so a record holds it.</summary>
+    public NetMessage_ShotOutTennis SendMessage_ShotOut(NetMessage_ShotOutTennis shot)
+    {
+        var command = new GameNetMessage_ShotOutTennis(_host, CharacterActions, shot);
+        Send(command);
+        return command.Shot;
+    }
+
     /// <summary>A rally stroke: its launch is computed here and the shot applies at once and is sent.</summary>
     public NetMessage_ShotOutTennis? SendMessage_HitTennis(RallyStrokeInput input)
     {

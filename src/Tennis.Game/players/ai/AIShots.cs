@@ -111,6 +111,8 @@ public static class AIShots
     {
         var m = p.Manager!;
         var shot = TennisShots.To(court, p.PlayerID, from, to, time, swing, count, ball.MatchTime);
+        // On the bus the shot is recorded with the match, so a replay of the record launches it again.
+        if (m.Bus is { } bus) shot = bus.SendMessage_ShotOut(shot);
         ball.ShootOutNormal(shot);
         p.OnSwingSending(p.Now);
         m.EnterSideState(p.isRedTeam, AIStateKey.Team_RunAfterHitTennis, p.PlayerID);
