@@ -85,4 +85,49 @@ public class LagTakeoverMatchTests
         Assert.True(stats.Rallies.Any(r => r >= 2), "blue never returned a ball after the takeover");
         Assert.Equal(2, Math.Max(m.Score.i_redBigScore, m.Score.i_blueBigScore));
     }
+
+    [Fact]
+    public void A_lag_takeover_before_the_first_serve_starts_the_match_on_the_master_and_it_finishes()
+    {
+        var room = new InMemoryRoomHub { ServerTimestamp = 5_000 };
+        using var f = new MatchFixture(redHuman: false);
+        AISideFactory.Register(f.World, _ => 2);
+        f.Blue[0].controlType = enum_controlType.netWork;
+        f.Blue[0].gamePadID = -1;
+        f.Descriptor.IsOnlineGame = true;
+        f.Descriptor.MasterUserID = Master;
+        var masterRelay = new RoomRelay(room.JoinNow(Master));
+        f.World.SetService<IMatchRelay>(masterRelay);
+        using (f.World.Enter())
+            foreach (var u in new[] { Master, Member }) MatchNetWorkManager.dicAllUsersID[u] = new UserProfileForVS();
+        var member = new TestMatch(Member, Master, online: true, new RoomRelay(room.JoinNow(Member)),
+            new Dictionary<ulong, string[]> { [Master] = new[] { "1" }, [Member] = new[] { "3" } });
+        member.Bus.CharacterCommands = new RecordingCharacterCommands();
+        using (member.Host.World.Enter())
+            foreach (var u in new[] { Master, Member }) MatchNetWorkManager.dicAllUsersID[u] = new UserProfileForVS();
+
+        MatchManager m;
+        using (f.World.Enter()) m = f.Load();
+        m.SignedInUserId = Master;
+        void Frame()
+        {
+            room.Advance(20);
+            masterRelay.Service();
+            f.Host.Step();
+            member.Frame();
+        }
+        // The master reports its match loaded; the member's report never comes, its lag is over the limit.
+        for (int i = 0; i < 300 && f.Bus.dicusersIDFinishedLoad.Count == 0; i++) { f.AnswerPortraits(); Frame(); }
+        Assert.Single(f.Bus.dicusersIDFinishedLoad);
+        Assert.False(f.Bus.isPointInPlay);
+        member.Bus.SendSystemMessage_RequestAIContorlForLag(Member, MatchNetWorkManager.LagTakeoverMs + 400);
+        for (int i = 0; i < 50 && !m.IsOnlineControlByAI; i++) { f.AnswerPortraits(); Frame(); }
+        Assert.True(m.IsOnlineControlByAI, "the master did not take the match over");
+
+        // Nobody's report is awaited any more: the master's device serves and plays the match to its end.
+        Assert.True(f.Host.StepUntil(() => m.IsStarted, 2_000), "the first serve never came after the takeover");
+        Assert.True(f.Host.StepUntil(() => m.Score.CheckIsMatchFinished(), 60_000), "the match did not finish: "
+            + m.Score.i_redBigScore + "-" + m.Score.i_blueBigScore);
+        Assert.Equal(2, Math.Max(m.Score.i_redBigScore, m.Score.i_blueBigScore));
+    }
 }
