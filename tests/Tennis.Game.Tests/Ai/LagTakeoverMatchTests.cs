@@ -16,60 +16,76 @@ public class LagTakeoverMatchTests
 {
     private const ulong Master = 20, Member = 40;
 
-    [Fact]
-    public void A_lag_takeover_mid_rally_hands_the_network_character_to_the_ai_and_the_match_finishes()
+    /// <summary>The two devices of one online singles match; the relay's clock runs with the frames.</summary>
+    private sealed class TwoDevices : IDisposable
     {
-        var room = new InMemoryRoomHub { ServerTimestamp = 5_000 };
-        using var f = new MatchFixture(redHuman: false);
-        AISideFactory.Register(f.World, _ => 2);
-        f.Blue[0].controlType = enum_controlType.netWork;
-        f.Blue[0].gamePadID = -1;
-        f.Descriptor.IsOnlineGame = true;
-        f.Descriptor.MasterUserID = Master;
-        var masterRelay = new RoomRelay(room.JoinNow(Master));
-        f.World.SetService<IMatchRelay>(masterRelay);
-        using (f.World.Enter())
-            foreach (var u in new[] { Master, Member }) MatchNetWorkManager.dicAllUsersID[u] = new UserProfileForVS();
+        public readonly InMemoryRoomHub Room = new() { ServerTimestamp = 5_000 };
+        public readonly MatchFixture F = new(redHuman: false);
+        public readonly RoomRelay MasterRelay;
+        public readonly TestMatch Member;
+        public readonly MatchManager M;
 
-        var member = new TestMatch(Member, Master, online: true, new RoomRelay(room.JoinNow(Member)),
-            new Dictionary<ulong, string[]> { [Master] = new[] { "1" }, [Member] = new[] { "3" } });
-        member.Bus.CharacterCommands = new RecordingCharacterCommands();
-        using (member.Host.World.Enter())
-            foreach (var u in new[] { Master, Member }) MatchNetWorkManager.dicAllUsersID[u] = new UserProfileForVS();
-
-        MatchManager m;
-        using (f.World.Enter()) m = f.Load();
-        m.SignedInUserId = Master;
-        void Frame()
+        public TwoDevices()
         {
-            // The relay's clock runs with the frames: online, the match clock follows it.
-            room.Advance(20);
-            masterRelay.Service();
-            f.Host.Step();
-            member.Frame();
+            AISideFactory.Register(F.World, _ => 2);
+            F.Blue[0].controlType = enum_controlType.netWork;
+            F.Blue[0].gamePadID = -1;
+            F.Descriptor.IsOnlineGame = true;
+            F.Descriptor.MasterUserID = Master;
+            MasterRelay = new RoomRelay(Room.JoinNow(Master));
+            F.World.SetService<IMatchRelay>(MasterRelay);
+            using (F.World.Enter())
+                foreach (var u in new[] { Master, LagTakeoverMatchTests.Member }) MatchNetWorkManager.dicAllUsersID[u] = new UserProfileForVS();
+
+            Member = new TestMatch(LagTakeoverMatchTests.Member, Master, online: true, new RoomRelay(Room.JoinNow(LagTakeoverMatchTests.Member)),
+                new Dictionary<ulong, string[]> { [Master] = new[] { "1" }, [LagTakeoverMatchTests.Member] = new[] { "3" } });
+            Member.Bus.CharacterCommands = new RecordingCharacterCommands();
+            using (Member.Host.World.Enter())
+                foreach (var u in new[] { Master, LagTakeoverMatchTests.Member }) MatchNetWorkManager.dicAllUsersID[u] = new UserProfileForVS();
+
+            using (F.World.Enter()) M = F.Load();
+            M.SignedInUserId = Master;
         }
-        bool Until(Func<bool> done, int frames)
+
+        private void Frame()
+        {
+            Room.Advance(20);
+            MasterRelay.Service();
+            F.Host.Step();
+            Member.Frame();
+        }
+
+        public bool Until(Func<bool> done, int frames)
         {
             for (int i = 0; i < frames; i++)
             {
                 if (done()) return true;
-                f.AnswerPortraits();
+                F.AnswerPortraits();
                 Frame();
             }
             return done();
         }
 
+        public void Dispose() => F.Dispose();
+    }
+
+    [Fact]
+    public void A_lag_takeover_mid_rally_hands_the_network_character_to_the_ai_and_the_match_finishes()
+    {
+        using var d = new TwoDevices();
+        var (f, m, member, masterRelay) = (d.F, d.M, d.Member, d.MasterRelay);
+
         // Both devices report their match loaded; the master serves the first point.
         member.Bus.SendSystemMessage_FinishedLoadResources(true, Member);
-        Assert.True(Until(() => f.Bus.isPointInPlay, 2000), "the online match did not start");
+        Assert.True(d.Until(() => f.Bus.isPointInPlay, 2000), "the online match did not start");
         Assert.True(m.IsMainClient && !m.IsOnlineControlByAI);
         Assert.Equal(enum_controlType.netWork, m.dicPlayers["3"].controlType);
 
         // Mid-rally: red's serve is in the air toward the network character.
-        Assert.True(Until(() => m.CurrentBall?.currentShotOutTennisInfo is { IHitByPlayerCount: 1, PlayerID: "1" }, 2000), "red never served");
+        Assert.True(d.Until(() => m.CurrentBall?.currentShotOutTennisInfo is { IHitByPlayerCount: 1, PlayerID: "1" }, 2000), "red never served");
         var serve = m.CurrentBall!.currentShotOutTennisInfo;
         member.Bus.SendSystemMessage_RequestAIContorlForLag(Member, MatchNetWorkManager.LagTakeoverMs + 400);
-        Assert.True(Until(() => m.IsOnlineControlByAI, 50), "the master did not take the match over");
+        Assert.True(d.Until(() => m.IsOnlineControlByAI, 50), "the master did not take the match over");
         Assert.True(ReferenceEquals(serve, m.CurrentBall!.currentShotOutTennisInfo) && f.Bus.isPointInPlay, "the takeover came after the rally");
         Assert.Equal(enum_controlType.ai, m.dicPlayers["3"].controlType);
         Assert.True(member.IsOnlineControlByAI);
@@ -83,6 +99,26 @@ public class LagTakeoverMatchTests
         var stats = AIMatchStats.Of(f.World);
         Assert.True(stats.Blue.serves > 0, "blue never served after the takeover");
         Assert.True(stats.Rallies.Any(r => r >= 2), "blue never returned a ball after the takeover");
+        Assert.Equal(2, Math.Max(m.Score.i_redBigScore, m.Score.i_blueBigScore));
+    }
+
+    [Fact]
+    public void A_lag_takeover_before_the_first_serve_starts_the_match_on_the_master_and_it_finishes()
+    {
+        using var d = new TwoDevices();
+        var (f, m, member) = (d.F, d.M, d.Member);
+
+        // The master reports its match loaded; the member's report never comes, its lag is over the limit.
+        Assert.True(d.Until(() => f.Bus.dicusersIDFinishedLoad.Count > 0, 300), "the master never reported its match loaded");
+        Assert.Single(f.Bus.dicusersIDFinishedLoad);
+        Assert.False(f.Bus.isPointInPlay);
+        member.Bus.SendSystemMessage_RequestAIContorlForLag(Member, MatchNetWorkManager.LagTakeoverMs + 400);
+        Assert.True(d.Until(() => m.IsOnlineControlByAI, 50), "the master did not take the match over");
+
+        // Nobody's report is awaited any more: the master's device serves and plays the match to its end.
+        Assert.True(f.Host.StepUntil(() => m.IsStarted, 2_000), "the first serve never came after the takeover");
+        Assert.True(f.Host.StepUntil(() => m.Score.CheckIsMatchFinished(), 60_000), "the match did not finish: "
+            + m.Score.i_redBigScore + "-" + m.Score.i_blueBigScore);
         Assert.Equal(2, Math.Max(m.Score.i_redBigScore, m.Score.i_blueBigScore));
     }
 }

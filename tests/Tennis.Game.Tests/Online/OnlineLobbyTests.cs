@@ -223,10 +223,13 @@ public sealed class OnlineLobbyTests
         h.Wait(() => ma.dicPlayers.Count == 2 && mb.dicPlayers.Count == 2, "characters built");
         a.AutoPlay();
         b.AutoPlay();
-        h.Wait(() => ma.IsStarted && mb.IsStarted, "the first serve on both", 60);
         Assert.False(ma.IsOnlineControlByAI || mb.IsOnlineControlByAI);
+        // The lag sets in before the first serve. The lag is measured on the own commands' echoes, and with
+        // relayed strokes a point played 1.5 s behind the other device stops sending them, so a lag that
+        // only starts mid-point would never be measured.
         slow!.DelayMs = 1500;
         h.Wait(() => ma.IsOnlineControlByAI && mb.IsOnlineControlByAI, "the takeover on both", 120);
+        h.Wait(() => ma.IsStarted && mb.IsStarted, "the first serve on both", 60);
         Assert.True(mb.timeManager.GetAverageLag() > MatchNetWorkManager.LagTakeoverMs);
         h.Wait(() => ma.Score.CheckIsMatchFinished() && mb.Score.CheckIsMatchFinished(), "both finished", 600);
         h.Wait(() => ma.settlementReply != null && mb.settlementReply != null, "both settled", 60);

@@ -73,8 +73,17 @@ public sealed class GameNetMessage_FinishedLoadedResources : GameNetMessage_Base
             Log.Debug($"user {userID} reported its match loaded again: ignored");
             return;
         }
-        if (MatchNetWorkManager.dicAllUsersID.Count != bus.dicusersIDFinishedLoad.Count) return;
+        bus.NoteFirstServeSide(isRedTeamServe);
+        // Once the match is played locally (a lag takeover before the start) nobody else's report is awaited.
+        if (!host.IsOnlineControlByAI && MatchNetWorkManager.dicAllUsersID.Count != bus.dicusersIDFinishedLoad.Count) return;
         if (!host.IsMainClient) return;
+        ServeFirst(host, bus, isRedTeamServe);
+    }
+
+    /// <summary>The main client starts the match's first serve, once.</summary>
+    internal static void ServeFirst(IMatchCommandHost host, MatchNetWorkManager bus, bool isRedTeamServe)
+    {
+        if (!bus.TakeFirstServe()) return;
         var serving = host.Players.GetValueOrDefault(isRedTeamServe ? "1" : "3");
         var receiving = host.Players.GetValueOrDefault(isRedTeamServe ? "3" : "1");
         if (serving == null || receiving == null)
@@ -219,6 +228,9 @@ public sealed class GameNetMessage_RequestAIControlForLag : GameNetMessage_Base
             host.IsMainClient = true;
             foreach (var p in host.Players.Values)
                 if (p.controlType == enum_controlType.netWork) p.controlType = enum_controlType.ai;
+            // A takeover before the first serve: the reports still awaited will not be applied any more,
+            // so this device starts the match itself.
+            if (bus?.PendingFirstServeSide is bool red) GameNetMessage_FinishedLoadedResources.ServeFirst(host, bus, red);
         }
         else if (host.IsMainClient && bus != null)
         {

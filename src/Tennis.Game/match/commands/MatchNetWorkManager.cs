@@ -40,6 +40,8 @@ public sealed partial class MatchNetWorkManager : Component
     private bool _restServeIssued;
     private bool _pointInPlay;
     private bool _lagTakeoverAnswered;
+    private bool _firstServeIssued;
+    private bool? _firstServeRed;
 
     public static MatchNetWorkManager? Instance => WorldSlot<MatchNetWorkManager>.Current;
 
@@ -185,9 +187,24 @@ public sealed partial class MatchNetWorkManager : Component
     /// <summary>A serve start was applied: its point is open for one score, and any rest is over.</summary>
     internal void OnServeApplied()
     {
+        _firstServeIssued = true;
         _pointInPlay = true;
         isInRestBreak = false;
     }
+
+    /// <summary>True the first time the first serve is started on this device; false ever after.</summary>
+    internal bool TakeFirstServe()
+    {
+        if (_firstServeIssued) return false;
+        _firstServeIssued = true;
+        return true;
+    }
+
+    /// <summary>Remembers the drawn first server of a loaded report, for a start that no longer waits on the others.</summary>
+    internal void NoteFirstServeSide(bool isRedTeamServe) => _firstServeRed ??= isRedTeamServe;
+
+    /// <summary>The drawn first server once a loaded report was seen and the first serve is not started yet; null otherwise.</summary>
+    internal bool? PendingFirstServeSide => _firstServeIssued ? null : _firstServeRed;
 
     /// <summary>True the first time the main client answers a member's lag request; false ever after.</summary>
     internal bool TakeLagTakeoverAnswer()
