@@ -109,7 +109,15 @@ public class RecordReplayTests
         Assert.Equal(recorded.RedPoints, replayed.RedPoints);
         Assert.Equal(recorded.BluePoints, replayed.BluePoints);
         Assert.Equal(recorded.Flights.Count, replayed.Flights.Count);
-        for (int i = 0; i < recorded.Flights.Count; i++) Assert.Equal(recorded.Flights[i], replayed.Flights[i]);
+        // The same ball paths point for point; a toss leaves the replayed character's hand, whose pose comes
+        // from the animation rather than the live steps, so its points may differ in the last float digit.
+        for (int i = 0; i < recorded.Flights.Count; i++)
+        {
+            Assert.Equal(recorded.Flights[i].Count, replayed.Flights[i].Count);
+            for (int k = 0; k < recorded.Flights[i].Count; k++)
+                Assert.True(Vector3.Distance(recorded.Flights[i][k], replayed.Flights[i][k]) < 1e-3f,
+                    $"flight {i} point {k}: {recorded.Flights[i][k]} recorded, {replayed.Flights[i][k]} replayed");
+        }
         Assert.Empty(bus.listReplayMessage);
         Assert.Empty(bus.recordInfoForMatch.ListMatchMessage);
 
