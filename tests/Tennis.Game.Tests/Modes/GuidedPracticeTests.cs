@@ -154,16 +154,22 @@ public sealed class GuidedLessonTests
         using var t = new TutorialMatch(MatchTypeOffline.TouristMatchServe);
         Tap(t, 95);
         At(t, 97);
-        Guide.StepTimeout = 3f;
+        // Shorter than the toss's fall (about 2 s), so the wait ends while the ball is still in the air.
+        Guide.StepTimeout = 1f;
         t.Manager.Bus.SendMessage_ServiceTossTennis("1", t.Me.m_playerInfo.serviceStyle, Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);
         At(t, 98);
-        // No serve leaves the racket: no bounce ever comes.
+        // The toss plays the serve, and the server's device sends its hit before contact. From here the
+        // character is driven from another device that never sends it: no serve leaves the racket, so no
+        // bounce ever comes.
+        Assert.Null(t.Me.m_networkInfo.hitTennisInfo);
+        t.Me.controlType = enum_controlType.netWork;
         int shown = Guide.ShownRows.Count;
-        t.StepReal(2.5f);
+        t.StepReal(0.7f);
         Assert.Equal(98, Guide.currentTouristInfo!.Index);
-        t.StepReal(1f);
+        t.StepReal(0.5f);
         Assert.Equal(1, Guide.RepeatedSteps);
         Assert.Equal(new[] { 96, 97 }, Guide.ShownRows.Skip(shown));
+        Assert.Null(t.Ball.currentShotOutTennisInfo);
     }
 
     [Fact]
