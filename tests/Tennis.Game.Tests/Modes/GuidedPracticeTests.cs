@@ -33,8 +33,15 @@ public sealed class GuidedPracticeTests
         if (to >= 0) At(t, to);
     }
 
-    private static void OpponentServes(TutorialMatch t) =>
-        t.Launch("3", new Vector3(2.0f, 0f, -4.5f), Enum_SwingType.ServiceFlat, 2, 0.7f);
+    // The ball waits in the server's hand until a toss: the opponent's serve is its toss command, and its
+    // serve state strikes the ball to the given spot.
+    private static void OpponentServes(TutorialMatch t)
+    {
+        var opp = t.Opponent;
+        opp.SetPreTennisOnGroundPos(new Vector3(2.0f, 0f, -4.5f));
+        t.Manager.Bus.SendMessage_ServiceTossTennis("3", opp.m_playerInfo.serviceStyle, Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);
+        Assert.True(t.StepUntil(() => t.Ball.currentShotOutTennisInfo is { PlayerID: "3" }, 300), "the opponent's serve did not leave the racket");
+    }
 
     [Fact]
     public void The_stick_schemes_full_guide_walks_every_row_to_the_menu_and_a_fault_repeats_the_serve()
@@ -54,15 +61,16 @@ public sealed class GuidedPracticeTests
         At(t, 97);
         Assert.False(Guide.isStopAI);
         Assert.Same(t.Manager.dicPlayers["1"], t.Manager.currentServiceInfo!.servicePlayer);
+        // A fault: the toss is struck long by the serve state, and the first bounce out goes back to the
+        // serve row, which serves again.
+        t.Me.SetPreTennisOnGroundPos(ServeOut);
         t.Manager.Bus.SendMessage_ServiceTossTennis("1", t.Me.m_playerInfo.serviceStyle, Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);
         At(t, 98);
-        // A fault: the first bounce out goes back to the serve row, which serves again.
-        t.Launch("1", ServeOut, Enum_SwingType.ServiceFlat, 2, 0.8f);
         At(t, 97);
         Assert.Equal(new[] { 75, 95, 96, 97, 98, 96, 97 }, Guide.ShownRows);
+        t.Me.SetPreTennisOnGroundPos(ServeIn);
         t.Manager.Bus.SendMessage_ServiceTossTennis("1", t.Me.m_playerInfo.serviceStyle, Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);
         At(t, 98);
-        t.Launch("1", ServeIn, Enum_SwingType.ServiceFlat, 2, 0.8f);
         At(t, 99);
         // The full guide ignores the finish shortcut of row 99.
         Tap(t, 99, 76);
@@ -70,10 +78,10 @@ public sealed class GuidedPracticeTests
         At(t, 78);
         Assert.Same(t.Manager.dicPlayers["3"], t.Manager.currentServiceInfo!.servicePlayer);
         OpponentServes(t);
-        t.Step(20);
-        // A stroke released at the best moment by the meter is perfect.
-        var (level, _) = t.MeterStroke(DeepBlue, hold: 0.5f);
-        Assert.InRange(level, 1, 3);
+        // A return released at the best moment by the meter is perfect.
+        var stroke = t.ReturnAtBest();
+        Assert.NotNull(stroke);
+        Assert.InRange(stroke.IHitBallTimeLevel, 1, 3);
         At(t, 80);
         Tap(t, 80, 38);
         // 38 fills the gauge on the tap, then the opponent serves and the super-shot button is awaited.
