@@ -35,7 +35,7 @@ public sealed class GuidedPracticeTests
 
     // The ball waits in the server's hand until a toss: the opponent's serve is its toss command, and its
     // serve state strikes the ball to the given spot.
-    private static void OpponentServes(TutorialMatch t)
+    internal static void OpponentServes(TutorialMatch t)
     {
         var opp = t.Opponent;
         opp.SetPreTennisOnGroundPos(new Vector3(2.0f, 0f, -4.5f));
@@ -244,6 +244,14 @@ public sealed class GuidedPracticeTouchTests
         t.Step();
     }
 
+    // The ball waits in the server's hand until a toss: the player's serve is its toss command, and the
+    // serve state strikes the ball to the given spot.
+    private static void MyServe(TutorialMatch t, Vector3 to)
+    {
+        t.Me.SetPreTennisOnGroundPos(to);
+        t.Manager.Bus.SendMessage_ServiceTossTennis("1", t.Me.m_playerInfo.serviceStyle, Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);
+    }
+
     private static void TapScreen(TutorialMatch t, Vector2 pixelsFromLowerLeft)
     {
         t.Input.SetMousePosition(new Vector2(pixelsFromLowerLeft.X, 720f - pixelsFromLowerLeft.Y));
@@ -277,17 +285,16 @@ public sealed class GuidedPracticeTouchTests
         Assert.Same(t.Manager.dicPlayers["1"], t.Manager.currentServiceInfo!.servicePlayer);
         // A serve into the net side goes back to the serve row (107), which serves again.
         int shown = Guide.ShownRows.Count;
-        t.Launch("1", new Vector3(-2f, 0f, 13.5f), Enum_SwingType.ServiceFlat, 2, 0.8f);
+        MyServe(t, new Vector3(-2f, 0f, 13.5f));
         Assert.True(t.StepUntil(() => Guide.ShownRows.Skip(shown).Contains(107), 300), "the fault did not repeat the serve");
         At(t, 110);
-        t.Launch("1", new Vector3(-2f, 0f, 4.5f), Enum_SwingType.ServiceFlat, 2, 0.8f);
+        MyServe(t, new Vector3(-2f, 0f, 4.5f));
         At(t, 111);
         Tap(t, 111);
         At(t, 109);
         Assert.Same(t.Manager.dicPlayers["3"], t.Manager.currentServiceInfo!.servicePlayer);
         Assert.False(pad.isStopSwingByTutorial, "the swipe row lets the player swipe");
-        t.Launch("3", new Vector3(2f, 0f, -4.5f), Enum_SwingType.ServiceFlat, 2, 0.7f);
-        t.Step(10);
+        GuidedPracticeTests.OpponentServes(t);
         Swipe(t, new Vector2(640f, 150f), new Vector2(700f, 420f), 0.25f);
         At(t, 112);
         Tap(t, 112);
@@ -299,8 +306,7 @@ public sealed class GuidedPracticeTouchTests
         var touch = (PlayerInputTouchScreen)t.Live(UIMatch.TouchWindowKey)!;
         touch.ChoiceActiveButton(6);
         At(t, 117);
-        t.Launch("3", new Vector3(2f, 0f, -4.5f), Enum_SwingType.ServiceFlat, 2, 0.7f);
-        t.Step(10);
+        GuidedPracticeTests.OpponentServes(t);
         t.Launch("1", new Vector3(2.5f, 0f, 9f), Enum_SwingType.Flat, 2, 1f, Enum_SkillType.SkillPower1);
         At(t, 118);
         var guide = Guide;
