@@ -198,9 +198,16 @@ public sealed class FirstTutorialMatchTests
         Expect(t, "A1", "1_0", paused: true);
         Continue(t, "A2");
         Continue(t, "A3");
+        // In the match a press of J tosses the serve and the serve state strikes it. The player's brain is
+        // held here (as a guided step holds one), so the press reaches the guide but no toss goes out and no
+        // serve ever leaves the racket.
+        var brain = t.Me.GetComponent<AIPlayerBase>()!;
+        brain.isStopAILogic = true;
         t.Press(Key.J);
         Expect(t, "A4", null, paused: false);
         t.StepReal(2.2f);
+        Assert.False(brain.isSendToss);
+        Assert.Null(t.Ball.currentShotOutTennisInfo);
         Expect(t, "A3", "1", paused: true);
         Assert.Equal(1, G(t).RepeatedSteps);
         // The lesson goes on from there as before: a serve of exactly 0.4 counts as strong enough.

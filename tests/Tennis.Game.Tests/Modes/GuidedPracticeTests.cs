@@ -33,8 +33,15 @@ public sealed class GuidedPracticeTests
         if (to >= 0) At(t, to);
     }
 
-    private static void OpponentServes(TutorialMatch t) =>
-        t.Launch("3", new Vector3(2.0f, 0f, -4.5f), Enum_SwingType.ServiceFlat, 2, 0.7f);
+    // The ball waits in the server's hand until a toss: the opponent's serve is its toss command, and its
+    // serve state strikes the ball to the given spot.
+    internal static void OpponentServes(TutorialMatch t)
+    {
+        var opp = t.Opponent;
+        opp.SetPreTennisOnGroundPos(new Vector3(2.0f, 0f, -4.5f));
+        t.Manager.Bus.SendMessage_ServiceTossTennis("3", opp.m_playerInfo.serviceStyle, Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);
+        Assert.True(t.StepUntil(() => t.Ball.currentShotOutTennisInfo is { PlayerID: "3" }, 300), "the opponent's serve did not leave the racket");
+    }
 
     [Fact]
     public void The_stick_schemes_full_guide_walks_every_row_to_the_menu_and_a_fault_repeats_the_serve()
@@ -54,15 +61,16 @@ public sealed class GuidedPracticeTests
         At(t, 97);
         Assert.False(Guide.isStopAI);
         Assert.Same(t.Manager.dicPlayers["1"], t.Manager.currentServiceInfo!.servicePlayer);
+        // A fault: the toss is struck long by the serve state, and the first bounce out goes back to the
+        // serve row, which serves again.
+        t.Me.SetPreTennisOnGroundPos(ServeOut);
         t.Manager.Bus.SendMessage_ServiceTossTennis("1", t.Me.m_playerInfo.serviceStyle, Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);
         At(t, 98);
-        // A fault: the first bounce out goes back to the serve row, which serves again.
-        t.Launch("1", ServeOut, Enum_SwingType.ServiceFlat, 2, 0.8f);
         At(t, 97);
         Assert.Equal(new[] { 75, 95, 96, 97, 98, 96, 97 }, Guide.ShownRows);
+        t.Me.SetPreTennisOnGroundPos(ServeIn);
         t.Manager.Bus.SendMessage_ServiceTossTennis("1", t.Me.m_playerInfo.serviceStyle, Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);
         At(t, 98);
-        t.Launch("1", ServeIn, Enum_SwingType.ServiceFlat, 2, 0.8f);
         At(t, 99);
         // The full guide ignores the finish shortcut of row 99.
         Tap(t, 99, 76);
@@ -70,10 +78,10 @@ public sealed class GuidedPracticeTests
         At(t, 78);
         Assert.Same(t.Manager.dicPlayers["3"], t.Manager.currentServiceInfo!.servicePlayer);
         OpponentServes(t);
-        t.Step(20);
-        // A stroke released at the best moment by the meter is perfect.
-        var (level, _) = t.MeterStroke(DeepBlue, hold: 0.5f);
-        Assert.InRange(level, 1, 3);
+        // A return released at the best moment by the meter is perfect.
+        var stroke = t.ReturnAtBest();
+        Assert.NotNull(stroke);
+        Assert.InRange(stroke.IHitBallTimeLevel, 1, 3);
         At(t, 80);
         Tap(t, 80, 38);
         // 38 fills the gauge on the tap, then the opponent serves and the super-shot button is awaited.
@@ -154,16 +162,22 @@ public sealed class GuidedLessonTests
         using var t = new TutorialMatch(MatchTypeOffline.TouristMatchServe);
         Tap(t, 95);
         At(t, 97);
-        Guide.StepTimeout = 3f;
+        // Shorter than the toss's fall (about 2 s), so the wait ends while the ball is still in the air.
+        Guide.StepTimeout = 1f;
         t.Manager.Bus.SendMessage_ServiceTossTennis("1", t.Me.m_playerInfo.serviceStyle, Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);
         At(t, 98);
-        // No serve leaves the racket: no bounce ever comes.
+        // The toss plays the serve, and the server's device sends its hit before contact. From here the
+        // character is driven from another device that never sends it: no serve leaves the racket, so no
+        // bounce ever comes.
+        Assert.Null(t.Me.m_networkInfo.hitTennisInfo);
+        t.Me.controlType = enum_controlType.netWork;
         int shown = Guide.ShownRows.Count;
-        t.StepReal(2.5f);
+        t.StepReal(0.7f);
         Assert.Equal(98, Guide.currentTouristInfo!.Index);
-        t.StepReal(1f);
+        t.StepReal(0.5f);
         Assert.Equal(1, Guide.RepeatedSteps);
         Assert.Equal(new[] { 96, 97 }, Guide.ShownRows.Skip(shown));
+        Assert.Null(t.Ball.currentShotOutTennisInfo);
     }
 
     [Fact]
@@ -230,6 +244,14 @@ public sealed class GuidedPracticeTouchTests
         t.Step();
     }
 
+    // The ball waits in the server's hand until a toss: the player's serve is its toss command, and the
+    // serve state strikes the ball to the given spot.
+    private static void MyServe(TutorialMatch t, Vector3 to)
+    {
+        t.Me.SetPreTennisOnGroundPos(to);
+        t.Manager.Bus.SendMessage_ServiceTossTennis("1", t.Me.m_playerInfo.serviceStyle, Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);
+    }
+
     private static void TapScreen(TutorialMatch t, Vector2 pixelsFromLowerLeft)
     {
         t.Input.SetMousePosition(new Vector2(pixelsFromLowerLeft.X, 720f - pixelsFromLowerLeft.Y));
@@ -263,17 +285,16 @@ public sealed class GuidedPracticeTouchTests
         Assert.Same(t.Manager.dicPlayers["1"], t.Manager.currentServiceInfo!.servicePlayer);
         // A serve into the net side goes back to the serve row (107), which serves again.
         int shown = Guide.ShownRows.Count;
-        t.Launch("1", new Vector3(-2f, 0f, 13.5f), Enum_SwingType.ServiceFlat, 2, 0.8f);
+        MyServe(t, new Vector3(-2f, 0f, 13.5f));
         Assert.True(t.StepUntil(() => Guide.ShownRows.Skip(shown).Contains(107), 300), "the fault did not repeat the serve");
         At(t, 110);
-        t.Launch("1", new Vector3(-2f, 0f, 4.5f), Enum_SwingType.ServiceFlat, 2, 0.8f);
+        MyServe(t, new Vector3(-2f, 0f, 4.5f));
         At(t, 111);
         Tap(t, 111);
         At(t, 109);
         Assert.Same(t.Manager.dicPlayers["3"], t.Manager.currentServiceInfo!.servicePlayer);
         Assert.False(pad.isStopSwingByTutorial, "the swipe row lets the player swipe");
-        t.Launch("3", new Vector3(2f, 0f, -4.5f), Enum_SwingType.ServiceFlat, 2, 0.7f);
-        t.Step(10);
+        GuidedPracticeTests.OpponentServes(t);
         Swipe(t, new Vector2(640f, 150f), new Vector2(700f, 420f), 0.25f);
         At(t, 112);
         Tap(t, 112);
@@ -285,8 +306,7 @@ public sealed class GuidedPracticeTouchTests
         var touch = (PlayerInputTouchScreen)t.Live(UIMatch.TouchWindowKey)!;
         touch.ChoiceActiveButton(6);
         At(t, 117);
-        t.Launch("3", new Vector3(2f, 0f, -4.5f), Enum_SwingType.ServiceFlat, 2, 0.7f);
-        t.Step(10);
+        GuidedPracticeTests.OpponentServes(t);
         t.Launch("1", new Vector3(2.5f, 0f, 9f), Enum_SwingType.Flat, 2, 1f, Enum_SkillType.SkillPower1);
         At(t, 118);
         var guide = Guide;

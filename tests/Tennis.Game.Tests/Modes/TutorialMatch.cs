@@ -112,5 +112,25 @@ public sealed class TutorialMatch : IDisposable
         return (level, power);
     }
 
+    /// <summary>
+    /// The player's return of the ball the opponent has just sent over, as the match plays it: J is pressed
+    /// (auto-chase runs the character to the ball and the stroke is armed) and let go when the overhead
+    /// meter's arrow reaches its best moment for this ball; the stroke state then strikes it. Returns the
+    /// player's shot, or null when none left the racket.
+    /// </summary>
+    public NetMessage_ShotOutTennis? ReturnAtBest(int frames = 600)
+    {
+        var incoming = Ball.currentShotOutTennisInfo;
+        if (incoming is not { PlayerID: not "1" }) return null;
+        var hud = MyHud;
+        Input.PressKey(Key.J);
+        Step();
+        StepUntil(() => hud.f_timeBestSwing > incoming.FHitTime && Manager.Clock.f_realTimeElapseForMatch >= hud.f_timeBestSwing, frames);
+        Input.ReleaseKey(Key.J);
+        return StepUntil(() => Ball.currentShotOutTennisInfo is { PlayerID: "1" } s && !ReferenceEquals(s, incoming), frames)
+            ? Ball.currentShotOutTennisInfo
+            : null;
+    }
+
     public void Dispose() => F.Dispose();
 }

@@ -169,6 +169,10 @@ public sealed class CoachNoticeTests
         var manager = TutorialInMatchMananger.CreateNewTutorialInMatch()!;
         var notice = (UI_coachNotice)t.Live(UI_coachNotice.WindowKey)!;
         Assert.Null(manager.onCallBackShotTooEarly);
+        // The ball waits in the server's hand until the toss: the point starts with the serve, struck by the serve state.
+        var server = t.Manager.currentServiceInfo!.servicePlayer!.PlayerID;
+        t.Manager.Bus.SendMessage_ServiceTossTennis(server, 1, Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);
+        Assert.True(t.StepUntil(() => t.Ball.currentShotOutTennisInfo is { } serve && serve.PlayerID == server, 300), "the serve did not leave the racket");
         t.Launch("3", new Vector3(1f, 0f, -9f), Enum_SwingType.Flat, 2, 0.8f);
         t.Step(10);
         int bounces = 0;

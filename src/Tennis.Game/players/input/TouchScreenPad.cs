@@ -33,7 +33,22 @@ public sealed class TouchScreenPad : Component
     public int mLinePosIndex;
     public float mTrailAlpha;
     public float m_startTime, m_endTime;
-    public Vector3 vec3MoveTarget { get; set; }
+    /// <summary>
+    /// Where a tap sent the character. Until the first tap (or a reset) it is where the character stands, so
+    /// the move state does not walk the character off its serve spot towards the court's origin.
+    /// </summary>
+    public Vector3 vec3MoveTarget
+    {
+        get => _hasMoveTarget || m_player == null ? _moveTarget : m_player.SceneObject.Position;
+        set
+        {
+            _moveTarget = value;
+            _hasMoveTarget = true;
+        }
+    }
+
+    private Vector3 _moveTarget;
+    private bool _hasMoveTarget;
     public Action<Vector2, float>? OnEventTouchEnd;
     public int currentChoiceID { get; set; } = -1;
     public Enum_SwingType swingType { get; set; } = Enum_SwingType.Flat;

@@ -135,6 +135,21 @@ public sealed class TouchSchemeTests : IDisposable
     }
 
     [Fact]
+    public void Before_any_tap_the_move_target_follows_the_character_so_it_does_not_walk_to_the_courts_origin()
+    {
+        Assert.Equal(_red.SceneObject.Position, _pad.vec3MoveTarget);
+        // Placed on another spot (a new serve's set-up): the target goes with it.
+        _red.SceneObject.Position = new Vector3(-1f, 0f, -11.5f);
+        Assert.Equal(_red.SceneObject.Position, _pad.vec3MoveTarget);
+        // A set target stays where it was set, and a reset puts it where the character stands.
+        _pad.vec3MoveTarget = new Vector3(3f, 0f, -6f);
+        _red.SceneObject.Position = new Vector3(0f, 0f, -11f);
+        Assert.Equal(new Vector3(3f, 0f, -6f), _pad.vec3MoveTarget);
+        _pad.ResetMoveTarget();
+        Assert.Equal(new Vector3(0f, 0f, -11f), _pad.vec3MoveTarget);
+    }
+
+    [Fact]
     public void A_tap_on_the_court_sets_the_move_target_and_shows_it_but_not_while_time_stands_still()
     {
         var cam = _scope.World.CreateObject("Camera");
