@@ -6,7 +6,7 @@ public class PracticeTourSmokeTests
 {
     [Theory]
     [InlineData("tour-practice", "tour: holding practice", 2400)]
-    [InlineData("tour-replay", "tour: holding replay", 9000)]
+    [InlineData("tour-replay", "tour: holding replay", 4000)]
     public void The_stage_is_held_on_screen(string scene, string line, int frames)
     {
         Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");

@@ -49,13 +49,23 @@ public sealed class PracticeTourDriver : Component
     public bool Replay { get; set; }
     public bool Holding { get; private set; }
 
+    /// <summary>Frames drawn of the held stage before the run ends.</summary>
+    public const int HeldFrames = 30;
+
     private int _step;
+    private int _heldFrames;
     private int _recorded;
     private ScriptedPracticeReturns? _returns;
 
     protected override void Update()
     {
-        if (Holding || UIManager.Instance is not { } ui) return;
+        if (Holding)
+        {
+            // A few frames show the held stage; then the run ends (a window's screenshot takes the next frame).
+            if (++_heldFrames == HeldFrames) World.GetService<IHost>()?.Quit();
+            return;
+        }
+        if (UIManager.Instance is not { } ui) return;
         if (_step == 0)
         {
             if (!(ui.TryGetLive(UIMenu.WindowKey, out var w) && w is UIMenu { IsEntranceDone: true })) return;

@@ -213,6 +213,9 @@ public class PitchTests
         Assert.True(pitch.normalCamera.SceneObject.ActiveSelf);
         Assert.Null(pitch.normalCamera.TargetTexture);
         Assert.Null(pitch.camera_drinkRed!.TargetTexture);
+        // Only the match camera draws the points after the break.
+        Assert.False(pitch.camera_drinkRed.SceneObject.ActiveSelf);
+        Assert.False(pitch.camera_drinkBlue.SceneObject.ActiveSelf);
         Assert.Equal((null, null), pitch.DrinkTextures);
         Assert.False(pitch.go_rootChair.ActiveSelf);
         Assert.False(((Figure)blue.Player1).Bottle);

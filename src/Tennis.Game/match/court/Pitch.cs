@@ -315,9 +315,14 @@ public sealed class Pitch : Component, ICourtSounds
         return texture;
     }
 
+    // The capture turned the camera on; left on after its picture goes, it would draw over the match camera.
     private static void Release(Camera? camera, ref RenderTexture? texture)
     {
-        if (camera != null) camera.TargetTexture = null;
+        if (camera != null)
+        {
+            camera.TargetTexture = null;
+            camera.SceneObject.SetActive(false);
+        }
         texture = null;
     }
 
