@@ -71,7 +71,8 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
     /// </summary>
     /// <param name="logging">An extra log destination (tests read the log through it).</param>
     /// <param name="clock">The clock the game routes read (tests move it across a UTC date); the system clock when null.</param>
-    public static async Task<BackendServer> StartAsync(BackendSettings settings, bool ownsConsole = false, CancellationToken cancel = default, ILoggerProvider? logging = null, TimeProvider? clock = null)
+    /// <param name="hubClock">The clock of the hub's server clock (tests step it with their frames); the system clock when null.</param>
+    public static async Task<BackendServer> StartAsync(BackendSettings settings, bool ownsConsole = false, CancellationToken cancel = default, ILoggerProvider? logging = null, TimeProvider? clock = null, TimeProvider? hubClock = null)
     {
         settings = settings.Copy();
         var db = new BackendDatabase(settings.DataFolder);
@@ -102,7 +103,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
 
         var app = builder.Build();
         var server = new BackendServer(app, settings, db, clock);
-        server.Hub = HubEndpoints.Map(app, settings, server._game.FindSessionUser);
+        server.Hub = HubEndpoints.Map(app, settings, server._game.FindSessionUser, hubClock);
         app.Run(server.Dispatch);
         await app.StartAsync(cancel).ConfigureAwait(false);
 
@@ -122,7 +123,8 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
     }
 
     /// <summary>Starts the server and waits for it (for callers without an async context).</summary>
-    public static BackendServer Start(BackendSettings settings, TimeProvider? clock = null) => StartAsync(settings, clock: clock).GetAwaiter().GetResult();
+    public static BackendServer Start(BackendSettings settings, TimeProvider? clock = null, TimeProvider? hubClock = null) =>
+        StartAsync(settings, clock: clock, hubClock: hubClock).GetAwaiter().GetResult();
 
     private static int ReadBoundPort(WebApplication app)
     {

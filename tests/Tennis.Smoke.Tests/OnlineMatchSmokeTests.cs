@@ -4,10 +4,11 @@ using System.Text.RegularExpressions;
 namespace Tennis.Smoke.Tests;
 
 /// <summary>Two game instances in windows against one standalone server meet in the quick match and play it to the settlement.</summary>
-[Collection("court window")]
+// Its own collection: the two instances play a whole match in real time, alongside the other window checks.
+[Collection("online windows")]
 public class OnlineMatchSmokeTests
 {
-    [Fact(Skip = "open: with rallies relayed a whole online match takes longer than this run's wait; the online match flow is open")]
+    [Fact]
     public async Task Two_game_instances_play_an_online_match_in_windows_against_one_standalone_server()
     {
         if (!SmokeRunner.HasDisplay) return;
@@ -33,11 +34,11 @@ public class OnlineMatchSmokeTests
             Assert.NotNull(address);
 
             var args = new[] { "--scene", "online-match", "--server", address! };
-            var first = Task.Run(() => SmokeRunner.Run(args, screenshot: false, timeoutSeconds: 240));
+            var first = Task.Run(() => SmokeRunner.Run(args, screenshot: false, timeoutSeconds: 480));
             // Two searches that start at the same moment may each find no room and each open one; the
             // second player starts once the first has had the time to open its room.
             await Task.Delay(TimeSpan.FromSeconds(12));
-            var second = Task.Run(() => SmokeRunner.Run(args, screenshot: false, timeoutSeconds: 240));
+            var second = Task.Run(() => SmokeRunner.Run(args, screenshot: false, timeoutSeconds: 480));
             var results = await Task.WhenAll(first, second);
             string all = string.Join("\n---\n", results.Select(r => r.Output));
             Assert.All(results, r => Assert.True(r.ExitCode == 0, all));

@@ -44,7 +44,7 @@ public static class OnlineMatchScene
 
     private sealed class OnlineMatchDriver : Component
     {
-        private static readonly TimeSpan GiveUpAfter = TimeSpan.FromSeconds(200);
+        private static readonly TimeSpan GiveUpAfter = TimeSpan.FromSeconds(420);
         private long _startedAt;
 
         private bool TimedOut => CommonTool.Clock.GetElapsedTime(_startedAt) > GiveUpAfter;

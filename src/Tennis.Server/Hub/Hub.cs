@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net.WebSockets;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -31,11 +30,15 @@ public sealed class RelayHub
 {
     private readonly ConcurrentDictionary<HubConnection, byte> _open = new();
     private readonly ILogger _log;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly TimeProvider _time;
+    private readonly long _started;
     private int _stopping;
 
-    public RelayHub(HubSettings settings, ILogger log)
+    /// <param name="time">The clock the server clock counts on; the system clock when null.</param>
+    public RelayHub(HubSettings settings, ILogger log, TimeProvider? time = null)
     {
+        _time = time ?? TimeProvider.System;
+        _started = _time.GetTimestamp();
         Settings = settings.Copy();
         _log = log;
         Tickets = new HubTickets(Settings);
@@ -55,7 +58,7 @@ public sealed class RelayHub
     internal ILogger Log => _log;
 
     /// <summary>The server clock: milliseconds since the hub started plus the configured start, wrapping as a signed 32-bit value.</summary>
-    public int ServerClock => unchecked(Settings.ClockStart + (int)_clock.ElapsedMilliseconds);
+    public int ServerClock => unchecked(Settings.ClockStart + (int)(long)_time.GetElapsedTime(_started).TotalMilliseconds);
 
     /// <summary>Connections open now.</summary>
     public int OpenConnections => _open.Count;

@@ -15,10 +15,11 @@ internal static class HubEndpoints
     public const string TestTicketPath = "/hub/test-ticket";
 
     /// <param name="sessionUser">The user of a request's backend session, or null without a live one.</param>
-    public static RelayHub Map(WebApplication app, BackendSettings settings, Func<HttpContext, ulong?> sessionUser)
+    /// <param name="time">The hub's clock; the system clock when null.</param>
+    public static RelayHub Map(WebApplication app, BackendSettings settings, Func<HttpContext, ulong?> sessionUser, TimeProvider? time = null)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tennis.Server.Hub");
-        var hub = new RelayHub(settings.Hub, log);
+        var hub = new RelayHub(settings.Hub, log, time);
         app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping.Register(hub.Stop);
         IApplicationBuilder b = app;
         b.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });

@@ -4,7 +4,7 @@ namespace Tennis.Game.Tests.Online;
 
 /// <summary>
 /// A room client whose custom events arrive late: each event received from the hub is held back for
-/// <see cref="DelayMs"/> milliseconds of wall time and then delivered on the world's main loop, in order.
+/// <see cref="DelayMs"/> milliseconds of the world's network clock and then delivered on the world's main loop, in order.
 /// Everything else passes straight through. It stands in for a slow network of one member.
 /// </summary>
 public sealed class LaggyRoomClient : IRoomClient
@@ -14,11 +14,13 @@ public sealed class LaggyRoomClient : IRoomClient
     private readonly Queue<(long Due, RoomEvent Event)> _held = new();
     private readonly object _gate = new();
     private readonly Timer _timer;
+    private readonly TimeProvider _time;
 
     public LaggyRoomClient(IRoomClient inner, World world)
     {
         _inner = inner;
         _post = MainLoopQueue.For(world).Post;
+        _time = NetworkClock.For(world);
         _inner.EventReceived += e =>
         {
             if (DelayMs <= 0)
@@ -26,7 +28,7 @@ public sealed class LaggyRoomClient : IRoomClient
                 EventReceived?.Invoke(e);
                 return;
             }
-            lock (_gate) _held.Enqueue((Environment.TickCount64 + DelayMs, e));
+            lock (_gate) _held.Enqueue((NetworkClock.Milliseconds(_time) + DelayMs, e));
         };
         _timer = new Timer(_ => Release(), null, 10, 10);
     }
@@ -39,7 +41,7 @@ public sealed class LaggyRoomClient : IRoomClient
         var due = new List<RoomEvent>();
         lock (_gate)
         {
-            long now = Environment.TickCount64;
+            long now = NetworkClock.Milliseconds(_time);
             while (_held.Count > 0 && _held.Peek().Due <= now) due.Add(_held.Dequeue().Event);
         }
         if (due.Count > 0) _post(() => { foreach (var e in due) EventReceived?.Invoke(e); });

@@ -24,8 +24,17 @@ public sealed class OnlineHarness : IDisposable
         _folder = Directory.CreateTempSubdirectory("tennis-online-").FullName;
         var settings = new BackendSettings { Port = 0, DataFolder = _folder, LogLevel = "Warning", EnableTestRoutes = true };
         configure?.Invoke(settings);
-        Server = BackendServer.Start(settings);
+        Server = BackendServer.Start(settings, hubClock: Clock);
     }
+
+    /// <summary>
+    /// The hub's clock and every player's network clock, stepped with the frames: the online match clock
+    /// follows the hub's clock, and the frames here run faster than real time.
+    /// </summary>
+    public SteppedClock Clock { get; } = new();
+
+    /// <summary>Frame time of every player's world, in seconds.</summary>
+    public const float FrameSeconds = 0.02f;
 
     public BackendServer Server { get; }
     public IReadOnlyList<OnlinePlayer> Players => _players;
@@ -45,6 +54,7 @@ public sealed class OnlineHarness : IDisposable
         while (true)
         {
             foreach (var p in _players) p.Host.Step();
+            Clock.Advance(TimeSpan.FromSeconds(FrameSeconds));
             if (condition()) return true;
             if (DateTime.UtcNow > deadline) return false;
             Thread.Sleep(1);
@@ -73,7 +83,8 @@ public sealed class OnlinePlayer : IDisposable
     {
         _h = h;
         NickName = nickName;
-        Host = new HeadlessHost(new World(new SeededRandom(300UL + (ulong)index)), 0.02f);
+        Host = new HeadlessHost(new World(new SeededRandom(300UL + (ulong)index)), OnlineHarness.FrameSeconds);
+        Host.World.SetService(new NetworkClock(h.Clock));
         _settings = new SettingsScope(switches, Host.World);
         using var _ = World.Enter();
         World.ScreenSize = (1280, 720);

@@ -14,7 +14,7 @@ public sealed class OnlineLobbyTests
     private static GamePreferences Switches(bool noRobot = false) =>
         new() { ClientVersion = "0.9.1", isForceCloseReplay = true, isForceDisableOnlineRobot = noRobot };
 
-    [Fact(Skip = "open: online the match clock follows the hub's real clock while this harness runs frames faster than real time, so the serve clip ends before its toss and the point never starts")]
+    [Fact]
     public void A_quick_match_pairs_two_players_and_both_devices_play_it_to_the_settlement()
     {
         using var h = new OnlineHarness();
@@ -170,7 +170,7 @@ public sealed class OnlineLobbyTests
         Assert.Equal("Secret", b.In(() => GameSettings.StrOnlineRoomPassword));
     }
 
-    [Fact(Skip = "open: online the match clock follows the hub's real clock while this harness runs frames faster than real time, so the serve clip ends before its toss and the point never starts")]
+    [Fact]
     public void Four_players_meet_on_a_doubles_level_every_card_sits_on_its_seat_and_all_four_play_to_the_settlement()
     {
         using var h = new OnlineHarness();

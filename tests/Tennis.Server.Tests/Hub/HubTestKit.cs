@@ -52,15 +52,15 @@ public sealed class HubKit : IAsyncDisposable
     public RelayHub Hub => Backend.Server.Hub;
     public Uri Server => new(Backend.Server.HubUrl);
 
-    public static async Task<HubKit> StartAsync(Action<HubSettings>? configure = null) =>
-        new(await LocalBackend.StartAsync(s => configure?.Invoke(s.Hub)));
+    public static async Task<HubKit> StartAsync(Action<HubSettings>? configure = null, TimeProvider? clock = null) =>
+        new(await LocalBackend.StartAsync(s => configure?.Invoke(s.Hub), hubClock: clock));
 
     public HubCredentials CredentialsFor(ulong user) => new(user, Hub.Tickets.Issue(user));
 
     /// <summary>A room client of <paramref name="user"/>, connected and ready for matchmaking.</summary>
-    public WebSocketRoomClient ConnectedRoomClient(ulong user)
+    public WebSocketRoomClient ConnectedRoomClient(ulong user, TimeProvider? clock = null)
     {
-        var c = new WebSocketRoomClient(Loop.Post) { Credentials = CredentialsFor(user), NickName = "user" + user };
+        var c = new WebSocketRoomClient(Loop.Post, clock) { Credentials = CredentialsFor(user), NickName = "user" + user };
         Assert.True(c.Connect(new RoomConnectSettings { Server = Server, AppId = "test", AppVersion = "1" }));
         Assert.True(Loop.Until(() => c.State == RoomClientState.ConnectedToMaster), "the room client did not connect");
         return c;

@@ -377,6 +377,25 @@ public class RoomHubTests
     }
 
     [Fact]
+    public async Task A_hub_and_clients_on_one_stepped_clock_read_that_clock_not_the_wall()
+    {
+        var clock = new SteppedClock();
+        await using var kit = await HubKit.StartAsync(h => h.ClockStart = 1000, clock);
+        var a = kit.ConnectedRoomClient(1, clock);
+        Assert.True(kit.Loop.Until(() => a.RoundTripMs >= 0));
+        Assert.Equal(1000, kit.Hub.ServerClock);
+        kit.Loop.RunFor(0.3);
+        Assert.Equal(1000, kit.Hub.ServerClock);
+        Assert.Equal(1000, a.ServerTimestamp);
+
+        clock.Advance(TimeSpan.FromSeconds(2.5));
+        Assert.Equal(3500, kit.Hub.ServerClock);
+        // The client carries its estimate forward on the same clock; round trips on it take no time.
+        Assert.Equal(3500, a.ServerTimestamp);
+        Assert.Equal(0, a.RoundTripMs);
+    }
+
+    [Fact]
     public async Task Events_are_raised_in_the_worlds_frame_on_the_main_loop()
     {
         await using var kit = await HubKit.StartAsync();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Threading.Channels;
 using Tennis.Hub;
@@ -28,9 +27,6 @@ internal sealed class HubSocket
         _received = received;
         _closed = closed;
     }
-
-    /// <summary>Milliseconds of a local monotonic clock, for round trips and the server-clock estimate.</summary>
-    public static long LocalMilliseconds => Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency;
 
     /// <summary>Opens the socket at <paramref name="uri"/>, sends <paramref name="hello"/> first, then serves until closed.</summary>
     public void Start(Uri uri, HubFrame hello)

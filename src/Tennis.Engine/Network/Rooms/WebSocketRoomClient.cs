@@ -12,19 +12,26 @@ public sealed class WebSocketRoomClient : RoomClientBase
     private const int PingIntervalMs = 1000;
     private readonly HubLink _link;
     private readonly object _clockGate = new();
+    private readonly TimeProvider _time;
     private Timer? _pinger;
     private int _clockBase;
     private long _clockAt;
     private long _bestRoundTrip = long.MaxValue;
 
     /// <summary>A client whose events run when <paramref name="post"/> runs the actions it was given (on the main loop).</summary>
-    public WebSocketRoomClient(Action<Action> post) =>
+    /// <param name="time">The local clock of round trips and the server-clock estimate; the system clock when null.</param>
+    public WebSocketRoomClient(Action<Action> post, TimeProvider? time = null)
+    {
+        _time = time ?? TimeProvider.System;
         _link = new HubLink(post, HubProtocol.RoomPath, Apply, Closed, OnWorker);
+    }
 
-    /// <summary>A client whose events run in <paramref name="world"/>'s frame, through its main-loop queue.</summary>
-    public WebSocketRoomClient(World world) : this(MainLoopQueue.For(world).Post)
+    /// <summary>A client whose events run in <paramref name="world"/>'s frame, through its main-loop queue, measuring on the world's network clock.</summary>
+    public WebSocketRoomClient(World world) : this(MainLoopQueue.For(world).Post, NetworkClock.For(world))
     {
     }
+
+    private long LocalMilliseconds => NetworkClock.Milliseconds(_time);
 
     /// <summary>Last measured round trip to the hub, in milliseconds (-1 before the first).</summary>
     public int RoundTripMs { get; private set; } = -1;
@@ -33,7 +40,7 @@ public sealed class WebSocketRoomClient : RoomClientBase
     {
         get
         {
-            lock (_clockGate) return unchecked(_clockBase + (int)(HubSocket.LocalMilliseconds - _clockAt));
+            lock (_clockGate) return unchecked(_clockBase + (int)(LocalMilliseconds - _clockAt));
         }
     }
 
@@ -55,7 +62,7 @@ public sealed class WebSocketRoomClient : RoomClientBase
     {
         if (f.Op == HubProtocol.Pong)
         {
-            if (f.ClientTime is { } sent && f.Clock is { } clock) TakeClock(clock, HubSocket.LocalMilliseconds - sent);
+            if (f.ClientTime is { } sent && f.Clock is { } clock) TakeClock(clock, LocalMilliseconds - sent);
             return true;
         }
         if (f.Op == HubProtocol.Welcome)
@@ -69,7 +76,7 @@ public sealed class WebSocketRoomClient : RoomClientBase
     /// <summary>Sets the clock from a hub reading; a reading with a shorter round trip is the better estimate.</summary>
     private void TakeClock(int clock, long roundTrip)
     {
-        long now = HubSocket.LocalMilliseconds;
+        long now = LocalMilliseconds;
         lock (_clockGate)
         {
             if (roundTrip >= 0)
@@ -91,7 +98,7 @@ public sealed class WebSocketRoomClient : RoomClientBase
             _pinger?.Dispose();
             _pinger = new Timer(_ =>
             {
-                if (_link.IsCurrent(socket)) socket.Send(new HubFrame { Op = HubProtocol.Ping, ClientTime = HubSocket.LocalMilliseconds });
+                if (_link.IsCurrent(socket)) socket.Send(new HubFrame { Op = HubProtocol.Ping, ClientTime = LocalMilliseconds });
             }, null, 0, PingIntervalMs);
         }
     }
