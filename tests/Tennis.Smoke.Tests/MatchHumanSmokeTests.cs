@@ -9,13 +9,14 @@ public class MatchHumanSmokeTests
 {
     /// <summary>
     /// A human plays the computer in a real window with injected keys: J held for 0.7 s every 1.2 s (the
-    /// serve's toss and its release in the timing window, then the stroke as the ball comes), a few arrow
-    /// presses. Red serves first with this seed.
+    /// serve's toss and its release in the timing window, then the stroke as the ball comes) until
+    /// <paramref name="strokesUntil"/> s, a few arrow presses. Red serves first with this seed. Once the
+    /// presses stop the human no longer strikes, so the point ends even when the rally would go on.
     /// </summary>
-    private static string KeyScript(string dir)
+    private static string KeyScript(string dir, double strokesUntil = 16.0)
     {
         var steps = new List<(double T, string Line)>();
-        for (double t = 2.0; t < 36.0; t += 1.2)
+        for (double t = 2.0; t < strokesUntil; t += 1.2)
         {
             steps.Add((t, "down J"));
             steps.Add((t + 0.7, "up J"));
