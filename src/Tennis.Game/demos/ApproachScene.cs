@@ -20,46 +20,17 @@ using MatchBall = global::Tennis.Game.Match.Ball.Tennis;
 namespace Tennis.Game.Demos;
 
 /// <summary>
-/// A brain that only carries the virtual input the states read: it stays in the rally's receive state
-/// and, when asked, arms a swing as soon as its character is in a ready state.
-/// </summary>
-public sealed class ScriptedBrain : PlayerBrainBase
-{
-    /// <summary>The stroke armed in every ready state; none: the brain never swings.</summary>
-    public Enum_SwingType? armOnReady;
-
-    protected override void Update()
-    {
-        if (armOnReady is { } type && m_player?.currentActionName == ActionName.MoveReadySwing && !isReadyForSendSwing
-            && m_player.m_networkInfo.swingInfo == null)
-            SetReadyForSendSwing(true, type, Enum_SkillType.SkillNormal);
-    }
-
-    /// <summary>The ready state moves the brain into its approach state; a scripted brain stays receiving.</summary>
-    public override void EnterState(AIStateKey key) =>
-        currentStateKey = key == AIStateKey.Player_ReadySwingMove ? AIStateKey.Player_ReceiveMove : key;
-}
-
-/// <summary>Advances the match clock once per frame, as the match manager does.</summary>
-public sealed class ScriptedMatchClock : Component
-{
-    public TimeManager? Clock { get; set; }
-
-    protected override void Update() => Clock?.UpdateForRealElapseTimeForMatch();
-}
-
-/// <summary>
 /// A court with its ball, markers, match clock and command bus, and characters driven by scripted
 /// brains: an offline match of this device without a match manager, for watching and testing the
 /// character states on their own.
 /// </summary>
-public sealed class ScriptedApproachMatch : IMatchCommandHost, IScoreMatchHost
+public sealed class ScriptedApproachMatch : OfflineCourtHost
 {
     private readonly Dictionary<string, MatchPlayerController> _characters = new(StringComparer.Ordinal);
 
     public ScriptedApproachMatch(World world, CourtType court = CourtType.CourtHard, bool showPath = false, bool registerBehaviours = true)
+        : base(world)
     {
-        World = world;
         if (world.FindComponent<ExcelAssetsManager>() == null && ExcelAssetsManager.GetDataManager() == null)
             world.CreateObject("Tables").AddComponent<ExcelAssetsManager>();
         CharacterPartTemplates.Register(world);
@@ -67,11 +38,9 @@ public sealed class ScriptedApproachMatch : IMatchCommandHost, IScoreMatchHost
         if (registerBehaviours) MatchStateBehaviours.Register(world);
         Pitch = CourtBuilder.Build(world, court, false);
         Set = PitchBall.Create(world, Pitch, showPath);
-        Clock = new TimeManager(world) { isReleaseVersion = true };
-        Score = new ScoreManager(this);
         Ball.SetTimeManager(Clock);
         var root = world.CreateObject("MatchManager");
-        root.AddComponent<ScriptedMatchClock>().Clock = Clock;
+        root.AddComponent<MatchClockTicker>().Clock = Clock;
         Bus = root.AddComponent<MatchNetWorkManager>();
         Bus.Init(this, null, new SeededRandom(world.Random.NextULong()));
         Bus.isReleaseVersion = true;
@@ -80,7 +49,6 @@ public sealed class ScriptedApproachMatch : IMatchCommandHost, IScoreMatchHost
         Bus.SetCharacterActions(Actions);
     }
 
-    public World World { get; }
     public Pitch Pitch { get; }
     public PitchBallSet Set { get; }
     public MatchNetWorkManager Bus { get; }
@@ -120,44 +88,6 @@ public sealed class ScriptedApproachMatch : IMatchCommandHost, IScoreMatchHost
         Ball.ShootOutNormal(TennisShots.To(Pitch.FlightCourt, "9", from, to, time, swing, count, Now));
         return Ball.tennisPhysicsSim!.ballPhysiscSimInfo;
     }
-
-    // ---- IMatchCommandHost: an offline match of this device ----
-    public ulong MyUserId => 1;
-    public ulong MasterUserId => 1;
-    public bool IsOnlineGame => false;
-    public bool IsOnlineControlByAI { get; set; }
-    public bool IsMainClient { get; set; } = true;
-    public bool IsFriendMatch => false;
-    public bool IsTourist => false;
-    public bool IsJoyStickControl => true;
-    public TimeManager Clock { get; }
-    public ScoreManager Score { get; }
-    public IWindowMessages? Windows => null;
-    public IMatchCommentary? Commentary => null;
-    public IReadOnlyDictionary<string, ICommandCharacter> Players { get; } = new Dictionary<string, ICommandCharacter>();
-    public ICommandCharacter? PracticePlayer => null;
-    public GameNetMessage_ReadyServe? currentServiceInfo { get; set; }
-    public ServiceInfo? nextServiceInfo => null;
-    public float RestDefaultStamina => ConstValue.Instance.f_restDefaultADStamina;
-    public IReadOnlyList<float> DrinkStaminas { get; } = Array.Empty<float>();
-    public void EnterSideState(bool isRedSide, AIStateKey state, object? datum) { }
-    public void AllowAIStateChanges() { }
-    public void RestartPointRecording() { }
-    public void SetBallScoreHook(Action<Enum_scoreType>? onScore) { }
-    public HitTennisInfo? CurrentHitInfo => null;
-    public void SetReplayPlayer(IMatchCharacter? player) { }
-    public void PlayDrinkAnim(string playerId, bool isBigDrink) { }
-    public void PlayMatchMusic() { }
-    public void DisableAllTennisSign() { }
-    public void OnTouristMeReadySwing() { }
-    public bool Controls(ulong userId, string playerId) => true;
-
-    // ---- IScoreMatchHost ----
-    public IMatchSide? RedTeam => null;
-    public IMatchSide? BlueTeam => null;
-    public bool Is2V2 => false;
-    public void OnTouristPoint(bool scorerIsRed) { }
-    public void SetNextServiceInfo(ServiceInfo next) { }
 }
 
 /// <summary>

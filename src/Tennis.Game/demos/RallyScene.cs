@@ -124,72 +124,9 @@ public sealed class RallyDirector : Component
 }
 
 /// <summary>The offline match around the rally scene: its clock, score keeper and two characters.</summary>
-public sealed class RallyMatch : IMatchCommandHost, IScoreMatchHost, IMatchClockHost
+public sealed class RallyMatch(World world) : OfflineCourtHost(world)
 {
-    private readonly Dictionary<string, ICommandCharacter> _players = new();
+    public override float RestDefaultStamina => 0f;
 
-    public RallyMatch(World world)
-    {
-        Clock = new TimeManager(world, this);
-        Score = new ScoreManager(this);
-    }
-
-    public void Add(MatchPlayerController p, bool red) => _players[p.playerID] = new RallyCharacter(p, red);
-
-    public ulong MyUserId => 1;
-    public ulong MasterUserId => 1;
-    public bool IsOnlineGame => false;
-    public bool IsOnlineControlByAI { get; set; }
-    public bool IsMainClient { get; set; } = true;
-    public bool IsFriendMatch => false;
-    public bool IsTourist => false;
-    public bool IsJoyStickControl => true;
-    public TimeManager Clock { get; }
-    public ScoreManager Score { get; }
-    public IWindowMessages? Windows => null;
-    public IMatchCommentary? Commentary => null;
-    public IReadOnlyDictionary<string, ICommandCharacter> Players => _players;
-    public ICommandCharacter? PracticePlayer => null;
-    public GameNetMessage_ReadyServe? currentServiceInfo { get; set; }
-    public ServiceInfo? nextServiceInfo { get; private set; }
-    public float RestDefaultStamina => 0f;
-    public IReadOnlyList<float> DrinkStaminas { get; } = Array.Empty<float>();
-    public HitTennisInfo? CurrentHitInfo => null;
-    public IMatchSide? RedTeam => null;
-    public IMatchSide? BlueTeam => null;
-    public bool Is2V2 => false;
-    public IRelayClock? RelayServerClock => null;
-    public string BallDebugText => "";
-
-    public void EnterSideState(bool isRedSide, AIStateKey state, object? datum) { }
-    public void AllowAIStateChanges() { }
-    public void RestartPointRecording() { }
-    public void SetBallScoreHook(Action<Enum_scoreType>? onScore) { }
-    public void SetReplayPlayer(IMatchCharacter? player) { }
-    public void PlayDrinkAnim(string playerId, bool isBigDrink) { }
-    public void PlayMatchMusic() { }
-    public void DisableAllTennisSign() { }
-    public void OnTouristMeReadySwing() { }
-    public bool Controls(ulong userId, string playerId) => true;
-    public void OnTouristPoint(bool scorerIsRed) { }
-    public void SetNextServiceInfo(ServiceInfo next) => nextServiceInfo = next;
-
-    private sealed class RallyCharacter(MatchPlayerController p, bool red) : ICommandCharacter
-    {
-        public string PlayerID => p.playerID;
-        public IMatchSide? Side => null;
-        public IMatchCharacter? Teammate => null;
-        public ServiceInfo? ReadyService { get; private set; }
-        public Enum_SkillType? LastHitSkillType => null;
-        public bool isRedTeam => red;
-        public enum_controlType controlType { get => p.controlType; set => p.controlType = value; }
-        public float f_CurrentStaminaFull => p.m_ability.f_CurrentStaminaFull;
-        public float f_maxStaminaFull => p.m_ability.f_maxStaminaFull;
-        public void SetStaminaForRest(float target) => p.m_ability.SetStaminaForRest(target);
-        public bool isDrinked { get; private set; }
-        public void SetDrinked(bool drinked) => isDrinked = drinked;
-        public bool isReadyedForRest { get; private set; }
-        public void SetReadyForRest(bool ready) => isReadyedForRest = ready;
-        public void SetReadyService(ServiceInfo serve) => ReadyService = serve;
-    }
+    public void Add(MatchPlayerController p, bool red) => AddPlayer(new ControllerCharacter(p, red));
 }

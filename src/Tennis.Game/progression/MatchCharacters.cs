@@ -115,32 +115,9 @@ public sealed class MatchCharacterFactory : IMatchCharacterFactory
 }
 
 /// <summary>A match character as the match core drives it.</summary>
-public sealed class MatchCharacter(MatchPlayerController c, IMatchPlayerRecord record, bool isRed) : IMatchCharacterHandle
+public sealed class MatchCharacter(MatchPlayerController c, IMatchPlayerRecord record, bool isRed) : ControllerCharacter(c, isRed), IMatchCharacterHandle
 {
-    public MatchPlayerController Controller { get; } = c;
     public IMatchPlayerRecord Record { get; } = record;
-    public string PlayerID => Controller.playerID;
-    public bool isRedTeam { get; } = isRed;
-    public IMatchSide? Side { get; private set; }
-    public IMatchCharacter? Teammate { get; private set; }
-    public ServiceInfo? ReadyService { get; private set; }
-    public Enum_SkillType? LastHitSkillType => null;
-
-    public enum_controlType controlType
-    {
-        get => Controller.controlType;
-        set => Controller.controlType = value;
-    }
-
-    public float f_CurrentStaminaFull => Controller.m_ability.f_CurrentStaminaFull;
-    public float f_maxStaminaFull => Controller.m_ability.f_maxStaminaFull;
-    public void SetStaminaForRest(float target) => Controller.m_ability.SetStaminaForRest(target);
-    public bool isDrinked { get; private set; }
-    public void SetDrinked(bool drinked) => isDrinked = drinked;
-    public bool isReadyedForRest { get; private set; }
-    public void SetReadyForRest(bool ready) => isReadyedForRest = ready;
-
-    public void SetReadyService(ServiceInfo serve) => ReadyService = serve;
 
     public Animator? Animator => Controller.m_animator;
     public SceneObject Root => Controller.SceneObject;
