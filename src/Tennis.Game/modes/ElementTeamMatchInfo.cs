@@ -92,10 +92,10 @@ public sealed class ElementTeamMatchInfo : Component
         var e = root.SceneObject.AddComponent<ElementTeamMatchInfo>();
         e.rt_root = root;
         var h1 = UiFactory.Create(root, "RootHead1").Place(Anchors.TopLeft, new Vector2(8f, -8f), new Vector2(52f, 52f));
-        e.img_head1 = UiFactory.Image(h1, "Head1", side);
+        e.img_head1 = UiFactory.Image(h1, "Head1", side).Stretch();
         var h2 = UiFactory.Create(root, "RootHead2").Place(Anchors.TopLeft, new Vector2(8f, -70f), new Vector2(52f, 52f));
         e.rootHead2 = h2.SceneObject;
-        e.img_head2 = UiFactory.Image(h2, "Head2", side);
+        e.img_head2 = UiFactory.Image(h2, "Head2", side).Stretch();
         e.text_name1 = MenuLook.PlainLabel(root, "Name1", 24f, Color.White, Align.MiddleLeft).Place(Anchors.TopLeft, 68f, -6f, 180f, 28f);
         e.text_name2 = MenuLook.PlainLabel(root, "Name2", 24f, Color.White, Align.MiddleLeft).Place(Anchors.TopLeft, 68f, -68f, 180f, 28f);
         var scoreBox = UiFactory.Image(root, "ScoreBox", side).Place(Anchors.TopRight, -8f, -8f, 84f, 114f);
