@@ -159,8 +159,10 @@ public class RecordReplayTests
         { "1_1226_12:00isWin:True10.0.txt", CommonTool.CompressBytes(new RecordInfoForMatch().ToByteArray()), RecordFolder.NewerVersionKey },
     };
 
+    // The rows are built when the theory runs, not at discovery: the oversized file is a 64 MB array, which
+    // the runner would otherwise serialize element by element (about 15 GB and two minutes for discovery).
     [Theory]
-    [MemberData(nameof(BadFiles))]
+    [MemberData(nameof(BadFiles), DisableDiscoveryEnumeration = true)]
     public void A_damaged_too_large_or_newer_record_is_listed_as_unreadable_and_the_rest_still_lists(string name, byte[] bytes, string reasonKey)
     {
         string dir = Directory.CreateTempSubdirectory("tennis-records-").FullName;
