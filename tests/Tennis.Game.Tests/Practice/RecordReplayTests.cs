@@ -73,7 +73,7 @@ public class RecordReplayTests
         return h.Window<UILoadMatchRecord>(UILoadMatchRecord.WindowKey);
     }
 
-    [Fact(Skip = "open: since strokes go through the character states the replay shows two flights fewer than the live match, and the test host crashed in some runs")]
+    [Fact]
     public void An_ai_match_recorded_to_disk_replays_to_the_same_score_flights_and_commands()
     {
         using var h = SignedIn(out var folder);
@@ -102,7 +102,8 @@ public class RecordReplayTests
         Assert.True(h.PumpUntil(() =>
         {
             TrackFlights(pitch, flights);
-            return manager.scoreManager.CheckIsMatchFinished();
+            // The record may end a frame or two after the final point (the last moves): all of it plays.
+            return manager.scoreManager.CheckIsMatchFinished() && bus.listReplayMessage.Count == 0;
         }, 600), $"the replay did not finish: {manager.scoreManager.i_redBigScore}-{manager.scoreManager.i_blueBigScore}, {bus.listReplayMessage.Count} envelopes left");
         var replayed = Seen(manager.scoreManager, flights);
 
