@@ -284,4 +284,51 @@ public class ServeIntroTests
         Assert.Equal("3", m.currentServiceInfo!.servicePlayer.PlayerID);
         Assert.All(m.dicPlayers.Values, c => Assert.Equal(GameLayerNumbers.Player, c.Root.Layer));
     }
+
+    [Fact]
+    public void A_watched_record_opens_no_serve_intro_and_only_its_recorded_serve_starts_the_match()
+    {
+        using var f = new MatchFixture(matchWindowOpen: false);
+        f.World.Templates.Register(MatchManager.ServeIntroWindowKey, (w, parent) =>
+        {
+            var o = w.CreateObject("ServeIntro", parent);
+            o.AddComponent<RecordingServeIntro>();
+            return o;
+        });
+        f.Descriptor.IsReplay = true;
+        var m = f.Load();
+        f.Bus.SetRecordMatch(new List<RoomMatchMessage>());
+        f.Host.StepSeconds(3f);
+        Assert.Null(f.Windows.GetBuilt(MatchManager.ServeIntroWindowKey));
+        Assert.All(m.dicPlayers.Values, c => Assert.Equal(GameLayerNumbers.Player, c.Root.Layer));
+        Assert.False(f.Bus.isPointInPlay);
+    }
+
+    [Fact]
+    public void The_characters_keep_their_heights_through_the_serve_intro_stage_and_the_rest_chairs()
+    {
+        using var f = new MatchFixture();
+        var m = f.Load();
+        f.Host.Step();
+        var sizes = m.dicPlayers.Values.ToDictionary(c => c.PlayerID, c => c.Root.LocalScale);
+        Assert.Contains(sizes.Values, s => s != System.Numerics.Vector3.One);
+        List<ISeatedCharacter> Seated(string id) => [new SeatedMatchCharacter(m.dicPlayers[id])];
+
+        f.Pitch.InitByChoiceService(null, null, Seated("1"), Seated("3"));
+        Assert.All(m.dicPlayers.Values, c => Assert.NotNull(c.Root.Parent));
+        m.InitPlayerLayerForMatch();
+        Assert.All(m.dicPlayers.Values, c =>
+        {
+            Assert.Null(c.Root.Parent);
+            Assert.Equal(System.Numerics.Vector3.Zero, c.Root.Position);
+            Assert.Equal(sizes[c.PlayerID], c.Root.LocalScale);
+        });
+
+        f.Pitch.elementChairs[1].InitPlayer(Seated("1")[0]);
+        f.Host.StepSeconds(0.3f);
+        var red = m.dicPlayers["1"].Root;
+        Assert.Null(red.Parent);
+        Assert.Equal(f.Pitch.elementChairs[1].go_rootPlayer!.Position, red.Position);
+        Assert.Equal(sizes["1"], red.LocalScale);
+    }
 }

@@ -73,7 +73,7 @@ public class RecordReplayTests
         return h.Window<UILoadMatchRecord>(UILoadMatchRecord.WindowKey);
     }
 
-    [Fact(Skip = "open: since strokes go through the character states the replay shows two flights fewer than the live match, and the test host crashed in some runs")]
+    [Fact]
     public void An_ai_match_recorded_to_disk_replays_to_the_same_score_flights_and_commands()
     {
         using var h = SignedIn(out var folder);
@@ -102,7 +102,8 @@ public class RecordReplayTests
         Assert.True(h.PumpUntil(() =>
         {
             TrackFlights(pitch, flights);
-            return manager.scoreManager.CheckIsMatchFinished();
+            // The record may end a frame or two after the final point (the last moves): all of it plays.
+            return manager.scoreManager.CheckIsMatchFinished() && bus.listReplayMessage.Count == 0;
         }, 600), $"the replay did not finish: {manager.scoreManager.i_redBigScore}-{manager.scoreManager.i_blueBigScore}, {bus.listReplayMessage.Count} envelopes left");
         var replayed = Seen(manager.scoreManager, flights);
 
@@ -159,8 +160,10 @@ public class RecordReplayTests
         { "1_1226_12:00isWin:True10.0.txt", CommonTool.CompressBytes(new RecordInfoForMatch().ToByteArray()), RecordFolder.NewerVersionKey },
     };
 
+    // The rows are built when the theory runs, not at discovery: the oversized file is a 64 MB array, which
+    // the runner would otherwise serialize element by element (about 15 GB and two minutes for discovery).
     [Theory]
-    [MemberData(nameof(BadFiles))]
+    [MemberData(nameof(BadFiles), DisableDiscoveryEnumeration = true)]
     public void A_damaged_too_large_or_newer_record_is_listed_as_unreadable_and_the_rest_still_lists(string name, byte[] bytes, string reasonKey)
     {
         string dir = Directory.CreateTempSubdirectory("tennis-records-").FullName;

@@ -42,28 +42,54 @@ public sealed partial class MatchNetWorkManager
         CharacterCommands = new CharacterActionReceiver(_host, applier);
     }
 
+    /// <summary>
+    /// While a record plays back, the characters do what the record says and nothing else: a character
+    /// action this device would issue (its brain's or its states' own) is not built, so it neither applies
+    /// twice nor departs from the recorded match.
+    /// </summary>
+    private bool IsPlaybackRefusal(string action, string playerId)
+    {
+        if (!isRepaly) return false;
+        Log.Debug($"record playback: {action} of {playerId} is not issued here");
+        return true;
+    }
+
     /// <summary>A seed for a shot's net-cord draw; never 0 (0 means "derive it" in older records).</summary>
     private ulong DrawNetCordSeed() => _random.NextULong() | 1UL;
 
-    public void SendMessage_Move(string playerId, Vector3 position, Vector3 moveDirection, int preHitTennisID) =>
+    public void SendMessage_Move(string playerId, Vector3 position, Vector3 moveDirection, int preHitTennisID)
+    {
+        if (IsPlaybackRefusal("move", playerId)) return;
         Send(new GameNetMessage_Move(_host, CharacterActions, playerId, position, moveDirection, IsOnlineSend, preHitTennisID));
+    }
 
-    public void SendMessage_ToReadySwingMove(string playerId, int readyActionID, int preHitPointIndex, Vector3 moveTarget, bool isContinueForReadyMove) =>
+    public void SendMessage_ToReadySwingMove(string playerId, int readyActionID, int preHitPointIndex, Vector3 moveTarget, bool isContinueForReadyMove)
+    {
+        if (IsPlaybackRefusal("ready move", playerId)) return;
         Send(new GameNetMessage_ToReadySwingMove(_host, CharacterActions, playerId, readyActionID, preHitPointIndex, moveTarget, isContinueForReadyMove));
+    }
 
     public void SendMessage_SwingTennis(string playerId, Enum_readyGetTennis hState, Enum_SwingType sType, Enum_SkillType skill,
         int preHitTennisID, int readyActionID, int actionID, Vector3 posForPlayerSwing, Vector3 readyHitPos, Vector3 readyHitVelocity,
         float f_hBTime, int hitCount, int hitGroundCount, float startSwingTime, bool isDivingSave)
     {
+        if (IsPlaybackRefusal("swing", playerId)) return;
         CharacterActions?.OnSwingSending(playerId, _host.Clock.f_realTimeElapseForMatch);
         Send(new GameNetMessage_Swing(_host, CharacterActions, playerId, hState, sType, skill, preHitTennisID, readyActionID, actionID,
             posForPlayerSwing, readyHitPos, readyHitVelocity, f_hBTime, hitCount, hitGroundCount, startSwingTime, isDivingSave));
     }
 
-    public void SendMessage_CancelSwing(string playerId) => Send(new GameNetMessage_CancelSwing(_host, CharacterActions, playerId));
+    public void SendMessage_CancelSwing(string playerId)
+    {
+        if (IsPlaybackRefusal("swing cancel", playerId)) return;
+        Send(new GameNetMessage_CancelSwing(_host, CharacterActions, playerId));
+    }
 
-    public void SendMessage_MagicBulletTimeMove(string playerId, float matchTime) =>
+    public void SendMessage_MagicBulletTimeMove(string playerId, float matchTime)
+    {
+        if (IsPlaybackRefusal("skill move", playerId)) return;
         Send(new GameNetMessage_MagicBulletTimeMove(_host, CharacterActions, playerId, matchTime));
+    }
 
     /// <summary>The user's profile is not changed from inside a match.</summary>
     public void SendSystemMessage_ModifyUserProfile(UserProfileForVS profile)
@@ -81,6 +107,7 @@ public sealed partial class MatchNetWorkManager
     public void SendMessage_ServiceTossTennis(string playerId, int serviceStyle, Enum_SwingType swingType, Enum_SkillType skillType,
         ServiceInfomation? row = null)
     {
+        if (IsPlaybackRefusal("serve toss", playerId)) return;
         if (CharacterActions?.HasSentToss(playerId) == true)
         {
             Log.Debug($"serve toss of {playerId} already sent");
@@ -101,6 +128,7 @@ public sealed partial class MatchNetWorkManager
     /// <summary>The serve hit: the scattered target, the serve gravity and velocity; the shot applies at once and is sent.</summary>
     public NetMessage_ShotOutTennis? SendMessage_ServiceHitTennis(in ServeHitRequest r, int serviceCount)
     {
+        if (IsPlaybackRefusal("serve hit", r.PlayerId)) return null;
         if (Court == null)
         {
             Log.Error("serve hit without a court: not sent");
@@ -124,6 +152,7 @@ public sealed partial class MatchNetWorkManager
     /// <summary>A rally stroke: its launch is computed here and the shot applies at once and is sent.</summary>
     public NetMessage_ShotOutTennis? SendMessage_HitTennis(RallyStrokeInput input)
     {
+        if (IsPlaybackRefusal("stroke", input.PlayerId)) return null;
         if (Court == null)
         {
             Log.Error("stroke without a court: not sent");

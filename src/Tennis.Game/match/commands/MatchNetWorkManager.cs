@@ -248,6 +248,7 @@ public sealed partial class MatchNetWorkManager : Component
     /// <summary>A drink of a local character during a rest break; nothing outside one.</summary>
     public void SendSystemMessage_Drink(ICommandCharacter player, int drinkID)
     {
+        if (IsPlaybackRefusal("drink", player.PlayerID)) return;
         if (!isInRestBreak)
         {
             Log.Warn($"drink {drinkID} of character {player.PlayerID} outside a rest break: not taken");
@@ -280,7 +281,11 @@ public sealed partial class MatchNetWorkManager : Component
         return target;
     }
 
-    public void SendSystemMessage_ReadyForRest(ICommandCharacter player) => Send(new GameNetMessage_ReadyForRest(_host, this, player));
+    public void SendSystemMessage_ReadyForRest(ICommandCharacter player)
+    {
+        if (IsPlaybackRefusal("ready after the rest", player.PlayerID)) return;
+        Send(new GameNetMessage_ReadyForRest(_host, this, player));
+    }
 
     /// <summary>
     /// Reports a point this device saw, unless another device controls the player concerned: a serve,

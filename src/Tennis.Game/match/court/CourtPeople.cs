@@ -94,12 +94,14 @@ public sealed class ElementChair : Component
         World.Timers.After(0.2f, () =>
         {
             if (go_rootPlayer == null || p.SceneObject.IsDestroyed) return;
-            // Attached with an identity local pose and detached again: the character keeps the seat's pose.
+            // Attached with an identity local pose and detached again: the character keeps the seat's
+            // place and turn, and its own size (its height).
+            var size = p.SceneObject.LocalScale;
             p.SceneObject.SetParent(go_rootPlayer, worldPositionStays: false);
             p.SceneObject.LocalPosition = Vector3.Zero;
             p.SceneObject.LocalRotation = Quaternion.Identity;
-            p.SceneObject.LocalScale = Vector3.One;
             p.SceneObject.SetParent(null, worldPositionStays: true);
+            p.SceneObject.LocalScale = size;
         });
     }
 

@@ -287,11 +287,11 @@ public sealed class Pitch : Component, ICourtSounds
     {
         for (int i = 0; i < players.Count && i < stands.Length; i++)
         {
+            // On the stand in its own size (its height), which it keeps when it goes back on court.
             var o = players[i].SceneObject;
             o.SetParent(stands[i], worldPositionStays: false);
             o.LocalPosition = Vector3.Zero;
             o.LocalRotation = Quaternion.Identity;
-            o.LocalScale = Vector3.One;
         }
         if (players.Count == 1 && stands.Length >= 2)
         {

@@ -338,7 +338,10 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
             c.InitEffect();
         }
         var settle = scoreManager.currentMatchSettleInfo;
-        if (settle?.MatchTypeOffline == MatchTypeOffline.TutorialFirstMatch || IsTourist)
+        // A watched record has no serve intro: its recorded serve starts the match at its recorded time,
+        // and the intro's stage (the characters on its stands, their graphs reset, sent back to the
+        // court's origin at its end) would run on its own timers under the recorded point.
+        if (settle?.MatchTypeOffline == MatchTypeOffline.TutorialFirstMatch || IsTourist || settle?.IsReplay == true)
         {
             InitPlayerLayerForMatch();
             SendStartMatchRequest(isRedTeamService);
@@ -373,10 +376,12 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
             var o = c.Root;
             if (o.Parent != null)
             {
+                // Back from a stage's holder in its own size: the character's height is its scale.
+                var size = o.LocalScale;
                 o.SetParent(null, worldPositionStays: true);
                 o.Position = Vector3.Zero;
                 o.Rotation = Quaternion.Identity;
-                o.LocalScale = Vector3.One;
+                o.LocalScale = size;
             }
             foreach (var part in o.SelfAndDescendants()) part.Layer = GameLayerNumbers.Player;
         }
