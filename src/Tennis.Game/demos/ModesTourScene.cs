@@ -57,12 +57,17 @@ public sealed class ModesTourDriver : Component
     public bool Holding { get; private set; }
 
     private bool _opened, _started;
+    private int _heldFrames;
     private ScriptedPoints? _points;
     private float _seen = -1f;
 
     protected override void Update()
     {
-        if (Holding) return;
+        if (Holding)
+        {
+            TourEnd.CountHeldFrame(World, ref _heldFrames);
+            return;
+        }
         var ui = UIManager.Instance;
         if (ui == null) return;
         if (!_opened)

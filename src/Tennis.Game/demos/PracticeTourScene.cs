@@ -49,9 +49,6 @@ public sealed class PracticeTourDriver : Component
     public bool Replay { get; set; }
     public bool Holding { get; private set; }
 
-    /// <summary>Frames drawn of the held stage before the run ends.</summary>
-    public const int HeldFrames = 30;
-
     private int _step;
     private int _heldFrames;
     private int _recorded;
@@ -61,8 +58,7 @@ public sealed class PracticeTourDriver : Component
     {
         if (Holding)
         {
-            // A few frames show the held stage; then the run ends (a window's screenshot takes the next frame).
-            if (++_heldFrames == HeldFrames) World.GetService<IHost>()?.Quit();
+            TourEnd.CountHeldFrame(World, ref _heldFrames);
             return;
         }
         if (UIManager.Instance is not { } ui) return;

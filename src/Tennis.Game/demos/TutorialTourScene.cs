@@ -51,11 +51,16 @@ public sealed class TutorialTourDriver : Component
     public bool Holding { get; private set; }
 
     private bool _signedIn, _asked, _opened, _chosen;
+    private int _heldFrames;
     private float _since = -1f;
 
     protected override void Update()
     {
-        if (Holding) return;
+        if (Holding)
+        {
+            TourEnd.CountHeldFrame(World, ref _heldFrames);
+            return;
+        }
         var ui = UIManager.Instance;
         if (ui == null) return;
         if (Stage == 0) FirstTutorial(ui);

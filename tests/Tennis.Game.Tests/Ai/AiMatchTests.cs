@@ -53,11 +53,15 @@ public class AiMatchTests
     [InlineData(true, CourtType.CourtHard2)]
     public void An_ai_match_plays_to_a_legal_finish_on_every_court(bool doubles, CourtType court)
     {
+        using var log = Log.Capture();
         using var f = Fixture(doubles, court);
         PlayOut(f);
         AssertLegal(f);
         var stats = AIMatchStats.Of(f.World);
         Assert.True(stats.Rallies.Any(r => r >= 3), "no rally got past the return");
+        // Every brain state the match entered took its data (the ready state's switch carries none, and needs none).
+        var refused = log.Lines.Where(l => l.Message.Contains("state entry ignored", StringComparison.Ordinal)).Select(l => l.Message).ToList();
+        Assert.True(refused.Count == 0, refused.Count + " refused state entries, e.g. " + refused.FirstOrDefault());
         Assert.True(stats.Red.serves > 0 && stats.Blue.serves > 0);
     }
 

@@ -275,6 +275,8 @@ public class AIPlayer_ReceiveMove : AIPlayer_MachineBase
         var ball = P.Manager?.CurrentBall;
         incoming = ball?.currentShotOutTennisInfo;
         var record = ball?.tennisPhysicsSim?.ballPhysiscSimInfo;
+        // The ready state switches here without a point (it hands its move target over later): nothing to plan.
+        if (data is not { Length: > 0 } || data[0] == null) return;
         if (record == null || !TryDatum<SimplePhysicSimPoint>(data, 0, out var p)) return;
         // A ball flying out or into the net is left alone.
         if (record.tennisAreaType != Enum_TennisAreaType.In) { P.StandStill(); return; }
