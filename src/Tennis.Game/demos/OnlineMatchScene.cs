@@ -66,8 +66,6 @@ public static class OnlineMatchScene
                 Finish("online match: no guest could sign in (is the server reachable?)");
                 yield break;
             }
-            // The rookie level asks for the trophies a loss costs; the backend only checks its unlock.
-            user.CupAmount = Math.Max(user.CupAmount, 10);
             Console.WriteLine("online match: signed in as user " + user.UserID.ToString(CultureInfo.InvariantCulture));
             UIManager.ShowWindow(UI_OnlineQuick.WindowKey);
             yield return null;

@@ -132,7 +132,7 @@ public sealed class OnlinePlayer : IDisposable
         return got!;
     }
 
-    /// <summary>A fresh guest with its first character; trophies enough to afford losing a rookie match.</summary>
+    /// <summary>A fresh guest with its first character and no trophies.</summary>
     internal void SignIn()
     {
         var account = Encoding.UTF8.GetString(Call(MainHead.Account, (int)SecondHead_account.GuestRegist, ("packageName", AppIdentity.ApplicationIdentifier)));
@@ -144,8 +144,6 @@ public sealed class OnlinePlayer : IDisposable
         _h.Wait(() => named, "nickname of " + NickName);
         user = UserInformation.Parser.ParseFrom(Call(MainHead.Account, (int)SecondHead_account.UnlockDefaultPlayer, ("playerindex", "0"), ("unlocktype", "0")));
         user.NickName = NickName;
-        // The rookie level asks for as many trophies as a loss costs (5); the backend only checks its unlock (0).
-        user.CupAmount = 10;
         Do(() => GlobalUserInfo.Instance.SetUserInfo(user));
     }
 

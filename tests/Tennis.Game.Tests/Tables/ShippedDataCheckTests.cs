@@ -223,6 +223,10 @@ public sealed class ShippedDataCheckTests(ShippedTables tables) : IClassFixture<
         Assert.NotEqual("100", rows[0].ID);
         Assert.All(rows, r => Assert.Contains(r.maxPlayers, new[] { 2, 4 }));
         Assert.Equal("", _store.Get<OnlineMatchInfomation>("100")!.imageSprite);
+        // The lobby lets a player continue only with at least a loss's trophies, and trophies come only from
+        // online wins: a level a player has unlocked must not ask for more than its unlock, or a new player
+        // (no trophies) could never play online at all.
+        Assert.All(rows, r => Assert.True(r.lossCup <= r.needCupUnLock, $"level {r.ID}: a loss costs {r.lossCup}, the unlock is {r.needCupUnLock}"));
     }
 
     [Fact]
