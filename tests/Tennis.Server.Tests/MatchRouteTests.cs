@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using Google.Protobuf;
 using ProtHttpHead;
 using Protobuf;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Tennis.Server.Tests;
 
@@ -25,6 +26,17 @@ public class MatchRouteTests
         var reply = await c.Post(4, 3, c.OfflineResult(red, blue, redPoints, bluePoints));
         Assert.True(reply.Error == HttpError.UnknowError, why);
         Assert.Equal(before.SilverAmount, (await c.Refresh()).SilverAmount);
+    }
+
+    [Fact]
+    public async Task A_refused_result_is_logged_as_a_warning_with_its_reason()
+    {
+        var log = new CapturedLog();
+        await using var b = await LocalBackend.StartAsync(log: log);
+        using var c = new GameClient(b.Server.BaseUrl);
+        await c.SignUpWithCharacter();
+        Assert.Equal(HttpError.UnknowError, (await c.Post(4, 3, c.OfflineResult(2, 0, "4,4", "4,1"))).Error);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("implausible result: a game without a winner", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -150,7 +150,7 @@ public sealed class MatchRoutes
         var (match, entry) = OpenEntry(r, tx);
         var me = Me(tx, r);
         var s = Settlement.ReadFigures(r);
-        Settlement.Require(s, _c.Rules);
+        Settlement.Require(s, _c.Rules, _c.Log, r.UserId);
         var level = Level(match.Level);
         bool win = Settlement.IsWin(s);
 
@@ -284,7 +284,7 @@ public sealed class MatchRoutes
         bool pays = row.WinSilver + row.LossSilver + row.WinSkillCard + row.LossSkillCard + row.WinDrinks + row.LossDrinks > 0
                     && !(tutorial && tx.GetValue(r.UserId, FirstTutorialPaid) != 0);
         // Practice kinds pay nothing and count nothing; every paying kind must hold plausible figures.
-        if (pays) Settlement.Require(s, _c.Rules);
+        if (pays) Settlement.Require(s, _c.Rules, _c.Log, r.UserId);
 
         string print = Settlement.Fingerprint(r);
         if (tx.HasEntryWithFingerprint(r.UserId, print, r.NowMs - _c.Rules.RepeatSettlementWindowSeconds * 1000))

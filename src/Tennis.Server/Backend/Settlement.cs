@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Extensions.Logging;
 using Protobuf;
 using ProtHttpHead;
 
@@ -92,8 +93,12 @@ public static class Settlement
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
     }
 
-    public static void Require(MatchSettleResult s, BackendRules rules)
+    /// <summary>Refuses figures that cannot be true; the refusal is logged as a warning (a faulty or tampered client).</summary>
+    public static void Require(MatchSettleResult s, BackendRules rules, ILogger log, ulong user)
     {
-        if (Implausible(s, rules) is { } why) throw new RouteError(HttpError.UnknowError, "implausible result: " + why);
+        if (Implausible(s, rules) is not { } why) return;
+        log.LogWarning("user {User}: settlement refused, implausible result: {Why} (games {Red}-{Blue}, points {RedPoints} / {BluePoints})",
+            user, why, s.ScoreRed, s.ScoreBlue, string.Join(",", s.RedScoreLittle), string.Join(",", s.BlueScoreLittle));
+        throw new RouteError(HttpError.UnknowError, "implausible result: " + why);
     }
 }

@@ -24,7 +24,7 @@ public sealed class OnlineHarness : IDisposable
         _folder = Directory.CreateTempSubdirectory("tennis-online-").FullName;
         var settings = new BackendSettings { Port = 0, DataFolder = _folder, LogLevel = "Warning", EnableTestRoutes = true };
         configure?.Invoke(settings);
-        Server = BackendServer.Start(settings, hubClock: Clock);
+        Server = BackendServer.StartAsync(settings, logging: ServerLog, hubClock: Clock).GetAwaiter().GetResult();
     }
 
     /// <summary>
@@ -39,6 +39,9 @@ public sealed class OnlineHarness : IDisposable
     public BackendServer Server { get; }
     public IReadOnlyList<OnlinePlayer> Players => _players;
     public LogCapture Log { get; } = Tennis.Engine.Log.Capture();
+
+    /// <summary>The backend's own log lines (its warnings say why it refused a request).</summary>
+    public CapturedLog ServerLog { get; } = new();
 
     public OnlinePlayer Join(string nickName, GamePreferences? switches = null)
     {
@@ -63,7 +66,8 @@ public sealed class OnlineHarness : IDisposable
 
     public void Wait(Func<bool> condition, string what, double seconds = 60) =>
         Assert.True(PumpUntil(condition, seconds), "timed out: " + what + "\n" + string.Join("\n",
-            Log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message).TakeLast(12)));
+            Log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message).TakeLast(12))
+            + "\nbackend: " + string.Join("\n", ServerLog.Lines.Where(l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning).Select(l => l.Text).TakeLast(6)));
 
     public void Dispose()
     {

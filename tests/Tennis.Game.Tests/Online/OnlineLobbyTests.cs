@@ -200,7 +200,7 @@ public sealed class OnlineLobbyTests
         var matches = players.Select(p => p.Match!).ToArray();
         Assert.All(matches, m => Assert.Equal(matches[0].scoreManager.currentMatchSettleInfo!.MatchID, m.scoreManager.currentMatchSettleInfo!.MatchID));
         foreach (var p in players) p.AutoPlay();
-        h.Wait(() => matches.All(m => m.settlementReply != null), "all four settled", 600);
+        h.Wait(() => matches.All(m => m.settlementReply != null), "all four settled", 300);
         Assert.All(matches, m => Assert.Equal((matches[0].Score.i_redBigScore, matches[0].Score.i_blueBigScore), (m.Score.i_redBigScore, m.Score.i_blueBigScore)));
     }
 
