@@ -56,6 +56,13 @@ public sealed class GameTime
         Accumulator += _frameDelta;
     }
 
+    /// <summary>
+    /// Drops the scaled time gathered toward the next fixed step (less than one step), so that from here on
+    /// the fixed steps fall on the same frames whenever this is called: a match started after any number
+    /// of frames then steps its physics in the same order against its frames, for the same frame times.
+    /// </summary>
+    public void RestartFixedStepPhase() => Accumulator = 0;
+
     internal bool TryBeginFixedStep()
     {
         // A tiny tolerance keeps float frame times (1/60, 0.1) from losing a step to rounding.

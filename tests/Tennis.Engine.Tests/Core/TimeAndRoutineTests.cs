@@ -21,6 +21,31 @@ public class TimeAndRoutineTests
         Assert.InRange(host.World.Time.FixedStepCount, 499, 501);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(1001)]
+    public void After_a_phase_restart_fixed_steps_fall_on_the_frames_of_a_fresh_world(int framesBefore)
+    {
+        static List<long> StepsPerFrame(HeadlessHost host)
+        {
+            var steps = new List<long>();
+            for (int i = 0; i < 60; i++)
+            {
+                long before = host.World.Time.FixedStepCount;
+                host.Step();
+                steps.Add(host.World.Time.FixedStepCount - before);
+            }
+            return steps;
+        }
+        var fresh = new HeadlessHost(new World(), 1f / 60f);
+        var late = new HeadlessHost(new World(), 1f / 60f);
+        late.Step(framesBefore);
+        late.World.Time.RestartFixedStepPhase();
+        Assert.Equal(StepsPerFrame(fresh), StepsPerFrame(late));
+    }
+
     [Fact]
     public void Time_scale_zero_freezes_scaled_time_and_fixed_steps_but_not_unscaled_time()
     {

@@ -14,7 +14,7 @@ public class IdleStatesTests
         court.Step(2);
         var idle = Assert.IsType<StateAnimPosIdleChoice>(Assert.Single(c.m_animator.GetBehaviours(AnimatorStateName.str_idleChoice1)));
         var changes = new List<double>();
-        float last = idle.f_lastChangePosTime;
+        double last = idle.f_lastChangePosTime;
         double entered = court.World.Time.UnscaledTime;
         Assert.InRange(last - entered, 6f - 0.05f, 10f);
         Assert.Single(c.m_animator.GetBehaviours(AnimatorStateName.str_idleChoice1));

@@ -112,6 +112,8 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
             return null;
         }
         pitch!.SceneObject.SetActive(true);
+        // A match plays the same for the same seed however many frames ran before it (a sign-in, a menu).
+        world.Time.RestartFixedStepPhase();
         var manager = world.GetService<MatchManager>();
         if (manager == null || manager.IsDestroyed)
         {

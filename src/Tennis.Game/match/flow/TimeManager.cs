@@ -47,7 +47,7 @@ public sealed class TimeManager
     public bool is_stopRealTimeElapseForMatch { get; private set; }
     public bool isMagicBulletMove { get; private set; }
     public bool isBreakTimeScale { get; private set; }
-    public float f_resetTimeScaleTime { get; private set; }
+    public double f_resetTimeScaleTime { get; private set; }
 
     // Build switches, taken from the preferences when the clock is made.
 
@@ -144,7 +144,7 @@ public sealed class TimeManager
         if (!isEnableBreakScale) return;
         SetTimeScale(0f);
         isBreakTimeScale = true;
-        f_resetTimeScaleTime = (float)_world.Time.UnscaledTime + seconds;
+        f_resetTimeScaleTime = _world.Time.UnscaledTime + seconds;
     }
 
     public void UpdateTimeScaleBreak()

@@ -15,7 +15,8 @@ public sealed class StateAnimNoAnim : StateAnimUpdateBase
 /// <summary>An idle that changes pose every 6 to 10 s of real time (it runs on while the match clock stops).</summary>
 public sealed class StateAnimPosIdleChoice : StateBehaviour
 {
-    public float f_lastChangePosTime;
+    /// <summary>Unscaled world time of the next pose change (a double: a float of a long-running world rounds it to whole frames).</summary>
+    public double f_lastChangePosTime;
 
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => NextPose(animator);
 
@@ -29,7 +30,7 @@ public sealed class StateAnimPosIdleChoice : StateBehaviour
     private void NextPose(Animator animator)
     {
         var r = animator.World.Random;
-        f_lastChangePosTime = (float)animator.World.Time.UnscaledTime + r.Range(6f, 10f);
+        f_lastChangePosTime = animator.World.Time.UnscaledTime + r.Range(6f, 10f);
         animator.SetInteger(MatchAnimatorController.ActionIdParameter, r.Range(0, 4));
     }
 }
