@@ -480,6 +480,13 @@ public sealed class RealtimeNetManagers : NetWorkBase, IMatchRelay
             Drop(what, $"{sender} is not the room's master");
             return;
         }
+        if (sender.IsLocal)
+        {
+            // The master's own record coming back: the master's state is already newer or the same. A member
+            // announced between the send and the echo would be lost (and sent on lost) if the echo replaced it.
+            onCallBackChangeRefrushRoom?.Invoke(roomInfo);
+            return;
+        }
         var room = RoomWire.ReadRoom(content.GetValueOrDefault(RealtimeEventCode.KeyRoomInfo));
         var seatsText = RoomWire.ReadSeats(content.GetValueOrDefault(RealtimeEventCode.KeySitsInfo));
         if (room == null || seatsText == null)

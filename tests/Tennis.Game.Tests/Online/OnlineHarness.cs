@@ -64,10 +64,14 @@ public sealed class OnlineHarness : IDisposable
         }
     }
 
-    public void Wait(Func<bool> condition, string what, double seconds = 60) =>
-        Assert.True(PumpUntil(condition, seconds), "timed out: " + what + "\n" + string.Join("\n",
+    public void Wait(Func<bool> condition, string what, double seconds = 60)
+    {
+        if (PumpUntil(condition, seconds)) return;
+        Assert.Fail("timed out: " + what + "\n" + string.Join("\n",
             Log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message).TakeLast(12))
-            + "\nbackend: " + string.Join("\n", ServerLog.Lines.Where(l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning).Select(l => l.Text).TakeLast(6)));
+            + "\nbackend: " + string.Join("\n", ServerLog.Lines.Where(l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning).Select(l => l.Text).TakeLast(6))
+            + "\nplayers:\n" + string.Join("\n", _players.Select(p => p.Describe())));
+    }
 
     public void Dispose()
     {
@@ -115,6 +119,19 @@ public sealed class OnlinePlayer : IDisposable
     public UserInformation User => In(() => GlobalUserInfo.Instance.userInfo!);
     public ulong Id => User.UserID;
     public MatchManager? Match => In(() => MatchManager.Instance);
+
+    /// <summary>Where this player stands, for a failed wait: its room, seats and match.</summary>
+    public string Describe() => In(() =>
+    {
+        var room = RealtimeNetManagers.Instance;
+        var c = room?.Client;
+        var m = MatchManager.Instance;
+        string seats = room == null ? "" : string.Join(",", room.dicSitsForPlayers.Select(kv => kv.Key + ":" + kv.Value));
+        return $"{NickName} ({GlobalUserInfo.Instance.userInfo?.UserID}): room {(c == null ? "none" : c.State + " " + c.RoomName + " members " + c.Members.Count + (c.IsMasterClient ? " master" : ""))}"
+            + $", seats [{seats}], players {room?.roomInfo.PlayerList.Count ?? 0}"
+            + $", match {(m == null ? "none" : m.scoreManager.currentMatchSettleInfo?.MatchID + " characters " + m.dicPlayers.Count + (m.IsStarted ? " started" : "") + " games " + m.Score.i_redBigScore + "-" + m.Score.i_blueBigScore + (m.settlementReply != null ? " settled" : ""))}"
+            + $", frame {World.Time.FrameCount}";
+    });
 
     public T In<T>(Func<T> f)
     {

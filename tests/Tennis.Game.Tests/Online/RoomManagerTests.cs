@@ -203,6 +203,28 @@ public class RoomManagerTests
     }
 
     [Fact]
+    public void The_masters_own_late_record_does_not_take_a_newer_member_off_the_room()
+    {
+        var room = new Room();
+        var a = room.Add(A, "10");
+        var b = room.Add(B, "10");
+        var c = room.Add(303, "10");
+        room.Pump(10);
+        Assert.All(room.Devices, d => Assert.Equal(3, d.Manager.roomInfo.PlayerList.Count));
+        // A record the master sent before the third member announced itself comes back late (a busy
+        // device), then a member re-announces: the master answers with what it knows now.
+        a.Do(() => a.Manager.Client!.RaiseEvent(2, Content(("2", RoomText(Entry(A, 0), Entry(B, 1))), ("3", Seats((0, A), (1, B))))!, EventReceivers.All));
+        room.Pump(2);
+        b.Do(() => b.Manager.SendMyPara());
+        room.Pump(10);
+        foreach (var d in room.Devices)
+        {
+            Assert.Equal(3, d.Manager.roomInfo.PlayerList.Count);
+            Assert.Equal(new Dictionary<int, string> { [0] = "101", [1] = "202", [2] = "303" }, d.Manager.dicSitsForPlayers);
+        }
+    }
+
+    [Fact]
     public void A_leaver_loses_its_seat_and_the_next_comer_takes_it()
     {
         var room = new Room();
