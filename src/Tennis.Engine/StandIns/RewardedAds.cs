@@ -34,10 +34,10 @@ public interface IRewardedAdNetwork
 }
 
 /// <summary>
-/// The advertisement stand-in. There is no advertisement network on this platform: where videos are
-/// allowed (non-release builds) a show covers the screen with a plain panel saying what it is and
-/// counting down a few seconds of real time, then reports the video as watched; elsewhere the
-/// network reports itself not available and every load and show fails.
+/// The advertisement stand-in. There is no advertisement network on this platform: a show covers the
+/// screen with a plain panel saying what it is and counting down a few seconds of unscaled time, then
+/// reports the video as watched. The game uses it in every build; made not available, the network
+/// reports so and every load and show fails.
 /// </summary>
 public sealed class StandInAdNetwork : IRewardedAdNetwork
 {

@@ -39,7 +39,8 @@ public enum PurchaseProcessingResult
     Pending,
 }
 
-public sealed record StoreProductDefinition(string Id, StoreProductKind Kind);
+/// <summary>A product the game sells, with the price text it shows until the store's own is known.</summary>
+public sealed record StoreProductDefinition(string Id, StoreProductKind Kind, string PriceText = "");
 
 /// <summary>A product as the store knows it, with its price in the user's currency.</summary>
 public sealed record StoreProduct(string Id, bool AvailableToPurchase, string Title, string Description, string LocalizedPriceString);
@@ -82,17 +83,32 @@ public interface IStorePurchasing
 }
 
 /// <summary>
-/// The store stand-in. There is no store on this platform: starting it always reports
-/// <see cref="StoreInitFailure.PurchasingUnavailable"/>, so nothing can be bought and the shop shows
-/// its failure text.
+/// The store stand-in. There is no store on this platform: starting it reports every product
+/// available at the game's own price text, and a purchase is answered as failed with
+/// <see cref="NotAvailableReason"/>, so nothing is bought or charged; the game tells the player so.
 /// </summary>
-public sealed class UnavailableStore : IStorePurchasing
+public sealed class StandInStore : IStorePurchasing
 {
-    public const string UnavailableText = "unavailable: there is no store on this platform";
+    /// <summary>The failure reason of every purchase: the game shows its notice for it.</summary>
+    public const string NotAvailableReason = "purchases are not available in this build: there is no store on this platform";
 
     /// <summary>The registered store of a world, else this stand-in.</summary>
-    public static IStorePurchasing For(World world) => world.GetService<IStorePurchasing>() ?? new UnavailableStore();
+    public static IStorePurchasing For(World world) => world.GetService<IStorePurchasing>() ?? new StandInStore();
 
     public void Initialize(IReadOnlyList<StoreProductDefinition> products, IStoreListener listener) =>
-        listener.OnInitializeFailed(StoreInitFailure.PurchasingUnavailable, UnavailableText);
+        listener.OnInitialized(new Controller(products, listener));
+
+    private sealed class Controller(IReadOnlyList<StoreProductDefinition> definitions, IStoreListener listener) : IStoreController
+    {
+        public IReadOnlyList<StoreProduct> Products { get; } =
+            definitions.Select(d => new StoreProduct(d.Id, true, d.Id + " (stand-in)", "no store on this platform", d.PriceText)).ToList();
+
+        public StoreProduct? GetProduct(string id) => Products.FirstOrDefault(p => p.Id == id);
+
+        public void InitiatePurchase(string productId) => listener.OnPurchaseFailed(productId, NotAvailableReason);
+
+        public void ConfirmPendingPurchase(string productId) { }
+
+        public void RestoreTransactions(Action<bool> onDone) => onDone(false);
+    }
 }

@@ -107,8 +107,8 @@ public abstract class AdvertisingBase : Component
 
     private IRewardedAdNetwork? _network;
 
-    /// <summary>The network service; videos are allowed only in non-release builds.</summary>
-    public IRewardedAdNetwork Network => _network ??= StandInAdNetwork.For(World, adName, !GamePreferences.Instance.isReleaseVersion);
+    /// <summary>The network service: the stand-in takes the platform's place in every build, release included.</summary>
+    public IRewardedAdNetwork Network => _network ??= StandInAdNetwork.For(World, adName, isAvailable: true);
 
     public abstract void InitSDK();
     public abstract void LoadAD(bool isCanSkip);

@@ -35,14 +35,17 @@ public sealed class IAPBundle
 /// <summary>
 /// The store component: the shop's products from the purchase table, the store started with them,
 /// the store's prices, buying by index, and what follows a purchase credited to the account. It is
-/// the store's listener. On this platform the store reports itself unavailable, so <c>isInit</c> stays
-/// false and the shop shows its failure text.
+/// the store's listener. On this platform the store is the stand-in: it starts with the table's prices
+/// and answers every purchase as failed, and a box says plainly that purchases are not available.
 /// </summary>
 public abstract class BaseIAP : Component, IStoreListener
 {
     public const string GooglePlayTemplateKey = "ToBundle/UI/IAP_GooglePlay.prefab";
     public const string ShopWindowKey = "ToBundle/UI/UI_purchase.prefab";
     public const string CoinSound = "ToBundle/Sounds/coinChange.ogg";
+
+    /// <summary>The box the store stand-in's answer to a purchase opens: nothing can be bought in this build.</summary>
+    public const string PurchasesNotAvailableKey = "PurchasesNotAvailable";
 
     public IAPBundle currentIAPBundles = new();
 
@@ -107,11 +110,15 @@ public abstract class BaseIAP : Component, IStoreListener
     public abstract void OnInitialized(IStoreController controller);
     public abstract void OnInitializeFailed(StoreInitFailure reason, string message);
 
-    /// <summary>A purchase the store refused: logged, the busy indicator hidden.</summary>
+    /// <summary>
+    /// A purchase the store refused: logged, the busy indicator hidden. The stand-in store's refusal
+    /// also opens a box saying that purchases are not available in this build.
+    /// </summary>
     public virtual void OnPurchaseFailed(string productId, string reason)
     {
         Log.Warn($"purchase of {productId} failed: {reason}");
         Windows.HideIndicate();
+        if (reason == StandInStore.NotAvailableReason) StartupWindows.MessageBoxes(World).ShowMessageBox(PurchasesNotAvailableKey, 1);
     }
 
     /// <summary>A payment that completes later: logged, the indicator hidden, nothing credited until the store reports it purchased.</summary>
@@ -196,8 +203,8 @@ public sealed class IAP_Google : BaseIAP
 
     public override void InitSDK()
     {
-        var products = currentIAPBundles.bundleInfos.Select(b => new StoreProductDefinition(b.bundleid, (StoreProductKind)b.productType)).ToList();
-        UnavailableStore.For(World).Initialize(products, this);
+        var products = currentIAPBundles.bundleInfos.Select(b => new StoreProductDefinition(b.bundleid, (StoreProductKind)b.productType, b.str_currency)).ToList();
+        StandInStore.For(World).Initialize(products, this);
     }
 
     public override void OnInitialized(IStoreController controller)

@@ -24,9 +24,9 @@ public sealed partial class GlobalUserInfo
     }
 
     /// <summary>
-    /// A match-end or doubled-reward record becomes the session's while the session keeps its own
-    /// character records: the reply's list is replaced by them, never added to, so no character is
-    /// listed twice.
+    /// A match-end or doubled-reward record becomes the session's: the characters it carries stay in
+    /// front and the session's own character records that it does not list are appended, so no
+    /// character is lost or listed twice.
     /// </summary>
     public void SetUserInfoWithoutPlayerList(UserInformation ui)
     {

@@ -412,7 +412,7 @@ public sealed class LaunchObject : Component
         return isNew;
     }
 
-    private static void OpenStorePage() => CommonTool.OpenDownLoadURL(AppIdentity.ApplicationIdentifier);
+    private void OpenStorePage() => StorePage.Open(World);
 
     /// <summary>Creates the cloth-simulation manager once, from its template.</summary>
     public void CheckClothPhysicsManager() => InstantiateOnce(ClothPhysicsManagerPath, ClothPhysicsManagerName);

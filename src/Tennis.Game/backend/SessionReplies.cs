@@ -67,9 +67,10 @@ public static class SessionReplies
     }
 
     /// <summary>
-    /// The user after a match (match-end window): the reply's record without its character list
-    /// replaces the session record; the session keeps its own character records (the same objects,
-    /// which the roster views hold). Nothing changes without a reply record.
+    /// The user after a match (match-end and doubled-reward replies): the reply's record replaces the
+    /// session record, its own characters first, then the session's characters it does not list (the
+    /// same objects, which the roster views hold). The reply itself is not changed. Nothing changes
+    /// without a reply record.
     /// </summary>
     public static void ApplyMatchEndUser(GlobalUserInfo store, UserInformation? reply)
     {
@@ -78,10 +79,7 @@ public static class SessionReplies
             Log.Warn("match result without a user record; the session record stays");
             return;
         }
-        var fresh = reply.Clone();
-        fresh.ListPlayersInfoOnServe.Clear();
-        if (store.userInfo != null) fresh.ListPlayersInfoOnServe.AddRange(store.userInfo.ListPlayersInfoOnServe);
-        store.userInfo = fresh;
+        KeepSessionCharacters(store, reply.Clone());
     }
 
     /// <summary>
@@ -96,11 +94,17 @@ public static class SessionReplies
             Log.Warn("escape refund without a user record; the session record stays");
             return;
         }
+        KeepSessionCharacters(store, reply);
+    }
+
+    /// <summary>Stores <paramref name="fresh"/> and appends the session's characters it does not list.</summary>
+    private static void KeepSessionCharacters(GlobalUserInfo store, UserInformation fresh)
+    {
         var before = store.userInfo?.ListPlayersInfoOnServe.ToList() ?? [];
-        store.userInfo = reply;
+        store.userInfo = fresh;
         foreach (var record in before)
-            if (UserAccountRules.GetPlayerByID(reply, record.PlayerID) == null)
-                reply.ListPlayersInfoOnServe.Add(record);
+            if (UserAccountRules.GetPlayerByID(fresh, record.PlayerID) == null)
+                fresh.ListPlayersInfoOnServe.Add(record);
     }
 
     /// <summary>

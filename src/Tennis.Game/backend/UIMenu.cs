@@ -138,7 +138,7 @@ public sealed partial class UIMenu : WndBase
         IsSceneLoaded = true;
         if (IsDestroyed) return;
         StartRoutine(HideLoadingCover());
-        if (!MusicSoundManager.IsPlaying()) MusicSoundManager.PlayMusic(true);
+        if (!MusicSoundManager.IsPlaying()) MusicSoundManager.PlayMusic(false);
     }
 
     protected override void Start()

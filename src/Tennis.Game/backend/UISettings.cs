@@ -77,6 +77,9 @@ public sealed class UISettings : WndBase
     public MyToggleGroup? toggleAutoChasing { get; set; }
     public MyToggleGroup? toggleCamera { get; set; }
     public SceneObject? go_rowControlType { get; set; }
+
+    /// <summary>The row of the AR choice, shown only where AR play can happen (the build does not force it off).</summary>
+    public SceneObject? go_rowAR { get; set; }
     public Button? button1 { get; set; }
     public Button? buttonReset { get; set; }
     public InputField? inputField_feedBack { get; set; }
@@ -117,6 +120,8 @@ public sealed class UISettings : WndBase
         Switch(toggleCommentary, () => GameSettings.IsOpenCommentary, on => GameSettings.IsOpenCommentary = on);
         Pair(toggleGroupFPS, GameSettings.IsFPS120, on => GameSettings.IsFPS120 = on);
         Pair(toggleAR, GameSettings.IsOpenAR, on => GameSettings.IsOpenAR = on);
+        // A device without AR offers no AR choice: the stored setting stays as it is.
+        go_rowAR?.SetActive(!GamePreferences.Instance.isForceNoAR);
         Pair(toggleSpeedShowType, GameSettings.IsShowKMH, on => GameSettings.IsShowKMH = on);
         Pair(toggleQuality, GameSettings.IsQualityHigh, OnQuality);
         Pair(toggleJoyStick, GameSettings.IsJoyStickControl, on =>
@@ -135,7 +140,7 @@ public sealed class UISettings : WndBase
         button_rate?.OnClick.AddListener(() =>
         {
             SoundsManager.PlayButtonSound();
-            CommonTool.OpenDownLoadURL(AppIdentity.ApplicationIdentifier);
+            StorePage.Open(World);
         });
         for (int i = 0; i < taps.Length; i++)
         {
@@ -182,7 +187,7 @@ public sealed class UISettings : WndBase
         GameSettings.IsOpenMusic = on;
         if (on)
         {
-            if (!MusicSoundManager.IsPlaying()) MusicSoundManager.PlayMusic(true);
+            if (!MusicSoundManager.IsPlaying()) MusicSoundManager.PlayMusic(false);
         }
         else MusicSoundManager.StopMusic();
     }
@@ -302,8 +307,10 @@ public sealed class UISettings : WndBase
             wnd.toggleShowShotAssist = PairRow(controls, "ShotAssistRow", ShotAssistKey, OnKey, OffKey, ref cy, out _);
             wnd.toggleAutoChasing = PairRow(controls, "AutoChasingRow", AutoChasingKey, OnKey, OffKey, ref cy, out _);
             wnd.toggleCamera = PairRow(controls, "CameraRow", CameraKey, NearKey, FarKey, ref cy, out _);
-            wnd.toggleAR = PairRow(controls, "ArRow", ArKey, OnKey, OffKey, ref cy, out _);
             wnd.toggleSpeedShowType = PairRow(controls, "SpeedRow", SpeedUnitKey, KmhKey, MphKey, ref cy, out _);
+            // Last, so hiding it leaves no gap.
+            wnd.toggleAR = PairRow(controls, "ArRow", ArKey, OnKey, OffKey, ref cy, out var arRow);
+            wnd.go_rowAR = arRow;
 
             var feedback = roots[2].GetComponent<RectTransform>()!;
             MenuLook.KeyLabel(feedback, "Hint", FeedbackHintKey, 22f, MenuLook.Muted, Align.MiddleLeft).Place(Anchors.Top, 0f, -10f, 800f, 40f);

@@ -43,19 +43,20 @@ public static partial class CommonTool
         return dot < 0 ? filename : filename[..dot];
     }
 
-    /// <summary>Opens the store page of a package as its store-link table row names it; a package without a row opens nothing.</summary>
-    public static void OpenDownLoadURL(string packageName)
+    /// <summary>
+    /// Opens the store page of a package, the address of its store-link table row, with the system's
+    /// opener of the world being run. A package without a row opens nothing and answers null.
+    /// </summary>
+    public static StorePageJump? OpenDownLoadURL(string packageName)
     {
         var row = ExcelAssetsManager.GetPlatformURLInfo(packageName);
-        if (row == null) return;
+        if (row == null) return null;
         Log.Info("OpenDownLoadURL: " + row.downLoadURL);
-        JumpMarketShop(packageName, row.marketPackage);
+        var world = World.Current;
+        bool opened = world != null && SystemOpener.For(world).Open(row.downLoadURL);
+        return new StorePageJump(row.downLoadURL, opened);
     }
-
-    /// <summary>
-    /// Opens the store page of <paramref name="appPackage"/> in the store application
-    /// <paramref name="marketPackage"/>. A desktop has no such store: nothing opens and a line is logged.
-    /// </summary>
-    public static void JumpMarketShop(string appPackage, string marketPackage) =>
-        Log.Info($"store page of '{appPackage}' ({marketPackage}) is not available on this platform");
 }
+
+/// <summary>The store page asked for: its address and whether the system's opener took it.</summary>
+public sealed record StorePageJump(string Address, bool Opened);

@@ -167,7 +167,7 @@ public sealed class UIRateBox : WndBase
         _wired = true;
         buttonRate?.OnClick.AddListener(() => Choose("rateNow", () =>
         {
-            CommonTool.OpenDownLoadURL(AppIdentity.ApplicationIdentifier);
+            StorePage.Open(World);
             GameSettings.SetHasRateThisAPP();
         }));
         buttonNotNow?.OnClick.AddListener(() => Choose("notNow", null));

@@ -32,23 +32,29 @@ public class StandInTests
 
     private sealed class Listener : IStoreListener
     {
-        public (StoreInitFailure Reason, string Message)? Failed;
-        public bool Started;
-        public void OnInitialized(IStoreController controller) => Started = true;
-        public void OnInitializeFailed(StoreInitFailure reason, string message) => Failed = (reason, message);
-        public PurchaseProcessingResult ProcessPurchase(StorePurchase purchase) => PurchaseProcessingResult.Complete;
-        public void OnPurchaseFailed(string productId, string reason) { }
+        public IStoreController? Started;
+        public readonly List<(string Product, string Reason)> Failed = new();
+        public void OnInitialized(IStoreController controller) => Started = controller;
+        public void OnInitializeFailed(StoreInitFailure reason, string message) => throw new InvalidOperationException("the stand-in store starts");
+        public PurchaseProcessingResult ProcessPurchase(StorePurchase purchase) => throw new InvalidOperationException("nothing is ever bought");
+        public void OnPurchaseFailed(string productId, string reason) => Failed.Add((productId, reason));
         public void OnPurchaseDeferred(string productId) { }
     }
 
     [Fact]
-    public void The_store_of_this_platform_reports_unavailable_when_started()
+    public void The_stand_in_store_starts_with_the_games_prices_and_answers_every_purchase_as_not_available()
     {
         var world = new World();
         var listener = new Listener();
-        UnavailableStore.For(world).Initialize([new StoreProductDefinition("gold", StoreProductKind.Consumable)], listener);
-        Assert.False(listener.Started);
-        Assert.Equal((StoreInitFailure.PurchasingUnavailable, UnavailableStore.UnavailableText), listener.Failed);
+        StandInStore.For(world).Initialize([new StoreProductDefinition("gold", StoreProductKind.Consumable, "$0.99"), new StoreProductDefinition("vip", StoreProductKind.Subscription)], listener);
+        var store = listener.Started!;
+        Assert.Equal([("gold", true, "$0.99"), ("vip", true, "")], store.Products.Select(p => (p.Id, p.AvailableToPurchase, p.LocalizedPriceString)));
+        Assert.Null(store.GetProduct("other"));
+        store.InitiatePurchase("gold");
+        Assert.Equal([("gold", StandInStore.NotAvailableReason)], listener.Failed);
+        bool? restored = null;
+        store.RestoreTransactions(ok => restored = ok);
+        Assert.False(restored);
         world.Shutdown();
     }
 

@@ -90,17 +90,16 @@ public class AdvertisementTests
     }
 
     [Fact]
-    public void In_a_release_build_no_network_can_show_and_the_action_never_runs()
+    public void In_a_release_build_the_stand_in_video_shows_and_completes_as_in_any_other()
     {
         using var ads = new Ads(release: true);
-        using var log = Log.Capture();
+        Assert.True(GamePreferences.Instance.isReleaseVersion);
         ads.Manager.LoadAD(false);
         ads.Show();
-        ads.Session.Host.StepSeconds(4f);
-        Assert.Equal(0, ads.Finished);
+        Assert.NotNull(ads.Overlay);
+        ads.Session.Host.StepSeconds(3.5f);
+        Assert.Equal(1, ads.Finished);
         Assert.Null(ads.Overlay);
-        Assert.False(ads.Placement.isCanNotSkipLoadedAD);
-        Assert.True(log.Contains("1dddddd"));
     }
 
     [Fact]

@@ -36,25 +36,23 @@ public class StorePurchaseTests
     }
 
     [Fact]
-    public void On_this_platform_the_store_reports_unavailable_and_the_shop_keeps_the_table_prices_unready()
+    public void On_this_platform_the_stand_in_store_starts_with_the_table_prices_and_refuses_every_purchase()
     {
         using var shop = new Shop();
-        using var log = Log.Capture();
         shop.Windows.ShowWindow(BaseIAP.ShopWindowKey, null, StartupWindowLayer.Normal);
         BaseIAP.InitIAP();
         var iap = Assert.IsType<IAP_Google>(BaseIAP.Instance);
         Assert.Equal(["gold_small", "vip_month"], iap.listIAPInfos.Select(r => r.BundleID));
         Assert.Equal([("gold_small", "$0.99", 0), ("vip_month", "$4.99", 2)], iap.currentIAPBundles.bundleInfos.Select(b => (b.bundleid, b.str_currency, b.productType)));
         Assert.Equal([3], iap.currentIAPBundles.bundleInfos[0].vipRewards);
-        Assert.False(iap.currentIAPBundles.isInit);
-        Assert.False(iap.IsInitialized());
-        Assert.True(log.Contains(UnavailableStore.UnavailableText));
-        Assert.DoesNotContain(shop.Windows.SentMessages, m => m.Id == WndMessaeID.UIPurchase_RefreshPurchaseItems);
+        Assert.True(iap.currentIAPBundles.isInit);
+        Assert.Contains(shop.Windows.SentMessages, m => m.Id == WndMessaeID.UIPurchase_RefreshPurchaseItems);
 
-        // A product chosen now buys nothing and leaves no busy indicator behind.
+        // A product chosen now buys nothing, leaves no busy indicator behind and says why.
         shop.Windows.ShowIndicate(-1);
         iap.PurchaseByIndex(0);
         Assert.False(shop.Windows.IsIndicatorShown);
+        Assert.Equal(BaseIAP.PurchasesNotAvailableKey, Assert.Single(shop.Windows.OpenBoxes).Content);
 
         // A later sign-in makes no second component.
         BaseIAP.InitIAP();

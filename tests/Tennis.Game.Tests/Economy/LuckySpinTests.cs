@@ -75,6 +75,28 @@ public sealed class LuckySpinTests
     }
 
     [Fact]
+    public void In_a_release_build_the_free_spin_plays_the_labelled_stand_in_video_and_then_spins()
+    {
+        using var h = new EconomyHarness();
+        GamePreferences.Instance.isReleaseVersion = true;
+        // The networks as the game makes them: the stand-in of the platform, its own length.
+        h.World.SetService(new AdNetworkFactory(_ => null));
+        AdvertiseManager.Build(h.World);
+        h.Step();
+        h.SignInGuest();
+        var w = OpenSpin(h);
+        h.Click(w.button_freeSpin1Time!);
+        var overlay = h.World.FindComponent<StandInAdOverlay>();
+        Assert.NotNull(overlay);
+        var texts = overlay!.SceneObject.SelfAndDescendants().Select(o => o.GetComponent<Label>()?.Text).OfType<string>().ToList();
+        Assert.Contains(texts, t => t.StartsWith("Advertisement stand-in", StringComparison.Ordinal));
+        Assert.False(w.isRotate);
+        Assert.True(h.PumpUntil(() => w.isRotate), "the free spin never started after the video");
+        Assert.Null(h.World.FindComponent<StandInAdOverlay>());
+        Assert.Single(w.currentRewardInfo!.ListRewardIndex);
+    }
+
+    [Fact]
     public void The_free_spin_comes_back_on_the_next_utc_date()
     {
         using var h = new EconomyHarness(new DateTimeOffset(2026, 3, 10, 23, 59, 0, TimeSpan.Zero));

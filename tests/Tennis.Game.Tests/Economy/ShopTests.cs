@@ -3,17 +3,18 @@ using Tennis.Engine;
 
 namespace Tennis.Game.Tests.Economy;
 
-/// <summary>The shop, the subscription pop-up and the first-purchase windows with the store that is unavailable here.</summary>
+/// <summary>The shop, the subscription pop-up and the first-purchase windows with the store stand-in of this platform.</summary>
 public sealed class ShopTests
 {
     [Fact]
-    public void With_the_store_unavailable_the_shop_lists_the_tables_prices_and_a_purchase_shows_the_failure_text()
+    public void In_a_release_build_the_shop_lists_the_tables_prices_and_a_purchase_says_purchases_are_not_available()
     {
         using var h = new EconomyHarness();
+        GamePreferences.Instance.isReleaseVersion = true;
         h.SignInGuest();
         var shop = h.Show<UIPurchase>(UIPurchase.WindowKey);
         var store = BaseIAP.Instance!;
-        Assert.False(store.currentIAPBundles.isInit);
+        Assert.True(store.currentIAPBundles.isInit);
         var packs = shop.rtContentRoot1!.SceneObject.Children.Select(c => c.GetComponent<ElementPurchaseItem>()!).ToList();
         var vip = Assert.Single(shop.rtContentRoot2!.SceneObject.Children).GetComponent<ElementPurchaseItem>()!;
         Assert.Equal(new[] { "$0.99", "$4.99", "$9.99", "$19.99", "$49.99" }, packs.Select(p => p.text_currency!.Text));
@@ -33,12 +34,16 @@ public sealed class ShopTests
         Assert.True(shop.go_tapRoots[0].ActiveSelf);
         Assert.False(shop.go_tapRoots[1].ActiveSelf);
 
+        // The stand-in answers the purchase as failed: the busy indicator goes, the box says why, nothing is bought.
+        long gold = h.User.GoldAmount;
         h.Click(packs[2].buttonPurchase!);
         var box = Assert.Single(h.Boxes);
-        Assert.Equal("无法完成支付", box.Content);
-        Assert.Equal("The payment could not be completed.", box.label_Content!.Text);
+        Assert.Equal(BaseIAP.PurchasesNotAvailableKey, box.Content);
+        Assert.Equal("Purchases are not available in this build: there is no store here. Nothing was bought and nothing was charged.", box.label_Content!.Text);
         Assert.Same(shop.PurchaseCompletion, store.OnSuccessPayment);
         Assert.False(h.Ui.CheckCurrentShowIndicate());
+        Assert.Equal(gold, h.User.GoldAmount);
+        Assert.NotNull(h.Window<UIPurchase>(UIPurchase.WindowKey));
         Assert.Equal(new[] { "$0.99", "$4.99", "$9.99", "$19.99", "$49.99" }, packs.Select(p => p.text_currency!.Text));
 
         // The tab headers switch the contents.
@@ -69,7 +74,7 @@ public sealed class ShopTests
         h.Click(warning.button1!);
         h.Step(30);
         var failed = Assert.Single(h.Boxes);
-        Assert.Equal("无法完成支付", failed.Content);
+        Assert.Equal(BaseIAP.PurchasesNotAvailableKey, failed.Content);
         Assert.Same(pop.PurchaseCompletion, BaseIAP.Instance!.OnSuccessPayment);
         failed.Close();
         h.Step(30);

@@ -12,9 +12,9 @@ namespace Tennis.Game.Tests.Menu;
 /// </summary>
 public sealed class MenuHarness : IDisposable
 {
-    public MenuHarness(bool consent = true)
+    public MenuHarness(bool consent = true, Action<Tennis.Server.BackendSettings>? backend = null)
     {
-        B = BackendHarness.Start();
+        B = BackendHarness.Start(backend);
         Entered = World.Enter();
         World.ScreenSize = (1280, 720);
         ExcelAssetsManager.Use(SheetStore.Load(AssetsFactory.Ensure(World)));

@@ -17,7 +17,7 @@ public sealed class SettingsWindowTests
     {
         using var h = new MenuHarness();
         MusicSoundManager.Create(h.World);
-        MusicSoundManager.PlayMusic(true);
+        MusicSoundManager.PlayMusic(false);
         h.Step();
         var s = Open(h);
         Assert.True(s.toggleMusic!.isOn);

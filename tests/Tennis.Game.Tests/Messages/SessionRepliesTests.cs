@@ -64,19 +64,23 @@ public class SessionRepliesTests
     }
 
     [Fact]
-    public void Match_end_user_replaces_the_record_but_keeps_the_session_characters()
+    public void Match_end_user_replaces_the_record_and_appends_the_session_characters_it_lacks()
     {
         var store = new GlobalUserInfo { userInfo = Fixtures.User() };
         var characters = store.userInfo.ListPlayersInfoOnServe.ToList();
-        var reply = new UserInformation { UserID = 1024, CupAmount = 0, GoldAmount = 0, SilverAmount = 7, ListPlayersInfoOnServe = { Fixtures.Player(1, 1) } };
+        var carried = Fixtures.Player(503, 3);
+        var again = characters[0].Clone();
+        again.CurrentLevel = 9;
+        var reply = new UserInformation { UserID = 1024, CupAmount = 0, GoldAmount = 0, SilverAmount = 7, ListPlayersInfoOnServe = { carried, again } };
 
         SessionReplies.ApplyMatchEndUser(store, reply);
 
-        Assert.Equal(0, store.userInfo!.CupAmount);
-        Assert.Equal(0, store.userInfo.GoldAmount);
-        Assert.Equal(7, store.userInfo.SilverAmount);
-        Assert.Equal(characters, store.userInfo.ListPlayersInfoOnServe);
-        Assert.Single(reply.ListPlayersInfoOnServe); // the reply itself is not changed
+        Assert.Equal((0, 0L, 7L), (store.userInfo!.CupAmount, store.userInfo.GoldAmount, store.userInfo.SilverAmount));
+        // The reply's characters stay in front; a character it already carries is not appended again.
+        Assert.Equal([503UL, characters[0].PlayerID, characters[1].PlayerID], store.userInfo.ListPlayersInfoOnServe.Select(p => p.PlayerID));
+        Assert.Equal(9, store.userInfo.ListPlayersInfoOnServe[1].CurrentLevel);
+        Assert.Same(characters[1], store.userInfo.ListPlayersInfoOnServe[2]);
+        Assert.Equal(2, reply.ListPlayersInfoOnServe.Count); // the reply itself is not changed
 
         SessionReplies.ApplyMatchEndUser(store, null);
         Assert.Equal(7, store.userInfo.SilverAmount);
