@@ -30,6 +30,7 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
         World.SetService<IHost>(this);
         World.SetService(this);
         World.SetService<ICameraCapture>(this);
+        World.GetOrAddService(() => new DisplaySettings { TargetFrameRate = Options.TargetFps });
     }
 
     public World World { get; }
@@ -62,8 +63,7 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLevel);
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
-        // Frame statistics measure what a frame costs, so they run uncapped.
-        Raylib.SetTargetFPS(Stats != null ? 0 : Options.TargetFps);
+        ApplyFrameRate();
         Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;
         World.Input = _input;
@@ -79,7 +79,7 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
         int n = 0;
         while (!_quit && !World.IsShutDown && !Raylib.WindowShouldClose() && (maxFrames == null || n < maxFrames))
         {
-            Frame(n == 0 ? 1f / Options.TargetFps : Raylib.GetFrameTime());
+            Frame(n == 0 ? 1f / AppliedTargetFps : Raylib.GetFrameTime());
             n++;
         }
     }
@@ -87,8 +87,23 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
     /// <summary>Timed key steps fed into the input, by unscaled time since the window opened.</summary>
     public InputScript? Script { get; set; }
 
+    /// <summary>The frame rate the frames are paced to now: the one the running scene asked for.</summary>
+    public int AppliedTargetFps { get; private set; }
+
+    // The scene sets the display's target frame rate; a change is applied before the next frame.
+    // Frame statistics measure what a frame costs, so they run uncapped.
+    private void ApplyFrameRate()
+    {
+        int fps = DisplaySettings.Of(World).TargetFrameRate;
+        if (fps == AppliedTargetFps) return;
+        AppliedTargetFps = fps;
+        Raylib.SetTargetFPS(Stats != null ? 0 : fps);
+        Log.Info($"frames paced to {fps} per second");
+    }
+
     private void Frame(float dt)
     {
+        ApplyFrameRate();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         World.ScreenSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Script?.Apply(World.Time.UnscaledTime + dt, _input);

@@ -93,11 +93,37 @@ internal sealed class RaylibRenderer : IDisposable
         EnsureLoaded();
         var light = Collect(world);
         _cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        var quality = DisplaySettings.Of(world).Quality;
+        _drawEffects = quality.Effects;
         if (_cameras.Count == 0) Raylib.ClearBackground(RlColor.Black);
 
+        // Below full scale the screen's cameras draw into a smaller view that is then stretched over the
+        // window; cameras with their own texture draw first, as a texture cannot be drawn into inside another.
+        bool scaled = quality.RenderScale < 1f && _cameras.Count > 0;
+        if (scaled) DrawCameras(light, screenWidth, screenHeight, toTextures: true);
+        int w = screenWidth, h = screenHeight;
+        if (scaled)
+        {
+            w = Math.Max(1, (int)MathF.Round(screenWidth * quality.RenderScale));
+            h = Math.Max(1, (int)MathF.Round(screenHeight * quality.RenderScale));
+            Raylib.BeginTextureMode(ScaledView(w, h));
+            Raylib.ClearBackground(RlColor.Black);
+        }
+        DrawCameras(light, w, h, toTextures: scaled ? false : null);
+        if (!scaled) return;
+        Raylib.EndTextureMode();
+        var view = _scaledView!.Value.Texture;
+        // Render textures are stored bottom row first: the source rectangle's negative height flips it.
+        Raylib.DrawTexturePro(view, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, RlColor.White);
+    }
+
+    /// <summary>The cameras in depth order: those with a texture (true), those of the screen (false) or all (null).</summary>
+    private void DrawCameras(DirectionalLight? light, int screenWidth, int screenHeight, bool? toTextures)
+    {
         foreach (var cam in _cameras)
         {
             bool toTexture = cam.TargetTexture != null;
+            if (toTextures != null && toTexture != toTextures) continue;
             int w = screenWidth, h = screenHeight;
             if (toTexture)
             {
@@ -111,6 +137,20 @@ internal sealed class RaylibRenderer : IDisposable
             DrawCamera(cam, light, w, h);
             if (toTexture) Raylib.EndTextureMode();
         }
+    }
+
+    private RenderTexture2D? _scaledView;
+    private bool _drawEffects = true;
+
+    /// <summary>The reduced-resolution view of the screen's cameras, made again when its size changes.</summary>
+    private RenderTexture2D ScaledView(int w, int h)
+    {
+        if (_scaledView is { } v && v.Texture.Width == w && v.Texture.Height == h) return v;
+        if (_scaledView is { } old) Raylib.UnloadRenderTexture(old);
+        var made = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+        _scaledView = made;
+        return made;
     }
 
     /// <summary>Draws one camera into a temporary texture of the given size and reads the pixels back.</summary>
@@ -257,7 +297,7 @@ internal sealed class RaylibRenderer : IDisposable
             Raylib.DrawTriangle3D(p - right - upv, p + right + upv, p - right + upv, col);
         }
 
-        DrawEffects(cam);
+        if (_drawEffects) DrawEffects(cam);
         Raylib.EndMode3D();
     }
 
@@ -340,6 +380,8 @@ internal sealed class RaylibRenderer : IDisposable
         if (!_loaded) return;
         foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
         _targets.Clear();
+        if (_scaledView is { } view) Raylib.UnloadRenderTexture(view);
+        _scaledView = null;
         _litBatch.Dispose();
         _unlitBatch.Dispose();
         _clearBatch.Dispose();

@@ -61,8 +61,7 @@ public sealed class LaunchObject : Component
     protected override void Start()
     {
         var prefs = GamePreferences.Instance;
-        // The renderer has one quality level; the setting is read so its default is stored.
-        _ = GameSettings.IsQualityHigh;
+        GameDisplay.ApplyQuality(World);
         if (prefs.isShowDebugConsole) Log.Info("no in-game debug console exists on this platform");
         if (prefs.isReleaseVersion) Log.Level = LogLevel.Off;
 

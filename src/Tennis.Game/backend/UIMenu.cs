@@ -120,9 +120,8 @@ public sealed partial class UIMenu : WndBase
     protected override void Awake()
     {
         base.Awake();
-        // One quality level and the host's frame pacing on this platform: the settings are read (storing
-        // their defaults) and logged.
-        Log.Info($"menu quality level {(GameSettings.IsQualityHigh ? 4 : 0)}, frame rate 60");
+        GameDisplay.ApplyQuality(World);
+        GameDisplay.SetTargetFrameRate(World, GameDisplay.MenuFrameRate);
         if (World.GetService<IMenuWidgetFactory>() is { } factory)
         {
             if (rt_coinRoot != null) coinGroup = factory.CreateCurrencyBar(rt_coinRoot);

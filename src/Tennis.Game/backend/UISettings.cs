@@ -195,7 +195,7 @@ public sealed class UISettings : WndBase
     private void OnQuality(bool on)
     {
         GameSettings.IsQualityHigh = on;
-        Log.Info($"quality level {(on ? 4 : 0)}");
+        GameDisplay.SetQualityLevel(World, GameDisplay.QualityLevelFor(on));
         var cloth = World.Find(ClothPhysicsManagerName);
         cloth?.SetActive(on);
     }

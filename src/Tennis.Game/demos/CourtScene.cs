@@ -110,6 +110,9 @@ public sealed class BallMachine : Component
         var p = _lastBall;
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"court scene: ball {_lastState} at {p.X:0.00} {p.Y:0.00} {p.Z:0.00} after {Launches} strokes"));
+        // What the court asked of the display and what the window host paced to.
+        if (World.GetService<WindowHost>() is { } window)
+            Console.WriteLine($"court scene: quality level {DisplaySettings.Of(World).QualityLevel}, frames paced to {window.AppliedTargetFps} per second");
     }
 
     protected override void FixedUpdate()

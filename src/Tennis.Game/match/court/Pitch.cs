@@ -86,6 +86,8 @@ public sealed class Pitch : Component, ICourtSounds
 
     protected override void Awake()
     {
+        GameDisplay.SetTargetFrameRate(World, GameDisplay.CourtFrameRate);
+        GameDisplay.ApplyQuality(World);
         SetIsUseNormalCamera(true);
         World.SetService(this);
         SetIsShowPlaneTouristForService(false);
