@@ -63,6 +63,8 @@ public static class MatchWiring
                 settle?.MatchTypeOffline ?? MatchTypeOffline.QuickMatch, world.Random));
         TouristMatchManager.Register(world);
         FirstTutorialMatch.Register(world);
+        TutorialInMatchMananger.Register(world);
+        MatchTutorialHooks.Of(world).HasPlayedNoOfflineMatch = () => GlobalUserInfo.Instance.userInfo is { TotalOfflineMatches: 0 };
         if (world.GetService<IReplayRoster>() == null) world.SetService<IReplayRoster>(new ReplayRoster());
         if (world.GetService<IPracticeModels>() == null) world.SetService<IPracticeModels>(new PracticeModels(world));
     }

@@ -34,6 +34,9 @@ public sealed class TutorialInMatchMananger : Component
 
     private MatchTutorialHooks _hooks = null!;
 
+    /// <summary>Lets the match create the in-match coach (its check at the first serve of an offline match).</summary>
+    public static void Register(World world) => MatchTutorialHooks.Of(world).StartCoachNotices = () => CreateNewTutorialInMatch();
+
     /// <summary>Creates the manager in the world being run, sets its hooks and opens the coach-notice window.</summary>
     public static TutorialInMatchMananger? CreateNewTutorialInMatch()
     {

@@ -414,6 +414,26 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
         }
         _bus.SendSystemMessage_Service(true, server, receiver, false, false, 0f);
         CheckInitTourist();
+        // The coach notices come in when the build forces them; a first offline match alone does not start them.
+        if (Preferences.isForceShowCoachNotice) CheckInitTutorialInMatch();
+    }
+
+    /// <summary>
+    /// Outside online and guided practice, when the user has played no offline match yet or the build
+    /// switch forces them, creates the in-match coach that shows the coach notices.
+    /// </summary>
+    public bool CheckInitTutorialInMatch()
+    {
+        if (IsOnlineGame || IsTourist) return false;
+        var hooks = MatchTutorialHooks.Of(World);
+        if (!Preferences.isForceShowCoachNotice && hooks.HasPlayedNoOfflineMatch?.Invoke() != true) return false;
+        if (hooks.StartCoachNotices is not { } start)
+        {
+            Log.Info("coach notices: no in-match coach in this build");
+            return false;
+        }
+        start();
+        return true;
     }
 
     /// <summary>A guided match starts its practice controller with the first serve.</summary>

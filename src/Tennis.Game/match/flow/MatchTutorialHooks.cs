@@ -38,6 +38,12 @@ public sealed class MatchTutorialHooks
     /// <summary>Starts the guided-practice controller of a guided match with its first serve (set by the modes).</summary>
     public Action<MatchTypeOffline>? StartGuidedPractice { get; set; }
 
+    /// <summary>Creates the in-match coach that shows the coach notices (set by the modes).</summary>
+    public Action? StartCoachNotices { get; set; }
+
+    /// <summary>Whether the signed-in user has played no offline match yet (set by the composition; none: unknown, taken as played).</summary>
+    public Func<bool>? HasPlayedNoOfflineMatch { get; set; }
+
     public void RaiseShotLaunched(NetMessage_ShotOutTennis shot) => ShotLaunched?.Invoke(shot);
     public void RaiseGuidedPoint(bool scorerIsRed) => GuidedPoint?.Invoke(scorerIsRed);
     public void RaiseMeReadySwing() => MeReadySwing?.Invoke();

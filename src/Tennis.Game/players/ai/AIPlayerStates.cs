@@ -8,6 +8,7 @@ using Tennis.Game.Match.Court;
 using Tennis.Game.Match.Flow;
 using Tennis.Game.Match;
 using Tennis.Game.Players.States;
+using Tennis.Game.Ui;
 
 namespace Tennis.Game.Players.Ai;
 
@@ -70,7 +71,54 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
         isSendMessageSwing = false;
         P.isSendToss = false;
         InitServiceMoveDistance();
+        StartCheckAutoSendService();
     }
+
+    /// <summary>The online automatic serve: on while it counts down for a local human who has not tossed.</summary>
+    public bool isOpenAutoService;
+
+    /// <summary>Seconds shown before the automatic serve goes; match time of the next count.</summary>
+    public int countDown;
+    public float f_nextCountDownTime;
+
+    /// <summary>In an online match a local human who does not serve serves a flat serve 6 s after the serve starts.</summary>
+    public void StartCheckAutoSendService()
+    {
+        isOpenAutoService = P.Manager?.IsOnlineGame == true && !P.IsAIDriven && P.controllerInput != null;
+        countDown = 6;
+        f_nextCountDownTime = P.Now + 1f;
+    }
+
+    /// <summary>
+    /// Every frame of a local human's serve: once a second the match window shows the seconds left
+    /// (5 down to 1); then the flat serve goes. A toss already sent ends the count and clears the text.
+    /// Nothing counts while the build switch closes the automatic serve.
+    /// </summary>
+    public void CheckAutoService(MatchManager m)
+    {
+        if (m.Preferences.isFoceCloseAutoServe || !isOpenAutoService || P.Now <= f_nextCountDownTime) return;
+        if (P.isSendToss)
+        {
+            isOpenAutoService = false;
+            ShowServeCountdown("");
+            return;
+        }
+        if (countDown < 2)
+        {
+            // The toss waits for the point to be ready, as a button press does.
+            if (!ReferenceEquals(m.currentServiceInfo, serve) || !m.Bus.isPointInPlay || !m.HasBallScoreHook || !P.PlaysThroughStates) return;
+            isOpenAutoService = false;
+            serveType = Enum_SwingType.ServiceFlat;
+            TossThroughCommands(m, Aim());
+            return;
+        }
+        countDown--;
+        f_nextCountDownTime = P.Now + 1f;
+        ShowServeCountdown(countDown.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private void ShowServeCountdown(string text) =>
+        StartupWindows.Windows(P.World).SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_RefreshServeCountdown, text);
 
     public void InitServiceMoveDistance()
     {
@@ -157,6 +205,7 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
     {
         var m = P.Manager;
         if (m == null || serve == null) return;
+        CheckAutoService(m);
         if (P.isSendToss)
         {
             if (isReleased) P.Hud?.SetIsStopHitTime(true);
