@@ -107,6 +107,8 @@ public static class Program
             });
             bootstrap.strHttpPort = embedded.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
             bootstrap.isHttps = false;
+            // The own backend sends no mail: the account window names the file its codes go to.
+            world.SetService(new StandInCodeMail(Path.Combine(dataFolder.Root, "server", Tennis.Server.Backend.CodeFileMail.FileName)));
         }
         world.SetService(bootstrap);
         return embedded;

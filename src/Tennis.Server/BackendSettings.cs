@@ -58,6 +58,12 @@ public sealed class BackendSettings
     /// <summary>The numbers of the game rules (see RULES.md).</summary>
     public Backend.BackendRules Rules { get; set; } = new();
 
+    /// <summary>
+    /// The sender of account codes by e-mail, set in code by a server that sends mail; none keeps the
+    /// local stand-in, which writes the codes to "verify-codes.txt" in the data folder.
+    /// </summary>
+    public Backend.ICodeMail? CodeMail { get; set; }
+
     /// <summary>Settings of the relay-room, chat and battle-room hub (section "Backend:Hub").</summary>
     public HubSettings Hub { get; set; } = new();
 

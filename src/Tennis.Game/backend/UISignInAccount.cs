@@ -38,6 +38,9 @@ public sealed class UISignInAccount : WndBase
     public const string SignInButtonKey = "SignInButton";
     public const string RegisterButtonKey = "RegisterButton";
     public const string SendCodeKey = "SendVerifyCode";
+
+    /// <summary>"Mail stand-in: ... {0} (the address) ... {1} (the file)".</summary>
+    public const string MailNoticeKey = "MailStandInNotice";
     public const string ForgetPasswordKey = "ForgetPassword";
     public const string ResetButtonKey = "ResetPasswordButton";
     public const string BindButtonKey = "BindAccountButton";
@@ -68,6 +71,9 @@ public sealed class UISignInAccount : WndBase
     public Button? button_callLogin { get; set; }
     public Button? button_callRegist { get; set; }
     public Button? button_sendToEmailVerify { get; set; }
+
+    /// <summary>The labelled stand-in mail notice: where the code is when the game's own backend sends no e-mail.</summary>
+    public Label? text_mailNotice { get; set; }
     public RichLabel? text_tip_verifyCodeButton { get; set; }
     public Button? button_forgetPassword { get; set; }
     public Button? button_callResetPassword { get; set; }
@@ -259,10 +265,19 @@ public sealed class UISignInAccount : WndBase
             var reply = CommonTool.DeserializeProto<RequestVerifyCode>(bytes);
             if (reply == null || IsDestroyed) return;
             requestVerifyCode = reply;
+            ShowMailNotice();
             text_tip_verifyCodeButton?.SceneObject.SetActive(true);
             if (button_sendToEmailVerify != null) button_sendToEmailVerify.Interactable = false;
             UpdateVerifyCodeInfo();
         });
+    }
+
+    /// <summary>With the game's own backend no mail goes out: the notice names the file the code was written to.</summary>
+    public void ShowMailNotice()
+    {
+        if (text_mailNotice == null || StandInCodeMail.For(World) is not { } mail) return;
+        text_mailNotice.Text = string.Format(CultureInfo.InvariantCulture, LocalizationText.GetText(MailNoticeKey), RegistEmail, mail.CodeFile);
+        text_mailNotice.SceneObject.SetActive(true);
     }
 
     protected override void Update()
@@ -388,6 +403,9 @@ public sealed class UISignInAccount : WndBase
             wnd.inputField_confirmPasswordForRegist = MenuLook.Field(confirmReg, "InputConfirm", ConfirmCaptionKey, InputContentType.Password).Fill();
             wnd.text_tips_confirmPasswordForRegist = confirmRegTip;
             var regButton = MenuLook.KeyButton(regist, "ButtonRegist", RegisterButtonKey, new Color(0.2f, 0.6f, 0.32f), 24f).Place(Anchors.Top, 0f, -318f, 320f, 58f);
+            var mailNotice = MenuLook.PlainLabel(regist, "MailNotice", 17f, MenuLook.Accent, Align.MiddleLeft).Place(Anchors.Top, 0f, -384f, 700f, 78f);
+            mailNotice.SceneObject.SetActive(false);
+            wnd.text_mailNotice = mailNotice;
             var resetButton = MenuLook.KeyButton(regist, "ButtonReset", ResetButtonKey, UiTheme.Button, 24f).Place(Anchors.Top, 0f, -318f, 320f, 58f);
             resetButton.SceneObject.SetActive(false);
             wnd.button_callRegist = regButton;

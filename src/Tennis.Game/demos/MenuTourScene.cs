@@ -11,7 +11,7 @@ namespace Tennis.Game.Demos;
 /// backend: "tour-signin" agrees to the privacy terms and stays on the sign-in window, "tour-menu" goes
 /// on as a guest through the first-character choice to the main menu, and "tour-settings" then opens
 /// the settings window; "tour-account" opens the e-mail account window's registration tab from the
-/// sign-in window and "tour-profile" the profile over the menu. For screenshots of those screens.
+/// sign-in window and asks a code for a made-up address, and "tour-profile" the profile over the menu. For screenshots of those screens.
 /// </summary>
 public static class MenuTourScene
 {
@@ -73,6 +73,9 @@ public sealed class MenuTourDriver : Component
             {
                 _settings = true;
                 account.ShowTap(1);
+                // A code asked for a made-up address: the window shows where the code went.
+                account.inputField_emailForRegist?.SetTextWithoutNotify("tour@example.org");
+                account.SendVerifyCode();
             }
             return;
         }

@@ -18,6 +18,11 @@ public sealed class AccountRoutes
 
     public AccountRoutes(BackendContext context) => _c = context;
 
+    /// <summary>The configured mail sender, else the stand-in that writes the codes to a file in the data folder.</summary>
+    private ICodeMail Mail => _mail ??= _c.Settings.CodeMail ?? new CodeFileMail(_c.Settings.DataFolder, _c.Log);
+
+    private ICodeMail? _mail;
+
     public void Register(GameBackend b)
     {
         b.AddCustom(A, (int)SecondHead_account.NativeRegist, RouteAccess.Open, r => Task.FromResult(RegisterEmail(r)));
@@ -102,17 +107,7 @@ public sealed class AccountRoutes
         var code = Credentials.NewVerifyCode();
         long expires = r.NowMs + _c.Rules.VerifyCodeMinutes * 60_000L;
         tx.PutVerifyCode(Credentials.AccountKey(email), Credentials.Sha256Hex(code), expires);
-        // No mail is sent here: the code goes to the server's log and to a file in its data folder.
-        _c.Log.LogInformation("verification code for {Email}: {Code}", email, code);
-        try
-        {
-            File.AppendAllText(Path.Combine(_c.Settings.DataFolder, "verify-codes.txt"),
-                $"{DateTimeOffset.FromUnixTimeMilliseconds(r.NowMs):u} {email} {code}\n");
-        }
-        catch (IOException ex)
-        {
-            _c.Log.LogWarning("could not write the verification code file: {Error}", ex.Message);
-        }
+        Mail.Send(email, code, r.NowMs, expires);
         return RouteRequest.Ok(new RequestVerifyCode { ValidTime = expires });
     }
 
