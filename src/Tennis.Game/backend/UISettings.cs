@@ -209,7 +209,7 @@ public sealed class UISettings : WndBase
         UIManager.SendMessageToAllWindow((WndMessaeID)147);
     }
 
-    /// <summary>Music and sounds on, 120 frames, km/h and high quality; the rest keeps its values.</summary>
+    /// <summary>Music and sounds on, the high match frame rate, km/h and high quality; the rest keeps its values.</summary>
     public void OnReset()
     {
         SoundsManager.PlayButtonSound();

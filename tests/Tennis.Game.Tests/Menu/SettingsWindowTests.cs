@@ -71,6 +71,34 @@ public sealed class SettingsWindowTests
     }
 
     [Fact]
+    public void The_desktop_build_forces_AR_off_and_then_the_window_offers_no_AR_choice()
+    {
+        using var h = new MenuHarness();
+        // The shipped switches of this desktop build: never an AR court, whatever the stored setting.
+        var shipped = GamePreferences.Load();
+        Assert.True(shipped.isForceNoAR);
+        GamePreferences.UseInstance(shipped);
+        Assert.True(GameSettings.IsOpenAR);
+        Assert.False(MatchManager.CheckIsARMatch());
+
+        var s = Open(h);
+        h.Click(s.taps[1]);
+        Assert.False(s.go_rowAR!.ActiveSelf);
+        Assert.True(s.toggleSpeedShowType!.toggle1.SceneObject.ActiveInHierarchy);
+        Assert.True(GameSettings.IsOpenAR);
+        h.Click(s.button1!);
+        h.StepSeconds(0.5f);
+
+        // A build that allows AR shows the choice.
+        GamePreferences.Instance.isForceNoAR = false;
+        s = Open(h);
+        h.Click(s.taps[1]);
+        Assert.True(s.go_rowAR!.ActiveInHierarchy);
+        h.Click(s.toggleAR!.toggle2);
+        Assert.False(GameSettings.IsOpenAR);
+    }
+
+    [Fact]
     public void Empty_feedback_is_refused_and_a_text_reaches_the_backend()
     {
         using var h = new MenuHarness();
