@@ -38,6 +38,18 @@ public sealed class ExhibitionFlowTests
         return (m, h.Window<UIMatch>(UIMatch.WindowKey));
     }
 
+    /// <summary>Offline, exhibition, singles: the set-up screen of a singles exhibition, through the menu's buttons.</summary>
+    internal static UIChoicePlayer OpenSinglesSetup(MenuHarness h, UIMenu menu)
+    {
+        h.Click(menu.buttonGroup1[1]);
+        h.StepSeconds(1f);
+        h.Click(menu.buttonGroup1_1[0]);
+        h.StepSeconds(1f);
+        h.Click(menu.buttonGroup1_1_1[0]);
+        Assert.True(h.PumpUntil(() => h.IsOpen(UIChoicePlayer.WindowKey)), "no exhibition set-up");
+        return h.Window<UIChoicePlayer>(UIChoicePlayer.WindowKey);
+    }
+
     [Fact]
     public void The_first_character_choice_unlocks_the_chosen_starter_and_opens_the_menu()
     {
@@ -67,13 +79,7 @@ public sealed class ExhibitionFlowTests
         MatchWiring.Wire(h.World);
         long goldBefore = h.Store.userInfo!.GoldAmount;
 
-        h.Click(menu.buttonGroup1[1]);
-        h.StepSeconds(1f);
-        h.Click(menu.buttonGroup1_1[0]);
-        h.StepSeconds(1f);
-        h.Click(menu.buttonGroup1_1_1[0]);
-        Assert.True(h.PumpUntil(() => h.IsOpen(UIChoicePlayer.WindowKey)), "no exhibition set-up");
-        var setup = h.Window<UIChoicePlayer>(UIChoicePlayer.WindowKey);
+        var setup = OpenSinglesSetup(h, menu);
         Assert.False(setup.is2V2);
         Assert.NotEqual(setup.tiles[0].choiceCharacterID, setup.tiles[2].choiceCharacterID);
         Assert.False(string.IsNullOrEmpty(setup.redTeamChoicePlayerInfo!.text_character!.Text));

@@ -19,13 +19,7 @@ public sealed class MenuMusicAfterMatchTests
         Assert.StartsWith("Music", before);
         Assert.False(source.Loop);
 
-        h.Click(menu.buttonGroup1[1]);
-        h.StepSeconds(1f);
-        h.Click(menu.buttonGroup1_1[0]);
-        h.StepSeconds(1f);
-        h.Click(menu.buttonGroup1_1_1[0]);
-        Assert.True(h.PumpUntil(() => h.IsOpen(UIChoicePlayer.WindowKey)), "no exhibition set-up");
-        h.Click(h.Window<UIChoicePlayer>(UIChoicePlayer.WindowKey).button_continueToMatch!);
+        h.Click(ExhibitionFlowTests.OpenSinglesSetup(h, menu).button_continueToMatch!);
         ExhibitionFlowTests.MatchLoaded(h);
         Assert.True(h.PumpUntil(() => source.Loop && source.IsPlaying, 60), "no match music");
         Assert.StartsWith("matchMusic", source.Clip!.Name);
