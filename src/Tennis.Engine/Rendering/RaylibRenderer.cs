@@ -99,22 +99,21 @@ internal sealed class RaylibRenderer : IDisposable
 
         // Below full scale the screen's cameras draw into a smaller view that is then stretched over the
         // window; cameras with their own texture draw first, as a texture cannot be drawn into inside another.
-        bool scaled = quality.RenderScale < 1f && _cameras.Count > 0;
-        if (scaled) DrawCameras(light, screenWidth, screenHeight, toTextures: true);
-        int w = screenWidth, h = screenHeight;
-        if (scaled)
+        if (quality.RenderScale >= 1f || _cameras.Count == 0)
         {
-            w = Math.Max(1, (int)MathF.Round(screenWidth * quality.RenderScale));
-            h = Math.Max(1, (int)MathF.Round(screenHeight * quality.RenderScale));
-            Raylib.BeginTextureMode(ScaledView(w, h));
-            Raylib.ClearBackground(RlColor.Black);
+            DrawCameras(light, screenWidth, screenHeight, toTextures: null);
+            return;
         }
-        DrawCameras(light, w, h, toTextures: scaled ? false : null);
-        if (!scaled) return;
+        DrawCameras(light, screenWidth, screenHeight, toTextures: true);
+        int w = Math.Max(1, (int)MathF.Round(screenWidth * quality.RenderScale));
+        int h = Math.Max(1, (int)MathF.Round(screenHeight * quality.RenderScale));
+        var view = ScaledView(w, h);
+        Raylib.BeginTextureMode(view);
+        Raylib.ClearBackground(RlColor.Black);
+        DrawCameras(light, w, h, toTextures: false);
         Raylib.EndTextureMode();
-        var view = _scaledView!.Value.Texture;
         // Render textures are stored bottom row first: the source rectangle's negative height flips it.
-        Raylib.DrawTexturePro(view, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, RlColor.White);
+        Raylib.DrawTexturePro(view.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, RlColor.White);
     }
 
     /// <summary>The cameras in depth order: those with a texture (true), those of the screen (false) or all (null).</summary>

@@ -9,8 +9,10 @@ public class SettingsAssetsTests
     private static IEnumerable<FieldInfo> Fields<T>() => typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance);
 
     [Fact]
-    public void ShippedSwitchesAreCompleteAndEqualTheBuiltInDefaults()
+    public void ShippedSwitchesAreCompleteAndEqualTheBuiltInDefaultsButForTheDesktopBuildsOwn()
     {
+        // This desktop build has no AR camera: it ships with AR forced off.
+        var desktop = new Dictionary<string, object> { [nameof(GamePreferences.isForceNoAR)] = true };
         using var scope = new AssetsRootScope(null);
         using var log = Log.Capture();
         var loaded = GamePreferences.Load();
@@ -22,7 +24,7 @@ public class SettingsAssetsTests
         foreach (var f in Fields<GamePreferences>())
         {
             Assert.Contains(f.Name, names);
-            Assert.Equal(f.GetValue(defaults), f.GetValue(loaded));
+            Assert.Equal(desktop.GetValueOrDefault(f.Name, f.GetValue(defaults)!), f.GetValue(loaded));
         }
     }
 
