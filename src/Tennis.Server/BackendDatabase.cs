@@ -9,7 +9,7 @@ namespace Tennis.Server;
 /// its values as parameters. Each call opens its own connection, so handlers on several threads
 /// never share one.
 /// </summary>
-public sealed class BackendDatabase
+public sealed class BackendDatabase : IDisposable
 {
     public const string FileName = "backend.db";
 
@@ -32,6 +32,9 @@ public sealed class BackendDatabase
 
     private readonly string _connectionString;
 
+    // Holds an in-memory database alive: it lasts as long as one connection to it is open.
+    private readonly SqliteConnection? _memoryAnchor;
+
     public BackendDatabase(string folder)
     {
         Directory.CreateDirectory(folder);
@@ -42,7 +45,161 @@ public sealed class BackendDatabase
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
         }.ToString();
+        // SQLite takes an empty file for a new database, but ours is never left empty: it lost its content.
+        if (File.Exists(FilePath) && new FileInfo(FilePath).Length == 0) throw new DamagedDatabaseException("the file is empty");
         Migrate();
+        CheckIntegrity();
+    }
+
+    private BackendDatabase(string? copyOf, bool inMemory)
+    {
+        FilePath = copyOf ?? "";
+        IsInMemory = inMemory;
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = "tennis-backend-" + Guid.NewGuid().ToString("N"),
+            Mode = SqliteOpenMode.Memory,
+            Cache = SqliteCacheMode.Shared,
+            Pooling = false,
+        }.ToString();
+        _memoryAnchor = new SqliteConnection(_connectionString);
+        _memoryAnchor.Open();
+        if (copyOf != null) CopyInto(copyOf, _memoryAnchor);
+        Migrate();
+    }
+
+    /// <summary>
+    /// A database held in memory for this run: nothing is written to disk. With <paramref name="copyOf"/> it
+    /// starts as a copy of that database file when the file can be read as one (it is only read), else empty.
+    /// </summary>
+    public static BackendDatabase InMemory(string? copyOf = null) => new(copyOf, inMemory: true);
+
+    /// <summary>Held in memory for this run (<see cref="InMemory"/>): nothing is kept.</summary>
+    public bool IsInMemory { get; }
+
+    /// <summary>
+    /// Opens the database of a folder. One that cannot be read as a database of this server (not a database,
+    /// damaged, or a newer schema) is moved aside under a dated name, never deleted, and a fresh one is
+    /// created; a folder that cannot be written leaves, with <paramref name="memoryWhenUnwritable"/>, a
+    /// database in memory that starts as a copy of the file. Both are added to <paramref name="problems"/>.
+    /// Anything else stops the start with <see cref="BackendStartException"/>.
+    /// </summary>
+    public static BackendDatabase OpenOrRecover(string folder, bool memoryWhenUnwritable, List<StartupProblem> problems, DateTime? now = null)
+    {
+        string path = Path.Combine(Path.GetFullPath(folder), FileName);
+        try
+        {
+            return new BackendDatabase(folder);
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            string? moved = MoveAside(path, now ?? DateTime.Now);
+            if (moved == null)
+            {
+                if (!memoryWhenUnwritable) throw new BackendStartException(path, $"{path} is damaged ({Describe(e)}) and cannot be moved aside", e);
+                problems.Add(new StartupProblem(StartupProblemKind.DamagedDatabase, path, Describe(e)));
+                problems.Add(new StartupProblem(StartupProblemKind.UnwritableFolder, Path.GetDirectoryName(path)!, "the damaged database cannot be moved aside"));
+                return InMemory();
+            }
+            problems.Add(new StartupProblem(StartupProblemKind.DamagedDatabase, path, Describe(e), moved));
+        }
+        catch (Exception e) when (IsUnwritable(e))
+        {
+            return Unwritable(path, e, memoryWhenUnwritable, problems);
+        }
+        try
+        {
+            return new BackendDatabase(folder);
+        }
+        catch (Exception e) when (IsUnwritable(e) || IsDamage(e))
+        {
+            return Unwritable(path, e, memoryWhenUnwritable, problems);
+        }
+    }
+
+    private static BackendDatabase Unwritable(string path, Exception e, bool memoryWhenUnwritable, List<StartupProblem> problems)
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        if (!memoryWhenUnwritable) throw new BackendStartException(dir, $"the database {path} cannot be opened for writing ({Describe(e)})", e);
+        problems.Add(new StartupProblem(StartupProblemKind.UnwritableFolder, dir, Describe(e)));
+        return InMemory(File.Exists(path) ? path : null);
+    }
+
+    /// <summary>The database cannot be read as one of ours: not a database, damaged, or of a newer schema.</summary>
+    private static bool IsDamage(Exception e) =>
+        e is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB } or DamagedDatabaseException;
+
+    /// <summary>The folder or the file cannot be created, written or locked (read-only, full, no permission, I/O error).</summary>
+    private static bool IsUnwritable(Exception e) =>
+        e is UnauthorizedAccessException or IOException
+        || e is SqliteException
+        {
+            SqliteErrorCode: SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_FULL
+                or SQLitePCL.raw.SQLITE_IOERR or SQLitePCL.raw.SQLITE_PERM or SQLitePCL.raw.SQLITE_AUTH
+        };
+
+    private static string Describe(Exception e) => e switch
+    {
+        SqliteException s => s.Message.Replace("SQLite Error " + s.SqliteErrorCode + ": ", "").Trim('\'', ' ', '.'),
+        _ => e.Message,
+    };
+
+    /// <summary>
+    /// Moves the database and its write-ahead log files aside as "backend.db.damaged-YYYYMMDD-HHMMSS" (numbered
+    /// when taken); returns the new path of the database file, or null when it could not be moved.
+    /// </summary>
+    public static string? MoveAside(string path, DateTime now)
+    {
+        string stem = path + ".damaged-" + now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string target = stem;
+        for (int n = 2; File.Exists(target) || File.Exists(target + "-wal"); n++) target = stem + "-" + n;
+        try
+        {
+            File.Move(path, target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        foreach (var suffix in new[] { "-wal", "-shm" })
+        {
+            try
+            {
+                if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The log files belong with the database moved aside; a fresh database must not read them.
+                try { File.Delete(path + suffix); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        return target;
+    }
+
+    /// <summary>Copies a database file into the open in-memory database, reading the file only; an unreadable file copies nothing.</summary>
+    private static void CopyInto(string path, SqliteConnection memory)
+    {
+        try
+        {
+            // immutable: read the file as it stands, with no lock or log files (the folder may not be writable).
+            using var source = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = new Uri(path).AbsoluteUri + "?immutable=1",
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString());
+            source.Open();
+            using (var check = source.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check;";
+                if (check.ExecuteScalar() as string != "ok") return;
+            }
+            source.BackupDatabase(memory);
+        }
+        catch (SqliteException)
+        {
+            // Starts empty.
+        }
     }
 
     public string FilePath { get; }
@@ -66,6 +223,19 @@ public sealed class BackendDatabase
         return c;
     }
 
+    /// <summary>Frees an in-memory database.</summary>
+    public void Dispose() => _memoryAnchor?.Dispose();
+
+    /// <summary>Reads every page of the database once; a damaged one fails the open.</summary>
+    private void CheckIntegrity()
+    {
+        using var c = Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check;";
+        using var r = cmd.ExecuteReader();
+        if (r.Read() && r.GetString(0) is var first && first != "ok") throw new DamagedDatabaseException(first);
+    }
+
     private static int ReadUserVersion(SqliteConnection c)
     {
         using var cmd = c.CreateCommand();
@@ -83,7 +253,7 @@ public sealed class BackendDatabase
         }
         int version = ReadUserVersion(c);
         if (version > Migrations.Length)
-            throw new InvalidOperationException($"{FilePath} has schema version {version}, newer than this server's {Migrations.Length}");
+            throw new DamagedDatabaseException($"schema version {version}, newer than this server's {Migrations.Length}");
         for (int v = version; v < Migrations.Length; v++)
         {
             using var tx = c.BeginTransaction();
@@ -148,4 +318,10 @@ public sealed class BackendDatabase
         }
         return list;
     }
+}
+
+/// <summary>The database opened but is not one this server can use: damaged pages or a newer schema.</summary>
+public sealed class DamagedDatabaseException : Exception
+{
+    public DamagedDatabaseException(string message) : base(message) { }
 }
