@@ -11,7 +11,11 @@ namespace Tennis.App;
 public static class AppStart
 {
     /// <summary>The data folder of a run and whether it can be written.</summary>
-    public sealed record Data(DataFolder Folder, bool Writable);
+    public sealed record Data(DataFolder Folder, bool Writable)
+    {
+        /// <summary>A file of the folder for a log the game only appends to; null (nothing written) while the folder takes no write.</summary>
+        public string? LogPath(string name) => Writable ? Folder.PathFor(name) : null;
+    }
 
     /// <summary>
     /// Opens the data folder (the options' or the default one) and checks that it takes a write. A folder

@@ -34,7 +34,7 @@ public sealed class AppWorldRun : IDisposable
         var world = new World(new SeededRandom(11));
         if (packagedRoot != null) PackagedAssets.Root = packagedRoot;
         var data = AppStart.OpenDataFolder(world, dataDir);
-        world.SetService<IAnalytics>(new LocalAnalytics(data.Folder.PathFor("analytics.jsonl"), () => GameSettings.IsAgreePrivacy, startedAtOnce: false));
+        world.SetService<IAnalytics>(new LocalAnalytics(data.LogPath("analytics.jsonl"), () => GameSettings.IsAgreePrivacy, startedAtOnce: false));
         GameScenes.RegisterAll(world);
         var backend = Tennis.App.Program.ChooseBackend(world, new AppOptions { Headless = true, DataDir = dataDir }, GameScenes.Default, data);
         var host = new HeadlessHost(world);
