@@ -76,6 +76,34 @@ public class DamagedStartTests : IClassFixture<PlayedDataFolder>
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_clean_start_shows_no_box_and_reads_no_table_before_they_are_loaded(bool played)
+    {
+        var dir = played ? _played.Copy() : Directory.CreateTempSubdirectory("tennis-fresh-").FullName;
+        try
+        {
+            using var log = Tennis.Engine.Log.Capture();
+            using (var run = AppWorldRun.Start(dir))
+            {
+                bool boxBefore = false;
+                Assert.True(run.StepUntil(() =>
+                {
+                    bool signIn = run.IsOpen(LaunchObject.LoginWindowKey);
+                    boxBefore |= !signIn && run.Boxes.Count > 0;
+                    return signIn;
+                }), "start-up did not reach the sign-in window");
+                Assert.False(boxBefore, "a box was shown on a clean start");
+            }
+            Assert.DoesNotContain(log.Lines, l => l.Level >= Tennis.Engine.LogLevel.Error);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(DataFileCases))]
     public void A_damaged_data_file_is_told_kept_and_start_goes_on(string file, string damage)
     {
