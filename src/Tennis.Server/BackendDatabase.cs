@@ -45,10 +45,8 @@ public sealed class BackendDatabase : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
         }.ToString();
-        // SQLite takes an empty file for a new database, but ours is never left empty: it lost its content.
-        if (File.Exists(FilePath) && new FileInfo(FilePath).Length == 0) throw new DamagedDatabaseException("the file is empty");
+        if (File.Exists(FilePath)) CheckFile(FilePath);
         Migrate();
-        CheckIntegrity();
     }
 
     private BackendDatabase(string? copyOf, bool inMemory)
@@ -181,22 +179,12 @@ public sealed class BackendDatabase : IDisposable
     {
         try
         {
-            // immutable: read the file as it stands, with no lock or log files (the folder may not be writable).
-            using var source = new SqliteConnection(new SqliteConnectionStringBuilder
-            {
-                DataSource = new Uri(path).AbsoluteUri + "?immutable=1",
-                Mode = SqliteOpenMode.ReadOnly,
-                Pooling = false,
-            }.ToString());
-            source.Open();
-            using (var check = source.CreateCommand())
-            {
-                check.CommandText = "PRAGMA quick_check;";
-                if (check.ExecuteScalar() as string != "ok") return;
-            }
+            // The folder may not be writable: the file is read as it stands.
+            CheckFile(path);
+            using var source = OpenUnchanged(path);
             source.BackupDatabase(memory);
         }
-        catch (SqliteException)
+        catch (Exception e) when (e is SqliteException or DamagedDatabaseException or IOException or UnauthorizedAccessException)
         {
             // Starts empty.
         }
@@ -226,14 +214,36 @@ public sealed class BackendDatabase : IDisposable
     /// <summary>Frees an in-memory database.</summary>
     public void Dispose() => _memoryAnchor?.Dispose();
 
-    /// <summary>Reads every page of the database once; a damaged one fails the open.</summary>
-    private void CheckIntegrity()
+    /// <summary>
+    /// Reads the file as it stands, writing nothing (not even its log files), before it is opened for use: a file
+    /// that is empty, not a database, damaged in any page or of a newer schema fails here, untouched.
+    /// </summary>
+    private static void CheckFile(string path)
     {
-        using var c = Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA quick_check;";
-        using var r = cmd.ExecuteReader();
-        if (r.Read() && r.GetString(0) is var first && first != "ok") throw new DamagedDatabaseException(first);
+        // SQLite takes an empty file for a new database, but ours is never left empty: it lost its content.
+        if (new FileInfo(path).Length == 0) throw new DamagedDatabaseException("the file is empty");
+        using var c = OpenUnchanged(path);
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA quick_check;";
+            using var r = cmd.ExecuteReader();
+            if (r.Read() && r.GetString(0) is var first && first != "ok") throw new DamagedDatabaseException(first);
+        }
+        int version = ReadUserVersion(c);
+        if (version > Migrations.Length) throw new DamagedDatabaseException($"schema version {version}, newer than this server's {Migrations.Length}");
+    }
+
+    /// <summary>A read-only connection that takes the file as unchanging: no lock, no log files, nothing written.</summary>
+    private static SqliteConnection OpenUnchanged(string path)
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = new Uri(path).AbsoluteUri + "?immutable=1",
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        c.Open();
+        return c;
     }
 
     private static int ReadUserVersion(SqliteConnection c)

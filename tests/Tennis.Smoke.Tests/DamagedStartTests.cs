@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using Tennis.App;
 using Tennis.Server.Backend;
+using Tennis.Tests.Shared;
 
 namespace Tennis.Smoke.Tests;
 
@@ -17,16 +18,11 @@ public class DamagedStartTests : IClassFixture<PlayedDataFolder>
 
     public DamagedStartTests(PlayedDataFolder played) => _played = played;
 
-    public static readonly string[] Damages = { "truncated", "empty", "random", "nul", "flipped", "large" };
-
-    /// <summary>Large damaged files are this long (sparse: the disk holds almost none of it).</summary>
-    public const long LargeBytes = 300L * 1024 * 1024;
-
     public static TheoryData<string, string> DataFileCases()
     {
         var data = new TheoryData<string, string>();
         foreach (var f in PlayedDataFolder.Files)
-            foreach (var d in Damages) data.Add(f, d);
+            foreach (var d in FileDamage.Kinds) data.Add(f, d);
         return data;
     }
 
@@ -34,46 +30,13 @@ public class DamagedStartTests : IClassFixture<PlayedDataFolder>
     {
         var data = new TheoryData<string, string>();
         foreach (var sheet in Directory.GetFiles(ShippedSheetFolder, "*.asset").Select(Path.GetFileName).Order(StringComparer.Ordinal))
-            foreach (var d in Damages) data.Add(sheet!, d);
+            foreach (var d in FileDamage.Kinds) data.Add(sheet!, d);
         return data;
     }
 
     private static string ShippedAssets => Path.Combine(AppContext.BaseDirectory, "assets");
 
     private static string ShippedSheetFolder => Path.Combine(ShippedAssets, "NoBundle", "DataSheetAsset");
-
-    /// <summary>Damages a file in place. A flipped byte lands where every reader looks (the first byte of a text, the first page's tree header of a database).</summary>
-    internal static void Damage(string path, string how)
-    {
-        var original = File.ReadAllBytes(path);
-        switch (how)
-        {
-            case "truncated":
-                File.WriteAllBytes(path, original[..(original.Length / 2)]);
-                break;
-            case "empty":
-                File.WriteAllBytes(path, Array.Empty<byte>());
-                break;
-            case "random":
-                var noise = new byte[Math.Max(original.Length, 512)];
-                new Random(50).NextBytes(noise);
-                File.WriteAllBytes(path, noise);
-                break;
-            case "nul":
-                File.WriteAllBytes(path, new byte[original.Length]);
-                break;
-            case "flipped":
-                int at = path.EndsWith(".db", StringComparison.Ordinal) ? 100 : 0;
-                original[at] ^= 0xFF;
-                File.WriteAllBytes(path, original);
-                break;
-            case "large":
-                using (var stream = new FileStream(path, FileMode.Create, FileAccess.Write)) stream.SetLength(LargeBytes);
-                break;
-            default:
-                throw new ArgumentException(how);
-        }
-    }
 
     [Theory]
     [InlineData(true)]
@@ -111,7 +74,7 @@ public class DamagedStartTests : IClassFixture<PlayedDataFolder>
         try
         {
             var path = Path.GetFullPath(Path.Combine(dir, file));
-            Damage(path, damage);
+            FileDamage.Apply(path, damage, path.EndsWith(".db", StringComparison.Ordinal) ? FileDamage.DatabaseFlipOffset : 0);
             StartOver(damage, path, dir, packagedRoot: null, mustQuit: false);
         }
         finally
@@ -130,7 +93,7 @@ public class DamagedStartTests : IClassFixture<PlayedDataFolder>
         {
             AppWorldRun.CopyFolder(ShippedAssets, assets);
             var path = Path.Combine(assets, "NoBundle", "DataSheetAsset", sheet);
-            Damage(path, damage);
+            FileDamage.Apply(path, damage, path.EndsWith(".db", StringComparison.Ordinal) ? FileDamage.DatabaseFlipOffset : 0);
             StartOver(damage, path, dir, assets, mustQuit: sheet == GameTables.CharacterSheet);
         }
         finally
@@ -161,7 +124,7 @@ public class DamagedStartTests : IClassFixture<PlayedDataFolder>
         var kept = new[] { path }.Where(File.Exists).Concat(Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".*"))
             .Where(f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal))
             .Distinct()
-            .Where(f => damagedHash == null ? new FileInfo(f).Length == LargeBytes : Sha(f) == damagedHash)
+            .Where(f => damagedHash == null ? new FileInfo(f).Length == FileDamage.LargeBytes : Sha(f) == damagedHash)
             .ToList();
         Assert.True(kept.Count == 1, $"the damaged file is not kept once: {string.Join(", ", kept)}");
         if (kept[0] != path) Assert.Contains(kept[0], box.Content);
