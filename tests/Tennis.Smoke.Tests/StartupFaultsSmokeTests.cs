@@ -27,6 +27,29 @@ public class StartupFaultsSmokeTests
     }
 
     [Fact]
+    public void A_damaged_save_database_is_told_in_a_box_and_Enter_goes_on_to_the_sign_in_window()
+    {
+        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
+        var first = SmokeRunner.Run(new[] { "--headless", "--frames", "30" }, screenshot: false);
+        Assert.True(first.ExitCode == 0, first.Output);
+        string db = Path.Combine(first.DataDir, "server", "backend.db");
+        var noise = new byte[8192];
+        new Random(50).NextBytes(noise);
+        File.WriteAllBytes(db, noise);
+        string script = Path.Combine(first.DataDir, "keys.txt");
+        // The first Enter puts the highlight on the box's button, the second presses it.
+        File.WriteAllText(script, "2 down Enter\n2.2 up Enter\n3 down Enter\n3.2 up Enter\n");
+
+        var again = SmokeRunner.Run(new[] { "--frames", "420", "--input-script", script }, dataDir: first.DataDir);
+
+        Assert.True(again.ExitCode == 0, again.Output);
+        Assert.Contains($"The save database {db} is damaged", again.Output);
+        var kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(db)!, "backend.db.damaged-*"));
+        Assert.Equal(noise, File.ReadAllBytes(kept));
+        LaunchSmokeTests.AssertSignInPlaceholderShown(again.Screenshot!);
+    }
+
+    [Fact]
     public void Without_a_sound_device_the_game_says_once_that_it_runs_silent()
     {
         Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
