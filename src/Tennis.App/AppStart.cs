@@ -111,6 +111,9 @@ public static class AppStart
                 case StartupProblemKind.DamagedDatabase:
                     notices.Add(StartupNotices.DamagedDatabase(p.Path, p.Detail, p.MovedTo));
                     break;
+                case StartupProblemKind.NewerDatabase:
+                    notices.Add(StartupNotices.NewerDatabase(p.Path));
+                    break;
                 case StartupProblemKind.UnwritableFolder:
                     notices.Add(StartupNotices.Unwritable(p.Path, p.Detail));
                     break;

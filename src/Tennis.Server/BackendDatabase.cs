@@ -76,10 +76,11 @@ public sealed class BackendDatabase : IDisposable
     public bool IsInMemory { get; }
 
     /// <summary>
-    /// Opens the database of a folder. One that cannot be read as a database of this server (not a database,
-    /// damaged, or a newer schema) is moved aside under a dated name, never deleted, and a fresh one is
-    /// created; a folder that cannot be written leaves, with <paramref name="memoryWhenUnwritable"/>, a
-    /// database in memory that starts as a copy of the file. Both are added to <paramref name="problems"/>.
+    /// Opens the database of a folder. One that cannot be read as a database (not one, or damaged) is moved
+    /// aside under a dated name, never deleted, and a fresh one is created. With <paramref name="memoryWhenUnwritable"/>,
+    /// a folder that cannot be written leaves a database in memory that starts as a copy of the file, and a
+    /// database of a newer server stays untouched while an empty one in memory serves this run (without it,
+    /// both stop the start). Each is added to <paramref name="problems"/>.
     /// Anything else stops the start with <see cref="BackendStartException"/>.
     /// </summary>
     public static BackendDatabase OpenOrRecover(string folder, bool memoryWhenUnwritable, List<StartupProblem> problems, DateTime? now = null)
@@ -100,6 +101,13 @@ public sealed class BackendDatabase : IDisposable
                 return InMemory();
             }
             problems.Add(new StartupProblem(StartupProblemKind.DamagedDatabase, path, Describe(e), moved));
+        }
+        catch (NewerDatabaseException e)
+        {
+            // Kept as it is for the newer version that wrote it: moved aside, that version would start anew too.
+            if (!memoryWhenUnwritable) throw new BackendStartException(path, e.Message, e);
+            problems.Add(new StartupProblem(StartupProblemKind.NewerDatabase, path, e.Message));
+            return InMemory();
         }
         catch (Exception e) when (IsUnwritable(e))
         {
@@ -123,7 +131,7 @@ public sealed class BackendDatabase : IDisposable
         return InMemory(File.Exists(path) ? path : null);
     }
 
-    /// <summary>The database cannot be read as one of ours: not a database, damaged, or of a newer schema.</summary>
+    /// <summary>The database cannot be read as a database: not one, or damaged.</summary>
     private static bool IsDamage(Exception e) =>
         e is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB } or DamagedDatabaseException;
 
@@ -230,7 +238,7 @@ public sealed class BackendDatabase : IDisposable
             if (r.Read() && r.GetString(0) is var first && first != "ok") throw new DamagedDatabaseException(first);
         }
         int version = ReadUserVersion(c);
-        if (version > Migrations.Length) throw new DamagedDatabaseException($"schema version {version}, newer than this server's {Migrations.Length}");
+        if (version > Migrations.Length) throw new NewerDatabaseException(path, version, Migrations.Length);
     }
 
     /// <summary>A read-only connection that takes the file as unchanging: no lock, no log files, nothing written.</summary>
@@ -263,7 +271,7 @@ public sealed class BackendDatabase : IDisposable
         }
         int version = ReadUserVersion(c);
         if (version > Migrations.Length)
-            throw new DamagedDatabaseException($"schema version {version}, newer than this server's {Migrations.Length}");
+            throw new NewerDatabaseException(FilePath, version, Migrations.Length);
         for (int v = version; v < Migrations.Length; v++)
         {
             using var tx = c.BeginTransaction();
@@ -330,8 +338,15 @@ public sealed class BackendDatabase : IDisposable
     }
 }
 
-/// <summary>The database opened but is not one this server can use: damaged pages or a newer schema.</summary>
+/// <summary>The database opened but its pages are damaged (or the file is empty).</summary>
 public sealed class DamagedDatabaseException : Exception
 {
     public DamagedDatabaseException(string message) : base(message) { }
+}
+
+/// <summary>The database was written by a newer server (a higher schema version): this one refuses to change it.</summary>
+public sealed class NewerDatabaseException : InvalidOperationException
+{
+    public NewerDatabaseException(string path, int version, int known)
+        : base($"{path} has schema version {version}, newer than this server's {known}") { }
 }

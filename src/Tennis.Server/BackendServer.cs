@@ -188,6 +188,9 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
                 _log.LogError("the database {Path} is damaged ({Detail}); " + (p.MovedTo != null ? "it was moved to {MovedTo} and a fresh one is used" : "it stays where it is{MovedTo}"),
                     p.Path, p.Detail, p.MovedTo ?? "");
                 break;
+            case StartupProblemKind.NewerDatabase:
+                _log.LogError("{Detail}: it is left untouched and the store is held in memory, so nothing is kept after this run", p.Detail);
+                break;
             case StartupProblemKind.UnwritableFolder:
                 _log.LogError("the data folder {Path} cannot be written ({Detail}); the store is held in memory and nothing is kept after this run", p.Path, p.Detail);
                 break;

@@ -9,6 +9,9 @@ public enum StartupProblemKind
     /// <summary>The data folder cannot be written; the store is held in memory for this run.</summary>
     UnwritableFolder,
 
+    /// <summary>The database was written by a newer version; it is left untouched and the store is held in memory for this run.</summary>
+    NewerDatabase,
+
     /// <summary>A data sheet could not be read; it was left out.</summary>
     DamagedSheet,
 }

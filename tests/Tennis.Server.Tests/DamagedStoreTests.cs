@@ -98,13 +98,43 @@ public class DamagedStoreTests
     public static TheoryData<string> DatabaseDamages()
     {
         var data = new TheoryData<string>();
-        foreach (var d in FileDamage.Kinds.Append("newer schema")) data.Add(d);
+        foreach (var d in FileDamage.Kinds) data.Add(d);
         return data;
+    }
+
+    [Fact]
+    public void A_database_of_a_newer_server_is_left_untouched_and_the_app_gets_a_store_in_memory()
+    {
+        var folder = Directory.CreateTempSubdirectory("tennis-backend-").FullName;
+        try
+        {
+            var path = new BackendDatabase(folder).FilePath;
+            using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
+            {
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "PRAGMA user_version = 99;";
+                cmd.ExecuteNonQuery();
+            }
+            var before = Directory.GetFiles(folder).ToDictionary(f => f, Sha);
+
+            var problems = new List<StartupProblem>();
+            using var db = BackendDatabase.OpenOrRecover(folder, memoryWhenUnwritable: true, problems);
+            Assert.True(db.IsInMemory);
+            Assert.Equal(StartupProblemKind.NewerDatabase, Assert.Single(problems).Kind);
+            var e = Assert.Throws<BackendStartException>(() => BackendDatabase.OpenOrRecover(folder, memoryWhenUnwritable: false, new List<StartupProblem>()));
+            Assert.Contains("newer", e.Message);
+            Assert.Equal(before, Directory.GetFiles(folder).ToDictionary(f => f, Sha));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Theory]
     [MemberData(nameof(DatabaseDamages))]
-    public async Task A_damaged_database_is_moved_aside_under_a_dated_name_with_its_log_and_a_fresh_one_serves(string damage)
+    public async Task A_damaged_database_is_moved_aside_under_a_dated_name_with_its_log_and_a_fresh_one_opens(string damage)
     {
         var folder = Directory.CreateTempSubdirectory("tennis-backend-").FullName;
         try
@@ -115,15 +145,7 @@ public class DamagedStoreTests
                 await client.SignUpGuest();
             }
             var path = Path.Combine(folder, BackendDatabase.FileName);
-            if (damage == "newer schema")
-            {
-                using var c = new SqliteConnection($"Data Source={path};Pooling=False");
-                c.Open();
-                using var cmd = c.CreateCommand();
-                cmd.CommandText = "PRAGMA user_version = 99;";
-                cmd.ExecuteNonQuery();
-            }
-            else FileDamage.Apply(path, damage, FileDamage.DatabaseFlipOffset);
+            FileDamage.Apply(path, damage, FileDamage.DatabaseFlipOffset);
             // A log left beside it belongs to the damaged file and goes with it.
             File.WriteAllBytes(path + "-wal", new byte[] { 1, 2, 3 });
             string? hash = damage == "large" ? null : Sha(path);

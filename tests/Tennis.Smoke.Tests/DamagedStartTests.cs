@@ -66,6 +66,38 @@ public class DamagedStartTests : IClassFixture<PlayedDataFolder>
         }
     }
 
+    [Fact]
+    public void A_save_database_of_a_newer_version_is_told_left_untouched_and_the_run_keeps_nothing()
+    {
+        var dir = _played.Copy();
+        try
+        {
+            var path = Path.Combine(dir, "server", "backend.db");
+            using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+            {
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "PRAGMA user_version = 99;";
+                cmd.ExecuteNonQuery();
+            }
+            var before = AppWorldRun.Hashes(dir);
+
+            using var run = AppWorldRun.Start(dir);
+            Assert.True(run.StepUntil(() => run.Boxes.Count > 0, 600), "no box at start");
+            var box = Assert.Single(run.Boxes);
+            Assert.Contains(path, box.Content);
+            Assert.Contains("newer version", box.Content);
+            Assert.True(run.Backend!.Database.IsInMemory);
+            AppWorldRun.Press(box, 0);
+            Assert.True(run.StepUntil(() => run.IsOpen(LaunchObject.LoginWindowKey)), "start-up did not go on to the sign-in window");
+            Assert.Equal(before["server/backend.db"], AppWorldRun.Hashes(dir)["server/backend.db"]);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(DataFileCases))]
     public void A_damaged_data_file_is_told_kept_and_start_goes_on(string file, string damage)

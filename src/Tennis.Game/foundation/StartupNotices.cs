@@ -49,6 +49,11 @@ public sealed class StartupNotices
             ? $"It was moved aside to {movedTo} and kept; the game goes on with a fresh one, so this machine's progress starts anew."
             : "It could not be moved aside and stays where it is; the game goes on without saving."));
 
+    /// <summary>The save database of a newer version of the game, left as it is.</summary>
+    public static StartupNotice NewerDatabase(string file) =>
+        new(file, $"The save database {file} was written by a newer version of the game. It is left as it is for that " +
+                  "version; this run keeps nothing. Install the newer version to go on with your progress.");
+
     /// <summary>A data folder that cannot be written (read-only, or its disk is full).</summary>
     public static StartupNotice Unwritable(string folder, string reason) =>
         new(folder, $"The data folder {folder} cannot be written ({reason}). Nothing you do in this run will be kept: " +
