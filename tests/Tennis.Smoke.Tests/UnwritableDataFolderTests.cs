@@ -22,6 +22,15 @@ public class UnwritableDataFolderTests : IClassFixture<PlayedDataFolder>
         AppWorldRun.CopyFolder(_played.Folder, mount.Folder);
         mount.MakeReadOnly();
         GoesOnWithoutSaving(mount.Folder, "Read-only file system");
+
+        // A data folder that cannot even be made.
+        var missing = Path.Combine(mount.Folder, "new");
+        using var run = AppWorldRun.Start(missing);
+        Assert.True(run.StepUntil(() => run.Boxes.Count > 0, 600), "no box at start");
+        Assert.Contains($"The data folder {missing} cannot be written (Read-only file system)", Assert.Single(run.Boxes).Content);
+        AppWorldRun.Press(run.Boxes[0], 0);
+        Assert.True(run.StepUntil(() => run.IsOpen(LaunchObject.LoginWindowKey)), "start-up did not go on to the sign-in window");
+        Assert.False(Directory.Exists(missing));
     }
 
     [MountFact]
