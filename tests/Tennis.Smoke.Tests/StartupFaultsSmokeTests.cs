@@ -5,6 +5,9 @@ namespace Tennis.Smoke.Tests;
 /// <summary>Starting the built app as a player would on a machine that is not in perfect order.</summary>
 public class StartupFaultsSmokeTests
 {
+    /// <summary>Keys that close a start-up box: the first Enter puts the highlight on its button, the second presses it.</summary>
+    private const string EnterTwice = "2 down Enter\n2.2 up Enter\n3 down Enter\n3.2 up Enter\n";
+
     [Fact]
     public void The_game_starts_with_defaults_after_one_byte_of_its_preferences_file_is_damaged()
     {
@@ -17,10 +20,13 @@ public class StartupFaultsSmokeTests
         Assert.True(at > 0, Encoding.UTF8.GetString(bytes));
         bytes[at + 2] = 0xFF;
         File.WriteAllBytes(prefs, bytes);
+        string script = Path.Combine(first.DataDir, "keys.txt");
+        File.WriteAllText(script, EnterTwice);
 
-        var again = SmokeRunner.Run(new[] { "--frames", "150" }, dataDir: first.DataDir);
+        var again = SmokeRunner.Run(new[] { "--frames", "420", "--input-script", script }, dataDir: first.DataDir);
 
         Assert.True(again.ExitCode == 0, again.Output);
+        Assert.Contains($"The settings file {prefs} was damaged", again.Output);
         Assert.Equal(bytes, File.ReadAllBytes(prefs + ".corrupt"));
         Assert.Contains("IsQualityHigh", File.ReadAllText(prefs));
         LaunchSmokeTests.AssertSignInPlaceholderShown(again.Screenshot!);
@@ -37,8 +43,7 @@ public class StartupFaultsSmokeTests
         new Random(50).NextBytes(noise);
         File.WriteAllBytes(db, noise);
         string script = Path.Combine(first.DataDir, "keys.txt");
-        // The first Enter puts the highlight on the box's button, the second presses it.
-        File.WriteAllText(script, "2 down Enter\n2.2 up Enter\n3 down Enter\n3.2 up Enter\n");
+        File.WriteAllText(script, EnterTwice);
 
         var again = SmokeRunner.Run(new[] { "--frames", "420", "--input-script", script }, dataDir: first.DataDir);
 
