@@ -211,6 +211,23 @@ public class DamagedStoreTests
         }
     }
 
+    private static string Sha(string file)
+    {
+        using var stream = File.OpenRead(file);
+        return Convert.ToHexString(SHA256.HashData(stream));
+    }
+}
+
+/// <summary>Alone: its burst of writes would slow the timing-bound tests that run beside it.</summary>
+[CollectionDefinition(nameof(KilledServerTests), DisableParallelization = true)]
+public sealed class KilledServerCollection
+{
+}
+
+/// <summary>The standalone server's store, killed during a burst of acknowledged writes.</summary>
+[Collection(nameof(KilledServerTests))]
+public class KilledServerTests
+{
     [Fact]
     public async Task The_standalone_server_killed_during_a_burst_of_writes_keeps_every_acknowledged_one_and_a_sound_file()
     {
@@ -308,11 +325,5 @@ public class DamagedStoreTests
         }
         p.Kill();
         throw new InvalidOperationException("the standalone server did not say where it listens");
-    }
-
-    private static string Sha(string file)
-    {
-        using var stream = File.OpenRead(file);
-        return Convert.ToHexString(SHA256.HashData(stream));
     }
 }
