@@ -75,6 +75,36 @@ public class DamagedStoreTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Any_one_byte_changed_anywhere_in_a_sheet_never_escapes_the_reader(int seed)
+    {
+        var folder = CopyOfSheets();
+        try
+        {
+            var random = new Random(seed);
+            foreach (var sheet in BackendSheets)
+            {
+                var path = Path.Combine(folder, sheet);
+                var original = File.ReadAllBytes(path);
+                for (int n = 0; n < 40; n++)
+                {
+                    var bytes = (byte[])original.Clone();
+                    bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+                    File.WriteAllBytes(path, bytes);
+                    var tables = GameTables.Load(folder);
+                    Assert.True(tables.BrokenSheets.All(b => b.Name == sheet), string.Join(", ", tables.BrokenSheets));
+                }
+                File.WriteAllBytes(path, original);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public async Task Without_the_character_sheet_the_server_does_not_start_and_says_which_sheet()
     {

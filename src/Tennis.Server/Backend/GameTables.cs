@@ -94,6 +94,7 @@ public sealed class GameTables
                     throw new InvalidDataException("no list of rows");
                 var rows = elements.EnumerateArray().Select(e => e.Clone()).ToArray();
                 if (rows.Any(r => r.ValueKind != JsonValueKind.Object)) throw new InvalidDataException("a row is not an object");
+                foreach (var row in rows) ReadAllTexts(row);
                 return rows;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
@@ -171,6 +172,34 @@ public sealed class GameTables
             Characters = characters, Skills = skills, Props = propRows, OnlineLevels = online, OfflineRewards = offline,
             DailyTasks = tasks, SpinSlots = spin, BrokenSheets = broken,
         };
+    }
+
+    /// <summary>Reads every name and text of an element once, so a text that is not valid UTF-8 fails here and not in a row's use.</summary>
+    private static void ReadAllTexts(JsonElement e)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        _ = p.Name;
+                        ReadAllTexts(p.Value);
+                    }
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray()) ReadAllTexts(item);
+                    break;
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    break;
+            }
+        }
+        catch (InvalidOperationException x)
+        {
+            throw new InvalidDataException("a text is not valid UTF-8", x);
+        }
     }
 
     public static bool IsSingleBit(ulong mark) => mark != 0 && (mark & (mark - 1)) == 0;
