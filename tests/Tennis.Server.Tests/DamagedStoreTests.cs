@@ -133,6 +133,43 @@ public class DamagedStoreTests
     }
 
     [Fact]
+    public async Task Any_one_byte_changed_anywhere_in_the_database_starts_the_server_or_stops_it_with_the_file_named()
+    {
+        var folder = Directory.CreateTempSubdirectory("tennis-backend-").FullName;
+        try
+        {
+            await using (var first = await BackendServer.StartAsync(new BackendSettings { Port = 0, DataFolder = folder, LogLevel = "None" }))
+            {
+                using var client = new GameClient(first.BaseUrl);
+                await client.SignUpGuest();
+            }
+            var path = Path.Combine(folder, BackendDatabase.FileName);
+            var original = File.ReadAllBytes(path);
+            var random = new Random(7);
+            for (int n = 0; n < 40; n++)
+            {
+                foreach (var f in Directory.GetFiles(folder)) File.Delete(f);
+                var bytes = (byte[])original.Clone();
+                bytes[random.Next(bytes.Length)] ^= (byte)(1 + random.Next(255));
+                File.WriteAllBytes(path, bytes);
+                try
+                {
+                    await using var server = await BackendServer.StartAsync(new BackendSettings { Port = 0, DataFolder = folder, LogLevel = "None", MemoryStoreWhenUnwritable = true });
+                    Assert.True(server.Problems.All(p => p.MovedTo == null || File.Exists(p.MovedTo)));
+                }
+                catch (BackendStartException e)
+                {
+                    Assert.Equal(path, e.Path);
+                }
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_database_of_a_newer_server_is_left_untouched_and_the_app_gets_a_store_in_memory()
     {
         var folder = Directory.CreateTempSubdirectory("tennis-backend-").FullName;
