@@ -5,8 +5,11 @@ namespace Tennis.Smoke.Tests;
 /// <summary>Starting the built app as a player would on a machine that is not in perfect order.</summary>
 public class StartupFaultsSmokeTests
 {
-    /// <summary>Keys that close a start-up box: the first Enter puts the highlight on its button, the second presses it.</summary>
-    private const string EnterTwice = "2 down Enter\n2.2 up Enter\n3 down Enter\n3.2 up Enter\n";
+    /// <summary>
+    /// Keys that close a start-up box: the first Enter puts the highlight on its button, the second presses it.
+    /// Each is held long enough to span a frame on a busy machine.
+    /// </summary>
+    private const string EnterTwice = "2 down Enter\n2.6 up Enter\n3.5 down Enter\n4.1 up Enter\n";
 
     [Fact]
     public void The_game_starts_with_defaults_after_one_byte_of_its_preferences_file_is_damaged()
@@ -23,7 +26,7 @@ public class StartupFaultsSmokeTests
         string script = Path.Combine(first.DataDir, "keys.txt");
         File.WriteAllText(script, EnterTwice);
 
-        var again = SmokeRunner.Run(new[] { "--frames", "420", "--input-script", script }, dataDir: first.DataDir);
+        var again = SmokeRunner.Run(new[] { "--frames", "480", "--input-script", script }, dataDir: first.DataDir);
 
         Assert.True(again.ExitCode == 0, again.Output);
         Assert.Contains($"The settings file {prefs} was damaged", again.Output);
@@ -45,7 +48,7 @@ public class StartupFaultsSmokeTests
         string script = Path.Combine(first.DataDir, "keys.txt");
         File.WriteAllText(script, EnterTwice);
 
-        var again = SmokeRunner.Run(new[] { "--frames", "420", "--input-script", script }, dataDir: first.DataDir);
+        var again = SmokeRunner.Run(new[] { "--frames", "480", "--input-script", script }, dataDir: first.DataDir);
 
         Assert.True(again.ExitCode == 0, again.Output);
         Assert.Contains($"The save database {db} is damaged", again.Output);
