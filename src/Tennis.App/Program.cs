@@ -17,10 +17,8 @@ public static class Program
         }
 
         var world = new World(new SeededRandom(options.Seed ?? (ulong)Environment.TickCount64));
-        var dataFolder = new DataFolder(options.DataDir ?? DataFolder.DefaultRoot(AppName));
-        world.SetService(dataFolder);
-        GameSettings.Open(dataFolder);
-        world.SetService<IAnalytics>(new LocalAnalytics(dataFolder.PathFor("analytics.jsonl"), () => GameSettings.IsAgreePrivacy, startedAtOnce: false));
+        var data = AppStart.OpenDataFolder(world, options.DataDir ?? DataFolder.DefaultRoot(AppName));
+        world.SetService<IAnalytics>(new LocalAnalytics(data.LogPath("analytics.jsonl"), () => GameSettings.IsAgreePrivacy, startedAtOnce: false));
         GameScenes.RegisterAll(world);
         GameScenes.SetCourtSceneOptions(world, options.Court, options.Doubles);
         GameScenes.SetMatchSceneOptions(world, options.Court, options.Doubles, options.Red == "human", options.Blue == "human", options.Headless);
@@ -32,7 +30,8 @@ public static class Program
             return 2;
         }
 
-        using var backend = ChooseBackend(world, options, scene, dataFolder);
+        using var backend = ChooseBackend(world, options, scene, data);
+        AppStart.Report(world);
         InputScript? script = null;
         if (options.InputScript != null)
         {
@@ -55,7 +54,7 @@ public static class Program
             world.Scenes.LoadNow(scene);
             host.Run(options.Frames);
             world.Shutdown();
-            return 0;
+            return AppStart.ExitCode(world);
         }
 
         using var window = new WindowHost(world) { Stats = options.Stats ? new FrameStats() : null, Script = script };
@@ -68,11 +67,11 @@ public static class Program
             window.RequestScreenshot(options.Screenshot);
             window.Run(1);
             PrintStats(window);
-            return 0;
+            return AppStart.ExitCode(world);
         }
         window.Run(options.Frames);
         PrintStats(window);
-        return 0;
+        return AppStart.ExitCode(world);
     }
 
     private static void PrintStats(WindowHost window)
@@ -85,7 +84,7 @@ public static class Program
     /// list is the default loopback one, the local backend started in this process on a free loopback
     /// port (stopped when the returned handle is disposed, on exit).
     /// </summary>
-    private static BackendServer? ChooseBackend(World world, AppOptions options, string scene, DataFolder dataFolder)
+    internal static BackendServer? ChooseBackend(World world, AppOptions options, string scene, AppStart.Data data)
     {
         var bootstrap = BootstrapSettings.Load();
         BackendServer? embedded = null;
@@ -98,14 +97,8 @@ public static class Program
         }
         else if (bootstrap.IsLoopbackOnly && (GameScenes.UsesBackend(scene) || EconomyDemoScene.NeedsBackend(scene)))
         {
-            embedded = BackendServer.Start(new BackendSettings
-            {
-                Port = 0,
-                DataFolder = Path.Combine(dataFolder.Root, "server"),
-                NewVersion = GamePreferences.Instance.ClientVersion,
-                LogLevel = "Warning",
-            });
-            bootstrap.strHttpPort = embedded.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            embedded = AppStart.StartLocalBackend(world, data, Path.Combine(PackagedAssets.Root, "NoBundle", "DataSheetAsset"));
+            if (embedded != null) bootstrap.strHttpPort = embedded.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
             bootstrap.isHttps = false;
             // The own backend sends no mail: the account window names the file its codes go to.
             world.SetService(new StandInCodeMail(Path.Combine(dataFolder.Root, "server", Tennis.Server.Backend.CodeFileMail.FileName)));

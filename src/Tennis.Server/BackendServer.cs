@@ -35,7 +35,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
     private int _stopped;
     private long _failures;
 
-    private BackendServer(WebApplication app, BackendSettings settings, BackendDatabase db, TimeProvider? clock)
+    private BackendServer(WebApplication app, BackendSettings settings, BackendDatabase db, TimeProvider? clock, List<StartupProblem> problems)
     {
         _app = app;
         _settings = settings;
@@ -43,10 +43,15 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
         _version = new VersionRoute(settings, db);
         _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tennis.Server");
         _lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
-        _game = Backend.GameBackend.Create(settings, db, _log, clock);
+        foreach (var p in problems) LogProblem(p);
+        _game = Backend.GameBackend.Create(settings, db, _log, clock, problems);
+        Problems = problems;
     }
 
     public BackendDatabase Database { get; }
+
+    /// <summary>The damaged or unwritable files met while starting, and what was done about each.</summary>
+    public IReadOnlyList<StartupProblem> Problems { get; }
 
     /// <summary>The relay-room, chat and battle-room hub served on the same host.</summary>
     public RelayHub Hub { get; private set; } = null!;
@@ -75,7 +80,10 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
     public static async Task<BackendServer> StartAsync(BackendSettings settings, bool ownsConsole = false, CancellationToken cancel = default, ILoggerProvider? logging = null, TimeProvider? clock = null, TimeProvider? hubClock = null)
     {
         settings = settings.Copy();
-        var db = new BackendDatabase(settings.DataFolder);
+        var problems = new List<StartupProblem>();
+        var db = settings.InMemoryStore
+            ? BackendDatabase.InMemory(Path.Combine(settings.DataFolder, BackendDatabase.FileName) is var file && File.Exists(file) ? file : null)
+            : BackendDatabase.OpenOrRecover(settings.DataFolder, settings.MemoryStoreWhenUnwritable, problems);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -102,22 +110,42 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
         if (!ownsConsole) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
 
         var app = builder.Build();
-        var server = new BackendServer(app, settings, db, clock);
-        server.Hub = HubEndpoints.Map(app, settings, server._game.FindSessionUser, hubClock);
-        app.Run(server.Dispatch);
-        await app.StartAsync(cancel).ConfigureAwait(false);
-
-        server.Port = ReadBoundPort(app);
-        db.UpsertServer(new ServeDomainInformation
+        BackendServer server;
+        try
         {
-            ServeID = settings.ServeID,
-            ServeName = settings.ServerName,
-            ServeState = 0,
-            Ip = LoopbackHost,
-            Httpport = server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            // Plain HTTP only: there is no HTTPS port to offer.
-            Httpsport = "",
-        }, sortOrder: 0);
+            server = new BackendServer(app, settings, db, clock, problems);
+            server.Hub = HubEndpoints.Map(app, settings, server._game.FindSessionUser, hubClock);
+            app.Run(server.Dispatch);
+            await app.StartAsync(cancel).ConfigureAwait(false);
+            server.Port = ReadBoundPort(app);
+            db.UpsertServer(new ServeDomainInformation
+            {
+                ServeID = settings.ServeID,
+                ServeName = settings.ServerName,
+                ServeState = 0,
+                Ip = LoopbackHost,
+                Httpport = server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                // Plain HTTP only: there is no HTTPS port to offer.
+                Httpsport = "",
+            }, sortOrder: 0);
+        }
+        catch (Exception e)
+        {
+            try
+            {
+                await app.StopAsync(CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (Exception stopping) when (stopping is InvalidOperationException or OperationCanceledException)
+            {
+                // It had not started.
+            }
+            await app.DisposeAsync().ConfigureAwait(false);
+            db.Dispose();
+            if (e is Microsoft.Data.Sqlite.SqliteException)
+                throw new BackendStartException(db.FilePath, $"the database {db.FilePath} cannot be written ({e.Message})", e);
+            throw;
+        }
+
         server._log.LogInformation("backend listening on {Url}, data in {Db}", server.BaseUrl, db.FilePath);
         return server;
     }
@@ -148,6 +176,24 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
         finally
         {
             await _app.DisposeAsync().ConfigureAwait(false);
+            Database.Dispose();
+        }
+    }
+
+    private void LogProblem(StartupProblem p)
+    {
+        switch (p.Kind)
+        {
+            case StartupProblemKind.DamagedDatabase:
+                _log.LogError("the database {Path} is damaged ({Detail}); " + (p.MovedTo != null ? "it was moved to {MovedTo} and a fresh one is used" : "it stays where it is{MovedTo}"),
+                    p.Path, p.Detail, p.MovedTo ?? "");
+                break;
+            case StartupProblemKind.NewerDatabase:
+                _log.LogError("{Detail}: it is left untouched and the store is held in memory, so nothing is kept after this run", p.Detail);
+                break;
+            case StartupProblemKind.UnwritableFolder:
+                _log.LogError("the data folder {Path} cannot be written ({Detail}); the store is held in memory and nothing is kept after this run", p.Path, p.Detail);
+                break;
         }
     }
 

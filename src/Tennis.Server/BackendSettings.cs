@@ -13,6 +13,15 @@ public sealed class BackendSettings
     /// <summary>Folder of the SQLite database; created when missing.</summary>
     public string DataFolder { get; set; } = DefaultDataFolder();
 
+    /// <summary>Keeps the store in memory for this run (a copy of the database file when it can be read); nothing is written.</summary>
+    public bool InMemoryStore { get; set; }
+
+    /// <summary>
+    /// When the data folder cannot be written (read-only, full), goes on with the store in memory for the run
+    /// instead of refusing to start (the app's own backend; a standalone server refuses).
+    /// </summary>
+    public bool MemoryStoreWhenUnwritable { get; set; }
+
     /// <summary>Oldest client version that may continue.</summary>
     public string MinVersion { get; set; } = "0.9.0";
 

@@ -35,7 +35,19 @@ public static class Program
             Console.Error.WriteLine($"port {settings.Port} is out of range");
             return 2;
         }
-        await using var server = await BackendServer.StartAsync(settings, ownsConsole: true);
+        BackendServer started;
+        try
+        {
+            started = await BackendServer.StartAsync(settings, ownsConsole: true);
+        }
+        catch (BackendStartException e)
+        {
+            Console.Error.WriteLine($"the backend cannot start: {e.Message}");
+            return 1;
+        }
+        await using var server = started;
+        foreach (var p in server.Problems.Where(p => p.Kind == StartupProblemKind.DamagedDatabase))
+            Console.Error.WriteLine($"warning: {p.Path} was damaged ({p.Detail}); " + (p.MovedTo != null ? $"kept as {p.MovedTo}, a fresh database is used" : "it stays in place"));
         Console.WriteLine($"Tennis backend on {server.BaseUrl} (Ctrl+C stops it)");
         await server.WaitForShutdownAsync();
         return 0;

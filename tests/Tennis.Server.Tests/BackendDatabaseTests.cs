@@ -40,7 +40,7 @@ public class BackendDatabaseTests
             cmd.CommandText = "PRAGMA user_version = 99;";
             cmd.ExecuteNonQuery();
         }
-        var e = Assert.Throws<InvalidOperationException>(() => new BackendDatabase(folder));
+        var e = Assert.Throws<NewerDatabaseException>(() => new BackendDatabase(folder));
         Assert.Contains("newer", e.Message);
     }
 }

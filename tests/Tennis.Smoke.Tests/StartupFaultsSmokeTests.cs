@@ -5,6 +5,12 @@ namespace Tennis.Smoke.Tests;
 /// <summary>Starting the built app as a player would on a machine that is not in perfect order.</summary>
 public class StartupFaultsSmokeTests
 {
+    /// <summary>
+    /// Keys that close a start-up box: the first Enter puts the highlight on its button, the second presses it.
+    /// Each is held long enough to span a frame on a busy machine.
+    /// </summary>
+    private const string EnterTwice = "2 down Enter\n2.6 up Enter\n3.5 down Enter\n4.1 up Enter\n";
+
     [Fact]
     public void The_game_starts_with_defaults_after_one_byte_of_its_preferences_file_is_damaged()
     {
@@ -17,12 +23,37 @@ public class StartupFaultsSmokeTests
         Assert.True(at > 0, Encoding.UTF8.GetString(bytes));
         bytes[at + 2] = 0xFF;
         File.WriteAllBytes(prefs, bytes);
+        string script = Path.Combine(first.DataDir, "keys.txt");
+        File.WriteAllText(script, EnterTwice);
 
-        var again = SmokeRunner.Run(new[] { "--frames", "150" }, dataDir: first.DataDir);
+        var again = SmokeRunner.Run(new[] { "--frames", "480", "--input-script", script }, dataDir: first.DataDir);
 
         Assert.True(again.ExitCode == 0, again.Output);
+        Assert.Contains($"The settings file {prefs} was damaged", again.Output);
         Assert.Equal(bytes, File.ReadAllBytes(prefs + ".corrupt"));
         Assert.Contains("IsQualityHigh", File.ReadAllText(prefs));
+        LaunchSmokeTests.AssertSignInPlaceholderShown(again.Screenshot!);
+    }
+
+    [Fact]
+    public void A_damaged_save_database_is_told_in_a_box_and_Enter_goes_on_to_the_sign_in_window()
+    {
+        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
+        var first = SmokeRunner.Run(new[] { "--headless", "--frames", "30" }, screenshot: false);
+        Assert.True(first.ExitCode == 0, first.Output);
+        string db = Path.Combine(first.DataDir, "server", "backend.db");
+        var noise = new byte[8192];
+        new Random(50).NextBytes(noise);
+        File.WriteAllBytes(db, noise);
+        string script = Path.Combine(first.DataDir, "keys.txt");
+        File.WriteAllText(script, EnterTwice);
+
+        var again = SmokeRunner.Run(new[] { "--frames", "480", "--input-script", script }, dataDir: first.DataDir);
+
+        Assert.True(again.ExitCode == 0, again.Output);
+        Assert.Contains($"The save database {db} is damaged", again.Output);
+        var kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(db)!, "backend.db.damaged-*"));
+        Assert.Equal(noise, File.ReadAllBytes(kept));
         LaunchSmokeTests.AssertSignInPlaceholderShown(again.Screenshot!);
     }
 

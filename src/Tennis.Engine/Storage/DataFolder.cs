@@ -6,10 +6,11 @@ namespace Tennis.Engine;
 /// </summary>
 public sealed class DataFolder
 {
-    public DataFolder(string root)
+    /// <param name="create">Creates the folder when missing (off for a folder known to be unwritable: writes into it then fail and are logged).</param>
+    public DataFolder(string root, bool create = true)
     {
         Root = Path.GetFullPath(root);
-        Directory.CreateDirectory(Root);
+        if (create) Directory.CreateDirectory(Root);
     }
 
     public string Root { get; }

@@ -35,6 +35,12 @@ public sealed class FileCredentialStore : ICredentialStore
     /// <summary>The backing file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
 
+    /// <summary>Where a damaged file found when the store opened was moved; null when none was.</summary>
+    public string? MovedAside { get; private set; }
+
+    /// <summary>Largest file read; ours are a few hundred bytes, so a larger one was not written by us.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     public string? Get(string key) => _values.TryGetValue(key, out var v) ? v : null;
 
     public void Set(string key, string value)
@@ -72,7 +78,7 @@ public sealed class FileCredentialStore : ICredentialStore
         Dictionary<string, string>? read;
         try
         {
-            read = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(FilePath));
+            read = new FileInfo(FilePath).Length > MaxFileBytes ? null : JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(FilePath));
         }
         catch (JsonException)
         {
@@ -86,6 +92,7 @@ public sealed class FileCredentialStore : ICredentialStore
         if (read == null)
         {
             var aside = AtomicFile.SetAside(FilePath);
+            MovedAside = aside;
             Log.Warn("the credential store file is unreadable; " + (aside != null ? $"moved to '{aside}', " : "") + "starting empty");
             return;
         }

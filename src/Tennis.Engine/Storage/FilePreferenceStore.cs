@@ -38,6 +38,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// <summary>The backing file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
 
+    /// <summary>Where a damaged file found when the store opened was moved; null when none was.</summary>
+    public string? MovedAside { get; private set; }
+
+    /// <summary>Largest file read; ours are a few kilobytes, so a larger one was not written by us.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     /// <summary>Runs after the new content is on disk and before it replaces the file (lets tests stop a write there).</summary>
     internal Action? BeforeReplace { get; set; }
 
@@ -115,6 +121,11 @@ public sealed class FilePreferenceStore : IPreferenceStore
         JsonDocument doc;
         try
         {
+            if (new FileInfo(FilePath).Length > MaxFileBytes)
+            {
+                SetCorruptFileAside($"larger than {MaxFileBytes} bytes");
+                return;
+            }
             doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
         }
         catch (JsonException e)
@@ -181,6 +192,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private void SetCorruptFileAside(string why)
     {
         var aside = AtomicFile.SetAside(FilePath!);
+        MovedAside = aside;
         Log.Warn($"preferences file '{FilePath}' is unreadable ({why}); " +
                  (aside != null ? $"moved to '{aside}', " : "") + "starting from defaults");
     }

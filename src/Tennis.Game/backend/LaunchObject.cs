@@ -65,8 +65,41 @@ public sealed class LaunchObject : Component
         if (prefs.isShowDebugConsole) Log.Info("no in-game debug console exists on this platform");
         if (prefs.isReleaseVersion) Log.Level = LogLevel.Off;
 
+        // The tables come first: the loading window and every box read their texts from them.
+        InitExcelManager();
         Windows.ShowWindow(LoadingWindowKey, null, StartupWindowLayer.Normal);
-        CheckUnPackResources();
+        ShowStartupNotices(StartupNotices.Of(World).Items.ToList(), CheckUnPackResources);
+    }
+
+    /// <summary>The key of the button that quits after a notice the game cannot go on from.</summary>
+    public const string ExitButtonKey = "EXIT";
+
+    /// <summary>The key of the button that closes a start-up notice.</summary>
+    public const string ConfirmButtonKey = "CONFIRM";
+
+    /// <summary>
+    /// Shows the damaged-file notices one box after the other and then goes on; a notice the game cannot go
+    /// on from is shown alone, with a button that quits.
+    /// </summary>
+    private void ShowStartupNotices(List<StartupNotice> notices, Action then)
+    {
+        if (notices.FirstOrDefault(n => n.Fatal) is { } fatal)
+        {
+            MessageBoxes.ShowNoticeBox(fatal.Text, 1)
+                .SetButtonName(0, ExitButtonKey)
+                .SetButtonEvent(0, () => World.GetService<IHost>()?.Quit(), false);
+            return;
+        }
+        if (notices.Count == 0)
+        {
+            then();
+            return;
+        }
+        var first = notices[0];
+        notices.RemoveAt(0);
+        MessageBoxes.ShowNoticeBox(first.Text, 1)
+            .SetButtonName(0, ConfirmButtonKey)
+            .SetButtonEvent(0, () => ShowStartupNotices(notices, then), true);
     }
 
     /// <summary>Chooses the first step by where the assets come from.</summary>

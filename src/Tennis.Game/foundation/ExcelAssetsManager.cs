@@ -32,7 +32,10 @@ public sealed class ExcelAssetsManager : Component
             return;
         }
         context.SheetsOwner = this;
-        context.Sheets = SheetStore.Load(AssetsFactory.Ensure(World));
+        var store = SheetStore.Load(AssetsFactory.Ensure(World));
+        context.Sheets = store;
+        foreach (var path in store.Missing)
+            StartupNotices.Of(World).Add(StartupNotices.DamagedSheet(PackagedAssets.PathFor(path) ?? path));
     }
 
     /// <summary>Replaces the loaded sheets (a tool or test that loads its own).</summary>

@@ -26,7 +26,18 @@ public static class GameSettings
     }
 
     /// <summary>Uses the preference and credential files of the data folder.</summary>
-    public static void Open(DataFolder folder) => Bind(FilePreferenceStore.Open(folder), FileCredentialStore.Open(folder));
+    /// <summary>A damaged file either store set aside is told to the player at start (<see cref="StartupNotices"/>).</summary>
+    public static void Open(DataFolder folder, World? world = null)
+    {
+        var preferences = FilePreferenceStore.Open(folder);
+        var credentials = FileCredentialStore.Open(folder);
+        Bind(preferences, credentials);
+        if (world == null) return;
+        if (preferences.MovedAside != null)
+            StartupNotices.Of(world).Add(StartupNotices.SetAside("settings", preferences.FilePath!, preferences.MovedAside, "the game starts with the default settings."));
+        if (credentials.MovedAside != null)
+            StartupNotices.Of(world).Add(StartupNotices.SetAside("sign-in", credentials.FilePath!, credentials.MovedAside, "the game no longer remembers your sign-in on this machine."));
+    }
 
     public static void Bind(IPreferenceStore preferences, ICredentialStore credentials)
     {

@@ -28,6 +28,9 @@ public sealed class PackagedResources
 
     public string Root { get; }
 
+    /// <summary>Largest packaged file read (the largest shipped file is a fraction of this).</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     /// <summary>Registers an asset made in code under an asset path (made once, on first load).</summary>
     public void Register(string assetPath, Func<object> make)
     {
@@ -62,6 +65,11 @@ public sealed class PackagedResources
         byte[] bytes;
         try
         {
+            if (new FileInfo(file).Length > MaxFileBytes)
+            {
+                Log.Error($"'{file}' is larger than {MaxFileBytes} bytes, so it is not one of the game's files; not read");
+                return null;
+            }
             bytes = File.ReadAllBytes(file);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

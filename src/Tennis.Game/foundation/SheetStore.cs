@@ -25,6 +25,11 @@ public sealed class SheetStore
 
     public static string AssetPathOf(Type sheetType) => SheetFolder + sheetType.Name + ".asset";
 
+    private readonly List<string> _missing = new();
+
+    /// <summary>The asset paths of the sheets <see cref="Load"/> left absent (not loaded, or keys repeating).</summary>
+    public IReadOnlyList<string> Missing => _missing;
+
     /// <summary>Number of sheets loaded.</summary>
     public int Count => _byRowType.Count;
 
@@ -40,9 +45,10 @@ public sealed class SheetStore
             if (sheet == null)
             {
                 Log.Error("sheet " + sheetType.Name + " could not be loaded");
+                store._missing.Add(AssetPathOf(sheetType));
                 continue;
             }
-            store.Add(sheet);
+            if (!store.Add(sheet)) store._missing.Add(AssetPathOf(sheetType));
         }
         Log.Info("configuration sheets loaded: " + store.Count);
         return store;

@@ -86,11 +86,26 @@ public sealed class GameBackend
         new SocialRoutes(context).Register(this);
     }
 
-    /// <summary>Starts the game routes for a server: loads the tables and opens the store on its database.</summary>
-    public static GameBackend Create(BackendSettings settings, BackendDatabase db, ILogger log, TimeProvider? clock = null)
+    /// <summary>
+    /// Starts the game routes for a server: loads the tables and opens the store on its database. A sheet that
+    /// cannot be read is logged with its name and left out (added to <paramref name="problems"/>); without the
+    /// character sheet nothing can be served and the start stops with <see cref="BackendStartException"/>.
+    /// </summary>
+    public static GameBackend Create(BackendSettings settings, BackendDatabase db, ILogger log, TimeProvider? clock = null, List<StartupProblem>? problems = null)
     {
         var folder = string.IsNullOrEmpty(settings.DataSheetFolder) ? GameTables.DefaultFolder() : settings.DataSheetFolder;
-        return new GameBackend(new BackendContext(settings, GameTables.Load(folder), new SqliteGameStore(db), log, clock ?? TimeProvider.System));
+        var tables = GameTables.Load(folder);
+        foreach (var (name, reason) in tables.BrokenSheets)
+        {
+            log.LogError("data sheet {Sheet} in {Folder} cannot be read ({Reason}); it is left out", name, folder, reason);
+            problems?.Add(new StartupProblem(StartupProblemKind.DamagedSheet, Path.Combine(folder, name), reason));
+        }
+        if (!tables.CanServe)
+        {
+            var path = Path.Combine(folder, GameTables.CharacterSheet);
+            throw new BackendStartException(path, $"the data sheet {GameTables.CharacterSheet} cannot be read; the backend cannot serve without it");
+        }
+        return new GameBackend(new BackendContext(settings, tables, new SqliteGameStore(db), log, clock ?? TimeProvider.System));
     }
 
     public IReadOnlyCollection<(int Main, int Second)> Routes => _routes.Keys;

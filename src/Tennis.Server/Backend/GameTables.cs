@@ -62,19 +62,50 @@ public sealed class GameTables
     /// <summary>The default sheet folder: next to the program (the app and the server copy the assets there).</summary>
     public static string DefaultFolder() => Path.Combine(AppContext.BaseDirectory, SheetFolder);
 
-    /// <summary>Reads every sheet of a folder; a missing or broken sheet stops the start with its name.</summary>
+    /// <summary>The sheet without which the backend cannot serve: every account's characters come from it.</summary>
+    public const string CharacterSheet = "PlayerDefaultInfomation_PlayerDefaultInfomation_Sheet.asset";
+
+    /// <summary>Largest sheet read; the shipped sheets are far smaller, so a larger file is not one of them.</summary>
+    public const long MaxSheetBytes = 16 * 1024 * 1024;
+
+    /// <summary>Sheets that were missing or could not be read, with the reason; they were loaded as empty.</summary>
+    public IReadOnlyList<(string Name, string Reason)> BrokenSheets { get; private init; } = Array.Empty<(string, string)>();
+
+    /// <summary>Whether the backend can serve with these tables (the character sheet was read).</summary>
+    public bool CanServe => !BrokenSheets.Any(b => b.Name == CharacterSheet);
+
+    /// <summary>
+    /// Reads every sheet of a folder. A missing or unreadable sheet is left out (as a sheet without rows) and
+    /// listed in <see cref="BrokenSheets"/> with its name; the others load.
+    /// </summary>
     public static GameTables Load(string folder)
     {
+        var broken = new List<(string, string)>();
         JsonElement[] Sheet(string name)
         {
             var path = Path.Combine(folder, name);
-            if (!File.Exists(path)) throw new FileNotFoundException($"data sheet {name} not found in {folder}", path);
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { AllowTrailingCommas = true });
-            return doc.RootElement.GetProperty("elements").EnumerateArray().Select(e => e.Clone()).ToArray();
+            try
+            {
+                if (!File.Exists(path)) throw new FileNotFoundException("not found");
+                if (new FileInfo(path).Length > MaxSheetBytes) throw new InvalidDataException($"larger than {MaxSheetBytes} bytes");
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { AllowTrailingCommas = true });
+                if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("elements", out var elements)
+                    || elements.ValueKind != JsonValueKind.Array)
+                    throw new InvalidDataException("no list of rows");
+                var rows = elements.EnumerateArray().Select(e => e.Clone()).ToArray();
+                if (rows.Any(r => r.ValueKind != JsonValueKind.Object)) throw new InvalidDataException("a row is not an object");
+                foreach (var row in rows) ReadAllTexts(row);
+                return rows;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
+            {
+                broken.Add((name, e is JsonException ? "not a readable sheet" : e.Message));
+                return Array.Empty<JsonElement>();
+            }
         }
 
         var characters = new Dictionary<int, CharacterRow>();
-        foreach (var e in Sheet("PlayerDefaultInfomation_PlayerDefaultInfomation_Sheet.asset"))
+        foreach (var e in Sheet(CharacterSheet))
         {
             string[] kinds = { "Speed", "Power", "Stamina", "ForeHand", "BackHand", "Serve" };
             string[] props = { "Cloth", "Racket", "Shoes", "Wrister", "RacketLine" };
@@ -125,7 +156,7 @@ public sealed class GameTables
         {
             ulong mark = unchecked((uint)Int(e, "IDMark"));
             if (!IsSingleBit(mark)) continue;
-            var rewards = e.TryGetProperty("Rewards", out var list) && list.ValueKind == JsonValueKind.Array
+            var rewards = Has(e, "Rewards", out var list) && list.ValueKind == JsonValueKind.Array
                 ? list.EnumerateArray().Select(r => (Int(r, "rewardType"), Long(r, "ammount"))).ToList()
                 : new List<(int, long)>();
             tasks.Add(new DailyTaskRow(mark, Text(e, "SqlKey"), Long(e, "TaskTarget"), rewards));
@@ -139,20 +170,54 @@ public sealed class GameTables
         return new GameTables
         {
             Characters = characters, Skills = skills, Props = propRows, OnlineLevels = online, OfflineRewards = offline,
-            DailyTasks = tasks, SpinSlots = spin,
+            DailyTasks = tasks, SpinSlots = spin, BrokenSheets = broken,
         };
+    }
+
+    /// <summary>Reads every name and text of an element once, so a text that is not valid UTF-8 fails here and not in a row's use.</summary>
+    private static void ReadAllTexts(JsonElement e)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        _ = p.Name;
+                        ReadAllTexts(p.Value);
+                    }
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray()) ReadAllTexts(item);
+                    break;
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    break;
+            }
+        }
+        catch (InvalidOperationException x)
+        {
+            throw new InvalidDataException("a text is not valid UTF-8", x);
+        }
     }
 
     public static bool IsSingleBit(ulong mark) => mark != 0 && (mark & (mark - 1)) == 0;
 
+    private static bool Has(JsonElement e, string name, out JsonElement v)
+    {
+        v = default;
+        return e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out v);
+    }
+
     private static int Int(JsonElement e, string name, int fallback = 0) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : fallback;
+        Has(e, name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : fallback;
 
     private static long Long(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long i) ? i : 0;
+        Has(e, name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long i) ? i : 0;
 
     private static string Text(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) ? v.ValueKind switch
+        Has(e, name, out var v) ? v.ValueKind switch
         {
             JsonValueKind.String => v.GetString() ?? "",
             JsonValueKind.Number => v.GetRawText(),

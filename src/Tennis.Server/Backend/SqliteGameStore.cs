@@ -30,6 +30,16 @@ public sealed class SqliteGameStore : IGameStore
 
     public T Read<T>(Func<IStoreTransaction, T> work)
     {
+        if (_db.IsInMemory)
+        {
+            // A shared in-memory database locks whole tables, not snapshots: its readers queue with the writer.
+            lock (_writer) return ReadNow(work);
+        }
+        return ReadNow(work);
+    }
+
+    private T ReadNow<T>(Func<IStoreTransaction, T> work)
+    {
         using var c = _db.Open();
         using var tx = c.BeginTransaction(deferred: true);
         var result = work(new Transaction(c, tx));
