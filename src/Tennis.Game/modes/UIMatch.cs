@@ -159,8 +159,9 @@ public sealed partial class UIMatch : WndBase
                 StartRoutine(CapturePlayer(Arg<IMatchCharacter?>(message, 2, null), Arg<Action?>(message, 3, null)));
                 break;
             case 94: ShowCloseUp(null); break;
-            case 109: OnOpponentLeft(); break;
+            case 109: OnOpponentLeft(Arg(message, 1, 0UL)); break;
             case 112: Log.Info("UIMatch: the match is over, leaving the room"); break;
+            case 170: OnConnectionLost(Arg(message, 0, "")); break;
             case 113: if (text_onlineLag != null) text_onlineLag.Text = Arg(message, 0, 0L).ToString(CultureInfo.InvariantCulture) + "ms"; break;
             case 144:
                 if (MatchManager.Instance is { } m) foreach (var c in m.dicPlayers.Values) c.ReflushController();

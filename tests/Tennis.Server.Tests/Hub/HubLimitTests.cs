@@ -83,4 +83,26 @@ public class HubLimitTests
         await calm.SendAsync(new HubFrame { Op = HubProtocol.Ping, ClientTime = 9 });
         Assert.NotNull(await calm.ReceiveOpAsync(HubProtocol.Pong));
     }
+
+    [Fact]
+    public async Task A_friend_rooms_password_never_reaches_the_log()
+    {
+        var log = new CapturedLog();
+        await using var kit = await HubKit.StartAsync(log: log);
+        var master = kit.ConnectedRoomClient(21);
+        Assert.True(master.JoinOrCreateRoom("court_Secret42", new RoomOptions { MaxPlayers = 2 }));
+        Assert.True(kit.Loop.Until(() => master.InRoom));
+        var other = kit.ConnectedRoomClient(22);
+        Assert.True(other.JoinOrCreateRoom("court_Secret42", new RoomOptions { MaxPlayers = 2 }));
+        Assert.True(kit.Loop.Until(() => master.Members.Count == 2));
+        // The master leaves: the promotion is logged with the room too.
+        master.Disconnect();
+        Assert.True(kit.Loop.Until(() => other.Members.Count == 1));
+        Assert.True(kit.Loop.Until(() => log.All.Contains("promoted", StringComparison.Ordinal)), log.All);
+
+        Assert.Contains("room court_", log.All);
+        Assert.DoesNotContain("Secret42", log.All);
+        // The room keeps its full name for its members.
+        Assert.Equal("court_Secret42", other.RoomName);
+    }
 }
