@@ -21,7 +21,6 @@ public sealed partial class UIMatch
     public const string NotEnoughDrinksKey = "NotEnoughDrinks";
     public const string QuitConfirmKey = "QuitMatchConfirm";
     public const string OpponentLeftKey = "玩家跑了";
-    public const string ConnectionLostKey = "OnlineConnectionLost";
 
     public SceneObject? go_rootScore { get; set; }
     public SceneObject? go_rootDrink { get; set; }
@@ -218,16 +217,16 @@ public sealed partial class UIMatch
 
     /// <summary>
     /// The room connection was lost during a relayed match (the hub or the network went away): the
-    /// match cannot go on, so the player goes back to the menu and is told why there. After a lag
-    /// takeover the match no longer needs the room and plays on.
+    /// match cannot go on, so the player goes back to the menu and is told there by the box of
+    /// <paramref name="noticeKey"/>. After a lag takeover the match no longer needs the room and plays on.
     /// </summary>
-    private void OnConnectionLost(string reason)
+    private void OnConnectionLost(string noticeKey)
     {
         var m = MatchManager.Instance;
         if (m == null || !m.IsOnlineGame || m.IsOnlineControlByAI || m.scoreManager.CheckIsMatchFinished()) return;
-        Log.Warn("UIMatch: the room connection was lost (" + reason + "); back to the menu");
+        Log.Warn("UIMatch: the room connection was lost; back to the menu");
         var world = World;
-        BackToMenu(world, () => StartupWindows.MessageBoxes(world).ShowMessageBox(ConnectionLostKey, 1));
+        BackToMenu(world, () => StartupWindows.MessageBoxes(world).ShowMessageBox(noticeKey, 1));
     }
 
     /// <summary>Ends the match with made-up figures (developer builds): both sides stop and the settlement runs.</summary>

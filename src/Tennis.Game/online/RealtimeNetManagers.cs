@@ -32,6 +32,9 @@ public sealed class RealtimeNetManagers : NetWorkBase, IMatchRelay, IMatchRoomEx
     /// <summary>This device asked for the end of the connection (so its end is no lost connection).</summary>
     private bool _leaving;
 
+    /// <summary>The last connection ended without this device leaving (the hub or the network went away).</summary>
+    public bool WasLost { get; private set; }
+
     /// <summary>The manager of the world being run (none before a lobby starts one and after its disconnection).</summary>
     public static RealtimeNetManagers? Instance => World.Current?.GetService<RealtimeNetManagers>() is { IsDestroyed: false } m ? m : null;
 
@@ -193,14 +196,10 @@ public sealed class RealtimeNetManagers : NetWorkBase, IMatchRelay, IMatchRoomEx
     private void OnDisconnected(string reason)
     {
         Log.Info("room: disconnected (" + reason + ")");
-        bool lost = !_leaving;
+        // Ended by the hub or the network, not by this device: the lobby's leave handler tells the player.
+        WasLost = !_leaving;
         _leaving = true;
-        // Ended by the hub or the network, not by this device: the lobby or the match tells the player.
-        if (lost)
-        {
-            Log.Warn("room: the connection to the hub was lost (" + reason + ")");
-            UIManager.SendMessageToAllWindow(WndMessaeID.UIOnlineMatch_ConnectionLost, reason);
-        }
+        if (WasLost) Log.Warn("room: the connection to the hub was lost (" + reason + ")");
         onCallBackMyPlayerLeaveRoom?.Invoke();
     }
 

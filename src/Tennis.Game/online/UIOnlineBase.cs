@@ -100,9 +100,7 @@ public abstract class UIOnlineBase : WndBase
                 foreach (var c in seachingPlayerInfo) c.SetPlayerExit();
                 dicPlayerInfo.Clear();
                 break;
-            case WndMessaeID.UIOnlineMatch_ConnectionLost when OnlineNetManagers != null && !isMatchLoading:
-                OnSearchConnectionLost();
-                break;
+
         }
         return null;
     }
@@ -149,6 +147,10 @@ public abstract class UIOnlineBase : WndBase
         OnlineNetManagers = null;
         m.SetConnected(false);
         if (!m.IsDestroyed) World.Destroy(m.SceneObject);
+        if (!m.WasLost) return;
+        // The hub went away: the match cannot go on (its window leaves for the menu and says why), nor can the search.
+        if (isMatchLoading) UIManager.SendMessageToWindow(MatchManager.MatchWindowKey, WndMessaeID.UIMatch_BackToMainMenu, ConnectionLostKey);
+        else if (!IsDestroyed) OnSearchConnectionLost();
     }
 
     // ---- seat area ----

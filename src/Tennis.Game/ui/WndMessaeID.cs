@@ -158,7 +158,4 @@ public enum WndMessaeID
     UIUnlockProps_RefreshPropState = 148,
     UIOnlineVS_InitSilverCost = 149,
     UIReward_ButtonType = 150,
-
-    /// <summary>The room connection ended without this device leaving (a lost hub); payload: the reason text.</summary>
-    UIOnlineMatch_ConnectionLost = 170,
 }

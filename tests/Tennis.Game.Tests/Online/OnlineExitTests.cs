@@ -70,10 +70,10 @@ public sealed class OnlineExitTests
         double killedAt = h.Seconds;
         h.KillServer();
         foreach (var p in new[] { a, b })
-            h.Wait(() => AtMenu(p) && Boxes(p).Any(x => x.Content == UIMatch.ConnectionLostKey), p.NickName + " at the menu with the box", 60);
+            h.Wait(() => AtMenu(p) && Boxes(p).Any(x => x.Content == UIOnlineBase.ConnectionLostKey), p.NickName + " at the menu with the box", 60);
         Assert.InRange(h.Seconds - killedAt, 0, 10);
         Assert.False(HasRoom(a) || HasRoom(b));
-        foreach (var p in new[] { a, b }) Press(p, Boxes(p).Single(x => x.Content == UIMatch.ConnectionLostKey), 0);
+        foreach (var p in new[] { a, b }) Press(p, Boxes(p).Single(x => x.Content == UIOnlineBase.ConnectionLostKey), 0);
 
         // Back: the signed-in sessions work again, and the two meet in a new online match.
         h.RestartServer();

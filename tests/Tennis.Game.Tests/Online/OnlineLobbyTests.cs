@@ -74,7 +74,8 @@ public sealed class OnlineLobbyTests
             Assert.Equal(won ? 1UL : 0UL, user.WinStreak);
             Assert.True(won ? e.Reward!.CupAmount > 0 : e.Reward!.CupAmount <= 0, $"{p.NickName}: trophies {e.Reward.CupAmount}");
             // The device's own view agrees: its character's side is the side the backend settled.
-            bool deviceRed = p.Match!.dicPlayers.Values.Single(c => c.controlType != enum_controlType.netWork).isRedTeam;
+            string mine = p.User.ListPlayersInfoOnServe[0].PlayerID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            bool deviceRed = p.Match!.dicPlayers.Values.Single(c => c.Record.playerID == mine).isRedTeam;
             Assert.Equal(deviceRed, e.Result!.IsMeRedTeam);
         }
     }
