@@ -12,7 +12,7 @@ public sealed class WebSocketRoomClient : RoomClientBase
     private const int PingIntervalMs = 1000;
 
     /// <summary>With pings going out every second, this long without any frame from the hub means the hub is gone.</summary>
-    public const int SilenceLimitMs = 6000;
+    public const int SilenceLimitMs = 8000;
     private readonly HubLink _link;
     private readonly object _clockGate = new();
     private readonly TimeProvider _time;
