@@ -34,6 +34,7 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
     private readonly IHostApplicationLifetime _lifetime;
     private int _stopped;
     private long _failures;
+    private Timer? _sweep;
 
     private BackendServer(WebApplication app, BackendSettings settings, BackendDatabase db, TimeProvider? clock, List<StartupProblem> problems)
     {
@@ -147,6 +148,8 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
         }
 
         server._log.LogInformation("backend listening on {Url}, data in {Db}", server.BaseUrl, db.FilePath);
+        var every = TimeSpan.FromSeconds(Math.Max(0.05, settings.Rules.UnsettledOnlineSweepSeconds));
+        server._sweep = new Timer(_ => server.CloseUnsettledEntries(), null, every, every);
         return server;
     }
 
@@ -165,9 +168,28 @@ public sealed class BackendServer : IAsyncDisposable, IDisposable
     /// <summary>Completes when the server has been told to stop (Ctrl+C in a standalone run).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancel = default) => _app.WaitForShutdownAsync(cancel);
 
+    /// <summary>Closes the online entries left unsettled too long (the server does this on its own every few seconds).</summary>
+    public int CloseUnsettledEntries()
+    {
+        if (Volatile.Read(ref _stopped) != 0) return 0;
+        try
+        {
+            return _game.CloseUnsettledEntries();
+        }
+        catch (Exception ex) when (ex is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or ObjectDisposedException)
+        {
+            _log.LogWarning("closing the unsettled online entries failed: {Error}", ex.Message);
+            return 0;
+        }
+    }
+
+    /// <summary>The game routes' store (tests read what the backend recorded).</summary>
+    public Backend.IGameStore Store => _game.Store;
+
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        _sweep?.Dispose();
         Hub.Stop();
         try
         {

@@ -4,6 +4,7 @@ using Google.Protobuf;
 using ProtHttpHead;
 using Protobuf;
 using LogLevel = Microsoft.Extensions.Logging.LogLevel;
+using Tennis.Server.Backend;
 
 namespace Tennis.Server.Tests;
 
@@ -111,13 +112,19 @@ public class MatchRouteTests
         var rejoined = await guest.Call(MatchSettleResult.Parser, 4, 2, ("matchType", "0"), ("matchID", created.MatchID.ToString()), ("myPlayerID", guest.PlayerId.ToString()));
         Assert.Equal(g0.SilverAmount - 100, rejoined.MySilverAfterFee);
 
-        var won = await master.Call(MatchResultResponse.Parser, 4, 1, OnlineResult(master, created.MatchID, 2, 1, "4,2,4", "1,4,2", meRed: true));
+        // The side comes from the match's seats (seat 0 blue, seat 1 red: the match's isFirstSitRed is off).
+        Assert.Equal((false, true), (created.IsMeRedTeam, joined.IsMeRedTeam));
+        // Blue (the master) wins 2-1.
+        Assert.Equal(HttpError.MatchErrorCantFindPlayer, (await master.Post(4, 1, OnlineResult(master, created.MatchID, 1, 2, "1,4,2", "4,2,4", meRed: true))).Error);
+        var won = await master.Call(MatchResultResponse.Parser, 4, 1, OnlineResult(master, created.MatchID, 1, 2, "1,4,2", "4,2,4", meRed: false));
         Assert.Equal((1UL, 1UL, 1UL, 10L), (won.UserInformation.MatchesWon, won.UserInformation.WinStreak, won.UserInformation.MaxWinStreak, won.UserInformation.CupAmount));
         Assert.Equal(m0.SilverAmount - 100 + 190, won.UserInformation.SilverAmount);
         Assert.Equal(created.MatchID, won.MatchInfo.MatchID);
-        Assert.Equal(HttpError.MatchHadGetDoubleReward, (await master.Post(4, 1, OnlineResult(master, created.MatchID, 2, 1, "4,2,4", "1,4,2", meRed: true))).Error);
+        Assert.Equal(HttpError.MatchHadGetDoubleReward, (await master.Post(4, 1, OnlineResult(master, created.MatchID, 1, 2, "1,4,2", "4,2,4", meRed: false))).Error);
 
-        var lost = await guest.Call(MatchResultResponse.Parser, 4, 1, OnlineResult(guest, created.MatchID, 2, 1, "4,2,4", "1,4,2", meRed: false));
+        // The loser claiming the winner's side is refused and paid nothing; its own side settles as the loss.
+        Assert.Equal(HttpError.MatchErrorCantFindPlayer, (await guest.Post(4, 1, OnlineResult(guest, created.MatchID, 1, 2, "1,4,2", "4,2,4", meRed: false))).Error);
+        var lost = await guest.Call(MatchResultResponse.Parser, 4, 1, OnlineResult(guest, created.MatchID, 1, 2, "1,4,2", "4,2,4", meRed: true));
         Assert.Equal((0UL, 0UL, 0L), (lost.UserInformation.MatchesWon, lost.UserInformation.WinStreak, lost.UserInformation.CupAmount));
         // Settled: no refund any more.
         Assert.Equal(HttpError.MatchHadGetDoubleReward, (await guest.Post(4, 6, ("matchID", created.MatchID.ToString()), ("myPlayerID", guest.PlayerId.ToString()))).Error);
@@ -125,6 +132,57 @@ public class MatchRouteTests
         var doubled = await master.Call(MatchResultResponse.Parser, 4, 8, ("matchID", created.MatchID.ToString()), ("matchType", "0"), ("myPlayerID", master.PlayerId.ToString()), ("isOnlineGame", "True"));
         Assert.Equal(won.UserInformation.SilverAmount + 190, doubled.UserInformation.SilverAmount);
         Assert.Equal(10, doubled.UserInformation.CupAmount);
+    }
+
+    [Fact]
+    public async Task An_online_entry_left_unsettled_is_closed_ten_minutes_after_its_match_started()
+    {
+        var clock = new SteppedClock();
+        await using var b = await LocalBackend.StartAsync(s => s.Rules.UnsettledOnlineSweepSeconds = 0.05, clock: clock);
+        var clients = Enumerable.Range(0, 4).Select(_ => new GameClient(b.Server.BaseUrl)).ToArray();
+        try
+        {
+            foreach (var c in clients) await c.SignUpWithCharacter();
+            var (a1, a2, b1, b2) = (clients[0], clients[1], clients[2], clients[3]);
+            long silver = a1.User.SilverAmount;
+            async Task<ulong> Meet(GameClient master, GameClient guest)
+            {
+                var created = await master.Call(MatchSettleResult.Parser, 4, 0, Create(master, "0", master.PlayerId, guest.PlayerId));
+                await guest.Call(MatchSettleResult.Parser, 4, 2, ("matchType", "0"), ("matchID", created.MatchID.ToString()), ("myPlayerID", guest.PlayerId.ToString()));
+                return created.MatchID;
+            }
+            // Match one: a2 stayed and was refunded when a1 left; a1's entry is left open. Match two: both devices went away.
+            ulong left = await Meet(a1, a2);
+            await a2.Call(MatchResultResponse.Parser, 4, 6, ("matchID", left.ToString()), ("myPlayerID", a2.PlayerId.ToString()));
+            ulong broken = await Meet(b1, b2);
+            MatchEntry? Entry(ulong match, GameClient c) => b.Server.Store.Read(tx => tx.GetEntry(match, c.User.UserID));
+
+            clock.Advance(TimeSpan.FromMinutes(9.9));
+            Assert.Equal(0, b.Server.CloseUnsettledEntries());
+            Assert.Equal(EntryState.Playing, Entry(left, a1)!.State);
+
+            clock.Advance(TimeSpan.FromMinutes(0.2));
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (new[] { Entry(left, a1), Entry(broken, b1), Entry(broken, b2) }.Any(e => e!.State == EntryState.Playing) && DateTime.UtcNow < deadline)
+                await Task.Delay(20);
+
+            // The player who left: a lost match with its outcome recorded, the fee kept.
+            var quitter = Entry(left, a1)!;
+            Assert.Equal(EntryState.Settled, quitter.State);
+            Assert.NotNull(quitter.Result);
+            Assert.Equal((left, a1.PlayerId, false), (quitter.Result!.MatchID, quitter.Result.MyplayerID, quitter.Result.IsFinished));
+            Assert.Equal(silver - 100, (await a1.Refresh()).SilverAmount);
+            Assert.Equal(0UL, a1.User.WinStreak);
+            Assert.Equal(HttpError.MatchHadGetDoubleReward, (await a1.Post(4, 1, OnlineResult(a1, left, 1, 2, "1,4,2", "4,2,4", meRed: false))).Error);
+            // Nobody finished the other match: every fee comes back.
+            Assert.All(new[] { b1, b2 }, c => Assert.Equal(EntryState.Refunded, Entry(broken, c)!.State));
+            Assert.Equal(silver, (await b1.Refresh()).SilverAmount);
+            Assert.Equal(EntryState.Refunded, Entry(left, a2)!.State);
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
     }
 
     [Fact]

@@ -18,12 +18,12 @@ public sealed class LocalBackend : IAsyncDisposable
     public string Folder { get; }
     public string Url(int main, int second) => Server.BaseUrl + RoutePath.For(main, second);
 
-    public static async Task<LocalBackend> StartAsync(Action<BackendSettings>? configure = null, string? folder = null, ILoggerProvider? log = null, TimeProvider? hubClock = null)
+    public static async Task<LocalBackend> StartAsync(Action<BackendSettings>? configure = null, string? folder = null, ILoggerProvider? log = null, TimeProvider? hubClock = null, TimeProvider? clock = null)
     {
         folder ??= Directory.CreateTempSubdirectory("tennis-backend-").FullName;
         var settings = new BackendSettings { Port = 0, DataFolder = folder, LogLevel = "Warning", EnableTestRoutes = true };
         configure?.Invoke(settings);
-        return new LocalBackend(await BackendServer.StartAsync(settings, logging: log, hubClock: hubClock), folder);
+        return new LocalBackend(await BackendServer.StartAsync(settings, logging: log, clock: clock, hubClock: hubClock), folder);
     }
 
     public async ValueTask DisposeAsync() => await Server.StopAsync();

@@ -47,6 +47,19 @@ public class OnlineMatchSmokeTests
             // One match, one score, on both.
             Assert.Equal(settled[0].Value, settled[1].Value);
             Assert.Equal("2", new[] { settled[0].Groups[2].Value, settled[0].Groups[3].Value }.Max());
+
+            // What the backend stored: the two members on opposite sides, one won and one lost, the winner on the side that scored 2.
+            server.Kill(entireProcessTree: true);
+            server.WaitForExit(5000);
+            ulong matchId = ulong.Parse(settled[0].Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            bool redWon = settled[0].Groups[2].Value == "2";
+            var store = new Tennis.Server.Backend.SqliteGameStore(new Tennis.Server.BackendDatabase(folder));
+            var stored = store.Read(tx => tx.EntryUsers(matchId).Select(u => (Entry: tx.GetEntry(matchId, u)!, User: tx.GetUser(u)!)).ToList());
+            Assert.Equal(2, stored.Count);
+            Assert.All(stored, x => Assert.NotNull(x.Entry.Result));
+            Assert.NotEqual(stored[0].Entry.Result!.IsMeRedTeam, stored[1].Entry.Result!.IsMeRedTeam);
+            Assert.Equal(new[] { 0UL, 1UL }, stored.Select(x => x.User.MatchesWon).Order());
+            Assert.All(stored, x => Assert.Equal(x.Entry.Result!.IsMeRedTeam == redWon ? 1UL : 0UL, x.User.MatchesWon));
         }
         finally
         {

@@ -160,20 +160,25 @@ public sealed partial class UIMatch
         _pauseBox = MessageBox.ShowMessageBox(QuitConfirmKey, 2)?
             .SetButtonEvent(0, () =>
             {
+                // Quitting an online match leaves its room: the others hear of it at once.
+                if (online) OnlineLeaveRoom();
                 if (m?.IsTourist == true)
                     GameAnalytics.LogEvent("tutoria" + (TouristMatchManager.Instance?.tutorialStepIndex ?? 0).ToString(CultureInfo.InvariantCulture));
                 OnCallBackToMenu();
             }, true)
             .SetButtonEvent(1, () => CommonTool.SetTimeScale(World, 1f), true);
-        _ = online;
     }
+
+    /// <summary>Leaves the online match's room (and ends the room connection).</summary>
+    public void OnlineLeaveRoom() => World.GetService<IMatchRoomExit>()?.LeaveRoom();
 
     private void QuitToMenu() => OnCallBackToMenu();
 
     /// <summary>Back to the menu through the empty scene; a user without characters goes to the first choice.</summary>
-    public void OnCallBackToMenu()
+    public void OnCallBackToMenu() => BackToMenu(World, null);
+
+    private static void BackToMenu(World world, Action? then)
     {
-        var world = World;
         SceneSwitchManager.Ensure(world).LoadEmptyScene(() =>
         {
             CommonTool.SetTimeScale(world, 1f);
@@ -181,16 +186,23 @@ public sealed partial class UIMatch
             windows.DestroyAllWindows();
             bool owns = GlobalUserInfo.Instance.userInfo?.ListPlayersInfoOnServe.Count > 0;
             windows.ShowWindow(owns ? SignInRoutes.MenuWindowKey : SignInRoutes.ChoiceFirstPlayerWindowKey, null, StartupWindowLayer.Normal);
+            then?.Invoke();
         });
     }
 
-    private void OnOpponentLeft()
+    private void OnOpponentLeft(ulong leaver)
     {
         var m = MatchManager.Instance;
         if (m == null || m.scoreManager.CheckIsMatchFinished() || m.IsOnlineControlByAI) return;
         var settle = m.scoreManager.currentMatchSettleInfo;
         if (settle == null) return;
-        new HttpRequest_OnlineMatchGetCoinForOtherEscape(settle).DoRequest(bytes =>
+        OnlineLeaveRoom();
+        string name = MatchNetWorkManager.dicAllUsersID.TryGetValue(leaver, out var profile) && profile.NickName.Length > 0
+            ? profile.NickName
+            : leaver.ToString(CultureInfo.InvariantCulture);
+        var refund = new HttpRequest_OnlineMatchGetCoinForOtherEscape(settle);
+        refund.SetHttpErroEvent(_ => OnCallBackToMenu(), true);
+        refund.DoRequest(bytes =>
         {
             var reply = CommonTool.DeserializeProto<MatchResultResponse>(bytes);
             if (reply?.UserInformation is { } user)
@@ -199,8 +211,22 @@ public sealed partial class UIMatch
                 GlobalUserInfo.Instance.SetUserInfo(user);
                 user.ListPlayersInfoOnServe.AddRange(kept);
             }
-            MessageBox.ShowNoticeBox(LocalizationText.GetText(OpponentLeftKey), 1)?.SetButtonEvent(0, OnCallBackToMenu, true);
+            MessageBox.ShowNoticeBox(LocalizationText.GetText(OpponentLeftKey).Replace("{0}", name, StringComparison.Ordinal), 1)?.SetButtonEvent(0, OnCallBackToMenu, true);
         });
+    }
+
+    /// <summary>
+    /// The room connection was lost during a relayed match (the hub or the network went away): the
+    /// match cannot go on, so the player goes back to the menu and is told there by the box of
+    /// <paramref name="noticeKey"/>. After a lag takeover the match no longer needs the room and plays on.
+    /// </summary>
+    private void OnConnectionLost(string noticeKey)
+    {
+        var m = MatchManager.Instance;
+        if (m == null || !m.IsOnlineGame || m.IsOnlineControlByAI || m.scoreManager.CheckIsMatchFinished()) return;
+        Log.Warn("UIMatch: the room connection was lost; back to the menu");
+        var world = World;
+        BackToMenu(world, () => StartupWindows.MessageBoxes(world).ShowMessageBox(noticeKey, 1));
     }
 
     /// <summary>Ends the match with made-up figures (developer builds): both sides stop and the settlement runs.</summary>

@@ -143,7 +143,11 @@ public sealed partial class UIMatch : WndBase
             case 38: if (text_time != null) text_time.Text = Arg(message, 0, ""); break;
             case 39: ShowCloseUp(Arg<IMatchCharacter?>(message, 0, null)); break;
             case 40: go_rootPlayerEffect?.SetActive(false); break;
-            case 43: QuitToMenu(); break;
+            case 43:
+                // With a message key: the online match's room connection was lost.
+                if (Arg(message, 0, "") is { Length: > 0 } notice) OnConnectionLost(notice);
+                else QuitToMenu();
+                break;
             case 44:
                 if (Arg(message, 0, false)) SwitchScreen(() => ShowHaveRest(false));
                 else ShowHaveRest(false);
@@ -159,7 +163,7 @@ public sealed partial class UIMatch : WndBase
                 StartRoutine(CapturePlayer(Arg<IMatchCharacter?>(message, 2, null), Arg<Action?>(message, 3, null)));
                 break;
             case 94: ShowCloseUp(null); break;
-            case 109: OnOpponentLeft(); break;
+            case 109: OnOpponentLeft(Arg(message, 1, 0UL)); break;
             case 112: Log.Info("UIMatch: the match is over, leaving the room"); break;
             case 113: if (text_onlineLag != null) text_onlineLag.Text = Arg(message, 0, 0L).ToString(CultureInfo.InvariantCulture) + "ms"; break;
             case 144:

@@ -20,7 +20,7 @@ namespace Tennis.Game.Online;
 /// property and event must be the record it claims to be; anything else is dropped with a log line.
 /// </para>
 /// </summary>
-public sealed class RealtimeNetManagers : NetWorkBase, IMatchRelay
+public sealed class RealtimeNetManagers : NetWorkBase, IMatchRelay, IMatchRoomExit
 {
     public const string CarrierName = nameof(RealtimeNetManagers);
 
@@ -28,6 +28,12 @@ public sealed class RealtimeNetManagers : NetWorkBase, IMatchRelay
     public const byte FriendRoomPlayers = 2;
 
     private IRoomClient? _client;
+
+    /// <summary>This device asked for the end of the connection (so its end is no lost connection).</summary>
+    private bool _leaving;
+
+    /// <summary>The last connection ended without this device leaving (the hub or the network went away).</summary>
+    public bool WasLost { get; private set; }
 
     /// <summary>The manager of the world being run (none before a lobby starts one and after its disconnection).</summary>
     public static RealtimeNetManagers? Instance => World.Current?.GetService<RealtimeNetManagers>() is { IsDestroyed: false } m ? m : null;
@@ -62,6 +68,7 @@ public sealed class RealtimeNetManagers : NetWorkBase, IMatchRelay
     {
         World.SetService(this);
         World.SetService<IMatchRelay>(this);
+        World.SetService<IMatchRoomExit>(this);
     }
 
     protected override void OnDestroy()
@@ -73,6 +80,7 @@ public sealed class RealtimeNetManagers : NetWorkBase, IMatchRelay
         }
         if (World.GetService<RealtimeNetManagers>() == this) World.SetService<RealtimeNetManagers>(null!);
         if (World.GetService<IMatchRelay>() == this) World.SetService<IMatchRelay>(null!);
+        if (World.GetService<IMatchRoomExit>() == this) World.SetService<IMatchRoomExit>(null!);
     }
 
     // ---- connecting ----
@@ -125,6 +133,7 @@ public sealed class RealtimeNetManagers : NetWorkBase, IMatchRelay
         }
         if (_client != null) Unwire(_client);
         var client = ClientFactory(World);
+        _leaving = false;
         client.Credentials = new HubCredentials(userId, ticket);
         client.NickName = nick;
         Wire(client);
@@ -187,6 +196,10 @@ public sealed class RealtimeNetManagers : NetWorkBase, IMatchRelay
     private void OnDisconnected(string reason)
     {
         Log.Info("room: disconnected (" + reason + ")");
+        // Ended by the hub or the network, not by this device: the lobby's leave handler tells the player.
+        WasLost = !_leaving;
+        _leaving = true;
+        if (WasLost) Log.Warn("room: the connection to the hub was lost (" + reason + ")");
         onCallBackMyPlayerLeaveRoom?.Invoke();
     }
 
@@ -304,6 +317,7 @@ public sealed class RealtimeNetManagers : NetWorkBase, IMatchRelay
     /// <summary>Leaves the room and ends the connection; the disconnection runs the lobby's leave handler.</summary>
     public override void LeaveRoom()
     {
+        _leaving = true;
         if (_client is { InRoom: true })
         {
             dicSitsForPlayers.Clear();

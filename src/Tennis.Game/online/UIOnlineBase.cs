@@ -33,6 +33,7 @@ public interface IOnlineRoster
 public abstract class UIOnlineBase : WndBase
 {
     public const string QuickWindowKey = "ToBundle/UI/UI_OnlineQuick.prefab";
+    public const string ConnectionLostKey = "OnlineConnectionLost";
 
     public RealtimeNetManagers? OnlineNetManagers { get; protected set; }
     public Button? button_cancel { get; set; }
@@ -99,6 +100,7 @@ public abstract class UIOnlineBase : WndBase
                 foreach (var c in seachingPlayerInfo) c.SetPlayerExit();
                 dicPlayerInfo.Clear();
                 break;
+
         }
         return null;
     }
@@ -145,6 +147,10 @@ public abstract class UIOnlineBase : WndBase
         OnlineNetManagers = null;
         m.SetConnected(false);
         if (!m.IsDestroyed) World.Destroy(m.SceneObject);
+        if (!m.WasLost) return;
+        // The hub went away: the match cannot go on (its window leaves for the menu and says why), nor can the search.
+        if (isMatchLoading) UIManager.SendMessageToWindow(MatchManager.MatchWindowKey, WndMessaeID.UIMatch_BackToMainMenu, ConnectionLostKey);
+        else if (!IsDestroyed) OnSearchConnectionLost();
     }
 
     // ---- seat area ----
@@ -201,10 +207,18 @@ public abstract class UIOnlineBase : WndBase
     public static MatchsTypeOnline LevelType(OnlineMatchInfomation row) =>
         int.TryParse(row.ID, NumberStyles.None, CultureInfo.InvariantCulture, out int id) ? (MatchsTypeOnline)id : (MatchsTypeOnline)row.index;
 
-    /// <summary>Sends a create or join request; a refusal or a failed transfer lets the player try again.</summary>
+    /// <summary>
+    /// Sends a create or join request. A refusal shows the backend's message and keeps the request flag,
+    /// so this room sends no second request; when the player closes the message the room is left (a full
+    /// room has no cancel button). A failed transfer lets the player try again.
+    /// </summary>
     protected void Send(HttpBase request, Action<MatchSettleResult> onReply)
     {
-        request.SetHttpErroEvent(code => RequestFailed(code.ToString()), false);
+        request.SetHttpErroEvent(code =>
+        {
+            Log.Warn("lobby: the backend refused the match request (" + code + "); leaving the room");
+            if (!IsDestroyed && !isMatchLoading) LeaveSearch();
+        }, true);
         request.DoRequest(bytes =>
         {
             var reply = CommonTool.DeserializeProto<MatchSettleResult>(bytes);
@@ -297,6 +311,22 @@ public abstract class UIOnlineBase : WndBase
             card.SetInfoPlayerIn(profile.Gameplayer, e.Id, is4UserGame, currentChoiceMatchInfo, seat, profile, e.CustomPlayerStatus != 0);
             AddPlayerInfoToDic(key, seat, card);
         }
+    }
+
+    /// <summary>The room connection ended while searching: the search stops and the player is told.</summary>
+    private void OnSearchConnectionLost()
+    {
+        LeaveSearch();
+        MessageBox.ShowMessageBox(ConnectionLostKey, 1);
+    }
+
+    /// <summary>What cancel does: timers stop, the seat area hides, the room is left, the menu's buttons come back.</summary>
+    protected void LeaveSearch()
+    {
+        StopTimers();
+        ShowVSToot(false);
+        ExitDestoryNetManager();
+        UIManager.SendMessageToWindow(MenuWindowKey, WndMessaeID.UIMenu_ShowPreviousButtonGroup);
     }
 
     /// <summary>Called when the room record shows the master's match id; the quick lobby stops its robot timer.</summary>

@@ -120,10 +120,7 @@ public sealed class UIOnlineFriend : UIOnlineBase
             button_cancel.OnClick.AddListener(() =>
             {
                 SoundsManager.PlayButtonSound();
-                StopTimers();
-                ShowVSToot(false);
-                ExitDestoryNetManager();
-                UIManager.SendMessageToWindow(WndBase.MenuWindowKey, WndMessaeID.UIMenu_ShowPreviousButtonGroup);
+                LeaveSearch();
             });
         }
     }

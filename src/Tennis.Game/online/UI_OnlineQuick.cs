@@ -149,13 +149,7 @@ public sealed class UI_OnlineQuick : UIOnlineBase
     }
 
     /// <summary>The cancel button: timers stop, the seat area hides, the room is left, the menu slides its buttons back.</summary>
-    public void Cancel()
-    {
-        StopTimers();
-        ShowVSToot(false);
-        ExitDestoryNetManager();
-        UIManager.SendMessageToWindow(WndBase.MenuWindowKey, WndMessaeID.UIMenu_ShowPreviousButtonGroup);
-    }
+    public void Cancel() => LeaveSearch();
 
     protected override void StopTimers()
     {

@@ -66,6 +66,12 @@ public sealed class BackendRules
     /// <summary>Largest silver reward of one online match.</summary>
     public long MaxOnlineSilverReward { get; set; } = 20000;
 
+    /// <summary>An online entry still unsettled this many minutes after its match started is closed by the backend.</summary>
+    public int UnsettledOnlineEntryMinutes { get; set; } = 10;
+
+    /// <summary>How often the backend looks for such entries, in seconds.</summary>
+    public double UnsettledOnlineSweepSeconds { get; set; } = 30;
+
     // Loot boxes: a win brings one box when none waits; it opens after the wait.
     public int MaxLootBoxes { get; set; } = 1;
     public long LootBoxWaitSeconds { get; set; } = 3600;

@@ -75,13 +75,15 @@ public sealed class GameBackend
 
     private readonly Dictionary<(int, int), GameRoute> _routes = new();
     private readonly BackendContext _context;
+    private readonly MatchRoutes _matches;
 
     public GameBackend(BackendContext context)
     {
         _context = context;
         new AccountRoutes(context).Register(this);
         new CharacterRoutes(context).Register(this);
-        new MatchRoutes(context).Register(this);
+        _matches = new MatchRoutes(context);
+        _matches.Register(this);
         new RewardRoutes(context).Register(this);
         new SocialRoutes(context).Register(this);
     }
@@ -109,6 +111,16 @@ public sealed class GameBackend
     }
 
     public IReadOnlyCollection<(int Main, int Second)> Routes => _routes.Keys;
+
+    /// <summary>The backend's own store (tests read what it recorded).</summary>
+    public IGameStore Store => _context.Store;
+
+    /// <summary>Closes the online entries left unsettled too long (see <see cref="MatchRoutes.CloseUnsettledEntries"/>).</summary>
+    public int CloseUnsettledEntries()
+    {
+        long now = _context.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        return _context.Store.Write(tx => _matches.CloseUnsettledEntries(tx, now));
+    }
 
     public void Add(MainHead main, int second, RouteAccess access, RouteWork work, StoreHandler handler) =>
         _routes.Add(((int)main, second), new GameRoute(access, work, handler, null));

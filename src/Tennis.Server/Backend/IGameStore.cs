@@ -88,6 +88,10 @@ public interface IStoreTransaction
     MatchEntry? GetEntry(ulong matchId, ulong userId);
     void SaveEntry(MatchEntry entry);
     bool HasEntryWithFingerprint(ulong userId, string fingerprint, long sinceMs);
+    /// <summary>Online matches started before the time that still have an entry in play (oldest first, at most <paramref name="limit"/>).</summary>
+    List<ulong> OnlineMatchesWithOpenEntries(long startedBeforeMs, int limit);
+    /// <summary>The users who entered a match.</summary>
+    List<ulong> EntryUsers(ulong matchId);
 
     // per-user records
     DailyTaskDatas? GetDailyTasks(ulong userId);

@@ -1,4 +1,5 @@
 using Google.Protobuf;
+using Microsoft.Extensions.Logging;
 using Protobuf;
 using ProtHttpHead;
 using static Tennis.Server.Backend.Economy;
@@ -103,6 +104,7 @@ public sealed class MatchRoutes
     {
         var reply = info.Clone();
         reply.MyplayerID = myPlayerId;
+        reply.IsMeRedTeam = IsRedSeat(info, myPlayerId);
         reply.MySilverAfterFee = me.SilverAmount;
         reply.TotalMatches = me.TotalMatches;
         reply.WinStreak = me.WinStreak;
@@ -134,6 +136,18 @@ public sealed class MatchRoutes
         return RouteRequest.Ok(EntryReply(info, me, mine.PlayerID));
     }
 
+    /// <summary>
+    /// Whether the character plays on the red side, from the match's own seat record: the seats 0 and 2
+    /// (playerID1, playerID3) are red when <c>isFirstSitRed</c> is set, the seats 1 and 3 otherwise. In a
+    /// robot match the member is red exactly when <c>isFirstSitRed</c> is set, whatever its seat.
+    /// </summary>
+    public static bool IsRedSeat(MatchSettleResult info, ulong playerId)
+    {
+        if (info.IsRobat) return info.IsFirstSitRed;
+        int seat = Array.IndexOf(new[] { info.PlayerID1, info.PlayerID2, info.PlayerID3, info.PlayerID4 }, playerId);
+        return (seat % 2 == 0) == info.IsFirstSitRed;
+    }
+
     /// <summary>The user's own entry of a match named by the form; a settled or refunded one is a repeat.</summary>
     private static (MatchRecord Match, MatchEntry Entry) OpenEntry(RouteRequest r, IStoreTransaction tx)
     {
@@ -150,6 +164,15 @@ public sealed class MatchRoutes
         var (match, entry) = OpenEntry(r, tx);
         var me = Me(tx, r);
         var s = Settlement.ReadFigures(r);
+        // The side is the match's own seat record; a form that claims the other side is refused.
+        bool red = IsRedSeat(match.Info, entry.PlayerId);
+        if (r.Has("isMeRedTeam") && s.IsMeRedTeam != red)
+        {
+            _c.Log.LogWarning("user {User}: settlement of match {Match} refused, it claims the {Claimed} side; the seats put it on {Side}",
+                r.UserId, match.MatchId, s.IsMeRedTeam ? "red" : "blue", red ? "red" : "blue");
+            throw new RouteError(HttpError.MatchErrorCantFindPlayer, "not this member's side");
+        }
+        s.IsMeRedTeam = red;
         Settlement.Require(s, _c.Rules, _c.Log, r.UserId);
         var level = Level(match.Level);
         bool win = Settlement.IsWin(s);
@@ -352,12 +375,73 @@ public sealed class MatchRoutes
         tx.SaveEntry(entry);
         var info = match.Info.Clone();
         info.MyplayerID = entry.PlayerId;
+        info.IsMeRedTeam = IsRedSeat(match.Info, entry.PlayerId);
         info.MySilverAfterFee = me.SilverAmount;
         info.TotalMatches = me.TotalMatches;
         info.WinStreak = me.WinStreak;
         var reply = new MatchResultResponse { MatchInfo = info, UserInformation = FullUser(tx, r.UserId, _c.Rules) };
         if (entry.Fee > 0) reply.ListRewardItem.Add(new LootBoxItem { ItemID = (ulong)Currency.Silver, ItemAmmount = entry.Fee });
         return RouteRequest.Ok(reply);
+    }
+
+    /// <summary>
+    /// Closes the online entries still in play <see cref="BackendRules.UnsettledOnlineEntryMinutes"/> after
+    /// their match started, so no fee stays taken without an outcome. When another member of the match
+    /// came to an end (settled it, or was refunded because somebody left) and in a robot match, an entry
+    /// still in play is the one of a player who left: it counts as a lost match (the level's loss, the
+    /// streak ended, the fee kept). When no member of a match with other players came to an end, the
+    /// match broke down for all (a lost server, every device gone): each fee is returned. Returns the
+    /// number of entries closed.
+    /// </summary>
+    public int CloseUnsettledEntries(IStoreTransaction tx, long nowMs)
+    {
+        long startedBefore = nowMs - _c.Rules.UnsettledOnlineEntryMinutes * 60_000L;
+        int closed = 0;
+        foreach (ulong matchId in tx.OnlineMatchesWithOpenEntries(startedBefore, 200))
+        {
+            var match = tx.GetMatch(matchId);
+            if (match == null) continue;
+            var entries = tx.EntryUsers(matchId).Select(u => tx.GetEntry(matchId, u)).OfType<MatchEntry>().ToList();
+            bool brokeDown = !match.Info.IsRobat && entries.All(e => e.State == EntryState.Playing);
+            foreach (var entry in entries.Where(e => e.State == EntryState.Playing))
+            {
+                var me = tx.GetUser(entry.UserId);
+                if (me == null) continue;
+                var result = match.Info.Clone();
+                result.MatchID = matchId;
+                result.MyplayerID = entry.PlayerId;
+                result.IsMeRedTeam = IsRedSeat(match.Info, entry.PlayerId);
+                result.IsFinished = false;
+                var reward = new RewardInfo();
+                if (brokeDown)
+                {
+                    Add(me, Currency.Silver, entry.Fee);
+                    entry.State = EntryState.Refunded;
+                }
+                else
+                {
+                    if (_c.Tables.OnlineLevels.TryGetValue(match.Level, out var level))
+                    {
+                        reward.CupAmount = -Math.Min(level.LossCup, me.CupAmount);
+                        reward.SkillCardsAmount = level.LossSkillCard;
+                        reward.DrinksAmount = level.LossDrinks;
+                    }
+                    Add(me, reward);
+                    me.WinStreak = 0;
+                    entry.State = EntryState.Settled;
+                }
+                result.TotalMatches = me.TotalMatches;
+                result.WinStreak = me.WinStreak;
+                tx.SaveUser(me);
+                entry.Reward = reward;
+                entry.Result = result;
+                tx.SaveEntry(entry);
+                _c.Log.LogInformation("match {Match}: the unsettled entry of user {User} closed {How}", matchId, entry.UserId,
+                    brokeDown ? "with its fee returned (no member finished the match)" : "as a lost match (the player left)");
+                closed++;
+            }
+        }
+        return closed;
     }
 
     private byte[] Drink(RouteRequest r, IStoreTransaction tx)

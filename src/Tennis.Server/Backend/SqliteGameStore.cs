@@ -250,6 +250,15 @@ public sealed class SqliteGameStore : IGameStore
                 ("$m", Id(e.MatchId)), ("$u", Id(e.UserId)), ("$p", Id(e.PlayerId)), ("$f", e.Fee), ("$s", (int)e.State), ("$d", e.Doubled ? 1 : 0),
                 ("$fp", e.Fingerprint), ("$c", e.CreatedMs), ("$rw", e.Reward?.ToByteArray()), ("$rs", e.Result?.ToByteArray()));
 
+        public List<ulong> OnlineMatchesWithOpenEntries(long startedBeforeMs, int limit) =>
+            Rows("""
+                SELECT DISTINCT m.match_id FROM matches m JOIN match_entries e ON e.match_id = m.match_id
+                WHERE m.online = 1 AND m.created_ms < $c AND e.state = $s ORDER BY m.match_id LIMIT $l;
+                """, r => UId(r.GetInt64(0)), ("$c", startedBeforeMs), ("$s", (int)EntryState.Playing), ("$l", limit));
+
+        public List<ulong> EntryUsers(ulong matchId) =>
+            Rows("SELECT user_id FROM match_entries WHERE match_id = $m ORDER BY user_id;", r => UId(r.GetInt64(0)), ("$m", Id(matchId)));
+
         public bool HasEntryWithFingerprint(ulong userId, string fingerprint, long sinceMs) =>
             Scalar("SELECT 1 FROM match_entries WHERE user_id = $u AND fingerprint = $f AND created_ms >= $s LIMIT 1;",
                 ("$u", Id(userId)), ("$f", fingerprint), ("$s", sinceMs)) != null;

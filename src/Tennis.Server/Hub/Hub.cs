@@ -103,13 +103,27 @@ public sealed class RelayHub
                 await Refuse(c, refusal.Code, refusal.Reason).ConfigureAwait(false);
                 return;
             }
+            // The ticket is spent by the connection it opens (a greeting refused above leaves it good).
+            if (!Tickets.TryRedeem(hello.Ticket, out _))
+            {
+                _log.LogWarning("hub connection {Id} of user {User} refused: its ticket was used before", c.Id, user);
+                await Refuse(c, 401, "the ticket was used before").ConfigureAwait(false);
+                return;
+            }
             var welcome = new HubFrame { Op = HubProtocol.Welcome, User = user, Clock = ServerClock, Code = 0 };
             service.Opened(c, hello, welcome);
             opened = true;
+            var rate = new HubRateLimit(Settings.MaxFramesPerSecond, Settings.MaxBytesPerSecond);
             while (!c.IsClosed)
             {
                 var data = await c.ReceiveAsync(buffer, buffer.Length, ctx.RequestAborted).ConfigureAwait(false);
                 if (data == null) break;
+                if (!rate.Take(data.Length, (long)_time.GetElapsedTime(_started).TotalMilliseconds))
+                {
+                    _log.LogWarning("hub connection {Id} of user {User} closed: {Reason}", c.Id, user, rate.Reason);
+                    await c.CloseAsync(WebSocketCloseStatus.PolicyViolation, rate.Reason).ConfigureAwait(false);
+                    break;
+                }
                 var frame = HubWire.Decode(data);
                 if (frame == null)
                 {

@@ -24,6 +24,12 @@ public sealed class HubSettings
     /// <summary>Longest a member may go with frames waiting and none sent, in seconds; a member that stops reading is disconnected.</summary>
     public double MaxSendDelaySeconds { get; set; } = 10;
 
+    /// <summary>Most frames one connection may send in a second; a connection that sends more is closed.</summary>
+    public int MaxFramesPerSecond { get; set; } = 1000;
+
+    /// <summary>Most bytes one connection may send in a second; a connection that sends more is closed.</summary>
+    public int MaxBytesPerSecond { get; set; } = 2 * 1024 * 1024;
+
     /// <summary>Most members a relay room may be created for.</summary>
     public int MaxRoomPlayers { get; set; } = 16;
 

@@ -19,6 +19,12 @@ internal sealed class RoomService : IHubService
 
     public RoomService(RelayHub hub) => _hub = hub;
 
+    /// <summary>
+    /// A room's name for the log: a friend room is named room name + "_" + password, so only the part
+    /// before the first "_" is written (the password is never logged).
+    /// </summary>
+    internal static string LoggedName(string name) => name.IndexOf('_') is var cut and >= 0 ? name[..cut] + "_…" : name;
+
     private sealed class Room
     {
         public required string Name { get; init; }
@@ -180,7 +186,7 @@ internal sealed class RoomService : IHubService
         };
         _rooms[name] = room;
         _order.Add(room);
-        _hub.Log.LogInformation("room {Room} created by user {User} for {Max} players", name, c.User, room.MaxPlayers);
+        _hub.Log.LogInformation("room {Room} created by user {User} for {Max} players", LoggedName(name), c.User, room.MaxPlayers);
         Enter(c, s, room);
     }
 
@@ -222,7 +228,7 @@ internal sealed class RoomService : IHubService
         if (room.MasterActor == m.Actor)
         {
             room.MasterActor = room.Members[0].Actor;
-            _hub.Log.LogInformation("room {Room}: master left, member {Actor} promoted", room.Name, room.MasterActor);
+            _hub.Log.LogInformation("room {Room}: master left, member {Actor} promoted", LoggedName(room.Name), room.MasterActor);
         }
         Fan(room, new HubFrame { Op = HubProtocol.MemberLeft, Sender = m.Describe(withProps: false), Master = room.MasterActor }, except: null);
     }

@@ -84,6 +84,8 @@ public class LagTakeoverMatchTests
         // Mid-rally: red's serve is in the air toward the network character.
         Assert.True(d.Until(() => m.CurrentBall?.currentShotOutTennisInfo is { IHitByPlayerCount: 1, PlayerID: "1" }, 2000), "red never served");
         var serve = m.CurrentBall!.currentShotOutTennisInfo;
+        // From here the member's envelopes reach the master two seconds after they left.
+        member.LagMs = 2000;
         member.Bus.SendSystemMessage_RequestAIContorlForLag(Member, MatchNetWorkManager.LagTakeoverMs + 400);
         Assert.True(d.Until(() => m.IsOnlineControlByAI, 50), "the master did not take the match over");
         Assert.True(ReferenceEquals(serve, m.CurrentBall!.currentShotOutTennisInfo) && f.Bus.isPointInPlay, "the takeover came after the rally");
@@ -112,6 +114,7 @@ public class LagTakeoverMatchTests
         Assert.True(d.Until(() => f.Bus.dicusersIDFinishedLoad.Count > 0, 300), "the master never reported its match loaded");
         Assert.Single(f.Bus.dicusersIDFinishedLoad);
         Assert.False(f.Bus.isPointInPlay);
+        member.LagMs = 2000;
         member.Bus.SendSystemMessage_RequestAIContorlForLag(Member, MatchNetWorkManager.LagTakeoverMs + 400);
         Assert.True(d.Until(() => m.IsOnlineControlByAI, 50), "the master did not take the match over");
 

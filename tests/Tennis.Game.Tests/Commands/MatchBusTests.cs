@@ -78,8 +78,9 @@ public class MatchBusTests
         Assert.Equal(new[] { "UImatch UIMatch_RestReady 1", "UImatch UIOnlineMatch_RefreshNetworkLag 0" }, m.Journal);
         m.Journal.Clear();
         m.Frame();
-        Assert.Equal(new[] { "drink anim 1 True", "UImatch UIMatch_DrinkForStamina 1,900" }, m.Journal);
-        Assert.Equal(900f, m["1"].Stamina);
+        // The drink table's stamina (700 + 300), not the 900 the envelope names.
+        Assert.Equal(new[] { "drink anim 1 True", "UImatch UIMatch_DrinkForStamina 1,1000" }, m.Journal);
+        Assert.Equal(1000f, m["1"].Stamina);
     }
 
     [Fact]

@@ -89,6 +89,12 @@ public class RogueMemberTests
         ["lag takeover in the master's name"] = new(Phase.InPlay, r => r.Forge(MessageIDForMatch.RequestAicontrolForLag, MatchPayloads.LagTakeover(Master, 5000))),
         ["lag takeover from a member without a character"] = new(Phase.InPlay, r => r.Forge(r.OutsiderRelay, MessageIDForMatch.RequestAicontrolForLag, MatchPayloads.LagTakeover(Outsider, 5000))),
         ["lag takeover with a lag within the limit"] = new(Phase.InPlay, r => r.Forge(MessageIDForMatch.RequestAicontrolForLag, MatchPayloads.LagTakeover(r.RogueId, 800))),
+        ["lag takeover claimed while the member's envelopes arrive on time"] = new(Phase.InPlay, r => r.Forge(MessageIDForMatch.RequestAicontrolForLag, MatchPayloads.LagTakeover(r.RogueId, 5000))),
+        ["lag takeover claimed twice, on time"] = new(Phase.InPlay, r =>
+        {
+            r.Forge(MessageIDForMatch.RequestAicontrolForLag, MatchPayloads.LagTakeover(r.RogueId, 900));
+            r.Forge(MessageIDForMatch.RequestAicontrolForLag, MatchPayloads.LagTakeover(r.RogueId, 120_000));
+        }),
 
         // Drinks.
         ["drink outside a rest"] = new(Phase.InPlay, r => r.Forge(MessageIDForMatch.Drink, MatchPayloads.Drink(r.RogueCharacter, 0, 800f))),
@@ -271,6 +277,8 @@ public class RogueMemberTests
         var member = room.Device(Other);
         member.Bus.SendSystemMessage_RequestAIContorlForLag(Other, 900);
         member.Bus.SendSystemMessage_RequestAIContorlForLag(Other, 950); // asked again before the answer came
+        // The member really lags: its envelopes reach the others a second after they were sent.
+        room.Relay.Advance(1000);
         room.Frame(6);
 
         Assert.Equal(1, room.SentBy(MessageIDForMatch.RequestAicontrolForLag, room.MasterDevice));
@@ -315,19 +323,21 @@ public class RogueMemberTests
     }
 
     [Theory]
-    [InlineData(false, 5000f, 1000f)]
-    [InlineData(true, 5000f, 1000f)]
-    [InlineData(false, -50f, 0f)]
-    [InlineData(true, 1234.5f, 1000f)]
-    [InlineData(true, 720f, 720f)]
-    public void A_drink_target_off_the_stamina_scale_is_clamped_on_every_device(bool doubles, float target, float stamina)
+    [InlineData(false, 1e9f, 0, 950f)]     // 850 after the rest + the table's 100
+    [InlineData(true, 1e9f, 0, 950f)]
+    [InlineData(false, -500f, 0, 950f)]
+    [InlineData(true, 1234.5f, 1, 1000f)]  // 850 + 200, capped at the ceiling
+    [InlineData(true, 720f, 0, 950f)]
+    [InlineData(false, 950f, 0, 950f)]     // the honest claim
+    public void A_drink_gives_the_drink_tables_stamina_on_every_device_whatever_target_it_names(bool doubles, float target, int drink, float stamina)
     {
         var room = new RelayedRoom(doubles);
         room.StartRest();
-        room.Forge(MessageIDForMatch.Drink, MatchPayloads.Drink(room.RogueCharacter, 0, target));
+        room.Forge(MessageIDForMatch.Drink, MatchPayloads.Drink(room.RogueCharacter, drink, target));
         room.Frame(3);
         foreach (var d in room.Devices.Where(d => d.MyUserId != room.RogueId))
         {
+            Assert.True(d[room.RogueCharacter].isDrinked);
             Assert.Equal(stamina, d[room.RogueCharacter].Stamina);
             Assert.Equal(stamina, d[room.RogueCharacter].f_CurrentStaminaFull);
         }

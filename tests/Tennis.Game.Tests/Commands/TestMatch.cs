@@ -156,7 +156,10 @@ internal sealed class TestMatch : IMatchCommandHost, IScoreMatchHost, IMatchCloc
     // ---- IMatchClockHost ----
     public IRelayClock? RelayServerClock => Relay == null ? null : this;
     public string BallDebugText => "";
-    public int ServerTimestamp => Relay?.ServerTimestamp ?? 0;
+    public int ServerTimestamp => unchecked((Relay?.ServerTimestamp ?? 0) - LagMs);
+
+    /// <summary>A slow network: this device's envelopes reach the others this many milliseconds after they leave.</summary>
+    public int LagMs { get; set; }
 
     // ---- IWindowMessages ----
     public object? SendMessageToWindow(string windowKey, WndMessaeID id, params object?[] data)

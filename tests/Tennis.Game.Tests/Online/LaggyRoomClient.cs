@@ -3,15 +3,17 @@ using Tennis.Engine;
 namespace Tennis.Game.Tests.Online;
 
 /// <summary>
-/// A room client whose custom events arrive late: each event received from the hub is held back for
-/// <see cref="DelayMs"/> milliseconds of the world's network clock and then delivered on the world's main loop, in order.
-/// Everything else passes straight through. It stands in for a slow network of one member.
+/// A room client on a slow network, both ways: each custom event received from the hub is held back for
+/// <see cref="DelayMs"/> milliseconds of the world's network clock and then delivered on the world's main
+/// loop, in order, and each event it raises leaves that much later. Everything else passes straight
+/// through. It stands in for a slow network of one member.
 /// </summary>
 public sealed class LaggyRoomClient : IRoomClient
 {
     private readonly IRoomClient _inner;
     private readonly Action<Action> _post;
     private readonly Queue<(long Due, RoomEvent Event)> _held = new();
+    private readonly Queue<(long Due, Action Raise)> _outgoing = new();
     private readonly object _gate = new();
     private readonly Timer _timer;
     private readonly TimeProvider _time;
@@ -39,12 +41,18 @@ public sealed class LaggyRoomClient : IRoomClient
     private void Release()
     {
         var due = new List<RoomEvent>();
+        var raise = new List<Action>();
         lock (_gate)
         {
             long now = NetworkClock.Milliseconds(_time);
             while (_held.Count > 0 && _held.Peek().Due <= now) due.Add(_held.Dequeue().Event);
+            while (_outgoing.Count > 0 && _outgoing.Peek().Due <= now) raise.Add(_outgoing.Dequeue().Raise);
         }
-        if (due.Count > 0) _post(() => { foreach (var e in due) EventReceived?.Invoke(e); });
+        if (due.Count > 0 || raise.Count > 0) _post(() =>
+        {
+            foreach (var r in raise) r();
+            foreach (var e in due) EventReceived?.Invoke(e);
+        });
     }
 
     public RoomClientState State => _inner.State;
@@ -66,7 +74,12 @@ public sealed class LaggyRoomClient : IRoomClient
     public bool JoinOrCreateRoom(string name, RoomOptions options) => _inner.JoinOrCreateRoom(name, options);
     public bool LeaveRoom() => _inner.LeaveRoom();
     public bool SetLocalProperties(IReadOnlyDictionary<string, string> properties) => _inner.SetLocalProperties(properties);
-    public bool RaiseEvent(byte code, IReadOnlyDictionary<RoomKey, string> content, EventReceivers receivers) => _inner.RaiseEvent(code, content, receivers);
+    public bool RaiseEvent(byte code, IReadOnlyDictionary<RoomKey, string> content, EventReceivers receivers)
+    {
+        if (DelayMs <= 0) return _inner.RaiseEvent(code, content, receivers);
+        lock (_gate) _outgoing.Enqueue((NetworkClock.Milliseconds(_time) + DelayMs, () => _inner.RaiseEvent(code, content, receivers)));
+        return _inner.InRoom;
+    }
     public bool InRoom => _inner.InRoom;
     public string? RoomName => _inner.RoomName;
     public byte MaxPlayers => _inner.MaxPlayers;

@@ -19,13 +19,54 @@ public sealed class OnlineHarness : IDisposable
     private readonly string _folder;
     private readonly List<OnlinePlayer> _players = new();
 
+    private readonly BackendSettings _settings;
+
     public OnlineHarness(Action<BackendSettings>? configure = null)
     {
         _folder = Directory.CreateTempSubdirectory("tennis-online-").FullName;
-        var settings = new BackendSettings { Port = 0, DataFolder = _folder, LogLevel = "Warning", EnableTestRoutes = true };
-        configure?.Invoke(settings);
-        Server = BackendServer.StartAsync(settings, logging: ServerLog, hubClock: Clock).GetAwaiter().GetResult();
+        _settings = new BackendSettings { Port = 0, DataFolder = _folder, LogLevel = "Warning", EnableTestRoutes = true };
+        configure?.Invoke(_settings);
+        Server = BackendServer.StartAsync(_settings, logging: ServerLog, hubClock: Clock).GetAwaiter().GetResult();
     }
+
+    /// <summary>Stops the server as a crash would for its clients: every connection is cut, nothing answers.</summary>
+    public void KillServer() => Server.Dispose();
+
+    /// <summary>Starts the server again on the same port and data folder.</summary>
+    public void RestartServer()
+    {
+        var again = _settings.Copy();
+        again.Port = Server.Port;
+        Server = BackendServer.StartAsync(again, logging: ServerLog, hubClock: Clock).GetAwaiter().GetResult();
+    }
+
+    /// <summary>What the backend stored for a user in a match.</summary>
+    public Tennis.Server.Backend.MatchEntry? StoredEntry(ulong matchId, OnlinePlayer p) => Server.Store.Read(tx => tx.GetEntry(matchId, p.Id));
+
+    /// <summary>The user's record as the backend stored it.</summary>
+    public UserInformation StoredUser(OnlinePlayer p) => Server.Store.Read(tx => tx.GetUser(p.Id))!;
+
+    /// <summary>
+    /// Brings the players into one quick-match room of <paramref name="levelKey"/> (robots off) and waits
+    /// until every device has its match loaded with all characters; the first player is the master.
+    /// </summary>
+    public MatchManager[] MeetInQuickMatch(IReadOnlyList<OnlinePlayer> players, string levelKey = "0")
+    {
+        var lobbies = players.Select(p => p.OpenQuick()).ToArray();
+        var level = players[0].In(() => ExcelAssetsManager.GetOnlineMatchInfomationByKey(levelKey)!);
+        for (int i = 0; i < players.Count; i++)
+        {
+            var (p, q) = (players[i], lobbies[i]);
+            p.Do(() => q.SetCurrentChoiceMatchInfo(level));
+            p.Click(q.button_continue);
+            Wait(() => p.In(() => RealtimeNetManagers.Instance?.Client?.InRoom == true), p.NickName + " in the room");
+        }
+        Wait(() => players.All(p => p.Match is { } m && m.dicPlayers.Count == players.Count), "the match loaded on every device", 240);
+        return players.Select(p => p.Match!).ToArray();
+    }
+
+    /// <summary>Game time of the shared clock, in seconds.</summary>
+    public double Seconds => Clock.Milliseconds / 1000.0;
 
     /// <summary>
     /// The hub's clock and every player's network clock, stepped with the frames: the online match clock
@@ -36,7 +77,7 @@ public sealed class OnlineHarness : IDisposable
     /// <summary>Frame time of every player's world, in seconds.</summary>
     public const float FrameSeconds = 0.02f;
 
-    public BackendServer Server { get; }
+    public BackendServer Server { get; private set; }
     public IReadOnlyList<OnlinePlayer> Players => _players;
     public LogCapture Log { get; } = Tennis.Engine.Log.Capture();
 

@@ -51,6 +51,33 @@ public sealed class OnlineLobbyTests
         Assert.Equal(ma.Score.listRedScoreLittle, mb.Score.listRedScoreLittle);
         Assert.Equal(ma.Score.listBlueScoreLittle, mb.Score.listBlueScoreLittle);
         h.Wait(() => a.In(() => RealtimeNetManagers.Instance) == null && b.In(() => RealtimeNetManagers.Instance) == null, "the room left after the match", 20);
+        AssertStoredWinnersAndLosers(h, new[] { a, b }, ma);
+    }
+
+    /// <summary>
+    /// What the backend stored: every member's entry settled on the side its seat gives, the members of the
+    /// winning side (by the score) with a won match and the level's win trophies, the others with a loss.
+    /// </summary>
+    private static void AssertStoredWinnersAndLosers(OnlineHarness h, OnlinePlayer[] players, MatchManager any)
+    {
+        ulong matchId = any.scoreManager.currentMatchSettleInfo!.MatchID;
+        bool redWon = any.Score.i_redBigScore > any.Score.i_blueBigScore;
+        var entries = players.Select(p => h.StoredEntry(matchId, p)!).ToArray();
+        Assert.All(entries, e => Assert.Equal(Tennis.Server.Backend.EntryState.Settled, e.State));
+        var winners = players.Where((p, i) => entries[i].Result!.IsMeRedTeam == redWon).ToArray();
+        Assert.Equal(players.Length / 2, winners.Length);
+        foreach (var (p, e) in players.Zip(entries))
+        {
+            bool won = winners.Contains(p);
+            var user = h.StoredUser(p);
+            Assert.True((won ? 1UL : 0UL) == user.MatchesWon, $"{p.NickName} ({(e.Result!.IsMeRedTeam ? "red" : "blue")}, red won {redWon}): {user.MatchesWon} matches won");
+            Assert.Equal(won ? 1UL : 0UL, user.WinStreak);
+            Assert.True(won ? e.Reward!.CupAmount > 0 : e.Reward!.CupAmount <= 0, $"{p.NickName}: trophies {e.Reward.CupAmount}");
+            // The device's own view agrees: its character's side is the side the backend settled.
+            string mine = p.User.ListPlayersInfoOnServe[0].PlayerID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            bool deviceRed = p.Match!.dicPlayers.Values.Single(c => c.Record.playerID == mine).isRedTeam;
+            Assert.Equal(deviceRed, e.Result!.IsMeRedTeam);
+        }
     }
 
     [Fact]
@@ -202,6 +229,7 @@ public sealed class OnlineLobbyTests
         foreach (var p in players) p.AutoPlay();
         h.Wait(() => matches.All(m => m.settlementReply != null), "all four settled", 300);
         Assert.All(matches, m => Assert.Equal((matches[0].Score.i_redBigScore, matches[0].Score.i_blueBigScore), (m.Score.i_redBigScore, m.Score.i_blueBigScore)));
+        AssertStoredWinnersAndLosers(h, players, matches[0]);
     }
 
     [Fact]

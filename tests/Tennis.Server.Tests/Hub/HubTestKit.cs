@@ -52,8 +52,13 @@ public sealed class HubKit : IAsyncDisposable
     public RelayHub Hub => Backend.Server.Hub;
     public Uri Server => new(Backend.Server.HubUrl);
 
-    public static async Task<HubKit> StartAsync(Action<HubSettings>? configure = null, TimeProvider? clock = null) =>
-        new(await LocalBackend.StartAsync(s => configure?.Invoke(s.Hub), hubClock: clock));
+    /// <param name="log">Takes every log line from the information level up, when given.</param>
+    public static async Task<HubKit> StartAsync(Action<HubSettings>? configure = null, TimeProvider? clock = null, Microsoft.Extensions.Logging.ILoggerProvider? log = null) =>
+        new(await LocalBackend.StartAsync(s =>
+        {
+            configure?.Invoke(s.Hub);
+            if (log != null) s.LogLevel = "Information";
+        }, log: log, hubClock: clock));
 
     public HubCredentials CredentialsFor(ulong user) => new(user, Hub.Tickets.Issue(user));
 

@@ -332,7 +332,13 @@ public class RoomHubTests
     [Fact]
     public async Task A_member_that_does_not_read_is_dropped_and_cannot_stall_the_others()
     {
-        await using var kit = await HubKit.StartAsync(h => h.MaxSendDelaySeconds = 1);
+        // The sender floods on purpose to fill the stalled member's queue: the per-second limits are off here.
+        await using var kit = await HubKit.StartAsync(h =>
+        {
+            h.MaxSendDelaySeconds = 1;
+            h.MaxFramesPerSecond = 0;
+            h.MaxBytesPerSecond = 0;
+        });
         var a = kit.ConnectedRoomClient(1);
         var b = kit.ConnectedRoomClient(2);
         Meet(kit, new[] { a, b }, named: true, max: 3);

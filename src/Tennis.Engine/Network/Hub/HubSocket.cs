@@ -21,6 +21,7 @@ internal sealed class HubSocket
     private readonly Action<string> _closed;
     private readonly CancellationTokenSource _stop = new();
     private int _ended;
+    private volatile string _abortReason = "aborted";
 
     public HubSocket(Action<HubFrame> received, Action<string> closed)
     {
@@ -44,8 +45,12 @@ internal sealed class HubSocket
     public void Close() => _outbox.Writer.TryComplete();
 
     /// <summary>Ends the connection at once, as a network failure would.</summary>
-    public void Abort()
+    public void Abort() => Abort("aborted");
+
+    /// <summary>Ends the connection at once; <paramref name="reason"/> is what the close reports.</summary>
+    public void Abort(string reason)
     {
+        _abortReason = reason;
         _stop.Cancel();
         _socket.Abort();
     }
@@ -67,7 +72,7 @@ internal sealed class HubSocket
         }
         catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
-            reason = _stop.IsCancellationRequested ? "aborted" : "connection failed: " + ex.Message;
+            reason = _stop.IsCancellationRequested ? _abortReason : "connection failed: " + ex.Message;
         }
         finally
         {

@@ -10,6 +10,9 @@ namespace Tennis.Engine;
 public sealed class WebSocketRoomClient : RoomClientBase
 {
     private const int PingIntervalMs = 1000;
+
+    /// <summary>With pings going out every second, this long without any frame from the hub means the hub is gone.</summary>
+    public const int SilenceLimitMs = 8000;
     private readonly HubLink _link;
     private readonly object _clockGate = new();
     private readonly TimeProvider _time;
@@ -17,6 +20,9 @@ public sealed class WebSocketRoomClient : RoomClientBase
     private int _clockBase;
     private long _clockAt;
     private long _bestRoundTrip = long.MaxValue;
+
+    /// <summary>When the hub was last heard from, in the machine's own milliseconds (a socket's silence is real time).</summary>
+    private long _lastHeard;
 
     /// <summary>A client whose events run when <paramref name="post"/> runs the actions it was given (on the main loop).</summary>
     /// <param name="time">The local clock of round trips and the server-clock estimate; the system clock when null.</param>
@@ -60,6 +66,7 @@ public sealed class WebSocketRoomClient : RoomClientBase
     /// <summary>Pongs stay on the worker so the round trip is measured when they arrive, not at the next frame.</summary>
     private bool OnWorker(HubSocket socket, HubFrame f)
     {
+        Volatile.Write(ref _lastHeard, Environment.TickCount64);
         if (f.Op == HubProtocol.Pong)
         {
             if (f.ClientTime is { } sent && f.Clock is { } clock) TakeClock(clock, LocalMilliseconds - sent);
@@ -96,9 +103,16 @@ public sealed class WebSocketRoomClient : RoomClientBase
         lock (_clockGate)
         {
             _pinger?.Dispose();
+            Volatile.Write(ref _lastHeard, Environment.TickCount64);
             _pinger = new Timer(_ =>
             {
-                if (_link.IsCurrent(socket)) socket.Send(new HubFrame { Op = HubProtocol.Ping, ClientTime = LocalMilliseconds });
+                if (!_link.IsCurrent(socket)) return;
+                if (Environment.TickCount64 - Volatile.Read(ref _lastHeard) > SilenceLimitMs)
+                {
+                    socket.Abort("the hub stopped answering");
+                    return;
+                }
+                socket.Send(new HubFrame { Op = HubProtocol.Ping, ClientTime = LocalMilliseconds });
             }, null, 0, PingIntervalMs);
         }
     }

@@ -234,8 +234,13 @@ public sealed class GameNetMessage_RequestAIControlForLag : GameNetMessage_Base
         }
         else if (host.IsMainClient && bus != null)
         {
+            // A claim alone takes nobody's character: the lag this device measures on the member's own
+            // envelopes must be above the limit too.
+            long measured = bus.MeasuredLagOf(userID);
             if (lag <= MatchNetWorkManager.LagTakeoverMs)
                 Log.Warn($"lag takeover request of user {userID} refused: {lag} ms is within the limit");
+            else if (measured <= MatchNetWorkManager.LagTakeoverMs)
+                Log.Warn($"lag takeover request of user {userID} refused: it claims {lag} ms, its envelopes arrive here {measured} ms after they were sent");
             else if (bus.TakeLagTakeoverAnswer())
                 bus.SendSystemMessage_RequestAIContorlForLag(host.MyUserId, host.Clock.l_lastLag);
             else

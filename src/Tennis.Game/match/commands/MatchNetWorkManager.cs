@@ -40,6 +40,8 @@ public sealed partial class MatchNetWorkManager : Component
     private bool _restServeIssued;
     private bool _pointInPlay;
     private bool _lagTakeoverAnswered;
+    private const int MemberLagHistory = 10;
+    private readonly Dictionary<ulong, Queue<long>> _memberLags = new();
     private bool _firstServeIssued;
     private bool? _firstServeRed;
 
@@ -206,6 +208,27 @@ public sealed partial class MatchNetWorkManager : Component
     /// <summary>The drawn first server once a loaded report was seen and the first serve is not started yet; null otherwise.</summary>
     internal bool? PendingFirstServeSide => _firstServeIssued ? null : _firstServeRed;
 
+    /// <summary>
+    /// This device's own measure of a member's lag, in milliseconds: the mean over the member's last
+    /// envelopes of how long each took from the stamp it was sent with to its arrival here; 0 before any.
+    /// </summary>
+    public long MeasuredLagOf(ulong user)
+    {
+        if (!_memberLags.TryGetValue(user, out var lags) || lags.Count == 0) return 0;
+        long sum = 0;
+        foreach (long l in lags) sum += l;
+        return sum / lags.Count;
+    }
+
+    private void MeasureMemberLag(ulong sender, RoomMatchMessage env)
+    {
+        if (!IsOnlineSend || sender == 0 || sender == _host.MyUserId) return;
+        long lag = Math.Max(0, RelayClock.Difference(_host.Clock.GetServeTimeMillSecond(), env.LocalServeMillTime));
+        if (!_memberLags.TryGetValue(sender, out var lags)) _memberLags[sender] = lags = new Queue<long>();
+        lags.Enqueue(lag);
+        if (lags.Count > MemberLagHistory) lags.Dequeue();
+    }
+
     /// <summary>True the first time the main client answers a member's lag request; false ever after.</summary>
     internal bool TakeLagTakeoverAnswer()
     {
@@ -274,10 +297,18 @@ public sealed partial class MatchNetWorkManager : Component
             !isInRestBreak ? "outside a rest break"
             : d.DrinkID < 0 || d.DrinkID >= _host.DrinkStaminas.Count ? $"drink id {d.DrinkID} is not on the list"
             : drinker.isDrinked ? "the character has drunk in this rest already"
+            : !float.IsFinite(d.TargetStamina) ? $"target stamina {d.TargetStamina} is not a number"
             : null;
-        var target = refusal == null ? MatchPayloads.StaminaOnScale(d.TargetStamina, drinker.f_maxStaminaFull) : null;
-        if (refusal == null && target == null) refusal = $"target stamina {d.TargetStamina} is not a number";
-        if (refusal != null) Log.Warn($"drink {d.DrinkID} of character {drinker.PlayerID} ignored: {refusal}");
+        if (refusal != null)
+        {
+            Log.Warn($"drink {d.DrinkID} of character {drinker.PlayerID} ignored: {refusal}");
+            return null;
+        }
+        // The stamina a drink gives is the drink table's, worked out here as the sender did; the target
+        // the payload names is not taken (another device could name any figure).
+        var target = MatchPayloads.DrinkTargetStamina(drinker.f_CurrentStaminaFull, _host.DrinkStaminas, d.DrinkID, drinker.f_maxStaminaFull);
+        if (target is { } t && Math.Abs(t - d.TargetStamina) > 0.5f)
+            Log.Warn($"drink {d.DrinkID} of character {drinker.PlayerID} named the stamina {d.TargetStamina}; the drink table gives {t}");
         return target;
     }
 
@@ -363,6 +394,7 @@ public sealed partial class MatchNetWorkManager : Component
                 Log.Warn($"envelope refused: {reason}");
                 continue;
             }
+            MeasureMemberLag(sender, env);
             if (payload is NetMessage_Score score && ScoreReportRule.Refusal(_host, sender, score) is { } why)
             {
                 Log.Warn($"score refused: {why}");

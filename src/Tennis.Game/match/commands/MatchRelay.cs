@@ -26,3 +26,10 @@ public interface IMatchRelay : IRelayClock
     /// <summary>A relayed text arrived: (text, user id of the member that sent it).</summary>
     event Action<string, ulong>? Received;
 }
+
+/// <summary>The online room of the running match, as the match window leaves it (quit, a member who left).</summary>
+public interface IMatchRoomExit
+{
+    /// <summary>Leaves the room and ends the room connection.</summary>
+    void LeaveRoom();
+}
