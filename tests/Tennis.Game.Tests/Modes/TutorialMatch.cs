@@ -52,6 +52,12 @@ public sealed class TutorialMatch : IDisposable
 
     public bool StepUntil(Func<bool> done, int frames = 600) => Host.StepUntil(done, frames);
 
+    /// <summary>
+    /// The test launches the player's serve itself (<see cref="Launch"/>): the serve walk counts the toss as
+    /// made, so the serve button only answers the lesson.
+    /// </summary>
+    public void PlaysMyServeItself() => MatchStatesRig.Of(World)!.Applier!.OnServeTossSending("1");
+
     /// <summary>Presses and releases a key (one frame held).</summary>
     public void Press(Key key)
     {

@@ -149,30 +149,6 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
         P.f_timeBestSwing = P.Hud is { } hud ? hud.f_timeBestSwing : P.Now + 0.7f;
     }
 
-    /// <summary>
-    /// A local human serves: a held serve button (flat, slice, kick) tosses that serve once the point is
-    /// ready, and letting it go stops the meter's arrow; the serve state sends the hit with that reading.
-    /// </summary>
-    public void HumanUpdate(IStateControllerInput input)
-    {
-        var m = P.Manager;
-        if (m == null || serve == null) return;
-        if (P.isSendToss)
-        {
-            if (isReleased) P.Hud?.SetIsStopHitTime(true);
-            return;
-        }
-        if (!ReferenceEquals(m.currentServiceInfo, serve) || !m.Bus.isPointInPlay || !m.HasBallScoreHook || !P.PlaysThroughStates) return;
-        for (int b = 0; b < 3; b++)
-        {
-            if (!input.IsPressed(b)) continue;
-            serveType = b switch { 0 => Enum_SwingType.ServiceFlat, 1 => Enum_SwingType.ServiceSlice, _ => Enum_SwingType.ServiceKick };
-            input.SetReleaseHandler(b, () => isReleased = true);
-            TossThroughCommands(m, Aim());
-            return;
-        }
-    }
-
     public static Enum_SwingType ChooseServe(int u) => u < 50 ? Enum_SwingType.ServiceFlat : u <= 79 ? Enum_SwingType.ServiceSlice : Enum_SwingType.ServiceKick;
 
     /// <summary>The release at the planned time: the serve flies to its aim, scattered by how far off the best time it was released.</summary>
@@ -285,6 +261,16 @@ public class AIPlayer_ReceiveMove : AIPlayer_MachineBase
         if (hitPoint == null) { P.StandStill(); return; }
         P.SetPreHitPoint(hitPoint);
         P.SetMoveTarget(StandFor(P, hitPoint.vec3_pos));
+        ShowMovePath(P);
+    }
+
+    /// <summary>The local human running by itself (no auto-chase) sees the suggested move target and the arrows to it.</summary>
+    public static void ShowMovePath(AIPlayerBase p)
+    {
+        if (GameSettings.IsAutoChasing || p.m_player is not { controlType: enum_controlType.localByPlayer } c) return;
+        if (Hud.LocalHumanHuds.Of(c.World).MovePathOf(c) is not { } path) return;
+        path.SetStartShowPath();
+        path.ShowMoveTarget(p.vec3MoveTarget);
     }
 
     /// <summary>Where the character stands to hit a ball at <paramref name="ball"/>: half a metre beside it, toward the court's centre.</summary>
