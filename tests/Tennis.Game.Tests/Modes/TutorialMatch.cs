@@ -58,6 +58,23 @@ public sealed class TutorialMatch : IDisposable
     /// </summary>
     public void PlaysMyServeItself() => MatchStatesRig.Of(World)!.Applier!.OnServeTossSending("1");
 
+    /// <summary>A swipe with the mouse (the finger) from one screen pixel to another over <paramref name="frames"/> frames.</summary>
+    public void Swipe(Vector2 from, Vector2 to, int frames)
+    {
+        Input.SetMousePosition(from);
+        Input.PressMouse(MouseButton.Left);
+        Step();
+        Input.EndFrame();
+        for (int i = 1; i <= frames; i++)
+        {
+            Input.SetMousePosition(Vector2.Lerp(from, to, i / (float)frames));
+            Step();
+        }
+        Input.ReleaseMouse(MouseButton.Left);
+        Step();
+        Input.EndFrame();
+    }
+
     /// <summary>Presses and releases a key (one frame held).</summary>
     public void Press(Key key)
     {

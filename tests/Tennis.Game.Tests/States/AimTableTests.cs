@@ -181,6 +181,93 @@ public class AimTableTests
         Assert.Equal(2, hit.IHitBallTimeLevel);
     }
 
+    /// <summary>Swipe rows: name, swipe in pixels (x right, y up the screen), timing level of the swipe's end.</summary>
+    public static TheoryData<string, float, float, int> SwipeRows()
+    {
+        var rows = new TheoryData<string, float, float, int>();
+        foreach (int level in new[] { 1, 2, 3 })
+        {
+            rows.Add("left", -160f, 300f, level);
+            rows.Add("centre", 0f, 300f, level);
+            rows.Add("right", 160f, 300f, level);
+            rows.Add("short", 0f, 150f, level);
+            rows.Add("deep", 0f, 550f, level);
+        }
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(SwipeRows))]
+    public void A_touch_swipe_places_the_marker_where_it_aims_and_the_ball_lands_inside_it(string row, float sx, float sy, int level)
+    {
+        using var c = new AimCourt(touch: true, type2: false);
+        var world = c.Court.World;
+        var canvas = UiFactory.Canvas(world, "Canvas");
+        var area = UiFactory.Empty(canvas.Rect, "TouchScreenPad");
+        var pad = area.SceneObject.AddComponent<TouchScreenPad>();
+        pad.SetPlayer(c.Human);
+        pad.SetCurrentChoiceButtonID(0);
+        c.Brain.controllerInput = new StateControllerInput(world, gamePadID: 0);
+        c.Court.Step(5);
+        c.FeedTheBall();
+        Assert.True(c.Court.StepUntil(() => c.Human.currentActionName == ActionName.MoveReadySwing, 60), "no approach to the ball");
+        const int frames = 6;
+        Assert.True(c.Court.StepUntil(() => c.Court.Now >= c.ReleaseTimeFor(level) - (frames + 1) * ApproachCourt.Dt, 120), "no swipe time");
+        var input = (InputState)world.Input;
+        var from = new Vector2(640f, 600f);
+        var to = from + new Vector2(sx, -sy);
+        input.SetMousePosition(from);
+        input.PressMouse(MouseButton.Left);
+        c.Court.Step();
+        input.EndFrame();
+        for (int i = 1; i <= frames; i++)
+        {
+            input.SetMousePosition(Vector2.Lerp(from, to, i / (float)frames));
+            c.Court.Step();
+        }
+        // The swipe's end aims from where the character is then.
+        var at = c.Human.SceneObject.Position;
+        input.ReleaseMouse(MouseButton.Left);
+        c.Court.Step();
+        input.EndFrame();
+        Assert.True(c.Court.StepUntil(() => c.Hit != null, 120), "no hit command");
+        var hit = c.Hit!;
+        Assert.Equal(level, hit.IHitBallTimeLevel);
+        // The marker: the swipe's point (80 px a metre across, 50 px a metre deeper), its size by the timing level.
+        var marker = c.Marker.GetTargetPos();
+        var aim = TouchScreenPad.ShotTargetOf(new Vector2(sx, sy), -1f, at, ConstValue.Instance.f_inSideMaxZ);
+        Assert.True(Vector2.Distance(new Vector2(aim.X, aim.Z), new Vector2(marker.X, marker.Z)) < 0.2f, $"{row}: marker {marker}, swipe aims at {aim}");
+        var a = c.Human.m_ability;
+        float radius = TouchScreenAim.GetShootTargetScaleRateTouchScreen(level, a.f_minRadiusShotTargetForhandByTouchScreen, a.f_maxRadiusShotTargetForhandByTouchScreen) / 2f;
+        Assert.Equal(radius, c.Marker.GetRadiumShotTarget(), 3);
+        var landing = c.Chooser.landingPointInfo.vec3LandingPoint;
+        float off = Vector2.Distance(new Vector2(landing.X, landing.Z), new Vector2(marker.X, marker.Z));
+        Assert.True(off <= radius + 1e-4f, $"{row}: {off} m off the marker");
+        Assert.Equal(pad.GetShotPower(), hit.FOrigPower, 3);
+        switch (row)
+        {
+            // The blue player's right is world -x; its depth is -z.
+            case "left": Assert.True(marker.X > at.X + 1.5f, $"left: {marker}"); break;
+            case "right": Assert.True(marker.X < at.X - 1.5f, $"right: {marker}"); break;
+            case "short": Assert.True(-marker.Z < 2f, $"short: {marker}"); break;
+            case "deep": Assert.True(-marker.Z > 8f, $"deep: {marker}"); break;
+        }
+    }
+
+    [Theory]
+    [InlineData(1f, -11f)]
+    [InlineData(-1f, 11f)]
+    public void A_straight_swipe_aims_straight_ahead_from_either_end(float facing, float z)
+    {
+        var at = new Vector3(3f, 0f, z);
+        var straight = TouchScreenPad.ShotTargetOf(new Vector2(0f, 300f), facing, at, 11.6f);
+        Assert.Equal(3f, straight.X, 4);
+        Assert.True(straight.Z * facing > 0f, $"{straight} is not in the opponents' half");
+        // 80 pixels to the player's right: 1 m to its right (world +x for red, -x for blue).
+        var right = TouchScreenPad.ShotTargetOf(new Vector2(80f, 300f), facing, at, 11.6f);
+        Assert.Equal(3f + facing, right.X, 4);
+    }
+
     [Fact]
     public void Type_one_marker_jumps_only_when_the_stick_crosses_over()
     {
