@@ -94,6 +94,59 @@ public class AimInMatchTests
         Assert.True(Vector2.Distance(new Vector2(landed.X, landed.Z), new Vector2(aim.X, aim.Z)) < 1.5f, $"{row}: aimed {aim}, sent to {landed}");
     }
 
+    public static TheoryData<int> ServeSkills()
+    {
+        var ids = new TheoryData<int>();
+        for (int id = 20; id <= 30; id++) ids.Add(id);
+        return ids;
+    }
+
+    [Theory]
+    [MemberData(nameof(ServeSkills))]
+    public void A_human_with_a_serve_skill_and_a_stored_super_shot_serves_it_with_the_skill_button(int id)
+    {
+        using var t = new TutorialMatch(MatchTypeOffline.QuickMatch, joystick: true, secondLayout: false);
+        var me = t.Me;
+        var row = ExcelAssetsManager.GetSKillInfoByID(id);
+        Assert.NotNull(row);
+        Assert.Equal(1, row!.skillType);
+        me.m_ability.skillForServe = row;
+        me.m_ability.currentSupperShootCount = 1;
+        Assert.True(t.StepUntil(() => me.m_animator!.GetCurrentStateInfo(0).Name == AnimatorStateName.str_serviceMove, 300), "no serve walk");
+        // N is the skill button (button 4): the flat serve with the skill's id.
+        t.Input.PressKey(Key.N);
+        Assert.True(t.StepUntil(() => me.m_networkInfo.throwTennisForServe != null, 30), "no toss");
+        var toss = (GameNetMessage_ServeThrowTennis)me.m_networkInfo.throwTennisForServe!;
+        Assert.Equal((Enum_SkillType)id, toss.skillType);
+        Assert.Equal(Enum_SwingType.ServiceFlat, toss.serveSwingType);
+        Assert.True(t.StepUntil(() => t.Now >= t.MyHud.f_timeBestSwing, 300));
+        t.Input.ReleaseKey(Key.N);
+        NetMessage_ShotOutTennis? serve = null;
+        Assert.True(t.StepUntil(() => (serve = t.Ball.currentShotOutTennisInfo) is { PlayerID: "1", IHitByPlayerCount: 1 }, 600), "the skill serve did not leave");
+        Assert.Equal((Enum_SkillType)id, serve!.SkillType);
+        Assert.Equal(0, me.m_ability.currentSupperShootCount);
+    }
+
+    [Fact]
+    public void With_serve_and_volley_the_server_runs_on_with_the_stick_once_the_ball_is_away()
+    {
+        using var t = new TutorialMatch(MatchTypeOffline.QuickMatch, joystick: true, secondLayout: false);
+        var me = t.Me;
+        me.m_ability.isOpenServeVolleyed = true;
+        Assert.True(t.StepUntil(() => me.m_animator!.GetCurrentStateInfo(0).Name == AnimatorStateName.str_serviceMove, 300), "no serve walk");
+        t.Input.PressKey(Key.J);
+        Assert.True(t.StepUntil(() => t.Now >= t.MyHud.f_timeBestSwing && me.m_networkInfo.throwTennisForServe != null, 300));
+        t.Input.ReleaseKey(Key.J);
+        Assert.True(t.StepUntil(() => t.Ball.currentShotOutTennisInfo is { PlayerID: "1", IHitByPlayerCount: 1 }, 300), "no serve");
+        float z = me.SceneObject.Position.Z;
+        t.Input.PressKey(Key.Up);
+        // Before the serve's own follow-through ends (it would hand over to "Move" about half a second later).
+        Assert.True(t.StepUntil(() => me.currentActionName == ActionName.Move, 15), "the serve did not turn into the run");
+        t.Step(20);
+        t.Input.ReleaseKey(Key.Up);
+        Assert.True(me.SceneObject.Position.Z > z + 0.5f, $"the server stayed at z {me.SceneObject.Position.Z} (from {z})");
+    }
+
     [Fact]
     public void A_touch_serve_goes_where_the_swipe_aims_and_the_marker_shows_it()
     {

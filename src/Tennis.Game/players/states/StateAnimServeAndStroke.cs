@@ -311,7 +311,13 @@ public sealed class StateAnimService : StateAnimUpdateBase
 
     public override void OnUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
-        steps?.Update();
+        if (steps == null || m_player == null) return;
+        bool tossed = steps.isToss, out_ = steps.isShootOut;
+        steps.Update();
+        // The ground ring's target sign marks a local human's serve target from the toss until the ball is away.
+        if (!tossed && steps.isToss && m_player.controlType == Match.enum_controlType.localByPlayer && GameSettings.IsShowMovePath)
+            m_player.m_ringHitUnground?.ShowTargetSign(true);
+        if (!out_ && steps.isShootOut) m_player.m_ringHitUnground?.ShowTargetSign(false);
         CheckServeVolledMove(animator);
     }
 
