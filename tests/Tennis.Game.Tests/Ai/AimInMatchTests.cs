@@ -66,6 +66,11 @@ public class AimInMatchTests
         Assert.Equal(start, me.vec3_preTennisOnGround);
         Assert.True(start.X * me.SceneObject.Position.X < 0f, "the target does not start across the court");
         Assert.Equal(ConstValue.Instance.f_serviceMaxZ - 0.7f, start.Z, 3);
+        // The meter shows the serve speed its arrow would give, within this serve's range.
+        var a = me.m_ability;
+        Assert.True(a.f_currentMinServiceSpeed > 0f && a.f_currentMaxServiceSpeed > a.f_currentMinServiceSpeed, $"{a.f_currentMinServiceSpeed}..{a.f_currentMaxServiceSpeed} km/h");
+        t.Step(3);
+        Assert.InRange(int.Parse(t.MyHud.VerdictText, System.Globalization.CultureInfo.InvariantCulture), (int)a.f_currentMinServiceSpeed, (int)a.f_currentMaxServiceSpeed + 1);
         foreach (var k in keys) t.Input.PressKey(k);
         t.Step(10);
         var mid = me.vec3_preTennisOnGround - start;

@@ -305,8 +305,31 @@ public sealed class StateAnimService : StateAnimUpdateBase
         }
         if (!ctx.Host.IsJoyStickControl) return;
         m_player.m_ringHitUnground?.Show(true);
+        if (!human) return;
         // The computer has aimed already; a human's target starts from the fixed spot and follows the stick.
-        if (human) m_player.SetPreTennisOnGroundPos(ServeTargetStart(m_player.SceneObject.Position, m_player.vec3_shotFaceDirection.Z));
+        m_player.SetPreTennisOnGroundPos(ServeTargetStart(m_player.SceneObject.Position, m_player.vec3_shotFaceDirection.Z));
+        InitServeSpeeds(ctx);
+    }
+
+    /// <summary>A human's serve-speed range for this serve (the meter shows the speed the arrow would give).</summary>
+    private void InitServeSpeeds(StrokePlayContext ctx)
+    {
+        if (m_player?.m_networkInfo.throwTennisForServe is not GameNetMessage_ServeThrowTennis toss) return;
+        string param = "";
+        var from = m_player.SceneObject.Position + new Vector3(0f, 3.08f, 0f);
+        var gravity = Match.GameTool.GetServiceGravity(toss.skillType, toss.serveSwingType, ctx.Court.Gravity);
+        // Its own draws: showing the range takes nothing from the match's random sequence.
+        m_player.m_ability.InitServiceMinMaxSpeed(toss.skillType, toss.serveSwingType, ref param, from, m_player.vec3_preTennisOnGround, gravity,
+            ShotComputation.ServeContext(ctx.Court, new SeededRandom(1)));
+    }
+
+    /// <summary>Before the hit command, a human on the stick sees the serve speed its arrow's position would give.</summary>
+    public void CheckShowServiceSpeed(StrokePlayContext ctx)
+    {
+        if (m_player?.controlType != Match.enum_controlType.localByPlayer || !ctx.Host.IsJoyStickControl || steps is not { isSendHitOutMessage: false }) return;
+        if (ctx.Applier.HudOf(m_player.playerID) is not { } hud) return;
+        var a = m_player.m_ability;
+        hud.ShowServiceServeSpeed(hud.GetHitTimeFromAngle(), a.f_currentMinServiceSpeed, a.f_currentMaxServiceSpeed, ctx.Pitch()?.IsShowKMH() ?? true, false);
     }
 
     public override void OnUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
@@ -319,6 +342,7 @@ public sealed class StateAnimService : StateAnimUpdateBase
             m_player.m_ringHitUnground?.ShowTargetSign(true);
         if (!out_ && steps.isShootOut) m_player.m_ringHitUnground?.ShowTargetSign(false);
         CheckServeVolledMove(animator);
+        if (StrokeStateBehaviours.ContextOf(animator) is { } ctx) CheckShowServiceSpeed(ctx);
     }
 
     /// <summary>The stick moves the serve target (faster the longer it is held) until the hit command goes out; then the serve-and-volley run.</summary>
