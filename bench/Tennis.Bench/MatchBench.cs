@@ -54,7 +54,11 @@ public static class MatchBench
         for (int i = 0; i < MaxFrames; i++)
         {
             host.Step();
-            m ??= world.GetService<MatchManager>();
+            if (m == null && world.GetService<MatchManager>() is { } found)
+            {
+                m = found;
+                m.ShotLaunched += AIMatchStats.Of(world).OnShotLaunched;
+            }
             if (m == null) continue;
             if (!rowsSet && m.redTeamAI is AITeamBase red && m.blueTeamAI is AITeamBase blue)
             {
@@ -119,17 +123,19 @@ public static class MatchBench
             all.Add(r);
             var st = r.Stats;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"seed\":{r.Seed},\"winner\":\"{(r.RedWon ? "red" : "blue")}\",\"games\":\"{r.RedGames}-{r.BlueGames}\",\"points\":{r.Points},\"red\":{AIMatchStats.Json(st.Red)},\"blue\":{AIMatchStats.Json(st.Blue)},\"meanRally\":{st.MeanRally:F2},\"stuckBallCalls\":{st.StuckBallCalls}}}"));
+                $"{{\"seed\":{r.Seed},\"winner\":\"{(r.RedWon ? "red" : "blue")}\",\"games\":\"{r.RedGames}-{r.BlueGames}\",\"points\":{r.Points},\"red\":{AIMatchStats.Json(st.Red)},\"blue\":{AIMatchStats.Json(st.Blue)},\"meanRally\":{st.MeanRally:F2},\"stuckBallCalls\":{st.StuckBallCalls},\"landingSpreadX\":{st.LandingSpread.X:F3},\"landingSpreadZ\":{st.LandingSpread.Z:F3}}}"));
         }
         var sides = all.SelectMany(r => new[] { r.Stats.Red, r.Stats.Blue }).ToList();
         double Per(Func<SideStats, int> num, Func<SideStats, int> den) { double d = sides.Sum(den); return d == 0 ? 0 : sides.Sum(num) / d; }
         var rallies = all.SelectMany(r => r.Stats.Rallies).ToList();
+        var landings = all.SelectMany(r => r.Stats.RallyLandings).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{{\"summary\":true,\"matches\":{all.Count},\"redWins\":{all.Count(r => r.RedWon)},\"points\":{rallies.Count},\"meanPoints\":{all.Average(r => r.Points):F1},"
             + $"\"firstServeInRate\":{Per(s => s.firstServesIn, s => s.firstServes):F3},\"acesPerServicePoint\":{Per(s => s.aces, s => s.servicePoints):F3},"
             + $"\"doubleFaultsPerServicePoint\":{Per(s => s.doubleFaults, s => s.servicePoints):F3},\"servicePointsWonRate\":{Per(s => s.servicePointsWon, s => s.servicePoints):F3},"
             + $"\"winners\":{sides.Sum(s => s.winners)},\"errors\":{sides.Sum(s => s.errors)},\"netErrors\":{sides.Sum(s => s.netErrors)},\"outErrors\":{sides.Sum(s => s.outErrors)},"
-            + $"\"meanRally\":{(rallies.Count == 0 ? 0 : rallies.Average()):F2},\"maxRally\":{(rallies.Count == 0 ? 0 : rallies.Max())},\"stuckBallCalls\":{all.Sum(r => r.Stats.StuckBallCalls)}}}"));
+            + $"\"meanRally\":{(rallies.Count == 0 ? 0 : rallies.Average()):F2},\"maxRally\":{(rallies.Count == 0 ? 0 : rallies.Max())},\"stuckBallCalls\":{all.Sum(r => r.Stats.StuckBallCalls)},"
+            + $"\"landingSpreadX\":{AIMatchStats.StdDev(landings.Select(v => (double)v.X)):F3},\"landingSpreadZ\":{AIMatchStats.StdDev(landings.Select(v => (double)v.Y)):F3}}}"));
         return 0;
     }
 }

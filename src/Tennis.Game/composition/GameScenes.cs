@@ -38,6 +38,7 @@ public static class GameScenes
         RallyScene.Register(world);
         ApproachScene.Register(world);
         MatchScene.Register(world, w => { UIManager.Create(w); MatchWiring.Wire(w); });
+        AimTourScene.Register(world, w => { UIManager.Create(w); MatchWiring.Wire(w); });
         ZTestTennisPath.Register(world);
         ZlaunchTennis.Register(world);
         ZTestSkillParam.Register(world);

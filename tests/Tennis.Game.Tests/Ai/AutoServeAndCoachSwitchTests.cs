@@ -41,7 +41,8 @@ public class AutoServeAndCoachSwitchTests
             return;
         }
         Assert.Single(tosses);
-        Assert.Equal(Enum_SwingType.ServiceFlat, ((AIPlayer_Service)human!.Machine.currentStateMachine!).serveType);
+        var toss = NetMessage_ServeTossTennis.Parser.ParseFrom(Convert.FromBase64String(tosses[0].MsgBase64));
+        Assert.Equal(Enum_SwingType.ServiceFlat, toss.SwingType);
         Assert.Equal(["5", "4", "3", "2", "1", ""], shown.Take(6));
     }
 

@@ -64,8 +64,7 @@ public sealed class FirstTutorialMatchTests
         using var t = new TutorialMatch(MatchTypeOffline.TutorialFirstMatch, secondLayout: false);
         Assert.NotNull(t.Manager.tutorialInMatchStep);
 
-        // A: serve power, from the serve-ready exit.
-        t.Manager.CheckFistMatchTutorialForService();
+        // A: serve power, from the first serve-ready exit (the server bounces the ball, then walks).
         Expect(t, "A1", "1_0", paused: true);
         Assert.True(G(t).IsShown && G(t).IsMaskShown && G(t).IsHudLifted);
         Assert.Equal(0.9f, t.Me.m_ability.f_skillValue, 3);
@@ -74,6 +73,7 @@ public sealed class FirstTutorialMatchTests
         Continue(t, "A3");
         Assert.False(G(t).IsContinueShown);
         Assert.Equal("", G(t).VideoShown);
+        t.PlaysMyServeItself();
         t.Press(Key.J);
         Expect(t, "A4", null, paused: false);
         Assert.False(G(t).IsShown);
@@ -119,6 +119,7 @@ public sealed class FirstTutorialMatchTests
         t.Manager.CheckFistMatchTutorialForService();
         Expect(t, "D1", "1_3", paused: true);
         Assert.Equal(1, t.Opponent.m_ability.currentSupperShootCount);
+        t.PlaysMyServeItself();
         t.Press(Key.J);
         Expect(t, "D2", null, paused: false);
         Assert.Equal(0.8f, t.World.Time.TimeScale, 3);

@@ -33,6 +33,14 @@ public sealed class GuidedPracticeTests
         if (to >= 0) At(t, to);
     }
 
+    // With the stick the serve target starts at its spot once the serve action runs (the stick then moves it);
+    // the test puts it where the serve is meant to go.
+    internal static void AimMyServe(TutorialMatch t, Vector3 to)
+    {
+        Assert.True(t.StepUntil(() => t.Me.m_animator!.GetCurrentStateInfo(0).Name.StartsWith("ServiceFlat", StringComparison.Ordinal), 120), "the serve action did not start");
+        t.Me.SetPreTennisOnGroundPos(to);
+    }
+
     // The ball waits in the server's hand until a toss: the opponent's serve is its toss command, and its
     // serve state strikes the ball to the given spot.
     internal static void OpponentServes(TutorialMatch t)
@@ -63,13 +71,13 @@ public sealed class GuidedPracticeTests
         Assert.Same(t.Manager.dicPlayers["1"], t.Manager.currentServiceInfo!.servicePlayer);
         // A fault: the toss is struck long by the serve state, and the first bounce out goes back to the
         // serve row, which serves again.
-        t.Me.SetPreTennisOnGroundPos(ServeOut);
         t.Manager.Bus.SendMessage_ServiceTossTennis("1", t.Me.m_playerInfo.serviceStyle, Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);
+        AimMyServe(t, ServeOut);
         At(t, 98);
         At(t, 97);
         Assert.Equal(new[] { 75, 95, 96, 97, 98, 96, 97 }, Guide.ShownRows);
-        t.Me.SetPreTennisOnGroundPos(ServeIn);
         t.Manager.Bus.SendMessage_ServiceTossTennis("1", t.Me.m_playerInfo.serviceStyle, Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);
+        AimMyServe(t, ServeIn);
         At(t, 98);
         At(t, 99);
         // The full guide ignores the finish shortcut of row 99.

@@ -52,6 +52,29 @@ public sealed class TutorialMatch : IDisposable
 
     public bool StepUntil(Func<bool> done, int frames = 600) => Host.StepUntil(done, frames);
 
+    /// <summary>
+    /// The test launches the player's serve itself (<see cref="Launch"/>): the serve walk counts the toss as
+    /// made, so the serve button only answers the lesson.
+    /// </summary>
+    public void PlaysMyServeItself() => MatchStatesRig.Of(World)!.Applier!.OnServeTossSending("1");
+
+    /// <summary>A swipe with the mouse (the finger) from one screen pixel to another over <paramref name="frames"/> frames.</summary>
+    public void Swipe(Vector2 from, Vector2 to, int frames)
+    {
+        Input.SetMousePosition(from);
+        Input.PressMouse(MouseButton.Left);
+        Step();
+        Input.EndFrame();
+        for (int i = 1; i <= frames; i++)
+        {
+            Input.SetMousePosition(Vector2.Lerp(from, to, i / (float)frames));
+            Step();
+        }
+        Input.ReleaseMouse(MouseButton.Left);
+        Step();
+        Input.EndFrame();
+    }
+
     /// <summary>Presses and releases a key (one frame held).</summary>
     public void Press(Key key)
     {

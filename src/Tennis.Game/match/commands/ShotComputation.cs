@@ -247,6 +247,9 @@ public static class ShotComputation
         return GameTool.GetCurveVelocity(clockwise, ball, contact, GravityPullRadius, straight, time);
     }
 
+    /// <summary>What a serve's launch is solved with on <paramref name="court"/> (its draws from <paramref name="random"/>).</summary>
+    public static ServeLaunchContext ServeContext(ShotCourt court, IRandomSource random) => new(new CourtSolver(court), random);
+
     private sealed class CourtSolver(ShotCourt court) : ILaunchVelocitySolver
     {
         public Vector3 GetLaunchVelocityOnGround(Vector3 start, Vector3 target, Vector3 gravity, float time) =>

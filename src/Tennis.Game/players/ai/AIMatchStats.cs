@@ -91,6 +91,32 @@ public sealed class AIMatchStats
 
     public double MeanRally => Rallies.Count == 0 ? 0 : Rallies.Average();
 
+    /// <summary>
+    /// Where the rally balls (every shot after the serve) were sent to land, as the hitter sees it: x mirrored
+    /// for shots toward -z so both ends compare, and the depth beyond the net.
+    /// </summary>
+    public List<System.Numerics.Vector2> RallyLandings { get; } = new();
+
+    /// <summary>Counts a launched shot's first bounce when it is a rally ball that was played (not a miss).</summary>
+    public void OnShotLaunched(NetMessage_ShotOutTennis shot)
+    {
+        if (shot.IsMiss || shot.IHitByPlayerCount <= 1 || shot.Vec3PreFirstOnGround is not { } at) return;
+        if (at.X == 0f && at.Z == 0f) return;
+        float side = at.Z < 0f ? -1f : 1f;
+        RallyLandings.Add(new System.Numerics.Vector2(at.X * side, MathF.Abs(at.Z)));
+    }
+
+    /// <summary>Standard deviation of the rally balls' landing points across (x) and along (z) the court, metres.</summary>
+    public (double X, double Z) LandingSpread => (StdDev(RallyLandings.Select(v => (double)v.X)), StdDev(RallyLandings.Select(v => (double)v.Y)));
+
+    public static double StdDev(IEnumerable<double> values)
+    {
+        var a = values.ToList();
+        if (a.Count < 2) return 0;
+        double mean = a.Average();
+        return Math.Sqrt(a.Sum(v => (v - mean) * (v - mean)) / a.Count);
+    }
+
     /// <summary>The per-side figures as a JSON object's body.</summary>
     public static string Json(SideStats s) => string.Create(CultureInfo.InvariantCulture,
         $"{{\"serves\":{s.serves},\"firstServesIn\":{s.firstServesIn},\"aces\":{s.aces},\"doubleFaults\":{s.doubleFaults},\"servicePointsWon\":{s.servicePointsWon},\"winners\":{s.winners},\"errors\":{s.errors},\"netErrors\":{s.netErrors},\"outErrors\":{s.outErrors},\"maxRally\":{s.maxRally}}}");

@@ -128,12 +128,8 @@ public sealed partial class AIPlayerBase : PlayerBrainBase
         currentStateKey = Machine.currentStateKey;
         // A held brain (a guided practice step) neither moves nor acts.
         if (isStopAILogic) return;
-        if (!IsAIDriven)
-        {
-            // A local human serves with the buttons: the serve state reads them.
-            if (controllerInput != null && Machine.currentStateMachine is AIPlayer_Service serve) serve.HumanUpdate(controllerInput);
-            return;
-        }
+        // A human's character: its own states read the controller (the serve walk tosses, the strokes aim).
+        if (!IsAIDriven) return;
         Machine.FrameUpdate();
         Steer(Time.DeltaTime);
     }
@@ -223,9 +219,6 @@ public sealed partial class AIPlayerBase : PlayerBrainBase
         }
         if (Now >= f_nextSwingTime) hud.SetIsStopHitTime(true);
     }
-
-    /// <summary>A human let go of the stroke button: the meter's arrow stops where it is.</summary>
-    public override void SetReleaseSwingButton() => Hud?.SetIsStopHitTime(true);
 
     /// <summary>
     /// Plans the serve release from the meter's best time by difficulty: 0, 1 or 2 timing bands off.

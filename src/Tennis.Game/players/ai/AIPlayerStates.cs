@@ -71,54 +71,7 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
         isSendMessageSwing = false;
         P.isSendToss = false;
         InitServiceMoveDistance();
-        StartCheckAutoSendService();
     }
-
-    /// <summary>The online automatic serve: on while it counts down for a local human who has not tossed.</summary>
-    public bool isOpenAutoService;
-
-    /// <summary>Seconds shown before the automatic serve goes; match time of the next count.</summary>
-    public int countDown;
-    public float f_nextCountDownTime;
-
-    /// <summary>In an online match a local human who does not serve serves a flat serve 6 s after the serve starts.</summary>
-    public void StartCheckAutoSendService()
-    {
-        isOpenAutoService = P.Manager?.IsOnlineGame == true && !P.IsAIDriven && P.controllerInput != null;
-        countDown = 6;
-        f_nextCountDownTime = P.Now + 1f;
-    }
-
-    /// <summary>
-    /// Every frame of a local human's serve: once a second the match window shows the seconds left
-    /// (5 down to 1); then the flat serve goes. A toss already sent ends the count and clears the text.
-    /// Nothing counts while the build switch closes the automatic serve.
-    /// </summary>
-    public void CheckAutoService(MatchManager m)
-    {
-        if (m.Preferences.isFoceCloseAutoServe || !isOpenAutoService || P.Now <= f_nextCountDownTime) return;
-        if (P.isSendToss)
-        {
-            isOpenAutoService = false;
-            ShowServeCountdown("");
-            return;
-        }
-        if (countDown < 2)
-        {
-            // The toss waits for the point to be ready, as a button press does.
-            if (!ReferenceEquals(m.currentServiceInfo, serve) || !m.Bus.isPointInPlay || !m.HasBallScoreHook || !P.PlaysThroughStates) return;
-            isOpenAutoService = false;
-            serveType = Enum_SwingType.ServiceFlat;
-            TossThroughCommands(m, Aim());
-            return;
-        }
-        countDown--;
-        f_nextCountDownTime = P.Now + 1f;
-        ShowServeCountdown(countDown.ToString(System.Globalization.CultureInfo.InvariantCulture));
-    }
-
-    private void ShowServeCountdown(string text) =>
-        StartupWindows.Windows(P.World).SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_RefreshServeCountdown, text);
 
     public void InitServiceMoveDistance()
     {
@@ -195,31 +148,6 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
         P.isSendToss = true;
         m.Bus.SendMessage_ServiceTossTennis(P.PlayerID, P.m_player?.m_playerInfo.serviceStyle ?? 1, serveType, Enum_SkillType.SkillNormal);
         P.f_timeBestSwing = P.Hud is { } hud ? hud.f_timeBestSwing : P.Now + 0.7f;
-    }
-
-    /// <summary>
-    /// A local human serves: a held serve button (flat, slice, kick) tosses that serve once the point is
-    /// ready, and letting it go stops the meter's arrow; the serve state sends the hit with that reading.
-    /// </summary>
-    public void HumanUpdate(IStateControllerInput input)
-    {
-        var m = P.Manager;
-        if (m == null || serve == null) return;
-        CheckAutoService(m);
-        if (P.isSendToss)
-        {
-            if (isReleased) P.Hud?.SetIsStopHitTime(true);
-            return;
-        }
-        if (!ReferenceEquals(m.currentServiceInfo, serve) || !m.Bus.isPointInPlay || !m.HasBallScoreHook || !P.PlaysThroughStates) return;
-        for (int b = 0; b < 3; b++)
-        {
-            if (!input.IsPressed(b)) continue;
-            serveType = b switch { 0 => Enum_SwingType.ServiceFlat, 1 => Enum_SwingType.ServiceSlice, _ => Enum_SwingType.ServiceKick };
-            input.SetReleaseHandler(b, () => isReleased = true);
-            TossThroughCommands(m, Aim());
-            return;
-        }
     }
 
     public static Enum_SwingType ChooseServe(int u) => u < 50 ? Enum_SwingType.ServiceFlat : u <= 79 ? Enum_SwingType.ServiceSlice : Enum_SwingType.ServiceKick;
@@ -334,6 +262,16 @@ public class AIPlayer_ReceiveMove : AIPlayer_MachineBase
         if (hitPoint == null) { P.StandStill(); return; }
         P.SetPreHitPoint(hitPoint);
         P.SetMoveTarget(StandFor(P, hitPoint.vec3_pos));
+        ShowMovePath(P);
+    }
+
+    /// <summary>The local human running by itself (no auto-chase) sees the suggested move target and the arrows to it.</summary>
+    public static void ShowMovePath(AIPlayerBase p)
+    {
+        if (GameSettings.IsAutoChasing || p.m_player is not { controlType: enum_controlType.localByPlayer } c) return;
+        if (Hud.LocalHumanHuds.Of(c.World).MovePathOf(c) is not { } path) return;
+        path.SetStartShowPath();
+        path.ShowMoveTarget(p.vec3MoveTarget);
     }
 
     /// <summary>Where the character stands to hit a ball at <paramref name="ball"/>: half a metre beside it, toward the court's centre.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Foundation;
+using Tennis.Game.Players.Character;
 using Tennis.Game.Players.States;
 
 namespace Tennis.Game.Players.Input;
@@ -52,4 +53,17 @@ public sealed class StateControllerInput : IStateControllerInput
     public Enum_SwingType swingType => Touch?.swingType ?? Enum_SwingType.Flat;
 
     public Enum_SkillType skillType => (Enum_SkillType)(Touch?.skillType ?? 0);
+
+    public int currentChoiceID => Touch?.currentChoiceID ?? 0;
+
+    public float GetShotPower() => Touch?.GetShotPower() ?? 1f;
+
+    public Vector3 GetShotTargetByTouchMove(Vector2 swipe) => Touch?.GetShotTargetByTouchMove(swipe) ?? Vector3.Zero;
+
+    public void ShowTouchShotAim(MatchPlayerController player, Vector2 swipe, int timingLevel, Enum_SwingType swing, Enum_SkillType skill)
+    {
+        var raw = GetShotTargetByTouchMove(swipe);
+        float halfWidth = Match.Court.Pitch.Instance?.f_inSideMaxX ?? ConstValue.Instance.f_1On1SideX;
+        TouchScreenAim.GetTouchScreenLandingInfo(player, raw.X, raw.Y, raw.Z, GetShotPower(), false, timingLevel, (int)skill, swing, halfWidth);
+    }
 }

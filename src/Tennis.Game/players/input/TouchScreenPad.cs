@@ -149,7 +149,11 @@ public sealed class TouchScreenPad : Component
 
     public float GetDeltaMoveTime() => m_endTime - m_startTime;
 
-    /// <summary>The raw aim of a swipe: 80 pixels sideways are 1 m, 50 pixels up 1 m deeper, from the net.</summary>
+    /// <summary>
+    /// The raw aim of a swipe: 80 pixels sideways are 1 m from the character's own x, 50 pixels up 1 m
+    /// deeper, from the net. The sideways part follows the player's view (mirrored for the side facing -z);
+    /// the character's x is not mirrored, so a straight swipe aims straight ahead from either end.
+    /// </summary>
     public Vector3 GetShotTargetByTouchMove(Vector2 swipe)
     {
         if (m_player == null) return Vector3.Zero;
@@ -161,7 +165,7 @@ public sealed class TouchScreenPad : Component
     public static Vector3 ShotTargetOf(Vector2 swipe, float facingZ, Vector3 position, float inSideMaxZ)
     {
         float o = -2f * MathF.Abs(position.Z) / inSideMaxZ;
-        return new Vector3(facingZ * (swipe.X / 80f + position.X), 0f, facingZ * (swipe.Y / 50f + o));
+        return new Vector3(facingZ * swipe.X / 80f + position.X, 0f, facingZ * (swipe.Y / 50f + o));
     }
 
     public void ResetMoveTarget()

@@ -99,8 +99,8 @@ public sealed class MatchStatesRig
     public static readonly System.Numerics.Vector3 BallInHand = new(0.3f, 1.3f, 0.4f);
 
     /// <summary>
-    /// A new serve: each character may toss again, no toss, serve or stroke record is left over, and the
-    /// ball waits in the server's hand (held still until the toss).
+    /// A new serve: each character may toss again, no toss, serve or stroke record is left over, the
+    /// ball waits in the server's hand (held still until the toss) and the server enters its serve set-up.
     /// </summary>
     public void OnNewServe(MatchPlayerController server)
     {
@@ -118,8 +118,10 @@ public sealed class MatchStatesRig
             c.m_networkInfo.SetServiceInfo(null);
             c.m_networkInfo.SetSwingInfo(null, now);
             c.SetInputMoveDirection(System.Numerics.Vector3.Zero);
+            // The server stands ready and then walks its baseline until it tosses; everybody else waits in "Move".
             var state = c.m_animator?.GetCurrentStateInfo(0).Name;
-            if (state != AnimatorStateName.str_move && c.m_animator != null) c.m_animator.Play(AnimatorStateName.str_move, 0, 0f);
+            if (c == server) c.m_animator?.Play(AnimatorStateName.str_serviceReady, 0, 0f);
+            else if (state != AnimatorStateName.str_move && c.m_animator != null) c.m_animator.Play(AnimatorStateName.str_move, 0, 0f);
         }
     }
 

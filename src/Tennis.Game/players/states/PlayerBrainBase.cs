@@ -46,6 +46,9 @@ public class PlayerBrainBase : Component
     /// <summary>A cancel-swing command was sent for the current approach.</summary>
     public bool isSendCancelSwing { get; private set; }
 
+    /// <summary>The online automatic serve of a human counts down (switched off once the toss is sent).</summary>
+    public bool isOpenAutoService;
+
     /// <summary>The brain runs a human's character to the ball (auto-chase).</summary>
     public bool isForceControlByAI;
 
@@ -135,8 +138,13 @@ public class PlayerBrainBase : Component
     /// <summary>The AI's release of an armed swing at its planned time (timing meter).</summary>
     public virtual void CheckAIReleasSwingButton() { }
 
-    /// <summary>A human released a swing button.</summary>
-    public virtual void SetReleaseSwingButton() { }
+    /// <summary>A swing button was let go (or the brain's planned release came): the meter's arrow freezes and its power bar stops.</summary>
+    public virtual void SetReleaseSwingButton()
+    {
+        if (m_player == null || StrokeAim.HudOf(m_player) is not { } hud) return;
+        hud.SetIsStopHitTime(true);
+        hud.StopShootPower();
+    }
 
     /// <summary>The teleport skill takes the swing over; true when it did.</summary>
     public virtual bool CheckPlayerTeleportSwing(Enum_SkillType skill) => false;
@@ -190,4 +198,16 @@ public interface IStateControllerInput
     /// <summary>Touch scheme: the stroke and skill the swipe chose.</summary>
     Enum_SwingType swingType { get; }
     Enum_SkillType skillType { get; }
+
+    /// <summary>Touch scheme: the shot button chosen last (0..3 the strokes or, serving, 0..2 the serves; 4 the skill; 6 the super shot).</summary>
+    int currentChoiceID => 0;
+
+    /// <summary>Touch scheme: the power 0..1 of the last swipe (by its speed).</summary>
+    float GetShotPower() => 1f;
+
+    /// <summary>Touch scheme: the raw court point a swipe aims at.</summary>
+    Vector3 GetShotTargetByTouchMove(Vector2 swipe) => Vector3.Zero;
+
+    /// <summary>Touch scheme: places the aim marker for a stroke swipe (the point corrected for the stroke, sized by the timing level).</summary>
+    void ShowTouchShotAim(MatchPlayerController player, Vector2 swipe, int timingLevel, Enum_SwingType swing, Enum_SkillType skill) { }
 }

@@ -321,7 +321,14 @@ public class StateAnimMove : StateAnimUpdateBase
         if (m_player?.controlType != enum_controlType.localByPlayer || actorAI?.controllerInput is not { } input) return;
         if (!input.IsJoyStickControl)
         {
-            input.SetSwipeEndHandler((_, _) => SendSwingAction(animator, input.swingType, input.skillType));
+            var p = m_player;
+            var brain = actorAI;
+            input.SetSwipeEndHandler((swipe, _) =>
+            {
+                StrokeAim.FreezeArrow(p, brain);
+                SendSwingAction(animator, input.swingType, input.skillType);
+                StrokeAim.PlaceTouchAim(p, input, swipe);
+            });
             return;
         }
         if (StateMoves.FirstHeldStrokeButton(input) is var held and >= 0)

@@ -55,6 +55,7 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
         Init(animator);
         isFinishCheckChaseBackBall = false;
         isPlayUpBodyReadySwing = false;
+        if (m_player.controlType == enum_controlType.localByPlayer) StrokeAim.OnReadyEnter(m_player, actorAI?.controllerInput);
         actorAI?.SetJoyDirection(Vector3.Zero);
     }
 
@@ -130,7 +131,13 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
         var brain = actorAI;
         if (!input.IsJoyStickControl)
         {
-            input.SetSwipeEndHandler((_, _) => brain.SetReadyForSendSwing(true, input.swingType, input.skillType));
+            var p = m_player;
+            input.SetSwipeEndHandler((swipe, _) =>
+            {
+                StrokeAim.FreezeArrow(p, brain);
+                brain.SetReadyForSendSwing(true, input.swingType, input.skillType);
+                StrokeAim.PlaceTouchAim(p, input, swipe);
+            });
             return;
         }
         if (brain.isReadyForSendSwing) return;
@@ -150,6 +157,7 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
         if (actorAI?.controllerInput is not { } input || !input.IsJoyStickControl) return;
         var stick = input.vec2Direction;
         actorAI.vec3AIPreMoveDirection = Facing * new Vector3(stick.X, 0f, stick.Y);
+        if (m_player != null && !actorAI.isSendCancelSwing) StrokeAim.StickAim(m_player, actorAI, stick);
         RegistPresses();
     }
 

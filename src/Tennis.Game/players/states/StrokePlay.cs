@@ -75,8 +75,14 @@ public sealed class StrokePlayContext
     /// <summary>The local user is a beginner (timing errors count one band less for the local player).</summary>
     public bool isBeginner { get; set; }
 
-    /// <summary>The stick direction a character aims its stroke with (the brain's or the human's).</summary>
-    public Func<MatchPlayerController, Vector2> StickOf { get; set; } = _ => Vector2.Zero;
+    /// <summary>
+    /// The stick direction a character aims its stroke with: its brain's (the computer's choice, or the
+    /// human's stick as the stroke states took it), x across and y along the court.
+    /// </summary>
+    public Func<MatchPlayerController, Vector2> StickOf { get; set; } = BrainStick;
+
+    public static Vector2 BrainStick(MatchPlayerController p) =>
+        p.GetComponent<PlayerBrainBase>() is { } brain ? new Vector2(brain.vec3JoyDirection.X, brain.vec3JoyDirection.Z) : Vector2.Zero;
 
     /// <summary>How the racket meets the ball: by the stroke's skill, timing and the incoming shot.</summary>
     public Func<MatchPlayerController, Enum_SkillType, int, bool, ContactBallType> ContactOf { get; set; }
@@ -124,8 +130,11 @@ public sealed class ServeActionSteps
     public Enum_SwingType serveSwingType;
     public Vector3 vec3TossVelocity, vec3_preHitPoint;
 
-    /// <summary>The serve power when released by the meter (or a script).</summary>
+    /// <summary>The serve power when released by the meter (or a script, or the touch swipe).</summary>
     public Func<float>? PowerOf { get; set; }
+
+    /// <summary>A touch serve: its power is the swipe's, and its timing level follows from that power.</summary>
+    public Func<float>? TouchPower { get; set; }
 
     private GameNetMessage_ServeThrowTennis? Toss => _p.m_networkInfo.throwTennisForServe as GameNetMessage_ServeThrowTennis;
 
@@ -180,7 +189,7 @@ public sealed class ServeActionSteps
         isSendHitOutMessage = true;
         if (Toss is not { } toss) return;
         var hud = _ctx.Applier.HudOf(_p.playerID);
-        float power = PowerOf?.Invoke() ?? hud?.StopService() ?? 1f;
+        float power = PowerOf?.Invoke() ?? TouchPower?.Invoke() ?? hud?.StopService() ?? 1f;
         var contact = hitServicePoint?.vec3_pos ?? vec3_preHitPoint;
         float hitTime = hitServicePoint?.f_timeToPoint ?? f_shotOutTime;
         if (_p.controlType == enum_controlType.localByPlayer && hud != null)
@@ -191,9 +200,11 @@ public sealed class ServeActionSteps
             pitch?.SetServiceSpeed((int)kmh);
         }
         _ctx.Pitch()?.AddServiceCount();
+        var target = _p.vec3_preTennisOnGround;
+        int level = TouchPower != null ? HUDPlayerEX.GetServiceLevelFromTouchScreen(power) : hud?.GetHitLevelFromHud() ?? 2;
         _ctx.Bus.SendMessage_ServiceHitTennis(new ServeHitRequest(_p.playerID, _p.m_ability, serveSwingType, toss.skillType, contact,
-            _p.vec3_preTennisOnGround, _p.m_ability.GetServiceRondomDelta(_p.World.Random), hitTime, power,
-            0f, hud?.GetHitLevelFromHud() ?? 2, _p.m_ability.f_CurrentStamina, _p.m_ability.f_CurrentStaminaFull),
+            target, _p.m_ability.GetServiceRondomDelta(_p.World.Random), hitTime, power,
+            0f, level, _p.m_ability.f_CurrentStamina, _p.m_ability.f_CurrentStaminaFull),
             _ctx.Pitch()?.i_currentServiceCount ?? 1);
     }
 
@@ -350,6 +361,19 @@ public sealed class StrokeActionSteps
             && lastP != _p && _ctx.Host.Players.GetValueOrDefault(lastP.playerID)?.isRedTeam == _ctx.Host.Players.GetValueOrDefault(_p.playerID)?.isRedTeam)
             miss = true;
         int level = hud?.GetHitLevelFromHud() ?? 2;
+        var input = _p.GetComponent<PlayerBrainBase>()?.controllerInput;
+        if (StrokeAim.AimsByMarker(_p, input) && StrokeAim.MarkerOf(_p) is { } marker)
+        {
+            // The aim marker decides: its spot and its size; power from the bar (stick) or the swipe (touch).
+            float shot = input!.IsJoyStickControl ? hud?.StopShootPower() ?? 0.8f : input.GetShotPower();
+            hud?.SetIsStopHitTime(true);
+            var touchContact = _ctx.ContactOf(_p, swing.skillType, level, miss);
+            var aimed = new StrokeSwing(swing.swingType, swing.skillType, swing.vec3_HitPos, swing.f_hitTime, swing.currentSwingInfo?.ShotDifficulty ?? 0);
+            var atMarker = _ctx.Chooser.GetTouchScreenLandingPoint(marker.GetTargetPos(), marker.GetRadiumShotTarget(), aimed);
+            _p.SetPreTennisOnGroundPos(atMarker.vec3LandingPoint);
+            SendHit(touchContact, miss, level, atMarker, shot, _p.m_ability.GetAddPowerDeltaValue(swing.skillType, shot));
+            return;
+        }
         float power = hud?.StopShootPower() ?? 0.8f;
         float added = _p.m_ability.GetAddPowerDeltaValue(swing.skillType, power);
         hud?.SetIsStopHitTime(true);
