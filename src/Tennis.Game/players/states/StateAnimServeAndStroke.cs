@@ -221,7 +221,10 @@ public sealed class StateAnimMoveService : StateAnimUpdateBase
     public void CheckAutoService(Animator animator)
     {
         var ctx = StrokeStateBehaviours.ContextOf(animator);
-        if (ctx == null || actorAI is not { isOpenAutoService: true } brain || GamePreferences.Instance.isFoceCloseAutoServe) return;
+        if (ctx == null || actorAI is not { isOpenAutoService: true } brain) return;
+        // The match's own switches: a test or a scene may give the match other switches than the world's.
+        var switches = animator.World.GetService<Match.Flow.MatchManager>()?.Preferences ?? GamePreferences.Instance;
+        if (switches.isFoceCloseAutoServe) return;
         float now = ctx.Now;
         if (now <= f_nextCountDownTime) return;
         if (m_player != null && ctx.Applier.HasSentToss(m_player.playerID))
