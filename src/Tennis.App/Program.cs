@@ -9,9 +9,15 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (!AppOptions.TryParse(args, out var options, out var error))
+        var parsed = AppOptions.Parse(args);
+        if (parsed.Help != null)
         {
-            Console.Error.WriteLine(error);
+            Console.Out.Write(parsed.Help);
+            return 0;
+        }
+        if (parsed.Options is not { } options)
+        {
+            Console.Error.WriteLine(parsed.Error);
             Console.Error.WriteLine(AppOptions.Usage);
             return 2;
         }
@@ -55,10 +61,15 @@ public static class Program
             world.Scenes.LoadNow(scene);
             host.Run(options.Frames);
             world.Shutdown();
-            return 0;
+            return ExitCode(world);
         }
 
-        using var window = new WindowHost(world) { Stats = options.Stats ? new FrameStats() : null, Script = script };
+        using var window = new WindowHost(world)
+        {
+            Stats = options.Stats ? new FrameStats() : null,
+            Script = script,
+            FixedFrameTime = options.FixedStep ? 1f / 60f : null,
+        };
         window.Open();
         world.Scenes.LoadNow(scene);
         if (options.Screenshot != null && options.Frames is int frames)
@@ -68,11 +79,19 @@ public static class Program
             window.RequestScreenshot(options.Screenshot);
             window.Run(1);
             PrintStats(window);
-            return 0;
+            return ExitCode(world);
         }
         window.Run(options.Frames);
         PrintStats(window);
-        return 0;
+        return ExitCode(world);
+    }
+
+    /// <summary>0, or 1 with the reason on the error output when the scene could not do what it is for.</summary>
+    private static int ExitCode(World world)
+    {
+        if (RunOutcome.Of(world).Failure is not { } reason) return 0;
+        Console.Error.WriteLine("failed: " + reason);
+        return 1;
     }
 
     private static void PrintStats(WindowHost window)

@@ -77,7 +77,7 @@ public sealed class EconomyDemoSequence : Component
         UIManager.ShowWindow(EconomyDemoScene.BackdropKey);
         AdvertiseManager.Instance?.LoadAD(false);
         string? account = null;
-        new HttpRequest_NativeGuestRegist().DoRequest(b => account = Encoding.UTF8.GetString(b), e => Console.WriteLine("economy demo: " + e));
+        new HttpRequest_NativeGuestRegist().DoRequest(b => account = Encoding.UTF8.GetString(b), e => RunOutcome.Fail(World, "economy demo: no guest could sign in: " + e));
         yield return new WaitUntil(() => account != null);
         UserInformation? user = null;
         new HttpRequest_NativeLogin(account!, account!).DoRequest(b => user = CommonTool.DeserializeProto<UserInformation>(b));

@@ -52,10 +52,10 @@ public sealed class LadderDemoSequence : Component
 
     protected override void Start() => StartRoutine(Run());
 
-    private static IEnumerator Guest(int character, Action<UserInformation> signedIn)
+    private IEnumerator Guest(int character, Action<UserInformation> signedIn)
     {
         string? account = null;
-        new HttpRequest_NativeGuestRegist().DoRequest(b => account = Encoding.UTF8.GetString(b), e => Console.WriteLine("ladder demo: " + e));
+        new HttpRequest_NativeGuestRegist().DoRequest(b => account = Encoding.UTF8.GetString(b), e => RunOutcome.Fail(World, "ladder demo: no guest could sign in: " + e));
         yield return new WaitUntil(() => account != null);
         UserInformation? user = null;
         new HttpRequest_NativeLogin(account!, account!).DoRequest(b => user = CommonTool.DeserializeProto<UserInformation>(b));

@@ -409,6 +409,9 @@ public sealed class ScriptedPoints : Component
         Console.WriteLine(FormattableString.Invariant(
             $"match scene: {(m.settlementReply != null ? "settled" : "not settled")}, {FallbackPoints} points ended without the ball"));
         Console.WriteLine(FormattableString.Invariant($"score: red {s.i_redBigScore}-{s.i_blueBigScore} blue, points {points}"));
-        if (QuitWhenFinished) World.GetService<IHost>()?.Quit();
+        if (!QuitWhenFinished) return;
+        // A run that plays a match to settle it fails when the backend did not take the result.
+        if (m.settlementReply == null) RunOutcome.Fail(World, "match scene: the backend did not settle the match");
+        else World.GetService<IHost>()?.Quit();
     }
 }

@@ -63,7 +63,7 @@ public static class OnlineMatchScene
             var user = GlobalUserInfo.Instance.userInfo;
             if (signIn.Character == null || user == null)
             {
-                Finish("online match: no guest could sign in (is the server reachable?)");
+                Fail("online match: no guest could sign in (is the server reachable?)");
                 yield break;
             }
             Console.WriteLine("online match: signed in as user " + user.UserID.ToString(CultureInfo.InvariantCulture));
@@ -71,7 +71,7 @@ public static class OnlineMatchScene
             yield return null;
             if (UIManager.Instance?.TryGetLive(UI_OnlineQuick.WindowKey, out var w) != true || w is not UI_OnlineQuick lobby)
             {
-                Finish("online match: no quick-match lobby");
+                Fail("online match: no quick-match lobby");
                 yield break;
             }
             lobby.Continue();
@@ -79,7 +79,7 @@ public static class OnlineMatchScene
             var m = MatchManager.Instance;
             if (m == null)
             {
-                Finish("online match: nobody was met");
+                Fail("online match: nobody was met");
                 yield break;
             }
             var settle = m.scoreManager.currentMatchSettleInfo!;
@@ -90,7 +90,7 @@ public static class OnlineMatchScene
             while (m.settlementReply == null && !TimedOut) yield return null;
             if (m.settlementReply == null)
             {
-                Finish($"online match: not settled in time (red {m.Score.i_redBigScore}-{m.Score.i_blueBigScore} blue)");
+                Fail($"online match: not settled in time (red {m.Score.i_redBigScore}-{m.Score.i_blueBigScore} blue)");
                 yield break;
             }
             Finish($"online match: settled match {settle.MatchID.ToString(CultureInfo.InvariantCulture)}, red {m.Score.i_redBigScore}-{m.Score.i_blueBigScore} blue");
@@ -100,6 +100,12 @@ public static class OnlineMatchScene
         {
             Console.WriteLine(line);
             World.GetService<IHost>()?.Quit();
+        }
+
+        private void Fail(string line)
+        {
+            Console.WriteLine(line);
+            RunOutcome.Fail(World, line);
         }
     }
 }
