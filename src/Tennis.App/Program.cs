@@ -45,6 +45,7 @@ public static class Program
             try
             {
                 script = InputScript.Parse(File.ReadAllText(options.InputScript));
+                world.SetService(script);
             }
             catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
             {

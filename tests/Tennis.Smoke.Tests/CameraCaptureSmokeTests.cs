@@ -9,7 +9,6 @@ public class CameraCaptureSmokeTests
     [Fact]
     public void A_camera_is_captured_into_a_picture_and_a_png_in_a_real_window()
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         var world = new World();
         using var host = new WindowHost(world, new WindowOptions { Width = 320, Height = 240, Title = "capture" });
         host.Open();
@@ -43,7 +42,6 @@ public class CameraCaptureSmokeTests
     [Fact]
     public void The_camera_debug_panel_draws_its_buttons_in_a_real_window()
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         var world = new World();
         using var host = new WindowHost(world, new WindowOptions { Width = 960, Height = 200, Title = "debug panel" });
         host.Open();

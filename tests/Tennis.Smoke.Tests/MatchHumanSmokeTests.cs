@@ -4,7 +4,6 @@ using System.Text.RegularExpressions;
 
 namespace Tennis.Smoke.Tests;
 
-[Collection("match window")]
 public class MatchHumanSmokeTests
 {
     /// <summary>
@@ -32,12 +31,11 @@ public class MatchHumanSmokeTests
     [Fact]
     public void A_human_serves_over_the_net_returns_with_j_and_the_score_changes()
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         var dir = Directory.CreateTempSubdirectory("tennis-human-").FullName;
         var script = KeyScript(dir);
 
         var r = SmokeRunner.Run(new[] { "--scene", "match", "--seed", "3", "--frames", "2100", "--input-script", script },
-            screenshot: false, timeoutSeconds: 180, dataDir: dir);
+            screenshot: false, dataDir: dir);
         Assert.True(r.ExitCode == 0, r.Output);
         int served = r.Output.IndexOf("match scene: the serve by 1 crossed the net", StringComparison.Ordinal);
         Assert.True(served >= 0, "the human's serve never crossed the net: " + r.Output);
@@ -50,10 +48,9 @@ public class MatchHumanSmokeTests
     [Fact]
     public void Mid_rally_the_match_shows_the_overhead_displays_above_the_characters()
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         var dir = Directory.CreateTempSubdirectory("tennis-human-shot-").FullName;
-        var r = SmokeRunner.Run(new[] { "--scene", "match", "--seed", "3", "--frames", "360", "--input-script", KeyScript(dir) },
-            timeoutSeconds: 180, dataDir: dir);
+        var r = SmokeRunner.Run(new[] { "--scene", "match", "--seed", "3", "--frames", "480", "--input-script", KeyScript(dir) },
+            dataDir: dir);
         Assert.True(r.ExitCode == 0, r.Output);
         // The picture is taken once the rally is under way: the computer has returned the human's serve.
         Assert.Contains("match scene: shot 2 by 3 crossed the net", r.Output);

@@ -2,13 +2,11 @@ using System.Text.RegularExpressions;
 
 namespace Tennis.Smoke.Tests;
 
-[Collection("match window")]
 public class MatchSceneSmokeTests
 {
     [Fact]
     public void The_doubles_match_scene_shows_the_court_four_characters_and_the_match_window()
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         var r = SmokeRunner.Run(new[] { "--scene", "match", "--doubles", "--frames", "420" });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("match scene: first serve, characters 1 2 3 4 on the court CourtHard", r.Output);

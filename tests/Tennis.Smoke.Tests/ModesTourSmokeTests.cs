@@ -5,13 +5,11 @@ namespace Tennis.Smoke.Tests;
 /// the match window during a rally, the rest break and the match-end window. Each tour holds the game
 /// still once its stage is on screen, so the shot is taken on that stage.
 /// </summary>
-[Collection("court window")]
 public class ModesTourSmokeTests
 {
     private static PngImage Shot(string scene, int frames)
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
-        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) }, timeoutSeconds: 170);
+        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("tour: holding stage", r.Output);
         Assert.NotNull(r.Screenshot);

@@ -1,7 +1,6 @@
 namespace Tennis.Smoke.Tests;
 
 /// <summary>Screenshots of ball-machine practice and of a recorded match replayed half-way.</summary>
-[Collection("court window")]
 public class PracticeTourSmokeTests
 {
     [Theory]
@@ -9,8 +8,7 @@ public class PracticeTourSmokeTests
     [InlineData("tour-replay", "tour: holding replay", 4000)]
     public void The_stage_is_held_on_screen(string scene, string line, int frames)
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
-        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) }, timeoutSeconds: 280);
+        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains(line, r.Output);
         Assert.NotNull(r.Screenshot);

@@ -4,13 +4,11 @@ namespace Tennis.Smoke.Tests;
 /// Screenshots of the tutorials reached from start-up as a new guest: the first tutorial match's first
 /// hint over the match (with its continue button), and the first guided practice step with the coach.
 /// </summary>
-[Collection("court window")]
 public class TutorialTourSmokeTests
 {
     private static PngImage Shot(string scene, int frames, string holding)
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
-        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) }, timeoutSeconds: 200);
+        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("tour: holding stage " + holding, r.Output);
         Assert.NotNull(r.Screenshot);

@@ -116,7 +116,12 @@ public sealed class EconomyDemoSequence : Component
         // A pack chosen while the store is unavailable: the shop's failure text.
         var card = shop?.list_purchaseItems.FirstOrDefault(c => !c.isSubscription);
         card?.buttonPurchase?.OnClick.Invoke();
-        Console.WriteLine("economy demo: shop ready, " + (shop?.list_purchaseItems.Count ?? 0) + " products");
+        var packs = shop?.list_purchaseItems.Where(c => !c.isSubscription).Select(c => (c.text_count?.Text + " " + c.text_currency?.Text).Trim()) ?? [];
+        Console.WriteLine("economy demo: shop ready, " + (shop?.list_purchaseItems.Count ?? 0) + " products; packs: " + string.Join("; ", packs));
+        var boxes = StartupWindows.MessageBoxes(World);
+        for (int i = 0; i < 120 && boxes.OpenBoxes.Count == 0; i++) yield return null;
+        var box = boxes.OpenBoxes.LastOrDefault() as MessageBox;
+        Console.WriteLine("economy demo: box shows \"" + (box?.label_Content?.Text ?? "") + "\"");
     }
 
     private IEnumerator ShowTasks()
@@ -125,8 +130,11 @@ public sealed class EconomyDemoSequence : Component
         yield return Reply<SpinRewardInfo>(new HttpRequest_GetSpinReward(false), r => SessionReplies.ApplyRewardTotals(GlobalUserInfo.Instance.userInfo!, r.RewardInfo));
         DailyTaskDatas? tasks = null;
         yield return Reply<DailyTaskDatas>(new HttpRequest_GetTodayDailyTask(), r => tasks = r);
-        UIManager.ShowWindow(UI_DailyTask.WindowKey, tasks);
-        Console.WriteLine("economy demo: daily tasks ready");
+        var w = UIManager.ShowWindow(UI_DailyTask.WindowKey, tasks) as UI_DailyTask;
+        yield return null;
+        var rows = w?.listDailyItem ?? [];
+        var claimable = rows.Where(r => r.button_get?.SceneObject.ActiveSelf == true).Select(r => r.textName?.Text ?? "");
+        Console.WriteLine($"economy demo: daily tasks ready, {rows.Count} tasks, claimable: {string.Join("; ", claimable)}");
     }
 
     private IEnumerator ShowLootBox()

@@ -283,6 +283,8 @@ public sealed class ScriptedPoints : Component
         if (!_announced && bus.isPointInPlay && m.currentServiceInfo != null)
         {
             _announced = true;
+            // A scripted run's keys count from here: the sign-in before the match takes its own time.
+            World.GetService<InputScript>()?.Restart(World.Time.UnscaledTime);
             Console.WriteLine("match scene: first serve, characters " + string.Join(" ", m.dicPlayers.Keys.OrderBy(k => k, StringComparer.Ordinal))
                 + " on the court " + World.GetService<Pitch>()?.currentCourtType);
         }

@@ -46,13 +46,24 @@ public static class OnlineMatchScene
     {
         private static readonly TimeSpan GiveUpAfter = TimeSpan.FromSeconds(420);
         private long _startedAt;
+        private double _startedGameTime;
 
         private bool TimedOut => CommonTool.Clock.GetElapsedTime(_startedAt) > GiveUpAfter;
 
         protected override void Start()
         {
             _startedAt = CommonTool.Clock.GetTimestamp();
+            _startedGameTime = World.Time.UnscaledTime;
             StartRoutine(Run());
+        }
+
+        protected override void Update()
+        {
+            // Headless frames are not paced by a display. The peer and the hub meet this match in real
+            // time, so the game's clock is held to the wall clock rather than run as fast as frames go.
+            if (World.GetService<IHost>()?.IsHeadless != true) return;
+            double ahead = World.Time.UnscaledTime - _startedGameTime - CommonTool.Clock.GetElapsedTime(_startedAt).TotalSeconds;
+            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.1)));
         }
 
         private IEnumerator Run()
@@ -75,6 +86,10 @@ public static class OnlineMatchScene
                 yield break;
             }
             lobby.Continue();
+            // A second instance that searches once this line is out finds this room open.
+            while (RealtimeNetManagers.Instance?.Client is not { InRoom: true } && MatchManager.Instance == null && !TimedOut) yield return null;
+            if (RealtimeNetManagers.Instance?.Client is { InRoom: true } room)
+                Console.WriteLine($"online match: in room {room.RoomName}{(room.IsMasterClient ? " as master" : "")}");
             while (MatchManager.Instance == null && !TimedOut) yield return null;
             var m = MatchManager.Instance;
             if (m == null)
