@@ -7,7 +7,7 @@ namespace Tennis.Smoke.Tests;
 public class MatchHumanSmokeTests
 {
     /// <summary>
-    /// A human plays the computer in a real window with injected keys: J held for 0.7 s every 1.2 s (the
+    /// A human plays the computer in a real window with injected keys, in game seconds from the first serve: J held for 0.7 s every 1.2 s (the
     /// serve's toss and its release in the timing window, then the stroke as the ball comes) until
     /// <paramref name="strokesUntil"/> s, a few arrow presses. Red serves first with this seed. Once the
     /// presses stop the human no longer strikes, so the point ends even when the rally would go on.
