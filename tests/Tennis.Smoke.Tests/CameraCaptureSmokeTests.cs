@@ -4,8 +4,29 @@ using Color = Tennis.Engine.Color;
 
 namespace Tennis.Smoke.Tests;
 
-public class CameraCaptureSmokeTests
+/// <summary>Windows opened inside the test process itself, on one display of their own, one after the other.</summary>
+public class CameraCaptureSmokeTests : IClassFixture<CameraCaptureSmokeTests.InProcessDisplay>
 {
+    /// <summary>The display the window library of this process opens its windows on.</summary>
+    public sealed class InProcessDisplay : IDisposable
+    {
+        private readonly SmokeRunner.OwnDisplay? _display;
+
+        public InProcessDisplay()
+        {
+            Assert.True(SmokeRunner.HasDisplay, SmokeRunner.NoDisplay);
+            _display = SmokeRunner.OwnDisplay.Start();
+            // The native window library reads the process's own environment, which the runtime's copy does not change.
+            Assert.Equal(0, setenv("DISPLAY", _display.Name, 1));
+            Environment.SetEnvironmentVariable("DISPLAY", _display.Name);
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern int setenv(string name, string value, int overwrite);
+
+        public void Dispose() => _display?.Dispose();
+    }
+
     [Fact]
     public void A_camera_is_captured_into_a_picture_and_a_png_in_a_real_window()
     {

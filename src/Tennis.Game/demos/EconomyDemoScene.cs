@@ -70,7 +70,11 @@ public sealed class EconomyDemoSequence : Component
 {
     public string which = EconomyDemoScene.Shop;
 
-    protected override void Start() => StartRoutine(Run());
+    protected override void Start()
+    {
+        RunOutcome.Expect(World, "the " + which + " window was ready");
+        StartRoutine(Run());
+    }
 
     private IEnumerator Run()
     {
@@ -118,6 +122,7 @@ public sealed class EconomyDemoSequence : Component
         card?.buttonPurchase?.OnClick.Invoke();
         var packs = shop?.list_purchaseItems.Where(c => !c.isSubscription).Select(c => (c.text_count?.Text + " " + c.text_currency?.Text).Trim()) ?? [];
         Console.WriteLine("economy demo: shop ready, " + (shop?.list_purchaseItems.Count ?? 0) + " products; packs: " + string.Join("; ", packs));
+        RunOutcome.Reach(World);
         var boxes = StartupWindows.MessageBoxes(World);
         for (int i = 0; i < 120 && boxes.OpenBoxes.Count == 0; i++) yield return null;
         var box = boxes.OpenBoxes.LastOrDefault() as MessageBox;
@@ -135,6 +140,7 @@ public sealed class EconomyDemoSequence : Component
         var rows = w?.listDailyItem ?? [];
         var claimable = rows.Where(r => r.button_get?.SceneObject.ActiveSelf == true).Select(r => r.textName?.Text ?? "");
         Console.WriteLine($"economy demo: daily tasks ready, {rows.Count} tasks, claimable: {string.Join("; ", claimable)}");
+        RunOutcome.Reach(World);
     }
 
     private IEnumerator ShowLootBox()
@@ -151,6 +157,7 @@ public sealed class EconomyDemoSequence : Component
             yield return new WaitForSeconds(0.1f);
         }
         Console.WriteLine("economy demo: loot box open, " + w.listItems.Count + " tiles");
+        RunOutcome.Reach(World);
     }
 
     private IEnumerator ShowSpin()
@@ -158,5 +165,6 @@ public sealed class EconomyDemoSequence : Component
         UIGetItemFrom.CallOnShowLuckSpin();
         yield return new WaitUntil(() => UIManager.Instance?.TryGetLive(UILuckySpin.WindowKey, out _) == true);
         Console.WriteLine("economy demo: lucky spin ready");
+        RunOutcome.Reach(World);
     }
 }
