@@ -45,21 +45,25 @@ public class MatchHumanSmokeTests
         Assert.Matches(new Regex(@"match scene: shot (3|5|7|9) by 1 crossed the net"), r.Output);
     }
 
-    [Fact]
-    public void Mid_rally_the_match_shows_the_overhead_displays_above_the_characters()
+    /// <summary>The screenshot on a test class of its own, so it runs beside the longer match.</summary>
+    public sealed class MidRally
     {
-        var dir = Directory.CreateTempSubdirectory("tennis-human-shot-").FullName;
-        var r = SmokeRunner.Run(new[] { "--scene", "match", "--seed", "3", "--frames", "480", "--input-script", KeyScript(dir) },
-            dataDir: dir);
-        Assert.True(r.ExitCode == 0, r.Output);
-        // The picture is taken once the rally is under way: the computer has returned the human's serve.
-        Assert.Contains("match scene: shot 2 by 3 crossed the net", r.Output);
-        var png = PngImage.Load(r.Screenshot!);
-        int stamina = 0;
-        for (int y = 0; y < png.Height; y++)
-            for (int x = 0; x < png.Width; x++)
-                if (png[x, y] is { B: > 230, G: > 150, R: < 100 }) stamina++;
-        // The stamina bar's light blue, brighter than the court's blue, floats above the characters.
-        Assert.True(stamina >= 20, $"{stamina} pixels of stamina bars");
+        [Fact]
+        public void Mid_rally_the_match_shows_the_overhead_displays_above_the_characters()
+        {
+            var dir = Directory.CreateTempSubdirectory("tennis-human-shot-").FullName;
+            var r = SmokeRunner.Run(new[] { "--scene", "match", "--seed", "3", "--frames", "480", "--input-script", KeyScript(dir) },
+                dataDir: dir);
+            Assert.True(r.ExitCode == 0, r.Output);
+            // The picture is taken once the rally is under way: the computer has returned the human's serve.
+            Assert.Contains("match scene: shot 2 by 3 crossed the net", r.Output);
+            var png = PngImage.Load(r.Screenshot!);
+            int stamina = 0;
+            for (int y = 0; y < png.Height; y++)
+                for (int x = 0; x < png.Width; x++)
+                    if (png[x, y] is { B: > 230, G: > 150, R: < 100 }) stamina++;
+            // The stamina bar's light blue, brighter than the court's blue, floats above the characters.
+            Assert.True(stamina >= 20, $"{stamina} pixels of stamina bars");
+        }
     }
 }
