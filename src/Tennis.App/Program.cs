@@ -29,7 +29,7 @@ public static class Program
         world.SetService<IAnalytics>(new LocalAnalytics(dataFolder.PathFor("analytics.jsonl"), () => GameSettings.IsAgreePrivacy, startedAtOnce: false));
         GameScenes.RegisterAll(world);
         GameScenes.SetCourtSceneOptions(world, options.Court, options.Doubles);
-        GameScenes.SetMatchSceneOptions(world, options.Court, options.Doubles, options.Red == "human", options.Blue == "human", options.Headless);
+        GameScenes.SetMatchSceneOptions(world, options.Court, options.Doubles, options.Red == "human", options.Blue == "human", options.Headless, options.Seed);
 
         string scene = options.Scene ?? GameScenes.Default;
         if (!world.Scenes.Exists(scene))
