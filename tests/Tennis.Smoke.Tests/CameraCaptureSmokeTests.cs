@@ -15,7 +15,8 @@ public class CameraCaptureSmokeTests : IClassFixture<CameraCaptureSmokeTests.InP
         public InProcessDisplay()
         {
             Assert.True(SmokeRunner.HasDisplay, SmokeRunner.NoDisplay);
-            _display = SmokeRunner.OwnDisplay.Start();
+            // Each test's window closes its connection: the display stays until the fixture ends.
+            _display = SmokeRunner.OwnDisplay.Start(endWithLastClient: false);
             // The native window library reads the process's own environment, which the runtime's copy does not change.
             Assert.Equal(0, setenv("DISPLAY", _display.Name, 1));
             Environment.SetEnvironmentVariable("DISPLAY", _display.Name);

@@ -161,7 +161,11 @@ public static class SmokeRunner
 
         public string Name { get; }
 
-        public static OwnDisplay Start()
+        /// <summary>
+        /// Starts a display. <paramref name="endWithLastClient"/>: the server ends by itself once its last client
+        /// (the app) has gone, so it is not left behind should the test process itself die.
+        /// </summary>
+        public static OwnDisplay Start(bool endWithLastClient = true)
         {
             if (XvfbPath == null) return new OwnDisplay(Environment.GetEnvironmentVariable("DISPLAY")!, null);
             var psi = new ProcessStartInfo(XvfbPath)
@@ -171,6 +175,7 @@ public static class SmokeRunner
                 UseShellExecute = false,
             };
             foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            if (endWithLastClient) psi.ArgumentList.Add("-terminate");
             var server = Process.Start(psi)!;
             var errors = server.StandardError.ReadToEndAsync();
             // The server writes its display number once it is ready for clients.
