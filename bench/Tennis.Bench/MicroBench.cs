@@ -14,7 +14,8 @@ public static class MicroBench
     public static void Run<T>()
     {
         var config = ManualConfig.Create(DefaultConfig.Instance)
-            .AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance))
+            // At most 40 measured iterations: a noisy (shared) machine otherwise stretches a run to a hundred.
+            .AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithMaxIterationCount(40))
             .WithOption(ConfigOptions.DisableLogFile, true)
             .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "tennis-bench"));
         BenchmarkRunner.Run<T>(config);
