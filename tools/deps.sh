@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # Installs what the game and its tests need on a Debian machine (idempotent).
 set -euo pipefail
+# libraylib.so (the window library) opens the X11 libraries below at run time, not through its links.
+x11=(libx11-6 libx11-xcb1 libxcursor1 libxext6 libxi6 libxinerama1 libxrandr2 libxrender1 libxxf86vm1)
 need=()
-for p in libgl1-mesa-dri libgl1 xvfb xauth fonts-dejavu-core fonts-droid-fallback fontconfig; do
+for p in libgl1-mesa-dri libgl1 libegl1 "${x11[@]}" xvfb xauth fonts-dejavu-core fonts-droid-fallback fontconfig; do
   dpkg -s "$p" >/dev/null 2>&1 || need+=("$p")
 done
 SUDO=""

@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
-# Installs what is missing, then runs every test (the window smoke tests under Xvfb).
+# Installs what is missing, then runs every test. The window smoke tests start an Xvfb display of their
+# own for each run of the game, several at a time.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 bash tools/deps.sh || exit 1
 log=$(mktemp)
-xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Tennis.sln -c Release 2>&1 | tee "$log"
+dotnet test Tennis.sln -c Release 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 # One summary line over all test assemblies.
 awk '/(Passed|Failed)!  *-/ {

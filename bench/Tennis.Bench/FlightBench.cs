@@ -1,4 +1,5 @@
 using System.Numerics;
+using BenchmarkDotNet.Attributes;
 using Protobuf;
 
 using GameTool = Tennis.Game.Match.GameTool;
@@ -9,18 +10,22 @@ namespace Tennis.Bench;
 /// One flight precomputation (a full rally stroke, serves, a lob, a net cord) on the standard court, with
 /// the shadow ball's record buffers warmed up as in a match.
 /// </summary>
-public static class FlightBench
+[MemoryDiagnoser]
+public class FlightBench
 {
-    public static void Run()
+    private readonly Dictionary<string, (TennisPhysicsSim Sim, FlightLaunch Launch)> _cases = new();
+
+    [GlobalSetup]
+    public void Setup()
     {
         var court = new FlightCourt(CourtPhysicsGroup.Build());
         var scenarios = new (string Name, FlightLaunch Launch)[]
         {
-            ("flight: rally stroke (flat, baseline to baseline)", Stroke(court, new Vector3(0.5f, 1f, -11f), new Vector3(-2f, 0f, 8f), 1f, Enum_SwingType.Flat)),
-            ("flight: serve (flat)", Stroke(court, new Vector3(1f, 2.8f, -12f), new Vector3(-1.5f, 0f, 5.5f), 0.6f, Enum_SwingType.ServiceFlat)),
-            ("flight: serve (slice, curved)", SliceServe(court)),
-            ("flight: lob", Stroke(court, new Vector3(0.5f, 1f, -11f), new Vector3(-2f, 0f, 9f), 2f, Enum_SwingType.Lob)),
-            ("flight: net cord over the tape", new FlightLaunch
+            ("rally", Stroke(court, new Vector3(0.5f, 1f, -11f), new Vector3(-2f, 0f, 8f), 1f, Enum_SwingType.Flat)),
+            ("serve", Stroke(court, new Vector3(1f, 2.8f, -12f), new Vector3(-1.5f, 0f, 5.5f), 0.6f, Enum_SwingType.ServiceFlat)),
+            ("slice", SliceServe(court)),
+            ("lob", Stroke(court, new Vector3(0.5f, 1f, -11f), new Vector3(-2f, 0f, 9f), 2f, Enum_SwingType.Lob)),
+            ("netcord", new FlightLaunch
             {
                 SwingType = Enum_SwingType.Flat,
                 Position = new Vector3(0.2f, 0.95f, -3f),
@@ -29,20 +34,34 @@ public static class FlightBench
                 NetCordSeed = 99,
             }),
         };
-
-        // Let the runtime finish compiling the hot code for every scenario before anything is timed.
-        var warm = new TennisPhysicsSim(court);
-        for (int i = 0; i < 3000; i++)
-            foreach (var (_, launch) in scenarios) warm.SimlatePath(launch);
-
         foreach (var (name, launch) in scenarios)
         {
+            // The record buffers grow to their size in the first flight, as in a match.
             var sim = new TennisPhysicsSim(court);
             sim.SimlatePath(launch);
-            Console.WriteLine($"{name}: {sim.ballPhysiscSimInfo.listSimPoint.Count} points");
-            Measure.Report(name, () => sim.SimlatePath(launch), warmup: 500, samples: 20000);
+            _cases[name] = (sim, launch);
         }
     }
+
+    private int Simulate(string name)
+    {
+        var (sim, launch) = _cases[name];
+        sim.SimlatePath(launch);
+        return sim.ballPhysiscSimInfo.listSimPoint.Count;
+    }
+
+    /// <summary>A flat stroke from baseline to baseline.</summary>
+    [Benchmark] public int RallyStroke() => Simulate("rally");
+
+    [Benchmark] public int FlatServe() => Simulate("serve");
+
+    /// <summary>A slice serve, on its curved path.</summary>
+    [Benchmark] public int SliceServe() => Simulate("slice");
+
+    [Benchmark] public int Lob() => Simulate("lob");
+
+    /// <summary>A low ball that clips the tape.</summary>
+    [Benchmark] public int NetCord() => Simulate("netcord");
 
     private static FlightLaunch Stroke(FlightCourt court, Vector3 start, Vector3 target, float time, Enum_SwingType swing) => new()
     {

@@ -1,9 +1,11 @@
+using BenchmarkDotNet.Attributes;
 using Tennis.Engine;
 
 namespace Tennis.Bench;
 
 /// <summary>One headless frame of a scene of 1,000 objects, each with a small updating component.</summary>
-public static class FrameBench
+[MemoryDiagnoser]
+public class FrameBench
 {
     private sealed class Spinner : Component
     {
@@ -15,12 +17,18 @@ public static class FrameBench
         }
     }
 
-    public static void Run()
+    private HeadlessHost _host = null!;
+
+    [GlobalSetup]
+    public void Setup()
     {
-        var host = new HeadlessHost(new World(), 1f / 60f);
-        var root = host.World.CreateObject("root");
+        _host = new HeadlessHost(new World(), 1f / 60f);
+        var root = _host.World.CreateObject("root");
         for (int i = 0; i < 1000; i++)
-            host.World.CreateObject($"o{i}", i % 10 == 0 ? null : root).AddComponent<Spinner>();
-        Measure.Report("headless frame, 1000 objects", () => host.Step(), warmup: 120, samples: 3000);
+            _host.World.CreateObject($"o{i}", i % 10 == 0 ? null : root).AddComponent<Spinner>();
+        // The first frames start every component.
+        _host.Step(120);
     }
+
+    [Benchmark] public void HeadlessFrameOf1000Objects() => _host.Step();
 }

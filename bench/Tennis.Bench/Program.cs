@@ -8,8 +8,8 @@ public static class Program
 {
     private static readonly Dictionary<string, Action> Benchmarks = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["frame"] = FrameBench.Run,
-        ["flight"] = FlightBench.Run,
+        ["frame"] = MicroBench.Run<FrameBench>,
+        ["flight"] = MicroBench.Run<FlightBench>,
         ["relay"] = RelayBench.Run,
         ["match"] = MatchBench.Run,
     };

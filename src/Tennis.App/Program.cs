@@ -9,9 +9,15 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (!AppOptions.TryParse(args, out var options, out var error))
+        var parsed = AppOptions.Parse(args);
+        if (parsed.Help != null)
         {
-            Console.Error.WriteLine(error);
+            Console.Out.Write(parsed.Help);
+            return 0;
+        }
+        if (parsed.Options is not { } options)
+        {
+            Console.Error.WriteLine(parsed.Error);
             Console.Error.WriteLine(AppOptions.Usage);
             return 2;
         }
@@ -21,7 +27,7 @@ public static class Program
         world.SetService<IAnalytics>(new LocalAnalytics(data.LogPath("analytics.jsonl"), () => GameSettings.IsAgreePrivacy, startedAtOnce: false));
         GameScenes.RegisterAll(world);
         GameScenes.SetCourtSceneOptions(world, options.Court, options.Doubles);
-        GameScenes.SetMatchSceneOptions(world, options.Court, options.Doubles, options.Red == "human", options.Blue == "human", options.Headless);
+        GameScenes.SetMatchSceneOptions(world, options.Court, options.Doubles, options.Red == "human", options.Blue == "human", options.Headless, options.Seed);
 
         string scene = options.Scene ?? GameScenes.Default;
         if (!world.Scenes.Exists(scene))
@@ -38,6 +44,7 @@ public static class Program
             try
             {
                 script = InputScript.Parse(File.ReadAllText(options.InputScript));
+                world.SetService(script);
             }
             catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
             {
@@ -54,10 +61,15 @@ public static class Program
             world.Scenes.LoadNow(scene);
             host.Run(options.Frames);
             world.Shutdown();
-            return AppStart.ExitCode(world);
+            return ExitCode(world);
         }
 
-        using var window = new WindowHost(world) { Stats = options.Stats ? new FrameStats() : null, Script = script };
+        using var window = new WindowHost(world)
+        {
+            Stats = options.Stats ? new FrameStats() : null,
+            Script = script,
+            FixedFrameTime = options.FixedStep ? 1f / 60f : null,
+        };
         window.Open();
         world.Scenes.LoadNow(scene);
         if (options.Screenshot != null && options.Frames is int frames)
@@ -67,11 +79,20 @@ public static class Program
             window.RequestScreenshot(options.Screenshot);
             window.Run(1);
             PrintStats(window);
-            return AppStart.ExitCode(world);
+            return ExitCode(world);
         }
         window.Run(options.Frames);
         PrintStats(window);
-        return AppStart.ExitCode(world);
+        return ExitCode(world);
+    }
+
+    /// <summary>0, or 1 when the start-up could only quit, or with the reason on the error output when the scene could not do what it is for.</summary>
+    private static int ExitCode(World world)
+    {
+        if (AppStart.ExitCode(world) != 0) return 1;
+        if (RunOutcome.Of(world).Failure is not { } reason) return 0;
+        Console.Error.WriteLine("failed: " + reason);
+        return 1;
     }
 
     private static void PrintStats(WindowHost window)

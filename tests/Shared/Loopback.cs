@@ -18,16 +18,42 @@ public static class Loopback
     }
 }
 
-/// <summary>Steps a headless world until a condition holds or real time runs out (replies arrive in real time).</summary>
+/// <summary>
+/// How long a wait may go on: <c>seconds</c> on the wall clock, for replies that come over the network,
+/// and at least <see cref="GameTimeFactor"/> times as long on the game's own clock, for what the game must
+/// play out. A busy machine runs fewer frames a second; it makes a wait slower, not shorter.
+/// </summary>
+public sealed class WaitBudget
+{
+    public const double GameTimeFactor = 4;
+
+    private readonly DateTime _wallDeadline;
+    private readonly double _gameSeconds;
+    private double _stepped;
+
+    public WaitBudget(double seconds)
+    {
+        _wallDeadline = DateTime.UtcNow.AddSeconds(seconds);
+        _gameSeconds = seconds * GameTimeFactor;
+    }
+
+    /// <summary>Counts game time stepped during the wait.</summary>
+    public void Stepped(double gameSeconds) => _stepped += gameSeconds;
+
+    public bool Spent => _stepped >= _gameSeconds && DateTime.UtcNow > _wallDeadline;
+}
+
+/// <summary>Steps a headless world until a condition holds or its <see cref="WaitBudget"/> is spent (replies arrive in real time).</summary>
 public static class Pump
 {
     public static bool Until(HeadlessHost host, Func<bool> condition, double seconds = 10)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var budget = new WaitBudget(seconds);
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline) return false;
+            if (budget.Spent) return false;
             host.Step();
+            budget.Stepped(host.FrameTime);
             Thread.Sleep(1);
         }
         return true;

@@ -2,13 +2,11 @@ using System.Text.RegularExpressions;
 
 namespace Tennis.Smoke.Tests;
 
-[Collection("court window")]
 public class ApproachSceneSmokeTests
 {
     [Fact]
     public void The_approach_scene_shows_a_character_running_to_its_hit_point()
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         // Frame times of a real window vary: try a few lengths until the last frame falls inside an approach.
         string last = "";
         foreach (int frames in new[] { 150, 175, 200, 225 })

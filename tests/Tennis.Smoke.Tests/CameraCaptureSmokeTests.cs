@@ -4,12 +4,33 @@ using Color = Tennis.Engine.Color;
 
 namespace Tennis.Smoke.Tests;
 
-public class CameraCaptureSmokeTests
+/// <summary>Windows opened inside the test process itself, on one display of their own, one after the other.</summary>
+public class CameraCaptureSmokeTests : IClassFixture<CameraCaptureSmokeTests.InProcessDisplay>
 {
+    /// <summary>The display the window library of this process opens its windows on.</summary>
+    public sealed class InProcessDisplay : IDisposable
+    {
+        private readonly SmokeRunner.OwnDisplay? _display;
+
+        public InProcessDisplay()
+        {
+            Assert.True(SmokeRunner.HasDisplay, SmokeRunner.NoDisplay);
+            // Each test's window closes its connection: the display stays until the fixture ends.
+            _display = SmokeRunner.OwnDisplay.Start(endWithLastClient: false);
+            // The native window library reads the process's own environment, which the runtime's copy does not change.
+            Assert.Equal(0, setenv("DISPLAY", _display.Name, 1));
+            Environment.SetEnvironmentVariable("DISPLAY", _display.Name);
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern int setenv(string name, string value, int overwrite);
+
+        public void Dispose() => _display?.Dispose();
+    }
+
     [Fact]
     public void A_camera_is_captured_into_a_picture_and_a_png_in_a_real_window()
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         var world = new World();
         using var host = new WindowHost(world, new WindowOptions { Width = 320, Height = 240, Title = "capture" });
         host.Open();
@@ -43,7 +64,6 @@ public class CameraCaptureSmokeTests
     [Fact]
     public void The_camera_debug_panel_draws_its_buttons_in_a_real_window()
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         var world = new World();
         using var host = new WindowHost(world, new WindowOptions { Width = 960, Height = 200, Title = "debug panel" });
         host.Open();

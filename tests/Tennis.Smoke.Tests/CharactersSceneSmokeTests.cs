@@ -11,7 +11,6 @@ public class CharactersSceneSmokeTests
     [Fact]
     public void The_roster_scene_shows_the_characters_in_their_outfits_and_the_restyled_two_apart_from_every_default()
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         var r = SmokeRunner.Run(new[] { "--scene", "characters", "--frames", "45" });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.NotNull(r.Screenshot);

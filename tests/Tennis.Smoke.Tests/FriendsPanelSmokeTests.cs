@@ -21,7 +21,6 @@ public class FriendsPanelSmokeTests
     [Fact]
     public void The_friends_panel_shows_friends_a_request_and_a_short_conversation()
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         var r = SmokeRunner.Run(new[] { "--scene", FriendsPanelScene.Name, "--frames", "60" });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.NotNull(r.Screenshot);

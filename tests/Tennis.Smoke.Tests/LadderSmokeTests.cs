@@ -12,7 +12,6 @@ public class LadderSmokeTests
 
     private static (PngImage Png, string Output) Shot(string scene, string ready)
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", "700" });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("ladder demo: guest", r.Output);

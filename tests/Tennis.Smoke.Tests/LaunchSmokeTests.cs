@@ -5,7 +5,6 @@ public class LaunchSmokeTests
     [Fact]
     public void The_play_command_starts_its_own_backend_and_reaches_the_sign_in_window_with_the_privacy_terms()
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         // No options: the launcher, with the local backend started in-process on a free loopback port.
         var r = SmokeRunner.Run(new[] { "--frames", "150" });
         Assert.True(r.ExitCode == 0, r.Output);

@@ -4,11 +4,10 @@ using System.Text.RegularExpressions;
 
 namespace Tennis.Smoke.Tests;
 
-[Collection("match window")]
 public class MatchHumanSmokeTests
 {
     /// <summary>
-    /// A human plays the computer in a real window with injected keys: J held for 0.7 s every 1.2 s (the
+    /// A human plays the computer in a real window with injected keys, in game seconds from the first serve: J held for 0.7 s every 1.2 s (the
     /// serve's toss and its release in the timing window, then the stroke as the ball comes) until
     /// <paramref name="strokesUntil"/> s, a few arrow presses. Red serves first with this seed. Once the
     /// presses stop the human no longer strikes, so the point ends even when the rally would go on.
@@ -32,12 +31,11 @@ public class MatchHumanSmokeTests
     [Fact]
     public void A_human_serves_over_the_net_returns_with_j_and_the_score_changes()
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         var dir = Directory.CreateTempSubdirectory("tennis-human-").FullName;
         var script = KeyScript(dir);
 
         var r = SmokeRunner.Run(new[] { "--scene", "match", "--seed", "3", "--frames", "2100", "--input-script", script },
-            screenshot: false, timeoutSeconds: 180, dataDir: dir);
+            screenshot: false, dataDir: dir);
         Assert.True(r.ExitCode == 0, r.Output);
         int served = r.Output.IndexOf("match scene: the serve by 1 crossed the net", StringComparison.Ordinal);
         Assert.True(served >= 0, "the human's serve never crossed the net: " + r.Output);
@@ -47,22 +45,25 @@ public class MatchHumanSmokeTests
         Assert.Matches(new Regex(@"match scene: shot (3|5|7|9) by 1 crossed the net"), r.Output);
     }
 
-    [Fact]
-    public void Mid_rally_the_match_shows_the_overhead_displays_above_the_characters()
+    /// <summary>The screenshot on a test class of its own, so it runs beside the longer match.</summary>
+    public sealed class MidRally
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
-        var dir = Directory.CreateTempSubdirectory("tennis-human-shot-").FullName;
-        var r = SmokeRunner.Run(new[] { "--scene", "match", "--seed", "3", "--frames", "360", "--input-script", KeyScript(dir) },
-            timeoutSeconds: 180, dataDir: dir);
-        Assert.True(r.ExitCode == 0, r.Output);
-        // The picture is taken once the rally is under way: the computer has returned the human's serve.
-        Assert.Contains("match scene: shot 2 by 3 crossed the net", r.Output);
-        var png = PngImage.Load(r.Screenshot!);
-        int stamina = 0;
-        for (int y = 0; y < png.Height; y++)
-            for (int x = 0; x < png.Width; x++)
-                if (png[x, y] is { B: > 230, G: > 150, R: < 100 }) stamina++;
-        // The stamina bar's light blue, brighter than the court's blue, floats above the characters.
-        Assert.True(stamina >= 20, $"{stamina} pixels of stamina bars");
+        [Fact]
+        public void Mid_rally_the_match_shows_the_overhead_displays_above_the_characters()
+        {
+            var dir = Directory.CreateTempSubdirectory("tennis-human-shot-").FullName;
+            var r = SmokeRunner.Run(new[] { "--scene", "match", "--seed", "3", "--frames", "480", "--input-script", KeyScript(dir) },
+                dataDir: dir);
+            Assert.True(r.ExitCode == 0, r.Output);
+            // The picture is taken once the rally is under way: the computer has returned the human's serve.
+            Assert.Contains("match scene: shot 2 by 3 crossed the net", r.Output);
+            var png = PngImage.Load(r.Screenshot!);
+            int stamina = 0;
+            for (int y = 0; y < png.Height; y++)
+                for (int x = 0; x < png.Width; x++)
+                    if (png[x, y] is { B: > 230, G: > 150, R: < 100 }) stamina++;
+            // The stamina bar's light blue, brighter than the court's blue, floats above the characters.
+            Assert.True(stamina >= 20, $"{stamina} pixels of stamina bars");
+        }
     }
 }

@@ -2,13 +2,11 @@ using System.Text.RegularExpressions;
 
 namespace Tennis.Smoke.Tests;
 
-[Collection("match window")]
 public class MatchSceneSmokeTests
 {
     [Fact]
     public void The_doubles_match_scene_shows_the_court_four_characters_and_the_match_window()
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         var r = SmokeRunner.Run(new[] { "--scene", "match", "--doubles", "--frames", "420" });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("match scene: first serve, characters 1 2 3 4 on the court CourtHard", r.Output);
@@ -27,22 +25,26 @@ public class MatchSceneSmokeTests
         Assert.True(blueGames.B > blueGames.R + 80 && blueGames.B > blueGames.G + 60, $"blue games square {blueGames}");
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_headless_ai_match_plays_to_the_end_and_prints_the_final_score_last(bool doubles)
+    /// <summary>Headless matches on a test class of their own, so they run beside the window.</summary>
+    public sealed class Headless
     {
-        var args = new List<string> { "--scene", "match", "--headless", "--red", "ai", "--blue", "ai", "--seed", "1" };
-        if (doubles) args.Add("--doubles");
-        var r = SmokeRunner.Run(args, screenshot: false);
-        Assert.True(r.ExitCode == 0, r.Output);
-        var last = r.Output.TrimEnd().Split('\n')[^1].Trim();
-        var m = Regex.Match(last, @"^score: red (\d)-(\d) blue, points (\d+)$");
-        Assert.True(m.Success, "last line: " + last);
-        int red = int.Parse(m.Groups[1].Value), blue = int.Parse(m.Groups[2].Value), points = int.Parse(m.Groups[3].Value);
-        Assert.True(Math.Max(red, blue) == 2 && Math.Min(red, blue) <= 1, last);
-        Assert.True(points >= 4 * (red + blue), last);
-        // Settled at the embedded backend, every point ended by the ball's own calls.
-        Assert.Contains("match scene: settled, 0 points ended without the ball", r.Output);
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void A_headless_ai_match_plays_to_the_end_and_prints_the_final_score_last(bool doubles)
+        {
+            var args = new List<string> { "--scene", "match", "--headless", "--red", "ai", "--blue", "ai", "--seed", "1" };
+            if (doubles) args.Add("--doubles");
+            var r = SmokeRunner.Run(args, screenshot: false);
+            Assert.True(r.ExitCode == 0, r.Output);
+            var last = r.Output.TrimEnd().Split('\n')[^1].Trim();
+            var m = Regex.Match(last, @"^score: red (\d)-(\d) blue, points (\d+)$");
+            Assert.True(m.Success, "last line: " + last);
+            int red = int.Parse(m.Groups[1].Value), blue = int.Parse(m.Groups[2].Value), points = int.Parse(m.Groups[3].Value);
+            Assert.True(Math.Max(red, blue) == 2 && Math.Min(red, blue) <= 1, last);
+            Assert.True(points >= 4 * (red + blue), last);
+            // Settled at the embedded backend, every point ended by the ball's own calls.
+            Assert.Contains("match scene: settled, 0 points ended without the ball", r.Output);
+        }
     }
 }

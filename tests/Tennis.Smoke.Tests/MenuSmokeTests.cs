@@ -8,7 +8,6 @@ public class MenuSmokeTests
 {
     private static PngImage Shot(string scene, int frames)
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.NotNull(r.Screenshot);

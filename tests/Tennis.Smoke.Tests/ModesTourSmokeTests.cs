@@ -5,13 +5,11 @@ namespace Tennis.Smoke.Tests;
 /// the match window during a rally, the rest break and the match-end window. Each tour holds the game
 /// still once its stage is on screen, so the shot is taken on that stage.
 /// </summary>
-[Collection("court window")]
 public class ModesTourSmokeTests
 {
     private static PngImage Shot(string scene, int frames)
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
-        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) }, timeoutSeconds: 170);
+        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("tour: holding stage", r.Output);
         Assert.NotNull(r.Screenshot);
@@ -30,12 +28,8 @@ public class ModesTourSmokeTests
         Assert.True(g > r + 40 && g > b + 40, $"start button {r},{g},{b}");
     }
 
-    [Theory]
-    [InlineData(ModesTourScene.ServeIntroName)]
-    [InlineData(ModesTourScene.RallyName)]
-    [InlineData(ModesTourScene.RestName)]
-    [InlineData(ModesTourScene.MatchEndName)]
-    public void A_match_stage_is_held_on_screen(string scene)
+    /// <summary>A stage of the match held on screen; each stage on a test class of its own, so the tours run side by side.</summary>
+    private static void AssertStageHeld(string scene)
     {
         var png = Shot(scene, 2400);
         Assert.True(png.DistinctColours() >= 40, "a flat screen");
@@ -45,5 +39,25 @@ public class ModesTourSmokeTests
             Assert.True(png.DistinctColours(20, 20, 560, 150) >= 8, "no red team panel");
             Assert.True(png.DistinctColours(700, 20, 560, 150) >= 8, "no blue team panel");
         }
+    }
+
+    public sealed class ServeIntro
+    {
+        [Fact] public void The_serve_intro_is_held_on_screen() => AssertStageHeld(ModesTourScene.ServeIntroName);
+    }
+
+    public sealed class Rally
+    {
+        [Fact] public void The_rally_is_held_on_screen_under_both_team_panels() => AssertStageHeld(ModesTourScene.RallyName);
+    }
+
+    public sealed class Rest
+    {
+        [Fact] public void The_rest_break_is_held_on_screen() => AssertStageHeld(ModesTourScene.RestName);
+    }
+
+    public sealed class MatchEnd
+    {
+        [Fact] public void The_match_end_is_held_on_screen() => AssertStageHeld(ModesTourScene.MatchEndName);
     }
 }

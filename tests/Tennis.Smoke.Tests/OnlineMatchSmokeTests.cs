@@ -4,14 +4,12 @@ using System.Text.RegularExpressions;
 namespace Tennis.Smoke.Tests;
 
 /// <summary>Two game instances in windows against one standalone server meet in the quick match and play it to the settlement.</summary>
-// Its own collection: the two instances play a whole match in real time, alongside the other window checks.
-[Collection("online windows")]
 public class OnlineMatchSmokeTests
 {
     [Fact]
     public async Task Two_game_instances_play_an_online_match_in_windows_against_one_standalone_server()
     {
-        if (!SmokeRunner.HasDisplay) return;
+        Assert.True(SmokeRunner.HasDisplay, SmokeRunner.NoDisplay);
         var folder = Directory.CreateTempSubdirectory("tennis-online-smoke-").FullName;
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -33,13 +31,15 @@ public class OnlineMatchSmokeTests
             }
             Assert.NotNull(address);
 
+            // The two instances meet in real time over the hub, so they keep the wall clock.
             var args = new[] { "--scene", "online-match", "--server", address! };
-            var first = Task.Run(() => SmokeRunner.Run(args, screenshot: false, timeoutSeconds: 480));
-            // Two searches that start at the same moment may each find no room and each open one; the
-            // second player starts once the first has had the time to open its room.
-            await Task.Delay(TimeSpan.FromSeconds(12));
-            var second = Task.Run(() => SmokeRunner.Run(args, screenshot: false, timeoutSeconds: 480));
-            var results = await Task.WhenAll(first, second);
+            using var first = SmokeRunner.Start(args, screenshot: false, fixedStep: false);
+            // Two searches that start at the same moment may each find no room and each open one: the
+            // second searches once the first is in its room.
+            var inRoom = await first.WaitForLine(l => l.StartsWith("online match: in room", StringComparison.Ordinal));
+            Assert.True(inRoom != null, first.Output);
+            using var second = SmokeRunner.Start(args, screenshot: false, fixedStep: false);
+            var results = await Task.WhenAll(Task.Run(() => first.Finish()), Task.Run(() => second.Finish()));
             string all = string.Join("\n---\n", results.Select(r => r.Output));
             Assert.All(results, r => Assert.True(r.ExitCode == 0, all));
             var settled = results.Select(r => Regex.Match(r.Output, @"online match: settled match (\d+), red (\d)-(\d) blue")).ToArray();

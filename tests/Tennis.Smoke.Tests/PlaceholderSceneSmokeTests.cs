@@ -5,7 +5,6 @@ public class PlaceholderSceneSmokeTests
     [Fact]
     public void The_app_draws_the_placeholder_court_in_a_real_window()
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         var r = SmokeRunner.Run(new[] { "--scene", "PlaceholderCourt", "--frames", "20" });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.NotNull(r.Screenshot);
@@ -23,6 +22,20 @@ public class PlaceholderSceneSmokeTests
     {
         var r = SmokeRunner.Run(new[] { "--headless", "--frames", "30" }, screenshot: false);
         Assert.True(r.ExitCode == 0, r.Output);
+        Assert.DoesNotContain("Unhandled", r.Output);
+        Assert.DoesNotContain("Exception", r.Output);
+        // The launcher ran: it kept the settings and started its own backend in the fresh data folder.
+        Assert.True(File.Exists(Path.Combine(r.DataDir, "preferences.json")), "no preferences written");
+        Assert.True(File.Exists(Path.Combine(r.DataDir, "server", "backend.db")), "the embedded backend kept no database");
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_exits_cleanly()
+    {
+        var r = SmokeRunner.Run(new[] { "--headless", "--help" }, screenshot: false);
+        Assert.True(r.ExitCode == 0, r.Output);
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--scene", "--server", "--input-script", "--fixed-step", "--stats", "--court", "--doubles", "--red", "--blue", "--seed" })
+            Assert.Contains(option, r.Output);
     }
 
     [Fact]

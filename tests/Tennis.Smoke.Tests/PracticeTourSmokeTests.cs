@@ -1,16 +1,21 @@
 namespace Tennis.Smoke.Tests;
 
 /// <summary>Screenshots of ball-machine practice and of a recorded match replayed half-way.</summary>
-[Collection("court window")]
 public class PracticeTourSmokeTests
 {
-    [Theory]
-    [InlineData("tour-practice", "tour: holding practice", 2400)]
-    [InlineData("tour-replay", "tour: holding replay", 4000)]
-    public void The_stage_is_held_on_screen(string scene, string line, int frames)
+    [Fact]
+    public void The_ball_machine_practice_is_held_on_screen() => AssertHeld("tour-practice", "tour: holding practice", 2400);
+
+    /// <summary>The replay on a test class of its own, so it runs beside the practice.</summary>
+    public sealed class Replay
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
-        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) }, timeoutSeconds: 280);
+        [Fact]
+        public void A_recorded_match_replayed_half_way_is_held_on_screen() => AssertHeld("tour-replay", "tour: holding replay", 4000);
+    }
+
+    private static void AssertHeld(string scene, string line, int frames)
+    {
+        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains(line, r.Output);
         Assert.NotNull(r.Screenshot);

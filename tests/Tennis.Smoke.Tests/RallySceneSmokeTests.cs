@@ -1,12 +1,10 @@
 namespace Tennis.Smoke.Tests;
 
-[Collection("court window")]
 public class RallySceneSmokeTests
 {
     [Fact]
     public void Mid_rally_the_overhead_meter_shows_above_the_returning_character()
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         var r = SmokeRunner.Run(new[] { "--scene", "rally-still", "--frames", "600" });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("rally scene: held with the meter of 1", r.Output);

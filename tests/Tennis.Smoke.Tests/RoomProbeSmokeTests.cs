@@ -30,8 +30,8 @@ public class RoomProbeSmokeTests
             Assert.NotNull(address);
 
             var args = new[] { "--headless", "--scene", "RoomProbe", "--server", address! };
-            var first = Task.Run(() => SmokeRunner.Run(args, screenshot: false, timeoutSeconds: 90));
-            var second = Task.Run(() => SmokeRunner.Run(args, screenshot: false, timeoutSeconds: 90));
+            var first = Task.Run(() => SmokeRunner.Run(args, screenshot: false));
+            var second = Task.Run(() => SmokeRunner.Run(args, screenshot: false));
             var results = await Task.WhenAll(first, second);
 
             var users = results.Select(r => Regex.Match(r.Output, @"room probe: user (\d+) in room probe").Groups[1].Value).ToArray();

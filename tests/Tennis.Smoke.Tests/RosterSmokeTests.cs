@@ -9,7 +9,6 @@ public class RosterSmokeTests
 {
     private static PngImage Shot(int frames, string name)
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         var r = SmokeRunner.Run(new[] { "--scene", "roster", "--frames", frames.ToString() });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.NotNull(r.Screenshot);

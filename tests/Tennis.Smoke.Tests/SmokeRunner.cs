@@ -2,45 +2,199 @@ using System.Diagnostics;
 
 namespace Tennis.Smoke.Tests;
 
-/// <summary>Runs the built app as its own process (in a window: under Xvfb in CI) and collects what it wrote.</summary>
+/// <summary>
+/// Runs the built app as its own process and collects what it wrote. A window run gets a display of its
+/// own (a fresh Xvfb server), so several runs draw at once without covering each other's windows, and
+/// runs on the game's own clock (<c>--fixed-step</c>): a busy machine makes it slower, not different.
+/// </summary>
 public static class SmokeRunner
 {
     public sealed record Result(int ExitCode, string Output, string? Screenshot, string DataDir);
 
-    /// <summary>True when a display is there to open a window on.</summary>
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    /// <summary>How long a run may take before it counts as hung: a guard against a stuck process, not a wait.</summary>
+    public const int HangSeconds = 900;
+
+    private static readonly string? XvfbPath = (Environment.GetEnvironmentVariable("PATH") ?? "")
+        .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        .Select(d => Path.Combine(d, "Xvfb"))
+        .FirstOrDefault(File.Exists);
+
+    /// <summary>True when a window can be opened: Xvfb is installed (each run gets its own display) or a display is set.</summary>
+    public static bool HasDisplay => XvfbPath != null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public const string NoDisplay = "no display: install Xvfb (bash tools/deps.sh does) or run the tests on a display";
 
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Tennis.App.dll");
 
-    /// <summary>Runs the app with <paramref name="args"/> plus a fresh data folder and, if asked, a screenshot path.</summary>
-    public static Result Run(IEnumerable<string> args, bool screenshot = true, int timeoutSeconds = 120, string? dataDir = null)
+    /// <summary>
+    /// Runs the app with <paramref name="args"/> plus a fresh data folder and, if asked, a screenshot path.
+    /// <paramref name="fixedStep"/> false leaves a window run on the wall clock (for runs that are about pacing).
+    /// <paramref name="timeoutSeconds"/> only guards against a hung process and is never less than <see cref="HangSeconds"/>.
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, bool screenshot = true, int timeoutSeconds = HangSeconds, string? dataDir = null, bool fixedStep = true)
     {
+        using var run = Start(args, screenshot, dataDir, fixedStep);
+        return run.Finish(timeoutSeconds);
+    }
+
+    /// <summary>Starts the app as <see cref="Run"/> does and returns at once; its output is read as it comes.</summary>
+    public static Running Start(IEnumerable<string> args, bool screenshot = true, string? dataDir = null, bool fixedStep = true)
+    {
+        var list = args.ToList();
+        bool window = !list.Contains("--headless");
+        if (window) Assert.True(HasDisplay, NoDisplay);
         dataDir ??= Directory.CreateTempSubdirectory("tennis-smoke-").FullName;
         string? shot = screenshot ? Path.Combine(dataDir, "shot.png") : null;
-        var psi = new ProcessStartInfo("dotnet")
+        if (window && fixedStep && !list.Contains("--fixed-step")) list.Add("--fixed-step");
+        list.AddRange(["--data-dir", dataDir]);
+        if (shot != null) list.AddRange(["--screenshot", shot]);
+        return new Running(list, window ? OwnDisplay.Start() : null, dataDir, shot);
+    }
+
+    /// <summary>A started app: its output so far, a wait for a line it prints, and its result once it exits.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _process;
+        private readonly OwnDisplay? _display;
+        private readonly string _dataDir;
+        private readonly string? _shot;
+        private readonly System.Text.StringBuilder _output = new();
+        private readonly System.Text.StringBuilder _errors = new();
+        private readonly TaskCompletionSource _outputDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly TaskCompletionSource _errorsDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly List<(Func<string, bool> Match, TaskCompletionSource<string> Seen)> _waits = new();
+
+        internal Running(List<string> args, OwnDisplay? display, string dataDir, string? shot)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.ArgumentList.Add(AppDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataDir);
-        if (shot != null)
-        {
-            psi.ArgumentList.Add("--screenshot");
-            psi.ArgumentList.Add(shot);
+            _display = display;
+            _dataDir = dataDir;
+            _shot = shot;
+            var psi = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                WorkingDirectory = AppContext.BaseDirectory,
+            };
+            if (display != null) psi.Environment["DISPLAY"] = display.Name;
+            psi.ArgumentList.Add(AppDll);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            _process = new Process { StartInfo = psi };
+            _process.OutputDataReceived += (_, e) => Take(e.Data, _output, _outputDone);
+            _process.ErrorDataReceived += (_, e) => Take(e.Data, _errors, _errorsDone);
+            _process.Start();
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
         }
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
+
+        private void Take(string? line, System.Text.StringBuilder into, TaskCompletionSource done)
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the app did not exit within {timeoutSeconds} s: {stderr.Result}");
+            if (line == null)
+            {
+                done.TrySetResult();
+                return;
+            }
+            lock (_output)
+            {
+                into.Append(line).Append('\n');
+                foreach (var w in _waits.Where(w => w.Match(line)).ToList())
+                {
+                    _waits.Remove(w);
+                    w.Seen.TrySetResult(line);
+                }
+            }
         }
-        return new Result(p.ExitCode, stdout.Result + stderr.Result, shot != null && File.Exists(shot) ? shot : null, dataDir);
+
+        /// <summary>What the app printed so far: its standard output, then its errors.</summary>
+        public string Output
+        {
+            get { lock (_output) return _output.ToString() + _errors.ToString(); }
+        }
+
+        /// <summary>The first line (printed from now on) that <paramref name="match"/> accepts; null if the app exits first.</summary>
+        public async Task<string?> WaitForLine(Func<string, bool> match)
+        {
+            var seen = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+            lock (_output) _waits.Add((match, seen));
+            var exited = _process.WaitForExitAsync();
+            var first = await Task.WhenAny(seen.Task, exited);
+            return first == seen.Task ? seen.Task.Result : null;
+        }
+
+        /// <summary>Waits for the exit (a guard of at least <see cref="HangSeconds"/> against a hung process) and collects the result.</summary>
+        public Result Finish(int timeoutSeconds = HangSeconds)
+        {
+            int hang = Math.Max(timeoutSeconds, HangSeconds);
+            if (!_process.WaitForExit(hang * 1000))
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+                throw new TimeoutException($"the app hung (no exit within {hang} s): {Output}");
+            }
+            _process.WaitForExit();
+            Task.WaitAll(_outputDone.Task, _errorsDone.Task);
+            return new Result(_process.ExitCode, Output, _shot != null && File.Exists(_shot) ? _shot : null, _dataDir);
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            _process.Dispose();
+            _display?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// A display for one run: an Xvfb server on the first free display number (it names the number it took),
+    /// or the display already set when Xvfb is not installed. Stopped on dispose.
+    /// </summary>
+    public sealed class OwnDisplay : IDisposable
+    {
+        private readonly Process? _server;
+
+        private OwnDisplay(string name, Process? server)
+        {
+            Name = name;
+            _server = server;
+        }
+
+        public string Name { get; }
+
+        /// <summary>
+        /// Starts a display. <paramref name="endWithLastClient"/>: the server ends by itself once its last client
+        /// (the app) has gone, so it is not left behind should the test process itself die.
+        /// </summary>
+        public static OwnDisplay Start(bool endWithLastClient = true)
+        {
+            if (XvfbPath == null) return new OwnDisplay(Environment.GetEnvironmentVariable("DISPLAY")!, null);
+            var psi = new ProcessStartInfo(XvfbPath)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            if (endWithLastClient) psi.ArgumentList.Add("-terminate");
+            var server = Process.Start(psi)!;
+            var errors = server.StandardError.ReadToEndAsync();
+            // The server writes its display number once it is ready for clients.
+            string? number = server.StandardOutput.ReadLine();
+            if (number == null || !int.TryParse(number.Trim(), out _))
+            {
+                if (!server.HasExited) server.Kill();
+                server.WaitForExit();
+                throw new InvalidOperationException("Xvfb did not start: " + errors.Result);
+            }
+            return new OwnDisplay(":" + number.Trim(), server);
+        }
+
+        public void Dispose()
+        {
+            if (_server == null) return;
+            if (!_server.HasExited) _server.Kill();
+            _server.WaitForExit();
+            _server.Dispose();
+        }
     }
 }

@@ -14,7 +14,6 @@ public class StartupFaultsSmokeTests
     [Fact]
     public void The_game_starts_with_defaults_after_one_byte_of_its_preferences_file_is_damaged()
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         var first = SmokeRunner.Run(new[] { "--headless", "--frames", "30" }, screenshot: false);
         Assert.True(first.ExitCode == 0, first.Output);
         string prefs = Path.Combine(first.DataDir, "preferences.json");
@@ -60,7 +59,6 @@ public class StartupFaultsSmokeTests
     [Fact]
     public void Without_a_sound_device_the_game_says_once_that_it_runs_silent()
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         var r = SmokeRunner.Run(new[] { "--frames", "20" }, screenshot: false);
         Assert.True(r.ExitCode == 0, r.Output);
         var lines = r.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -4,13 +4,11 @@ namespace Tennis.Smoke.Tests;
 /// Screenshots of the tutorials reached from start-up as a new guest: the first tutorial match's first
 /// hint over the match (with its continue button), and the first guided practice step with the coach.
 /// </summary>
-[Collection("court window")]
 public class TutorialTourSmokeTests
 {
     private static PngImage Shot(string scene, int frames, string holding)
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
-        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) }, timeoutSeconds: 200);
+        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("tour: holding stage " + holding, r.Output);
         Assert.NotNull(r.Screenshot);
@@ -32,13 +30,17 @@ public class TutorialTourSmokeTests
         Assert.True(png.DistinctColours(20, 20, 440, 140) >= 6, "no red team panel");
     }
 
-    [Fact]
-    public void A_guided_practice_step_shows_the_coach_its_text_progress_and_next_button()
+    /// <summary>The guided practice on a test class of its own, so it runs beside the tutorial match.</summary>
+    public sealed class Guided
     {
-        var png = Shot(TutorialTourScene.GuidedName, 1500, "guided step 75");
-        Assert.True(png.DistinctColours(160, 350, 170, 170) >= 8, "no coach picture");
-        Assert.True(png.DistinctColours(340, 420, 560, 50) >= 5, "no step text");
-        var (r, g, b, _) = png[1010, 487];
-        Assert.True(b > r + 60 && b > g + 30, $"next button {r},{g},{b}");
+        [Fact]
+        public void A_guided_practice_step_shows_the_coach_its_text_progress_and_next_button()
+        {
+            var png = Shot(TutorialTourScene.GuidedName, 1500, "guided step 75");
+            Assert.True(png.DistinctColours(160, 350, 170, 170) >= 8, "no coach picture");
+            Assert.True(png.DistinctColours(340, 420, 560, 50) >= 5, "no step text");
+            var (r, g, b, _) = png[1010, 487];
+            Assert.True(b > r + 60 && b > g + 30, $"next button {r},{g},{b}");
+        }
     }
 }

@@ -34,7 +34,6 @@ public class UiGallerySmokeTests
     [Fact]
     public void The_gallery_draws_every_widget_and_latin_chinese_and_japanese_text()
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         var r = SmokeRunner.Run(new[] { "--scene", UiGalleryScene.Name, "--frames", "30" });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.NotNull(r.Screenshot);

@@ -15,7 +15,6 @@ public class WindowsDemoSmokeTests
 
     private static PngImage Shot(int frames)
     {
-        Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         var r = SmokeRunner.Run(new[] { "--scene", WindowsDemoScene.Name, "--frames", frames.ToString() });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.NotNull(r.Screenshot);

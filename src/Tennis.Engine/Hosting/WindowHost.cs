@@ -79,12 +79,12 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
         int n = 0;
         while (!_quit && !World.IsShutDown && !Raylib.WindowShouldClose() && (maxFrames == null || n < maxFrames))
         {
-            Frame(n == 0 ? 1f / AppliedTargetFps : Raylib.GetFrameTime());
+            Frame(FixedFrameTime is float step ? step : n == 0 ? 1f / AppliedTargetFps : Raylib.GetFrameTime());
             n++;
         }
     }
 
-    /// <summary>Timed key steps fed into the input, by unscaled time since the window opened.</summary>
+    /// <summary>Timed key steps fed into the input, by unscaled game time since the window opened.</summary>
     public InputScript? Script { get; set; }
 
     /// <summary>The frame rate the frames are paced to now: the one the running scene asked for.</summary>
@@ -100,6 +100,13 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
         Raylib.SetTargetFPS(Stats != null ? 0 : fps);
         Log.Info($"frames paced to {fps} per second");
     }
+
+    /// <summary>
+    /// When set, every drawn frame advances the game by exactly this much, however long the frame took:
+    /// the game runs on its own clock (slower than real time on a slow machine, never skipping ahead),
+    /// so a scripted or checked run plays the same on a busy machine as on a quiet one.
+    /// </summary>
+    public float? FixedFrameTime { get; set; }
 
     private void Frame(float dt)
     {

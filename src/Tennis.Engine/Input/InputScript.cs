@@ -4,7 +4,8 @@ namespace Tennis.Engine;
 
 /// <summary>
 /// Timed key presses and releases fed into a host's input, for scripted runs in a real window (smoke tests):
-/// one step per line, "SECONDS down|up KEY", seconds of unscaled time since the run started; '#' starts a comment.
+/// one step per line, "SECONDS down|up KEY", seconds of unscaled game time since the run started (or since the
+/// scene restarted the script where its play begins); '#' starts a comment.
 /// </summary>
 public sealed class InputScript
 {
@@ -12,6 +13,7 @@ public sealed class InputScript
 
     private readonly List<Step> _steps;
     private int _next;
+    private double _origin;
 
     public InputScript(IEnumerable<Step> steps) => _steps = steps.OrderBy(s => s.Time).ToList();
 
@@ -39,10 +41,20 @@ public sealed class InputScript
         return new InputScript(steps);
     }
 
+    /// <summary>
+    /// Plays the script again from its first step, its seconds counted from <paramref name="now"/>: a scene
+    /// whose play starts after replies from outside (a sign-in) keys its script to that start.
+    /// </summary>
+    public void Restart(double now)
+    {
+        _origin = now;
+        _next = 0;
+    }
+
     /// <summary>Applies every step due by <paramref name="now"/>.</summary>
     public void Apply(double now, InputState input)
     {
-        while (_next < _steps.Count && _steps[_next].Time <= now)
+        while (_next < _steps.Count && _steps[_next].Time <= now - _origin)
         {
             var s = _steps[_next++];
             input.InjectKey(s.Key, s.Down);

@@ -68,7 +68,7 @@ public static class GameScenes
         world.SetService(new CourtSceneOptions { CourtType = CourtSceneOptions.ParseCourt(court) ?? CourtType.CourtHard, Doubles = doubles });
 
     /// <summary>Keeps the match scene's command-line choices for the world.</summary>
-    public static void SetMatchSceneOptions(World world, string? court, bool doubles, bool redHuman, bool blueHuman, bool quitWhenFinished) =>
+    public static void SetMatchSceneOptions(World world, string? court, bool doubles, bool redHuman, bool blueHuman, bool quitWhenFinished, ulong? seed = null) =>
         world.SetService(new MatchSceneOptions
         {
             CourtType = CourtSceneOptions.ParseCourt(court) ?? CourtType.CourtHard,
@@ -76,6 +76,7 @@ public static class GameScenes
             RedHuman = redHuman,
             BlueHuman = blueHuman,
             QuitWhenFinished = quitWhenFinished,
+            Seed = seed,
         });
 
     /// <summary>The scenes that run against the backend: the launcher, the menu tours and the dev match.</summary>

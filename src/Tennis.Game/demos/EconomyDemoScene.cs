@@ -70,14 +70,18 @@ public sealed class EconomyDemoSequence : Component
 {
     public string which = EconomyDemoScene.Shop;
 
-    protected override void Start() => StartRoutine(Run());
+    protected override void Start()
+    {
+        RunOutcome.Expect(World, "the " + which + " window was ready");
+        StartRoutine(Run());
+    }
 
     private IEnumerator Run()
     {
         UIManager.ShowWindow(EconomyDemoScene.BackdropKey);
         AdvertiseManager.Instance?.LoadAD(false);
         string? account = null;
-        new HttpRequest_NativeGuestRegist().DoRequest(b => account = Encoding.UTF8.GetString(b), e => Console.WriteLine("economy demo: " + e));
+        new HttpRequest_NativeGuestRegist().DoRequest(b => account = Encoding.UTF8.GetString(b), e => RunOutcome.Fail(World, "economy demo: no guest could sign in: " + e));
         yield return new WaitUntil(() => account != null);
         UserInformation? user = null;
         new HttpRequest_NativeLogin(account!, account!).DoRequest(b => user = CommonTool.DeserializeProto<UserInformation>(b));
@@ -116,7 +120,13 @@ public sealed class EconomyDemoSequence : Component
         // A pack chosen while the store is unavailable: the shop's failure text.
         var card = shop?.list_purchaseItems.FirstOrDefault(c => !c.isSubscription);
         card?.buttonPurchase?.OnClick.Invoke();
-        Console.WriteLine("economy demo: shop ready, " + (shop?.list_purchaseItems.Count ?? 0) + " products");
+        var packs = shop?.list_purchaseItems.Where(c => !c.isSubscription).Select(c => (c.text_count?.Text + " " + c.text_currency?.Text).Trim()) ?? [];
+        Console.WriteLine("economy demo: shop ready, " + (shop?.list_purchaseItems.Count ?? 0) + " products; packs: " + string.Join("; ", packs));
+        RunOutcome.Reach(World);
+        var boxes = StartupWindows.MessageBoxes(World);
+        for (int i = 0; i < 120 && boxes.OpenBoxes.Count == 0; i++) yield return null;
+        var box = boxes.OpenBoxes.LastOrDefault() as MessageBox;
+        Console.WriteLine("economy demo: box shows \"" + (box?.label_Content?.Text ?? "") + "\"");
     }
 
     private IEnumerator ShowTasks()
@@ -125,8 +135,12 @@ public sealed class EconomyDemoSequence : Component
         yield return Reply<SpinRewardInfo>(new HttpRequest_GetSpinReward(false), r => SessionReplies.ApplyRewardTotals(GlobalUserInfo.Instance.userInfo!, r.RewardInfo));
         DailyTaskDatas? tasks = null;
         yield return Reply<DailyTaskDatas>(new HttpRequest_GetTodayDailyTask(), r => tasks = r);
-        UIManager.ShowWindow(UI_DailyTask.WindowKey, tasks);
-        Console.WriteLine("economy demo: daily tasks ready");
+        var w = UIManager.ShowWindow(UI_DailyTask.WindowKey, tasks) as UI_DailyTask;
+        yield return null;
+        var rows = w?.listDailyItem ?? [];
+        var claimable = rows.Where(r => r.button_get?.SceneObject.ActiveSelf == true).Select(r => r.textName?.Text ?? "");
+        Console.WriteLine($"economy demo: daily tasks ready, {rows.Count} tasks, claimable: {string.Join("; ", claimable)}");
+        RunOutcome.Reach(World);
     }
 
     private IEnumerator ShowLootBox()
@@ -143,6 +157,7 @@ public sealed class EconomyDemoSequence : Component
             yield return new WaitForSeconds(0.1f);
         }
         Console.WriteLine("economy demo: loot box open, " + w.listItems.Count + " tiles");
+        RunOutcome.Reach(World);
     }
 
     private IEnumerator ShowSpin()
@@ -150,5 +165,6 @@ public sealed class EconomyDemoSequence : Component
         UIGetItemFrom.CallOnShowLuckSpin();
         yield return new WaitUntil(() => UIManager.Instance?.TryGetLive(UILuckySpin.WindowKey, out _) == true);
         Console.WriteLine("economy demo: lucky spin ready");
+        RunOutcome.Reach(World);
     }
 }

@@ -50,12 +50,16 @@ public sealed class LadderDemoSequence : Component
 {
     public string which = LadderDemoScene.Cup;
 
-    protected override void Start() => StartRoutine(Run());
+    protected override void Start()
+    {
+        RunOutcome.Expect(World, "the " + which + " window was ready");
+        StartRoutine(Run());
+    }
 
-    private static IEnumerator Guest(int character, Action<UserInformation> signedIn)
+    private IEnumerator Guest(int character, Action<UserInformation> signedIn)
     {
         string? account = null;
-        new HttpRequest_NativeGuestRegist().DoRequest(b => account = Encoding.UTF8.GetString(b), e => Console.WriteLine("ladder demo: " + e));
+        new HttpRequest_NativeGuestRegist().DoRequest(b => account = Encoding.UTF8.GetString(b), e => RunOutcome.Fail(World, "ladder demo: no guest could sign in: " + e));
         yield return new WaitUntil(() => account != null);
         UserInformation? user = null;
         new HttpRequest_NativeLogin(account!, account!).DoRequest(b => user = CommonTool.DeserializeProto<UserInformation>(b));
@@ -138,6 +142,7 @@ public sealed class LadderDemoSequence : Component
         cup.PlayAnimShowCurrentMatchs();
         yield return new WaitForSeconds(3.6f);
         Console.WriteLine($"ladder demo: cup bracket ready, seat {drawn.MySeatIn16} ({(upper ? "upper" : "lower")}), {cup.dicWinHead.Count} winners");
+        RunOutcome.Reach(World);
     }
 
     private IEnumerator ShowCareer(UserInformation me)
@@ -154,6 +159,7 @@ public sealed class LadderDemoSequence : Component
         career.OnAnimOnStart();
         yield return new WaitForSeconds(2.8f);
         Console.WriteLine($"ladder demo: career ready, {career.headChoiceArray.Length} fights, next {career.maxUnlock}");
+        RunOutcome.Reach(World);
     }
 
     private IEnumerator ShowRanks()
@@ -164,5 +170,6 @@ public sealed class LadderDemoSequence : Component
         yield return new WaitForSeconds(0.5f);
         int own = ranks.listCurrentRank.FindIndex(r => r.IsMine);
         Console.WriteLine($"ladder demo: trophy ranks ready, {ranks.listCurrentRank.Count} rows, own row {own}, places {string.Join(",", ranks.listCurrentRank.Select(r => r.Place))}");
+        RunOutcome.Reach(World);
     }
 }

@@ -30,6 +30,12 @@ public sealed class MatchSceneOptions
 
     /// <summary>Play the whole match as fast as the host steps and quit with the final score (headless runs).</summary>
     public bool QuitWhenFinished { get; init; }
+
+    /// <summary>
+    /// The seed given on the command line: the random source starts from it again when the match loads, so a
+    /// seeded match plays the same however many frames its sign-in took.
+    /// </summary>
+    public ulong? Seed { get; init; }
 }
 
 /// <summary>
@@ -98,6 +104,7 @@ public static class MatchScene
         signIn.Start();
         // The request layer always ends a request, by its reply, its failure or its own time-out.
         while (!signIn.IsDone) yield return null;
+        if (options.Seed is ulong seed) world.Random = new SeededRandom(seed);
         var (red, blue) = BuildPlayers(options, world.Random);
         // The signed-in user's character plays the human seat, so the backend can settle the match.
         if (signIn.Character is { } mine)
@@ -230,6 +237,10 @@ public sealed class ScriptedPoints : Component
     private bool _restHandled;
     private bool _announced;
     private float _finishedFor;
+    private long? _finishedAt;
+
+    /// <summary>Seconds a finished match waits for the backend's settlement reply before it is printed as not settled.</summary>
+    public const float SettlementWait = 30f;
     private bool _printed;
     private int _returnsLeft;
     private int _returnIndex;
@@ -283,6 +294,8 @@ public sealed class ScriptedPoints : Component
         if (!_announced && bus.isPointInPlay && m.currentServiceInfo != null)
         {
             _announced = true;
+            // A scripted run's keys count from here: the sign-in before the match takes its own time.
+            World.GetService<InputScript>()?.Restart(World.Time.UnscaledTime);
             Console.WriteLine("match scene: first serve, characters " + string.Join(" ", m.dicPlayers.Keys.OrderBy(k => k, StringComparer.Ordinal))
                 + " on the court " + World.GetService<Pitch>()?.currentCourtType);
         }
@@ -399,8 +412,14 @@ public sealed class ScriptedPoints : Component
     {
         if (_printed) return;
         _finishedFor += Time.UnscaledDeltaTime;
+        _finishedAt ??= CommonTool.Clock.GetTimestamp();
         bool answered = m.settlementReply != null || StartupWindows.MessageBoxes(World).OpenBoxes.Count > 0;
-        if (!answered && _finishedFor < 30f) return;
+        // The backend answers in real time: headless frames run far faster, so the wait is on both clocks.
+        if (!answered && (_finishedFor < SettlementWait || CommonTool.Clock.GetElapsedTime(_finishedAt.Value).TotalSeconds < SettlementWait))
+        {
+            if (World.GetService<IHost>()?.IsHeadless == true) Thread.Sleep(1);
+            return;
+        }
         _printed = true;
         var s = m.Score;
         int points = s.listRedScoreLittle.Sum() + s.listBlueScoreLittle.Sum();
@@ -409,6 +428,9 @@ public sealed class ScriptedPoints : Component
         Console.WriteLine(FormattableString.Invariant(
             $"match scene: {(m.settlementReply != null ? "settled" : "not settled")}, {FallbackPoints} points ended without the ball"));
         Console.WriteLine(FormattableString.Invariant($"score: red {s.i_redBigScore}-{s.i_blueBigScore} blue, points {points}"));
-        if (QuitWhenFinished) World.GetService<IHost>()?.Quit();
+        if (!QuitWhenFinished) return;
+        // A run that plays a match to settle it fails when the backend did not take the result.
+        if (m.settlementReply == null) RunOutcome.Fail(World, "match scene: the backend did not settle the match");
+        else World.GetService<IHost>()?.Quit();
     }
 }

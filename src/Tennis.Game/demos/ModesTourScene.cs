@@ -46,6 +46,8 @@ public static class ModesTourScene
 /// <summary>Goes from the menu into an exhibition and holds the game still once its stage is on screen.</summary>
 public sealed class ModesTourDriver : Component
 {
+    protected override void Start() => TourEnd.Begin(World);
+
     public const float FastTimeScale = 6f;
 
     /// <summary>The match-end tour plays a whole match first, so it runs faster still.</summary>

@@ -46,13 +46,24 @@ public static class OnlineMatchScene
     {
         private static readonly TimeSpan GiveUpAfter = TimeSpan.FromSeconds(420);
         private long _startedAt;
+        private double _startedGameTime;
 
         private bool TimedOut => CommonTool.Clock.GetElapsedTime(_startedAt) > GiveUpAfter;
 
         protected override void Start()
         {
             _startedAt = CommonTool.Clock.GetTimestamp();
+            _startedGameTime = World.Time.UnscaledTime;
             StartRoutine(Run());
+        }
+
+        protected override void Update()
+        {
+            // Headless frames are not paced by a display. The peer and the hub meet this match in real
+            // time, so the game's clock is held to the wall clock rather than run as fast as frames go.
+            if (World.GetService<IHost>()?.IsHeadless != true) return;
+            double ahead = World.Time.UnscaledTime - _startedGameTime - CommonTool.Clock.GetElapsedTime(_startedAt).TotalSeconds;
+            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.1)));
         }
 
         private IEnumerator Run()
@@ -63,7 +74,7 @@ public static class OnlineMatchScene
             var user = GlobalUserInfo.Instance.userInfo;
             if (signIn.Character == null || user == null)
             {
-                Finish("online match: no guest could sign in (is the server reachable?)");
+                Fail("online match: no guest could sign in (is the server reachable?)");
                 yield break;
             }
             Console.WriteLine("online match: signed in as user " + user.UserID.ToString(CultureInfo.InvariantCulture));
@@ -71,15 +82,19 @@ public static class OnlineMatchScene
             yield return null;
             if (UIManager.Instance?.TryGetLive(UI_OnlineQuick.WindowKey, out var w) != true || w is not UI_OnlineQuick lobby)
             {
-                Finish("online match: no quick-match lobby");
+                Fail("online match: no quick-match lobby");
                 yield break;
             }
             lobby.Continue();
+            // A second instance that searches once this line is out finds this room open.
+            while (RealtimeNetManagers.Instance?.Client is not { InRoom: true } && MatchManager.Instance == null && !TimedOut) yield return null;
+            if (RealtimeNetManagers.Instance?.Client is { InRoom: true } room)
+                Console.WriteLine($"online match: in room {room.RoomName}{(room.IsMasterClient ? " as master" : "")}");
             while (MatchManager.Instance == null && !TimedOut) yield return null;
             var m = MatchManager.Instance;
             if (m == null)
             {
-                Finish("online match: nobody was met");
+                Fail("online match: nobody was met");
                 yield break;
             }
             var settle = m.scoreManager.currentMatchSettleInfo!;
@@ -90,7 +105,7 @@ public static class OnlineMatchScene
             while (m.settlementReply == null && !TimedOut) yield return null;
             if (m.settlementReply == null)
             {
-                Finish($"online match: not settled in time (red {m.Score.i_redBigScore}-{m.Score.i_blueBigScore} blue)");
+                Fail($"online match: not settled in time (red {m.Score.i_redBigScore}-{m.Score.i_blueBigScore} blue)");
                 yield break;
             }
             Finish($"online match: settled match {settle.MatchID.ToString(CultureInfo.InvariantCulture)}, red {m.Score.i_redBigScore}-{m.Score.i_blueBigScore} blue");
@@ -100,6 +115,12 @@ public static class OnlineMatchScene
         {
             Console.WriteLine(line);
             World.GetService<IHost>()?.Quit();
+        }
+
+        private void Fail(string line)
+        {
+            Console.WriteLine(line);
+            RunOutcome.Fail(World, line);
         }
     }
 }

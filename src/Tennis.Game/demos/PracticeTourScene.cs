@@ -46,6 +46,8 @@ public static class PracticeTourScene
 /// <summary>Drives a practice or replay tour and stops the clock once its stage is on screen.</summary>
 public sealed class PracticeTourDriver : Component
 {
+    protected override void Start() => TourEnd.Begin(World);
+
     public bool Replay { get; set; }
     public bool Holding { get; private set; }
 

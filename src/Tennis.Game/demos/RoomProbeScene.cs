@@ -66,7 +66,7 @@ public static class RoomProbeScene
                 Console.WriteLine($"room probe: heard user {e.SenderUserId}");
                 _heardAt ??= Age;
             };
-            c.Disconnected += reason => Finish($"room probe: disconnected ({reason})");
+            c.Disconnected += reason => Finish($"room probe: disconnected ({reason})", failed: true);
             c.Connect(new RoomConnectSettings { Server = hub });
         }
 
@@ -82,11 +82,11 @@ public static class RoomProbeScene
             if (_done) return;
             // Stay a moment after hearing the other, so it hears this one too.
             if (Age - _heardAt > TimeSpan.FromSeconds(1)) Finish("room probe: done");
-            else if (Age > GiveUpAfter) Finish("room probe: nobody came");
+            else if (Age > GiveUpAfter) Finish("room probe: nobody came", failed: true);
             else if (World.GetService<IHost>()?.IsHeadless == true) Thread.Sleep(1);
         }
 
-        private void Finish(string line)
+        private void Finish(string line, bool failed = false)
         {
             if (_done) return;
             _done = true;
@@ -94,7 +94,8 @@ public static class RoomProbeScene
             var c = _client;
             _client = null;
             c?.Disconnect();
-            World.GetService<IHost>()?.Quit();
+            if (failed) RunOutcome.Fail(World, line);
+            else World.GetService<IHost>()?.Quit();
         }
     }
 }

@@ -45,6 +45,8 @@ public static class TutorialTourScene
 /// <summary>Walks into the tutorial of its stage and holds it on screen.</summary>
 public sealed class TutorialTourDriver : Component
 {
+    protected override void Start() => TourEnd.Begin(World);
+
     /// <summary>0: the first tutorial's first hint; 1: the first guided step with the coach.</summary>
     public int Stage { get; set; }
 

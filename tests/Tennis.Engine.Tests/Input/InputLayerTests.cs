@@ -102,4 +102,24 @@ public sealed class InputLayerTests
         Assert.Throws<FormatException>(() => InputScript.Parse("soon down J"));
         Assert.Throws<FormatException>(() => InputScript.Parse("1 press J"));
     }
+
+    [Fact]
+    public void A_restarted_script_plays_again_from_its_first_step_counted_from_the_restart()
+    {
+        var script = InputScript.Parse("0.1 down J\n0.5 up J\n");
+        var host = new HeadlessHost(new World()) { Script = script };
+        host.StepSeconds(1f);
+        Assert.True(script.Finished);
+        double restart = host.World.Time.UnscaledTime;
+        script.Restart(restart);
+        Assert.False(script.Finished);
+        // Game seconds after the restart, not since the run began.
+        host.StepSeconds(0.05f);
+        Assert.False(host.Input.GetKey(Key.J));
+        host.StepSeconds(0.1f);
+        Assert.True(host.Input.GetKey(Key.J));
+        host.StepSeconds(0.5f);
+        Assert.False(host.Input.GetKey(Key.J));
+        Assert.True(script.Finished);
+    }
 }

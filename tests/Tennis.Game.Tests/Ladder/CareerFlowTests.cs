@@ -42,8 +42,38 @@ public sealed class CareerFlowTests
         for (int i = fight + 2; i < after.ListFightInfo.Count; i++) Assert.Equal(before.ListFightInfo[i], after.ListFightInfo[i]);
     }
 
+    /// <summary>Plays the next fight from the career window; the file is checked after it. Returns the reply, the match and the file after it.</summary>
+    private static (MatchResultResponse Reply, MatchManager Match, CareerMatchInfo After) PlayFight(LadderHarness l, UICareer career, bool favour)
+    {
+        var before = File(l);
+        int fight = GameTool.GetNextUnlockIndex(before);
+        Assert.Equal(fight, career.currentChoice);
+        l.H.Click(career.button_continue!);
+        var reply = l.PlayMatch(favour: favour);
+        var m = MatchManager.Instance!;
+        Assert.Equal(MatchTypeOffline.CareerMatch, reply.MatchInfo.MatchTypeOffline);
+        Assert.True(m.isMeRedTeam);
+        Assert.Equal(("P1", "COM"), (UIMatch.NameOf(m.list_redTeamInfo[0]), UIMatch.NameOf(m.list_blueTeamInfo[0])));
+        var after = File(l);
+        AssertApplied(before, after, reply, fight);
+        return (reply, m, after);
+    }
+
+    /// <summary>Back on the career window: its cards show the file's stars and the unlocked fights.</summary>
+    private static UICareer BackToCareer(LadderHarness l, int fights)
+    {
+        l.QuitToScreen(UICareer.WindowKey);
+        var career = l.H.Window<UICareer>(UICareer.WindowKey);
+        l.H.StepSeconds(3f);
+        var shown = File(l);
+        Assert.Equal(shown.ListFightInfo.Select(f => Math.Clamp(f.IStartAmmount, 0, 3)), career.headChoiceArray.Select(c => c.ShownStars));
+        Assert.Equal(GameTool.GetNextUnlockIndex(shown), career.maxUnlock);
+        Assert.Equal(Enumerable.Range(0, fights).Select(i => i <= career.maxUnlock), career.headChoiceArray.Select(c => c.IsEnabled));
+        return career;
+    }
+
     [Fact]
-    public void Fights_are_won_lost_and_rematched_and_the_career_file_outlives_the_run()
+    public void A_fight_won_opens_the_next_and_the_career_file_outlives_the_run()
     {
         using var l = new LadderHarness();
         var menu = l.ToMenu();
@@ -67,45 +97,13 @@ public sealed class CareerFlowTests
         UIManager.Instance!.dic_Windows[PopPlayerInfomation.WindowKey].DestoryItSelfNow();
         Assert.Equal(0, career.currentChoice);
 
-        bool sawWin = false, sawLoss = false, rematched = false;
-        for (int match = 0; match < 8 && !(sawWin && sawLoss && rematched); match++)
+        bool sawWin = false;
+        for (int match = 0; match < 3 && !sawWin; match++)
         {
-            var before = File(l);
-            int fight = GameTool.GetNextUnlockIndex(before);
-            Assert.Equal(fight, career.currentChoice);
-            // A win is sought first, then a loss.
-            l.H.Click(career.button_continue!);
-            var reply = l.PlayMatch(favour: !sawWin || sawLoss);
-            var m = MatchManager.Instance!;
-            Assert.Equal(MatchTypeOffline.CareerMatch, reply.MatchInfo.MatchTypeOffline);
-            Assert.True(m.isMeRedTeam);
-            Assert.Equal(("P1", "COM"), (UIMatch.NameOf(m.list_redTeamInfo[0]), UIMatch.NameOf(m.list_blueTeamInfo[0])));
-            var after = File(l);
-            AssertApplied(before, after, reply, fight);
-            if (MeWon(reply)) sawWin = true;
-            else
-            {
-                sawLoss = true;
-                // The lost fight again, straight from the match-end window.
-                var end = l.H.Window<UIMatchEndOnline>(UIMatchEndOnline.WindowKey);
-                l.H.StepSeconds(UIMatchEndOnline.RewardDelay + 0.5f);
-                if (end.go_rootReward!.ActiveSelf) l.H.Click(end.buttonCloseRewardRoot!);
-                l.H.Click(end.buttonRematch!);
-                Assert.True(l.H.PumpUntil(() => MatchManager.Instance is { } next && next != m, 30), "no rematch");
-                var again = l.PlayMatch(favour: true);
-                AssertApplied(after, File(l), again, fight);
-                rematched = true;
-                if (MeWon(again)) sawWin = true;
-            }
-            l.QuitToScreen(UICareer.WindowKey);
-            career = l.H.Window<UICareer>(UICareer.WindowKey);
-            l.H.StepSeconds(3f);
-            var shown = File(l);
-            Assert.Equal(shown.ListFightInfo.Select(f => Math.Clamp(f.IStartAmmount, 0, 3)), career.headChoiceArray.Select(c => c.ShownStars));
-            Assert.Equal(GameTool.GetNextUnlockIndex(shown), career.maxUnlock);
-            Assert.Equal(Enumerable.Range(0, fights).Select(i => i <= career.maxUnlock), career.headChoiceArray.Select(c => c.IsEnabled));
+            sawWin = MeWon(PlayFight(l, career, favour: true).Reply);
+            career = BackToCareer(l, fights);
         }
-        Assert.True(sawWin && sawLoss && rematched, $"won {sawWin}, lost {sawLoss}, rematched {rematched}");
+        Assert.True(sawWin, "no favoured fight was won in three");
 
         // A new run of the game on this device reads the same ladder from the file.
         var kept = File(l).ToByteArray();
@@ -129,5 +127,37 @@ public sealed class CareerFlowTests
         UIManager.SendMessageToWindow(UICareer.WindowKey, WndMessaeID.UICommon_DestroyItSelf);
         next.Step();
         Assert.Null(next.Window<UICareer>(UICareer.WindowKey));
+    }
+
+    /// <summary>The lost fight, on a test class of its own so that it plays alongside the won one.</summary>
+    public sealed class Rematch
+    {
+        [Fact]
+        public void A_lost_fight_opens_nothing_and_is_played_again_from_the_match_end_window()
+        {
+            using var l = new LadderHarness();
+            var career = OpenCareer(l, l.ToMenu());
+            int fights = career.headChoiceArray.Length;
+            bool rematched = false;
+            for (int match = 0; match < 3 && !rematched; match++)
+            {
+                var (reply, m, after) = PlayFight(l, career, favour: false);
+                if (!MeWon(reply))
+                {
+                    int fight = GameTool.GetNextUnlockIndex(after);
+                    // The lost fight again, straight from the match-end window.
+                    var end = l.H.Window<UIMatchEndOnline>(UIMatchEndOnline.WindowKey);
+                    l.H.StepSeconds(UIMatchEndOnline.RewardDelay + 0.5f);
+                    if (end.go_rootReward!.ActiveSelf) l.H.Click(end.buttonCloseRewardRoot!);
+                    l.H.Click(end.buttonRematch!);
+                    Assert.True(l.H.PumpUntil(() => MatchManager.Instance is { } next && next != m, 30), "no rematch");
+                    var again = l.PlayMatch(favour: true);
+                    AssertApplied(after, File(l), again, fight);
+                    rematched = true;
+                }
+                career = BackToCareer(l, fights);
+            }
+            Assert.True(rematched, "no fight meant to be lost was lost in three");
+        }
     }
 }

@@ -56,91 +56,118 @@ public sealed class CupFlowTests
         if (step >= 3) Assert.Equal(2, cup.listWin4_2.Count);
     }
 
+    /// <summary>
+    /// Draws a cup on <paramref name="court"/> and plays the user's rounds until it is lost or won, checking
+    /// the session's, the backend's and the bracket's state after each; true when it reached its final.
+    /// </summary>
+    internal static bool PlayCup(LadderHarness l, ref UI_Cup cup, int court, Func<int, bool> favour)
+    {
+        ChooseCourt(l, cup, court);
+        var drawn = l.Store.currentCupMatchInfo!;
+        Assert.Equal(CupMatchStep.Start, drawn.CurrentCupStep);
+        Assert.Equal(drawn, Stored(l));
+        AssertBracket(l, cup);
+        for (int round = 0; round < 4; round++)
+        {
+            var before = l.Store.currentCupMatchInfo!.Clone();
+            int opponentSeat = UI_Cup.GetOppSeat(before.MySeatIn16, before);
+            Assert.Equal(GameTool.GetCupOpponent(before)!.Value.Seat, opponentSeat);
+            l.H.Click(cup.button_continue!);
+            var reply = l.PlayMatch(favour: favour(round));
+            var m = MatchManager.Instance!;
+            Assert.Equal(MatchTypeOffline.CupMatch, reply.MatchInfo.MatchTypeOffline);
+            Assert.Equal((int)before.CourtType, m.scoreManager.currentMatchSettleInfo!.SceneID);
+            // The lower seat plays red.
+            Assert.Equal(before.MySeatIn16 < opponentSeat, m.isMeRedTeam);
+            int mine = m.isMeRedTeam ? reply.MatchInfo.ScoreRed : reply.MatchInfo.ScoreBlue;
+            int theirs = m.isMeRedTeam ? reply.MatchInfo.ScoreBlue : reply.MatchInfo.ScoreRed;
+
+            // The session's cup moved on with the real result in the user's pairing; the backend's too.
+            var after = l.Store.currentCupMatchInfo!;
+            Assert.Equal(before.CurrentCupStep + 1, after.CurrentCupStep);
+            var scores = GameTool.GetCupStepScores(after, after.CurrentCupStep)!;
+            Assert.Equal(8 >> round, scores.Count);
+            var roundPlayers = GameTool.GetCupRoundPlayers(before);
+            int at = roundPlayers.IndexOf(before.CupPlayersInfo.ListPlayersInfoOnServe[before.MySeatIn16]);
+            var myPairing = scores[at / 2];
+            Assert.Equal(at % 2 == 0 ? (mine, theirs) : (theirs, mine), (myPairing.ScoreUp, myPairing.ScoreDown));
+            Assert.All(scores, s => Assert.True(Math.Max(s.ScoreUp, s.ScoreDown) == 2 && Math.Min(s.ScoreUp, s.ScoreDown) <= 1));
+            Assert.Equal(mine < theirs, after.IsLost);
+            Assert.Equal(after, Stored(l));
+
+            l.QuitToScreen(UI_Cup.WindowKey);
+            cup = l.H.Window<UI_Cup>(UI_Cup.WindowKey);
+            l.H.StepSeconds(2.5f);
+            AssertBracket(l, cup);
+            if (after.IsLost)
+            {
+                Assert.True(cup.go_finishPanel!.ActiveSelf);
+                Assert.Equal("Eliminated", cup.text_finish!.Text);
+                Assert.False(cup.button_continue!.SceneObject.ActiveSelf);
+                return false;
+            }
+            if (after.CurrentCupStep == CupMatchStep.Finish2In1)
+            {
+                Assert.True(cup.go_finishPanel!.ActiveSelf);
+                Assert.Equal("Cup champion!", cup.text_finish!.Text);
+                Assert.Equal(cup.tr_championTrophyRoot!.SceneObject, cup.Trophy!.Parent);
+                Assert.Equal(RosterUi.N(after.Scores2In1[0].ScoreUp), cup.text_finalLeft!.Text);
+                return true;
+            }
+            Assert.False(cup.go_finishPanel!.ActiveSelf);
+        }
+        return false;
+    }
+
+    /// <summary>The finished cup is deleted at the backend and the court choice comes back.</summary>
+    private static void FinishAndDelete(LadderHarness l, UI_Cup cup)
+    {
+        l.H.Click(cup.button_finishContinue!);
+        Assert.True(l.H.PumpUntil(() => cup.IsChoosingCourt), "no court choice after the finished cup");
+        Assert.False(cup.IsBracketShown);
+        CupMatchInfo? gone = null;
+        ProtHttpHead.HttpError? error = null;
+        var fetch = new HttpRequest_GetOfflineCupInfo();
+        fetch.SetHttpErroEvent(code => error = code, false);
+        fetch.DoRequest(b => gone = CommonTool.DeserializeProto<CupMatchInfo>(b) ?? new CupMatchInfo());
+        Assert.True(l.H.PumpUntil(() => gone != null || error != null));
+        Assert.Equal(ProtHttpHead.HttpError.MatchErrorNeedCreateNewCupsSeason, error);
+    }
+
     [Fact]
-    public void A_cup_is_drawn_played_round_by_round_to_its_end_then_deleted_and_drawn_again()
+    public void A_cup_lost_in_a_round_ends_eliminated_then_is_deleted_and_drawn_again()
     {
         using var l = new LadderHarness();
-        var menu = l.ToMenu();
-        var cup = OpenCup(l, menu);
-        bool reachedFinal = false, eliminated = false;
-        int attemptsPlayed = 0;
-        for (int attempt = 0; attempt < 3 && !reachedFinal; attempt++)
-        {
-            attemptsPlayed++;
-            ChooseCourt(l, cup, attempt == 0 ? 1 : 2);
-            var drawn = l.Store.currentCupMatchInfo!;
-            Assert.Equal(CupMatchStep.Start, drawn.CurrentCupStep);
-            Assert.Equal(drawn, Stored(l));
-            AssertBracket(l, cup);
-            for (int round = 0; round < 4; round++)
-            {
-                var before = l.Store.currentCupMatchInfo!.Clone();
-                int opponentSeat = UI_Cup.GetOppSeat(before.MySeatIn16, before);
-                Assert.Equal(GameTool.GetCupOpponent(before)!.Value.Seat, opponentSeat);
-                l.H.Click(cup.button_continue!);
-                // The first cup is meant to end in the quarter-final, the later ones to be won.
-                var reply = l.PlayMatch(favour: attempt > 0 || round == 0);
-                var m = MatchManager.Instance!;
-                Assert.Equal(MatchTypeOffline.CupMatch, reply.MatchInfo.MatchTypeOffline);
-                Assert.Equal((int)before.CourtType, m.scoreManager.currentMatchSettleInfo!.SceneID);
-                // The lower seat plays red.
-                Assert.Equal(before.MySeatIn16 < opponentSeat, m.isMeRedTeam);
-                int mine = m.isMeRedTeam ? reply.MatchInfo.ScoreRed : reply.MatchInfo.ScoreBlue;
-                int theirs = m.isMeRedTeam ? reply.MatchInfo.ScoreBlue : reply.MatchInfo.ScoreRed;
-
-                // The session's cup moved on with the real result in the user's pairing; the backend's too.
-                var after = l.Store.currentCupMatchInfo!;
-                Assert.Equal(before.CurrentCupStep + 1, after.CurrentCupStep);
-                var scores = GameTool.GetCupStepScores(after, after.CurrentCupStep)!;
-                Assert.Equal(8 >> round, scores.Count);
-                var roundPlayers = GameTool.GetCupRoundPlayers(before);
-                int at = roundPlayers.IndexOf(before.CupPlayersInfo.ListPlayersInfoOnServe[before.MySeatIn16]);
-                var myPairing = scores[at / 2];
-                Assert.Equal(at % 2 == 0 ? (mine, theirs) : (theirs, mine), (myPairing.ScoreUp, myPairing.ScoreDown));
-                Assert.All(scores, s => Assert.True(Math.Max(s.ScoreUp, s.ScoreDown) == 2 && Math.Min(s.ScoreUp, s.ScoreDown) <= 1));
-                Assert.Equal(mine < theirs, after.IsLost);
-                Assert.Equal(after, Stored(l));
-
-                l.QuitToScreen(UI_Cup.WindowKey);
-                cup = l.H.Window<UI_Cup>(UI_Cup.WindowKey);
-                l.H.StepSeconds(2.5f);
-                AssertBracket(l, cup);
-                if (after.IsLost)
-                {
-                    eliminated = true;
-                    Assert.True(cup.go_finishPanel!.ActiveSelf);
-                    Assert.Equal("Eliminated", cup.text_finish!.Text);
-                    Assert.False(cup.button_continue!.SceneObject.ActiveSelf);
-                    break;
-                }
-                if (after.CurrentCupStep == CupMatchStep.Finish2In1)
-                {
-                    reachedFinal = true;
-                    Assert.True(cup.go_finishPanel!.ActiveSelf);
-                    Assert.Equal("Cup champion!", cup.text_finish!.Text);
-                    Assert.Equal(cup.tr_championTrophyRoot!.SceneObject, cup.Trophy!.Parent);
-                    Assert.Equal(RosterUi.N(after.Scores2In1[0].ScoreUp), cup.text_finalLeft!.Text);
-                }
-                else Assert.False(cup.go_finishPanel!.ActiveSelf);
-            }
-            // The finished cup is deleted at the backend and the court choice comes back.
-            l.H.Click(cup.button_finishContinue!);
-            Assert.True(l.H.PumpUntil(() => cup.IsChoosingCourt), "no court choice after the finished cup");
-            Assert.False(cup.IsBracketShown);
-            CupMatchInfo? gone = null;
-            ProtHttpHead.HttpError? error = null;
-            var fetch = new HttpRequest_GetOfflineCupInfo();
-            fetch.SetHttpErroEvent(code => error = code, false);
-            fetch.DoRequest(b => gone = CommonTool.DeserializeProto<CupMatchInfo>(b) ?? new CupMatchInfo());
-            Assert.True(l.H.PumpUntil(() => gone != null || error != null));
-            Assert.Equal(ProtHttpHead.HttpError.MatchErrorNeedCreateNewCupsSeason, error);
-        }
-        Assert.True(reachedFinal, "no cup reached its final in three draws" + (eliminated ? " (eliminated each time)" : ""));
-        Console.WriteLine($"cup flow: {attemptsPlayed} cups, eliminated {eliminated}");
+        var cup = OpenCup(l, l.ToMenu());
+        // Meant to end in the quarter-final: the first round favours the user, the second the opponent.
+        bool final = PlayCup(l, ref cup, 1, round => round == 0);
+        Console.WriteLine($"cup flow: the losing cup {(final ? "reached its final" : "was lost")}");
+        FinishAndDelete(l, cup);
         // A new cup after the deletion.
         ChooseCourt(l, cup, 3);
         Assert.Equal((CupMatchStep.Start, CourtType.CourtHard2, false), (l.Store.currentCupMatchInfo!.CurrentCupStep, l.Store.currentCupMatchInfo.CourtType, l.Store.currentCupMatchInfo.IsLost));
         Assert.Equal(l.Store.currentCupMatchInfo, Stored(l));
+    }
+
+    /// <summary>The favoured cup, on a test class of its own so that it plays alongside the losing one.</summary>
+    public sealed class Champion
+    {
+        [Fact]
+        public void A_cup_is_played_round_by_round_to_its_final_and_the_champion_panel()
+        {
+            using var l = new LadderHarness();
+            var cup = OpenCup(l, l.ToMenu());
+            bool reachedFinal = false;
+            int played = 0;
+            for (int attempt = 0; attempt < 3 && !reachedFinal; attempt++)
+            {
+                played++;
+                reachedFinal = PlayCup(l, ref cup, 2, _ => true);
+                if (!reachedFinal) FinishAndDelete(l, cup);
+            }
+            Assert.True(reachedFinal, "no favoured cup reached its final in three draws");
+            Console.WriteLine($"cup flow: {played} favoured cups");
+        }
     }
 
     [Theory]

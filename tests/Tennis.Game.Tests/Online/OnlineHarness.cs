@@ -94,13 +94,14 @@ public sealed class OnlineHarness : IDisposable
 
     public bool PumpUntil(Func<bool> condition, double seconds = 20)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var budget = new WaitBudget(seconds);
         while (true)
         {
             foreach (var p in _players) p.Host.Step();
             Clock.Advance(TimeSpan.FromSeconds(FrameSeconds));
+            budget.Stepped(FrameSeconds);
             if (condition()) return true;
-            if (DateTime.UtcNow > deadline) return false;
+            if (budget.Spent) return false;
             Thread.Sleep(1);
         }
     }
