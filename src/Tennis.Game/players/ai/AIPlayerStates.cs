@@ -269,6 +269,7 @@ public class AIPlayer_ReceiveMove : AIPlayer_MachineBase
         isSwung = false;
         hitPoint = null;
         P.isHaveCheckGetSmashPoint = false;
+        P.f_lastSendSwingTime = 0f;
         P.m_player?.m_ability.CheckShowSkillSwingShoot();
         // Auto-chase: the brain runs the local human's character to the ball; the human still plays the stroke.
         if (GameSettings.IsAutoChasing && P.Character?.controlType == enum_controlType.localByPlayer) P.isForceControlByAI = true;
@@ -278,18 +279,71 @@ public class AIPlayer_ReceiveMove : AIPlayer_MachineBase
         // The ready state switches here without a point (it hands its move target over later): nothing to plan.
         if (data is not { Length: > 0 } || data[0] == null) return;
         if (record == null || !TryDatum<SimplePhysicSimPoint>(data, 0, out var p)) return;
+        p = InRecord(record, p);
+        P.isSendReadySwingMoveMessage = false;
+        AimAndPlan(p);
+        if (P.isStopAILogic) return;
         // A ball flying out or into the net is left alone.
         if (record.tennisAreaType != Enum_TennisAreaType.In) { P.StandStill(); return; }
         float now = P.Now;
-        hitPoint = ChooseHitPoint(P, record, p, now);
-        if (hitPoint == null) { P.StandStill(); return; }
-        P.SetPreHitPoint(hitPoint);
-        P.SetMoveTarget(StandFor(P, hitPoint.vec3_pos));
+        // A ball that vanishes in flight: the character guesses a side line to run to.
+        if (incoming?.SkillType == Enum_SkillType.SkillHideTennis)
+        {
+            float maxX = P.World.GetService<Pitch>()?.f_inSideMaxX ?? CourtLayout.SinglesHalfWidth;
+            P.SetMoveTarget(new Vector3((P.Random.Range(0, 2) == 0 ? -1f : 1f) * maxX, 0f, P.Position.Z));
+            return;
+        }
+        var picked = RePickForHeight(P, ball!, p, now);
+        if (!P.PlaysThroughStates) picked = picked != null ? ChooseHitPoint(P, record, picked, now) : null;
+        if (picked == null) { if (!P.PlaysThroughStates) P.StandStill(); return; }
+        if (!ReferenceEquals(picked, p)) AimAndPlan(picked);
+        hitPoint = picked;
+        P.SetPreHitPoint(picked);
+        P.SetMoveTarget(StandFor(P, picked.vec3_pos));
     }
 
-    /// <summary>Where the character stands to hit a ball at <paramref name="ball"/>: half a metre beside it, toward the court's centre.</summary>
-    public static Vector3 StandFor(AIPlayerBase p, Vector3 ball) =>
-        new(ball.X + (ball.X > 0 ? -0.5f : 0.5f), 0f, ball.Z - p.FacingZ * 0.3f);
+    /// <summary>The meter aims at the point (shown for all but the local human) and a computer plans its release.</summary>
+    private void AimAndPlan(SimplePhysicSimPoint p)
+    {
+        if (P.Hud is { } hud)
+        {
+            if (P.Character?.controlType != enum_controlType.localByPlayer) hud.ShowHitTime(true, false);
+            hud.SetTimeToHit(p.f_timeToPoint, P.HitTimeRange);
+        }
+        if (P.Character?.controlType == enum_controlType.ai) P.GetAISwingRealeseTime(p);
+    }
+
+    /// <summary>The record's own point with the index of <paramref name="p"/> (the side keeps copies).</summary>
+    public static SimplePhysicSimPoint InRecord(BallPhysiscSimInfo record, SimplePhysicSimPoint p) =>
+        p.index >= 0 && p.index < record.listSimPoint.Count && record.listSimPoint[p.index].f_timeToPoint == p.f_timeToPoint ? record.listSimPoint[p.index] : p;
+
+    /// <summary>
+    /// The hit point re-picked for the stroke's height: near the net the volley point, a ball above smash
+    /// height the smash point, otherwise the point itself; none when the re-picked point does not exist.
+    /// </summary>
+    public static SimplePhysicSimPoint? RePickForHeight(AIPlayerBase P, Match.Ball.Tennis ball, SimplePhysicSimPoint p, float now)
+    {
+        var sim = ball.tennisPhysicsSim;
+        var c = ConstValue.Instance;
+        float speed = P.m_player?.m_ability.GetCurrentSpeedRun() ?? 5f;
+        if (sim == null) return p;
+        if (MathF.Abs(P.Position.Z) < c.f_ReceiveServicePosShortZ + 1f) return sim.GetFitPosYForVolley(P.Position, speed, now, p);
+        if (p.vec3_pos.Y > c.f_maxPosYSmash) return sim.GetFitPosYForSmash(P.Position, speed, now, p);
+        return p;
+    }
+
+    /// <summary>
+    /// Where the character runs to hit a ball at <paramref name="ball"/>: 1 m short of it along the line from
+    /// the character to a spot half a metre behind the ball (behind as the character faces).
+    /// </summary>
+    public static Vector3 StandFor(AIPlayerBase p, Vector3 ball)
+    {
+        var a = ball - 0.5f * new Vector3(0f, 0f, p.FacingZ);
+        var d = a - p.Position;
+        d.Y = 0f;
+        var dir = d.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(d);
+        return new Vector3(ball.X, 0f, ball.Z) - dir;
+    }
 
     /// <summary>The side's hit point when it is reachable, else the first reachable strikable point after it (the chase), else none.</summary>
     public static SimplePhysicSimPoint? ChooseHitPoint(AIPlayerBase p, BallPhysiscSimInfo record, SimplePhysicSimPoint chosen, float now)
@@ -309,6 +363,10 @@ public class AIPlayer_ReceiveMove : AIPlayer_MachineBase
         // Through the graph the move state finds the ball and runs the approach; the brain arms the stroke.
         if (P.PlaysThroughStates)
         {
+            // A ball that vanished in flight is answered with a plain flat stroke once it shows again.
+            if (P.Character?.controlType == enum_controlType.ai && incoming?.SkillType == Enum_SkillType.SkillHideTennis
+                && P.Manager?.CurrentBall is { IsTennisShow: true })
+                P.SetReadyForSendSwing(true, Enum_SwingType.Flat, Enum_SkillType.SkillNormal);
             P.ArmStrokeWhenReady();
             return;
         }

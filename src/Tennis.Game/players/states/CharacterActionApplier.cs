@@ -123,9 +123,17 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
         }
         if (PathPoint(c.preHitTennisIndex) is { } point && HudOf(c.PlayerId) is { } hud)
         {
-            hud.SetTimeToHit(point.f_timeToPoint, HitTimeRange);
+            AimMeter(p, hud, point);
             hud.ShowHitTime(true, IsLocalTouch(p));
         }
+    }
+
+    /// <summary>The meter aims at a new hit point; a computer's planned release keeps its offset from the best time.</summary>
+    private void AimMeter(MatchPlayerController p, HUDPlayerEX hud, SimplePhysicSimPoint point)
+    {
+        float oldBest = hud.f_timeBestSwing;
+        hud.SetTimeToHit(point.f_timeToPoint, HitTimeRange);
+        if (hud.f_timeBestSwing != oldBest) BrainOf(p)?.OnMeterBestTimeMoved(oldBest, hud.f_timeBestSwing);
     }
 
     public void ApplySwing(GameNetMessage_Swing c)
@@ -145,7 +153,7 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
         BrainOf(p)?.SetPreHitPoint(PathPoint(c.i_preHitTennisPointID));
         var hud = HudOf(c.PlayerId);
         if (PathPoint(c.i_preHitTennisPointID) is { } point && hud != null && hud.GetHitTimeImgRotateZ() == 0f)
-            hud.SetTimeToHit(point.f_timeToPoint, HitTimeRange);
+            AimMeter(p, hud, point);
         p.SetPreHitTennisPointID(c.i_preHitTennisPointID);
         if (hud != null && !IsLocalTouch(p)) hud.ShowShootPower(p.m_ability.f_shootPowerSpeed);
 

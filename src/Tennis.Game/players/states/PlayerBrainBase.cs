@@ -135,6 +135,9 @@ public class PlayerBrainBase : Component
     /// <summary>The AI's release of an armed swing at its planned time (timing meter).</summary>
     public virtual void CheckAIReleasSwingButton() { }
 
+    /// <summary>The meter was aimed at a re-picked hit point and its best release time moved.</summary>
+    public virtual void OnMeterBestTimeMoved(float oldBest, float newBest) { }
+
     /// <summary>A human released a swing button.</summary>
     public virtual void SetReleaseSwingButton() { }
 
