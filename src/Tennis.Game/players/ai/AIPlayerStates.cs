@@ -8,6 +8,7 @@ using Tennis.Game.Match.Court;
 using Tennis.Game.Match.Flow;
 using Tennis.Game.Match;
 using Tennis.Game.Players.States;
+using Tennis.Game.Ui;
 
 namespace Tennis.Game.Players.Ai;
 
@@ -433,31 +434,80 @@ public sealed class AIPlayer_RunAfterHitTennis : AIPlayer_MachineBase
     }
 }
 
-/// <summary>The rest break: the character stands, then reports ready (a human's character too: the brain takes it over for the break).</summary>
+/// <summary>
+/// The rest break. A computer drinks 1.5 to 2 s in (from the drink table, when its stamina calls for it) and
+/// is ready 2 s later; a local human has 10 s, counted down on the match window, before the brain declares
+/// it ready (the window's ready button ends it sooner). A network character's own device decides.
+/// </summary>
 public sealed class AIPlayer_HaveRest : AIPlayer_MachineBase
 {
-    /// <summary>Seconds of rest before the character reports ready.</summary>
-    public const float ReadyAfter = 1f;
+    /// <summary>Seconds a local human has before the brain declares it ready.</summary>
+    public const float HumanCountdown = 10f;
 
-    public float f_restedFor;
-    public bool isSentReady;
+    public float f_drinkTime, f_readyTime, f_endCoutDown, f_countDown;
 
     public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
     {
         base.Enter(key, aiEntity, data);
+        float now = P.Now;
+        P.Character?.SetDrinked(false);
+        P.Character?.SetReadyForRest(false);
+        f_drinkTime = now + P.Random.Range(1.5f, 2f);
+        f_readyTime = f_drinkTime + 2f;
+        f_endCoutDown = now + HumanCountdown;
+        f_countDown = HumanCountdown;
         P.isForceControlByAI = true;
         P.StandStill();
-        f_restedFor = 0f;
-        isSentReady = false;
     }
+
+    public override void Exit(AIEntity aiEntity, object?[]? data) => P.isForceControlByAI = false;
 
     public override void FrameUpdate()
     {
         var m = P.Manager;
-        f_restedFor += P.Time.DeltaTime;
-        if (isSentReady || m == null || f_restedFor < ReadyAfter || P.Character == null) return;
-        isSentReady = true;
-        m.Bus.SendSystemMessage_ReadyForRest(P.Character);
-        P.isForceControlByAI = false;
+        var c = P.Character;
+        if (m == null || c == null) return;
+        // The rest scene seats the characters: the brain leaves each where it is put (no run back to the court).
+        P.StandStill();
+        float now = P.Now;
+        switch (c.controlType)
+        {
+            case enum_controlType.localByPlayer:
+                if (c.isReadyedForRest) return;
+                f_countDown = MathF.Max(0f, f_endCoutDown - now);
+                if (f_countDown <= 0f)
+                {
+                    m.Windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_CloseRestReadyButton);
+                    m.Bus.SendSystemMessage_ReadyForRest(c);
+                }
+                m.Windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_RestCountdown, f_countDown);
+                break;
+            case enum_controlType.ai:
+                if (!c.isDrinked && now > f_drinkTime)
+                {
+                    int? drink = ChooseDrink(c.f_CurrentStaminaFull, c.f_maxStaminaFull, m.DrinkStaminas, P.Difficulty, P.Random);
+                    if (drink is { } id) m.Bus.SendSystemMessage_Drink(c, id);
+                    // A drink that was not taken (or not needed) still counts as this rest's drink.
+                    c.SetDrinked(true);
+                }
+                if (!c.isReadyedForRest && now > f_readyTime) m.Bus.SendSystemMessage_ReadyForRest(c);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The drink a computer takes: none when its stamina ceiling is within the smallest drink of the most;
+    /// else by difficulty and how low the ceiling is against the drinks' amounts.
+    /// </summary>
+    public static int? ChooseDrink(float full, float max, IReadOnlyList<float> st, MatchDifficulty difficulty, IRandomSource random)
+    {
+        if (st.Count < 2 || !(full < max - st[0])) return null;
+        return difficulty switch
+        {
+            MatchDifficulty.Hard or MatchDifficulty.VeryHard => full < st[0] ? 2 : full < st[1] ? 1 : random.Range(0, 2),
+            MatchDifficulty.Normal => full < st[0] ? random.Range(1, 3) : random.Range(0, 3),
+            MatchDifficulty.Easy => random.Range(0, 2),
+            _ => 0,
+        };
     }
 }
