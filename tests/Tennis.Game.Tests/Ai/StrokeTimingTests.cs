@@ -3,7 +3,7 @@ using Tennis.Engine;
 
 namespace Tennis.Game.Tests.Ai;
 
-/// <summary>When a computer lets go of its stroke, by difficulty and by how much time the ball leaves it.</summary>
+/// <summary>When a computer lets go of its stroke, by difficulty and by how much time the ball leaves it; which serve it tosses.</summary>
 public class StrokeTimingTests
 {
     private const int Strokes = 2000;
@@ -92,5 +92,35 @@ public class StrokeTimingTests
             Assert.Equal(10.15f, AIPlayerBase.PlanStrokeRelease(MatchDifficulty.VeryHard, 10f, 1f, 1.2f, false, true, false, random).Time, 4);
             Assert.NotEqual(0, AIPlayerBase.PlanStrokeRelease(MatchDifficulty.Easy, 10f, 1f, 1.2f, false, false, true, random).Bands);
         }
+    }
+
+    [Fact]
+    public void A_computer_tosses_a_skill_serve_when_its_serve_skill_is_usable()
+    {
+        using var t = new Tables.TablesScope().Sheet<DataSheets.SkillInfomation_SkillInfomation_Sheet>(
+            new { ID = 25, SkillKey = AIPlayer_Service.PowerServeSkillKey }, new { ID = 30, SkillKey = "1073741824" });
+        t.Load();
+        var ability = new MatchPlayerAbility();
+        var plain = (Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);
+        var power = (Enum_SwingType.ServiceFlat, Enum_SkillType.SkillServePower1);
+        // No serve skill: a plain serve by the draw, half flat, three in ten slice, two in ten kick.
+        Assert.Equal(plain, AIPlayer_Service.ChooseServe(10, false, ability));
+        Assert.Equal((Enum_SwingType.ServiceSlice, Enum_SkillType.SkillNormal), AIPlayer_Service.ChooseServe(60, false, ability));
+        Assert.Equal((Enum_SwingType.ServiceKick, Enum_SkillType.SkillNormal), AIPlayer_Service.ChooseServe(85, false, ability));
+        ability.skillForServe = ExcelAssetsManager.GetSKillInfoByID(0);
+        // The skill is equipped but no super shot is stored: plain serves.
+        Assert.Equal((Enum_SwingType.ServiceSlice, Enum_SkillType.SkillNormal), AIPlayer_Service.ChooseServe(60, false, ability));
+        ability.currentSupperShootCount = 1;
+        Assert.Equal(power, AIPlayer_Service.ChooseServe(29, false, ability));
+        Assert.Equal((Enum_SwingType.ServiceSlice, Enum_SkillType.SkillNormal), AIPlayer_Service.ChooseServe(60, false, ability));
+        ability.currentSupperShootCount = 2;
+        Assert.Equal(power, AIPlayer_Service.ChooseServe(60, false, ability));
+        Assert.Equal((Enum_SwingType.ServiceKick, Enum_SkillType.SkillNormal), AIPlayer_Service.ChooseServe(85, false, ability));
+        // Another serve skill: the skill serve is a plain flat serve.
+        ability.skillForServe = ExcelAssetsManager.GetSKillInfoByID(1);
+        Assert.Equal(plain, AIPlayer_Service.ChooseServe(60, false, ability));
+        // Guided practice with a stored super shot: always the power serve.
+        ability.skillForServe = null;
+        Assert.Equal(power, AIPlayer_Service.ChooseServe(95, true, ability));
     }
 }

@@ -7,6 +7,7 @@ using Tennis.Game.Match.Commands;
 using Tennis.Game.Match.Court;
 using Tennis.Game.Match.Flow;
 using Tennis.Game.Match;
+using Tennis.Game.Players.Character;
 using Tennis.Game.Players.States;
 using Tennis.Game.Ui;
 
@@ -51,6 +52,7 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
     public float f_sendMessageThrowTennis;
     public GameNetMessage_ReadyServe? serve;
     public Enum_SwingType serveType;
+    public Enum_SkillType serveSkill;
 
     public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
     {
@@ -62,6 +64,7 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
     {
         serve = data is { Length: > 0 } && data[0] is GameNetMessage_ReadyServe s ? s : P.Manager?.currentServiceInfo;
         P.SetReadyForSendSwing(false, Enum_SwingType.Flat, Enum_SkillType.SkillNormal);
+        serveSkill = Enum_SkillType.SkillNormal;
         isReleased = false;
         if (serve != null) P.PlaceAt(ServeSpots.Server(P.FacesPositiveZ, serve.isLeftSide, P.ourTeam?.Is2V2 == true));
         // A new serve through the graph: no toss, serve or stroke record of the last point is left, and the ball is in the server's hand.
@@ -117,7 +120,7 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
         float now = P.Now;
         if (m == null || serve == null || !ReferenceEquals(m.currentServiceInfo, serve) || !m.Bus.isPointInPlay || !m.HasBallScoreHook) return;
         if (now <= f_sendMessageThrowTennis) return;
-        serveType = ChooseServe(P.Random.Range(0, 100));
+        (serveType, serveSkill) = ChooseServe(P.Random.Range(0, 100), m.IsTourist, P.m_player?.m_ability);
         if (P.PlaysThroughStates)
         {
             TossThroughCommands(m, Aim());
@@ -146,7 +149,7 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
     {
         P.m_player?.SetPreTennisOnGroundPos(aim);
         P.isSendToss = true;
-        m.Bus.SendMessage_ServiceTossTennis(P.PlayerID, P.m_player?.m_playerInfo.serviceStyle ?? 1, serveType, Enum_SkillType.SkillNormal);
+        m.Bus.SendMessage_ServiceTossTennis(P.PlayerID, P.m_player?.m_playerInfo.serviceStyle ?? 1, serveType, serveSkill);
         P.f_timeBestSwing = P.Hud is { } hud ? hud.f_timeBestSwing : P.Now + 0.7f;
     }
 
@@ -175,6 +178,23 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
     }
 
     public static Enum_SwingType ChooseServe(int u) => u < 50 ? Enum_SwingType.ServiceFlat : u <= 79 ? Enum_SwingType.ServiceSlice : Enum_SwingType.ServiceKick;
+
+    /// <summary>The serve skill row key that makes a skill serve the power serve.</summary>
+    public const string PowerServeSkillKey = "33554432";
+
+    /// <summary>
+    /// The serve a computer tosses for the draw <paramref name="u"/> (0..99): in guided practice with a stored
+    /// super shot the power serve; with its serve skill usable, a skill serve three times in ten (seven in ten
+    /// with more than one stored super shot), the power serve for the power-serve skill and a plain flat serve
+    /// for any other; otherwise a plain serve by the draw.
+    /// </summary>
+    public static (Enum_SwingType Type, Enum_SkillType Skill) ChooseServe(int u, bool isTourist, MatchPlayerAbility? ability)
+    {
+        if (isTourist && ability is { currentSupperShootCount: >= 1 }) return (Enum_SwingType.ServiceFlat, Enum_SkillType.SkillServePower1);
+        if (ability != null && ability.CheckCanSkillServe() && (u < 30 || (ability.currentSupperShootCount > 1 && u < 70)))
+            return (Enum_SwingType.ServiceFlat, ability.skillForServe?.SkillKey == PowerServeSkillKey ? Enum_SkillType.SkillServePower1 : Enum_SkillType.SkillNormal);
+        return (ChooseServe(u), Enum_SkillType.SkillNormal);
+    }
 
     /// <summary>The release at the planned time: the serve flies to its aim, scattered by how far off the best time it was released.</summary>
     public void CheckSendSwingMessage()
