@@ -13,32 +13,31 @@ using Tennis.Game.Ui;
 
 namespace Tennis.Game.Players.Ai;
 
-/// <summary>Where the characters stand for a serve.</summary>
+/// <summary>Where the characters stand for a serve (f is +1 for a side facing +z, -1 otherwise).</summary>
 public static class ServeSpots
 {
-    /// <summary>The server's spot: just behind its baseline, beside the centre mark on the serve half.</summary>
+    /// <summary>The server's spot: (left ? -1 : 1) x f x the serve offset (wider in doubles), f_servicePlayerPosZ behind the net.</summary>
     public static Vector3 Server(bool facesPositiveZ, bool isLeftSide, bool doubles)
     {
-        float s = facesPositiveZ ? -1f : 1f;
-        float half = isLeftSide ? -1f : 1f;
+        float f = facesPositiveZ ? 1f : -1f;
         var c = ConstValue.Instance;
-        return new Vector3(-s * half * (doubles ? c.f_serviceDoublePlayerPosX : c.f_servicePlayerPosX * 0.9f), 0f, s * (CourtLayout.BaselineZ + 0.3f));
+        return new Vector3((isLeftSide ? -1f : 1f) * f * (doubles ? c.f_serviceDoublePlayerPosX : c.f_servicePlayerPosX), 0f, -f * c.f_servicePlayerPosZ);
     }
 
-    /// <summary>The receiver's spot: diagonally opposite the server, on its own baseline.</summary>
+    /// <summary>The receiver's spot: diagonally opposite the server, f x (left ? -3 : 3) across, 13 m behind the net.</summary>
     public static Vector3 Receiver(bool facesPositiveZ, bool serverIsLeftSide)
     {
-        float s = facesPositiveZ ? -1f : 1f;
-        float half = serverIsLeftSide ? -1f : 1f;
-        return new Vector3(-s * half * 2.4f, 0f, s * (CourtLayout.BaselineZ + 0.3f));
+        float f = facesPositiveZ ? 1f : -1f;
+        var c = ConstValue.Instance;
+        return new Vector3(f * (serverIsLeftSide ? -c.f_ReceiveServicePosX : c.f_ReceiveServicePosX), 0f, -f * c.f_ReceiveServicePosLongZ);
     }
 
-    /// <summary>A partner's spot at the net on the other half from its baseline player.</summary>
-    public static Vector3 NetPartner(bool facesPositiveZ, float baselineX)
+    /// <summary>A doubles partner's spot near the net, on the other half from its baseline player: f x (left ? 2 : -2), 5 m from the net.</summary>
+    public static Vector3 NetPartner(bool facesPositiveZ, bool isLeftSide)
     {
-        float s = facesPositiveZ ? -1f : 1f;
+        float f = facesPositiveZ ? 1f : -1f;
         var c = ConstValue.Instance;
-        return new Vector3((baselineX > 0 ? -1f : 1f) * c.f_ReceiveServiceDoubleUpLinePosX, 0f, s * c.f_ReceiveServicePosShortZ);
+        return new Vector3(f * (isLeftSide ? c.f_ReceiveServiceDoubleUpLinePosX : -c.f_ReceiveServiceDoubleUpLinePosX), 0f, -f * c.f_ReceiveServicePosShortZ);
     }
 }
 
@@ -234,15 +233,14 @@ public sealed class AIPlayer_ServiceReceive : AIPlayer_MachineBase
         servicePlayer = serve.servicePlayer;
         isReceivePlayer = serve.receivePlayer.PlayerID == P.PlayerID;
         f_nextUpdateMoveTargetTime = P.Now + P.Random.Range(0.2f, 0.3f);
-        if (isReceivePlayer) P.PlaceAt(ServeSpots.Receiver(P.FacesPositiveZ, serve.isLeftSide));
-        else
+        // The receive stance: the receiver deep on the serve's diagonal, a doubles partner (of the server or of
+        // the receiver) near the net on the other half.
+        if (P.m_player != null)
         {
-            // The partner of the server or of the receiver stands at the net beside its baseline player.
-            var baseline = P.isRedTeam == serve.servicePlayer.isRedTeam
-                ? ServeSpots.Server(P.FacesPositiveZ, serve.isLeftSide, true)
-                : ServeSpots.Receiver(P.FacesPositiveZ, serve.isLeftSide);
-            P.PlaceAt(ServeSpots.NetPartner(P.FacesPositiveZ, baseline.X));
+            P.m_player.PlayAnim_ReceiveServiceIdle(serve);
+            P.StandStill();
         }
+        else P.PlaceAt(isReceivePlayer ? ServeSpots.Receiver(P.FacesPositiveZ, serve.isLeftSide) : ServeSpots.NetPartner(P.FacesPositiveZ, serve.isLeftSide));
     }
 
     public override void FrameUpdate()
