@@ -176,6 +176,29 @@ public sealed partial class AIPlayerBase : PlayerBrainBase
         else SceneObject.Position = next;
     }
 
+    /// <summary>
+    /// Doubles, from the second stroke of a rally on: as this character's shot goes out, its partner runs to
+    /// cover, to the half away from the hit (half the serve offset across) at the depth of its row.
+    /// </summary>
+    public override void OnOwnShotOut(NetMessage_ShotOutTennis shot)
+    {
+        if (Manager == null || ourTeam?.Is2V2 != true || Teammate is not { } mate || shot.IHitByPlayerCount < 2) return;
+        mate.TranslateState(AIStateKey.Player_2V2RunForTeamate, new object?[] { CoverTarget(mate, CommonTool.ToVector3(shot.Vec3HitPos).X) });
+    }
+
+    /// <summary>Where the hitter's partner covers for a shot hit at <paramref name="hitX"/>.</summary>
+    public Vector3 CoverTarget(AIPlayerBase mate, float hitX)
+    {
+        var c = ConstValue.Instance;
+        bool isBase = ourTeam?.GetBaseLinePlayer() == mate;
+        (float lo, float hi) = isBase ? (c.f_servicePlayerPosZ + 0.5f, c.f_servicePlayerPosZ + 1f) : (c.f_ReceiveServicePosShortZ - 0.5f, c.f_ReceiveServicePosShortZ + 0.5f);
+        float z = -(Math.Clamp(MathF.Abs(mate.Position.Z), lo, hi) * mate.FacingZ);
+        return new Vector3(c.f_servicePlayerPosX * (hitX > 0f ? -0.5f : 0.5f), 0f, z);
+    }
+
+    /// <summary>The partner missed: this character runs to return the ball at the later point.</summary>
+    public override void TakeOverBall(SimplePhysicSimPoint point) => TranslateState(AIStateKey.Player_ReceiveMove, new object?[] { point });
+
     /// <summary>Whether the character gets to <paramref name="target"/> before the ball reaches <paramref name="point"/>.</summary>
     public override bool CheckCanRunToTheTargetForStroke(Vector3 target, SimplePhysicSimPoint point, float now)
     {

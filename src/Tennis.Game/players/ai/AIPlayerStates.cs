@@ -420,35 +420,54 @@ public sealed class AIPlayer_ReadySwingMove : AIPlayer_ReceiveMove
     }
 }
 
-/// <summary>Doubles: the partner who does not return runs to cover the gap.</summary>
+/// <summary>Doubles: the partner who does not return runs to cover the gap, and holds the spot where it arrives.</summary>
 public sealed class AIPlayer_2V2RunForTeamate : AIPlayer_MachineBase
 {
+    /// <summary>Closer than this (squared metres) the character has arrived.</summary>
+    public const float ArrivedSquared = 0.04f;
+
     public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
     {
         base.Enter(key, aiEntity, data);
         P.m_player?.m_ability.CheckShowSkillSwingShoot();
-        ReEnter(aiEntity, data);
+        if (TryDatum<Vector3>(data, 0, out var target)) P.SetMoveTarget(target);
     }
 
-    public override void ReEnter(AIEntity aiEntity, object?[]? data)
+    public override void FrameUpdate()
     {
-        if (TryDatum<Vector3>(data, 0, out var target)) P.SetMoveTarget(target);
+        var d = P.vec3MoveTarget - P.Position;
+        d.Y = 0f;
+        if (d.LengthSquared() < ArrivedSquared) P.StandStill();
     }
 }
 
-/// <summary>The recovery run after the own side's shot, from its start time on.</summary>
+/// <summary>
+/// The recovery run after the own side's shot. An immediate run goes to the recovery position and stops
+/// within 0.2 m of it; a delayed one holds the spot the character had on entry until its start time, and
+/// from then on runs to the recovery position once the character is more than 0.2 m off that spot.
+/// </summary>
 public sealed class AIPlayer_RunAfterHitTennis : AIPlayer_MachineBase
 {
+    public Vector3 vec3MoveTarget;
+    public float f_startRunTime;
+
     public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
     {
         base.Enter(key, aiEntity, data);
-        ReEnter(aiEntity, data);
+        if (!TryDatum<Vector3>(data, 0, out var target) || !TryDatum<float>(data, 1, out float start)) return;
+        vec3MoveTarget = target;
+        f_startRunTime = start;
+        if (start <= P.Now) P.SetMoveTarget(target);
+        else P.StandStill();
     }
 
-    public override void ReEnter(AIEntity aiEntity, object?[]? data)
+    public override void FrameUpdate()
     {
-        if (!TryDatum<Vector3>(data, 0, out var target) || !TryDatum<float>(data, 1, out float start)) return;
-        P.SetMoveTarget(target, start);
+        if (P.Now < f_startRunTime) return;
+        var d = P.vec3MoveTarget - P.Position;
+        d.Y = 0f;
+        if (d.LengthSquared() < AIPlayer_2V2RunForTeamate.ArrivedSquared) P.StandStill();
+        else P.SetMoveTarget(vec3MoveTarget);
     }
 }
 
