@@ -268,7 +268,7 @@ public sealed class ScriptedPoints : Component
         if (m.Bus.isInRestBreak != _inRest)
         {
             _inRest = m.Bus.isInRestBreak;
-            Console.WriteLine(FormattableString.Invariant($"match scene: rest break {(_inRest ? "starts" : "ends")} at frame {Time.FrameCount}"));
+            Console.WriteLine(FormattableString.Invariant($"match scene: rest break {(_inRest ? "starts" : "ends")} at frame {Time.FrameCount}, {World.Time.Time:F1} s"));
         }
         if (_inFlight is { } shot && m.CurrentBall is { } ball && ReferenceEquals(ball.currentShotOutTennisInfo, shot)
             && ball.SceneObject.Position.Z * shot.Vec3HitPos.Z < 0f)

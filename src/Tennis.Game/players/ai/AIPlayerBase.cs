@@ -364,12 +364,13 @@ public abstract class AIPlayer_MachineBase : AIMachineBase
     protected AIPlayerBase P => aiPlayer!;
 }
 
-/// <summary>No AI activity: the character stands.</summary>
+/// <summary>No AI activity (a dead ball, the replay): the character stands and its overhead display is hidden until the next serve.</summary>
 public sealed class AIPlayer_NoAI : AIPlayer_MachineBase
 {
     public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
     {
         base.Enter(key, aiEntity, data);
         P.StandStill();
+        if (P.Manager != null) P.Hud?.SetShowHUD(false);
     }
 }

@@ -65,6 +65,7 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
         P.SetReadyForSendSwing(false, Enum_SwingType.Flat, Enum_SkillType.SkillNormal);
         serveSkill = Enum_SkillType.SkillNormal;
         isReleased = false;
+        P.Hud?.SetShowHUD(true);
         if (serve != null) P.PlaceAt(ServeSpots.Server(P.FacesPositiveZ, serve.isLeftSide, P.ourTeam?.Is2V2 == true));
         // A new serve through the graph: no toss, serve or stroke record of the last point is left, and the ball is in the server's hand.
         if (P.PlaysThroughStates && P.m_player != null) MatchStatesRig.Of(P.World)?.OnNewServe(P.m_player);
@@ -230,6 +231,7 @@ public sealed class AIPlayer_ServiceReceive : AIPlayer_MachineBase
         if (!TryDatum<GameNetMessage_ReadyServe>(data, 0, out var serve)) return;
         P.isHaveCheckGetSmashPoint = false;
         P.SetReadyForSendSwing(false, Enum_SwingType.Flat, Enum_SkillType.SkillNormal);
+        P.Hud?.SetShowHUD(true);
         servicePlayer = serve.servicePlayer;
         isReceivePlayer = serve.receivePlayer.PlayerID == P.PlayerID;
         f_nextUpdateMoveTargetTime = P.Now + P.Random.Range(0.2f, 0.3f);
@@ -430,6 +432,12 @@ public sealed class AIPlayer_2V2RunForTeamate : AIPlayer_MachineBase
     {
         base.Enter(key, aiEntity, data);
         P.m_player?.m_ability.CheckShowSkillSwingShoot();
+        ReEnter(aiEntity, data);
+    }
+
+    /// <summary>A new cover order while covering: the character runs to the new spot.</summary>
+    public override void ReEnter(AIEntity aiEntity, object?[]? data)
+    {
         if (TryDatum<Vector3>(data, 0, out var target)) P.SetMoveTarget(target);
     }
 
@@ -454,6 +462,12 @@ public sealed class AIPlayer_RunAfterHitTennis : AIPlayer_MachineBase
     public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
     {
         base.Enter(key, aiEntity, data);
+        ReEnter(aiEntity, data);
+    }
+
+    /// <summary>A new recovery order while recovering (the partner's shot): the new position and start time hold.</summary>
+    public override void ReEnter(AIEntity aiEntity, object?[]? data)
+    {
         if (!TryDatum<Vector3>(data, 0, out var target) || !TryDatum<float>(data, 1, out float start)) return;
         vec3MoveTarget = target;
         f_startRunTime = start;
