@@ -98,7 +98,7 @@ public class StrokeTimingTests
     public void A_computer_tosses_a_skill_serve_when_its_serve_skill_is_usable()
     {
         using var t = new Tables.TablesScope().Sheet<DataSheets.SkillInfomation_SkillInfomation_Sheet>(
-            new { ID = 25, SkillKey = AIPlayer_Service.PowerServeSkillKey }, new { ID = 30, SkillKey = "1073741824" });
+            new { ID = 25, SkillKey = AIPlayer_Service.PowerServeSkillMark }, new { ID = 30, SkillKey = "1073741824" });
         t.Load();
         var ability = new MatchPlayerAbility();
         var plain = (Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal);

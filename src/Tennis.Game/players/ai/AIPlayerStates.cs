@@ -180,7 +180,7 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
     public static Enum_SwingType ChooseServe(int u) => u < 50 ? Enum_SwingType.ServiceFlat : u <= 79 ? Enum_SwingType.ServiceSlice : Enum_SwingType.ServiceKick;
 
     /// <summary>The serve skill row key that makes a skill serve the power serve.</summary>
-    public const string PowerServeSkillKey = "33554432";
+    public const string PowerServeSkillMark = "33554432";
 
     /// <summary>
     /// The serve a computer tosses for the draw <paramref name="u"/> (0..99): in guided practice with a stored
@@ -192,7 +192,7 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
     {
         if (isTourist && ability is { currentSupperShootCount: >= 1 }) return (Enum_SwingType.ServiceFlat, Enum_SkillType.SkillServePower1);
         if (ability != null && ability.CheckCanSkillServe() && (u < 30 || (ability.currentSupperShootCount > 1 && u < 70)))
-            return (Enum_SwingType.ServiceFlat, ability.skillForServe?.SkillKey == PowerServeSkillKey ? Enum_SkillType.SkillServePower1 : Enum_SkillType.SkillNormal);
+            return (Enum_SwingType.ServiceFlat, ability.skillForServe?.SkillKey == PowerServeSkillMark ? Enum_SkillType.SkillServePower1 : Enum_SkillType.SkillNormal);
         return (ChooseServe(u), Enum_SkillType.SkillNormal);
     }
 
