@@ -16,7 +16,8 @@ public static class MatchBench
     /// <summary>Offline matches of the bench's user: one past the last beginner match.</summary>
     public const ulong SeasonedOfflineMatches = (ulong)MatchCharacterContext.BeginnerOfflineMatches + 1;
 
-    public sealed record Result(ulong Seed, bool RedWon, int RedGames, int BlueGames, int Points, double MatchSeconds, double WallSeconds, AIMatchStats Stats);
+    public sealed record Result(ulong Seed, bool RedWon, int RedGames, int BlueGames, int Points, double MatchSeconds, double WallSeconds, AIMatchStats Stats,
+        bool Finished = true);
 
     public static Result Play(ulong seed, bool doubles, int? difficulty, string? court = null)
     {
@@ -69,10 +70,13 @@ public static class MatchBench
             if (m.Score.CheckIsMatchFinished()) break;
         }
         wall.Stop();
-        if (m == null || !m.Score.CheckIsMatchFinished()) throw new InvalidOperationException($"match of seed {seed} did not finish");
+        if (m == null) throw new InvalidOperationException($"match of seed {seed} never started");
+        bool finished = m.Score.CheckIsMatchFinished();
         var s = m.Score;
+        var stats = AIMatchStats.Of(world);
+        // Points played: every point that ended (deuce and advantage points included), not the games' score.
         var result = new Result(seed, s.i_redBigScore > s.i_blueBigScore, s.i_redBigScore, s.i_blueBigScore,
-            s.listRedScoreLittle.Sum() + s.listBlueScoreLittle.Sum(), m.Clock.f_realTimeElapseForMatch, wall.Elapsed.TotalSeconds, AIMatchStats.Of(world));
+            stats.Rallies.Count, m.Clock.f_realTimeElapseForMatch, wall.Elapsed.TotalSeconds, stats, finished);
         world.Shutdown();
         return result;
     }
@@ -123,14 +127,14 @@ public static class MatchBench
             all.Add(r);
             var st = r.Stats;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"seed\":{r.Seed},\"winner\":\"{(r.RedWon ? "red" : "blue")}\",\"games\":\"{r.RedGames}-{r.BlueGames}\",\"points\":{r.Points},\"red\":{AIMatchStats.Json(st.Red)},\"blue\":{AIMatchStats.Json(st.Blue)},\"meanRally\":{st.MeanRally:F2},\"stuckBallCalls\":{st.StuckBallCalls},\"landingSpreadX\":{st.LandingSpread.X:F3},\"landingSpreadZ\":{st.LandingSpread.Z:F3}}}"));
+                $"{{\"seed\":{r.Seed},\"winner\":\"{(r.RedWon ? "red" : "blue")}\",\"games\":\"{r.RedGames}-{r.BlueGames}\",\"finished\":{(r.Finished ? "true" : "false")},\"points\":{r.Points},\"red\":{AIMatchStats.Json(st.Red)},\"blue\":{AIMatchStats.Json(st.Blue)},\"meanRally\":{st.MeanRally:F2},\"stuckBallCalls\":{st.StuckBallCalls},\"landingSpreadX\":{st.LandingSpread.X:F3},\"landingSpreadZ\":{st.LandingSpread.Z:F3}}}"));
         }
         var sides = all.SelectMany(r => new[] { r.Stats.Red, r.Stats.Blue }).ToList();
         double Per(Func<SideStats, int> num, Func<SideStats, int> den) { double d = sides.Sum(den); return d == 0 ? 0 : sides.Sum(num) / d; }
         var rallies = all.SelectMany(r => r.Stats.Rallies).ToList();
         var landings = all.SelectMany(r => r.Stats.RallyLandings).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"summary\":true,\"matches\":{all.Count},\"redWins\":{all.Count(r => r.RedWon)},\"points\":{rallies.Count},\"meanPoints\":{all.Average(r => r.Points):F1},"
+            $"{{\"summary\":true,\"matches\":{all.Count},\"unfinished\":{all.Count(r => !r.Finished)},\"redWins\":{all.Count(r => r.RedWon)},\"points\":{rallies.Count},\"meanPoints\":{all.Average(r => r.Points):F1},"
             + $"\"firstServeInRate\":{Per(s => s.firstServesIn, s => s.firstServes):F3},\"acesPerServicePoint\":{Per(s => s.aces, s => s.servicePoints):F3},"
             + $"\"doubleFaultsPerServicePoint\":{Per(s => s.doubleFaults, s => s.servicePoints):F3},\"servicePointsWonRate\":{Per(s => s.servicePointsWon, s => s.servicePoints):F3},"
             + $"\"winners\":{sides.Sum(s => s.winners)},\"errors\":{sides.Sum(s => s.errors)},\"netErrors\":{sides.Sum(s => s.netErrors)},\"outErrors\":{sides.Sum(s => s.outErrors)},"

@@ -257,6 +257,7 @@ public sealed class ScriptedPoints : Component
     private MatchManager? _watched;
     private NetMessage_ShotOutTennis? _inFlight;
     private int _pointsSeen;
+    private bool _inRest;
 
     /// <summary>Window runs tell each ball that crosses the net and each point as it is scored.</summary>
     private void Narrate(MatchManager m)
@@ -274,6 +275,11 @@ public sealed class ScriptedPoints : Component
             _pointsSeen = points;
             Console.WriteLine(FormattableString.Invariant(
                 $"match scene: score changed, games red {s.i_redBigScore}-{s.i_blueBigScore} blue, game points red {s.i_redTurnScore}-{s.i_blueTurnScore} blue"));
+        }
+        if (m.Bus.isInRestBreak != _inRest)
+        {
+            _inRest = m.Bus.isInRestBreak;
+            Console.WriteLine(FormattableString.Invariant($"match scene: rest break {(_inRest ? "starts" : "ends")} at frame {Time.FrameCount}, {World.Time.Time:F1} s"));
         }
         if (_inFlight is { } shot && m.CurrentBall is { } ball && ReferenceEquals(ball.currentShotOutTennisInfo, shot)
             && ball.SceneObject.Position.Z * shot.Vec3HitPos.Z < 0f)

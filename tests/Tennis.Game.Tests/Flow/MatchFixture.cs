@@ -17,7 +17,8 @@ public sealed class MatchFixture : IDisposable
     private readonly BackendHarness? _backend;
 
     public MatchFixture(bool doubles = false, bool redHuman = true, bool matchWindowOpen = true, BackendHarness? backend = null,
-        MatchTypeOffline type = MatchTypeOffline.QuickMatch, ulong? myCharacterId = null, bool redServes = true, CourtType court = CourtType.CourtHard, bool blueHuman = false)
+        MatchTypeOffline type = MatchTypeOffline.QuickMatch, ulong? myCharacterId = null, bool redServes = true, CourtType court = CourtType.CourtHard, bool blueHuman = false,
+        ulong seed = 3)
     {
         _backend = backend;
         if (backend != null)
@@ -27,7 +28,7 @@ public sealed class MatchFixture : IDisposable
         }
         else
         {
-            Host = new HeadlessHost(new World(new SeededRandom(3)), 0.02f);
+            Host = new HeadlessHost(new World(new SeededRandom(seed)), 0.02f);
             Windows = new HeadlessWindows(Host.World);
             World.SetService<IWindowService>(Windows);
             World.SetService<IMessageBoxService>(Windows);

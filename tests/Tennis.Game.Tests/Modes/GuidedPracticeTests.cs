@@ -153,7 +153,8 @@ public sealed class GuidedLessonTests
         Tap(t, 79);
         At(t, 78);
         t.Launch("3", new Vector3(2.0f, 0f, -4.5f), Enum_SwingType.ServiceFlat, 2, 0.7f);
-        t.Step(10);
+        // Past the receiver's half-second receive stance of the repeated serve, as a real serve comes.
+        t.Step(30);
         var (good, _) = t.MeterStroke(new Vector3(2.5f, 0f, 9f), hold: 0.5f);
         Assert.InRange(good, 1, 2);
         var guide = Guide;

@@ -172,6 +172,29 @@ public sealed partial class AIPlayerBase : PlayerBrainBase
         else SceneObject.Position = next;
     }
 
+    /// <summary>
+    /// Doubles, from the second stroke of a rally on: as this character's shot goes out, its partner runs to
+    /// cover, to the half away from the hit (half the serve offset across) at the depth of its row.
+    /// </summary>
+    public override void OnOwnShotOut(NetMessage_ShotOutTennis shot)
+    {
+        if (Manager == null || ourTeam?.Is2V2 != true || Teammate is not { } mate || shot.IHitByPlayerCount < 2) return;
+        mate.TranslateState(AIStateKey.Player_2V2RunForTeamate, new object?[] { CoverTarget(mate, CommonTool.ToVector3(shot.Vec3HitPos).X) });
+    }
+
+    /// <summary>Where the hitter's partner covers for a shot hit at <paramref name="hitX"/>.</summary>
+    public Vector3 CoverTarget(AIPlayerBase mate, float hitX)
+    {
+        var c = ConstValue.Instance;
+        bool isBase = ourTeam?.GetBaseLinePlayer() == mate;
+        (float lo, float hi) = isBase ? (c.f_servicePlayerPosZ + 0.5f, c.f_servicePlayerPosZ + 1f) : (c.f_ReceiveServicePosShortZ - 0.5f, c.f_ReceiveServicePosShortZ + 0.5f);
+        float z = -(Math.Clamp(MathF.Abs(mate.Position.Z), lo, hi) * mate.FacingZ);
+        return new Vector3(c.f_servicePlayerPosX * (hitX > 0f ? -0.5f : 0.5f), 0f, z);
+    }
+
+    /// <summary>The partner missed: this character runs to return the ball at the later point.</summary>
+    public override void TakeOverBall(SimplePhysicSimPoint point) => TranslateState(AIStateKey.Player_ReceiveMove, new object?[] { point });
+
     /// <summary>Whether the character gets to <paramref name="target"/> before the ball reaches <paramref name="point"/>.</summary>
     public override bool CheckCanRunToTheTargetForStroke(Vector3 target, SimplePhysicSimPoint point, float now)
     {
@@ -202,22 +225,91 @@ public sealed partial class AIPlayerBase : PlayerBrainBase
 
     private bool _inStrokeChoice;
 
-    private float _releasePlannedFor = float.NaN;
+    /// <summary>Time of the hit point the stroke release was last planned for.</summary>
+    public float f_preHitPointTime = float.NaN;
+
+    /// <summary>The incoming shot the release was planned for (a new ball is planned afresh).</summary>
+    private object? _plannedShot;
+
+    /// <summary>The court's timing window of a rally stroke (seconds).</summary>
+    public float HitTimeRange => World.GetService<StrokePlayContext>()?.Applier.HitTimeRange ?? 1f;
+
+    public void SetNextSwingTime(float t)
+    {
+        Log.Debug(PlayerID + "SetNextSwingTime:" + t.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        f_nextSwingTime = t;
+    }
+
+    /// <summary>The hit point was re-picked: the planned release keeps its offset from the meter's best time.</summary>
+    public void GetAIFinalReleaseTime(float oldBest, float newBest, float oldNext) => SetNextSwingTime(newBest - oldBest + oldNext);
+
+    public override void OnMeterBestTimeMoved(float oldBest, float newBest)
+    {
+        f_timeBestSwing = newBest;
+        if ((Character?.controlType ?? m_player?.controlType) == enum_controlType.ai) GetAIFinalReleaseTime(oldBest, newBest, f_nextSwingTime);
+    }
 
     /// <summary>
-    /// Lets go of the armed stroke at its planned time: once per hit the release is planned off the meter's
-    /// best time by difficulty (as the serve's), and from then on the meter's arrow stays where it was.
+    /// Lets go of the armed stroke at the planned time, while the meter's arrow still runs. A ball the
+    /// brain never planned a release for (it reached the character without a receive state) is planned now.
     /// </summary>
     public override void CheckAIReleasSwingButton()
     {
-        if (Hud is not { } hud || !float.IsFinite(hud.f_timeBeHit)) return;
-        if (hud.f_timeBeHit != _releasePlannedFor)
+        if (Hud is not { } hud || preHitPoint == null || hud.isStopHitTime) return;
+        var shot = CurrentBall?.currentShotOutTennisInfo;
+        if (!ReferenceEquals(shot, _plannedShot) && float.IsFinite(hud.f_timeBeHit))
+            GetAISwingRealeseTime(new SimplePhysicSimPoint { f_timeToPoint = hud.f_timeBeHit, index = preHitPoint.index });
+        if (Now >= f_nextSwingTime) SetReleaseSwingButton();
+    }
+
+    /// <summary>
+    /// Plans the release of a stroke at <paramref name="point"/> off the meter's best time, by the side's
+    /// difficulty and by whether the ball comes short (less than 0.7 s to the hit, 0.7 to 0.8 s after a
+    /// serve). A point with the time planned last is not planned again.
+    /// </summary>
+    public void GetAISwingRealeseTime(SimplePhysicSimPoint point)
+    {
+        if (point.f_timeToPoint == f_preHitPointTime && ReferenceEquals(_plannedShot, CurrentBall?.currentShotOutTennisInfo)) return;
+        f_preHitPointTime = point.f_timeToPoint;
+        _plannedShot = CurrentBall?.currentShotOutTennisInfo;
+        var hud = Hud;
+        if (hud != null) f_timeBestSwing = hud.f_timeBestSwing;
+        float range = hud?.f_timeHitRange ?? HitTimeRange;
+        bool afterServe = _plannedShot is NetMessage_ShotOutTennis s && GameTool.CheckSwingTypeIsService(s.SwingType);
+        var m = Manager;
+        var plan = PlanStrokeRelease(Difficulty, f_timeBestSwing, range, point.f_timeToPoint - Now, afterServe,
+            m?.IsTourist == true, m?.scoreManager.currentMatchSettleInfo?.MatchTypeOffline == MatchTypeOffline.TutorialFirstMatch, Random);
+        SetNextSwingTime(plan.Time);
+    }
+
+    /// <summary>A planned stroke release, whether the ball came short and the timing bands it is off (negative: early).</summary>
+    public readonly record struct StrokeRelease(float Time, bool IsShort, int Bands);
+
+    /// <summary>
+    /// The stroke timing table: perfect (the best time), one timing band off (late two times in three) or two
+    /// bands off (late seven times in eight), with one band a fifth of the window give or take 0.06 s.
+    /// </summary>
+    public static StrokeRelease PlanStrokeRelease(MatchDifficulty difficulty, float best, float range, float timeToHit, bool afterServe,
+        bool isTourist, bool isFirstTutorialMatch, IRandomSource random)
+    {
+        float limit = afterServe ? random.Range(0.7f, 0.8f) : 0.7f;
+        bool isShort = timeToHit < limit;
+        float c = range / 5f + random.Range(-0.06f, 0.06f);
+        int b = random.Range(0, 20);
+        int OneBand() => random.Range(0, 3) == 0 ? -1 : 1;
+        int TwoBands() => random.Range(0, 8) == 0 ? -2 : 2;
+        int bands = (difficulty, isShort) switch
         {
-            _releasePlannedFor = hud.f_timeBeHit;
-            f_timeBestSwing = hud.f_timeBestSwing;
-            GetAIServiceRealeaseTime(hud.f_timeHitRange);
-        }
-        if (Now >= f_nextSwingTime) hud.SetIsStopHitTime(true);
+            (MatchDifficulty.Easy, _) => b <= 1 ? (isFirstTutorialMatch ? OneBand() : 0) : b <= 16 ? OneBand() : TwoBands(),
+            (MatchDifficulty.Normal, false) => b <= 5 ? 0 : b <= 17 ? OneBand() : TwoBands(),
+            (MatchDifficulty.Normal, true) => b <= 2 ? 0 : b <= 15 ? OneBand() : TwoBands(),
+            (MatchDifficulty.Hard, false) => b <= 17 ? 0 : OneBand(),
+            (MatchDifficulty.Hard, true) => b <= 13 ? 0 : b <= 16 ? OneBand() : TwoBands(),
+            (MatchDifficulty.VeryHard, false) => b <= 18 ? 0 : OneBand(),
+            (MatchDifficulty.VeryHard, true) => b <= 12 ? 0 : b <= 17 ? OneBand() : TwoBands(),
+            _ => 0,
+        };
+        return isTourist ? new StrokeRelease(best + 0.15f, isShort, 0) : new StrokeRelease(best + bands * c, isShort, bands);
     }
 
     /// <summary>
@@ -237,6 +329,7 @@ public sealed partial class AIPlayerBase : PlayerBrainBase
             MatchDifficulty.Hard => a <= 17 ? best : OneBand(),
             _ => best,
         };
+        if (Manager?.IsTourist == true) t = best + c;
         f_nextSwingTime = t;
         return t;
     }
@@ -259,12 +352,13 @@ public abstract class AIPlayer_MachineBase : AIMachineBase
     protected AIPlayerBase P => aiPlayer!;
 }
 
-/// <summary>No AI activity: the character stands.</summary>
+/// <summary>No AI activity (a dead ball, the replay): the character stands and its overhead display is hidden until the next serve.</summary>
 public sealed class AIPlayer_NoAI : AIPlayer_MachineBase
 {
     public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
     {
         base.Enter(key, aiEntity, data);
         P.StandStill();
+        if (P.Manager != null) P.Hud?.SetShowHUD(false);
     }
 }

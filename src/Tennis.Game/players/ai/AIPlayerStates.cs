@@ -7,37 +7,37 @@ using Tennis.Game.Match.Commands;
 using Tennis.Game.Match.Court;
 using Tennis.Game.Match.Flow;
 using Tennis.Game.Match;
+using Tennis.Game.Players.Character;
 using Tennis.Game.Players.States;
 using Tennis.Game.Ui;
 
 namespace Tennis.Game.Players.Ai;
 
-/// <summary>Where the characters stand for a serve.</summary>
+/// <summary>Where the characters stand for a serve (f is +1 for a side facing +z, -1 otherwise).</summary>
 public static class ServeSpots
 {
-    /// <summary>The server's spot: just behind its baseline, beside the centre mark on the serve half.</summary>
+    /// <summary>The server's spot: (left ? -1 : 1) x f x the serve offset (wider in doubles), f_servicePlayerPosZ behind the net.</summary>
     public static Vector3 Server(bool facesPositiveZ, bool isLeftSide, bool doubles)
     {
-        float s = facesPositiveZ ? -1f : 1f;
-        float half = isLeftSide ? -1f : 1f;
+        float f = facesPositiveZ ? 1f : -1f;
         var c = ConstValue.Instance;
-        return new Vector3(-s * half * (doubles ? c.f_serviceDoublePlayerPosX : c.f_servicePlayerPosX * 0.9f), 0f, s * (CourtLayout.BaselineZ + 0.3f));
+        return new Vector3((isLeftSide ? -1f : 1f) * f * (doubles ? c.f_serviceDoublePlayerPosX : c.f_servicePlayerPosX), 0f, -f * c.f_servicePlayerPosZ);
     }
 
-    /// <summary>The receiver's spot: diagonally opposite the server, on its own baseline.</summary>
+    /// <summary>The receiver's spot: diagonally opposite the server, f x (left ? -3 : 3) across, 13 m behind the net.</summary>
     public static Vector3 Receiver(bool facesPositiveZ, bool serverIsLeftSide)
     {
-        float s = facesPositiveZ ? -1f : 1f;
-        float half = serverIsLeftSide ? -1f : 1f;
-        return new Vector3(-s * half * 2.4f, 0f, s * (CourtLayout.BaselineZ + 0.3f));
+        float f = facesPositiveZ ? 1f : -1f;
+        var c = ConstValue.Instance;
+        return new Vector3(f * (serverIsLeftSide ? -c.f_ReceiveServicePosX : c.f_ReceiveServicePosX), 0f, -f * c.f_ReceiveServicePosLongZ);
     }
 
-    /// <summary>A partner's spot at the net on the other half from its baseline player.</summary>
-    public static Vector3 NetPartner(bool facesPositiveZ, float baselineX)
+    /// <summary>A doubles partner's spot near the net, on the other half from its baseline player: f x (left ? 2 : -2), 5 m from the net.</summary>
+    public static Vector3 NetPartner(bool facesPositiveZ, bool isLeftSide)
     {
-        float s = facesPositiveZ ? -1f : 1f;
+        float f = facesPositiveZ ? 1f : -1f;
         var c = ConstValue.Instance;
-        return new Vector3((baselineX > 0 ? -1f : 1f) * c.f_ReceiveServiceDoubleUpLinePosX, 0f, s * c.f_ReceiveServicePosShortZ);
+        return new Vector3(f * (isLeftSide ? c.f_ReceiveServiceDoubleUpLinePosX : -c.f_ReceiveServiceDoubleUpLinePosX), 0f, -f * c.f_ReceiveServicePosShortZ);
     }
 }
 
@@ -51,6 +51,7 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
     public float f_sendMessageThrowTennis;
     public GameNetMessage_ReadyServe? serve;
     public Enum_SwingType serveType;
+    public Enum_SkillType serveSkill;
 
     public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
     {
@@ -62,7 +63,9 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
     {
         serve = data is { Length: > 0 } && data[0] is GameNetMessage_ReadyServe s ? s : P.Manager?.currentServiceInfo;
         P.SetReadyForSendSwing(false, Enum_SwingType.Flat, Enum_SkillType.SkillNormal);
+        serveSkill = Enum_SkillType.SkillNormal;
         isReleased = false;
+        P.Hud?.SetShowHUD(true);
         if (serve != null) P.PlaceAt(ServeSpots.Server(P.FacesPositiveZ, serve.isLeftSide, P.ourTeam?.Is2V2 == true));
         // A new serve through the graph: no toss, serve or stroke record of the last point is left, and the ball is in the server's hand.
         if (P.PlaysThroughStates && P.m_player != null) MatchStatesRig.Of(P.World)?.OnNewServe(P.m_player);
@@ -117,7 +120,7 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
         float now = P.Now;
         if (m == null || serve == null || !ReferenceEquals(m.currentServiceInfo, serve) || !m.Bus.isPointInPlay || !m.HasBallScoreHook) return;
         if (now <= f_sendMessageThrowTennis) return;
-        serveType = ChooseServe(P.Random.Range(0, 100));
+        (serveType, serveSkill) = ChooseServe(P.Random.Range(0, 100), m.IsTourist, P.m_player?.m_ability);
         if (P.PlaysThroughStates)
         {
             TossThroughCommands(m, Aim());
@@ -146,11 +149,28 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
     {
         P.m_player?.SetPreTennisOnGroundPos(aim);
         P.isSendToss = true;
-        m.Bus.SendMessage_ServiceTossTennis(P.PlayerID, P.m_player?.m_playerInfo.serviceStyle ?? 1, serveType, Enum_SkillType.SkillNormal);
+        m.Bus.SendMessage_ServiceTossTennis(P.PlayerID, P.m_player?.m_playerInfo.serviceStyle ?? 1, serveType, serveSkill);
         P.f_timeBestSwing = P.Hud is { } hud ? hud.f_timeBestSwing : P.Now + 0.7f;
     }
 
     public static Enum_SwingType ChooseServe(int u) => u < 50 ? Enum_SwingType.ServiceFlat : u <= 79 ? Enum_SwingType.ServiceSlice : Enum_SwingType.ServiceKick;
+
+    /// <summary>The serve skill row key that makes a skill serve the power serve.</summary>
+    public const string PowerServeSkillMark = "33554432";
+
+    /// <summary>
+    /// The serve a computer tosses for the draw <paramref name="u"/> (0..99): in guided practice with a stored
+    /// super shot the power serve; with its serve skill usable, a skill serve three times in ten (seven in ten
+    /// with more than one stored super shot), the power serve for the power-serve skill and a plain flat serve
+    /// for any other; otherwise a plain serve by the draw.
+    /// </summary>
+    public static (Enum_SwingType Type, Enum_SkillType Skill) ChooseServe(int u, bool isTourist, MatchPlayerAbility? ability)
+    {
+        if (isTourist && ability is { currentSupperShootCount: >= 1 }) return (Enum_SwingType.ServiceFlat, Enum_SkillType.SkillServePower1);
+        if (ability != null && ability.CheckCanSkillServe() && (u < 30 || (ability.currentSupperShootCount > 1 && u < 70)))
+            return (Enum_SwingType.ServiceFlat, ability.skillForServe?.SkillKey == PowerServeSkillMark ? Enum_SkillType.SkillServePower1 : Enum_SkillType.SkillNormal);
+        return (ChooseServe(u), Enum_SkillType.SkillNormal);
+    }
 
     /// <summary>The release at the planned time: the serve flies to its aim, scattered by how far off the best time it was released.</summary>
     public void CheckSendSwingMessage()
@@ -187,18 +207,18 @@ public sealed class AIPlayer_ServiceReceive : AIPlayer_MachineBase
         if (!TryDatum<GameNetMessage_ReadyServe>(data, 0, out var serve)) return;
         P.isHaveCheckGetSmashPoint = false;
         P.SetReadyForSendSwing(false, Enum_SwingType.Flat, Enum_SkillType.SkillNormal);
+        P.Hud?.SetShowHUD(true);
         servicePlayer = serve.servicePlayer;
         isReceivePlayer = serve.receivePlayer.PlayerID == P.PlayerID;
         f_nextUpdateMoveTargetTime = P.Now + P.Random.Range(0.2f, 0.3f);
-        if (isReceivePlayer) P.PlaceAt(ServeSpots.Receiver(P.FacesPositiveZ, serve.isLeftSide));
-        else
+        // The receive stance: the receiver deep on the serve's diagonal, a doubles partner (of the server or of
+        // the receiver) near the net on the other half.
+        if (P.m_player != null)
         {
-            // The partner of the server or of the receiver stands at the net beside its baseline player.
-            var baseline = P.isRedTeam == serve.servicePlayer.isRedTeam
-                ? ServeSpots.Server(P.FacesPositiveZ, serve.isLeftSide, true)
-                : ServeSpots.Receiver(P.FacesPositiveZ, serve.isLeftSide);
-            P.PlaceAt(ServeSpots.NetPartner(P.FacesPositiveZ, baseline.X));
+            P.m_player.PlayAnim_ReceiveServiceIdle(serve);
+            P.StandStill();
         }
+        else P.PlaceAt(isReceivePlayer ? ServeSpots.Receiver(P.FacesPositiveZ, serve.isLeftSide) : ServeSpots.NetPartner(P.FacesPositiveZ, serve.isLeftSide));
     }
 
     public override void FrameUpdate()
@@ -246,6 +266,7 @@ public class AIPlayer_ReceiveMove : AIPlayer_MachineBase
         isSwung = false;
         hitPoint = null;
         P.isHaveCheckGetSmashPoint = false;
+        P.f_lastSendSwingTime = 0f;
         P.m_player?.m_ability.CheckShowSkillSwingShoot();
         // Auto-chase: the brain runs the local human's character to the ball; the human still plays the stroke.
         if (GameSettings.IsAutoChasing && P.Character?.controlType == enum_controlType.localByPlayer) P.isForceControlByAI = true;
@@ -255,13 +276,27 @@ public class AIPlayer_ReceiveMove : AIPlayer_MachineBase
         // The ready state switches here without a point (it hands its move target over later): nothing to plan.
         if (data is not { Length: > 0 } || data[0] == null) return;
         if (record == null || !TryDatum<SimplePhysicSimPoint>(data, 0, out var p)) return;
+        p = InRecord(record, p);
+        P.isSendReadySwingMoveMessage = false;
+        AimAndPlan(p);
+        if (P.isStopAILogic) return;
         // A ball flying out or into the net is left alone.
         if (record.tennisAreaType != Enum_TennisAreaType.In) { P.StandStill(); return; }
         float now = P.Now;
-        hitPoint = ChooseHitPoint(P, record, p, now);
-        if (hitPoint == null) { P.StandStill(); return; }
-        P.SetPreHitPoint(hitPoint);
-        P.SetMoveTarget(StandFor(P, hitPoint.vec3_pos));
+        // A ball that vanishes in flight: the character guesses a side line to run to.
+        if (incoming?.SkillType == Enum_SkillType.SkillHideTennis)
+        {
+            float maxX = P.World.GetService<Pitch>()?.f_inSideMaxX ?? CourtLayout.SinglesHalfWidth;
+            P.SetMoveTarget(new Vector3((P.Random.Range(0, 2) == 0 ? -1f : 1f) * maxX, 0f, P.Position.Z));
+            return;
+        }
+        var picked = RePickForHeight(P, ball!, p, now);
+        if (!P.PlaysThroughStates) picked = picked != null ? ChooseHitPoint(P, record, picked, now) : null;
+        if (picked == null) { if (!P.PlaysThroughStates) P.StandStill(); return; }
+        if (!ReferenceEquals(picked, p)) AimAndPlan(picked);
+        hitPoint = picked;
+        P.SetPreHitPoint(picked);
+        P.SetMoveTarget(StandFor(P, picked.vec3_pos));
         ShowMovePath(P);
     }
 
@@ -274,9 +309,48 @@ public class AIPlayer_ReceiveMove : AIPlayer_MachineBase
         path.ShowMoveTarget(p.vec3MoveTarget);
     }
 
-    /// <summary>Where the character stands to hit a ball at <paramref name="ball"/>: half a metre beside it, toward the court's centre.</summary>
-    public static Vector3 StandFor(AIPlayerBase p, Vector3 ball) =>
-        new(ball.X + (ball.X > 0 ? -0.5f : 0.5f), 0f, ball.Z - p.FacingZ * 0.3f);
+    /// <summary>The meter aims at the point (shown for all but the local human) and a computer plans its release.</summary>
+    private void AimAndPlan(SimplePhysicSimPoint p)
+    {
+        if (P.Hud is { } hud)
+        {
+            if (P.Character?.controlType != enum_controlType.localByPlayer) hud.ShowHitTime(true, false);
+            hud.SetTimeToHit(p.f_timeToPoint, P.HitTimeRange);
+        }
+        if (P.Character?.controlType == enum_controlType.ai) P.GetAISwingRealeseTime(p);
+    }
+
+    /// <summary>The record's own point with the index of <paramref name="p"/> (the side keeps copies).</summary>
+    public static SimplePhysicSimPoint InRecord(BallPhysiscSimInfo record, SimplePhysicSimPoint p) =>
+        p.index >= 0 && p.index < record.listSimPoint.Count && record.listSimPoint[p.index].f_timeToPoint == p.f_timeToPoint ? record.listSimPoint[p.index] : p;
+
+    /// <summary>
+    /// The hit point re-picked for the stroke's height: near the net the volley point, a ball above smash
+    /// height the smash point, otherwise the point itself; none when the re-picked point does not exist.
+    /// </summary>
+    public static SimplePhysicSimPoint? RePickForHeight(AIPlayerBase P, Match.Ball.Tennis ball, SimplePhysicSimPoint p, float now)
+    {
+        var sim = ball.tennisPhysicsSim;
+        var c = ConstValue.Instance;
+        float speed = P.m_player?.m_ability.GetCurrentSpeedRun() ?? 5f;
+        if (sim == null) return p;
+        if (MathF.Abs(P.Position.Z) < c.f_ReceiveServicePosShortZ + 1f) return sim.GetFitPosYForVolley(P.Position, speed, now, p);
+        if (p.vec3_pos.Y > c.f_maxPosYSmash) return sim.GetFitPosYForSmash(P.Position, speed, now, p);
+        return p;
+    }
+
+    /// <summary>
+    /// Where the character runs to hit a ball at <paramref name="ball"/>: 1 m short of it along the line from
+    /// the character to a spot half a metre behind the ball (behind as the character faces).
+    /// </summary>
+    public static Vector3 StandFor(AIPlayerBase p, Vector3 ball)
+    {
+        var a = ball - 0.5f * new Vector3(0f, 0f, p.FacingZ);
+        var d = a - p.Position;
+        d.Y = 0f;
+        var dir = d.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(d);
+        return new Vector3(ball.X, 0f, ball.Z) - dir;
+    }
 
     /// <summary>The side's hit point when it is reachable, else the first reachable strikable point after it (the chase), else none.</summary>
     public static SimplePhysicSimPoint? ChooseHitPoint(AIPlayerBase p, BallPhysiscSimInfo record, SimplePhysicSimPoint chosen, float now)
@@ -296,6 +370,10 @@ public class AIPlayer_ReceiveMove : AIPlayer_MachineBase
         // Through the graph the move state finds the ball and runs the approach; the brain arms the stroke.
         if (P.PlaysThroughStates)
         {
+            // A ball that vanished in flight is answered with a plain flat stroke once it shows again.
+            if (P.Character?.controlType == enum_controlType.ai && incoming?.SkillType == Enum_SkillType.SkillHideTennis
+                && P.Manager?.CurrentBall is { IsTennisShow: true })
+                P.SetReadyForSendSwing(true, Enum_SwingType.Flat, Enum_SkillType.SkillNormal);
             P.ArmStrokeWhenReady();
             return;
         }
@@ -330,9 +408,12 @@ public sealed class AIPlayer_ReadySwingMove : AIPlayer_ReceiveMove
     }
 }
 
-/// <summary>Doubles: the partner who does not return runs to cover the gap.</summary>
+/// <summary>Doubles: the partner who does not return runs to cover the gap, and holds the spot where it arrives.</summary>
 public sealed class AIPlayer_2V2RunForTeamate : AIPlayer_MachineBase
 {
+    /// <summary>Closer than this (squared metres) the character has arrived.</summary>
+    public const float ArrivedSquared = 0.04f;
+
     public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
     {
         base.Enter(key, aiEntity, data);
@@ -340,53 +421,130 @@ public sealed class AIPlayer_2V2RunForTeamate : AIPlayer_MachineBase
         ReEnter(aiEntity, data);
     }
 
+    /// <summary>A new cover order while covering: the character runs to the new spot.</summary>
     public override void ReEnter(AIEntity aiEntity, object?[]? data)
     {
         if (TryDatum<Vector3>(data, 0, out var target)) P.SetMoveTarget(target);
     }
+
+    public override void FrameUpdate()
+    {
+        var d = P.vec3MoveTarget - P.Position;
+        d.Y = 0f;
+        if (d.LengthSquared() < ArrivedSquared) P.StandStill();
+    }
 }
 
-/// <summary>The recovery run after the own side's shot, from its start time on.</summary>
+/// <summary>
+/// The recovery run after the own side's shot. An immediate run goes to the recovery position and stops
+/// within 0.2 m of it; a delayed one holds the spot the character had on entry until its start time, and
+/// from then on runs to the recovery position once the character is more than 0.2 m off that spot.
+/// </summary>
 public sealed class AIPlayer_RunAfterHitTennis : AIPlayer_MachineBase
 {
+    public Vector3 vec3MoveTarget;
+    public float f_startRunTime;
+
     public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
     {
         base.Enter(key, aiEntity, data);
         ReEnter(aiEntity, data);
     }
 
+    /// <summary>A new recovery order while recovering (the partner's shot): the new position and start time hold.</summary>
     public override void ReEnter(AIEntity aiEntity, object?[]? data)
     {
         if (!TryDatum<Vector3>(data, 0, out var target) || !TryDatum<float>(data, 1, out float start)) return;
-        P.SetMoveTarget(target, start);
-    }
-}
-
-/// <summary>The rest break: the character stands, then reports ready (a human's character too: the brain takes it over for the break).</summary>
-public sealed class AIPlayer_HaveRest : AIPlayer_MachineBase
-{
-    /// <summary>Seconds of rest before the character reports ready.</summary>
-    public const float ReadyAfter = 1f;
-
-    public float f_restedFor;
-    public bool isSentReady;
-
-    public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
-    {
-        base.Enter(key, aiEntity, data);
-        P.isForceControlByAI = true;
-        P.StandStill();
-        f_restedFor = 0f;
-        isSentReady = false;
+        vec3MoveTarget = target;
+        f_startRunTime = start;
+        if (start <= P.Now) P.SetMoveTarget(target);
+        else P.StandStill();
     }
 
     public override void FrameUpdate()
     {
+        if (P.Now < f_startRunTime) return;
+        var d = P.vec3MoveTarget - P.Position;
+        d.Y = 0f;
+        if (d.LengthSquared() < AIPlayer_2V2RunForTeamate.ArrivedSquared) P.StandStill();
+        else P.SetMoveTarget(vec3MoveTarget);
+    }
+}
+
+/// <summary>
+/// The rest break. A computer drinks 1.5 to 2 s in (from the drink table, when its stamina calls for it) and
+/// is ready 2 s later; a local human has 10 s, counted down on the match window, before the brain declares
+/// it ready (the window's ready button ends it sooner). A network character's own device decides.
+/// </summary>
+public sealed class AIPlayer_HaveRest : AIPlayer_MachineBase
+{
+    /// <summary>Seconds a local human has before the brain declares it ready.</summary>
+    public const float HumanCountdown = 10f;
+
+    public float f_drinkTime, f_readyTime, f_endCoutDown, f_countDown;
+
+    public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
+    {
+        base.Enter(key, aiEntity, data);
+        float now = P.Now;
+        P.Character?.SetDrinked(false);
+        P.Character?.SetReadyForRest(false);
+        f_drinkTime = now + P.Random.Range(1.5f, 2f);
+        f_readyTime = f_drinkTime + 2f;
+        f_endCoutDown = now + HumanCountdown;
+        f_countDown = HumanCountdown;
+        P.isForceControlByAI = true;
+        P.StandStill();
+    }
+
+    public override void Exit(AIEntity aiEntity, object?[]? data) => P.isForceControlByAI = false;
+
+    public override void FrameUpdate()
+    {
         var m = P.Manager;
-        f_restedFor += P.Time.DeltaTime;
-        if (isSentReady || m == null || f_restedFor < ReadyAfter || P.Character == null) return;
-        isSentReady = true;
-        m.Bus.SendSystemMessage_ReadyForRest(P.Character);
-        P.isForceControlByAI = false;
+        var c = P.Character;
+        if (m == null || c == null) return;
+        // The rest scene seats the characters: the brain leaves each where it is put (no run back to the court).
+        P.StandStill();
+        float now = P.Now;
+        switch (c.controlType)
+        {
+            case enum_controlType.localByPlayer:
+                if (c.isReadyedForRest) return;
+                f_countDown = MathF.Max(0f, f_endCoutDown - now);
+                if (f_countDown <= 0f)
+                {
+                    m.Windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_CloseRestReadyButton);
+                    m.Bus.SendSystemMessage_ReadyForRest(c);
+                }
+                m.Windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_RestCountdown, f_countDown);
+                break;
+            case enum_controlType.ai:
+                if (!c.isDrinked && now > f_drinkTime)
+                {
+                    int? drink = ChooseDrink(c.f_CurrentStaminaFull, c.f_maxStaminaFull, m.DrinkStaminas, P.Difficulty, P.Random);
+                    if (drink is { } id) m.Bus.SendSystemMessage_Drink(c, id);
+                    // A drink that was not taken (or not needed) still counts as this rest's drink.
+                    c.SetDrinked(true);
+                }
+                if (!c.isReadyedForRest && now > f_readyTime) m.Bus.SendSystemMessage_ReadyForRest(c);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The drink a computer takes: none when its stamina ceiling is within the smallest drink of the most;
+    /// else by difficulty and how low the ceiling is against the drinks' amounts.
+    /// </summary>
+    public static int? ChooseDrink(float full, float max, IReadOnlyList<float> st, MatchDifficulty difficulty, IRandomSource random)
+    {
+        if (st.Count < 2 || !(full < max - st[0])) return null;
+        return difficulty switch
+        {
+            MatchDifficulty.Hard or MatchDifficulty.VeryHard => full < st[0] ? 2 : full < st[1] ? 1 : random.Range(0, 2),
+            MatchDifficulty.Normal => full < st[0] ? random.Range(1, 3) : random.Range(0, 3),
+            MatchDifficulty.Easy => random.Range(0, 2),
+            _ => 0,
+        };
     }
 }

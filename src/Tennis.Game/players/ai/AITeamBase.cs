@@ -181,6 +181,7 @@ public sealed class AITeamBase : Component, IMatchSideBrain
         Machine.FrameUpdate();
         // The rest break: the match starts it on the bus; without a rest scene to free the brains and switch
         // the sides, the brains do both as the break begins.
+        if (_manager is { } live && MatchCharacterContext.Instance is { } context) context.isInRestBreak = live.Bus.isInRestBreak;
         if (_manager is { } m && m.Bus.isInRestBreak && CurrentState != AIStateKey.Team_Drinking)
         {
             m.AllowAIStateChanges();

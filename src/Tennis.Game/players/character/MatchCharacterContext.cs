@@ -27,6 +27,9 @@ public sealed class MatchCharacterContext
     /// <summary>False while stamina must not drain: guided practice, the instant replay playing.</summary>
     public bool isStaminaRunning = true;
 
+    /// <summary>A rest break is on: the stamina the rest and the drinks gave stands until the next serve.</summary>
+    public bool isInRestBreak;
+
     /// <summary>The instant replay is playing: stamina stands still and a dropped racket makes no sound.</summary>
     public bool isInstantReplayPlaying;
 

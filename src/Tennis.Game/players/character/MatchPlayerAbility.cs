@@ -259,7 +259,7 @@ public sealed partial class MatchPlayerAbility : IServeAbility
     /// <summary>One frame of running: the cap and the stamina fall by their rates, each floored at 0.</summary>
     public void ReduceStamina(float frameTime)
     {
-        if (MatchCharacterContext.Instance is not { isStaminaRunning: true, isInstantReplayPlaying: false }) return;
+        if (MatchCharacterContext.Instance is not { isStaminaRunning: true, isInstantReplayPlaying: false, isInRestBreak: false }) return;
         f_CurrentStaminaFull = MathF.Max(0f, f_CurrentStaminaFull - f_reduceStaminaFull * frameTime);
         f_CurrentStamina = MathF.Max(0f, f_CurrentStamina - f_reduceStaminaSpeed * frameTime);
         onStaminaChanged?.Invoke(this);

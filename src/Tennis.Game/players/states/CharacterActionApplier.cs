@@ -3,6 +3,7 @@ using System.Numerics;
 using DataSheets;
 using Protobuf;
 using Tennis.Engine;
+using Tennis.Engine.Effects;
 using Tennis.Game.Foundation;
 using Tennis.Game.Match.Ball;
 using Tennis.Game.Match.Commands;
@@ -123,9 +124,17 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
         }
         if (PathPoint(c.preHitTennisIndex) is { } point && HudOf(c.PlayerId) is { } hud)
         {
-            hud.SetTimeToHit(point.f_timeToPoint, HitTimeRange);
+            AimMeter(p, hud, point);
             hud.ShowHitTime(true, IsLocalTouch(p));
         }
+    }
+
+    /// <summary>The meter aims at a new hit point; a computer's planned release keeps its offset from the best time.</summary>
+    private void AimMeter(MatchPlayerController p, HUDPlayerEX hud, SimplePhysicSimPoint point)
+    {
+        float oldBest = hud.f_timeBestSwing;
+        hud.SetTimeToHit(point.f_timeToPoint, HitTimeRange);
+        if (hud.f_timeBestSwing != oldBest) BrainOf(p)?.OnMeterBestTimeMoved(oldBest, hud.f_timeBestSwing);
     }
 
     public void ApplySwing(GameNetMessage_Swing c)
@@ -136,7 +145,18 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
         p.SetCurrentSKillSwingInfo(c.skillType == Enum_SkillType.SkillNormal ? null : ExcelAssetsManager.GetSKillInfoByID((int)c.skillType));
         p.m_animator?.SetInteger(AnimParamKey.str_readyAction, c.readyActionID);
 
-        if (c.skillType == Enum_SkillType.SkillGravityToTennis) PullBallToContact(p, c);
+        if (c.skillType == Enum_SkillType.SkillPlayerTeleport)
+        {
+            // The teleport: its effect plays where the character stands, and the approach to the swing spot is applied here only.
+            ShowBoundSkillEffect(p, false);
+            _ = new GameNetMessage_ToReadySwingMove(_host, this, c.PlayerId, c.readyActionID, c.i_preHitTennisPointID, c.vec3_posForPlayerSwing, false);
+        }
+        if (c.skillType == Enum_SkillType.SkillGravityToTennis)
+        {
+            ShowBoundSkillEffect(p, true);
+            SoundsManager.PlayOnShot(p.SceneObject, GravitySkillSound, 0.5f);
+            PullBallToContact(p, c);
+        }
 
         c.swingType = p.isPracticeMachine || row == null ? c.swingType : (Enum_SwingType)row.ActionType;
         p.m_networkInfo.SetSwingInfo(c, Now);
@@ -145,7 +165,7 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
         BrainOf(p)?.SetPreHitPoint(PathPoint(c.i_preHitTennisPointID));
         var hud = HudOf(c.PlayerId);
         if (PathPoint(c.i_preHitTennisPointID) is { } point && hud != null && hud.GetHitTimeImgRotateZ() == 0f)
-            hud.SetTimeToHit(point.f_timeToPoint, HitTimeRange);
+            AimMeter(p, hud, point);
         p.SetPreHitTennisPointID(c.i_preHitTennisPointID);
         if (hud != null && !IsLocalTouch(p)) hud.ShowShootPower(p.m_ability.f_shootPowerSpeed);
 
@@ -185,7 +205,34 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
             }
             else if (c.f_startSwingTime <= Now) p.PlaySwingAnim(row.ActionName, Now);
         }
-        else if (row != null) p.PlaySwingAnim(row.ActionName, Now);
+        else
+        {
+            if (row != null) p.PlaySwingAnim(row.ActionName, Now);
+            // The partner takes the ball the swinger will miss, when it can still meet it later in the flight.
+            if (BrainOf(p)?.teammate is { m_player: { } mate } partner && _ball()?.tennisPhysicsSim is { } sim)
+            {
+                var later = sim.GetBestPreHitPointByZ(mate.SceneObject.Position.Z, Now);
+                if (later.index > c.i_preHitTennisPointID && later.f_timeToPoint > Now) partner.TakeOverBall(later);
+            }
+        }
+    }
+
+    public const string GravitySkillSound = "ToBundle/Sounds/skillGravityToTennis.ogg";
+
+    /// <summary>The skill effect bound to the character plays at its feet (turned flat on the ground for the gravity pull).</summary>
+    private static void ShowBoundSkillEffect(MatchPlayerController p, bool gravity)
+    {
+        var effect = p.m_ability.ps_skillForSwingBindOnPlayer;
+        if (effect == null)
+        {
+            if (gravity) Log.Error("p.m_ability.ps_skillForSwingBindOnPlayer==null");
+            return;
+        }
+        effect.SetParent(null);
+        effect.SetActive(true);
+        if (effect.GetComponent<ParticleEmitter>() is { } emitter) emitter.Emitting = true;
+        if (gravity) effect.LocalRotation = Quaternion.CreateFromYawPitchRoll(0f, -MathF.PI / 2f, 0f);
+        effect.Position = p.SceneObject.Position;
     }
 
     /// <summary>The gravity-pull skill: the ball is drawn along a 25 m curve to the contact point (or put there when the time is up).</summary>
@@ -245,6 +292,7 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
                 p.PlaySwingAnim(row.ActionName, Now);
             else if (!shot.IsMiss) Log.Info($"{c.PlayerId}: shot arrived after its stroke could start");
         }
+        if (p != null && !shot.IsMiss) BrainOf(p)?.OnOwnShotOut(shot);
         if (shot.FOrigPower >= 1f) hud?.PlayPowerfullEffect();
         if (!shot.IsMiss) _ball()?.SetPreHitInfo(shot);
     }

@@ -117,6 +117,9 @@ public sealed class MatchStatesRig
             c.m_networkInfo.SetThrowTennisForServe(null);
             c.m_networkInfo.SetServiceInfo(null);
             c.m_networkInfo.SetSwingInfo(null, now);
+            // A partner's shot of the last point must not look like a shot at this point's ball (the
+            // doubles receiver would leave the serve to a partner who has not hit it).
+            c.m_networkInfo.hitTennisInfo = c.m_networkInfo.lastHitTennisInfo = null;
             c.SetInputMoveDirection(System.Numerics.Vector3.Zero);
             // The server stands ready and then walks its baseline until it tosses; everybody else waits in "Move".
             var state = c.m_animator?.GetCurrentStateInfo(0).Name;

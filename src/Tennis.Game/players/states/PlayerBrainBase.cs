@@ -146,6 +146,15 @@ public class PlayerBrainBase : Component
         hud.StopShootPower();
     }
 
+    /// <summary>The meter was aimed at a re-picked hit point and its best release time moved.</summary>
+    public virtual void OnMeterBestTimeMoved(float oldBest, float newBest) { }
+
+    /// <summary>This character's shot went out (not a miss): a doubles partner covers the gap.</summary>
+    public virtual void OnOwnShotOut(NetMessage_ShotOutTennis shot) { }
+
+    /// <summary>The partner's swing will miss the ball: this character returns it at <paramref name="point"/>.</summary>
+    public virtual void TakeOverBall(SimplePhysicSimPoint point) { }
+
     /// <summary>The teleport skill takes the swing over; true when it did.</summary>
     public virtual bool CheckPlayerTeleportSwing(Enum_SkillType skill) => false;
 
