@@ -18,14 +18,26 @@ public static class MatchBench
 
     public sealed record Result(ulong Seed, bool RedWon, int RedGames, int BlueGames, int Points, double MatchSeconds, double WallSeconds, AIMatchStats Stats);
 
-    public static Result Play(ulong seed, bool doubles, int? difficulty, string? court = null)
+    /// <summary>Frames at the start of a match left out of the frame figures (the scene loading, the intro's first builds).</summary>
+    public const int WarmUpFrames = 300;
+
+    /// <summary>Per-frame wall time (microseconds) and bytes allocated on the main thread, frames after the warm-up.</summary>
+    public sealed class FrameSamples
+    {
+        public readonly List<double> Micros = new();
+        public long Bytes;
+        public int AllocatingFrames;
+        public int Count => Micros.Count;
+    }
+
+    public static Result Play(ulong seed, bool doubles, int? difficulty, string? court = null, FrameSamples? frames = null)
     {
         // The scene's own lines would break the one-JSON-line-per-match report.
         var console = Console.Out;
         Console.SetOut(TextWriter.Null);
         try
         {
-            return PlayQuietly(seed, doubles, difficulty, court);
+            return PlayQuietly(seed, doubles, difficulty, court, frames);
         }
         finally
         {
@@ -33,7 +45,7 @@ public static class MatchBench
         }
     }
 
-    private static Result PlayQuietly(ulong seed, bool doubles, int? difficulty, string? court)
+    private static Result PlayQuietly(ulong seed, bool doubles, int? difficulty, string? court, FrameSamples? frames)
     {
         var world = new World(new SeededRandom(seed));
         var folder = Path.Combine(Path.GetTempPath(), "tennis-bench-" + Environment.ProcessId);
@@ -53,7 +65,17 @@ public static class MatchBench
         bool rowsSet = difficulty == null;
         for (int i = 0; i < MaxFrames; i++)
         {
-            host.Step();
+            if (frames != null && i >= WarmUpFrames)
+            {
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                frames.Micros.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                frames.Bytes += bytes;
+                if (bytes > 0) frames.AllocatingFrames++;
+            }
+            else host.Step();
             m ??= world.GetService<MatchManager>();
             if (m == null) continue;
             if (!rowsSet && m.redTeamAI is AITeamBase red && m.blueTeamAI is AITeamBase blue)
@@ -80,14 +102,24 @@ public static class MatchBench
         {
             Play(100, doubles, null); // warm-up
             double sim = 0, wall = 0;
+            var frames = new FrameSamples();
+            int gen0 = GC.CollectionCount(0);
             for (ulong seed = 1; seed <= 5; seed++)
             {
-                var r = Play(seed, doubles, null);
+                var r = Play(seed, doubles, null, frames: frames);
                 sim += r.MatchSeconds;
                 wall += r.WallSeconds;
             }
+            gen0 = GC.CollectionCount(0) - gen0;
+            string kind = doubles ? "doubles" : "singles";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"match {(doubles ? "doubles" : "singles")}: {sim:F0} match s in {wall:F2} wall s, {sim / wall:F0}x real time (5 matches, one core)"));
+                $"match {kind}: {sim:F0} match s in {wall:F2} wall s, {sim / wall:F0}x real time (5 matches, one core)"));
+            var sorted = frames.Micros.ToArray();
+            Array.Sort(sorted);
+            double P(double q) => sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"match {kind} frame: median {P(0.5):F1} us, p95 {P(0.95):F1} us, {frames.Bytes / (double)Math.Max(1, frames.Count):F0} B allocated a frame, "
+                + $"{frames.AllocatingFrames} of {frames.Count} frames allocating, {gen0} gen-0 collections (first {WarmUpFrames} frames of each match left out)"));
         }
     }
 

@@ -28,8 +28,8 @@ public sealed class SceneObject
     public string Tag { get; set; } = "Untagged";
     public Scene Scene { get; internal set; }
     public SceneObject? Parent { get; private set; }
-    public IReadOnlyList<SceneObject> Children => _children;
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<SceneObject> Children => new(_children);
+    public ListView<Component> Components => new(_components);
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyPending { get; set; }
 
@@ -170,11 +170,8 @@ public sealed class SceneObject
         return component != null;
     }
 
-    public IEnumerable<T> GetComponents<T>() where T : class
-    {
-        foreach (var c in _components)
-            if (!c.IsDestroyed && c is T t) yield return t;
-    }
+    /// <summary>The live components of type <typeparamref name="T"/>; a foreach over it allocates nothing.</summary>
+    public ComponentsOf<T> GetComponents<T>() where T : class => new(_components);
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         GetComponentsInChildren<T>(includeInactive).FirstOrDefault();
@@ -275,4 +272,57 @@ public sealed class SceneObject
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     public override string ToString() => $"SceneObject({Path})";
+}
+
+/// <summary>
+/// The live components of one type on an object, enumerated in place: a foreach over it allocates
+/// nothing. Components added while it runs are seen; it is also an ordinary sequence for queries.
+/// </summary>
+public readonly struct ComponentsOf<T> : IEnumerable<T> where T : class
+{
+    private readonly List<Component> _list;
+
+    internal ComponentsOf(List<Component> list) => _list = list;
+
+    public Enumerator GetEnumerator() => new(_list);
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => ToList().GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => ToList().GetEnumerator();
+
+    private List<T> ToList()
+    {
+        var all = new List<T>();
+        foreach (var c in this) all.Add(c);
+        return all;
+    }
+
+    public struct Enumerator
+    {
+        private readonly List<Component> _list;
+        private int _at;
+
+        internal Enumerator(List<Component> list)
+        {
+            _list = list;
+            _at = -1;
+            Current = null!;
+        }
+
+        public T Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            while (++_at < _list.Count)
+            {
+                var c = _list[_at];
+                if (!c.IsDestroyed && c is T t)
+                {
+                    Current = t;
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
 }

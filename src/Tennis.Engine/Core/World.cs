@@ -8,6 +8,9 @@ namespace Tennis.Engine;
 public sealed class World
 {
     private readonly List<Component> _components = new();
+    // The components whose type has each per-frame callback, in the order they were added: most
+    // components (meshes, the crowd) have none, so a frame never walks them.
+    private readonly List<Component> _fixedPhase = new(), _updatePhase = new(), _latePhase = new();
     private readonly List<Component> _snapshot = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<SceneObject> _pendingDestroy = new();
@@ -94,6 +97,15 @@ public sealed class World
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>Like <see cref="GetOrAddService{T}(Func{T})"/>; a static <paramref name="create"/> makes a call allocate nothing.</summary>
+    public T GetOrAddService<T>(Func<World, T> create) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        _services[typeof(T)] = made;
+        return made;
+    }
+
     public T GetOrAddService<T>(Func<T> create) where T : class
     {
         if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
@@ -177,6 +189,9 @@ public sealed class World
         if (c.Awoken) Safe(c, static x => x.OnDestroy(), "OnDestroy");
         c.IsDestroyed = true;
         _components.Remove(c);
+        if ((c.Phases & FramePhases.Fixed) != 0) _fixedPhase.Remove(c);
+        if ((c.Phases & FramePhases.Update) != 0) _updatePhase.Remove(c);
+        if ((c.Phases & FramePhases.Late) != 0) _latePhase.Remove(c);
         _pendingStart.Remove(c);
     }
 
@@ -215,6 +230,9 @@ public sealed class World
     internal void OnComponentAdded(Component c)
     {
         _components.Add(c);
+        if ((c.Phases & FramePhases.Fixed) != 0) _fixedPhase.Add(c);
+        if ((c.Phases & FramePhases.Update) != 0) _updatePhase.Add(c);
+        if ((c.Phases & FramePhases.Late) != 0) _latePhase.Add(c);
         if (c.SceneObject.ActiveInHierarchy) Wake(c);
     }
 
@@ -292,7 +310,7 @@ public sealed class World
             {
                 try
                 {
-                    RunPhase(FramePhases.Fixed, static c => c.FixedUpdate(), "FixedUpdate");
+                    RunPhase(_fixedPhase, static c => c.FixedUpdate(), "FixedUpdate");
                     FixedStepped?.Invoke();
                 }
                 finally
@@ -302,10 +320,10 @@ public sealed class World
             }
             LastFixedStepsSeconds = FrameStats.Since(fixedStart);
             RunStarts();
-            RunPhase(FramePhases.Update, static c => c.Update(), "Update");
+            RunPhase(_updatePhase, static c => c.Update(), "Update");
             Routines.Tick();
             Timers.Tick();
-            RunPhase(FramePhases.Late, static c => c.LateUpdate(), "LateUpdate");
+            RunPhase(_latePhase, static c => c.LateUpdate(), "LateUpdate");
             FrameEnded?.Invoke();
         }
         finally
@@ -331,12 +349,11 @@ public sealed class World
         }
     }
 
-    private void RunPhase(byte phase, Action<Component> call, string what)
+    private void RunPhase(List<Component> phase, Action<Component> call, string what)
     {
+        // A copy, so components added or destroyed by a callback do not upset the walk.
         _snapshot.Clear();
-        // Only components whose type has this callback: most objects (meshes, the crowd) have none.
-        foreach (var c in _components)
-            if ((c.Phases & phase) != 0) _snapshot.Add(c);
+        _snapshot.AddRange(phase);
         foreach (var c in _snapshot)
         {
             if (!c.Started || !c.IsActiveAndEnabled || c.SceneObject.DestroyPending) continue;
