@@ -52,12 +52,7 @@ public static class MatchBench
         var data = new DataFolder(folder);
         world.SetService(data);
         using var enter = world.Enter();
-        GameSettings.Open(data);
-        GameScenes.RegisterAll(world);
-        GameScenes.SetMatchSceneOptions(world, court, doubles, false, false, false);
-        // A user past the beginner matches, with no wins: every character gets its own serve numbers (a
-        // beginner's serves have no scatter), and the difficulty row stays the lowest.
-        GlobalUserInfo.Instance.userInfo = new Protobuf.UserInformation { TotalOfflineMatches = SeasonedOfflineMatches };
+        SetUp(world, data, doubles, court);
         var host = new HeadlessHost(world, 1f / 60f);
         var wall = Stopwatch.StartNew();
         world.Scenes.LoadNow(MatchScene.Name);
@@ -93,6 +88,18 @@ public static class MatchBench
             s.listRedScoreLittle.Sum() + s.listBlueScoreLittle.Sum(), m.Clock.f_realTimeElapseForMatch, wall.Elapsed.TotalSeconds, AIMatchStats.Of(world));
         world.Shutdown();
         return result;
+    }
+
+    /// <summary>Readies the entered <paramref name="world"/> for an AI-against-AI match of the dev match scene.</summary>
+    internal static void SetUp(World world, DataFolder data, bool doubles, string? court)
+    {
+        GameSettings.Open(data);
+        GameScenes.RegisterAll(world);
+        GameScenes.SetCourtSceneOptions(world, court, doubles);
+        GameScenes.SetMatchSceneOptions(world, court, doubles, false, false, false);
+        // A user past the beginner matches, with no wins: every character gets its own serve numbers (a
+        // beginner's serves have no scatter), and the difficulty row stays the lowest.
+        GlobalUserInfo.Instance.userInfo = new Protobuf.UserInformation { TotalOfflineMatches = SeasonedOfflineMatches };
     }
 
     /// <summary><c>match</c>: simulated match seconds per wall second, singles and doubles.</summary>

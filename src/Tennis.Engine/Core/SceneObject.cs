@@ -24,7 +24,21 @@ public sealed class SceneObject
 
     public World World { get; }
     public string Name { get; set; }
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            World.Render?.Relayered(this);
+        }
+    }
+
+    private int _layer;
+
+    /// <summary>The drawing pass that last took note of a move of this object and those below it.</summary>
+    internal int RenderMark = -1;
     public string Tag { get; set; } = "Untagged";
     public Scene Scene { get; internal set; }
     public SceneObject? Parent { get; private set; }
@@ -83,6 +97,7 @@ public sealed class SceneObject
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
+        World.Render?.Moved(this);
         RefreshActive();
     }
 
@@ -206,9 +221,40 @@ public sealed class SceneObject
 
     // ---- transform -------------------------------------------------------------------------------
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    // A drawing host is told of every change, so what does not move is never transformed again.
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (_localPosition == value) return;
+            _localPosition = value;
+            World.Render?.Moved(this);
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (_localRotation == q) return;
+            _localRotation = q;
+            World.Render?.Moved(this);
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_localScale == value) return;
+            _localScale = value;
+            World.Render?.Moved(this);
+        }
+    }
 
     /// <summary>Local rotation as Euler angles in degrees (x pitch, y yaw, z roll; roll applied first).</summary>
     public Vector3 LocalEulerAngles
@@ -233,9 +279,9 @@ public sealed class SceneObject
         get => Parent == null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorld);
         set
         {
-            if (Parent == null) { _localPosition = value; return; }
+            if (Parent == null) { LocalPosition = value; return; }
             Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
-            _localPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, inv);
         }
     }
 

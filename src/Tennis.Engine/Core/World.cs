@@ -180,11 +180,7 @@ public sealed class World
     private void DestroyComponent(Component c)
     {
         if (c.IsDestroyed) return;
-        if (c.EnabledCalled)
-        {
-            c.EnabledCalled = false;
-            Safe(c, static x => x.OnDisable(), "OnDisable");
-        }
+        if (c.EnabledCalled) Disable(c);
         Routines.StopAll(c);
         if (c.Awoken) Safe(c, static x => x.OnDestroy(), "OnDestroy");
         c.IsDestroyed = true;
@@ -250,9 +246,20 @@ public sealed class World
     private void Enable(Component c)
     {
         c.EnabledCalled = true;
+        Render?.Enabled(c);
         Safe(c, static x => x.OnEnable(), "OnEnable");
         if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
     }
+
+    private void Disable(Component c)
+    {
+        c.EnabledCalled = false;
+        Render?.Disabled(c);
+        Safe(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    /// <summary>What a drawing host keeps of the world's drawn components; null when nothing draws (headless).</summary>
+    internal RenderRegistry? Render { get; set; }
 
     internal void OnActiveChanged(SceneObject o, bool active)
     {
@@ -260,11 +267,7 @@ public sealed class World
         {
             if (c.IsDestroyed) continue;
             if (active) Wake(c);
-            else if (c.EnabledCalled)
-            {
-                c.EnabledCalled = false;
-                Safe(c, static x => x.OnDisable(), "OnDisable");
-            }
+            else if (c.EnabledCalled) Disable(c);
         }
     }
 
@@ -272,11 +275,7 @@ public sealed class World
     {
         if (!c.SceneObject.ActiveInHierarchy) return;
         if (c.Enabled) Wake(c);
-        else if (c.EnabledCalled)
-        {
-            c.EnabledCalled = false;
-            Safe(c, static x => x.OnDisable(), "OnDisable");
-        }
+        else if (c.EnabledCalled) Disable(c);
     }
 
     private static void Safe(Component c, Action<Component> call, string what)

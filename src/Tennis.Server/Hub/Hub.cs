@@ -84,10 +84,9 @@ public sealed class RelayHub
         bool opened = false;
         try
         {
-            var buffer = new byte[HubProtocol.MaxFrameBytes];
             using var greetingTimeout = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
             greetingTimeout.CancelAfter(TimeSpan.FromSeconds(10));
-            var first = await c.ReceiveAsync(buffer, buffer.Length, greetingTimeout.Token).ConfigureAwait(false);
+            var first = await c.ReceiveAsync(HubProtocol.MaxFrameBytes, greetingTimeout.Token).ConfigureAwait(false);
             var hello = first == null ? null : HubWire.Decode(first);
             if (hello == null || hello.Op != HubProtocol.Hello) return;
             if (!Tickets.TryValidate(hello.Ticket, out var user) || hello.User != user)
@@ -108,7 +107,7 @@ public sealed class RelayHub
             opened = true;
             while (!c.IsClosed)
             {
-                var data = await c.ReceiveAsync(buffer, buffer.Length, ctx.RequestAborted).ConfigureAwait(false);
+                var data = await c.ReceiveAsync(HubProtocol.MaxFrameBytes, ctx.RequestAborted).ConfigureAwait(false);
                 if (data == null) break;
                 var frame = HubWire.Decode(data);
                 if (frame == null)
