@@ -236,9 +236,11 @@ public sealed class UiSystem
         UpdateLayout();
         _pointer.Process(World.Input);
         if (_focused is Component { IsActiveAndEnabled: false }) SetFocus(null);
-        var f = _focused;
-        if (f != null) Safe(() => f.OnKeyboard(World.Input), "keyboard");
+        if (_focused is { } f) Keyboard(f, World.Input);
     }
+
+    // Apart from the frame's step, so the handler's closure is made only while a field has the focus.
+    private static void Keyboard(IFocusable f, IInput input) => Safe(() => f.OnKeyboard(input), "keyboard");
 
     /// <summary>Lays out and lists everything the canvases draw this frame, back to front.</summary>
     public UiDrawList BuildDrawList() => BuildDrawList(new UiDrawList(this));
