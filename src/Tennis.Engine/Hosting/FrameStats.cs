@@ -71,7 +71,7 @@ public sealed class FrameStats
         var sb = new StringBuilder();
         sb.Append(inv, $"frame stats over {Count} frames (first {WarmUpFrames} left out), milliseconds:").AppendLine();
         foreach (var p in Parts)
-            sb.Append(inv, $"  {p,-12} median {PercentileMs(p, 0.5),7:0.00}   p95 {PercentileMs(p, 0.95),7:0.00}").AppendLine();
+            sb.Append(inv, $"  {p,-12} median {PercentileMs(p, 0.5),8:0.000}   p95 {PercentileMs(p, 0.95),8:0.000}").AppendLine();
         sb.Append(inv, $"  allocated    {AllocatedBytes / (double)Math.Max(1, Count):0} B a frame on the main thread, {AllocatingFrames} of {Count} frames allocating").AppendLine();
         return sb.ToString();
     }
