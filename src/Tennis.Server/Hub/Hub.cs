@@ -84,9 +84,13 @@ public sealed class RelayHub
         bool opened = false;
         try
         {
-            using var greetingTimeout = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
-            greetingTimeout.CancelAfter(TimeSpan.FromSeconds(10));
-            var first = await c.ReceiveAsync(HubProtocol.MaxFrameBytes, greetingTimeout.Token).ConfigureAwait(false);
+            byte[]? first;
+            // The greeting's timer is let go once the greeting came: an open connection keeps none.
+            using (var greetingTimeout = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted))
+            {
+                greetingTimeout.CancelAfter(TimeSpan.FromSeconds(10));
+                first = await c.ReceiveAsync(HubProtocol.MaxFrameBytes, greetingTimeout.Token).ConfigureAwait(false);
+            }
             var hello = first == null ? null : HubWire.Decode(first);
             if (hello == null || hello.Op != HubProtocol.Hello) return;
             if (!Tickets.TryValidate(hello.Ticket, out var user) || hello.User != user)
