@@ -9,7 +9,7 @@ namespace Tennis.Engine;
 /// Draws a world's cameras, meshes and lines with Raylib. The game's frame is left-handed (+z forward);
 /// Raylib's is right-handed, so everything is mirrored in z on the way to the screen.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IDisposable
+internal sealed class RaylibRenderer : IDisposable
 {
     private const string VertexShader = """
         #version 330
@@ -74,14 +74,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locUnlit;
     private bool _loaded;
     private RenderRegistry _drawn = null!;
-
-    // The library's own batch of immediate shapes (lines, billboards, the UI's quads) is flushed at
-    // every texture or mode change, a dozen times a frame or more. With one vertex buffer each flush
-    // rewrites the buffer the last flush drew from, and software GL then waits for that drawing to be
-    // rasterized first, so the frame is rasterized piece by piece on the main thread. Taking the
-    // buffers in turn from many lets the drawing run to the buffer swap without those waits.
-    private const int BatchBuffers = 64, BatchQuads = 1024;
-    private RenderBatch* _batch;
     private readonly List<Camera> _cameras = new();
 
     private void EnsureLoaded()
@@ -96,10 +88,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
-        Rlgl.DrawRenderBatchActive();
-        _batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
-        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
-        Rlgl.SetRenderBatchActive(_batch);
         foreach (var shape in Enum.GetValues<PrimitiveShape>()) _triangles[shape] = PrimitiveTriangles.Of(shape);
         for (int i = 0; i < 3; i++)
         {
@@ -135,7 +123,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Draws one camera into a temporary texture of the given size and reads the pixels back.</summary>
-    public PixelImage RenderToImage(World world, Camera cam, int width, int height)
+    public unsafe PixelImage RenderToImage(World world, Camera cam, int width, int height)
     {
         EnsureLoaded();
         var light = Collect(world);
@@ -408,7 +396,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.DrawMesh(batch.Upload(), _material, Matrix4x4.Identity);
     }
 
-    private void SetMaterialColor(Color c) => _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
+    private unsafe void SetMaterialColor(Color c) => _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
 
@@ -443,10 +431,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _moving[i].Dispose();
         }
         Raylib.UnloadShader(_shader);
-        Rlgl.SetRenderBatchActive(null);
-        Rlgl.UnloadRenderBatch(*_batch);
-        System.Runtime.InteropServices.NativeMemory.Free(_batch);
-        _batch = null;
         _loaded = false;
     }
 }
