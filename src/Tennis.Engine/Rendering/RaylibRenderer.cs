@@ -343,7 +343,16 @@ internal sealed class RaylibRenderer : IDisposable
             if (LineChanged(lr)) RebuildEnds(lr);
             var col = ToRl(lr.Color);
             var ends = lr.Ends;
-            for (int i = 0; i + 1 < ends.Count; i += 2) Raylib.DrawLine3D(ends[i], ends[i + 1], col);
+            // One begin and one colour for all of a renderer's segments (what a segment-by-segment draw
+            // repeats for each), then their ends: the same lines in the same batch, fewer calls.
+            Rlgl.Begin(DrawMode.Lines);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            for (int i = 0; i + 1 < ends.Count; i += 2)
+            {
+                Rlgl.Vertex3f(ends[i].X, ends[i].Y, ends[i].Z);
+                Rlgl.Vertex3f(ends[i + 1].X, ends[i + 1].Y, ends[i + 1].Z);
+            }
+            Rlgl.End();
         }
     }
 
