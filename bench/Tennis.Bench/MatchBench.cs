@@ -19,14 +19,26 @@ public static class MatchBench
     public sealed record Result(ulong Seed, bool RedWon, int RedGames, int BlueGames, int Points, double MatchSeconds, double WallSeconds, AIMatchStats Stats,
         bool Finished = true);
 
-    public static Result Play(ulong seed, bool doubles, int? difficulty, string? court = null)
+    /// <summary>Frames at the start of a match left out of the frame figures (the scene loading, the intro's first builds).</summary>
+    public const int WarmUpFrames = 300;
+
+    /// <summary>Per-frame wall time (microseconds) and bytes allocated on the main thread, frames after the warm-up.</summary>
+    public sealed class FrameSamples
+    {
+        public readonly List<double> Micros = new();
+        public long Bytes;
+        public int AllocatingFrames;
+        public int Count => Micros.Count;
+    }
+
+    public static Result Play(ulong seed, bool doubles, int? difficulty, string? court = null, FrameSamples? frames = null)
     {
         // The scene's own lines would break the one-JSON-line-per-match report.
         var console = Console.Out;
         Console.SetOut(TextWriter.Null);
         try
         {
-            return PlayQuietly(seed, doubles, difficulty, court);
+            return PlayQuietly(seed, doubles, difficulty, court, frames);
         }
         finally
         {
@@ -34,19 +46,14 @@ public static class MatchBench
         }
     }
 
-    private static Result PlayQuietly(ulong seed, bool doubles, int? difficulty, string? court)
+    private static Result PlayQuietly(ulong seed, bool doubles, int? difficulty, string? court, FrameSamples? frames)
     {
         var world = new World(new SeededRandom(seed));
         var folder = Path.Combine(Path.GetTempPath(), "tennis-bench-" + Environment.ProcessId);
         var data = new DataFolder(folder);
         world.SetService(data);
         using var enter = world.Enter();
-        GameSettings.Open(data);
-        GameScenes.RegisterAll(world);
-        GameScenes.SetMatchSceneOptions(world, court, doubles, false, false, false);
-        // A user past the beginner matches, with no wins: every character gets its own serve numbers (a
-        // beginner's serves have no scatter), and the difficulty row stays the lowest.
-        GlobalUserInfo.Instance.userInfo = new Protobuf.UserInformation { TotalOfflineMatches = SeasonedOfflineMatches };
+        SetUp(world, data, doubles, court);
         var host = new HeadlessHost(world, 1f / 60f);
         var wall = Stopwatch.StartNew();
         world.Scenes.LoadNow(MatchScene.Name);
@@ -54,7 +61,17 @@ public static class MatchBench
         bool rowsSet = difficulty == null;
         for (int i = 0; i < MaxFrames; i++)
         {
-            host.Step();
+            if (frames != null && i >= WarmUpFrames)
+            {
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                frames.Micros.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                frames.Bytes += bytes;
+                if (bytes > 0) frames.AllocatingFrames++;
+            }
+            else host.Step();
             if (m == null && world.GetService<MatchManager>() is { } found)
             {
                 m = found;
@@ -81,6 +98,18 @@ public static class MatchBench
         return result;
     }
 
+    /// <summary>Readies the entered <paramref name="world"/> for an AI-against-AI match of the dev match scene.</summary>
+    internal static void SetUp(World world, DataFolder data, bool doubles, string? court)
+    {
+        GameSettings.Open(data);
+        GameScenes.RegisterAll(world);
+        GameScenes.SetCourtSceneOptions(world, court, doubles);
+        GameScenes.SetMatchSceneOptions(world, court, doubles, false, false, false);
+        // A user past the beginner matches, with no wins: every character gets its own serve numbers (a
+        // beginner's serves have no scatter), and the difficulty row stays the lowest.
+        GlobalUserInfo.Instance.userInfo = new Protobuf.UserInformation { TotalOfflineMatches = SeasonedOfflineMatches };
+    }
+
     /// <summary><c>match</c>: simulated match seconds per wall second, singles and doubles.</summary>
     public static void Run()
     {
@@ -88,14 +117,24 @@ public static class MatchBench
         {
             Play(100, doubles, null); // warm-up
             double sim = 0, wall = 0;
+            var frames = new FrameSamples();
+            int gen0 = GC.CollectionCount(0);
             for (ulong seed = 1; seed <= 5; seed++)
             {
-                var r = Play(seed, doubles, null);
+                var r = Play(seed, doubles, null, frames: frames);
                 sim += r.MatchSeconds;
                 wall += r.WallSeconds;
             }
+            gen0 = GC.CollectionCount(0) - gen0;
+            string kind = doubles ? "doubles" : "singles";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"match {(doubles ? "doubles" : "singles")}: {sim:F0} match s in {wall:F2} wall s, {sim / wall:F0}x real time (5 matches, one core)"));
+                $"match {kind}: {sim:F0} match s in {wall:F2} wall s, {sim / wall:F0}x real time (5 matches, one core)"));
+            var sorted = frames.Micros.ToArray();
+            Array.Sort(sorted);
+            double P(double q) => sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"match {kind} frame: median {P(0.5):F1} us, p95 {P(0.95):F1} us, {frames.Bytes / (double)Math.Max(1, frames.Count):F0} B allocated a frame, "
+                + $"{frames.AllocatingFrames} of {frames.Count} frames allocating, {gen0} gen-0 collections (first {WarmUpFrames} frames of each match left out)"));
         }
     }
 

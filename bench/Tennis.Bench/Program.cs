@@ -12,6 +12,7 @@ public static class Program
         ["flight"] = MicroBench.Run<FlightBench>,
         ["relay"] = RelayBench.Run,
         ["match"] = MatchBench.Run,
+        ["hub"] = HubBench.Run,
     };
 
     public static int Main(string[] args)
@@ -21,8 +22,9 @@ public static class Program
             foreach (var b in Benchmarks.Values) b();
             return 0;
         }
-        // The statistics report takes options of its own.
+        // The statistics report and the window run take options of their own.
         if (args[0].Equals("matchstats", StringComparison.OrdinalIgnoreCase)) return MatchBench.Stats(args[1..]);
+        if (args[0].Equals("window", StringComparison.OrdinalIgnoreCase)) return WindowBench.Run(args[1..]);
         foreach (var name in args)
         {
             if (!Benchmarks.TryGetValue(name, out var run))

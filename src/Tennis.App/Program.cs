@@ -56,11 +56,11 @@ public static class Program
         if (options.Headless)
         {
             if (options.Screenshot != null) Console.Error.WriteLine("--screenshot needs a window; ignored with --headless");
-            if (options.Stats) Console.Error.WriteLine("--stats measures drawn frames; ignored with --headless");
-            var host = new HeadlessHost(world) { Script = script };
+            var host = new HeadlessHost(world) { Script = script, Stats = options.Stats ? new FrameStats() : null };
             world.Scenes.LoadNow(scene);
             host.Run(options.Frames);
             world.Shutdown();
+            if (host.Stats is { } stats) Console.WriteLine(stats.Report());
             return ExitCode(world);
         }
 

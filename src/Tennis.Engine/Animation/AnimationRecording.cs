@@ -14,10 +14,21 @@ internal sealed class AnimationRecording
     internal readonly record struct Frame(float Time, Pose Pose, Vector3 LocalPosition, Quaternion LocalRotation);
 
     private readonly List<Frame> _frames = new();
-    private readonly int _limit;
+    // Poses of dropped frames, taken again by the next ones: a recording that runs on allocates nothing.
+    private readonly Stack<Pose> _spare = new();
+    private int _limit;
     private float _clock;
 
     public AnimationRecording(int limit) => _limit = Math.Max(2, limit);
+
+    /// <summary>Forgets every frame (their poses are kept for the next ones) and starts again from time 0.</summary>
+    public void Restart(int limit)
+    {
+        _limit = Math.Max(2, limit);
+        foreach (var f in _frames) _spare.Push(f.Pose);
+        _frames.Clear();
+        _clock = 0f;
+    }
 
     public int Count => _frames.Count;
     public float StartTime => _frames.Count > 0 ? _frames[0].Time : 0f;
@@ -26,8 +37,20 @@ internal sealed class AnimationRecording
     public void Add(float dt, Pose pose, Vector3 localPosition, Quaternion localRotation)
     {
         if (_frames.Count > 0) _clock += dt;
-        _frames.Add(new Frame(_clock, pose.Clone(), localPosition, localRotation));
-        if (_frames.Count > _limit + _limit / 4) _frames.RemoveRange(0, _frames.Count - _limit);
+        Pose copy;
+        if (_spare.TryPop(out var spare))
+        {
+            spare.CopyFrom(pose);
+            copy = spare;
+        }
+        else copy = pose.Clone();
+        _frames.Add(new Frame(_clock, copy, localPosition, localRotation));
+        if (_frames.Count > _limit + _limit / 4)
+        {
+            int drop = _frames.Count - _limit;
+            for (int i = 0; i < drop; i++) _spare.Push(_frames[i].Pose);
+            _frames.RemoveRange(0, drop);
+        }
     }
 
     /// <summary>The recorded state at <paramref name="time"/>, blended between the two frames around it.</summary>

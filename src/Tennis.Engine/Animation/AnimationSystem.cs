@@ -15,7 +15,7 @@ public sealed class AnimationSystem
 
     private AnimationSystem(World world) => _world = world;
 
-    public static AnimationSystem Of(World world) => world.GetOrAddService(() => new AnimationSystem(world));
+    public static AnimationSystem Of(World world) => world.GetOrAddService(static w => new AnimationSystem(w));
 
     /// <summary>Raised once per frame after every animator has been updated.</summary>
     public event Action? Animated;

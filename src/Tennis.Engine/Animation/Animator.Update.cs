@@ -51,17 +51,17 @@ public sealed partial class Animator
             if (layer.Next == null && layer.Current != null) TryTransitions(layer);
         }
 
-        ForEachPlaying((b, info, layer) => b.OnStateUpdate(this, info, layer));
+        ForEachPlaying(static (b, a, info, layer) => b.OnStateUpdate(a, info, layer));
 
         var rootLocal = BuildPose();
         DeltaPosition = SceneObject != null ? Vector3.Transform(rootLocal, SceneObject.Rotation) : rootLocal;
 
         bool taken = _layers[0].Current?.State.TakesMove == true || _layers[0].Next?.State.TakesMove == true;
-        ForEachPlaying((b, info, layer) => b.OnStateMove(this, info, layer));
+        ForEachPlaying(static (b, a, info, layer) => b.OnStateMove(a, info, layer));
         if (ApplyRootMotion && !taken && SceneObject != null) SceneObject.Position += DeltaPosition;
 
         _lookAtWeight = 0f;
-        ForEachPlaying((b, info, layer) => b.OnStateIK(this, info, layer));
+        ForEachPlaying(static (b, a, info, layer) => b.OnStateIK(a, info, layer));
         ApplyLookAt();
 
         Rig?.ApplyPose(_pose);
@@ -218,18 +218,20 @@ public sealed partial class Animator
             if (_paramIndex.TryGetValue(trigger, out int i) && _types[i] == AnimatorParameterType.Trigger) _values[i] = 0f;
     }
 
-    private void ForEachPlaying(Action<StateBehaviour, AnimatorStateInfo, int> call)
+    private void ForEachPlaying(Action<StateBehaviour, Animator, AnimatorStateInfo, int> call)
     {
         foreach (var layer in _layers)
         {
-            foreach (var p in new[] { layer.Current, layer.Next })
-            {
-                if (p == null || p.State.Behaviours.Length == 0) continue;
-                var info = Info(p, layer.Index);
-                foreach (var b in p.State.Behaviours)
-                    Call(b, (bb, _, i, l) => call(bb, i, l), info, layer.Index, "callback");
-            }
+            ForEachBehaviour(layer.Current, layer.Index, call);
+            ForEachBehaviour(layer.Next, layer.Index, call);
         }
+    }
+
+    private void ForEachBehaviour(Playback? p, int layer, Action<StateBehaviour, Animator, AnimatorStateInfo, int> call)
+    {
+        if (p == null || p.State.Behaviours.Length == 0) return;
+        var info = Info(p, layer);
+        foreach (var b in p.State.Behaviours) Call(b, call, info, layer, "callback");
     }
 
     private void Call(StateBehaviour b, Action<StateBehaviour, Animator, AnimatorStateInfo, int> call, AnimatorStateInfo info, int layer, string what)
@@ -345,24 +347,27 @@ public sealed partial class Animator
         if (EventRaised == null) return;
         foreach (var layer in _layers)
         {
-            foreach (var p in new[] { layer.Current, layer.Next })
+            RaiseEvents(layer, layer.Current);
+            RaiseEvents(layer, layer.Next);
+        }
+    }
+
+    private void RaiseEvents(Layer layer, Playback? p)
+    {
+        if (p?.State.Def.Motion is not { } m) return;
+        _events.Clear();
+        m.CollectEvents(p.Previous, p.Time, this, _events);
+        if (_events.Count == 0) return;
+        var info = Info(p, layer.Index);
+        foreach (var e in _events.ToArray())
+        {
+            try
             {
-                if (p?.State.Def.Motion is not { } m) continue;
-                _events.Clear();
-                m.CollectEvents(p.Previous, p.Time, this, _events);
-                if (_events.Count == 0) continue;
-                var info = Info(p, layer.Index);
-                foreach (var e in _events.ToArray())
-                {
-                    try
-                    {
-                        EventRaised?.Invoke(this, e, info);
-                    }
-                    catch (Exception ex)
-                    {
-                        Log.Error($"clip event '{e.Name}' of state '{info.Name}' failed: {ex}");
-                    }
-                }
+                EventRaised?.Invoke(this, e, info);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"clip event '{e.Name}' of state '{info.Name}' failed: {ex}");
             }
         }
     }
@@ -381,7 +386,9 @@ public sealed partial class Animator
     public void StartRecording(int maxFrames = 0)
     {
         if (_mode == RecorderMode.Playback) StopPlayback();
-        _recording = new AnimationRecording(maxFrames > 0 ? maxFrames : DefaultRecordingFrames);
+        int limit = maxFrames > 0 ? maxFrames : DefaultRecordingFrames;
+        if (_recording == null) _recording = new AnimationRecording(limit);
+        else _recording.Restart(limit);
         _mode = RecorderMode.Record;
     }
 

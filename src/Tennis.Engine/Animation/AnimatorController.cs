@@ -36,7 +36,7 @@ public sealed class AnimatorTransition
     public float ExitTime { get; private set; }
     public float Duration { get; private set; }
     public float Offset { get; private set; }
-    public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
+    public ListView<AnimatorCondition> Conditions => new(_conditions);
 
     public AnimatorTransition When(string parameter, ConditionMode mode = ConditionMode.If, float threshold = 0f)
     {
@@ -89,7 +89,7 @@ public sealed class AnimatorState
     public string? SpeedParameter { get; set; }
 
     public string Tag { get; set; } = "";
-    public IReadOnlyList<AnimatorTransition> Transitions => _transitions;
+    public ListView<AnimatorTransition> Transitions => new(_transitions);
     public IReadOnlyList<Func<Animator, StateBehaviour?>> BehaviourFactories => _behaviours;
     public IReadOnlyList<string> TriggersResetOnExit => _resetOnExit;
 

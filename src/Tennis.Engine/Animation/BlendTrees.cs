@@ -63,7 +63,7 @@ public abstract class BlendTree : Motion
     public override void Sample(float normalizedTime, IBlendParameters parameters, Pose into)
     {
         if (_children.Count == 0) { into.SetRest(); return; }
-        var w = CurrentWeights(parameters, stackalloc float[MaxChildren]).ToArray();
+        var w = CurrentWeights(parameters, stackalloc float[MaxChildren]);
         into.ClearForSum();
         float total = 0f;
         for (int i = 0; i < _children.Count; i++)
@@ -81,7 +81,7 @@ public abstract class BlendTree : Motion
 
     public override Vector3 RootDelta(float fromNormalized, float toNormalized, IBlendParameters parameters)
     {
-        var w = CurrentWeights(parameters, stackalloc float[MaxChildren]).ToArray();
+        var w = CurrentWeights(parameters, stackalloc float[MaxChildren]);
         var sum = Vector3.Zero;
         for (int i = 0; i < _children.Count; i++)
             if (w[i] > 1e-5f) sum += w[i] * _children[i].RootDelta(fromNormalized, toNormalized, parameters);

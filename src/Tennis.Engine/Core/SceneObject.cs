@@ -24,12 +24,26 @@ public sealed class SceneObject
 
     public World World { get; }
     public string Name { get; set; }
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            World.Render?.Relayered(this);
+        }
+    }
+
+    private int _layer;
+
+    /// <summary>The drawing pass that last took note of a move of this object and those below it.</summary>
+    internal int RenderMark = -1;
     public string Tag { get; set; } = "Untagged";
     public Scene Scene { get; internal set; }
     public SceneObject? Parent { get; private set; }
-    public IReadOnlyList<SceneObject> Children => _children;
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<SceneObject> Children => new(_children);
+    public ListView<Component> Components => new(_components);
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyPending { get; set; }
 
@@ -83,6 +97,7 @@ public sealed class SceneObject
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
+        World.Render?.Moved(this);
         RefreshActive();
     }
 
@@ -170,11 +185,8 @@ public sealed class SceneObject
         return component != null;
     }
 
-    public IEnumerable<T> GetComponents<T>() where T : class
-    {
-        foreach (var c in _components)
-            if (!c.IsDestroyed && c is T t) yield return t;
-    }
+    /// <summary>The live components of type <typeparamref name="T"/>; a foreach over it allocates nothing.</summary>
+    public ComponentsOf<T> GetComponents<T>() where T : class => new(_components);
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         GetComponentsInChildren<T>(includeInactive).FirstOrDefault();
@@ -209,9 +221,40 @@ public sealed class SceneObject
 
     // ---- transform -------------------------------------------------------------------------------
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    // A drawing host is told of every change, so what does not move is never transformed again.
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (_localPosition == value) return;
+            _localPosition = value;
+            World.Render?.Moved(this);
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (_localRotation == q) return;
+            _localRotation = q;
+            World.Render?.Moved(this);
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_localScale == value) return;
+            _localScale = value;
+            World.Render?.Moved(this);
+        }
+    }
 
     /// <summary>Local rotation as Euler angles in degrees (x pitch, y yaw, z roll; roll applied first).</summary>
     public Vector3 LocalEulerAngles
@@ -236,9 +279,9 @@ public sealed class SceneObject
         get => Parent == null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorld);
         set
         {
-            if (Parent == null) { _localPosition = value; return; }
+            if (Parent == null) { LocalPosition = value; return; }
             Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
-            _localPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, inv);
         }
     }
 
@@ -275,4 +318,57 @@ public sealed class SceneObject
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     public override string ToString() => $"SceneObject({Path})";
+}
+
+/// <summary>
+/// The live components of one type on an object, enumerated in place: a foreach over it allocates
+/// nothing. Components added while it runs are seen; it is also an ordinary sequence for queries.
+/// </summary>
+public readonly struct ComponentsOf<T> : IEnumerable<T> where T : class
+{
+    private readonly List<Component> _list;
+
+    internal ComponentsOf(List<Component> list) => _list = list;
+
+    public Enumerator GetEnumerator() => new(_list);
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => ToList().GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => ToList().GetEnumerator();
+
+    private List<T> ToList()
+    {
+        var all = new List<T>();
+        foreach (var c in this) all.Add(c);
+        return all;
+    }
+
+    public struct Enumerator
+    {
+        private readonly List<Component> _list;
+        private int _at;
+
+        internal Enumerator(List<Component> list)
+        {
+            _list = list;
+            _at = -1;
+            Current = null!;
+        }
+
+        public T Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            while (++_at < _list.Count)
+            {
+                var c = _list[_at];
+                if (!c.IsDestroyed && c is T t)
+                {
+                    Current = t;
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
 }

@@ -8,6 +8,9 @@ namespace Tennis.Engine;
 public sealed class World
 {
     private readonly List<Component> _components = new();
+    // The components whose type has each per-frame callback, in the order they were added: most
+    // components (meshes, the crowd) have none, so a frame never walks them.
+    private readonly List<Component> _fixedPhase = new(), _updatePhase = new(), _latePhase = new();
     private readonly List<Component> _snapshot = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<SceneObject> _pendingDestroy = new();
@@ -94,6 +97,15 @@ public sealed class World
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>Like <see cref="GetOrAddService{T}(Func{T})"/>; a static <paramref name="create"/> makes a call allocate nothing.</summary>
+    public T GetOrAddService<T>(Func<World, T> create) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        _services[typeof(T)] = made;
+        return made;
+    }
+
     public T GetOrAddService<T>(Func<T> create) where T : class
     {
         if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
@@ -168,15 +180,14 @@ public sealed class World
     private void DestroyComponent(Component c)
     {
         if (c.IsDestroyed) return;
-        if (c.EnabledCalled)
-        {
-            c.EnabledCalled = false;
-            Safe(c, static x => x.OnDisable(), "OnDisable");
-        }
+        if (c.EnabledCalled) Disable(c);
         Routines.StopAll(c);
         if (c.Awoken) Safe(c, static x => x.OnDestroy(), "OnDestroy");
         c.IsDestroyed = true;
         _components.Remove(c);
+        if ((c.Phases & FramePhases.Fixed) != 0) _fixedPhase.Remove(c);
+        if ((c.Phases & FramePhases.Update) != 0) _updatePhase.Remove(c);
+        if ((c.Phases & FramePhases.Late) != 0) _latePhase.Remove(c);
         _pendingStart.Remove(c);
     }
 
@@ -215,6 +226,9 @@ public sealed class World
     internal void OnComponentAdded(Component c)
     {
         _components.Add(c);
+        if ((c.Phases & FramePhases.Fixed) != 0) _fixedPhase.Add(c);
+        if ((c.Phases & FramePhases.Update) != 0) _updatePhase.Add(c);
+        if ((c.Phases & FramePhases.Late) != 0) _latePhase.Add(c);
         if (c.SceneObject.ActiveInHierarchy) Wake(c);
     }
 
@@ -232,9 +246,20 @@ public sealed class World
     private void Enable(Component c)
     {
         c.EnabledCalled = true;
+        Render?.Enabled(c);
         Safe(c, static x => x.OnEnable(), "OnEnable");
         if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
     }
+
+    private void Disable(Component c)
+    {
+        c.EnabledCalled = false;
+        Render?.Disabled(c);
+        Safe(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    /// <summary>What a drawing host keeps of the world's drawn components; null when nothing draws (headless).</summary>
+    internal RenderRegistry? Render { get; set; }
 
     internal void OnActiveChanged(SceneObject o, bool active)
     {
@@ -242,11 +267,7 @@ public sealed class World
         {
             if (c.IsDestroyed) continue;
             if (active) Wake(c);
-            else if (c.EnabledCalled)
-            {
-                c.EnabledCalled = false;
-                Safe(c, static x => x.OnDisable(), "OnDisable");
-            }
+            else if (c.EnabledCalled) Disable(c);
         }
     }
 
@@ -254,11 +275,7 @@ public sealed class World
     {
         if (!c.SceneObject.ActiveInHierarchy) return;
         if (c.Enabled) Wake(c);
-        else if (c.EnabledCalled)
-        {
-            c.EnabledCalled = false;
-            Safe(c, static x => x.OnDisable(), "OnDisable");
-        }
+        else if (c.EnabledCalled) Disable(c);
     }
 
     private static void Safe(Component c, Action<Component> call, string what)
@@ -292,7 +309,7 @@ public sealed class World
             {
                 try
                 {
-                    RunPhase(FramePhases.Fixed, static c => c.FixedUpdate(), "FixedUpdate");
+                    RunPhase(_fixedPhase, static c => c.FixedUpdate(), "FixedUpdate");
                     FixedStepped?.Invoke();
                 }
                 finally
@@ -302,10 +319,10 @@ public sealed class World
             }
             LastFixedStepsSeconds = FrameStats.Since(fixedStart);
             RunStarts();
-            RunPhase(FramePhases.Update, static c => c.Update(), "Update");
+            RunPhase(_updatePhase, static c => c.Update(), "Update");
             Routines.Tick();
             Timers.Tick();
-            RunPhase(FramePhases.Late, static c => c.LateUpdate(), "LateUpdate");
+            RunPhase(_latePhase, static c => c.LateUpdate(), "LateUpdate");
             FrameEnded?.Invoke();
         }
         finally
@@ -331,12 +348,11 @@ public sealed class World
         }
     }
 
-    private void RunPhase(byte phase, Action<Component> call, string what)
+    private void RunPhase(List<Component> phase, Action<Component> call, string what)
     {
+        // A copy, so components added or destroyed by a callback do not upset the walk.
         _snapshot.Clear();
-        // Only components whose type has this callback: most objects (meshes, the crowd) have none.
-        foreach (var c in _components)
-            if ((c.Phases & phase) != 0) _snapshot.Add(c);
+        _snapshot.AddRange(phase);
         foreach (var c in _snapshot)
         {
             if (!c.Started || !c.IsActiveAndEnabled || c.SceneObject.DestroyPending) continue;

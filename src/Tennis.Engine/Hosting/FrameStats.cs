@@ -6,8 +6,8 @@ namespace Tennis.Engine;
 
 /// <summary>
 /// Wall-clock cost of each frame split into its parts (frame update without the physics steps, the
-/// physics steps, building the draw, presenting it), kept for a report of the median and the 95th
-/// percentile at the end of a run.
+/// physics steps, building the draw, presenting it), and the bytes the frame allocated on the main
+/// thread, kept for a report of the median and the 95th percentile at the end of a run.
 /// </summary>
 public sealed class FrameStats
 {
@@ -17,8 +17,20 @@ public sealed class FrameStats
     public const string Present = "present";
     public const string Frame = "frame";
 
-    private static readonly string[] Parts = { Frame, Update, Fixed, Draw, Present };
-    private readonly Dictionary<string, List<double>> _samples = Parts.ToDictionary(p => p, _ => new List<double>());
+    /// <summary>The frame less presenting it: what the program itself spends (the swap is the GL driver's).</summary>
+    public const string Cpu = "cpu";
+
+    private static readonly string[] Parts = { Frame, Update, Fixed, Draw, Present, Cpu };
+    private readonly Dictionary<string, List<double>> _samples;
+
+    /// <param name="expectedFrames">Room made at once, so recording a run of that length allocates nothing.</param>
+    public FrameStats(int expectedFrames = 0) =>
+        _samples = Parts.ToDictionary(p => p, _ => new List<double>(Math.Max(0, expectedFrames)));
+
+    /// <summary>Bytes allocated on the main thread over the recorded frames, and how many of them allocated any.</summary>
+    public long AllocatedBytes { get; private set; }
+
+    public int AllocatingFrames { get; private set; }
 
     /// <summary>Frames at the start of a run left out of the figures (loading, first shader compiles).</summary>
     public int WarmUpFrames { get; init; } = 30;
@@ -28,7 +40,7 @@ public sealed class FrameStats
     public int Count => _samples[Frame].Count;
 
     /// <summary>Records one frame; every time in seconds.</summary>
-    public void Add(double update, double fixedSteps, double draw, double present)
+    public void Add(double update, double fixedSteps, double draw, double present, long allocatedBytes = 0)
     {
         FramesSeen++;
         if (FramesSeen <= WarmUpFrames) return;
@@ -37,6 +49,9 @@ public sealed class FrameStats
         _samples[Draw].Add(draw);
         _samples[Present].Add(present);
         _samples[Frame].Add(update + fixedSteps + draw + present);
+        _samples[Cpu].Add(update + fixedSteps + draw);
+        AllocatedBytes += allocatedBytes;
+        if (allocatedBytes > 0) AllocatingFrames++;
     }
 
     /// <summary>The time below which the share <paramref name="q"/> of the frames' part lies (nearest rank), in milliseconds.</summary>
@@ -56,7 +71,8 @@ public sealed class FrameStats
         var sb = new StringBuilder();
         sb.Append(inv, $"frame stats over {Count} frames (first {WarmUpFrames} left out), milliseconds:").AppendLine();
         foreach (var p in Parts)
-            sb.Append(inv, $"  {p,-12} median {PercentileMs(p, 0.5),7:0.00}   p95 {PercentileMs(p, 0.95),7:0.00}").AppendLine();
+            sb.Append(inv, $"  {p,-12} median {PercentileMs(p, 0.5),8:0.000}   p95 {PercentileMs(p, 0.95),8:0.000}").AppendLine();
+        sb.Append(inv, $"  allocated    {AllocatedBytes / (double)Math.Max(1, Count):0} B a frame on the main thread, {AllocatingFrames} of {Count} frames allocating").AppendLine();
         return sb.ToString();
     }
 

@@ -36,16 +36,24 @@ public sealed class HeadlessHost : IHost
     /// <summary>Timed key steps fed into the input, by unscaled time since the first step.</summary>
     public InputScript? Script { get; set; }
 
+    /// <summary>When set, every frame's cost (update and physics steps; nothing is drawn) is recorded here.</summary>
+    public FrameStats? Stats { get; set; }
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames && !World.IsShutDown; i++)
         {
+            long start = Stats != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            long allocated = Stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             var input = World.Input as InputState;
             if (input != null) Script?.Apply(World.Time.UnscaledTime + FrameTime, input);
             input?.BeginFrame();
             World.Tick(FrameTime);
             World.Audio.Update(FrameTime);
             input?.EndFrame();
+            if (Stats == null) continue;
+            double fixedSteps = World.LastFixedStepsSeconds;
+            Stats.Add(Math.Max(0, FrameStats.Since(start) - fixedSteps), fixedSteps, 0, 0, GC.GetAllocatedBytesForCurrentThread() - allocated);
         }
     }
 

@@ -18,6 +18,7 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
     private readonly RaylibRenderer _renderer = new();
     private readonly RaylibInput _input = new();
     private readonly List<IScreenOverlay> _overlays = new();
+    private readonly List<IScreenOverlay> _overlaysNow = new();
     private RaylibAudio? _audio;
     private bool _quit;
     private string? _pendingScreenshot;
@@ -112,6 +113,7 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
     {
         ApplyFrameRate();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         World.ScreenSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Script?.Apply(World.Time.UnscaledTime + dt, _input);
         _input.BeginFrame();
@@ -124,13 +126,15 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
         Raylib.BeginDrawing();
         var (w, h) = World.ScreenSize;
         _renderer.DrawWorld(World, w, h);
-        foreach (var o in _overlays.ToArray()) o.DrawOverlay();
+        _overlaysNow.Clear();
+        _overlaysNow.AddRange(_overlays);
+        foreach (var o in _overlaysNow) o.DrawOverlay();
         double draw = FrameStats.Since(drawStart);
         long presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         double present = FrameStats.Since(presentStart);
         double fixedSteps = World.LastFixedStepsSeconds;
-        Stats?.Add(Math.Max(0, tick - fixedSteps), fixedSteps, draw, present);
+        Stats?.Add(Math.Max(0, tick - fixedSteps), fixedSteps, draw, present, GC.GetAllocatedBytesForCurrentThread() - allocated);
 
         if (_pendingScreenshot != null)
         {

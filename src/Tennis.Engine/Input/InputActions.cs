@@ -27,7 +27,21 @@ public sealed record InputBinding
 {
     public string Name { get; init; } = "";
     public string Id { get; init; } = "";
-    public string Path { get; init; } = "";
+    public string Path
+    {
+        get => _path;
+        init
+        {
+            _path = value;
+            ParsedPath = InputBindingPath.Parse(value);
+        }
+    }
+
+    private readonly string _path = "";
+
+    /// <summary><see cref="Path"/> taken apart once, for the reads of every frame.</summary>
+    internal InputBindingPath ParsedPath { get; private init; } = InputBindingPath.Parse("");
+
     public string Interactions { get; init; } = "";
     public string Processors { get; init; } = "";
     public string Groups { get; init; } = "";
@@ -275,7 +289,7 @@ public sealed class InputAction
             InputDevice? d;
             string? control;
             if (b.IsComposite) (v, d, control) = ReadComposite(i, devices);
-            else (v, d, control) = ReadControl(b.Path, devices);
+            else (v, d, control) = ReadControl(b.ParsedPath, devices);
             float m = v.Length();
             if (m > bestMagnitude)
             {
@@ -297,7 +311,7 @@ public sealed class InputAction
         for (int j = index + 1; j < _bindings.Count && _bindings[j].IsPartOfComposite; j++)
         {
             var part = _bindings[j];
-            var (v, d, c) = ReadControl(part.Path, devices);
+            var (v, d, c) = ReadControl(part.ParsedPath, devices);
             if (v.X < PressPoint) continue;
             device ??= d;
             control ??= c;
@@ -315,14 +329,14 @@ public sealed class InputAction
         return (value, device, control);
     }
 
-    private static (Vector2, InputDevice?, string?) ReadControl(string path, IReadOnlyList<InputDevice> devices)
+    private static (Vector2, InputDevice?, string?) ReadControl(InputBindingPath p, IReadOnlyList<InputDevice> devices)
     {
-        var p = InputBindingPath.Parse(path);
         if (p.Layout == null || p.Control == null) return (Vector2.Zero, null, null);
         Vector2 best = Vector2.Zero;
         InputDevice? bestDevice = null;
-        foreach (var d in devices)
+        for (int i = 0; i < devices.Count; i++)
         {
+            var d = devices[i];
             if (!d.Connected || !d.IsOfLayout(p.Layout)) continue;
             if (!d.TryRead(p.Control, out var v)) continue;
             if (bestDevice == null || v.LengthSquared() > best.LengthSquared())
@@ -392,6 +406,7 @@ public sealed class InputActionMap : IEnumerable<InputAction>
 public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
 {
     private readonly List<InputActionMap> _maps = new();
+    private readonly List<InputActionMap> _mapsNow = new();
     private IReadOnlyList<InputDevice>? _devices;
     private bool _registered;
 
@@ -529,8 +544,13 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
 
     internal IReadOnlyList<InputDevice>? DevicesNow() => _devices ?? (System ?? InputSystem.Current)?.devices;
 
-    internal bool PassesMask(InputBinding b) =>
-        string.IsNullOrEmpty(bindingMask) || b.Groups.Split(';').Contains(bindingMask, StringComparer.OrdinalIgnoreCase);
+    internal bool PassesMask(InputBinding b)
+    {
+        if (string.IsNullOrEmpty(bindingMask)) return true;
+        foreach (var range in b.Groups.AsSpan().Split(';'))
+            if (b.Groups.AsSpan()[range].Equals(bindingMask, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
 
     internal void OnMapEnabledChanged()
     {
@@ -561,10 +581,14 @@ public sealed class InputActionAsset : IEnumerable<InputAction>, IDisposable
     internal void Update(IReadOnlyList<InputDevice> all, double now)
     {
         var devicesRead = _devices ?? all;
-        foreach (var m in _maps.ToArray())
+        // A copy, as a listener may add or drop maps; refilled, so an update allocates nothing.
+        _mapsNow.Clear();
+        _mapsNow.AddRange(_maps);
+        foreach (var m in _mapsNow)
         {
             if (!m.Enabled) continue;
-            foreach (var a in m.Actions) if (m.Enabled) a.Update(devicesRead, now);
+            var actions = m.Actions;
+            for (int i = 0; i < actions.Count && m.Enabled; i++) actions[i].Update(devicesRead, now);
         }
     }
 

@@ -11,6 +11,9 @@ public sealed class InputSystem
 {
     private readonly World _world;
     private readonly List<InputDevice> _devices = new();
+    // Refilled at each update (the connected devices, the assets to update), so a frame allocates nothing.
+    private readonly List<InputDevice> _connected = new();
+    private readonly List<InputActionAsset> _assetsNow = new();
     private readonly List<InputActionAsset> _assets = new();
     private readonly Dictionary<int, GamepadDevice> _pads = new();
     private int _nextId = 1;
@@ -114,9 +117,13 @@ public sealed class InputSystem
         ScanGamepads(input);
         double now = Now;
         foreach (var d in _devices) d.Poll(input, now);
-        var connected = devices;
-        foreach (var asset in _assets.ToArray())
-            if (!asset.IsDisposed) asset.Update(connected, now);
+        _connected.Clear();
+        foreach (var d in _devices)
+            if (d.Connected) _connected.Add(d);
+        _assetsNow.Clear();
+        _assetsNow.AddRange(_assets);
+        foreach (var asset in _assetsNow)
+            if (!asset.IsDisposed) asset.Update(_connected, now);
     }
 
     private void ScanGamepads(IInput input)

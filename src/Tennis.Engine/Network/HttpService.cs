@@ -31,7 +31,7 @@ public sealed class HttpService : IHttpService, IDisposable
     }
 
     /// <summary>The service of a world: the registered one, else a real one registered on first use.</summary>
-    public static IHttpService For(World world) => world.GetOrAddService<IHttpService>(() => new HttpService(world));
+    public static IHttpService For(World world) => world.GetOrAddService<IHttpService>(static w => new HttpService(w));
 
     /// <summary>The cookies the servers set; sent back with every later request.</summary>
     public CookieContainer Cookies { get; }

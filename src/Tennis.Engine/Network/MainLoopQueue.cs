@@ -19,7 +19,7 @@ public sealed class MainLoopQueue
     }
 
     /// <summary>The world's queue, created and hooked to its frame on first use.</summary>
-    public static MainLoopQueue For(World world) => world.GetOrAddService(() => new MainLoopQueue(world));
+    public static MainLoopQueue For(World world) => world.GetOrAddService(static w => new MainLoopQueue(w));
 
     /// <summary>Actions waiting for the next frame.</summary>
     public int Count => _pending.Count;

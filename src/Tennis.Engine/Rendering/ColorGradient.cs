@@ -26,23 +26,28 @@ public sealed class ColorGradient
 
     public Color Evaluate(float time)
     {
-        var color = Sample(ColorKeys.Select(k => (k.Time, k.Color)), time, Color.Lerp, Color.White);
-        float alpha = Sample(AlphaKeys.Select(k => (k.Time, k.Alpha)), time, MathUtil.Lerp, 1f);
+        var color = Sample(ColorKeys, static k => k.Time, static k => k.Color, time, Color.Lerp, Color.White);
+        float alpha = Sample(AlphaKeys, static k => k.Time, static k => k.Alpha, time, MathUtil.Lerp, 1f);
         return color.WithAlpha(alpha);
     }
 
-    private static T Sample<T>(IEnumerable<(float Time, T Value)> keys, float t, Func<T, T, float, T> lerp, T none)
+    // The keys as if sorted by time (equal times in list order), read in place: trails evaluate a
+    // gradient per point per frame, so this allocates nothing.
+    private static T Sample<TKey, T>(List<TKey> keys, Func<TKey, float> timeOf, Func<TKey, T> valueOf, float t, Func<T, T, float, T> lerp, T none)
     {
-        var sorted = keys.OrderBy(k => k.Time).ToList();
-        if (sorted.Count == 0) return none;
-        if (t <= sorted[0].Time) return sorted[0].Value;
-        for (int i = 1; i < sorted.Count; i++)
+        if (keys.Count == 0) return none;
+        int first = 0, after = -1, before = -1, last = 0;
+        for (int i = 0; i < keys.Count; i++)
         {
-            if (t > sorted[i].Time) continue;
-            var (ta, a) = sorted[i - 1];
-            var (tb, b) = sorted[i];
-            return tb - ta <= 0f ? b : lerp(a, b, (t - ta) / (tb - ta));
+            float ti = timeOf(keys[i]);
+            if (ti < timeOf(keys[first])) first = i;
+            if (ti >= timeOf(keys[last])) last = i;
+            if (ti >= t && (after < 0 || ti < timeOf(keys[after]))) after = i;
+            if (ti < t && (before < 0 || ti >= timeOf(keys[before]))) before = i;
         }
-        return sorted[^1].Value;
+        if (t <= timeOf(keys[first])) return valueOf(keys[first]);
+        if (after < 0) return valueOf(keys[last]);
+        float ta = timeOf(keys[before]), tb = timeOf(keys[after]);
+        return tb - ta <= 0f ? valueOf(keys[after]) : lerp(valueOf(keys[before]), valueOf(keys[after]), (t - ta) / (tb - ta));
     }
 }

@@ -61,9 +61,16 @@ internal sealed unsafe class MeshBatch : IDisposable
     {
         int n = positions.Length;
         Ensure(VertexCount + n);
+        Write(VertexCount, positions, normals, world, color);
+        VertexCount += n;
+    }
+
+    /// <summary>Writes triangles moved by <paramref name="world"/> over the vertices from <paramref name="at"/> on (within the batch).</summary>
+    public void Write(int at, Vector3[] positions, Vector3[] normals, in Matrix4x4 world, RlColor color)
+    {
+        int n = positions.Length;
         Matrix4x4.Invert(world, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
-        int at = VertexCount;
         // Every mesh is drawn through one mirror (determinant −1); a transform that mirrors once more
         // would turn its triangles inside out, so their order is reversed to keep the outside in front.
         bool reverse = world.GetDeterminant() > 0f;
@@ -74,7 +81,13 @@ internal sealed unsafe class MeshBatch : IDisposable
             _normals[at + i] = Vector3.TransformNormal(normals[src], normalMatrix);
             _colors[at + i] = color;
         }
-        VertexCount += n;
+    }
+
+    /// <summary>Makes room for <paramref name="count"/> vertices and sets the batch to that many.</summary>
+    public void Resize(int count)
+    {
+        Ensure(count);
+        VertexCount = count;
     }
 
     private void Ensure(int count)
@@ -86,6 +99,9 @@ internal sealed unsafe class MeshBatch : IDisposable
         Array.Resize(ref _normals, size);
         Array.Resize(ref _colors, size);
     }
+
+    /// <summary>The mesh last uploaded, to draw again while the batch has not changed.</summary>
+    public Mesh Uploaded { get; private set; }
 
     /// <summary>Copies the batch into its GPU buffers and returns the mesh to draw (its vertex count is the batch's).</summary>
     public Mesh Upload()
@@ -109,6 +125,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         var draw = mesh;
         draw.VertexCount = VertexCount;
         draw.TriangleCount = VertexCount / 3;
+        Uploaded = draw;
         return draw;
     }
 

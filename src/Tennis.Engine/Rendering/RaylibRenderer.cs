@@ -56,20 +56,25 @@ internal sealed class RaylibRenderer : IDisposable
 
     internal static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
-    // Every mesh renderer of a camera is drawn through three merged meshes (lit, unlit, translucent):
-    // one draw call each instead of one per renderer, which software GL pays dearly for.
+    // Mesh renderers are merged into six meshes, one draw call each: lit, unlit and translucent, each
+    // split into what stands still and what moves. Software GL pays for every draw call and every
+    // vertex sent, so the still chunks are built once and drawn as they are; only what moved is
+    // transformed again. A renderer starts among the moving and joins the still ones after it has
+    // been left alone for a while; one that changes again goes back.
+    private const int StillAfterDraws = 60;
+    private const int Lit = 0, Unlit = 1, Clear = 2;
+    private readonly MeshChunk[] _still = new MeshChunk[3], _moving = new MeshChunk[3];
+    private readonly List<MeshRenderer> _settled = new();
+
+    // For a camera that leaves out some layers: its renderers merged on the fly (rare; no game camera does).
     private readonly MeshBatch _litBatch = new(), _unlitBatch = new(), _clearBatch = new();
 
     private Shader _shader;
     private Material _material;
     private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locUnlit;
     private bool _loaded;
+    private RenderRegistry _drawn = null!;
     private readonly List<Camera> _cameras = new();
-    private readonly List<MeshRenderer> _meshRenderers = new();
-    private readonly List<LineRenderer> _lines = new();
-    private readonly List<Billboard> _billboards = new();
-    private readonly List<TrailRenderer> _trails = new();
-    private readonly List<ParticleEmitter> _emitters = new();
 
     private void EnsureLoaded()
     {
@@ -84,6 +89,11 @@ internal sealed class RaylibRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         foreach (var shape in Enum.GetValues<PrimitiveShape>()) _triangles[shape] = PrimitiveTriangles.Of(shape);
+        for (int i = 0; i < 3; i++)
+        {
+            _still[i] = new MeshChunk(_triangles, moving: false);
+            _moving[i] = new MeshChunk(_triangles, moving: true);
+        }
     }
 
     private readonly Dictionary<PrimitiveShape, (Vector3[] Positions, Vector3[] Normals)> _triangles = new();
@@ -92,7 +102,6 @@ internal sealed class RaylibRenderer : IDisposable
     {
         EnsureLoaded();
         var light = Collect(world);
-        _cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         var quality = DisplaySettings.Of(world).Quality;
         _drawEffects = quality.Effects;
         if (_cameras.Count == 0) Raylib.ClearBackground(RlColor.Black);
@@ -185,42 +194,56 @@ internal sealed class RaylibRenderer : IDisposable
         }
     }
 
-    /// <summary>Gathers the active cameras, renderers and the first light of the world.</summary>
+    /// <summary>
+    /// Takes in the changes since the last drawing, orders the cameras (by depth, ties in the order they
+    /// were enabled) and returns the first light.
+    /// </summary>
     private DirectionalLight? Collect(World world)
     {
+        _drawn ??= RenderRegistry.Attach(world);
+        TakeChanges();
         _cameras.Clear();
-        _meshRenderers.Clear();
-        _lines.Clear();
-        _billboards.Clear();
-        _trails.Clear();
-        _emitters.Clear();
-        DirectionalLight? light = null;
-        foreach (var scene in world.Scenes.LoadedScenes)
-            foreach (var root in scene.Roots)
-                CollectActive(root, ref light);
-        return light;
+        foreach (var cam in _drawn.Cameras)
+        {
+            int j = _cameras.Count;
+            _cameras.Add(cam);
+            for (; j > 0 && _cameras[j - 1].Depth > cam.Depth; j--) _cameras[j] = _cameras[j - 1];
+            _cameras[j] = cam;
+        }
+        return _drawn.Lights.Count > 0 ? _drawn.Lights[0] : null;
     }
 
-    // Walks the active part of the tree in place: drawing changes nothing, so no snapshot is needed,
-    // and inactive subtrees are skipped whole.
-    private void CollectActive(SceneObject o, ref DirectionalLight? light)
+    private static int KindOf(MeshRenderer m) => m.Color.A < 1f ? Clear : m.Lit ? Lit : Unlit;
+
+    /// <summary>Puts every changed renderer where it belongs now and rewrites it there.</summary>
+    private void TakeChanges()
     {
-        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
-        foreach (var c in o.Components)
+        foreach (var m in _drawn.Changed)
         {
-            if (!c.IsActiveAndEnabled) continue;
-            switch (c)
+            m.Queued = false;
+            m.QuietDraws = 0;
+            bool drawn = m.EnabledCalled && !m.IsDestroyed && m.Color.A > 0f;
+            var chunk = m.Chunk;
+            if (!drawn)
             {
-                case Camera cam: _cameras.Add(cam); break;
-                case MeshRenderer mr: _meshRenderers.Add(mr); break;
-                case LineRenderer lr: _lines.Add(lr); break;
-                case Billboard bb: _billboards.Add(bb); break;
-                case TrailRenderer tr: _trails.Add(tr); break;
-                case ParticleEmitter pe: _emitters.Add(pe); break;
-                case DirectionalLight dl: light ??= dl; break;
+                chunk?.Remove(m);
+                continue;
+            }
+            var moving = _moving[KindOf(m)];
+            if (chunk == moving && m.ChunkShape == m.Shape) moving.Refresh(m);
+            else
+            {
+                chunk?.Remove(m);
+                moving.Add(m);
             }
         }
-        foreach (var child in o.Children) CollectActive(child, ref light);
+        _drawn.EndGeneration();
+        for (int i = 0; i < 3; i++)
+        {
+            _settled.Clear();
+            _moving[i].TakeQuiet(StillAfterDraws, _settled);
+            foreach (var m in _settled) _still[i].Add(m);
+        }
     }
 
     private void DrawCamera(Camera cam, DirectionalLight? light, int w, int h)
@@ -249,43 +272,27 @@ internal sealed class RaylibRenderer : IDisposable
         SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
         SetVec3(_locViewPos, M(pos));
 
-        var viewProjection = ViewProjection(pos, fwd, up, cam, w, h);
-        _litBatch.Clear();
-        _unlitBatch.Clear();
-        _clearBatch.Clear();
-        foreach (var mr in _meshRenderers)
-        {
-            if (!cam.Draws(mr.SceneObject.Layer) || mr.Color.A <= 0f) continue;
-            var world = mr.MeshOffset * mr.SceneObject.LocalToWorld * Mirror;
-            if (!MeshBatch.InView(world, viewProjection)) continue;
-            var batch = mr.Color.A < 1f ? _clearBatch : mr.Lit ? _litBatch : _unlitBatch;
-            var (positions, normals) = _triangles[mr.Shape];
-            batch.Add(positions, normals, world, ToRl(mr.Color));
-        }
         SetMaterialColor(Color.White);
         // The primitives are closed and wound outward; seen through the mirror their outsides face away
         // in Raylib's frame, so the "front" faces are the ones to cull. Half the fragments go unshaded.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
-        DrawBatch(_litBatch, unlit: false);
-        DrawBatch(_unlitBatch, unlit: true);
-        DrawBatch(_clearBatch, unlit: false);
+        if (cam.CullingMask == ~0)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                DrawChunk(_still[i], unlit: i == Unlit);
+                DrawChunk(_moving[i], unlit: i == Unlit);
+            }
+        }
+        else DrawSomeLayers(cam, ViewProjection(pos, fwd, up, cam, w, h));
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
 
-        foreach (var lr in _lines)
-        {
-            if (!cam.Draws(lr.SceneObject.Layer) || lr.Points.Count < 2) continue;
-            var col = ToRl(lr.Color);
-            var m = lr.SceneObject.LocalToWorld;
-            Vector3 P(int i) => M(lr.UseWorldSpace ? lr.Points[i] : Vector3.Transform(lr.Points[i], m));
-            for (int i = 1; i < lr.Points.Count; i++) Raylib.DrawLine3D(P(i - 1), P(i), col);
-            if (lr.Loop) Raylib.DrawLine3D(P(lr.Points.Count - 1), P(0), col);
-        }
-
-        foreach (var bb in _billboards)
+        DrawLines(cam);
+        foreach (var bb in _drawn.Billboards)
         {
             if (!cam.Draws(bb.SceneObject.Layer)) continue;
             var p = M(bb.SceneObject.Position);
@@ -304,7 +311,7 @@ internal sealed class RaylibRenderer : IDisposable
     private void DrawEffects(Camera cam)
     {
         var camPos = cam.SceneObject.Position;
-        foreach (var tr in _trails)
+        foreach (var tr in _drawn.Trails)
         {
             if (!cam.Draws(tr.SceneObject.Layer) || tr.Points.Count < 2) continue;
             double now = tr.SceneObject.World.Time.ScaledTime;
@@ -323,7 +330,7 @@ internal sealed class RaylibRenderer : IDisposable
         }
         var right = M(cam.SceneObject.Right);
         var upv = M(cam.SceneObject.Up);
-        foreach (var pe in _emitters)
+        foreach (var pe in _drawn.Emitters)
         {
             if (!cam.Draws(pe.SceneObject.Layer) || pe.ParticleCount == 0) continue;
             var r = right * pe.Size * 0.5f;
@@ -335,6 +342,90 @@ internal sealed class RaylibRenderer : IDisposable
                 Raylib.DrawTriangle3D(c - r - u, c + r - u, c + r + u, col);
                 Raylib.DrawTriangle3D(c - r - u, c + r + u, c - r + u, col);
             }
+        }
+    }
+
+    private void DrawChunk(MeshChunk chunk, bool unlit)
+    {
+        if (!chunk.Prepare()) return;
+        Raylib.SetShaderValue(_shader, _locUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(chunk.Mesh, _material, Matrix4x4.Identity);
+    }
+
+    // A camera that leaves some layers out merges its own renderers, the old way: every one transformed.
+    private void DrawSomeLayers(Camera cam, Matrix4x4 viewProjection)
+    {
+        _litBatch.Clear();
+        _unlitBatch.Clear();
+        _clearBatch.Clear();
+        foreach (var mr in _drawn.Meshes)
+        {
+            if (!cam.Draws(mr.SceneObject.Layer) || mr.Color.A <= 0f) continue;
+            var world = mr.MeshOffset * mr.SceneObject.LocalToWorld * Mirror;
+            if (!MeshBatch.InView(world, viewProjection)) continue;
+            var batch = mr.Color.A < 1f ? _clearBatch : mr.Lit ? _litBatch : _unlitBatch;
+            var (positions, normals) = _triangles[mr.Shape];
+            batch.Add(positions, normals, world, ToRl(mr.Color));
+        }
+        DrawBatch(_litBatch, unlit: false);
+        DrawBatch(_unlitBatch, unlit: true);
+        DrawBatch(_clearBatch, unlit: false);
+    }
+
+    // Lines go through the library's own line batch; their ends in the drawing frame are kept and
+    // worked out again only when the object moved or the points changed.
+    private void DrawLines(Camera cam)
+    {
+        foreach (var lr in _drawn.Lines)
+        {
+            if (!cam.Draws(lr.SceneObject.Layer) || lr.Points.Count < 2) continue;
+            if (LineChanged(lr)) RebuildEnds(lr);
+            var col = ToRl(lr.Color);
+            var ends = lr.Ends;
+            // One begin and one colour for all of a renderer's segments (what a segment-by-segment draw
+            // repeats for each), then their ends: the same lines in the same batch, fewer calls.
+            Rlgl.Begin(DrawMode.Lines);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            for (int i = 0; i + 1 < ends.Count; i += 2)
+            {
+                Rlgl.Vertex3f(ends[i].X, ends[i].Y, ends[i].Z);
+                Rlgl.Vertex3f(ends[i + 1].X, ends[i + 1].Y, ends[i + 1].Z);
+            }
+            Rlgl.End();
+        }
+    }
+
+    private static bool LineChanged(LineRenderer lr)
+    {
+        if (lr.Moved && !lr.UseWorldSpace) return true;
+        if (lr.DrawnWorldSpace != lr.UseWorldSpace || lr.DrawnLoop != lr.Loop || lr.DrawnPoints.Count != lr.Points.Count) return true;
+        var points = lr.Points;
+        var drawn = lr.DrawnPoints;
+        for (int i = 0; i < points.Count; i++)
+            if (points[i] != drawn[i]) return true;
+        return false;
+    }
+
+    private static void RebuildEnds(LineRenderer lr)
+    {
+        lr.Moved = false;
+        lr.DrawnWorldSpace = lr.UseWorldSpace;
+        lr.DrawnLoop = lr.Loop;
+        lr.DrawnPoints.Clear();
+        lr.DrawnPoints.AddRange(lr.Points);
+        lr.Ends.Clear();
+        var m = lr.SceneObject.LocalToWorld;
+        var points = lr.Points;
+        Vector3 P(int i) => M(lr.UseWorldSpace ? points[i] : Vector3.Transform(points[i], m));
+        for (int i = 1; i < points.Count; i++)
+        {
+            lr.Ends.Add(P(i - 1));
+            lr.Ends.Add(P(i));
+        }
+        if (lr.Loop)
+        {
+            lr.Ends.Add(P(points.Count - 1));
+            lr.Ends.Add(P(0));
         }
     }
 
@@ -384,6 +475,11 @@ internal sealed class RaylibRenderer : IDisposable
         _litBatch.Dispose();
         _unlitBatch.Dispose();
         _clearBatch.Dispose();
+        for (int i = 0; i < 3; i++)
+        {
+            _still[i].Dispose();
+            _moving[i].Dispose();
+        }
         Raylib.UnloadShader(_shader);
         _loaded = false;
     }

@@ -10,14 +10,49 @@ public enum PrimitiveShape { Box, Sphere, Capsule, Cylinder, Plane }
 /// </summary>
 public sealed class MeshRenderer : Component
 {
-    public PrimitiveShape Shape { get; set; } = PrimitiveShape.Box;
-    public Color Color { get; set; } = Color.White;
+    private PrimitiveShape _shape = PrimitiveShape.Box;
+    private Color _color = Color.White;
+    private bool _lit = true;
+    private Matrix4x4 _meshOffset = Matrix4x4.Identity;
+
+    public PrimitiveShape Shape
+    {
+        get => _shape;
+        set { if (_shape != value) { _shape = value; Changed(); } }
+    }
+
+    public Color Color
+    {
+        get => _color;
+        set { if (_color != value) { _color = value; Changed(); } }
+    }
 
     /// <summary>Unlit meshes draw in their flat colour (lines on the court, markers).</summary>
-    public bool Lit { get; set; } = true;
+    public bool Lit
+    {
+        get => _lit;
+        set { if (_lit != value) { _lit = value; Changed(); } }
+    }
 
     /// <summary>Extra transform from the object to the mesh (offsets a part inside its object).</summary>
-    public Matrix4x4 MeshOffset { get; set; } = Matrix4x4.Identity;
+    public Matrix4x4 MeshOffset
+    {
+        get => _meshOffset;
+        set { if (_meshOffset != value) { _meshOffset = value; Changed(); } }
+    }
+
+    // What the drawing host keeps of this renderer: its merged mesh, where its vertices start there,
+    // whether a change waits to be taken, and how many drawings it has gone unchanged.
+    internal MeshChunk? Chunk;
+    internal int ChunkOffset;
+    internal bool Queued;
+    internal int QuietDraws;
+    internal PrimitiveShape ChunkShape;
+
+    private void Changed()
+    {
+        if (SceneObject is { } o) o.World.Render?.Touch(this);
+    }
 }
 
 /// <summary>A polyline through world-space (or object-space) points.</summary>
@@ -27,6 +62,13 @@ public sealed class LineRenderer : Component
     public Color Color { get; set; } = Color.White;
     public bool UseWorldSpace { get; set; } = true;
     public bool Loop { get; set; }
+
+    // The drawing host's copy: the points it last drew, and the segments' ends in its frame; redone
+    // only when the object moved or the points or flags changed.
+    internal bool Moved = true;
+    internal readonly List<Vector3> DrawnPoints = new();
+    internal readonly List<Vector3> Ends = new();
+    internal bool DrawnWorldSpace, DrawnLoop;
 }
 
 /// <summary>A flat quad that always faces the camera (labels, effects).</summary>

@@ -9,7 +9,7 @@ public sealed class Scene
 
     public string Name { get; }
     public bool IsLoaded { get; internal set; }
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public ListView<SceneObject> Roots => new(_roots);
     internal List<SceneObject> RootList => _roots;
 
     internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }

@@ -52,20 +52,25 @@ public sealed class SceneManager
     /// <summary>Frames one load takes before activation.</summary>
     public int LoadFrames { get; set; } = 3;
 
-    public Scene Active { get; private set; }
-    public Scene Persistent { get; }
+    public Scene Active
+    {
+        get => _loaded[1];
+        private set => _loaded[1] = value;
+    }
+
+    public Scene Persistent
+    {
+        get => _loaded[0];
+        private init => _loaded[0] = value;
+    }
+
+    // The kept-across-loads scene, then the active one.
+    private readonly List<Scene> _loaded = new() { null!, null! };
     public SceneLoadOperation? Current { get; private set; }
     public bool IsLoading => Current != null;
     public int Queued => _queue.Count;
 
-    public IEnumerable<Scene> LoadedScenes
-    {
-        get
-        {
-            yield return Persistent;
-            yield return Active;
-        }
-    }
+    public ListView<Scene> LoadedScenes => new(_loaded);
 
     internal Scene SceneForNewObjects => _building ?? Active;
 

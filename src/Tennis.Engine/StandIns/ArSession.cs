@@ -34,7 +34,7 @@ public sealed class ArSession
     }
 
     /// <summary>The world's AR session, started on first use.</summary>
-    public static ArSession Of(World world) => world.GetOrAddService(() => new ArSession(world));
+    public static ArSession Of(World world) => world.GetOrAddService(static w => new ArSession(w));
 
     public float FloorHeight { get; set; }
     public float FloorHalfSize { get; set; } = 3f;

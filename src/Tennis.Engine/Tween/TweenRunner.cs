@@ -20,7 +20,7 @@ public sealed class TweenRunner
     }
 
     /// <summary>The runner of <paramref name="world"/>, made on first use.</summary>
-    public static TweenRunner For(World world) => world.GetOrAddService(() => new TweenRunner(world));
+    public static TweenRunner For(World world) => world.GetOrAddService(static w => new TweenRunner(w));
 
     /// <summary>Tweens still running.</summary>
     public int Count => _tweens.Count(t => t.IsActive);

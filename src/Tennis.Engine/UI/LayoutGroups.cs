@@ -30,10 +30,16 @@ public abstract class LayoutGroup : UiBehaviour
     public Align ChildAlignment { get; set; } = Align.UpperLeft;
     public bool FitToContent { get; set; }
 
-    protected List<RectTransform> LayoutChildren() =>
-        Rect.ChildRects()
-            .Where(c => c.SceneObject.ActiveSelf && c.GetComponent<LayoutElement>() is not { IgnoreLayout: true })
-            .ToList();
+    private readonly List<RectTransform> _layoutChildren = new();
+
+    /// <summary>The children the group places, in order (one list refilled at each call: layout runs every frame).</summary>
+    protected List<RectTransform> LayoutChildren()
+    {
+        _layoutChildren.Clear();
+        foreach (var c in Rect.ChildRects())
+            if (c.SceneObject.ActiveSelf && c.GetComponent<LayoutElement>() is not { IgnoreLayout: true }) _layoutChildren.Add(c);
+        return _layoutChildren;
+    }
 
     protected static Vector2 PreferredSize(RectTransform child)
     {

@@ -11,7 +11,7 @@ namespace Tennis.Engine;
 internal sealed class PointerRouter
 {
     private readonly UiSystem _ui;
-    private readonly List<SceneObject> _hovered = new();
+    private List<SceneObject> _hovered = new(), _hoveredNow = new();
     private PointerEventData? _press;
     private Vector2 _last;
 
@@ -47,22 +47,33 @@ internal sealed class PointerRouter
 
     private void UpdateHover(RectTransform? hit, Vector2 pos)
     {
-        var now = new List<SceneObject>();
+        var now = _hoveredNow;
+        now.Clear();
         for (var o = hit?.SceneObject; o != null; o = o.Parent) now.Add(o);
-        var e = NewEvent(hit, pos);
+        // The event is made only when something enters or leaves: a still pointer costs nothing.
+        PointerEventData? e = null;
         foreach (var o in _hovered)
         {
             if (now.Contains(o) || o.IsDestroyed) continue;
-            foreach (var h in o.GetComponents<IPointerExitHandler>().ToArray()) UiSystem.Safe(() => h.OnPointerExit(e), "exit");
+            Exit(o, e ??= NewEvent(hit, pos));
         }
         foreach (var o in now)
         {
             if (_hovered.Contains(o)) continue;
-            foreach (var h in o.GetComponents<IPointerEnterHandler>().ToArray())
-                if (h is Component { IsActiveAndEnabled: true }) UiSystem.Safe(() => h.OnPointerEnter(e), "enter");
+            Enter(o, e ??= NewEvent(hit, pos));
         }
-        _hovered.Clear();
-        _hovered.AddRange(now);
+        (_hovered, _hoveredNow) = (now, _hovered);
+    }
+
+    private static void Exit(SceneObject o, PointerEventData e)
+    {
+        foreach (var h in o.GetComponents<IPointerExitHandler>().ToArray()) UiSystem.Safe(() => h.OnPointerExit(e), "exit");
+    }
+
+    private static void Enter(SceneObject o, PointerEventData e)
+    {
+        foreach (var h in o.GetComponents<IPointerEnterHandler>().ToArray())
+            if (h is Component { IsActiveAndEnabled: true }) UiSystem.Safe(() => h.OnPointerEnter(e), "enter");
     }
 
     private void Press(RectTransform? hit, Vector2 pos)

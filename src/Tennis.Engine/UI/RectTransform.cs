@@ -179,14 +179,56 @@ public sealed class RectTransform : Component
     public void SetAsLastSibling() => SceneObject.SetAsLastSibling();
     public void SetAsFirstSibling() => SceneObject.SetAsFirstSibling();
 
-    /// <summary>Child UI rectangles in sibling order.</summary>
-    public IEnumerable<RectTransform> ChildRects()
+    /// <summary>Child UI rectangles in sibling order; a foreach over them allocates nothing.</summary>
+    public ChildRectList ChildRects() => new(SceneObject.Children);
+}
+
+/// <summary>The child UI rectangles of an object, enumerated in place (no allocation in a foreach).</summary>
+public readonly struct ChildRectList : IEnumerable<RectTransform>
+{
+    private readonly ListView<SceneObject> _children;
+
+    internal ChildRectList(ListView<SceneObject> children) => _children = children;
+
+    public Enumerator GetEnumerator() => new(_children);
+
+    IEnumerator<RectTransform> IEnumerable<RectTransform>.GetEnumerator() => ToList().GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => ToList().GetEnumerator();
+
+    private List<RectTransform> ToList()
     {
-        foreach (var c in SceneObject.Children)
+        var all = new List<RectTransform>();
+        foreach (var c in this) all.Add(c);
+        return all;
+    }
+
+    public struct Enumerator
+    {
+        private readonly ListView<SceneObject> _children;
+        private int _at;
+
+        internal Enumerator(ListView<SceneObject> children)
         {
-            if (c.IsDestroyed) continue;
-            var rt = c.GetComponent<RectTransform>();
-            if (rt != null) yield return rt;
+            _children = children;
+            _at = -1;
+            Current = null!;
+        }
+
+        public RectTransform Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            while (++_at < _children.Count)
+            {
+                var c = _children[_at];
+                if (c.IsDestroyed) continue;
+                var rt = c.GetComponent<RectTransform>();
+                if (rt == null) continue;
+                Current = rt;
+                return true;
+            }
+            return false;
         }
     }
 }

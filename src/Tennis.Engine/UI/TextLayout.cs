@@ -39,7 +39,10 @@ public sealed class TextLayout
 
     public Vector2 Size => new(Width, Height);
 
-    public IEnumerable<PlacedGlyph> Glyphs => _lines.SelectMany(l => l.Glyphs);
+    private List<PlacedGlyph>? _glyphs;
+
+    /// <summary>Every placed glyph, line after line (gathered once: the layout does not change once built).</summary>
+    public ListView<PlacedGlyph> Glyphs => new(_glyphs ??= _lines.SelectMany(l => l.Glyphs).ToList());
 
     /// <summary>Lays out runs in a box of the given size (width 0 or no wrap: one line per '\n').</summary>
     public static TextLayout Build(IReadOnlyList<TextRun> runs, UiFonts fonts, Vector2 box, bool wrap, Align align, float lineSpacing = 1f)

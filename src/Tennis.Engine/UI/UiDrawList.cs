@@ -10,20 +10,22 @@ public enum UiDrawKind { Fill, Sprite, Text }
 /// </summary>
 public sealed class UiDrawCommand
 {
-    public UiDrawKind Kind { get; init; }
-    public RectTransform Source { get; init; } = null!;
-    public Matrix3x2 Transform { get; init; }
-    public Rect Local { get; init; }
-    public Color Color { get; init; }
-    public Rect? Clip { get; init; }
+    public UiDrawKind Kind { get; internal set; }
+    public RectTransform Source { get; internal set; } = null!;
+    public Matrix3x2 Transform { get; internal set; }
+    public Rect Local { get; internal set; }
+    public Color Color { get; internal set; }
+    public Rect? Clip { get; internal set; }
 
     /// <summary>For sprites: the image, how it is drawn, and which part of it (0..1, y up) fills <see cref="Local"/>.</summary>
-    public UiSprite? Sprite { get; init; }
-    public ImageType ImageType { get; init; }
-    public Rect Uv { get; init; } = new(0, 0, 1, 1);
+    public UiSprite? Sprite { get; internal set; }
+    public ImageType ImageType { get; internal set; }
+    public Rect Uv { get; internal set; } = FullUv;
+
+    internal static readonly Rect FullUv = new(0, 0, 1, 1);
 
     /// <summary>For text: the laid-out glyphs, relative to the top left of <see cref="Local"/>, y down.</summary>
-    public TextLayout? Text { get; init; }
+    public TextLayout? Text { get; internal set; }
 }
 
 /// <summary>
@@ -34,6 +36,8 @@ public sealed class UiDrawCommand
 public sealed class UiDrawList
 {
     private readonly List<UiDrawCommand> _commands = new();
+    // Commands of earlier fills, taken again by the next (a list refilled every frame allocates nothing).
+    private readonly List<UiDrawCommand> _spare = new();
     private Rect? _clip;
     private RectTransform _current = null!;
 
@@ -41,6 +45,36 @@ public sealed class UiDrawList
 
     public UiSystem Ui { get; }
     public IReadOnlyList<UiDrawCommand> Commands => _commands;
+
+    /// <summary>Empties the list, keeping its commands for the next fill.</summary>
+    internal void Reset()
+    {
+        _spare.AddRange(_commands);
+        _commands.Clear();
+    }
+
+    private UiDrawCommand Next(UiDrawKind kind, RectTransform space, Rect local, Color color)
+    {
+        UiDrawCommand cmd;
+        if (_spare.Count > 0)
+        {
+            cmd = _spare[^1];
+            _spare.RemoveAt(_spare.Count - 1);
+        }
+        else cmd = new UiDrawCommand();
+        cmd.Kind = kind;
+        cmd.Source = space;
+        cmd.Transform = space.LocalToScreen;
+        cmd.Local = local;
+        cmd.Color = color;
+        cmd.Clip = _clip;
+        cmd.Sprite = null;
+        cmd.ImageType = default;
+        cmd.Uv = UiDrawCommand.FullUv;
+        cmd.Text = null;
+        _commands.Add(cmd);
+        return cmd;
+    }
 
     internal void AddCanvas(Canvas root)
     {
@@ -75,8 +109,11 @@ public sealed class UiDrawList
             var r = rt.ScreenRect;
             _clip = outer is { } o ? o.Intersect(r) : r;
         }
-        foreach (var child in rt.ChildRects().ToArray())
+        // By index, in case a drawable adds or removes a child while it draws.
+        var children = so.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            if (children[i].IsDestroyed || children[i].GetComponent<RectTransform>() is not { } child) continue;
             if (UiSystem.IsSubSortingRoot(child)) continue;
             Visit(child);
         }
@@ -87,39 +124,29 @@ public sealed class UiDrawList
     public void Fill(Rect local, Color color)
     {
         if (color.A <= 0f || local.Width <= 0f || local.Height <= 0f) return;
-        _commands.Add(new UiDrawCommand
-        {
-            Kind = UiDrawKind.Fill, Source = _current, Transform = _current.LocalToScreen, Local = local, Color = color, Clip = _clip,
-        });
+        Next(UiDrawKind.Fill, _current, local, color);
     }
 
     /// <summary>A solid rectangle in another object's space (carets and selections in a field's text).</summary>
     public void FillIn(RectTransform space, Rect local, Color color)
     {
         if (color.A <= 0f || local.Width <= 0f || local.Height <= 0f) return;
-        _commands.Add(new UiDrawCommand
-        {
-            Kind = UiDrawKind.Fill, Source = space, Transform = space.LocalToScreen, Local = local, Color = color, Clip = _clip,
-        });
+        Next(UiDrawKind.Fill, space, local, color);
     }
 
     public void Sprite(Rect local, UiSprite sprite, Color color, ImageType type, Rect uv)
     {
         if (color.A <= 0f || local.Width <= 0f || local.Height <= 0f) return;
-        _commands.Add(new UiDrawCommand
-        {
-            Kind = UiDrawKind.Sprite, Source = _current, Transform = _current.LocalToScreen, Local = local, Color = color,
-            Clip = _clip, Sprite = sprite, ImageType = type, Uv = uv,
-        });
+        var cmd = Next(UiDrawKind.Sprite, _current, local, color);
+        cmd.Sprite = sprite;
+        cmd.ImageType = type;
+        cmd.Uv = uv;
     }
 
     /// <summary>Laid-out text in a box of the current object; <paramref name="tint"/> multiplies every glyph's colour.</summary>
     public void Text(Rect box, TextLayout layout, Color tint)
     {
-        if (tint.A <= 0f || !layout.Glyphs.Any()) return;
-        _commands.Add(new UiDrawCommand
-        {
-            Kind = UiDrawKind.Text, Source = _current, Transform = _current.LocalToScreen, Local = box, Color = tint, Clip = _clip, Text = layout,
-        });
+        if (tint.A <= 0f || layout.Glyphs.Count == 0) return;
+        Next(UiDrawKind.Text, _current, box, tint).Text = layout;
     }
 }

@@ -27,7 +27,7 @@ public sealed class UiSystem
     }
 
     /// <summary>The UI of <paramref name="world"/>, made on first use.</summary>
-    public static UiSystem For(World world) => world.GetOrAddService(() => new UiSystem(world));
+    public static UiSystem For(World world) => world.GetOrAddService(static w => new UiSystem(w));
 
     public World World { get; }
 
@@ -52,22 +52,35 @@ public sealed class UiSystem
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
     /// <summary>The canvases that sort on their own, back to front.</summary>
-    public IReadOnlyList<Canvas> SortingRoots
+    public IReadOnlyList<Canvas> SortingRoots => FillSortingRoots(new List<Canvas>());
+
+    private static readonly Comparison<Canvas> s_sortingOrder = static (a, b) =>
     {
-        get
+        int d = a.Layer.CompareTo(b.Layer);
+        if (d == 0) d = a.SortOrder.CompareTo(b.SortOrder);
+        if (d == 0) d = Depth(a.SceneObject).CompareTo(Depth(b.SceneObject));
+        if (d == 0) d = a.Sequence.CompareTo(b.Sequence);
+        return d;
+    };
+
+    private List<Canvas> FillSortingRoots(List<Canvas> into)
+    {
+        into.Clear();
+        foreach (var c in _canvases)
+            if (!c.IsDestroyed && c.IsActiveAndEnabled && c.IsSortingRoot) into.Add(c);
+        // A stable insertion sort: the list is short and mostly in order already, and List.Sort is not stable.
+        for (int i = 1; i < into.Count; i++)
         {
-            var list = _canvases.Where(c => !c.IsDestroyed && c.IsActiveAndEnabled && c.IsSortingRoot).ToList();
-            list.Sort(static (a, b) =>
-            {
-                int d = a.Layer.CompareTo(b.Layer);
-                if (d == 0) d = a.SortOrder.CompareTo(b.SortOrder);
-                if (d == 0) d = Depth(a.SceneObject).CompareTo(Depth(b.SceneObject));
-                if (d == 0) d = a.Sequence.CompareTo(b.Sequence);
-                return d;
-            });
-            return list;
+            var x = into[i];
+            int j = i - 1;
+            for (; j >= 0 && s_sortingOrder(into[j], x) > 0; j--) into[j + 1] = into[j];
+            into[j + 1] = x;
         }
+        return into;
     }
+
+    // Reused by each pass of the frame (layout, raycast, drawing), which never run inside one another.
+    private readonly List<Canvas> _layoutRoots = new(), _raycastRoots = new(), _drawRoots = new();
 
     private static int Depth(SceneObject o)
     {
@@ -84,7 +97,7 @@ public sealed class UiSystem
     /// <summary>Runs the layout groups of every canvas: sizes that fit their children first, then placement.</summary>
     public void UpdateLayout()
     {
-        foreach (var root in SortingRoots)
+        foreach (var root in FillSortingRoots(_layoutRoots))
         {
             if (!root.IsRoot) continue;
             Fit(root.Rect);
@@ -113,7 +126,7 @@ public sealed class UiSystem
     /// <summary>The topmost rectangle under a screen point that carries a raycast-target graphic, or null.</summary>
     public RectTransform? Raycast(Vector2 screen)
     {
-        var roots = SortingRoots;
+        var roots = FillSortingRoots(_raycastRoots);
         for (int i = roots.Count - 1; i >= 0; i--)
         {
             var root = roots[i];
@@ -223,16 +236,21 @@ public sealed class UiSystem
         UpdateLayout();
         _pointer.Process(World.Input);
         if (_focused is Component { IsActiveAndEnabled: false }) SetFocus(null);
-        var f = _focused;
-        if (f != null) Safe(() => f.OnKeyboard(World.Input), "keyboard");
+        if (_focused is { } f) Keyboard(f, World.Input);
     }
 
+    // Apart from the frame's step, so the handler's closure is made only while a field has the focus.
+    private static void Keyboard(IFocusable f, IInput input) => Safe(() => f.OnKeyboard(input), "keyboard");
+
     /// <summary>Lays out and lists everything the canvases draw this frame, back to front.</summary>
-    public UiDrawList BuildDrawList()
+    public UiDrawList BuildDrawList() => BuildDrawList(new UiDrawList(this));
+
+    /// <summary>Like <see cref="BuildDrawList()"/>, refilling <paramref name="list"/> (its commands are reused).</summary>
+    internal UiDrawList BuildDrawList(UiDrawList list)
     {
         UpdateLayout();
-        var list = new UiDrawList(this);
-        foreach (var root in SortingRoots) list.AddCanvas(root);
+        list.Reset();
+        foreach (var root in FillSortingRoots(_drawRoots)) list.AddCanvas(root);
         return list;
     }
 }

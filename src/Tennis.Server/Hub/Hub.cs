@@ -84,10 +84,13 @@ public sealed class RelayHub
         bool opened = false;
         try
         {
-            var buffer = new byte[HubProtocol.MaxFrameBytes];
-            using var greetingTimeout = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
-            greetingTimeout.CancelAfter(TimeSpan.FromSeconds(10));
-            var first = await c.ReceiveAsync(buffer, buffer.Length, greetingTimeout.Token).ConfigureAwait(false);
+            byte[]? first;
+            // The greeting's timer is let go once the greeting came: an open connection keeps none.
+            using (var greetingTimeout = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted))
+            {
+                greetingTimeout.CancelAfter(TimeSpan.FromSeconds(10));
+                first = await c.ReceiveAsync(HubProtocol.MaxFrameBytes, greetingTimeout.Token).ConfigureAwait(false);
+            }
             var hello = first == null ? null : HubWire.Decode(first);
             if (hello == null || hello.Op != HubProtocol.Hello) return;
             if (!Tickets.TryValidate(hello.Ticket, out var user) || hello.User != user)
@@ -116,7 +119,7 @@ public sealed class RelayHub
             var rate = new HubRateLimit(Settings.MaxFramesPerSecond, Settings.MaxBytesPerSecond);
             while (!c.IsClosed)
             {
-                var data = await c.ReceiveAsync(buffer, buffer.Length, ctx.RequestAborted).ConfigureAwait(false);
+                var data = await c.ReceiveAsync(HubProtocol.MaxFrameBytes, ctx.RequestAborted).ConfigureAwait(false);
                 if (data == null) break;
                 if (!rate.Take(data.Length, (long)_time.GetElapsedTime(_started).TotalMilliseconds))
                 {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.WebSockets;
 using System.Threading.Channels;
 using Tennis.Hub;
@@ -131,22 +132,21 @@ internal sealed class HubConnection
 
     /// <summary>
     /// The next text frame, or null when the connection ended. A frame larger than
-    /// <paramref name="maxBytes"/> or a binary frame closes the connection.
+    /// <paramref name="maxBytes"/> or a binary frame closes the connection. The wait for a frame holds
+    /// no buffer (an idle connection costs none); one is taken from the shared pool while it is read.
     /// </summary>
-    public async Task<byte[]?> ReceiveAsync(byte[] buffer, int maxBytes, CancellationToken cancel)
+    public async Task<byte[]?> ReceiveAsync(int maxBytes, CancellationToken cancel)
     {
+        byte[]? buffer = null;
         int used = 0;
         try
         {
+            var waited = await _socket.ReceiveAsync(Memory<byte>.Empty, cancel).ConfigureAwait(false);
+            if (waited.MessageType == WebSocketMessageType.Close) return null;
+            buffer = ArrayPool<byte>.Shared.Rent(maxBytes);
+            var got = waited;
             while (true)
             {
-                if (used >= maxBytes)
-                {
-                    await CloseAsync(WebSocketCloseStatus.MessageTooBig, "frame too large").ConfigureAwait(false);
-                    return null;
-                }
-                var got = await _socket.ReceiveAsync(buffer.AsMemory(used, maxBytes - used), cancel).ConfigureAwait(false);
-                if (got.MessageType == WebSocketMessageType.Close) return null;
                 if (got.MessageType != WebSocketMessageType.Text)
                 {
                     await CloseAsync(WebSocketCloseStatus.InvalidMessageType, "text frames only").ConfigureAwait(false);
@@ -154,11 +154,22 @@ internal sealed class HubConnection
                 }
                 used += got.Count;
                 if (got.EndOfMessage) return buffer.AsSpan(0, used).ToArray();
+                if (used >= maxBytes)
+                {
+                    await CloseAsync(WebSocketCloseStatus.MessageTooBig, "frame too large").ConfigureAwait(false);
+                    return null;
+                }
+                got = await _socket.ReceiveAsync(buffer.AsMemory(used, maxBytes - used), cancel).ConfigureAwait(false);
+                if (got.MessageType == WebSocketMessageType.Close) return null;
             }
         }
         catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException or OperationCanceledException or IOException)
         {
             return null;
+        }
+        finally
+        {
+            if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 }

@@ -7,7 +7,9 @@ namespace Tennis.Server;
 /// Relay rooms: random join by expected properties (only those the room shows to matchmaking) and player limit, named join-or-create, member
 /// properties, custom events fanned out in one order to every member (the sender's echo included), and
 /// a master the hub picks (the first member) and promotes (the longest-staying member) when it leaves.
-/// One lock orders everything, so every member sees the room's frames in the same order.
+/// Each room has its own lock, which orders its frames, so every member sees them in the same order
+/// and rooms never wait for one another; the list of rooms has one more, taken first by whatever
+/// makes, finds or ends a room (joins and leaves), never by the frames that flow inside a room.
 /// </summary>
 internal sealed class RoomService : IHubService
 {
@@ -86,30 +88,59 @@ internal sealed class RoomService : IHubService
 
     public void Received(HubConnection c, HubFrame f)
     {
+        // A connection's frames are handled one after another, so its own state needs no lock.
         var s = (ConnectionState)c.State!;
-        lock (_gate)
+        switch (f.Op)
         {
-            switch (f.Op)
-            {
-                case HubProtocol.JoinRandom: JoinRandom(c, s, f); break;
-                case HubProtocol.Create: CreateOrJoin(c, s, f, create: true, join: false); break;
-                case HubProtocol.Join: CreateOrJoin(c, s, f, create: false, join: true); break;
-                case HubProtocol.JoinOrCreate: CreateOrJoin(c, s, f, create: true, join: true); break;
-                case HubProtocol.Leave:
-                    if (s.Room == null) RelayHub.Fail(c, f.Op, "not in a room");
-                    else LeaveLocked(c, s, notifyLeaver: true);
-                    break;
-                case HubProtocol.SetProps: SetProps(c, s, f); break;
-                case HubProtocol.Raise: Raise(c, s, f); break;
-                case HubProtocol.SetNick when f.Nick != null:
-                    s.Nick = Clip(f.Nick);
-                    if (s.Member != null) s.Member.Nick = s.Nick;
-                    break;
-                default:
-                    c.Send(new HubFrame { Op = HubProtocol.Error, Reason = "unknown operation" });
-                    break;
-            }
+            case HubProtocol.JoinRandom:
+                lock (_gate) JoinRandom(c, s, f);
+                break;
+            case HubProtocol.Create:
+                lock (_gate) CreateOrJoin(c, s, f, create: true, join: false);
+                break;
+            case HubProtocol.Join:
+                lock (_gate) CreateOrJoin(c, s, f, create: false, join: true);
+                break;
+            case HubProtocol.JoinOrCreate:
+                lock (_gate) CreateOrJoin(c, s, f, create: true, join: true);
+                break;
+            case HubProtocol.Leave:
+                if (s.Room == null) RelayHub.Fail(c, f.Op, "not in a room");
+                else lock (_gate) LeaveLocked(c, s, notifyLeaver: true);
+                break;
+            case HubProtocol.SetProps:
+                InRoom(c, s, f, SetProps);
+                break;
+            case HubProtocol.Raise:
+                InRoom(c, s, f, Raise);
+                break;
+            case HubProtocol.SetNick when f.Nick != null:
+                if (s.Room is { } room)
+                {
+                    lock (room)
+                    {
+                        s.Nick = Clip(f.Nick);
+                        if (s.Member != null) s.Member.Nick = s.Nick;
+                    }
+                }
+                else s.Nick = Clip(f.Nick);
+                break;
+            default:
+                c.Send(new HubFrame { Op = HubProtocol.Error, Reason = "unknown operation" });
+                break;
         }
+    }
+
+    /// <summary>Runs an operation inside the sender's room under that room's lock alone.</summary>
+    private static void InRoom(HubConnection c, ConnectionState s, HubFrame f, Action<HubConnection, ConnectionState, HubFrame> op)
+    {
+        var room = s.Room;
+        if (room == null)
+        {
+            RelayHub.Fail(c, f.Op, "not in a room");
+            return;
+        }
+        lock (room) op(c, s, f);
     }
 
     private void JoinRandom(HubConnection c, ConnectionState s, HubFrame f)
@@ -192,6 +223,11 @@ internal sealed class RoomService : IHubService
 
     private static void Enter(HubConnection c, ConnectionState s, Room room)
     {
+        lock (room) EnterLocked(c, s, room);
+    }
+
+    private static void EnterLocked(HubConnection c, ConnectionState s, Room room)
+    {
         var m = new Member { Connection = c, Actor = ++room.LastActor, Nick = s.Nick };
         room.Members.Add(m);
         if (room.MasterActor == 0) room.MasterActor = m.Actor;
@@ -215,6 +251,11 @@ internal sealed class RoomService : IHubService
         var room = s.Room;
         var m = s.Member;
         if (room == null || m == null) return;
+        lock (room) LeaveRoomLocked(c, s, room, m, notifyLeaver);
+    }
+
+    private void LeaveRoomLocked(HubConnection c, ConnectionState s, Room room, Member m, bool notifyLeaver)
+    {
         s.Room = null;
         s.Member = null;
         room.Members.Remove(m);
@@ -261,6 +302,7 @@ internal sealed class RoomService : IHubService
             RelayHub.Fail(c, f.Op, "not in a room");
             return;
         }
+        // The sender's echo and every member's copy go out in the room's order (its lock is held).
         if (f.Code is not (>= 0 and <= 255) || f.Content == null
             || f.Content.Any(p => !_hub.IsText(p.Value) || (p.Key == null) == (p.Number == null)
                 || (p.Key != null && !RelayHub.IsName(p.Key)) || p.Number is < 0 or > 255))

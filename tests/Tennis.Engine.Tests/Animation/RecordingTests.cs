@@ -77,6 +77,31 @@ public class RecordingTests
     }
 
     [Fact]
+    public void A_new_recording_after_an_old_one_shows_only_its_own_poses()
+    {
+        // The frames of a recording reuse the poses of the frames before them: the old span must not show through.
+        var (_, a) = Moving();
+        a.StartRecording(maxFrames: 20);
+        Run(a, 60);
+        a.CrossFade("Turn", 0f);
+        a.StartRecording(maxFrames: 20);
+        var poses = new List<Pose>();
+        for (int i = 0; i < 40; i++)
+        {
+            a.Evaluate(Dt);
+            poses.Add(a.CurrentPose.Clone());
+        }
+        a.StartPlayback();
+        int first = (int)MathF.Round(a.RecorderStartTime / Dt);
+        Assert.InRange(first, 1, 20);
+        for (int k = first; k < poses.Count; k++)
+        {
+            a.PlaybackTime = k * Dt;
+            Assert.True(poses[k].ApproximatelyEquals(a.CurrentPose, 1e-5f), $"frame {k}");
+        }
+    }
+
+    [Fact]
     public void Playback_without_a_recording_is_refused()
     {
         var (_, a) = Moving();

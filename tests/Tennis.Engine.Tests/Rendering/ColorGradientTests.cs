@@ -20,6 +20,21 @@ public class ColorGradientTests
         Assert.Equal(a, c.A, 4);
     }
 
+    [Theory]
+    [InlineData(0.2f, 1f, 0f)]   // before the step: the first key of the two at 0.5
+    [InlineData(0.5f, 1f, 0f)]
+    [InlineData(0.6f, 0.5f, 1f)]   // after the step: from the later of the two towards the last key
+    [InlineData(0.7f, 0f, 1f)]
+    public void KeysAtOneTimeMakeAStepInListOrder(float t, float r, float g)
+    {
+        var step = new ColorGradient(
+            [new GradientColorKey(new Color(0, 1, 0), 0.7f), new GradientColorKey(new Color(1, 0, 0), 0.5f), new GradientColorKey(new Color(1, 1, 0), 0.5f)],
+            []);
+        var c = step.Evaluate(t);
+        Assert.Equal(r, c.R, 4);
+        Assert.Equal(g, c.G, 4);
+    }
+
     [Fact]
     public void GradientWithoutKeysIsOpaqueWhite()
     {

@@ -66,7 +66,109 @@ public class FrameStatsTests
         Assert.Equal(19.0, stats.PercentileMs(FrameStats.Frame, 0.5), 6);
         Assert.Equal(2.0, stats.PercentileMs(FrameStats.Fixed, 0.95), 6);
         var report = stats.Report();
-        foreach (var part in new[] { "update", "fixed steps", "draw", "present", "frame" }) Assert.Contains(part, report);
+        foreach (var part in new[] { "update", "fixed steps", "draw", "present", "frame", "cpu", "allocated" }) Assert.Contains(part, report);
         Assert.Equal(0.0, new FrameStats().PercentileMs(FrameStats.Draw, 0.5));
+    }
+
+    [Fact]
+    public void The_cpu_part_is_the_frame_less_present_and_allocations_count_after_the_warm_up()
+    {
+        var stats = new FrameStats(expectedFrames: 4) { WarmUpFrames = 1 };
+        stats.Add(0.001, 0, 0.002, 0.010, allocatedBytes: 999);
+        stats.Add(0.001, 0.001, 0.002, 0.010, allocatedBytes: 0);
+        stats.Add(0.001, 0.001, 0.002, 0.010, allocatedBytes: 48);
+        Assert.Equal(4.0, stats.PercentileMs(FrameStats.Cpu, 0.5), 6);
+        Assert.Equal(14.0, stats.PercentileMs(FrameStats.Frame, 0.5), 6);
+        Assert.Equal(48, stats.AllocatedBytes);
+        Assert.Equal(1, stats.AllocatingFrames);
+    }
+
+    [Fact]
+    public void A_headless_host_with_stats_records_every_frame()
+    {
+        var host = new HeadlessHost(new World()) { Stats = new FrameStats { WarmUpFrames = 0 } };
+        host.Step(5);
+        Assert.Equal(5, host.Stats.Count);
+        Assert.Equal(0.0, host.Stats.PercentileMs(FrameStats.Present, 0.95));
+    }
+}
+
+public class RenderRegistryTests
+{
+    private static (World World, RenderRegistry Drawn) Tracked()
+    {
+        var world = new World();
+        return (world, RenderRegistry.Attach(world));
+    }
+
+    private static MeshRenderer Mesh(World world, string name, SceneObject? parent = null) =>
+        world.CreateObject(name, parent).AddComponent<MeshRenderer>();
+
+    [Fact]
+    public void It_takes_in_what_was_enabled_before_it_and_follows_enabling_from_then_on()
+    {
+        var world = new World();
+        var early = Mesh(world, "early");
+        var cam = world.CreateObject("cam").AddComponent<Camera>();
+        var drawn = RenderRegistry.Attach(world);
+        Assert.Same(drawn, RenderRegistry.Attach(world));
+        Assert.Contains(early, drawn.Meshes);
+        Assert.Contains(cam, drawn.Cameras);
+
+        var late = Mesh(world, "late");
+        var line = world.CreateObject("line").AddComponent<LineRenderer>();
+        Assert.Contains(late, drawn.Meshes);
+        Assert.Contains(line, drawn.Lines);
+
+        late.SceneObject.SetActive(false);
+        early.Enabled = false;
+        world.Destroy(line.SceneObject);
+        Assert.DoesNotContain(late, drawn.Meshes);
+        Assert.DoesNotContain(early, drawn.Meshes);
+        Assert.DoesNotContain(line, drawn.Lines);
+        late.SceneObject.SetActive(true);
+        Assert.Contains(late, drawn.Meshes);
+    }
+
+    [Fact]
+    public void A_move_touches_the_renderers_at_and_below_the_object_once_and_no_others()
+    {
+        var (world, drawn) = Tracked();
+        var root = world.CreateObject("root");
+        var a = Mesh(world, "a", root);
+        var b = Mesh(world, "b", a.SceneObject);
+        var still = Mesh(world, "still");
+        var line = world.CreateObject("line", b.SceneObject).AddComponent<LineRenderer>();
+        drawn.EndGeneration();
+        line.Moved = false;
+        foreach (var m in new[] { a, b, still }) m.Queued = false;
+
+        root.LocalPosition = new Vector3(1, 0, 0);
+        a.SceneObject.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0, 0);
+        b.SceneObject.LocalScale = new Vector3(2);
+        Assert.Equal(new[] { a, b }, drawn.Changed);
+        Assert.True(line.Moved);
+
+        drawn.EndGeneration();
+        a.Queued = b.Queued = false;
+        root.LocalPosition = new Vector3(1, 0, 0); // the same place: no move
+        still.Color = still.Color;                 // the same colour: no change
+        Assert.Empty(drawn.Changed);
+
+        still.Color = new Color(1, 0, 0);
+        still.SceneObject.Layer = 3;
+        b.SceneObject.SetParent(still.SceneObject);
+        Assert.Equal(new[] { still, b }, drawn.Changed);
+    }
+
+    [Fact]
+    public void A_world_without_a_drawing_host_tracks_nothing()
+    {
+        var world = new World();
+        var m = Mesh(world, "m");
+        m.SceneObject.Position = new Vector3(3, 0, 0);
+        m.Color = new Color(0, 1, 0);
+        Assert.Null(world.Render);
+        Assert.False(m.Queued);
     }
 }

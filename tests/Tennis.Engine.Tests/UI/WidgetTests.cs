@@ -103,4 +103,28 @@ public class WidgetTests
         _ = back;
         _ = front;
     }
+
+    [Fact]
+    public void A_draw_list_refilled_frame_after_frame_matches_a_fresh_one()
+    {
+        // The overlay refills one list every frame, reusing its commands: nothing of an earlier frame may stay.
+        var f = new UiFixture();
+        var back = UiFactory.Image(f.Root, "Back", Color.Red);
+        var list = UiFactory.ScrollList(f.Root, "List").Place(Anchors.BottomLeft, new Vector2(0, 0), new Vector2(200, 100));
+        var item = UiFactory.Label(list.Content!, "Item", "hello").Preferred(height: 40);
+        var reused = new UiDrawList(f.Ui);
+        f.Ui.BuildDrawList(reused);
+
+        back.Color = Color.Blue;
+        list.SceneObject.SetActive(false);
+        var late = UiFactory.Label(f.Root, "Late", "late");
+        f.Ui.BuildDrawList(reused);
+        var fresh = f.Ui.BuildDrawList();
+        static string Describe(UiDrawCommand c) =>
+            $"{c.Kind} {c.Source.SceneObject.Name} {c.Color} {c.Clip} {c.Sprite?.Path} {c.ImageType} {c.Uv} {c.Text?.Glyphs.Count} {c.Local} {c.Transform}";
+        Assert.Equal(fresh.Commands.Select(Describe), reused.Commands.Select(Describe));
+        Assert.Equal(new[] { "Back", "Late" }, reused.Commands.Select(c => c.Source.SceneObject.Name));
+        _ = item;
+        _ = late;
+    }
 }

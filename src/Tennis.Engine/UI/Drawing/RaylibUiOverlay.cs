@@ -10,10 +10,12 @@ internal sealed class RaylibUiOverlay : IScreenOverlay, IDisposable
     private readonly UiSystem _ui;
     private readonly RaylibGlyphAtlas _atlas = new();
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly UiDrawList _list;
 
     public RaylibUiOverlay(UiSystem ui)
     {
         _ui = ui;
+        _list = new UiDrawList(ui);
         ui.World.ShuttingDown += Dispose;
     }
 
@@ -22,7 +24,7 @@ internal sealed class RaylibUiOverlay : IScreenOverlay, IDisposable
     public void DrawOverlay()
     {
         if (_ui.World.IsShutDown) return;
-        var list = _ui.BuildDrawList();
+        var list = _ui.BuildDrawList(_list);
         RequireGlyphs(list);
         _atlas.Build();
 

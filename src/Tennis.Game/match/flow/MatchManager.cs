@@ -200,8 +200,15 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
     protected override void Update()
     {
         timeManager.UpdateForRealElapseTimeForMatch();
-        if (_timeScaleLabel != null) _timeScaleLabel.Text = "  timescale" + Time.TimeScale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+        // The text is made only when the scale changes: a string a frame is garbage a frame.
+        if (_timeScaleLabel != null && Time.TimeScale != _shownTimeScale)
+        {
+            _shownTimeScale = Time.TimeScale;
+            _timeScaleLabel.Text = "  timescale" + _shownTimeScale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+        }
     }
+
+    private float _shownTimeScale = float.NaN;
 
     // ---- set-up ----
 

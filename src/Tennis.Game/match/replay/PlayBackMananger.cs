@@ -91,6 +91,7 @@ public sealed class PlayBackMananger : Component
     {
         if (isForceCloseReplay || _host == null) return;
         is_playBack = false;
+        _sparePoints.AddRange(listPointForBall);
         listPointForBall.Clear();
         listParentInfo.Clear();
         listRacketInfo.Clear();
@@ -105,10 +106,19 @@ public sealed class PlayBackMananger : Component
     public void RecordTennisPos(SimplePhysicSimPoint point)
     {
         if (isForceCloseReplay || is_playBack) return;
-        var copy = new SimplePhysicSimPoint();
+        SimplePhysicSimPoint copy;
+        if (_sparePoints.Count > 0)
+        {
+            copy = _sparePoints[^1];
+            _sparePoints.RemoveAt(_sparePoints.Count - 1);
+        }
+        else copy = new SimplePhysicSimPoint();
         copy.CopyFrom(point);
         listPointForBall.Add(copy);
     }
+
+    // Copies of an earlier point's recording, taken again by the next one (a point costs no new copies).
+    private readonly List<SimplePhysicSimPoint> _sparePoints = new();
 
     public void RecordTennisParent(SceneObject? holder)
     {

@@ -1,0 +1,108 @@
+using Tennis.Engine.Effects;
+
+namespace Tennis.Engine;
+
+/// <summary>
+/// The drawn components of a world that a window draws, kept up to date as they are enabled and
+/// disabled, so a frame never walks the scene to find them; and the mesh renderers changed since the
+/// last drawing (moved, recoloured, reshaped, switched on or off), so only those are transformed again.
+/// A headless world has none: then nothing is tracked.
+/// </summary>
+internal sealed class RenderRegistry
+{
+    public readonly List<Camera> Cameras = new();
+    public readonly List<MeshRenderer> Meshes = new();
+    public readonly List<LineRenderer> Lines = new();
+    public readonly List<Billboard> Billboards = new();
+    public readonly List<TrailRenderer> Trails = new();
+    public readonly List<ParticleEmitter> Emitters = new();
+    public readonly List<DirectionalLight> Lights = new();
+
+    /// <summary>Mesh renderers changed since the last drawing, each once.</summary>
+    public readonly List<MeshRenderer> Changed = new();
+
+    /// <summary>Counts the drawings; an object marked moved in this one has had all below it marked too.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>Starts tracking <paramref name="world"/>'s drawn components, taking in those enabled already.</summary>
+    public static RenderRegistry Attach(World world)
+    {
+        if (world.Render is { } existing) return existing;
+        var r = new RenderRegistry();
+        world.Render = r;
+        foreach (var scene in world.Scenes.LoadedScenes)
+            foreach (var root in scene.Roots)
+                r.TakeIn(root);
+        return r;
+    }
+
+    private void TakeIn(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        foreach (var c in o.Components)
+            if (c.EnabledCalled && !c.IsDestroyed) Enabled(c);
+        foreach (var child in o.Children) TakeIn(child);
+    }
+
+    public void Enabled(Component c)
+    {
+        if (ListOf(c) is not { } list) return;
+        list.Add(c);
+        if (c is MeshRenderer m) Touch(m);
+        else if (c is LineRenderer l) l.Moved = true;
+    }
+
+    public void Disabled(Component c)
+    {
+        if (ListOf(c) is not { } list) return;
+        list.Remove(c);
+        if (c is MeshRenderer m) Touch(m);
+    }
+
+    private System.Collections.IList? ListOf(Component c) => c switch
+    {
+        MeshRenderer => Meshes,
+        LineRenderer => Lines,
+        Camera => Cameras,
+        Billboard => Billboards,
+        TrailRenderer => Trails,
+        ParticleEmitter => Emitters,
+        DirectionalLight => Lights,
+        _ => null,
+    };
+
+    /// <summary>Notes a change of one mesh renderer.</summary>
+    public void Touch(MeshRenderer m)
+    {
+        if (m.Queued) return;
+        m.Queued = true;
+        Changed.Add(m);
+    }
+
+    /// <summary>Notes that an object's transform changed: every renderer at or below it moved.</summary>
+    public void Moved(SceneObject o)
+    {
+        if (o.RenderMark == Generation) return;
+        o.RenderMark = Generation;
+        foreach (var c in o.Components)
+        {
+            if (c is MeshRenderer m) Touch(m);
+            else if (c is LineRenderer l) l.Moved = true;
+        }
+        foreach (var child in o.Children) Moved(child);
+    }
+
+    /// <summary>Notes that an object's layer changed (its own renderers only: a layer is not inherited).</summary>
+    public void Relayered(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is MeshRenderer m) Touch(m);
+    }
+
+    /// <summary>The changes were taken: marks from now on belong to the next drawing.</summary>
+    public void EndGeneration()
+    {
+        Changed.Clear();
+        Generation++;
+    }
+}
