@@ -105,7 +105,8 @@ public class HttpServiceTests
         handle.Cancel();
         http.PostForm(b.Url(TestRoutes.MainHead, TestRoutes.Hang), VerOnly, TimeSpan.FromSeconds(30), _ => calls++);
         host.StepSeconds(0.5f);
-        Thread.Sleep(200);
+        // The cancelled transfer leaves once its task has ended, however long that takes on a busy machine.
+        Assert.True(Pump.Until(host, () => http.InFlight == 1, 10), $"{http.InFlight} transfers in flight");
         host.Step(5);
         Assert.Equal(0, calls);
         Assert.Equal(1, http.InFlight);

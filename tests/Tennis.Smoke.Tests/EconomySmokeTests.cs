@@ -34,8 +34,8 @@ public class EconomySmokeTests
         var (png, output) = Shot(EconomyDemoScene.Shop, "economy demo: shop ready, 6 products");
         // The five gold packs of the shop table, each with its amount and price on its card.
         Assert.Contains("packs: 60 $0.99; 330 $4.99; 680 $9.99; 1380 $19.99; 3480 $49.99", output);
-        // The failure box in front, with the store's failure text.
-        Assert.Contains("economy demo: box shows \"The payment could not be completed.\"", output);
+        // The failure box in front, saying plainly that this build has no store.
+        Assert.Contains("economy demo: box shows \"Purchases are not available in this build: there is no store here. Nothing was bought and nothing was charged.\"", output);
         AssertNear(png, 640, 240, MessageBox.PanelColor, 10, "message box panel");
         Assert.DoesNotContain("Unhandled", output);
     }

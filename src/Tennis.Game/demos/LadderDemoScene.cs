@@ -87,9 +87,11 @@ public sealed class LadderDemoSequence : Component
             new HttpRequest_OnlineMatchCreateNew(MatchsTypeOnline.Quick1On1Level1, mine.PlayerID, user.UserID, mine.PlayerID, robot!.OppPlayerInfo.PlayerID, 0, 0, true)
                 .DoRequest(b => match = CommonTool.DeserializeProto<MatchSettleResult>(b));
             yield return new WaitUntil(() => match != null);
-            var result = new MatchSettleResult { MatchID = match!.MatchID, MyplayerID = mine.PlayerID, SceneID = 1, ScoreRed = 2, ScoreBlue = 1, IsMeRedTeam = true };
-            result.RedScoreLittle.AddRange([4, 2, 4]);
-            result.BlueScoreLittle.AddRange([1, 4, 2]);
+            // The user wins on the side the backend's seats give it.
+            bool red = match!.IsMeRedTeam;
+            var result = new MatchSettleResult { MatchID = match.MatchID, MyplayerID = mine.PlayerID, SceneID = 1, ScoreRed = red ? 2 : 1, ScoreBlue = red ? 1 : 2, IsMeRedTeam = red };
+            result.RedScoreLittle.AddRange(red ? [4, 2, 4] : [1, 4, 2]);
+            result.BlueScoreLittle.AddRange(red ? [1, 4, 2] : [4, 2, 4]);
             MatchResultResponse? settled = null;
             new HttpRequest_OnlineMatchGetResult(result).DoRequest(b => settled = CommonTool.DeserializeProto<MatchResultResponse>(b));
             yield return new WaitUntil(() => settled != null);
