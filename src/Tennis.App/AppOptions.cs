@@ -17,6 +17,9 @@ public sealed record AppOptions
     /// <summary>A file of timed key steps fed into the input ("SECONDS down|up KEY" per line).</summary>
     public string? InputScript { get; init; }
 
+    /// <summary>Read keys, clicks and state requests line by line from standard input (journey tests).</summary>
+    public bool InputFeed { get; init; }
+
     /// <summary>Print the frame-time figures (median and 95th percentile per part) at exit.</summary>
     public bool Stats { get; init; }
 
@@ -83,6 +86,9 @@ public sealed record AppOptions
                     }
                     options = options with { Server = server };
                     break;
+                case "--input-feed":
+                    options = options with { InputFeed = true };
+                    break;
                 case "--stats":
                     options = options with { Stats = true };
                     break;
@@ -141,5 +147,5 @@ public sealed record AppOptions
 
     public const string Usage =
         "usage: Tennis.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--scene NAME] [--server HOST[:PORT]]" +
-        " [--stats] [--court hard|clay|grass|hard2] [--doubles] [--red ai|human] [--blue ai|human] [--seed N] [--input-script FILE]";
+        " [--stats] [--court hard|clay|grass|hard2] [--doubles] [--red ai|human] [--blue ai|human] [--seed N] [--input-script FILE] [--input-feed]";
 }

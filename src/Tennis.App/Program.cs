@@ -32,6 +32,7 @@ public static class Program
             return 2;
         }
 
+        GameScenes.PrepareBuildSwitches(world, scene);
         using var backend = ChooseBackend(world, options, scene, dataFolder);
         InputScript? script = null;
         if (options.InputScript != null)
@@ -59,6 +60,11 @@ public static class Program
         }
 
         using var window = new WindowHost(world) { Stats = options.Stats ? new FrameStats() : null, Script = script };
+        if (options.InputFeed)
+        {
+            window.Feed = new InputFeed(Console.In);
+            JourneyProbe.Attach(world, window.Feed, window.RequestScreenshot);
+        }
         window.Open();
         world.Scenes.LoadNow(scene);
         if (options.Screenshot != null && options.Frames is int frames)
