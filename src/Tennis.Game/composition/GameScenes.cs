@@ -31,6 +31,7 @@ public static class GameScenes
         AdvertiseManager.Register(world);
         EconomyWindows.RegisterAll(world);
         CupCareerWindows.RegisterAll(world);
+        RosterWindows.RegisterAll(world);
         MenuWidgetFactory.Register(world);
         InputWiring.Register(world);
         ControlsScene.Register(world);

@@ -9,7 +9,7 @@ public class SettingsAssetsTests
     private static IEnumerable<FieldInfo> Fields<T>() => typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance);
 
     [Fact]
-    public void ShippedSwitchesAreCompleteAndEqualTheBuiltInDefaults()
+    public void ShippedSwitchesAreCompleteAndEqualTheBuiltInDefaultsButForTheReleaseBuild()
     {
         using var scope = new AssetsRootScope(null);
         using var log = Log.Capture();
@@ -22,7 +22,9 @@ public class SettingsAssetsTests
         foreach (var f in Fields<GamePreferences>())
         {
             Assert.Contains(f.Name, names);
-            Assert.Equal(f.GetValue(defaults), f.GetValue(loaded));
+            // The shipped build is the release build; code and tests default to the developer side.
+            if (f.Name == nameof(GamePreferences.isReleaseVersion)) Assert.True(loaded.isReleaseVersion);
+            else Assert.Equal(f.GetValue(defaults), f.GetValue(loaded));
         }
     }
 

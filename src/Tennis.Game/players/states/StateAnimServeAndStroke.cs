@@ -39,14 +39,6 @@ public sealed class StateAnimMoveServiceReady : StateAnimUpdateBase
         m_player?.StopUpBodyReadySwing(0.05f);
         m_player?.sweatEffect?.Stop();
     }
-
-    /// <summary>Leaving the serve set-up: the first tutorial match's serve lessons start here for the local player.</summary>
-    public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
-    {
-        base.OnStateExit(animator, stateInfo, layerIndex);
-        if (m_player?.controlType == Match.enum_controlType.localByPlayer)
-            animator.World.GetService<Match.Flow.MatchManager>()?.CheckFistMatchTutorialForService();
-    }
 }
 
 /// <summary>Walking along the baseline before the toss: moves by the root travel along x only and turns to the shot facing.</summary>
