@@ -269,6 +269,10 @@ public sealed partial class UIMenu : WndBase
             case 16:
                 bool show = Arg(message, 0, true);
                 go_rootUserInfo?.SetActive(show);
+                // The roster brings its own currency bar and covers the menu: nothing of the menu shows through it.
+                rt_coinRoot?.SceneObject.SetActive(show);
+                rt_lootBoxRoot?.SceneObject.SetActive(show);
+                if (!show) buttonPlayerInfo?.SceneObject.SetActive(false);
                 if (show)
                 {
                     buttonPlayerInfo?.SceneObject.SetActive(true);
