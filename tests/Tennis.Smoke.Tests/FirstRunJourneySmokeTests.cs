@@ -60,9 +60,14 @@ public class FirstRunJourneySmokeTests
             foreach (bool escape in new[] { false, true })
             {
                 foreach (var step in path) app.Click(step, inWindow: "UIMenu");
-                var opened = app.WaitFor(s => app.Front(s).Contains(window, StringComparison.Ordinal) && app.Settled(s), StepFrames, string.Join(" > ", path) + " opens " + window);
+                var opened = app.WaitFor(s => app.Front(s).Contains(window, StringComparison.Ordinal) && app.Settled(s, window), StepFrames, string.Join(" > ", path) + " opens " + window);
                 Assert.True(app.ClickableIn(opened, window) > 0, window + " offers nothing to click");
-                if (!escape) app.Shot($"{shot++:00}-{string.Join("-", path).Replace(' ', '_')}");
+                if (!escape)
+                {
+                    // The menu's groups finish sliding out first.
+                    app.Frames(40);
+                    app.Shot($"{shot++:00}-{string.Join("-", path).Replace(' ', '_')}");
+                }
                 app.Back(window, escape);
                 app.WaitForMenu();
             }
@@ -84,7 +89,7 @@ public class FirstRunJourneySmokeTests
         // An online quick match against the robot.
         app.Click("ONLINE", inWindow: "UIMenu");
         app.Click("QUICK MATCH", inWindow: "UIMenu");
-        app.WaitFor(s => app.WindowOpen(s, "UI_OnlineQuick") && app.Settled(s), StepFrames, "the quick-match lobby");
+        app.WaitFor(s => app.WindowOpen(s, "UI_OnlineQuick") && app.Settled(s, "UI_OnlineQuick"), StepFrames, "the quick-match lobby");
         app.Shot($"{shot++:00}-online-lobby");
         app.Click(JourneyApp.LobbyStart, inWindow: "UI_OnlineQuick");
         end = app.PlayMatchToEnd("online");
@@ -110,7 +115,7 @@ public class FirstRunJourneySmokeTests
     private static readonly (string[] Path, string Window)[] MenuScreens =
     [
         (["CHARACTERS"], "UI_UnlockCharacter"),
-        (["My Character"], "UI_UnlockCharacterInfor"),
+        (["My Character"], "UI_UnlockCharacterInfo"),
         (["OFFLINE", "EXHIBITION", "SINGLES"], "UI_ChoicePlayer"),
         (["OFFLINE", "EXHIBITION", "DOUBLES"], "UI_ChoicePlayer"),
         (["OFFLINE", "CAREER"], "UICareer"),
@@ -165,6 +170,7 @@ internal sealed class JourneyApp : IDisposable
     private readonly BlockingCollection<string> _states = new();
     private readonly ConcurrentQueue<string> _output = new();
     private readonly string _shots;
+    private long _loggedFrame = -1000;
 
     private JourneyApp(Process p, string dataDir)
     {
@@ -172,7 +178,7 @@ internal sealed class JourneyApp : IDisposable
         DataDir = dataDir;
         _shots = Path.Combine(AppContext.BaseDirectory, "journey-shots");
         Directory.CreateDirectory(_shots);
-        foreach (var old in Directory.GetFiles(_shots, "*.png")) File.Delete(old);
+        foreach (var old in Directory.GetFiles(_shots)) File.Delete(old);
         new Thread(Read) { IsBackground = true }.Start();
     }
 
@@ -222,6 +228,12 @@ internal sealed class JourneyApp : IDisposable
         if (!_states.TryTake(out var json, TimeSpan.FromMinutes(10)))
             throw new TimeoutException("the app stopped answering; its output:\n" + string.Join("\n", Output.TakeLast(40)));
         var s = JsonNode.Parse(json)!;
+        // The last states, for a look at where a run stands or stopped.
+        if ((long)s["frame"]! - _loggedFrame >= 30)
+        {
+            _loggedFrame = (long)s["frame"]!;
+            File.AppendAllText(Path.Combine(_shots, "states.log"), json + "\n");
+        }
         CheckScreen(s);
         return s;
     }
@@ -256,18 +268,28 @@ internal sealed class JourneyApp : IDisposable
             && (inWindow == null || ((string)c["window"]!).Contains(inWindow, StringComparison.Ordinal)));
     }
 
-    private (double, double, double, double)? _lastRect;
-    private long _lastRectFrame;
+    private string? _steadyKey;
+    private long _steadySince;
 
-    /// <summary>True once nothing moves: the same rectangles as two frames before (pop-ins and slides done).</summary>
-    public bool Settled(JsonNode s)
+    /// <summary>
+    /// True once the control has kept its rectangle for a few frames (its window's pop-in or slide is
+    /// over), tracked across successive states; false while there is no such control.
+    /// </summary>
+    public bool Steady(JsonNode s, JsonNode? control)
     {
-        double sum = s["controls"]!.AsArray().Sum(c => (double)c!["x"]! * 3 + (double)c["y"]! * 7 + (double)c["w"]! * 11 + (double)c["h"]! * 13);
-        var key = (sum, (double)s["controls"]!.AsArray().Count, 0d, 0d);
+        if (control == null) { _steadyKey = null; return false; }
+        string key = $"{control["window"]}|{control["name"]}|{control["x"]},{control["y"]},{control["w"]},{control["h"]}";
         long frame = (long)s["frame"]!;
-        if (_lastRect != key) { _lastRect = key; _lastRectFrame = frame; return false; }
-        return frame - _lastRectFrame >= 6;
+        if (key != _steadyKey) { _steadyKey = key; _steadySince = frame; return false; }
+        return frame - _steadySince >= 6;
     }
+
+    /// <summary>The first control of a window a click would reach, steady.</summary>
+    public bool Settled(JsonNode s, string window) =>
+        Steady(s, s["controls"]!.AsArray().FirstOrDefault(c => ((string)c!["window"]!).Contains(window, StringComparison.Ordinal) && (bool)c["hit"]! && (bool)c["on"]!));
+
+    /// <summary>The front window settled.</summary>
+    public bool Settled(JsonNode s) => Settled(s, Front(s).Split('/')[^1].Split('.')[0]);
 
     public JsonNode WaitFor(Func<JsonNode, bool> condition, int frames, string what)
     {
@@ -291,7 +313,7 @@ internal sealed class JourneyApp : IDisposable
     /// <summary>Clicks a control at the centre of its rectangle once the screen has stopped moving.</summary>
     public void Click(string? text, string? name = null, string? inWindow = null)
     {
-        var s = WaitFor(s => Control(s, text, name, inWindow) != null && Settled(s), 6000, $"the control '{text ?? name}'");
+        var s = WaitFor(s => Steady(s, Control(s, text, name, inWindow)), StepFrames, $"the control '{text ?? name}'");
         var c = Control(s, text, name, inWindow)!;
         double x = (double)c["x"]! + (double)c["w"]! / 2, y = (double)c["y"]! + (double)c["h"]! / 2;
         Send(FormattableString.Invariant($"click {x:0.#} {y:0.#}"));
@@ -311,11 +333,17 @@ internal sealed class JourneyApp : IDisposable
     }
 
     /// <summary>The menu in front, intact: its top group and its side buttons can be clicked.</summary>
-    public JsonNode WaitForMenu() => WaitFor(s => Front(s).Contains("UIMenu", StringComparison.Ordinal) && Settled(s)
+    public JsonNode WaitForMenu() => WaitFor(s => MenuIntact(s) && Steady(s, Control(s, "CHARACTERS", inWindow: "UIMenu"))
         && new[] { "CHARACTERS", "OFFLINE", "ONLINE", "TUTORIALS", "SETTINGS", "Lucky Spin", "Daily Tasks", "Friends", "My Character" }.All(b => Control(s, b, inWindow: "UIMenu") != null),
         StepFrames, "the intact main menu");
 
     private const int StepFrames = 3000;
+    private const int MatchFrames = 30000;
+
+    /// <summary>The menu's top group is in and nothing covers it (a click on CHARACTERS would reach it).</summary>
+    public bool MenuIntact(JsonNode s) =>
+        (Front(s).Contains("UIMenu", StringComparison.Ordinal) || ClickableIn(s, Front(s)) == 0)
+        && Control(s, "CHARACTERS", inWindow: "UIMenu") != null && Control(s, "BACK", inWindow: "UIMenu") == null;
 
     /// <summary>
     /// Goes back to the menu's top group by the back key (Escape) or by the way back on screen (the front
@@ -325,9 +353,8 @@ internal sealed class JourneyApp : IDisposable
     {
         for (int presses = 0; ; presses++)
         {
-            var s = WaitFor(s => Settled(s), StepFrames, "a settled screen after " + window);
-            bool menuFront = Front(s).Contains("UIMenu", StringComparison.Ordinal);
-            if (menuFront && Control(s, "CHARACTERS", inWindow: "UIMenu") != null && Control(s, "BACK", inWindow: "UIMenu") == null) return;
+            var s = WaitFor(s => MenuIntact(s) || Settled(s), StepFrames, "a settled screen after " + window);
+            if (MenuIntact(s)) return;
             Assert.True(presses < 6, $"no way back from {window} to the menu: front {Front(s)}");
             string front = Front(s);
             if (front.Contains("UIPractice", StringComparison.Ordinal))
@@ -355,14 +382,22 @@ internal sealed class JourneyApp : IDisposable
         while (true)
         {
             s = State();
-            if (WindowOpen(s, "UI_MatchEndOnline") && (bool?)s["match"]?["settled"] == true && Settled(s)) return s;
-            if ((long)s["frame"]! - start > 60000) Assert.Fail($"{what}: the match did not end; texts {s["texts"]!.ToJsonString()}");
+            if (WindowOpen(s, "UI_MatchEndOnline") && (bool?)s["match"]?["settled"] == true && Settled(s, "UI_MatchEndOnline")) return s;
+            if ((long)s["frame"]! - start > MatchFrames) Assert.Fail($"{what}: the match did not end; texts {s["texts"]!.ToJsonString()}");
             var m = s["match"];
-            if (Control(s, "CONTINUE", name: "ButtonContinue") != null) { Click("CONTINUE", name: "ButtonContinue"); continue; }
-            if (m != null && (bool)m["inPlay"]! && (double)m["timeScale"]! == 0 && Settled(s))
+            if (Control(s, "CONTINUE", name: "ButtonContinue") != null)
             {
-                // A lesson waits for a button: the serve button, now and then the super-shot button.
-                Key(++presses % 3 == 0 ? "H" : "J");
+                Click("CONTINUE", name: "ButtonContinue");
+                // The lesson's next step comes a moment after the click.
+                Frames(30);
+                continue;
+            }
+            if (m != null && (bool)m["inPlay"]! && (double)m["timeScale"]! == 0)
+            {
+                // A lesson waits for a button: the super-shot button when it asks for it, else the serve button.
+                Key(Texts(s).Any(t => t.Contains("super-shot button", StringComparison.OrdinalIgnoreCase)) ? "H" : "J");
+                presses++;
+                Frames(20);
                 continue;
             }
             if (!handed && m != null && (bool)m["inPlay"]! && (double)m["timeScale"]! > 0)
