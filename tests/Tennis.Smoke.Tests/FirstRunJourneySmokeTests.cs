@@ -353,7 +353,9 @@ internal sealed class JourneyApp : IDisposable
     {
         for (int presses = 0; ; presses++)
         {
-            var s = WaitFor(s => MenuIntact(s) || Settled(s), StepFrames, "a settled screen after " + window);
+            // A menu without its back button is still bringing its buttons in (a new menu after the practice court).
+            var s = WaitFor(s => MenuIntact(s) || (Settled(s) && !(Front(s).Contains("UIMenu", StringComparison.Ordinal) && Control(s, "BACK", inWindow: "UIMenu") == null)),
+                StepFrames, "a settled screen after " + window);
             if (MenuIntact(s)) return;
             Assert.True(presses < 6, $"no way back from {window} to the menu: front {Front(s)}");
             string front = Front(s);
