@@ -363,6 +363,12 @@ internal sealed class JourneyApp : IDisposable
             {
                 // The practice court is left through its pause box.
                 if (escape) Key("Escape"); else Click("PAUSE", inWindow: "UIPractice");
+                WaitFor(s => WindowOpen(s, "UIMessageBox"), StepFrames, "the practice court's pause box");
+                continue;
+            }
+            if (front.Contains("UIMessageBox", StringComparison.Ordinal))
+            {
+                // A box asking whether to leave: its first button leaves.
                 Click(null, name: "Button1", inWindow: "UIMessageBox");
                 continue;
             }
@@ -378,8 +384,10 @@ internal sealed class JourneyApp : IDisposable
     public JsonNode PlayMatchToEnd(string what)
     {
         bool handed = false;
-        var s = State();
+        var s = WaitFor(s => s["match"] != null, StepFrames, what + ": the match loads");
         long start = (long)s["frame"]!;
+        bool tutorial = what == "tutorial";
+        int firstScore = (int)s["match"]!["red"]! + (int)s["match"]!["blue"]! + (int)s["match"]!["points"]!;
         int presses = 0;
         while (true)
         {
@@ -394,7 +402,7 @@ internal sealed class JourneyApp : IDisposable
                 Frames(30);
                 continue;
             }
-            if (m != null && (bool)m["inPlay"]! && (double)m["timeScale"]! == 0)
+            if (m != null && (double)m["timeScale"]! == 0 && !WindowOpen(s, "UIMessageBox"))
             {
                 // A lesson waits for a button: the super-shot button when it asks for it, else the serve button.
                 Key(Texts(s).Any(t => t.Contains("super-shot button", StringComparison.OrdinalIgnoreCase)) ? "H" : "J");
@@ -402,7 +410,9 @@ internal sealed class JourneyApp : IDisposable
                 Frames(20);
                 continue;
             }
-            if (!handed && m != null && (bool)m["inPlay"]! && (double)m["timeScale"]! > 0)
+            // The side goes to its brain once a point has been played (the first serve's lessons are the player's).
+            if (!handed && m != null && (bool)m["inPlay"]! && (double)m["timeScale"]! > 0
+                && ((int)m["red"]! + (int)m["blue"]! + (int)m["points"]! > firstScore || !tutorial))
             {
                 Send("autoplay on");
                 handed = true;

@@ -96,7 +96,7 @@ public sealed class JourneyProbe : Component
         o["controls"] = controls;
         o["texts"] = texts;
         if (MatchManager.Instance is { } m)
-            o["match"] = new JsonObject { ["red"] = m.Score.i_redBigScore, ["blue"] = m.Score.i_blueBigScore, ["inPlay"] = m.Bus.isPointInPlay, ["settled"] = m.settlementReply != null, ["timeScale"] = World.Time.TimeScale, ["meRed"] = m.scoreManager.currentMatchSettleInfo?.IsMeRedTeam ?? true };
+            o["match"] = new JsonObject { ["red"] = m.Score.i_redBigScore, ["blue"] = m.Score.i_blueBigScore, ["inPlay"] = m.Bus.isPointInPlay, ["points"] = m.Score.i_redTurnScore + m.Score.i_blueTurnScore, ["settled"] = m.settlementReply != null, ["timeScale"] = World.Time.TimeScale, ["meRed"] = m.scoreManager.currentMatchSettleInfo?.IsMeRedTeam ?? true };
         if (GlobalUserInfo.Instance.userInfo is { } u)
             o["user"] = new JsonObject
             {
