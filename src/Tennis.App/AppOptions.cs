@@ -23,6 +23,9 @@ public sealed record AppOptions
     /// <summary>Every drawn frame advances the game by one frame time, however long it took (implied by an input script).</summary>
     public bool FixedStep { get; init; }
 
+    /// <summary>Read keys, clicks and state requests line by line from standard input (journey tests).</summary>
+    public bool InputFeed { get; init; }
+
     /// <summary>Print the frame-time figures (median and 95th percentile per part) at exit.</summary>
     public bool Stats { get; init; }
 
@@ -109,6 +112,10 @@ public sealed record AppOptions
         {
             Description = "every drawn frame advances the game by 1/60 s however long it took, so a slow machine plays the same run, only slower",
         };
+        public readonly Option<bool> InputFeed = new("--input-feed")
+        {
+            Description = "read keys, clicks and state requests line by line from standard input (journey tests)",
+        };
         public readonly Option<bool> Stats = new("--stats") { Description = "print at exit the median and 95th-percentile frame time (update, fixed steps, draw, present)" };
         public readonly Option<string> Court = ChoiceOption("--court", Courts, "the court of the court and match scenes (default: hard)");
         public readonly Option<bool> Doubles = new("--doubles") { Description = "the court and match scenes in doubles" };
@@ -128,7 +135,7 @@ public sealed record AppOptions
 
         public Cli()
         {
-            foreach (var o in new Option[] { Headless, Frames, Screenshot, DataDir, Scene, Server, InputScript, FixedStep, Stats, Court, Doubles, Red, Blue, Seed })
+            foreach (var o in new Option[] { Headless, Frames, Screenshot, DataDir, Scene, Server, InputScript, FixedStep, InputFeed, Stats, Court, Doubles, Red, Blue, Seed })
                 Root.Add(o);
         }
     }
@@ -159,6 +166,7 @@ public sealed record AppOptions
             Server = result.GetValue(c.Server),
             InputScript = result.GetValue(c.InputScript),
             FixedStep = result.GetValue(c.FixedStep) || result.GetValue(c.InputScript) != null,
+            InputFeed = result.GetValue(c.InputFeed),
             Stats = result.GetValue(c.Stats),
             Court = result.GetValue(c.Court),
             Doubles = result.GetValue(c.Doubles),
@@ -188,5 +196,5 @@ public sealed record AppOptions
     public const string Usage =
         "usage: Tennis.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--scene NAME] [--server HOST[:PORT]]" +
         " [--stats] [--court hard|clay|grass|hard2] [--doubles] [--red ai|human] [--blue ai|human] [--seed N] [--input-script FILE]" +
-        " [--fixed-step] (--help lists what each does)";
+        " [--fixed-step] [--input-feed] (--help lists what each does)";
 }

@@ -36,6 +36,7 @@ public static class Program
             return 2;
         }
 
+        GameScenes.PrepareBuildSwitches(world, scene);
         using var backend = ChooseBackend(world, options, scene, data);
         AppStart.Report(world);
         InputScript? script = null;
@@ -70,6 +71,11 @@ public static class Program
             Script = script,
             FixedFrameTime = options.FixedStep ? 1f / 60f : null,
         };
+        if (options.InputFeed)
+        {
+            window.Feed = new InputFeed(Console.In);
+            JourneyProbe.Attach(world, window.Feed, window.RequestScreenshot);
+        }
         window.Open();
         world.Scenes.LoadNow(scene);
         if (options.Screenshot != null && options.Frames is int frames)

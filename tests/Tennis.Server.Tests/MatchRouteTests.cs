@@ -73,10 +73,11 @@ public class MatchRouteTests
         await using var b = await LocalBackend.StartAsync();
         using var c = new GameClient(b.Server.BaseUrl);
         var start = await c.SignUpGuest();
-        var form = c.OfflineResult(2, 0, "4,4", "1,2", matchType: 4, myPlayerId: 16);
+        // The match starts one game up for the player: that game has no entry in the lists.
+        var form = c.OfflineResult(2, 0, "4", "1", matchType: 4, myPlayerId: 16);
         var first = await c.Call(MatchResultResponse.Parser, 4, 3, form);
         Assert.Equal(start.SilverAmount + 100, first.UserInformation.SilverAmount);
-        var second = await c.Call(MatchResultResponse.Parser, 4, 3, c.OfflineResult(2, 1, "4,1,4", "1,4,2", matchType: 4, myPlayerId: 16));
+        var second = await c.Call(MatchResultResponse.Parser, 4, 3, c.OfflineResult(2, 1, "1,4", "4,2", matchType: 4, myPlayerId: 16));
         Assert.Equal(first.UserInformation.SilverAmount, second.UserInformation.SilverAmount);
         // Then a starter character; later rows are not free.
         Assert.Equal(HttpError.PlayerUnlockPlayerNotExist, (await c.Post(1, 14, ("playerindex", "5"), ("unlocktype", "0"))).Error);

@@ -6,12 +6,14 @@ namespace Tennis.Server.Tests;
 public class RulesTests
 {
     [Theory]
-    [InlineData(0, 0, 30, 1, 30)]     // a record without a level starts at 1
-    [InlineData(1, 90, 10, 2, 0)]     // exactly the 100 of level 1
-    [InlineData(1, 0, 400, 3, 150)]   // 100 + 150 for two levels, 150 left
+    [InlineData(0, 0, 5, 1, 5)]       // a record without a level starts at 1
+    [InlineData(1, 0, 9, 1, 9)]       // just below the 10 of level 1
+    [InlineData(1, 5, 5, 2, 0)]       // exactly the 10 of level 1
+    [InlineData(1, 0, 30, 3, 0)]      // a win at level 1: 10 for level 1, 20 for level 2
+    [InlineData(1, 0, 95, 4, 35)]     // 10 + 20 + 30 for three levels, 35 left of the 40 of level 4
     [InlineData(99, 5, 1000, 99, 1005)] // no level above the top
     [InlineData(3, 7, -50, 3, 7)]     // experience is never taken
-    public void Experience_raises_levels_along_the_curve(int level, int exp, int gained, int expectedLevel, int expectedExp)
+    public void Experience_raises_levels_at_level_times_ten(int level, int exp, int gained, int expectedLevel, int expectedExp)
     {
         var u = new UserInformation { Level = level, Exp = exp };
         Economy.AddExperience(u, gained, new BackendRules());

@@ -109,6 +109,9 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
     /// </summary>
     public float? FixedFrameTime { get; set; }
 
+    /// <summary>Keys and clicks sent by another process, applied at the start of each frame.</summary>
+    public InputFeed? Feed { get; set; }
+
     private void Frame(float dt)
     {
         ApplyFrameRate();
@@ -116,6 +119,7 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         World.ScreenSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Script?.Apply(World.Time.UnscaledTime + dt, _input);
+        Feed?.Apply(_input);
         _input.BeginFrame();
         World.Tick(dt);
         World.Audio.Update(dt);
@@ -172,33 +176,60 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
     }
 }
 
-/// <summary>Copies Raylib's keyboard, mouse and gamepad state into the frame's input state.</summary>
+/// <summary>
+/// Copies Raylib's keyboard, mouse and gamepad state into the frame's input state. Raylib reports keys
+/// and buttons as held or not once a frame; a key pressed and let go between two frames is found in its
+/// queue of pressed keys and kept as a press and a release, so a tap is never lost.
+/// </summary>
 internal sealed class RaylibInput : InputState
 {
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
     private static readonly GamepadButton[] AllButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).ToArray();
 
     private readonly HashSet<Key> _injected = new();
+    private readonly HashSet<Key> _pressedSince = new();
+    private readonly bool[] _deviceMouse = new bool[3];
+    private Vector2 _deviceMousePosition = new(float.NaN, float.NaN);
 
     public override void InjectKey(Key key, bool down)
     {
         if (down) _injected.Add(key); else _injected.Remove(key);
+        QueueKey(key, down);
     }
 
     public override void BeginFrame()
     {
+        _pressedSince.Clear();
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0)
+            if (Enum.IsDefined(typeof(Key), code)) _pressedSince.Add((Key)code);
         foreach (var k in AllKeys)
         {
+            if (HasPendingKey(k)) continue;
             bool down = Raylib.IsKeyDown((KeyboardKey)(int)k) || _injected.Contains(k);
-            if (down) PressKey(k); else ReleaseKey(k);
+            if (!down && !GetKey(k) && _pressedSince.Contains(k))
+            {
+                // Pressed and released since the last frame.
+                QueueKey(k, true);
+                QueueKey(k, false);
+            }
+            else if (down != GetKey(k)) QueueKey(k, down);
         }
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0) Type(char.ConvertFromUtf32(ch));
-        SetMousePosition(Raylib.GetMousePosition());
+        // The device's pointer counts when it moves; kept moves and clicks stand until it does.
+        var pos = Raylib.GetMousePosition();
+        if (pos != _deviceMousePosition)
+        {
+            _deviceMousePosition = pos;
+            QueueMouseMove(pos);
+        }
         for (int b = 0; b < 3; b++)
         {
-            if (Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b)) PressMouse((MouseButton)b);
-            else ReleaseMouse((MouseButton)b);
+            bool down = Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b);
+            if (down == _deviceMouse[b]) continue;
+            _deviceMouse[b] = down;
+            QueueMouse((MouseButton)b, down);
         }
         ScrollWheel(Raylib.GetMouseWheelMove());
         for (int pad = 0; pad < MaxGamepads; pad++)

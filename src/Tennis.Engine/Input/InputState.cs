@@ -26,6 +26,15 @@ public class InputState : IInput
     private string _typedThisFrame = "";
     private Vector2 _mouse;
     private Vector2 _mouseLast;
+    private readonly Queue<Event> _events = new();
+    private readonly HashSet<int> _changedThisFrame = new();
+
+    /// <summary>A key or mouse change that arrived between two frames, kept in arrival order.</summary>
+    private readonly record struct Event(Key Key, int Mouse, bool Down, Vector2? Position)
+    {
+        /// <summary>The control the event changes: a key, or a mouse button (negative), or only the pointer (int.MinValue).</summary>
+        public int Control => Key != Key.None ? (int)Key : Mouse >= 0 ? -1 - Mouse : int.MinValue;
+    }
 
     public string TypedText => _typedThisFrame;
     public Vector2 MousePosition => _mouse;
@@ -67,6 +76,72 @@ public class InputState : IInput
     }
 
     public void Type(string text) => _typed.Append(text);
+
+    // ---- events between frames -------------------------------------------------------------------
+
+    /// <summary>
+    /// Keeps a key press or release that happened between two frames. At the next frame start the
+    /// events apply in order; a press and its release inside one frame do not cancel out: the press is
+    /// seen in the next frame and the release in the one after.
+    /// </summary>
+    public void QueueKey(Key key, bool down)
+    {
+        if (key != Key.None) _events.Enqueue(new Event(key, -1, down, null));
+    }
+
+    /// <summary>Keeps a mouse button change between frames, at <paramref name="position"/> when given (the pointer moves there first).</summary>
+    public void QueueMouse(MouseButton button, bool down, Vector2? position = null) =>
+        _events.Enqueue(new Event(Key.None, (int)button, down, position));
+
+    /// <summary>Keeps a pointer move between frames, in order with the button changes.</summary>
+    public void QueueMouseMove(Vector2 position) => _events.Enqueue(new Event(Key.None, -1, false, position));
+
+    /// <summary>True while a kept event for the key waits for a later frame.</summary>
+    protected bool HasPendingKey(Key key)
+    {
+        foreach (var e in _events)
+            if (e.Key == key) return true;
+        return false;
+    }
+
+    /// <summary>True while kept mouse events (buttons or moves) wait for a later frame.</summary>
+    protected bool HasPendingMouse
+    {
+        get
+        {
+            foreach (var e in _events)
+                if (e.Key == Key.None) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Applies the kept events in order until one would change a control that already changed this
+    /// frame; that one and all after it wait for the next frame, so no edge is lost and order holds.
+    /// </summary>
+    private void ApplyQueuedEvents()
+    {
+        _changedThisFrame.Clear();
+        while (_events.Count > 0)
+        {
+            var e = _events.Peek();
+            int control = e.Control;
+            if (control != int.MinValue && _changedThisFrame.Contains(control)) break;
+            // A move after a button change of this frame waits too: the change is seen where it happened.
+            if (control == int.MinValue && e.Position is { } p0 && p0 != _mouse && _changedThisFrame.Any(c => c < 0)) break;
+            _events.Dequeue();
+            if (e.Position is { } p) _mouse = p;
+            if (e.Key != Key.None)
+            {
+                if (e.Down) PressKey(e.Key); else ReleaseKey(e.Key);
+            }
+            else if (e.Mouse >= 0)
+            {
+                if (e.Down) PressMouse((MouseButton)e.Mouse); else ReleaseMouse((MouseButton)e.Mouse);
+            }
+            if (control != int.MinValue) _changedThisFrame.Add(control);
+        }
+    }
 
     public void SetMousePosition(Vector2 position) => _mouse = position;
 
@@ -115,6 +190,7 @@ public class InputState : IInput
     /// </summary>
     public virtual void BeginFrame()
     {
+        ApplyQueuedEvents();
         _typedThisFrame = _typed.ToString();
         _typed.Clear();
         MouseWheel = _wheelPending;

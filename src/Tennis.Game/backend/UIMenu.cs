@@ -21,7 +21,7 @@ public sealed partial class UIMenu : WndBase
     public const string WindowKey = WndBase.MenuWindowKey;
     public const string MenuSceneName = MainMenuBG.SceneName;
 
-    public const string UnlockCharacterWindowKey = "ToBundle/UI/UI_UnlockCharacter";
+    public const string UnlockCharacterWindowKey = "ToBundle/UI/UI_UnlockCharacter.prefab";
     public const string TutorialsWindowKey = "ToBundle/UI/UI_TutorialsChoice";
     public const string ChoicePlayerWindowKey = "ToBundle/UI/UI_ChoicePlayer";
     public const string CareerWindowKey = "ToBundle/UI/UICareer";
@@ -182,6 +182,18 @@ public sealed partial class UIMenu : WndBase
 
     public override void InitWindow(object?[] message)
     {
+        // An account that owns no character chooses its first one before it can start any match here.
+        if (GlobalUserInfo.Instance.userInfo is { } user && user.ListPlayersInfoOnServe.Count == 0)
+        {
+            Log.Warn("the signed-in user owns no character: the first-character choice instead of the menu");
+            World.Timers.After(0f, () =>
+            {
+                if (IsDestroyed) return;
+                DestoryItSelfNow();
+                UIManager.ShowWindow(SignInRoutes.ChoiceFirstPlayerWindowKey);
+            }, unscaled: true);
+            return;
+        }
         go_rootButtons?.SetActive(false);
         InitUserInfo();
         ShowBackButton(false);
@@ -256,6 +268,10 @@ public sealed partial class UIMenu : WndBase
             case 16:
                 bool show = Arg(message, 0, true);
                 go_rootUserInfo?.SetActive(show);
+                // The roster brings its own currency bar and covers the menu: nothing of the menu shows through it.
+                rt_coinRoot?.SceneObject.SetActive(show);
+                rt_lootBoxRoot?.SceneObject.SetActive(show);
+                if (!show) buttonPlayerInfo?.SceneObject.SetActive(false);
                 if (show)
                 {
                     buttonPlayerInfo?.SceneObject.SetActive(true);

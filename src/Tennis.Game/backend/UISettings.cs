@@ -153,6 +153,12 @@ public sealed class UISettings : WndBase
 
     private static string NameOf(int index) => index >= 0 && index < LanguageName.Count ? LanguageName[index] : LanguageName[0];
 
+    /// <summary>Q / E step through the tabs.</summary>
+    public override void OnClickQE()
+    {
+        if (SteppedTab(currentTapID, taps.Length) is var tab and >= 0) ShowTap(tab);
+    }
+
     public void ShowTap(int id)
     {
         currentTapID = id;
@@ -264,6 +270,7 @@ public sealed class UISettings : WndBase
         {
             var card = MenuLook.Dialog(content, new Vector2(900f, 620f), TitleKey, MenuLook.Accent, out var close, CloseKey);
             wnd.button1 = close;
+            wnd.button_escape = close;
             var (taps, roots) = MenuLook.Tabs(card, 72f, 20f, TabGeneralKey, TabControlKey, TabFeedbackKey);
             wnd.taps = taps;
             wnd.go_tapRoots = roots;

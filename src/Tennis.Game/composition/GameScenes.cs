@@ -31,6 +31,7 @@ public static class GameScenes
         AdvertiseManager.Register(world);
         EconomyWindows.RegisterAll(world);
         CupCareerWindows.RegisterAll(world);
+        RosterWindows.RegisterAll(world);
         MenuWidgetFactory.Register(world);
         InputWiring.Register(world);
         ControlsScene.Register(world);
@@ -86,4 +87,15 @@ public static class GameScenes
 
     /// <summary>The scene shown at start when none is asked for: the launcher.</summary>
     public static string Default => LaunchScene.Name;
+
+    /// <summary>
+    /// Every scene but the launcher is a developer, demo or check scene: it switches the build's
+    /// non-release side on for itself (log, developer panels and test buttons), whatever the build ships.
+    /// </summary>
+    public static void PrepareBuildSwitches(World world, string scene)
+    {
+        if (scene == Default) return;
+        var context = GameContext.Of(world);
+        (context.Switches ??= GamePreferences.Load()).isReleaseVersion = false;
+    }
 }

@@ -52,7 +52,7 @@ public sealed class TutorialTourDriver : Component
 
     public bool Holding { get; private set; }
 
-    private bool _signedIn, _asked, _opened, _chosen;
+    private bool _signedIn, _opened, _chosen;
     private int _heldFrames;
     private float _since = -1f;
 
@@ -82,13 +82,7 @@ public sealed class TutorialTourDriver : Component
         }
         var m = MatchManager.Instance;
         if (m == null || !m.Bus.isPointInPlay) return;
-        if (!_asked)
-        {
-            _asked = true;
-            // What the serve-ready exit of the player's character does in the first serve.
-            m.CheckFistMatchTutorialForService();
-            return;
-        }
+        // The match sets up the player's first serve and the serve lesson starts by itself.
         if (ui.TryGetLive(UIMatch.WindowKey, out var mw) && mw is UIMatch { tutorialGuide.ShownContent: not null }) HoldAfter(0.5f);
     }
 

@@ -189,5 +189,7 @@ public sealed class UI_TutorialsChoice : UIOfflineBase
             }
             wnd.buttons_Tutorials = buttons.ToArray();
             wnd.rt_animPosTargets = targets.ToArray();
+            // The way back to the menu (Escape presses it too); the menu's groups stay as they are.
+            wnd.button_exit = MenuLook.KeyButton(content, "ButtonBack", "BACK", MenuLook.CardLight, 24f).Place(Anchors.BottomLeft, 40f, 30f, 180f, 64f);
         }));
 }

@@ -91,6 +91,8 @@ public sealed partial class UIMatch : WndBase
         bool release = GamePreferences.Instance.isReleaseVersion;
         buttonShowScoreTest?.SceneObject.SetActive(!release);
         buttonMatchEnd?.SceneObject.SetActive(!release);
+        // The synchronised-time box is a developer display (only non-release builds write it).
+        text_time?.SceneObject.Parent?.SetActive(!release);
         buttonShowScoreTest?.OnClick.RemoveAllListeners();
         buttonShowScoreTest?.OnClick.AddListener(() => OnWindowMessage(WndMessaeID.UIMatch_VSShowGameScore, [true]));
         buttonMatchEnd?.OnClick.RemoveAllListeners();

@@ -186,10 +186,24 @@ public sealed class UI_FriendsManager : WndBase, IMenuFriendsPanel
     public void ShowAnim()
     {
         if (rt_panel == null) return;
+        // Opened over another window (the menu made it first, hidden): in front, taking the clicks and keys.
+        UIManager.Instance?.SetAsLastSibling(this);
         rt_panel.SceneObject.SetActive(true);
         rt_panel.SceneObject.KillTweens();
         rt_panel.AnchoredX = f_origPosX + SlideDistance;
         rt_panel.TweenAnchorPosX(f_origPosX, SlideSeconds);
+    }
+
+    /// <summary>Escape closes the panel while it is shown.</summary>
+    public override void OnEscape()
+    {
+        if (rt_panel is { IsDestroyed: false } p && p.SceneObject.ActiveSelf) OnClickClose();
+    }
+
+    /// <summary>Q / E step through the tabs.</summary>
+    public override void OnClickQE()
+    {
+        if (SteppedTab(currentTapID, taps.Length) is var tab and >= 0) ShowTap(tab);
     }
 
     private void OnClickClose()

@@ -59,11 +59,17 @@ public static class EconomyArt
     }
 
     /// <summary>A click plays the button sound and destroys the window.</summary>
-    public static void CloseOnClick(Button? button, WndBase window) => button?.OnClick.AddListener(() =>
+    public static void CloseOnClick(Button? button, WndBase window)
     {
-        SoundsManager.PlayButtonSound();
-        window.DestoryItSelfNow();
-    });
+        if (button == null) return;
+        // Escape closes the window the same way.
+        window.button_escape ??= button;
+        button.OnClick.AddListener(() =>
+        {
+            SoundsManager.PlayButtonSound();
+            window.DestoryItSelfNow();
+        });
+    }
 
     /// <summary>The window's back button only closes it (the main menu's button groups are not told).</summary>
     public static void BackOnlyCloses(WndBase window)

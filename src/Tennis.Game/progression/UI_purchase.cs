@@ -174,6 +174,12 @@ public sealed class UIPurchase : WndBase
     public override void OnSelect() { }
 
     /// <summary>Tab i open, every other closed.</summary>
+    /// <summary>Q / E step through the tabs.</summary>
+    public override void OnClickQE()
+    {
+        if (SteppedTab(currentTapID, taps.Length) is var tab and >= 0) OpenTab(tab);
+    }
+
     public void OpenTab(int tab)
     {
         currentTapID = tab;

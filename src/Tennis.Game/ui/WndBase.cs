@@ -42,6 +42,9 @@ public abstract class WndBase : UiBehaviour
     /// <summary>Closes the window and brings back the main menu's previous button group (optional).</summary>
     public Button? button_back { get; set; }
 
+    /// <summary>A window's own close button that Escape presses when it has neither a back nor an exit button.</summary>
+    public Button? button_escape { get; set; }
+
     /// <summary>Runs first when the back button is clicked.</summary>
     public Action? onCallBackButtonBackInvoke { get; private set; }
 
@@ -68,7 +71,7 @@ public abstract class WndBase : UiBehaviour
     /// </summary>
     public virtual void OnEscape()
     {
-        foreach (var b in new[] { button_back, button_exit })
+        foreach (var b in new[] { button_back, button_exit, button_escape })
         {
             if (b is not { IsDestroyed: false } || !b.SceneObject.ActiveInHierarchy || !b.IsInteractable()) continue;
             b.OnClick.Invoke();
@@ -83,6 +86,17 @@ public abstract class WndBase : UiBehaviour
     public virtual SceneObject? KeyNavigationRoot => SceneObject;
 
     public virtual void OnClickQE() { }
+
+    /// <summary>
+    /// The tab Q / E (or the shoulders) lead to from <paramref name="current"/> among <paramref name="count"/>
+    /// tabs, wrapping round; -1 while no such key is being answered.
+    /// </summary>
+    protected int SteppedTab(int current, int count)
+    {
+        int step = UiKeyNavigation.Of(World)?.ShoulderStep ?? 0;
+        if (step == 0 || count <= 0) return -1;
+        return ((Math.Max(current, 0) + step) % count + count) % count;
+    }
 
     /// <summary>
     /// The creation step: finds the content root, wires the back and exit buttons and hides the content

@@ -41,11 +41,10 @@ public sealed class BackendRules
     /// <summary>Subscriber price in percent of the normal price (rounded down).</summary>
     public int SubscriberPricePercent { get; set; } = 90;
 
-    // Experience: a win or loss adds exp; level n needs ExpPerLevelBase + ExpPerLevelStep × (n − 1).
+    // Experience: a win or loss adds exp; level n → n + 1 needs ExpPerLevelFactor × n (the client shows level × 10).
     public int ExpPerWin { get; set; } = 30;
     public int ExpPerLoss { get; set; } = 10;
-    public int ExpPerLevelBase { get; set; } = 100;
-    public int ExpPerLevelStep { get; set; } = 50;
+    public int ExpPerLevelFactor { get; set; } = 10;
     public int MaxLevel { get; set; } = 99;
 
     /// <summary>Most points one game of a settled match may have.</summary>

@@ -104,14 +104,14 @@ public static class Economy
     public static long PriceNow(UserInformation u, long price, BackendRules rules, long nowMs) =>
         nowMs < u.VipExpireDateUTCTimeStepMS ? price * rules.SubscriberPricePercent / 100 : price;
 
-    /// <summary>Experience in; levels rise while the experience covers the next step (level at least 1).</summary>
+    /// <summary>Experience in; levels rise while the experience covers the level's target, level × factor (level at least 1), as the menu's bar shows it.</summary>
     public static void AddExperience(UserInformation u, int exp, BackendRules rules)
     {
         if (u.Level < 1) u.Level = 1;
         long total = (long)u.Exp + Math.Max(0, exp);
         while (u.Level < rules.MaxLevel)
         {
-            long need = Math.Max(1, rules.ExpPerLevelBase + (long)rules.ExpPerLevelStep * (u.Level - 1));
+            long need = Math.Max(1, (long)rules.ExpPerLevelFactor * u.Level);
             if (total < need) break;
             total -= need;
             u.Level++;

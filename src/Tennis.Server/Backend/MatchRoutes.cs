@@ -307,7 +307,7 @@ public sealed class MatchRoutes
         bool pays = row.WinSilver + row.LossSilver + row.WinSkillCard + row.LossSkillCard + row.WinDrinks + row.LossDrinks > 0
                     && !(tutorial && tx.GetValue(r.UserId, FirstTutorialPaid) != 0);
         // Practice kinds pay nothing and count nothing; every paying kind must hold plausible figures.
-        if (pays) Settlement.Require(s, _c.Rules, _c.Log, r.UserId);
+        if (pays) Settlement.Require(s, _c.Rules, _c.Log, r.UserId, tutorial ? 1 : 0);
 
         string print = Settlement.Fingerprint(r);
         if (tx.HasEntryWithFingerprint(r.UserId, print, r.NowMs - _c.Rules.RepeatSettlementWindowSeconds * 1000))

@@ -45,30 +45,40 @@ public static class Settlement
         return s;
     }
 
-    /// <summary>Why the figures cannot be true, or null when they can.</summary>
-    public static string? Implausible(MatchSettleResult s, BackendRules rules)
+    /// <summary>
+    /// Why the figures cannot be true, or null when they can. The first tutorial match starts one game
+    /// up for the player's side: that game was not played, so it has no entry in the game lists
+    /// (<paramref name="headStartGames"/> 1 there, else 0). A game won from advantage (5) may have gone
+    /// through deuce any number of times, so each side may have won up to
+    /// <see cref="BackendRules.MaxPointsPerGame"/> points more in it than the list shows.
+    /// </summary>
+    public static string? Implausible(MatchSettleResult s, BackendRules rules, int headStartGames = 0)
     {
         int hi = Math.Max(s.ScoreRed, s.ScoreBlue), lo = Math.Min(s.ScoreRed, s.ScoreBlue);
         if (hi != 2 || lo is < 0 or > 1) return "the score is not a finished match";
-        int games = s.ScoreRed + s.ScoreBlue;
+        int headRed = s.IsMeRedTeam ? headStartGames : 0, headBlue = s.IsMeRedTeam ? 0 : headStartGames;
+        if (s.ScoreRed < headRed || s.ScoreBlue < headBlue) return "the score is below the head start";
+        int games = s.ScoreRed + s.ScoreBlue - headRed - headBlue;
         if (s.RedScoreLittle.Count != games || s.BlueScoreLittle.Count != games) return "the game list does not match the score";
-        int redGames = 0, redPoints = 0, bluePoints = 0;
+        int redGames = 0, redPoints = 0, bluePoints = 0, deuceGames = 0;
         for (int g = 0; g < games; g++)
         {
             int red = s.RedScoreLittle[g], blue = s.BlueScoreLittle[g];
             if (red < 0 || blue < 0 || red > rules.MaxPointsPerGame || blue > rules.MaxPointsPerGame) return "a game has too many points";
             if (red == blue) return "a game without a winner";
             if (red > blue) redGames++;
+            if (Math.Max(red, blue) >= 5) deuceGames++;
             redPoints += red;
             bluePoints += blue;
         }
-        if (redGames != s.ScoreRed) return "the games do not add up to the score";
-        int played = redPoints + bluePoints;
+        if (redGames != s.ScoreRed - headRed) return "the games do not add up to the score";
+        long deucePoints = (long)deuceGames * rules.MaxPointsPerGame;
+        long redWon = redPoints + deucePoints, blueWon = bluePoints + deucePoints, played = redWon + blueWon;
         int[] redScoring = { s.BreakPointRed, s.AceAmmountRed, s.SkillScoreAmmountRed };
         int[] blueScoring = { s.BreakPointBlue, s.AceAmmountBlue, s.SkillScoreAmmountBlue };
-        if (redScoring.Any(v => v < 0 || v > redPoints) || blueScoring.Any(v => v < 0 || v > bluePoints)) return "a scoring count above the points won";
+        if (redScoring.Any(v => v < 0 || v > redWon) || blueScoring.Any(v => v < 0 || v > blueWon)) return "a scoring count above the points won";
         int[] strokes = { s.PefectStrokesRed, s.PefectStrokesBlue, s.MaxPowerStrokesRed, s.MaxPowerStrokesBlue, s.SkillStrokeRed, s.SkillStrokeBlue };
-        if (strokes.Any(v => v < 0 || (long)v > (long)played * StrokesPerPoint)) return "a stroke count out of bounds";
+        if (strokes.Any(v => v < 0 || v > played * StrokesPerPoint)) return "a stroke count out of bounds";
         if (s.DrinkingCount < 0 || s.DrinkingCount > rules.MaxDrinksPerMatch) return "too many drinks";
         return null;
     }
@@ -94,11 +104,12 @@ public static class Settlement
     }
 
     /// <summary>Refuses figures that cannot be true; the refusal is logged as a warning (a faulty or tampered client).</summary>
-    public static void Require(MatchSettleResult s, BackendRules rules, ILogger log, ulong user)
+    public static void Require(MatchSettleResult s, BackendRules rules, ILogger log, ulong user, int headStartGames = 0)
     {
-        if (Implausible(s, rules) is not { } why) return;
-        log.LogWarning("user {User}: settlement refused, implausible result: {Why} (games {Red}-{Blue}, points {RedPoints} / {BluePoints})",
-            user, why, s.ScoreRed, s.ScoreBlue, string.Join(",", s.RedScoreLittle), string.Join(",", s.BlueScoreLittle));
+        if (Implausible(s, rules, headStartGames) is not { } why) return;
+        log.LogWarning("user {User}: settlement refused, implausible result: {Why} (games {Red}-{Blue}, points {RedPoints} / {BluePoints}, breaks {BreakRed}/{BreakBlue}, aces {AceRed}/{AceBlue}, skill points {SkillRed}/{SkillBlue})",
+            user, why, s.ScoreRed, s.ScoreBlue, string.Join(",", s.RedScoreLittle), string.Join(",", s.BlueScoreLittle),
+            s.BreakPointRed, s.BreakPointBlue, s.AceAmmountRed, s.AceAmmountBlue, s.SkillScoreAmmountRed, s.SkillScoreAmmountBlue);
         throw new RouteError(HttpError.UnknowError, "implausible result: " + why);
     }
 }

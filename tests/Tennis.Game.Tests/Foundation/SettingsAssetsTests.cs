@@ -9,7 +9,7 @@ public class SettingsAssetsTests
     private static IEnumerable<FieldInfo> Fields<T>() => typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance);
 
     [Fact]
-    public void ShippedSwitchesAreCompleteAndEqualTheBuiltInDefaultsButForTheDesktopBuildsOwn()
+    public void ShippedSwitchesAreCompleteAndEqualTheBuiltInDefaultsButForTheDesktopReleaseBuildsOwn()
     {
         // This desktop build has no AR camera: it ships with AR forced off.
         var desktop = new Dictionary<string, object> { [nameof(GamePreferences.isForceNoAR)] = true };
@@ -24,7 +24,9 @@ public class SettingsAssetsTests
         foreach (var f in Fields<GamePreferences>())
         {
             Assert.Contains(f.Name, names);
-            Assert.Equal(desktop.GetValueOrDefault(f.Name, f.GetValue(defaults)!), f.GetValue(loaded));
+            // The shipped build is the release build; code and tests default to the developer side.
+            if (f.Name == nameof(GamePreferences.isReleaseVersion)) Assert.True(loaded.isReleaseVersion);
+            else Assert.Equal(desktop.GetValueOrDefault(f.Name, f.GetValue(defaults)!), f.GetValue(loaded));
         }
     }
 

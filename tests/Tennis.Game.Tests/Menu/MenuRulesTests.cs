@@ -69,10 +69,21 @@ public sealed class MenuRulesTests
 
     private static UIMenu MenuFor(MenuHarness h, UserInformation user)
     {
+        // The menu serves users who own their current character.
+        if (user.ListPlayersInfoOnServe.Count == 0) user.ListPlayersInfoOnServe.Add(new CurrentPlayerInfoOnServe { PlayerID = 1, CharacterIndex = user.CurrentChoicePlayerIndex });
         h.Store.SetUserInfo(user);
         UIManager.ShowWindow(UIMenu.WindowKey);
         h.Step();
         return h.Window<UIMenu>(UIMenu.WindowKey);
+    }
+
+    [Fact]
+    public void A_user_without_a_character_gets_the_first_character_choice_instead_of_the_menu()
+    {
+        using var h = new MenuHarness();
+        h.Store.SetUserInfo(new UserInformation { NickName = "Vi", Level = 1 });
+        UIManager.ShowWindow(UIMenu.WindowKey);
+        Assert.True(h.PumpUntil(() => h.IsOpen(SignInRoutes.ChoiceFirstPlayerWindowKey) && !h.IsOpen(UIMenu.WindowKey)), "the menu opened for a user who owns no character");
     }
 
     [Theory]

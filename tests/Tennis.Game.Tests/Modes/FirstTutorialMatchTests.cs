@@ -64,7 +64,7 @@ public sealed class FirstTutorialMatchTests
         using var t = new TutorialMatch(MatchTypeOffline.TutorialFirstMatch, secondLayout: false);
         Assert.NotNull(t.Manager.tutorialInMatchStep);
 
-        // A: serve power, from the first serve-ready exit (the server bounces the ball, then walks).
+        // A: serve power, when the match sets up the player's first serve.
         Expect(t, "A1", "1_0", paused: true);
         Assert.True(G(t).IsShown && G(t).IsMaskShown && G(t).IsHudLifted);
         Assert.Equal(0.9f, t.Me.m_ability.f_skillValue, 3);
@@ -115,7 +115,7 @@ public sealed class FirstTutorialMatchTests
         t.Press(Key.H);
         Expect(t, "C-end", null, paused: false);
 
-        // D: serve direction, from the second serve-ready exit; the opponent gets a super shot.
+        // D: serve direction, at the set-up of the player's second serve; the opponent gets a super shot.
         t.Manager.CheckFistMatchTutorialForService();
         Expect(t, "D1", "1_3", paused: true);
         Assert.Equal(1, t.Opponent.m_ability.currentSupperShootCount);
@@ -125,7 +125,7 @@ public sealed class FirstTutorialMatchTests
         Assert.Equal(0.8f, t.World.Time.TimeScale, 3);
         t.Launch("1", ServeIn, Enum_SwingType.ServiceFlat, 2, 0.8f);
         Expect(t, "D-end", null, paused: false);
-        // A third serve-ready exit starts nothing.
+        // A third serve set-up starts nothing.
         t.Manager.CheckFistMatchTutorialForService();
         t.Step(5);
         Assert.Equal("D-end", G(t).CurrentStep);
@@ -192,10 +192,7 @@ public sealed class FirstTutorialMatchTests
     {
         using var t = new TutorialMatch(MatchTypeOffline.TutorialFirstMatch);
         G(t).WaitTimeout = 2f;
-        // The player's character leaves its serve set-up state: the serve lesson starts.
-        var setUp = new StateAnimMoveServiceReady();
-        setUp.OnStateEnter(t.Me.m_animator!, default, 0);
-        setUp.OnStateExit(t.Me.m_animator!, default, 0);
+        // The match sets up the player's first serve: the serve lesson starts.
         Expect(t, "A1", "1_0", paused: true);
         Continue(t, "A2");
         Continue(t, "A3");

@@ -53,7 +53,7 @@ public sealed class StateAnimMoveServiceReady : StateAnimUpdateBase
             ctx.Host.Windows?.SendMessageToWindow(MatchCommandWindows.TouchScreen, Ui.WndMessaeID.UITouchScreen_HideSwipeFinger);
     }
 
-    /// <summary>Leaving the serve set-up: the control window shows; the first tutorial match's serve lessons start here for the local player.</summary>
+    /// <summary>Leaving the serve set-up: the control window shows.</summary>
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         base.OnStateExit(animator, stateInfo, layerIndex);
@@ -68,7 +68,6 @@ public sealed class StateAnimMoveServiceReady : StateAnimUpdateBase
             if (!stick && local)
                 ctx.Host.Windows?.SendMessageToWindow(MatchCommandWindows.TouchScreen, Ui.WndMessaeID.UITouchScreen_ShowSwipeFinger, at.X * at.Z < 0f, false);
         }
-        if (local) animator.World.GetService<Match.Flow.MatchManager>()?.CheckFistMatchTutorialForService();
     }
 }
 
