@@ -137,6 +137,8 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
         p.m_animator?.SetInteger(AnimParamKey.str_readyAction, c.readyActionID);
 
         if (c.skillType == Enum_SkillType.SkillGravityToTennis) PullBallToContact(p, c);
+        if (c.skillType != Enum_SkillType.SkillNormal && p.currentSkillSwingInfo?.skillEffectTime == 1)
+            SkillCutScene.Start(p, 0f, SkillCutScene.StrokeLength);
 
         c.swingType = p.isPracticeMachine || row == null ? c.swingType : (Enum_SwingType)row.ActionType;
         p.m_networkInfo.SetSwingInfo(c, Now);

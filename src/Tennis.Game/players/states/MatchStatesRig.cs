@@ -49,6 +49,7 @@ public sealed class MatchStatesRig
         StrokeStateBehaviours.Register(world);
         if (world.FindComponent<RefereePlayer>() is { } referee) RefereeAnimController.AttachTo(referee.SceneObject);
         manager.MatchFinished += rig.OnMatchFinished;
+        SkillShowOnCourt.Install(world, manager, rig);
         return rig;
     }
 
@@ -118,6 +119,7 @@ public sealed class MatchStatesRig
             c.m_networkInfo.SetServiceInfo(null);
             c.m_networkInfo.SetSwingInfo(null, now);
             c.SetInputMoveDirection(System.Numerics.Vector3.Zero);
+            if (c.racketForMatch?.SceneObject.Parent == null) c.DragRacket();
             var state = c.m_animator?.GetCurrentStateInfo(0).Name;
             if (state != AnimatorStateName.str_move && c.m_animator != null) c.m_animator.Play(AnimatorStateName.str_move, 0, 0f);
         }
