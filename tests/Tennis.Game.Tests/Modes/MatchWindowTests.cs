@@ -73,12 +73,78 @@ public sealed class MatchWindowTests
         w.OnWindowMessage(WndMessaeID.UIMatch_SetSkillMaxCount, [true, "1", 2]);
         Assert.Equal(new[] { true, true, false }, panel.togglesPower1.Select(t => t.SceneObject.ActiveSelf));
         w.OnWindowMessage(WndMessaeID.UIMatch_UpdateSkillBar, [true, 0, 0.4f]);
+        Assert.Equal(0.4f, panel.slider_skillPowerTarget1!.Value, 3);
+        s.StepSeconds(0.35f);
         Assert.Equal(0.4f, panel.slider_skillPower1!.Value, 3);
         w.OnWindowMessage(WndMessaeID.UIMatch_SetSkillActiveCount, [true, "1", 2]);
         Assert.Equal(2, panel.currentPowerCount1);
         Assert.False(panel.go_rootSlider1!.ActiveSelf, "a full set of charges hides the gauge");
         w.OnWindowMessage(WndMessaeID.UIMatch_SetSkillActiveCount, [true, "1", 1]);
         Assert.True(panel.go_rootSlider1.ActiveSelf);
+        Assert.Equal(new[] { true, false, false }, panel.togglesPower1.Select(t => t.IsOn));
+    }
+
+    [Fact]
+    public void A_full_gauge_shows_full_the_gauge_follows_half_a_second_late_and_both_drain()
+    {
+        var (s, w) = Open();
+        using var _ = s;
+        var panel = w.blueTeamMatch!;
+        var (gauge, target) = (panel.slider_skillPower1!, panel.slider_skillPowerTarget1!);
+        w.OnWindowMessage(WndMessaeID.UIMatch_UpdateSkillBar, [false, 0, 0.7f]);
+        s.StepSeconds(0.1f);
+        Assert.InRange(gauge.Value, 0.05f, 0.65f);
+        s.StepSeconds(0.3f);
+        Assert.Equal(0.7f, gauge.Value, 3);
+
+        // The stroke that fills it: the ability sends 1 from the set and again from the storing.
+        w.OnWindowMessage(WndMessaeID.UIMatch_UpdateSkillBar, [false, 0, 1f]);
+        w.OnWindowMessage(WndMessaeID.UIMatch_UpdateSkillBar, [false, 0, 1f]);
+        Assert.Equal(1f, target.Value);
+        s.StepSeconds(0.45f);
+        Assert.Equal(0.7f, gauge.Value, 3);
+        Assert.Equal(1f, target.Value);
+        s.StepSeconds(0.32f);
+        Assert.InRange(gauge.Value, 0.95f, 1f);
+        Assert.Equal(1f, target.Value);
+        s.StepSeconds(0.1f);
+        Assert.InRange(gauge.Value, 0.05f, 0.95f);
+        Assert.Equal(1f, target.Value);
+        s.StepSeconds(0.3f);
+        Assert.Equal(0f, gauge.Value, 3);
+        Assert.Equal(0f, target.Value);
+
+        // A small gain during a drain stops the drain: the new value stands.
+        w.OnWindowMessage(WndMessaeID.UIMatch_UpdateSkillBar, [false, 0, 1f]);
+        s.StepSeconds(0.9f);
+        w.OnWindowMessage(WndMessaeID.UIMatch_UpdateSkillBar, [false, 0, 0.1f]);
+        s.StepSeconds(1f);
+        Assert.Equal(0.1f, gauge.Value, 3);
+        Assert.Equal(0.1f, target.Value, 3);
+    }
+
+    [Fact]
+    public void A_newly_stored_charge_pops_from_twice_its_size_with_its_flash_and_a_spent_one_does_not()
+    {
+        var (s, w) = Open();
+        using var _ = s;
+        var panel = w.redTeamMatch!;
+        panel.playerID1 = "1";
+        w.OnWindowMessage(WndMessaeID.UIMatch_SetSkillMaxCount, [true, "1", 3]);
+        w.OnWindowMessage(WndMessaeID.UIMatch_SetSkillActiveCount, [true, "1", 1]);
+        w.OnWindowMessage(WndMessaeID.UIMatch_SetSkillActiveCount, [true, "1", 2]);
+        var popped = panel.togglesPower1[1].SceneObject;
+        Assert.Equal(2f, popped.LocalScale.X, 3);
+        Assert.Same(popped, panel.psPowerEffect1!.SceneObject.Parent);
+        Assert.True(panel.psPowerEffect1.SceneObject.ActiveSelf);
+        s.StepSeconds(0.5f);
+        Assert.InRange(popped.LocalScale.X, 1.01f, 1.99f);
+        s.StepSeconds(0.6f);
+        Assert.Equal(1f, popped.LocalScale.X, 3);
+        Assert.False(panel.psPowerEffect1.SceneObject.ActiveSelf);
+
+        w.OnWindowMessage(WndMessaeID.UIMatch_SetSkillActiveCount, [true, "1", 1]);
+        Assert.All(panel.togglesPower1, t => Assert.Equal(1f, t.SceneObject.LocalScale.X, 3));
         Assert.Equal(new[] { true, false, false }, panel.togglesPower1.Select(t => t.IsOn));
     }
 
