@@ -142,7 +142,7 @@ public sealed partial class UIMatch : WndBase
             case 37: Panel(Arg(message, 0, true))?.SetCurrentPowerCount(Arg(message, 1, ""), Arg(message, 2, 0)); break;
             case 38: if (text_time != null) text_time.Text = Arg(message, 0, ""); break;
             case 39: ShowCloseUp(Arg<IMatchCharacter?>(message, 0, null)); break;
-            case 40: go_rootPlayerEffect?.SetActive(false); break;
+            case 40: EndCloseUp(); break;
             case 43: QuitToMenu(); break;
             case 44:
                 if (Arg(message, 0, false)) SwitchScreen(() => ShowHaveRest(false));
@@ -365,18 +365,13 @@ public sealed partial class UIMatch : WndBase
         }
     }
 
-    private void ShowCloseUp(IMatchCharacter? c)
-    {
-        go_rootPlayerEffect?.SetActive(true);
-        if (text_playerEffect != null) text_playerEffect.Text = c == null ? "" : NameOfPlayer(c.PlayerID);
-    }
-
     /// <summary>The portrait of one player: a pose held for a moment, then the match goes on through the action.</summary>
     private IEnumerator CapturePlayer(IMatchCharacter? c, Action? then)
     {
-        if (c != null) ShowCloseUp(c);
+        if (c != null) ShowPortraitName(c);
         yield return new WaitForSeconds(PortraitSeconds);
         go_rootPlayerEffect?.SetActive(false);
+        img_playerBG?.SceneObject.SetActive(true);
         then?.Invoke();
     }
 }

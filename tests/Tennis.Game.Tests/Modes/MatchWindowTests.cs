@@ -149,6 +149,38 @@ public sealed class MatchWindowTests
     }
 
     [Fact]
+    public void The_close_up_films_the_striker_into_a_picture_that_slides_in_and_goes_with_the_cut_scene()
+    {
+        var (s, w) = Open();
+        using var _ = s;
+        var camera = CourtBuilder.Build(s.World, CourtType.CourtHard, false).captureCamera!;
+        var picture = w.img_playerEffect!;
+        w.OnWindowMessage(WndMessaeID.UIMatch_StartSuperShotEffect, [new global::Tennis.Game.Tests.Match.TestCharacter("3", null)]);
+
+        Assert.True(w.go_rootPlayerEffect!.ActiveSelf);
+        var texture = w.CloseUpPicture!;
+        Assert.Equal((UIMatch.CloseUpWidth, UIMatch.CloseUpHeight), (texture.Width, texture.Height));
+        Assert.Same(texture, camera.TargetTexture);
+        Assert.True(camera.SceneObject.ActiveSelf);
+        Assert.Same(texture, picture.Sprite!.Texture);
+        Assert.True(picture.Rect.AnchoredX > 1000f, "the picture starts off the right edge");
+        Assert.Equal(0f, w.img_playerBG!.Color.A);
+        s.StepSeconds(0.15f);
+        Assert.InRange(picture.Rect.AnchoredX, 1f, 1000f);
+        s.StepSeconds(0.4f);
+        Assert.Equal(0f, picture.Rect.AnchoredX, 1);
+        Assert.Equal(w.playerBGAlpha, w.img_playerBG.Color.A, 2);
+
+        w.OnWindowMessage(WndMessaeID.UIMatch_EndSuperShotEffect, []);
+        Assert.True(w.go_rootPlayerEffect.ActiveSelf, "the background fades out first");
+        s.StepSeconds(0.15f);
+        Assert.False(w.go_rootPlayerEffect.ActiveSelf);
+        Assert.Null(w.CloseUpPicture);
+        Assert.Null(camera.TargetTexture);
+        Assert.False(camera.SceneObject.ActiveSelf, "a capture camera left on would draw over the match camera");
+    }
+
+    [Fact]
     public void Hiding_the_interface_gives_the_pause_key_an_empty_action_and_the_portrait_runs_its_action_later()
     {
         var (s, w) = Open();
