@@ -57,12 +57,12 @@ public sealed class EngineBallEffects : IBallEffects
     private void AddSkillEffects(World world, SceneObject ball)
     {
         _riding[(int)BallSkillEffect.SuperPower] = Riding(world, ball, "SuperPowerShootEffect", new Color(1f, 0.45f, 0.1f), 0.16f, 0.6f, 140f, 0.35f);
-        _riding[(int)BallSkillEffect.SliceZero] = Riding(world, ball, "SkillTennisSliceZero", new Color(0.7f, 0.9f, 1f), 0.07f, 0.15f, 120f, 0.5f);
-        _riding[(int)BallSkillEffect.SnakeCurve] = Riding(world, ball, "SkillSnakeBallEffect", new Color(0.3f, 1f, 0.35f), 0.09f, 0.3f, 100f, 0.45f);
-        _riding[(int)BallSkillEffect.HitNet] = Riding(world, ball, "SkillHitNetEffect", new Color(0.75f, 0.35f, 1f), 0.09f, 0.4f, 90f, 0.4f);
+        _riding[(int)BallSkillEffect.SliceZero] = Riding(world, ball, "SkillTennisSliceZero", new Color(0.92f, 0.97f, 1f), 0.12f, 0.15f, 150f, 0.5f);
+        _riding[(int)BallSkillEffect.SnakeCurve] = Riding(world, ball, "SkillSnakeBallEffect", new Color(0.3f, 1f, 0.35f), 0.12f, 0.3f, 140f, 0.45f);
+        _riding[(int)BallSkillEffect.HitNet] = Riding(world, ball, "SkillHitNetEffect", new Color(0.75f, 0.35f, 1f), 0.12f, 0.4f, 140f, 0.4f);
         _riding[(int)BallSkillEffect.HitNetBoom] = Riding(world, ball, "SkillHitNetBoom", new Color(0.95f, 0.5f, 1f), 0.14f, 2.5f, 160f, 0.35f);
-        _riding[(int)BallSkillEffect.Thunder] = Riding(world, ball, "SkillThunderEffect", new Color(1f, 1f, 0.45f), 0.06f, 2.2f, 160f, 0.18f);
-        _riding[(int)BallSkillEffect.Boom] = Riding(world, ball, "SkillBoom1Effect", new Color(0.55f, 0.1f, 0.05f), 0.13f, 0.35f, 110f, 0.5f);
+        _riding[(int)BallSkillEffect.Thunder] = Riding(world, ball, "SkillThunderEffect", new Color(1f, 1f, 0.45f), 0.09f, 2.2f, 200f, 0.18f);
+        _riding[(int)BallSkillEffect.Boom] = Riding(world, ball, "SkillBoom1Effect", new Color(0.55f, 0.1f, 0.05f), 0.15f, 0.35f, 140f, 0.5f);
         _bursts[(int)BallBurst.BreakRacket] = Burst(world, "BreakRacketEffect", new Color(0.95f, 0.95f, 1f), 0.09f, 5f, 0.6f, 9f);
         _bursts[(int)BallBurst.BlockSuperShoot] = Burst(world, "BlockSuperShootEffect", new Color(0.3f, 0.95f, 1f), 0.1f, 3.5f, 0.5f, 2f);
         _bursts[(int)BallBurst.ThunderBoom] = Burst(world, "SkillThunderBoomEffect", new Color(1f, 1f, 0.5f), 0.08f, 6f, 0.35f, 0f);

@@ -180,8 +180,8 @@ public sealed class Tennis : BallBase
         PlayContactEffect(c, velocity);
         var (sound, volume) = ContactSound(c, World.Random);
         if (sound.Length > 0) SoundsManager.PlayOnShot(SceneObject, sound, volume);
-        if (SkillSound(c.SkillType) is { } skillSound && Links?.FindPlayer(c.PlayerID) is Replay.IReplayCharacter h)
-            SoundsManager.PlayOnShot(h.Root, skillSound, 1f);
+        if (SkillSound(c.SkillType) is { } skillSound && Links?.ObjectOf(c.PlayerID) is { } hitterObject)
+            SoundsManager.PlayOnShot(hitterObject, skillSound, 1f);
         var record = tennisPhysicsSim?.ballPhysiscSimInfo;
         if (c.SkillType is Enum_SkillType.SkillHideTennis or Enum_SkillType.SkillServeHideTennis)
         {
@@ -444,6 +444,8 @@ public sealed class Tennis : BallBase
             var b = record.listSimPoint[record.indexHitGround1].vec3_pos;
             TennisManager.Instance?.ShowTennisSign(b.X, b.Y, b.Z);
             Effects.PlayBounce(b);
+            if (SkillEffectsShown && currentShotOutTennisInfo?.SkillType == Enum_SkillType.SkillHighBounce)
+                Effects.SetSkillEffect(BallSkillEffect.SnakeCurve, true);
         }
         SoundsManager.PlayOnShot(SceneObject, BounceSound, 0.8f);
 

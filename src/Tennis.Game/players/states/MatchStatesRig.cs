@@ -110,6 +110,7 @@ public sealed class MatchStatesRig
             ball.SetEnablePhysics(false);
             ball.SetPosition(System.Numerics.Vector3.Transform(BallInHand, server.SceneObject.LocalToWorld));
             ball.SetIsStopMove(true);
+            ball.CloseTennisSkillEffect();
         }
         Applier?.ResetServe();
         float now = _manager.Clock.f_realTimeElapseForMatch;
