@@ -13,7 +13,7 @@ namespace Tennis.Game.Demos;
 
 /// <summary>
 /// Tours for screenshots of skill shots, from the menu: an AI match in which red plays one skill kind (blue
-/// none), held at one moment: "tour-skill-cutscene" the super-shot close-up, "tour-skill-gauge" a full
+/// none; for the racket both sides play super shots), held at one moment: "tour-skill-cutscene" the super-shot close-up, "tour-skill-gauge" a full
 /// super-shot gauge, "tour-skill-break" the knocked-out racket, and "tour-skill-EFFECT" a skill shot in
 /// flight with its effect (superpower, slicezero, snakecurve, hitnet, thunder, boom).
 /// </summary>
@@ -109,7 +109,9 @@ public sealed class SkillTourDriver : Component
         {
             if (p.Root.GetComponent<MatchPlayerController>() is not { } c) continue;
             var a = c.m_ability;
-            if (!p.isRedTeam) a.skillForSupperShoot = a.skillForSwing1 = null;
+            // The knocked-out racket is filmed on the near side: both sides play super shots.
+            if (Stage == "break") a.skillForSwing1 = null;
+            else if (!p.isRedTeam) a.skillForSupperShoot = a.skillForSwing1 = null;
             else if (Stage == "gauge") a.skillForSupperShoot = a.skillForSwing1 = null;
             else a.skillForSwing1 = What.Skill == Enum_SkillType.SkillPower1 ? null : ExcelAssetsManager.GetSKillInfoByID((int)What.Skill);
         }
@@ -126,11 +128,15 @@ public sealed class SkillTourDriver : Component
             case "gauge":
                 return window?.redTeamMatch?.slider_skillPower1 is { Value: >= 0.99f } && window.redTeamMatch.go_rootSlider1?.ActiveSelf == true;
             case "break":
-                // Held a third of a game second after the racket left the hand: in the air beside the striker.
-                bool out_ = m.dicPlayers.Values.Any(p => p.Root.GetComponent<MatchPlayerController>()?.racketForMatch is { } r && r.SceneObject.Parent == null);
-                if (!out_) _racketOutSince = -1;
+                // Held a moment after the racket left the hand: in the air in front of the striker.
+                var eye = World.GetService<Match.Court.Pitch>()?.currentCamera?.SceneObject.Position ?? System.Numerics.Vector3.Zero;
+                var racket = m.dicPlayers.Values.Select(p => p.Root.GetComponent<MatchPlayerController>()?.racketForMatch)
+                    .FirstOrDefault(r => r != null && r.SceneObject.Parent == null && MathF.Abs(r.SceneObject.Position.Z - eye.Z) < 14f);
+                if (racket == null) _racketOutSince = -1;
                 else if (_racketOutSince < 0) _racketOutSince = World.Time.Time;
-                return out_ && World.Time.Time - _racketOutSince >= 0.3f;
+                if (racket == null || World.Time.Time - _racketOutSince < 0.1) return false;
+                Console.WriteLine("tour: racket at " + racket.SceneObject.Position + " moving " + racket.m_rigid.Velocity);
+                return true;
         }
         if (ball?.currentShotOutTennisInfo is not { } shot || shot.SkillType != What.Skill || What.Effect is not { } effect) return false;
         if (m.Clock.is_stopRealTimeElapseForMatch || ball.currentTennisState != Enum_TennisState.ShotNormal || ball.i_hitGroundCount != 0) return false;
