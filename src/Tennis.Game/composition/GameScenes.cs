@@ -47,6 +47,7 @@ public static class GameScenes
         ModesTourScene.Register(world, LaunchScene.Build);
         TutorialTourScene.Register(world, LaunchScene.Build);
         PracticeTourScene.Register(world, LaunchScene.Build);
+        SkillTourScene.Register(world, LaunchScene.Build);
         RegisterMatchCourts(world);
         OnlineMatchScene.Register(world, w =>
         {

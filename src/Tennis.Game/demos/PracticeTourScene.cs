@@ -89,25 +89,28 @@ public sealed class PracticeTourDriver : Component
         if (p.Returns >= 2 && ball.currentShotOutTennisInfo?.PlayerID == p.m_player!.playerID && ball.SceneObject.Position.Z > 1f) Hold();
     }
 
-    private void StartRecordedMatch()
+    private void StartRecordedMatch() => StartAiMatch(World, () =>
     {
-        var roster = World.GetService<IMatchRoster>();
+        if (MatchManager.Instance is { } m) m.Bus.isRecording = true;
+    });
+
+    /// <summary>Loads a quick match from the menu with the user's character against a computer one, both played by brains.</summary>
+    public static void StartAiMatch(World world, Action? loaded)
+    {
+        var roster = world.GetService<IMatchRoster>();
         var user = GlobalUserInfo.Instance.userInfo ?? new UserInformation();
         if (roster == null) return;
         var red = new List<PlayerInfoScriptable> { roster.OwnPlayer(user, user.CurrentChoicePlayerIndex) ?? new PlayerInfoScriptable() };
-        var blue = new List<PlayerInfoScriptable> { roster.ComputerPlayer(user, (user.CurrentChoicePlayerIndex + 1) % 3, World.Random) ?? new PlayerInfoScriptable() };
+        var blue = new List<PlayerInfoScriptable> { roster.ComputerPlayer(user, (user.CurrentChoicePlayerIndex + 1) % 3, world.Random) ?? new PlayerInfoScriptable() };
         foreach (var p in red.Concat(blue))
         {
             p.controlType = enum_controlType.ai;
             p.gamePadID = -1;
         }
-        var settle = roster.InitResult(red, blue, MatchTypeOffline.QuickMatch, user.UserID, World.Random);
+        var settle = roster.InitResult(red, blue, MatchTypeOffline.QuickMatch, user.UserID, world.Random);
         settle.SceneID = 0;
-        AISideFactory.Register(World, _ => 2);
-        SceneSwitchManager.Ensure(World).LoadMatchScene(settle, red.Cast<object>().ToList(), blue.Cast<object>().ToList(), () =>
-        {
-            if (MatchManager.Instance is { } m) m.Bus.isRecording = true;
-        });
+        AISideFactory.Register(world, _ => 2);
+        SceneSwitchManager.Ensure(world).LoadMatchScene(settle, red.Cast<object>().ToList(), blue.Cast<object>().ToList(), loaded);
     }
 
     private void ReplayStep(UIManager ui)

@@ -29,6 +29,10 @@ public sealed class ElementTeamMatchInfo : Component
     public Slider? slider_skillPowerTarget1 { get; set; }
     public Slider? slider_skillPowerTarget2 { get; set; }
 
+    /// <summary>The flash of a newly stored charge, per slot.</summary>
+    public Image? psPowerEffect1 { get; set; }
+    public Image? psPowerEffect2 { get; set; }
+
     public string playerID1 { get; set; } = "";
     public string playerID2 { get; set; } = "";
     public int currentPowerCount1 { get; private set; }
@@ -56,21 +60,58 @@ public sealed class ElementTeamMatchInfo : Component
     {
         bool one = IsSlot1(playerID);
         var toggles = one ? togglesPower1 : togglesPower2;
-        for (int i = 1; i <= toggles.Length; i++) toggles[i - 1].SetIsOnWithoutNotify(i - 1 < count);
+        int previous = one ? currentPowerCount1 : currentPowerCount2;
+        for (int i = 1; i <= toggles.Length; i++)
+        {
+            toggles[i - 1].SetIsOnWithoutNotify(i - 1 < count);
+            if (previous < count && i == count) PopCharge(toggles[i - 1], one ? psPowerEffect1 : psPowerEffect2);
+        }
         if (one) currentPowerCount1 = count; else currentPowerCount2 = count;
         var group = one ? go_rootSlider1 : go_rootSlider2;
         int max = one ? MaxCount1 : MaxCount2;
         group?.SetActive(count < max);
     }
 
-    /// <summary>The gauge of a slot (0 or 1): the target bar jumps to the value, the gauge follows.</summary>
+    public const float ChargePopScale = 2f;
+    public const float ChargePopSeconds = 1f;
+
+    /// <summary>A charge just stored: the slot's flash plays on its toggle, which jumps to twice its size and settles over 1 s.</summary>
+    private static void PopCharge(Toggle toggle, Image? flash)
+    {
+        var o = toggle.SceneObject;
+        o.KillTweens();
+        o.LocalScale = new Vector3(ChargePopScale);
+        o.TweenScale(1f, ChargePopSeconds);
+        if (flash == null) return;
+        flash.SceneObject.SetParent(o, worldPositionStays: false);
+        UiFactory.Stretch(flash.Rect);
+        flash.SceneObject.SetActive(true);
+        flash.SceneObject.KillTweens();
+        flash.Color = flash.Color.WithAlpha(1f);
+        flash.TweenFade(0f, ChargePopSeconds).OnComplete(() => flash.SceneObject.SetActive(false));
+    }
+
+    /// <summary>How long the gauge takes to reach a new value, and how long a full gauge waits before it follows.</summary>
+    public const float GaugeSeconds = 0.3f;
+    public const float FullGaugeDelay = 0.5f;
+
+    /// <summary>
+    /// The gauge of a slot (0 or 1): the target bar jumps to the value and the gauge follows over 0.3 s. A full
+    /// gauge (value 1) follows 0.5 s late, then both drain: the gauge back to 0 over 0.3 s, then the target bar.
+    /// </summary>
     public void SetSkillValue(int slot, float value)
     {
         var gauge = slot == 0 ? slider_skillPower1 : slider_skillPower2;
         var target = slot == 0 ? slider_skillPowerTarget1 : slider_skillPowerTarget2;
         if (target != null) target.Value = value;
-        if (gauge != null) gauge.Value = value >= 1f ? 0f : value;
-        if (value >= 1f && target != null) target.Value = 0f;
+        if (gauge == null) return;
+        gauge.SceneObject.KillTweens();
+        var follow = gauge.TweenValue(value, GaugeSeconds);
+        if (value != 1f) return;
+        follow.SetDelay(FullGaugeDelay).OnComplete(() => gauge.TweenValue(0f, GaugeSeconds).OnComplete(() =>
+        {
+            if (target != null) target.Value = 0f;
+        }));
     }
 
     public void SetSingles(bool singles)
@@ -110,7 +151,17 @@ public sealed class ElementTeamMatchInfo : Component
         serve.SceneObject.SetActive(false);
         (e.togglesPower1, e.go_rootSlider1, e.slider_skillPower1, e.slider_skillPowerTarget1) = Gauge(root, "1", -40f);
         (e.togglesPower2, e.go_rootSlider2, e.slider_skillPower2, e.slider_skillPowerTarget2) = Gauge(root, "2", -102f);
+        e.psPowerEffect1 = ChargeFlash(root, "1");
+        e.psPowerEffect2 = ChargeFlash(root, "2");
         return e;
+    }
+
+    private static Image ChargeFlash(RectTransform root, string n)
+    {
+        var flash = UiFactory.Image(root, "PowerEffect" + n, new Color(1f, 0.85f, 0.2f, 0f)).Place(Anchors.TopLeft, 0f, 0f, 18f, 18f);
+        flash.RaycastTarget = false;
+        flash.SceneObject.SetActive(false);
+        return flash;
     }
 
     private static (Toggle[], SceneObject, Slider, Slider) Gauge(RectTransform root, string n, float y)

@@ -33,9 +33,16 @@ public sealed partial class UIMatch
             (wnd.rt_redVS, wnd.textRedNameVS1, wnd.textScoreOldRedVS, wnd.textScoreNewRedVS) = Versus(root, true);
             (wnd.rt_blueVS, wnd.textBlueNameVS1, wnd.textScoreOldBlueVS, wnd.textScoreNewBlueVS) = Versus(root, false);
 
-            var closeUp = UiFactory.Image(root, "RootPlayerEffect", new Color(0f, 0f, 0f, 0.55f)).Place(Anchors.Bottom, 0f, 40f, 700f, 70f);
+            var closeUp = UiFactory.Stretch(UiFactory.Create(root, "RootPlayerEffect"));
             wnd.go_rootPlayerEffect = closeUp.SceneObject;
-            wnd.text_playerEffect = MenuLook.PlainLabel(closeUp.Rect, "PlayerEffectName", 36f, MenuLook.Accent).Place(Anchors.Center, 0f, 0f, 680f, 60f);
+            wnd.img_playerBG = UiFactory.Image(closeUp, "PlayerBG", new Color(0.02f, 0.03f, 0.08f, 0f)).Stretch();
+            wnd.img_playerBG.RaycastTarget = false;
+            // The picture keeps the camera's 2000 x 1080 shape across the window's width.
+            wnd.img_playerEffect = UiFactory.Image(closeUp, "PlayerEffect", Color.White).Place(Anchors.Center, 0f, 0f, 1280f, 1280f * 1080f / 2000f);
+            wnd.img_playerEffect.RaycastTarget = false;
+            var caption = UiFactory.Image(closeUp, "PlayerEffectCaption", new Color(0f, 0f, 0f, 0.55f)).Place(Anchors.Bottom, 0f, 40f, 700f, 70f);
+            caption.RaycastTarget = false;
+            wnd.text_playerEffect = MenuLook.PlainLabel(caption.Rect, "PlayerEffectName", 36f, MenuLook.Accent).Place(Anchors.Center, 0f, 0f, 680f, 60f);
 
             wnd.button_pause = MenuLook.KeyButton(root, "ButtonPause", "PAUSE", MenuLook.CardLight, 22f).Place(Anchors.TopRight, -20f, -160f, 130f, 50f);
             wnd.buttonShowScoreTest = MenuLook.KeyButton(root, "ButtonShowScoreTest", "ScoreTest", MenuLook.CardLight, 16f).Place(Anchors.BottomLeft, 20f, 20f, 120f, 36f);

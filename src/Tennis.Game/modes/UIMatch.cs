@@ -144,7 +144,7 @@ public sealed partial class UIMatch : WndBase
             case 37: Panel(Arg(message, 0, true))?.SetCurrentPowerCount(Arg(message, 1, ""), Arg(message, 2, 0)); break;
             case 38: if (text_time != null) text_time.Text = Arg(message, 0, ""); break;
             case 39: ShowCloseUp(Arg<IMatchCharacter?>(message, 0, null)); break;
-            case 40: go_rootPlayerEffect?.SetActive(false); break;
+            case 40: EndCloseUp(); break;
             case 43:
                 // With a message key: the online match's room connection was lost.
                 if (Arg(message, 0, "") is { Length: > 0 } notice) OnConnectionLost(notice);
@@ -371,18 +371,13 @@ public sealed partial class UIMatch : WndBase
         }
     }
 
-    private void ShowCloseUp(IMatchCharacter? c)
-    {
-        go_rootPlayerEffect?.SetActive(true);
-        if (text_playerEffect != null) text_playerEffect.Text = c == null ? "" : NameOfPlayer(c.PlayerID);
-    }
-
     /// <summary>The portrait of one player: a pose held for a moment, then the match goes on through the action.</summary>
     private IEnumerator CapturePlayer(IMatchCharacter? c, Action? then)
     {
-        if (c != null) ShowCloseUp(c);
+        if (c != null) ShowPortraitName(c);
         yield return new WaitForSeconds(PortraitSeconds);
         go_rootPlayerEffect?.SetActive(false);
+        img_playerBG?.SceneObject.SetActive(true);
         then?.Invoke();
     }
 }

@@ -73,6 +73,8 @@ public sealed class MatchWindowTests
         w.OnWindowMessage(WndMessaeID.UIMatch_SetSkillMaxCount, [true, "1", 2]);
         Assert.Equal(new[] { true, true, false }, panel.togglesPower1.Select(t => t.SceneObject.ActiveSelf));
         w.OnWindowMessage(WndMessaeID.UIMatch_UpdateSkillBar, [true, 0, 0.4f]);
+        Assert.Equal(0.4f, panel.slider_skillPowerTarget1!.Value, 3);
+        s.StepSeconds(0.35f);
         Assert.Equal(0.4f, panel.slider_skillPower1!.Value, 3);
         w.OnWindowMessage(WndMessaeID.UIMatch_SetSkillActiveCount, [true, "1", 2]);
         Assert.Equal(2, panel.currentPowerCount1);
@@ -80,6 +82,102 @@ public sealed class MatchWindowTests
         w.OnWindowMessage(WndMessaeID.UIMatch_SetSkillActiveCount, [true, "1", 1]);
         Assert.True(panel.go_rootSlider1.ActiveSelf);
         Assert.Equal(new[] { true, false, false }, panel.togglesPower1.Select(t => t.IsOn));
+    }
+
+    [Fact]
+    public void A_full_gauge_shows_full_the_gauge_follows_half_a_second_late_and_both_drain()
+    {
+        var (s, w) = Open();
+        using var _ = s;
+        var panel = w.blueTeamMatch!;
+        var (gauge, target) = (panel.slider_skillPower1!, panel.slider_skillPowerTarget1!);
+        w.OnWindowMessage(WndMessaeID.UIMatch_UpdateSkillBar, [false, 0, 0.7f]);
+        s.StepSeconds(0.1f);
+        Assert.InRange(gauge.Value, 0.05f, 0.65f);
+        s.StepSeconds(0.3f);
+        Assert.Equal(0.7f, gauge.Value, 3);
+
+        // The stroke that fills it: the ability sends 1 from the set and again from the storing.
+        w.OnWindowMessage(WndMessaeID.UIMatch_UpdateSkillBar, [false, 0, 1f]);
+        w.OnWindowMessage(WndMessaeID.UIMatch_UpdateSkillBar, [false, 0, 1f]);
+        Assert.Equal(1f, target.Value);
+        s.StepSeconds(0.45f);
+        Assert.Equal(0.7f, gauge.Value, 3);
+        Assert.Equal(1f, target.Value);
+        s.StepSeconds(0.32f);
+        Assert.InRange(gauge.Value, 0.95f, 1f);
+        Assert.Equal(1f, target.Value);
+        s.StepSeconds(0.1f);
+        Assert.InRange(gauge.Value, 0.05f, 0.95f);
+        Assert.Equal(1f, target.Value);
+        s.StepSeconds(0.3f);
+        Assert.Equal(0f, gauge.Value, 3);
+        Assert.Equal(0f, target.Value);
+
+        // A small gain during a drain stops the drain: the new value stands.
+        w.OnWindowMessage(WndMessaeID.UIMatch_UpdateSkillBar, [false, 0, 1f]);
+        s.StepSeconds(0.9f);
+        w.OnWindowMessage(WndMessaeID.UIMatch_UpdateSkillBar, [false, 0, 0.1f]);
+        s.StepSeconds(1f);
+        Assert.Equal(0.1f, gauge.Value, 3);
+        Assert.Equal(0.1f, target.Value, 3);
+    }
+
+    [Fact]
+    public void A_newly_stored_charge_pops_from_twice_its_size_with_its_flash_and_a_spent_one_does_not()
+    {
+        var (s, w) = Open();
+        using var _ = s;
+        var panel = w.redTeamMatch!;
+        panel.playerID1 = "1";
+        w.OnWindowMessage(WndMessaeID.UIMatch_SetSkillMaxCount, [true, "1", 3]);
+        w.OnWindowMessage(WndMessaeID.UIMatch_SetSkillActiveCount, [true, "1", 1]);
+        w.OnWindowMessage(WndMessaeID.UIMatch_SetSkillActiveCount, [true, "1", 2]);
+        var popped = panel.togglesPower1[1].SceneObject;
+        Assert.Equal(2f, popped.LocalScale.X, 3);
+        Assert.Same(popped, panel.psPowerEffect1!.SceneObject.Parent);
+        Assert.True(panel.psPowerEffect1.SceneObject.ActiveSelf);
+        s.StepSeconds(0.5f);
+        Assert.InRange(popped.LocalScale.X, 1.01f, 1.99f);
+        s.StepSeconds(0.6f);
+        Assert.Equal(1f, popped.LocalScale.X, 3);
+        Assert.False(panel.psPowerEffect1.SceneObject.ActiveSelf);
+
+        w.OnWindowMessage(WndMessaeID.UIMatch_SetSkillActiveCount, [true, "1", 1]);
+        Assert.All(panel.togglesPower1, t => Assert.Equal(1f, t.SceneObject.LocalScale.X, 3));
+        Assert.Equal(new[] { true, false, false }, panel.togglesPower1.Select(t => t.IsOn));
+    }
+
+    [Fact]
+    public void The_close_up_films_the_striker_into_a_picture_that_slides_in_and_goes_with_the_cut_scene()
+    {
+        var (s, w) = Open();
+        using var _ = s;
+        var camera = CourtBuilder.Build(s.World, CourtType.CourtHard, false).captureCamera!;
+        var picture = w.img_playerEffect!;
+        w.OnWindowMessage(WndMessaeID.UIMatch_StartSuperShotEffect, [new global::Tennis.Game.Tests.Match.TestCharacter("3", null)]);
+
+        Assert.True(w.go_rootPlayerEffect!.ActiveSelf);
+        var texture = w.CloseUpPicture!;
+        Assert.Equal((UIMatch.CloseUpWidth, UIMatch.CloseUpHeight), (texture.Width, texture.Height));
+        Assert.Same(texture, camera.TargetTexture);
+        Assert.True(camera.SceneObject.ActiveSelf);
+        Assert.Same(texture, picture.Sprite!.Texture);
+        Assert.True(picture.Rect.AnchoredX > 1000f, "the picture starts off the right edge");
+        Assert.Equal(0f, w.img_playerBG!.Color.A);
+        s.StepSeconds(0.15f);
+        Assert.InRange(picture.Rect.AnchoredX, 1f, 1000f);
+        s.StepSeconds(0.4f);
+        Assert.Equal(0f, picture.Rect.AnchoredX, 1);
+        Assert.Equal(w.playerBGAlpha, w.img_playerBG.Color.A, 2);
+
+        w.OnWindowMessage(WndMessaeID.UIMatch_EndSuperShotEffect, []);
+        Assert.True(w.go_rootPlayerEffect.ActiveSelf, "the background fades out first");
+        s.StepSeconds(0.15f);
+        Assert.False(w.go_rootPlayerEffect.ActiveSelf);
+        Assert.Null(w.CloseUpPicture);
+        Assert.Null(camera.TargetTexture);
+        Assert.False(camera.SceneObject.ActiveSelf, "a capture camera left on would draw over the match camera");
     }
 
     [Fact]

@@ -11,11 +11,89 @@ public sealed class EngineBallEffects : IBallEffects
     private readonly ParticleEmitter _hit;
     private readonly ParticleEmitter _bounce;
 
+    private readonly ParticleEmitter[] _riding = new ParticleEmitter[Enum.GetValues<BallSkillEffect>().Length];
+    private readonly ParticleEmitter[] _bursts = new ParticleEmitter[Enum.GetValues<BallBurst>().Length];
+
     public EngineBallEffects(TrailRenderer trail, ParticleEmitter hit, ParticleEmitter bounce)
     {
         _trail = trail;
         _hit = hit;
         _bounce = bounce;
+    }
+
+    /// <summary>A riding effect: a stream of particles from the ball, switched off until a skill shot asks for it.</summary>
+    private static ParticleEmitter Riding(World world, SceneObject ball, string name, Color colour, float size, float speed, float rate, float lifetime)
+    {
+        var o = world.CreateObject(name);
+        o.SetParent(ball, worldPositionStays: false);
+        var e = o.AddComponent<ParticleEmitter>();
+        Look(e, colour, size, speed, lifetime, 0f);
+        e.Rate = rate;
+        e.Emitting = true;
+        o.SetActive(false);
+        return e;
+    }
+
+    /// <summary>A burst effect parked 5 m under the ground until it is played at the ball.</summary>
+    private static ParticleEmitter Burst(World world, string name, Color colour, float size, float speed, float lifetime, float gravity)
+    {
+        var e = world.CreateObject(name).AddComponent<ParticleEmitter>();
+        Look(e, colour, size, speed, lifetime, gravity);
+        e.SceneObject.Position = new Vector3(0f, -5f, 0f);
+        return e;
+    }
+
+    private static void Look(ParticleEmitter e, Color colour, float size, float speed, float lifetime, float gravity)
+    {
+        e.StartColor = colour;
+        e.EndColor = colour.WithAlpha(0f);
+        e.Size = size;
+        e.Speed = speed;
+        e.Lifetime = lifetime;
+        e.Gravity = gravity;
+    }
+
+    /// <summary>Adds the skill effects: those that fly with the ball and the contact bursts.</summary>
+    private void AddSkillEffects(World world, SceneObject ball)
+    {
+        _riding[(int)BallSkillEffect.SuperPower] = Riding(world, ball, "SuperPowerShootEffect", new Color(1f, 0.45f, 0.1f), 0.16f, 0.6f, 140f, 0.35f);
+        _riding[(int)BallSkillEffect.SliceZero] = Riding(world, ball, "SkillTennisSliceZero", new Color(0.92f, 0.97f, 1f), 0.12f, 0.15f, 150f, 0.5f);
+        _riding[(int)BallSkillEffect.SnakeCurve] = Riding(world, ball, "SkillSnakeBallEffect", new Color(0.3f, 1f, 0.35f), 0.12f, 0.3f, 140f, 0.45f);
+        _riding[(int)BallSkillEffect.HitNet] = Riding(world, ball, "SkillHitNetEffect", new Color(0.75f, 0.35f, 1f), 0.12f, 0.4f, 140f, 0.4f);
+        _riding[(int)BallSkillEffect.HitNetBoom] = Riding(world, ball, "SkillHitNetBoom", new Color(0.95f, 0.5f, 1f), 0.14f, 2.5f, 160f, 0.35f);
+        _riding[(int)BallSkillEffect.Thunder] = Riding(world, ball, "SkillThunderEffect", new Color(1f, 1f, 0.45f), 0.09f, 2.2f, 200f, 0.18f);
+        _riding[(int)BallSkillEffect.Boom] = Riding(world, ball, "SkillBoom1Effect", new Color(0.55f, 0.1f, 0.05f), 0.15f, 0.35f, 140f, 0.5f);
+        _bursts[(int)BallBurst.BreakRacket] = Burst(world, "BreakRacketEffect", new Color(0.95f, 0.95f, 1f), 0.09f, 5f, 0.6f, 9f);
+        _bursts[(int)BallBurst.BlockSuperShoot] = Burst(world, "BlockSuperShootEffect", new Color(0.3f, 0.95f, 1f), 0.1f, 3.5f, 0.5f, 2f);
+        _bursts[(int)BallBurst.ThunderBoom] = Burst(world, "SkillThunderBoomEffect", new Color(1f, 1f, 0.5f), 0.08f, 6f, 0.35f, 0f);
+        _bursts[(int)BallBurst.BoomExplosion] = Burst(world, "SkillBoomExplosionEffect", new Color(1f, 0.5f, 0.1f), 0.2f, 4.5f, 0.6f, 1f);
+        _bursts[(int)BallBurst.HideTennis] = Burst(world, "SkillHideTennis", new Color(0.8f, 0.8f, 0.85f), 0.15f, 1.2f, 0.6f, 0f);
+        var thunder = world.CreateObject("SkillThunderHitPlayer").AddComponent<ParticleEmitter>();
+        Look(thunder, new Color(1f, 1f, 0.5f), 0.07f, 1.8f, 0.25f, 0f);
+        thunder.Rate = 120f;
+        thunder.Emitting = true;
+        thunder.SceneObject.SetActive(false);
+        ThunderOnPlayer = thunder.SceneObject;
+    }
+
+    public SceneObject? ThunderOnPlayer { get; private set; }
+
+    public void SetSkillEffect(BallSkillEffect effect, bool on) => _riding[(int)effect]?.SceneObject.SetActive(on);
+
+    public bool IsSkillEffectOn(BallSkillEffect effect) => _riding[(int)effect]?.SceneObject.ActiveSelf == true;
+
+    /// <summary>The emitter of an effect, for the views that look at it.</summary>
+    public ParticleEmitter Riding(BallSkillEffect effect) => _riding[(int)effect];
+
+    public ParticleEmitter BurstOf(BallBurst burst) => _bursts[(int)burst];
+
+    public void PlayBurst(BallBurst burst, Vector3 position, Vector3 facing)
+    {
+        var e = _bursts[(int)burst];
+        if (e == null) return;
+        e.SceneObject.Position = position;
+        if (facing.LengthSquared() > 1e-8f) e.SceneObject.LookAt(position - facing);
+        e.Emit(burst == BallBurst.BoomExplosion ? 48 : 28);
     }
 
     /// <summary>A trail on the ball and two emitters parked under the ground until they burst.</summary>
@@ -40,7 +118,9 @@ public sealed class EngineBallEffects : IBallEffects
         bounce.Size = 0.05f;
         bounce.Gravity = 6f;
         hit.SceneObject.Position = bounce.SceneObject.Position = new Vector3(0f, -5f, 0f);
-        return new EngineBallEffects(trail, hit, bounce);
+        var effects = new EngineBallEffects(trail, hit, bounce);
+        effects.AddSkillEffects(world, ball);
+        return effects;
     }
 
     /// <summary>The ball's trail.</summary>

@@ -17,6 +17,39 @@ public interface IBallEffects
 
     /// <summary>A small puff where the ball meets the ground.</summary>
     void PlayBounce(Vector3 position);
+
+    /// <summary>Switches one of the skill effects that fly with the ball.</summary>
+    void SetSkillEffect(BallSkillEffect effect, bool on);
+
+    public bool IsSkillEffectOn(BallSkillEffect effect);
+
+    /// <summary>A one-off burst of a skill contact at the ball, thrown back against <paramref name="facing"/>.</summary>
+    void PlayBurst(BallBurst burst, Vector3 position, Vector3 facing);
+
+    /// <summary>The crackle a thunder shot leaves on the character it hits; null when there is none.</summary>
+    SceneObject? ThunderOnPlayer { get; }
+}
+
+/// <summary>The skill effects that fly with the ball while a skill shot is in the air.</summary>
+public enum BallSkillEffect
+{
+    SuperPower,
+    SliceZero,
+    SnakeCurve,
+    HitNet,
+    HitNetBoom,
+    Thunder,
+    Boom,
+}
+
+/// <summary>One-off bursts of skill contacts.</summary>
+public enum BallBurst
+{
+    BreakRacket,
+    BlockSuperShoot,
+    ThunderBoom,
+    BoomExplosion,
+    HideTennis,
 }
 
 /// <summary>Effects that show nothing (no effects asked for, or none available).</summary>
@@ -28,4 +61,8 @@ public sealed class NoBallEffects : IBallEffects
     public void SetTrailGradient(ColorGradient gradient) { }
     public void PlayContact(Vector3 position, Vector3 facing) { }
     public void PlayBounce(Vector3 position) { }
+    public void SetSkillEffect(BallSkillEffect effect, bool on) { }
+    public bool IsSkillEffectOn(BallSkillEffect effect) => false;
+    public void PlayBurst(BallBurst burst, Vector3 position, Vector3 facing) { }
+    public SceneObject? ThunderOnPlayer => null;
 }

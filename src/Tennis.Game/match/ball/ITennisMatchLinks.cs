@@ -26,6 +26,9 @@ public interface ITennisMatchLinks
 
     /// <summary>The point the ball took in this physics step, for the instant replay.</summary>
     void RecordForReplay(SimplePhysicSimPoint point);
+
+    /// <summary>The object of a character (where its sounds play); null when there is none.</summary>
+    global::Tennis.Engine.SceneObject? ObjectOf(string playerId) => null;
 }
 
 /// <summary>Something on the court that reacts to the ball entering it (a tutorial or practice target).</summary>

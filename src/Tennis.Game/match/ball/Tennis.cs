@@ -143,6 +143,7 @@ public sealed class Tennis : BallBase
 
         var velocity = CommonTool.ToVector3(c.Vec3Velocity);
         ApplyTrail(c, velocity.Length());
+        ApplySkillEffects(c.SkillType);
 
         var shotOut = OnEventShotOut;
         OnEventShotOut = null;
@@ -176,9 +177,11 @@ public sealed class Tennis : BallBase
             NetCordSeed = NetCordSeed(c),
         });
 
-        Effects.PlayContact(SceneObject.Position, velocity);
+        PlayContactEffect(c, velocity);
         var (sound, volume) = ContactSound(c, World.Random);
         if (sound.Length > 0) SoundsManager.PlayOnShot(SceneObject, sound, volume);
+        if (SkillSound(c.SkillType) is { } skillSound && Links?.ObjectOf(c.PlayerID) is { } hitterObject)
+            SoundsManager.PlayOnShot(hitterObject, skillSound, 1f);
         var record = tennisPhysicsSim?.ballPhysiscSimInfo;
         if (c.SkillType is Enum_SkillType.SkillHideTennis or Enum_SkillType.SkillServeHideTennis)
         {
@@ -239,6 +242,56 @@ public sealed class Tennis : BallBase
     {
         if (SceneObject.Parent != null) SceneObject.SetParent(null, worldPositionStays: true);
     }
+
+    // ---- skill effects --------------------------------------------------------------------------
+
+    private bool SkillEffectsShown => Links?.IsMatch == true && !GamePreferences.Instance.isForceCloseSKillStroke;
+
+    /// <summary>The effects that fly with a skill shot: one per skill kind, the rest off.</summary>
+    private void ApplySkillEffects(Enum_SkillType skill)
+    {
+        if (!SkillEffectsShown) return;
+        Effects.SetSkillEffect(BallSkillEffect.SuperPower, skill is Enum_SkillType.SkillPower1 or Enum_SkillType.SkillServePower1);
+        Effects.SetSkillEffect(BallSkillEffect.SliceZero, skill == Enum_SkillType.SkillSliceZero1);
+        Effects.SetSkillEffect(BallSkillEffect.SnakeCurve, skill == Enum_SkillType.SkillCurve1);
+        Effects.SetSkillEffect(BallSkillEffect.HitNet, skill == Enum_SkillType.SkillHitNet);
+        Effects.SetSkillEffect(BallSkillEffect.Thunder, skill == Enum_SkillType.SkillThunder1);
+        Effects.SetSkillEffect(BallSkillEffect.Boom, skill == Enum_SkillType.SkillBoom1);
+        Effects.SetSkillEffect(BallSkillEffect.HitNetBoom, false);
+        if (skill == Enum_SkillType.SkillHideTennis) Effects.PlayBurst(BallBurst.HideTennis, SceneObject.Position, Vector3.Zero);
+    }
+
+    /// <summary>Switches every skill effect of the ball off.</summary>
+    public void CloseTennisSkillEffect()
+    {
+        if (!SkillEffectsShown) return;
+        foreach (var e in Enum.GetValues<BallSkillEffect>()) Effects.SetSkillEffect(e, false);
+    }
+
+    /// <summary>The burst of the racket contact: by the contact type, the normal one for a skill shot's own contact.</summary>
+    private void PlayContactEffect(NetMessage_ShotOutTennis c, Vector3 velocity)
+    {
+        bool skill = c.SkillType != Enum_SkillType.SkillNormal;
+        BallBurst? burst = c.MContactBallType switch
+        {
+            ContactBallType.DropRacket => BallBurst.BreakRacket,
+            ContactBallType.Block when !skill => BallBurst.BlockSuperShoot,
+            ContactBallType.Thunder when !skill => BallBurst.ThunderBoom,
+            ContactBallType.Boom => BallBurst.BoomExplosion,
+            _ => null,
+        };
+        if (burst is { } b) Effects.PlayBurst(b, SceneObject.Position, velocity);
+        else Effects.PlayContact(SceneObject.Position, velocity);
+    }
+
+    /// <summary>The hitter's skill sound of a launch; null for skills without one.</summary>
+    public static string? SkillSound(Enum_SkillType skill) => skill switch
+    {
+        Enum_SkillType.SkillServeSliceZero1 or Enum_SkillType.SkillSliceZero1 => "ToBundle/Sounds/skillSliceZero.ogg",
+        Enum_SkillType.SkillServePower1 or Enum_SkillType.SkillPower1 => "ToBundle/Sounds/skillpowershoot.ogg",
+        Enum_SkillType.SkillThunder1 => "ToBundle/Sounds/skillthunderShoot.ogg",
+        _ => null,
+    };
 
     // ---- trail ---------------------------------------------------------------------------------
 
@@ -391,6 +444,8 @@ public sealed class Tennis : BallBase
             var b = record.listSimPoint[record.indexHitGround1].vec3_pos;
             TennisManager.Instance?.ShowTennisSign(b.X, b.Y, b.Z);
             Effects.PlayBounce(b);
+            if (SkillEffectsShown && currentShotOutTennisInfo?.SkillType == Enum_SkillType.SkillHighBounce)
+                Effects.SetSkillEffect(BallSkillEffect.SnakeCurve, true);
         }
         SoundsManager.PlayOnShot(SceneObject, BounceSound, 0.8f);
 
@@ -546,7 +601,14 @@ public sealed class Tennis : BallBase
         float volume = speed < 0f ? 1f : MathF.Min(0.1f * speed, 1f);
         switch (tag)
         {
-            case "Nets": SoundsManager.PlayOnShot(SceneObject, NetSound, 1f); break;
+            case "Nets":
+                SoundsManager.PlayOnShot(SceneObject, NetSound, 1f);
+                if (Effects.IsSkillEffectOn(BallSkillEffect.HitNet))
+                {
+                    Effects.SetSkillEffect(BallSkillEffect.HitNet, false);
+                    Effects.SetSkillEffect(BallSkillEffect.HitNetBoom, true);
+                }
+                break;
             case "Ground": SoundsManager.PlayOnShot(SceneObject, BounceSound, volume); break;
             case "Wall": SoundsManager.PlayOnShot(SceneObject, WallSound, volume); break;
         }

@@ -285,6 +285,7 @@ public partial class MatchManager
     public void OnServeOutOrNet(TennisHitRecord hit) => MatchTutorialHooks.Of(World).RaiseServeOutOrNet(hit);
     public void OnFirstBounceIn(TennisHitRecord hit) => MatchTutorialHooks.Of(World).RaiseFirstBounceIn(hit);
     public void RecordForReplay(SimplePhysicSimPoint point) => playBackManager.RecordTennisPos(point);
+    public SceneObject? ObjectOf(string playerId) => (dicPlayers.GetValueOrDefault(playerId) as IReplayCharacter)?.Root;
 
     // ---- IReplayHost ----
 

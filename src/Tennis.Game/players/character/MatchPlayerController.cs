@@ -402,6 +402,7 @@ public class MatchPlayerController : Component
         racket.Layer = GameLayers.NameToLayer(GameLayers.Tennis);
         racket.SetParent(null);
         var body = racketForMatch.SetEnableRacketRigid(true);
+        body.Scene ??= World.GetService<Match.Court.Pitch>()?.Physics;
         body.Velocity = velocity;
         body.AngularVelocity = angularVelocity;
     }

@@ -157,6 +157,8 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
             SoundsManager.PlayOnShot(p.SceneObject, GravitySkillSound, 0.5f);
             PullBallToContact(p, c);
         }
+        if (c.skillType != Enum_SkillType.SkillNormal && p.currentSkillSwingInfo?.skillEffectTime == 1)
+            SkillCutScene.Start(p, 0f, SkillCutScene.StrokeLength);
 
         c.swingType = p.isPracticeMachine || row == null ? c.swingType : (Enum_SwingType)row.ActionType;
         p.m_networkInfo.SetSwingInfo(c, Now);

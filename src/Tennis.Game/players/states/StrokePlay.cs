@@ -109,6 +109,21 @@ public sealed class StrokePlayContext
         new MatchStrokeHitter(p, id => Applier.Players.GetValueOrDefault(id), isBeginner);
 }
 
+/// <summary>The skill cut-scene of a serve (0.4 s after the toss, 0.5 s long) and of a stroke (at once, 1 s long).</summary>
+public static class SkillCutScene
+{
+    public const float ServeDelay = 0.4f;
+    public const float ServeLength = 0.5f;
+    public const float StrokeLength = 1f;
+
+    /// <summary>Starts the match manager's cut-scene for the character; nothing outside a match.</summary>
+    public static void Start(MatchPlayerController p, float delay, float length)
+    {
+        if (p.World.GetService<Match.Flow.MatchManager>() is not { } manager || manager.FindPlayer(p.playerID) is not { } me) return;
+        manager.ShowSuperSkillShootEffect(me, delay, length);
+    }
+}
+
 /// <summary>
 /// The serve action of one serve: the toss at the toss time, the serve-hit command 0.4 s before contact on
 /// the server's device, and the launch at contact on every device once the serve-hit command is there.
@@ -179,6 +194,7 @@ public sealed class ServeActionSteps
         if (left <= 0f) Log.Info($"已经过了击球球时间:  f_shotOutTime:  {f_shotOutTime}  currentTime: {now}");
         vec3TossVelocity = LaunchVelocity.GetLaunchVelocity(_ctx.Court.Flight, ball.SceneObject.Position, vec3_preHitPoint, ball.Gravity, MathF.Max(left, 1f / 60f));
         ball.Toss(vec3TossVelocity);
+        if (Toss is { skillType: not Enum_SkillType.SkillNormal }) SkillCutScene.Start(_p, SkillCutScene.ServeDelay, SkillCutScene.ServeLength);
         hitServicePoint = ball.tennisPhysicsSim?.GetNearPointByTime(f_shotOutTime);
         f_sendHitTennisTime = f_shotOutTime - ShotComputation.ServeSendLead;
     }
@@ -214,6 +230,7 @@ public sealed class ServeActionSteps
         if (_p.m_networkInfo.hitTennisInfo is not GameNetMessage_ShotOutTennis shot) return;
         _p.m_animator?.SetFloat(Animation.AnimParamKey.str_speedAnim, 1f);
         isShootOut = true;
+        if (shot.Shot.SkillType != Enum_SkillType.SkillNormal) _ctx.Pitch()?.SetHideBGForSkill(false);
         if (_p.controlType != enum_controlType.localByPlayer)
             _ctx.Pitch()?.SetServiceSpeed((int)(CommonTool.ToVector3(shot.Shot.Vec3Velocity).Length() * 3.6f));
         _ctx.Ball()?.ShootOutNormal(shot.Shot);
@@ -298,6 +315,8 @@ public sealed class StrokeActionSteps
         }
         if (swing.skillType != Enum_SkillType.SkillNormal) isMiss = false;
         CheckShootOut();
+        if (swing.skillType != Enum_SkillType.SkillNormal && _p.currentSkillSwingInfo?.skillEffectTime == 0)
+            SkillCutScene.Start(_p, 0f, SkillCutScene.StrokeLength);
     }
 
     public void Update()
@@ -418,6 +437,7 @@ public sealed class StrokeActionSteps
             isShootOut = true;
             SetAnimSpeed(1f);
             if (shot.Shot.IsMiss) return;
+            if (shot.Shot.SkillType != Enum_SkillType.SkillNormal) _ctx.Pitch()?.SetHideBGForSkill(false);
             _p.m_ability.SetStamina(shot.Shot.FStaminaAfterShot, shot.Shot.FStaminaFullAfterShot);
             if (shot.Shot.MContactBallType == ContactBallType.Thunder)
             {
