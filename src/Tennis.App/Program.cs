@@ -101,7 +101,7 @@ public static class Program
             if (embedded != null) bootstrap.strHttpPort = embedded.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
             bootstrap.isHttps = false;
             // The own backend sends no mail: the account window names the file its codes go to.
-            world.SetService(new StandInCodeMail(Path.Combine(dataFolder.Root, "server", Tennis.Server.Backend.CodeFileMail.FileName)));
+            world.SetService(new StandInCodeMail(Path.Combine(data.Folder.Root, "server", Tennis.Server.Backend.CodeFileMail.FileName)));
         }
         world.SetService(bootstrap);
         return embedded;
