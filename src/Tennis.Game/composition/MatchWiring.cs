@@ -30,6 +30,8 @@ public sealed class MatchRoster : IMatchRoster
         Progression.GameTool.InitResultPlayerInfo(
             red.Select(p => (IMatchResultPlayer)new MatchPlayerRecord(p)).ToList(),
             blue.Select(p => (IMatchResultPlayer)new MatchPlayerRecord(p)).ToList(), type, userId, random);
+
+    public int Boost(PlayerInfoScriptable player, AbilityType ability) => Progression.GameTool.GetBoostAbility(player, ability);
 }
 
 /// <summary>What the scene switcher asks once a match court is loaded: the match starts from the player records.</summary>

@@ -12,7 +12,8 @@ namespace Tennis.Game.Demos;
 /// The menu tour as a guest, then an exhibition: "tour-setup" stops on the set-up screen, "tour-serve"
 /// on the serve-intro, "tour-rally" in the match window during a rally, "tour-rest" on the rest break
 /// and "tour-matchend" on the match-end window with its rewards. Points are played by the scripted
-/// driver; the game runs fast until the stage is reached and then holds still. For screenshots.
+/// driver; the game runs fast until the stage is reached and then holds still; with --doubles the
+/// exhibition is a doubles one. For screenshots.
 /// </summary>
 public static class ModesTourScene
 {
@@ -77,7 +78,8 @@ public sealed class ModesTourDriver : Component
                 _opened = true;
                 // The tour's points are scripted so each stage comes at a known moment.
                 World.SetService<IMatchSideFactory>(new StandInSideFactory());
-                UIManager.ShowWindow(UIChoicePlayer.WindowKey, EnumUserMax.Type11);
+                bool doubles = World.GetService<CourtSceneOptions>()?.Doubles ?? false;
+                UIManager.ShowWindow(UIChoicePlayer.WindowKey, doubles ? EnumUserMax.Type22 : EnumUserMax.Type11);
             }
             return;
         }

@@ -85,7 +85,8 @@ public sealed class UI_ChoiceSeverPlayerPro : WndBase, IServeIntroWindow
     public static void RegisterTemplate(World world) => WindowTemplates.Register(world, WindowKey, (w, parent) =>
         WindowTemplates.Build<UI_ChoiceSeverPlayerPro>(w, parent, "UI_ChoiceSeverPlayerPro", (wnd, content) =>
         {
-            UiFactory.Panel(content, "Background", new Color(0.03f, 0.04f, 0.08f, 0.72f));
+            // Opaque: the loading window still lies under the pop-up while the match starts.
+            UiFactory.Panel(content, "Background", new Color(0.03f, 0.04f, 0.08f, 1f));
             (wnd.imgRed, wnd.textRedName1, wnd.textRedName2, wnd.textServiceRed) = Side(content, true);
             (wnd.imgBlue, wnd.textBlueName1, wnd.textBlueName2, wnd.textServiceBlue) = Side(content, false);
             var vs = MenuLook.PlainLabel(content, "VS", 96f, MenuLook.Accent).Place(Anchors.Center, 0f, 0f, 200f, 120f);

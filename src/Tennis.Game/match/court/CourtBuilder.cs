@@ -276,6 +276,9 @@ public static class CourtBuilder
         return (values.ToArray(), units.ToArray());
     }
 
+    /// <summary>How far from the net each side stands in the serve-choice stage, and how far its camera films from.</summary>
+    public const float ChoiceStandZ = 9f, ChoiceCameraDistance = 5.2f;
+
     private static (SceneObject Root, SceneObject[] Red, SceneObject[] Blue) BuildChoiceStands(World world, SceneObject parent)
     {
         var root = world.CreateObject("RootChoiceService", parent);
@@ -286,8 +289,10 @@ public static class CourtBuilder
             a.LocalRotation = MathUtil.Euler(0, yaw, 0);
             return a;
         }
-        var red = new[] { Stand("ChoiceRed0", new Vector3(-1.2f, 0, -3f), 0f), Stand("ChoiceRed1", new Vector3(1.2f, 0, -3f), 0f) };
-        var blue = new[] { Stand("ChoiceBlue0", new Vector3(-1.2f, 0, 3f), 180f), Stand("ChoiceBlue1", new Vector3(1.2f, 0, 3f), 180f) };
+        // Each side stands in its own half facing the net, where its camera films it from the net's side:
+        // the picture holds that side alone, whole, with its own end of the stadium behind.
+        var red = new[] { Stand("ChoiceRed0", new Vector3(-1.2f, 0, -ChoiceStandZ), 0f), Stand("ChoiceRed1", new Vector3(1.2f, 0, -ChoiceStandZ), 0f) };
+        var blue = new[] { Stand("ChoiceBlue0", new Vector3(-1.2f, 0, ChoiceStandZ), 180f), Stand("ChoiceBlue1", new Vector3(1.2f, 0, ChoiceStandZ), 180f) };
         root.SetActive(false);
         return (root, red, blue);
     }
@@ -317,8 +322,8 @@ public static class CourtBuilder
             Make("ReplayCamera", new Vector3(8f, 5f, -14f), new Vector3(0, 0.5f, 0), false),
             Make("DrinkCameraRed", new Vector3(7.45f, 1.3f, 0.6f), new Vector3(7.45f, 0.8f, -1.3f), false),
             Make("DrinkCameraBlue", new Vector3(7.45f, 1.3f, -0.6f), new Vector3(7.45f, 0.8f, 1.3f), false),
-            Make("ChoiceCameraRed", new Vector3(0, 1.3f, -6f), new Vector3(0, 1f, -3f), false),
-            Make("ChoiceCameraBlue", new Vector3(0, 1.3f, 6f), new Vector3(0, 1f, 3f), false));
+            Make("ChoiceCameraRed", new Vector3(0, 1.1f, -ChoiceStandZ + ChoiceCameraDistance), new Vector3(0, 0.95f, -ChoiceStandZ), false),
+            Make("ChoiceCameraBlue", new Vector3(0, 1.1f, ChoiceStandZ - ChoiceCameraDistance), new Vector3(0, 0.95f, ChoiceStandZ), false));
     }
 
     private sealed record Targets(Plane_touristForService ShotTarget, SceneObject[] ShotRoots, TargetForTourist ServeTarget,
