@@ -57,6 +57,8 @@ public sealed partial class UIMatch
         return (panel.Rect, name, oldScore, newScore);
     }
 
+    public const float DrinkPictureX = 250f, DrinkPictureWidth = 480f;
+
     private static void BuildRest(UIMatch wnd, RectTransform root)
     {
         var rest = UiFactory.Empty(root, "RootDrink");
@@ -64,8 +66,9 @@ public sealed partial class UIMatch
         var top = UiFactory.Image(rest, "RestHeader", Backing).Place(Anchors.Top, 0f, -20f, 700f, 110f);
         wnd.text_ready = MenuLook.PlainLabel(top.Rect, "TextReady", 36f, MenuLook.Accent).Place(Anchors.Top, 0f, -5f, 680f, 50f);
         wnd.text_restTime = MenuLook.PlainLabel(top.Rect, "TextRestTime", 40f, Color.White).Place(Anchors.Bottom, 0f, 5f, 200f, 50f);
-        wnd.img_drinkRed = UiFactory.Image(rest, "DrinkRed", Color.White).Place(Anchors.Center, -290f, 100f, 560f, 260f);
-        wnd.img_drinkBlue = UiFactory.Image(rest, "DrinkBlue", Color.White).Place(Anchors.Center, 290f, 100f, 560f, 260f);
+        // The two seated pictures stand below the header and left of the pause button.
+        wnd.img_drinkRed = UiFactory.Image(rest, "DrinkRed", Color.White).Place(Anchors.Center, -DrinkPictureX, 100f, DrinkPictureWidth, 260f);
+        wnd.img_drinkBlue = UiFactory.Image(rest, "DrinkBlue", Color.White).Place(Anchors.Center, DrinkPictureX, 100f, DrinkPictureWidth, 260f);
         var rows = new List<ElementDrinkStamina>();
         for (int i = 0; i < 4; i++)
         {

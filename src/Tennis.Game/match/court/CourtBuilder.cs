@@ -313,6 +313,12 @@ public static class CourtBuilder
             o.SetActive(active);
             return cam;
         }
+        // The rest-break cameras stand close to the chairs: a wider view keeps the seated heads in the picture.
+        static Camera Wide(Camera c)
+        {
+            c.FieldOfView = 52f;
+            return c;
+        }
         var normal = Make("NormalCamera", new Vector3(0, 7.32f, -25.13f), new Vector3(0, 0, 0), true);
         normal.SceneObject.AddComponent<MatchCamera>();
         return new Cameras(
@@ -320,8 +326,8 @@ public static class CourtBuilder
             Make("CaptureCamera", new Vector3(0, 1.2f, -2.5f), new Vector3(0, 1.2f, 0), false),
             Make("CaptureTouristRefereeCamera", new Vector3(-5f, 2.6f, 0), new Vector3(-7.3f, 2.6f, 0), false),
             Make("ReplayCamera", new Vector3(8f, 5f, -14f), new Vector3(0, 0.5f, 0), false),
-            Make("DrinkCameraRed", new Vector3(7.45f, 1.3f, 0.6f), new Vector3(7.45f, 0.8f, -1.3f), false),
-            Make("DrinkCameraBlue", new Vector3(7.45f, 1.3f, -0.6f), new Vector3(7.45f, 0.8f, 1.3f), false),
+            Wide(Make("DrinkCameraRed", new Vector3(7.45f, 1.3f, 0.6f), new Vector3(7.45f, 0.85f, -1.3f), false)),
+            Wide(Make("DrinkCameraBlue", new Vector3(7.45f, 1.3f, -0.6f), new Vector3(7.45f, 0.85f, 1.3f), false)),
             Make("ChoiceCameraRed", new Vector3(0, 1.1f, -ChoiceStandZ + ChoiceCameraDistance), new Vector3(0, 0.95f, -ChoiceStandZ), false),
             Make("ChoiceCameraBlue", new Vector3(0, 1.1f, ChoiceStandZ - ChoiceCameraDistance), new Vector3(0, 0.95f, ChoiceStandZ), false));
     }
