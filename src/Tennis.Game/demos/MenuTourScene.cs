@@ -20,8 +20,9 @@ public static class MenuTourScene
     public const string SettingsName = "tour-settings";
     public const string AccountName = "tour-account";
     public const string ProfileName = "tour-profile";
+    public const string TasksName = "tour-tasks";
 
-    public static readonly IReadOnlyList<string> Names = [SignInName, MenuName, SettingsName, AccountName, ProfileName];
+    public static readonly IReadOnlyList<string> Names = [SignInName, MenuName, SettingsName, AccountName, ProfileName, TasksName];
 
     /// <summary>Registers the tours; each starts the game with <paramref name="buildLaunch"/>, the first scene's builder.</summary>
     public static void Register(World world, Action<World> buildLaunch)
@@ -43,7 +44,7 @@ public static class MenuTourScene
 /// <summary>Presses the next button of the tour once its window is up.</summary>
 public sealed class MenuTourDriver : Component
 {
-    /// <summary>0: sign-in window; 1: main menu; 2: settings over the menu; 3: account window; 4: profile over the menu.</summary>
+    /// <summary>0: sign-in window; 1: main menu; 2: settings over the menu; 3: account window; 4: profile over the menu; 5: daily tasks over the menu.</summary>
     public int Stage { get; set; }
 
     private bool _guest, _chose, _settings;
@@ -93,10 +94,11 @@ public sealed class MenuTourDriver : Component
             else if (c is UI_ChoiceFirstPlayer { buttonChoice: { } confirm }) { _chose = true; confirm.OnClick.Invoke(); }
             return;
         }
-        if (Stage is 2 or 4 && !_settings && ui.TryGetLive(UIMenu.WindowKey, out var m) && m is UIMenu { IsEntranceDone: true } menu)
+        if (Stage is 2 or 4 or 5 && !_settings && ui.TryGetLive(UIMenu.WindowKey, out var m) && m is UIMenu { IsEntranceDone: true } menu)
         {
             _settings = true;
             if (Stage == 2) menu.buttonGroup1[4].OnClick.Invoke();
+            else if (Stage == 5) menu.button_dailyTask?.OnClick.Invoke();
             else menu.buttonMyInfo?.OnClick.Invoke();
         }
     }

@@ -30,8 +30,9 @@ public sealed partial class UIMatch
             wnd.text_message1 = MenuLook.PlainLabel(banner.Rect, "TextMessage1", 56f, new Color(0.08f, 0.08f, 0.12f)).Place(Anchors.Center, 0f, 0f, 1200f, 80f);
             wnd.text_message1.Bold = true;
 
-            (wnd.rt_redVS, wnd.textRedNameVS1, wnd.textScoreOldRedVS, wnd.textScoreNewRedVS) = Versus(root, true);
-            (wnd.rt_blueVS, wnd.textBlueNameVS1, wnd.textScoreOldBlueVS, wnd.textScoreNewBlueVS) = Versus(root, false);
+            // The versus panels play while the interface is hidden after a point, so they stand outside it.
+            (wnd.rt_redVS, wnd.textRedNameVS1, wnd.textScoreOldRedVS, wnd.textScoreNewRedVS) = Versus(content, true);
+            (wnd.rt_blueVS, wnd.textBlueNameVS1, wnd.textScoreOldBlueVS, wnd.textScoreNewBlueVS) = Versus(content, false);
 
             var closeUp = UiFactory.Image(root, "RootPlayerEffect", new Color(0f, 0f, 0f, 0.55f)).Place(Anchors.Bottom, 0f, 40f, 700f, 70f);
             wnd.go_rootPlayerEffect = closeUp.SceneObject;

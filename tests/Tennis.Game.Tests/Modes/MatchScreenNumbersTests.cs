@@ -14,6 +14,20 @@ namespace Tennis.Game.Tests.Modes;
 /// </summary>
 public sealed class MatchScreenNumbersTests
 {
+    [Theory]
+    [InlineData(1, 1, 2)]
+    [InlineData(2, 2, 1)]
+    [InlineData(101, 0, 0)]
+    public void The_match_loading_art_wears_the_surface_of_the_court_it_loads(int tip, int court, int lookOfTip)
+    {
+        Color Surface(World world, int t) => TipArt.Build(world, null, t).FindDeep("Surface")!.GetComponent<Image>()!.Color;
+        Color expected;
+        using (var plain = new Tennis.Game.Tests.Windows.WindowsScope()) expected = Surface(plain.World, lookOfTip);
+        using var s = new Tennis.Game.Tests.Windows.WindowsScope();
+        TipArt.SetNextCourt(s.World, court);
+        Assert.Equal(expected, Surface(s.World, tip));
+    }
+
     [Fact]
     public void The_set_up_cards_overall_counts_what_the_worn_props_add()
     {
