@@ -21,8 +21,9 @@ public static class MenuTourScene
     public const string AccountName = "tour-account";
     public const string ProfileName = "tour-profile";
     public const string TasksName = "tour-tasks";
+    public const string FirstChoiceName = "tour-firstchoice";
 
-    public static readonly IReadOnlyList<string> Names = [SignInName, MenuName, SettingsName, AccountName, ProfileName, TasksName];
+    public static readonly IReadOnlyList<string> Names = [SignInName, MenuName, SettingsName, AccountName, ProfileName, TasksName, FirstChoiceName];
 
     /// <summary>Registers the tours; each starts the game with <paramref name="buildLaunch"/>, the first scene's builder.</summary>
     public static void Register(World world, Action<World> buildLaunch)
@@ -44,7 +45,7 @@ public static class MenuTourScene
 /// <summary>Presses the next button of the tour once its window is up.</summary>
 public sealed class MenuTourDriver : Component
 {
-    /// <summary>0: sign-in window; 1: main menu; 2: settings over the menu; 3: account window; 4: profile over the menu; 5: daily tasks over the menu.</summary>
+    /// <summary>0: sign-in window; 1: main menu; 2: settings over the menu; 3: account window; 4: profile over the menu; 5: daily tasks over the menu; 6: the first character choice.</summary>
     public int Stage { get; set; }
 
     private bool _guest, _chose, _settings;
@@ -88,7 +89,7 @@ public sealed class MenuTourDriver : Component
             login.button_loginGuest?.OnClick.Invoke();
             return;
         }
-        if (!_chose && ui.TryGetLive(SignInRoutes.ChoiceFirstPlayerWindowKey, out var c))
+        if (!_chose && Stage != 6 && ui.TryGetLive(SignInRoutes.ChoiceFirstPlayerWindowKey, out var c))
         {
             if (c is FirstCharacterChoiceStandIn { buttons.Length: > 0 } standIn) { _chose = true; standIn.buttons[0].OnClick.Invoke(); }
             else if (c is UI_ChoiceFirstPlayer { buttonChoice: { } confirm }) { _chose = true; confirm.OnClick.Invoke(); }

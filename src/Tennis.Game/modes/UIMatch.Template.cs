@@ -23,7 +23,8 @@ public sealed partial class UIMatch
             var clock = UiFactory.Image(root, "ClockBacking", Backing).Place(Anchors.Top, 0f, -20f, 160f, 44f);
             wnd.text_time = MenuLook.PlainLabel(clock.Rect, "Time", 26f, Color.White).Place(Anchors.Center, 0f, 0f, 160f, 44f);
             wnd.text_countDown = MenuLook.PlainLabel(root, "CountDown", 64f, MenuLook.Accent).Place(Anchors.Center, 0f, 160f, 300f, 90f);
-            wnd.text_onlineLag = MenuLook.PlainLabel(root, "OnlineLag", 18f, MenuLook.Muted).Place(Anchors.Top, 0f, -70f, 160f, 24f);
+            // Beside the clock, above the far baseline.
+            wnd.text_onlineLag = MenuLook.PlainLabel(root, "OnlineLag", 18f, MenuLook.Muted).Place(Anchors.Top, 140f, -30f, 110f, 24f);
 
             var banner = UiFactory.Image(root, "Message1", new Color(0.9f, 0.75f, 0.1f, 0.92f)).Place(Anchors.Center, 0f, 60f, 1280f, 90f);
             wnd.rt_message1 = banner.Rect;

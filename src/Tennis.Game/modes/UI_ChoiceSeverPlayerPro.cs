@@ -219,9 +219,10 @@ public sealed class RacketRotateForServe : Component
     {
         var pivot = UiFactory.Create(parent, "RacketRotateForServe").Place(Anchors.Center, Vector2.Zero, new Vector2(10f, 10f));
         var frame = new Color(0.92f, 0.92f, 0.95f);
-        UiFactory.Image(pivot, "Handle", new Color(0.25f, 0.2f, 0.18f)).Place(Anchors.Center, -45f, 0f, 90f, 16f);
-        UiFactory.Image(pivot, "Frame", frame).Place(Anchors.Center, 55f, 0f, 110f, 80f);
-        UiFactory.Image(pivot, "Strings", new Color(0.85f, 0.3f, 0.25f)).Place(Anchors.Center, 55f, 0f, 96f, 66f);
+        // About 160 units long, so it lies within the gap between the two panels.
+        UiFactory.Image(pivot, "Handle", new Color(0.25f, 0.2f, 0.18f)).Place(Anchors.Center, -35f, 0f, 70f, 14f);
+        UiFactory.Image(pivot, "Frame", frame).Place(Anchors.Center, 45f, 0f, 86f, 64f);
+        UiFactory.Image(pivot, "Strings", new Color(0.85f, 0.3f, 0.25f)).Place(Anchors.Center, 45f, 0f, 74f, 52f);
         return pivot.SceneObject.AddComponent<RacketRotateForServe>();
     }
 }
