@@ -26,7 +26,7 @@ public static class TipArt
     }
 
     /// <summary>Which surface look each court id (hard, clay, grass, the second hard court) wears.</summary>
-    private static readonly int[] CourtLooks = [0, 2, 1, 3];
+    private static readonly IReadOnlyList<int> CourtLooks = [0, 2, 1, 3];
 
     public static void SetNextCourt(World world, int sceneId) => world.GetOrAddService(() => new NextCourt()).SceneID = sceneId;
 
@@ -34,7 +34,7 @@ public static class TipArt
     public static int LookOf(World world, int tip)
     {
         int court = world.GetService<NextCourt>()?.SceneID ?? -1;
-        if (tip != 0 && court >= 0 && court < CourtLooks.Length) return CourtLooks[court];
+        if (tip != 0 && court >= 0 && court < CourtLooks.Count) return CourtLooks[court];
         // A touch-control tip (100 + n) looks like tip n.
         return Math.Abs(tip) % UILoading.TouchTipOffset % Surfaces.Length;
     }
