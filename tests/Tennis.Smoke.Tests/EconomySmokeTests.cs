@@ -46,7 +46,22 @@ public class EconomySmokeTests
         var (png, output) = Shot(EconomyDemoScene.Tasks, "economy demo: daily tasks ready");
         // The sign-in of the day and the one spin done: those two rows show their claim buttons, the rest do not.
         Assert.Matches(@"economy demo: daily tasks ready, \d+ tasks, claimable: Daily sign-in; Lucky spin\n", output);
-        AssertNear(png, 40, 300, EconomyDemoScene.Background with { R = EconomyDemoScene.Background.R * 0.45f, G = EconomyDemoScene.Background.G * 0.45f, B = EconomyDemoScene.Background.B * 0.45f }, 12, "shaded background");
+        // The window covers what lies under it.
+        float shade = 1f - EconomyArt.Backdrop.A;
+        var c = UICoinGroup.CoverColour;
+        AssertNear(png, 40, 300, new Color(c.R * shade, c.G * shade, c.B * shade), 6, "covered background");
+        // The first row's claim button is green.
+        AssertNear(png, 958, 228, EconomyArt.Green, 14, "claim button");
+    }
+
+    [Fact]
+    public void The_rate_prompt_shows_its_question_and_its_three_buttons()
+    {
+        var (png, _) = Shot(EconomyDemoScene.Rate, "economy demo: rate prompt open");
+        AssertNear(png, 510, 370, EconomyArt.Green, 14, "rate button");
+        AssertNear(png, 375, 448, EconomyArt.Grey, 14, "not-now button");
+        AssertNear(png, 905, 448, EconomyArt.Grey, 14, "never button");
+        Assert.True(png.DistinctColours(360, 220, 560, 100) >= 4, "no question");
     }
 
     [Fact]

@@ -23,6 +23,31 @@ public class MenuSmokeTests
     }
 
     [Fact]
+    public void The_first_character_choice_shows_three_cards_and_the_start_button()
+    {
+        var png = Shot(MenuTourScene.FirstChoiceName, 500);
+        foreach (int x in new[] { 280, 640, 1000 })
+            Assert.True(png.DistinctColours(x - 150, 150, 300, 400) >= 12, $"no card at {x}");
+        var (r, g, b, _) = png[640, 630];
+        Assert.True(g > r + 40 && g > b + 40, $"start button {r},{g},{b}");
+    }
+
+    [Fact]
+    public void The_daily_tasks_over_the_menu_cover_it_and_show_their_own_totals()
+    {
+        var png = Shot(MenuTourScene.TasksName, 700);
+        // The cover under the window's own shade: nothing of the menu shows.
+        var cover = Tennis.Game.Progression.UICoinGroup.CoverColour;
+        float shade = 1f - Tennis.Game.Progression.EconomyArt.Backdrop.A;
+        var expected = ((int)MathF.Round(cover.R * shade * 255f), (int)MathF.Round(cover.G * shade * 255f), (int)MathF.Round(cover.B * shade * 255f));
+        Near(png, 60, 300, expected, 6, "covered menu");
+        Near(png, 1220, 600, expected, 6, "covered menu");
+        Assert.True(png.DistinctColours(120, 10, 1040, 44) >= 12, "no currency bar");
+        var (r, g, b, _) = png[640, 642];
+        Assert.True(g > r + 40 && g > b + 40, $"claim all {r},{g},{b}");
+    }
+
+    [Fact]
     public void The_sign_in_window_shows_its_card_the_two_ways_in_and_the_consent_row()
     {
         var png = Shot(MenuTourScene.SignInName, 200);

@@ -7,9 +7,9 @@ namespace Tennis.Smoke.Tests;
 /// </summary>
 public class ModesTourSmokeTests
 {
-    private static PngImage Shot(string scene, int frames)
+    private static PngImage Shot(string scene, int frames, params string[] more)
     {
-        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(more));
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("tour: holding stage", r.Output);
         Assert.NotNull(r.Screenshot);
@@ -26,6 +26,28 @@ public class ModesTourSmokeTests
         Assert.True(png.DistinctColours(780, 180, 460, 340) >= 8, "no blue card text");
         var (r, g, b, _) = png[500, 650];
         Assert.True(g > r + 40 && g > b + 40, $"start button {r},{g},{b}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_serve_intro_shows_each_team_in_its_own_picture_over_an_opaque_backdrop(bool doubles)
+    {
+        var png = Shot(ModesTourScene.ServeIntroName, 2400, doubles ? ["--doubles"] : []);
+        // Each picture holds figures (many colours), the backdrop between the panels is flat.
+        Assert.True(png.DistinctColours(60, 70, 460, 420) >= 40, "no red picture");
+        Assert.True(png.DistinctColours(760, 70, 460, 420) >= 40, "no blue picture");
+        Assert.True(png.DistinctColours(560, 60, 160, 200) <= 4, "something shows through behind the VS");
+    }
+
+    [Fact]
+    public void The_versus_panels_are_held_mid_slide_after_a_point()
+    {
+        var png = Shot(ModesTourScene.VersusName, 2400);
+        var (r, g, b, _) = png[200, 420];
+        Assert.True(r > g + 80 && r > b + 80, $"red versus panel {r},{g},{b}");
+        (r, g, b, _) = png[1080, 420];
+        Assert.True(b > r + 80, $"blue versus panel {r},{g},{b}");
     }
 
     /// <summary>A stage of the match held on screen; each stage on a test class of its own, so the tours run side by side.</summary>

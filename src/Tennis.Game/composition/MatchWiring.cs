@@ -30,6 +30,14 @@ public sealed class MatchRoster : IMatchRoster
         Progression.GameTool.InitResultPlayerInfo(
             red.Select(p => (IMatchResultPlayer)new MatchPlayerRecord(p)).ToList(),
             blue.Select(p => (IMatchResultPlayer)new MatchPlayerRecord(p)).ToList(), type, userId, random);
+
+    public int Boost(PlayerInfoScriptable player, AbilityType ability) => Progression.GameTool.GetBoostAbility(player, ability);
+}
+
+/// <summary>The match-end window's rate prompt check, from the roster helpers.</summary>
+public sealed class MatchEndChecks : IMatchEndChecks
+{
+    public void CheckShowRateBox() => Progression.GameTool.CheckShowRateBox();
 }
 
 /// <summary>What the scene switcher asks once a match court is loaded: the match starts from the player records.</summary>
@@ -55,6 +63,7 @@ public static class MatchWiring
         ModesWindows.RegisterAll(world);
         ModesWindows.ReplaceFirstCharacterChoice(world);
         if (world.GetService<IMatchRoster>() == null) world.SetService<IMatchRoster>(new MatchRoster());
+        if (world.GetService<IMatchEndChecks>() == null) world.SetService<IMatchEndChecks>(new MatchEndChecks());
         if (world.GetService<IMatchSceneHooks>() == null) world.SetService<IMatchSceneHooks>(new MatchCourtHooks(world));
         // Every match the menus start is played by the brains: the computer's sides, and a person's
         // character between its strokes (auto-chase) and in the rest break.

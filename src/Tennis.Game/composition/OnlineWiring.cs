@@ -11,6 +11,9 @@ public sealed class OnlineRoster : IOnlineRoster
 {
     public PlayerInfoScriptable? MatchPlayer(CurrentPlayerInfoOnServe record) => Progression.GameTool.GetPlayerInfoOnServe(record);
 
+    public string AbilityBadge(CurrentPlayerInfoOnServe? record) =>
+        Progression.GameTool.GetPlayerAbilityLevelSprite(record == null ? 1 : Progression.GameTool.GetPlayerAbilityLevel(record));
+
     public CurrentPlayerInfoOnServe? MakeUpOpponent(CurrentPlayerInfoOnServe mine, IRandomSource random)
     {
         int count = ExcelAssetsManager.GetPlayerDefaultInfoEnableCount();

@@ -12,7 +12,7 @@ namespace Tennis.Game.Demos;
 
 /// <summary>
 /// Scenes that open one economy window over a plain background for a fresh guest of the local backend
-/// (options --scene economy-shop, economy-tasks, economy-lootbox, economy-spin): the guest is registered
+/// (options --scene economy-shop, economy-tasks, economy-lootbox, economy-spin, economy-rate): the guest is registered
 /// and signed in, then the window is opened and brought to a telling moment, which the console reports.
 /// </summary>
 public static class EconomyDemoScene
@@ -21,11 +21,12 @@ public static class EconomyDemoScene
     public const string Tasks = "economy-tasks";
     public const string LootBox = "economy-lootbox";
     public const string Spin = "economy-spin";
+    public const string Rate = "economy-rate";
     public const string BackdropKey = "NoBundle/UI/UIEconomyBackdrop";
 
     public static readonly Color Background = new(0.16f, 0.36f, 0.3f);
 
-    public static IEnumerable<string> Names => [Shop, Tasks, LootBox, Spin];
+    public static IEnumerable<string> Names => [Shop, Tasks, LootBox, Spin, Rate];
 
     /// <summary>These scenes talk to the game's backend, so the app starts its local one for them.</summary>
     public static bool NeedsBackend(string scene) => Names.Contains(scene);
@@ -98,6 +99,11 @@ public sealed class EconomyDemoSequence : Component
                 break;
             case EconomyDemoScene.LootBox:
                 yield return ShowLootBox();
+                break;
+            case EconomyDemoScene.Rate:
+                // The prompt a fifth win opens after the match.
+                UIManager.ShowWindow(GameTool.RateBoxWindowKey, null, Enum_WindowType.PopWindow);
+                Console.WriteLine("economy demo: rate prompt open");
                 break;
             default:
                 yield return ShowSpin();

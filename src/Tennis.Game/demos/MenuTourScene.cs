@@ -20,8 +20,10 @@ public static class MenuTourScene
     public const string SettingsName = "tour-settings";
     public const string AccountName = "tour-account";
     public const string ProfileName = "tour-profile";
+    public const string TasksName = "tour-tasks";
+    public const string FirstChoiceName = "tour-firstchoice";
 
-    public static readonly IReadOnlyList<string> Names = [SignInName, MenuName, SettingsName, AccountName, ProfileName];
+    public static readonly IReadOnlyList<string> Names = [SignInName, MenuName, SettingsName, AccountName, ProfileName, TasksName, FirstChoiceName];
 
     /// <summary>Registers the tours; each starts the game with <paramref name="buildLaunch"/>, the first scene's builder.</summary>
     public static void Register(World world, Action<World> buildLaunch)
@@ -43,7 +45,7 @@ public static class MenuTourScene
 /// <summary>Presses the next button of the tour once its window is up.</summary>
 public sealed class MenuTourDriver : Component
 {
-    /// <summary>0: sign-in window; 1: main menu; 2: settings over the menu; 3: account window; 4: profile over the menu.</summary>
+    /// <summary>0: sign-in window; 1: main menu; 2: settings over the menu; 3: account window; 4: profile over the menu; 5: daily tasks over the menu; 6: the first character choice.</summary>
     public int Stage { get; set; }
 
     private bool _guest, _chose, _settings;
@@ -87,16 +89,17 @@ public sealed class MenuTourDriver : Component
             login.button_loginGuest?.OnClick.Invoke();
             return;
         }
-        if (!_chose && ui.TryGetLive(SignInRoutes.ChoiceFirstPlayerWindowKey, out var c))
+        if (!_chose && Stage != 6 && ui.TryGetLive(SignInRoutes.ChoiceFirstPlayerWindowKey, out var c))
         {
             if (c is FirstCharacterChoiceStandIn { buttons.Length: > 0 } standIn) { _chose = true; standIn.buttons[0].OnClick.Invoke(); }
             else if (c is UI_ChoiceFirstPlayer { buttonChoice: { } confirm }) { _chose = true; confirm.OnClick.Invoke(); }
             return;
         }
-        if (Stage is 2 or 4 && !_settings && ui.TryGetLive(UIMenu.WindowKey, out var m) && m is UIMenu { IsEntranceDone: true } menu)
+        if (Stage is 2 or 4 or 5 && !_settings && ui.TryGetLive(UIMenu.WindowKey, out var m) && m is UIMenu { IsEntranceDone: true } menu)
         {
             _settings = true;
             if (Stage == 2) menu.buttonGroup1[4].OnClick.Invoke();
+            else if (Stage == 5) menu.button_dailyTask?.OnClick.Invoke();
             else menu.buttonMyInfo?.OnClick.Invoke();
         }
     }

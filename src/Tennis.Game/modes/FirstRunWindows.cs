@@ -43,7 +43,9 @@ public sealed class UI_ChoiceFirstPlayer : WndBase
         {
             int index = i;
             var card = elementUnlockCharacters[i];
-            if (card.Caption() is { } caption) caption.Text = ExcelAssetsManager.GetPlayersDefaultInformationByIndex(i)?.playerName ?? "";
+            var row = ExcelAssetsManager.GetPlayersDefaultInformationByIndex(i);
+            if (card.Caption() is { } caption) caption.Text = row?.playerName ?? "";
+            FillCard(card, row);
             card.OnClick.RemoveAllListeners();
             card.OnClick.AddListener(() => { SoundsManager.PlayButtonSound(); OnSwitchPlayer(index); });
         }
@@ -56,7 +58,38 @@ public sealed class UI_ChoiceFirstPlayer : WndBase
     {
         currentChoice = choiceID;
         for (int i = 0; i < elementUnlockCharacters.Length; i++)
-            elementUnlockCharacters[i].SceneObject.LocalScale = i == choiceID ? new Vector3(1.2f, 1.2f, 1f) : Vector3.One;
+        {
+            var card = elementUnlockCharacters[i].SceneObject;
+            card.KillTweens();
+            card.LocalScale = i == choiceID ? new Vector3(ChosenScale, ChosenScale, 1f) : Vector3.One;
+            card.Find("Chosen")?.SetActive(i == choiceID);
+        }
+    }
+
+    public const float ChosenScale = 1.08f;
+
+    /// <summary>The cards pop in one after another when the window shows.</summary>
+    public override void OnAnimOnStart()
+    {
+        for (int i = 0; i < elementUnlockCharacters.Length; i++)
+        {
+            var card = elementUnlockCharacters[i].SceneObject;
+            float to = i == currentChoice ? ChosenScale : 1f;
+            card.LocalScale = new Vector3(0.01f, 0.01f, 1f);
+            card.TweenScale(new Vector3(to, to, 1f), 0.35f).SetDelay(0.1f * i).SetEase(Ease.OutBack);
+        }
+    }
+
+    /// <summary>A starter's card: its head drawn in code with its initial, its six abilities and their sum.</summary>
+    private static void FillCard(Button card, DataSheets.PlayerDefaultInfomation? row)
+    {
+        if (row == null) return;
+        if (card.SceneObject.Find("Head/Initial")?.GetComponent<Label>() is { } initial) initial.Text = row.playerName.Length > 0 ? row.playerName[..1] : "";
+        int[] v = [row.defaultSpeed, row.defaultPower, row.defaultStamina, row.defaultForeHand, row.defaultBackHand, row.defaultServe];
+        if (card.SceneObject.Find("Abilities")?.GetComponent<Label>() is { } abilities)
+            abilities.Text = string.Join("\n", UIChoicePlayer.AbilityKeys.Select((k, i) => LocalizationText.GetText(k) + "  " + v[i].ToString(CultureInfo.InvariantCulture)));
+        if (card.SceneObject.Find("Overall")?.GetComponent<Label>() is { } overall)
+            overall.Text = LocalizationText.GetText("总评") + ": " + v.Sum().ToString(CultureInfo.InvariantCulture);
     }
 
     public void Confirm()
@@ -82,8 +115,20 @@ public sealed class UI_ChoiceFirstPlayer : WndBase
             UiFactory.Panel(content, "Background", MenuLook.Backdrop).RaycastTarget = true;
             MenuLook.KeyLabel(content, "Title", TitleKey, 40f, MenuLook.Accent).Place(Anchors.Top, 0f, -60f, 1000f, 70f);
             var cards = new List<Button>();
+            var heads = new[] { new Color(0.8f, 0.3f, 0.25f), new Color(0.25f, 0.5f, 0.85f), new Color(0.3f, 0.7f, 0.4f) };
             for (int i = 0; i < 3; i++)
-                cards.Add(MenuLook.KeyButton(content, "Character" + i, "", MenuLook.GroupButton, 28f).Place(Anchors.Center, (i - 1) * 340f, 20f, 280f, 220f));
+            {
+                var card = MenuLook.KeyButton(content, "Character" + i, "", MenuLook.Card, 28f).Place(Anchors.Center, (i - 1) * 360f, 0f, 320f, 420f);
+                var chosen = UiFactory.Image(card.Rect, "Chosen", MenuLook.Accent).Place(Anchors.Bottom, 0f, 0f, 320f, 8f);
+                chosen.RaycastTarget = false;
+                var head = UiFactory.Image(card.Rect, "Head", heads[i]).Place(Anchors.Top, 0f, -18f, 110f, 110f);
+                head.RaycastTarget = false;
+                MenuLook.PlainLabel(head.Rect, "Initial", 56f, Color.White).Place(Anchors.Center, 0f, 0f, 110f, 110f).Bold = true;
+                card.Caption()?.Rect.Place(Anchors.Top, new Vector2(0f, -136f), new Vector2(300f, 40f));
+                MenuLook.PlainLabel(card.Rect, "Abilities", 20f, Color.White).Place(Anchors.Top, 0f, -182f, 300f, 190f);
+                MenuLook.PlainLabel(card.Rect, "Overall", 24f, MenuLook.Accent).Place(Anchors.Bottom, 0f, 20f, 300f, 34f);
+                cards.Add(card);
+            }
             wnd.elementUnlockCharacters = cards.ToArray();
             wnd.buttonChoice = MenuLook.KeyButton(content, "ButtonChoice", ConfirmKey, new Color(0.2f, 0.62f, 0.3f), 30f).Place(Anchors.Bottom, 0f, 50f, 320f, 80f);
         }));

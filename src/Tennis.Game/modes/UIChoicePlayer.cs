@@ -25,6 +25,9 @@ public interface IMatchRoster
     PlayerInfoScriptable? ComputerPlayer(UserInformation user, int characterIndex, IRandomSource random);
 
     MatchSettleResult InitResult(IReadOnlyList<PlayerInfoScriptable> red, IReadOnlyList<PlayerInfoScriptable> blue, MatchTypeOffline type, ulong userId, IRandomSource random);
+
+    /// <summary>What the props a player wears add to one ability.</summary>
+    int Boost(PlayerInfoScriptable player, AbilityType ability);
 }
 
 /// <summary>
@@ -62,12 +65,15 @@ public sealed class UIChoicePlayer : UIOfflineBase
         int mine = user.CurrentChoicePlayerIndex;
         Tile(true, 0).Init(is2V2, 0, true, mine);
         free.Remove(mine);
+        // A saved pick stays unless another computer slot already shows that character: a side never
+        // meets the same opponent twice, nor plays beside a copy of one.
+        var computers = new HashSet<int>();
         int Pick(bool red, int slot)
         {
             int saved = GameSettings.GetPlayerIndexForQuickMatch(red, slot);
-            if (saved >= 0) return saved;
-            int p = free.Count > 0 ? free.Min : -1;
+            int p = saved >= 0 && saved < rows && !computers.Contains(saved) ? saved : free.Count > 0 ? free.Min : saved;
             free.Remove(p);
+            computers.Add(p);
             return p;
         }
         int blue0 = Pick(false, 0);
@@ -126,7 +132,7 @@ public sealed class UIChoicePlayer : UIOfflineBase
             unlocked = characterIndex == 0 || CommonTool.CheckIsUnlockPlayer(user.ListPlayersInfoOnServe, characterIndex);
             if (button_continueToMatch != null) button_continueToMatch.Interactable = unlocked;
         }
-        card.SetInfo(record, unlocked, tile.text_name?.Text ?? "");
+        card.SetInfo(record, unlocked, tile.text_name?.Text ?? "", World.GetService<IMatchRoster>());
         tile.SetCurrentPlayerInfo(characterIndex);
     }
 
@@ -160,10 +166,13 @@ public sealed class UIChoicePlayer : UIOfflineBase
         me.gamePadID = 0;
         me.controlType = enum_controlType.localByPlayer;
         me.playerName = Tile(true, 0).text_name?.Text is { Length: > 0 } n ? n : me.playerName;
+        var used = new HashSet<int>();
         PlayerInfoScriptable? Computer(bool red, int slot)
         {
             int i = Tile(red, slot).choiceCharacterID;
             var p = i >= 0 && i < listOppPlayerInfo.Count ? listOppPlayerInfo[i] : null;
+            // Two slots browsed to one character each get a player of their own.
+            if (p != null && !used.Add(i)) p = roster.ComputerPlayer(user, i, World.Random);
             if (p == null) return null;
             p.controlType = enum_controlType.ai;
             p.gamePadID = -1;
@@ -285,17 +294,32 @@ public sealed class ElementVSChoicePlayer : Component
     public Button? buttonRight { get; set; }
     public PlayerInfoScriptable? Shown { get; private set; }
 
-    public void SetInfo(PlayerInfoScriptable? record, bool isUnlock, string name)
+    /// <summary>The six abilities and the overall as the card shows them: each value with what the worn props add.</summary>
+    public int Overall { get; private set; }
+
+    public void SetInfo(PlayerInfoScriptable? record, bool isUnlock, string name, IMatchRoster? roster)
     {
         Shown = record;
         goLock?.SetActive(!isUnlock);
         if (text_name != null) text_name.Text = name;
         if (text_character != null) text_character.Text = record == null ? "" : UIMatch.NameOf(record);
-        float[] v = record == null ? new float[6]
-            : [record.currentSpeed, record.currentPower, record.currentStamina, record.currentForhand, record.currentBackHand, record.currentServe];
-        for (int i = 0; i < abilityValues.Length && i < v.Length; i++)
-            abilityValues[i].Text = LocalizationText.GetText(UIChoicePlayer.AbilityKeys[i]) + "  " + v[i].ToString("N0", CultureInfo.InvariantCulture);
-        if (textOverall != null) textOverall.Text = LocalizationText.GetText("总评") + ": " + v.Sum().ToString("N0", CultureInfo.InvariantCulture);
+        var (values, boosts) = Abilities(record, roster);
+        for (int i = 0; i < abilityValues.Length && i < values.Length; i++)
+            abilityValues[i].Text = LocalizationText.GetText(UIChoicePlayer.AbilityKeys[i]) + "  " + values[i].ToString(CultureInfo.InvariantCulture)
+                + (boosts[i] > 0 ? "  +" + boosts[i].ToString(CultureInfo.InvariantCulture) : "");
+        Overall = values.Sum() + boosts.Sum();
+        if (textOverall != null) textOverall.Text = LocalizationText.GetText("总评") + ": " + Overall.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A player's six abilities (speed, power, stamina, forehand, backhand, serve) and the boost of each.</summary>
+    public static (int[] Values, int[] Boosts) Abilities(PlayerInfoScriptable? record, IMatchRoster? roster)
+    {
+        if (record == null) return (new int[6], new int[6]);
+        int[] values = [record.currentSpeed, record.currentPower, record.currentStamina,
+            record.currentForhand, record.currentBackHand, record.currentServe];
+        var boosts = new int[6];
+        for (int k = 0; k < 6 && roster != null; k++) boosts[k] = roster.Boost(record, (AbilityType)k);
+        return (values, boosts);
     }
 
     public static ElementVSChoicePlayer Build(RectTransform parent, string name, bool red)

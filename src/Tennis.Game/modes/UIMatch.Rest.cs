@@ -20,6 +20,9 @@ public sealed partial class UIMatch
     public const string ReadiedKey = "已经准备";
     public const string NotEnoughDrinksKey = "NotEnoughDrinks";
     public const string QuitConfirmKey = "QuitMatchConfirm";
+
+    /// <summary>The music's volume while an offline match is paused.</summary>
+    public const float PausedMusicVolume = 0.05f;
     public const string OpponentLeftKey = "玩家跑了";
 
     public SceneObject? go_rootScore { get; set; }
@@ -156,7 +159,11 @@ public sealed partial class UIMatch
         Log.Info("button_pause");
         var m = MatchManager.Instance;
         bool online = m?.IsOnlineGame == true;
-        if (!online) CommonTool.SetTimeScale(World, 0f);
+        if (!online)
+        {
+            CommonTool.SetTimeScale(World, 0f);
+            MusicSoundManager.SetVolume(PausedMusicVolume);
+        }
         _pauseBox = MessageBox.ShowMessageBox(QuitConfirmKey, 2)?
             .SetButtonEvent(0, () =>
             {
@@ -166,7 +173,11 @@ public sealed partial class UIMatch
                     GameAnalytics.LogEvent("tutoria" + (TouristMatchManager.Instance?.tutorialStepIndex ?? 0).ToString(CultureInfo.InvariantCulture));
                 OnCallBackToMenu();
             }, true)
-            .SetButtonEvent(1, () => CommonTool.SetTimeScale(World, 1f), true);
+            .SetButtonEvent(1, () =>
+            {
+                MusicSoundManager.SetVolume(MusicSoundManager.MusicVolume);
+                CommonTool.SetTimeScale(World, 1f);
+            }, true);
     }
 
     /// <summary>Leaves the online match's room (and ends the room connection).</summary>

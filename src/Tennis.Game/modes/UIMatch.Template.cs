@@ -23,15 +23,17 @@ public sealed partial class UIMatch
             var clock = UiFactory.Image(root, "ClockBacking", Backing).Place(Anchors.Top, 0f, -20f, 160f, 44f);
             wnd.text_time = MenuLook.PlainLabel(clock.Rect, "Time", 26f, Color.White).Place(Anchors.Center, 0f, 0f, 160f, 44f);
             wnd.text_countDown = MenuLook.PlainLabel(root, "CountDown", 64f, MenuLook.Accent).Place(Anchors.Center, 0f, 160f, 300f, 90f);
-            wnd.text_onlineLag = MenuLook.PlainLabel(root, "OnlineLag", 18f, MenuLook.Muted).Place(Anchors.Top, 0f, -70f, 160f, 24f);
+            // Beside the clock, above the far baseline.
+            wnd.text_onlineLag = MenuLook.PlainLabel(root, "OnlineLag", 18f, MenuLook.Muted).Place(Anchors.Top, 140f, -30f, 110f, 24f);
 
             var banner = UiFactory.Image(root, "Message1", new Color(0.9f, 0.75f, 0.1f, 0.92f)).Place(Anchors.Center, 0f, 60f, 1280f, 90f);
             wnd.rt_message1 = banner.Rect;
             wnd.text_message1 = MenuLook.PlainLabel(banner.Rect, "TextMessage1", 56f, new Color(0.08f, 0.08f, 0.12f)).Place(Anchors.Center, 0f, 0f, 1200f, 80f);
             wnd.text_message1.Bold = true;
 
-            (wnd.rt_redVS, wnd.textRedNameVS1, wnd.textScoreOldRedVS, wnd.textScoreNewRedVS) = Versus(root, true);
-            (wnd.rt_blueVS, wnd.textBlueNameVS1, wnd.textScoreOldBlueVS, wnd.textScoreNewBlueVS) = Versus(root, false);
+            // The versus panels play while the interface is hidden after a point, so they stand outside it.
+            (wnd.rt_redVS, wnd.textRedNameVS1, wnd.textScoreOldRedVS, wnd.textScoreNewRedVS) = Versus(content, true);
+            (wnd.rt_blueVS, wnd.textBlueNameVS1, wnd.textScoreOldBlueVS, wnd.textScoreNewBlueVS) = Versus(content, false);
 
             var closeUp = UiFactory.Stretch(UiFactory.Create(root, "RootPlayerEffect"));
             wnd.go_rootPlayerEffect = closeUp.SceneObject;
@@ -64,6 +66,8 @@ public sealed partial class UIMatch
         return (panel.Rect, name, oldScore, newScore);
     }
 
+    public const float DrinkPictureX = 250f, DrinkPictureWidth = 480f;
+
     private static void BuildRest(UIMatch wnd, RectTransform root)
     {
         var rest = UiFactory.Empty(root, "RootDrink");
@@ -71,8 +75,9 @@ public sealed partial class UIMatch
         var top = UiFactory.Image(rest, "RestHeader", Backing).Place(Anchors.Top, 0f, -20f, 700f, 110f);
         wnd.text_ready = MenuLook.PlainLabel(top.Rect, "TextReady", 36f, MenuLook.Accent).Place(Anchors.Top, 0f, -5f, 680f, 50f);
         wnd.text_restTime = MenuLook.PlainLabel(top.Rect, "TextRestTime", 40f, Color.White).Place(Anchors.Bottom, 0f, 5f, 200f, 50f);
-        wnd.img_drinkRed = UiFactory.Image(rest, "DrinkRed", Color.White).Place(Anchors.Center, -290f, 100f, 560f, 260f);
-        wnd.img_drinkBlue = UiFactory.Image(rest, "DrinkBlue", Color.White).Place(Anchors.Center, 290f, 100f, 560f, 260f);
+        // The two seated pictures stand below the header and left of the pause button.
+        wnd.img_drinkRed = UiFactory.Image(rest, "DrinkRed", Color.White).Place(Anchors.Center, -DrinkPictureX, 100f, DrinkPictureWidth, 260f);
+        wnd.img_drinkBlue = UiFactory.Image(rest, "DrinkBlue", Color.White).Place(Anchors.Center, DrinkPictureX, 100f, DrinkPictureWidth, 260f);
         var rows = new List<ElementDrinkStamina>();
         for (int i = 0; i < 4; i++)
         {

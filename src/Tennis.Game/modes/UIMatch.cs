@@ -332,8 +332,26 @@ public sealed partial class UIMatch : WndBase
     {
         LastVersusSide = red;
         _versusAge = 0f;
-        rt_redVS?.SceneObject.SetActive(true);
-        rt_blueVS?.SceneObject.SetActive(true);
+        Slide(rt_redVS, -1f);
+        Slide(rt_blueVS, 1f);
+    }
+
+    /// <summary>Seconds the versus panels take to slide in, wait before sliding out, and take to slide out.</summary>
+    public const float VersusInSeconds = 0.5f, VersusOutDelay = 2f, VersusOutSeconds = 0.8f;
+
+    /// <summary>Whether the versus panels are sliding in now.</summary>
+    public bool IsVersusSlidingIn => _versusAge < VersusInSeconds;
+
+    // A versus panel comes in from its own edge of the screen to its resting place and goes back out.
+    private static void Slide(RectTransform? panel, float side)
+    {
+        if (panel == null) return;
+        panel.SceneObject.SetActive(true);
+        panel.SceneObject.KillTweens();
+        float hidden = side * panel.SizeDelta.X;
+        panel.AnchoredPosition = new Vector2(hidden, panel.AnchoredPosition.Y);
+        panel.TweenAnchorPosX(0f, VersusInSeconds).SetEase(Ease.OutCubic);
+        panel.TweenAnchorPosX(hidden, VersusOutSeconds).SetDelay(VersusOutDelay).SetEase(Ease.InCubic);
     }
 
     protected override void Update()
@@ -359,7 +377,7 @@ public sealed partial class UIMatch : WndBase
                 textScoreOldRedVS?.SceneObject.SetActive(false);
                 textScoreOldBlueVS?.SceneObject.SetActive(false);
             }
-            if (_versusAge > 0.5f + 1.5f + 0.8f)
+            if (_versusAge > VersusOutDelay + VersusOutSeconds)
             {
                 _versusAge = float.MaxValue;
                 rt_redVS?.SceneObject.SetActive(false);

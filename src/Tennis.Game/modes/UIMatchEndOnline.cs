@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Backend;
@@ -10,6 +11,13 @@ using Tennis.Game.Players;
 using Tennis.Game.Ui;
 
 namespace Tennis.Game.Modes;
+
+/// <summary>The checks after a match that belong to the roster layer: the rate prompt.</summary>
+public interface IMatchEndChecks
+{
+    /// <summary>Opens the rate prompt when it is due.</summary>
+    void CheckShowRateBox();
+}
 
 /// <summary>
 /// The settlement window of a finished match: the game score, six statistics rows, the players with
@@ -45,6 +53,23 @@ public sealed class UIMatchEndOnline : WndBase
     public bool isRedWin { get; private set; }
     public bool IsDoubled { get; private set; }
 
+    // Career: the stars of the fight just played, shown one by one.
+    public SceneObject? go_rootStarForCareer { get; set; }
+    public SceneObject[] go_starsForCareer { get; set; } = Array.Empty<SceneObject>();
+    public int ShownCareerStars => go_starsForCareer.Count(st => st.ActiveSelf);
+
+    // Online: the prize counted down in the middle and up on the winners' cards, and the trophy change.
+    public SceneObject? go_rootRewardForOnline { get; set; }
+    public Label? textReward { get; set; }
+    public Label? textRewardTrophiesAmmount { get; set; }
+    public Label[] textRewardRed { get; set; } = Array.Empty<Label>();
+    public Label[] textRewardBlue { get; set; } = Array.Empty<Label>();
+    public long allReward { get; private set; }
+
+    public const float CareerStarDelay = 0.3f;
+    public const float OnlinePrizeDelay = 2f;
+    public const float OnlineRewardDelay = 3f;
+
     public bool QuitShown => buttonQuit?.SceneObject.ActiveSelf ?? false;
 
     /// <summary>The rewards as the window shows them: key and amount (doubled after the advertisement).</summary>
@@ -74,6 +99,40 @@ public sealed class UIMatchEndOnline : WndBase
         if (matchResult?.UserInformation is { } user) GlobalUserInfo.Instance.SetUserInfoWithoutPlayerList(user);
         isRedWin = info.ScoreRed > info.ScoreBlue;
         var m = MatchManager.Instance;
+        go_rootStarForCareer?.SetActive(false);
+        foreach (var star in go_starsForCareer) star.SetActive(false);
+        go_rootRewardForOnline?.SetActive(info.IsOnlineGame);
+        foreach (var l in textRewardRed.Concat(textRewardBlue)) l.SceneObject.SetActive(false);
+        textRewardTrophiesAmmount?.SceneObject.SetActive(false);
+        float rewardDelay = RewardDelay;
+        if (info.IsOnlineGame)
+        {
+            long cups = (matchResult?.UserInformation?.CupAmount ?? 0) - (oldUserInformation?.CupAmount ?? 0);
+            if (cups != 0 && textRewardTrophiesAmmount != null)
+            {
+                textRewardTrophiesAmmount.SceneObject.SetActive(true);
+                textRewardTrophiesAmmount.Text = LocalizationText.GetText(RewardKeys[4]) + " " + (cups > 0 ? "+" : "") + Num(cups);
+                textRewardTrophiesAmmount.Color = cups > 0 ? new Color(0.3f, 1f, 0.3f) : new Color(1f, 0.3f, 0.3f);
+            }
+            if (info.MatchOnlineType == MatchsTypeOnline.PlayWithFriend)
+            {
+                go_rootRewardForOnline?.SetActive(false);
+                rewardDelay = OnlineRewardDelay;
+            }
+            else
+            {
+                allReward = info.OnlineGameMaxSilverReward;
+                if (textReward != null) textReward.Text = Num(allReward);
+                StartRoutine(PlayAnimOnlineReward(OnlinePrizeDelay, m?.is2V2 ?? info.PlayerID3 != 0));
+                rewardDelay = -1f;
+            }
+        }
+        else if (info.MatchTypeOffline == MatchTypeOffline.CareerMatch)
+        {
+            string param = matchResult?.ParamBase64ForMatch is { Length: > 0 } echoed ? echoed : info.ParamBase64ForMatch;
+            int stars = CommonTool.GetProtoFromBase64<MatchParamForCareer>(param)?.StarAmmount ?? 0;
+            StartRoutine(PlayAnimCareerStars(stars, CareerStarDelay));
+        }
         bool meWon = isRedWin == (m?.isMeRedTeam ?? info.IsMeRedTeam);
         if (!info.IsOnlineGame)
             GameAnalytics.LogEvent(info.MatchTypeOffline == MatchTypeOffline.TutorialFirstMatch ? (meWon ? "winfirstMatch" : "lossfirstMatch") : (meWon ? "winoffline" : "lossoffline"),
@@ -89,8 +148,44 @@ public sealed class UIMatchEndOnline : WndBase
         buttonQuit?.OnClick.AddListener(OnClickQuit);
         buttonRematch?.OnClick.RemoveAllListeners();
         if (!info.IsOnlineGame && info.MatchTypeOffline != MatchTypeOffline.TutorialFirstMatch) buttonRematch?.OnClick.AddListener(OnClickRematch);
-        StartRoutine(PlayAnimRewardItems(RewardDelay));
+        if (rewardDelay >= 0f) StartRoutine(PlayAnimRewardItems(rewardDelay));
     }
+
+    /// <summary>The career stars just won, one every <paramref name="step"/> seconds (three at most).</summary>
+    private IEnumerator PlayAnimCareerStars(int stars, float step)
+    {
+        go_rootStarForCareer?.SetActive(true);
+        for (int i = 0; i < stars && i < go_starsForCareer.Length; i++)
+        {
+            yield return new WaitForSeconds(step);
+            var star = go_starsForCareer[i];
+            star.SetActive(true);
+            star.LocalScale = Vector3.Zero;
+            star.TweenScale(1f, 0.3f).SetEase(Ease.OutBack).SetTarget(this);
+        }
+    }
+
+    /// <summary>
+    /// The online prize: the middle figure counts down to 0 while each winner's card counts up to its
+    /// share (the whole prize in singles, half each in doubles), then the reward panel follows.
+    /// </summary>
+    private IEnumerator PlayAnimOnlineReward(float delay, bool doubles)
+    {
+        var winners = (isRedWin ? textRewardRed : textRewardBlue).Take(doubles ? 2 : 1).ToArray();
+        long share = doubles ? allReward / 2 : allReward;
+        foreach (var card in winners)
+        {
+            card.SceneObject.SetActive(true);
+            card.Text = "0";
+        }
+        yield return new WaitForSeconds(delay);
+        TextAnim.PlayTextAnim(textReward, allReward, 0, 0.5f);
+        foreach (var card in winners) TextAnim.PlayTextAnimDelay(card, 0, share, 0.6f, 1f);
+        StartRoutine(PlayAnimRewardItems(OnlineRewardDelay));
+    }
+
+    /// <summary>What each winner's card of the online prize shows now.</summary>
+    public IReadOnlyList<string> PrizeCards => (isRedWin ? textRewardRed : textRewardBlue).Where(l => l.SceneObject.ActiveSelf).Select(l => l.Text).ToList();
 
     private static string Num(long v) => v.ToString(CultureInfo.InvariantCulture);
 
@@ -102,6 +197,7 @@ public sealed class UIMatchEndOnline : WndBase
             if (item.ItemAmmount > 0) ShownRewards.Add((item.ItemID, item.ItemAmmount));
         if (ShownRewards.Count == 0)
         {
+            World.GetService<IMatchEndChecks>()?.CheckShowRateBox();
             SetShowQuitButton(true);
             yield break;
         }
@@ -184,7 +280,11 @@ public sealed class UIMatchEndOnline : WndBase
         bool rematch = show && m != null && !m.IsOnlineGame && type != MatchTypeOffline.TutorialFirstMatch
             && matchResult?.MatchInfo?.MatchTypeOffline != MatchTypeOffline.CupMatch;
         buttonRematch?.SceneObject.SetActive(rematch);
+        // Alone, the way back stands in the middle; beside the rematch, to its left.
+        if (buttonQuit != null) buttonQuit.Rect.AnchoredPosition = new Vector2(rematch ? -QuitRematchGap : 0f, buttonQuit.Rect.AnchoredPosition.Y);
     }
+
+    public const float QuitRematchGap = 170f;
 
     /// <summary>Back to the menu with the screen the match was started from over it.</summary>
     public void OnClickQuit()
@@ -264,12 +364,23 @@ public sealed class UIMatchEndOnline : WndBase
             var blueSide = UiFactory.Image(content, "BluePlayer", new Color(0.14f, 0.3f, 0.7f, 0.95f)).Place(Anchors.Right, -40f, 40f, 300f, 300f);
             wnd.textBlueNames = MenuLook.PlainLabel(blueSide.Rect, "Names", 30f, Color.White).Place(Anchors.Center, 0f, 0f, 280f, 200f);
             wnd.rt_blueWinnerText = MenuLook.KeyLabel(blueSide.Rect, "Winner", "WINNER", 40f, MenuLook.Accent).Place(Anchors.Top, 0f, -10f, 280f, 50f).SceneObject;
+            wnd.textRewardRed = BuildPrizeCards(redSide.Rect);
+            wnd.textRewardBlue = BuildPrizeCards(blueSide.Rect);
+            var stars = UiFactory.Image(content, "RootStarForCareer", new Color(0f, 0f, 0f, 0f)).Place(Anchors.Top, 0f, -118f, 240f, 64f);
+            wnd.go_rootStarForCareer = stars.SceneObject;
+            wnd.go_starsForCareer = Enumerable.Range(0, 3)
+                .Select(i => Star(stars.Rect, "Star" + i).Place(Anchors.Center, (i - 1) * 76f, 0f, 64f, 64f).SceneObject).ToArray();
+            var online = UiFactory.Image(content, "RootRewardForOnline", UIMatch.Backing).Place(Anchors.Top, 0f, -122f, 300f, 56f);
+            wnd.go_rootRewardForOnline = online.SceneObject;
+            UiFactory.Image(online.Rect, "ImgCoin", new Color(0.95f, 0.78f, 0.2f)).Place(Anchors.Left, 14f, 0f, 36f, 36f);
+            wnd.textReward = MenuLook.PlainLabel(online.Rect, "TextReward", 34f, MenuLook.Accent).Place(Anchors.Center, 20f, 0f, 220f, 50f);
+            wnd.textRewardTrophiesAmmount = MenuLook.PlainLabel(content, "TextRewardTrophies", 26f, Color.White).Place(Anchors.Top, 0f, -182f, 300f, 36f);
             var rows = new List<ElementScoreItem>();
             for (int i = 0; i < 6; i++) rows.Add(ElementScoreItem.Build(content, i, RowKeys[i]));
             wnd.scoreItems = rows.ToArray();
             wnd.textCoins = MenuLook.PlainLabel(content, "Coins", 26f, MenuLook.Accent).Place(Anchors.Bottom, 0f, CoinsLineY, 1100f, CoinsLineHeight);
-            wnd.buttonQuit = MenuLook.KeyButton(content, "ButtonQuit", "QUIT", MenuLook.CardLight, 28f).Place(Anchors.Bottom, -170f, 30f, 300f, 80f);
-            wnd.buttonRematch = MenuLook.KeyButton(content, "ButtonRematch", "REMATCH", new Color(0.2f, 0.62f, 0.3f), 28f).Place(Anchors.Bottom, 170f, 30f, 300f, 80f);
+            wnd.buttonQuit = MenuLook.KeyButton(content, "ButtonQuit", "QUIT", MenuLook.CardLight, 28f).Place(Anchors.Bottom, -QuitRematchGap, 30f, 300f, 80f);
+            wnd.buttonRematch = MenuLook.KeyButton(content, "ButtonRematch", "REMATCH", new Color(0.2f, 0.62f, 0.3f), 28f).Place(Anchors.Bottom, QuitRematchGap, 30f, 300f, 80f);
             // The panel sits above the currency line (which shows the totals while it is up), at every window height.
             var reward = MenuLook.CardPanel(content, "RootReward", new System.Numerics.Vector2(600f, RewardPanelHeight), new Color(0.1f, 0.13f, 0.22f, 1f));
             reward.AnchoredPosition = new System.Numerics.Vector2(0f, RewardPanelRaise);
@@ -279,22 +390,41 @@ public sealed class UIMatchEndOnline : WndBase
             wnd.buttonCloseRewardRoot = MenuLook.KeyButton(reward, "ButtonClose", "CLOSE", MenuLook.CardLight, 26f).Place(Anchors.Bottom, -140f, 20f, 240f, 70f);
             wnd.buttonRewardDouble = MenuLook.KeyButton(reward, "ButtonDouble", "DOUBLE REWARD", new Color(0.85f, 0.55f, 0.1f), 24f).Place(Anchors.Bottom, 140f, 20f, 240f, 70f);
         }));
+
+    /// <summary>A side's two prize counters, one under each player's name.</summary>
+    private static Label[] BuildPrizeCards(RectTransform side) => Enumerable.Range(0, 2)
+        .Select(i => MenuLook.PlainLabel(side, "TextReward" + (i + 1), 28f, MenuLook.Accent).Place(Anchors.Bottom, 0f, 14f + (1 - i) * 40f, 280f, 36f))
+        .ToArray();
+
+    /// <summary>A career star drawn in code: a gold square with a square turned on its corner behind it.</summary>
+    private static Image Star(RectTransform parent, string name)
+    {
+        var star = UiFactory.Image(parent, name, new Color(0f, 0f, 0f, 0f));
+        var back = UiFactory.Image(star.Rect, "Back", new Color(0.95f, 0.72f, 0.1f)).Place(Anchors.Center, 0f, 0f, 44f, 44f);
+        back.SceneObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+        UiFactory.Image(star.Rect, "Front", new Color(1f, 0.88f, 0.35f)).Place(Anchors.Center, 0f, 0f, 40f, 40f);
+        return star;
+    }
 }
 
-/// <summary>One statistics row: red and blue figure and the red share bar.</summary>
+/// <summary>One statistics row: red and blue figure and the share bar (red part from the left, blue the rest).</summary>
 public sealed class ElementScoreItem : Component
 {
     public Label? texRed { get; set; }
     public Label? texBlue { get; set; }
-    public Slider? sliderRed { get; set; }
+    public SceneObject? rootBar { get; set; }
+    public Image? imgRed { get; set; }
+
+    /// <summary>The red share the bar shows, 0 to 1.</summary>
+    public float RedShare => imgRed?.FillAmount ?? 0f;
 
     public void SetValue(int red, int blue)
     {
         if (texRed != null) texRed.Text = red.ToString(CultureInfo.InvariantCulture);
         if (texBlue != null) texBlue.Text = blue.ToString(CultureInfo.InvariantCulture);
         bool any = red != 0 || blue != 0;
-        sliderRed?.SceneObject.SetActive(any);
-        if (any && sliderRed != null) sliderRed.Value = red / (float)(red + blue);
+        rootBar?.SetActive(any);
+        if (any && imgRed != null) imgRed.FillAmount = red / (float)(red + blue);
     }
 
     public static ElementScoreItem Build(RectTransform parent, int i, string key)
@@ -304,8 +434,12 @@ public sealed class ElementScoreItem : Component
         e.texRed = MenuLook.PlainLabel(row.Rect, "Red", 24f, Color.White).Place(Anchors.Left, 6f, 0f, 60f, 40f);
         e.texBlue = MenuLook.PlainLabel(row.Rect, "Blue", 24f, Color.White).Place(Anchors.Right, -6f, 0f, 60f, 40f);
         MenuLook.KeyLabel(row.Rect, "Caption", key, 18f, MenuLook.Muted).Place(Anchors.Top, 0f, -2f, 360f, 22f);
-        e.sliderRed = UiFactory.Slider(row.Rect, "SliderRed").Place(Anchors.Bottom, 0f, 4f, 360f, 12f);
-        e.sliderRed.Interactable = false;
+        // A plain bar, no knob: blue behind, the red share drawn over it from the left.
+        var bar = UiFactory.Image(row.Rect, "Bar", new Color(0.25f, 0.45f, 0.95f)).Place(Anchors.Bottom, 0f, 5f, 360f, 10f);
+        e.rootBar = bar.SceneObject;
+        e.imgRed = UiFactory.Image(bar.Rect, "Red", new Color(0.9f, 0.25f, 0.25f)).Stretch();
+        e.imgRed.Type = ImageType.Filled;
+        e.imgRed.FillMethod = FillMethod.Horizontal;
         return e;
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tennis.Engine;
 using Tennis.Game.Backend;
+using Tennis.Game.Foundation;
 using Tennis.Game.Match.Court;
 using Tennis.Game.Match.Flow;
 using Tennis.Game.Ui;
@@ -39,6 +40,17 @@ public sealed class UI_ChoiceSeverPlayerPro : WndBase, IServeIntroWindow
     public Label? textServiceRed { get; set; }
     public Label? textServiceBlue { get; set; }
 
+    public RectTransform? rt_redPlayer { get; set; }
+    public RectTransform? rt_bluePlayer { get; set; }
+    public float f_hidePosXRed { get; private set; }
+    public float f_hidePosXBlue { get; private set; }
+    public float f_origPosXRed { get; private set; }
+    public float f_origPosXBlue { get; private set; }
+    public RacketRotateForServe? racketRotateForServe { get; set; }
+    public SceneObject? root_racket { get; set; }
+
+    public const float SlideInDelay = 0.15f, SlideInSeconds = 0.5f, SlideOutSeconds = 0.3f;
+
     public bool isRedTeamServe { get; private set; }
     public Action? onFinish { get; private set; }
 
@@ -46,6 +58,20 @@ public sealed class UI_ChoiceSeverPlayerPro : WndBase, IServeIntroWindow
     public bool HasSidePictures => imgRed?.Sprite?.Texture != null && imgBlue?.Sprite?.Texture != null;
 
     public override void InitWindow(object?[] message) { }
+
+    /// <summary>Each side's panel comes in from its own edge of the screen.</summary>
+    public override void OnAnimOnStart()
+    {
+        foreach (var (panel, red) in new[] { (rt_redPlayer, true), (rt_bluePlayer, false) })
+        {
+            if (panel == null) continue;
+            float orig = panel.AnchoredPosition.X, hidden = red ? orig - panel.SizeDelta.X - 2f * MathF.Abs(orig) : orig + panel.SizeDelta.X + 2f * MathF.Abs(orig);
+            if (red) (f_origPosXRed, f_hidePosXRed) = (orig, hidden);
+            else (f_origPosXBlue, f_hidePosXBlue) = (orig, hidden);
+            panel.AnchoredPosition = new Vector2(hidden, panel.AnchoredPosition.Y);
+            panel.TweenAnchorPosX(orig, SlideInSeconds).SetDelay(SlideInDelay).SetEase(Ease.OutCubic);
+        }
+    }
     public override void OnSelect() { }
     public override object? OnWindowMessage(WndMessaeID messageID, object?[] message) => null;
 
@@ -65,6 +91,7 @@ public sealed class UI_ChoiceSeverPlayerPro : WndBase, IServeIntroWindow
         List<ISeatedCharacter> Side(params string[] ids) =>
             ids.Where(players.ContainsKey).Select(id => (ISeatedCharacter)new SeatedMatchCharacter(players[id])).ToList();
         Pitch.Instance?.InitByChoiceService(imgRed, imgBlue, Side("1", "2"), Side("3", "4"));
+        racketRotateForServe?.StartRotate(isRedServesFirst);
         StartRoutine(DelayCallBackOnFinish(ShowSeconds));
     }
 
@@ -74,6 +101,9 @@ public sealed class UI_ChoiceSeverPlayerPro : WndBase, IServeIntroWindow
         (isRedTeamServe ? textServiceRed : textServiceBlue)?.SceneObject.SetActive(true);
         yield return new WaitForSeconds(LabelSeconds);
         MatchManager.Instance?.InitPlayerLayerForMatch();
+        rt_redPlayer?.TweenAnchorPosX(f_hidePosXRed, SlideOutSeconds);
+        rt_bluePlayer?.TweenAnchorPosX(f_hidePosXBlue, SlideOutSeconds);
+        root_racket?.SetActive(false);
         yield return new WaitForSeconds(FadeSeconds);
         var finish = onFinish;
         onFinish = null;
@@ -85,15 +115,19 @@ public sealed class UI_ChoiceSeverPlayerPro : WndBase, IServeIntroWindow
     public static void RegisterTemplate(World world) => WindowTemplates.Register(world, WindowKey, (w, parent) =>
         WindowTemplates.Build<UI_ChoiceSeverPlayerPro>(w, parent, "UI_ChoiceSeverPlayerPro", (wnd, content) =>
         {
-            UiFactory.Panel(content, "Background", new Color(0.03f, 0.04f, 0.08f, 0.72f));
-            (wnd.imgRed, wnd.textRedName1, wnd.textRedName2, wnd.textServiceRed) = Side(content, true);
-            (wnd.imgBlue, wnd.textBlueName1, wnd.textBlueName2, wnd.textServiceBlue) = Side(content, false);
+            // Opaque: the loading window still lies under the pop-up while the match starts.
+            UiFactory.Panel(content, "Background", new Color(0.03f, 0.04f, 0.08f, 1f));
+            (wnd.rt_redPlayer, wnd.imgRed, wnd.textRedName1, wnd.textRedName2, wnd.textServiceRed) = Side(content, true);
+            (wnd.rt_bluePlayer, wnd.imgBlue, wnd.textBlueName1, wnd.textBlueName2, wnd.textServiceBlue) = Side(content, false);
+            var racket = UiFactory.Create(content, "RootRacket").Place(Anchors.Center, new Vector2(0f, -170f), new Vector2(10f, 10f));
+            wnd.root_racket = racket.SceneObject;
+            wnd.racketRotateForServe = RacketRotateForServe.Build(racket);
             var vs = MenuLook.PlainLabel(content, "VS", 96f, MenuLook.Accent).Place(Anchors.Center, 0f, 0f, 200f, 120f);
             vs.Text = "VS";
             vs.Bold = true;
         }));
 
-    private static (Image, Label, Label, Label) Side(RectTransform content, bool red)
+    private static (RectTransform, Image, Label, Label, Label) Side(RectTransform content, bool red)
     {
         var color = red ? new Color(0.7f, 0.14f, 0.14f, 0.95f) : new Color(0.14f, 0.3f, 0.74f, 0.95f);
         var panel = UiFactory.Image(content, red ? "RedPanel" : "BluePanel", color)
@@ -103,6 +137,92 @@ public sealed class UI_ChoiceSeverPlayerPro : WndBase, IServeIntroWindow
         var n2 = MenuLook.PlainLabel(panel.Rect, "Name2", 28f, Color.White).Place(Anchors.Bottom, 0f, 70f, 460f, 40f);
         var serve = MenuLook.KeyLabel(panel.Rect, "TextService", ServeKey, 40f, MenuLook.Accent).Place(Anchors.Bottom, 0f, 14f, 460f, 50f);
         serve.Bold = true;
-        return (picture, n1, n2, serve);
+        return (panel.Rect, picture, n1, n2, serve);
+    }
+}
+
+/// <summary>
+/// The racket that spins between the two sides of the serve-intro and falls towards the side that serves
+/// first (left: red). Drawn in code as a flat racket turning in the screen's plane: angle 90 stands it
+/// up, 0 lays its head to the left, 180 to the right.
+/// </summary>
+public sealed class RacketRotateForServe : Component
+{
+    public bool isRotate { get; private set; }
+    public bool isToLeft { get; private set; }
+    public float f_rotateSpeed { get; private set; } = StartSpeed;
+    public float f_accSpeed { get; } = -350f;
+    public float f_lessSpeed { get; } = 180f;
+
+    public const float StartSpeed = 720f;
+
+    /// <summary>The racket's angle in degrees, kept in [0, 360).</summary>
+    public float Angle { get; private set; } = 90f;
+
+    /// <summary>Whether the fall has ended (the racket lies on its side).</summary>
+    public bool HasLanded { get; private set; }
+
+    private RectTransform? _rt;
+
+    public void StartRotate(bool isLeft)
+    {
+        isToLeft = isLeft;
+        f_rotateSpeed = StartSpeed;
+        HasLanded = false;
+        SetAngle(90f);
+        isRotate = true;
+    }
+
+    protected override void Update()
+    {
+        if (!isRotate) return;
+        float dt = Time.DeltaTime;
+        f_rotateSpeed += f_accSpeed * dt;
+        SetAngle(Angle + f_rotateSpeed * dt);
+        if (f_rotateSpeed < f_lessSpeed && Angle > 80f && Angle < 100f)
+        {
+            isRotate = false;
+            Fall();
+        }
+    }
+
+    private void Fall()
+    {
+        float rest = isToLeft ? 0f : 180f, bounce = isToLeft ? 25f : 165f;
+        if (isToLeft) SetAngle(90f);
+        else Log.Info("CallToRight");
+        Turn(rest, 1.5f, Ease.InCubic, () =>
+        {
+            SoundsManager.PlayOnShot(SceneObject, "ToBundle/Sounds/RacketDrop.wav", 1f);
+            Turn(bounce, 0.3f, Ease.OutCubic, () =>
+            {
+                SoundsManager.PlayOnShot(SceneObject, "ToBundle/Sounds/RacketDrop2.wav", 0.3f);
+                Turn(rest, 0.35f, Ease.InCubic, () => HasLanded = true);
+            });
+        });
+    }
+
+    private void Turn(float to, float seconds, Ease ease, Action then) =>
+        World.Tweens().To(() => (double)Angle, v => SetAngle((float)v), to, seconds).SetEase(ease).SetTarget(this).OnComplete(then);
+
+    private void SetAngle(float a)
+    {
+        Angle = ((a % 360f) + 360f) % 360f;
+        _rt ??= SceneObject.GetComponent<RectTransform>();
+        if (_rt != null) _rt.RotationZ = 180f - Angle;
+    }
+
+    protected override void OnDestroy() => World.Tweens().Kill(this);
+
+    /// <summary>The stand-in racket: a frame with strings and a handle, pivoting at its throat.</summary>
+    public static RacketRotateForServe Build(RectTransform parent)
+    {
+        var pivot = UiFactory.Create(parent, "RacketRotateForServe").Place(Anchors.Center, Vector2.Zero, new Vector2(10f, 10f));
+        var frame = new Color(0.92f, 0.92f, 0.95f);
+        // About 160 units long, so it lies within the gap between the two panels.
+        UiFactory.Image(pivot, "Handle", new Color(0.25f, 0.2f, 0.18f)).Place(Anchors.Center, -35f, 0f, 70f, 14f);
+        UiFactory.Image(pivot, "Frame", frame).Place(Anchors.Center, 45f, 0f, 86f, 64f);
+        UiFactory.Image(pivot, "Strings", new Color(0.85f, 0.3f, 0.25f)).Place(Anchors.Center, 45f, 0f, 74f, 52f);
+        return pivot.SceneObject.AddComponent<RacketRotateForServe>();
     }
 }

@@ -22,6 +22,9 @@ public interface IOnlineRoster
 
     /// <summary>A random computer opponent near <paramref name="mine"/>; null when the table has no character.</summary>
     CurrentPlayerInfoOnServe? MakeUpOpponent(CurrentPlayerInfoOnServe mine, IRandomSource random);
+
+    /// <summary>The overall-ability badge of a record: "level_" and the letter of its ability level.</summary>
+    string AbilityBadge(CurrentPlayerInfoOnServe? record);
 }
 
 /// <summary>
@@ -481,6 +484,13 @@ public sealed class ElementSeachingPlayerInfo : Component
     public SceneObject? go_ready { get; set; }
     public SceneObject? go_ImgCoin { get; set; }
     public Label? img_overall { get; set; }
+
+    public const string BadgePrefix = "level_";
+
+    /// <summary>The sprite name of the overall-ability badge the card shows ("level_" and a letter).</summary>
+    public string OverallBadge { get; private set; } = "";
+
+    public SceneObject? go_overallBadge { get; set; }
     public long i_matchCost { get; set; }
     public UserProfileForVS? gamePlayerInfo { get; private set; }
     public SceneObject? go_indicate { get; set; }
@@ -511,7 +521,10 @@ public sealed class ElementSeachingPlayerInfo : Component
         go_indicate?.SetActive(false);
         go_ready?.SetActive(isReady);
         isHavePlayer = true;
-        Show(img_overall, "Lv " + (gp.PlayerInfo?.Overall ?? 0).ToString(CultureInfo.InvariantCulture));
+        // The badge drawn in code: its sprite name kept, its letter shown.
+        OverallBadge = World.GetService<IOnlineRoster>()?.AbilityBadge(gp.PlayerInfo) ?? "";
+        Show(img_overall, OverallBadge.StartsWith(BadgePrefix, StringComparison.Ordinal) ? OverallBadge[BadgePrefix.Length..] : OverallBadge);
+        go_overallBadge?.SetActive(true);
         _ = isMax4User;
         _ = index;
     }
@@ -528,6 +541,7 @@ public sealed class ElementSeachingPlayerInfo : Component
         textPlayerName?.SceneObject.SetActive(false);
         imgHead?.SceneObject.SetActive(false);
         img_overall?.SceneObject.SetActive(false);
+        go_overallBadge?.SetActive(false);
         go_indicate?.SetActive(true);
         go_ready?.SetActive(false);
         if (textNickName != null) textNickName.Text = "";
@@ -581,7 +595,10 @@ public sealed class ElementSeachingPlayerInfo : Component
         c.textPlayerName = MenuLook.PlainLabel(card, "Name", 24f).Place(Anchors.Top, 0f, -134f, 220f, 34f);
         c.textNickName = MenuLook.PlainLabel(card, "WinRatio", 18f, MenuLook.Muted).Place(Anchors.Top, 0f, -170f, 220f, 28f);
         c.textTrophiesAmmount = MenuLook.PlainLabel(card, "Trophies", 18f, MenuLook.Accent).Place(Anchors.Top, 0f, -200f, 220f, 28f);
-        c.img_overall = MenuLook.PlainLabel(card, "Overall", 18f, MenuLook.Muted).Place(Anchors.Top, 0f, -230f, 220f, 28f);
+        var badge = UiFactory.Image(card, "OverallBadge", new Color(0.85f, 0.62f, 0.12f)).Place(Anchors.Top, 0f, -226f, 56f, 34f);
+        c.img_overall = MenuLook.PlainLabel(badge.Rect, "Overall", 24f, Color.White).Place(Anchors.Center, 0f, 0f, 56f, 34f);
+        c.img_overall.Bold = true;
+        c.go_overallBadge = badge.SceneObject;
         c.textFee = MenuLook.PlainLabel(card, "Fee", 20f, MenuLook.Accent).Place(Anchors.Bottom, 0f, 14f, 220f, 30f);
         c.go_ImgCoin = UiFactory.Image(card, "Coin", new Color(0.95f, 0.8f, 0.3f)).Place(Anchors.Bottom, -70f, 16f, 26f, 26f).SceneObject;
         c.go_ready = MenuLook.KeyLabel(card, "Ready", "READY", 22f, MenuLook.Accent).Place(Anchors.Bottom, 0f, 50f, 200f, 30f).SceneObject;

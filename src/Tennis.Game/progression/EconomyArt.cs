@@ -13,8 +13,9 @@ namespace Tennis.Game.Progression;
 /// </summary>
 public static class EconomyArt
 {
-    public static readonly Color Backdrop = new(0f, 0f, 0f, 0.55f);
-    public static readonly Color Panel = new(0.14f, 0.18f, 0.27f, 0.97f);
+    // The backdrop darkens the covered menu well enough that nothing of it reads through; panels are opaque.
+    public static readonly Color Backdrop = new(0f, 0f, 0f, 0.8f);
+    public static readonly Color Panel = new(0.14f, 0.18f, 0.27f, 1f);
     public static readonly Color PanelLight = new(0.21f, 0.27f, 0.38f);
     public static readonly Color Header = new(0.1f, 0.13f, 0.2f);
     public static readonly Color Gold = new(0.98f, 0.78f, 0.2f);

@@ -28,7 +28,7 @@ public sealed class PopPlayerInfomation : WndBase
         PlayAnimPopOut();
         var player = Arg<PlayerInfoScriptable?>(message, 0, null);
         if (player == null) Log.Warn("PopPlayerInfomation opened without a player");
-        elementVSChoicePlayer?.SetInfo(player, true, player?.playerName ?? "");
+        elementVSChoicePlayer?.SetInfo(player, true, player?.playerName ?? "", World.GetService<IMatchRoster>());
         SetHightLight(button_exit);
     }
 

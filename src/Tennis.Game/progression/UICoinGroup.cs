@@ -252,10 +252,21 @@ public sealed class UICoinGroup : Component, IMenuCurrencyBar
     /// A bar laid out in code along the top of <paramref name="parent"/>: six counters, each its own button,
     /// in the order silver, gold, drinks, skill cards, trophies, player cards.
     /// </summary>
-    public static UICoinGroup Create(RectTransform parent, string name = "UICoinGroup", bool isShowAnimOnStart = false, float y = -10f, float counterWidth = CounterWidth)
+    public static readonly Color CoverColour = new(0.05f, 0.07f, 0.11f, 1f);
+
+    public static UICoinGroup Create(RectTransform parent, string name = "UICoinGroup", bool isShowAnimOnStart = false, float y = -10f, float counterWidth = CounterWidth,
+        bool coverUnder = false)
     {
         const float gap = 8f;
         float width = counterWidth * 6 + gap * 5;
+        // An economy window with its own totals covers what lies under it (the menu's top bar and profile block
+        // among them): an opaque backdrop behind everything else of the window.
+        if (coverUnder)
+        {
+            var cover = UiFactory.Image(parent, name + "Cover", CoverColour).Stretch();
+            cover.RaycastTarget = true;
+            cover.Rect.SetAsFirstSibling();
+        }
         var rt = UiFactory.Create(parent, name).Place(Anchors.Top, new Vector2(0f, y), new Vector2(width, 44f));
         var bar = rt.SceneObject.AddComponent<UICoinGroup>();
         bar.rtransform = rt;

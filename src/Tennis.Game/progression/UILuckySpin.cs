@@ -437,7 +437,7 @@ public sealed class UILuckySpin : WndBase
     private static void Fill(UILuckySpin wnd, RectTransform content)
     {
         EconomyArt.Shade(content);
-        wnd.coinGroup = UICoinGroup.Create(content);
+        wnd.coinGroup = UICoinGroup.Create(content, coverUnder: true);
         var title = EconomyArt.Title(content, TitleKey, -66f, 36f);
         title.Rect.SizeDelta = new Vector2(600f, 50f);
         // The wheel: a disc of alternating sector colours that turns, and a fixed pointer at the top.

@@ -128,7 +128,7 @@ public sealed class UISilver : WndBase
     private static void Fill(UISilver wnd, RectTransform content)
     {
         EconomyArt.Shade(content);
-        wnd.coinGroup = UICoinGroup.Create(content);
+        wnd.coinGroup = UICoinGroup.Create(content, coverUnder: true);
         var panel = EconomyArt.CentrePanel(content, "Panel", 640f, 380f, -20f);
         EconomyArt.Title(panel.Rect, TitleKey);
         var goldIcon = UiFactory.Image(panel.Rect, "IconGold", Color.White).Place(Anchors.Center, -200f, 70f, 56f, 56f);

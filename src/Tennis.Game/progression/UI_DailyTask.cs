@@ -220,7 +220,7 @@ public sealed class UI_DailyTask : WndBase
     private static void Fill(UI_DailyTask wnd, RectTransform content)
     {
         EconomyArt.Shade(content);
-        wnd.coinGroup = UICoinGroup.Create(content);
+        wnd.coinGroup = UICoinGroup.Create(content, coverUnder: true);
         var panel = EconomyArt.CentrePanel(content, "Panel", 1000f, 600f, -30f);
         EconomyArt.Title(panel.Rect, TitleKey);
         wnd.text_nextUpdateTime = UiFactory.Label(panel.Rect, "TextNextUpdateTime", "", 20f, new Color(0.85f, 0.88f, 0.95f), Align.MiddleLeft).Place(Anchors.TopLeft, 30f, -70f, 500f, 34f);

@@ -175,6 +175,8 @@ public sealed class UI_Reward : WndBase
 
     public override void OnSelect() { }
 
+    public const float PanelHeight = 360f;
+
     public static void RegisterTemplate(World world) =>
         WindowTemplates.Register(world, WindowKey, (w, parent) => WindowTemplates.Build<UI_Reward>(w, parent, "UI_Reward", (wnd, content) =>
         {
@@ -182,10 +184,11 @@ public sealed class UI_Reward : WndBase
             wnd.go_touchScreen = touch.SceneObject;
             wnd.buttonBG = touch.SceneObject.AddComponent<Button>();
             wnd.buttonBG.TargetGraphic = touch;
-            var tap = UiFactory.Label(touch.Rect, "TapText", TapKey, 22f, new Color(0.85f, 0.88f, 0.95f)).Place(Anchors.Bottom, 0f, 60f, 600f, 40f);
+            // Just under the panel: clear of the buttons of the window the pop-up covers (the tasks' Claim all).
+            var tap = UiFactory.Label(touch.Rect, "TapText", TapKey, 22f, new Color(0.85f, 0.88f, 0.95f)).Place(Anchors.Center, 0f, -(PanelHeight / 2f + 36f), 600f, 40f);
             LocalizationText.Attach(tap.SceneObject, TapKey);
             touch.SceneObject.SetActive(false);
-            var bg = UiFactory.Image(content, "BG", EconomyArt.Panel).Place(Anchors.Center, Vector2.Zero, new Vector2(760f, 360f));
+            var bg = UiFactory.Image(content, "BG", EconomyArt.Panel).Place(Anchors.Center, Vector2.Zero, new Vector2(760f, PanelHeight));
             bg.RaycastTarget = false;
             wnd.rt_bg = bg.Rect;
             EconomyArt.Title(bg.Rect, TitleKey);

@@ -163,6 +163,7 @@ public sealed class SceneSwitchManager : SingletonComponent<SceneSwitchManager>
             var windows = Windows;
             windows.HideIndicate();
             LogMatchStart(currentSettlResult);
+            TipArt.SetNextCourt(World, currentSettlResult.SceneID);
             windows.ShowWindow(LoadingWindowKey, LoadingWindowParameter(), StartupWindowLayer.Pop);
             windows.DestroyAllNormalWindows();
             windows.ShowWindow(MatchWindowKey, null, StartupWindowLayer.Normal);

@@ -5,7 +5,8 @@ namespace Tennis.Game.Ui;
 
 /// <summary>
 /// The art of the loading tips: a court seen from above on the surface of each tip (hard, grass,
-/// clay, indoor, night), with its lines, the net and a ball in flight. It fills its parent.
+/// clay, indoor, night; a match load shows the surface of the court it loads), with its lines, the net
+/// and a ball in flight. It fills its parent.
 /// </summary>
 public static class TipArt
 {
@@ -18,10 +19,29 @@ public static class TipArt
         (new Color(0.15f, 0.3f, 0.45f), new Color(0.08f, 0.12f, 0.2f)),
     };
 
+    /// <summary>The court a match load is about to show, so its loading art wears that court's surface.</summary>
+    private sealed class NextCourt
+    {
+        public int SceneID { get; set; } = -1;
+    }
+
+    /// <summary>Which surface look each court id (hard, clay, grass, the second hard court) wears.</summary>
+    private static readonly IReadOnlyList<int> CourtLooks = [0, 2, 1, 3];
+
+    public static void SetNextCourt(World world, int sceneId) => world.GetOrAddService(() => new NextCourt()).SceneID = sceneId;
+
+    /// <summary>The surface look of a tip's art: the court being loaded when one is, else the tip's own.</summary>
+    public static int LookOf(World world, int tip)
+    {
+        int court = world.GetService<NextCourt>()?.SceneID ?? -1;
+        if (tip != 0 && court >= 0 && court < CourtLooks.Count) return CourtLooks[court];
+        // A touch-control tip (100 + n) looks like tip n.
+        return Math.Abs(tip) % UILoading.TouchTipOffset % Surfaces.Length;
+    }
+
     public static SceneObject Build(World world, SceneObject? parent, int tip)
     {
-        // A touch-control tip (100 + n) looks like tip n.
-        int look = Math.Abs(tip) % UILoading.TouchTipOffset % Surfaces.Length;
+        int look = LookOf(world, tip);
         var (surface, surround) = Surfaces[look];
         var o = world.CreateObject("RootLoadingTip" + tip, parent);
         var rt = o.AddComponent<RectTransform>();

@@ -56,6 +56,13 @@ public sealed class CareerFlowTests
         Assert.Equal(("P1", "COM"), (UIMatch.NameOf(m.list_redTeamInfo[0]), UIMatch.NameOf(m.list_blueTeamInfo[0])));
         var after = File(l);
         AssertApplied(before, after, reply, fight);
+        // The match-end window shows the stars just won, the ones the file now holds for a fight not won better before.
+        var ended = l.H.Window<UIMatchEndOnline>(UIMatchEndOnline.WindowKey);
+        l.H.StepSeconds(UIMatchEndOnline.CareerStarDelay * 4 + 0.1f);
+        int won = CommonTool.GetProtoFromBase64<MatchParamForCareer>(reply.ParamBase64ForMatch)!.StarAmmount;
+        Assert.True(ended.go_rootStarForCareer!.ActiveSelf);
+        Assert.Equal(Math.Min(won, 3), ended.ShownCareerStars);
+        if (before.ListFightInfo[fight].IStartAmmount <= won) Assert.Equal(after.ListFightInfo[fight].IStartAmmount, ended.ShownCareerStars);
         return (reply, m, after);
     }
 

@@ -39,13 +39,16 @@ public sealed class ExhibitionFlowTests
     }
 
     /// <summary>Offline, exhibition, singles: the set-up screen of a singles exhibition, through the menu's buttons.</summary>
-    internal static UIChoicePlayer OpenSinglesSetup(MenuHarness h, UIMenu menu)
+    internal static UIChoicePlayer OpenSinglesSetup(MenuHarness h, UIMenu menu) => OpenSetup(h, menu, doubles: false);
+
+    /// <summary>Offline, exhibition, singles or doubles: the set-up screen through the menu's buttons.</summary>
+    internal static UIChoicePlayer OpenSetup(MenuHarness h, UIMenu menu, bool doubles)
     {
         h.Click(menu.buttonGroup1[1]);
         h.StepSeconds(1f);
         h.Click(menu.buttonGroup1_1[0]);
         h.StepSeconds(1f);
-        h.Click(menu.buttonGroup1_1_1[0]);
+        h.Click(menu.buttonGroup1_1_1[doubles ? 1 : 0]);
         Assert.True(h.PumpUntil(() => h.IsOpen(UIChoicePlayer.WindowKey)), "no exhibition set-up");
         return h.Window<UIChoicePlayer>(UIChoicePlayer.WindowKey);
     }

@@ -22,6 +22,7 @@ public sealed class KeyboardFlowTests
         // With the modes wired a new user goes into the first tutorial match; this switch sends it to the first choice.
         GamePreferences.Instance.isForceCloseChoicePlayerAfterFirstMatch = true;
         var keys = new Keys(h);
+        var music = MusicSoundManager.Instance ?? MusicSoundManager.Create(h.World);
 
         var login = h.OpenSignIn();
         keys.Activate(login.button_loginGuest!);
@@ -61,11 +62,15 @@ public sealed class KeyboardFlowTests
         keys.Press(Key.Escape);
         Assert.True(h.Boxes.Count == 1, "the pause key opened " + h.Boxes.Count + " boxes");
         Assert.Equal(0f, h.World.Time.TimeScale);
+        // The pause lowers the match music, the resume brings it back.
+        Assert.False(music.isStopMusic, "no match music plays");
+        Assert.Equal(UIMatch.PausedMusicVolume, music.audioSourceMusic.Volume);
         h.StepSeconds(0.3f);
         keys.Press(Key.Escape);
         h.StepSeconds(0.5f);
         Assert.Empty(h.Boxes);
         Assert.Equal(1f, h.World.Time.TimeScale);
+        Assert.Equal(MusicSoundManager.MusicVolume, music.audioSourceMusic.Volume);
 
         bool readied = false;
         Assert.True(h.PumpUntil(() =>

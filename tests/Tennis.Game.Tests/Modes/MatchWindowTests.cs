@@ -1,4 +1,6 @@
 using Protobuf;
+using Tennis.Engine;
+using Tennis.Game.Match.Court;
 using Tennis.Game.Tests.Windows;
 
 namespace Tennis.Game.Tests.Modes;
@@ -24,6 +26,38 @@ public sealed class MatchWindowTests
     [InlineData(3, 4, false, "advantage_for_server")]
     public void The_umpire_calls_the_point_score(int red, int blue, bool redServes, string? call) =>
         Assert.Equal(call, UIMatch.CommentaryFor(red, blue, redServes));
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void Both_baselines_stay_in_view_around_the_match_windows_widgets_at_1280x720(bool near, bool stick)
+    {
+        var (s, w) = Open();
+        using var _ = s;
+        w.OnWindowMessage(WndMessaeID.UIOnlineMatch_RefreshNetworkLag, [42L]);
+        s.Step();
+        var pose = MatchCamera.Pose(pad: false, near, stick);
+        var o = s.World.CreateObject("Camera");
+        o.Position = new System.Numerics.Vector3(0f, pose.Y, pose.Z);
+        o.Rotation = MathUtil.Euler(pose.Pitch, 0f, 0f);
+        var camera = o.AddComponent<Camera>();
+        camera.FieldOfView = pose.FieldOfView;
+        var covers = w.rootInterface!.GetComponentsInChildren<Graphic>()
+            .Where(g => g.SceneObject.ActiveInHierarchy && g.DrawColor.A > 0.05f && (g is not Label l || l.Text.Length > 0))
+            .Select(g => (Name: g.SceneObject.Parent?.Name + "/" + g.SceneObject.Name, g.Rect.ScreenRect)).ToList();
+        foreach (float z in new[] { -CourtLayout.BaselineZ, CourtLayout.BaselineZ })
+            for (int i = 0; i <= 10; i++)
+            {
+                var p = camera.WorldToScreenPoint(new System.Numerics.Vector3(-CourtLayout.DoublesHalfWidth + i * CourtLayout.DoublesHalfWidth / 5f, 0f, z), 1280, 720);
+                Assert.InRange(p.X, 0f, 1280f);
+                Assert.InRange(p.Y, 0f, 720f);
+                var at = new System.Numerics.Vector2(p.X, p.Y);
+                var hit = covers.FirstOrDefault(c => c.ScreenRect.Contains(at));
+                Assert.True(hit.Name == null, $"the baseline at z {z} ({p.X:F0}, {p.Y:F0}) lies under {hit.Name}");
+            }
+    }
 
     [Fact]
     public void Scores_names_ids_and_the_serve_marker_come_from_their_messages()

@@ -92,6 +92,14 @@ public sealed class OnlineLobbyTests
         h.Wait(() => q.robot != null, "the robot", 10);
         Assert.Equal("2/2", q.textSearching!.Text);
         Assert.Equal(q.robot!.Profile.NickName, q.seachingPlayerInfo[1].textPlayerName!.Text);
+        // Each seat card shows its player's overall-ability badge: "level_" and the letter of the ability level.
+        foreach (var seat in q.seachingPlayerInfo.Take(2))
+        {
+            var record = seat.gamePlayer!.PlayerInfo;
+            string badge = Progression.GameTool.GetPlayerAbilityLevelSprite(Progression.GameTool.GetPlayerAbilityLevel(record));
+            Assert.Equal(badge, seat.OverallBadge);
+            Assert.Equal(badge["level_".Length..], seat.img_overall!.Text);
+        }
         h.Wait(() => a.Match != null, "the robot match", 20);
         var m = a.Match!;
         Assert.True(m.IsOnlineGame && m.IsOnlineControlByAI);

@@ -276,6 +276,9 @@ public static class CourtBuilder
         return (values.ToArray(), units.ToArray());
     }
 
+    /// <summary>How far from the net each side stands in the serve-choice stage, and how far its camera films from.</summary>
+    public const float ChoiceStandZ = 9f, ChoiceCameraDistance = 5.2f;
+
     private static (SceneObject Root, SceneObject[] Red, SceneObject[] Blue) BuildChoiceStands(World world, SceneObject parent)
     {
         var root = world.CreateObject("RootChoiceService", parent);
@@ -286,8 +289,10 @@ public static class CourtBuilder
             a.LocalRotation = MathUtil.Euler(0, yaw, 0);
             return a;
         }
-        var red = new[] { Stand("ChoiceRed0", new Vector3(-1.2f, 0, -3f), 0f), Stand("ChoiceRed1", new Vector3(1.2f, 0, -3f), 0f) };
-        var blue = new[] { Stand("ChoiceBlue0", new Vector3(-1.2f, 0, 3f), 180f), Stand("ChoiceBlue1", new Vector3(1.2f, 0, 3f), 180f) };
+        // Each side stands in its own half facing the net, where its camera films it from the net's side:
+        // the picture holds that side alone, whole, with its own end of the stadium behind.
+        var red = new[] { Stand("ChoiceRed0", new Vector3(-1.2f, 0, -ChoiceStandZ), 0f), Stand("ChoiceRed1", new Vector3(1.2f, 0, -ChoiceStandZ), 0f) };
+        var blue = new[] { Stand("ChoiceBlue0", new Vector3(-1.2f, 0, ChoiceStandZ), 180f), Stand("ChoiceBlue1", new Vector3(1.2f, 0, ChoiceStandZ), 180f) };
         root.SetActive(false);
         return (root, red, blue);
     }
@@ -308,6 +313,12 @@ public static class CourtBuilder
             o.SetActive(active);
             return cam;
         }
+        // The rest-break cameras stand close to the chairs: a wider view keeps the seated heads in the picture.
+        static Camera Wide(Camera c)
+        {
+            c.FieldOfView = 52f;
+            return c;
+        }
         var normal = Make("NormalCamera", new Vector3(0, 7.32f, -25.13f), new Vector3(0, 0, 0), true);
         normal.SceneObject.AddComponent<MatchCamera>();
         return new Cameras(
@@ -315,10 +326,10 @@ public static class CourtBuilder
             Make("CaptureCamera", new Vector3(0, 1.2f, -2.5f), new Vector3(0, 1.2f, 0), false),
             Make("CaptureTouristRefereeCamera", new Vector3(-5f, 2.6f, 0), new Vector3(-7.3f, 2.6f, 0), false),
             Make("ReplayCamera", new Vector3(8f, 5f, -14f), new Vector3(0, 0.5f, 0), false),
-            Make("DrinkCameraRed", new Vector3(7.45f, 1.3f, 0.6f), new Vector3(7.45f, 0.8f, -1.3f), false),
-            Make("DrinkCameraBlue", new Vector3(7.45f, 1.3f, -0.6f), new Vector3(7.45f, 0.8f, 1.3f), false),
-            Make("ChoiceCameraRed", new Vector3(0, 1.3f, -6f), new Vector3(0, 1f, -3f), false),
-            Make("ChoiceCameraBlue", new Vector3(0, 1.3f, 6f), new Vector3(0, 1f, 3f), false));
+            Wide(Make("DrinkCameraRed", new Vector3(7.45f, 1.3f, 0.6f), new Vector3(7.45f, 0.85f, -1.3f), false)),
+            Wide(Make("DrinkCameraBlue", new Vector3(7.45f, 1.3f, -0.6f), new Vector3(7.45f, 0.85f, 1.3f), false)),
+            Make("ChoiceCameraRed", new Vector3(0, 1.1f, -ChoiceStandZ + ChoiceCameraDistance), new Vector3(0, 0.95f, -ChoiceStandZ), false),
+            Make("ChoiceCameraBlue", new Vector3(0, 1.1f, ChoiceStandZ - ChoiceCameraDistance), new Vector3(0, 0.95f, ChoiceStandZ), false));
     }
 
     private sealed record Targets(Plane_touristForService ShotTarget, SceneObject[] ShotRoots, TargetForTourist ServeTarget,

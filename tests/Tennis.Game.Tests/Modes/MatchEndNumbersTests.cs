@@ -1,0 +1,72 @@
+using Protobuf;
+using Tennis.Engine;
+using Tennis.Game.Tests.Windows;
+
+namespace Tennis.Game.Tests.Modes;
+
+/// <summary>
+/// The match-end window's counted figures: the online prize ends on each winner's card at what the
+/// backend credited, and the rate prompt opens on the wins the rule names.
+/// </summary>
+public sealed class MatchEndNumbersTests
+{
+    private static UIMatchEndOnline Open(WindowsScope s, MatchResultResponse reply, UserInformation before)
+    {
+        ModesWindows.RegisterAll(s.World);
+        Progression.UIRateBox.RegisterTemplate(s.World);
+        s.World.SetService<IMatchEndChecks>(new MatchEndChecks());
+        GlobalUserInfo.Instance.userInfo = before;
+        return s.Show<UIMatchEndOnline>(UIMatchEndOnline.WindowKey, reply);
+    }
+
+    [Theory]
+    [InlineData(false, true, 101L, new[] { "101" })]
+    [InlineData(true, true, 101L, new[] { "50", "50" })]
+    [InlineData(false, false, 240L, new[] { "240" })]
+    public void The_online_prize_counts_up_on_the_winners_cards_to_what_the_backend_credited(bool doubles, bool redWins, long credited, string[] cards)
+    {
+        using var s = new WindowsScope();
+        var before = new UserInformation { SilverAmount = 1000, CupAmount = 40 };
+        var info = new MatchSettleResult
+        {
+            IsOnlineGame = true, MatchOnlineType = MatchsTypeOnline.Quick1On1Level2, ScoreRed = redWins ? 2 : 0, ScoreBlue = redWins ? 0 : 2,
+            IsMeRedTeam = redWins, OnlineGameMaxSilverReward = credited, PlayerID3 = doubles ? 3UL : 0UL,
+        };
+        // The reply as the backend's online result route makes it: the prize is the silver it added.
+        var reply = new MatchResultResponse { MatchInfo = info, UserInformation = new UserInformation { SilverAmount = 1000 + credited, CupAmount = 45 } };
+        reply.ListRewardItem.Add(new LootBoxItem { ItemID = 1, ItemAmmount = credited });
+        var end = Open(s, reply, before);
+        Assert.True(end.go_rootRewardForOnline!.ActiveSelf);
+        Assert.Equal(credited.ToString(), end.textReward!.Text);
+        Assert.Equal(cards.Select(_ => "0"), end.PrizeCards);
+        Assert.EndsWith(" +5", end.textRewardTrophiesAmmount!.Text);
+
+        s.StepSeconds(UIMatchEndOnline.OnlinePrizeDelay + 1.7f);
+        Assert.Equal("0", end.textReward.Text);
+        Assert.Equal(cards, end.PrizeCards);
+        if (!doubles) Assert.Equal(reply.UserInformation.SilverAmount - before.SilverAmount, long.Parse(end.PrizeCards[0]));
+        // The loser's cards show no prize.
+        Assert.All(redWins ? end.textRewardBlue : end.textRewardRed, l => Assert.False(l.SceneObject.ActiveSelf));
+        Assert.False(end.go_rootReward!.ActiveSelf);
+        s.StepSeconds(UIMatchEndOnline.OnlineRewardDelay);
+        Assert.True(end.go_rootReward.ActiveSelf, "the reward panel did not follow the prize");
+    }
+
+    [Theory]
+    [InlineData(4UL, 0UL, false, true)]
+    [InlineData(2UL, 7UL, false, true)]
+    [InlineData(5UL, 0UL, false, false)]
+    [InlineData(0UL, 3UL, false, false)]
+    [InlineData(4UL, 0UL, true, false)]
+    public void The_rate_prompt_opens_after_a_match_on_every_fifth_win_until_rated(ulong offlineWon, ulong onlineWon, bool rated, bool opens)
+    {
+        using var s = new WindowsScope();
+        if (rated) GameSettings.SetHasRateThisAPP();
+        var user = new UserInformation { OfflineMatchesWon = offlineWon, MatchesWon = onlineWon };
+        var reply = new MatchResultResponse { MatchInfo = new MatchSettleResult { ScoreRed = 2, ScoreBlue = 1, IsMeRedTeam = true }, UserInformation = user };
+        var end = Open(s, reply, user.Clone());
+        s.StepSeconds(UIMatchEndOnline.RewardDelay + 0.5f);
+        Assert.True(end.QuitShown);
+        Assert.Equal(opens, s.Ui.TryGetLive(Progression.UIRateBox.WindowKey, out _));
+    }
+}

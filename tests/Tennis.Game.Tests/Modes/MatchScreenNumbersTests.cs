@@ -1,0 +1,121 @@
+using System.Numerics;
+using Protobuf;
+using Tennis.Engine;
+using Tennis.Game.Match.Court;
+using Tennis.Game.Tests.Menu;
+using RosterTool = Tennis.Game.Progression.GameTool;
+
+namespace Tennis.Game.Tests.Modes;
+
+/// <summary>
+/// The figures a player reads on the match screens, checked against where they come from: the set-up
+/// cards' overall against the roster's abilities and prop boosts, the serve-intro's pictures and names
+/// against the teams the match plays.
+/// </summary>
+public sealed class MatchScreenNumbersTests
+{
+    [Theory]
+    [InlineData(1, 1, 2)]
+    [InlineData(2, 2, 1)]
+    [InlineData(101, 0, 0)]
+    public void The_match_loading_art_wears_the_surface_of_the_court_it_loads(int tip, int court, int lookOfTip)
+    {
+        Color Surface(World world, int t) => TipArt.Build(world, null, t).FindDeep("Surface")!.GetComponent<Image>()!.Color;
+        Color expected;
+        using (var plain = new Tennis.Game.Tests.Windows.WindowsScope()) expected = Surface(plain.World, lookOfTip);
+        using var s = new Tennis.Game.Tests.Windows.WindowsScope();
+        TipArt.SetNextCourt(s.World, court);
+        Assert.Equal(expected, Surface(s.World, tip));
+    }
+
+    [Fact]
+    public void The_set_up_cards_overall_counts_what_the_worn_props_add()
+    {
+        using var h = new MenuHarness();
+        var menu = h.GuestToMenu();
+        MatchWiring.Wire(h.World);
+        var setup = ExhibitionFlowTests.OpenSinglesSetup(h, menu);
+        int allBoosts = 0;
+        foreach (var card in new[] { setup.redTeamChoicePlayerInfo!, setup.blueTeamChoicePlayerInfo! })
+        {
+            var p = card.Shown!;
+            int bare = p.GetAbilitySum();
+            int boosts = Enumerable.Range(0, 6).Sum(k => RosterTool.GetBoostAbility(p, (AbilityType)k));
+            allBoosts += boosts;
+            Assert.Equal(bare + boosts, card.Overall);
+            Assert.EndsWith(": " + (bare + boosts), card.textOverall!.Text);
+            // Each row shows the value and what the props add to it.
+            int power = RosterTool.GetBoostAbility(p, AbilityType.AbilityPower);
+            Assert.Equal(power > 0 ? p.currentPower + "  +" + power : p.currentPower.ToString(), card.abilityValues[1].Text.Split("  ", 2)[1]);
+        }
+        Assert.True(allBoosts > 0, "neither side wears props that add anything: the test shows no fault");
+
+        // Browsing to another character shows that character's sum with its boosts.
+        h.Click(setup.blueTeamChoicePlayerInfo!.buttonRight!);
+        var other = setup.blueTeamChoicePlayerInfo.Shown!;
+        Assert.Equal(other.GetAbilitySum() + Enumerable.Range(0, 6).Sum(k => RosterTool.GetBoostAbility(other, (AbilityType)k)),
+            setup.blueTeamChoicePlayerInfo.Overall);
+    }
+
+    [Fact]
+    public void Doubles_meets_two_different_opponents_even_when_the_saved_picks_name_one()
+    {
+        using var h = new MenuHarness();
+        var menu = h.GuestToMenu();
+        MatchWiring.Wire(h.World);
+        GameSettings.SetPlayerIndexForQuickMatch(false, 0, 2);
+        GameSettings.SetPlayerIndexForQuickMatch(false, 1, 2);
+        GameSettings.SetPlayerIndexForQuickMatch(true, 1, 2);
+        var setup = ExhibitionFlowTests.OpenSetup(h, menu, doubles: true);
+        Assert.True(setup.is2V2);
+        int[] computers = [setup.tiles[1].choiceCharacterID, setup.tiles[2].choiceCharacterID, setup.tiles[3].choiceCharacterID];
+        Assert.Equal(2, computers[1]);
+        Assert.Equal(3, computers.Distinct().Count());
+        Assert.All(computers, c => Assert.InRange(c, 0, setup.listOppPlayerInfo.Count - 1));
+    }
+
+    [Fact]
+    public void The_doubles_serve_intro_films_each_team_facing_its_picture_whole_under_its_names()
+    {
+        using var h = new MenuHarness();
+        ExhibitionFlowTests.RegisterCourts(h.World);
+        var menu = h.GuestToMenu();
+        MatchWiring.Wire(h.World);
+        var setup = ExhibitionFlowTests.OpenSetup(h, menu, doubles: true);
+        // Both computer opponents browsed to one character: the match still gets two players.
+        while (setup.tiles[3].choiceCharacterID != setup.tiles[2].choiceCharacterID) h.Click(setup.blueTeamChoicePlayerInfo!.buttonRight!);
+        h.Click(setup.button_continueToMatch!);
+        var (m, _) = ExhibitionFlowTests.MatchLoaded(h);
+        Assert.False(ReferenceEquals(m.list_blueTeamInfo[0], m.list_blueTeamInfo[1]), "one record plays both opponents");
+        Assert.True(h.PumpUntil(() => h.IsOpen(UI_ChoiceSeverPlayerPro.WindowKey), 60), "no serve-intro");
+        var intro = h.Window<UI_ChoiceSeverPlayerPro>(UI_ChoiceSeverPlayerPro.WindowKey);
+        h.Step();
+
+        Assert.Equal(UIMatch.NameOf(m.list_redTeamInfo[0]), intro.textRedName1!.Text);
+        Assert.Equal(UIMatch.NameOf(m.list_redTeamInfo[1]), intro.textRedName2!.Text);
+        Assert.Equal(UIMatch.NameOf(m.list_blueTeamInfo[0]), intro.textBlueName1!.Text);
+        Assert.Equal(UIMatch.NameOf(m.list_blueTeamInfo[1]), intro.textBlueName2!.Text);
+
+        var pitch = Pitch.Instance!;
+        var pictures = new[] { (pitch.camera_ChoiceServiceRed!, intro.imgRed!, new[] { "1", "2" }), (pitch.camera_ChoiceServiceBlue!, intro.imgBlue!, new[] { "3", "4" }) };
+        foreach (var (camera, picture, team) in pictures)
+        {
+            var size = picture.Rect.LocalRect;
+            int w = (int)size.Width, ht = (int)size.Height;
+            foreach (var (id, c) in m.dicPlayers)
+            {
+                var feet = c.Root.Position;
+                var head = c.Root.FindDeep("Head")!.Position + new Vector3(0f, 0.15f, 0f);
+                bool mine = team.Contains(id);
+                bool InPicture(Vector3 p)
+                {
+                    var s = camera.WorldToScreenPoint(p, w, ht);
+                    return s.Z > 0 && s.X >= 0 && s.X <= w && s.Y >= 0 && s.Y <= ht;
+                }
+                Assert.True(!mine || (InPicture(feet) && InPicture(head)), $"player {id} is not whole in its side's picture");
+                Assert.True(mine || !InPicture(feet + new Vector3(0f, 0.9f, 0f)), $"player {id} shows in the other side's picture");
+                if (mine) Assert.True(Vector3.Dot(c.Root.Forward, camera.SceneObject.Position - feet) > 0f, $"player {id} turns its back to the camera");
+            }
+        }
+    }
+}
