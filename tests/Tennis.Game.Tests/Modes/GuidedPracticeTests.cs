@@ -297,7 +297,9 @@ public sealed class GuidedPracticeTouchTests
         MyServe(t, new Vector3(-2f, 0f, 13.5f));
         Assert.True(t.StepUntil(() => Guide.ShownRows.Skip(shown).Contains(107), 300), "the fault did not repeat the serve");
         At(t, 110);
-        MyServe(t, new Vector3(-2f, 0f, 4.5f));
+        // A serve at full power flies a fixed time give or take 0.05 s, so a short target passes the net
+        // low: aimed 4.5 m past the net it may clip the cord (a let, which serves again). 5.5 m clears it.
+        MyServe(t, new Vector3(-2f, 0f, 5.5f));
         At(t, 111);
         Tap(t, 111);
         At(t, 109);
