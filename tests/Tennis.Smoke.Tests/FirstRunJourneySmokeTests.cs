@@ -173,14 +173,16 @@ internal sealed class JourneyApp : IDisposable
     private static readonly string[] DebugTexts = ["timescale", "realTime", "Score test", "End test", "Session Test", "Animation Test", "TEST ROBOT", "TEST FEES"];
 
     private readonly Process _p;
+    private readonly SmokeRunner.OwnDisplay _display;
     private readonly BlockingCollection<string> _states = new();
     private readonly ConcurrentQueue<string> _output = new();
     private readonly string _shots;
     private long _loggedFrame = -1000;
 
-    private JourneyApp(Process p, string dataDir)
+    private JourneyApp(Process p, SmokeRunner.OwnDisplay display, string dataDir)
     {
         _p = p;
+        _display = display;
         DataDir = dataDir;
         _shots = Path.Combine(AppContext.BaseDirectory, "journey-shots");
         Directory.CreateDirectory(_shots);
@@ -194,7 +196,10 @@ internal sealed class JourneyApp : IDisposable
 
     public static JourneyApp Start()
     {
+        Assert.True(SmokeRunner.HasDisplay, SmokeRunner.NoDisplay);
         var dataDir = Directory.CreateTempSubdirectory("tennis-journey-").FullName;
+        // The journey's window on a display of its own, as every smoke run has.
+        var display = SmokeRunner.OwnDisplay.Start();
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardInput = true,
@@ -204,10 +209,11 @@ internal sealed class JourneyApp : IDisposable
             WorkingDirectory = AppContext.BaseDirectory,
         };
         foreach (var a in new[] { SmokeRunner.AppDll, "--input-feed", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
         var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, e) => { };
         p.BeginErrorReadLine();
-        return new JourneyApp(p, dataDir);
+        return new JourneyApp(p, display, dataDir);
     }
 
     private void Read()
@@ -472,5 +478,6 @@ internal sealed class JourneyApp : IDisposable
     {
         if (!_p.HasExited) _p.Kill(entireProcessTree: true);
         _p.Dispose();
+        _display.Dispose();
     }
 }

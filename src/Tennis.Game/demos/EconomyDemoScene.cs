@@ -104,6 +104,7 @@ public sealed class EconomyDemoSequence : Component
                 // The prompt a fifth win opens after the match.
                 UIManager.ShowWindow(GameTool.RateBoxWindowKey, null, Enum_WindowType.PopWindow);
                 Console.WriteLine("economy demo: rate prompt open");
+                RunOutcome.Reach(World);
                 break;
             default:
                 yield return ShowSpin();

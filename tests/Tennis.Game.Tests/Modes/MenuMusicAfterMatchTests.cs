@@ -19,7 +19,11 @@ public sealed class MenuMusicAfterMatchTests
         Assert.StartsWith("Music", before);
         Assert.False(source.Loop);
 
-        h.Click(ExhibitionFlowTests.OpenSinglesSetup(h, menu).button_continueToMatch!);
+        var setup = ExhibitionFlowTests.OpenSinglesSetup(h, menu);
+        // What the bag still holds when the match starts, and the menu track playing then.
+        var left = CommonTool.ToObject<ListMusic>(GameSettings.Preferences.GetString(MusicSoundManager.BagPreferenceKey, ""))?.list ?? [];
+        string atStart = source.Clip!.Name;
+        h.Click(setup.button_continueToMatch!);
         ExhibitionFlowTests.MatchLoaded(h);
         Assert.True(h.PumpUntil(() => source.Loop && source.IsPlaying, 60), "no match music");
         Assert.StartsWith("matchMusic", source.Clip!.Name);
@@ -31,9 +35,11 @@ public sealed class MenuMusicAfterMatchTests
         h.Click(end.buttonQuit!);
         Assert.True(h.PumpUntil(() => h.IsOpen(UIMenu.WindowKey) && source.IsPlaying && source.Clip?.Name.StartsWith("Music", StringComparison.Ordinal) == true, 60), "no menu music after the match");
 
-        // The other menu track of the bag, once, then the next track when it ends.
+        // The next menu track of the bag (a new round once the bag is empty), once, then the next track when it ends.
         string after = source.Clip!.Name;
-        Assert.NotEqual(before, after);
+        Assert.NotEqual(atStart, after);
+        if (left.Count > 0)
+            Assert.Contains(after, left.Select(n => AssetsFactory.GetAssetNameByFullPath(StandInClips.MenuTrackPath(n))));
         Assert.False(source.Loop);
         float length = source.Clip.Length;
         var playing = source.Clip;
