@@ -389,6 +389,7 @@ internal sealed class JourneyApp : IDisposable
             {
                 // A box asking whether to leave: its first button leaves.
                 Click(null, name: "Button1", inWindow: "UIMessageBox");
+                WaitFor(s => !WindowOpen(s, "UIMessageBox"), StepFrames, "the box closes");
                 continue;
             }
             if (escape) { Key("Escape"); continue; }
