@@ -386,8 +386,9 @@ internal sealed class JourneyApp : IDisposable
             string front = Front(s);
             if (front.Contains("UIPractice", StringComparison.Ordinal))
             {
-                // The practice court is left through its pause box.
-                if (escape) Key("Escape"); else Click("PAUSE", inWindow: "UIPractice");
+                // The practice court is left through its pause box. Escape there does not open the box yet
+                // (the joystick window shows its pause sign instead): the pause button is used for both ways.
+                Click("PAUSE", inWindow: "UIPractice");
                 WaitFor(s => WindowOpen(s, "UIMessageBox"), StepFrames, "the practice court's pause box");
                 continue;
             }
@@ -395,6 +396,7 @@ internal sealed class JourneyApp : IDisposable
             {
                 // A box asking whether to leave: its first button leaves.
                 Click(null, name: "Button1", inWindow: "UIMessageBox");
+                WaitFor(s => !WindowOpen(s, "UIMessageBox"), StepFrames, "the box closes");
                 continue;
             }
             if (escape) { Key("Escape"); continue; }

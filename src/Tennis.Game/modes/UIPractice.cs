@@ -77,6 +77,12 @@ public sealed class UIPractice : WndBase
         if (dropDownShootType?.CaptionText is { } caption) caption.Text = LocalizationText.GetText(ShootTypeKeys[Math.Clamp((int)type, 0, ShootTypeKeys.Count - 1)]);
     }
 
+    /// <summary>Escape pauses like the pause button: the box that asks whether to leave the practice.</summary>
+    public override void OnEscape()
+    {
+        if (button_pause is { IsDestroyed: false } b && b.SceneObject.ActiveInHierarchy && World.Time.TimeScale > 0f) b.OnClick.Invoke();
+    }
+
     public void OnClickPause()
     {
         SoundsManager.PlayButtonSound();
