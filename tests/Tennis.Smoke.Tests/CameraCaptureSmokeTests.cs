@@ -65,6 +65,8 @@ public class CameraCaptureSmokeTests : IClassFixture<CameraCaptureSmokeTests.InP
     public void The_camera_debug_panel_draws_its_buttons_in_a_real_window()
     {
         var world = new World();
+        // The debug panel is a developer tool: this world runs the developer build, as a developer scene does.
+        GameScenes.PrepareBuildSwitches(world, "camera-debug-panel");
         using var host = new WindowHost(world, new WindowOptions { Width = 960, Height = 200, Title = "debug panel" });
         host.Open();
         var cam = world.CreateObject("cam");
