@@ -64,7 +64,7 @@ public sealed class FirstTutorialMatchTests
         using var t = new TutorialMatch(MatchTypeOffline.TutorialFirstMatch, secondLayout: false);
         Assert.NotNull(t.Manager.tutorialInMatchStep);
 
-        // A: serve power, when the match sets up the player's first serve.
+        // A: serve power, from the first serve-ready exit (the server bounces the ball, then walks).
         Expect(t, "A1", "1_0", paused: true);
         Assert.True(G(t).IsShown && G(t).IsMaskShown && G(t).IsHudLifted);
         Assert.Equal(0.9f, t.Me.m_ability.f_skillValue, 3);
@@ -115,7 +115,7 @@ public sealed class FirstTutorialMatchTests
         t.Press(Key.H);
         Expect(t, "C-end", null, paused: false);
 
-        // D: serve direction, at the set-up of the player's second serve; the opponent gets a super shot.
+        // D: serve direction, from the second serve-ready exit; the opponent gets a super shot.
         t.Manager.CheckFistMatchTutorialForService();
         Expect(t, "D1", "1_3", paused: true);
         Assert.Equal(1, t.Opponent.m_ability.currentSupperShootCount);
@@ -125,7 +125,7 @@ public sealed class FirstTutorialMatchTests
         Assert.Equal(0.8f, t.World.Time.TimeScale, 3);
         t.Launch("1", ServeIn, Enum_SwingType.ServiceFlat, 2, 0.8f);
         Expect(t, "D-end", null, paused: false);
-        // A third serve set-up starts nothing.
+        // A third serve-ready exit starts nothing.
         t.Manager.CheckFistMatchTutorialForService();
         t.Step(5);
         Assert.Equal("D-end", G(t).CurrentStep);
@@ -192,15 +192,16 @@ public sealed class FirstTutorialMatchTests
     {
         using var t = new TutorialMatch(MatchTypeOffline.TutorialFirstMatch);
         G(t).WaitTimeout = 2f;
-        // The match sets up the player's first serve: the serve lesson starts.
+        // The player's character leaves its serve set-up state: the serve lesson starts.
         Expect(t, "A1", "1_0", paused: true);
         Continue(t, "A2");
         Continue(t, "A3");
-        // In the match a press of J tosses the serve and the serve state strikes it. The player's brain is
-        // held here (as a guided step holds one), so the press reaches the guide but no toss goes out and no
-        // serve ever leaves the racket.
+        // In the match a press of J in the serve walk tosses the serve and the serve state strikes it. Here
+        // the character is driven from another device that never sends its toss (and its brain is held), so
+        // the press reaches the guide alone and no serve ever leaves the racket.
         var brain = t.Me.GetComponent<AIPlayerBase>()!;
         brain.isStopAILogic = true;
+        t.Me.controlType = enum_controlType.netWork;
         t.Press(Key.J);
         Expect(t, "A4", null, paused: false);
         t.StepReal(2.2f);
@@ -208,7 +209,9 @@ public sealed class FirstTutorialMatchTests
         Assert.Null(t.Ball.currentShotOutTennisInfo);
         Expect(t, "A3", "1", paused: true);
         Assert.Equal(1, G(t).RepeatedSteps);
-        // The lesson goes on from there as before: a serve of exactly 0.4 counts as strong enough.
+        // The lesson goes on from there as before, the player's own again: a serve of exactly 0.4 counts as strong enough.
+        t.Me.controlType = enum_controlType.localByPlayer;
+        t.PlaysMyServeItself();
         t.Press(Key.J);
         Expect(t, "A4", null, paused: false);
         t.Launch("1", ServeIn, Enum_SwingType.ServiceFlat, 2, 0.4f);

@@ -60,8 +60,6 @@ public sealed class GameNetMessage_ReadyServe : GameNetMessage_Base
             host.SetBallScoreHook(type => bus.SendMessage_Score(type, host.CurrentHitInfo));
 
         host.DisableAllTennisSign();
-        // The serve of the local player is set up: the first tutorial match's serve lessons start here.
-        if (servicePlayer.controlType == enum_controlType.localByPlayer && bus is not { isRepaly: true }) host.CheckFistMatchTutorialForService();
     }
 
     public ICommandCharacter servicePlayer { get; }

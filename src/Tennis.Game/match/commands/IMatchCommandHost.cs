@@ -36,9 +36,6 @@ public interface ICommandCharacter : IMatchCharacter
 /// </summary>
 public interface IMatchCommandHost
 {
-    /// <summary>The local player's serve is being set up: in the first tutorial match its serve lessons start here.</summary>
-    void CheckFistMatchTutorialForService() { }
-
     /// <summary>The signed-in user's id: stamps envelopes and tells own echoes apart.</summary>
     ulong MyUserId { get; }
 

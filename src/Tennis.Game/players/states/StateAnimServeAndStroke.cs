@@ -53,7 +53,7 @@ public sealed class StateAnimMoveServiceReady : StateAnimUpdateBase
             ctx.Host.Windows?.SendMessageToWindow(MatchCommandWindows.TouchScreen, Ui.WndMessaeID.UITouchScreen_HideSwipeFinger);
     }
 
-    /// <summary>Leaving the serve set-up: the control window shows.</summary>
+    /// <summary>Leaving the serve set-up: the control window shows; the first tutorial match's serve lessons start.</summary>
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         base.OnStateExit(animator, stateInfo, layerIndex);
@@ -68,6 +68,8 @@ public sealed class StateAnimMoveServiceReady : StateAnimUpdateBase
             if (!stick && local)
                 ctx.Host.Windows?.SendMessageToWindow(MatchCommandWindows.TouchScreen, Ui.WndMessaeID.UITouchScreen_ShowSwipeFinger, at.X * at.Z < 0f, false);
         }
+        // The serve walk starts and the serve buttons answer: the first tutorial match's serve lessons start here.
+        if (local && !IsReplayPlaying) animator.World.GetService<Match.Flow.MatchManager>()?.CheckFistMatchTutorialForService();
     }
 }
 
