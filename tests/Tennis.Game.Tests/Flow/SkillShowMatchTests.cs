@@ -1,6 +1,7 @@
 using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Match.Ball;
+using Tennis.Game.Players.Ai;
 
 namespace Tennis.Game.Tests.Flow;
 
@@ -161,11 +162,23 @@ public class SkillShowMatchTests
         {
             if (broken == null && s.MContactBallType == ContactBallType.DropRacket) broken = s;
         };
+        // Blue's brain times its strokes by its difficulty's table, mostly perfectly (a block); against a
+        // power shot it lets go one timing band late here, so its return is a poor one.
+        var blueBrains = f.Manager.dicPlayers.Values.Where(p => !p.isRedTeam)
+            .Select(p => p.Root.GetComponent<AIPlayerBase>()!).ToList();
+        void ReleaseLateAgainstPower()
+        {
+            if (f.Manager.CurrentBall?.currentShotOutTennisInfo is not { SkillType: Enum_SkillType.SkillPower1 }) return;
+            foreach (var brain in blueBrains)
+                if (brain.Hud is { isStopHitTime: false } hud) brain.SetNextSwingTime(hud.f_timeBestSwing + hud.f_timeHitRange / 5f);
+        }
         Assert.True(f.Host.StepUntil(() =>
         {
             if (broken != null) scaleAtLaunch = f.World.Time.TimeScale;
+            else ReleaseLateAgainstPower();
             return broken != null;
         }, Frames * 3), "no return of a power shot knocked the racket out");
+        Assert.Equal(3, broken!.IHitBallTimeLevel);
         double launched = f.World.Time.UnscaledTime;
 
         var hitter = f.Manager.dicPlayers[broken!.PlayerID].Root.GetComponent<MatchPlayerController>()!;
