@@ -401,7 +401,10 @@ internal sealed class JourneyApp : IDisposable
             }
             if (escape) { Key("Escape"); continue; }
             string inFront = front.Split('/')[^1].Split('.')[0];
-            var b = new[] { "BACK", "Back", "CLOSE", "X" }.Select(t => Control(s, t, inWindow: inFront)).FirstOrDefault(c => c != null);
+            // The caption in full: a part would also match other buttons (the Settings' "Feedback" tab holds "back").
+            var b = new[] { "BACK", "CLOSE", "X" }.Select(t => s["controls"]!.AsArray().FirstOrDefault(c =>
+                (bool)c!["hit"]! && (bool)c["on"]! && ((string)c["window"]!).Contains(inFront, StringComparison.Ordinal)
+                && string.Equals(((string)c["text"]!).Trim(), t, StringComparison.OrdinalIgnoreCase))).FirstOrDefault(c => c != null);
             Assert.True(b != null, front + " has no back or close button");
             Click(null, (string)b!["name"]!, inFront);
         }
