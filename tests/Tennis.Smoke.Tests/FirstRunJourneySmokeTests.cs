@@ -102,7 +102,8 @@ public class FirstRunJourneySmokeTests
         app.Shot($"{shot++:00}-online-match-end");
         exp.Add(end, "online");
         app.LeaveMatchEnd();
-        app.WaitFor(s => app.WindowOpen(s, "UI_OnlineQuick"), StepFrames, "the lobby again");
+        // Settled first: while the lobby comes in it takes no clicks, and the menu behind it would look intact.
+        app.WaitFor(s => app.WindowOpen(s, "UI_OnlineQuick") && app.Settled(s, "UI_OnlineQuick"), StepFrames, "the lobby again");
         app.Back("UI_OnlineQuick", escape: true);
         var last = app.WaitForMenu();
         exp.Check(last, "after the online match");
