@@ -102,7 +102,8 @@ public class FirstRunJourneySmokeTests
         app.Shot($"{shot++:00}-online-match-end");
         exp.Add(end, "online");
         app.LeaveMatchEnd();
-        app.WaitFor(s => app.WindowOpen(s, "UI_OnlineQuick"), StepFrames, "the lobby again");
+        // Settled first: while the lobby comes in it takes no clicks, and the menu behind it would look intact.
+        app.WaitFor(s => app.WindowOpen(s, "UI_OnlineQuick") && app.Settled(s, "UI_OnlineQuick"), StepFrames, "the lobby again");
         app.Back("UI_OnlineQuick", escape: true);
         var last = app.WaitForMenu();
         exp.Check(last, "after the online match");
@@ -401,7 +402,10 @@ internal sealed class JourneyApp : IDisposable
             }
             if (escape) { Key("Escape"); continue; }
             string inFront = front.Split('/')[^1].Split('.')[0];
-            var b = new[] { "BACK", "Back", "CLOSE", "X" }.Select(t => Control(s, t, inWindow: inFront)).FirstOrDefault(c => c != null);
+            // The caption in full: a part would also match other buttons (the Settings' "Feedback" tab holds "back").
+            var b = new[] { "BACK", "CLOSE", "X" }.Select(t => s["controls"]!.AsArray().FirstOrDefault(c =>
+                (bool)c!["hit"]! && (bool)c["on"]! && ((string)c["window"]!).Contains(inFront, StringComparison.Ordinal)
+                && string.Equals(((string)c["text"]!).Trim(), t, StringComparison.OrdinalIgnoreCase))).FirstOrDefault(c => c != null);
             Assert.True(b != null, front + " has no back or close button");
             Click(null, (string)b!["name"]!, inFront);
         }
