@@ -64,10 +64,19 @@ public sealed class UIPractice : WndBase
         }
         button_pause?.OnClick.RemoveAllListeners();
         button_pause?.OnClick.AddListener(OnClickPause);
-        Action pause = () => button_pause?.OnClick.Invoke();
-        StartupWindows.Windows(World).SendMessageToWindow(ControlWindowKeys.Joystick, WndMessaeID.UIJoystick_RegisterPauseButton, pause);
+        RegisterPause();
         text_training?.SceneObject.SetActive(false);
         text_trainingLevel?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Hands the pause button to the player's pause key (Escape, the pad's start button). Sent again once the
+    /// practice player is in: the control window opens only with the court's player, after this window.
+    /// </summary>
+    private void RegisterPause()
+    {
+        Action pause = () => button_pause?.OnClick.Invoke();
+        StartupWindows.Windows(World).SendMessageToWindow(ControlWindowKeys.Joystick, WndMessaeID.UIJoystick_RegisterPauseButton, pause);
     }
 
     public void ApplyShootType(TennisMachineShootType type)
@@ -83,12 +92,16 @@ public sealed class UIPractice : WndBase
         if (button_pause is { IsDestroyed: false } b && b.SceneObject.ActiveInHierarchy && World.Time.TimeScale > 0f) b.OnClick.Invoke();
     }
 
+    private MessageBox? _pauseBox;
+
     public void OnClickPause()
     {
+        // Escape reaches both this window and the player's pause: one box, and the box answers the next press.
+        if (_pauseBox is { IsOpen: true }) return;
         SoundsManager.PlayButtonSound();
         var world = World;
         CommonTool.SetTimeScale(world, 0f);
-        MessageBox.ShowMessageBox(QuitConfirmKey, 2)?
+        _pauseBox = MessageBox.ShowMessageBox(QuitConfirmKey, 2)?
             .SetButtonEvent(0, () => TennisHitPracticeManager.QuitToMenu(world), true)
             .SetButtonEvent(1, () => CommonTool.SetTimeScale(world, 1f), true);
     }
@@ -103,6 +116,9 @@ public sealed class UIPractice : WndBase
     {
         switch (messageID)
         {
+            case WndMessaeID.UIMatch_ShowInterface:
+                if (Arg(message, 0, false)) RegisterPause();
+                break;
             case WndMessaeID.UIMatch_SetPlayerID:
                 if (redTeamMatch != null) redTeamMatch.playerID1 = Arg(message, 0, "");
                 break;

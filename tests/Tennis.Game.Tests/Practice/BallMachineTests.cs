@@ -133,4 +133,34 @@ public class BallMachineTests
         Assert.True(h.PumpUntil(() => h.IsOpen(UIMenu.WindowKey) && !h.IsOpen(UIPractice.WindowKey), 20), "not back at the menu");
         Assert.Equal(1f, h.World.Time.TimeScale);
     }
+
+    [Fact]
+    public void Escape_asks_to_leave_once_and_Escape_again_plays_on()
+    {
+        using var h = AtMenu();
+        StartPractice(h);
+        h.StepSeconds(0.5f);
+        void Escape()
+        {
+            h.Input.PressKey(Key.Escape);
+            h.Step();
+            h.Input.ReleaseKey(Key.Escape);
+            h.StepSeconds(0.3f);
+        }
+
+        // The window and the player's pause key both hear it: one box, not the control window's own pause.
+        Escape();
+        Assert.Single(h.Boxes);
+        Assert.Equal(UIPractice.QuitConfirmKey, h.Boxes[^1].Content);
+        Assert.Equal(0f, h.World.Time.TimeScale);
+        Escape();
+        Assert.Empty(h.Boxes);
+        Assert.Equal(1f, h.World.Time.TimeScale);
+        // Once the box has gone, Escape asks again, and its first button leaves.
+        h.StepSeconds(1f);
+        Escape();
+        Assert.Single(h.Boxes);
+        h.Press(0);
+        Assert.True(h.PumpUntil(() => h.IsOpen(UIMenu.WindowKey) && !h.IsOpen(UIPractice.WindowKey), 20), "not back at the menu");
+    }
 }
