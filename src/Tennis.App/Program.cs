@@ -74,7 +74,7 @@ public static class Program
         if (options.InputFeed)
         {
             window.Feed = new InputFeed(Console.In);
-            JourneyProbe.Attach(world, window.Feed, window.RequestScreenshot);
+            JourneyProbe.Attach(world, window.Feed, window.RequestScreenshot, n => window.FramesPerDraw = n, on => window.Paced = on);
         }
         window.Open();
         world.Scenes.LoadNow(scene);

@@ -37,9 +37,9 @@ public class FirstRunJourneySmokeTests
         // The first tutorial match: its first hint, then its side handed to its brain.
         var hint = app.WaitFor(s => app.Control(s, "CONTINUE") != null, StepFrames, "the tutorial's first hint");
         Assert.Contains(JourneyApp.Texts(hint), t => t.Contains("serve", StringComparison.OrdinalIgnoreCase));
-        app.Shot("03-tutorial-hint");
+        app.Shot("03-tutorial-hint", "UImatch");
         var end = app.PlayMatchToEnd("tutorial");
-        app.Shot("04-tutorial-match-end");
+        app.Shot("04-tutorial-match-end", "UI_MatchEndOnline");
         exp.Add(end, "tutorial");
         app.Click("CLOSE", inWindow: "UI_MatchEndOnline");
         app.Click(null, name: "ButtonQuit");
@@ -59,21 +59,17 @@ public class FirstRunJourneySmokeTests
         {
             foreach (bool escape in new[] { false, true })
             {
+                app.Mark($"open {window} ({(escape ? "Escape" : "button")} back)");
                 foreach (var step in path) app.Click(step, inWindow: "UIMenu");
                 if (!app.Within(s => app.WindowOpen(s, window), 900))
                 {
-                    // Seen once: the practice court did not load on the first click. Said in the output, clicked again.
-                    Console.WriteLine($"journey: {window} did not open on the first click of {path[^1]}; clicking again");
+                    // Seen once: the practice court did not load on the first click. Noted in steps.log, clicked again.
+                    app.Mark($"{window} did not open on the first click of {path[^1]}; clicking again");
                     app.Click(path[^1], inWindow: "UIMenu");
                 }
                 var opened = app.WaitFor(s => app.Front(s).Contains(window, StringComparison.Ordinal) && app.Settled(s, window), StepFrames, string.Join(" > ", path) + " opens " + window);
                 Assert.True(app.ClickableIn(opened, window) > 0, window + " offers nothing to click");
-                if (!escape)
-                {
-                    // The menu's groups finish sliding out first.
-                    app.Frames(40);
-                    app.Shot($"{shot++:00}-{string.Join("-", path).Replace(' ', '_')}");
-                }
+                if (!escape) app.Shot($"{shot++:00}-{string.Join("-", path).Replace(' ', '_')}");
                 app.Back(window, escape);
                 app.WaitForMenu();
             }
@@ -85,7 +81,7 @@ public class FirstRunJourneySmokeTests
         app.Click("SINGLES", inWindow: "UIMenu");
         app.Click("START", inWindow: "UI_ChoicePlayer");
         end = app.PlayMatchToEnd("exhibition");
-        app.Shot($"{shot++:00}-exhibition-match-end");
+        app.Shot($"{shot++:00}-exhibition-match-end", "UI_MatchEndOnline");
         exp.Add(end, "exhibition");
         app.LeaveMatchEnd();
         app.WaitFor(s => app.WindowOpen(s, "UI_ChoicePlayer"), StepFrames, "the exhibition set-up again");
@@ -99,7 +95,7 @@ public class FirstRunJourneySmokeTests
         app.Shot($"{shot++:00}-online-lobby");
         app.Click(JourneyApp.LobbyStart, inWindow: "UI_OnlineQuick");
         end = app.PlayMatchToEnd("online");
-        app.Shot($"{shot++:00}-online-match-end");
+        app.Shot($"{shot++:00}-online-match-end", "UI_MatchEndOnline");
         exp.Add(end, "online");
         app.LeaveMatchEnd();
         // Settled first: while the lobby comes in it takes no clicks, and the menu behind it would look intact.
@@ -108,6 +104,7 @@ public class FirstRunJourneySmokeTests
         var last = app.WaitForMenu();
         exp.Check(last, "after the online match");
         app.Shot($"{shot++:00}-main-menu-at-the-end");
+        app.Mark("quit");
         app.Quit();
 
         // What the backend keeps: the character row, the level and experience, no refused result.
@@ -193,6 +190,16 @@ internal sealed class JourneyApp : IDisposable
 
     public string DataDir { get; }
 
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+
+    /// <summary>Notes a step with the wall time and the app's frame in the shots folder's steps.log (where a run spends its time).</summary>
+    public void Mark(string step)
+    {
+        var s = State();
+        File.AppendAllText(Path.Combine(_shots, "steps.log"),
+            FormattableString.Invariant($"{_clock.Elapsed.TotalSeconds,7:0.0} s  frame {(long)s["frame"]!,6}  game {(double)s["time"]!,7:0.0} s  {step}\n"));
+    }
+
     public IReadOnlyCollection<string> Output => _output.ToArray();
 
     public static JourneyApp Start()
@@ -209,12 +216,15 @@ internal sealed class JourneyApp : IDisposable
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var a in new[] { SmokeRunner.AppDll, "--input-feed", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        // The game's own clock (a fixed step a frame), its frames drawn as fast as the machine draws them.
+        foreach (var a in new[] { SmokeRunner.AppDll, "--input-feed", "--fixed-step", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Name;
         var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, e) => { };
         p.BeginErrorReadLine();
-        return new JourneyApp(p, display, dataDir);
+        var app = new JourneyApp(p, display, dataDir);
+        app.Send("paced off");
+        return app;
     }
 
     private void Read()
@@ -299,7 +309,8 @@ internal sealed class JourneyApp : IDisposable
 
     /// <summary>The first control of a window a click would reach, steady.</summary>
     public bool Settled(JsonNode s, string window) =>
-        Steady(s, s["controls"]!.AsArray().FirstOrDefault(c => ((string)c!["window"]!).Contains(window, StringComparison.Ordinal) && (bool)c["hit"]! && (bool)c["on"]!));
+        Steady(s, s["controls"]!.AsArray().FirstOrDefault(c => ((string)c!["window"]!).Contains(window, StringComparison.Ordinal) && (bool)c["hit"]! && (bool)c["on"]!))
+        && !Moving(s, window).Any();
 
     /// <summary>The front window settled.</summary>
     public bool Settled(JsonNode s) => Settled(s, Front(s).Split('/')[^1].Split('.')[0]);
@@ -336,10 +347,11 @@ internal sealed class JourneyApp : IDisposable
         WaitFor(s => (long)s["frame"]! >= start + n, n + 600, n + " frames");
     }
 
-    /// <summary>Clicks a control at the centre of its rectangle once the screen has stopped moving.</summary>
+    /// <summary>Clicks a control at the centre of its rectangle once it has stopped moving.</summary>
     public void Click(string? text, string? name = null, string? inWindow = null)
     {
-        var s = WaitFor(s => Steady(s, Control(s, text, name, inWindow)), StepFrames, $"the control '{text ?? name}'");
+        // Not while an entrance or slide moves it, its delay included (it stands still before it starts).
+        var s = WaitFor(s => Steady(s, Control(s, text, name, inWindow)) && Control(s, text, name, inWindow) is { } c && !(bool)c["moving"]!, StepFrames, $"the control '{text ?? name}'");
         var c = Control(s, text, name, inWindow)!;
         double x = (double)c["x"]! + (double)c["w"]! / 2, y = (double)c["y"]! + (double)c["h"]! / 2;
         Send(FormattableString.Invariant($"click {x:0.#} {y:0.#}"));
@@ -352,19 +364,33 @@ internal sealed class JourneyApp : IDisposable
         Frames(2);
     }
 
-    public void Shot(string name)
+    /// <summary>The controls being moved by an entrance, pop or slide (of <paramref name="window"/>, or of every window).</summary>
+    private static IEnumerable<JsonNode> Moving(JsonNode s, string? window) => s["controls"]!.AsArray()
+        .Where(c => (bool)c!["moving"]! && (window == null || ((string)c["window"]!).Contains(window, StringComparison.Ordinal)))!;
+
+    /// <summary>
+    /// Writes a screenshot once the screen stands still: every entrance and slide over, of <paramref name="window"/>
+    /// only where given (a match's gauges fill all the time). Noted in steps.log when it does not within a while.
+    /// </summary>
+    public void Shot(string name, string? window = null)
     {
+        if (!Within(s => !Moving(s, window).Any(), 600))
+            Mark("still moving at " + name + ": " + string.Join(", ", Moving(State(), window).Select(c => $"{c["window"]}/{c["name"]}")));
+        Mark("shot " + name);
         Send("shot " + Path.Combine(_shots, name + ".png"));
         Frames(2);
     }
 
-    /// <summary>The menu in front, intact: its top group and its side buttons can be clicked.</summary>
-    public JsonNode WaitForMenu() => WaitFor(s => MenuIntact(s) && Steady(s, Control(s, "CHARACTERS", inWindow: "UIMenu"))
+    /// <summary>The menu in front, intact: its top group and its side buttons are in (their entrance over) and can be clicked.</summary>
+    public JsonNode WaitForMenu() => WaitFor(s => MenuIntact(s) && Steady(s, Control(s, "CHARACTERS", inWindow: "UIMenu")) && !Moving(s, "UIMenu").Any()
         && new[] { "CHARACTERS", "OFFLINE", "ONLINE", "TUTORIALS", "SETTINGS", "Lucky Spin", "Daily Tasks", "Friends", "My Character" }.All(b => Control(s, b, inWindow: "UIMenu") != null),
         StepFrames, "the intact main menu");
 
     private const int StepFrames = 3000;
     private const int MatchFrames = 30000;
+
+    /// <summary>Game frames per drawn one while a match plays (what the journey checks of it is read from its state and its end).</summary>
+    private const int FramesPerDrawInPlay = 8;
 
     /// <summary>The menu's top group is in and nothing covers it (a click on CHARACTERS would reach it).</summary>
     public bool MenuIntact(JsonNode s) =>
@@ -387,9 +413,9 @@ internal sealed class JourneyApp : IDisposable
             string front = Front(s);
             if (front.Contains("UIPractice", StringComparison.Ordinal))
             {
-                // The practice court is left through its pause box. Escape there does not open the box yet
-                // (the joystick window shows its pause sign instead): the pause button is used for both ways.
-                Click("PAUSE", inWindow: "UIPractice");
+                // The practice court is left through its pause box: Escape or its PAUSE button opens it.
+                if (escape) Key("Escape");
+                else Click("PAUSE", inWindow: "UIPractice");
                 WaitFor(s => WindowOpen(s, "UIMessageBox"), StepFrames, "the practice court's pause box");
                 continue;
             }
@@ -416,6 +442,9 @@ internal sealed class JourneyApp : IDisposable
     {
         bool handed = false;
         var s = WaitFor(s => s["match"] != null, StepFrames, what + ": the match loads");
+        Mark(what + ": the match loaded");
+        // The match is not looked at until its end: several game frames run per drawn one.
+        Send("frames-per-draw " + FramesPerDrawInPlay);
         long start = (long)s["frame"]!;
         bool tutorial = what == "tutorial";
         int firstScore = (int)s["match"]!["red"]! + (int)s["match"]!["blue"]! + (int)s["match"]!["points"]!;
@@ -423,7 +452,12 @@ internal sealed class JourneyApp : IDisposable
         while (true)
         {
             s = State();
-            if (WindowOpen(s, "UI_MatchEndOnline") && (bool?)s["match"]?["settled"] == true && Settled(s, "UI_MatchEndOnline")) return s;
+            if (WindowOpen(s, "UI_MatchEndOnline") && (bool?)s["match"]?["settled"] == true)
+            {
+                // The match-end window is drawn frame by frame again from its entrance on.
+                Send("frames-per-draw 1");
+                if (Settled(s, "UI_MatchEndOnline")) return s;
+            }
             if ((long)s["frame"]! - start > MatchFrames) Assert.Fail($"{what}: the match did not end; texts {s["texts"]!.ToJsonString()}");
             var m = s["match"];
             if (Control(s, "CONTINUE", name: "ButtonContinue") != null)
@@ -446,6 +480,7 @@ internal sealed class JourneyApp : IDisposable
                 && ((int)m["red"]! + (int)m["blue"]! + (int)m["points"]! > firstScore || !tutorial))
             {
                 Send("autoplay on");
+                Mark(what + ": the side handed to its brain");
                 handed = true;
             }
             Frames(20);

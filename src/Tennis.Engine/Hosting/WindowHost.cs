@@ -96,9 +96,10 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
     private void ApplyFrameRate()
     {
         int fps = DisplaySettings.Of(World).TargetFrameRate;
-        if (fps == AppliedTargetFps) return;
+        if (fps == AppliedTargetFps && Paced == _appliedPaced) return;
         AppliedTargetFps = fps;
-        Raylib.SetTargetFPS(Stats != null ? 0 : fps);
+        _appliedPaced = Paced;
+        Raylib.SetTargetFPS(Stats != null || !Paced ? 0 : fps);
         Log.Info($"frames paced to {fps} per second");
     }
 
@@ -112,18 +113,46 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
     /// <summary>Keys and clicks sent by another process, applied at the start of each frame.</summary>
     public InputFeed? Feed { get; set; }
 
+    /// <summary>
+    /// False: frames are drawn as fast as the machine draws them, not paced to the target rate. Meant for a
+    /// run on <see cref="FixedFrameTime"/>, where the game's clock does not follow the wall clock anyway.
+    /// </summary>
+    public bool Paced { get; set; } = true;
+
+    private bool _appliedPaced = true;
+
+    /// <summary>
+    /// Game frames run for each drawn one, on <see cref="FixedFrameTime"/> only (1 without it). Every game
+    /// frame is the same fixed step with its own input frame, so the game plays exactly as when each is
+    /// drawn; only the frames between two drawn ones are not shown. For a checked run that needs only where
+    /// a stretch of play ends (a match the brains play), not each picture of it.
+    /// </summary>
+    public int FramesPerDraw
+    {
+        get => FixedFrameTime == null ? 1 : _framesPerDraw;
+        set => _framesPerDraw = Math.Clamp(value, 1, 64);
+    }
+
+    private int _framesPerDraw = 1;
+
     private void Frame(float dt)
     {
         ApplyFrameRate();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         World.ScreenSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Script?.Apply(World.Time.UnscaledTime + dt, _input);
-        Feed?.Apply(_input);
-        _input.BeginFrame();
-        World.Tick(dt);
-        World.Audio.Update(dt);
-        _input.EndFrame();
+        int frames = FramesPerDraw;
+        for (int i = 0; i < frames && !_quit && !World.IsShutDown; i++)
+        {
+            Script?.Apply(World.Time.UnscaledTime + dt, _input);
+            Feed?.Apply(_input);
+            // The devices are read once per drawn frame (the library polls them when a frame is presented).
+            if (i == 0) _input.BeginFrame();
+            else _input.BeginFrameWithoutDevices();
+            World.Tick(dt);
+            World.Audio.Update(dt);
+            _input.EndFrame();
+        }
         double tick = FrameStats.Since(start);
 
         long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -247,4 +276,7 @@ internal sealed class RaylibInput : InputState
         }
         base.BeginFrame();
     }
+
+    /// <summary>A frame that reads no device: only what was queued (fed) since the last one.</summary>
+    public void BeginFrameWithoutDevices() => base.BeginFrame();
 }

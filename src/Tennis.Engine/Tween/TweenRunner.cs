@@ -82,6 +82,18 @@ public sealed class TweenRunner
         _tweens.Clear();
     }
 
+    /// <summary>
+    /// Whether a tween that comes to an end (not one that loops for ever) writes to <paramref name="o"/> now,
+    /// its delay included; a tween on scaled time stands while the game is paused.
+    /// </summary>
+    public bool IsMoving(SceneObject o)
+    {
+        bool paused = _world.Time.TimeScale == 0f;
+        foreach (var t in _tweens)
+            if (t.IsActive && t.Loops != -1 && t.Owner == o && (t.IsUnscaled || !paused)) return true;
+        return false;
+    }
+
     public bool IsTweening(object target) =>
         _tweens.Any(t => t.IsActive && (ReferenceEquals(t.Target, target) || (target is SceneObject so && t.Owner == so)));
 

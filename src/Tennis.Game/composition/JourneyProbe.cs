@@ -12,9 +12,12 @@ namespace Tennis.Game.Composition;
 /// <summary>
 /// What a journey test driving the window reads back: on "state" one line "journey-state: {json}" with
 /// the frame, the scene, the windows shown (front last), every control a player could click with its
-/// caption and screen rectangle (and whether a click at its centre lands on it), the texts on screen,
+/// caption and screen rectangle (whether a click at its centre lands on it, whether an entrance or slide still
+/// moves it), the texts on screen,
 /// the match score and the signed-in user's level, experience and characters. "autoplay on|off" hands
 /// the user's own characters to their brains in the matches that follow (a journey need not play by hand).
+/// "frames-per-draw N" runs N game frames per drawn one (on a fixed step; a stretch the brains play need
+/// not be drawn frame by frame) and "paced on|off" paces the drawn frames to the display rate or not.
 /// Printed straight to standard output, so it works with the release build's log switched off.
 /// </summary>
 public sealed class JourneyProbe : Component
@@ -24,7 +27,7 @@ public sealed class JourneyProbe : Component
     private bool _autoplay;
 
     /// <summary>Puts a probe into <paramref name="world"/>, kept across scene loads, answering <paramref name="feed"/>'s lines.</summary>
-    public static JourneyProbe Attach(World world, InputFeed feed, Action<string> screenshot)
+    public static JourneyProbe Attach(World world, InputFeed feed, Action<string> screenshot, Action<int>? framesPerDraw = null, Action<bool>? paced = null)
     {
         var probe = world.CreateObject<JourneyProbe>(nameof(JourneyProbe));
         world.DontDestroyOnLoad(probe.SceneObject);
@@ -36,6 +39,10 @@ public sealed class JourneyProbe : Component
                 case "state": Console.Out.WriteLine(Prefix + probe.State().ToJsonString()); break;
                 case "shot" when parts.Length == 2: screenshot(parts[1]); break;
                 case "autoplay": probe._autoplay = parts.Length == 2 && parts[1] == "on"; break;
+                case "frames-per-draw" when parts.Length == 2 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && framesPerDraw != null:
+                    framesPerDraw(n);
+                    break;
+                case "paced" when parts.Length == 2 && parts[1] is "on" or "off" && paced != null: paced(parts[1] == "on"); break;
                 case "quit": world.GetService<IHost>()?.Quit(); break;
                 default: Console.Out.WriteLine(Prefix + "{\"unknown\":" + JsonSerializer.Serialize(line) + "}"); break;
             }
@@ -64,6 +71,7 @@ public sealed class JourneyProbe : Component
         var front = UIManager.Instance is { IsDestroyed: false } um ? um.GetLastWnd()?.wndKey : null;
         var controls = new JsonArray();
         var texts = new JsonArray();
+        var tweens = TweenRunner.For(World);
         foreach (var root in ui.SortingRoots)
         {
             if (!root.IsRoot) continue;
@@ -86,6 +94,7 @@ public sealed class JourneyProbe : Component
                     ["x"] = Math.Round(r.X), ["y"] = Math.Round(r.Y), ["w"] = Math.Round(r.Width), ["h"] = Math.Round(r.Height),
                     ["hit"] = lands, ["hitName"] = hit?.SceneObject.Name,
                     ["on"] = s.IsInteractable(),
+                    ["moving"] = Moving(tweens, s.SceneObject),
                 });
             }
             foreach (var l in root.SceneObject.GetComponentsInChildren<TextGraphic>())
@@ -107,6 +116,14 @@ public sealed class JourneyProbe : Component
                 ["current"] = u.CurrentChoicePlayerIndex,
             };
         return o;
+    }
+
+    /// <summary>Whether the control or a parent of it is being moved, scaled or faded by a tween that ends (an entrance, a slide).</summary>
+    private static bool Moving(TweenRunner tweens, SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (tweens.IsMoving(p)) return true;
+        return false;
     }
 
     private static bool IsWithin(SceneObject o, SceneObject ancestor)
