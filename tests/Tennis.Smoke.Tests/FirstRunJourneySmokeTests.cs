@@ -28,6 +28,7 @@ public class FirstRunJourneySmokeTests
         var exp = new ExpectedProgress();
 
         // Consent and guest sign-in.
+        app.WaitFor(s => app.WindowOpen(s, "UINoticeBox") && app.Settled(s, "UINoticeBox"), StepFrames, "the consent box");
         app.Shot("01-sign-in-consent");
         app.Click("Agree");
         app.WaitFor(s => !app.WindowOpen(s, "UINoticeBox"), StepFrames, "the consent box closes");
@@ -61,15 +62,14 @@ public class FirstRunJourneySmokeTests
             {
                 app.Mark($"open {window} ({(escape ? "Escape" : "button")} back)");
                 foreach (var step in path) app.Click(step, inWindow: "UIMenu");
-                if (!app.Within(s => app.WindowOpen(s, window), 900))
-                {
-                    // Seen once: the practice court did not load on the first click. Noted in steps.log, clicked again.
-                    app.Mark($"{window} did not open on the first click of {path[^1]}; clicking again");
-                    app.Click(path[^1], inWindow: "UIMenu");
-                }
                 var opened = app.WaitFor(s => app.Front(s).Contains(window, StringComparison.Ordinal) && app.Settled(s, window), StepFrames, string.Join(" > ", path) + " opens " + window);
                 Assert.True(app.ClickableIn(opened, window) > 0, window + " offers nothing to click");
-                if (!escape) app.Shot($"{shot++:00}-{string.Join("-", path).Replace(' ', '_')}");
+                if (!escape)
+                {
+                    // Not every entrance is a tween the app reports (the tutorials' cards come in after a timer, by a routine).
+                    app.Frames(40);
+                    app.Shot($"{shot++:00}-{string.Join("-", path).Replace(' ', '_')}");
+                }
                 app.Back(window, escape);
                 app.WaitForMenu();
             }
@@ -224,6 +224,7 @@ internal sealed class JourneyApp : IDisposable
         p.BeginErrorReadLine();
         var app = new JourneyApp(p, display, dataDir);
         app.Send("paced off");
+        app.Send("frames-per-draw " + FramesPerDraw);
         return app;
     }
 
@@ -244,9 +245,14 @@ internal sealed class JourneyApp : IDisposable
     }
 
     /// <summary>The app's state now (one frame later than asked).</summary>
-    public JsonNode State()
+    public JsonNode State() => State("state");
+
+    /// <summary>The app's state once <paramref name="frames"/> more frames have run (asked once, answered then).</summary>
+    public JsonNode StateAfter(int frames) => State("state " + frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private JsonNode State(string ask)
     {
-        Send("state");
+        Send(ask);
         // A guard against a hung app only; a slow machine answers later, and that is fine.
         if (!_states.TryTake(out var json, TimeSpan.FromMinutes(10)))
             throw new TimeoutException("the app stopped answering; its output:\n" + string.Join("\n", Output.TakeLast(40)));
@@ -341,11 +347,7 @@ internal sealed class JourneyApp : IDisposable
         return true;
     }
 
-    public void Frames(int n)
-    {
-        long start = (long)State()["frame"]!;
-        WaitFor(s => (long)s["frame"]! >= start + n, n + 600, n + " frames");
-    }
+    public void Frames(int n) => StateAfter(n);
 
     /// <summary>Clicks a control at the centre of its rectangle once it has stopped moving.</summary>
     public void Click(string? text, string? name = null, string? inWindow = null)
@@ -389,7 +391,13 @@ internal sealed class JourneyApp : IDisposable
     private const int StepFrames = 3000;
     private const int MatchFrames = 30000;
 
-    /// <summary>Game frames per drawn one while a match plays (what the journey checks of it is read from its state and its end).</summary>
+    /// <summary>
+    /// Game frames per drawn one. Every game frame runs with its input and answers the state asked, so the
+    /// journey sees and clicks all it would frame by frame; a screenshot is the frame drawn once the screen
+    /// stands still. While a match plays (read from its state until its end) more run per drawn one.
+    /// </summary>
+    private const int FramesPerDraw = 4;
+
     private const int FramesPerDrawInPlay = 8;
 
     /// <summary>The menu's top group is in and nothing covers it (a click on CHARACTERS would reach it).</summary>
@@ -454,8 +462,7 @@ internal sealed class JourneyApp : IDisposable
             s = State();
             if (WindowOpen(s, "UI_MatchEndOnline") && (bool?)s["match"]?["settled"] == true)
             {
-                // The match-end window is drawn frame by frame again from its entrance on.
-                Send("frames-per-draw 1");
+                Send("frames-per-draw " + FramesPerDraw);
                 if (Settled(s, "UI_MatchEndOnline")) return s;
             }
             if ((long)s["frame"]! - start > MatchFrames) Assert.Fail($"{what}: the match did not end; texts {s["texts"]!.ToJsonString()}");

@@ -10,7 +10,8 @@ using Tennis.Game.Ui;
 namespace Tennis.Game.Composition;
 
 /// <summary>
-/// What a journey test driving the window reads back: on "state" one line "journey-state: {json}" with
+/// What a journey test driving the window reads back: on "state" (or "state N": once N more frames have run)
+/// one line "journey-state: {json}" with
 /// the frame, the scene, the windows shown (front last), every control a player could click with its
 /// caption and screen rectangle (whether a click at its centre lands on it, whether an entrance or slide still
 /// moves it), the texts on screen,
@@ -25,18 +26,30 @@ public sealed class JourneyProbe : Component
     public const string Prefix = "journey-state: ";
 
     private bool _autoplay;
+    private long _answerAt = -1;
 
     /// <summary>Puts a probe into <paramref name="world"/>, kept across scene loads, answering <paramref name="feed"/>'s lines.</summary>
     public static JourneyProbe Attach(World world, InputFeed feed, Action<string> screenshot, Action<int>? framesPerDraw = null, Action<bool>? paced = null)
     {
         var probe = world.CreateObject<JourneyProbe>(nameof(JourneyProbe));
         world.DontDestroyOnLoad(probe.SceneObject);
+        // A state asked for later is answered at the start of that frame, where a plain "state" is.
+        world.FrameStarting += () =>
+        {
+            if (probe.IsDestroyed || probe._answerAt < 0 || world.Time.FrameCount < probe._answerAt) return;
+            probe._answerAt = -1;
+            Console.Out.WriteLine(Prefix + probe.State().ToJsonString());
+            Console.Out.Flush();
+        };
         feed.Command += line =>
         {
             var parts = line.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries);
             switch (parts[0])
             {
-                case "state": Console.Out.WriteLine(Prefix + probe.State().ToJsonString()); break;
+                case "state" when parts.Length == 1: Console.Out.WriteLine(Prefix + probe.State().ToJsonString()); break;
+                case "state" when int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int after) && after >= 1:
+                    probe._answerAt = world.Time.FrameCount + after;
+                    break;
                 case "shot" when parts.Length == 2: screenshot(parts[1]); break;
                 case "autoplay": probe._autoplay = parts.Length == 2 && parts[1] == "on"; break;
                 case "frames-per-draw" when parts.Length == 2 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && framesPerDraw != null:
@@ -83,7 +96,10 @@ public sealed class JourneyProbe : Component
                 var r = s.Rect.ScreenRect;
                 if (r.Width < 1 || r.Height < 1) continue;
                 var centre = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-                var hit = ui.Raycast(centre);
+                // Off the screen nothing can be clicked (a button waiting to slide in is parked there).
+                var (sw, sh) = World.ScreenSize;
+                bool onScreen = centre.X >= 0 && centre.Y >= 0 && centre.X < sw && centre.Y < sh;
+                var hit = onScreen ? ui.Raycast(centre) : null;
                 bool lands = hit != null && IsWithin(hit.SceneObject, s.SceneObject);
                 controls.Add(new JsonObject
                 {

@@ -115,7 +115,7 @@ public sealed class UI_TutorialsChoice : UIOfflineBase
             b.SceneObject.SetActive(true);
             var rest = rt_animPosTargets[i].AnchoredPosition;
             b.AnchoredPosition = new Vector2(Width / 2f + ButtonWidth + Spacing * i, rt_animPosTargets[0].AnchoredPosition.Y);
-            StartRoutine(Move(b, rest, 0.5f, 0.1f * i, null));
+            b.TweenAnchorPos(rest, 0.5f).SetDelay(0.1f * i).SetEase(Ease.Linear);
         }
     }
 
@@ -127,6 +127,7 @@ public sealed class UI_TutorialsChoice : UIOfflineBase
         for (int i = 0; i < n; i++)
         {
             var b = buttons_Tutorials[i].Rect;
+            b.SceneObject.KillTweens();
             var to = new Vector2(-Width / 2f - ButtonWidth - Spacing * (n - 1) - Spacing * i, b.AnchoredPosition.Y);
             StartRoutine(Move(b, to, 0.5f + 0.1f * i, 0.05f * i, i == n - 1 ? then : null));
         }

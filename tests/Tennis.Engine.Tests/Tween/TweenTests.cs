@@ -118,6 +118,33 @@ public class TweenTests
     }
 
     [Fact]
+    public void Moving_counts_a_tween_that_ends_from_its_delay_on_but_not_a_loop_or_a_scaled_one_while_paused()
+    {
+        var (host, world) = NewWorld();
+        var waiting = world.CreateObject("Waiting");
+        var looping = world.CreateObject("Looping");
+        var scaled = world.CreateObject("Scaled");
+        var unscaled = world.CreateObject("Unscaled");
+        waiting.TweenScale(2f, 0.5f).SetDelay(0.5f);
+        looping.TweenScale(2f, 0.5f).SetLoops(-1);
+        scaled.TweenScale(2f, 5f);
+        unscaled.TweenScale(2f, 5f).SetUpdate(true);
+        host.Step(2);
+        var tweens = world.Tweens();
+        // Standing still in its delay is part of the move.
+        Assert.Equal(Vector3.One, waiting.LocalScale);
+        Assert.True(tweens.IsMoving(waiting));
+        Assert.False(tweens.IsMoving(looping));
+        Assert.True(tweens.IsMoving(scaled));
+        world.Time.TimeScale = 0f;
+        Assert.False(tweens.IsMoving(scaled));
+        Assert.True(tweens.IsMoving(unscaled));
+        world.Time.TimeScale = 1f;
+        host.Step(21);
+        Assert.False(tweens.IsMoving(waiting));
+    }
+
+    [Fact]
     public void Kill_by_target_stops_only_that_targets_tweens_and_can_complete_them()
     {
         var (host, world) = NewWorld();
