@@ -398,7 +398,7 @@ internal sealed class JourneyApp : IDisposable
     /// </summary>
     private const int FramesPerDraw = 4;
 
-    private const int FramesPerDrawInPlay = 8;
+    private const int FramesPerDrawInPlay = 16;
 
     /// <summary>The menu's top group is in and nothing covers it (a click on CHARACTERS would reach it).</summary>
     public bool MenuIntact(JsonNode s) =>
