@@ -100,7 +100,7 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
         AppliedTargetFps = fps;
         _appliedPaced = Paced;
         Raylib.SetTargetFPS(Stats != null || !Paced ? 0 : fps);
-        Log.Info($"frames paced to {fps} per second");
+        Log.Info(Paced ? $"frames paced to {fps} per second" : "frames drawn as fast as the machine draws them");
     }
 
     /// <summary>
