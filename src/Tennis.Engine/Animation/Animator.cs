@@ -135,6 +135,9 @@ public sealed partial class Animator : Component, IBlendParameters
 
     protected internal override void OnDisable() => AnimationSystem.Of(World).Remove(this);
 
+    // The recording's room goes back to the shared pool for the animators made after this one.
+    protected internal override void OnDestroy() => _recording?.Release();
+
     protected internal override void LateUpdate() => AnimationSystem.Of(World).RunFrame();
 
     private void Bind(AnimatorController? controller)
