@@ -113,9 +113,12 @@ public static class MatchBench
     /// <summary><c>match</c>: simulated match seconds per wall second, singles and doubles.</summary>
     public static void Run()
     {
+        // Both kinds warm up before either is timed, so the first timed kind does not pay for the code
+        // the other would have compiled (or tiered up) first.
+        Play(100, false, null);
+        Play(100, true, null);
         foreach (bool doubles in new[] { false, true })
         {
-            Play(100, doubles, null); // warm-up
             double sim = 0, wall = 0;
             var frames = new FrameSamples();
             int gen0 = GC.CollectionCount(0);
