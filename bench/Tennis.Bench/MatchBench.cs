@@ -31,6 +31,8 @@ public static class MatchBench
         public int Count => Micros.Count;
     }
 
+    private static readonly SharedAssets Shared = new();
+
     public static Result Play(ulong seed, bool doubles, int? difficulty, string? court = null, FrameSamples? frames = null)
     {
         // The scene's own lines would break the one-JSON-line-per-match report.
@@ -52,6 +54,8 @@ public static class MatchBench
         var folder = Path.Combine(Path.GetTempPath(), "tennis-bench-" + Environment.ProcessId);
         var data = new DataFolder(folder);
         world.SetService(data);
+        // The sounds made in code are the same for every match: made once for the run, as one game makes them once.
+        world.SetService(Shared);
         using var enter = world.Enter();
         SetUp(world, data, doubles, court);
         var host = new HeadlessHost(world, 1f / 60f);
