@@ -31,6 +31,8 @@ public static class MatchBench
         public int Count => Micros.Count;
     }
 
+    private static readonly SharedAssets Shared = new();
+
     public static Result Play(ulong seed, bool doubles, int? difficulty, string? court = null, FrameSamples? frames = null)
     {
         // The scene's own lines would break the one-JSON-line-per-match report.
@@ -52,6 +54,8 @@ public static class MatchBench
         var folder = Path.Combine(Path.GetTempPath(), "tennis-bench-" + Environment.ProcessId);
         var data = new DataFolder(folder);
         world.SetService(data);
+        // The sounds made in code are the same for every match: made once for the run, as one game makes them once.
+        world.SetService(Shared);
         using var enter = world.Enter();
         SetUp(world, data, doubles, court);
         var host = new HeadlessHost(world, 1f / 60f);
@@ -113,9 +117,12 @@ public static class MatchBench
     /// <summary><c>match</c>: simulated match seconds per wall second, singles and doubles.</summary>
     public static void Run()
     {
+        // Both kinds warm up before either is timed, so the first timed kind does not pay for the code
+        // the other would have compiled (or tiered up) first.
+        Play(100, false, null);
+        Play(100, true, null);
         foreach (bool doubles in new[] { false, true })
         {
-            Play(100, doubles, null); // warm-up
             double sim = 0, wall = 0;
             var frames = new FrameSamples();
             int gen0 = GC.CollectionCount(0);

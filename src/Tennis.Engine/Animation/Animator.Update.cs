@@ -95,13 +95,18 @@ public sealed partial class Animator
             if (layer.Next != null)
             {
                 // A new fade interrupts the running one: the blend so far is held as its starting pose.
-                layer.Frozen = layer.HasLastPose ? layer.LastPose.Clone() : null;
+                if (layer.HasLastPose)
+                {
+                    layer.FrozenStore.CopyFrom(layer.LastPose);
+                    layer.Frozen = layer.FrozenStore;
+                }
+                else layer.Frozen = null;
                 var old = layer.Current;
                 layer.Current = layer.Next;
                 layer.Next = null;
                 if (old != null) Exit(layer, old);
             }
-            layer.Next = new Playback(r.State, r.NormalizedTime);
+            layer.Next = NewPlayback(r.State, r.NormalizedTime);
             layer.FadeDuration = r.Duration;
             layer.FadeElapsed = 0f;
             Enter(layer, layer.Next);
@@ -126,7 +131,7 @@ public sealed partial class Animator
         // Exit callbacks already see the state that follows as the current one.
         var oldCurrent = layer.Current;
         var oldNext = layer.Next;
-        var started = new Playback(r.State, t);
+        var started = NewPlayback(r.State, t);
         layer.Current = started;
         layer.Next = null;
         layer.Frozen = null;
@@ -157,13 +162,13 @@ public sealed partial class Animator
                 if (_paramIndex.TryGetValue(c.Parameter, out int i) && _types[i] == AnimatorParameterType.Trigger) _values[i] = 0f;
             if (t.Duration <= 0f)
             {
-                layer.Current = new Playback(dest, t.Offset);
+                layer.Current = NewPlayback(dest, t.Offset);
                 Exit(layer, cur);
                 Enter(layer, layer.Current);
             }
             else
             {
-                layer.Next = new Playback(dest, t.Offset);
+                layer.Next = NewPlayback(dest, t.Offset);
                 layer.FadeDuration = t.Duration;
                 layer.FadeElapsed = 0f;
                 Enter(layer, layer.Next);
@@ -210,12 +215,25 @@ public sealed partial class Animator
         foreach (var b in p.State.Behaviours) Call(b, static (b, a, i, l) => b.OnStateEnter(a, i, l), info, layer.Index, "enter");
     }
 
+    // Playbacks of exited states, taken again by the next ones: a state change allocates nothing.
+    private readonly Stack<Playback> _sparePlaybacks = new();
+
+    private Playback NewPlayback(RuntimeState state, float time)
+    {
+        if (!_sparePlaybacks.TryPop(out var p)) return new Playback(state, time);
+        p.Reset(state, time);
+        return p;
+    }
+
+    /// <summary>Leaves a state; the playback is no longer the layer's and is kept for the next state.</summary>
     private void Exit(Layer layer, Playback p)
     {
         var info = Info(p, layer.Index);
         foreach (var b in p.State.Behaviours) Call(b, static (b, a, i, l) => b.OnStateExit(a, i, l), info, layer.Index, "exit");
-        foreach (var trigger in p.State.Def.TriggersResetOnExit)
-            if (_paramIndex.TryGetValue(trigger, out int i) && _types[i] == AnimatorParameterType.Trigger) _values[i] = 0f;
+        var triggers = p.State.Def.TriggersResetOnExit;
+        for (int k = 0; k < triggers.Count; k++)
+            if (_paramIndex.TryGetValue(triggers[k], out int i) && _types[i] == AnimatorParameterType.Trigger) _values[i] = 0f;
+        _sparePlaybacks.Push(p);
     }
 
     private void ForEachPlaying(Action<StateBehaviour, Animator, AnimatorStateInfo, int> call)
@@ -359,8 +377,13 @@ public sealed partial class Animator
         m.CollectEvents(p.Previous, p.Time, this, _events);
         if (_events.Count == 0) return;
         var info = Info(p, layer.Index);
-        foreach (var e in _events.ToArray())
+        // A handler may play another state, which refills the list: the events are walked from a copy.
+        int n = _events.Count;
+        var events = System.Buffers.ArrayPool<ClipEvent>.Shared.Rent(n);
+        _events.CopyTo(events);
+        for (int k = 0; k < n; k++)
         {
+            var e = events[k];
             try
             {
                 EventRaised?.Invoke(this, e, info);
@@ -370,6 +393,7 @@ public sealed partial class Animator
                 Log.Error($"clip event '{e.Name}' of state '{info.Name}' failed: {ex}");
             }
         }
+        System.Buffers.ArrayPool<ClipEvent>.Shared.Return(events, clearArray: true);
     }
 
     // ---- recording ------------------------------------------------------------------------------------

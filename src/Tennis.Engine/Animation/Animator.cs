@@ -43,10 +43,16 @@ public sealed partial class Animator : Component, IBlendParameters
         public Playback(RuntimeState state, float time)
         {
             State = state;
+            Reset(state, time);
+        }
+
+        public void Reset(RuntimeState state, float time)
+        {
+            State = state;
             Time = Previous = float.IsFinite(time) ? Math.Max(0f, time) : 0f;
         }
 
-        public RuntimeState State { get; }
+        public RuntimeState State { get; private set; }
         public float Time { get; set; }
         public float Previous { get; set; }
     }
@@ -72,6 +78,9 @@ public sealed partial class Animator : Component, IBlendParameters
         public float FadeElapsed { get; set; }
         public Pose? Frozen { get; set; }
         public Pose LastPose { get; } = new();
+
+        /// <summary>Where an interrupted fade's blend is held (the frozen pose, when there is one).</summary>
+        public Pose FrozenStore { get; } = new();
         public bool HasLastPose { get; set; }
         public Request? Pending { get; set; }
         public bool Started { get; set; }
@@ -134,6 +143,9 @@ public sealed partial class Animator : Component, IBlendParameters
     protected internal override void OnEnable() => AnimationSystem.Of(World).Add(this);
 
     protected internal override void OnDisable() => AnimationSystem.Of(World).Remove(this);
+
+    // The recording's room goes back to the shared pool for the animators made after this one.
+    protected internal override void OnDestroy() => _recording?.Release();
 
     protected internal override void LateUpdate() => AnimationSystem.Of(World).RunFrame();
 

@@ -36,10 +36,13 @@ public sealed class KeyframeClip : AnimationClip
         return this;
     }
 
-    private static void Insert<T>(List<(float Time, T Value, Ease Ease)> list, (float, T, Ease) item)
+    // Keys mostly come in time order: each goes after every key not later than it (where a sort of
+    // the list with it appended would put it), found without sorting the list again.
+    private static void Insert<T>(List<(float Time, T Value, Ease Ease)> list, (float Time, T Value, Ease Ease) item)
     {
-        list.Add(item);
-        list.Sort((a, b) => a.Time.CompareTo(b.Time));
+        int at = list.Count;
+        while (at > 0 && list[at - 1].Time.CompareTo(item.Time) > 0) at--;
+        list.Insert(at, item);
     }
 
     public override void SampleAt(float time, Pose into)

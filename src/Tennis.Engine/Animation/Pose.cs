@@ -53,6 +53,15 @@ public sealed class Pose
         into.HipsOffset = Vector3.Lerp(a.HipsOffset, b.HipsOffset, t);
     }
 
+    /// <summary>The same blend as <see cref="Lerp(Pose, Pose, float, Pose)"/>, from rotations and hips offsets kept elsewhere.</summary>
+    internal static void Lerp(ReadOnlySpan<Quaternion> a, Vector3 aHips, ReadOnlySpan<Quaternion> b, Vector3 bHips, float t, Pose into)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        for (int i = 0; i < HumanSkeleton.JointCount; i++)
+            into.Rotations[i] = Quaternion.Slerp(a[i], b[i], t);
+        into.HipsOffset = Vector3.Lerp(aHips, bHips, t);
+    }
+
     /// <summary>Blends only the masked joints (and the hips offset when the mask holds the hips) toward <paramref name="over"/>.</summary>
     internal void BlendMasked(Pose over, float weight, JointMask? mask)
     {

@@ -70,12 +70,19 @@ public class SilentAudio : IAudio
         foreach (var v in Voices.ToArray()) Stop(v);
     }
 
+    // Refilled at each update, so a frame with voices playing allocates nothing.
+    private readonly List<AudioVoice> _updating = new();
+
     public virtual void Update(float unscaledDelta)
     {
-        foreach (var v in Voices.ToArray())
+        if (Voices.Count == 0) return;
+        _updating.Clear();
+        _updating.AddRange(Voices);
+        foreach (var v in _updating)
         {
             v.Elapsed += unscaledDelta;
             if (!v.Loop && v.Elapsed >= v.Clip.Length) Stop(v);
         }
+        _updating.Clear();
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tennis.Engine;
 
 public enum LogLevel { Debug = 0, Info = 1, Warning = 2, Error = 3, Off = 4 }
@@ -28,6 +30,21 @@ public static class Log
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
+
+    /// <summary>An interpolated line, put together only when a capture or the level could see it.</summary>
+    public static void Debug(ref LogLine message)
+    {
+        if (message.Enabled) Write(LogLevel.Debug, message.ToStringAndClear());
+    }
+
+    /// <inheritdoc cref="Debug(ref LogLine)"/>
+    public static void Info(ref LogLine message)
+    {
+        if (message.Enabled) Write(LogLevel.Info, message.ToStringAndClear());
+    }
+
+    /// <summary>True when a debug or info line could be seen: by a capture of this flow, or at the level.</summary>
+    internal static bool TakesDetail => CurrentCapture.Value != null || _level <= LogLevel.Info;
     public static void Warn(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
@@ -88,4 +105,33 @@ public sealed class LogCapture : IDisposable
     }
 
     public void Dispose() => Log.EndCapture(this);
+}
+
+/// <summary>
+/// An interpolated debug or info line that formats nothing (and evaluates none of its holes) when no one
+/// could see it: a line written every frame or every shot allocates nothing while logging is off.
+/// </summary>
+[InterpolatedStringHandler]
+public ref struct LogLine
+{
+    private DefaultInterpolatedStringHandler _inner;
+
+    public LogLine(int literalLength, int formattedCount, out bool enabled)
+    {
+        Enabled = enabled = Log.TakesDetail;
+        _inner = enabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount) : default;
+    }
+
+    public bool Enabled { get; }
+    public void AppendLiteral(string value) => _inner.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => _inner.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => _inner.AppendFormatted(value, format);
+    public void AppendFormatted<T>(T value, int alignment) => _inner.AppendFormatted(value, alignment);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => _inner.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => _inner.AppendFormatted(value);
+    public void AppendFormatted(ReadOnlySpan<char> value, int alignment = 0, string? format = null) => _inner.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(string? value) => _inner.AppendFormatted(value);
+    public void AppendFormatted(string? value, int alignment = 0, string? format = null) => _inner.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(object? value, int alignment = 0, string? format = null) => _inner.AppendFormatted(value, alignment, format);
+    internal string ToStringAndClear() => Enabled ? _inner.ToStringAndClear() : "";
 }

@@ -58,14 +58,16 @@ public sealed class WaitWhile : WaitInstruction
 /// <summary>A running frame-driven routine.</summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // The running body, and the bodies that started nested ones (made only when a routine nests).
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
     private WaitInstruction? _wait;
     private Routine? _waitRoutine;
     private long _resumeFrame;
 
     internal Routine(IEnumerator body, Component? owner)
     {
-        _stack.Push(body);
+        _top = body;
         Owner = owner;
     }
 
@@ -76,7 +78,8 @@ public sealed class Routine
     public void Stop()
     {
         IsRunning = false;
-        _stack.Clear();
+        _top = null;
+        _outer?.Clear();
     }
 
     /// <summary>Runs the routine until it yields something not yet finished. Returns false when it has ended.</summary>
@@ -95,9 +98,9 @@ public sealed class Routine
         }
         else if (world.Time.FrameCount < _resumeFrame) return true;
 
-        while (_stack.Count > 0 && IsRunning)
+        while (_top != null && IsRunning)
         {
-            var top = _stack.Peek();
+            var top = _top;
             bool moved;
             try
             {
@@ -111,7 +114,7 @@ public sealed class Routine
             }
             if (!moved)
             {
-                _stack.Pop();
+                _top = _outer is { Count: > 0 } ? _outer.Pop() : null;
                 continue;
             }
             switch (top.Current)
@@ -129,7 +132,8 @@ public sealed class Routine
                     _waitRoutine = r;
                     return true;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    (_outer ??= new Stack<IEnumerator>()).Push(top);
+                    _top = nested;
                     continue;
                 default:
                     _resumeFrame = world.Time.FrameCount + 1;

@@ -44,6 +44,7 @@ public sealed class SceneObject
     public SceneObject? Parent { get; private set; }
     public ListView<SceneObject> Children => new(_children);
     public ListView<Component> Components => new(_components);
+    internal List<Component> ComponentList => _components;
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyPending { get; set; }
 
@@ -65,7 +66,20 @@ public sealed class SceneObject
         if (now == ActiveInHierarchy) return;
         ActiveInHierarchy = now;
         World.OnActiveChanged(this, now);
-        foreach (var child in _children.ToArray()) child.RefreshActive();
+        if (_children.Count == 0) return;
+        // A pooled copy: a child's enable callback may move children, and showing or hiding an object
+        // in play (a ball marker, a highlight) must not allocate.
+        int n = _children.Count;
+        var copy = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(n);
+        _children.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++) copy[i].RefreshActive();
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<SceneObject>.Shared.Return(copy, clearArray: true);
+        }
     }
 
     /// <summary>Moves this object under <paramref name="parent"/> (or to the scene root).</summary>

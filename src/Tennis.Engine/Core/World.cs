@@ -263,11 +263,25 @@ public sealed class World
 
     internal void OnActiveChanged(SceneObject o, bool active)
     {
-        foreach (var c in o.Components.ToArray())
+        var list = o.ComponentList;
+        int n = list.Count;
+        if (n == 0) return;
+        // A pooled copy, as a callback may add or destroy components; showing an object allocates nothing.
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        list.CopyTo(copy);
+        try
         {
-            if (c.IsDestroyed) continue;
-            if (active) Wake(c);
-            else if (c.EnabledCalled) Disable(c);
+            for (int i = 0; i < n; i++)
+            {
+                var c = copy[i];
+                if (c.IsDestroyed) continue;
+                if (active) Wake(c);
+                else if (c.EnabledCalled) Disable(c);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy, clearArray: true);
         }
     }
 

@@ -18,8 +18,19 @@ public readonly record struct InputBindingPath(string? Layout, string? Control)
         if (string.IsNullOrEmpty(path) || path[0] != '<') return new InputBindingPath(null, null);
         int close = path.IndexOf('>');
         if (close < 0 || close + 2 > path.Length || path[close + 1] != '/') return new InputBindingPath(null, null);
-        return new InputBindingPath(path[1..close], path[(close + 2)..]);
+        var control = path[(close + 2)..];
+        return new InputBindingPath(path[1..close], control)
+        {
+            Key = KeyboardDevice.KeyOf(control),
+            IsAnyKey = control.Equals("anyKey", StringComparison.OrdinalIgnoreCase),
+        };
     }
+
+    /// <summary>The keyboard key the control names (<see cref="Tennis.Engine.Key.None"/> for none), looked up once.</summary>
+    internal Key Key { get; init; }
+
+    /// <summary>The control is the keyboard's "anyKey".</summary>
+    internal bool IsAnyKey { get; init; }
 }
 
 /// <summary>One binding of an action, as the description lists it.</summary>
@@ -338,7 +349,8 @@ public sealed class InputAction
         {
             var d = devices[i];
             if (!d.Connected || !d.IsOfLayout(p.Layout)) continue;
-            if (!d.TryRead(p.Control, out var v)) continue;
+            Vector2 v;
+            if (d is KeyboardDevice keyboard ? !keyboard.TryRead(p, out v) : !d.TryRead(p.Control, out v)) continue;
             if (bestDevice == null || v.LengthSquared() > best.LengthSquared())
             {
                 best = v;

@@ -76,17 +76,22 @@ public sealed class KeyboardDevice : InputDevice
 
     internal override void Poll(IInput input, double now) => _input = input;
 
-    public override bool TryRead(string control, out Vector2 value)
+    public override bool TryRead(string control, out Vector2 value) =>
+        TryRead(KeyOf(control), control.Equals("anyKey", StringComparison.OrdinalIgnoreCase), out value);
+
+    /// <summary>Reads a binding's control with the key its path resolved when it was parsed.</summary>
+    internal bool TryRead(in InputBindingPath path, out Vector2 value) => TryRead(path.Key, path.IsAnyKey, out value);
+
+    private bool TryRead(Key key, bool anyKey, out Vector2 value)
     {
         value = Vector2.Zero;
-        if (_input == null) return Named.ContainsKey(control) || control.Equals("anyKey", StringComparison.OrdinalIgnoreCase);
-        if (control.Equals("anyKey", StringComparison.OrdinalIgnoreCase))
+        if (_input == null) return key != Key.None || anyKey;
+        if (anyKey)
         {
             foreach (var k in Named.Values)
                 if (_input.GetKey(k)) { value = Vector2.UnitX; break; }
             return true;
         }
-        var key = KeyOf(control);
         if (key == Key.None) return false;
         if (_input.GetKey(key)) value = Vector2.UnitX;
         return true;

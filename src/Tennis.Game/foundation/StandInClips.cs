@@ -108,29 +108,32 @@ public static class StandInClips
     public static void Register(World world)
     {
         var clips = world.Clips;
-        foreach (var (path, make) in Effects) Add(clips, path, make);
+        // A host running world after world shares the made sounds between them.
+        var shared = world.GetService<SharedAssets>();
+        foreach (var (path, make) in Effects) Add(clips, shared, path, make);
         for (int i = 0; i < MenuTrackCount; i++)
         {
             int k = i;
-            Add(clips, MenuTrackPath(i + 1), n => ClipSynth.MusicLoop(n, MenuProgressions[k], MenuTempos[k], 0.2f));
+            Add(clips, shared, MenuTrackPath(i + 1), n => ClipSynth.MusicLoop(n, MenuProgressions[k], MenuTempos[k], 0.2f));
         }
         for (int i = 0; i < MatchTrackCount; i++)
         {
             int k = i;
-            Add(clips, MatchTrackPath(i + 1), n => ClipSynth.MusicLoop(n, MatchProgressions[k], MatchTempos[k], 0.2f));
+            Add(clips, shared, MatchTrackPath(i + 1), n => ClipSynth.MusicLoop(n, MatchProgressions[k], MatchTempos[k], 0.2f));
         }
         foreach (var key in Enum.GetValues<EnumCommentaryKey>())
         {
             var k = key;
-            Add(clips, CommentaryPath(k), n => Announcer(n, k.ToString()));
+            Add(clips, shared, CommentaryPath(k), n => Announcer(n, k.ToString()));
         }
     }
 
-    private static void Add(ClipLibrary clips, string path, Func<string, AudioClip> make)
+    private static void Add(ClipLibrary clips, SharedAssets? shared, string path, Func<string, AudioClip> make)
     {
         if (clips.Has(path)) return;
         var name = AssetsFactory.GetAssetNameByFullPath(path);
-        clips.Register(path, () => make(name));
+        if (shared == null) clips.Register(path, () => make(name));
+        else clips.Register(path, () => shared.GetOrMake(path, () => make(name)));
     }
 
     // ---- synthesis ----

@@ -122,7 +122,9 @@ public sealed class SkinnedPartMesh : Component
 
     protected override void OnEnable()
     {
-        if (_subscribed) return;
+        // The offsets only serve drawing: a headless host draws nothing, so its frames skip them (a
+        // direct Skin() still computes them).
+        if (_subscribed || World.GetService<IHost>() is { IsHeadless: true }) return;
         World.FrameEnded += SkinForDrawing;
         _subscribed = true;
     }
@@ -136,8 +138,6 @@ public sealed class SkinnedPartMesh : Component
 
     protected override void OnDestroy() => OnDisable();
 
-    // The offsets only serve drawing: a headless host draws nothing, so its frames skip them (a direct
-    // Skin() still computes them).
     private void SkinForDrawing()
     {
         if (World.GetService<IHost>() is { IsHeadless: true }) return;

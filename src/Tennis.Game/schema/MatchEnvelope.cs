@@ -21,6 +21,9 @@ public static class MatchEnvelope
     /// the actor ("-1" for match-wide commands, unset for the lag takeover), the id, the payload as Base64,
     /// the sender's clock in ms, the match clock in seconds and a fresh random number.
     /// </summary>
+    /// <summary>The envelope's random number, drawn from the match's source.</summary>
+    public static int DrawRandNum(IRandomSource random) => random.Range(0, MaxRandNum + 1);
+
     public static RoomMatchMessage Build(
         MessageIDForMatch id,
         IMessage payload,
@@ -37,7 +40,7 @@ public static class MatchEnvelope
             MsgBase64 = CommonTool.GetBase64FromProto(payload),
             LocalServeMillTime = senderClockMs,
             RealTime = matchTime,
-            RandNum = random.Range(0, MaxRandNum + 1),
+            RandNum = DrawRandNum(random),
         };
         if (info?.SendsUserId ?? true) envelope.UserID = senderUserId;
         if (id != MessageIDForMatch.RequestAicontrolForLag)

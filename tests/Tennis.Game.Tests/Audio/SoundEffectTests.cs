@@ -123,4 +123,23 @@ public sealed class SoundEffectTests : IDisposable
         // A few paths share a sound on purpose (a net touch and a bounce); nearly all differ.
         Assert.True(fingerprints.Count >= effects.Count - 3, $"{fingerprints.Count} different sounds for {effects.Count} paths");
     }
+
+    [Fact]
+    public void Worlds_that_share_assets_make_each_stand_in_sound_once_and_a_world_alone_makes_its_own()
+    {
+        var shared = new SharedAssets();
+        var first = new World();
+        var second = new World();
+        first.SetService(shared);
+        second.SetService(shared);
+        foreach (var w in new[] { first, second, _s.World }) StandInClips.Register(w);
+        const string Bounce = "ToBundle/Sounds/Tennis_Ball Bounce1.ogg";
+
+        var clip = first.Clips.Get(Bounce)!;
+        Assert.Same(clip, second.Clips.Get(Bounce));
+        Assert.Equal(1, shared.Count);
+        var own = _s.World.Clips.Get(Bounce)!;
+        Assert.NotSame(clip, own);
+        Assert.Equal(own.Samples, clip.Samples);
+    }
 }

@@ -209,6 +209,32 @@ public class MatchAnimatorGraphTests
         Assert.True(lib.Has("ToBundle/Animators/MatchAnimator.controller"));
         Assert.Same(lib.Load("ToBundle/Animators/MatchAnimator"), lib.Load(MatchAnimatorController.AssetPath));
     }
+
+    [Fact]
+    public void Worlds_that_share_assets_share_the_graph_their_timings_build_and_other_timings_build_their_own()
+    {
+        var shared = new SharedAssets();
+        AnimatorController? Load(Func<MatchClipTimings> timings)
+        {
+            var world = new World();
+            world.SetService(shared);
+            MatchAnimatorController.Register(world, timings);
+            return AnimatorControllerLibrary.Of(world).Load(MatchAnimatorController.AssetPath);
+        }
+        static MatchClipTimings Slower()
+        {
+            var t = MatchClipTimings.BuiltIn();
+            Assert.True(t.SetStroke(AnimatorStateName.str_move, new StrokeClipTiming(80, 30, 50)));
+            return t;
+        }
+
+        var first = Load(MatchClipTimings.BuiltIn);
+        Assert.Same(first, Load(MatchClipTimings.BuiltIn));
+        var other = Load(Slower);
+        Assert.NotSame(first, other);
+        Assert.Same(other, Load(Slower));
+        Assert.Equal(2, shared.Count);
+    }
 }
 
 public class MatchClipSoundnessTests

@@ -52,6 +52,14 @@ public sealed class BallPhysiscSimInfo
 
     internal SimplePhysicSimPoint LastPoint => listSimPoint[^1];
 
+    /// <summary>Makes <paramref name="points"/> point objects ready, so the flights computed into this record take them without allocating.</summary>
+    internal void Reserve(int points)
+    {
+        listSimPoint.Capacity = Math.Max(listSimPoint.Capacity, points);
+        _ownedPoints.Capacity = Math.Max(_ownedPoints.Capacity, points);
+        while (_ownedPoints.Count < points) _ownedPoints.Add(new SimplePhysicSimPoint());
+    }
+
     /// <summary>Back to the empty state of a new record, with the area not yet decided.</summary>
     internal void BeginFlight()
     {

@@ -13,6 +13,9 @@ public sealed class TennisPhysicsSim
 {
     public const int RecordRing = 4;
 
+    /// <summary>Points each record has ready: six seconds of flight at the physics step, more than a shot's flight takes.</summary>
+    public const int ReservedFlightPoints = 300;
+
     private readonly BallPhysiscSimInfo[] _records = new BallPhysiscSimInfo[RecordRing];
     private int _nextRecord = 1;
     private FlightCourt _court;
@@ -20,7 +23,11 @@ public sealed class TennisPhysicsSim
     public TennisPhysicsSim(FlightCourt court)
     {
         _court = court ?? throw new ArgumentNullException(nameof(court));
-        for (int i = 0; i < RecordRing; i++) _records[i] = new BallPhysiscSimInfo();
+        for (int i = 0; i < RecordRing; i++)
+        {
+            _records[i] = new BallPhysiscSimInfo();
+            _records[i].Reserve(ReservedFlightPoints);
+        }
         ballPhysiscSimInfo = _records[0];
     }
 

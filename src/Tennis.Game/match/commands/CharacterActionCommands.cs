@@ -14,7 +14,8 @@ namespace Tennis.Game.Match.Commands;
 /// </summary>
 public interface ICharacterActionApplier
 {
-    void ApplyMove(GameNetMessage_Move command);
+    /// <summary>A move: the new direction, the predicted hit point's id when not 0, the carried position unless sent online from here.</summary>
+    void ApplyMove(string playerId, Vector3 position, Vector3 direction, bool isOnlineSend, int hitTennisPointID);
     void ApplyToReadySwingMove(GameNetMessage_ToReadySwingMove command);
     void ApplySwing(GameNetMessage_Swing command);
     void ApplyShotOut(GameNetMessage_ShotOutTennis command);
@@ -52,7 +53,7 @@ public sealed class GameNetMessage_Move : CharacterActionCommand
         vec3Direction = moveDirection;
         this.isOnlineSend = isOnlineSend;
         iPreHitTennisPointID = hitTennisPointID;
-        applier?.ApplyMove(this);
+        applier?.ApplyMove(playerId, position, moveDirection, isOnlineSend, hitTennisPointID);
     }
 
     public Vector3 vec3CurrentPos { get; }

@@ -60,6 +60,13 @@ public sealed partial class MatchNetWorkManager
     public void SendMessage_Move(string playerId, Vector3 position, Vector3 moveDirection, int preHitTennisID)
     {
         if (IsPlaybackRefusal("move", playerId)) return;
+        if (!SendsEnvelopes)
+        {
+            // A move goes out nearly every frame: with no envelope to build, it is applied without a command object.
+            CharacterActions?.ApplyMove(playerId, position, moveDirection, false, preHitTennisID);
+            MatchEnvelope.DrawRandNum(_random);
+            return;
+        }
         Send(new GameNetMessage_Move(_host, CharacterActions, playerId, position, moveDirection, IsOnlineSend, preHitTennisID));
     }
 

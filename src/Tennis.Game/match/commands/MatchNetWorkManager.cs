@@ -142,7 +142,20 @@ public sealed partial class MatchNetWorkManager : Component
         _relay!.SendToClient(new RelaySendPara(MatchEnvelope.ToText(envelope), isSendToAll ? RelayRecvType.All : RelayRecvType.Others));
     }
 
-    private void Send(GameNetMessage_Base command) => SendMessageToServer(command.GetNetWorkMessage(_random), true);
+    /// <summary>Envelopes are read only when the match records its commands or sends them online.</summary>
+    private bool SendsEnvelopes => isRecording || IsOnlineSend;
+
+    private void Send(GameNetMessage_Base command)
+    {
+        // Offline and not recording, no one reads the envelope: only its random draw is made, so the
+        // match's random sequence is the one it has when the envelope is built.
+        if (!SendsEnvelopes)
+        {
+            MatchEnvelope.DrawRandNum(_random);
+            return;
+        }
+        SendMessageToServer(command.GetNetWorkMessage(_random), true);
+    }
 
     /// <summary>
     /// Starts a serve, after <paramref name="delayTime"/> seconds of game time when it is not 0. Offline (or

@@ -77,10 +77,18 @@ public sealed class PlayBackMananger : Component
     /// <summary>The build switch that turns the replay off: nothing is recorded or played.</summary>
     public bool isForceCloseReplay { get; set; }
 
+    /// <summary>Copies of ball points made ready when the replay starts: some twenty seconds of play at the physics rate.</summary>
+    public const int ReservedBallPoints = 1000;
+
     public void Init(IReplayHost host, GamePreferences? preferences = null)
     {
         _host = host;
         isForceCloseReplay = (preferences ?? GamePreferences.Instance).isForceCloseReplay;
+        if (isForceCloseReplay || _sparePoints.Count > 0 || listPointForBall.Count > 0) return;
+        // Made here rather than in the first points, so a match's rallies take copies without allocating.
+        listPointForBall.Capacity = ReservedBallPoints;
+        _sparePoints.Capacity = ReservedBallPoints;
+        for (int i = 0; i < ReservedBallPoints; i++) _sparePoints.Add(new SimplePhysicSimPoint());
     }
 
     private IReadOnlyList<IReplayCharacter> Characters => _host?.ReplayCharacters ?? Array.Empty<IReplayCharacter>();

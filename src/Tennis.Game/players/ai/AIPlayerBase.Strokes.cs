@@ -52,7 +52,9 @@ public sealed partial class AIPlayerBase
     /// </summary>
     public void UpdateStrokeChoice() => StrokeChooser.FrameUpdate(BuildStrokeSituation(), this, Random);
 
-    /// <summary>The moment as the stroke chooser reads it, from the live match.</summary>
+    private readonly StrokeSituation _situation = new();
+
+    /// <summary>The moment as the stroke chooser reads it, from the live match (the brain's one situation, refilled).</summary>
     public StrokeSituation BuildStrokeSituation()
     {
         var m = Manager;
@@ -63,38 +65,38 @@ public sealed partial class AIPlayerBase
         var mate = Teammate;
         var last = ball?.currentShotOutTennisInfo;
         var settle = m?.scoreManager.currentMatchSettleInfo;
-        return new StrokeSituation
-        {
-            Difficulty = Difficulty,
-            IsDoubles = ourTeam?.Is2V2 == true,
-            Now = BallNow,
-            Position = Position,
-            FacingZ = FacingZ,
-            IsBaseLinePlayer = ourTeam?.GetBaseLinePlayer() is not { } b || b == this,
-            IsUpLinePlayer = ourTeam?.GetUpLinePlayer() == this,
-            IsAI = (Character?.controlType ?? m_player?.controlType) == enum_controlType.ai,
-            ReadyAction = m_player?.m_animator?.GetInteger(AnimParamKey.str_readyAction) ?? 0,
-            IsTouristStopAI = m?.isTouristStopAI == true,
-            IsTourist = m?.IsTourist == true,
-            IsFirstTutorialMatch = settle?.MatchTypeOffline == MatchTypeOffline.TutorialFirstMatch,
-            Point = preHitPoint,
-            FlightIsIn = ball?.tennisPhysicsSim?.ballPhysiscSimInfo.tennisAreaType is null or Enum_TennisAreaType.In,
-            LastShot = last,
-            LastHitterPosition = (ball?.currentHitInfo?.currentHitPlayer as IReplayCharacter)?.Root.Position,
-            OppBaseLine = oppBase?.Position,
-            OppUpLine = opp?.GetUpLinePlayer()?.Position,
-            OppSlot1 = opp?.aiPlayer1?.Position,
-            StrokeSkill = SkillForSwing is { } s ? new SkillStroke(s.Type, s.Skill) : null,
-            SuperShot = SkillForSupperShoot is { } ss ? new SkillStroke(ss.Type, ss.Skill) : null,
-            CanSkillSwing = CheckCanSkillSwing(),
-            CanSuperShot = CheckCurrentIsCanSuperShoot(),
-            PartnerTakesBall = mate?.m_player?.m_networkInfo.swingInfo is GameNetMessage_Swing ms && ms.i_hitCount > (ball?.i_hitByPlayerCount ?? 0)
-                && mate.m_player.m_networkInfo.hitTennisInfo is not GameNetMessage_ShotOutTennis { Shot.IsMiss: true },
-            HasSwingCommand = m_player?.m_networkInfo.swingInfo != null,
-            InSideMaxX = World.GetService<Pitch>()?.f_inSideMaxX ?? CourtLayout.SinglesHalfWidth,
-            AlwaysLob = prefs.isAIalwaysLob,
-            ForceSkillShoot = prefs.isForceSkillShoot,
-        };
+        // One situation per brain, filled again each frame: the choice runs every frame of an approach.
+        var sit = _situation;
+        sit.Difficulty = Difficulty;
+        sit.IsDoubles = ourTeam?.Is2V2 == true;
+        sit.Now = BallNow;
+        sit.Position = Position;
+        sit.FacingZ = FacingZ;
+        sit.IsBaseLinePlayer = ourTeam?.GetBaseLinePlayer() is not { } b || b == this;
+        sit.IsUpLinePlayer = ourTeam?.GetUpLinePlayer() == this;
+        sit.IsAI = (Character?.controlType ?? m_player?.controlType) == enum_controlType.ai;
+        sit.ReadyAction = m_player?.m_animator?.GetInteger(AnimParamKey.str_readyAction) ?? 0;
+        sit.IsTouristStopAI = m?.isTouristStopAI == true;
+        sit.IsTourist = m?.IsTourist == true;
+        sit.IsFirstTutorialMatch = settle?.MatchTypeOffline == MatchTypeOffline.TutorialFirstMatch;
+        sit.Point = preHitPoint;
+        sit.FlightIsIn = ball?.tennisPhysicsSim?.ballPhysiscSimInfo.tennisAreaType is null or Enum_TennisAreaType.In;
+        sit.LastShot = last;
+        sit.LastHitterPosition = (ball?.currentHitInfo?.currentHitPlayer as IReplayCharacter)?.Root.Position;
+        sit.OppBaseLine = oppBase?.Position;
+        sit.OppUpLine = opp?.GetUpLinePlayer()?.Position;
+        sit.OppSlot1 = opp?.aiPlayer1?.Position;
+        sit.StrokeSkill = SkillForSwing is { } s ? new SkillStroke(s.Type, s.Skill) : null;
+        sit.SuperShot = SkillForSupperShoot is { } ss ? new SkillStroke(ss.Type, ss.Skill) : null;
+        sit.CanSkillSwing = CheckCanSkillSwing();
+        sit.CanSuperShot = CheckCurrentIsCanSuperShoot();
+        sit.PartnerTakesBall = mate?.m_player?.m_networkInfo.swingInfo is GameNetMessage_Swing ms && ms.i_hitCount > (ball?.i_hitByPlayerCount ?? 0)
+            && mate.m_player.m_networkInfo.hitTennisInfo is not GameNetMessage_ShotOutTennis { Shot.IsMiss: true };
+        sit.HasSwingCommand = m_player?.m_networkInfo.swingInfo != null;
+        sit.InSideMaxX = World.GetService<Pitch>()?.f_inSideMaxX ?? CourtLayout.SinglesHalfWidth;
+        sit.AlwaysLob = prefs.isAIalwaysLob;
+        sit.ForceSkillShoot = prefs.isForceSkillShoot;
+        return sit;
     }
 
     // ---- skills ----

@@ -96,7 +96,14 @@ public sealed partial class AIPlayerBase : PlayerBrainBase
         Machine.TranslateState(key, null);
     }
 
-    public override void TransDatas(Vector3 moveTarget) => Machine.TransDatas(new object?[] { moveTarget });
+    public override void TransDatas(Vector3 moveTarget)
+    {
+        // Handed every frame of an approach: one array and one boxed target, rewritten in place.
+        System.Runtime.CompilerServices.Unsafe.Unbox<Vector3>(_moveTargetData[0]!) = moveTarget;
+        Machine.TransDatas(_moveTargetData);
+    }
+
+    private readonly object?[] _moveTargetData = { Vector3.Zero };
 
     public void ResetStamina() => m_player?.m_ability.ResetStamina();
 

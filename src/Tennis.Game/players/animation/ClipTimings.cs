@@ -84,6 +84,15 @@ public sealed class MatchClipTimings
         return t;
     }
 
+    /// <summary>Every timing taken over, as text: timings with the same text build the same graph.</summary>
+    public string Key()
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var (name, t) in _strokes.OrderBy(kv => kv.Key, StringComparer.Ordinal)) text.Append(name).Append('=').Append(t).Append(';');
+        foreach (var (name, t) in _serves.OrderBy(kv => kv.Key, StringComparer.Ordinal)) text.Append(name).Append('=').Append(t).Append(';');
+        return text.ToString();
+    }
+
     /// <summary>The timing of a stroke state: a row taken over, else the built-in timing of its family.</summary>
     public StrokeClipTiming Stroke(string stateName) =>
         _strokes.TryGetValue(stateName, out var t) ? t : DefaultStroke(StrokeForm.Parse(stateName));

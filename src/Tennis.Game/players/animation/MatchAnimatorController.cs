@@ -50,8 +50,12 @@ public static class MatchAnimatorController
     /// loaded tables (the built-in frames for states no row names).
     /// </summary>
     public static void Register(World world, Func<MatchClipTimings>? timings = null) =>
-        AnimatorControllerLibrary.Of(world).Register(AssetPath,
-            () => Build(timings?.Invoke() ?? MatchClipTimings.FromStore(ExcelAssetsManager.GetDataManager())));
+        AnimatorControllerLibrary.Of(world).Register(AssetPath, () =>
+        {
+            var t = timings?.Invoke() ?? MatchClipTimings.FromStore(ExcelAssetsManager.GetDataManager());
+            // Worlds run one after another (a benchmark's matches) share the graph their timings build.
+            return world.GetService<SharedAssets>() is { } shared ? shared.GetOrMake(AssetPath + "|" + t.Key(), () => Build(t)) : Build(t);
+        });
 
     /// <summary>Builds the graph with its clips timed by <paramref name="timings"/>.</summary>
     public static AnimatorController Build(MatchClipTimings timings)

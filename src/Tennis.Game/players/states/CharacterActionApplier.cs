@@ -96,12 +96,12 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
 
     // ---- the actions ----
 
-    public void ApplyMove(GameNetMessage_Move c)
+    public void ApplyMove(string playerId, Vector3 position, Vector3 direction, bool isOnlineSend, int hitTennisPointID)
     {
-        if (Find(c.PlayerId) is not { } p) return;
-        p.SetInputMoveDirection(c.vec3Direction);
-        if (c.iPreHitTennisPointID != 0) p.SetPreHitTennisPointID(c.iPreHitTennisPointID);
-        if (!c.isOnlineSend) p.SetPosition(c.vec3CurrentPos);
+        if (Find(playerId) is not { } p) return;
+        p.SetInputMoveDirection(direction);
+        if (hitTennisPointID != 0) p.SetPreHitTennisPointID(hitTennisPointID);
+        if (!isOnlineSend) p.SetPosition(position);
     }
 
     public void ApplyToReadySwingMove(GameNetMessage_ToReadySwingMove c)

@@ -35,6 +35,10 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
     public bool isFinishedSendSwingInfoInMove;
 
     private readonly List<TennisPoint> _found = new();
+    private readonly List<SimplePhysicSimPoint> _kept = new();
+    // The hit-point search runs every frame of an approach: its orders are made once.
+    private static readonly Comparison<SimplePhysicSimPoint> s_laterFirst = static (x, y) => Math.Abs(y.index) > Math.Abs(x.index) ? 1 : -1;
+    private static readonly Comparison<SimplePhysicSimPoint> s_earlierFirst = static (x, y) => Math.Abs(x.index) > Math.Abs(y.index) ? 1 : -1;
 
     public override void Configure(MatchStateData data)
     {
@@ -292,7 +296,8 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
         TennisManager.Instance?.OverlapTennisPoints(p.SceneObject.Position + new Vector3(0f, 1.5f, 0f), 3f, _found);
         if (_found.Count == 0) return brain.prePreHitPoint;
         var me = p.SceneObject.Position;
-        var kept = new List<SimplePhysicSimPoint>();
+        var kept = _kept;
+        kept.Clear();
         foreach (var tp in _found)
         {
             var sp = tp.simplePhysicSim!;
@@ -307,8 +312,9 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
         }
         if (kept.Count == 0) return brain.prePreHitPoint;
         bool withBall = MathF.Sign(direction.Z) == MathF.Sign(kept[0].vec3_velocity.Z) && direction.Z != 0f;
-        kept.Sort((x, y) => withBall ? (Math.Abs(y.index) > Math.Abs(x.index) ? 1 : -1) : (Math.Abs(x.index) > Math.Abs(y.index) ? 1 : -1));
+        kept.Sort(withBall ? s_laterFirst : s_earlierFirst);
         var result = kept[0];
+        kept.Clear();
         if (brain.preHitPoint != null && result.vec3_pos.Y < brain.preHitPoint.vec3_pos.Y && result.vec3_pos.Y < c.f_lowBestHitY)
             return oldPoint != null && oldPoint.vec3_pos.Y > c.f_lowBestHitY ? oldPoint : result;
         return result;

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Tennis.Engine;
+using static Tennis.Engine.Tests.Animation.AnimTestKit;
+
+namespace Tennis.Engine.Tests.Core;
+
+/// <summary>
+/// What a match does every frame (show and hide markers, change and blend animation states, raise clip
+/// events, record the replay, keep sounds playing) allocates nothing once it has run for a while.
+/// </summary>
+public class SteadyFrameAllocationTests
+{
+    private static long AllocatedBy(Action run)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Enables, Disables;
+        protected internal override void OnEnable() => Enables++;
+        protected internal override void OnDisable() => Disables++;
+    }
+
+    [Fact]
+    public void Showing_and_hiding_an_object_with_children_allocates_nothing()
+    {
+        var world = new World();
+        var marker = world.CreateObject("marker");
+        var counters = new List<Counter>();
+        for (int i = 0; i < 3; i++)
+        {
+            var child = world.CreateObject($"part{i}", marker);
+            counters.Add(child.AddComponent<Counter>());
+            counters.Add(world.CreateObject("leaf", child).AddComponent<Counter>());
+        }
+        void Toggle(int times)
+        {
+            for (int i = 0; i < times; i++)
+            {
+                marker.SetActive(false);
+                marker.SetActive(true);
+            }
+        }
+        Toggle(2);
+
+        Assert.Equal(0, AllocatedBy(() => Toggle(100)));
+        Assert.All(counters, c => Assert.Equal((103, 102), (c.Enables, c.Disables)));
+    }
+
+    [Fact]
+    public void An_animator_that_changes_states_raises_events_and_records_allocates_nothing_once_it_has_run()
+    {
+        var c = new AnimatorController("steady");
+        var layer = c.AddLayer("Base");
+        layer.AddState("Run", Clip("run", 0.5f, mark: 15, rootVelocity: new Vector3(0, 0, 4)).AddEvent(0.1f, "step"));
+        layer.AddState("Swing", Clip("swing", 0.4f, loop: false, mark: -30).AddEvent(0.2f, "hit"));
+        var (_, a) = Make(c);
+        int events = 0;
+        a.EventRaised += (_, _, _) => events++;
+        const int Limit = 50;
+        void Play(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                // A quick change, a fade, and a fade cut short by another, as strokes and runs do.
+                if (i % 40 == 0) a.Play("Swing", 0, 0f);
+                if (i % 40 == 15) a.CrossFade("Run", 0.2f);
+                if (i % 40 == 20) a.CrossFade("Swing", 0.3f);
+                if (i % 40 == 25) a.CrossFade("Run", 0.1f);
+                a.Evaluate(Dt);
+            }
+        }
+        a.StartRecording(Limit);
+        Play(200);
+        a.StartRecording(Limit);
+        Play(80);
+
+        int before = events;
+        Assert.Equal(0, AllocatedBy(() =>
+        {
+            Play(120);
+            a.StartRecording(Limit);
+            Play(120);
+        }));
+        Assert.True(events > before, "no clip events");
+        Assert.Equal((Limit - 1) * Dt, a.RecorderStopTime - a.RecorderStartTime, 4);
+    }
+
+    [Fact]
+    public void The_silent_audio_keeps_voices_playing_and_ends_them_without_allocating()
+    {
+        var audio = new SilentAudio();
+        var loop = new AudioClip("loop", new float[4410], 44100);
+        var shot = new AudioClip("shot", new float[4410], 44100);
+        audio.Play(loop, loop: true);
+        audio.Update(0.01f);
+
+        long bytes = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            var voice = audio.Play(shot)!;
+            long played = AllocatedBy(() =>
+            {
+                for (int i = 0; i < 20; i++) audio.Update(1f / 60f);
+            });
+            // The first round with two voices makes room for them.
+            if (round > 0) bytes += played;
+            Assert.False(voice.IsPlaying);
+        }
+        Assert.Equal(0, bytes);
+        Assert.Single(audio.Playing);
+    }
+}
