@@ -126,6 +126,21 @@ public sealed class ExhibitionFlowTests
         var result = end.matchResult!;
         Assert.Equal(result.MatchInfo.ScoreRed + " : " + result.MatchInfo.ScoreBlue, end.textAllScore!.Text);
         Assert.True(Math.Max(result.MatchInfo.ScoreRed, result.MatchInfo.ScoreBlue) == 2);
+        // One card per player: its character filmed in the pose of its side's result, under its name; the court's figures are gone.
+        bool redWon = result.MatchInfo.ScoreRed > result.MatchInfo.ScoreBlue;
+        h.Step();
+        foreach (var (card, id, red) in new[] { (end.redPlayer1!, "1", true), (end.bluePlayer1!, "3", false) })
+        {
+            Assert.NotNull(card.Model);
+            Assert.NotNull(card.Picture);
+            Assert.Equal(red == redWon, card.IsWin);
+            Assert.StartsWith(red == redWon ? "MatchEndWin" : "MatchEndLoss", card.PoseState);
+            Assert.Equal(card.PoseState, card.Model!.GetComponent<Animator>()!.GetCurrentStateInfo(0).Name);
+            Assert.Equal(UIMatch.NameOf(m.dicPlayers[id].Record), card.text_name!.Text);
+            Assert.False(m.dicPlayers[id].Root.ActiveSelf);
+        }
+        Assert.False(end.redPlayer2!.SceneObject.ActiveSelf || end.bluePlayer2!.SceneObject.ActiveSelf, "singles shows one card a side");
+        Assert.Equal(2, end.Stage!.Cameras.Count);
         h.StepSeconds(UIMatchEndOnline.RewardDelay + 0.5f);
         if (result.ListRewardItem.Any(r => r.ItemAmmount > 0))
         {
