@@ -149,7 +149,7 @@ public sealed class ModesTourDriver : Component
             5 => ui.TryGetLive(UIMatch.WindowKey, out var vw) && vw is UIMatch { IsVersusSlidingIn: true, LastVersusSide: not null },
             _ => ui.TryGetLive(UIMatchEndOnline.WindowKey, out var e) && e is UIMatchEndOnline { go_rootReward.ActiveSelf: true } or UIMatchEndOnline { QuitShown: true },
         };
-        if (reached) Hold(Stage switch { 2 => 0.4f, 3 => 0.6f, 5 => 0.25f, 8 => 0.3f, _ => 1f });
+        if (reached) Hold(Stage switch { 2 => 0.4f, 3 => 0.6f, 5 => 0.25f, 6 => 1.6f, 8 => 0.3f, _ => 1f });
     }
 
     /// <summary>Lets the stage settle for a moment of game time, then stops the clock.</summary>
