@@ -595,7 +595,7 @@ public sealed class ElementMatchEndReward : Component
     public ulong Key { get; private set; }
 
     /// <summary>The icons drawn in code, by reward key: gold, silver, drinks, skill cards, trophies.</summary>
-    public static readonly Color[] IconColours =
+    public static readonly IReadOnlyList<Color> IconColours =
     [
         new(0.98f, 0.8f, 0.2f), new(0.78f, 0.8f, 0.86f), new(0.3f, 0.7f, 0.95f), new(0.7f, 0.45f, 0.95f), new(0.95f, 0.55f, 0.2f),
     ];
@@ -603,7 +603,7 @@ public sealed class ElementMatchEndReward : Component
     public void SetDatas(ulong key, string name, long amount)
     {
         Key = key;
-        if (imgIcon != null) imgIcon.Color = key < (ulong)IconColours.Length ? IconColours[key] : Color.White;
+        if (imgIcon != null) imgIcon.Color = key < (ulong)IconColours.Count ? IconColours[(int)key] : Color.White;
         if (text_name != null) text_name.Text = name;
         if (text_ammount != null) text_ammount.Text = "X" + amount.ToString(CultureInfo.InvariantCulture);
         SceneObject.SetActive(false);

@@ -40,6 +40,8 @@ public sealed class MatchEndNumbersTests
         Assert.Equal(credited.ToString(), end.textReward!.Text);
         Assert.Equal(cards.Select(_ => "0"), end.PrizeCards);
         Assert.EndsWith(" +5", end.textRewardTrophiesAmmount!.Text);
+        // The trophies' place on the currency line shows the total before the match and the change.
+        Assert.Contains("Trophies 40 +5", end.textCoins!.Text);
 
         s.StepSeconds(UIMatchEndOnline.OnlinePrizeDelay + 1.7f);
         Assert.Equal("0", end.textReward.Text);
