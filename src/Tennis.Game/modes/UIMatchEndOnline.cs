@@ -276,7 +276,7 @@ public sealed class UIMatchEndOnline : WndBase
             if (card != null && panel != null) card.Layout(slot, doubles, panel.Width, panel.Height);
         if (m == null) return;
         var models = World.GetService<IMatchEndModels>();
-        if (models != null && Stage == null && m.dicPlayers.Count > 0) Stage = MatchEndStage.Create(World);
+        if (models != null && Stage is null or { IsDestroyed: true } && m.dicPlayers.Count > 0) Stage = MatchEndStage.Create(World);
         int v = World.Random.Range(0, 2);
         void Fill(MatchEndPlayerCard? card, string id, bool red, int variant)
         {
