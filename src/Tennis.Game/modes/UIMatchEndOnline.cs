@@ -384,15 +384,18 @@ public sealed class UIMatchEndOnline : WndBase
         var old = oldUserInformation ?? new UserInformation();
         long[] before = [old.GoldAmount, old.SilverAmount, old.DrinksAmount, old.SkillCardAmount, old.CupAmount];
         var parts = new List<string>();
+        // Online, the trophies' place shows the trophy change before the rewards are taken.
+        string trophies = RewardName(4) + " " + Num(before[4]) + (TrophyChange > 0 ? " +" : " ") + Num(TrophyChange);
+        bool trophiesShown = false;
         foreach (var item in matchResult?.ListRewardItem ?? Enumerable.Empty<LootBoxItem>())
         {
             if (item.ItemAmmount <= 0 || item.ItemID >= (ulong)before.Length) continue;
             long amount = IsDoubled ? item.ItemAmmount * 2 : item.ItemAmmount;
-            parts.Add(RewardName(item.ItemID) + " " + Num(before[item.ItemID]) + (after ? " +" + Num(amount) : ""));
+            bool change = !after && item.ItemID == 4 && TrophyChange != 0;
+            trophiesShown |= change;
+            parts.Add(change ? trophies : RewardName(item.ItemID) + " " + Num(before[item.ItemID]) + (after ? " +" + Num(amount) : ""));
         }
-        // Online, the trophy change shows on the trophies' place before the rewards are taken.
-        if (!after && TrophyChange != 0 && !parts.Any(p => p.StartsWith(RewardName(4), StringComparison.Ordinal)))
-            parts.Add(RewardName(4) + " " + Num(before[4]) + (TrophyChange > 0 ? " +" : " ") + Num(TrophyChange));
+        if (!after && TrophyChange != 0 && !trophiesShown) parts.Add(trophies);
         textCoins.Text = string.Join("   ", parts);
     }
 

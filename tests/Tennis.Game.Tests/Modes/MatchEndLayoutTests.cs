@@ -32,7 +32,8 @@ public sealed class MatchEndLayoutTests
         var end = OpenOnline(s);
         s.StepSeconds(UIMatchEndOnline.OnlinePrizeDelay + UIMatchEndOnline.OnlineRewardDelay + 0.5f);
         Assert.True(end.go_rootReward!.ActiveSelf);
-        Assert.NotEqual("", end.textCoins!.Text);
+        // A trophy reward listed by the reply shows there as the change from the total before the match.
+        Assert.Equal("Gold 0   Silver 2200   Drinks 0   Skill cards 0   Trophies 10 +10", end.textCoins!.Text);
 
         var parts = new (string Name, SceneObject? Part)[]
         {
