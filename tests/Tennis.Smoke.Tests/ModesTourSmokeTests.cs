@@ -13,6 +13,9 @@ public class ModesTourSmokeTests
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("tour: holding stage", r.Output);
         Assert.NotNull(r.Screenshot);
+        var keep = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(keep);
+        File.Copy(r.Screenshot!, Path.Combine(keep, scene + (more.Length > 0 ? "-" + string.Join("-", more).TrimStart('-') : "") + ".png"), overwrite: true);
         var png = PngImage.Load(r.Screenshot!);
         Assert.Equal((1280, 720), (png.Width, png.Height));
         return png;
@@ -81,5 +84,53 @@ public class ModesTourSmokeTests
     public sealed class MatchEnd
     {
         [Fact] public void The_match_end_is_held_on_screen() => AssertStageHeld(ModesTourScene.MatchEndName);
+
+        [Fact] public void The_match_end_shows_a_filmed_character_on_each_result_card() => AssertResultCards(Shot(ModesTourScene.MatchEndName, 2400));
+    }
+
+    public sealed class OnlineMatchEnd
+    {
+        [Fact]
+        public void The_online_match_end_shows_the_cards_with_characters_clear_of_the_reward_panel() =>
+            AssertResultCards(Shot(ModesTourScene.OnlineMatchEndName, 4000), rewardPanel: true);
+    }
+
+    public sealed class CareerMatchEnd
+    {
+        [Fact] public void The_career_match_end_shows_the_cards_with_characters() => AssertResultCards(Shot(ModesTourScene.CareerMatchEndName, 2400));
+    }
+
+    public sealed class CoinFlight
+    {
+        [Fact]
+        public void The_prize_coins_are_held_in_flight_between_the_prize_and_the_cards()
+        {
+            var png = Shot(ModesTourScene.CoinFlightName, 4000);
+            AssertResultCards(png);
+            // Coin yellow somewhere between the prize (top middle) and the cards, outside the prize box's own coin.
+            int coins = 0;
+            for (int y = 0; y < 170; y += 2)
+                for (int x = 360; x < 920; x += 2)
+                {
+                    var (r, g, b, _) = png[x, y];
+                    if (r > 220 && g > 170 && g < 215 && b < 80 && !(x >= 500 && x < 540 && y >= 95 && y < 130)) coins++;
+                }
+            Assert.True(coins > 20, $"no coins in flight ({coins} coin pixels)");
+        }
+    }
+
+    /// <summary>Both side panels in their team colour, each holding a figure (many colours) in its picture, and the reward panel below them when asked.</summary>
+    private static void AssertResultCards(PngImage png, bool rewardPanel = false)
+    {
+        var (r, g, b, _) = png[44, 460];
+        Assert.True(r > g + 60 && r > b + 60, $"red panel {r},{g},{b}");
+        (r, g, b, _) = png[1236, 460];
+        Assert.True(b > r + 60, $"blue panel {r},{g},{b}");
+        Assert.True(png.DistinctColours(60, 215, 260, 170) >= 20, "no character on the red card");
+        Assert.True(png.DistinctColours(960, 215, 260, 170) >= 20, "no character on the blue card");
+        if (!rewardPanel) return;
+        // The reward panel's dark blue below the cards, the panels' own colours right above it.
+        (r, g, b, _) = png[300, 530];
+        Assert.True(b > r && b < 90 && r < 60, $"reward panel {r},{g},{b}");
     }
 }

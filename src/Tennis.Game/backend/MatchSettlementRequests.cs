@@ -24,25 +24,27 @@ public sealed class MatchSettlementRequests : IMatchSettlementRequests
     }
 
     public void PostOffline(World world, MatchSettleResult copy, Action<MatchResultResponse> onSettled) =>
-        Post(world, new HttpRequest_OfflineMatchGetResult(copy), SecondHead_Match.MatchOfflineGetMatchResult, onSettled);
+        Post(world, new HttpRequest_OfflineMatchGetResult(copy), SecondHead_Match.MatchOfflineGetMatchResult, onSettled, applyUser: false);
 
     public void PostOnline(World world, MatchSettleResult copy, Action<MatchResultResponse> onSettled) =>
-        Post(world, new HttpRequest_OnlineMatchGetResult(copy), SecondHead_Match.MatchOnlineGetMatchResult, onSettled);
+        Post(world, new HttpRequest_OnlineMatchGetResult(copy), SecondHead_Match.MatchOnlineGetMatchResult, onSettled, applyUser: false);
 
     public void PostOtherEscape(World world, MatchSettleResult descriptor, Action<MatchResultResponse> onReply) =>
         Post(world, new HttpRequest_OnlineMatchGetCoinForOtherEscape(descriptor), SecondHead_Match.MatchOnlineGetCoinBackForOtherEscape, onReply);
 
-    private static void Post(World world, HttpBase request, SecondHead_Match route, Action<MatchResultResponse> onReply)
+    // A result reply goes to the match-end window as it came: the window takes the totals before the match
+    // from the session first and applies the reply itself, so it can show what was there and what was added.
+    private static void Post(World world, HttpBase request, SecondHead_Match route, Action<MatchResultResponse> onReply, bool applyUser = true)
     {
         request.SetHttpErroEvent(code =>
         {
             Log.Warn($"match request {route} refused: {code}");
             LeaveToMenu(world);
         }, isCallMessageBoxClose: true);
-        Send(world, request, route, onReply);
+        Send(world, request, route, onReply, applyUser);
     }
 
-    private static void Send(World world, HttpBase request, SecondHead_Match route, Action<MatchResultResponse> onReply)
+    private static void Send(World world, HttpBase request, SecondHead_Match route, Action<MatchResultResponse> onReply, bool applyUser)
     {
         request.DoRequest(bytes =>
         {
@@ -54,13 +56,13 @@ public sealed class MatchSettlementRequests : IMatchSettlementRequests
                     .SetButtonEvent(0, () => LeaveToMenu(world), true);
                 return;
             }
-            if (reply.UserInformation != null) GlobalUserInfo.Instance.SetUserInfoWithoutPlayerList(reply.UserInformation);
+            if (applyUser && reply.UserInformation != null) GlobalUserInfo.Instance.SetUserInfoWithoutPlayerList(reply.UserInformation);
             onReply(reply);
         }, error =>
         {
             var boxes = StartupWindows.MessageBoxes(world);
             var box = error == HttpResult.CannotConnectText ? boxes.ShowMessageBox(HttpResult.CannotConnectText, 2) : boxes.ShowNoticeBox(error, 2);
-            box.SetButtonName(0, RetryKey).SetButtonEvent(0, () => Send(world, request, route, onReply), true)
+            box.SetButtonName(0, RetryKey).SetButtonEvent(0, () => Send(world, request, route, onReply, applyUser), true)
                .SetButtonName(1, CancelKey).SetButtonEvent(1, () => LeaveToMenu(world), true);
         });
     }

@@ -2,6 +2,7 @@ using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Backend;
 using Tennis.Game.Foundation;
+using Tennis.Game.Match;
 using Tennis.Game.Match.Flow;
 using Tennis.Game.Modes;
 using Tennis.Game.Ui;
@@ -12,7 +13,9 @@ namespace Tennis.Game.Demos;
 /// The menu tour as a guest, then an exhibition: "tour-setup" stops on the set-up screen, "tour-serve"
 /// on the serve-intro, "tour-rally" in the match window during a rally, "tour-rest" on the rest break
 /// "tour-matchend" on the match-end window with its rewards and "tour-versus" with the versus panels
-/// sliding in after the first point. Points are played by the scripted
+/// sliding in after the first point; "tour-matchend-online" plays an online quick match against the
+/// robot to its match end with the prize shown, "tour-matchend-career" the first career fight to its
+/// match end, "tour-matchend-coins" the online match end with the prize's coins in flight. Points are played by the scripted
 /// driver; the game runs fast until the stage is reached and then holds still; with --doubles the
 /// exhibition is a doubles one. For screenshots.
 /// </summary>
@@ -24,8 +27,11 @@ public static class ModesTourScene
     public const string RestName = "tour-rest";
     public const string MatchEndName = "tour-matchend";
     public const string VersusName = "tour-versus";
+    public const string OnlineMatchEndName = "tour-matchend-online";
+    public const string CareerMatchEndName = "tour-matchend-career";
+    public const string CoinFlightName = "tour-matchend-coins";
 
-    public static readonly IReadOnlyList<string> Names = [SetupName, ServeIntroName, RallyName, RestName, MatchEndName, VersusName];
+    public static readonly IReadOnlyList<string> Names = [SetupName, ServeIntroName, RallyName, RestName, MatchEndName, VersusName, OnlineMatchEndName, CareerMatchEndName, CoinFlightName];
 
     public static void Register(World world, Action<World> buildLaunch)
     {
@@ -56,7 +62,7 @@ public sealed class ModesTourDriver : Component
     /// <summary>The match-end tour plays a whole match first, so it runs faster still.</summary>
     public const float MatchEndTimeScale = 15f;
 
-    /// <summary>0 set-up, 1 serve-intro, 2 rally, 3 rest break, 4 match-end window, 5 versus panels sliding in.</summary>
+    /// <summary>0 set-up, 1 serve-intro, 2 rally, 3 rest break, 4 match-end window, 5 versus panels sliding in, 6 online and 7 career match end, 8 the online prize's coins in flight.</summary>
     public int Stage { get; set; }
 
     public bool Holding { get; private set; }
@@ -80,11 +86,35 @@ public sealed class ModesTourDriver : Component
             if (ui.TryGetLive(UIMenu.WindowKey, out var w) && w is UIMenu { IsEntranceDone: true })
             {
                 _opened = true;
+                if (Stage is 6 or 8)
+                {
+                    UIManager.ShowWindow(Online.UI_OnlineQuick.WindowKey);
+                    return;
+                }
                 // The tour's points are scripted so each stage comes at a known moment.
                 World.SetService<IMatchSideFactory>(new StandInSideFactory());
+                if (Stage == 7)
+                {
+                    UIManager.ShowWindow(Progression.UICareer.WindowKey);
+                    return;
+                }
                 bool doubles = World.GetService<CourtSceneOptions>()?.Doubles ?? false;
                 UIManager.ShowWindow(UIChoicePlayer.WindowKey, doubles ? EnumUserMax.Type22 : EnumUserMax.Type11);
             }
+            return;
+        }
+        if (!_started && Stage is 6 or 8)
+        {
+            if (!ui.TryGetLive(Online.UI_OnlineQuick.WindowKey, out var q) || q is not Online.UI_OnlineQuick lobby) return;
+            _started = true;
+            lobby.Continue();
+            return;
+        }
+        if (!_started && Stage == 7)
+        {
+            if (!ui.TryGetLive(Progression.UICareer.WindowKey, out var cw) || cw is not Progression.UICareer career || career.button_continue == null) return;
+            _started = true;
+            career.button_continue.OnClick.Invoke();
             return;
         }
         if (!_started)
@@ -97,22 +127,29 @@ public sealed class ModesTourDriver : Component
         }
         var m = MatchManager.Instance;
         if (m == null) return;
-        if (_points == null)
+        if (Stage is 6 or 8)
+        {
+            // The robot plays the other side; the player's own character plays by itself.
+            foreach (var c in m.dicPlayers.Values)
+                if (c.controlType == enum_controlType.localByPlayer) c.controlType = enum_controlType.ai;
+        }
+        else if (_points == null)
         {
             _points = World.CreateObject<ScriptedPoints>("ScriptedPoints");
             _points.Manager = m;
         }
-        float fast = Stage == 4 ? MatchEndTimeScale : FastTimeScale;
+        float fast = Stage is 4 or 7 ? MatchEndTimeScale : FastTimeScale;
         if (World.Time.TimeScale != fast && !Holding) CommonTool.SetTimeScale(World, fast);
         bool reached = Stage switch
         {
             1 => ui.TryGetLive(UI_ChoiceSeverPlayerPro.WindowKey, out _),
             2 => m.Bus.isPointInPlay && m.scoreManager.i_redTurnScore + m.scoreManager.i_blueTurnScore > 0 && !ui.TryGetLive(UI_ChoiceSeverPlayerPro.WindowKey, out _),
             3 => ui.TryGetLive(UIMatch.WindowKey, out var mw) && mw is UIMatch { IsRestOpen: true },
+            8 => ui.TryGetLive(UIMatchEndOnline.WindowKey, out var ce) && ce is UIMatchEndOnline { CoinsInFlight: true },
             5 => ui.TryGetLive(UIMatch.WindowKey, out var vw) && vw is UIMatch { IsVersusSlidingIn: true, LastVersusSide: not null },
             _ => ui.TryGetLive(UIMatchEndOnline.WindowKey, out var e) && e is UIMatchEndOnline { go_rootReward.ActiveSelf: true } or UIMatchEndOnline { QuitShown: true },
         };
-        if (reached) Hold(Stage switch { 2 => 0.4f, 5 => 0.25f, _ => 1f });
+        if (reached) Hold(Stage switch { 2 => 0.4f, 3 => 0.6f, 5 => 0.25f, 6 => 1.6f, 8 => 0.3f, _ => 1f });
     }
 
     /// <summary>Lets the stage settle for a moment of game time, then stops the clock.</summary>

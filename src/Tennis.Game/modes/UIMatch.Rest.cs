@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Backend;
@@ -38,6 +39,17 @@ public sealed partial class UIMatch
     public Label[] text_addStaminaValueForDrink { get; set; } = Array.Empty<Label>();
     public Button? buttonReadyForRest { get; set; }
     public Dictionary<string, ElementDrinkStamina> dicDrinkStamina { get; } = new(StringComparer.Ordinal);
+    public SceneObject? go_restClock { get; set; }
+    public SceneObject? go_restBackdrop { get; set; }
+    public RectTransform? rt_rootRestButton { get; set; }
+    public RectTransform[] rootStamina { get; set; } = Array.Empty<RectTransform>();
+
+    // The rest panel's entrance: the clock stamps in, the buttons rise, the stamina groups slide in from the sides.
+    public const float RestClockDelay = 0.2f, RestClockSeconds = 0.5f, RestClockStampScale = 5f;
+    public const float RestButtonsDelay = 0.5f, RestButtonsSeconds = 0.3f;
+    public const float RestStaminaDelay = 0.3f, RestStaminaSeconds = 0.7f;
+
+    private readonly Dictionary<RectTransform, Vector2> _restLaidOut = new();
 
     private MessageBox? _pauseBox;
 
@@ -51,6 +63,7 @@ public sealed partial class UIMatch
         rootInterface?.SetActive(true);
         go_rootScore?.SetActive(!isShow);
         go_rootDrink?.SetActive(isShow);
+        go_restBackdrop?.SetActive(isShow);
         if (text_ready != null) text_ready.Text = LocalizationText.GetText(RestingKey);
         if (!isShow)
         {
@@ -90,6 +103,41 @@ public sealed partial class UIMatch
         if (m != null && Pitch.Instance is { } pitch)
             pitch.InitShowDrink(RestSide(m, "1", "2"), RestSide(m, "3", "4"), img_drinkRed, img_drinkBlue);
         UIManager.SendMessageToWindow(GameSettings.IsJoyStickControl ? JoystickWindowKey : TouchWindowKey, WndMessaeID.UIMatch_ShowInterface, false);
+        PlayRestEntrance();
+    }
+
+    private void PlayRestEntrance()
+    {
+        if (go_restClock != null)
+        {
+            var clock = go_restClock;
+            clock.KillTweens();
+            clock.LocalScale = Vector3.Zero;
+            clock.TweenScale(1f, RestClockSeconds).SetDelay(RestClockDelay).SetEase(Ease.OutBack)
+                .OnStart(() => clock.LocalScale = new Vector3(RestClockStampScale));
+        }
+        if (rt_rootRestButton is { } buttons)
+        {
+            var home = LaidOut(buttons);
+            buttons.SceneObject.KillTweens();
+            buttons.AnchoredPosition = home with { Y = home.Y - 2f * buttons.Height };
+            buttons.TweenAnchorPosY(home.Y, RestButtonsSeconds).SetDelay(RestButtonsDelay);
+        }
+        for (int i = 0; i < rootStamina.Length && i < 2; i++)
+        {
+            var group = rootStamina[i];
+            var home = LaidOut(group);
+            group.SceneObject.KillTweens();
+            group.AnchoredPosition = home with { X = (i == 0 ? 2f : -2f) * group.Width };
+            group.TweenAnchorPosX(home.X, RestStaminaSeconds).SetDelay(RestStaminaDelay);
+        }
+    }
+
+    /// <summary>Where a rest-panel part sits in the template (taken before its first entrance moves it).</summary>
+    private Vector2 LaidOut(RectTransform rt)
+    {
+        if (!_restLaidOut.TryGetValue(rt, out var home)) _restLaidOut[rt] = home = rt.AnchoredPosition;
+        return home;
     }
 
     private static RestBreakSide RestSide(MatchManager m, string first, string second) =>
@@ -135,7 +183,7 @@ public sealed partial class UIMatch
 
     private void DrinkStamina(string playerId, float stamina)
     {
-        if (dicDrinkStamina.TryGetValue(playerId, out var row)) row.UpdateStamina(stamina);
+        if (dicDrinkStamina.TryGetValue(playerId, out var row)) row.UpdateStamina(stamina, animate: true);
     }
 
     private void RestReady(string playerId)
@@ -279,10 +327,18 @@ public sealed class ElementDrinkStamina : Component
         SetText(value, max);
     }
 
-    public void UpdateStamina(float value)
+    public const float FastBarSeconds = 0.2f, SlowBarSeconds = 0.5f;
+
+    /// <summary>A new stamina: animated, the fast bar runs ahead and the slow one follows.</summary>
+    public void UpdateStamina(float value, bool animate)
     {
-        if (slider != null) slider.Value = value;
-        if (slider_current != null) slider_current.Value = value;
+        foreach (var (s, seconds) in new[] { (slider, FastBarSeconds), (slider_current, SlowBarSeconds) })
+        {
+            if (s == null) continue;
+            s.SceneObject.KillTweens();
+            if (animate) s.TweenValue(value, seconds);
+            else s.Value = value;
+        }
         SetText(value, slider?.MaxValue ?? value);
     }
 
@@ -292,7 +348,24 @@ public sealed class ElementDrinkStamina : Component
             text_sliderValue.Text = value.ToString("N0", CultureInfo.InvariantCulture) + "/" + max.ToString("N0", CultureInfo.InvariantCulture);
     }
 
-    public void SetIsReady(bool ready) => goReady?.SetActive(ready);
+    public const float ReadyPopSeconds = 0.5f, ReadySettleSeconds = 0.3f, ReadyPopScale = 1.2f;
+
+    /// <summary>The ready mark: shown, it pops up past its size and settles.</summary>
+    public void SetIsReady(bool ready)
+    {
+        if (goReady == null) return;
+        goReady.SetActive(ready);
+        goReady.KillTweens();
+        if (!ready)
+        {
+            goReady.LocalScale = Vector3.One;
+            return;
+        }
+        var mark = goReady;
+        mark.LocalScale = Vector3.Zero;
+        mark.TweenScale(ReadyPopScale, ReadyPopSeconds).SetEase(Ease.OutBack)
+            .OnComplete(() => mark.TweenScale(1f, ReadySettleSeconds));
+    }
 }
 
 /// <summary>A side seated on the rest chairs; its brain (when it has one) keeps its own drinking state.</summary>

@@ -15,6 +15,11 @@ public sealed partial class UIMatch
         {
             var root = UiFactory.Empty(content, "RootInterface");
             wnd.rootInterface = root.SceneObject;
+            // The rest break turns the match camera off: an opaque backdrop stands in for the court behind its pictures.
+            var backdrop = UiFactory.Image(root, "RestBackdrop", RestBackdropColour).Stretch();
+            backdrop.RaycastTarget = false;
+            wnd.go_restBackdrop = backdrop.SceneObject;
+            backdrop.SceneObject.SetActive(false);
             var score = UiFactory.Empty(root, "RootScore");
             wnd.go_rootScore = score.SceneObject;
             wnd.redTeamMatch = ElementTeamMatchInfo.Build(score, "RedTeamMatch", true);
@@ -68,45 +73,68 @@ public sealed partial class UIMatch
 
     public const float DrinkPictureX = 250f, DrinkPictureWidth = 480f;
 
+    public const float RestButtonsHeight = 110f;
+
+    /// <summary>A stamina bar without a knob; the fast bar lies over the slow one, which alone shows the track.</summary>
+    private static void StaminaBar(Slider bar, Color fill, bool track)
+    {
+        bar.HandleRect?.SceneObject.SetActive(false);
+        if (bar.FillRect?.GetComponent<Image>() is { } f) f.Color = fill;
+        if (!track && bar.SceneObject.Find("Background")?.GetComponent<Image>() is { } back) back.Color = back.Color.WithAlpha(0f);
+    }
+    public static readonly Color RestBackdropColour = new(0.07f, 0.11f, 0.2f, 1f);
+
     private static void BuildRest(UIMatch wnd, RectTransform root)
     {
         var rest = UiFactory.Empty(root, "RootDrink");
         wnd.go_rootDrink = rest.SceneObject;
         var top = UiFactory.Image(rest, "RestHeader", Backing).Place(Anchors.Top, 0f, -20f, 700f, 110f);
         wnd.text_ready = MenuLook.PlainLabel(top.Rect, "TextReady", 36f, MenuLook.Accent).Place(Anchors.Top, 0f, -5f, 680f, 50f);
-        wnd.text_restTime = MenuLook.PlainLabel(top.Rect, "TextRestTime", 40f, Color.White).Place(Anchors.Bottom, 0f, 5f, 200f, 50f);
+        // The clock stamps in under the banner: a light face with the seconds left on it.
+        var clock = UiFactory.Image(top.Rect, "RestClock", new Color(0.95f, 0.95f, 0.9f, 0.95f)).Place(Anchors.Bottom, 0f, 5f, 120f, 50f);
+        wnd.go_restClock = clock.SceneObject;
+        wnd.text_restTime = MenuLook.PlainLabel(clock.Rect, "TextRestTime", 40f, new Color(0.08f, 0.08f, 0.12f)).Place(Anchors.Center, 0f, 0f, 120f, 50f);
         // The two seated pictures stand below the header and left of the pause button.
         wnd.img_drinkRed = UiFactory.Image(rest, "DrinkRed", Color.White).Place(Anchors.Center, -DrinkPictureX, 100f, DrinkPictureWidth, 260f);
         wnd.img_drinkBlue = UiFactory.Image(rest, "DrinkBlue", Color.White).Place(Anchors.Center, DrinkPictureX, 100f, DrinkPictureWidth, 260f);
+        // Two stamina groups, each sliding in from its own edge: group 0 the blue side on the right, group 1 the red on the left.
+        var blueGroup = UiFactory.Empty(rest, "RootStaminaBlue").Place(Anchors.Right, new Vector2(-30f, -118f), new Vector2(440f, 146f));
+        var redGroup = UiFactory.Empty(rest, "RootStaminaRed").Place(Anchors.Left, new Vector2(30f, -118f), new Vector2(440f, 146f));
+        wnd.rootStamina = [blueGroup, redGroup];
         var rows = new List<ElementDrinkStamina>();
         for (int i = 0; i < 4; i++)
         {
             bool red = i % 2 == 0;
-            var row = UiFactory.Image(rest, "DrinkStamina" + i, Backing)
-                .Place(red ? Anchors.Left : Anchors.Right, red ? 30f : -30f, -80f - (i / 2) * 76f, 440f, 70f);
+            var row = UiFactory.Image(red ? redGroup : blueGroup, "DrinkStamina" + i, Backing)
+                .Place(Anchors.Top, 0f, -(i / 2) * 76f, 440f, 70f);
             var e = row.SceneObject.AddComponent<ElementDrinkStamina>();
             e.textName = MenuLook.PlainLabel(row.Rect, "Name", 24f, Color.White, Align.MiddleLeft).Place(Anchors.TopLeft, 12f, -6f, 260f, 30f);
             e.text_sliderValue = MenuLook.PlainLabel(row.Rect, "Value", 22f, MenuLook.Accent, Align.MiddleRight).Place(Anchors.TopRight, -12f, -6f, 130f, 30f);
             e.slider_current = UiFactory.Slider(row.Rect, "SliderCurrent").Place(Anchors.Bottom, 0f, 8f, 416f, 20f);
             e.slider = UiFactory.Slider(row.Rect, "Slider").Place(Anchors.Bottom, 0f, 11f, 416f, 14f);
             e.slider.Interactable = e.slider_current.Interactable = false;
+            StaminaBar(e.slider_current, new Color(0.95f, 0.8f, 0.25f), track: true);
+            StaminaBar(e.slider, new Color(0.3f, 0.8f, 0.4f), track: false);
             var ready = MenuLook.KeyLabel(row.Rect, "Ready", "READY", 20f, new Color(0.4f, 1f, 0.5f)).Place(Anchors.Top, 0f, -6f, 120f, 30f);
             e.goReady = ready.SceneObject;
             rows.Add(e);
         }
         wnd.elementDrinkStaminas = rows.ToArray();
+        // The drink and ready buttons rise together from below the window's edge.
+        var buttonsRoot = UiFactory.Empty(rest, "RootRestButton").Place(Anchors.Bottom, new Vector2(0f, 30f), new Vector2(1280f, RestButtonsHeight));
+        wnd.rt_rootRestButton = buttonsRoot;
         var labels = new List<Label>();
         var buttons = new Button[3];
         for (int i = 0; i < 3; i++)
         {
-            buttons[i] = MenuLook.KeyButton(rest, "ButtonDrink" + (i + 1), "Drink" + (i + 1), new Color(0.15f, 0.55f, 0.75f, 0.95f), 22f)
-                .Place(Anchors.Bottom, (i - 1) * 200f - 120f, 40f, 180f, 80f);
+            buttons[i] = MenuLook.KeyButton(buttonsRoot, "ButtonDrink" + (i + 1), "Drink" + (i + 1), new Color(0.15f, 0.55f, 0.75f, 0.95f), 22f)
+                .Place(Anchors.Bottom, (i - 1) * 200f - 120f, 10f, 180f, 80f);
             labels.Add(MenuLook.PlainLabel(buttons[i].Rect, "AddStamina", 20f, MenuLook.Accent).Place(Anchors.Bottom, 0f, 4f, 170f, 24f));
         }
         (wnd.buttonDrink1, wnd.buttonDrink2, wnd.buttonDrink3) = (buttons[0], buttons[1], buttons[2]);
         wnd.text_addStaminaValueForDrink = labels.ToArray();
-        wnd.buttonReadyForRest = MenuLook.KeyButton(rest, "ButtonReadyForRest", "READY", new Color(0.2f, 0.65f, 0.3f, 0.95f), 26f)
-            .Place(Anchors.BottomRight, -40f, 40f, 220f, 80f);
+        wnd.buttonReadyForRest = MenuLook.KeyButton(buttonsRoot, "ButtonReadyForRest", "READY", new Color(0.2f, 0.65f, 0.3f, 0.95f), 26f)
+            .Place(Anchors.BottomRight, -40f, 10f, 220f, 80f);
         rest.SceneObject.SetActive(false);
     }
 }

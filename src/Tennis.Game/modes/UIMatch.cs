@@ -103,6 +103,7 @@ public sealed partial class UIMatch : WndBase
         SetBannerHeight(0f);
         go_rootPlayerEffect?.SetActive(false);
         go_rootDrink?.SetActive(false);
+        go_restBackdrop?.SetActive(false);
     }
 
     public override void OnSelect() { }

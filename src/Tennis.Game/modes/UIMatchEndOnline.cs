@@ -28,10 +28,6 @@ public sealed class UIMatchEndOnline : WndBase
 {
     public const string WindowKey = "ToBundle/UI/UI_MatchEndOnline.prefab";
     public const float RewardDelay = 2f;
-    public const float RewardPanelHeight = 340f;
-    public const float RewardPanelRaise = 50f;
-    public const float CoinsLineY = 122f;
-    public const float CoinsLineHeight = 40f;
     public static readonly IReadOnlyList<string> RowKeys = ["ACE", "BREAK POINT", "PERFECT", "MAX POWER", "SKILL POINTS", "SKILL STROKES"];
     public static readonly IReadOnlyList<string> RewardKeys = ["GOLD", "SILVER", "DRINKS", "SKILL CARDS", "TROPHIES"];
 
@@ -39,18 +35,41 @@ public sealed class UIMatchEndOnline : WndBase
     public UserInformation? oldUserInformation { get; private set; }
     public Label? textAllScore { get; set; }
     public ElementScoreItem[] scoreItems { get; set; } = Array.Empty<ElementScoreItem>();
-    public Label? textRedNames { get; set; }
-    public Label? textBlueNames { get; set; }
+    public MatchEndPlayerCard? redPlayer1 { get; set; }
+    public MatchEndPlayerCard? redPlayer2 { get; set; }
+    public MatchEndPlayerCard? bluePlayer1 { get; set; }
+    public MatchEndPlayerCard? bluePlayer2 { get; set; }
+    public RectTransform? rt_redPlayer { get; set; }
+    public RectTransform? rt_bluePlayer { get; set; }
+    public RectTransform? rt_scoreGroup { get; set; }
+    public float f_origPosXRed { get; private set; }
+    public float f_origPosXBlue { get; private set; }
+    public float f_hidePosXRed { get; private set; }
+    public float f_hidePosXBlue { get; private set; }
+    private float _scoreGroupWidth;
+    private bool _laidOut;
+
+    /// <summary>Where the result cards' models stand and are filmed; made when the match has characters.</summary>
+    public MatchEndStage? Stage { get; private set; }
+
+    public IEnumerable<MatchEndPlayerCard> Cards => new[] { redPlayer1, redPlayer2, bluePlayer1, bluePlayer2 }.OfType<MatchEndPlayerCard>();
     public SceneObject? rt_redWinnerText { get; set; }
     public SceneObject? rt_blueWinnerText { get; set; }
     public SceneObject? go_rootReward { get; set; }
-    public Label? textRewardItems { get; set; }
+    public RectTransform? go_rootRewardForItems { get; set; }
+
+    /// <summary>The reward panel's tiles, in the reply's order.</summary>
+    public List<ElementMatchEndReward> listRewardItems { get; } = new();
+    public const float TileInterval = 0.3f;
     public Label? textCoins { get; set; }
     public Button? buttonCloseRewardRoot { get; set; }
     public Button? buttonRewardDouble { get; set; }
     public Button? buttonQuit { get; set; }
     public Button? buttonRematch { get; set; }
     public bool isRedWin { get; private set; }
+
+    /// <summary>Online: the trophies won (or lost) in this match.</summary>
+    public long TrophyChange { get; private set; }
     public bool IsDoubled { get; private set; }
 
     // Career: the stars of the fight just played, shown one by one.
@@ -62,6 +81,14 @@ public sealed class UIMatchEndOnline : WndBase
     public SceneObject? go_rootRewardForOnline { get; set; }
     public Label? textReward { get; set; }
     public Label? textRewardTrophiesAmmount { get; set; }
+    public Image? go_ImgCoin { get; set; }
+
+    /// <summary>The coins of the prize flight, one list per winning card.</summary>
+    public List<List<Image>> FlyingCoins { get; } = new();
+    public const int CoinsPerCard = 10;
+
+    /// <summary>Some coin of the prize flight has left the prize and not yet reached its card.</summary>
+    public bool CoinsInFlight => FlyingCoins.Any(l => l.Any(c => c.SceneObject.ActiveSelf && c.Rect.AnchoredPosition != go_ImgCoin?.Rect.AnchoredPosition));
     public Label[] textRewardRed { get; set; } = Array.Empty<Label>();
     public Label[] textRewardBlue { get; set; } = Array.Empty<Label>();
     public long allReward { get; private set; }
@@ -78,8 +105,11 @@ public sealed class UIMatchEndOnline : WndBase
     public override object? OnWindowMessage(WndMessaeID messageID, object?[] message) => null;
     public override void OnSelect() { }
 
+    public const float BannerDelay = 2f, SlideDelay = 0.2f, SlideSeconds = 0.7f, ScoreGroupSeconds = 0.5f;
+
     public override void InitWindow(object?[] message)
     {
+        TakeLayout();
         SetShowQuitButton(false);
         go_rootReward?.SetActive(false);
         oldUserInformation = GlobalUserInfo.Instance.userInfo?.Clone();
@@ -103,11 +133,15 @@ public sealed class UIMatchEndOnline : WndBase
         foreach (var star in go_starsForCareer) star.SetActive(false);
         go_rootRewardForOnline?.SetActive(info.IsOnlineGame);
         foreach (var l in textRewardRed.Concat(textRewardBlue)) l.SceneObject.SetActive(false);
+        foreach (var c in Cards) c.img_coin?.SceneObject.SetActive(false);
         textRewardTrophiesAmmount?.SceneObject.SetActive(false);
         float rewardDelay = RewardDelay;
+        bool doubles = m?.is2V2 ?? info.PlayerID3 != 0;
         if (info.IsOnlineGame)
         {
             long cups = (matchResult?.UserInformation?.CupAmount ?? 0) - (oldUserInformation?.CupAmount ?? 0);
+            TrophyChange = cups;
+            ShowCoins(after: false);
             if (cups != 0 && textRewardTrophiesAmmount != null)
             {
                 textRewardTrophiesAmmount.SceneObject.SetActive(true);
@@ -123,7 +157,7 @@ public sealed class UIMatchEndOnline : WndBase
             {
                 allReward = info.OnlineGameMaxSilverReward;
                 if (textReward != null) textReward.Text = Num(allReward);
-                StartRoutine(PlayAnimOnlineReward(OnlinePrizeDelay, m?.is2V2 ?? info.PlayerID3 != 0));
+                StartRoutine(PlayAnimOnlineReward(OnlinePrizeDelay, doubles));
                 rewardDelay = -1f;
             }
         }
@@ -139,11 +173,13 @@ public sealed class UIMatchEndOnline : WndBase
                 info.MatchTypeOffline == MatchTypeOffline.TutorialFirstMatch ? null : info.MatchTypeOffline.ToString());
         rt_redWinnerText?.SetActive(isRedWin);
         rt_blueWinnerText?.SetActive(!isRedWin);
-        if (m != null)
+        if ((isRedWin ? rt_redWinnerText : rt_blueWinnerText) is { } banner)
         {
-            if (textRedNames != null) textRedNames.Text = string.Join("\n", m.list_redTeamInfo.Select(UIMatch.NameOf));
-            if (textBlueNames != null) textBlueNames.Text = string.Join("\n", m.list_blueTeamInfo.Select(UIMatch.NameOf));
+            banner.KillTweens();
+            banner.LocalScale = Vector3.Zero;
+            banner.TweenScale(1.2f, 0.3f).SetDelay(BannerDelay).OnComplete(() => banner.TweenScale(1f, 0.2f));
         }
+        InitPlayAnim(m, info, doubles);
         buttonQuit?.OnClick.RemoveAllListeners();
         buttonQuit?.OnClick.AddListener(OnClickQuit);
         buttonRematch?.OnClick.RemoveAllListeners();
@@ -172,16 +208,124 @@ public sealed class UIMatchEndOnline : WndBase
     private IEnumerator PlayAnimOnlineReward(float delay, bool doubles)
     {
         var winners = (isRedWin ? textRewardRed : textRewardBlue).Take(doubles ? 2 : 1).ToArray();
+        var winnerCards = (isRedWin ? new[] { redPlayer1, redPlayer2 } : new[] { bluePlayer1, bluePlayer2 }).Take(winners.Length).ToArray();
         long share = doubles ? allReward / 2 : allReward;
         foreach (var card in winners)
         {
             card.SceneObject.SetActive(true);
             card.Text = "0";
         }
+        foreach (var card in winnerCards) card?.img_coin?.SceneObject.SetActive(true);
+        FlyingCoins.Clear();
+        if (go_ImgCoin != null)
+            foreach (var _ in winnerCards) FlyingCoins.Add(Enumerable.Range(0, CoinsPerCard).Select(i => CopyCoin(go_ImgCoin, i)).ToList());
         yield return new WaitForSeconds(delay);
         TextAnim.PlayTextAnim(textReward, allReward, 0, 0.5f);
         foreach (var card in winners) TextAnim.PlayTextAnimDelay(card, 0, share, 0.6f, 1f);
+        for (int k = 0; k < FlyingCoins.Count; k++)
+            for (int i = 0; i < FlyingCoins[k].Count; i++) FlyCoin(FlyingCoins[k][i], i, winnerCards[k]);
         StartRoutine(PlayAnimRewardItems(OnlineRewardDelay));
+    }
+
+    public const float CoinRiseSeconds = 0.7f, CoinStagger = 0.05f, CoinFallSeconds = 0.5f;
+
+    private static Image CopyCoin(Image coin, int i)
+    {
+        var copy = UiFactory.Image(coin.Rect.ParentRect!, "FlyCoin" + i.ToString(CultureInfo.InvariantCulture), coin.Color);
+        copy.Rect.Place(coin.Rect.AnchorMin, coin.Rect.AnchoredPosition, coin.Rect.SizeDelta);
+        copy.SceneObject.LocalScale = coin.SceneObject.LocalScale;
+        copy.RaycastTarget = false;
+        return copy;
+    }
+
+    /// <summary>A coin first bursts up and aside, then drops onto its card's coin icon.</summary>
+    private void FlyCoin(Image coin, int i, MatchEndPlayerCard? card)
+    {
+        var rt = coin.Rect;
+        var up = rt.AnchoredPosition + new Vector2(World.Random.Range(-90, 90), World.Random.Range(80, 170));
+        rt.TweenAnchorPos(up, CoinRiseSeconds).SetEase(Ease.OutSine).SetDelay(i * CoinStagger)
+            .OnStart(() => SoundsManager.PlayOnShot(null, "ToBundle/Sounds/coinCollectStart.ogg", 1f))
+            .OnComplete(() =>
+            {
+                var to = rt.AnchoredPosition;
+                if (card?.img_coin is { } icon && rt.Width > 0f)
+                {
+                    // Screen offsets (y down) back into the coin's own units (y up).
+                    float scale = rt.ScreenRect.Width / rt.Width;
+                    var d = (icon.Rect.ScreenRect.Center - rt.ScreenRect.Center) / (scale > 0f ? scale : 1f);
+                    to += new Vector2(d.X, -d.Y);
+                }
+                rt.TweenAnchorPos(to, CoinFallSeconds).SetEase(Ease.InCubic).OnComplete(() =>
+                {
+                    SoundsManager.PlayOnShot(null, "ToBundle/Sounds/coinCollect.ogg", 1f);
+                    coin.SceneObject.SetActive(false);
+                    if (card != null) card.CoinsLanded++;
+                });
+            });
+    }
+
+    /// <summary>
+    /// The result cards: each match character's model is built and filmed on the cards' stage, playing
+    /// the win or loss pose of one variant (partners in doubles take the other); the court's characters hide.
+    /// </summary>
+    private void InitPlayAnim(MatchManager? m, MatchSettleResult info, bool doubles)
+    {
+        redPlayer2?.SceneObject.SetActive(doubles);
+        bluePlayer2?.SceneObject.SetActive(doubles);
+        foreach (var (card, slot, panel) in new[] { (redPlayer1, 0, rt_redPlayer), (redPlayer2, 1, rt_redPlayer), (bluePlayer1, 0, rt_bluePlayer), (bluePlayer2, 1, rt_bluePlayer) })
+            if (card != null && panel != null) card.Layout(slot, doubles, panel.Width, panel.Height);
+        if (m == null) return;
+        var models = World.GetService<IMatchEndModels>();
+        if (models != null && Stage is null or { IsDestroyed: true } && m.dicPlayers.Count > 0) Stage = MatchEndStage.Create(World);
+        int v = World.Random.Range(0, 2);
+        void Fill(MatchEndPlayerCard? card, string id, bool red, int variant)
+        {
+            if (card == null || !m.dicPlayers.TryGetValue(id, out var c)) return;
+            var model = models?.BuildModel(c);
+            card.SetInfo(info.IsOnlineGame, red == isRedWin, model, UIMatch.NameOf(c.Record), variant, Stage);
+        }
+        Fill(redPlayer1, "1", true, v);
+        Fill(bluePlayer1, "3", false, v);
+        if (doubles)
+        {
+            Fill(redPlayer2, "2", true, (v + 1) % 2);
+            Fill(bluePlayer2, "4", false, (v + 1) % 2);
+        }
+        foreach (var c in m.dicPlayers.Values) c.Root.SetActive(false);
+    }
+
+    /// <summary>Takes the panels' laid-out places once, before the first entrance moves them.</summary>
+    private void TakeLayout()
+    {
+        if (_laidOut || rt_redPlayer == null || rt_bluePlayer == null) return;
+        _laidOut = true;
+        f_origPosXRed = rt_redPlayer.AnchoredX;
+        f_origPosXBlue = rt_bluePlayer.AnchoredX;
+        float parentWidth = rt_redPlayer.ParentRect?.Width ?? 1280f;
+        f_hidePosXRed = f_origPosXRed - (parentWidth / 2f + rt_redPlayer.Width / 2f);
+        f_hidePosXBlue = -f_hidePosXRed;
+        _scoreGroupWidth = rt_scoreGroup?.SizeDelta.X ?? 0f;
+    }
+
+    /// <summary>The entrance: both side panels slide in from outside the window and the statistics block widens.</summary>
+    public override void OnAnimOnStart()
+    {
+        TakeLayout();
+        if (rt_redPlayer != null && rt_bluePlayer != null)
+        {
+            foreach (var (panel, hide, home) in new[] { (rt_redPlayer, f_hidePosXRed, f_origPosXRed), (rt_bluePlayer, f_hidePosXBlue, f_origPosXBlue) })
+            {
+                panel.SceneObject.KillTweens();
+                panel.AnchoredX = hide;
+                panel.TweenAnchorPosX(home, SlideSeconds).SetDelay(SlideDelay);
+            }
+        }
+        if (rt_scoreGroup is { } group)
+        {
+            group.SceneObject.KillTweens();
+            group.SizeDelta = group.SizeDelta with { X = 0f };
+            group.TweenSizeDelta(group.SizeDelta with { X = _scoreGroupWidth }, ScoreGroupSeconds);
+        }
     }
 
     /// <summary>What each winner's card of the online prize shows now.</summary>
@@ -207,14 +351,28 @@ public sealed class UIMatchEndOnline : WndBase
         buttonCloseRewardRoot?.OnClick.AddListener(OnClickCloseReward);
         buttonRewardDouble?.OnClick.RemoveAllListeners();
         buttonRewardDouble?.OnClick.AddListener(OnClickDouble);
+        foreach (var tile in listRewardItems.ToList())
+        {
+            yield return new WaitForSeconds(TileInterval);
+            if (!tile.IsDestroyed) tile.PlayShowAnim();
+        }
     }
 
+    /// <summary>The panel opens with one hidden tile per reward, rebuilt each time, side by side in the middle.</summary>
     private void ShowRewardPanel()
     {
         go_rootReward?.SetActive(true);
         SetHightLight(buttonCloseRewardRoot);
-        if (textRewardItems != null)
-            textRewardItems.Text = string.Join("\n", ShownRewards.Select(r => RewardName(r.Key) + "  X" + Num(r.Amount)));
+        listRewardItems.Clear();
+        if (go_rootRewardForItems == null) return;
+        foreach (var child in go_rootRewardForItems.SceneObject.Children.ToList()) World.Destroy(child);
+        for (int i = 0; i < ShownRewards.Count; i++)
+        {
+            var (key, amount) = ShownRewards[i];
+            var tile = ElementMatchEndReward.Build(go_rootRewardForItems, i, ShownRewards.Count);
+            tile.SetDatas(key, RewardName(key), amount);
+            listRewardItems.Add(tile);
+        }
     }
 
     private static string RewardName(ulong key) => key < (ulong)RewardKeys.Count ? LocalizationText.GetText(RewardKeys[(int)key]) : Num((long)key);
@@ -226,12 +384,18 @@ public sealed class UIMatchEndOnline : WndBase
         var old = oldUserInformation ?? new UserInformation();
         long[] before = [old.GoldAmount, old.SilverAmount, old.DrinksAmount, old.SkillCardAmount, old.CupAmount];
         var parts = new List<string>();
+        // Online, the trophies' place shows the trophy change before the rewards are taken.
+        string trophies = RewardName(4) + " " + Num(before[4]) + (TrophyChange > 0 ? " +" : " ") + Num(TrophyChange);
+        bool trophiesShown = false;
         foreach (var item in matchResult?.ListRewardItem ?? Enumerable.Empty<LootBoxItem>())
         {
             if (item.ItemAmmount <= 0 || item.ItemID >= (ulong)before.Length) continue;
             long amount = IsDoubled ? item.ItemAmmount * 2 : item.ItemAmmount;
-            parts.Add(RewardName(item.ItemID) + " " + Num(before[item.ItemID]) + (after ? " +" + Num(amount) : ""));
+            bool change = !after && item.ItemID == 4 && TrophyChange != 0;
+            trophiesShown |= change;
+            parts.Add(change ? trophies : RewardName(item.ItemID) + " " + Num(before[item.ItemID]) + (after ? " +" + Num(amount) : ""));
         }
+        if (!after && TrophyChange != 0 && !trophiesShown) parts.Add(trophies);
         textCoins.Text = string.Join("   ", parts);
     }
 
@@ -352,49 +516,65 @@ public sealed class UIMatchEndOnline : WndBase
 
     private static PlayerInfoScriptable? Info(object record) => record switch { PlayerInfoScriptable p => p, IPlayerInfoRecord r => r.Info, _ => null };
 
+    // The window's layout at 1280 x 720, top to bottom: the score; the online prize (or the career
+    // stars) and the trophy change; the two side panels with the statistics between them; the currency
+    // line; then the reward panel, which takes the place of the quit and rematch buttons while it is up.
+    public const float PanelWidth = 300f, PanelHeight = 300f, PanelTop = 168f;
+    public const float ScoreGroupTop = 170f, RowPitch = 49f, RowHeight = 46f, ScoreGroupWidth = 520f;
+    public const float CoinsLineTop = 474f, CoinsLineHeight = 34f;
+    public const float RewardPanelTop = 514f, RewardPanelWidth = 800f, RewardPanelHeight = 196f;
+
     public static void RegisterTemplate(World world) => WindowTemplates.Register(world, WindowKey, (w, parent) =>
         WindowTemplates.Build<UIMatchEndOnline>(w, parent, "UI_MatchEndOnline", (wnd, content) =>
         {
             UiFactory.Panel(content, "Background", new Color(0.04f, 0.06f, 0.12f, 0.94f)).RaycastTarget = true;
-            wnd.textAllScore = MenuLook.PlainLabel(content, "AllScore", 72f, Color.White).Place(Anchors.Top, 0f, -30f, 400f, 90f);
+            wnd.textAllScore = MenuLook.PlainLabel(content, "AllScore", 64f, Color.White).Place(Anchors.Top, 0f, -6f, 400f, 80f);
             wnd.textAllScore.Bold = true;
-            var redSide = UiFactory.Image(content, "RedPlayer", new Color(0.62f, 0.14f, 0.14f, 0.95f)).Place(Anchors.Left, 40f, 40f, 300f, 300f);
-            wnd.textRedNames = MenuLook.PlainLabel(redSide.Rect, "Names", 30f, Color.White).Place(Anchors.Center, 0f, 0f, 280f, 200f);
-            wnd.rt_redWinnerText = MenuLook.KeyLabel(redSide.Rect, "Winner", "WINNER", 40f, MenuLook.Accent).Place(Anchors.Top, 0f, -10f, 280f, 50f).SceneObject;
-            var blueSide = UiFactory.Image(content, "BluePlayer", new Color(0.14f, 0.3f, 0.7f, 0.95f)).Place(Anchors.Right, -40f, 40f, 300f, 300f);
-            wnd.textBlueNames = MenuLook.PlainLabel(blueSide.Rect, "Names", 30f, Color.White).Place(Anchors.Center, 0f, 0f, 280f, 200f);
-            wnd.rt_blueWinnerText = MenuLook.KeyLabel(blueSide.Rect, "Winner", "WINNER", 40f, MenuLook.Accent).Place(Anchors.Top, 0f, -10f, 280f, 50f).SceneObject;
-            wnd.textRewardRed = BuildPrizeCards(redSide.Rect);
-            wnd.textRewardBlue = BuildPrizeCards(blueSide.Rect);
-            var stars = UiFactory.Image(content, "RootStarForCareer", new Color(0f, 0f, 0f, 0f)).Place(Anchors.Top, 0f, -118f, 240f, 64f);
+            (wnd.rt_redPlayer, wnd.redPlayer1, wnd.redPlayer2, wnd.rt_redWinnerText) = SidePanel(content, true);
+            (wnd.rt_bluePlayer, wnd.bluePlayer1, wnd.bluePlayer2, wnd.rt_blueWinnerText) = SidePanel(content, false);
+            wnd.textRewardRed = [wnd.redPlayer1.text_reward!, wnd.redPlayer2.text_reward!];
+            wnd.textRewardBlue = [wnd.bluePlayer1.text_reward!, wnd.bluePlayer2.text_reward!];
+            var stars = UiFactory.Image(content, "RootStarForCareer", new Color(0f, 0f, 0f, 0f)).Place(Anchors.Top, 0f, -88f, 240f, 64f);
             wnd.go_rootStarForCareer = stars.SceneObject;
             wnd.go_starsForCareer = Enumerable.Range(0, 3)
                 .Select(i => Star(stars.Rect, "Star" + i).Place(Anchors.Center, (i - 1) * 76f, 0f, 64f, 64f).SceneObject).ToArray();
-            var online = UiFactory.Image(content, "RootRewardForOnline", UIMatch.Backing).Place(Anchors.Top, 0f, -122f, 300f, 56f);
+            var online = UiFactory.Image(content, "RootRewardForOnline", UIMatch.Backing).Place(Anchors.Top, 0f, -90f, 300f, 44f);
             wnd.go_rootRewardForOnline = online.SceneObject;
-            UiFactory.Image(online.Rect, "ImgCoin", new Color(0.95f, 0.78f, 0.2f)).Place(Anchors.Left, 14f, 0f, 36f, 36f);
-            wnd.textReward = MenuLook.PlainLabel(online.Rect, "TextReward", 34f, MenuLook.Accent).Place(Anchors.Center, 20f, 0f, 220f, 50f);
-            wnd.textRewardTrophiesAmmount = MenuLook.PlainLabel(content, "TextRewardTrophies", 26f, Color.White).Place(Anchors.Top, 0f, -182f, 300f, 36f);
+            wnd.go_ImgCoin = UiFactory.Image(online.Rect, "ImgCoin", MatchEndPlayerCard.CoinColour).Place(Anchors.Left, 14f, 0f, 30f, 30f);
+            wnd.textReward = MenuLook.PlainLabel(online.Rect, "TextReward", 32f, MenuLook.Accent).Place(Anchors.Center, 20f, 0f, 220f, 44f);
+            wnd.textRewardTrophiesAmmount = MenuLook.PlainLabel(content, "TextRewardTrophies", 24f, Color.White).Place(Anchors.Top, 0f, -136f, 300f, 30f);
+            var group = UiFactory.Create(content, "ScoreGroup").Place(Anchors.Top, new System.Numerics.Vector2(0f, -ScoreGroupTop), new System.Numerics.Vector2(ScoreGroupWidth, 6 * RowPitch));
+            wnd.rt_scoreGroup = group;
             var rows = new List<ElementScoreItem>();
-            for (int i = 0; i < 6; i++) rows.Add(ElementScoreItem.Build(content, i, RowKeys[i]));
+            for (int i = 0; i < 6; i++) rows.Add(ElementScoreItem.Build(group, i, RowKeys[i]));
             wnd.scoreItems = rows.ToArray();
-            wnd.textCoins = MenuLook.PlainLabel(content, "Coins", 26f, MenuLook.Accent).Place(Anchors.Bottom, 0f, CoinsLineY, 1100f, CoinsLineHeight);
-            wnd.buttonQuit = MenuLook.KeyButton(content, "ButtonQuit", "QUIT", MenuLook.CardLight, 28f).Place(Anchors.Bottom, -QuitRematchGap, 30f, 300f, 80f);
-            wnd.buttonRematch = MenuLook.KeyButton(content, "ButtonRematch", "REMATCH", new Color(0.2f, 0.62f, 0.3f), 28f).Place(Anchors.Bottom, QuitRematchGap, 30f, 300f, 80f);
-            // The panel sits above the currency line (which shows the totals while it is up), at every window height.
-            var reward = MenuLook.CardPanel(content, "RootReward", new System.Numerics.Vector2(600f, RewardPanelHeight), new Color(0.1f, 0.13f, 0.22f, 1f));
-            reward.AnchoredPosition = new System.Numerics.Vector2(0f, RewardPanelRaise);
+            wnd.textCoins = MenuLook.PlainLabel(content, "Coins", 26f, MenuLook.Accent).Place(Anchors.Top, 0f, -CoinsLineTop, 1100f, CoinsLineHeight);
+            wnd.buttonQuit = MenuLook.KeyButton(content, "ButtonQuit", "QUIT", MenuLook.CardLight, 28f).Place(Anchors.Bottom, -QuitRematchGap, 24f, 300f, 76f);
+            wnd.buttonRematch = MenuLook.KeyButton(content, "ButtonRematch", "REMATCH", new Color(0.2f, 0.62f, 0.3f), 28f).Place(Anchors.Bottom, QuitRematchGap, 24f, 300f, 76f);
+            // Below the currency line (which shows the totals while it is up), clear of the cards and the statistics.
+            var reward = MenuLook.CardPanel(content, "RootReward", new System.Numerics.Vector2(RewardPanelWidth, RewardPanelHeight), new Color(0.1f, 0.13f, 0.22f, 1f));
+            reward.Place(Anchors.Top, new System.Numerics.Vector2(0f, -RewardPanelTop), new System.Numerics.Vector2(RewardPanelWidth, RewardPanelHeight));
             wnd.go_rootReward = reward.SceneObject;
-            MenuLook.KeyLabel(reward, "Title", "REWARDS", 40f, MenuLook.Accent).Place(Anchors.Top, 0f, -12f, 560f, 56f);
-            wnd.textRewardItems = MenuLook.PlainLabel(reward, "Items", 32f, Color.White).Place(Anchors.Center, 0f, 8f, 560f, 150f);
-            wnd.buttonCloseRewardRoot = MenuLook.KeyButton(reward, "ButtonClose", "CLOSE", MenuLook.CardLight, 26f).Place(Anchors.Bottom, -140f, 20f, 240f, 70f);
-            wnd.buttonRewardDouble = MenuLook.KeyButton(reward, "ButtonDouble", "DOUBLE REWARD", new Color(0.85f, 0.55f, 0.1f), 24f).Place(Anchors.Bottom, 140f, 20f, 240f, 70f);
+            MenuLook.KeyLabel(reward, "Title", "REWARDS", 32f, MenuLook.Accent).Place(Anchors.Top, 0f, -6f, 760f, 40f);
+            wnd.go_rootRewardForItems = UiFactory.Create(reward, "RootRewardForItems").Place(Anchors.Top, new Vector2(0f, -48f), new Vector2(780f, 62f));
+            wnd.buttonCloseRewardRoot = MenuLook.KeyButton(reward, "ButtonClose", "CLOSE", MenuLook.CardLight, 24f).Place(Anchors.Bottom, -140f, 12f, 240f, 64f);
+            wnd.buttonRewardDouble = MenuLook.KeyButton(reward, "ButtonDouble", "DOUBLE REWARD", new Color(0.85f, 0.55f, 0.1f), 22f).Place(Anchors.Bottom, 140f, 12f, 240f, 64f);
         }));
 
-    /// <summary>A side's two prize counters, one under each player's name.</summary>
-    private static Label[] BuildPrizeCards(RectTransform side) => Enumerable.Range(0, 2)
-        .Select(i => MenuLook.PlainLabel(side, "TextReward" + (i + 1), 28f, MenuLook.Accent).Place(Anchors.Bottom, 0f, 14f + (1 - i) * 40f, 280f, 36f))
-        .ToArray();
+    /// <summary>A side's panel: the winner banner across its top and its two result cards (the second for doubles).</summary>
+    private static (RectTransform, MatchEndPlayerCard, MatchEndPlayerCard, SceneObject) SidePanel(RectTransform content, bool red)
+    {
+        var panel = UiFactory.Image(content, red ? "RedPlayer" : "BluePlayer", red ? new Color(0.62f, 0.14f, 0.14f, 0.95f) : new Color(0.14f, 0.3f, 0.7f, 0.95f))
+            .Place(red ? Anchors.TopLeft : Anchors.TopRight, red ? 40f : -40f, -PanelTop, PanelWidth, PanelHeight);
+        var first = MatchEndPlayerCard.Build(panel.Rect, "Player1", PanelHeight);
+        var second = MatchEndPlayerCard.Build(panel.Rect, "Player2", PanelHeight);
+        first.Layout(0, false, PanelWidth, PanelHeight);
+        second.Layout(1, false, PanelWidth, PanelHeight);
+        second.SceneObject.SetActive(false);
+        var banner = UiFactory.Image(panel.Rect, "Winner", MenuLook.Accent).Place(Anchors.Top, 0f, -4f, PanelWidth - 20f, MatchEndPlayerCard.BannerHeight - 6f);
+        MenuLook.KeyLabel(banner.Rect, "Text", "WINNER", 28f, new Color(0.08f, 0.08f, 0.12f)).Stretch();
+        return (panel.Rect, first, second, banner.SceneObject);
+    }
 
     /// <summary>A career star drawn in code: a gold square with a square turned on its corner behind it.</summary>
     private static Image Star(RectTransform parent, string name)
@@ -404,6 +584,52 @@ public sealed class UIMatchEndOnline : WndBase
         back.SceneObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
         UiFactory.Image(star.Rect, "Front", new Color(1f, 0.88f, 0.35f)).Place(Anchors.Center, 0f, 0f, 40f, 40f);
         return star;
+    }
+}
+
+/// <summary>One reward of the reward panel: its icon and "X" with the amount; it pops in when its turn comes.</summary>
+public sealed class ElementMatchEndReward : Component
+{
+    public const float TileWidth = 150f, TileGap = 6f, PopSeconds = 0.3f;
+
+    public Image? imgIcon { get; set; }
+    public Label? text_name { get; set; }
+    public Label? text_ammount { get; set; }
+    public ulong Key { get; private set; }
+
+    /// <summary>The icons drawn in code, by reward key: gold, silver, drinks, skill cards, trophies.</summary>
+    public static readonly IReadOnlyList<Color> IconColours =
+    [
+        new(0.98f, 0.8f, 0.2f), new(0.78f, 0.8f, 0.86f), new(0.3f, 0.7f, 0.95f), new(0.7f, 0.45f, 0.95f), new(0.95f, 0.55f, 0.2f),
+    ];
+
+    public void SetDatas(ulong key, string name, long amount)
+    {
+        Key = key;
+        if (imgIcon != null) imgIcon.Color = key < (ulong)IconColours.Count ? IconColours[(int)key] : Color.White;
+        if (text_name != null) text_name.Text = name;
+        if (text_ammount != null) text_ammount.Text = "X" + amount.ToString(CultureInfo.InvariantCulture);
+        SceneObject.SetActive(false);
+    }
+
+    public void PlayShowAnim()
+    {
+        SceneObject.SetActive(true);
+        SceneObject.KillTweens();
+        SceneObject.LocalScale = Vector3.Zero;
+        SceneObject.TweenScale(1f, PopSeconds).SetEase(Ease.OutBack);
+    }
+
+    public static ElementMatchEndReward Build(RectTransform parent, int i, int count)
+    {
+        float x = (i - (count - 1) / 2f) * (TileWidth + TileGap);
+        var tile = UiFactory.Image(parent, "ElementMatchEndReward" + i.ToString(CultureInfo.InvariantCulture), new Color(0.16f, 0.2f, 0.32f, 1f))
+            .Place(Anchors.Center, x, 0f, TileWidth, 60f);
+        var e = tile.SceneObject.AddComponent<ElementMatchEndReward>();
+        e.imgIcon = UiFactory.Image(tile.Rect, "ImgIcon", Color.White).Place(Anchors.Left, 8f, 0f, 40f, 40f);
+        e.text_name = MenuLook.PlainLabel(tile.Rect, "TextName", 16f, MenuLook.Muted, Align.MiddleLeft).Place(Anchors.TopLeft, 52f, -4f, 94f, 24f);
+        e.text_ammount = MenuLook.PlainLabel(tile.Rect, "TextAmmount", 24f, Color.White, Align.MiddleLeft).Place(Anchors.BottomLeft, 52f, 4f, 94f, 30f);
+        return e;
     }
 }
 
@@ -429,7 +655,9 @@ public sealed class ElementScoreItem : Component
 
     public static ElementScoreItem Build(RectTransform parent, int i, string key)
     {
-        var row = UiFactory.Image(parent, "ScoreItem" + i, UIMatch.Backing).Place(Anchors.Center, 0f, 170f - i * 52f, 520f, 46f);
+        // Rows span the block's width, so they widen with it as the window comes in.
+        var row = UiFactory.Image(parent, "ScoreItem" + i, UIMatch.Backing);
+        MatchEndPlayerCard.TopStrip(row.Rect, i * UIMatchEndOnline.RowPitch, UIMatchEndOnline.RowHeight, 0f);
         var e = row.SceneObject.AddComponent<ElementScoreItem>();
         e.texRed = MenuLook.PlainLabel(row.Rect, "Red", 24f, Color.White).Place(Anchors.Left, 6f, 0f, 60f, 40f);
         e.texBlue = MenuLook.PlainLabel(row.Rect, "Blue", 24f, Color.White).Place(Anchors.Right, -6f, 0f, 60f, 40f);

@@ -33,6 +33,7 @@ public static class MatchEntry
     public static void Wire(World world)
     {
         if (world.GetService<IMatchCharacterFactory>() == null) world.SetService<IMatchCharacterFactory>(new MatchCharacterFactory());
+        if (world.GetService<Modes.IMatchEndModels>() == null) world.SetService<Modes.IMatchEndModels>(new MatchEndModels());
     }
 
     public static MatchManager? Load(World world, MatchSettleResult settle, IReadOnlyList<PlayerInfoScriptable> red, IReadOnlyList<PlayerInfoScriptable> blue)
@@ -80,6 +81,18 @@ public static class MatchEntry
     }
 
     private static IMatchPlayerRecord Wrap(PlayerInfoScriptable p) => new MatchPlayerRecord(p);
+}
+
+/// <summary>The result cards' models: the character as dressed for the match, racket in hand, in its own height.</summary>
+public sealed class MatchEndModels : Modes.IMatchEndModels
+{
+    public SceneObject? BuildModel(IMatchCharacterHandle character)
+    {
+        if (character.Record is not MatchPlayerRecord r) return null;
+        var model = GameTool.InitCharactor(r.Info, withRacket: true);
+        if (model != null) model.LocalScale = GameTool.GetPlayerLocalScaleByHeight(r.Info.height);
+        return model;
+    }
 }
 
 /// <summary>Builds a match character: the dressed model of the record with its match character.</summary>

@@ -62,9 +62,9 @@ public class SettlementFlowTests
         Assert.Equal(1UL, reply.UserInformation.TotalOfflineMatches);
         Assert.Equal(1UL, reply.UserInformation.OfflineMatchesWon);
         Assert.True(reply.UserInformation.SilverAmount > silver, "a won exhibition pays");
-        // The session takes the reply's totals and keeps its own characters (the reply lists none).
+        // The session still holds the totals before the match: the match-end window shows them first and applies the reply itself.
         var stored = GlobalUserInfo.Instance.userInfo!;
-        Assert.Equal((reply.UserInformation.SilverAmount, reply.UserInformation.TotalOfflineMatches), (stored.SilverAmount, stored.TotalOfflineMatches));
+        Assert.Equal((silver, 0UL), (stored.SilverAmount, stored.TotalOfflineMatches));
         Assert.Contains(stored.ListPlayersInfoOnServe, p => p.PlayerID == mine.PlayerID);
         var end = Assert.Single(f.Windows.OpenWindows, w => w.Key == MatchManager.MatchEndWindowKey);
         Assert.Same(reply, end.Parameter);
@@ -74,7 +74,7 @@ public class SettlementFlowTests
         m.OnEventEndPlayBack();
         h.PumpFor(0.5);
         Assert.Single(f.Windows.OpenWindows, w => w.Key == MatchManager.MatchEndWindowKey);
-        Assert.Equal(1UL, GlobalUserInfo.Instance.userInfo!.TotalOfflineMatches);
+        Assert.Same(reply, m.settlementReply);
     }
 
     [Fact]

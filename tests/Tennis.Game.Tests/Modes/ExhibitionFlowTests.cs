@@ -81,6 +81,7 @@ public sealed class ExhibitionFlowTests
         var menu = h.GuestToMenu();
         MatchWiring.Wire(h.World);
         long goldBefore = h.Store.userInfo!.GoldAmount;
+        long silverBefore = h.Store.userInfo.SilverAmount;
 
         var setup = OpenSinglesSetup(h, menu);
         Assert.False(setup.is2V2);
@@ -126,6 +127,28 @@ public sealed class ExhibitionFlowTests
         var result = end.matchResult!;
         Assert.Equal(result.MatchInfo.ScoreRed + " : " + result.MatchInfo.ScoreBlue, end.textAllScore!.Text);
         Assert.True(Math.Max(result.MatchInfo.ScoreRed, result.MatchInfo.ScoreBlue) == 2);
+        // One card per player: its character filmed in the pose of its side's result, under its name; the court's figures are gone.
+        bool redWon = result.MatchInfo.ScoreRed > result.MatchInfo.ScoreBlue;
+        // The currency line starts from the totals the player had before the match, not the new ones.
+        Assert.Equal(silverBefore, end.oldUserInformation!.SilverAmount);
+        if (result.ListRewardItem.Any(r => r.ItemID == 1 && r.ItemAmmount > 0))
+        {
+            Assert.Contains("Silver " + silverBefore, end.textCoins!.Text);
+            Assert.NotEqual(silverBefore, result.UserInformation.SilverAmount);
+        }
+        h.Step();
+        foreach (var (card, id, red) in new[] { (end.redPlayer1!, "1", true), (end.bluePlayer1!, "3", false) })
+        {
+            Assert.NotNull(card.Model);
+            Assert.NotNull(card.Picture);
+            Assert.Equal(red == redWon, card.IsWin);
+            Assert.StartsWith(red == redWon ? "MatchEndWin" : "MatchEndLoss", card.PoseState);
+            Assert.Equal(card.PoseState, card.Model!.GetComponent<Animator>()!.GetCurrentStateInfo(0).Name);
+            Assert.Equal(UIMatch.NameOf(m.dicPlayers[id].Record), card.text_name!.Text);
+            Assert.False(m.dicPlayers[id].Root.ActiveSelf);
+        }
+        Assert.False(end.redPlayer2!.SceneObject.ActiveSelf || end.bluePlayer2!.SceneObject.ActiveSelf, "singles shows one card a side");
+        Assert.Equal(2, end.Stage!.Cameras.Count);
         h.StepSeconds(UIMatchEndOnline.RewardDelay + 0.5f);
         if (result.ListRewardItem.Any(r => r.ItemAmmount > 0))
         {

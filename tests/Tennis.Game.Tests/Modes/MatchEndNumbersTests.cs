@@ -40,11 +40,20 @@ public sealed class MatchEndNumbersTests
         Assert.Equal(credited.ToString(), end.textReward!.Text);
         Assert.Equal(cards.Select(_ => "0"), end.PrizeCards);
         Assert.EndsWith(" +5", end.textRewardTrophiesAmmount!.Text);
+        // The trophies' place on the currency line shows the total before the match and the change.
+        Assert.Contains("Trophies 40 +5", end.textCoins!.Text);
 
         s.StepSeconds(UIMatchEndOnline.OnlinePrizeDelay + 1.7f);
         Assert.Equal("0", end.textReward.Text);
         Assert.Equal(cards, end.PrizeCards);
         if (!doubles) Assert.Equal(reply.UserInformation.SilverAmount - before.SilverAmount, long.Parse(end.PrizeCards[0]));
+        // Ten coins fly onto each winner's card, which then shows what the backend credited it.
+        s.StepSeconds((UIMatchEndOnline.CoinsPerCard - 1) * UIMatchEndOnline.CoinStagger + UIMatchEndOnline.CoinRiseSeconds + UIMatchEndOnline.CoinFallSeconds - 1.6f);
+        var winners = (redWins ? new[] { end.redPlayer1!, end.redPlayer2! } : new[] { end.bluePlayer1!, end.bluePlayer2! }).Take(cards.Length).ToList();
+        Assert.All(winners, c => Assert.Equal(UIMatchEndOnline.CoinsPerCard, c.CoinsLanded));
+        Assert.Equal(cards, winners.Select(c => c.text_reward!.Text));
+        Assert.All(end.Cards.Except(winners), c => Assert.Equal(0, c.CoinsLanded));
+        Assert.All(end.FlyingCoins.SelectMany(l => l), coin => Assert.False(coin.SceneObject.ActiveSelf));
         // The loser's cards show no prize.
         Assert.All(redWins ? end.textRewardBlue : end.textRewardRed, l => Assert.False(l.SceneObject.ActiveSelf));
         Assert.False(end.go_rootReward!.ActiveSelf);

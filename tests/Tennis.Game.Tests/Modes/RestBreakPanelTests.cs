@@ -1,0 +1,95 @@
+using System.Numerics;
+using Tennis.Engine;
+using Tennis.Game.Tests.Windows;
+
+namespace Tennis.Game.Tests.Modes;
+
+/// <summary>The rest panel as the player reads it: its parts come in from off screen and settle, the stamina bars run to the new figure.</summary>
+public sealed class RestBreakPanelTests
+{
+    private static (WindowsScope S, UIMatch W) Open()
+    {
+        var s = new WindowsScope();
+        ModesWindows.RegisterAll(s.World);
+        var w = s.Show<UIMatch>(UIMatch.WindowKey);
+        s.Step();
+        return (s, w);
+    }
+
+    [Fact]
+    public void Opening_the_rest_panel_brings_the_clock_buttons_and_stamina_groups_in_from_off_screen_and_settles_them_where_they_belong()
+    {
+        var (s, w) = Open();
+        using var _ = s;
+        var parts = w.rootStamina.Append(w.rt_rootRestButton!).ToArray();
+        var home = parts.Select(p => p.ScreenRect).ToArray();
+        w.ShowHaveRest(true);
+        s.Step();
+        Assert.True(w.go_restBackdrop!.ActiveInHierarchy, "the court camera is off: nothing covers the stale screen");
+        Assert.Equal(0f, w.go_restClock!.LocalScale.X, 3);
+        // Both stamina groups start wholly outside the window (one each side), the buttons below its bottom edge.
+        var screen = new Rect(0, 0, 1280, 720);
+        foreach (var p in parts) Assert.True(p.ScreenRect.Intersect(screen).Width * p.ScreenRect.Intersect(screen).Height == 0f, $"{p.SceneObject.Name} starts on screen at {p.ScreenRect}");
+        Assert.True(w.rootStamina[0].ScreenRect.XMin >= 1280 && w.rootStamina[1].ScreenRect.XMax <= 0, "each group comes from its own side");
+
+        s.StepSeconds(UIMatch.RestButtonsDelay + UIMatch.RestButtonsSeconds / 2f);
+        Assert.True(w.go_restClock.LocalScale.X > 0.5f, "the clock has not come in");
+        s.StepSeconds(UIMatch.RestStaminaDelay + UIMatch.RestStaminaSeconds);
+        Assert.Equal(1f, w.go_restClock.LocalScale.X, 3);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            Assert.Equal(home[i].X, parts[i].ScreenRect.X, 1);
+            Assert.Equal(home[i].Y, parts[i].ScreenRect.Y, 1);
+        }
+
+        // The next break starts the entrance again from the same places.
+        w.ShowHaveRest(false);
+        Assert.False(w.go_restBackdrop.ActiveInHierarchy);
+        w.ShowHaveRest(true);
+        s.StepSeconds(2f);
+        Assert.Equal(home[0].X, parts[0].ScreenRect.X, 1);
+    }
+
+    [Fact]
+    public void A_drink_runs_the_fast_bar_ahead_of_the_slow_one_while_the_figure_shows_the_new_stamina_at_once()
+    {
+        var (s, w) = Open();
+        using var _ = s;
+        var row = w.elementDrinkStaminas[0];
+        row.InitStamina(1000f, 400f);
+        Assert.Equal("400/1,000", row.text_sliderValue!.Text);
+
+        row.UpdateStamina(750f, animate: true);
+        Assert.Equal("750/1,000", row.text_sliderValue.Text);
+        s.StepSeconds(0.1f);
+        float fast = row.slider!.Value, slow = row.slider_current!.Value;
+        Assert.InRange(fast, 401f, 749f);
+        Assert.True(slow < fast, $"slow bar {slow} is not behind the fast one {fast}");
+        s.StepSeconds(0.15f);
+        Assert.Equal(750f, row.slider.Value, 2);
+        Assert.True(row.slider_current.Value < 750f, "the slow bar arrived with the fast one");
+        s.StepSeconds(0.3f);
+        Assert.Equal(750f, row.slider_current.Value, 2);
+
+        // Without animation both bars are set at once.
+        row.UpdateStamina(100f, animate: false);
+        Assert.Equal((100f, 100f), (row.slider.Value, row.slider_current.Value));
+    }
+
+    [Fact]
+    public void The_ready_mark_pops_past_its_size_and_settles()
+    {
+        var (s, w) = Open();
+        using var _ = s;
+        var row = w.elementDrinkStaminas[0];
+        row.SetIsReady(true);
+        Assert.True(row.IsReady);
+        Assert.Equal(Vector3.Zero, row.goReady!.LocalScale);
+        s.StepSeconds(ElementDrinkStamina.ReadyPopSeconds + 0.02f);
+        Assert.True(row.goReady.LocalScale.X > 1.05f, $"no overshoot: {row.goReady.LocalScale.X}");
+        s.StepSeconds(ElementDrinkStamina.ReadySettleSeconds + 0.05f);
+        Assert.Equal(1f, row.goReady.LocalScale.X, 3);
+        row.SetIsReady(false);
+        Assert.False(row.IsReady);
+    }
+}
