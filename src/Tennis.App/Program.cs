@@ -9,6 +9,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var timeline = StartupTimeline.FromEnvironment();
+        timeline?.Mark("main entered");
         var parsed = AppOptions.Parse(args);
         if (parsed.Help != null)
         {
@@ -23,9 +25,12 @@ public static class Program
         }
 
         var world = new World(new SeededRandom(options.Seed ?? (ulong)Environment.TickCount64));
+        if (timeline != null) world.SetService(timeline);
         var data = AppStart.OpenDataFolder(world, options.DataDir ?? DataFolder.DefaultRoot(AppName));
         world.SetService<IAnalytics>(new LocalAnalytics(data.LogPath("analytics.jsonl"), () => GameSettings.IsAgreePrivacy, startedAtOnce: false));
+        timeline?.Mark("data folder open");
         GameScenes.RegisterAll(world);
+        timeline?.Mark("scenes registered");
         GameScenes.SetCourtSceneOptions(world, options.Court, options.Doubles);
         GameScenes.SetMatchSceneOptions(world, options.Court, options.Doubles, options.Red == "human", options.Blue == "human", options.Headless, options.Seed);
 
@@ -38,6 +43,7 @@ public static class Program
 
         GameScenes.PrepareBuildSwitches(world, scene);
         using var backend = ChooseBackend(world, options, scene, data);
+        timeline?.Mark("backend ready");
         AppStart.Report(world);
         InputScript? script = null;
         if (options.InputScript != null)
@@ -77,7 +83,9 @@ public static class Program
             JourneyProbe.Attach(world, window.Feed, window.RequestScreenshot);
         }
         window.Open();
+        timeline?.Mark("window created");
         world.Scenes.LoadNow(scene);
+        timeline?.Mark("first scene built");
         if (options.Screenshot != null && options.Frames is int frames)
         {
             // Draw all but the last frame, then capture the last one.

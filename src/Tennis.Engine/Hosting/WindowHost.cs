@@ -23,6 +23,7 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
     private bool _quit;
     private string? _pendingScreenshot;
     private bool _open;
+    private StartupTimeline? _timeline;
 
     public WindowHost(World world, WindowOptions? options = null)
     {
@@ -71,6 +72,7 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
         _audio = new RaylibAudio();
         World.Audio = _audio;
         World.ScreenSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _timeline = World.GetService<StartupTimeline>();
     }
 
     public void Run(int? maxFrames = null)
@@ -137,6 +139,7 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
         long presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         double present = FrameStats.Since(presentStart);
+        _timeline?.FramePresented();
         double fixedSteps = World.LastFixedStepsSeconds;
         Stats?.Add(Math.Max(0, tick - fixedSteps), fixedSteps, draw, present, GC.GetAllocatedBytesForCurrentThread() - allocated);
 

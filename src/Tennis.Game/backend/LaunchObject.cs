@@ -60,6 +60,7 @@ public sealed class LaunchObject : Component
 
     protected override void Start()
     {
+        World.GetService<StartupTimeline>()?.Mark("launcher started");
         var prefs = GamePreferences.Instance;
         GameDisplay.ApplyQuality(World);
         if (prefs.isShowDebugConsole) Log.Info("no in-game debug console exists on this platform");
@@ -373,6 +374,7 @@ public sealed class LaunchObject : Component
         var request = new HttpRequest_VersionRequest(domains[Math.Clamp(i, 0, domains.Count - 1)]);
         CurrentVersionRequest = request;
         GameAnalytics.LogEvent("requestServer");
+        World.GetService<StartupTimeline>()?.Mark("version request sent");
         // A backend error shows its own box; once it is dismissed, go on as after a failed address.
         request.SetHttpErroEvent(code => OnVersionFailed(HttpRoutes.GetErrorKey((int)code), i), true);
         request.DoRequest(bytes => OnVersionReply(bytes, i), error => OnVersionFailed(error, i));
@@ -391,8 +393,12 @@ public sealed class LaunchObject : Component
         if (CheckNewClientVersion(reply) && !string.IsNullOrEmpty(reply.Description))
             MessageBoxes.ShowNoticeBox(reply.Description, 1);
         OfflineDataManager.launchCount += 1;
+        var timeline = World.GetService<StartupTimeline>();
+        timeline?.Mark("version reply");
         Windows.DestroyAllNormalWindows();
         Windows.ShowWindow(LoginWindowKey, null, StartupWindowLayer.Normal);
+        timeline?.Mark("sign-in built");
+        timeline?.MarkAtNextFrame("sign-in drawn");
         InstantiateOnce(AdvertiseManagerPath, "AdvertiseManager");
         CheckClothPhysicsManager();
     }

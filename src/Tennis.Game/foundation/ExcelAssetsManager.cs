@@ -36,6 +36,7 @@ public sealed class ExcelAssetsManager : Component
         context.Sheets = store;
         foreach (var path in store.Missing)
             StartupNotices.Of(World).Add(StartupNotices.DamagedSheet(PackagedAssets.PathFor(path) ?? path));
+        World.GetService<StartupTimeline>()?.Mark("tables loaded");
     }
 
     /// <summary>Replaces the loaded sheets (a tool or test that loads its own).</summary>
