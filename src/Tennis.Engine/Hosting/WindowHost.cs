@@ -57,16 +57,32 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
     /// <summary>How much of the library's own log is shown: follows our log level.</summary>
     internal static TraceLogLevel TraceLevel => Log.Level <= LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning;
 
+    /// <summary>
+    /// Creates the native window and its drawing context unless one exists. It touches no world, so the
+    /// app may make its world ready on another thread meanwhile; <see cref="Open"/> then takes this window.
+    /// </summary>
+    public static void CreateNativeWindow(WindowOptions options)
+    {
+        if (Raylib.IsWindowReady()) return;
+        var flags = (ConfigFlags)0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLevel);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+    }
+
+    /// <summary>Closes a native window that no host has opened (a run that stops before its first frame).</summary>
+    public static void CloseNativeWindow()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
     public void Open()
     {
         if (_open) return;
-        var flags = (ConfigFlags)0;
-        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        Raylib.SetConfigFlags(flags);
-        Raylib.SetTraceLogLevel(TraceLevel);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        CreateNativeWindow(Options);
         ApplyFrameRate();
-        Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;
         World.Input = _input;
         _audio = new RaylibAudio();
