@@ -96,9 +96,17 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
         Open();
         _quit = false;
         int n = 0;
+        long firstFrameStart = 0;
         while (!_quit && !World.IsShutDown && !Raylib.WindowShouldClose() && (maxFrames == null || n < maxFrames))
         {
-            Frame(FixedFrameTime is float step ? step : n == 0 ? 1f / AppliedTargetFps : Raylib.GetFrameTime());
+            // The first frame advances by one frame time and the second by what the first took: the
+            // library's clock would also count the time from the window's creation to the first frame.
+            float dt = FixedFrameTime is float step ? step
+                : n == 0 ? 1f / AppliedTargetFps
+                : n == 1 ? (float)System.Diagnostics.Stopwatch.GetElapsedTime(firstFrameStart).TotalSeconds
+                : Raylib.GetFrameTime();
+            if (n == 0) firstFrameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            Frame(dt);
             n++;
         }
     }
