@@ -22,9 +22,10 @@ public static class Program
             foreach (var b in Benchmarks.Values) b();
             return 0;
         }
-        // The statistics report and the window run take options of their own.
+        // The statistics report, the window run and the start take options of their own.
         if (args[0].Equals("matchstats", StringComparison.OrdinalIgnoreCase)) return MatchBench.Stats(args[1..]);
         if (args[0].Equals("window", StringComparison.OrdinalIgnoreCase)) return WindowBench.Run(args[1..]);
+        if (args[0].Equals("start", StringComparison.OrdinalIgnoreCase)) return StartBench.Run(args[1..]);
         foreach (var name in args)
         {
             if (!Benchmarks.TryGetValue(name, out var run))

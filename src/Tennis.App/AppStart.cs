@@ -69,23 +69,57 @@ public static class AppStart
     }
 
     /// <summary>
-    /// Starts the in-process backend over the data folder's "server" folder: in memory when the folder cannot
-    /// be written; a damaged database or sheet it met becomes a notice; a backend that cannot serve at all (a
-    /// sheet it needs is damaged) leaves a notice the game can only quit from, and null.
+    /// Starts the in-process backend over the data folder's "server" folder, in the background: in memory
+    /// when the folder cannot be written; a damaged database or sheet it met becomes a notice; a backend
+    /// that cannot serve at all (a sheet it needs is damaged, or it failed to start) leaves a notice the game
+    /// can only quit from. Once it serves, <paramref name="started"/> runs on the main loop with it.
     /// </summary>
-    public static BackendServer? StartLocalBackend(World world, Data data, string sheetFolder)
+    public static LocalBackend BeginLocalBackend(World world, Data data, string sheetFolder, Action<BackendServer> started)
     {
-        var notices = StartupNotices.Of(world);
+        string clientVersion = GamePreferences.Instance.ClientVersion;
         var settings = new BackendSettings
         {
             Port = 0,
             DataFolder = Path.Combine(data.Folder.Root, "server"),
             DataSheetFolder = sheetFolder,
-            NewVersion = GamePreferences.Instance.ClientVersion,
+            NewVersion = clientVersion,
             LogLevel = "Warning",
             InMemoryStore = !data.Writable,
             MemoryStoreWhenUnwritable = true,
         };
+        // The background work reads nothing of the world.
+        var timeline = world.GetService<StartupTimeline>();
+        var start = Task.Run(() =>
+        {
+            var (server, notices) = StartServer(settings);
+            timeline?.Mark("backend ready");
+            if (server != null)
+            {
+                WarmUp(server, clientVersion);
+                timeline?.Mark("backend warmed up");
+            }
+            return (server, notices);
+        });
+        StartupWork.Of(world).Add(start, () =>
+        {
+            var notices = StartupNotices.Of(world);
+            if (!start.IsCompletedSuccessfully)
+            {
+                var e = start.Exception?.GetBaseException();
+                notices.Add(StartupNotices.ServerFailed(settings.DataFolder, e?.Message ?? "it was stopped"));
+                return;
+            }
+            var (server, found) = start.Result;
+            foreach (var n in found) notices.Add(n);
+            if (server != null) started(server);
+        });
+        return new LocalBackend(start);
+    }
+
+    /// <summary>Starts the server (again in memory when its database takes no write) and names what it met; no server when a sheet it needs is damaged.</summary>
+    private static (BackendServer?, List<StartupNotice>) StartServer(BackendSettings settings)
+    {
+        var notices = new List<StartupNotice>();
         BackendServer server;
         try
         {
@@ -94,7 +128,7 @@ public static class AppStart
         catch (BackendStartException e) when (e.Path.EndsWith(".asset", StringComparison.Ordinal))
         {
             notices.Add(StartupNotices.RequiredSheet(e.Path));
-            return null;
+            return (null, notices);
         }
         catch (BackendStartException e)
         {
@@ -122,7 +156,28 @@ public static class AppStart
                     break;
             }
         }
-        return server;
+        return (server, notices);
+    }
+
+    /// <summary>
+    /// Sends the fresh server one version request from this process, as the launcher will, so that what both
+    /// ends run for it is compiled and set up while the launcher still waits; the launcher's own request is
+    /// then quick. The request only reads. A failure is left to the launcher's request to meet and report.
+    /// </summary>
+    private static void WarmUp(BackendServer server, string clientVersion)
+    {
+        try
+        {
+            using var client = new HttpClient(new SocketsHttpHandler { UseCookies = false }) { Timeout = TimeSpan.FromSeconds(10) };
+            using var form = new FormUrlEncodedContent(new[] { KeyValuePair.Create("ver", clientVersion) });
+            string url = server.BaseUrl + HttpRoutes.GetPath(ProtHttpHead.MainHead.VersionRequest, (int)ProtHttpHead.SecondHeadVersionRequest.GetIpandDescription);
+            using var reply = client.PostAsync(url, form).GetAwaiter().GetResult();
+            reply.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
+        {
+            Log.Warn($"the local backend did not answer its first request: {e.Message}");
+        }
     }
 
     /// <summary>1 when the run could not start (a notice the game could only quit from), else 0.</summary>
@@ -133,4 +188,24 @@ public static class AppStart
     {
         foreach (var n in StartupNotices.Of(world).Items) Console.Error.WriteLine(n.Text);
     }
+}
+
+/// <summary>The local backend of a run, started in the background; disposing it waits for the start and stops the server.</summary>
+public sealed class LocalBackend : IDisposable
+{
+    private readonly Task<(BackendServer? Server, List<StartupNotice> Notices)> _start;
+
+    internal LocalBackend(Task<(BackendServer?, List<StartupNotice>)> start) => _start = start;
+
+    /// <summary>The server once it has started (waiting for it when it still starts); null when it could not serve.</summary>
+    public BackendServer? Server
+    {
+        get
+        {
+            ((IAsyncResult)_start).AsyncWaitHandle.WaitOne();
+            return _start.IsCompletedSuccessfully ? _start.Result.Server : null;
+        }
+    }
+
+    public void Dispose() => Server?.Dispose();
 }

@@ -9,6 +9,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var timeline = StartupTimeline.FromEnvironment();
+        timeline?.Mark("main entered");
         var parsed = AppOptions.Parse(args);
         if (parsed.Help != null)
         {
@@ -23,36 +25,34 @@ public static class Program
         }
 
         var world = new World(new SeededRandom(options.Seed ?? (ulong)Environment.TickCount64));
-        var data = AppStart.OpenDataFolder(world, options.DataDir ?? DataFolder.DefaultRoot(AppName));
-        world.SetService<IAnalytics>(new LocalAnalytics(data.LogPath("analytics.jsonl"), () => GameSettings.IsAgreePrivacy, startedAtOnce: false));
-        GameScenes.RegisterAll(world);
-        GameScenes.SetCourtSceneOptions(world, options.Court, options.Doubles);
-        GameScenes.SetMatchSceneOptions(world, options.Court, options.Doubles, options.Red == "human", options.Blue == "human", options.Headless, options.Seed);
+        if (timeline != null) world.SetService(timeline);
 
-        string scene = options.Scene ?? GameScenes.Default;
-        if (!world.Scenes.Exists(scene))
+        // With a window, the native window is created on this thread while the world is made ready on
+        // another one (and the UI's fonts are looked up on a third): creating the window touches nothing of
+        // the world, and it takes about as long as the rest.
+        Prepared prepared;
+        var windowOptions = new WindowOptions();
+        if (options.Headless) prepared = Prepare(world, options);
+        else
         {
-            Console.Error.WriteLine($"unknown scene '{scene}'; known: {string.Join(", ", world.Scenes.Names)}");
-            return 2;
+            var fonts = Task.Run(() => UiFonts.FromSettings(FontSettings.Default));
+            var preparing = Task.Run(() => Prepare(world, options));
+            WindowHost.CreateNativeWindow(windowOptions);
+            timeline?.Mark("window created");
+            prepared = preparing.GetAwaiter().GetResult();
+            world.SetService(fonts.GetAwaiter().GetResult());
         }
-
-        GameScenes.PrepareBuildSwitches(world, scene);
-        using var backend = ChooseBackend(world, options, scene, data);
-        AppStart.Report(world);
-        InputScript? script = null;
-        if (options.InputScript != null)
+        using var backend = prepared.Backend;
+        if (prepared.ExitCode is int refused)
         {
-            try
-            {
-                script = InputScript.Parse(File.ReadAllText(options.InputScript));
-                world.SetService(script);
-            }
-            catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"--input-script: {ex.Message}");
-                return 2;
-            }
+            WindowHost.CloseNativeWindow();
+            return refused;
         }
+        string scene = prepared.Scene;
+        var script = prepared.Script;
+        // The launcher waits for the backend itself, while its own waits pass; every other scene has it
+        // ready before it loads.
+        if (scene != GameScenes.Default) StartupWork.Of(world).Finish();
 
         if (options.Headless)
         {
@@ -65,7 +65,7 @@ public static class Program
             return ExitCode(world);
         }
 
-        using var window = new WindowHost(world)
+        using var window = new WindowHost(world, windowOptions)
         {
             Stats = options.Stats ? new FrameStats() : null,
             Script = script,
@@ -78,6 +78,7 @@ public static class Program
         }
         window.Open();
         world.Scenes.LoadNow(scene);
+        timeline?.Mark("first scene built");
         if (options.Screenshot != null && options.Frames is int frames)
         {
             // Draw all but the last frame, then capture the last one.
@@ -92,9 +93,56 @@ public static class Program
         return ExitCode(world);
     }
 
+    /// <summary>What a run starts with: its scene, its backend and its input script, or the exit code of a refused command line.</summary>
+    private sealed record Prepared(int? ExitCode, string Scene, LocalBackend? Backend = null, InputScript? Script = null);
+
+    /// <summary>
+    /// The world made ready before its first frame: the data folder and the settings, the scenes, the
+    /// backend (started in the background), the launcher's tables and the input script.
+    /// </summary>
+    private static Prepared Prepare(World world, AppOptions options)
+    {
+        var timeline = world.GetService<StartupTimeline>();
+        var data = AppStart.OpenDataFolder(world, options.DataDir ?? DataFolder.DefaultRoot(AppName));
+        world.SetService<IAnalytics>(new LocalAnalytics(data.LogPath("analytics.jsonl"), () => GameSettings.IsAgreePrivacy, startedAtOnce: false));
+        timeline?.Mark("data folder open");
+        GameScenes.RegisterAll(world);
+        timeline?.Mark("scenes registered");
+        GameScenes.SetCourtSceneOptions(world, options.Court, options.Doubles);
+        GameScenes.SetMatchSceneOptions(world, options.Court, options.Doubles, options.Red == "human", options.Blue == "human", options.Headless, options.Seed);
+
+        string scene = options.Scene ?? GameScenes.Default;
+        if (!world.Scenes.Exists(scene))
+        {
+            Console.Error.WriteLine($"unknown scene '{scene}'; known: {string.Join(", ", world.Scenes.Names)}");
+            return new Prepared(2, scene);
+        }
+
+        GameScenes.PrepareBuildSwitches(world, scene);
+        var backend = BeginBackend(world, options, scene, data);
+        // The notices go to the error output too, once the backend's are among them.
+        StartupWork.Of(world).Add(Task.CompletedTask, () => AppStart.Report(world));
+        // The launcher's first step reads the tables; they load here, before its first frame.
+        if (scene == GameScenes.Default) ExcelAssetsManager.LoadSheets(world);
+        if (options.InputScript == null) return new Prepared(null, scene, backend);
+        try
+        {
+            var script = InputScript.Parse(File.ReadAllText(options.InputScript));
+            world.SetService(script);
+            return new Prepared(null, scene, backend, script);
+        }
+        catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--input-script: {ex.Message}");
+            return new Prepared(2, scene, backend);
+        }
+    }
+
     /// <summary>0, or 1 when the start-up could only quit, or with the reason on the error output when the scene could not do what it is for.</summary>
     private static int ExitCode(World world)
     {
+        // A run that ended before the launcher took them still counts the backend's notices.
+        StartupWork.Of(world).Finish();
         if (AppStart.ExitCode(world) != 0) return 1;
         if (RunOutcome.Of(world).Failure is not { } reason) return 0;
         Console.Error.WriteLine("failed: " + reason);
@@ -109,12 +157,14 @@ public static class Program
     /// <summary>
     /// The bootstrap servers of the launcher: another server named by --server, or, while the configured
     /// list is the default loopback one, the local backend started in this process on a free loopback
-    /// port (stopped when the returned handle is disposed, on exit).
+    /// port. That one starts in the background: its port reaches the bootstrap list and its notices the
+    /// start-up notices once it runs (<see cref="StartupWork"/>). It is stopped when the returned handle is
+    /// disposed, on exit.
     /// </summary>
-    internal static BackendServer? ChooseBackend(World world, AppOptions options, string scene, AppStart.Data data)
+    internal static LocalBackend? BeginBackend(World world, AppOptions options, string scene, AppStart.Data data)
     {
         var bootstrap = BootstrapSettings.Load();
-        BackendServer? embedded = null;
+        LocalBackend? embedded = null;
         if (options.Server != null && AppOptions.TrySplitServer(options.Server, out var host, out var port))
         {
             world.SetService(new RoomProbeScene.ServerAddress(host, port));
@@ -124,8 +174,12 @@ public static class Program
         }
         else if (bootstrap.IsLoopbackOnly && (GameScenes.UsesBackend(scene) || EconomyDemoScene.NeedsBackend(scene)))
         {
-            embedded = AppStart.StartLocalBackend(world, data, Path.Combine(PackagedAssets.Root, "NoBundle", "DataSheetAsset"));
-            if (embedded != null) bootstrap.strHttpPort = embedded.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            embedded = AppStart.BeginLocalBackend(world, data, Path.Combine(PackagedAssets.Root, "NoBundle", "DataSheetAsset"), server =>
+            {
+                bootstrap.strHttpPort = server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                // The launch scene may have taken the list already.
+                if (HttpManager.InstanceIn(world) is { } http) bootstrap.ApplyTo(http);
+            });
             bootstrap.isHttps = false;
             // The own backend sends no mail: the account window names the file its codes go to.
             world.SetService(new StandInCodeMail(Path.Combine(data.Folder.Root, "server", Tennis.Server.Backend.CodeFileMail.FileName)));

@@ -12,16 +12,20 @@ namespace Tennis.Smoke.Tests;
 /// </summary>
 public sealed class AppWorldRun : IDisposable
 {
-    private AppWorldRun(World world, HeadlessHost host, BackendServer? backend)
+    private readonly LocalBackend? _backend;
+
+    private AppWorldRun(World world, HeadlessHost host, LocalBackend? backend)
     {
         World = world;
         Host = host;
-        Backend = backend;
+        _backend = backend;
     }
 
     public World World { get; }
     public HeadlessHost Host { get; }
-    public BackendServer? Backend { get; }
+
+    /// <summary>The local backend (waiting for it while it still starts in the background).</summary>
+    public BackendServer? Backend => _backend?.Server;
 
     /// <summary>The boxes open now (the window manager's, or the headless stand-in's).</summary>
     public IReadOnlyList<IMessageBox> Boxes => World.GetService<IMessageBoxService>()?.OpenBoxes ?? Array.Empty<IMessageBox>();
@@ -36,7 +40,7 @@ public sealed class AppWorldRun : IDisposable
         var data = AppStart.OpenDataFolder(world, dataDir);
         world.SetService<IAnalytics>(new LocalAnalytics(data.LogPath("analytics.jsonl"), () => GameSettings.IsAgreePrivacy, startedAtOnce: false));
         GameScenes.RegisterAll(world);
-        var backend = Tennis.App.Program.ChooseBackend(world, new AppOptions { Headless = true, DataDir = dataDir }, GameScenes.Default, data);
+        var backend = Tennis.App.Program.BeginBackend(world, new AppOptions { Headless = true, DataDir = dataDir }, GameScenes.Default, data);
         var host = new HeadlessHost(world);
         var run = new AppWorldRun(world, host, backend);
         world.SetService<IHost>(new QuitWatch(host, () => run.QuitAsked = true));
@@ -91,7 +95,7 @@ public sealed class AppWorldRun : IDisposable
     public void Dispose()
     {
         World.Shutdown();
-        Backend?.Dispose();
+        _backend?.Dispose();
     }
 
     /// <summary>SHA-256 of every file below a folder, by path relative to it.</summary>

@@ -83,7 +83,7 @@ public class DamagedStartTests : IClassFixture<PlayedDataFolder>
             var before = AppWorldRun.Hashes(dir);
 
             using var run = AppWorldRun.Start(dir);
-            Assert.True(run.StepUntil(() => run.Boxes.Count > 0, 600), "no box at start");
+            Assert.True(run.StepUntil(() => run.Boxes.Count > 0), "no box at start");
             var box = Assert.Single(run.Boxes);
             Assert.Contains(path, box.Content);
             Assert.Contains("newer version", box.Content);
@@ -148,7 +148,7 @@ public class DamagedStartTests : IClassFixture<PlayedDataFolder>
         string? beforeRecords = database == null ? null : Records(database);
 
         using var run = AppWorldRun.Start(dataDir, packagedRoot);
-        Assert.True(run.StepUntil(() => run.Boxes.Count > 0, 600), "no box at start");
+        Assert.True(run.StepUntil(() => run.Boxes.Count > 0), "no box at start");
         var box = Assert.Single(run.Boxes);
         Assert.Contains(path, box.Content);
 

@@ -26,7 +26,7 @@ public class UnwritableDataFolderTests : IClassFixture<PlayedDataFolder>
         // A data folder that cannot even be made.
         var missing = Path.Combine(mount.Folder, "new");
         using var run = AppWorldRun.Start(missing);
-        Assert.True(run.StepUntil(() => run.Boxes.Count > 0, 600), "no box at start");
+        Assert.True(run.StepUntil(() => run.Boxes.Count > 0), "no box at start");
         Assert.Contains($"The data folder {missing} cannot be written (Read-only file system)", Assert.Single(run.Boxes).Content);
         AppWorldRun.Press(run.Boxes[0], 0);
         Assert.True(run.StepUntil(() => run.IsOpen(LaunchObject.LoginWindowKey)), "start-up did not go on to the sign-in window");
@@ -48,7 +48,7 @@ public class UnwritableDataFolderTests : IClassFixture<PlayedDataFolder>
 
         using (var run = AppWorldRun.Start(folder))
         {
-            Assert.True(run.StepUntil(() => run.Boxes.Count > 0, 600), "no box at start");
+            Assert.True(run.StepUntil(() => run.Boxes.Count > 0), "no box at start");
             var box = Assert.Single(run.Boxes);
             Assert.Contains(folder, box.Content);
             Assert.Contains(reason, box.Content);

@@ -48,6 +48,9 @@ public static class Log
     public static void Warn(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>True when a line at <paramref name="level"/> goes anywhere (the output, a sink, a capture): a costly text is made only then.</summary>
+    public static bool IsOn(LogLevel level) => CurrentCapture.Value != null || (level >= _level && level != LogLevel.Off);
+
     public static void Write(LogLevel level, string message)
     {
         CurrentCapture.Value?.Add(level, message);

@@ -23,6 +23,7 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
     private bool _quit;
     private string? _pendingScreenshot;
     private bool _open;
+    private StartupTimeline? _timeline;
 
     public WindowHost(World world, WindowOptions? options = null)
     {
@@ -56,21 +57,38 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
     /// <summary>How much of the library's own log is shown: follows our log level.</summary>
     internal static TraceLogLevel TraceLevel => Log.Level <= LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning;
 
+    /// <summary>
+    /// Creates the native window and its drawing context unless one exists. It touches no world, so the
+    /// app may make its world ready on another thread meanwhile; <see cref="Open"/> then takes this window.
+    /// </summary>
+    public static void CreateNativeWindow(WindowOptions options)
+    {
+        if (Raylib.IsWindowReady()) return;
+        var flags = (ConfigFlags)0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLevel);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+    }
+
+    /// <summary>Closes a native window that no host has opened (a run that stops before its first frame).</summary>
+    public static void CloseNativeWindow()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
     public void Open()
     {
         if (_open) return;
-        var flags = (ConfigFlags)0;
-        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        Raylib.SetConfigFlags(flags);
-        Raylib.SetTraceLogLevel(TraceLevel);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        CreateNativeWindow(Options);
         ApplyFrameRate();
-        Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;
         World.Input = _input;
         _audio = new RaylibAudio();
         World.Audio = _audio;
         World.ScreenSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _timeline = World.GetService<StartupTimeline>();
     }
 
     public void Run(int? maxFrames = null)
@@ -78,9 +96,17 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
         Open();
         _quit = false;
         int n = 0;
+        long firstFrameStart = 0;
         while (!_quit && !World.IsShutDown && !Raylib.WindowShouldClose() && (maxFrames == null || n < maxFrames))
         {
-            Frame(FixedFrameTime is float step ? step : n == 0 ? 1f / AppliedTargetFps : Raylib.GetFrameTime());
+            // The first frame advances by one frame time and the second by what the first took: the
+            // library's clock would also count the time from the window's creation to the first frame.
+            float dt = FixedFrameTime is float step ? step
+                : n == 0 ? 1f / AppliedTargetFps
+                : n == 1 ? (float)System.Diagnostics.Stopwatch.GetElapsedTime(firstFrameStart).TotalSeconds
+                : Raylib.GetFrameTime();
+            if (n == 0) firstFrameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            Frame(dt);
             n++;
         }
     }
@@ -166,6 +192,7 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
         long presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         double present = FrameStats.Since(presentStart);
+        _timeline?.FramePresented();
         double fixedSteps = World.LastFixedStepsSeconds;
         Stats?.Add(Math.Max(0, tick - fixedSteps), fixedSteps, draw, present, GC.GetAllocatedBytesForCurrentThread() - allocated);
 

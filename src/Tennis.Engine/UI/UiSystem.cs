@@ -20,7 +20,8 @@ public sealed class UiSystem
         World = world;
         _pointer = new PointerRouter(this);
         bool headless = world.GetService<IHost>()?.IsHeadless ?? true;
-        Fonts = headless ? UiFonts.Approximate() : UiFonts.FromSettings(FontSettings.Default);
+        // The app may have looked the fonts up already, while its window was being created.
+        Fonts = headless ? UiFonts.Approximate() : world.GetService<UiFonts>() ?? UiFonts.FromSettings(FontSettings.Default);
         world.FrameEnded += OnFrameEnded;
         var window = world.GetService<WindowHost>();
         if (window != null) window.AddOverlay(new RaylibUiOverlay(this));

@@ -63,7 +63,7 @@ public sealed class HttpManager : SingletonComponent<HttpManager>
     public void SetDomain(ServeDomainInformation server)
     {
         currentServeIpInfo = server;
-        Log.Info("SetDomain: " + CommonTool.GetJsonFromProto(server));
+        if (Log.IsOn(LogLevel.Info)) Log.Info("SetDomain: " + CommonTool.GetJsonFromProto(server));
     }
 
     public string GetCurrentServeIP() => currentServeIpInfo?.Ip ?? "";

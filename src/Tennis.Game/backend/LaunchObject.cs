@@ -60,6 +60,7 @@ public sealed class LaunchObject : Component
 
     protected override void Start()
     {
+        World.GetService<StartupTimeline>()?.Mark("launcher started");
         var prefs = GamePreferences.Instance;
         GameDisplay.ApplyQuality(World);
         if (prefs.isShowDebugConsole) Log.Info("no in-game debug console exists on this platform");
@@ -68,7 +69,23 @@ public sealed class LaunchObject : Component
         // The tables come first: the loading window and every box read their texts from them.
         InitExcelManager();
         Windows.ShowWindow(LoadingWindowKey, null, StartupWindowLayer.Normal);
-        ShowStartupNotices(StartupNotices.Of(World).Items.ToList(), CheckUnPackResources);
+        CheckUnPackResources();
+    }
+
+    /// <summary>
+    /// Once the start-up work still running in the background (the local backend) has ended, shows the
+    /// notices gathered at start, one box after the other, and then asks the bootstrap addresses.
+    /// </summary>
+    private IEnumerator NoticesThenVersionRequest()
+    {
+        var work = StartupWork.Of(World);
+        if (!work.IsDone) yield return new WaitUntil(() => work.IsDone);
+        work.Finish();
+        ShowStartupNotices(StartupNotices.Of(World).Items.ToList(), () =>
+        {
+            ipIndex = 0;
+            RequestGetServerIP(0);
+        });
     }
 
     /// <summary>The key of the button that quits after a notice the game cannot go on from.</summary>
@@ -329,9 +346,7 @@ public sealed class LaunchObject : Component
         StartRoutine(CheckInternetConnection((now, online) =>
         {
             Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "连接状态:[{0}] 耗时:{1}", online, now - start));
-            if (!online) return;
-            ipIndex = 0;
-            RequestGetServerIP(0);
+            if (online) StartRoutine(NoticesThenVersionRequest());
         }));
     }
 
@@ -373,6 +388,7 @@ public sealed class LaunchObject : Component
         var request = new HttpRequest_VersionRequest(domains[Math.Clamp(i, 0, domains.Count - 1)]);
         CurrentVersionRequest = request;
         GameAnalytics.LogEvent("requestServer");
+        World.GetService<StartupTimeline>()?.Mark("version request sent");
         // A backend error shows its own box; once it is dismissed, go on as after a failed address.
         request.SetHttpErroEvent(code => OnVersionFailed(HttpRoutes.GetErrorKey((int)code), i), true);
         request.DoRequest(bytes => OnVersionReply(bytes, i), error => OnVersionFailed(error, i));
@@ -380,6 +396,8 @@ public sealed class LaunchObject : Component
 
     private void OnVersionReply(byte[] bytes, int i)
     {
+        var timeline = World.GetService<StartupTimeline>();
+        timeline?.Mark("version reply");
         GameAnalytics.LogEvent("responseServer");
         var reply = CommonTool.DeserializeProto<ResponseDomainAndContent>(bytes);
         if (reply == null)
@@ -393,6 +411,8 @@ public sealed class LaunchObject : Component
         OfflineDataManager.launchCount += 1;
         Windows.DestroyAllNormalWindows();
         Windows.ShowWindow(LoginWindowKey, null, StartupWindowLayer.Normal);
+        timeline?.Mark("sign-in built");
+        timeline?.MarkAtNextFrame("sign-in drawn");
         InstantiateOnce(AdvertiseManagerPath, "AdvertiseManager");
         CheckClothPhysicsManager();
     }
@@ -424,7 +444,8 @@ public sealed class LaunchObject : Component
     /// </summary>
     public bool CheckNewClientVersion(ResponseDomainAndContent reply)
     {
-        Log.Info("CheckNewClientVersion:" + CommonTool.GetJsonFromProto(reply));
+        // The protocol JSON of a message costs more than the whole check on its first use.
+        if (Log.IsOn(LogLevel.Info)) Log.Info("CheckNewClientVersion:" + CommonTool.GetJsonFromProto(reply));
         var verdict = ClientVersionCheck.Evaluate(GamePreferences.Instance.ClientVersion, reply.MinVersion, reply.NewVersion);
         switch (verdict)
         {

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using System.Text;
 using ProtHttpHead;
@@ -71,8 +72,9 @@ public sealed class UILogin : UIOfflineBase, IStartupWindowContent
     public override void InitWindow(object?[] message)
     {
         if (textVersion != null) textVersion.Text = "ver:" + GamePreferences.Instance.ClientVersion;
-        // The first window after start-up starts the menu music, as the main menu does when it opens.
-        if (!MusicSoundManager.IsPlaying()) MusicSoundManager.PlayMusic(false);
+        // The first window after start-up starts the menu music, as the main menu does when it opens: a
+        // frame later, so that making the track does not hold back the window's first frame.
+        if (!MusicSoundManager.IsPlaying()) StartRoutine(StartMenuMusic());
         if (!_wired) button_privacy?.OnClick.AddListener(OnPrivacyClicked);
         CheckInitAnalytics();
         InitServeDropDown();
@@ -100,6 +102,12 @@ public sealed class UILogin : UIOfflineBase, IStartupWindowContent
         button_loginWithGPGame?.SceneObject.SetActive(Provider(PlatformSignInProvider.GooglePlayGames).IsAvailable);
         button_loginWithApple?.SceneObject.SetActive(Provider(PlatformSignInProvider.Apple).IsAvailable);
         _wired = true;
+    }
+
+    private static IEnumerator StartMenuMusic()
+    {
+        yield return null;
+        if (!MusicSoundManager.IsPlaying()) MusicSoundManager.PlayMusic(false);
     }
 
     private IPlatformSignIn Provider(PlatformSignInProvider p) => UnavailablePlatformSignIn.For(World, p);

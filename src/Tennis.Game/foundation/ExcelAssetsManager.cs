@@ -32,10 +32,22 @@ public sealed class ExcelAssetsManager : Component
             return;
         }
         context.SheetsOwner = this;
-        var store = SheetStore.Load(AssetsFactory.Ensure(World));
+        LoadSheets(World);
+    }
+
+    /// <summary>
+    /// Loads the sheets of a world unless they are loaded (a damaged one becomes a start-up notice). The
+    /// store's creation does it; the app does it earlier, before the launcher's first frame.
+    /// </summary>
+    public static void LoadSheets(World world)
+    {
+        var context = GameContext.Of(world);
+        if (context.Sheets != null) return;
+        var store = SheetStore.Load(AssetsFactory.Ensure(world));
         context.Sheets = store;
         foreach (var path in store.Missing)
-            StartupNotices.Of(World).Add(StartupNotices.DamagedSheet(PackagedAssets.PathFor(path) ?? path));
+            StartupNotices.Of(world).Add(StartupNotices.DamagedSheet(PackagedAssets.PathFor(path) ?? path));
+        world.GetService<StartupTimeline>()?.Mark("tables loaded");
     }
 
     /// <summary>Replaces the loaded sheets (a tool or test that loads its own).</summary>

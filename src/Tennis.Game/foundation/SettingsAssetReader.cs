@@ -73,6 +73,27 @@ internal static class SettingsAssetReader
         return true;
     }
 
+    /// <summary>
+    /// Reads a value of a plain kind (a flag, a whole number, a number, a text, a list of texts, an enumeration
+    /// member by name) straight from the element when it is a token of that kind: the serializer's first use
+    /// costs more than a whole settings file, and start-up reads these files. False (nothing read) for
+    /// anything else, which the serializer reads and judges as before.
+    /// </summary>
+    private static bool ReadPlain(JsonElement element, Type type, out object? value)
+    {
+        value = null;
+        if (type == typeof(bool) && element.ValueKind is JsonValueKind.True or JsonValueKind.False) value = element.GetBoolean();
+        else if (type == typeof(string) && element.ValueKind == JsonValueKind.String) value = element.GetString();
+        else if (type == typeof(int) && element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out int i)) value = i;
+        else if (type == typeof(float) && element.ValueKind == JsonValueKind.Number && element.TryGetSingle(out float f)) value = f;
+        else if (type == typeof(List<string>) && element.ValueKind == JsonValueKind.Array && element.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String))
+            value = element.EnumerateArray().Select(e => e.GetString()!).ToList();
+        else if (type.IsEnum && element.ValueKind == JsonValueKind.String && element.GetString() is { Length: > 0 } name
+                 && char.IsLetter(name[0]) && Enum.TryParse(type, name, ignoreCase: true, out var member))
+            value = member;
+        return value != null;
+    }
+
     private static bool TryRead(JsonElement element, Type type, out object? value, out string why)
     {
         value = null;
@@ -82,14 +103,17 @@ internal static class SettingsAssetReader
             why = "is null";
             return false;
         }
-        try
+        if (!ReadPlain(element, type, out value))
         {
-            value = element.Deserialize(type, Options);
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
-        {
-            why = $"has a value of the wrong kind ({e.Message})";
-            return false;
+            try
+            {
+                value = element.Deserialize(type, Options);
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
+            {
+                why = $"has a value of the wrong kind ({e.Message})";
+                return false;
+            }
         }
         if (value == null)
         {

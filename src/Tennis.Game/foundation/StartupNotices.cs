@@ -43,6 +43,10 @@ public sealed class StartupNotices
         new(file, $"The game's table file {file} is damaged or missing. The game cannot run without it and closes. " +
                   "Reinstalling the game mends it.", Fatal: true);
 
+    /// <summary>The game's own server, which failed to start.</summary>
+    public static StartupNotice ServerFailed(string folder, string reason) =>
+        new(folder, $"The game's own server could not start ({reason}). The game cannot run without it and closes.", Fatal: true);
+
     /// <summary>The save database, damaged, moved aside (or not) before a fresh one is used.</summary>
     public static StartupNotice DamagedDatabase(string file, string detail, string? movedTo) =>
         new(file, $"The save database {file} is damaged ({detail}). " + (movedTo != null

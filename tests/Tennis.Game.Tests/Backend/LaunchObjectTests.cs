@@ -160,4 +160,36 @@ public class LaunchObjectTests
             Assert.InRange(network.Checks[i] - network.Checks[i - 1], 0.99, 1.05);
         Assert.InRange(network.Checks[0], 0.29, 0.36);
     }
+
+    [Fact]
+    public void Start_up_work_still_running_holds_the_version_request_and_its_notice_comes_before_the_sign_in_window()
+    {
+        using var h = BackendHarness.Start();
+        var started = new TaskCompletionSource();
+        var finishedAt = new List<double>();
+        // The backend of a run starting in the background: its port and its notice are known once it has run.
+        StartupWork.Of(h.World).Add(started.Task, () =>
+        {
+            finishedAt.Add(h.World.Time.UnscaledTime);
+            h.Manager.strHttpPort = h.Server!.Port.ToString();
+            StartupNotices.Of(h.World).Add(StartupNotices.DamagedDatabase("backend.db", "not a database", null));
+        });
+        // Until then the list names a port nothing listens on: a request sent early would fail and show a box.
+        Launch(h, Loopback.FreePort());
+
+        h.PumpFor(2);
+        Assert.Empty(h.Windows.OpenBoxes);
+        Assert.Null(h.World.FindComponent<LaunchObject>()!.CurrentVersionRequest);
+        Assert.Empty(finishedAt);
+
+        started.SetResult();
+        Assert.True(h.PumpUntil(() => h.Windows.OpenBoxes.Count > 0));
+        Assert.Single(finishedAt);
+        var box = h.SingleBox();
+        Assert.Contains("backend.db", box.Content);
+        Assert.False(SignInOpen(h));
+        HeadlessWindows.Press(box, 0);
+        Assert.True(h.PumpUntil(() => SignInOpen(h)));
+        Assert.Equal(h.Server!.Port.ToString(), h.Manager.currentServeIpInfo!.Httpport);
+    }
 }

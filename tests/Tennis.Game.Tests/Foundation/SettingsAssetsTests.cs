@@ -169,4 +169,62 @@ public class SettingsAssetsTests
         Assert.Equal(0f, c.GetDrinkStamina(-1));
         Assert.True(log.Contains("drink id 3", LogLevel.Error));
     }
+
+    /// <summary>One field of each kind the reader takes without the serializer.</summary>
+    private sealed class PlainKinds
+    {
+        public bool flag = true;
+        public int count = 7;
+        public float scale = 2f;
+        public string name = "x";
+        public List<string> hosts = new() { "a" };
+        public EnumResourceFrom from = EnumResourceFrom.RemoteAssetsBundle;
+    }
+
+    [Theory]
+    [InlineData("flag", "false")]
+    [InlineData("flag", "1")]
+    [InlineData("flag", "\"true\"")]
+    [InlineData("count", "-3")]
+    [InlineData("count", "3.0")]
+    [InlineData("count", "1e2")]
+    [InlineData("count", "2147483648")]
+    [InlineData("count", "\"3\"")]
+    [InlineData("scale", "1.25")]
+    [InlineData("scale", "-0")]
+    [InlineData("scale", "1e39")]
+    [InlineData("scale", "\"1.5\"")]
+    [InlineData("name", "\"Centre\"")]
+    [InlineData("name", "\"\"")]
+    [InlineData("name", "12")]
+    [InlineData("hosts", "[\"127.0.0.1\", \"localhost\"]")]
+    [InlineData("hosts", "[]")]
+    [InlineData("hosts", "[1]")]
+    [InlineData("hosts", "[null]")]
+    [InlineData("hosts", "\"127.0.0.1\"")]
+    [InlineData("from", "\"LocalAssetsBundle\"")]
+    [InlineData("from", "\"localassetsbundle\"")]
+    [InlineData("from", "1")]
+    [InlineData("from", "\"1\"")]
+    [InlineData("from", "\"Nowhere\"")]
+    [InlineData("from", "9")]
+    public void A_value_of_a_plain_kind_reads_as_the_serializer_reads_it(string field, string json)
+    {
+        var info = typeof(PlainKinds).GetField(field)!;
+        // What the serializer makes of the value alone, with the reader's own checks after it.
+        object? expected = info.GetValue(new PlainKinds());
+        try
+        {
+            var read = JsonSerializer.Deserialize(json, info.FieldType, SettingsAssetReader.Options);
+            bool refused = read == null || (info.FieldType.IsEnum && !Enum.IsDefined(info.FieldType, read)) || (read is float f && !float.IsFinite(f));
+            if (!refused) expected = read;
+        }
+        catch (JsonException)
+        {
+        }
+
+        var target = new PlainKinds();
+        Assert.True(SettingsAssetReader.Apply(target, "{\"" + field + "\": " + json + "}", "test"));
+        Assert.Equal(JsonSerializer.Serialize(expected), JsonSerializer.Serialize(info.GetValue(target)));
+    }
 }
