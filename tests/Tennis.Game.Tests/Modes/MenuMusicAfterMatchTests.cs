@@ -36,10 +36,14 @@ public sealed class MenuMusicAfterMatchTests
         Assert.True(h.PumpUntil(() => h.IsOpen(UIMenu.WindowKey) && source.IsPlaying && source.Clip?.Name.StartsWith("Music", StringComparison.Ordinal) == true, 60), "no menu music after the match");
 
         // The next menu track of the bag (a new round once the bag is empty), once, then the next track when it ends.
+        // With the bag emptied before the match (a slow backend lets more game time pass on the menu), a new
+        // round starts and may open with the track that played last.
         string after = source.Clip!.Name;
-        Assert.NotEqual(atStart, after);
         if (left.Count > 0)
+        {
+            Assert.NotEqual(atStart, after);
             Assert.Contains(after, left.Select(n => AssetsFactory.GetAssetNameByFullPath(StandInClips.MenuTrackPath(n))));
+        }
         Assert.False(source.Loop);
         float length = source.Clip.Length;
         var playing = source.Clip;
