@@ -70,7 +70,8 @@ public static class GameScenes
         world.SetService(new CourtSceneOptions { CourtType = CourtSceneOptions.ParseCourt(court) ?? CourtType.CourtHard, Doubles = doubles });
 
     /// <summary>Keeps the match scene's command-line choices for the world.</summary>
-    public static void SetMatchSceneOptions(World world, string? court, bool doubles, bool redHuman, bool blueHuman, bool quitWhenFinished, ulong? seed = null) =>
+    public static void SetMatchSceneOptions(World world, string? court, bool doubles, bool redHuman, bool blueHuman, bool quitWhenFinished, ulong? seed = null,
+        bool? superShots = null) =>
         world.SetService(new MatchSceneOptions
         {
             CourtType = CourtSceneOptions.ParseCourt(court) ?? CourtType.CourtHard,
@@ -79,6 +80,7 @@ public static class GameScenes
             BlueHuman = blueHuman,
             QuitWhenFinished = quitWhenFinished,
             Seed = seed,
+            SuperShots = superShots,
         });
 
     /// <summary>The scenes that run against the backend: the launcher, the menu tours and the dev match.</summary>
