@@ -86,7 +86,7 @@ public static class GameScenes
     /// <summary>The scenes that run against the backend: the launcher, the menu tours and the dev match.</summary>
     public static bool UsesBackend(string scene) => scene == LaunchScene.Name || scene == MatchScene.Name || MenuTourScene.Names.Contains(scene) || ModesTourScene.Names.Contains(scene)
         || LadderDemoScene.NeedsBackend(scene) || TutorialTourScene.Names.Contains(scene)
-        || PracticeTourScene.Names.Contains(scene);
+        || PracticeTourScene.Names.Contains(scene) || SkillTourScene.Stages.Keys.Any(stage => scene == SkillTourScene.Prefix + stage);
 
     /// <summary>The scene shown at start when none is asked for: the launcher.</summary>
     public static string Default => LaunchScene.Name;

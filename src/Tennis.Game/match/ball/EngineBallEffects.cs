@@ -151,7 +151,7 @@ public sealed class EngineBallEffects : IBallEffects
     /// <summary>Three arrows around a ring, all turning one way seen from above (clockwise: from +z towards +x).</summary>
     private static SceneObject TurnArrows(World world, SceneObject parent, string name, bool clockwise)
     {
-        const float radius = 0.55f;
+        const float radius = 0.8f;
         var root = world.CreateObject(name, parent);
         Disc(world, root, radius * 2f + 0.2f, TurnColour);
         for (int i = 0; i < 3; i++)
@@ -160,8 +160,8 @@ public sealed class EngineBallEffects : IBallEffects
             var at = new Vector3(radius * MathF.Sin(a), MarkHeight, radius * MathF.Cos(a));
             var along = new Vector3(MathF.Cos(a), 0f, -MathF.Sin(a)) * (clockwise ? 1f : -1f);
             var facing = MathUtil.LookRotation(along, Vector3.UnitY);
-            Piece(world, root, "Shaft" + i, PrimitiveShape.Box, at - along * 0.12f, new Vector3(0.07f, 0.01f, 0.42f), facing, TurnColour);
-            Chevron(world, root, at + along * 0.12f, facing, 0.24f, 0.07f, TurnColour);
+            Piece(world, root, "Shaft" + i, PrimitiveShape.Box, at - along * 0.18f, new Vector3(0.1f, 0.01f, 0.6f), facing, TurnColour);
+            Chevron(world, root, at + along * 0.18f, facing, 0.34f, 0.1f, TurnColour);
         }
         return root;
     }
@@ -169,14 +169,14 @@ public sealed class EngineBallEffects : IBallEffects
     /// <summary>A ring on the ground with an arrow standing up from it, seen from either side.</summary>
     private static void UpArrow(World world, SceneObject parent)
     {
-        Disc(world, parent, 1.1f, HighColour);
-        Piece(world, parent, "Ring", PrimitiveShape.Cylinder, new Vector3(0f, MarkHeight, 0f), new Vector3(0.5f, 0.004f, 0.5f), Quaternion.Identity, HighColour);
-        Piece(world, parent, "Shaft", PrimitiveShape.Cylinder, new Vector3(0f, 0.4f, 0f), new Vector3(0.07f, 0.36f, 0.07f), Quaternion.Identity, HighColour);
+        Disc(world, parent, 1.6f, HighColour);
+        Piece(world, parent, "Ring", PrimitiveShape.Cylinder, new Vector3(0f, MarkHeight, 0f), new Vector3(0.7f, 0.004f, 0.7f), Quaternion.Identity, HighColour);
+        Piece(world, parent, "Shaft", PrimitiveShape.Cylinder, new Vector3(0f, 0.62f, 0f), new Vector3(0.1f, 0.6f, 0.1f), Quaternion.Identity, HighColour);
         // The head: a chevron pointing up in the x-y plane and another in the z-y plane.
         var up = MathUtil.LookRotation(Vector3.UnitY, Vector3.UnitZ);
-        var tip = new Vector3(0f, 1f, 0f);
-        Chevron(world, parent, tip, up, 0.3f, 0.07f, HighColour);
-        Chevron(world, parent, tip, up * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f), 0.3f, 0.07f, HighColour);
+        var tip = new Vector3(0f, 1.5f, 0f);
+        Chevron(world, parent, tip, up, 0.45f, 0.1f, HighColour);
+        Chevron(world, parent, tip, up * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f), 0.45f, 0.1f, HighColour);
     }
 
     public void SetSkillEffect(BallSkillEffect effect, bool on) => _riding[(int)effect]?.SceneObject.SetActive(on);
