@@ -109,7 +109,7 @@ public sealed class SkillTourDriver : Component
         PracticeTourDriver.StartAiMatch(World, null);
     }
 
-    /// <summary>Red plays the stage's skill (its super shot, or its stroke skill when it goes for a skill); blue plays none.</summary>
+    /// <summary>Red plays the stage's skill (its super shot, or its stroke skill when it goes for a skill); blue plays none (for a bounce the other way round).</summary>
     private void EquipSkills(MatchManager m)
     {
         foreach (var p in m.dicPlayers.Values)
@@ -118,7 +118,8 @@ public sealed class SkillTourDriver : Component
             var a = c.m_ability;
             // The knocked-out racket is filmed on the near side: both sides play super shots.
             if (Stage == "break") a.skillForSwing1 = null;
-            // A bounce is filmed on the near side: both sides play the skill.
+            // A bounce is filmed on the near side: blue plays the skill (red none, so the rallies last).
+            else if (IsBounceStage && p.isRedTeam) a.skillForSupperShoot = a.skillForSwing1 = null;
             else if (!p.isRedTeam && !IsBounceStage) a.skillForSupperShoot = a.skillForSwing1 = null;
             else if (Stage == "gauge") a.skillForSupperShoot = a.skillForSwing1 = null;
             else a.skillForSwing1 = What.Skill == Enum_SkillType.SkillPower1 ? null : ExcelAssetsManager.GetSKillInfoByID((int)What.Skill);
