@@ -128,12 +128,13 @@ public sealed class SkillTourDriver : Component
 
     private bool IsBounceStage => Stage is "changedirection" or "bouncehigh" or "hiddenball";
 
-    /// <summary>Whether a point is on the half of the court nearer the camera.</summary>
-    private bool NearCamera(System.Numerics.Vector3 p)
-    {
-        var eye = World.GetService<Match.Court.Pitch>()?.currentCamera?.SceneObject.Position ?? System.Numerics.Vector3.Zero;
-        return MathF.Abs(p.Z - eye.Z) < 14f;
-    }
+    private System.Numerics.Vector3 Eye => World.GetService<Match.Court.Pitch>()?.currentCamera?.SceneObject.Position ?? System.Numerics.Vector3.Zero;
+
+    /// <summary>Whether a point is near the camera: in front of the near player.</summary>
+    private bool NearCamera(System.Numerics.Vector3 p) => MathF.Abs(p.Z - Eye.Z) < 14f;
+
+    /// <summary>Whether a point is on the camera's half of the court.</summary>
+    private bool OnCameraHalf(System.Numerics.Vector3 p) => p.Z * Eye.Z > 0f;
 
     private bool IsMoment(MatchManager m, UIMatch? window)
     {
@@ -159,13 +160,13 @@ public sealed class SkillTourDriver : Component
         switch (Stage)
         {
             case "changedirection":
-                return ball.Effects.ps_skillChangeDirectionEffect is { SceneObject.ActiveSelf: true } turn && NearCamera(turn.SceneObject.Position);
+                return ball.Effects.ps_skillChangeDirectionEffect is { SceneObject.ActiveSelf: true } turn && OnCameraHalf(turn.SceneObject.Position);
             case "bouncehigh":
                 // A moment after the bounce: the ball on its way up over the mark.
-                return ball.Effects.ps_skillBounceHighEffect is { SceneObject.ActiveSelf: true } high && NearCamera(high.SceneObject.Position)
+                return ball.Effects.ps_skillBounceHighEffect is { SceneObject.ActiveSelf: true } high && OnCameraHalf(high.SceneObject.Position)
                     && ball.SceneObject.Position.Y > 0.8f;
             case "hiddenball":
-                if (ball.i_hitGroundCount == 0 || !ball.IsTennisShow || !NearCamera(ball.SceneObject.Position)) _bounceFrames = 0;
+                if (ball.i_hitGroundCount == 0 || !ball.IsTennisShow || !OnCameraHalf(ball.SceneObject.Position)) _bounceFrames = 0;
                 else _bounceFrames++;
                 return _bounceFrames == 3;
         }
