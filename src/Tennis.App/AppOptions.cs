@@ -42,11 +42,15 @@ public sealed record AppOptions
     /// <summary>Seed of the world's random source; the clock when not given.</summary>
     public ulong? Seed { get; init; }
 
+    /// <summary>Super shots in the match scene: "always" (a full gauge, every skill chance taken), "never", or by the gauge (null).</summary>
+    public string? SuperShots { get; init; }
+
     /// <summary>What the command line asked for: a run with options, the option list, or a refusal with its reason.</summary>
     public sealed record ParseOutcome(AppOptions? Options, string? Help, string? Error);
 
     private static readonly string[] Courts = ["hard", "clay", "grass", "hard2"];
     private static readonly string[] Sides = ["ai", "human"];
+    private static readonly string[] SuperShotChoices = ["always", "never"];
 
     private static Option<string?> PathOption(string name, string helpName, string description) => new(name)
     {
@@ -116,11 +120,13 @@ public sealed record AppOptions
         {
             Description = "read keys, clicks and state requests line by line from standard input (journey tests)",
         };
-        public readonly Option<bool> Stats = new("--stats") { Description = "print at exit the median and 95th-percentile frame time (update, fixed steps, draw, present)" };
+        public readonly Option<bool> Stats = new("--stats") { Description = "print at exit the median and 95th-percentile frame time (update, fixed steps, draw, present) and the frames over 16.7 ms" };
         public readonly Option<string> Court = ChoiceOption("--court", Courts, "the court of the court and match scenes (default: hard)");
         public readonly Option<bool> Doubles = new("--doubles") { Description = "the court and match scenes in doubles" };
         public readonly Option<string> Red = ChoiceOption("--red", Sides, "who plays the red side of the match scene", "human");
         public readonly Option<string> Blue = ChoiceOption("--blue", Sides, "who plays the blue side of the match scene", "ai");
+        public readonly Option<string> SuperShots = ChoiceOption("--super-shots", SuperShotChoices,
+            "super shots in the match scene: always (a full gauge, every skill chance taken) or never (default: by the gauge)");
         public readonly Option<ulong?> Seed = new("--seed")
         {
             HelpName = "N",
@@ -135,7 +141,7 @@ public sealed record AppOptions
 
         public Cli()
         {
-            foreach (var o in new Option[] { Headless, Frames, Screenshot, DataDir, Scene, Server, InputScript, FixedStep, InputFeed, Stats, Court, Doubles, Red, Blue, Seed })
+            foreach (var o in new Option[] { Headless, Frames, Screenshot, DataDir, Scene, Server, InputScript, FixedStep, InputFeed, Stats, Court, Doubles, Red, Blue, Seed, SuperShots })
                 Root.Add(o);
         }
     }
@@ -173,6 +179,7 @@ public sealed record AppOptions
             Red = result.GetValue(c.Red) ?? "human",
             Blue = result.GetValue(c.Blue) ?? "ai",
             Seed = result.GetValue(c.Seed),
+            SuperShots = result.GetValue(c.SuperShots),
         };
         if (options.Screenshot != null && options.Frames == null) options = options with { Frames = 30 };
         return new ParseOutcome(options, null, null);
@@ -195,6 +202,6 @@ public sealed record AppOptions
 
     public const string Usage =
         "usage: Tennis.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--scene NAME] [--server HOST[:PORT]]" +
-        " [--stats] [--court hard|clay|grass|hard2] [--doubles] [--red ai|human] [--blue ai|human] [--seed N] [--input-script FILE]" +
+        " [--stats] [--court hard|clay|grass|hard2] [--doubles] [--red ai|human] [--blue ai|human] [--seed N] [--super-shots always|never] [--input-script FILE]" +
         " [--fixed-step] [--input-feed] (--help lists what each does)";
 }

@@ -109,7 +109,8 @@ public static class Program
         GameScenes.RegisterAll(world);
         timeline?.Mark("scenes registered");
         GameScenes.SetCourtSceneOptions(world, options.Court, options.Doubles);
-        GameScenes.SetMatchSceneOptions(world, options.Court, options.Doubles, options.Red == "human", options.Blue == "human", options.Headless, options.Seed);
+        GameScenes.SetMatchSceneOptions(world, options.Court, options.Doubles, options.Red == "human", options.Blue == "human", options.Headless, options.Seed,
+            options.SuperShots switch { "always" => true, "never" => false, _ => null });
 
         string scene = options.Scene ?? GameScenes.Default;
         if (!world.Scenes.Exists(scene))

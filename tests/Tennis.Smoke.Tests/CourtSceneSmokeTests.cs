@@ -63,6 +63,7 @@ public class CourtSceneSmokeTests
         Assert.True(r.ExitCode == 0, r.Output);
         foreach (var part in new[] { "frame", "update", "fixed steps", "draw", "present" })
             Assert.Matches(new Regex(part + @"\s+median\s+[\d.]+\s+p95\s+[\d.]+"), r.Output);
+        Assert.Matches(new Regex(@"frames over 16\.7 ms: \d+ of \d+; cpu part \(frame less present\) over 16\.7 ms: \d+"), r.Output);
     }
 
     [Fact]

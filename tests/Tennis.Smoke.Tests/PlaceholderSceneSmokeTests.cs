@@ -34,7 +34,7 @@ public class PlaceholderSceneSmokeTests
     {
         var r = SmokeRunner.Run(new[] { "--headless", "--help" }, screenshot: false);
         Assert.True(r.ExitCode == 0, r.Output);
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--scene", "--server", "--input-script", "--fixed-step", "--stats", "--court", "--doubles", "--red", "--blue", "--seed" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--scene", "--server", "--input-script", "--fixed-step", "--stats", "--court", "--doubles", "--red", "--blue", "--seed", "--super-shots" })
             Assert.Contains(option, r.Output);
     }
 

@@ -65,6 +65,19 @@ public sealed class FrameStats
         return sorted[Math.Clamp(rank, 0, sorted.Length - 1)] * 1000.0;
     }
 
+    /// <summary>The bound of a frame at 60 frames a second, in milliseconds.</summary>
+    public const double SixtyHzMs = 16.7;
+
+    /// <summary>How many recorded frames spent more than <paramref name="ms"/> milliseconds in the part.</summary>
+    public int CountOverMs(string part, double ms)
+    {
+        double bound = ms / 1000.0;
+        int n = 0;
+        foreach (double t in _samples[part])
+            if (t > bound) n++;
+        return n;
+    }
+
     public string Report()
     {
         var inv = CultureInfo.InvariantCulture;
@@ -72,6 +85,7 @@ public sealed class FrameStats
         sb.Append(inv, $"frame stats over {Count} frames (first {WarmUpFrames} left out), milliseconds:").AppendLine();
         foreach (var p in Parts)
             sb.Append(inv, $"  {p,-12} median {PercentileMs(p, 0.5),8:0.000}   p95 {PercentileMs(p, 0.95),8:0.000}").AppendLine();
+        sb.Append(inv, $"  frames over {SixtyHzMs:0.0} ms: {CountOverMs(Frame, SixtyHzMs)} of {Count}; cpu part (frame less present) over {SixtyHzMs:0.0} ms: {CountOverMs(Cpu, SixtyHzMs)}").AppendLine();
         sb.Append(inv, $"  allocated    {AllocatedBytes / (double)Math.Max(1, Count):0} B a frame on the main thread, {AllocatingFrames} of {Count} frames allocating").AppendLine();
         return sb.ToString();
     }

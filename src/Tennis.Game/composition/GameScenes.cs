@@ -70,7 +70,8 @@ public static class GameScenes
         world.SetService(new CourtSceneOptions { CourtType = CourtSceneOptions.ParseCourt(court) ?? CourtType.CourtHard, Doubles = doubles });
 
     /// <summary>Keeps the match scene's command-line choices for the world.</summary>
-    public static void SetMatchSceneOptions(World world, string? court, bool doubles, bool redHuman, bool blueHuman, bool quitWhenFinished, ulong? seed = null) =>
+    public static void SetMatchSceneOptions(World world, string? court, bool doubles, bool redHuman, bool blueHuman, bool quitWhenFinished, ulong? seed = null,
+        bool? superShots = null) =>
         world.SetService(new MatchSceneOptions
         {
             CourtType = CourtSceneOptions.ParseCourt(court) ?? CourtType.CourtHard,
@@ -79,12 +80,13 @@ public static class GameScenes
             BlueHuman = blueHuman,
             QuitWhenFinished = quitWhenFinished,
             Seed = seed,
+            SuperShots = superShots,
         });
 
     /// <summary>The scenes that run against the backend: the launcher, the menu tours and the dev match.</summary>
     public static bool UsesBackend(string scene) => scene == LaunchScene.Name || scene == MatchScene.Name || MenuTourScene.Names.Contains(scene) || ModesTourScene.Names.Contains(scene)
         || LadderDemoScene.NeedsBackend(scene) || TutorialTourScene.Names.Contains(scene)
-        || PracticeTourScene.Names.Contains(scene);
+        || PracticeTourScene.Names.Contains(scene) || SkillTourScene.Stages.Keys.Any(stage => scene == SkillTourScene.Prefix + stage);
 
     /// <summary>The scene shown at start when none is asked for: the launcher.</summary>
     public static string Default => LaunchScene.Name;

@@ -36,6 +36,12 @@ public sealed class MatchSceneOptions
     /// seeded match plays the same however many frames its sign-in took.
     /// </summary>
     public ulong? Seed { get; init; }
+
+    /// <summary>
+    /// Super shots: true, every stroke that may be a skill shot is one (the gauge stays full); false, none
+    /// (the game's own switch that closes skill strokes); null, as the gauge allows.
+    /// </summary>
+    public bool? SuperShots { get; init; }
 }
 
 /// <summary>
@@ -61,6 +67,12 @@ public static class MatchScene
         // Only a run in a window shows the match window; headless runs keep the stand-in.
         if (world.GetService<IHost>() is not { IsHeadless: false }) windowManager = null;
         windowManager?.Invoke(world);
+        if (options.SuperShots is bool superShots)
+        {
+            var prefs = GamePreferences.Instance;
+            prefs.isOpenMaxSkill = prefs.isForceSkillShoot = superShots;
+            prefs.isForceCloseSKillStroke = !superShots;
+        }
         if (world.FindComponent<ExcelAssetsManager>() == null) world.CreateObject("Tables").AddComponent<ExcelAssetsManager>();
         CharacterPartTemplates.Register(world);
         CourtBuilder.Build(world, options.CourtType, options.Doubles);
@@ -285,8 +297,9 @@ public sealed class ScriptedPoints : Component
             && ball.SceneObject.Position.Z * shot.Vec3HitPos.Z < 0f)
         {
             _inFlight = null;
-            Console.WriteLine(shot.IHitByPlayerCount == 1 ? $"match scene: the serve by {shot.PlayerID} crossed the net"
-                : $"match scene: shot {shot.IHitByPlayerCount} by {shot.PlayerID} crossed the net");
+            string skill = shot.SkillType == Enum_SkillType.SkillNormal ? "" : $", a skill shot ({shot.SkillType})";
+            Console.WriteLine(shot.IHitByPlayerCount == 1 ? $"match scene: the serve by {shot.PlayerID} crossed the net{skill}"
+                : $"match scene: shot {shot.IHitByPlayerCount} by {shot.PlayerID} crossed the net{skill}");
         }
     }
 

@@ -84,6 +84,20 @@ public class FrameStatsTests
     }
 
     [Fact]
+    public void Frames_over_the_sixty_hertz_bound_are_counted_for_the_frame_and_its_cpu_part_after_the_warm_up()
+    {
+        var stats = new FrameStats { WarmUpFrames = 1 };
+        stats.Add(0.030, 0, 0, 0);          // warm-up: not counted
+        stats.Add(0.0166, 0, 0, 0);         // just under the bound
+        stats.Add(0.010, 0, 0.005, 0.010);  // over only with the present
+        stats.Add(0.010, 0.004, 0.003, 0);  // cpu over
+        stats.Add(0.001, 0, 0.001, 0.001);
+        Assert.Equal(2, stats.CountOverMs(FrameStats.Frame, FrameStats.SixtyHzMs));
+        Assert.Equal(1, stats.CountOverMs(FrameStats.Cpu, FrameStats.SixtyHzMs));
+        Assert.Contains("frames over 16.7 ms: 2 of 4; cpu part (frame less present) over 16.7 ms: 1", stats.Report());
+    }
+
+    [Fact]
     public void A_headless_host_with_stats_records_every_frame()
     {
         var host = new HeadlessHost(new World()) { Stats = new FrameStats { WarmUpFrames = 0 } };

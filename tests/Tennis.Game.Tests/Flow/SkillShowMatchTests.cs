@@ -152,6 +152,106 @@ public class SkillShowMatchTests
         Assert.DoesNotContain(Enum.GetValues<BallSkillEffect>(), ball.Effects.IsSkillEffectOn);
     }
 
+    /// <summary>Steps until a shot of <paramref name="skill"/> makes its first bounce; the bounce point.</summary>
+    private static System.Numerics.Vector3 StepToSkillBounce(MatchFixture f, Enum_SkillType skill)
+    {
+        var ball = f.Manager.CurrentBall!;
+        Assert.True(f.Host.StepUntil(() => ball.currentShotOutTennisInfo?.SkillType == skill && ball.i_hitGroundCount == 1, Frames),
+            $"no {skill} shot bounced");
+        var record = ball.tennisPhysicsSim!.ballPhysiscSimInfo;
+        return record.listSimPoint[record.indexHitGround1].vec3_pos;
+    }
+
+    [Theory]
+    [InlineData(Enum_SkillType.SkillChangeDirection1)]
+    [InlineData(Enum_SkillType.SkillHighBounce)]
+    public void A_skill_bounce_shows_its_ground_mark_lying_where_the_ball_landed_for_half_a_second(Enum_SkillType skill)
+    {
+        using var f = Started(skill);
+        var ball = f.Manager.CurrentBall!;
+        var effects = ball.Effects;
+        SkillEffectHitGround mark = skill == Enum_SkillType.SkillHighBounce ? effects.ps_skillBounceHighEffect! : effects.ps_skillChangeDirectionEffect!;
+        var other = skill == Enum_SkillType.SkillHighBounce ? (SkillEffectHitGround)effects.ps_skillChangeDirectionEffect! : effects.ps_skillBounceHighEffect!;
+        Assert.False(mark.SceneObject.ActiveSelf);
+        Assert.Same(ball.SceneObject, mark.SceneObject.Parent);
+
+        var seenTurns = new HashSet<bool>();
+        for (int bounce = 0; bounce < 8; bounce++)
+        {
+            var b = StepToSkillBounce(f, skill);
+            double shown = f.World.Time.Time;
+            Assert.True(mark.SceneObject.ActiveSelf, "the mark is not shown at the bounce");
+            Assert.False(other.SceneObject.ActiveSelf);
+            Assert.Null(mark.SceneObject.Parent);
+            Assert.Equal(System.Numerics.Quaternion.Identity, mark.SceneObject.Rotation);
+            Assert.Equal(b.X, mark.SceneObject.Position.X, 3);
+            Assert.Equal(b.Z, mark.SceneObject.Position.Z, 3);
+            Assert.Equal(0f, mark.SceneObject.Position.Y, 3);
+            if (mark is SkillChangeDirectionEffect turn)
+            {
+                // Clockwise arrows in the quarters where x and z have the same sign, the others elsewhere.
+                bool clockwise = b.X * b.Z > 0f;
+                Assert.Equal(clockwise, turn.go_wise!.ActiveSelf);
+                Assert.Equal(!clockwise, turn.go_revert!.ActiveSelf);
+                seenTurns.Add(clockwise);
+            }
+            else Assert.True(effects.IsSkillEffectOn(BallSkillEffect.SnakeCurve), "the bounce-high shot does not snake after its bounce");
+
+            // The mark stays where the ball landed while the ball goes on, then goes back under the ball.
+            Assert.True(f.Host.StepUntil(() => f.World.Time.Time - shown >= 0.4, 100));
+            Assert.True(mark.SceneObject.ActiveSelf);
+            Assert.Equal(new System.Numerics.Vector3(b.X, 0f, b.Z), mark.SceneObject.Position);
+            Assert.True(f.Host.StepUntil(() => !mark.SceneObject.ActiveSelf, 200), "the mark never hid");
+            Assert.InRange(f.World.Time.Time - shown, 0.5 - 0.021, 0.5 + 0.041);
+            Assert.Same(ball.SceneObject, mark.SceneObject.Parent);
+            if (mark is not SkillChangeDirectionEffect || seenTurns.Count == 2) break;
+        }
+        if (mark is SkillChangeDirectionEffect) Assert.Equal(2, seenTurns.Count);
+    }
+
+    [Fact]
+    public void A_hidden_ball_is_seen_again_where_it_bounces_with_a_puff()
+    {
+        using var f = Started(Enum_SkillType.SkillHideTennis);
+        var ball = f.Manager.CurrentBall!;
+        var launched = new List<NetMessage_ShotOutTennis>();
+        f.Manager.ShotLaunched += launched.Add;
+        Assert.True(f.Host.StepUntil(() => launched.Any(s => s.SkillType == Enum_SkillType.SkillHideTennis), Frames), "no hidden-ball shot");
+        f.Host.Step(2);
+        Assert.False(ball.IsTennisShow, "the ball is seen in its hidden flight");
+
+        var b = StepToSkillBounce(f, Enum_SkillType.SkillHideTennis);
+        Assert.True(ball.IsTennisShow, "the ball is still hidden after its bounce");
+        var puff = ((EngineBallEffects)ball.Effects).BurstOf(BallBurst.HideTennis);
+        Assert.True(puff.ParticleCount > 0, "no puff where the ball shows again");
+        Assert.Equal(new System.Numerics.Vector3(b.X, 0.5f, b.Z), puff.SceneObject.Position);
+    }
+
+    [Fact]
+    public void The_thunder_bolt_faces_the_way_the_ball_moves()
+    {
+        using var f = Started(Enum_SkillType.SkillThunder1);
+        var ball = f.Manager.CurrentBall!;
+        var bolt = ((EngineBallEffects)ball.Effects).Riding(BallSkillEffect.Thunder).SceneObject;
+        Assert.NotNull(bolt.GetComponent<SkillThunderEffect>());
+        Assert.True(f.Host.StepUntil(() => ball.Effects.IsSkillEffectOn(BallSkillEffect.Thunder) && ball.currentTennisState == Enum_TennisState.ShotNormal
+            && !f.Manager.Clock.is_stopRealTimeElapseForMatch, Frames), "no thunder shot flew");
+        // The launch places the ball at the racket late in its frame: from the next frame on it flies its path.
+        f.Host.Step(2);
+        int checkedFrames = 0;
+        for (int i = 0; i < 40 && ball.Effects.IsSkillEffectOn(BallSkillEffect.Thunder); i++)
+        {
+            var before = ball.SceneObject.Position;
+            f.Host.Step();
+            var moved = ball.SceneObject.Position - before;
+            if (moved.LengthSquared() < 1e-6f) continue;
+            Assert.True(System.Numerics.Vector3.Dot(System.Numerics.Vector3.Normalize(moved), bolt.Forward) > 0.999f,
+                $"the bolt faces {bolt.Forward} while the ball moves {moved}");
+            checkedFrames++;
+        }
+        Assert.True(checkedFrames > 10, "the ball hardly moved");
+    }
+
     [Fact]
     public void A_power_shot_returned_badly_knocks_the_racket_out_into_the_break_state_in_slow_motion()
     {
@@ -201,6 +301,32 @@ public class SkillShowMatchTests
         Assert.True(f.Host.StepUntil(() => f.World.Time.TimeScale == 1f, 200), "the slow motion never ended");
         Assert.InRange(f.World.Time.UnscaledTime - launched, 0.6 - 0.021, 0.6 + 0.041);
         Assert.NotEqual(start, racket.SceneObject.Position);
+
+        // The replay keeps the racket's way: taken in hand at the serve, then thrown. Played round twice, each
+        // round shows it in the hand before it flies (a round that began with it lying on the court would not).
+        var replay = f.Manager.playBackManager;
+        var events = replay.listRacketInfo.Where(e => e.player.Root == hitter.SceneObject).ToList();
+        Assert.True(events.Count >= 2, "the replay holds no pick-up before the throw");
+        Assert.False(events[0].isOutHand);
+        Assert.True(events[^1].isOutHand);
+        Assert.Equal(racket.m_rigid.AngularVelocity, events[^1].vec3_angularVelocity);
+        replay.StopRecordingAndPlayBack();
+        replay.PlayBackAtTime(replay.f_recordStopTime);
+        var rounds = new List<(bool InHand, bool Thrown)> { (false, false) };
+        float last = replay.f_playBackTime;
+        for (int i = 0; i < 4000 && rounds.Count <= 2; i++)
+        {
+            replay.Advance(0.02f);
+            if (replay.f_playBackTime < last) rounds.Add((false, false));
+            last = replay.f_playBackTime;
+            var (inHand, thrown) = rounds[^1];
+            if (racket.SceneObject.Parent != null) inHand = true;
+            else if (inHand) thrown = true;
+            rounds[^1] = (inHand, thrown);
+        }
+        replay.StopPlayBackImmediate();
+        Assert.True(rounds.Count > 2, "the replay never came round twice");
+        Assert.All(rounds.Take(2), r => Assert.True(r.InHand && r.Thrown, "a replay round did not show the racket in the hand and then thrown"));
 
         // The next serve puts the racket back in the hand.
         Assert.True(f.Host.StepUntil(() => racket.SceneObject.Parent != null, Frames), "the racket never came back to the hand");

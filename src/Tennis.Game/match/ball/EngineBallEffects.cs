@@ -74,9 +74,110 @@ public sealed class EngineBallEffects : IBallEffects
         thunder.Emitting = true;
         thunder.SceneObject.SetActive(false);
         ThunderOnPlayer = thunder.SceneObject;
+        AddThunderBolt(world, _riding[(int)BallSkillEffect.Thunder].SceneObject);
+        AddGroundEffects(world, ball);
     }
 
     public SceneObject? ThunderOnPlayer { get; private set; }
+
+    public SkillChangeDirectionEffect? ps_skillChangeDirectionEffect { get; private set; }
+
+    public SkillEffectHitGround? ps_skillBounceHighEffect { get; private set; }
+
+    private static readonly Color TurnColour = new(0.25f, 0.9f, 1f, 0.9f);
+    private static readonly Color HighColour = new(0.35f, 1f, 0.3f, 0.9f);
+    private static readonly Color BoltColour = new(1f, 1f, 0.6f);
+
+    private static MeshRenderer Piece(World world, SceneObject parent, string name, PrimitiveShape shape, Vector3 position, Vector3 scale, Quaternion rotation, Color colour)
+    {
+        var o = world.CreateObject(name, parent);
+        o.LocalPosition = position;
+        o.LocalRotation = rotation;
+        o.LocalScale = scale;
+        var mesh = o.AddComponent<MeshRenderer>();
+        mesh.Shape = shape;
+        mesh.Color = colour;
+        mesh.Lit = false;
+        return mesh;
+    }
+
+    /// <summary>A jagged bolt trailing behind the thunder effect (its facing is the ball's way).</summary>
+    private static void AddThunderBolt(World world, SceneObject thunder)
+    {
+        thunder.AddComponent<SkillThunderEffect>();
+        var corners = new[] { Vector3.Zero, new Vector3(0.12f, 0.05f, -0.3f), new Vector3(-0.1f, -0.04f, -0.62f), new Vector3(0.08f, 0.03f, -0.95f) };
+        for (int i = 0; i + 1 < corners.Length; i++)
+        {
+            var d = corners[i + 1] - corners[i];
+            Piece(world, thunder, "Bolt" + i, PrimitiveShape.Box, (corners[i] + corners[i + 1]) * 0.5f,
+                new Vector3(0.03f, 0.03f, d.Length()), MathUtil.LookRotation(d, Vector3.UnitY), BoltColour);
+        }
+    }
+
+    /// <summary>The two ground marks, hidden under the ball until a bounce shows one.</summary>
+    private void AddGroundEffects(World world, SceneObject ball)
+    {
+        var turn = world.CreateObject("SkillChangedirectionEffect").AddComponent<SkillChangeDirectionEffect>();
+        turn.go_wise = TurnArrows(world, turn.SceneObject, "Wise", clockwise: true);
+        turn.go_revert = TurnArrows(world, turn.SceneObject, "Revert", clockwise: false);
+        var high = world.CreateObject("SkillBounceHighEffect").AddComponent<SkillEffectHitGround>();
+        UpArrow(world, high.SceneObject);
+        ps_skillChangeDirectionEffect = turn;
+        ps_skillBounceHighEffect = high;
+        foreach (var e in new SkillEffectHitGround[] { turn, high })
+        {
+            e.Home = ball;
+            e.Show(false, true);
+        }
+    }
+
+    private const float MarkHeight = 0.02f;
+
+    private static void Disc(World world, SceneObject parent, float diameter, Color colour) =>
+        Piece(world, parent, "Disc", PrimitiveShape.Cylinder, new Vector3(0f, MarkHeight * 0.5f, 0f), new Vector3(diameter, 0.002f, diameter),
+            Quaternion.Identity, colour.WithAlpha(0.3f));
+
+    /// <summary>A chevron pointing along its local +z with its tip at <paramref name="tip"/>.</summary>
+    private static void Chevron(World world, SceneObject parent, Vector3 tip, Quaternion facing, float arm, float width, Color colour)
+    {
+        foreach (float side in new[] { 1f, -1f })
+        {
+            var turn = facing * Quaternion.CreateFromAxisAngle(Vector3.UnitY, side * 0.65f);
+            Piece(world, parent, "Head", PrimitiveShape.Box, tip + Vector3.Transform(new Vector3(0f, 0f, -arm * 0.5f), turn),
+                new Vector3(width, 0.01f, arm), turn, colour);
+        }
+    }
+
+    /// <summary>Three arrows around a ring, all turning one way seen from above (clockwise: from +z towards +x).</summary>
+    private static SceneObject TurnArrows(World world, SceneObject parent, string name, bool clockwise)
+    {
+        const float radius = 0.8f;
+        var root = world.CreateObject(name, parent);
+        Disc(world, root, radius * 2f + 0.2f, TurnColour);
+        for (int i = 0; i < 3; i++)
+        {
+            float a = i * MathF.Tau / 3f;
+            var at = new Vector3(radius * MathF.Sin(a), MarkHeight, radius * MathF.Cos(a));
+            var along = new Vector3(MathF.Cos(a), 0f, -MathF.Sin(a)) * (clockwise ? 1f : -1f);
+            var facing = MathUtil.LookRotation(along, Vector3.UnitY);
+            Piece(world, root, "Shaft" + i, PrimitiveShape.Box, at - along * 0.18f, new Vector3(0.1f, 0.01f, 0.6f), facing, TurnColour);
+            Chevron(world, root, at + along * 0.18f, facing, 0.34f, 0.1f, TurnColour);
+        }
+        return root;
+    }
+
+    /// <summary>A ring on the ground with an arrow standing up from it, seen from either side.</summary>
+    private static void UpArrow(World world, SceneObject parent)
+    {
+        Disc(world, parent, 1.6f, HighColour);
+        Piece(world, parent, "Ring", PrimitiveShape.Cylinder, new Vector3(0f, MarkHeight, 0f), new Vector3(0.7f, 0.004f, 0.7f), Quaternion.Identity, HighColour);
+        Piece(world, parent, "Shaft", PrimitiveShape.Cylinder, new Vector3(0f, 0.62f, 0f), new Vector3(0.1f, 0.6f, 0.1f), Quaternion.Identity, HighColour);
+        // The head: a chevron pointing up in the x-y plane and another in the z-y plane.
+        var up = MathUtil.LookRotation(Vector3.UnitY, Vector3.UnitZ);
+        var tip = new Vector3(0f, 1.5f, 0f);
+        Chevron(world, parent, tip, up, 0.45f, 0.1f, HighColour);
+        Chevron(world, parent, tip, up * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f), 0.45f, 0.1f, HighColour);
+    }
 
     public void SetSkillEffect(BallSkillEffect effect, bool on) => _riding[(int)effect]?.SceneObject.SetActive(on);
 

@@ -28,6 +28,12 @@ public interface IBallEffects
 
     /// <summary>The crackle a thunder shot leaves on the character it hits; null when there is none.</summary>
     SceneObject? ThunderOnPlayer { get; }
+
+    /// <summary>The turning arrows a change-direction shot shows where it bounces; null when there are none.</summary>
+    SkillChangeDirectionEffect? ps_skillChangeDirectionEffect { get; }
+
+    /// <summary>The mark a bounce-high shot shows where it bounces; null when there is none.</summary>
+    SkillEffectHitGround? ps_skillBounceHighEffect { get; }
 }
 
 /// <summary>The skill effects that fly with the ball while a skill shot is in the air.</summary>
@@ -65,4 +71,6 @@ public sealed class NoBallEffects : IBallEffects
     public bool IsSkillEffectOn(BallSkillEffect effect) => false;
     public void PlayBurst(BallBurst burst, Vector3 position, Vector3 facing) { }
     public SceneObject? ThunderOnPlayer => null;
+    public SkillChangeDirectionEffect? ps_skillChangeDirectionEffect => null;
+    public SkillEffectHitGround? ps_skillBounceHighEffect => null;
 }

@@ -266,6 +266,8 @@ public sealed class Tennis : BallBase
     {
         if (!SkillEffectsShown) return;
         foreach (var e in Enum.GetValues<BallSkillEffect>()) Effects.SetSkillEffect(e, false);
+        Effects.ps_skillChangeDirectionEffect?.Show(false, true);
+        Effects.ps_skillBounceHighEffect?.Show(false, true);
     }
 
     /// <summary>The burst of the racket contact: by the contact type, the normal one for a skill shot's own contact.</summary>
@@ -444,8 +446,7 @@ public sealed class Tennis : BallBase
             var b = record.listSimPoint[record.indexHitGround1].vec3_pos;
             TennisManager.Instance?.ShowTennisSign(b.X, b.Y, b.Z);
             Effects.PlayBounce(b);
-            if (SkillEffectsShown && currentShotOutTennisInfo?.SkillType == Enum_SkillType.SkillHighBounce)
-                Effects.SetSkillEffect(BallSkillEffect.SnakeCurve, true);
+            SkillBounce(b);
         }
         SoundsManager.PlayOnShot(SceneObject, BounceSound, 0.8f);
 
@@ -480,6 +481,50 @@ public sealed class Tennis : BallBase
             if (currentHitInfo != null) Links?.OnFirstBounceIn(currentHitInfo);
         }
         return true;
+    }
+
+    public const string ChangeDirectionSound = "ToBundle/Sounds/skillchangeDirection1.ogg";
+    public const string BounceHighSound = "ToBundle/Sounds/skillBounseHigh.ogg";
+
+    /// <summary>
+    /// What a skill shot shows where it first bounces (at <paramref name="bounce"/>): the turning arrows of a
+    /// change of direction (clockwise in the quarters where x and z have one sign), the hidden ball seen again,
+    /// or the bounce-high mark with the snake effect on the ball.
+    /// </summary>
+    private void SkillBounce(Vector3 bounce)
+    {
+        var skill = currentShotOutTennisInfo?.SkillType ?? Enum_SkillType.SkillNormal;
+        if (skill is Enum_SkillType.SkillServeHideTennis or Enum_SkillType.SkillHideTennis)
+        {
+            // The ball is seen again whatever the effect switches say.
+            SetShowTennisMesh(true);
+            if (SkillEffectsShown) Effects.PlayBurst(BallBurst.HideTennis, new Vector3(bounce.X, 0.5f, bounce.Z), Vector3.Zero);
+            return;
+        }
+        if (!SkillEffectsShown) return;
+        switch (skill)
+        {
+            case Enum_SkillType.SkillServeChangeDirection1 or Enum_SkillType.SkillChangeDirection1:
+                if (Effects.ps_skillChangeDirectionEffect is { } turn)
+                    ShowOnGround(turn, bounce, clockwise: (bounce.X > 0f && bounce.Z > 0f) || (bounce.X < 0f && bounce.Z < 0f));
+                SoundsManager.PlayOnShot(SceneObject, ChangeDirectionSound, 0.5f);
+                break;
+            case Enum_SkillType.SkillHighBounce:
+                Effects.SetSkillEffect(BallSkillEffect.SnakeCurve, true);
+                if (Effects.ps_skillBounceHighEffect is { } high)
+                {
+                    ShowOnGround(high, bounce, clockwise: true);
+                    SoundsManager.PlayOnShot(high.SceneObject, BounceHighSound, 1f);
+                }
+                break;
+        }
+    }
+
+    /// <summary>Shows a ground mark lying on the court at the bounce point.</summary>
+    private static void ShowOnGround(SkillEffectHitGround mark, Vector3 bounce, bool clockwise)
+    {
+        mark.Show(true, clockwise);
+        mark.SceneObject.Position = new Vector3(bounce.X, 0f, bounce.Z);
     }
 
     /// <summary>

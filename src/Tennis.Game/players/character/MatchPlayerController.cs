@@ -386,15 +386,16 @@ public class MatchPlayerController : Component
 
     // ---- racket --------------------------------------------------------------------------------------
 
-    /// <summary>Physics off and the racket back in the right hand.</summary>
+    /// <summary>Physics off and the racket back in the right hand; the match's replay records it (still).</summary>
     public void DragRacket()
     {
         if (racketForMatch == null) return;
         racketForMatch.SetEnableRacketRigid(false);
         m_dummyPoint.SetRacketToHand(racketForMatch.SceneObject);
+        RecordRacketForReplay(Vector3.Zero, Vector3.Zero);
     }
 
-    /// <summary>The racket leaves the hand on the layer "Tennis" and flies with the given velocity and spin.</summary>
+    /// <summary>The racket leaves the hand on the layer "Tennis" and flies with the given velocity and spin; the replay records the throw.</summary>
     public void DropRacket(Vector3 velocity, Vector3 angularVelocity)
     {
         if (racketForMatch == null) return;
@@ -405,6 +406,15 @@ public class MatchPlayerController : Component
         body.Scene ??= World.GetService<Match.Court.Pitch>()?.Physics;
         body.Velocity = velocity;
         body.AngularVelocity = angularVelocity;
+        RecordRacketForReplay(velocity, angularVelocity);
+    }
+
+    /// <summary>The replay of this character's match keeps where its racket went (it ignores what its own playback does).</summary>
+    private void RecordRacketForReplay(Vector3 velocity, Vector3 angularVelocity)
+    {
+        if (World.GetService<Match.Flow.MatchManager>() is { playBackManager: { } replay } m
+            && m.dicPlayers.GetValueOrDefault(playerID) is Match.Replay.IReplayCharacter me && me.Root == SceneObject)
+            replay.RecordRacketPos(me, velocity, angularVelocity);
     }
 
     /// <summary>The thunder skill's effect on the character, with its sound.</summary>

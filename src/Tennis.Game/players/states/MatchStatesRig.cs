@@ -123,7 +123,7 @@ public sealed class MatchStatesRig
             // doubles receiver would leave the serve to a partner who has not hit it).
             c.m_networkInfo.hitTennisInfo = c.m_networkInfo.lastHitTennisInfo = null;
             c.SetInputMoveDirection(System.Numerics.Vector3.Zero);
-            if (c.racketForMatch?.SceneObject.Parent == null) c.DragRacket();
+            c.DragRacket();
             // The server stands ready and then walks its baseline until it tosses; everybody else waits in "Move".
             var state = c.m_animator?.GetCurrentStateInfo(0).Name;
             if (c == server) c.m_animator?.Play(AnimatorStateName.str_serviceReady, 0, 0f);

@@ -102,8 +102,6 @@ public sealed class SkillShowOnCourt : ISkillCutSceneStage
         bool negative = backhand ? face > 0f : face < 0f;
         var spin = new Vector3(0f, negative ? -200f : 200f, 0f);
         p.DropRacket(velocity, spin);
-        if (_manager.dicPlayers.GetValueOrDefault(p.playerID) is Match.Replay.IReplayCharacter replay)
-            _manager.playBackManager.RecordRacketPos(replay, velocity, spin);
         CommonTool.SetTimeScale(_world, DropRacketTimeScale);
         _manager.RestartGametTime(DropRacketSlowSeconds);
     }
