@@ -19,6 +19,9 @@ internal sealed class RaylibUiOverlay : IScreenOverlay, IDisposable
         ui.World.ShuttingDown += Dispose;
     }
 
+    private const int UiBatchBuffers = 8;
+    private VertexBatch? _batch;
+
     public int OverlayOrder => 1000;
 
     public void DrawOverlay()
@@ -27,6 +30,9 @@ internal sealed class RaylibUiOverlay : IScreenOverlay, IDisposable
         var list = _ui.BuildDrawList(_list);
         RequireGlyphs(list);
         _atlas.Build();
+        // The UI's own buffers: one for each clip change (each flushes), so none is written twice a frame.
+        _batch ??= new VertexBatch(UiBatchBuffers, 2048);
+        _batch.Begin();
 
         Rect? clip = null;
         foreach (var cmd in list.Commands)
@@ -46,6 +52,7 @@ internal sealed class RaylibUiOverlay : IScreenOverlay, IDisposable
             }
         }
         if (clip != null) Raylib.EndScissorMode();
+        VertexBatch.End();
     }
 
     /// <summary>Where a local rectangle lands on screen: its top left corner, size and rotation in degrees.</summary>
@@ -188,6 +195,8 @@ internal sealed class RaylibUiOverlay : IScreenOverlay, IDisposable
 
     public void Dispose()
     {
+        _batch?.Dispose();
+        _batch = null;
         _atlas.Dispose();
         foreach (var t in _textures.Values)
             if (t is { } tex) Raylib.UnloadTexture(tex);
