@@ -52,6 +52,7 @@ internal sealed class RaylibUiOverlay : IScreenOverlay, IDisposable
             }
         }
         if (clip != null) Raylib.EndScissorMode();
+        Raylib.SetShapesTexture(default, default);
         VertexBatch.End();
     }
 
@@ -156,6 +157,7 @@ internal sealed class RaylibUiOverlay : IScreenOverlay, IDisposable
         var axisY = new Vector2(-axisX.Y, axisX.X);
         float angle = MathF.Atan2(axisX.Y, axisX.X) * MathUtil.Rad2Deg;
         var box = cmd.Local;
+        float drawnSize = 0f;
         foreach (var g in cmd.Text!.Glyphs)
         {
             int cp = g.Codepoint;
@@ -166,6 +168,7 @@ internal sealed class RaylibUiOverlay : IScreenOverlay, IDisposable
             var src = fonts.Resolve(cp, g.Style.Bold);
             if (src.Face != null && _atlas.TryGet(src.Face, cp, size, out var tex, out var e, out int baseSize))
             {
+                drawnSize = size;
                 float f = size / baseSize;
                 int passes = src.SyntheticBold ? 2 : 1;
                 for (int pass = 0; pass < passes; pass++)
@@ -189,6 +192,8 @@ internal sealed class RaylibUiOverlay : IScreenOverlay, IDisposable
                 Raylib.DrawRectangleLinesEx(r, Math.Max(1f, size / 16f), color);
             }
         }
+        // The fills after this text are drawn from its atlas too, so they join its draw call.
+        if (drawnSize > 0f && _atlas.TryGetWhite(drawnSize, out var atlas, out var white)) Raylib.SetShapesTexture(atlas, white);
     }
 
     private static RlColor ToRl(Color c) => RaylibRenderer.ToRl(c);
