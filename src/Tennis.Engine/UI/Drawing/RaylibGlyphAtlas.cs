@@ -21,6 +21,7 @@ internal sealed unsafe class RaylibGlyphAtlas : IDisposable
         public bool Dirty;
         public readonly Dictionary<(TrueTypeFont Face, int Codepoint), Entry> Entries = new();
         public readonly HashSet<(TrueTypeFont Face, int Codepoint)> Wanted = new();
+        public readonly List<TrueTypeFont> WithAscii = new();
     }
 
     private static readonly int[] Sizes = { 32, 64, 128 };
@@ -43,6 +44,13 @@ internal sealed unsafe class RaylibGlyphAtlas : IDisposable
         var key = (face, codepoint);
         if (b.Entries.ContainsKey(key) || !b.Wanted.Add(key)) return;
         b.Dirty = true;
+        // The first plain-Latin glyph of a face brings the face's whole printable ASCII along: the digits
+        // and letters a changing text (a score, a timer) shows later are then there already, where each
+        // new one would rasterize the atlas again in the middle of play.
+        if (codepoint is < 33 or > 126 || b.WithAscii.Contains(face)) return;
+        b.WithAscii.Add(face);
+        for (int c = 33; c <= 126; c++)
+            if (!b.Entries.ContainsKey((face, c))) b.Wanted.Add((face, c));
     }
 
     /// <summary>Rebuilds the atlases that gained glyphs.</summary>
@@ -123,6 +131,9 @@ internal sealed unsafe class RaylibGlyphAtlas : IDisposable
     private const int Padding = 2;
     private const int WhiteBlock = 4;
 
+    // The atlas image as it is filled, kept for the next rebuild.
+    private byte[] _pixels = Array.Empty<byte>();
+
     /// <summary>The atlas a text of this drawn size is drawn from, and a white region in it; false before it is built.</summary>
     public bool TryGetWhite(float pixelSize, out Texture2D texture, out Rectangle white)
     {
@@ -170,9 +181,12 @@ internal sealed unsafe class RaylibGlyphAtlas : IDisposable
     }
 
     /// <summary>Copies each glyph's coverage into a white, alpha-coded image, with the opaque white block, and uploads it.</summary>
-    private static Texture2D UploadAtlas(GlyphInfo[] glyphs, Rectangle[] rects, int width, int height, Rectangle white)
+    private Texture2D UploadAtlas(GlyphInfo[] glyphs, Rectangle[] rects, int width, int height, Rectangle white)
     {
-        var pixels = new byte[width * height * 2];
+        int size = width * height * 2;
+        if (_pixels.Length < size) _pixels = new byte[size];
+        else Array.Clear(_pixels, 0, size);
+        var pixels = _pixels;
         for (int row = 0; row < (int)white.Height; row++)
             for (int col = 0; col < (int)white.Width; col++)
             {
