@@ -133,11 +133,15 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// Fills this batch with the triangles of <paramref name="source"/> that an eye at <paramref name="eye"/>
     /// sees the drawn side of and that reach into <paramref name="viewProjection"/>'s view, with only the
     /// vertices they use. Drawn with the outsides' faces culled, as every batch is, it gives the same
-    /// picture from there as the whole source does. <paramref name="remap"/> is scratch room, grown as needed.
+    /// picture from there as the whole source does. The triangles that reach past the near or far plane
+    /// go to <paramref name="crossing"/> instead: the software driver sends a whole draw through its slow
+    /// clipping path when one of its triangles needs clipping, so those few are drawn apart.
+    /// <paramref name="remap"/> is scratch room, grown as needed.
     /// </summary>
-    public void CopySeen(MeshBatch source, Vector3 eye, in Matrix4x4 viewProjection, ref int[] remap)
+    public void CopySeen(MeshBatch source, Vector3 eye, in Matrix4x4 viewProjection, MeshBatch crossing, ref int[] remap)
     {
         Clear();
+        crossing.Clear();
         if (remap.Length < source.VertexCount) remap = new int[Math.Max(source.VertexCount, remap.Length * 2)];
         var vp = viewProjection;
         foreach (var page in source.Pages)
@@ -151,7 +155,16 @@ internal sealed unsafe class MeshBatch : IDisposable
                 var c = source._positions[page.VertexStart + ic];
                 // Outsides are wound clockwise seen from outside in the drawing frame (see the renderer).
                 if (Vector3.Dot(Vector3.Cross(b - a, c - a), eye - a) >= 0f) continue;
-                if (OutsideOnePlane(Vector4.Transform(new Vector4(a, 1f), vp), Vector4.Transform(new Vector4(b, 1f), vp), Vector4.Transform(new Vector4(c, 1f), vp))) continue;
+                var ca = Vector4.Transform(new Vector4(a, 1f), vp);
+                var cb = Vector4.Transform(new Vector4(b, 1f), vp);
+                var cc = Vector4.Transform(new Vector4(c, 1f), vp);
+                if (OutsideOnePlane(ca, cb, cc)) continue;
+                // Depth in this projection runs from 0 at the near plane to w at the far one.
+                if (ca.Z < 0f || cb.Z < 0f || cc.Z < 0f || ca.Z > ca.W || cb.Z > cb.W || cc.Z > cc.W)
+                {
+                    crossing.AddTriangle(source, page.VertexStart, ia, ib, ic);
+                    continue;
+                }
                 if (_pageCount == 0 || _pages[_pageCount - 1].VertexCount + 3 > PageVertices)
                 {
                     if (_pageCount == _pages.Length) Array.Resize(ref _pages, _pageCount * 2);
@@ -167,6 +180,28 @@ internal sealed unsafe class MeshBatch : IDisposable
                 into.IndexCount += 3;
             }
         }
+    }
+
+    // Appends one triangle of another batch with vertices of its own.
+    private void AddTriangle(MeshBatch source, int sourceStart, int ia, int ib, int ic)
+    {
+        if (_pageCount == 0 || _pages[_pageCount - 1].VertexCount + 3 > PageVertices)
+        {
+            if (_pageCount == _pages.Length) Array.Resize(ref _pages, _pageCount * 2);
+            _pages[_pageCount++] = new Page { VertexStart = VertexCount, IndexStart = IndexCount };
+        }
+        ref var into = ref _pages[_pageCount - 1];
+        Ensure(VertexCount + 3, IndexCount + 3);
+        foreach (int k in stackalloc[] { ia, ib, ic })
+        {
+            _positions[VertexCount] = source._positions[sourceStart + k];
+            _normals[VertexCount] = source._normals[sourceStart + k];
+            _colors[VertexCount] = source._colors[sourceStart + k];
+            _indices[IndexCount++] = (ushort)(VertexCount - into.VertexStart);
+            VertexCount++;
+            into.VertexCount++;
+        }
+        into.IndexCount += 3;
     }
 
     private ushort Take(MeshBatch source, int sourceStart, int index, ref Page into, int[] remap)

@@ -355,11 +355,13 @@ internal sealed class RaylibRenderer : IDisposable
         public Matrix4x4 ViewProjection;
         public int QuietDraws;
         public readonly MeshBatch[] Seen = { new(), new(), new() };
+        public readonly MeshBatch[] Crossing = { new(), new(), new() };
         public readonly int[] Generations = { -1, -1, -1 };
 
         public void Dispose()
         {
             foreach (var b in Seen) b.Dispose();
+            foreach (var b in Crossing) b.Dispose();
         }
     }
 
@@ -387,8 +389,9 @@ internal sealed class RaylibRenderer : IDisposable
             _still[i].Prepare();
             if (view.Generations[i] == _still[i].Generation) continue;
             view.Generations[i] = _still[i].Generation;
-            view.Seen[i].CopySeen(_still[i].Batch, eye, viewProjection, ref _remap);
+            view.Seen[i].CopySeen(_still[i].Batch, eye, viewProjection, view.Crossing[i], ref _remap);
             if (view.Seen[i].VertexCount > 0) view.Seen[i].Upload();
+            if (view.Crossing[i].VertexCount > 0) view.Crossing[i].Upload();
         }
         return view;
     }
@@ -396,6 +399,7 @@ internal sealed class RaylibRenderer : IDisposable
     private void DrawSeen(CameraView view, int kind)
     {
         if (view.Seen[kind].VertexCount > 0) DrawPages(view.Seen[kind], unlit: kind == Unlit);
+        if (view.Crossing[kind].VertexCount > 0) DrawPages(view.Crossing[kind], unlit: kind == Unlit);
     }
 
     // The views of destroyed cameras are let go; a camera switched off keeps its view for its return.

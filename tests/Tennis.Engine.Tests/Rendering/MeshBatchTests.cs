@@ -152,9 +152,12 @@ public class MeshBatchTests
             Matrix4x4.CreateScale(-1f, 1f, 1f) * Matrix4x4.CreateTranslation(2f, 0f, 0f), // mirrored, ahead
         };
         foreach (var b in boxes) source.Add(PrimitiveMesh.Of(PrimitiveShape.Box), b * RaylibRenderer.Mirror, default);
+        // A floor under the camera, reaching behind it: seen, but past the near plane.
+        source.Add(PrimitiveMesh.Of(PrimitiveShape.Plane), Matrix4x4.CreateScale(100f) * Matrix4x4.CreateTranslation(0f, -1f, 0f) * RaylibRenderer.Mirror, default);
         var seen = new MeshBatch();
         int[] remap = new int[1];
-        seen.CopySeen(source, eye, vp, ref remap);
+        var crossing = new MeshBatch();
+        seen.CopySeen(source, eye, vp, crossing, ref remap);
 
         var kept = Triangles(seen);
         // Straight ahead a box shows its near face only; the one off to the right its near and left faces.
@@ -165,6 +168,11 @@ public class MeshBatchTests
         // Every kept triangle is one of the source's.
         var all = Triangles(source);
         Assert.All(kept, t => Assert.Contains(all, s => Near(s.A, t.A) && Near(s.B, t.B) && Near(s.C, t.C)));
+        // The floor's two triangles are drawn apart, from vertices of their own.
+        var across = Triangles(crossing);
+        Assert.Equal(2, across.Count);
+        Assert.All(across, t => Assert.Equal(-1f, t.A.Y, 4));
+        Assert.Equal(6, crossing.VertexCount);
     }
 
     [Fact]
