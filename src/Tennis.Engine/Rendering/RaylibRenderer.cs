@@ -51,11 +51,12 @@ internal sealed class RaylibRenderer : IDisposable
 
     internal static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
-    // Mesh renderers are merged into six meshes, one draw call each: lit, unlit and translucent, each
-    // split into what stands still and what moves. Software GL pays for every draw call and every
-    // vertex sent, so the still chunks are built once and drawn as they are; only what moved is
-    // transformed again. A renderer starts among the moving and joins the still ones after it has
-    // been left alone for a while; one that changes again goes back.
+    // Mesh renderers are merged into six indexed meshes: lit, unlit and translucent, each split into
+    // what stands still and what moves. Software GL pays a little for every draw call and much for
+    // every vertex and triangle it takes in, so the still chunks are built once, and a camera that
+    // keeps its view draws only their triangles it sees (a few draw calls more, a small part of the
+    // triangles); only what moved is transformed again. A renderer starts among the moving and joins
+    // the still ones after it has been left alone for a while; one that changes again goes back.
     private const int StillAfterDraws = 60;
     private const int Lit = 0, Unlit = 1, Clear = 2;
     private readonly MeshChunk[] _still = new MeshChunk[3], _moving = new MeshChunk[3];
