@@ -37,7 +37,7 @@ public sealed class ParticleEmitter : Component
 
     public int ParticleCount => _particles.Count;
 
-    public IReadOnlyList<Particle> Particles => _particles;
+    public ListView<Particle> Particles => new(_particles);
 
     /// <summary>The colour of a particle of the given age.</summary>
     public Color ColorAt(float age) => Color.Lerp(StartColor, EndColor, Lifetime > 0f ? age / Lifetime : 1f);

@@ -163,11 +163,14 @@ public class InputState : IInput
         _padConnected[pad] = connected;
         if (!connected)
         {
-            _padHeld.RemoveWhere(k => k.Item1 == pad);
+            ReleasePad(pad);
             for (int a = 0; a < 6; a++) _axes[pad, a] = 0f;
         }
         GamepadConnectionChanged?.Invoke(pad, connected);
     }
+
+    // Apart from the caller, which runs every frame: a lambda capturing the pad there would be allocated at every call.
+    private void ReleasePad(int pad) => _padHeld.RemoveWhere(k => k.Item1 == pad);
 
     public void PressGamepad(int pad, GamepadButton b)
     {

@@ -1,26 +1,54 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
 namespace Tennis.Engine;
 
 /// <summary>
-/// Triangles of many meshes, transformed to world space on the CPU and drawn with one draw call from a
-/// dynamic vertex buffer that grows as needed. Colours go per vertex.
+/// Many meshes transformed to world space on the CPU and drawn with few draw calls from dynamic vertex
+/// and index buffers that grow as needed. Colours go per vertex. Vertices are shared between the
+/// triangles of a mesh (the software driver shades each vertex an indexed draw names once), so the
+/// batch is cut into pages of at most <see cref="PageVertices"/> vertices, one draw call each, as
+/// 16-bit indices reach no further.
 /// </summary>
 internal sealed unsafe class MeshBatch : IDisposable
 {
+    /// <summary>The vertices one page (one draw call) holds at most.</summary>
+    public const int PageVertices = 65535;
+
+    /// <summary>Where a mesh was written: its first vertex and index, and the first vertex of its page.</summary>
+    public readonly record struct Slot(int Vertex, int Index, int PageStart);
+
+    /// <summary>A run of vertices and indices drawn with one draw call; indices count from its first vertex.</summary>
+    public struct Page
+    {
+        public int VertexStart, VertexCount, IndexStart, IndexCount;
+    }
+
     private Vector3[] _positions = new Vector3[4096];
     private Vector3[] _normals = new Vector3[4096];
     private RlColor[] _colors = new RlColor[4096];
-    // Two GPU meshes used in turn, so filling this frame's never waits for the last frame's draw.
-    private readonly Mesh[] _meshes = new Mesh[2];
-    private readonly int[] _capacities = new int[2];
+    private ushort[] _indices = new ushort[8192];
+    private Page[] _pages = new Page[1];
+    private int _pageCount;
+    // Each page's GPU meshes, two used in turn, so filling this frame's never waits for the last frame's draw.
+    private Mesh[] _meshes = new Mesh[2];
+    private int[] _vertexRoom = new int[2], _indexRoom = new int[2];
     private int _turn;
 
     public int VertexCount { get; private set; }
+    public int IndexCount { get; private set; }
+    public int PageCount => _pageCount;
+    public ReadOnlySpan<Page> Pages => _pages.AsSpan(0, _pageCount);
+    public ReadOnlySpan<Vector3> Positions => _positions.AsSpan(0, VertexCount);
+    public ReadOnlySpan<Vector3> Normals => _normals.AsSpan(0, VertexCount);
+    public ReadOnlySpan<ushort> Indices => _indices.AsSpan(0, IndexCount);
 
-    public void Clear() => VertexCount = 0;
+    public void Clear()
+    {
+        VertexCount = IndexCount = _pageCount = 0;
+    }
 
     /// <summary>Radius around the object's origin that holds every unit primitive (the cylinder's rims, √1.25).</summary>
     public const float PrimitiveRadius = 1.12f;
@@ -56,85 +84,223 @@ internal sealed unsafe class MeshBatch : IDisposable
         return true;
     }
 
-    /// <summary>Adds triangles (three vertices each) moved by <paramref name="world"/>, all in one colour.</summary>
-    public void Add(Vector3[] positions, Vector3[] normals, in Matrix4x4 world, RlColor color)
+    /// <summary>Adds a mesh moved by <paramref name="world"/>, all in one colour, and says where it went.</summary>
+    public Slot Add(PrimitiveMesh mesh, in Matrix4x4 world, RlColor color)
     {
-        int n = positions.Length;
-        Ensure(VertexCount + n);
-        Write(VertexCount, positions, normals, world, color);
-        VertexCount += n;
+        int nv = mesh.Positions.Length, ni = mesh.Indices.Length;
+        if (_pageCount == 0 || _pages[_pageCount - 1].VertexCount + nv > PageVertices)
+        {
+            if (_pageCount == _pages.Length) Array.Resize(ref _pages, _pageCount * 2);
+            _pages[_pageCount++] = new Page { VertexStart = VertexCount, IndexStart = IndexCount };
+        }
+        ref var page = ref _pages[_pageCount - 1];
+        Ensure(VertexCount + nv, IndexCount + ni);
+        var slot = new Slot(VertexCount, IndexCount, page.VertexStart);
+        page.VertexCount += nv;
+        page.IndexCount += ni;
+        VertexCount += nv;
+        IndexCount += ni;
+        Write(slot, mesh, world, color);
+        return slot;
     }
 
-    /// <summary>Writes triangles moved by <paramref name="world"/> over the vertices from <paramref name="at"/> on (within the batch).</summary>
-    public void Write(int at, Vector3[] positions, Vector3[] normals, in Matrix4x4 world, RlColor color)
+    /// <summary>Writes a mesh moved by <paramref name="world"/> over the one added at <paramref name="slot"/> (the same mesh).</summary>
+    public void Write(in Slot slot, PrimitiveMesh mesh, in Matrix4x4 world, RlColor color)
     {
-        int n = positions.Length;
         Matrix4x4.Invert(world, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
+        var positions = mesh.Positions;
+        var normals = mesh.Normals;
+        for (int i = 0; i < positions.Length; i++)
+        {
+            _positions[slot.Vertex + i] = Vector3.Transform(positions[i], world);
+            _normals[slot.Vertex + i] = Vector3.TransformNormal(normals[i], normalMatrix);
+            _colors[slot.Vertex + i] = color;
+        }
         // Every mesh is drawn through one mirror (determinant −1); a transform that mirrors once more
         // would turn its triangles inside out, so their order is reversed to keep the outside in front.
         bool reverse = world.GetDeterminant() > 0f;
-        for (int i = 0; i < n; i++)
+        var indices = mesh.Indices;
+        int first = slot.Vertex - slot.PageStart;
+        for (int i = 0; i < indices.Length; i++)
         {
             int src = reverse ? i - i % 3 + (2 - i % 3) : i;
-            _positions[at + i] = Vector3.Transform(positions[src], world);
-            _normals[at + i] = Vector3.TransformNormal(normals[src], normalMatrix);
-            _colors[at + i] = color;
+            _indices[slot.Index + i] = (ushort)(first + indices[src]);
         }
     }
 
-    /// <summary>Makes room for <paramref name="count"/> vertices and sets the batch to that many.</summary>
-    public void Resize(int count)
+    /// <summary>
+    /// Fills this batch with the triangles of <paramref name="source"/> that an eye at <paramref name="eye"/>
+    /// sees the drawn side of and that reach into <paramref name="viewProjection"/>'s view, with only the
+    /// vertices they use. Drawn with the outsides' faces culled, as every batch is, it gives the same
+    /// picture from there as the whole source does. The triangles that reach past the near or far plane
+    /// go to <paramref name="crossing"/> instead: the software driver sends a whole draw through its slow
+    /// clipping path when one of its triangles needs clipping, so those few are drawn apart.
+    /// <paramref name="remap"/> is scratch room, grown as needed.
+    /// </summary>
+    public void CopySeen(MeshBatch source, Vector3 eye, in Matrix4x4 viewProjection, MeshBatch crossing, ref int[] remap)
     {
-        Ensure(count);
-        VertexCount = count;
+        Clear();
+        crossing.Clear();
+        if (remap.Length < source.VertexCount) remap = new int[Math.Max(source.VertexCount, remap.Length * 2)];
+        var vp = viewProjection;
+        foreach (var page in source.Pages)
+        {
+            Array.Fill(remap, -1, 0, page.VertexCount);
+            for (int t = page.IndexStart; t < page.IndexStart + page.IndexCount; t += 3)
+            {
+                int ia = source._indices[t], ib = source._indices[t + 1], ic = source._indices[t + 2];
+                var a = source._positions[page.VertexStart + ia];
+                var b = source._positions[page.VertexStart + ib];
+                var c = source._positions[page.VertexStart + ic];
+                // Outsides are wound clockwise seen from outside in the drawing frame (see the renderer).
+                if (Vector3.Dot(Vector3.Cross(b - a, c - a), eye - a) >= 0f) continue;
+                var ca = Vector4.Transform(new Vector4(a, 1f), vp);
+                var cb = Vector4.Transform(new Vector4(b, 1f), vp);
+                var cc = Vector4.Transform(new Vector4(c, 1f), vp);
+                if (OutsideOnePlane(ca, cb, cc)) continue;
+                // Depth in this projection runs from 0 at the near plane to w at the far one.
+                if (ca.Z < 0f || cb.Z < 0f || cc.Z < 0f || ca.Z > ca.W || cb.Z > cb.W || cc.Z > cc.W)
+                {
+                    crossing.AddTriangle(source, page.VertexStart, ia, ib, ic);
+                    continue;
+                }
+                if (_pageCount == 0 || _pages[_pageCount - 1].VertexCount + 3 > PageVertices)
+                {
+                    if (_pageCount == _pages.Length) Array.Resize(ref _pages, _pageCount * 2);
+                    _pages[_pageCount++] = new Page { VertexStart = VertexCount, IndexStart = IndexCount };
+                    // Vertices already copied belong to the page before.
+                    Array.Fill(remap, -1, 0, page.VertexCount);
+                }
+                ref var into = ref _pages[_pageCount - 1];
+                Ensure(VertexCount + 3, IndexCount + 3);
+                _indices[IndexCount++] = Take(source, page.VertexStart, ia, ref into, remap);
+                _indices[IndexCount++] = Take(source, page.VertexStart, ib, ref into, remap);
+                _indices[IndexCount++] = Take(source, page.VertexStart, ic, ref into, remap);
+                into.IndexCount += 3;
+            }
+        }
     }
 
-    private void Ensure(int count)
+    // Appends one triangle of another batch with vertices of its own.
+    private void AddTriangle(MeshBatch source, int sourceStart, int ia, int ib, int ic)
     {
-        if (count <= _positions.Length) return;
-        int size = _positions.Length;
-        while (size < count) size *= 2;
-        Array.Resize(ref _positions, size);
-        Array.Resize(ref _normals, size);
-        Array.Resize(ref _colors, size);
+        if (_pageCount == 0 || _pages[_pageCount - 1].VertexCount + 3 > PageVertices)
+        {
+            if (_pageCount == _pages.Length) Array.Resize(ref _pages, _pageCount * 2);
+            _pages[_pageCount++] = new Page { VertexStart = VertexCount, IndexStart = IndexCount };
+        }
+        ref var into = ref _pages[_pageCount - 1];
+        Ensure(VertexCount + 3, IndexCount + 3);
+        foreach (int k in stackalloc[] { ia, ib, ic })
+        {
+            _positions[VertexCount] = source._positions[sourceStart + k];
+            _normals[VertexCount] = source._normals[sourceStart + k];
+            _colors[VertexCount] = source._colors[sourceStart + k];
+            _indices[IndexCount++] = (ushort)(VertexCount - into.VertexStart);
+            VertexCount++;
+            into.VertexCount++;
+        }
+        into.IndexCount += 3;
     }
 
-    /// <summary>The mesh last uploaded, to draw again while the batch has not changed.</summary>
-    public Mesh Uploaded { get; private set; }
+    private ushort Take(MeshBatch source, int sourceStart, int index, ref Page into, int[] remap)
+    {
+        if (remap[index] < 0)
+        {
+            int v = VertexCount++;
+            _positions[v] = source._positions[sourceStart + index];
+            _normals[v] = source._normals[sourceStart + index];
+            _colors[v] = source._colors[sourceStart + index];
+            remap[index] = v - into.VertexStart;
+            into.VertexCount++;
+        }
+        return (ushort)remap[index];
+    }
 
-    /// <summary>Copies the batch into its GPU buffers and returns the mesh to draw (its vertex count is the batch's).</summary>
-    public Mesh Upload()
+    // Whether all three corners (in clip space) lie beyond the same plane of the view.
+    private static bool OutsideOnePlane(Vector4 a, Vector4 b, Vector4 c)
+    {
+        // A little room at the sides, so a view a hair wider than reckoned loses nothing at its edges.
+        const float Side = 1.02f;
+        return (a.X < -a.W * Side && b.X < -b.W * Side && c.X < -c.W * Side) || (a.X > a.W * Side && b.X > b.W * Side && c.X > c.W * Side)
+        || (a.Y < -a.W * Side && b.Y < -b.W * Side && c.Y < -c.W * Side) || (a.Y > a.W * Side && b.Y > b.W * Side && c.Y > c.W * Side)
+        || (a.Z < -a.W && b.Z < -b.W && c.Z < -c.W) || (a.Z > a.W && b.Z > b.W && c.Z > c.W);
+    }
+
+    private void Ensure(int vertices, int indices)
+    {
+        if (vertices > _positions.Length)
+        {
+            int size = _positions.Length;
+            while (size < vertices) size *= 2;
+            Array.Resize(ref _positions, size);
+            Array.Resize(ref _normals, size);
+            Array.Resize(ref _colors, size);
+        }
+        if (indices > _indices.Length)
+        {
+            int size = _indices.Length;
+            while (size < indices) size *= 2;
+            Array.Resize(ref _indices, size);
+        }
+    }
+
+    /// <summary>Copies the batch into its GPU buffers; <see cref="Mesh"/> then gives each page's mesh to draw.</summary>
+    public void Upload()
     {
         _turn ^= 1;
-        ref var mesh = ref _meshes[_turn];
-        if (_capacities[_turn] < VertexCount)
+        if (_meshes.Length < 2 * _pageCount)
         {
-            if (_capacities[_turn] > 0) Raylib.UnloadMesh(mesh);
-            int capacity = Math.Max(_positions.Length, VertexCount);
-            _capacities[_turn] = capacity;
-            mesh = new Mesh { VertexCount = capacity, TriangleCount = capacity / 3 };
-            mesh.AllocVertices();
-            mesh.AllocNormals();
-            mesh.AllocColors();
-            Raylib.UploadMesh(ref mesh, true);
+            Array.Resize(ref _meshes, 2 * _pageCount);
+            Array.Resize(ref _vertexRoom, 2 * _pageCount);
+            Array.Resize(ref _indexRoom, 2 * _pageCount);
         }
-        fixed (Vector3* p = _positions) Raylib.UpdateMeshBuffer(mesh, 0, p, VertexCount * sizeof(Vector3), 0);
-        fixed (Vector3* p = _normals) Raylib.UpdateMeshBuffer(mesh, 2, p, VertexCount * sizeof(Vector3), 0);
-        fixed (RlColor* p = _colors) Raylib.UpdateMeshBuffer(mesh, 3, p, VertexCount * sizeof(RlColor), 0);
-        var draw = mesh;
-        draw.VertexCount = VertexCount;
-        draw.TriangleCount = VertexCount / 3;
-        Uploaded = draw;
+        for (int p = 0; p < _pageCount; p++)
+        {
+            var page = _pages[p];
+            int k = 2 * p + _turn;
+            ref var mesh = ref _meshes[k];
+            if (_vertexRoom[k] < page.VertexCount || _indexRoom[k] < page.IndexCount)
+            {
+                if (_vertexRoom[k] > 0) Raylib.UnloadMesh(mesh);
+                int vertices = Math.Min(PageVertices, Math.Max(_vertexRoom[k] * 2, Math.Max(1024, page.VertexCount)));
+                int indices = Math.Max(_indexRoom[k] * 2, Math.Max(1536, page.IndexCount));
+                indices += (3 - indices % 3) % 3;
+                _vertexRoom[k] = vertices;
+                _indexRoom[k] = indices;
+                mesh = new Mesh { VertexCount = vertices, TriangleCount = indices / 3 };
+                mesh.AllocVertices();
+                mesh.AllocNormals();
+                mesh.AllocColors();
+                mesh.AllocIndices();
+                Raylib.UploadMesh(ref mesh, true);
+            }
+            fixed (Vector3* v = &_positions[page.VertexStart]) Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, v, page.VertexCount * sizeof(Vector3), 0);
+            fixed (Vector3* n = &_normals[page.VertexStart]) Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, n, page.VertexCount * sizeof(Vector3), 0);
+            fixed (RlColor* c = &_colors[page.VertexStart]) Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, c, page.VertexCount * sizeof(RlColor), 0);
+            fixed (ushort* i = &_indices[page.IndexStart]) Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, i, page.IndexCount * sizeof(ushort), 0);
+        }
+        _uploadedTurn = _turn;
+    }
+
+    private int _uploadedTurn;
+
+    /// <summary>Page <paramref name="page"/>'s mesh as last uploaded, with its own vertex and triangle counts.</summary>
+    public Mesh PageMesh(int page)
+    {
+        var draw = _meshes[2 * page + _uploadedTurn];
+        draw.VertexCount = _pages[page].VertexCount;
+        draw.TriangleCount = _pages[page].IndexCount / 3;
         return draw;
     }
 
     public void Dispose()
     {
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < _meshes.Length; i++)
         {
-            if (_capacities[i] > 0) Raylib.UnloadMesh(_meshes[i]);
-            _capacities[i] = 0;
+            if (_vertexRoom[i] > 0) Raylib.UnloadMesh(_meshes[i]);
+            _vertexRoom[i] = _indexRoom[i] = 0;
         }
     }
 }
@@ -150,13 +316,13 @@ internal static class PrimitiveTriangles
     public const int SphereSlices = 10;
     public const int CylinderSlices = 10;
 
-    public static (Vector3[] Positions, Vector3[] Normals) Of(PrimitiveShape shape)
+    public static (Vector3[] Positions, Vector3[] Normals) Of(PrimitiveShape shape, BoxFaces hidden = BoxFaces.None)
     {
         var p = new List<Vector3>();
         var n = new List<Vector3>();
         switch (shape)
         {
-            case PrimitiveShape.Box: Box(p, n); break;
+            case PrimitiveShape.Box: Box(p, n, hidden); break;
             case PrimitiveShape.Sphere: Sphere(p, n); break;
             case PrimitiveShape.Plane: Quad(p, n, new(-0.5f, 0, -0.5f), new(-0.5f, 0, 0.5f), new(0.5f, 0, 0.5f), new(0.5f, 0, -0.5f), Vector3.UnitY); break;
             default: Cylinder(p, n); break;
@@ -176,11 +342,12 @@ internal static class PrimitiveTriangles
         Tri(p, n, a, c, d, normal, normal, normal);
     }
 
-    private static void Box(List<Vector3> p, List<Vector3> n)
+    private static void Box(List<Vector3> p, List<Vector3> n, BoxFaces hidden)
     {
         foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
             foreach (float sign in new[] { 1f, -1f })
             {
+                if ((hidden & BoxFace(axis, sign)) != 0) continue;
                 var normal = axis * sign;
                 var u = axis == Vector3.UnitY ? Vector3.UnitX : Vector3.UnitY;
                 var v = Vector3.Cross(normal, u);
@@ -190,6 +357,11 @@ internal static class PrimitiveTriangles
                 Quad(p, n, c - u - v, c + u - v, c + u + v, c - u + v, normal);
             }
     }
+
+    private static BoxFaces BoxFace(Vector3 axis, float sign) =>
+        axis == Vector3.UnitX ? (sign > 0 ? BoxFaces.Right : BoxFaces.Left)
+        : axis == Vector3.UnitY ? (sign > 0 ? BoxFaces.Top : BoxFaces.Bottom)
+        : sign > 0 ? BoxFaces.Front : BoxFaces.Back;
 
     private static Vector3 OnSphere(int ring, int slice)
     {
@@ -225,5 +397,45 @@ internal static class PrimitiveTriangles
             Tri(p, n, top, r1 * 0.5f + top, r0 * 0.5f + top, top, top, top);
             Tri(p, n, -top, r0 * 0.5f - top, r1 * 0.5f - top, -top, -top, -top);
         }
+    }
+}
+
+/// <summary>
+/// A unit primitive as shared vertices and the triangles through them (three indices each, wound as
+/// <see cref="PrimitiveTriangles"/> winds them): corners where faces meet at an edge stay apart, so
+/// each face keeps its own normal.
+/// </summary>
+internal sealed class PrimitiveMesh
+{
+    private PrimitiveMesh(Vector3[] positions, Vector3[] normals, ushort[] indices)
+    {
+        Positions = positions;
+        Normals = normals;
+        Indices = indices;
+    }
+
+    public Vector3[] Positions { get; }
+    public Vector3[] Normals { get; }
+    public ushort[] Indices { get; }
+
+    public static PrimitiveMesh Of(PrimitiveShape shape, BoxFaces hidden = BoxFaces.None)
+    {
+        var (p, n) = PrimitiveTriangles.Of(shape, shape == PrimitiveShape.Box ? hidden : BoxFaces.None);
+        var at = new Dictionary<(Vector3, Vector3), ushort>();
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new ushort[p.Length];
+        for (int i = 0; i < p.Length; i++)
+        {
+            if (!at.TryGetValue((p[i], n[i]), out var k))
+            {
+                k = (ushort)positions.Count;
+                at[(p[i], n[i])] = k;
+                positions.Add(p[i]);
+                normals.Add(n[i]);
+            }
+            indices[i] = k;
+        }
+        return new PrimitiveMesh(positions.ToArray(), normals.ToArray(), indices);
     }
 }

@@ -1,22 +1,20 @@
-using System.Numerics;
-
 namespace Tennis.Engine;
 
 /// <summary>
-/// Mesh renderers merged into one mesh, drawn with one draw call. Its vertices are transformed when
-/// a member joins, leaves or changes, and only then uploaded: a chunk of things that do not move costs
-/// nothing a frame. A member that changes is rewritten in place.
+/// Mesh renderers merged into one mesh, drawn with one draw call a page. Its vertices are transformed
+/// when a member joins, leaves or changes, and only then uploaded: a chunk of things that do not move
+/// costs nothing a frame. A member that changes is rewritten in place.
 /// </summary>
 internal sealed class MeshChunk : IDisposable
 {
     private readonly MeshBatch _batch = new();
     private readonly List<MeshRenderer> _members = new();
-    private readonly Dictionary<PrimitiveShape, (Vector3[] Positions, Vector3[] Normals)> _triangles;
+    private readonly PrimitiveMeshes _meshes;
     private bool _rebuild, _upload;
 
-    public MeshChunk(Dictionary<PrimitiveShape, (Vector3[] Positions, Vector3[] Normals)> triangles, bool moving)
+    public MeshChunk(PrimitiveMeshes meshes, bool moving)
     {
-        _triangles = triangles;
+        _meshes = meshes;
         Moving = moving;
     }
 
@@ -25,12 +23,18 @@ internal sealed class MeshChunk : IDisposable
 
     public int VertexCount => _batch.VertexCount;
 
+    /// <summary>Counts the rebuilds: what was copied from the chunk is out of date when this has changed.</summary>
+    public int Generation { get; private set; }
+
     public IReadOnlyList<MeshRenderer> Members => _members;
+
+    /// <summary>The merged geometry as last prepared.</summary>
+    public MeshBatch Batch => _batch;
 
     public void Add(MeshRenderer m)
     {
         m.Chunk = this;
-        m.ChunkShape = m.Shape;
+        m.ChunkMesh = _meshes.For(m);
         _members.Add(m);
         _rebuild = true;
     }
@@ -41,6 +45,9 @@ internal sealed class MeshChunk : IDisposable
         m.Chunk = null;
         _rebuild = true;
     }
+
+    /// <summary>Whether <paramref name="m"/> can be rewritten where it is: it still has the geometry it joined with.</summary>
+    public bool Fits(MeshRenderer m) => m.Chunk == this && m.ChunkMesh == _meshes.For(m);
 
     /// <summary>Moves out every member unchanged for <paramref name="draws"/> drawings into <paramref name="into"/>.</summary>
     public void TakeQuiet(int draws, List<MeshRenderer> into)
@@ -57,11 +64,11 @@ internal sealed class MeshChunk : IDisposable
         _rebuild = true;
     }
 
-    /// <summary>Rewrites one member's vertices where they are (its shape is the one it joined with).</summary>
+    /// <summary>Rewrites one member's vertices where they are (its geometry is the one it joined with).</summary>
     public void Refresh(MeshRenderer m)
     {
         if (_rebuild) return;
-        Write(m, m.ChunkOffset);
+        _batch.Write(m.ChunkSlot, m.ChunkMesh!, WorldOf(m), RaylibRenderer.ToRl(m.Color));
         _upload = true;
     }
 
@@ -70,18 +77,15 @@ internal sealed class MeshChunk : IDisposable
     {
         if (_rebuild)
         {
-            int count = 0;
-            foreach (var m in _members) count += _triangles[m.Shape].Positions.Length;
-            _batch.Resize(count);
-            int at = 0;
+            _batch.Clear();
             foreach (var m in _members)
             {
-                m.ChunkOffset = at;
-                m.ChunkShape = m.Shape;
-                at += Write(m, at);
+                m.ChunkMesh = _meshes.For(m);
+                m.ChunkSlot = _batch.Add(m.ChunkMesh, WorldOf(m), RaylibRenderer.ToRl(m.Color));
             }
             _rebuild = false;
             _upload = true;
+            Generation++;
         }
         if (_batch.VertexCount == 0) return false;
         if (_upload)
@@ -92,16 +96,23 @@ internal sealed class MeshChunk : IDisposable
         return true;
     }
 
-    /// <summary>The mesh to draw, as last prepared.</summary>
-    public Raylib_cs.Mesh Mesh => _batch.Uploaded;
-
-    private int Write(MeshRenderer m, int at)
-    {
-        var (positions, normals) = _triangles[m.Shape];
-        var world = m.MeshOffset * m.SceneObject.LocalToWorld * RaylibRenderer.Mirror;
-        _batch.Write(at, positions, normals, world, RaylibRenderer.ToRl(m.Color));
-        return positions.Length;
-    }
+    private static System.Numerics.Matrix4x4 WorldOf(MeshRenderer m) => m.MeshOffset * m.SceneObject.LocalToWorld * RaylibRenderer.Mirror;
 
     public void Dispose() => _batch.Dispose();
+}
+
+/// <summary>The unit primitives' indexed geometry, made once for each shape and set of hidden faces.</summary>
+internal sealed class PrimitiveMeshes
+{
+    private const int FaceSets = 64;
+    private readonly PrimitiveMesh?[] _made = new PrimitiveMesh?[(int)PrimitiveShape.Plane * FaceSets + FaceSets];
+
+    public PrimitiveMesh For(MeshRenderer m) => For(m.Shape, m.HiddenFaces);
+
+    public PrimitiveMesh For(PrimitiveShape shape, BoxFaces hidden)
+    {
+        if (shape != PrimitiveShape.Box) hidden = BoxFaces.None;
+        int k = (int)shape * FaceSets + ((int)hidden & (FaceSets - 1));
+        return _made[k] ??= PrimitiveMesh.Of(shape, hidden);
+    }
 }

@@ -11,56 +11,52 @@ namespace Tennis.Engine;
 /// </summary>
 internal sealed class RaylibRenderer : IDisposable
 {
+    // Lit in the vertex shader: the light is directional and diffuse only, so a flat face's colour is
+    // the same at every vertex, and the software rasterizer interpolates one colour instead of a
+    // position, a normal and a colour. Only outsides are drawn (the insides are culled), so a normal
+    // always faces the seen side.
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragNormal;
-        out vec3 fragPos;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float unlit;
         out vec4 fragColor;
+        // Every mesh is drawn in world space already (merged on the CPU): no model matrix to apply.
         void main()
         {
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
+            vec4 base = colDiffuse * vertexColor;
+            vec3 n = normalize(vertexNormal);
+            float d = max(dot(n, -lightDir), 0.0);
+            vec3 lit = base.rgb * (ambient + lightColor * d);
+            fragColor = vec4(mix(lit, base.rgb, unlit), base.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string FragmentShader = """
         #version 330
-        in vec3 fragNormal;
-        in vec3 fragPos;
         in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 viewPos;
-        uniform float unlit;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            if (dot(n, viewPos - fragPos) < 0.0) n = -n;
-            float d = max(dot(n, -lightDir), 0.0);
-            vec3 lit = base.rgb * (ambient + lightColor * d);
-            finalColor = vec4(mix(lit, base.rgb, unlit), base.a);
+            finalColor = fragColor;
         }
         """;
 
     internal static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
-    // Mesh renderers are merged into six meshes, one draw call each: lit, unlit and translucent, each
-    // split into what stands still and what moves. Software GL pays for every draw call and every
-    // vertex sent, so the still chunks are built once and drawn as they are; only what moved is
-    // transformed again. A renderer starts among the moving and joins the still ones after it has
-    // been left alone for a while; one that changes again goes back.
+    // Mesh renderers are merged into six indexed meshes: lit, unlit and translucent, each split into
+    // what stands still and what moves. Software GL pays a little for every draw call and much for
+    // every vertex and triangle it takes in, so the still chunks are built once, and a camera that
+    // keeps its view draws only their triangles it sees (a few draw calls more, a small part of the
+    // triangles); only what moved is transformed again. A renderer starts among the moving and joins
+    // the still ones after it has been left alone for a while; one that changes again goes back.
     private const int StillAfterDraws = 60;
     private const int Lit = 0, Unlit = 1, Clear = 2;
     private readonly MeshChunk[] _still = new MeshChunk[3], _moving = new MeshChunk[3];
@@ -69,9 +65,10 @@ internal sealed class RaylibRenderer : IDisposable
     // For a camera that leaves out some layers: its renderers merged on the fly (rare; no game camera does).
     private readonly MeshBatch _litBatch = new(), _unlitBatch = new(), _clearBatch = new();
 
+    private VertexBatch? _lineBatch;
     private Shader _shader;
     private Material _material;
-    private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locUnlit;
+    private int _locLightDir, _locLightColor, _locAmbient, _locUnlit;
     private bool _loaded;
     private RenderRegistry _drawn = null!;
     private readonly List<Camera> _cameras = new();
@@ -84,19 +81,17 @@ internal sealed class RaylibRenderer : IDisposable
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
-        foreach (var shape in Enum.GetValues<PrimitiveShape>()) _triangles[shape] = PrimitiveTriangles.Of(shape);
         for (int i = 0; i < 3; i++)
         {
-            _still[i] = new MeshChunk(_triangles, moving: false);
-            _moving[i] = new MeshChunk(_triangles, moving: true);
+            _still[i] = new MeshChunk(_primitives, moving: false);
+            _moving[i] = new MeshChunk(_primitives, moving: true);
         }
     }
 
-    private readonly Dictionary<PrimitiveShape, (Vector3[] Positions, Vector3[] Normals)> _triangles = new();
+    private readonly PrimitiveMeshes _primitives = new();
 
     public void DrawWorld(World world, int screenWidth, int screenHeight)
     {
@@ -210,6 +205,7 @@ internal sealed class RaylibRenderer : IDisposable
             for (; j > 0 && _cameras[j - 1].Depth > cam.Depth; j--) _cameras[j] = _cameras[j - 1];
             _cameras[j] = cam;
         }
+        ForgetOldViews();
         return _drawn.Lights.Count > 0 ? _drawn.Lights[0] : null;
     }
 
@@ -230,7 +226,7 @@ internal sealed class RaylibRenderer : IDisposable
                 continue;
             }
             var moving = _moving[KindOf(m)];
-            if (chunk == moving && m.ChunkShape == m.Shape) moving.Refresh(m);
+            if (moving.Fits(m)) moving.Refresh(m);
             else
             {
                 chunk?.Remove(m);
@@ -270,7 +266,6 @@ internal sealed class RaylibRenderer : IDisposable
         SetVec3(_locLightDir, Vector3.Normalize(lightDir));
         SetVec3(_locLightColor, new Vector3(lc.R, lc.G, lc.B) * li);
         SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
-        SetVec3(_locViewPos, M(pos));
 
         SetMaterialColor(Color.White);
         // The primitives are closed and wound outward; seen through the mirror their outsides face away
@@ -280,9 +275,11 @@ internal sealed class RaylibRenderer : IDisposable
         Rlgl.SetCullFace(0);
         if (cam.CullingMask == ~0)
         {
+            var view = SettledView(cam, ViewProjection(pos, fwd, up, cam, w, h), M(pos));
             for (int i = 0; i < 3; i++)
             {
-                DrawChunk(_still[i], unlit: i == Unlit);
+                if (view != null) DrawSeen(view, i);
+                else DrawChunk(_still[i], unlit: i == Unlit);
                 DrawChunk(_moving[i], unlit: i == Unlit);
             }
         }
@@ -291,6 +288,9 @@ internal sealed class RaylibRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
 
+        // Lines, billboards and effects go through a batch of their own (see VertexBatch), one buffer a camera.
+        _lineBatch ??= new VertexBatch(4, 2048);
+        _lineBatch.Begin();
         DrawLines(cam);
         foreach (var bb in _drawn.Billboards)
         {
@@ -304,6 +304,7 @@ internal sealed class RaylibRenderer : IDisposable
         }
 
         if (_drawEffects) DrawEffects(cam);
+        VertexBatch.End();
         Raylib.EndMode3D();
     }
 
@@ -345,11 +346,81 @@ internal sealed class RaylibRenderer : IDisposable
         }
     }
 
+    // A camera that has kept its view for a while draws the still chunks cut down to what it sees: the
+    // triangles in its view whose outsides face it. The cut is made once when the camera settles (and
+    // again when the still chunks change); a camera on the move draws the whole chunks.
+    private const int SettledAfterDraws = 10;
+
+    private sealed class CameraView : IDisposable
+    {
+        public Matrix4x4 ViewProjection;
+        public int QuietDraws;
+        public readonly MeshBatch[] Seen = { new(), new(), new() };
+        public readonly MeshBatch[] Crossing = { new(), new(), new() };
+        public readonly int[] Generations = { -1, -1, -1 };
+
+        public void Dispose()
+        {
+            foreach (var b in Seen) b.Dispose();
+            foreach (var b in Crossing) b.Dispose();
+        }
+    }
+
+    private readonly Dictionary<Camera, CameraView> _views = new();
+    private readonly List<Camera> _gone = new();
+    private int[] _remap = new int[4096];
+
+    private CameraView? SettledView(Camera cam, Matrix4x4 viewProjection, Vector3 eye)
+    {
+        if (!_views.TryGetValue(cam, out var view))
+        {
+            view = new CameraView { ViewProjection = viewProjection };
+            _views[cam] = view;
+        }
+        if (view.ViewProjection != viewProjection)
+        {
+            view.ViewProjection = viewProjection;
+            view.QuietDraws = 0;
+            Array.Fill(view.Generations, -1);
+            return null;
+        }
+        if (++view.QuietDraws < SettledAfterDraws) return null;
+        for (int i = 0; i < 3; i++)
+        {
+            _still[i].Prepare();
+            if (view.Generations[i] == _still[i].Generation) continue;
+            view.Generations[i] = _still[i].Generation;
+            view.Seen[i].CopySeen(_still[i].Batch, eye, viewProjection, view.Crossing[i], ref _remap);
+            if (view.Seen[i].VertexCount > 0) view.Seen[i].Upload();
+            if (view.Crossing[i].VertexCount > 0) view.Crossing[i].Upload();
+        }
+        return view;
+    }
+
+    private void DrawSeen(CameraView view, int kind)
+    {
+        if (view.Seen[kind].VertexCount > 0) DrawPages(view.Seen[kind], unlit: kind == Unlit);
+        if (view.Crossing[kind].VertexCount > 0) DrawPages(view.Crossing[kind], unlit: kind == Unlit);
+    }
+
+    // The views of destroyed cameras are let go; a camera switched off keeps its view for its return.
+    private void ForgetOldViews()
+    {
+        if (_views.Count <= _cameras.Count) return;
+        _gone.Clear();
+        foreach (var (cam, _) in _views)
+            if (cam.IsDestroyed) _gone.Add(cam);
+        foreach (var cam in _gone)
+        {
+            _views[cam].Dispose();
+            _views.Remove(cam);
+        }
+    }
+
     private void DrawChunk(MeshChunk chunk, bool unlit)
     {
         if (!chunk.Prepare()) return;
-        Raylib.SetShaderValue(_shader, _locUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.DrawMesh(chunk.Mesh, _material, Matrix4x4.Identity);
+        DrawPages(chunk.Batch, unlit);
     }
 
     // A camera that leaves some layers out merges its own renderers, the old way: every one transformed.
@@ -364,8 +435,7 @@ internal sealed class RaylibRenderer : IDisposable
             var world = mr.MeshOffset * mr.SceneObject.LocalToWorld * Mirror;
             if (!MeshBatch.InView(world, viewProjection)) continue;
             var batch = mr.Color.A < 1f ? _clearBatch : mr.Lit ? _litBatch : _unlitBatch;
-            var (positions, normals) = _triangles[mr.Shape];
-            batch.Add(positions, normals, world, ToRl(mr.Color));
+            batch.Add(_primitives.For(mr), world, ToRl(mr.Color));
         }
         DrawBatch(_litBatch, unlit: false);
         DrawBatch(_unlitBatch, unlit: true);
@@ -440,13 +510,20 @@ internal sealed class RaylibRenderer : IDisposable
     private void DrawBatch(MeshBatch batch, bool unlit)
     {
         if (batch.VertexCount == 0) return;
-        Raylib.SetShaderValue(_shader, _locUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.DrawMesh(batch.Upload(), _material, Matrix4x4.Identity);
+        batch.Upload();
+        DrawPages(batch, unlit);
+    }
+
+    private unsafe void DrawPages(MeshBatch batch, bool unlit)
+    {
+        float flag = unlit ? 1f : 0f;
+        Raylib.SetShaderValue(_shader, _locUnlit, &flag, ShaderUniformDataType.Float);
+        for (int p = 0; p < batch.PageCount; p++) Raylib.DrawMesh(batch.PageMesh(p), _material, Matrix4x4.Identity);
     }
 
     private unsafe void SetMaterialColor(Color c) => _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+    private unsafe void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
 
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
 
@@ -472,6 +549,8 @@ internal sealed class RaylibRenderer : IDisposable
         _targets.Clear();
         if (_scaledView is { } view) Raylib.UnloadRenderTexture(view);
         _scaledView = null;
+        _lineBatch?.Dispose();
+        _lineBatch = null;
         _litBatch.Dispose();
         _unlitBatch.Dispose();
         _clearBatch.Dispose();
@@ -480,6 +559,8 @@ internal sealed class RaylibRenderer : IDisposable
             _still[i].Dispose();
             _moving[i].Dispose();
         }
+        foreach (var seen in _views.Values) seen.Dispose();
+        _views.Clear();
         Raylib.UnloadShader(_shader);
         _loaded = false;
     }

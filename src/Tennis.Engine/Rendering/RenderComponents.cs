@@ -4,6 +4,10 @@ namespace Tennis.Engine;
 
 public enum PrimitiveShape { Box, Sphere, Capsule, Cylinder, Plane }
 
+/// <summary>The faces of a box, by the object's axes: +x right, +y top, +z front.</summary>
+[Flags]
+public enum BoxFaces { None = 0, Right = 1, Left = 2, Top = 4, Bottom = 8, Front = 16, Back = 32 }
+
 /// <summary>
 /// Draws a unit primitive scaled by the object's transform: box 1x1x1, sphere of diameter 1,
 /// capsule and cylinder 1 wide and 2 tall, plane 1x1 facing +y.
@@ -41,13 +45,25 @@ public sealed class MeshRenderer : Component
         set { if (_meshOffset != value) { _meshOffset = value; Changed(); } }
     }
 
-    // What the drawing host keeps of this renderer: its merged mesh, where its vertices start there,
-    // whether a change waits to be taken, and how many drawings it has gone unchanged.
+    private BoxFaces _hiddenFaces;
+
+    /// <summary>
+    /// Faces of a box left out of the drawing: those no camera ever sees (a bottom on the floor, a back
+    /// against a wall), which would only cost the drawing. Other shapes draw whole.
+    /// </summary>
+    public BoxFaces HiddenFaces
+    {
+        get => _hiddenFaces;
+        set { if (_hiddenFaces != value) { _hiddenFaces = value; Changed(); } }
+    }
+
+    // What the drawing host keeps of this renderer: its merged mesh, where it was written there and
+    // with which geometry, whether a change waits to be taken, and how many drawings it has gone unchanged.
     internal MeshChunk? Chunk;
-    internal int ChunkOffset;
+    internal MeshBatch.Slot ChunkSlot;
+    internal PrimitiveMesh? ChunkMesh;
     internal bool Queued;
     internal int QuietDraws;
-    internal PrimitiveShape ChunkShape;
 
     private void Changed()
     {

@@ -44,7 +44,7 @@ public sealed class UiDrawList
     internal UiDrawList(UiSystem ui) => Ui = ui;
 
     public UiSystem Ui { get; }
-    public IReadOnlyList<UiDrawCommand> Commands => _commands;
+    public ListView<UiDrawCommand> Commands => new(_commands);
 
     /// <summary>Empties the list, keeping its commands for the next fill.</summary>
     internal void Reset()

@@ -122,4 +122,28 @@ public sealed class InputLayerTests
         Assert.False(host.Input.GetKey(Key.J));
         Assert.True(script.Finished);
     }
+    [Fact]
+    public void A_frame_with_no_input_and_no_gamepad_change_allocates_nothing()
+    {
+        // The window polls every pad each frame; an unchanged pad must cost nothing.
+        var input = new HeadlessInput();
+        input.SetGamepadConnected(1, true);
+        for (int warm = 0; warm < 2; warm++)
+        {
+            input.BeginFrame();
+            input.EndFrame();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 10; frame++)
+        {
+            input.BeginFrame();
+            for (int pad = 0; pad < InputState.MaxGamepads; pad++) input.SetGamepadConnected(pad, pad == 1);
+            input.EndFrame();
+        }
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A pad that goes lets go of what it held.
+        input.PressGamepad(1, GamepadButton.DpadUp);
+        input.SetGamepadConnected(1, false);
+        Assert.False(input.GetGamepadButton(1, GamepadButton.DpadUp));
+    }
 }

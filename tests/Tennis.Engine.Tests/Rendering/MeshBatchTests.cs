@@ -25,6 +25,156 @@ public class MeshBatchTests
         Assert.All(p, v => Assert.True(v.Length() <= MeshBatch.PrimitiveRadius, $"{v} outside the bounding radius"));
     }
 
+    // The triangles a batch draws, corner by corner, read back through its pages' indices.
+    private static List<(Vector3 A, Vector3 B, Vector3 C)> Triangles(MeshBatch batch)
+    {
+        var result = new List<(Vector3, Vector3, Vector3)>();
+        var positions = batch.Positions;
+        var indices = batch.Indices;
+        foreach (var page in batch.Pages)
+        {
+            Assert.InRange(page.VertexCount, 1, MeshBatch.PageVertices);
+            for (int i = page.IndexStart; i < page.IndexStart + page.IndexCount; i += 3)
+            {
+                Assert.All(new[] { indices[i], indices[i + 1], indices[i + 2] }, k => Assert.InRange(k, 0, page.VertexCount - 1));
+                result.Add((positions[page.VertexStart + indices[i]], positions[page.VertexStart + indices[i + 1]], positions[page.VertexStart + indices[i + 2]]));
+            }
+        }
+        return result;
+    }
+
+    private static List<(Vector3 A, Vector3 B, Vector3 C)> Expected(PrimitiveShape shape, Matrix4x4 world, BoxFaces hidden = BoxFaces.None)
+    {
+        var (p, _) = PrimitiveTriangles.Of(shape, hidden);
+        bool reverse = world.GetDeterminant() > 0f;
+        var result = new List<(Vector3, Vector3, Vector3)>();
+        for (int i = 0; i < p.Length; i += 3)
+        {
+            var (a, b, c) = (Vector3.Transform(p[i], world), Vector3.Transform(p[i + 1], world), Vector3.Transform(p[i + 2], world));
+            result.Add(reverse ? (c, b, a) : (a, b, c));
+        }
+        return result;
+    }
+
+    private static void SameTriangles(List<(Vector3 A, Vector3 B, Vector3 C)> expected, List<(Vector3 A, Vector3 B, Vector3 C)> actual)
+    {
+        Assert.Equal(expected.Count, actual.Count);
+        for (int i = 0; i < expected.Count; i++)
+        {
+            // A triangle may start at another corner; its winding must be the same.
+            var e = expected[i];
+            var a = actual[i];
+            bool same = (Near(e.A, a.A) && Near(e.B, a.B) && Near(e.C, a.C)) || (Near(e.A, a.B) && Near(e.B, a.C) && Near(e.C, a.A)) || (Near(e.A, a.C) && Near(e.B, a.A) && Near(e.C, a.B));
+            Assert.True(same, $"triangle {i}: expected {e}, drawn {a}");
+        }
+    }
+
+    private static bool Near(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
+
+    [Theory]
+    [InlineData(PrimitiveShape.Box, 24)]
+    [InlineData(PrimitiveShape.Sphere, 70)]
+    [InlineData(PrimitiveShape.Cylinder, 64)]
+    [InlineData(PrimitiveShape.Plane, 4)]
+    public void Indexed_primitives_draw_the_same_triangles_from_shared_corners(PrimitiveShape shape, int mostVertices)
+    {
+        var mesh = PrimitiveMesh.Of(shape);
+        Assert.InRange(mesh.Positions.Length, 3, mostVertices);
+        var batch = new MeshBatch();
+        var world = Matrix4x4.CreateScale(2f, 1f, 0.5f) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(3f, 1f, -2f);
+        batch.Add(mesh, world * RaylibRenderer.Mirror, default);
+        SameTriangles(Expected(shape, world * RaylibRenderer.Mirror), Triangles(batch));
+        // A transform that mirrors once more keeps the outsides wound the same way as the rest.
+        var mirrored = Matrix4x4.CreateScale(-1f, 1f, 1f) * world * RaylibRenderer.Mirror;
+        var again = new MeshBatch();
+        again.Add(mesh, mirrored, default);
+        SameTriangles(Expected(shape, mirrored), Triangles(again));
+    }
+
+    [Fact]
+    public void A_batch_past_the_reach_of_short_indices_goes_on_over_more_pages_and_rewrites_in_place()
+    {
+        var box = PrimitiveMesh.Of(PrimitiveShape.Sphere);
+        var batch = new MeshBatch();
+        var slots = new List<MeshBatch.Slot>();
+        var expected = new List<(Vector3, Vector3, Vector3)>();
+        int count = MeshBatch.PageVertices / box.Positions.Length * 2 + 7;
+        for (int i = 0; i < count; i++)
+        {
+            var world = Matrix4x4.CreateTranslation(i * 0.5f, 0f, 0f) * RaylibRenderer.Mirror;
+            slots.Add(batch.Add(box, world, default));
+            expected.AddRange(Expected(PrimitiveShape.Sphere, world));
+        }
+        Assert.Equal(3, batch.PageCount);
+        SameTriangles(expected, Triangles(batch));
+
+        // One member moved (and mirrored) is written over where it was; the others stay.
+        var moved = Matrix4x4.CreateScale(-2f, 1f, 1f) * Matrix4x4.CreateTranslation(0f, 5f, 0f) * RaylibRenderer.Mirror;
+        int which = count - 3;
+        batch.Write(slots[which], box, moved, default);
+        int per = box.Indices.Length / 3;
+        expected.RemoveRange(which * per, per);
+        expected.InsertRange(which * per, Expected(PrimitiveShape.Sphere, moved));
+        SameTriangles(expected, Triangles(batch));
+    }
+
+    [Theory]
+    [InlineData(BoxFaces.None, 6)]
+    [InlineData(BoxFaces.Bottom, 5)]
+    [InlineData(BoxFaces.Back | BoxFaces.Bottom, 4)]
+    [InlineData(BoxFaces.Right | BoxFaces.Left | BoxFaces.Top | BoxFaces.Bottom | BoxFaces.Front | BoxFaces.Back, 0)]
+    public void A_box_leaves_out_exactly_its_hidden_faces(BoxFaces hidden, int faces)
+    {
+        var (p, n) = PrimitiveTriangles.Of(PrimitiveShape.Box, hidden);
+        Assert.Equal(faces * 6, p.Length);
+        var normals = n.Distinct().ToList();
+        foreach (var (face, normal) in new[] { (BoxFaces.Right, Vector3.UnitX), (BoxFaces.Left, -Vector3.UnitX), (BoxFaces.Top, Vector3.UnitY), (BoxFaces.Bottom, -Vector3.UnitY), (BoxFaces.Front, Vector3.UnitZ), (BoxFaces.Back, -Vector3.UnitZ) })
+            Assert.Equal((hidden & face) == 0, normals.Contains(normal));
+        // Other shapes draw whole whatever is asked.
+        Assert.Equal(PrimitiveMesh.Of(PrimitiveShape.Sphere).Indices.Length, PrimitiveMesh.Of(PrimitiveShape.Sphere, hidden).Indices.Length);
+    }
+
+    [Fact]
+    public void The_cut_for_a_settled_camera_keeps_the_outsides_facing_it_inside_its_view()
+    {
+        var cam = new World().CreateObject("Cam").AddComponent<Camera>();
+        cam.FieldOfView = 40f;
+        var o = cam.SceneObject;
+        o.Position = new Vector3(0f, 0f, -10f);
+        var vp = RaylibRenderer.ViewProjection(o.Position, o.Forward, o.Up, cam, 1280, 720);
+        var eye = new Vector3(o.Position.X, o.Position.Y, -o.Position.Z);
+        var source = new MeshBatch();
+        var boxes = new[]
+        {
+            Matrix4x4.CreateTranslation(0f, 0f, 0f),            // straight ahead
+            Matrix4x4.CreateTranslation(60f, 0f, 0f),           // far off to the side: nothing
+            Matrix4x4.CreateTranslation(0f, 0f, -20f),          // behind the camera: nothing
+            Matrix4x4.CreateScale(-1f, 1f, 1f) * Matrix4x4.CreateTranslation(2f, 0f, 0f), // mirrored, ahead
+        };
+        foreach (var b in boxes) source.Add(PrimitiveMesh.Of(PrimitiveShape.Box), b * RaylibRenderer.Mirror, default);
+        // A floor under the camera, reaching behind it: seen, but past the near plane.
+        source.Add(PrimitiveMesh.Of(PrimitiveShape.Plane), Matrix4x4.CreateScale(100f) * Matrix4x4.CreateTranslation(0f, -1f, 0f) * RaylibRenderer.Mirror, default);
+        var seen = new MeshBatch();
+        int[] remap = new int[1];
+        var crossing = new MeshBatch();
+        seen.CopySeen(source, eye, vp, crossing, ref remap);
+
+        var kept = Triangles(seen);
+        // Straight ahead a box shows its near face only; the one off to the right its near and left faces.
+        Assert.Equal(2 + 4, kept.Count);
+        Assert.Equal(3 * 4, seen.VertexCount);
+        foreach (var (a, b, c) in kept)
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), eye - a) < 0f, "a triangle turned away from the eye was kept");
+        // Every kept triangle is one of the source's.
+        var all = Triangles(source);
+        Assert.All(kept, t => Assert.Contains(all, s => Near(s.A, t.A) && Near(s.B, t.B) && Near(s.C, t.C)));
+        // The floor's two triangles are drawn apart, from vertices of their own.
+        var across = Triangles(crossing);
+        Assert.Equal(2, across.Count);
+        Assert.All(across, t => Assert.Equal(-1f, t.A.Y, 4));
+        Assert.Equal(6, crossing.VertexCount);
+    }
+
     [Fact]
     public void The_plane_faces_up()
     {

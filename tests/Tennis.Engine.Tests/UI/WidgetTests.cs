@@ -127,4 +127,31 @@ public class WidgetTests
         _ = item;
         _ = late;
     }
+    [Fact]
+    public void Refilling_the_draw_list_and_walking_its_text_allocates_nothing_once_warm()
+    {
+        // What the overlay does every frame in a window: a frame of an unchanged screen allocates nothing.
+        var f = new UiFixture();
+        UiFactory.Image(f.Root, "Back", Color.Red);
+        var list = UiFactory.ScrollList(f.Root, "List").Place(Anchors.BottomLeft, new Vector2(0, 0), new Vector2(200, 100));
+        UiFactory.Label(list.Content!, "Item", "hello").Preferred(height: 40);
+        UiFactory.Label(f.Root, "Score", "15 - 30");
+        var reused = new UiDrawList(f.Ui);
+        int Walk()
+        {
+            int glyphs = 0;
+            foreach (var cmd in f.Ui.BuildDrawList(reused).Commands)
+                if (cmd.Text != null)
+                    foreach (var g in cmd.Text.Glyphs) glyphs += g.Codepoint > 0 ? 1 : 0;
+            return glyphs;
+        }
+        int first = Walk();
+        Walk();
+        int walked = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) walked += Walk();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(10 * first, walked);
+        Assert.Equal(0L, allocated);
+    }
 }

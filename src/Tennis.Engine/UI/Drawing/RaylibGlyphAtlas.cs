@@ -16,10 +16,12 @@ internal sealed unsafe class RaylibGlyphAtlas : IDisposable
         public Bucket(int size) => Size = size;
         public int Size { get; }
         public Texture2D Texture;
+        public Rectangle White;
         public bool HasTexture;
         public bool Dirty;
         public readonly Dictionary<(TrueTypeFont Face, int Codepoint), Entry> Entries = new();
         public readonly HashSet<(TrueTypeFont Face, int Codepoint)> Wanted = new();
+        public readonly List<TrueTypeFont> WithAscii = new();
     }
 
     private static readonly int[] Sizes = { 32, 64, 128 };
@@ -42,6 +44,13 @@ internal sealed unsafe class RaylibGlyphAtlas : IDisposable
         var key = (face, codepoint);
         if (b.Entries.ContainsKey(key) || !b.Wanted.Add(key)) return;
         b.Dirty = true;
+        // The first plain-Latin glyph of a face brings the face's whole printable ASCII along: the digits
+        // and letters a changing text (a score, a timer) shows later are then there already, where each
+        // new one would rasterize the atlas again in the middle of play.
+        if (codepoint is < 33 or > 126 || b.WithAscii.Contains(face)) return;
+        b.WithAscii.Add(face);
+        for (int c = 33; c <= 126; c++)
+            if (!b.Entries.ContainsKey((face, c))) b.Wanted.Add((face, c));
     }
 
     /// <summary>Rebuilds the atlases that gained glyphs.</summary>
@@ -97,13 +106,19 @@ internal sealed unsafe class RaylibGlyphAtlas : IDisposable
             b.Entries.Clear();
             if (glyphs.Count == 0) return;
 
+            // A small white block goes in too, for filled shapes to be drawn from the same texture as the
+            // text beside them (one draw call for both, where another texture would start a new one).
+            glyphs.Add(new GlyphInfo { Image = new Raylib_cs.Image { Width = WhiteBlock, Height = WhiteBlock } });
             var array = glyphs.ToArray();
             var rects = Pack(array, Padding, out int width, out int height);
-            b.Texture = UploadAtlas(array, rects, width, height);
+            var white = rects[^1];
+            b.Texture = UploadAtlas(array, rects, width, height, white);
+            // Its middle only, clear of the edges that filtering blends with the neighbours.
+            b.White = new Rectangle(white.X + 1, white.Y + 1, WhiteBlock - 2, WhiteBlock - 2);
             Raylib.GenTextureMipmaps(ref b.Texture);
             Raylib.SetTextureFilter(b.Texture, TextureFilter.Trilinear);
             b.HasTexture = true;
-            for (int i = 0; i < array.Length; i++)
+            for (int i = 0; i < owners.Count; i++)
                 b.Entries[owners[i]] = new Entry(rects[i], array[i].OffsetX, array[i].OffsetY);
             Rebuilds++;
         }
@@ -114,6 +129,19 @@ internal sealed unsafe class RaylibGlyphAtlas : IDisposable
     }
 
     private const int Padding = 2;
+    private const int WhiteBlock = 4;
+
+    // The atlas image as it is filled, kept for the next rebuild.
+    private byte[] _pixels = Array.Empty<byte>();
+
+    /// <summary>The atlas a text of this drawn size is drawn from, and a white region in it; false before it is built.</summary>
+    public bool TryGetWhite(float pixelSize, out Texture2D texture, out Rectangle white)
+    {
+        var b = For(pixelSize);
+        texture = b.Texture;
+        white = b.White;
+        return b.HasTexture;
+    }
 
     /// <summary>
     /// Shelf-packs the glyph bitmaps into one power-of-two image, growing it until every glyph fits, so no
@@ -152,10 +180,20 @@ internal sealed unsafe class RaylibGlyphAtlas : IDisposable
         return rects;
     }
 
-    /// <summary>Copies each glyph's coverage into a white, alpha-coded image and uploads it.</summary>
-    private static Texture2D UploadAtlas(GlyphInfo[] glyphs, Rectangle[] rects, int width, int height)
+    /// <summary>Copies each glyph's coverage into a white, alpha-coded image, with the opaque white block, and uploads it.</summary>
+    private Texture2D UploadAtlas(GlyphInfo[] glyphs, Rectangle[] rects, int width, int height, Rectangle white)
     {
-        var pixels = new byte[width * height * 2];
+        int size = width * height * 2;
+        if (_pixels.Length < size) _pixels = new byte[size];
+        else Array.Clear(_pixels, 0, size);
+        var pixels = _pixels;
+        for (int row = 0; row < (int)white.Height; row++)
+            for (int col = 0; col < (int)white.Width; col++)
+            {
+                int o = (((int)white.Y + row) * width + (int)white.X + col) * 2;
+                pixels[o] = 255;
+                pixels[o + 1] = 255;
+            }
         for (int i = 0; i < glyphs.Length; i++)
         {
             var img = glyphs[i].Image;

@@ -19,6 +19,9 @@ internal sealed class RaylibUiOverlay : IScreenOverlay, IDisposable
         ui.World.ShuttingDown += Dispose;
     }
 
+    private const int UiBatchBuffers = 8;
+    private VertexBatch? _batch;
+
     public int OverlayOrder => 1000;
 
     public void DrawOverlay()
@@ -27,6 +30,9 @@ internal sealed class RaylibUiOverlay : IScreenOverlay, IDisposable
         var list = _ui.BuildDrawList(_list);
         RequireGlyphs(list);
         _atlas.Build();
+        // The UI's own buffers: one for each clip change (each flushes), so none is written twice a frame.
+        _batch ??= new VertexBatch(UiBatchBuffers, 2048);
+        _batch.Begin();
 
         Rect? clip = null;
         foreach (var cmd in list.Commands)
@@ -46,6 +52,8 @@ internal sealed class RaylibUiOverlay : IScreenOverlay, IDisposable
             }
         }
         if (clip != null) Raylib.EndScissorMode();
+        Raylib.SetShapesTexture(default, default);
+        VertexBatch.End();
     }
 
     /// <summary>Where a local rectangle lands on screen: its top left corner, size and rotation in degrees.</summary>
@@ -149,6 +157,7 @@ internal sealed class RaylibUiOverlay : IScreenOverlay, IDisposable
         var axisY = new Vector2(-axisX.Y, axisX.X);
         float angle = MathF.Atan2(axisX.Y, axisX.X) * MathUtil.Rad2Deg;
         var box = cmd.Local;
+        float drawnSize = 0f;
         foreach (var g in cmd.Text!.Glyphs)
         {
             int cp = g.Codepoint;
@@ -159,6 +168,7 @@ internal sealed class RaylibUiOverlay : IScreenOverlay, IDisposable
             var src = fonts.Resolve(cp, g.Style.Bold);
             if (src.Face != null && _atlas.TryGet(src.Face, cp, size, out var tex, out var e, out int baseSize))
             {
+                drawnSize = size;
                 float f = size / baseSize;
                 int passes = src.SyntheticBold ? 2 : 1;
                 for (int pass = 0; pass < passes; pass++)
@@ -182,12 +192,16 @@ internal sealed class RaylibUiOverlay : IScreenOverlay, IDisposable
                 Raylib.DrawRectangleLinesEx(r, Math.Max(1f, size / 16f), color);
             }
         }
+        // The fills after this text are drawn from its atlas too, so they join its draw call.
+        if (drawnSize > 0f && _atlas.TryGetWhite(drawnSize, out var atlas, out var white)) Raylib.SetShapesTexture(atlas, white);
     }
 
     private static RlColor ToRl(Color c) => RaylibRenderer.ToRl(c);
 
     public void Dispose()
     {
+        _batch?.Dispose();
+        _batch = null;
         _atlas.Dispose();
         foreach (var t in _textures.Values)
             if (t is { } tex) Raylib.UnloadTexture(tex);

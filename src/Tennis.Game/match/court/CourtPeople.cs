@@ -37,6 +37,8 @@ public sealed class CrowdsGroup : Component
     /// <summary>The group turned about the vertical by 180 degrees (the local player plays blue).</summary>
     public void SetRevert() => SceneObject.LocalRotation = MathUtil.Euler(0f, 180f, 0f);
 
+    private const BoxFaces Unseen = BoxFaces.Back | BoxFaces.Bottom;
+
     // A seated figure of two boxes: body and head, facing the anchor's forward.
     private void Spectator(SceneObject anchor, int look, Color skin, float lean)
     {
@@ -44,12 +46,16 @@ public sealed class CrowdsGroup : Component
         body.LocalPosition = new Vector3(0f, 0.32f, 0f);
         body.LocalScale = new Vector3(0.42f, 0.62f, 0.3f);
         body.LocalRotation = MathUtil.Euler(lean * 100f, 0f, 0f);
+        // Seated facing the court: no camera sees a figure's back or underside.
         var mr = body.AddComponent<MeshRenderer>();
         mr.Color = Shirts[look];
+        mr.HiddenFaces = Unseen;
         var head = World.CreateObject("Head", anchor);
         head.LocalPosition = new Vector3(0f, 0.78f, lean);
         head.LocalScale = new Vector3(0.22f, 0.24f, 0.22f);
-        head.AddComponent<MeshRenderer>().Color = skin;
+        var face = head.AddComponent<MeshRenderer>();
+        face.Color = skin;
+        face.HiddenFaces = Unseen;
     }
 }
 
