@@ -99,7 +99,8 @@ internal sealed class RaylibRenderer : IDisposable
         var light = Collect(world);
         var quality = DisplaySettings.Of(world).Quality;
         _drawEffects = quality.Effects;
-        if (_cameras.Count == 0) Raylib.ClearBackground(RlColor.Black);
+        // With no camera drawing to the screen, nothing else would clear it: the last frame would stay behind.
+        if (!AnyScreenCamera()) Raylib.ClearBackground(RlColor.Black);
 
         // Below full scale the screen's cameras draw into a smaller view that is then stretched over the
         // window; cameras with their own texture draw first, as a texture cannot be drawn into inside another.
@@ -118,6 +119,13 @@ internal sealed class RaylibRenderer : IDisposable
         Raylib.EndTextureMode();
         // Render textures are stored bottom row first: the source rectangle's negative height flips it.
         Raylib.DrawTexturePro(view.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, RlColor.White);
+    }
+
+    private bool AnyScreenCamera()
+    {
+        foreach (var cam in _cameras)
+            if (cam.TargetTexture == null) return true;
+        return false;
     }
 
     /// <summary>The cameras in depth order: those with a texture (true), those of the screen (false) or all (null).</summary>
