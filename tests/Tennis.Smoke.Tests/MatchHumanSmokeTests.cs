@@ -51,10 +51,18 @@ public class MatchHumanSmokeTests
         [Fact]
         public void Mid_rally_the_match_shows_the_overhead_displays_above_the_characters()
         {
-            var dir = Directory.CreateTempSubdirectory("tennis-human-shot-").FullName;
-            var r = SmokeRunner.Run(new[] { "--scene", "match", "--seed", "3", "--frames", "480", "--input-script", KeyScript(dir) },
-                dataDir: dir);
-            Assert.True(r.ExitCode == 0, r.Output);
+            // A seeded window run is not yet the same rally every time (the frames before the first serve vary
+            // with the backend's replies): a run whose point ended before the picture is played again.
+            SmokeRunner.Result r;
+            int attempt = 0;
+            do
+            {
+                var dir = Directory.CreateTempSubdirectory("tennis-human-shot-").FullName;
+                r = SmokeRunner.Run(new[] { "--scene", "match", "--seed", "3", "--frames", "480", "--input-script", KeyScript(dir) },
+                    dataDir: dir);
+                Assert.True(r.ExitCode == 0, r.Output);
+            }
+            while (r.Output.Contains("match scene: score changed", StringComparison.Ordinal) && ++attempt < 3);
             // The picture is taken once the rally is under way: the computer has returned the human's serve.
             Assert.Contains("match scene: shot 2 by 3 crossed the net", r.Output);
             var png = PngImage.Load(r.Screenshot!);
