@@ -32,6 +32,10 @@ public sealed class MatchRoster : IMatchRoster
             blue.Select(p => (IMatchResultPlayer)new MatchPlayerRecord(p)).ToList(), type, userId, random);
 
     public int Boost(PlayerInfoScriptable player, AbilityType ability) => Progression.GameTool.GetBoostAbility(player, ability);
+
+    public string LevelLetter(int abilitySum) => Progression.GameTool.GetPlayerAbilityLevelDescription(Progression.GameTool.GetPlayerAbilityLevel(abilitySum));
+
+    public SceneObject? Model(PlayerInfoScriptable player) => Progression.GameTool.InitCharactor(player, withRacket: true);
 }
 
 /// <summary>The match-end window's rate prompt check, from the roster helpers.</summary>

@@ -28,6 +28,12 @@ public interface IMatchRoster
 
     /// <summary>What the props a player wears add to one ability.</summary>
     int Boost(PlayerInfoScriptable player, AbilityType ability);
+
+    /// <summary>The letter grade of the ability level of a six-ability sum (without boosts).</summary>
+    string LevelLetter(int abilitySum) => "";
+
+    /// <summary>A player's 3D model in its worn props, racket in hand; not scaled. Null when it cannot be built.</summary>
+    SceneObject? Model(PlayerInfoScriptable player) => null;
 }
 
 /// <summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Match.Court;
+using Tennis.Game.Players.Character;
 using Tennis.Game.Tests.Menu;
 using RosterTool = Tennis.Game.Progression.GameTool;
 
@@ -95,6 +96,23 @@ public sealed class MatchScreenNumbersTests
         Assert.Equal(UIMatch.NameOf(m.list_redTeamInfo[1]), intro.textRedName2!.Text);
         Assert.Equal(UIMatch.NameOf(m.list_blueTeamInfo[0]), intro.textBlueName1!.Text);
         Assert.Equal(UIMatch.NameOf(m.list_blueTeamInfo[1]), intro.textBlueName2!.Text);
+        // Each radar shows its own player: the overall counts the worn props, the badge grades the plain sum.
+        var roster = h.World.GetService<IMatchRoster>()!;
+        var radars = new[] { (intro.radarAbilityRed1!, m.list_redTeamInfo[0]), (intro.radarAbilityRed2!, m.list_redTeamInfo[1]),
+            (intro.radarAbilityBlue1!, m.list_blueTeamInfo[0]), (intro.radarAbilityBlue2!, m.list_blueTeamInfo[1]) };
+        foreach (var (radar, record) in radars)
+        {
+            var p = (record as object) as PlayerInfoScriptable ?? ((IPlayerInfoRecord)record).Info;
+            int plain = p.currentSpeed + p.currentPower + p.currentStamina + p.currentForhand + p.currentBackHand + p.currentServe;
+            int boosts = Enumerable.Range(0, 6).Sum(k => roster.Boost(p, (AbilityType)k));
+            Assert.True(radar.SceneObject.ActiveInHierarchy);
+            Assert.Equal(plain + boosts, radar.Overall);
+            Assert.EndsWith(": " + (plain + boosts), radar.text_allAbility!.Text);
+            Assert.Equal("level_" + roster.LevelLetter(plain), radar.LevelSprite);
+            var (serve, swing) = SkillMarkIcons.Of(p.currentSkillMark);
+            Assert.Equal(serve != null, radar.go_service!.ActiveSelf);
+            Assert.Equal(swing != null, radar.go_swing!.ActiveSelf);
+        }
 
         var pitch = Pitch.Instance!;
         var pictures = new[] { (pitch.camera_ChoiceServiceRed!, intro.imgRed!, new[] { "1", "2" }), (pitch.camera_ChoiceServiceBlue!, intro.imgBlue!, new[] { "3", "4" }) };
