@@ -2,6 +2,7 @@ using System.Numerics;
 using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Match.Court;
+using Tennis.Game.Foundation;
 using Tennis.Game.Players.Character;
 using Tennis.Game.Tests.Menu;
 using RosterTool = Tennis.Game.Progression.GameTool;
@@ -135,5 +136,48 @@ public sealed class MatchScreenNumbersTests
                 if (mine) Assert.True(Vector3.Dot(c.Root.Forward, camera.SceneObject.Position - feet) > 0f, $"player {id} turns its back to the camera");
             }
         }
+    }
+
+    [Fact]
+    public void In_the_poster_style_each_player_is_photographed_and_a_point_shows_the_scorers_poster_turning_to_the_new_score()
+    {
+        using var h = new MenuHarness();
+        ExhibitionFlowTests.RegisterCourts(h.World);
+        var menu = h.GuestToMenu();
+        MatchWiring.Wire(h.World);
+        GamePreferences.Instance.isForceShowOldScoreChange = true;
+        GamePreferences.Instance.isForceCloseReplay = true;
+        var setup = ExhibitionFlowTests.OpenSinglesSetup(h, menu);
+        h.Click(setup.button_continueToMatch!);
+        var (m, window) = ExhibitionFlowTests.MatchLoaded(h);
+        Assert.True(h.PumpUntil(() => h.IsOpen(UI_ChoiceSeverPlayerPro.WindowKey), 60), "no serve-intro");
+        // Both players were photographed into their side's poster, each turned back round afterwards.
+        foreach (var poster in new[] { window.redScoreShow!, window.blueScoreShow! })
+            Assert.Equal((UIMatch.PosterPictureWidth, UIMatch.PosterPictureHeight), (poster.texPlayer1!.Width, poster.texPlayer1.Height));
+        Assert.True(Vector3.Dot(m.dicPlayers["1"].Root.Forward, Vector3.UnitZ) > 0.9f, "the red player still faces away from the net");
+        Assert.False(Pitch.Instance!.captureCamera!.SceneObject.ActiveSelf);
+
+        ElementRootScoreShow? shown = null;
+        string oldRed = "", oldBlue = "";
+        Assert.True(h.PumpUntil(() =>
+        {
+            shown = new[] { window.redScoreShow!, window.blueScoreShow! }.FirstOrDefault(p => p.IsPlaying);
+            if (shown != null) (oldRed, oldBlue) = (shown.textScoreRed!.Text, shown.textScoreBlue!.Text);
+            return shown != null;
+        }, 120), "no poster after a point");
+        Assert.Null(window.LastVersusSide);
+        bool red = ReferenceEquals(shown, window.redScoreShow);
+        Assert.Equal(window.textScoreOldRedVS!.Text, oldRed);
+        Assert.Equal(window.textScoreOldBlueVS!.Text, oldBlue);
+        Assert.Same(shown!.texPlayer1, shown.rawImagePlayer!.Sprite!.Texture);
+        var scorer = ((IPlayerInfoRecord)(red ? m.list_redTeamInfo[0] : m.list_blueTeamInfo[0])).Info;
+        var (values, boosts) = ElementVSChoicePlayer.Abilities(scorer, h.World.GetService<IMatchRoster>());
+        Assert.Equal(values.Sum() + boosts.Sum(), shown.currentRadarAbility!.Overall);
+
+        Assert.True(h.PumpUntil(() => shown.ScoreTurned, 10), "the score did not turn");
+        Assert.Equal(red ? window.textScoreNewRedVS!.Text : window.textScoreNewBlueVS!.Text, (red ? shown.textScoreRed : shown.textScoreBlue)!.Text);
+        Assert.Equal(red ? oldBlue : oldRed, (red ? shown.textScoreBlue : shown.textScoreRed)!.Text);
+        Assert.True(h.PumpUntil(() => !shown.IsPlaying, 10), "the poster stayed");
+        Assert.False(shown.SceneObject.ActiveSelf);
     }
 }
