@@ -35,13 +35,13 @@ public static class SkillMarkIcons
 /// <summary>Pictures drawn in code where the art would go: heads, skill icons, level badges, stars.</summary>
 public static class StandInArt
 {
-    private static readonly Color[] Tones =
+    private static readonly IReadOnlyList<Color> Tones =
     [
         new(0.85f, 0.55f, 0.45f), new(0.5f, 0.7f, 0.9f), new(0.55f, 0.8f, 0.55f), new(0.9f, 0.75f, 0.4f), new(0.75f, 0.55f, 0.85f),
     ];
 
     /// <summary>A colour per character, so pictureless heads stay apart.</summary>
-    public static Color HeadColour(int index) => Tones[((index % Tones.Length) + Tones.Length) % Tones.Length];
+    public static Color HeadColour(int index) => Tones[((index % Tones.Count) + Tones.Count) % Tones.Count];
 
     /// <summary>A round disc filling a <paramref name="size"/> square.</summary>
     public static UiPolygon Disc(RectTransform parent, string name, Color colour, float size)
@@ -66,6 +66,14 @@ public static class StandInArt
         var text = MenuLook.PlainLabel(disc.Rect, "Text", size * 0.42f, Color.White).Place(Anchors.Center, 0f, 0f, size, size);
         text.Bold = true;
         return (disc, text);
+    }
+
+    /// <summary>A serve-skill (blue) or swing-skill (purple) badge placed at <paramref name="at"/> from <paramref name="anchor"/>.</summary>
+    public static (SceneObject Group, Label Text) SkillBadge(RectTransform parent, bool serve, float size, Vector2 anchor, Vector2 at)
+    {
+        var (disc, text) = Badge(parent, serve ? "Service" : "Swing", serve ? new Color(0.2f, 0.5f, 0.85f) : new Color(0.75f, 0.3f, 0.7f), size);
+        disc.Rect.Place(anchor, at, new Vector2(size, size));
+        return (disc.SceneObject, text);
     }
 
     /// <summary>The letters a skill's badge shows: the first letter of up to two words of its name.</summary>
@@ -216,12 +224,8 @@ public sealed class ElementRadarAbilityEX : Component
         level.Rect.Place(Anchors.Left, new Vector2(2f, 0f), new Vector2(26f, 26f));
         (e.img_level, e.text_level) = (level.SceneObject, letter);
         // The skill icons sit in the web's two top corners, clear of the axis labels.
-        var (serve, serveText) = StandInArt.Badge(web, "Service", new Color(0.2f, 0.5f, 0.85f), 26f);
-        serve.Rect.Place(Anchors.TopLeft, new Vector2(2f, -2f), new Vector2(26f, 26f));
-        (e.go_service, e.imgService) = (serve.SceneObject, serveText);
-        var (swing, swingText) = StandInArt.Badge(web, "Swing", new Color(0.75f, 0.3f, 0.7f), 26f);
-        swing.Rect.Place(Anchors.TopRight, new Vector2(-2f, -2f), new Vector2(26f, 26f));
-        (e.go_swing, e.imgSwing) = (swing.SceneObject, swingText);
+        (e.go_service, e.imgService) = StandInArt.SkillBadge(web, true, 26f, Anchors.TopLeft, new Vector2(2f, -2f));
+        (e.go_swing, e.imgSwing) = StandInArt.SkillBadge(web, false, 26f, Anchors.TopRight, new Vector2(-2f, -2f));
         e.text_boostAbility = null;
         return e;
     }

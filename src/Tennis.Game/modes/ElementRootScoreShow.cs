@@ -25,8 +25,8 @@ public sealed class ElementRootScoreShow : Component
     public List<Vector2> listPosDirection { get; } = new();
     public Label? textScoreRed { get; set; }
     public Label? textScoreBlue { get; set; }
-    public Image? psRedScore { get; set; }
-    public Image? psBlueScore { get; set; }
+    public Graphic? psRedScore { get; set; }
+    public Graphic? psBlueScore { get; set; }
     public Image? rawImagePlayer { get; set; }
     public Label? textName { get; set; }
     public SceneObject? goACE { get; set; }
@@ -80,6 +80,7 @@ public sealed class ElementRootScoreShow : Component
         if (rawImagePlayer != null)
         {
             rawImagePlayer.Sprite = picture == null ? null : UiSprite.FromTexture(picture);
+            rawImagePlayer.Color = picture == null ? NoPicture : Color.White;
             // At the picture's own size (in the canvas' units), a plain backing without one.
             if (picture != null) rawImagePlayer.Rect.SizeDelta = new Vector2(picture.Width, picture.Height) * PictureScale;
         }
@@ -97,6 +98,8 @@ public sealed class ElementRootScoreShow : Component
         IsPlaying = true;
         _play = StartRoutine(PlayRoutine(origPosRoot, StartDelay));
     }
+
+    private static readonly Color NoPicture = new(0f, 0f, 0f, 0.35f);
 
     /// <summary>The captured 1000 x 875 picture shows at this share of its pixels in the canvas.</summary>
     public const float PictureScale = 0.42f;
@@ -189,7 +192,7 @@ public sealed class ElementRootScoreShow : Component
     public static ElementRootScoreShow Build(RectTransform parent, string name, bool red, bool starting = false)
     {
         var root = UiFactory.Empty(parent, name);
-        var team = red ? new Color(0.62f, 0.12f, 0.12f, 0.94f) : new Color(0.12f, 0.26f, 0.66f, 0.94f);
+        var team = red ? new Color(0.62f, 0.12f, 0.12f, 0.97f) : new Color(0.12f, 0.26f, 0.66f, 0.97f);
         float Off(int i) => !starting ? 0f : i % 2 == 0 ? -1500f : 1500f;
         RectTransform Part(int i, RectTransform rt, Vector2 at)
         {
@@ -198,16 +201,16 @@ public sealed class ElementRootScoreShow : Component
         }
         var band = Part(1, UiFactory.Image(root, "Band", team).Place(Anchors.Center, Vector2.Zero, new Vector2(1280f, 420f)).Rect, Vector2.Zero);
         var stripe = Part(5, UiFactory.Image(root, "Stripe", MenuLook.Accent).Place(Anchors.Center, Vector2.Zero, new Vector2(1280f, 10f)).Rect, new Vector2(0f, -215f));
-        var picture = UiFactory.Image(root, "Picture", new Color(0f, 0f, 0f, 0.35f)).Place(Anchors.Center, Vector2.Zero, new Vector2(1000f, 875f) * PictureScale);
+        var picture = UiFactory.Image(root, "Picture", NoPicture).Place(Anchors.Center, Vector2.Zero, new Vector2(1000f, 875f) * PictureScale);
         picture.RaycastTarget = false;
         Part(0, picture.Rect, new Vector2(-300f, 0f));
 
         var box = UiFactory.Image(root, "ScoreBox", UIMatch.Backing).Place(Anchors.Center, Vector2.Zero, new Vector2(380f, 120f));
         Part(2, box.Rect, new Vector2(280f, 90f));
-        Image Flash(string n, float x)
+        Graphic Flash(string n, float x)
         {
-            var f = UiFactory.Image(box.Rect, n, MenuLook.Accent).Place(Anchors.Center, x, 0f, 120f, 100f);
-            f.RaycastTarget = false;
+            var f = StandInArt.Star(box.Rect, n, MenuLook.Accent, 110f);
+            f.Rect.Place(Anchors.Center, new Vector2(x, 0f), new Vector2(110f, 110f));
             f.SceneObject.SetActive(false);
             return f;
         }
