@@ -50,17 +50,6 @@ public class ModesTourSmokeTests
         Assert.True(b > r + 80, $"blue versus panel {r},{g},{b}");
     }
 
-    [Fact]
-    public void The_scorers_point_poster_is_held_with_its_team_band_across_the_court()
-    {
-        var png = Shot(ModesTourScene.PosterName, 3000);
-        var (r, g, b, _) = png[1100, 540];
-        Assert.True(r > g + 60 && r > b + 60 || b > r + 60 && b > g + 20, $"team band {r},{g},{b}");
-        // The scorer's picture and the score box hold figures and digits.
-        Assert.True(png.DistinctColours(130, 150, 420, 390) >= 30, "no scorer's picture");
-        Assert.True(png.DistinctColours(830, 210, 380, 120) >= 4, "no score box");
-    }
-
     /// <summary>A stage of the match held on screen; each stage on a test class of its own, so the tours run side by side.</summary>
     private static void AssertStageHeld(string scene)
     {

@@ -12,8 +12,7 @@ namespace Tennis.Game.Demos;
 /// The menu tour as a guest, then an exhibition: "tour-setup" stops on the set-up screen, "tour-serve"
 /// on the serve-intro, "tour-rally" in the match window during a rally, "tour-rest" on the rest break
 /// "tour-matchend" on the match-end window with its rewards and "tour-versus" with the versus panels
-/// sliding in after the first point, "tour-poster" with the scorer's point poster (the poster style of
-/// score change switched on for the tour). Points are played by the scripted
+/// sliding in after the first point. Points are played by the scripted
 /// driver; the game runs fast until the stage is reached and then holds still; with --doubles the
 /// exhibition is a doubles one. For screenshots.
 /// </summary>
@@ -25,9 +24,8 @@ public static class ModesTourScene
     public const string RestName = "tour-rest";
     public const string MatchEndName = "tour-matchend";
     public const string VersusName = "tour-versus";
-    public const string PosterName = "tour-poster";
 
-    public static readonly IReadOnlyList<string> Names = [SetupName, ServeIntroName, RallyName, RestName, MatchEndName, VersusName, PosterName];
+    public static readonly IReadOnlyList<string> Names = [SetupName, ServeIntroName, RallyName, RestName, MatchEndName, VersusName];
 
     public static void Register(World world, Action<World> buildLaunch)
     {
@@ -58,10 +56,13 @@ public sealed class ModesTourDriver : Component
     /// <summary>The match-end tour plays a whole match first, so it runs faster still.</summary>
     public const float MatchEndTimeScale = 15f;
 
-    /// <summary>0 set-up, 1 serve-intro, 2 rally, 3 rest break, 4 match-end window, 5 versus panels sliding in, 6 a point poster.</summary>
+    /// <summary>0 set-up, 1 serve-intro, 2 rally, 3 rest break, 4 match-end window, 5 versus panels sliding in.</summary>
     public int Stage { get; set; }
 
     public bool Holding { get; private set; }
+
+    /// <summary>When set, the stage is reached when this says so (other tours reuse the drive into a match).</summary>
+    public Func<UIManager, MatchManager, bool>? HoldWhen { get; set; }
 
     private bool _opened, _started;
     private int _heldFrames;
@@ -85,7 +86,6 @@ public sealed class ModesTourDriver : Component
                 // The tour's points are scripted so each stage comes at a known moment.
                 World.SetService<IMatchSideFactory>(new StandInSideFactory());
                 bool doubles = World.GetService<CourtSceneOptions>()?.Doubles ?? false;
-                if (Stage == 6) GamePreferences.Instance.isForceShowOldScoreChange = GamePreferences.Instance.isForceCloseReplay = true;
                 UIManager.ShowWindow(UIChoicePlayer.WindowKey, doubles ? EnumUserMax.Type22 : EnumUserMax.Type11);
             }
             return;
@@ -107,16 +107,15 @@ public sealed class ModesTourDriver : Component
         }
         float fast = Stage == 4 ? MatchEndTimeScale : FastTimeScale;
         if (World.Time.TimeScale != fast && !Holding) CommonTool.SetTimeScale(World, fast);
-        bool reached = Stage switch
+        bool reached = HoldWhen != null ? HoldWhen(ui, m) : Stage switch
         {
             1 => ui.TryGetLive(UI_ChoiceSeverPlayerPro.WindowKey, out _),
             2 => m.Bus.isPointInPlay && m.scoreManager.i_redTurnScore + m.scoreManager.i_blueTurnScore > 0 && !ui.TryGetLive(UI_ChoiceSeverPlayerPro.WindowKey, out _),
             3 => ui.TryGetLive(UIMatch.WindowKey, out var mw) && mw is UIMatch { IsRestOpen: true },
             5 => ui.TryGetLive(UIMatch.WindowKey, out var vw) && vw is UIMatch { IsVersusSlidingIn: true, LastVersusSide: not null },
-            6 => ui.TryGetLive(UIMatch.WindowKey, out var pw) && pw is UIMatch p && (p.redScoreShow?.ScoreTurned == true || p.blueScoreShow?.ScoreTurned == true),
             _ => ui.TryGetLive(UIMatchEndOnline.WindowKey, out var e) && e is UIMatchEndOnline { go_rootReward.ActiveSelf: true } or UIMatchEndOnline { QuitShown: true },
         };
-        if (reached) Hold(Stage switch { 2 => 0.4f, 5 => 0.25f, 6 => 0.15f, _ => 1f });
+        if (reached) Hold(Stage switch { 2 => 0.4f, 5 => 0.25f, _ => 1f });
     }
 
     /// <summary>Lets the stage settle for a moment of game time, then stops the clock.</summary>

@@ -61,6 +61,11 @@ public sealed partial class UIMatch
         if (c != null) ShowPortraitName(c);
         if (root != null)
         {
+            if ((c as MatchPlayerController ?? root.GetComponent<MatchPlayerController>()) is { } pc)
+            {
+                pc.SetIsOpenSkillEffect(false);
+                pc.SetIsOpenPowerGetEffect(false);
+            }
             root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * root.Rotation;
             replay!.Animator?.Play("capturepos" + World.Random.Range(1, 5).ToString(System.Globalization.CultureInfo.InvariantCulture));
             FaceMesh.Find(root)?.SetBlendShapeWeight(MorphAnimController.MouthShape, 70f);
