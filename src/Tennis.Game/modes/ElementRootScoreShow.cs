@@ -119,7 +119,12 @@ public sealed class ElementRootScoreShow : Component
             }
         }
         yield return new WaitForSeconds(delay);
-        if (rtParts.Length < 6) yield break;
+        if (rtParts.Length < 6)
+        {
+            Log.Error("a point poster needs six parts");
+            IsPlaying = false;
+            yield break;
+        }
         Move(0, listPosOrig[0], 0.5f, 0.2f, Ease.OutSine);
         Move(1, listPosOrig[1], 1f, 0.2f, Ease.OutSine);
         Move(2, listPosOrig[2], 0.35f, 0f, Ease.OutSine).OnComplete(() =>
@@ -237,6 +242,8 @@ public sealed class ElementRootScoreShow : Component
         (e.textScoreRed, e.textScoreBlue, e.psRedScore, e.psBlueScore) = (redScore, blueScore, redFlash, blueFlash);
         (e.rawImagePlayer, e.textName, e.goACE, e.currentRadarAbility) = (picture, scorer, ace.SceneObject, radar);
         e.Record();
+        // A poster only shows: the buttons under it (pause) keep the pointer.
+        foreach (var g in root.SceneObject.GetComponentsInChildren<Graphic>(true)) g.RaycastTarget = false;
         root.SceneObject.SetActive(false);
         return e;
     }

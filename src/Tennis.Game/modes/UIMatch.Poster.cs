@@ -50,14 +50,13 @@ public sealed partial class UIMatch
     }
 
     /// <summary>
-    /// Message 93: the player turns round into a portrait pose for a moment; the court's capture camera
-    /// then photographs it for its side's poster (in the poster style), and the match goes on.
+    /// Message 93: the player takes a portrait pose for a moment; the court's capture camera then
+    /// photographs it from the front for its side's poster (in the poster style), and the match goes on.
     /// </summary>
     private IEnumerator CapturePlayer(bool red, bool first, IMatchCharacter? c, Action? then)
     {
         var replay = c as IReplayCharacter;
         var root = replay?.Root;
-        var turnedFrom = root?.Rotation;
         if (c != null) ShowPortraitName(c);
         if (root != null)
         {
@@ -66,7 +65,6 @@ public sealed partial class UIMatch
                 pc.SetIsOpenSkillEffect(false);
                 pc.SetIsOpenPowerGetEffect(false);
             }
-            root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * root.Rotation;
             replay!.Animator?.Play("capturepos" + World.Random.Range(1, 5).ToString(System.Globalization.CultureInfo.InvariantCulture));
             FaceMesh.Find(root)?.SetBlendShapeWeight(MorphAnimController.MouthShape, 70f);
         }
@@ -77,7 +75,8 @@ public sealed partial class UIMatch
         if (root != null && camera != null)
         {
             CommonTool.SetLayerNameChildrens(root, GameLayers.Player);
-            // Facing away from the net now: the camera stands in front of the turned player.
+            // The camera stands in front of the player as it faces. (The player is not turned round for the
+            // picture: its controller keeps the facing it had, and a turn would follow it into the match.)
             World.GetService<Pitch>()?.SetCaptureRT(root.Position, root.Forward);
             camera.SceneObject.SetActive(true);
             if (GamePreferences.Instance.isForceShowOldScoreChange)
@@ -90,7 +89,6 @@ public sealed partial class UIMatch
             }
             CommonTool.SetLayerNameChildrens(root, GameLayers.Default);
             camera.SceneObject.SetActive(false);
-            if (turnedFrom is { } back) root.Rotation = back;
         }
         then?.Invoke();
     }

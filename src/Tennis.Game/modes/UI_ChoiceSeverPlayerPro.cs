@@ -146,7 +146,7 @@ public sealed class UI_ChoiceSeverPlayerPro : WndBase, IServeIntroWindow
         }));
 
     public const float RadarSize = 170f;
-    private const float ColumnX = 118f, NameTop = -336f, RadarTop = -366f;
+    private const float ColumnX = 118f, NameTop = -328f, RadarTop = -366f;
 
     private static (RectTransform, Image, Label, Label, Label, ElementRadarAbilityEX, ElementRadarAbilityEX) Side(RectTransform content, bool red)
     {

@@ -170,6 +170,8 @@ public sealed class MatchScreenNumbersTests
         Assert.Equal(window.textScoreOldRedVS!.Text, oldRed);
         Assert.Equal(window.textScoreOldBlueVS!.Text, oldBlue);
         Assert.Same(shown!.texPlayer1, shown.rawImagePlayer!.Sprite!.Texture);
+        // The poster only shows: the pause button under its band keeps the pointer.
+        Assert.DoesNotContain(shown.SceneObject.GetComponentsInChildren<Graphic>(true), g => g.RaycastTarget);
         var scorer = ((IPlayerInfoRecord)(red ? m.list_redTeamInfo[0] : m.list_blueTeamInfo[0])).Info;
         var (values, boosts) = ElementVSChoicePlayer.Abilities(scorer, h.World.GetService<IMatchRoster>());
         Assert.Equal(values.Sum() + boosts.Sum(), shown.currentRadarAbility!.Overall);
