@@ -138,6 +138,13 @@ public sealed class UIChoicePlayer : UIOfflineBase
         return null;
     }
 
+    /// <summary>Shows a card's lock sign when its character is locked (logged with the slot's id).</summary>
+    public void SetLock(ElementVSChoicePlayer card, bool isUnlock)
+    {
+        Log.Info("SetLock" + (card.currentChoiceInfo?.pID ?? 0).ToString(CultureInfo.InvariantCulture));
+        card.goLock?.SetActive(!isUnlock);
+    }
+
     public void SwitchToChoicePlayer(bool isRed, int slot)
     {
         var card = isRed ? redTeamChoicePlayerInfo : blueTeamChoicePlayerInfo;
