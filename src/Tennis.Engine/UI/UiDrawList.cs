@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Tennis.Engine;
 
-public enum UiDrawKind { Fill, Sprite, Text }
+public enum UiDrawKind { Fill, Sprite, Text, Triangle }
 
 /// <summary>
 /// One thing to draw: a rectangle in a UI object's own space (y up) with the matrix that takes it to
@@ -26,6 +26,11 @@ public sealed class UiDrawCommand
 
     /// <summary>For text: the laid-out glyphs, relative to the top left of <see cref="Local"/>, y down.</summary>
     public TextLayout? Text { get; internal set; }
+
+    /// <summary>For triangles: the three corners in the object's own space (y up).</summary>
+    public Vector2 P0 { get; internal set; }
+    public Vector2 P1 { get; internal set; }
+    public Vector2 P2 { get; internal set; }
 }
 
 /// <summary>
@@ -141,6 +146,16 @@ public sealed class UiDrawList
         cmd.Sprite = sprite;
         cmd.ImageType = type;
         cmd.Uv = uv;
+    }
+
+    /// <summary>A solid triangle in the current object's space; <see cref="UiDrawCommand.Local"/> is its bounding box.</summary>
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        if (color.A <= 0f) return;
+        float x = MathF.Min(a.X, MathF.Min(b.X, c.X)), y = MathF.Min(a.Y, MathF.Min(b.Y, c.Y));
+        var bounds = new Rect(x, y, MathF.Max(a.X, MathF.Max(b.X, c.X)) - x, MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) - y);
+        var cmd = Next(UiDrawKind.Triangle, _current, bounds, color);
+        (cmd.P0, cmd.P1, cmd.P2) = (a, b, c);
     }
 
     /// <summary>Laid-out text in a box of the current object; <paramref name="tint"/> multiplies every glyph's colour.</summary>

@@ -132,6 +132,15 @@ public static class UiFactory
         return img;
     }
 
+    /// <summary>A polygon drawn in code (see <see cref="UiPolygon"/>); 0 line width fills it.</summary>
+    public static UiPolygon Polygon(RectTransform parent, string name, Color color, float lineWidth = 0f)
+    {
+        var p = Create(parent, name).SceneObject.AddComponent<UiPolygon>();
+        p.Color = color;
+        p.LineWidth = lineWidth;
+        return p;
+    }
+
     /// <summary>An image filling its parent.</summary>
     public static Image Panel(RectTransform parent, string name, Color? color = null) =>
         Image(parent, name, color ?? UiTheme.Panel).Stretch();

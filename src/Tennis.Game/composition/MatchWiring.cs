@@ -32,6 +32,22 @@ public sealed class MatchRoster : IMatchRoster
             blue.Select(p => (IMatchResultPlayer)new MatchPlayerRecord(p)).ToList(), type, userId, random);
 
     public int Boost(PlayerInfoScriptable player, AbilityType ability) => Progression.GameTool.GetBoostAbility(player, ability);
+
+    public string LevelLetter(int abilitySum) => Progression.GameTool.GetPlayerAbilityLevelDescription(Progression.GameTool.GetPlayerAbilityLevel(abilitySum));
+
+    private bool _partsRegistered;
+
+    public SceneObject? Model(PlayerInfoScriptable player)
+    {
+        if (!_partsRegistered && World.Current is { } world)
+        {
+            Progression.CharacterPartTemplates.Register(world);
+            _partsRegistered = true;
+        }
+        var model = Progression.GameTool.InitCharactor(player, withRacket: true);
+        if (model != null) model.LocalScale = Progression.GameTool.GetPlayerLocalScaleByHeight(player.height);
+        return model;
+    }
 }
 
 /// <summary>The match-end window's rate prompt check, from the roster helpers.</summary>

@@ -67,6 +67,9 @@ public sealed class ModesTourDriver : Component
 
     public bool Holding { get; private set; }
 
+    /// <summary>When set, the stage is reached when this says so (other tours reuse the drive into a match).</summary>
+    public Func<UIManager, MatchManager, bool>? HoldWhen { get; set; }
+
     private bool _opened, _started;
     private int _heldFrames;
     private ScriptedPoints? _points;
@@ -140,7 +143,7 @@ public sealed class ModesTourDriver : Component
         }
         float fast = Stage is 4 or 7 ? MatchEndTimeScale : FastTimeScale;
         if (World.Time.TimeScale != fast && !Holding) CommonTool.SetTimeScale(World, fast);
-        bool reached = Stage switch
+        bool reached = HoldWhen != null ? HoldWhen(ui, m) : Stage switch
         {
             1 => ui.TryGetLive(UI_ChoiceSeverPlayerPro.WindowKey, out _),
             2 => m.Bus.isPointInPlay && m.scoreManager.i_redTurnScore + m.scoreManager.i_blueTurnScore > 0 && !ui.TryGetLive(UI_ChoiceSeverPlayerPro.WindowKey, out _),

@@ -28,6 +28,12 @@ public interface IMatchRoster
 
     /// <summary>What the props a player wears add to one ability.</summary>
     int Boost(PlayerInfoScriptable player, AbilityType ability);
+
+    /// <summary>The letter grade of the ability level of a six-ability sum (without boosts).</summary>
+    string LevelLetter(int abilitySum) => "";
+
+    /// <summary>A player's 3D model in its worn props, racket in hand, scaled by its height. Null when it cannot be built.</summary>
+    SceneObject? Model(PlayerInfoScriptable player) => null;
 }
 
 /// <summary>
@@ -51,8 +57,29 @@ public sealed class UIChoicePlayer : UIOfflineBase
 
     private UIHeadChoiceItem Tile(bool red, int slot) => tiles[(red ? 0 : 2) + slot];
 
+    public RectTransform? rectRootPlayer1 { get; set; }
+    public RectTransform? rectRootPlayer3 { get; set; }
+
+    public const float SlideInDistance = 1000f, SlideInSeconds = 0.5f, LightDelay = 0.1f;
+
+    /// <summary>The red side comes in from the left and the blue side from the right.</summary>
+    public override void OnAnimOnStart()
+    {
+        foreach (var (root, side) in new[] { (rectRootPlayer1, -1f), (rectRootPlayer3, 1f) })
+        {
+            if (root == null) continue;
+            root.SceneObject.KillTweens();
+            var rest = Vector2.Zero;
+            root.AnchoredPosition = rest + new Vector2(side * SlideInDistance, 0f);
+            root.TweenAnchorPos(rest, SlideInSeconds);
+        }
+    }
+
     public override void InitWindow(object?[] message)
     {
+        // The menu's light turns to face the versus cards a moment after, and back when the window goes.
+        StartRoutine(LightForVersus());
+        SetButtonBackEvent(() => MainMenuBG.Instance?.SetLightDirectionForVS(false));
         is2V2 = Arg(message, 0, EnumUserMax.Type11) == EnumUserMax.Type22 || Arg(message, 0, 0) == 4;
         var user = GlobalUserInfo.Instance.userInfo ?? new UserInformation();
         var roster = World.GetService<IMatchRoster>();
@@ -97,12 +124,25 @@ public sealed class UIChoicePlayer : UIOfflineBase
         SetHightLight(button_continueToMatch);
     }
 
+    private System.Collections.IEnumerator LightForVersus()
+    {
+        yield return new WaitForSeconds(LightDelay);
+        MainMenuBG.Instance?.SetLightDirectionForVS(true);
+    }
+
     public override void OnSelect() { }
 
     public override object? OnWindowMessage(WndMessaeID messageID, object?[] message)
     {
         if (messageID == WndMessaeID.UIChoicePlayer_CursorSwitchPlayer) SwitchToChoicePlayer(Arg(message, 0, true), Arg(message, 1, 0));
         return null;
+    }
+
+    /// <summary>Shows a card's lock sign when its character is locked (logged with the slot's id).</summary>
+    public void SetLock(ElementVSChoicePlayer card, bool isUnlock)
+    {
+        Log.Info("SetLock" + (card.currentChoiceInfo?.pID ?? 0).ToString(CultureInfo.InvariantCulture));
+        card.goLock?.SetActive(!isUnlock);
     }
 
     public void SwitchToChoicePlayer(bool isRed, int slot)
@@ -132,7 +172,7 @@ public sealed class UIChoicePlayer : UIOfflineBase
             unlocked = characterIndex == 0 || CommonTool.CheckIsUnlockPlayer(user.ListPlayersInfoOnServe, characterIndex);
             if (button_continueToMatch != null) button_continueToMatch.Interactable = unlocked;
         }
-        card.SetInfo(record, unlocked, tile.text_name?.Text ?? "", World.GetService<IMatchRoster>());
+        if (card.SetInfo(record, unlocked, tile.text_name?.Text ?? "", characterIndex) is { } previous) World.Destroy(previous);
         tile.SetCurrentPlayerInfo(characterIndex);
     }
 
@@ -208,139 +248,24 @@ public sealed class UIChoicePlayer : UIOfflineBase
         {
             UiFactory.Panel(content, "Background", MenuLook.Backdrop).RaycastTarget = true;
             MenuLook.KeyLabel(content, "Title", "EXHIBITION", 40f, MenuLook.Accent).Place(Anchors.Top, 0f, -20f, 800f, 60f);
-            wnd.redTeamChoicePlayerInfo = ElementVSChoicePlayer.Build(content, "RedCard", true);
-            wnd.blueTeamChoicePlayerInfo = ElementVSChoicePlayer.Build(content, "BlueCard", false);
+            // Each side's card and tiles under a root of its own, which slides in when the window shows.
+            var redRoot = UiFactory.Empty(content, "RectRootPlayer1");
+            var blueRoot = UiFactory.Empty(content, "RectRootPlayer3");
+            (wnd.rectRootPlayer1, wnd.rectRootPlayer3) = (redRoot, blueRoot);
+            wnd.redTeamChoicePlayerInfo = ElementVSChoicePlayer.Build(redRoot, "RedCard", true, 0);
+            wnd.blueTeamChoicePlayerInfo = ElementVSChoicePlayer.Build(blueRoot, "BlueCard", false, 1);
             wnd.tiles =
             [
-                UIHeadChoiceItem.Build(content, "Red1", true, 0, 0, "YOU"),
-                UIHeadChoiceItem.Build(content, "Red2", true, 1, 1, "PARTNER"),
-                UIHeadChoiceItem.Build(content, "Blue1", false, 0, 2, "OPPONENT"),
-                UIHeadChoiceItem.Build(content, "Blue2", false, 1, 3, "OPPONENT"),
+                UIHeadChoiceItem.Build(redRoot, "Red1", true, 0, 0, "YOU"),
+                UIHeadChoiceItem.Build(redRoot, "Red2", true, 1, 1, "PARTNER"),
+                UIHeadChoiceItem.Build(blueRoot, "Blue1", false, 0, 2, "OPPONENT"),
+                UIHeadChoiceItem.Build(blueRoot, "Blue2", false, 1, 3, "OPPONENT"),
             ];
             wnd.elementVSChoicePitch = ElementVSChoicePitch.Build(content);
             wnd.button_continueToMatch = MenuLook.KeyButton(content, "ButtonContinueToMatch", "START", new Color(0.2f, 0.62f, 0.3f), 32f)
                 .Place(Anchors.Bottom, 0f, 30f, 320f, 80f);
             wnd.button_back = MenuLook.KeyButton(content, "ButtonBack", "BACK", MenuLook.CardLight, 24f).Place(Anchors.BottomLeft, 40f, 30f, 180f, 64f);
         }));
-}
-
-/// <summary>A slot tile: the slot's label, its character's name, the selection ring.</summary>
-public sealed class UIHeadChoiceItem : Component
-{
-    public Image? img_bg { get; set; }
-    public Image? img_ring { get; set; }
-    public Label? text_name { get; set; }
-    public Label? text_character { get; set; }
-    public Button? button { get; set; }
-    public int pID { get; set; }
-    public int ID { get; private set; }
-    public bool isRed { get; private set; }
-    public bool is2V2 { get; private set; }
-    public bool isBeChoice { get; private set; }
-    public int choiceCharacterID { get; private set; } = -1;
-    public Action<int>? onEventChoice { get; set; }
-
-    public void Init(bool doubles, int id, bool red, int characterIndex)
-    {
-        (is2V2, ID, isRed, choiceCharacterID) = (doubles, id, red, characterIndex);
-        SetIsBeChoice(!doubles);
-    }
-
-    public void SetIsBeChoice(bool chosen)
-    {
-        isBeChoice = chosen;
-        img_ring?.SceneObject.SetActive(is2V2 && chosen);
-    }
-
-    public void SetCurrentPlayerInfo(int characterIndex)
-    {
-        choiceCharacterID = characterIndex;
-        if (text_character != null) text_character.Text = ExcelAssetsManager.GetPlayersDefaultInformationByIndex(characterIndex)?.playerName ?? "";
-    }
-
-    public void OnChoice()
-    {
-        SoundsManager.PlayButtonSound();
-        Log.Info("OnChoice" + ID.ToString(CultureInfo.InvariantCulture));
-        onEventChoice?.Invoke(ID);
-        UIManager.SendMessageToWindow(UIChoicePlayer.WindowKey, WndMessaeID.UIChoicePlayer_CursorSwitchPlayer, isRed, ID);
-    }
-
-    public static UIHeadChoiceItem Build(RectTransform parent, string name, bool red, int slot, int pID, string labelKey)
-    {
-        var b = MenuLook.KeyButton(parent, name, "", red ? new Color(0.62f, 0.16f, 0.16f) : new Color(0.16f, 0.3f, 0.66f), 20f)
-            .Place(red ? Anchors.TopLeft : Anchors.TopRight, red ? 40f + slot * 210f : -40f - slot * 210f, -100f, 200f, 80f);
-        var t = b.SceneObject.AddComponent<UIHeadChoiceItem>();
-        t.button = b;
-        t.pID = pID;
-        t.img_ring = UiFactory.Image(b.Rect, "Ring", new Color(1f, 1f, 1f, 0.35f)).Place(Anchors.Bottom, 0f, 0f, 200f, 6f);
-        t.text_name = MenuLook.KeyLabel(b.Rect, "Name", labelKey, 18f, MenuLook.Muted).Place(Anchors.Top, 0f, -4f, 190f, 26f);
-        t.text_character = MenuLook.PlainLabel(b.Rect, "Character", 24f, Color.White).Place(Anchors.Bottom, 0f, 10f, 190f, 34f);
-        b.OnClick.AddListener(t.OnChoice);
-        return t;
-    }
-}
-
-/// <summary>A side's character card: name, six abilities and the overall, lock sign and browse arrows.</summary>
-public sealed class ElementVSChoicePlayer : Component
-{
-    public UIHeadChoiceItem? currentChoiceInfo { get; set; }
-    public Label? text_name { get; set; }
-    public Label? text_character { get; set; }
-    public Label? textOverall { get; set; }
-    public Label[] abilityValues { get; set; } = Array.Empty<Label>();
-    public SceneObject? goLock { get; set; }
-    public Button? buttonLeft { get; set; }
-    public Button? buttonRight { get; set; }
-    public PlayerInfoScriptable? Shown { get; private set; }
-
-    /// <summary>The six abilities and the overall as the card shows them: each value with what the worn props add.</summary>
-    public int Overall { get; private set; }
-
-    public void SetInfo(PlayerInfoScriptable? record, bool isUnlock, string name, IMatchRoster? roster)
-    {
-        Shown = record;
-        goLock?.SetActive(!isUnlock);
-        if (text_name != null) text_name.Text = name;
-        if (text_character != null) text_character.Text = record == null ? "" : UIMatch.NameOf(record);
-        var (values, boosts) = Abilities(record, roster);
-        for (int i = 0; i < abilityValues.Length && i < values.Length; i++)
-            abilityValues[i].Text = LocalizationText.GetText(UIChoicePlayer.AbilityKeys[i]) + "  " + values[i].ToString(CultureInfo.InvariantCulture)
-                + (boosts[i] > 0 ? "  +" + boosts[i].ToString(CultureInfo.InvariantCulture) : "");
-        Overall = values.Sum() + boosts.Sum();
-        if (textOverall != null) textOverall.Text = LocalizationText.GetText("总评") + ": " + Overall.ToString(CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>A player's six abilities (speed, power, stamina, forehand, backhand, serve) and the boost of each.</summary>
-    public static (int[] Values, int[] Boosts) Abilities(PlayerInfoScriptable? record, IMatchRoster? roster)
-    {
-        if (record == null) return (new int[6], new int[6]);
-        int[] values = [record.currentSpeed, record.currentPower, record.currentStamina,
-            record.currentForhand, record.currentBackHand, record.currentServe];
-        var boosts = new int[6];
-        for (int k = 0; k < 6 && roster != null; k++) boosts[k] = roster.Boost(record, (AbilityType)k);
-        return (values, boosts);
-    }
-
-    public static ElementVSChoicePlayer Build(RectTransform parent, string name, bool red)
-    {
-        var card = UiFactory.Image(parent, name, MenuLook.Card).Place(red ? Anchors.Left : Anchors.Right, red ? 40f : -40f, 10f, 460f, 340f);
-        var e = card.SceneObject.AddComponent<ElementVSChoicePlayer>();
-        e.text_name = MenuLook.PlainLabel(card.Rect, "Slot", 20f, MenuLook.Muted).Place(Anchors.Top, 0f, -8f, 300f, 28f);
-        e.text_character = MenuLook.PlainLabel(card.Rect, "Name", 32f, Color.White).Place(Anchors.Top, 0f, -38f, 300f, 40f);
-        e.buttonLeft = MenuLook.KeyButton(card.Rect, "ButtonLeft", "", MenuLook.CardLight, 28f).Place(Anchors.TopLeft, 10f, -30f, 60f, 60f);
-        e.buttonLeft.Caption()!.Text = "<";
-        e.buttonRight = MenuLook.KeyButton(card.Rect, "ButtonRight", "", MenuLook.CardLight, 28f).Place(Anchors.TopRight, -10f, -30f, 60f, 60f);
-        e.buttonRight.Caption()!.Text = ">";
-        var rows = new List<Label>();
-        for (int i = 0; i < 6; i++)
-            rows.Add(MenuLook.PlainLabel(card.Rect, "Ability" + i, 22f, Color.White, Align.MiddleLeft).Place(Anchors.TopLeft, 30f, -96f - i * 32f, 400f, 30f));
-        e.abilityValues = rows.ToArray();
-        e.textOverall = MenuLook.PlainLabel(card.Rect, "Overall", 26f, MenuLook.Accent).Place(Anchors.Bottom, 0f, 12f, 400f, 36f);
-        var lockSign = MenuLook.KeyLabel(card.Rect, "Lock", "LOCKED", 30f, MenuLook.Warning).Place(Anchors.Center, 0f, 0f, 300f, 50f);
-        e.goLock = lockSign.SceneObject;
-        return e;
-    }
 }
 
 /// <summary>The court selector: hard, clay or grass, browsed with arrows.</summary>

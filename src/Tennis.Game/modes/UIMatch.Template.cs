@@ -39,6 +39,7 @@ public sealed partial class UIMatch
             // The versus panels play while the interface is hidden after a point, so they stand outside it.
             (wnd.rt_redVS, wnd.textRedNameVS1, wnd.textScoreOldRedVS, wnd.textScoreNewRedVS) = Versus(content, true);
             (wnd.rt_blueVS, wnd.textBlueNameVS1, wnd.textScoreOldBlueVS, wnd.textScoreNewBlueVS) = Versus(content, false);
+            BuildPosters(wnd, content);
 
             var closeUp = UiFactory.Stretch(UiFactory.Create(root, "RootPlayerEffect"));
             wnd.go_rootPlayerEffect = closeUp.SceneObject;

@@ -129,12 +129,12 @@ public sealed partial class UIMatch : WndBase
                 break;
             case 28: ShowInterface(Arg(message, 0, true)); break;
             case 29: SwitchScreen(Arg<Action?>(message, 0, null)); break;
-            case 30:
-                var scorer = Arg<ICommandCharacter?>(message, 1, null);
-                PlayVersus(scorer?.isRedTeam ?? true);
-                break;
+            case 30: ShowPointScore(Arg(message, 0, 0), Arg<ICommandCharacter?>(message, 1, null)); break;
             case 31: PlayVersus(Arg(message, 0, true)); break;
-            case 32: Log.Info("UIMatch poster test"); break;
+            case 32:
+                Log.Info("UIMatch poster test");
+                redScoreShow?.SceneObject.SetActive(true);
+                break;
             case 33: ShowBanner(Arg(message, 0, "")); break;
             case 34: return Panel(Arg(message, 0, true));
             case 35:
@@ -163,7 +163,7 @@ public sealed partial class UIMatch : WndBase
             case 50: if (text_countDown != null) text_countDown.Text = Arg(message, 0, ""); break;
             case 51: SceneObject.SetActive(false); break;
             case 93:
-                StartRoutine(CapturePlayer(Arg<IMatchCharacter?>(message, 2, null), Arg<Action?>(message, 3, null)));
+                StartRoutine(CapturePlayer(Arg(message, 0, true), Arg(message, 1, true), Arg<IMatchCharacter?>(message, 2, null), Arg<Action?>(message, 3, null)));
                 break;
             case 94: ShowCloseUp(null); break;
             case 109: OnOpponentLeft(Arg(message, 1, 0UL)); break;
@@ -388,15 +388,5 @@ public sealed partial class UIMatch : WndBase
                 SwitchScreen(null);
             }
         }
-    }
-
-    /// <summary>The portrait of one player: a pose held for a moment, then the match goes on through the action.</summary>
-    private IEnumerator CapturePlayer(IMatchCharacter? c, Action? then)
-    {
-        if (c != null) ShowPortraitName(c);
-        yield return new WaitForSeconds(PortraitSeconds);
-        go_rootPlayerEffect?.SetActive(false);
-        img_playerBG?.SceneObject.SetActive(true);
-        then?.Invoke();
     }
 }

@@ -5,6 +5,7 @@ using Tennis.Game.Backend;
 using Tennis.Game.Foundation;
 using Tennis.Game.Match.Court;
 using Tennis.Game.Match.Flow;
+using Tennis.Game.Players.Character;
 using Tennis.Game.Ui;
 
 namespace Tennis.Game.Modes;
@@ -39,6 +40,10 @@ public sealed class UI_ChoiceSeverPlayerPro : WndBase, IServeIntroWindow
     public Label? textBlueName2 { get; set; }
     public Label? textServiceRed { get; set; }
     public Label? textServiceBlue { get; set; }
+    public ElementRadarAbilityEX? radarAbilityRed1 { get; set; }
+    public ElementRadarAbilityEX? radarAbilityRed2 { get; set; }
+    public ElementRadarAbilityEX? radarAbilityBlue1 { get; set; }
+    public ElementRadarAbilityEX? radarAbilityBlue2 { get; set; }
 
     public RectTransform? rt_redPlayer { get; set; }
     public RectTransform? rt_bluePlayer { get; set; }
@@ -75,10 +80,12 @@ public sealed class UI_ChoiceSeverPlayerPro : WndBase, IServeIntroWindow
     public override void OnSelect() { }
     public override object? OnWindowMessage(WndMessaeID messageID, object?[] message) => null;
 
+    public const float ServeLabelGrowSeconds = 0.3f;
+
     public void Init(bool isRedServesFirst, Action onFinishAction)
     {
-        textServiceRed?.SceneObject.SetActive(false);
-        textServiceBlue?.SceneObject.SetActive(false);
+        foreach (var label in new[] { textServiceRed, textServiceBlue })
+            if (label != null) label.SceneObject.LocalScale = new Vector3(0f, 0f, 1f);
         isRedTeamServe = isRedServesFirst;
         onFinish = onFinishAction;
         var m = MatchManager.Instance;
@@ -88,6 +95,17 @@ public sealed class UI_ChoiceSeverPlayerPro : WndBase, IServeIntroWindow
         if (textBlueName1 != null) textBlueName1.Text = Name("3");
         if (textRedName2 != null) textRedName2.Text = Name("2");
         if (textBlueName2 != null) textBlueName2.Text = Name("4");
+        bool doubles = players.ContainsKey("2") || players.ContainsKey("4");
+        PlayerInfoScriptable? Info(string id) => players.TryGetValue(id, out var c) ? (c.Record as object) as PlayerInfoScriptable ?? (c.Record as IPlayerInfoRecord)?.Info : null;
+        foreach (var (radar, id) in new[] { (radarAbilityRed1, "1"), (radarAbilityBlue1, "3"), (radarAbilityRed2, "2"), (radarAbilityBlue2, "4") })
+        {
+            if (radar == null) continue;
+            bool shown = id is "1" or "3" || doubles;
+            radar.SceneObject.SetActive(shown);
+            if (shown) radar.InitValue(Info(id));
+        }
+        LayOut(doubles, textRedName1, textRedName2, radarAbilityRed1, radarAbilityRed2);
+        LayOut(doubles, textBlueName1, textBlueName2, radarAbilityBlue1, radarAbilityBlue2);
         List<ISeatedCharacter> Side(params string[] ids) =>
             ids.Where(players.ContainsKey).Select(id => (ISeatedCharacter)new SeatedMatchCharacter(players[id])).ToList();
         Pitch.Instance?.InitByChoiceService(imgRed, imgBlue, Side("1", "2"), Side("3", "4"));
@@ -98,7 +116,7 @@ public sealed class UI_ChoiceSeverPlayerPro : WndBase, IServeIntroWindow
     private IEnumerator DelayCallBackOnFinish(float delay)
     {
         yield return new WaitForSeconds(delay);
-        (isRedTeamServe ? textServiceRed : textServiceBlue)?.SceneObject.SetActive(true);
+        (isRedTeamServe ? textServiceRed : textServiceBlue)?.SceneObject.TweenScale(Vector3.One, ServeLabelGrowSeconds);
         yield return new WaitForSeconds(LabelSeconds);
         MatchManager.Instance?.InitPlayerLayerForMatch();
         rt_redPlayer?.TweenAnchorPosX(f_hidePosXRed, SlideOutSeconds);
@@ -117,8 +135,8 @@ public sealed class UI_ChoiceSeverPlayerPro : WndBase, IServeIntroWindow
         {
             // Opaque: the loading window still lies under the pop-up while the match starts.
             UiFactory.Panel(content, "Background", new Color(0.03f, 0.04f, 0.08f, 1f));
-            (wnd.rt_redPlayer, wnd.imgRed, wnd.textRedName1, wnd.textRedName2, wnd.textServiceRed) = Side(content, true);
-            (wnd.rt_bluePlayer, wnd.imgBlue, wnd.textBlueName1, wnd.textBlueName2, wnd.textServiceBlue) = Side(content, false);
+            (wnd.rt_redPlayer, wnd.imgRed, wnd.textRedName1, wnd.textRedName2, wnd.textServiceRed, wnd.radarAbilityRed1, wnd.radarAbilityRed2) = Side(content, true);
+            (wnd.rt_bluePlayer, wnd.imgBlue, wnd.textBlueName1, wnd.textBlueName2, wnd.textServiceBlue, wnd.radarAbilityBlue1, wnd.radarAbilityBlue2) = Side(content, false);
             var racket = UiFactory.Create(content, "RootRacket").Place(Anchors.Center, new Vector2(0f, -170f), new Vector2(10f, 10f));
             wnd.root_racket = racket.SceneObject;
             wnd.racketRotateForServe = RacketRotateForServe.Build(racket);
@@ -127,17 +145,33 @@ public sealed class UI_ChoiceSeverPlayerPro : WndBase, IServeIntroWindow
             vs.Bold = true;
         }));
 
-    private static (RectTransform, Image, Label, Label, Label) Side(RectTransform content, bool red)
+    public const float RadarSize = 170f;
+    private const float ColumnX = 118f, NameTop = -328f, RadarTop = -366f;
+
+    private static (RectTransform, Image, Label, Label, Label, ElementRadarAbilityEX, ElementRadarAbilityEX) Side(RectTransform content, bool red)
     {
         var color = red ? new Color(0.7f, 0.14f, 0.14f, 0.95f) : new Color(0.14f, 0.3f, 0.74f, 0.95f);
         var panel = UiFactory.Image(content, red ? "RedPanel" : "BluePanel", color)
             .Place(red ? Anchors.Left : Anchors.Right, red ? 40f : -40f, 0f, 500f, 620f);
-        var picture = UiFactory.Image(panel.Rect, "Picture", Color.White).Place(Anchors.Top, 0f, -20f, 460f, 420f);
-        var n1 = MenuLook.PlainLabel(panel.Rect, "Name1", 32f, Color.White).Place(Anchors.Bottom, 0f, 110f, 460f, 44f);
-        var n2 = MenuLook.PlainLabel(panel.Rect, "Name2", 28f, Color.White).Place(Anchors.Bottom, 0f, 70f, 460f, 40f);
-        var serve = MenuLook.KeyLabel(panel.Rect, "TextService", ServeKey, 40f, MenuLook.Accent).Place(Anchors.Bottom, 0f, 14f, 460f, 50f);
+        var picture = UiFactory.Image(panel.Rect, "Picture", Color.White).Place(Anchors.Top, 0f, -16f, 460f, 300f);
+        var n1 = MenuLook.PlainLabel(panel.Rect, "Name1", 24f, Color.White).Place(Anchors.Top, 0f, NameTop, 230f, 30f);
+        var n2 = MenuLook.PlainLabel(panel.Rect, "Name2", 24f, Color.White).Place(Anchors.Top, 0f, NameTop, 230f, 30f);
+        var team = red ? new Color(1f, 0.45f, 0.4f) : new Color(0.45f, 0.7f, 1f);
+        var r1 = ElementRadarAbilityEX.Build(panel.Rect, "RadarAbility1", team, RadarSize);
+        var r2 = ElementRadarAbilityEX.Build(panel.Rect, "RadarAbility2", team, RadarSize);
+        var serve = MenuLook.KeyLabel(panel.Rect, "TextService", ServeKey, 36f, MenuLook.Accent).Place(Anchors.Bottom, 0f, 10f, 460f, 44f);
         serve.Bold = true;
-        return (panel.Rect, picture, n1, n2, serve);
+        return (panel.Rect, picture, n1, n2, serve, r1, r2);
+    }
+
+    // Singles: the one player's name and radar under the middle of the picture; doubles: one column each.
+    private static void LayOut(bool doubles, Label? n1, Label? n2, ElementRadarAbilityEX? r1, ElementRadarAbilityEX? r2)
+    {
+        float x1 = doubles ? -ColumnX : 0f;
+        n1?.Rect.Place(Anchors.Top, new Vector2(x1, NameTop), n1.Rect.SizeDelta);
+        n2?.Rect.Place(Anchors.Top, new Vector2(ColumnX, NameTop), n2.Rect.SizeDelta);
+        if (r1?.SceneObject.GetComponent<RectTransform>() is { } a) a.Place(Anchors.Top, new Vector2(x1, RadarTop), a.SizeDelta);
+        if (r2?.SceneObject.GetComponent<RectTransform>() is { } b) b.Place(Anchors.Top, new Vector2(ColumnX, RadarTop), b.SizeDelta);
     }
 }
 

@@ -28,7 +28,7 @@ public sealed class PopPlayerInfomation : WndBase
         PlayAnimPopOut();
         var player = Arg<PlayerInfoScriptable?>(message, 0, null);
         if (player == null) Log.Warn("PopPlayerInfomation opened without a player");
-        elementVSChoicePlayer?.SetInfo(player, true, player?.playerName ?? "", World.GetService<IMatchRoster>());
+        if (elementVSChoicePlayer?.SetInfo(player, true, player?.playerName ?? "", player?.playerIndex ?? 0) is { } previous) World.Destroy(previous);
         SetHightLight(button_exit);
     }
 
@@ -41,7 +41,7 @@ public sealed class PopPlayerInfomation : WndBase
         {
             var shade = UiFactory.Image(content, "Shade", RosterUi.Dim).Stretch();
             shade.RaycastTarget = true;
-            var card = ElementVSChoicePlayer.Build(content, "Card", true);
+            var card = ElementVSChoicePlayer.Build(content, "Card", true, stageIndex: 2);
             card.SceneObject.GetComponent<RectTransform>()!.At(Anchors.Center, 0f, 20f, 460f, 340f);
             // One player only: nothing to browse.
             card.buttonLeft?.SceneObject.SetActive(false);

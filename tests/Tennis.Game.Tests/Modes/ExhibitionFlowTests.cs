@@ -102,6 +102,10 @@ public sealed class ExhibitionFlowTests
         Assert.Equal("1", window.redTeamMatch.playerID1);
         Assert.Equal("3", window.blueTeamMatch!.playerID1);
         Assert.False(string.IsNullOrEmpty(intro.textRedName1!.Text));
+        // Singles: one radar a side, the second names empty.
+        Assert.True(intro.radarAbilityRed1!.SceneObject.ActiveSelf && intro.radarAbilityBlue1!.SceneObject.ActiveSelf);
+        Assert.False(intro.radarAbilityRed2!.SceneObject.ActiveSelf || intro.radarAbilityBlue2!.SceneObject.ActiveSelf);
+        Assert.Equal("", intro.textRedName2!.Text + intro.textBlueName2!.Text);
         Assert.True(h.PumpUntil(() => !h.IsOpen(UI_ChoiceSeverPlayerPro.WindowKey) && m.Bus.isPointInPlay, 60), "the first serve did not come");
 
         bool sawRest = false, sawPoints = false;

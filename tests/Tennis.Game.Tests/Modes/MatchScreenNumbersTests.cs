@@ -2,6 +2,8 @@ using System.Numerics;
 using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Match.Court;
+using Tennis.Game.Foundation;
+using Tennis.Game.Players.Character;
 using Tennis.Game.Tests.Menu;
 using RosterTool = Tennis.Game.Progression.GameTool;
 
@@ -95,6 +97,23 @@ public sealed class MatchScreenNumbersTests
         Assert.Equal(UIMatch.NameOf(m.list_redTeamInfo[1]), intro.textRedName2!.Text);
         Assert.Equal(UIMatch.NameOf(m.list_blueTeamInfo[0]), intro.textBlueName1!.Text);
         Assert.Equal(UIMatch.NameOf(m.list_blueTeamInfo[1]), intro.textBlueName2!.Text);
+        // Each radar shows its own player: the overall counts the worn props, the badge grades the plain sum.
+        var roster = h.World.GetService<IMatchRoster>()!;
+        var radars = new[] { (intro.radarAbilityRed1!, m.list_redTeamInfo[0]), (intro.radarAbilityRed2!, m.list_redTeamInfo[1]),
+            (intro.radarAbilityBlue1!, m.list_blueTeamInfo[0]), (intro.radarAbilityBlue2!, m.list_blueTeamInfo[1]) };
+        foreach (var (radar, record) in radars)
+        {
+            var p = (record as object) as PlayerInfoScriptable ?? ((IPlayerInfoRecord)record).Info;
+            int plain = p.currentSpeed + p.currentPower + p.currentStamina + p.currentForhand + p.currentBackHand + p.currentServe;
+            int boosts = Enumerable.Range(0, 6).Sum(k => roster.Boost(p, (AbilityType)k));
+            Assert.True(radar.SceneObject.ActiveInHierarchy);
+            Assert.Equal(plain + boosts, radar.Overall);
+            Assert.EndsWith(": " + (plain + boosts), radar.text_allAbility!.Text);
+            Assert.Equal("level_" + roster.LevelLetter(plain), radar.LevelSprite);
+            var (serve, swing) = SkillMarkIcons.Of(p.currentSkillMark);
+            Assert.Equal(serve != null, radar.go_service!.ActiveSelf);
+            Assert.Equal(swing != null, radar.go_swing!.ActiveSelf);
+        }
 
         var pitch = Pitch.Instance!;
         var pictures = new[] { (pitch.camera_ChoiceServiceRed!, intro.imgRed!, new[] { "1", "2" }), (pitch.camera_ChoiceServiceBlue!, intro.imgBlue!, new[] { "3", "4" }) };
@@ -117,5 +136,50 @@ public sealed class MatchScreenNumbersTests
                 if (mine) Assert.True(Vector3.Dot(c.Root.Forward, camera.SceneObject.Position - feet) > 0f, $"player {id} turns its back to the camera");
             }
         }
+    }
+
+    [Fact]
+    public void In_the_poster_style_each_player_is_photographed_and_a_point_shows_the_scorers_poster_turning_to_the_new_score()
+    {
+        using var h = new MenuHarness();
+        ExhibitionFlowTests.RegisterCourts(h.World);
+        var menu = h.GuestToMenu();
+        MatchWiring.Wire(h.World);
+        GamePreferences.Instance.isForceShowOldScoreChange = true;
+        GamePreferences.Instance.isForceCloseReplay = true;
+        var setup = ExhibitionFlowTests.OpenSinglesSetup(h, menu);
+        h.Click(setup.button_continueToMatch!);
+        var (m, window) = ExhibitionFlowTests.MatchLoaded(h);
+        Assert.True(h.PumpUntil(() => h.IsOpen(UI_ChoiceSeverPlayerPro.WindowKey), 60), "no serve-intro");
+        // Both players were photographed into their side's poster, each turned back round afterwards.
+        foreach (var poster in new[] { window.redScoreShow!, window.blueScoreShow! })
+            Assert.Equal((UIMatch.PosterPictureWidth, UIMatch.PosterPictureHeight), (poster.texPlayer1!.Width, poster.texPlayer1.Height));
+        Assert.True(Vector3.Dot(m.dicPlayers["1"].Root.Forward, Vector3.UnitZ) > 0.9f, "the red player still faces away from the net");
+        Assert.False(Pitch.Instance!.captureCamera!.SceneObject.ActiveSelf);
+
+        ElementRootScoreShow? shown = null;
+        string oldRed = "", oldBlue = "";
+        Assert.True(h.PumpUntil(() =>
+        {
+            shown = new[] { window.redScoreShow!, window.blueScoreShow! }.FirstOrDefault(p => p.IsPlaying);
+            if (shown != null) (oldRed, oldBlue) = (shown.textScoreRed!.Text, shown.textScoreBlue!.Text);
+            return shown != null;
+        }, 120), "no poster after a point");
+        Assert.Null(window.LastVersusSide);
+        bool red = ReferenceEquals(shown, window.redScoreShow);
+        Assert.Equal(window.textScoreOldRedVS!.Text, oldRed);
+        Assert.Equal(window.textScoreOldBlueVS!.Text, oldBlue);
+        Assert.Same(shown!.texPlayer1, shown.rawImagePlayer!.Sprite!.Texture);
+        // The poster only shows: the pause button under its band keeps the pointer.
+        Assert.DoesNotContain(shown.SceneObject.GetComponentsInChildren<Graphic>(true), g => g.RaycastTarget);
+        var scorer = ((IPlayerInfoRecord)(red ? m.list_redTeamInfo[0] : m.list_blueTeamInfo[0])).Info;
+        var (values, boosts) = ElementVSChoicePlayer.Abilities(scorer, h.World.GetService<IMatchRoster>());
+        Assert.Equal(values.Sum() + boosts.Sum(), shown.currentRadarAbility!.Overall);
+
+        Assert.True(h.PumpUntil(() => shown.ScoreTurned, 10), "the score did not turn");
+        Assert.Equal(red ? window.textScoreNewRedVS!.Text : window.textScoreNewBlueVS!.Text, (red ? shown.textScoreRed : shown.textScoreBlue)!.Text);
+        Assert.Equal(red ? oldBlue : oldRed, (red ? shown.textScoreBlue : shown.textScoreRed)!.Text);
+        Assert.True(h.PumpUntil(() => !shown.IsPlaying, 10), "the poster stayed");
+        Assert.False(shown.SceneObject.ActiveSelf);
     }
 }

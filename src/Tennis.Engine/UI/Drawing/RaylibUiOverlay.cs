@@ -49,6 +49,7 @@ internal sealed class RaylibUiOverlay : IScreenOverlay, IDisposable
                 case UiDrawKind.Fill: DrawFill(cmd); break;
                 case UiDrawKind.Sprite: DrawSprite(cmd); break;
                 case UiDrawKind.Text: DrawText(cmd); break;
+                case UiDrawKind.Triangle: DrawTriangle(cmd); break;
             }
         }
         if (clip != null) Raylib.EndScissorMode();
@@ -70,6 +71,15 @@ internal sealed class RaylibUiOverlay : IScreenOverlay, IDisposable
     {
         var (tl, w, h, angle) = Place(cmd.Transform, cmd.Local);
         Raylib.DrawRectanglePro(new Rectangle(tl.X, tl.Y, w, h), Vector2.Zero, angle, ToRl(cmd.Color));
+    }
+
+    private static void DrawTriangle(UiDrawCommand cmd)
+    {
+        var m = cmd.Transform;
+        Vector2 a = Vector2.Transform(cmd.P0, m), b = Vector2.Transform(cmd.P1, m), c = Vector2.Transform(cmd.P2, m);
+        // Raylib draws only corners that turn counter-clockwise on screen (y down).
+        if ((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) > 0f) (b, c) = (c, b);
+        Raylib.DrawTriangle(a, b, c, ToRl(cmd.Color));
     }
 
     private void DrawSprite(UiDrawCommand cmd)
