@@ -32,7 +32,7 @@ public sealed class LongestFirst : ITestCollectionOrderer
         ["StartupFaultsSmokeTests"] = 128,
         ["TutorialTourSmokeTests+Guided"] = 126,
         ["TutorialTourSmokeTests"] = 114,
-        ["DamagedStartTests"] = 97,
+        [InProcessAppWorlds.Name] = 127,
         ["MatchHumanSmokeTests+MidRally"] = 87,
         ["MatchSceneSmokeTests"] = 82,
         ["ModesTourSmokeTests+Rest"] = 79,
