@@ -44,7 +44,7 @@ public class HttpServiceTests
         HttpResult? got = null;
         int callbackThread = -1;
         long callbackFrame = -1;
-        http.PostForm(b.Url(6, 0), VerOnly, TimeSpan.FromSeconds(5), r =>
+        http.PostForm(b.Url(6, 0), VerOnly, null, r =>
         {
             got = r;
             callbackThread = Environment.CurrentManagedThreadId;
@@ -85,9 +85,10 @@ public class HttpServiceTests
         await using var _ = app;
         var (host, http) = NewWorld();
         var results = new HttpResult?[3];
-        http.PostForm($"http://127.0.0.1:{Loopback.FreePort()}/m=6s=0", VerOnly, TimeSpan.FromSeconds(5), r => results[0] = r);
+        // Only the transfer that is never answered has a time limit: a busy machine cannot make the others time out.
+        http.PostForm($"http://127.0.0.1:{Loopback.FreePort()}/m=6s=0", VerOnly, null, r => results[0] = r);
         http.PostForm(b.Url(TestRoutes.MainHead, TestRoutes.Hang), VerOnly, TimeSpan.FromMilliseconds(400), r => results[1] = r);
-        http.PostForm(url + "/fail", VerOnly, TimeSpan.FromSeconds(5), r => results[2] = r);
+        http.PostForm(url + "/fail", VerOnly, null, r => results[2] = r);
         Assert.True(Pump.Until(host, () => results.All(r => r != null)));
 
         Assert.Equal((HttpFailureKind.CannotConnect, HttpResult.CannotConnectText), (results[0]!.Failure, results[0]!.Error));
@@ -101,9 +102,9 @@ public class HttpServiceTests
         await using var b = await LocalBackend.StartAsync();
         var (host, http) = NewWorld();
         int calls = 0;
-        var handle = http.PostForm(b.Url(6, 0), VerOnly, TimeSpan.FromSeconds(5), _ => calls++);
+        var handle = http.PostForm(b.Url(6, 0), VerOnly, null, _ => calls++);
         handle.Cancel();
-        http.PostForm(b.Url(TestRoutes.MainHead, TestRoutes.Hang), VerOnly, TimeSpan.FromSeconds(30), _ => calls++);
+        http.PostForm(b.Url(TestRoutes.MainHead, TestRoutes.Hang), VerOnly, null, _ => calls++);
         host.StepSeconds(0.5f);
         // The cancelled transfer leaves once its task has ended, however long that takes on a busy machine.
         Assert.True(Pump.Until(host, () => http.InFlight == 1, 10), $"{http.InFlight} transfers in flight");
@@ -138,7 +139,7 @@ public class HttpServiceTests
         http.PostMultipart(b.Url(TestRoutes.MainHead, TestRoutes.EchoUpload),
             new[] { new HttpFilePart("replayFile", "42_0.9.1_match.bytes", data) },
             new KeyValuePair<string, string>[] { new("ver", "0.9.1") },
-            TimeSpan.FromSeconds(20), r => echo = r.Text);
+            null, r => echo = r.Text);
         Assert.True(Pump.Until(host, () => echo != null, 20));
         var hash = Convert.ToHexStringLower(SHA256.HashData(data));
         Assert.Equal($"file|replayFile|42_0.9.1_match.bytes|{data.Length}|{hash}\nfield|ver|0.9.1", echo);

@@ -142,3 +142,13 @@ public sealed class PlayedDataFolder : IDisposable
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
+
+/// <summary>
+/// The tests that start the app's world in this process: they share the process's static state (the
+/// packaged assets folder, the settings), so they run one at a time, beside the other collections.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class InProcessAppWorlds
+{
+    public const string Name = "app worlds in this process";
+}

@@ -5,6 +5,7 @@ using Color = Tennis.Engine.Color;
 namespace Tennis.Smoke.Tests;
 
 /// <summary>Windows opened inside the test process itself, on one display of their own, one after the other.</summary>
+[Collection(InProcessWindows.Name)]
 public class CameraCaptureSmokeTests : IClassFixture<CameraCaptureSmokeTests.InProcessDisplay>
 {
     /// <summary>The display the window library of this process opens its windows on.</summary>
@@ -88,4 +89,15 @@ public class CameraCaptureSmokeTests : IClassFixture<CameraCaptureSmokeTests.InP
         Assert.True(r0 < 20 && g0 < 20 && b0 < 20, $"below the panel {r0},{g0},{b0}");
         Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
     }
+}
+
+/// <summary>
+/// The tests that open windows in this process. The native window library sets its process up (the display
+/// in the process environment, audio and GL threads) in ways other threads of the process must not race
+/// with, so these run on their own once the parallel collections are done.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class InProcessWindows
+{
+    public const string Name = "windows in this process";
 }

@@ -12,6 +12,7 @@ namespace Tennis.Smoke.Tests;
 /// still there (in place or moved aside), every other file is untouched, and start-up goes on to the
 /// sign-in window (or, without a table the backend needs, offers only to quit).
 /// </summary>
+[Collection(InProcessAppWorlds.Name)]
 public class DamagedStartTests : IClassFixture<PlayedDataFolder>
 {
     private readonly PlayedDataFolder _played;

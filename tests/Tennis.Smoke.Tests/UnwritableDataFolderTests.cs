@@ -9,6 +9,7 @@ namespace Tennis.Smoke.Tests;
 /// folder and that nothing is kept, goes on without saving (its backend on a store in memory), a guest signs
 /// in and plays a match to its settlement, and no file of the folder changes.
 /// </summary>
+[Collection(InProcessAppWorlds.Name)]
 public class UnwritableDataFolderTests : IClassFixture<PlayedDataFolder>
 {
     private readonly PlayedDataFolder _played;

@@ -78,7 +78,7 @@ public sealed class RelayHub
             return;
         }
         using var socket = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        var c = new HubConnection(socket, Settings.MaxQueuedFrames, TimeSpan.FromSeconds(Settings.MaxSendDelaySeconds), ctx.Abort);
+        var c = new HubConnection(socket, Settings.MaxQueuedFrames, TimeSpan.FromSeconds(Settings.MaxSendDelaySeconds), ctx.Abort, _time);
         _open[c] = 0;
         var writer = c.WriteLoopAsync();
         bool opened = false;

@@ -15,18 +15,22 @@ internal sealed class HubConnection
     private static int _lastId;
     private readonly WebSocket _socket;
     private readonly Action _abortTransport;
-    private readonly long _maxSendDelayMs;
-    private long _lastProgress = Environment.TickCount64;
+    private readonly TimeSpan _maxSendDelay;
+    private readonly TimeProvider _time;
+    private long _lastProgress;
     private int _queued;
     private readonly Channel<byte[]> _outbox;
     private int _closed;
 
     /// <param name="abortTransport">Cuts the underlying connection (a socket blocked in a send does not abort by itself).</param>
-    public HubConnection(WebSocket socket, int maxQueued, TimeSpan maxSendDelay, Action abortTransport)
+    /// <param name="time">The hub's clock, on which the send delay is measured.</param>
+    public HubConnection(WebSocket socket, int maxQueued, TimeSpan maxSendDelay, Action abortTransport, TimeProvider time)
     {
         _socket = socket;
         _abortTransport = abortTransport;
-        _maxSendDelayMs = (long)maxSendDelay.TotalMilliseconds;
+        _maxSendDelay = maxSendDelay;
+        _time = time;
+        _lastProgress = time.GetTimestamp();
         _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(16, maxQueued))
         {
             SingleReader = true,
@@ -58,9 +62,9 @@ internal sealed class HubConnection
     public void Send(byte[] encoded)
     {
         if (IsClosed) return;
-        long now = Environment.TickCount64;
+        long now = _time.GetTimestamp();
         if (Interlocked.Increment(ref _queued) == 1) Volatile.Write(ref _lastProgress, now);
-        else if (now - Volatile.Read(ref _lastProgress) > _maxSendDelayMs)
+        else if (_time.GetElapsedTime(Volatile.Read(ref _lastProgress), now) > _maxSendDelay)
         {
             Drop("too slow: nothing could be sent to it for too long");
             return;
@@ -103,7 +107,7 @@ internal sealed class HubConnection
             await foreach (var frame in _outbox.Reader.ReadAllAsync().ConfigureAwait(false))
             {
                 await _socket.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
-                Volatile.Write(ref _lastProgress, Environment.TickCount64);
+                Volatile.Write(ref _lastProgress, _time.GetTimestamp());
                 Interlocked.Decrement(ref _queued);
             }
         }

@@ -330,15 +330,18 @@ public class RoomHubTests
     }
 
     [Fact]
-    public async Task A_member_that_does_not_read_is_dropped_and_cannot_stall_the_others()
+    public async Task A_member_that_does_not_read_is_dropped_when_its_queue_is_full_and_cannot_stall_the_others()
     {
-        // The sender floods on purpose to fill the stalled member's queue: the per-second limits are off here.
+        // The sender floods on purpose to fill the stalled member's queue: the per-second limits are off here,
+        // and so is the send delay, so only the full queue drops a member, however slow the machine.
+        var log = new CapturedLog();
         await using var kit = await HubKit.StartAsync(h =>
         {
-            h.MaxSendDelaySeconds = 1;
+            h.MaxQueuedFrames = 64;
+            h.MaxSendDelaySeconds = 3600;
             h.MaxFramesPerSecond = 0;
             h.MaxBytesPerSecond = 0;
-        });
+        }, log: log);
         var a = kit.ConnectedRoomClient(1);
         var b = kit.ConnectedRoomClient(2);
         Meet(kit, new[] { a, b }, named: true, max: 3);
@@ -351,35 +354,88 @@ public class RoomHubTests
         int received = 0, sent = 0;
         b.EventReceived += _ => received++;
 
-        // The stalled member reads nothing from here on; the others keep receiving everything.
+        // The stalled member reads nothing from here on. Each batch waits for the member that reads, so that
+        // one is never more than a batch behind while the stalled one falls further behind with every batch.
         var big = new string('x', 8000);
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!left.Contains(3UL) && DateTime.UtcNow < deadline)
+        for (int batch = 0; batch < 500 && !left.Contains(3UL); batch++)
         {
-            for (int i = 0; i < 50; i++, sent++) a.RaiseEvent(1, new Dictionary<RoomKey, string> { ["1"] = big }, EventReceivers.All);
-            kit.Loop.RunFor(0.01);
+            for (int i = 0; i < 20; i++, sent++) a.RaiseEvent(1, new Dictionary<RoomKey, string> { ["1"] = big }, EventReceivers.Others);
+            Assert.True(kit.Loop.Until(() => received == sent, 60), $"received {received} of {sent}");
         }
         Assert.Contains(3UL, left);
-        Assert.True(kit.Loop.Until(() => received == sent, 30), $"received {received} of {sent}");
         Assert.DoesNotContain(2UL, left);
+        Assert.Contains("user 3 dropped: too slow: its send queue is full", log.All);
+        Assert.True(b.InRoom);
+    }
+
+    [Fact]
+    public async Task A_member_nothing_could_be_sent_to_for_the_send_delay_of_the_hubs_clock_is_dropped()
+    {
+        var clock = new SteppedClock();
+        var log = new CapturedLog();
+        await using var kit = await HubKit.StartAsync(h =>
+        {
+            h.MaxSendDelaySeconds = 1;
+            h.MaxFramesPerSecond = 0;
+            h.MaxBytesPerSecond = 0;
+        }, clock, log);
+        using var sender = await kit.RawAsync(HubProtocol.RoomPath, 1);
+        Assert.Equal(HubProtocol.Welcome, (await sender.ReceiveAsync())!.Op);
+        await sender.SendAsync(new HubFrame { Op = HubProtocol.JoinOrCreate, Name = "friends_1234", MaxPlayers = 2 });
+        Assert.NotNull(await sender.ReceiveOpAsync(HubProtocol.Joined));
+        using var stalled = await kit.RawAsync(HubProtocol.RoomPath, 3);
+        Assert.Equal(HubProtocol.Welcome, (await stalled.ReceiveAsync())!.Op);
+        await stalled.SendAsync(new HubFrame { Op = HubProtocol.Join, Name = "friends_1234" });
+        Assert.NotNull(await sender.ReceiveOpAsync(HubProtocol.MemberJoined));
+
+        // The stalled member's socket fills and frames wait for it. While the hub's clock stands still that
+        // is no delay, however much real time goes by.
+        var raise = new HubFrame { Op = HubProtocol.Raise, Code = 1, Content = new() { new HubPair { Key = "1", Value = new string('x', 8000) } } };
+        bool Dropped() => log.All.Contains("dropped");
+        for (int i = 0; i < 1500; i++) await sender.SendAsync(raise);
+        Thread.Sleep(1500);
+        await sender.SendAsync(raise);
+        Assert.False(SpinWait.SpinUntil(Dropped, 500), log.All);
+
+        // The first frame queued after the clock moved on past the delay drops it. The sender is sent
+        // nothing, so it has no backlog to be dropped for.
+        for (int round = 0; round < 200 && !Dropped(); round++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(2));
+            await sender.SendAsync(raise);
+            // Not yet (a machine too slow to tell in this time, or a socket that takes more): flood on.
+            if (SpinWait.SpinUntil(Dropped, 200)) break;
+            for (int i = 0; i < 50; i++) await sender.SendAsync(raise);
+        }
+        var gone = await sender.ReceiveOpAsync(HubProtocol.MemberLeft);
+        Assert.Equal(3UL, gone?.Sender?.User);
+        Assert.Contains("user 3 dropped: too slow: nothing could be sent to it for too long", log.All);
+        Assert.Equal(HubProtocol.Pong, (await Ping(sender)).Op);
+    }
+
+    private static async Task<HubFrame> Ping(RawHubSocket socket)
+    {
+        await socket.SendAsync(new HubFrame { Op = HubProtocol.Ping, ClientTime = 1 });
+        return (await socket.ReceiveOpAsync(HubProtocol.Pong))!;
     }
 
     [Fact]
     public async Task The_server_clock_is_shared_and_wraps_as_a_signed_32_bit_value()
     {
-        await using var kit = await HubKit.StartAsync(h => h.ClockStart = int.MaxValue - 3000);
-        var a = kit.ConnectedRoomClient(1);
-        var b = kit.ConnectedRoomClient(2);
+        // On one stepped clock a round trip takes no time, so every reading is exact.
+        var clock = new SteppedClock();
+        await using var kit = await HubKit.StartAsync(h => h.ClockStart = int.MaxValue - 3000, clock);
+        var a = kit.ConnectedRoomClient(1, clock);
+        var b = kit.ConnectedRoomClient(2, clock);
         Assert.True(kit.Loop.Until(() => a.RoundTripMs >= 0 && b.RoundTripMs >= 0));
         int startA = a.ServerTimestamp;
-        Assert.True(startA > 0, $"the clock wrapped before the test could read it ({startA})");
+        Assert.Equal((int.MaxValue - 3000, int.MaxValue - 3000), (startA, b.ServerTimestamp));
 
-        Assert.True(kit.Loop.Until(() => a.ServerTimestamp < 0, 10), "the clock did not wrap");
-        int hub = kit.Hub.ServerClock;
-        Assert.True(Math.Abs(unchecked(a.ServerTimestamp - hub)) < 250);
-        Assert.True(Math.Abs(unchecked(b.ServerTimestamp - hub)) < 250);
-        int elapsed = unchecked(a.ServerTimestamp - startA);
-        Assert.InRange(elapsed, 1, 10000);
+        clock.Advance(TimeSpan.FromMilliseconds(2999));
+        Assert.Equal((int.MaxValue - 1, int.MaxValue - 1, int.MaxValue - 1), (kit.Hub.ServerClock, a.ServerTimestamp, b.ServerTimestamp));
+        clock.Advance(TimeSpan.FromMilliseconds(1001));
+        Assert.Equal((int.MinValue + 999, int.MinValue + 999, int.MinValue + 999), (kit.Hub.ServerClock, a.ServerTimestamp, b.ServerTimestamp));
+        Assert.Equal(4000, unchecked(a.ServerTimestamp - startA));
     }
 
     [Fact]
