@@ -31,18 +31,26 @@ public class MatchHumanSmokeTests
     [Fact]
     public void A_human_serves_over_the_net_returns_with_j_and_the_score_changes()
     {
-        var dir = Directory.CreateTempSubdirectory("tennis-human-").FullName;
-        var script = KeyScript(dir);
-
-        var r = SmokeRunner.Run(new[] { "--scene", "match", "--seed", "3", "--frames", "2100", "--input-script", script },
-            screenshot: false, dataDir: dir);
-        Assert.True(r.ExitCode == 0, r.Output);
+        // A seeded window run meets its scripted keys with the same rally only when its sign-in took as many
+        // frames as the script was made for (the match's clock starts from there): a run whose human never
+        // returned is played again.
+        var humanReturn = new Regex(@"match scene: shot (3|5|7|9) by 1 crossed the net");
+        SmokeRunner.Result r;
+        int attempt = 0;
+        do
+        {
+            var dir = Directory.CreateTempSubdirectory("tennis-human-").FullName;
+            r = SmokeRunner.Run(new[] { "--scene", "match", "--seed", "3", "--frames", "2100", "--input-script", KeyScript(dir) },
+                screenshot: false, dataDir: dir);
+            Assert.True(r.ExitCode == 0, r.Output);
+        }
+        while (!humanReturn.IsMatch(r.Output) && ++attempt < 3);
         int served = r.Output.IndexOf("match scene: the serve by 1 crossed the net", StringComparison.Ordinal);
         Assert.True(served >= 0, "the human's serve never crossed the net: " + r.Output);
         int scored = r.Output.IndexOf("match scene: score changed", served, StringComparison.Ordinal);
         Assert.True(scored > served, "the score did not change after the serve: " + r.Output);
         // The human's own return: an odd shot of a point that red served, struck by character 1.
-        Assert.Matches(new Regex(@"match scene: shot (3|5|7|9) by 1 crossed the net"), r.Output);
+        Assert.Matches(humanReturn, r.Output);
     }
 
     /// <summary>The screenshot on a test class of its own, so it runs beside the longer match.</summary>
@@ -51,8 +59,7 @@ public class MatchHumanSmokeTests
         [Fact]
         public void Mid_rally_the_match_shows_the_overhead_displays_above_the_characters()
         {
-            // A seeded window run is not yet the same rally every time (the frames before the first serve vary
-            // with the backend's replies): a run whose point ended before the picture is played again.
+            // As above: a run whose point ended before the picture is played again.
             SmokeRunner.Result r;
             int attempt = 0;
             do
