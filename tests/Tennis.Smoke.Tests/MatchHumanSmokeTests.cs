@@ -15,7 +15,7 @@ public class MatchHumanSmokeTests
     private static string KeyScript(string dir, double strokesUntil = 16.0)
     {
         var steps = new List<(double T, string Line)>();
-        for (double t = 2.0; t < strokesUntil; t += 1.2)
+        for (double t = 2.3; t < strokesUntil; t += 1.2)
         {
             steps.Add((t, "down J"));
             steps.Add((t + 0.7, "up J"));
@@ -31,9 +31,8 @@ public class MatchHumanSmokeTests
     [Fact]
     public void A_human_serves_over_the_net_returns_with_j_and_the_score_changes()
     {
-        // A seeded window run meets its scripted keys with the same rally only when its sign-in took as many
-        // frames as the script was made for (the match's clock starts from there): a run whose human never
-        // returned is played again.
+        // A seeded run loads its match on a set frame and plays the same rally; should a slow sign-in push the
+        // load past that frame, the clock reads otherwise and a run whose human never returned is played again.
         var humanReturn = new Regex(@"match scene: shot (3|5|7|9) by 1 crossed the net");
         SmokeRunner.Result r;
         int attempt = 0;

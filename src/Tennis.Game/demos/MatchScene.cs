@@ -110,13 +110,23 @@ public static class MatchScene
         return (red, blue);
     }
 
+    /// <summary>The frame a seeded run's match loads on (later only if its sign-in took longer).</summary>
+    public const int SeededLoadFrame = 60;
+
     private static IEnumerator SignInThenStart(World world, MatchSceneOptions options, ScriptedPoints driver, bool matchWindow)
     {
         var signIn = new DevGuestSignIn(world);
         signIn.Start();
         // The request layer always ends a request, by its reply, its failure or its own time-out.
         while (!signIn.IsDone) yield return null;
-        if (options.Seed is ulong seed) world.Random = new SeededRandom(seed);
+        // A seeded run loads its match on a set frame, so the game's clock reads the same at every step of the
+        // match however many frames the sign-in's reply took: swings and timers that read the clock would
+        // otherwise meet a script's keys elsewhere, and the same seed would play another match.
+        if (options.Seed is ulong seed)
+        {
+            while (world.Time.FrameCount < SeededLoadFrame) yield return null;
+            world.Random = new SeededRandom(seed);
+        }
         var (red, blue) = BuildPlayers(options, world.Random);
         // The signed-in user's character plays the human seat, so the backend can settle the match.
         if (signIn.Character is { } mine)
