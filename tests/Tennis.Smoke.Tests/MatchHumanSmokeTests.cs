@@ -28,22 +28,32 @@ public class MatchHumanSmokeTests
         return script;
     }
 
+    /// <summary>
+    /// The seeded match with the key script for <paramref name="frames"/> frames, played again (three runs at
+    /// most) while <paramref name="lined"/> says its rally did not line up with the keys.
+    /// </summary>
+    private static SmokeRunner.Result SeededRun(string dirPrefix, int frames, bool screenshot, Func<string, bool> lined)
+    {
+        SmokeRunner.Result r;
+        int attempt = 0;
+        do
+        {
+            var dir = Directory.CreateTempSubdirectory(dirPrefix).FullName;
+            r = SmokeRunner.Run(new[] { "--scene", "match", "--seed", "3", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input-script", KeyScript(dir) },
+                screenshot: screenshot, dataDir: dir);
+            Assert.True(r.ExitCode == 0, r.Output);
+        }
+        while (!lined(r.Output) && ++attempt < 3);
+        return r;
+    }
+
     [Fact]
     public void A_human_serves_over_the_net_returns_with_j_and_the_score_changes()
     {
         // A seeded run loads its match on a set frame and plays the same rally; should a slow sign-in push the
         // load past that frame, the clock reads otherwise and a run whose human never returned is played again.
         var humanReturn = new Regex(@"match scene: shot (3|5|7|9) by 1 crossed the net");
-        SmokeRunner.Result r;
-        int attempt = 0;
-        do
-        {
-            var dir = Directory.CreateTempSubdirectory("tennis-human-").FullName;
-            r = SmokeRunner.Run(new[] { "--scene", "match", "--seed", "3", "--frames", "2100", "--input-script", KeyScript(dir) },
-                screenshot: false, dataDir: dir);
-            Assert.True(r.ExitCode == 0, r.Output);
-        }
-        while (!humanReturn.IsMatch(r.Output) && ++attempt < 3);
+        var r = SeededRun("tennis-human-", 2100, screenshot: false, lined: o => humanReturn.IsMatch(o));
         int served = r.Output.IndexOf("match scene: the serve by 1 crossed the net", StringComparison.Ordinal);
         Assert.True(served >= 0, "the human's serve never crossed the net: " + r.Output);
         int scored = r.Output.IndexOf("match scene: score changed", served, StringComparison.Ordinal);
@@ -59,16 +69,8 @@ public class MatchHumanSmokeTests
         public void Mid_rally_the_match_shows_the_overhead_displays_above_the_characters()
         {
             // As above: a run whose point ended before the picture is played again.
-            SmokeRunner.Result r;
-            int attempt = 0;
-            do
-            {
-                var dir = Directory.CreateTempSubdirectory("tennis-human-shot-").FullName;
-                r = SmokeRunner.Run(new[] { "--scene", "match", "--seed", "3", "--frames", "480", "--input-script", KeyScript(dir) },
-                    dataDir: dir);
-                Assert.True(r.ExitCode == 0, r.Output);
-            }
-            while (r.Output.Contains("match scene: score changed", StringComparison.Ordinal) && ++attempt < 3);
+            var r = SeededRun("tennis-human-shot-", 480, screenshot: true,
+                lined: o => !o.Contains("match scene: score changed", StringComparison.Ordinal));
             // The picture is taken once the rally is under way: the computer has returned the human's serve.
             Assert.Contains("match scene: shot 2 by 3 crossed the net", r.Output);
             var png = PngImage.Load(r.Screenshot!);
