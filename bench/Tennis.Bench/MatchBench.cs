@@ -70,8 +70,10 @@ public static class MatchBench
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
-                frames.Micros.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+                double micros = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                // Read before the sample list grows: its own growth is not the frame's.
                 bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                frames.Micros.Add(micros);
                 frames.Bytes += bytes;
                 if (bytes > 0) frames.AllocatingFrames++;
             }

@@ -14,7 +14,7 @@ public sealed class WaitForSeconds : WaitInstruction
 {
     private double _until;
     public WaitForSeconds(float seconds) => Seconds = seconds;
-    public float Seconds { get; }
+    public float Seconds { get; internal set; }
     internal override void Begin(World world) => _until = world.Time.ScaledTime + Seconds;
     internal override bool IsDone(World world) => world.Time.ScaledTime + 1e-6 >= _until;
 }
@@ -73,6 +73,20 @@ public sealed class Routine
 
     public Component? Owner { get; }
     public bool IsRunning { get; private set; } = true;
+
+    /// <summary>The runner's tick in which this routine was last started again (see <see cref="RoutineRunner.Restart"/>).</summary>
+    internal long RestartedInTick = -1;
+
+    /// <summary>Readies a finished or stopped routine to run <paramref name="body"/> from its start.</summary>
+    internal void Reuse(IEnumerator body)
+    {
+        _top = body;
+        _outer?.Clear();
+        _wait = null;
+        _waitRoutine = null;
+        _resumeFrame = 0;
+        IsRunning = true;
+    }
 
     /// <summary>Stops the routine; it never resumes.</summary>
     public void Stop()
@@ -151,6 +165,7 @@ public sealed class RoutineRunner
     private readonly World _world;
     private readonly List<Routine> _routines = new();
     private readonly List<Routine> _snapshot = new();
+    private long _ticks;
 
     internal RoutineRunner(World world) => _world = world;
 
@@ -171,6 +186,26 @@ public sealed class RoutineRunner
         return r;
     }
 
+    /// <summary>
+    /// Starts <paramref name="routine"/> (stopped or ended) again on <paramref name="body"/>, as a routine
+    /// started now would run: last in the order, at once up to its first yield, not resumed again in a
+    /// frame's walk that began before this start.
+    /// </summary>
+    internal void Restart(Routine routine, IEnumerator body)
+    {
+        routine.Stop();
+        if (routine.Owner is { IsActiveAndEnabled: false } owner)
+        {
+            Log.Warn($"routine not started: {owner.GetType().Name} on '{owner.SceneObject.Name}' is inactive");
+            return;
+        }
+        _routines.Remove(routine);
+        routine.Reuse(body);
+        routine.RestartedInTick = _ticks;
+        _routines.Add(routine);
+        routine.Advance(_world);
+    }
+
     public void StopAll(Component owner)
     {
         foreach (var r in _routines)
@@ -179,14 +214,88 @@ public sealed class RoutineRunner
 
     internal void Tick()
     {
+        _ticks++;
         _snapshot.Clear();
         _snapshot.AddRange(_routines);
         foreach (var r in _snapshot)
         {
-            if (!r.IsRunning) continue;
+            if (!r.IsRunning || r.RestartedInTick == _ticks) continue;
             if (r.Owner != null && !r.Owner.IsActiveAndEnabled) { r.Stop(); continue; }
             r.Advance(_world);
         }
         _routines.RemoveAll(r => !r.IsRunning);
+    }
+}
+
+/// <summary>
+/// A wait of some scaled seconds, then one call: a routine of its owner that is started again and again
+/// without allocating, for steps that run every shot (a display hidden a moment after the stroke). It
+/// runs where a routine started at the same moment would, and stops like one (its owner disabled or
+/// destroyed, or its routines stopped).
+/// </summary>
+public sealed class DelayedCall
+{
+    private readonly Component _owner;
+    private readonly Body _body;
+    private Routine? _routine;
+
+    public DelayedCall(Component owner, Action call)
+    {
+        _owner = owner;
+        _body = new Body(call);
+    }
+
+    /// <summary>Started, and neither stopped nor called yet.</summary>
+    public bool IsPending => _routine is { IsRunning: true } && !_body.Called;
+
+    /// <summary>Calls after <paramref name="seconds"/> of scaled time; a pending call is dropped first.</summary>
+    public void Start(float seconds)
+    {
+        _body.Reset(seconds);
+        if (_routine == null) _routine = _owner.StartRoutine(_body);
+        else _owner.World.Routines.Restart(_routine, _body);
+    }
+
+    public void Stop() => _routine?.Stop();
+
+    private sealed class Body : IEnumerator
+    {
+        private readonly Action _call;
+        private readonly WaitForSeconds _wait = new(0f);
+        private int _step;
+
+        public Body(Action call) => _call = call;
+
+        public bool Called { get; private set; }
+        public object? Current { get; private set; }
+
+        public void Reset(float seconds)
+        {
+            _wait.Seconds = seconds;
+            _step = 0;
+            Called = false;
+            Current = null;
+        }
+
+        void IEnumerator.Reset() => Reset(_wait.Seconds);
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    Current = _wait;
+                    return true;
+                case 1:
+                    _step = 2;
+                    Current = null;
+                    Called = true;
+                    _call();
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 }

@@ -18,7 +18,11 @@ public class AssetLibrary<T> where T : class
         var key = TemplateRegistry.Normalize(assetPath);
         _makers[key] = make;
         _built.Remove(key);
+        Version++;
     }
+
+    /// <summary>Counts the registrations: a caller that remembers a miss looks again once it has moved.</summary>
+    public int Version { get; private set; }
 
     public void Register(string assetPath, T asset) => Register(assetPath, () => asset);
 

@@ -107,6 +107,7 @@ public sealed class AssetsFactory : SingletonComponent<AssetsFactory>
         else if (IsPlainName(name)) bundle = AssetBundleFile.Open(folder + "/" + name, name);
         else Log.Error("bundle name '" + bundleName + "' is not a plain file name");
         dic_AssetBundeleData[name] = new AssetBundleData { bundleName = name, assetbundle = bundle };
+        GameContext.Current.BundlesVersion++;
         return bundle;
     }
 
@@ -117,6 +118,7 @@ public sealed class AssetsFactory : SingletonComponent<AssetsFactory>
         var text = CommonTool.ReadPackagedText(filePath);
         if (text == null) return false;
         UnloadBundles(clearEntries: true);
+        GameContext.Current.BundlesVersion++;
         foreach (var line in text.Split('\n'))
         {
             var name = BundleNameOfListLine(line);
@@ -160,6 +162,9 @@ public sealed class AssetsFactory : SingletonComponent<AssetsFactory>
     }
 
     public static Dictionary<string, AssetBundleData> GetAssetsBundleData() => dic_AssetBundeleData;
+
+    /// <summary>Moves whenever something that could make a missing asset of this world findable changes: a clip registered, the bundle list rebuilt, a bundle opened.</summary>
+    public int SourcesVersion => World.Clips.Version + GameContext.Current.BundlesVersion;
 
     /// <summary>The text after the last "/".</summary>
     public static string GetAssetNameByFullPath(string path) => path[(path.LastIndexOf('/') + 1)..];

@@ -43,6 +43,8 @@ public sealed class GameContext
     internal string? PackagedAssetsRoot;
 
     internal readonly Dictionary<string, AssetBundleData> Bundles = new(StringComparer.Ordinal);
+    /// <summary>Moves whenever the bundle list is rebuilt or a bundle is opened.</summary>
+    internal int BundlesVersion;
     internal EnumResourceFrom? ResourceFrom;
     internal readonly Dictionary<Type, Func<TextAsset, object?>> AssetReaders = new();
 

@@ -10,6 +10,32 @@ public sealed class AudioContent
 }
 
 /// <summary>
+/// Asset paths that differ only by a number ("…Step_1.ogg" to "…Step_3.ogg"), made once, so a sound
+/// picked at random for a step or a hit builds no text.
+/// </summary>
+public sealed class NumberedSounds
+{
+    private readonly string _prefix, _suffix;
+    private readonly string[] _made;
+
+    public NumberedSounds(string prefix, string suffix, int count)
+    {
+        _prefix = prefix;
+        _suffix = suffix;
+        _made = new string[count];
+        for (int i = 0; i < count; i++) _made[i] = Make(i + 1);
+    }
+
+    /// <summary>The path numbered <paramref name="n"/>.</summary>
+    public string this[int n] => n >= 1 && n <= _made.Length ? _made[n - 1] : Make(n);
+
+    /// <summary>The paths made up front, 1 to the count.</summary>
+    public IReadOnlyList<string> All => _made;
+
+    private string Make(int n) => _prefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + _suffix;
+}
+
+/// <summary>
 /// Plays sound effects by asset path. Clips are loaded once and kept; the user's sound setting is
 /// read at every play, so clips load and cache also while sounds are off. One instance per world,
 /// on its own object "SoundsManager" that survives scene changes.
@@ -18,6 +44,10 @@ public sealed class SoundsManager : Component
 {
     /// <summary>Loaded clips by asset path; entries are never removed.</summary>
     public Dictionary<string, AudioContent> dicAudioClip { get; } = new(StringComparer.Ordinal);
+
+    // Paths found missing, with the asset sources' version then: a step sound with no file is not looked
+    // for on disk at every step, and is looked for again once a clip, a bundle list or a bundle comes.
+    private readonly Dictionary<string, int> _missing = new(StringComparer.Ordinal);
 
     /// <summary>The live sound player, or null before the first <see cref="Ensure"/>.</summary>
     public static SoundsManager? Instance => WorldSlot<SoundsManager>.Current is { IsDestroyed: false } live && !live.World.IsShutDown ? live : null;
@@ -102,14 +132,25 @@ public sealed class SoundsManager : Component
     public AudioClip? LoadClip(string path)
     {
         if (dicAudioClip.TryGetValue(path, out var cached)) return cached.audioClip;
-        var clip = AssetsFactory.Ensure(World).Load<AudioClip>(path);
+        var assets = AssetsFactory.Ensure(World);
+        int sources = assets.SourcesVersion;
+        if (_missing.TryGetValue(path, out int missedAt) && missedAt == sources) return null;
+        var clip = assets.Load<AudioClip>(path);
         if (clip == null)
         {
+            _missing[path] = sources;
             Log.Error("找不到找个clip:" + path);
             return null;
         }
+        _missing.Remove(path);
         dicAudioClip[path] = new AudioContent { audioClip = clip };
         return clip;
+    }
+
+    /// <summary>Loads the clips at <paramref name="paths"/> now (a match start), so their first plays find them cached.</summary>
+    public void Preload(IEnumerable<string> paths)
+    {
+        foreach (var path in paths) LoadClip(path);
     }
 
     private void PlayPath(SceneObject? target, string path, float scale)

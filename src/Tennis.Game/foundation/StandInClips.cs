@@ -104,6 +104,9 @@ public static class StandInClips
 
     private static readonly float[] MatchTempos = { 132f, 124f, 140f, 128f };
 
+    /// <summary>The paths of the sound effects made in code (the match's and the menus').</summary>
+    public static IEnumerable<string> EffectPaths => Effects.Select(static e => e.Path);
+
     /// <summary>Registers every stand-in under its path (missing paths only) in the world's clip library.</summary>
     public static void Register(World world)
     {

@@ -44,6 +44,26 @@ public sealed class SoundEffectTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_step_sound_is_looked_for_once_until_a_clip_comes_and_its_plays_allocate_nothing()
+    {
+        string path = MatchPlayerController.StepSound(3);
+        var player = _s.World.CreateObject("Player");
+        using var log = Log.Capture();
+        SoundsManager.PlayOnShot(player, path, 1f);
+        SoundsManager.PlayOnShot(player, path, 1f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) SoundsManager.PlayOnShot(player, MatchPlayerController.StepSound(3), 1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Single(log.Lines, l => l.Message == "找不到找个clip:" + path);
+        Assert.Empty(_s.Audio.Played);
+
+        // A clip registered later is found at the next play.
+        _s.World.Clips.Register(path, ClipSynth.Tone("step3", 300f, 0.05f));
+        SoundsManager.PlayOnShot(player, path, 1f);
+        Assert.Equal(new[] { "step3" }, _s.Audio.Played);
+    }
+
+    [Fact]
     public void A_sound_plays_on_its_target_at_the_volume_scale_and_a_held_clip_plays_the_same_way()
     {
         var player = _s.World.CreateObject("Player");

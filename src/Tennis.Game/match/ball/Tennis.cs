@@ -204,6 +204,9 @@ public sealed class Tennis : BallBase
     /// stroke, louder with more power (volume the power clamped to [0.2, 1]); a badly timed release below
     /// full power sounds off the frame. A thunder contact without a skill has no racket sound (empty path).
     /// </summary>
+    /// <summary>The plain racket sounds 1 to 4 a stroke picks from.</summary>
+    public static readonly NumberedSounds HitSounds = new("ToBundle/Sounds/Tennis_Hit_", ".ogg", 4);
+
     public static (string Path, float Volume) ContactSound(NetMessage_ShotOutTennis c, IRandomSource random)
     {
         const string max = "ToBundle/Sounds/Tennis_HitMax_1.ogg";
@@ -223,7 +226,7 @@ public sealed class Tennis : BallBase
         {
             Enum_SwingType.ServiceFlat or Enum_SwingType.ServiceKick or Enum_SwingType.Flat or Enum_SwingType.Spin
                 or Enum_SwingType.Volley or Enum_SwingType.HardVolley =>
-                full ? max : "ToBundle/Sounds/Tennis_Hit_" + random.Range(1, 5).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".ogg",
+                full ? max : HitSounds[random.Range(1, 5)],
             Enum_SwingType.Slide => "ToBundle/Sounds/Tennis_HitSlice_1.ogg",
             Enum_SwingType.Lob => "ToBundle/Sounds/Tennis_HitLob_1.wav",
             _ => "ToBundle/Sounds/Tennis_Hit_1.ogg",

@@ -180,7 +180,19 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
     {
         InitPlayers(list_redTeamInfo, list_blueTeamInfo, isRedTeamfirstService);
         InitTennis();
+        PreloadSounds();
         if (!IsTourist) World.GetService<Pitch>()?.crowdsGroup?.InitCrowds(highQuality: true, isTourist: false, World.Random);
+    }
+
+    /// <summary>
+    /// Loads the sound effects now, and looks up once the numbered hit sounds that may have no file, so
+    /// the first bounce or hit of the match loads nothing mid-rally (the characters do their steps).
+    /// </summary>
+    private void PreloadSounds()
+    {
+        var sounds = SoundsManager.Ensure(World);
+        sounds.Preload(StandInClips.EffectPaths);
+        sounds.Preload(global::Tennis.Game.Match.Ball.Tennis.HitSounds.All);
     }
 
     protected override void OnDestroy()

@@ -100,6 +100,10 @@ public class MatchPlayerController : Component
         if (m_animator.Controller == null && AnimatorControllerLibrary.Of(World).Has(MatchAnimatorController.AssetPath))
             m_animator.Controller = AnimatorControllerLibrary.Of(World).Load(MatchAnimatorController.AssetPath);
         m_animator.EventRaised += OnClipEvent;
+        // The step sounds are picked at random at every step: found (or found missing) once, now.
+        var sounds = SoundsManager.Ensure(World);
+        sounds.Preload(StepSounds.All);
+        sounds.Preload(FrictionSounds.All);
 
         m_dummyPoint = new PlayerDummyPoints(SceneObject);
         m_networkInfo = new MatchPlayerNetWorkInfo(this);
@@ -449,9 +453,13 @@ public class MatchPlayerController : Component
         ps_UngroundEffect?.Emit(12);
     }
 
-    public static string StepSound(int n) => "ToBundle/Sounds/ShoesStep_1.ogg".Replace("1", n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    /// <summary>The step sounds 1 to 3 and the friction sounds 1 to 4 a character picks from.</summary>
+    public static readonly NumberedSounds StepSounds = new("ToBundle/Sounds/ShoesStep_", ".ogg", 3),
+        FrictionSounds = new("ToBundle/Sounds/ShoesFriciton", ".ogg", 4);
 
-    public static string FrictionSound(int n) => "ToBundle/Sounds/ShoesFriciton1.ogg".Replace("1", n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public static string StepSound(int n) => StepSounds[n];
+
+    public static string FrictionSound(int n) => FrictionSounds[n];
 
     public void PlayShoesStep(int n) => SoundsManager.PlayOnShot(SceneObject, StepSound(n), 1f);
 

@@ -63,7 +63,7 @@ public sealed class HUDPlayerEX : Component
     private float _arrow; // normalised: 0 (start) to -180 (end)
     private float _fill;
     private Color _fillColour;
-    private Routine? _enumForHideShoot;
+    private DelayedCall? _hideShootLater;
     private Routine? _verdictHide;
     private float _stamina = 1000f, _staminaFull = 1000f, _staminaMax = 1000f;
 
@@ -184,7 +184,7 @@ public sealed class HUDPlayerEX : Component
         if (!isShow)
         {
             StopAllRoutines();
-            _enumForHideShoot = _verdictHide = null;
+            _verdictHide = null;
         }
         go_rootHUD.SetActive(isShow);
         if (!isShow)
@@ -263,11 +263,7 @@ public sealed class HUDPlayerEX : Component
     public void ShowHitTime(bool isShow, bool isService)
     {
         go_rootHitBallPower.SetActive(isShow && !isService);
-        if (isShow && _enumForHideShoot != null)
-        {
-            StopRoutine(_enumForHideShoot);
-            _enumForHideShoot = null;
-        }
+        if (isShow) _hideShootLater?.Stop();
         isStopHitTime = !isShow;
         bool shown = isService ? isShow : m_player?.controlType != enum_controlType.ai && isShow;
         go_rootHitTime.SetActive(shown);
@@ -361,23 +357,11 @@ public sealed class HUDPlayerEX : Component
         m_player?.SetIsOpenPowerGetEffect(false);
         isShooting = isShowShootting = false;
         isStopHitTime = true;
-        StopHidePending();
-        _enumForHideShoot = StartRoutine(HideLater(delay));
+        // Every stroke hides the power a moment later: one reused wait, no routine made per shot.
+        (_hideShootLater ??= new DelayedCall(this, HideShootPowerImmediate)).Start(delay);
     }
 
-    private IEnumerator HideLater(float delay)
-    {
-        yield return new WaitForSeconds(delay);
-        _enumForHideShoot = null;
-        HideShootPowerImmediate();
-    }
-
-    private void StopHidePending()
-    {
-        if (_enumForHideShoot == null) return;
-        StopRoutine(_enumForHideShoot);
-        _enumForHideShoot = null;
-    }
+    private void StopHidePending() => _hideShootLater?.Stop();
 
     public void HideShootPowerImmediate()
     {

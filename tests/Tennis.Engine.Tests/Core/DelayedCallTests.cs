@@ -1,0 +1,140 @@
+using System.Collections;
+using Tennis.Engine;
+
+namespace Tennis.Engine.Tests.Core;
+
+/// <summary>A reused delayed call runs exactly where a freshly started wait-then-call routine would, and allocates nothing once made.</summary>
+public class DelayedCallTests
+{
+    private sealed class Track : Component
+    {
+        public List<string> Log = new();
+        public bool Reused;
+        private DelayedCall? _call;
+        private Routine? _fresh;
+
+        public void Begin(float seconds)
+        {
+            if (Reused) (_call ??= new DelayedCall(this, Fire)).Start(seconds);
+            else
+            {
+                _fresh?.Stop();
+                _fresh = StartRoutine(Fresh(seconds));
+            }
+        }
+
+        public void Cancel()
+        {
+            if (Reused) _call?.Stop();
+            else _fresh?.Stop();
+        }
+
+        public bool Pending => Reused ? _call?.IsPending == true : _fresh?.IsRunning == true;
+
+        private IEnumerator Fresh(float seconds)
+        {
+            yield return new WaitForSeconds(seconds);
+            _fresh = null;
+            Fire();
+        }
+
+        private void Fire() => Log.Add($"{Time.FrameCount}:fire");
+    }
+
+    // Logs every frame and, on the frames it is given, starts the track from inside the frame's routine walk.
+    private sealed class Ticker : Component
+    {
+        public string Name = "";
+        public Track Track = null!;
+        public Dictionary<long, float> Starts = new();
+
+        public void Go() => StartRoutine(Body());
+
+        private IEnumerator Body()
+        {
+            while (true)
+            {
+                Track.Log.Add($"{Time.FrameCount}:{Name}");
+                if (Starts.TryGetValue(Time.FrameCount, out float s)) Track.Begin(s);
+                yield return null;
+            }
+        }
+    }
+
+    private static List<string> Play(bool reused)
+    {
+        var host = new HeadlessHost(new World(), 0.05f);
+        var w = host.World;
+        var track = w.CreateObject("track").AddComponent<Track>();
+        track.Reused = reused;
+        var early = w.CreateObject("early").AddComponent<Ticker>();
+        early.Name = "early";
+        early.Track = track;
+        early.Starts = new() { [10] = 0.1f, [25] = 0f, [70] = 0.2f };
+        early.Go();
+        Ticker? late = null;
+        for (int frame = 0; frame < 100; frame++)
+        {
+            switch (frame)
+            {
+                case 1: track.Begin(0.5f); break;
+                case 3:
+                    late = w.CreateObject("late").AddComponent<Ticker>();
+                    late.Name = "late";
+                    late.Track = track;
+                    late.Starts = new() { [12] = 0.05f, [40] = 0f, [71] = 0.1f };
+                    late.Go();
+                    break;
+                // Started again while pending, then stopped while pending.
+                case 5: track.Begin(0.05f); break;
+                case 30: track.Begin(0.5f); break;
+                case 32: track.Cancel(); break;
+                // The owner hidden while the call is pending: it is dropped, and a start while hidden does nothing.
+                case 48: track.Begin(0.1f); break;
+                case 50: track.SceneObject.SetActive(false); break;
+                case 52: track.Begin(0f); break;
+                case 60: track.SceneObject.SetActive(true); break;
+                case 62: track.Begin(0f); break;
+            }
+            track.Log.Add($"{frame}:pending={track.Pending}");
+            host.Step();
+        }
+        return track.Log;
+    }
+
+    [Fact]
+    public void A_reused_call_fires_on_the_frames_and_in_the_order_of_a_fresh_routine()
+    {
+        var fresh = Play(reused: false);
+        var reused = Play(reused: true);
+        Assert.Equal(fresh, reused);
+        // The script did what it says: calls fired, also after a start from inside the routine walk.
+        Assert.Contains(fresh, l => l.EndsWith(":fire"));
+        Assert.True(fresh.Count(l => l.EndsWith(":fire")) >= 5, string.Join(" ", fresh.Where(l => l.EndsWith(":fire"))));
+    }
+
+    [Fact]
+    public void Starting_a_call_again_and_again_allocates_nothing()
+    {
+        var host = new HeadlessHost(new World(), 0.05f);
+        var track = host.World.CreateObject("track").AddComponent<Track>();
+        track.Reused = true;
+        track.Log = new List<string>(0);
+        var fires = 0;
+        var call = new DelayedCall(track, () => fires++);
+        void Cycle(int times)
+        {
+            for (int i = 0; i < times; i++)
+            {
+                call.Start(0.1f);
+                host.Step(i % 3 == 0 ? 1 : 4);
+            }
+        }
+        Cycle(10);
+        int before = fires;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        Cycle(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Equal(40, fires - before);
+    }
+}
