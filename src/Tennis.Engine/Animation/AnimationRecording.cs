@@ -21,8 +21,11 @@ internal sealed class AnimationRecording
 
     private const int Joints = HumanSkeleton.JointCount;
 
-    /// <summary>Frames room is made for at the first recording: about twenty seconds of updates.</summary>
-    internal const int InitialCapacity = 1280;
+    /// <summary>
+    /// Frames room is made for at the first recording: some forty seconds of updates, longer than the
+    /// longest points seen in many matches, so a long rally does not grow the recording mid-match.
+    /// </summary>
+    internal const int InitialCapacity = 2560;
 
     private Frame[] _frames = Array.Empty<Frame>();
     private Quaternion[] _rotations = Array.Empty<Quaternion>();

@@ -20,7 +20,8 @@ public struct Particle
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
-    private readonly List<Particle> _particles = new();
+    // Room for a few bursts from the start: a list that grows at a rally's first effects is garbage then.
+    private readonly List<Particle> _particles = new(32);
     private float _pending;
 
     public Color StartColor { get; set; } = Color.White;

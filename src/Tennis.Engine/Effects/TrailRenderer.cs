@@ -15,7 +15,8 @@ public sealed class TrailRenderer : Component
     /// <summary>A new point is kept only this far from the last one (m).</summary>
     private const float MinVertexDistance = 0.01f;
 
-    private readonly List<TrailPoint> _points = new();
+    // Room for a fast ball's ribbon (a point a frame for its time) from the start.
+    private readonly List<TrailPoint> _points = new(64);
 
     public new float Time { get; set; } = 0.3f;
     public float Width { get; set; } = 0.05f;

@@ -22,7 +22,8 @@ public sealed class RigidBody : Component
 
     private readonly List<Collider> _contacts = new();
     private readonly HashSet<Collider> _touching = new();
-    private readonly HashSet<Collider> _inside = new();
+    // The triggers the body is inside, and the set the next step fills: swapped each step, none made.
+    private HashSet<Collider> _inside = new(), _nowInside = new();
     private readonly List<Collider> _overlaps = new();
 
     public PhysicsScene? Scene { get; set; }
@@ -84,14 +85,15 @@ public sealed class RigidBody : Component
 
         _overlaps.Clear();
         scene.OverlapSphere(body.Position, Radius, ContactMask, _overlaps);
-        var nowInside = new HashSet<Collider>();
+        var nowInside = _nowInside;
+        nowInside.Clear();
         foreach (var c in _overlaps)
         {
             if (!c.IsTrigger) continue;
             nowInside.Add(c);
             if (!_inside.Contains(c)) TriggerEntered?.Invoke(new ContactInfo(c));
         }
-        _inside.Clear();
-        _inside.UnionWith(nowInside);
+        _nowInside = _inside;
+        _inside = nowInside;
     }
 }

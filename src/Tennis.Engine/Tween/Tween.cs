@@ -179,7 +179,15 @@ public abstract class Tween
     /// <summary>Writes the value at <paramref name="raw"/> (0..1 in time) after easing.</summary>
     private bool Apply(float raw)
     {
-        if (!Guarded(() => Write(Easing.Evaluate(Ease, raw)), "failed")) return false;
+        // The steps that touch the target are guarded in place: a closure here would be garbage every frame.
+        try
+        {
+            Write(Easing.Evaluate(Ease, raw));
+        }
+        catch (Exception ex)
+        {
+            return Failed(ex, "failed");
+        }
         Invoke(_onUpdate, "update");
         return IsActive;
     }
@@ -188,25 +196,24 @@ public abstract class Tween
     {
         if (HasStarted) return true;
         HasStarted = true;
-        if (!Guarded(Capture, "could not start")) return false;
+        try
+        {
+            Capture();
+        }
+        catch (Exception ex)
+        {
+            return Failed(ex, "could not start");
+        }
         Invoke(_onStart, "start");
         return IsActive;
     }
 
-    /// <summary>Runs a step that touches the target; a failure is logged and kills the tween.</summary>
-    private bool Guarded(Action step, string failure)
+    /// <summary>A step that touches the target failed: logged, and the tween is killed.</summary>
+    private bool Failed(Exception ex, string failure)
     {
-        try
-        {
-            step();
-            return true;
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"tween of {Target?.GetType().Name ?? "value"} {failure}: {ex.Message}");
-            End(false);
-            return false;
-        }
+        Log.Error($"tween of {Target?.GetType().Name ?? "value"} {failure}: {ex.Message}");
+        End(false);
+        return false;
     }
 
     private void End(bool completed)
@@ -241,13 +248,14 @@ public abstract class Tween
 /// <summary>A tween of one value through a getter and a setter.</summary>
 public sealed class ValueTween<T> : Tween
 {
-    private readonly Func<T> _getter;
     private readonly Action<T> _setter;
     private readonly Func<T, T, float, T> _lerp;
     private readonly T _end;
     private readonly T? _fixedStart;
     private readonly bool _hasFixedStart;
     private T _start = default!;
+
+    private readonly Func<T>? _getter;
 
     internal ValueTween(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
         : base(duration)
@@ -259,8 +267,11 @@ public sealed class ValueTween<T> : Tween
     }
 
     internal ValueTween(T start, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
-        : this(() => start, setter, end, duration, lerp)
+        : base(duration)
     {
+        _setter = setter;
+        _end = end;
+        _lerp = lerp;
         _fixedStart = start;
         _hasFixedStart = true;
     }
@@ -268,7 +279,7 @@ public sealed class ValueTween<T> : Tween
     public T StartValue => _start;
     public T EndValue => _end;
 
-    protected override void Capture() => _start = _hasFixedStart ? _fixedStart! : _getter();
+    protected override void Capture() => _start = _hasFixedStart ? _fixedStart! : _getter!();
 
     protected override void Write(float eased) => _setter(_lerp(_start, _end, eased));
 }

@@ -222,9 +222,12 @@ public static partial class GameTool
         marker.Position = position;
         var renderer = marker.Children.Count > 0 ? marker.Children[0].GetComponent<MeshRenderer>() : null;
         if (renderer != null) renderer.Color = colour;
-        world.Timers.After(lifetime, () => world.Destroy(marker));
+        DestroyLater(world, marker, lifetime);
         return marker;
     }
+
+    // The timer's closure lives here, so a call with the test points off makes none.
+    private static void DestroyLater(World world, SceneObject marker, float lifetime) => world.Timers.After(lifetime, () => world.Destroy(marker));
 
     /// <summary>The marker template: an empty root with a small unlit sphere as its first child.</summary>
     public static void RegisterTestPointTemplate(World world) =>

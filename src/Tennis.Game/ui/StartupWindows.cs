@@ -180,7 +180,13 @@ public sealed class HeadlessWindows : IWindowService, IMessageBoxService
         foreach (var (key, _, _) in _windows.ToArray()) SendMessageToWindow(key, id, payload);
     }
 
-    public bool IsOpen(string key) => _windows.Any(w => w.Key == key);
+    public bool IsOpen(string key)
+    {
+        // Asked at every window message: a plain walk, no closure.
+        foreach (var w in _windows)
+            if (w.Key == key) return true;
+        return false;
+    }
 
     public void DestroyAllNormalWindows() => Remove(w => w.Layer == StartupWindowLayer.Normal);
 

@@ -178,8 +178,19 @@ public sealed partial class UIManager : SingletonComponent<UIManager>
     {
         var m = Live;
         if (m != null && m.TryGetLive(wndKey, out var wnd))
-            return Guard(wnd, () => wnd.OnWindowMessage(messageID, message ?? Array.Empty<object?>()), "OnWindowMessage(" + messageID + ")");
-        Log.Warn("wndKey:" + wndKey + " messageID:" + messageID + "  :找不到这个窗口，窗口接受消息失败.");
+        {
+            // Guarded in place: a message sent every shot makes no closure, and no text unless it fails.
+            try
+            {
+                return wnd.OnWindowMessage(messageID, message ?? Array.Empty<object?>());
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{wnd.GetType().Name}.OnWindowMessage({messageID}) of '{wnd.wndKey}' failed: {ex}");
+                return null;
+            }
+        }
+        if (Log.IsOn(LogLevel.Warning)) Log.Warn("wndKey:" + wndKey + " messageID:" + messageID + "  :找不到这个窗口，窗口接受消息失败.");
         return null;
     }
 

@@ -312,17 +312,32 @@ public sealed class Tennis : BallBase
             _ => (superShot ? Values.colorSupperShot : Values.colorFlat, 1f),
         };
         if (c.SkillType != Enum_SkillType.SkillNormal) alpha = 1f;
-        Effects.SetTrailGradient(TrailGradient(gradient, alpha, c.OrigSwingType));
+        Effects.SetTrailGradient(TrailGradient(gradient, alpha, c.OrigSwingType, _trailGradient));
         bool trailBlocked = c.SkillType is Enum_SkillType.SkillThunder1 or Enum_SkillType.SkillSliceZero1 or Enum_SkillType.SkillPower1 or Enum_SkillType.SkillServePower1;
         SetTrailEnable(!trailBlocked);
     }
 
     /// <summary>The colour keys of the gradient with two alpha keys at 0 and 1; a gradient without colours takes the stroke's own colour.</summary>
-    public static ColorGradient TrailGradient(ColorGradient source, float alpha, Enum_SwingType swing)
+    public static ColorGradient TrailGradient(ColorGradient source, float alpha, Enum_SwingType swing) =>
+        TrailGradient(source, alpha, swing, new ColorGradient());
+
+    /// <summary>The same, written into <paramref name="into"/>: the trail's one gradient is refilled at every shot.</summary>
+    public static ColorGradient TrailGradient(ColorGradient source, float alpha, Enum_SwingType swing, ColorGradient into)
     {
-        var keys = source.ColorKeys.Count > 0 ? source.ColorKeys : new List<GradientColorKey> { new(StrokeColour(swing), 0f), new(Color.White, 1f) };
-        return new ColorGradient(keys, new[] { new GradientAlphaKey(alpha, 0f), new GradientAlphaKey(alpha, 1f) });
+        into.ColorKeys.Clear();
+        if (source.ColorKeys.Count > 0) into.ColorKeys.AddRange(source.ColorKeys);
+        else
+        {
+            into.ColorKeys.Add(new(StrokeColour(swing), 0f));
+            into.ColorKeys.Add(new(Color.White, 1f));
+        }
+        into.AlphaKeys.Clear();
+        into.AlphaKeys.Add(new GradientAlphaKey(alpha, 0f));
+        into.AlphaKeys.Add(new GradientAlphaKey(alpha, 1f));
+        return into;
     }
+
+    private readonly ColorGradient _trailGradient = new();
 
     private static Color StrokeColour(Enum_SwingType swing) => swing switch
     {

@@ -369,14 +369,14 @@ public sealed class ScoreManager
 
     public void AddACEAmmount(IMatchCharacter? server)
     {
-        if (CountForSide(server, ref _i_redACEAmmount, ref _i_blueACEAmmount)) Log.Info("AddACEAmmount " + server!.PlayerID);
+        if (CountForSide(server, ref _i_redACEAmmount, ref _i_blueACEAmmount)) Log.Info($"AddACEAmmount {server!.PlayerID}");
     }
 
     public void AddDoubleFaultAmmout(IMatchCharacter? server) => CountForSide(server, ref _i_redDoubleFault, ref _i_blueDoubleFault);
 
     public void AddSkillScoreAmmount(IMatchCharacter? player)
     {
-        if (CountForSide(player, ref _i_redSkillScore, ref _i_blueSkillScore)) Log.Info("技能击球得分 " + player!.PlayerID);
+        if (CountForSide(player, ref _i_redSkillScore, ref _i_blueSkillScore)) Log.Info($"技能击球得分 {player!.PlayerID}");
     }
 
     public void AddPefectStrokes(IMatchCharacter? player) => CountForSide(player, ref _i_redPefectStrokes, ref _i_bluePefectStrokes);
@@ -397,7 +397,7 @@ public sealed class ScoreManager
     public void AddDrinkCount(int n)
     {
         m_drinkCount += n;
-        Log.Info("AddDrinkCount:" + m_drinkCount);
+        Log.Info($"AddDrinkCount:{m_drinkCount}");
     }
 
     /// <summary>

@@ -77,8 +77,11 @@ public sealed class PlayBackMananger : Component
     /// <summary>The build switch that turns the replay off: nothing is recorded or played.</summary>
     public bool isForceCloseReplay { get; set; }
 
-    /// <summary>Copies of ball points made ready when the replay starts: some twenty seconds of play at the physics rate.</summary>
-    public const int ReservedBallPoints = 1000;
+    /// <summary>
+    /// Copies of ball points made ready when the replay starts: some fifty seconds of play at the physics
+    /// rate, longer than the longest points seen in many matches, so a long rally makes no copies mid-match.
+    /// </summary>
+    public const int ReservedBallPoints = 2500;
 
     public void Init(IReplayHost host, GamePreferences? preferences = null)
     {

@@ -243,7 +243,7 @@ public sealed partial class AIPlayerBase : PlayerBrainBase
 
     public void SetNextSwingTime(float t)
     {
-        Log.Debug(PlayerID + "SetNextSwingTime:" + t.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Debug($"{PlayerID}SetNextSwingTime:{t.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         f_nextSwingTime = t;
     }
 

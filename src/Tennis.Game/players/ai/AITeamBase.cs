@@ -249,7 +249,7 @@ public class AITeam_ServiceReceive : AITeam_StateBase
     {
         base.Enter(key, aiEntity, data);
         if (!TryDatum<GameNetMessage_ReadyServe>(data, 0, out var serve)) return;
-        Log.Debug((IsServing ? "AITeam_Service" : "AITeam_ServiceReceive") + Team.Now);
+        Log.Debug($"{(IsServing ? "AITeam_Service" : "AITeam_ServiceReceive")}{Team.Now}");
         Team.GenerateNewDifficulty(Team.Manager?.Score);
         Team.PointsByDifficulty[(int)Team.currentDifficulty]++;
         var mine = Team.BrainOf((IsServing ? serve.servicePlayer : serve.receivePlayer).PlayerID);

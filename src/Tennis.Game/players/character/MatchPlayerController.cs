@@ -273,14 +273,22 @@ public class MatchPlayerController : Component
         f_readySwingWeight = m_animator.GetLayerWeight(1);
         if (!(f_readySwingWeight > 0f)) return;
         _upBodyFade?.Kill();
-        _upBodyFade = World.Tweens().Value(f_readySwingWeight, 0f, duration, v =>
-            {
-                f_readySwingWeight = v;
-                m_animator.SetLayerWeight(1, v);
-            })
+        // The fade runs after every stroke: its two steps are made once per character.
+        _upBodyFade = World.Tweens().Value(f_readySwingWeight, 0f, duration, _setUpBodyWeight ??= SetUpBodyWeight)
             .SetTarget(this)
-            .OnComplete(() => m_animator.Play(UpperBodyEmptyState, 1, 0f));
+            .OnComplete(_upBodyFaded ??= PlayUpBodyEmpty);
     }
+
+    private Action<float>? _setUpBodyWeight;
+    private Action? _upBodyFaded;
+
+    private void SetUpBodyWeight(float v)
+    {
+        f_readySwingWeight = v;
+        m_animator?.SetLayerWeight(1, v);
+    }
+
+    private void PlayUpBodyEmpty() => m_animator?.Play(UpperBodyEmptyState, 1, 0f);
 
     /// <summary>The serve spot: centre-line offset by side and format, 12 m behind the net, facing the net.</summary>
     public void PlayAnim_ServiceIdle(bool isLeft)

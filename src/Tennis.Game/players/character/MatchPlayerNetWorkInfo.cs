@@ -41,7 +41,8 @@ public sealed class MatchPlayerNetWorkInfo
     /// <summary>Stores the stroke in progress, logging it (or its clearing) with the match time.</summary>
     public void SetSwingInfo(GameNetMessage_Base? cmd, float matchTime)
     {
-        Log.Info(cmd != null ? $"SetSwingInfo:{cmd.MessageId}  {matchTime}" : $"SetSwingInfo: null{matchTime}");
+        if (cmd != null) Log.Info($"SetSwingInfo:{cmd.MessageId}  {matchTime}");
+        else Log.Info($"SetSwingInfo: null{matchTime}");
         swingInfo = cmd;
     }
 

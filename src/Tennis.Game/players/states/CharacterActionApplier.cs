@@ -315,7 +315,7 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
     public void ApplyCancelSwing(GameNetMessage_CancelSwing c)
     {
         if (Find(c.PlayerId) is not { } p) return;
-        Log.Info(c.PlayerId + "取消接球");
+        Log.Info($"{c.PlayerId}取消接球");
         p.SetPreHitTennisPointID(0);
         BrainOf(p)?.SetIsSendCancelSwing(true);
         HudOf(c.PlayerId)?.HideShootPower(0.65f);

@@ -30,7 +30,8 @@ public class StateAnimMove : StateAnimUpdateBase
     public bool isFinishCheckChaseBackBall;
     public TennisPoint? tpTmp;
 
-    private readonly List<TennisPoint> _found = new();
+    // Room for the flight markers near a character from the start: a list grown mid-rally is garbage.
+    private readonly List<TennisPoint> _found = new(64);
 
     // ---- callbacks -------------------------------------------------------------------------------
 
@@ -321,14 +322,7 @@ public class StateAnimMove : StateAnimUpdateBase
         if (m_player?.controlType != enum_controlType.localByPlayer || actorAI?.controllerInput is not { } input) return;
         if (!input.IsJoyStickControl)
         {
-            var p = m_player;
-            var brain = actorAI;
-            input.SetSwipeEndHandler((swipe, _) =>
-            {
-                StrokeAim.FreezeArrow(p, brain);
-                SendSwingAction(animator, input.swingType, input.skillType);
-                StrokeAim.PlaceTouchAim(p, input, swipe);
-            });
+            RegistSwipe(animator, input);
             return;
         }
         if (StateMoves.FirstHeldStrokeButton(input) is var held and >= 0)
@@ -338,6 +332,19 @@ public class StateAnimMove : StateAnimUpdateBase
         }
         if (input.IsPressed(4) && actorAI.CheckCurrentIsCanSuperShoot() && actorAI.SkillForSwing is { } skill)
             SendSwingAction(animator, skill.Type, skill.Skill);
+    }
+
+    // The swipe handler's closure lives here, so entering the state as the AI makes none.
+    private void RegistSwipe(Animator animator, IStateControllerInput input)
+    {
+        var p = m_player!;
+        var brain = actorAI!;
+        input.SetSwipeEndHandler((swipe, _) =>
+        {
+            StrokeAim.FreezeArrow(p, brain);
+            SendSwingAction(animator, input.swingType, input.skillType);
+            StrokeAim.PlaceTouchAim(p, input, swipe);
+        });
     }
 
     /// <summary>The AI's armed swing goes out from the move state.</summary>

@@ -34,8 +34,9 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
     public bool isPlayUpBodyReadySwing;
     public bool isFinishedSendSwingInfoInMove;
 
-    private readonly List<TennisPoint> _found = new();
-    private readonly List<SimplePhysicSimPoint> _kept = new();
+    // Room for the flight markers near a character from the start: a list grown mid-rally is garbage.
+    private readonly List<TennisPoint> _found = new(64);
+    private readonly List<SimplePhysicSimPoint> _kept = new(64);
     // The hit-point search runs every frame of an approach: its orders are made once.
     private static readonly Comparison<SimplePhysicSimPoint> s_laterFirst = static (x, y) => Math.Abs(y.index) > Math.Abs(x.index) ? 1 : -1;
     private static readonly Comparison<SimplePhysicSimPoint> s_earlierFirst = static (x, y) => Math.Abs(x.index) > Math.Abs(y.index) ? 1 : -1;
@@ -128,6 +129,15 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
         for (int b = 0; b < 4; b++) input.SetReleaseHandler(b, brain.SetReleaseSwingButton);
     }
 
+    // The swipe handler's closure lives here, so entering the state as the AI makes none.
+    private static void RegistSwipe(MatchPlayerController p, PlayerBrainBase brain, IStateControllerInput input) =>
+        input.SetSwipeEndHandler((swipe, _) =>
+        {
+            StrokeAim.FreezeArrow(p, brain);
+            brain.SetReadyForSendSwing(true, input.swingType, input.skillType);
+            StrokeAim.PlaceTouchAim(p, input, swipe);
+        });
+
     /// <summary>A local human's presses arm the swing: the first stroke button, else the super shot, else the stroke skill.</summary>
     private void RegistPresses()
     {
@@ -135,13 +145,7 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
         var brain = actorAI;
         if (!input.IsJoyStickControl)
         {
-            var p = m_player;
-            input.SetSwipeEndHandler((swipe, _) =>
-            {
-                StrokeAim.FreezeArrow(p, brain);
-                brain.SetReadyForSendSwing(true, input.swingType, input.skillType);
-                StrokeAim.PlaceTouchAim(p, input, swipe);
-            });
+            RegistSwipe(m_player, brain, input);
             return;
         }
         if (brain.isReadyForSendSwing) return;

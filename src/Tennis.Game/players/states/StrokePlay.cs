@@ -15,6 +15,9 @@ public sealed class MatchStrokeHitter(MatchPlayerController player, Func<string,
 {
     private MatchPlayerAbility A => player.m_ability;
 
+    internal MatchPlayerController Player => player;
+    internal bool IsBeginner => isBeginner;
+
     public bool IsBeginnerLocalPlayer => isBeginner && player.controlType == enum_controlType.localByPlayer;
     public float ShotFaceZ => player.vec3_shotFaceDirection.Z;
     public Vector3 Position => player.SceneObject.Position;
@@ -105,8 +108,18 @@ public sealed class StrokePlayContext
 
     public static bool Controls(MatchPlayerController p) => p.controlType is enum_controlType.ai or enum_controlType.localByPlayer;
 
-    public IStrokeHitter HitterOf(MatchPlayerController p) =>
-        new MatchStrokeHitter(p, id => Applier.Players.GetValueOrDefault(id), isBeginner);
+    public IStrokeHitter HitterOf(MatchPlayerController p)
+    {
+        foreach (var h in _hitters)
+            if (h.Player == p && h.IsBeginner == isBeginner) return h;
+        var made = new MatchStrokeHitter(p, _findPlayer ??= id => Applier.Players.GetValueOrDefault(id), isBeginner);
+        _hitters.Add(made);
+        return made;
+    }
+
+    // One hitter per character (it holds no state of a shot), made at its first shot.
+    private readonly List<MatchStrokeHitter> _hitters = new();
+    private Func<string, MatchPlayerController?>? _findPlayer;
 }
 
 /// <summary>The skill cut-scene of a serve (0.4 s after the toss, 0.5 s long) and of a stroke (at once, 1 s long).</summary>
