@@ -1,0 +1,69 @@
+using Tennis.Engine;
+using Tennis.Game.Tests.Foundation;
+
+namespace Tennis.Game.Tests.Ai;
+
+/// <summary>
+/// A whole brains-only match of the dev match scene, the second of its kind in the process (the first
+/// warms the code and the shared pools), allocates next to nothing a frame once the scene has loaded.
+/// </summary>
+public class WarmMatchAllocationTests
+{
+    private const int LoadFrames = 300;
+
+    private sealed record Figures(long Bytes, int Frames, int AllocatingFrames, bool Finished)
+    {
+        public double PerFrame => Frames == 0 ? 0 : Bytes / (double)Frames;
+        public override string ToString() => $"{Bytes} B over {Frames} frames ({PerFrame:F1} B a frame, {AllocatingFrames} frames allocating)";
+    }
+
+    private static Figures Play(ulong seed, bool doubles, SharedAssets shared, string folder)
+    {
+        var world = new World(new SeededRandom(seed));
+        var data = new DataFolder(folder);
+        world.SetService(data);
+        world.SetService(shared);
+        using var enter = world.Enter();
+        GameSettings.Open(data);
+        GameScenes.RegisterAll(world);
+        GameScenes.SetCourtSceneOptions(world, null, doubles);
+        GameScenes.SetMatchSceneOptions(world, null, doubles, false, false, false);
+        // Past the beginner matches, as the match bench plays.
+        GlobalUserInfo.Instance.userInfo = new Protobuf.UserInformation { TotalOfflineMatches = (ulong)MatchCharacterContext.BeginnerOfflineMatches + 1 };
+        var host = new HeadlessHost(world, 1f / 60f);
+        world.Scenes.LoadNow(MatchScene.Name);
+        long bytes = 0;
+        int frames = 0, allocating = 0;
+        MatchManager? m = null;
+        for (int i = 0; i < 400_000 && m?.Score.CheckIsMatchFinished() != true; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i >= LoadFrames)
+            {
+                bytes += made;
+                frames++;
+                if (made > 0) allocating++;
+            }
+            m ??= world.GetService<MatchManager>();
+        }
+        var played = new Figures(bytes, frames, allocating, m?.Score.CheckIsMatchFinished() == true);
+        world.Shutdown();
+        return played;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_warmed_match_allocates_at_most_a_few_bytes_a_frame(bool doubles)
+    {
+        using var folder = new TempFolder();
+        var shared = new SharedAssets();
+        Play(100, doubles, shared, folder.Path);
+        var timed = Play(1, doubles, shared, folder.Path);
+        Assert.True(timed.Finished, "the match did not finish");
+        Console.WriteLine($"warm {(doubles ? "doubles" : "singles")} match: {timed}");
+        Assert.True(timed.PerFrame <= 32, timed.ToString());
+    }
+}
