@@ -295,7 +295,8 @@ public sealed class ScriptedPoints : Component
         if (points != _pointsSeen)
         {
             _pointsSeen = points;
-            Console.WriteLine(FormattableString.Invariant(
+            // Written in place rather than through a formattable string, which boxes every number.
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"match scene: score changed, games red {s.i_redBigScore}-{s.i_blueBigScore} blue, game points red {s.i_redTurnScore}-{s.i_blueTurnScore} blue"));
         }
         if (m.Bus.isInRestBreak != _inRest)

@@ -351,12 +351,24 @@ public sealed partial class MatchNetWorkManager : Component
                 if (hitter?.controlType == enum_controlType.netWork) return;
                 break;
             case Enum_scoreType.SwingScore when hitter != null:
-                var opponents = _host.Players.Values.Where(p => p.isRedTeam != hitter.isRedTeam).ToList();
-                if (opponents.Count > 0 && opponents.All(p => p.controlType == enum_controlType.netWork)) return;
+                if (OpponentsAllRelayed(_host.Players.Values, hitter.isRedTeam)) return;
                 break;
         }
         _pointInPlay = false;
         Send(new GameNetMessage_Score(_host, scoreType, hit));
+    }
+
+    /// <summary>The side opposite <paramref name="redTeam"/> has characters and all are played on the peer's device.</summary>
+    private static bool OpponentsAllRelayed(IEnumerable<ICommandCharacter> players, bool redTeam)
+    {
+        bool any = false;
+        foreach (var p in players)
+        {
+            if (p.isRedTeam == redTeam) continue;
+            if (p.controlType != enum_controlType.netWork) return false;
+            any = true;
+        }
+        return any;
     }
 
     // ---- receiving -------------------------------------------------------------------------------

@@ -135,7 +135,13 @@ public sealed class AITeamBase : Component, IMatchSideBrain
     }
 
     /// <summary>The brain of the character with this id on this side, or null.</summary>
-    public AIPlayerBase? BrainOf(string? playerId) => Players.FirstOrDefault(p => p.PlayerID == playerId);
+    public AIPlayerBase? BrainOf(string? playerId)
+    {
+        // Asked at every stroke: the two brains compared in place, no closure or walk made.
+        if (aiPlayer1 != null && aiPlayer1.PlayerID == playerId) return aiPlayer1;
+        if (aiPlayer2 != null && aiPlayer2.PlayerID == playerId) return aiPlayer2;
+        return null;
+    }
 
     /// <summary>Sets the difficulty for the coming point from the score (or the build's forced difficulty).</summary>
     public void GenerateNewDifficulty(ScoreManager? score)

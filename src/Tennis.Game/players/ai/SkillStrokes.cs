@@ -94,6 +94,15 @@ public static class SkillStrokes
     }
 
     /// <summary>The teleport stroke: the character is put beside a point of the path it can take in time on its own half.</summary>
+    // The first of the three best-hit points after the index that exists (0 when none): a plain walk, so
+    // the check, run at every stroke, makes no closure.
+    private static int FirstBestHitAfter(BallPhysiscSimInfo info, int after)
+    {
+        foreach (int i in (ReadOnlySpan<int>)[info.indexBestHit1, info.indexBestHit2, info.indexBestHit3])
+            if (i > after && At(info, i) != null) return i;
+        return 0;
+    }
+
     public static bool CheckPlayerTeleportSwing(PlayerBrainBase brain, MatchPlayerController p, MatchBall? ball, MatchNetWorkManager? bus,
         float now, Enum_SkillType skillType)
     {
@@ -125,7 +134,7 @@ public static class SkillStrokes
         float ceiling = superSmash ? k.f_maxPosYSuperSmash : k.f_maxPosYSmash;
         if (q.vec3_pos.Z * me.Z < 0f || q.vec3_pos.Y > ceiling)
         {
-            int best = new[] { info.indexBestHit1, info.indexBestHit2, info.indexBestHit3 }.FirstOrDefault(i => i > q.index && At(info, i) != null);
+            int best = FirstBestHitAfter(info, q.index);
             index = best > 0 ? best : info.indexHitGround1 - 2 > q.index ? info.indexHitGround1 - 2 : q.index;
         }
         var target = At(info, index) ?? q;
