@@ -113,4 +113,47 @@ public class SteadyFrameAllocationTests
         Assert.Equal(0, bytes);
         Assert.Single(audio.Playing);
     }
+
+    [Fact]
+    public void Running_tweens_step_without_allocating()
+    {
+        var world = new World();
+        var o = world.CreateObject("o");
+        float value = 0f;
+        world.Tweens().Value(0f, 1f, 0.3f, v => value = v).SetLoops(-1, LoopType.Yoyo);
+        o.TweenMove(new Vector3(0f, 2f, 0f), 0.25f).SetLoops(-1, LoopType.Restart);
+        for (int i = 0; i < 10; i++) world.Tick(1f / 60f);
+        Assert.True(value > 0f && o.Position.Y > 0f, "the tweens did not run");
+
+        Assert.Equal(0, AllocatedBy(() =>
+        {
+            for (int i = 0; i < 200; i++) world.Tick(1f / 60f);
+        }));
+        Assert.Equal(2, world.Tweens().Count);
+    }
+
+    [Fact]
+    public void A_body_bouncing_through_a_trigger_steps_without_allocating()
+    {
+        var world = new World();
+        var scene = new PhysicsScene();
+        scene.Add(PlaneCollider.Through(Vector3.Zero, Vector3.UnitY), "Ground");
+        scene.Add(new CapsuleCollider(new Vector3(0, 0.3f, 0), new Vector3(0, 0.6f, 0), 0.3f), "Zone").IsTrigger = true;
+        world.SetService(scene);
+        var o = world.CreateObject("ball");
+        o.Position = new Vector3(0, 2f, 0);
+        var body = o.AddComponent<RigidBody>();
+        body.IsKinematic = false;
+        body.Restitution = 0.9f;
+        int entered = 0;
+        body.TriggerEntered += _ => entered++;
+        for (int i = 0; i < 100; i++) world.Tick(0.02f);
+        int before = entered;
+
+        Assert.Equal(0, AllocatedBy(() =>
+        {
+            for (int i = 0; i < 300; i++) world.Tick(0.02f);
+        }));
+        Assert.True(entered - before >= 2, $"{entered - before} trigger entries while measured");
+    }
 }
