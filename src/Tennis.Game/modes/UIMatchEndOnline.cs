@@ -50,7 +50,7 @@ public sealed class UIMatchEndOnline : WndBase
     private bool _laidOut;
 
     /// <summary>Where the result cards' models stand and are filmed; made when the match has characters.</summary>
-    public MatchEndStage? Stage { get; private set; }
+    public ModelStage? Stage { get; private set; }
 
     public IEnumerable<MatchEndPlayerCard> Cards => new[] { redPlayer1, redPlayer2, bluePlayer1, bluePlayer2 }.OfType<MatchEndPlayerCard>();
     public SceneObject? rt_redWinnerText { get; set; }
@@ -106,6 +106,14 @@ public sealed class UIMatchEndOnline : WndBase
     public List<(ulong Key, long Amount)> ShownRewards { get; } = new();
 
     public override object? OnWindowMessage(WndMessaeID messageID, object?[] message) => null;
+
+    // The cards' stage goes with the window: its models and its pictures.
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (Stage is { IsDestroyed: false } stage) World.Destroy(stage.SceneObject);
+        Stage = null;
+    }
     public override void OnSelect() { }
 
     public const float BannerDelay = 2f, SlideDelay = 0.2f, SlideSeconds = 0.7f, ScoreGroupSeconds = 0.5f;
@@ -282,7 +290,7 @@ public sealed class UIMatchEndOnline : WndBase
             if (card != null && panel != null) card.Layout(slot, doubles, panel.Width, panel.Height);
         if (m == null) return;
         var models = World.GetService<IMatchEndModels>();
-        if (models != null && Stage is null or { IsDestroyed: true } && m.dicPlayers.Count > 0) Stage = MatchEndStage.Create(World);
+        if (models != null && Stage is null or { IsDestroyed: true } && m.dicPlayers.Count > 0) Stage = ModelStage.Create(World, "MatchEndStage", MatchEndPlayerCard.StageOrigin);
         int v = World.Random.Range(0, 2);
         void Fill(MatchEndPlayerCard? card, string id, bool red, int variant)
         {

@@ -51,10 +51,13 @@ public sealed class SetupCardsTests
         Assert.Equal("player" + setup.tiles[2].choiceCharacterID, blue.currentPlayerGO!.Name);
 
         var stages = new[] { red.goRootPlayer, blue.goRootPlayer };
+        var pictures = new[] { red.PlayerPicture!, blue.PlayerPicture! };
+        Assert.All(pictures, p => Assert.False(p.IsReleased));
         h.Click(setup.button_back!);
         Assert.True(h.PumpUntil(() => !h.IsOpen(UIChoicePlayer.WindowKey)), "the set-up did not close");
         h.Step();
         Assert.All(stages, s => Assert.True(s.IsDestroyed, "a card's stage outlives its window"));
+        Assert.All(pictures, p => Assert.True(p.IsReleased, "a card's picture outlives its window"));
     }
 
     [Fact]
