@@ -271,6 +271,8 @@ public sealed class ElementVSChoicePlayer : Component
         if (_stage is { IsDestroyed: false } && _spot != null) return _spot;
         _stage = ModelStage.Create(World, "ChoicePlayerStage" + _stageIndex.ToString(CultureInfo.InvariantCulture),
             StagePosition + new Vector3(_stageIndex * StageSpacing, 0f, 0f));
+        // The card owns its stage: a scene loading under the open window (the menu's, after a match) leaves it.
+        World.DontDestroyOnLoad(_stage.SceneObject);
         // Twice the card's units, so the figure stays sharp on a larger window.
         var size = imgPlayer?.Rect.LocalRect ?? new Rect(0, 0, 1, 1);
         _spot = _stage.AddSpot(CardShot, new Rect(0, 0, size.Width * 2f, size.Height * 2f));

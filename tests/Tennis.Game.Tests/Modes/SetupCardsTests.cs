@@ -87,6 +87,24 @@ public sealed class SetupCardsTests
         Assert.InRange(alphas.Max(), 0.9f, 1f);
     }
 
+    [Fact]
+    public void A_scene_loading_under_the_open_set_up_leaves_its_cards_filming()
+    {
+        // After a match the set-up opens over the menu while the menu's scene loads under it.
+        using var h = new MenuHarness();
+        var menu = h.GuestToMenu();
+        MatchWiring.Wire(h.World);
+        var card = ExhibitionFlowTests.OpenSinglesSetup(h, menu).redTeamChoicePlayerInfo!;
+        var (stage, picture) = (card.goRootPlayer!, card.PlayerPicture!);
+        bool loaded = false;
+        SceneSwitchManager.Ensure(h.World).LoadEmptyScene(() => loaded = true);
+        Assert.True(h.PumpUntil(() => loaded), "the scene did not load");
+        h.Step();
+        Assert.False(stage.IsDestroyed || picture.IsReleased, "the card's stage went with the scene");
+        Assert.Same(picture, card.cameraPlayer!.TargetTexture);
+        Assert.Same(stage, card.currentPlayerGO!.Parent);
+    }
+
     [Theory]
     [InlineData(-1, 0)]
     [InlineData(2, 2)]
