@@ -7,7 +7,7 @@ namespace Tennis.Engine;
 /// a burst from the rectangle's centre in directions all around (drawn from the world's seeded random),
 /// at <see cref="Speed"/> units a second, falling with <see cref="Gravity"/> units/s² and fading from
 /// <see cref="StartColor"/> to <see cref="EndColor"/> over <see cref="Lifetime"/>, each a square
-/// <see cref="Size"/> units wide that shrinks to nothing. Positions are in the object's own units, so the
+/// <see cref="Size"/> units wide that shrinks to half that. Positions are in the object's own units, so the
 /// burst scales and moves with its parent. Runs on scaled time: a paused game holds the sparks still.
 /// </summary>
 public sealed class UiParticles : Graphic
@@ -23,10 +23,10 @@ public sealed class UiParticles : Graphic
 
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White.WithAlpha(0f);
-    public float Lifetime { get; set; } = 0.7f;
-    public float Speed { get; set; } = 160f;
+    public float Lifetime { get; set; } = 0.8f;
+    public float Speed { get; set; } = 180f;
     public float Gravity { get; set; } = 220f;
-    public float Size { get; set; } = 8f;
+    public float Size { get; set; } = 10f;
 
     public UiParticles() => RaycastTarget = false;
 
@@ -78,7 +78,7 @@ public sealed class UiParticles : Graphic
         {
             float t = Lifetime > 0f ? s.Age / Lifetime : 1f;
             var c = Color.Lerp(StartColor, EndColor, t);
-            float size = Size * (1f - t);
+            float size = Size * (1f - 0.5f * t);
             list.Fill(new Rect(s.Position.X - size / 2f, s.Position.Y - size / 2f, size, size), c with { A = c.A * alpha });
         }
     }

@@ -67,6 +67,9 @@ public sealed class ModesTourDriver : Component
 
     public bool Holding { get; private set; }
 
+    /// <summary>Online stages: the player's own character is left to the player, who gives no input, so the robot wins.</summary>
+    public bool PlayerIdle { get; set; }
+
     /// <summary>When set, the stage is reached when this says so (other tours reuse the drive into a match).</summary>
     public Func<UIManager, MatchManager, bool>? HoldWhen { get; set; }
 
@@ -130,7 +133,7 @@ public sealed class ModesTourDriver : Component
         }
         var m = MatchManager.Instance;
         if (m == null) return;
-        if (Stage is 6 or 8)
+        if (Stage is 6 or 8 && !PlayerIdle)
         {
             // The robot plays the other side; the player's own character plays by itself.
             foreach (var c in m.dicPlayers.Values)

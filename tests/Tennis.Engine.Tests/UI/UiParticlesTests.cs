@@ -31,7 +31,7 @@ public class UiParticlesTests
         Assert.All(at, s => Assert.True(s.Velocity.Y < sparks.Speed - 400f * 0.19f));
         // Older sparks are paler and smaller.
         var late = f.Ui.BuildDrawList().Commands.Where(c => c.Kind == UiDrawKind.Fill && c.Source == sparks.Rect).ToList();
-        Assert.All(late, c => Assert.True(c.Color.A < 0.7f && c.Local.Width < sparks.Size * 0.7f));
+        Assert.All(late, c => Assert.True(c.Color.A < 0.7f && c.Local.Width < sparks.Size * 0.85f));
 
         f.Step(20);
         Assert.Equal(0, sparks.SparkCount);
