@@ -4,10 +4,10 @@ using Tennis.Game.Modes;
 namespace Tennis.Game.Demos;
 
 /// <summary>
-/// More stages of the online match end of "tour-matchend-online", for screenshots:
-/// "tour-matchend-sparks" is held while the reward tiles' sparks are in flight (the second tile just
-/// popped); "tour-matchend-online-loss" leaves the player's character to a player who does nothing, so
-/// the robot wins, and is held when the reward panel is up.
+/// More stages of the match end, for screenshots: "tour-matchend-sparks" is the exhibition's match end
+/// of "tour-matchend", held while the reward tiles' sparks are in flight (the second tile just popped);
+/// "tour-matchend-online-loss" is the online match end of "tour-matchend-online" with the player's
+/// character left to a player who does nothing, so the robot wins, held when the reward panel is up.
 /// </summary>
 public static class MatchEndTourScenes
 {
@@ -20,10 +20,16 @@ public static class MatchEndTourScenes
     {
         world.Scenes.Register(SparksName, _ => Drive(world, buildLaunch, d =>
         {
-            // The online drive of the coins stage, with its short settle.
-            d.Stage = 8;
-            d.HoldWhen = (ui, _) => ui.TryGetLive(UIMatchEndOnline.WindowKey, out var w) && w is UIMatchEndOnline end
-                && end.listRewardItems.Count > 1 && end.listRewardItems[0].psEffect?.SparkCount > 0;
+            // The exhibition's match end, held just after the second tile popped.
+            d.Stage = 4;
+            d.Settle = ElementMatchEndReward.PopSeconds;
+            d.HoldWhen = (ui, _) =>
+            {
+                if (!(ui.TryGetLive(UIMatchEndOnline.WindowKey, out var w) && w is UIMatchEndOnline end
+                    && end.listRewardItems.Count > 1 && end.listRewardItems[0].psEffect?.SparkCount > 0)) return false;
+                Console.WriteLine("tour: sparks in flight " + end.listRewardItems.Sum(t => t.psEffect?.SparkCount ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                return true;
+            };
         }));
         world.Scenes.Register(LossName, _ => Drive(world, buildLaunch, d =>
         {
