@@ -63,6 +63,60 @@ public class CameraCaptureSmokeTests : IClassFixture<CameraCaptureSmokeTests.InP
     }
 
     [Fact]
+    public void A_released_render_texture_is_freed_before_the_next_frame_and_shows_nothing_after()
+    {
+        var world = new World();
+        using var host = new WindowHost(world, new WindowOptions { Width = 320, Height = 240, Title = "textures" });
+        host.Open();
+        var screen = world.CreateObject("screen").AddComponent<Tennis.Engine.Camera>();
+        screen.ClearColor = new Color(0f, 0f, 0f);
+        screen.CullingMask = 0;
+        var box = world.CreateObject("box");
+        box.Position = new Vector3(0, 0, 400);
+        box.LocalScale = new Vector3(2, 2, 2);
+        var mesh = box.AddComponent<MeshRenderer>();
+        mesh.Color = new Color(1f, 0f, 0f);
+        mesh.Lit = false;
+        // Two cameras filming the box into pictures; the UI shows the first one over the whole window.
+        var pictures = new List<RenderTexture>();
+        var cameras = new List<Tennis.Engine.Camera>();
+        for (int i = 0; i < 2; i++)
+        {
+            var eye = world.CreateObject("eye" + i);
+            eye.Position = new Vector3(0, 0, 395);
+            var cam = eye.AddComponent<Tennis.Engine.Camera>();
+            cam.ClearColor = new Color(0f, 0f, 1f);
+            cam.TargetTexture = new RenderTexture(64, 48);
+            pictures.Add(cam.TargetTexture);
+            cameras.Add(cam);
+        }
+        var canvas = UiFactory.Canvas(world, "canvas");
+        var shown = UiFactory.Image(canvas.Rect, "picture", Color.White).Stretch();
+        shown.Sprite = UiSprite.FromTexture(pictures[0]);
+        host.Run(2);
+        Assert.Equal(2, host.RenderTextureCount);
+        string shot = Path.Combine(Directory.CreateTempSubdirectory("tennis-textures-").FullName, "shot.png");
+        host.RequestScreenshot(shot);
+        host.Run(1);
+        var (r, _, _, _) = PngImage.Load(shot)[160, 120];
+        Assert.True(r > 200, "the picture does not show the filmed box");
+
+        // Released while a camera still draws into it and the UI still shows it.
+        pictures[0].Release();
+        host.Run(3);
+        Assert.Equal(1, host.RenderTextureCount);
+        host.RequestScreenshot(shot);
+        host.Run(1);
+        var (r1, g1, b1, _) = PngImage.Load(shot)[160, 120];
+        Assert.True(r1 < 20 && g1 < 20 && b1 < 20, $"a released picture still shows: {r1},{g1},{b1}");
+        pictures[1].Release();
+        cameras[1].TargetTexture = null;
+        host.Run(1);
+        Assert.Equal(0, host.RenderTextureCount);
+        Directory.Delete(Path.GetDirectoryName(shot)!, recursive: true);
+    }
+
+    [Fact]
     public void The_camera_debug_panel_draws_its_buttons_in_a_real_window()
     {
         var world = new World();

@@ -210,6 +210,9 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
 
     public void Quit() => _quit = true;
 
+    /// <summary>The render textures held in video memory now (those cameras have drawn into and no owner has released).</summary>
+    public int RenderTextureCount => _renderer.TextureCount;
+
     /// <summary>Renders <paramref name="camera"/> once, off screen, into a picture; null before the window is open.</summary>
     public PixelImage? RenderOnce(Camera camera, int width, int height)
     {

@@ -96,6 +96,7 @@ internal sealed class RaylibRenderer : IDisposable
     public void DrawWorld(World world, int screenWidth, int screenHeight)
     {
         EnsureLoaded();
+        FreeReleasedTextures();
         var light = Collect(world);
         var quality = DisplaySettings.Of(world).Quality;
         _drawEffects = quality.Effects;
@@ -135,6 +136,7 @@ internal sealed class RaylibRenderer : IDisposable
         {
             bool toTexture = cam.TargetTexture != null;
             if (toTextures != null && toTexture != toTextures) continue;
+            if (cam.TargetTexture is { IsReleased: true }) continue;
             int w = screenWidth, h = screenHeight;
             if (toTexture)
             {
@@ -534,6 +536,23 @@ internal sealed class RaylibRenderer : IDisposable
     private unsafe void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
 
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
+    private readonly List<RenderTexture> _freed = new();
+
+    /// <summary>The render textures the renderer holds in video memory now.</summary>
+    internal int TextureCount => _targets.Count;
+
+    private void FreeReleasedTextures()
+    {
+        foreach (var rt in _targets.Keys)
+            if (rt.IsReleased) _freed.Add(rt);
+        foreach (var rt in _freed)
+        {
+            Raylib.UnloadRenderTexture(_targets[rt]);
+            _targets.Remove(rt);
+            rt.Native = null;
+        }
+        _freed.Clear();
+    }
 
     internal RenderTexture2D TextureFor(RenderTexture rt)
     {

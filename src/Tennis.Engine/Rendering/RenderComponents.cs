@@ -159,7 +159,11 @@ public sealed class DirectionalLight : Component
     public Color Ambient { get; set; } = new(0.38f, 0.4f, 0.45f);
 }
 
-/// <summary>An off-screen image a camera can draw into and the UI can show.</summary>
+/// <summary>
+/// An off-screen image a camera can draw into and the UI can show. Its owner releases it when done
+/// with it: the renderer then frees its memory before the next frame, a camera still aimed at it draws
+/// nothing and a picture showing it shows nothing.
+/// </summary>
 public sealed class RenderTexture
 {
     public RenderTexture(int width, int height)
@@ -170,7 +174,10 @@ public sealed class RenderTexture
 
     public int Width { get; }
     public int Height { get; }
+    public bool IsReleased { get; private set; }
     internal object? Native { get; set; }
+
+    public void Release() => IsReleased = true;
 }
 
 /// <summary>Something drawn over the 3D view each frame (the UI), in ascending order.</summary>

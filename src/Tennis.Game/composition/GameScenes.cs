@@ -46,6 +46,8 @@ public static class GameScenes
         MenuTourScene.Register(world, LaunchScene.Build);
         ModesTourScene.Register(world, LaunchScene.Build);
         PosterTourScene.Register(world, LaunchScene.Build);
+        TextureTourScene.Register(world, LaunchScene.Build);
+        MatchEndTourScenes.Register(world, LaunchScene.Build);
         TutorialTourScene.Register(world, LaunchScene.Build);
         PracticeTourScene.Register(world, LaunchScene.Build);
         SkillTourScene.Register(world, LaunchScene.Build);
@@ -86,6 +88,7 @@ public static class GameScenes
 
     /// <summary>The scenes that run against the backend: the launcher, the menu tours and the dev match.</summary>
     public static bool UsesBackend(string scene) => scene == LaunchScene.Name || scene == MatchScene.Name || MenuTourScene.Names.Contains(scene) || ModesTourScene.Names.Contains(scene) || scene == PosterTourScene.Name
+        || scene == TextureTourScene.Name || MatchEndTourScenes.Names.Contains(scene)
         || LadderDemoScene.NeedsBackend(scene) || TutorialTourScene.Names.Contains(scene)
         || PracticeTourScene.Names.Contains(scene) || SkillTourScene.Stages.Keys.Any(stage => scene == SkillTourScene.Prefix + stage);
 

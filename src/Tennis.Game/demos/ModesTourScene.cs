@@ -67,6 +67,12 @@ public sealed class ModesTourDriver : Component
 
     public bool Holding { get; private set; }
 
+    /// <summary>Online stages: the player's own character is left to the player, who gives no input, so the robot wins.</summary>
+    public bool PlayerIdle { get; set; }
+
+    /// <summary>When set, how long the reached stage settles before it is held, in game seconds.</summary>
+    public float? Settle { get; set; }
+
     /// <summary>When set, the stage is reached when this says so (other tours reuse the drive into a match).</summary>
     public Func<UIManager, MatchManager, bool>? HoldWhen { get; set; }
 
@@ -130,7 +136,7 @@ public sealed class ModesTourDriver : Component
         }
         var m = MatchManager.Instance;
         if (m == null) return;
-        if (Stage is 6 or 8)
+        if (Stage is 6 or 8 && !PlayerIdle)
         {
             // The robot plays the other side; the player's own character plays by itself.
             foreach (var c in m.dicPlayers.Values)
@@ -152,7 +158,7 @@ public sealed class ModesTourDriver : Component
             5 => ui.TryGetLive(UIMatch.WindowKey, out var vw) && vw is UIMatch { IsVersusSlidingIn: true, LastVersusSide: not null },
             _ => ui.TryGetLive(UIMatchEndOnline.WindowKey, out var e) && e is UIMatchEndOnline { go_rootReward.ActiveSelf: true } or UIMatchEndOnline { QuitShown: true },
         };
-        if (reached) Hold(Stage switch { 2 => 0.4f, 3 => 0.6f, 5 => 0.25f, 6 => 1.6f, 8 => 0.3f, _ => 1f });
+        if (reached) Hold(Settle ?? Stage switch { 2 => 0.4f, 3 => 0.6f, 5 => 0.25f, 6 => 1.6f, 8 => 0.3f, _ => 1f });
     }
 
     /// <summary>Lets the stage settle for a moment of game time, then stops the clock.</summary>

@@ -114,6 +114,20 @@ public sealed class StandInHead : Component
         disc.Color = isGray ? new Color(g, g, g) : c;
     }
 
+    /// <summary>Shows this head's character in <paramref name="target"/>, on a head of its own filling it.</summary>
+    public void CopyInto(Image target)
+    {
+        var copy = target.SceneObject.Find("CopiedHead")?.GetComponent<StandInHead>();
+        if (copy == null)
+        {
+            float size = Math.Min(target.Rect.Width, target.Rect.Height);
+            copy = Build(target.Rect, "CopiedHead", size > 0f ? size : 100f);
+            copy.disc?.Stretch();
+        }
+        copy.SetCharacter(characterIndex);
+        copy.SetGray(isGray);
+    }
+
     public static StandInHead Build(RectTransform parent, string name, float size)
     {
         var (d, text) = StandInArt.Badge(parent, name, StandInArt.HeadColour(0), size);

@@ -248,15 +248,10 @@ public sealed class ElementVSChoicePlayer : Component
     {
         var model = roster?.Model(record);
         if (model == null) return null;
-        EnsureStage();
+        var spot = EnsureStage();
         model.Name = "player" + characterIndex.ToString(CultureInfo.InvariantCulture);
         model.AddComponent<EyesAnimController>();
-        var size = model.LocalScale;
-        model.SetParent(goRootPlayer, worldPositionStays: false);
-        model.LocalScale = size;
-        model.LocalPosition = Vector3.Zero;
-        model.LocalRotation = Quaternion.Identity;
-        CommonTool.SetLayerNameChildrens(model, GameLayers.UI);
+        ModelStage.Stand(spot, model);
         var library = AnimatorControllerLibrary.Of(World);
         if (!library.Has(MatchAnimatorController.AssetPath)) MatchAnimatorController.Register(World);
         var animator = model.GetComponent<Animator>() ?? model.AddComponent<Animator>();
@@ -265,36 +260,37 @@ public sealed class ElementVSChoicePlayer : Component
         return model;
     }
 
-    private void EnsureStage()
+    // In front of the model (which faces +z), a little above its middle, the whole figure in view.
+    private static readonly ModelStage.Shot CardShot = new(new Vector3(0f, 1.0f, 4.2f), new Vector3(0f, 0.92f, 0f), 30f, FarClip: 20f);
+
+    private ModelStage? _stage;
+    private ModelStage.Spot? _spot;
+
+    private ModelStage.Spot EnsureStage()
     {
-        if (goRootPlayer is { IsDestroyed: false }) return;
-        var stage = World.CreateObject("ChoicePlayerStage" + _stageIndex.ToString(CultureInfo.InvariantCulture));
-        stage.Position = StagePosition + new Vector3(_stageIndex * StageSpacing, 0f, 0f);
-        goRootPlayer = stage;
-        var eye = World.CreateObject("CameraPlayer", stage);
-        // In front of the model (which faces +z), a little above its middle, the whole figure in view.
-        eye.LocalPosition = new Vector3(0f, 1.0f, 4.2f);
-        eye.LookAt(stage.Position + new Vector3(0f, 0.92f, 0f));
-        var camera = eye.AddComponent<Camera>();
-        camera.FieldOfView = 30f;
-        camera.FarClip = 20f;
-        camera.CullingMask = 1 << GameLayerNumbers.UI;
-        eye.Layer = GameLayerNumbers.UI;
-        cameraPlayer = camera;
-        if (imgPlayer != null)
-        {
-            var size = imgPlayer.Rect.LocalRect;
-            // Twice the card's units, so the figure stays sharp on a larger window.
-            PlayerPicture = CommonTool.CaptureVedioCamera(camera, new Rect(0, 0, size.Width * 2f, size.Height * 2f));
-            imgPlayer.Sprite = PlayerPicture == null ? null : UiSprite.FromTexture(PlayerPicture);
-        }
+        if (_stage is { IsDestroyed: false } && _spot != null) return _spot;
+        _stage = ModelStage.Create(World, "ChoicePlayerStage" + _stageIndex.ToString(CultureInfo.InvariantCulture),
+            StagePosition + new Vector3(_stageIndex * StageSpacing, 0f, 0f));
+        // The card owns its stage: a scene loading under the open window (the menu's, after a match) leaves it.
+        World.DontDestroyOnLoad(_stage.SceneObject);
+        // Twice the card's units, so the figure stays sharp on a larger window.
+        var size = imgPlayer?.Rect.LocalRect ?? new Rect(0, 0, 1, 1);
+        _spot = _stage.AddSpot(CardShot, new Rect(0, 0, size.Width * 2f, size.Height * 2f));
+        goRootPlayer = _spot.Root;
+        cameraPlayer = _spot.Camera;
+        PlayerPicture = _spot.Picture;
+        if (imgPlayer != null) imgPlayer.Sprite = PlayerPicture == null ? null : UiSprite.FromTexture(PlayerPicture);
+        return _spot;
     }
 
     protected override void OnDestroy()
     {
-        if (goRootPlayer is { IsDestroyed: false } stage) World.Destroy(stage);
+        if (_stage is { IsDestroyed: false } stage) World.Destroy(stage.SceneObject);
+        _stage = null;
+        _spot = null;
         goRootPlayer = null;
         currentPlayerGO = null;
+        PlayerPicture = null;
     }
 
     public static ElementVSChoicePlayer Build(RectTransform parent, string name, bool red, int stageIndex)

@@ -59,15 +59,20 @@ public sealed class ElementRootScoreShow : Component
         }
     }
 
+    /// <summary>Keeps the picture of the side's first or second player; a picture it replaces is released.</summary>
     public void SetPlayerImage(RenderTexture? picture, bool isPlayer1)
     {
+        var old = isPlayer1 ? texPlayer1 : texPlayer2;
+        if (old != null && old != picture) old.Release();
         if (isPlayer1) texPlayer1 = picture;
         else texPlayer2 = picture;
     }
 
-    /// <summary>Lets both pictures go; the renderer's copies go with the window.</summary>
+    /// <summary>Releases both pictures.</summary>
     public void DestroyTexture()
     {
+        texPlayer1?.Release();
+        texPlayer2?.Release();
         texPlayer1 = texPlayer2 = null;
         if (rawImagePlayer != null) rawImagePlayer.Sprite = null;
     }

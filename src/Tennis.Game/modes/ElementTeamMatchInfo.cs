@@ -13,8 +13,8 @@ public sealed class ElementTeamMatchInfo : Component
 {
     public RectTransform? rt_root { get; set; }
     public SceneObject? rootHead2 { get; set; }
-    public Image? img_head1 { get; set; }
-    public Image? img_head2 { get; set; }
+    public StandInHead? img_head1 { get; set; }
+    public StandInHead? img_head2 { get; set; }
     public Label? text_name1 { get; set; }
     public Label? text_name2 { get; set; }
     public Label? text_score { get; set; }
@@ -132,11 +132,10 @@ public sealed class ElementTeamMatchInfo : Component
         UiFactory.Panel(root, "Backing", new Color(0.05f, 0.06f, 0.1f, 0.82f));
         var e = root.SceneObject.AddComponent<ElementTeamMatchInfo>();
         e.rt_root = root;
-        var h1 = UiFactory.Create(root, "RootHead1").Place(Anchors.TopLeft, new Vector2(8f, -8f), new Vector2(52f, 52f));
-        e.img_head1 = UiFactory.Image(h1, "Head1", side).Stretch();
-        var h2 = UiFactory.Create(root, "RootHead2").Place(Anchors.TopLeft, new Vector2(8f, -70f), new Vector2(52f, 52f));
-        e.rootHead2 = h2.SceneObject;
-        e.img_head2 = UiFactory.Image(h2, "Head2", side).Stretch();
+        e.img_head1 = Head(root, "1", -8f, side);
+        var h2 = Head(root, "2", -70f, side);
+        e.rootHead2 = h2.SceneObject.Parent;
+        e.img_head2 = h2;
         e.text_name1 = MenuLook.PlainLabel(root, "Name1", 24f, Color.White, Align.MiddleLeft).Place(Anchors.TopLeft, 68f, -6f, 180f, 28f);
         e.text_name2 = MenuLook.PlainLabel(root, "Name2", 24f, Color.White, Align.MiddleLeft).Place(Anchors.TopLeft, 68f, -68f, 180f, 28f);
         var scoreBox = UiFactory.Image(root, "ScoreBox", side).Place(Anchors.TopRight, -8f, -8f, 84f, 114f);
@@ -154,6 +153,14 @@ public sealed class ElementTeamMatchInfo : Component
         e.psPowerEffect1 = ChargeFlash(root, "1");
         e.psPowerEffect2 = ChargeFlash(root, "2");
         return e;
+    }
+
+    /// <summary>A player's head on a tile of the side's colour.</summary>
+    private static StandInHead Head(RectTransform root, string n, float y, Color side)
+    {
+        var tile = UiFactory.Image(root, "RootHead" + n, side).Place(Anchors.TopLeft, 8f, y, 52f, 52f);
+        tile.RaycastTarget = false;
+        return StandInHead.Build(tile.Rect, "Head" + n, 46f);
     }
 
     private static Image ChargeFlash(RectTransform root, string n)

@@ -50,6 +50,8 @@ public sealed class RootTourist : Component
     private SceneObject? _group;
     private RenderTexture? _coach;
 
+    protected override void OnDestroy() => _coach?.Release();
+
     public bool IsShown => go_rootTourist?.ActiveSelf == true;
     public string Description => text_touristDesciption?.Text ?? "";
     public string Progress => text_progress?.Text ?? "";
@@ -98,6 +100,7 @@ public sealed class RootTourist : Component
         if (pitch?.captureTouristRefereeCamera is { } cam && img_touristRefereeEffect != null)
         {
             if (pitch.go_rootReferee != null && pitch.go_rootReferee.Children.Count == 0) pitch.InitReferee();
+            _coach?.Release();
             _coach = CommonTool.CaptureVedioCamera(cam, new Rect(0, 0, CoachPictureSize, CoachPictureSize));
             if (_coach != null) img_touristRefereeEffect.Sprite = UiSprite.FromTexture(_coach);
         }

@@ -87,7 +87,14 @@ public sealed partial class UIMatch
             camera.SceneObject.SetActive(false);
         }
         if (img_playerEffect != null) img_playerEffect.Sprite = null;
+        CloseUpPicture.Release();
         CloseUpPicture = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        CloseUpPicture?.Release();
     }
 
     /// <summary>The portrait pose of message 93 shows the player's name in the close-up's caption, without a picture.</summary>

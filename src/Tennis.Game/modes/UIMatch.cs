@@ -192,7 +192,7 @@ public sealed partial class UIMatch : WndBase
             case 41 or 42 or 52 or 53:
                 return rootTourist?.OnTouristMessage(id, m) == true;
             case 57:
-                if (m.Length > 0 && m[0] is Image head && redTeamMatch?.img_head1 is { } mine) head.Sprite = mine.Sprite;
+                if (m.Length > 0 && m[0] is Image head && redTeamMatch?.img_head1 is { } mine) mine.CopyInto(head);
                 return true;
             case 54 or 55 or 56 or 77 or 78 or 79 or 95 or 96 or 131 or 132 or 135:
                 if (tutorialGuide != null) tutorialGuide.OnGuideMessage(id, m);
@@ -252,36 +252,49 @@ public sealed partial class UIMatch : WndBase
 
     private void SetPlayers(System.Collections.IEnumerable? red, System.Collections.IEnumerable? blue)
     {
-        Fill(_redNames, red);
-        Fill(_blueNames, blue);
+        var redHeads = Fill(_redNames, red);
+        var blueHeads = Fill(_blueNames, blue);
         bool singles = _redNames.Count < 2;
-        ApplyNames(redTeamMatch, _redNames, textRedNameVS1, singles);
-        ApplyNames(blueTeamMatch, _blueNames, textBlueNameVS1, singles);
+        ApplyNames(redTeamMatch, _redNames, redHeads, textRedNameVS1, singles);
+        ApplyNames(blueTeamMatch, _blueNames, blueHeads, textBlueNameVS1, singles);
     }
 
-    private static void ApplyNames(ElementTeamMatchInfo? panel, List<string> names, Label? vs, bool singles)
+    private static void ApplyNames(ElementTeamMatchInfo? panel, List<string> names, List<int> characters, Label? vs, bool singles)
     {
         if (panel == null) return;
         if (panel.text_name1 != null) panel.text_name1.Text = names.ElementAtOrDefault(0) ?? "";
         if (panel.text_name2 != null) panel.text_name2.Text = names.ElementAtOrDefault(1) ?? "";
+        panel.img_head1?.SetCharacter((characters.Count > 0 ? characters[0] : -1));
+        panel.img_head2?.SetCharacter((characters.Count > 1 ? characters[1] : -1));
         if (vs != null) vs.Text = names.ElementAtOrDefault(0) ?? "";
         panel.SetSingles(singles);
     }
 
-    private static void Fill(List<string> names, System.Collections.IEnumerable? list)
+    // The side's names, and its characters' indexes for the heads.
+    private static List<int> Fill(List<string> names, System.Collections.IEnumerable? list)
     {
         names.Clear();
-        if (list == null) return;
-        foreach (var o in list) names.Add(NameOf(o));
+        var characters = new List<int>();
+        if (list == null) return characters;
+        foreach (var o in list)
+        {
+            names.Add(NameOf(o));
+            characters.Add(CharacterOf(o));
+        }
+        return characters;
     }
+
+    private static PlayerInfoScriptable? InfoOf(object? record) => record switch { PlayerInfoScriptable p => p, IPlayerInfoRecord r => r.Info, _ => null };
+
+    /// <summary>A player's character index from its record; -1 when the record names none.</summary>
+    public static int CharacterOf(object? record) => InfoOf(record)?.playerIndex ?? (record as IMatchPlayerRecord)?.playerIndex ?? -1;
 
     /// <summary>A player's shown name: its record's name, else its character's table name.</summary>
     public static string NameOf(object? record)
     {
-        var info = record switch { PlayerInfoScriptable p => p, IPlayerInfoRecord r => r.Info, _ => null };
+        var info = InfoOf(record);
         if (info != null && !string.IsNullOrEmpty(info.playerName)) return info.playerName;
-        int index = info?.playerIndex ?? (record as IMatchPlayerRecord)?.playerIndex ?? -1;
-        return ExcelAssetsManager.GetPlayersDefaultInformationByIndex(index)?.playerName ?? "";
+        return ExcelAssetsManager.GetPlayersDefaultInformationByIndex(CharacterOf(record))?.playerName ?? "";
     }
 
     /// <summary>The name of a match character ("1".."4") from the side lists.</summary>

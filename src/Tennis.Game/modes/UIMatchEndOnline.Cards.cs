@@ -34,7 +34,7 @@ public sealed class MatchEndPlayerCard : Component
     /// <summary>Coins of the prize flight that have reached this card.</summary>
     public int CoinsLanded { get; internal set; }
 
-    public void SetInfo(bool isOnline, bool isWin, SceneObject? model, string name, int variant, MatchEndStage? stage)
+    public void SetInfo(bool isOnline, bool isWin, SceneObject? model, string name, int variant, ModelStage? stage)
     {
         IsWin = isWin;
         if (text_name != null) text_name.Text = name;
@@ -44,7 +44,9 @@ public sealed class MatchEndPlayerCard : Component
         Model = model;
         if (model == null || stage == null || img_player == null) return;
         MatchEndPoseController.Play(model, isWin, variant);
-        Picture = stage.Film(model, img_player.Rect.LocalRect);
+        var spot = stage.AddSpot(Shot, img_player.Rect.LocalRect);
+        ModelStage.Stand(spot, model);
+        Picture = spot.Picture;
         img_player.Sprite = Picture == null ? null : UiSprite.FromTexture(Picture);
         img_player.Color = Color.White;
     }
@@ -82,6 +84,11 @@ public sealed class MatchEndPlayerCard : Component
 
     public static readonly Color CoinColour = new(0.95f, 0.78f, 0.2f);
 
+    /// <summary>Where the result cards' models stand, away from the court, and how each card's camera films its model.</summary>
+    public static readonly Vector3 StageOrigin = new(0f, 0f, 400f);
+    public const float CameraDistance = 3.5f, CameraHeight = 1.05f, CameraFieldOfView = 38f;
+    private static readonly ModelStage.Shot Shot = new(new Vector3(0f, CameraHeight, CameraDistance), new Vector3(0f, CameraHeight, 0f), CameraFieldOfView);
+
     /// <summary>A strip across the parent's width, <paramref name="top"/> below its top edge, inset on both sides.</summary>
     internal static void TopStrip(RectTransform rt, float top, float height, float inset)
     {
@@ -99,51 +106,5 @@ public sealed class MatchEndPlayerCard : Component
         rt.Pivot = new Vector2(0.5f, 0f);
         rt.SizeDelta = new Vector2(-2f * inset, height);
         rt.AnchoredPosition = new Vector2(0f, bottom);
-    }
-}
-
-/// <summary>
-/// Where the result cards' models stand, away from the court: each model on its own spot with its own
-/// camera, which films only the card layer into the card's picture.
-/// </summary>
-public sealed class MatchEndStage : Component
-{
-    public static readonly Vector3 StageOrigin = new(0f, 0f, 400f);
-    public const float SpotSpacing = 6f;
-    public const float CameraDistance = 3.5f, CameraHeight = 1.05f, CameraFieldOfView = 38f;
-
-    private readonly List<Camera> _cameras = new();
-
-    public IReadOnlyList<Camera> Cameras => _cameras;
-
-    public static MatchEndStage Create(World world)
-    {
-        var o = world.CreateObject("MatchEndStage");
-        o.Position = StageOrigin;
-        return o.AddComponent<MatchEndStage>();
-    }
-
-    /// <summary>Stands the model on the next spot, facing its camera, and films it into a picture of the rectangle's size.</summary>
-    public RenderTexture? Film(SceneObject model, Rect size)
-    {
-        var spot = StageOrigin + new Vector3(_cameras.Count * SpotSpacing, 0f, 0f);
-        model.SetParent(SceneObject, worldPositionStays: true);
-        model.Position = spot;
-        model.Rotation = Quaternion.Identity;
-        model.SetActive(true);
-        CommonTool.SetLayerNameChildrens(model, GameLayers.UI);
-        var cam = World.CreateObject("MatchEndCamera" + _cameras.Count, SceneObject).AddComponent<Camera>();
-        cam.FieldOfView = CameraFieldOfView;
-        cam.CullingMask = 1 << GameLayerNumbers.UI;
-        cam.SceneObject.Position = spot + new Vector3(0f, CameraHeight, CameraDistance);
-        cam.SceneObject.LookAt(spot + new Vector3(0f, CameraHeight, 0f));
-        _cameras.Add(cam);
-        return CommonTool.CaptureVedioCamera(cam, size);
-    }
-
-    protected override void OnDestroy()
-    {
-        foreach (var cam in _cameras) if (!cam.IsDestroyed) cam.TargetTexture = null;
-        _cameras.Clear();
     }
 }

@@ -50,7 +50,7 @@ public sealed class UIMatchEndOnline : WndBase
     private bool _laidOut;
 
     /// <summary>Where the result cards' models stand and are filmed; made when the match has characters.</summary>
-    public MatchEndStage? Stage { get; private set; }
+    public ModelStage? Stage { get; private set; }
 
     public IEnumerable<MatchEndPlayerCard> Cards => new[] { redPlayer1, redPlayer2, bluePlayer1, bluePlayer2 }.OfType<MatchEndPlayerCard>();
     public SceneObject? rt_redWinnerText { get; set; }
@@ -67,6 +67,9 @@ public sealed class UIMatchEndOnline : WndBase
     public Button? buttonQuit { get; set; }
     public Button? buttonRematch { get; set; }
     public bool isRedWin { get; private set; }
+
+    /// <summary>The user's side won.</summary>
+    public bool isMeWin { get; private set; }
 
     /// <summary>Online: the trophies won (or lost) in this match.</summary>
     public long TrophyChange { get; private set; }
@@ -103,6 +106,14 @@ public sealed class UIMatchEndOnline : WndBase
     public List<(ulong Key, long Amount)> ShownRewards { get; } = new();
 
     public override object? OnWindowMessage(WndMessaeID messageID, object?[] message) => null;
+
+    // The cards' stage goes with the window: its models and its pictures.
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (Stage is { IsDestroyed: false } stage) World.Destroy(stage.SceneObject);
+        Stage = null;
+    }
     public override void OnSelect() { }
 
     public const float BannerDelay = 2f, SlideDelay = 0.2f, SlideSeconds = 0.7f, ScoreGroupSeconds = 0.5f;
@@ -129,6 +140,7 @@ public sealed class UIMatchEndOnline : WndBase
         if (matchResult?.UserInformation is { } user) GlobalUserInfo.Instance.SetUserInfoWithoutPlayerList(user);
         isRedWin = info.ScoreRed > info.ScoreBlue;
         var m = MatchManager.Instance;
+        isMeWin = isRedWin == (m?.isMeRedTeam ?? info.IsMeRedTeam);
         go_rootStarForCareer?.SetActive(false);
         foreach (var star in go_starsForCareer) star.SetActive(false);
         go_rootRewardForOnline?.SetActive(info.IsOnlineGame);
@@ -167,7 +179,7 @@ public sealed class UIMatchEndOnline : WndBase
             int stars = CommonTool.GetProtoFromBase64<MatchParamForCareer>(param)?.StarAmmount ?? 0;
             StartRoutine(PlayAnimCareerStars(stars, CareerStarDelay));
         }
-        bool meWon = isRedWin == (m?.isMeRedTeam ?? info.IsMeRedTeam);
+        bool meWon = isMeWin;
         if (!info.IsOnlineGame)
             GameAnalytics.LogEvent(info.MatchTypeOffline == MatchTypeOffline.TutorialFirstMatch ? (meWon ? "winfirstMatch" : "lossfirstMatch") : (meWon ? "winoffline" : "lossoffline"),
                 info.MatchTypeOffline == MatchTypeOffline.TutorialFirstMatch ? null : info.MatchTypeOffline.ToString());
@@ -203,11 +215,13 @@ public sealed class UIMatchEndOnline : WndBase
 
     /// <summary>
     /// The online prize: the middle figure counts down to 0 while each winner's card counts up to its
-    /// share (the whole prize in singles, half each in doubles), then the reward panel follows.
+    /// share (the whole prize in singles, half each in doubles), then the reward panel follows. The
+    /// backend sends the silver it credited the user, so only the user's own winning side has a prize
+    /// to show: when the other side won, its cards show none and no coins fly.
     /// </summary>
     private IEnumerator PlayAnimOnlineReward(float delay, bool doubles)
     {
-        var winners = (isRedWin ? textRewardRed : textRewardBlue).Take(doubles ? 2 : 1).ToArray();
+        var winners = isMeWin ? (isRedWin ? textRewardRed : textRewardBlue).Take(doubles ? 2 : 1).ToArray() : Array.Empty<Label>();
         var winnerCards = (isRedWin ? new[] { redPlayer1, redPlayer2 } : new[] { bluePlayer1, bluePlayer2 }).Take(winners.Length).ToArray();
         long share = doubles ? allReward / 2 : allReward;
         foreach (var card in winners)
@@ -217,7 +231,7 @@ public sealed class UIMatchEndOnline : WndBase
         }
         foreach (var card in winnerCards) card?.img_coin?.SceneObject.SetActive(true);
         FlyingCoins.Clear();
-        if (go_ImgCoin != null)
+        if (go_ImgCoin != null && share > 0)
             foreach (var _ in winnerCards) FlyingCoins.Add(Enumerable.Range(0, CoinsPerCard).Select(i => CopyCoin(go_ImgCoin, i)).ToList());
         yield return new WaitForSeconds(delay);
         TextAnim.PlayTextAnim(textReward, allReward, 0, 0.5f);
@@ -276,7 +290,7 @@ public sealed class UIMatchEndOnline : WndBase
             if (card != null && panel != null) card.Layout(slot, doubles, panel.Width, panel.Height);
         if (m == null) return;
         var models = World.GetService<IMatchEndModels>();
-        if (models != null && Stage is null or { IsDestroyed: true } && m.dicPlayers.Count > 0) Stage = MatchEndStage.Create(World);
+        if (models != null && Stage is null or { IsDestroyed: true } && m.dicPlayers.Count > 0) Stage = ModelStage.Create(World, "MatchEndStage", MatchEndPlayerCard.StageOrigin);
         int v = World.Random.Range(0, 2);
         void Fill(MatchEndPlayerCard? card, string id, bool red, int variant)
         {
@@ -597,6 +611,10 @@ public sealed class ElementMatchEndReward : Component
     public Label? text_ammount { get; set; }
     public ulong Key { get; private set; }
 
+    /// <summary>The sparks that burst from the tile as it pops in, in its icon's colour.</summary>
+    public UiParticles? psEffect { get; set; }
+    public const int SparkCount = 18;
+
     /// <summary>The icons drawn in code, by reward key: gold, silver, drinks, skill cards, trophies.</summary>
     public static readonly IReadOnlyList<Color> IconColours =
     [
@@ -607,6 +625,7 @@ public sealed class ElementMatchEndReward : Component
     {
         Key = key;
         if (imgIcon != null) imgIcon.Color = key < (ulong)IconColours.Count ? IconColours[(int)key] : Color.White;
+        if (psEffect != null && imgIcon != null) psEffect.EndColor = imgIcon.Color.WithAlpha(0f);
         if (text_name != null) text_name.Text = name;
         if (text_ammount != null) text_ammount.Text = "X" + amount.ToString(CultureInfo.InvariantCulture);
         SceneObject.SetActive(false);
@@ -618,6 +637,7 @@ public sealed class ElementMatchEndReward : Component
         SceneObject.KillTweens();
         SceneObject.LocalScale = Vector3.Zero;
         SceneObject.TweenScale(1f, PopSeconds).SetEase(Ease.OutBack);
+        psEffect?.Emit(SparkCount);
     }
 
     public static ElementMatchEndReward Build(RectTransform parent, int i, int count)
@@ -629,6 +649,10 @@ public sealed class ElementMatchEndReward : Component
         e.imgIcon = UiFactory.Image(tile.Rect, "ImgIcon", Color.White).Place(Anchors.Left, 8f, 0f, 40f, 40f);
         e.text_name = MenuLook.PlainLabel(tile.Rect, "TextName", 16f, MenuLook.Muted, Align.MiddleLeft).Place(Anchors.TopLeft, 52f, -4f, 94f, 24f);
         e.text_ammount = MenuLook.PlainLabel(tile.Rect, "TextAmmount", 24f, Color.White, Align.MiddleLeft).Place(Anchors.BottomLeft, 52f, 4f, 94f, 30f);
+        // Over the tile's face, bursting out past its edges.
+        e.psEffect = UiFactory.Create(tile.Rect, "PsEffect").SceneObject.AddComponent<UiParticles>();
+        e.psEffect.Stretch();
+        e.psEffect.StartColor = new Color(1f, 0.95f, 0.6f);
         return e;
     }
 }

@@ -94,6 +94,7 @@ public static class SkillVideoClips
         public void Dispose()
         {
             if (!_stage.IsDestroyed) _stage.World.Destroy(_stage);
+            Picture.Release();
         }
 
         private static void Box(World world, SceneObject parent, string name, Vector3 at, Vector3 size, Color colour, bool lit = true)

@@ -164,9 +164,12 @@ public sealed class ExhibitionFlowTests
         Assert.Equal(result.UserInformation.GoldAmount, h.Store.userInfo!.GoldAmount);
         Assert.True(h.Store.userInfo.GoldAmount >= goldBefore);
 
+        var cardPictures = end.Cards.Select(c => c.Picture).OfType<RenderTexture>().ToList();
+        Assert.Equal(2, cardPictures.Count);
         h.Click(end.buttonQuit!);
         Assert.True(h.PumpUntil(() => h.IsOpen(UIMenu.WindowKey)), "not back at the menu; first choice open: " + h.IsOpen(SignInRoutes.ChoiceFirstPlayerWindowKey) + ", end open: " + h.IsOpen(UIMatchEndOnline.WindowKey) + ", scene " + h.World.Scenes.Active.Name);
         Assert.True(h.IsOpen(UIChoicePlayer.WindowKey), "the set-up is not over the menu");
         Assert.False(h.IsOpen(UIMatch.WindowKey));
+        Assert.All(cardPictures, p => Assert.True(p.IsReleased, "a result card's picture outlives the match end"));
     }
 }

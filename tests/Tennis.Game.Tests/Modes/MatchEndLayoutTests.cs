@@ -63,6 +63,26 @@ public sealed class MatchEndLayoutTests
     }
 
     [Fact]
+    public void Each_reward_tile_bursts_its_sparks_as_it_pops_in_and_they_fade_away()
+    {
+        using var s = new WindowsScope();
+        var end = OpenOnline(s);
+        s.StepSeconds(UIMatchEndOnline.OnlinePrizeDelay + UIMatchEndOnline.OnlineRewardDelay);
+        while (!end.go_rootReward!.ActiveSelf) s.Step();
+        Assert.All(end.listRewardItems, t => Assert.Equal(0, t.psEffect!.SparkCount));
+        s.StepSeconds(UIMatchEndOnline.TileInterval + 0.05f);
+        var (first, second) = (end.listRewardItems[0], end.listRewardItems[1]);
+        Assert.True(first.SceneObject.ActiveSelf && first.psEffect!.SparkCount == ElementMatchEndReward.SparkCount, "the first tile popped without sparks");
+        Assert.True(!second.SceneObject.ActiveSelf && second.psEffect!.SparkCount == 0, "the second tile sparked before its turn");
+        // The sparks fade to the tile's icon colour, and are drawn: the tile is on screen.
+        Assert.Equal(first.imgIcon!.Color.WithAlpha(0f), first.psEffect.EndColor);
+        Assert.Contains(UiSystem.For(s.World).BuildDrawList().Commands, c => c.Source == first.psEffect.Rect);
+        s.StepSeconds(first.psEffect.Lifetime);
+        Assert.Equal(0, first.psEffect.SparkCount);
+        Assert.Equal(ElementMatchEndReward.SparkCount, second.psEffect.SparkCount);
+    }
+
+    [Fact]
     public void The_side_panels_slide_in_from_outside_the_window_the_statistics_widen_and_the_winner_banner_grows_after_two_seconds()
     {
         using var s = new WindowsScope();

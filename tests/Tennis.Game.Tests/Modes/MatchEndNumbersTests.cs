@@ -62,6 +62,38 @@ public sealed class MatchEndNumbersTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_an_online_loss_the_winners_cards_show_no_prize_and_no_coins_fly(bool doubles)
+    {
+        using var s = new WindowsScope();
+        var before = new UserInformation { SilverAmount = 1000, CupAmount = 40 };
+        // The user played red and lost: the backend credited no silver and took 5 trophies.
+        var info = new MatchSettleResult
+        {
+            IsOnlineGame = true, MatchOnlineType = MatchsTypeOnline.Quick1On1Level2, ScoreRed = 0, ScoreBlue = 2, IsMeRedTeam = true,
+            OnlineGameMaxSilverReward = 0, PlayerID3 = doubles ? 3UL : 0UL,
+        };
+        var reply = new MatchResultResponse { MatchInfo = info, UserInformation = new UserInformation { SilverAmount = 1000, CupAmount = 35 } };
+        reply.ListRewardItem.Add(new LootBoxItem { ItemID = 2, ItemAmmount = 1 });
+        var end = Open(s, reply, before);
+        Assert.False(end.isMeWin);
+        Assert.Equal("0", end.textReward!.Text);
+        Assert.EndsWith(" -5", end.textRewardTrophiesAmmount!.Text);
+
+        s.StepSeconds(UIMatchEndOnline.OnlinePrizeDelay + 0.9f);
+        Assert.False(end.CoinsInFlight);
+        s.StepSeconds(3f);
+        Assert.Empty(end.PrizeCards);
+        Assert.Empty(end.FlyingCoins);
+        Assert.All(end.Cards, c => Assert.Equal(0, c.CoinsLanded));
+        Assert.All(end.textRewardRed.Concat(end.textRewardBlue), l => Assert.False(l.SceneObject.ActiveSelf));
+        Assert.All(end.Cards, c => Assert.False(c.img_coin!.SceneObject.ActiveInHierarchy));
+        // The rest of the prize stage runs as on a win: the reward panel follows.
+        Assert.True(end.go_rootReward!.ActiveSelf, "the reward panel did not follow the prize");
+    }
+
+    [Theory]
     [InlineData(4UL, 0UL, false, true)]
     [InlineData(2UL, 7UL, false, true)]
     [InlineData(5UL, 0UL, false, false)]

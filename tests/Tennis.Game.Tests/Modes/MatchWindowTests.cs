@@ -83,6 +83,38 @@ public sealed class MatchWindowTests
         Assert.Equal("42ms", w.text_onlineLag!.Text);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_team_panel_shows_its_players_heads_drawn_for_their_characters(bool doubles)
+    {
+        var (s, w) = Open();
+        using var _ = s;
+        static PlayerInfoScriptable P(int character) => new() { playerIndex = character };
+        var red = doubles ? new List<PlayerInfoScriptable> { P(0), P(2) } : [P(0)];
+        var blue = doubles ? new List<PlayerInfoScriptable> { P(1), P(3) } : [P(1)];
+        w.OnWindowMessage(WndMessaeID.UIMatch_UpdatePlayerInfo, [red, blue]);
+        foreach (var (panel, side) in new[] { (w.redTeamMatch!, red), (w.blueTeamMatch!, blue) })
+        {
+            var heads = new[] { panel.img_head1!, panel.img_head2! };
+            for (int i = 0; i < side.Count; i++)
+            {
+                Assert.True(heads[i].SceneObject.ActiveInHierarchy, $"head {i + 1} is hidden");
+                Assert.Equal(side[i].playerIndex, heads[i].characterIndex);
+                // In its character's colour, as the set-up's tiles draw it.
+                Assert.Equal(StandInArt.HeadColour(side[i].playerIndex), heads[i].disc!.Color);
+            }
+            Assert.Equal(doubles, panel.rootHead2!.ActiveSelf);
+        }
+        Assert.NotEqual(w.redTeamMatch!.img_head1!.disc!.Color, w.blueTeamMatch!.img_head1!.disc!.Color);
+
+        // The first tutorial's picture takes the red side's first head.
+        var picture = UiFactory.Image(w.rootInterface!.GetComponent<RectTransform>()!, "TutorialHead", Color.White).Place(Anchors.Center, 0f, 0f, 150f, 150f);
+        w.OnWindowMessage(WndMessaeID.UIMatch_CopyHead, [picture]);
+        var copy = picture.SceneObject.GetComponentInChildren<StandInHead>(includeInactive: true);
+        Assert.Equal(red[0].playerIndex, copy!.characterIndex);
+    }
+
     [Fact]
     public void A_banner_opens_holds_and_closes_and_shows_its_localized_text()
     {

@@ -51,10 +51,13 @@ public sealed class SetupCardsTests
         Assert.Equal("player" + setup.tiles[2].choiceCharacterID, blue.currentPlayerGO!.Name);
 
         var stages = new[] { red.goRootPlayer, blue.goRootPlayer };
+        var pictures = new[] { red.PlayerPicture!, blue.PlayerPicture! };
+        Assert.All(pictures, p => Assert.False(p.IsReleased));
         h.Click(setup.button_back!);
         Assert.True(h.PumpUntil(() => !h.IsOpen(UIChoicePlayer.WindowKey)), "the set-up did not close");
         h.Step();
         Assert.All(stages, s => Assert.True(s.IsDestroyed, "a card's stage outlives its window"));
+        Assert.All(pictures, p => Assert.True(p.IsReleased, "a card's picture outlives its window"));
     }
 
     [Fact]
@@ -82,6 +85,24 @@ public sealed class SetupCardsTests
         }
         Assert.InRange(alphas.Min(), 0.29f, 0.45f);
         Assert.InRange(alphas.Max(), 0.9f, 1f);
+    }
+
+    [Fact]
+    public void A_scene_loading_under_the_open_set_up_leaves_its_cards_filming()
+    {
+        // After a match the set-up opens over the menu while the menu's scene loads under it.
+        using var h = new MenuHarness();
+        var menu = h.GuestToMenu();
+        MatchWiring.Wire(h.World);
+        var card = ExhibitionFlowTests.OpenSinglesSetup(h, menu).redTeamChoicePlayerInfo!;
+        var (stage, picture) = (card.goRootPlayer!, card.PlayerPicture!);
+        bool loaded = false;
+        SceneSwitchManager.Ensure(h.World).LoadEmptyScene(() => loaded = true);
+        Assert.True(h.PumpUntil(() => loaded), "the scene did not load");
+        h.Step();
+        Assert.False(stage.IsDestroyed || picture.IsReleased, "the card's stage went with the scene");
+        Assert.Same(picture, card.cameraPlayer!.TargetTexture);
+        Assert.Same(stage, card.currentPlayerGO!.Parent);
     }
 
     [Theory]

@@ -103,6 +103,7 @@ public sealed class Pitch : Component, ICourtSounds
     protected override void OnDestroy()
     {
         if (World.GetService<Pitch>() == this) World.SetService<Pitch>(null!);
+        foreach (var picture in new[] { _drinkRed, _drinkBlue, _choiceRed, _choiceBlue }) picture?.Release();
     }
 
     /// <summary>Loads physics row <paramref name="id"/> into the gravity and the rates; a missing row keeps the defaults.</summary>
@@ -325,6 +326,7 @@ public sealed class Pitch : Component, ICourtSounds
             camera.TargetTexture = null;
             camera.SceneObject.SetActive(false);
         }
+        texture?.Release();
         texture = null;
     }
 
