@@ -14,6 +14,13 @@ public static class SmokeRunner
     /// <summary>How long a run may take before it counts as hung: a guard against a stuck process, not a wait.</summary>
     public const int HangSeconds = 900;
 
+    /// <summary>
+    /// The frame count given to a tour. A tour ends its run itself once its stage is held, and fails with where
+    /// it stood once it stops moving on; this count only stops a run that somehow does neither, so a long
+    /// match or a slow backend reply makes a tour longer, never red.
+    /// </summary>
+    public const string TourFrames = "100000";
+
     private static readonly string? XvfbPath = (Environment.GetEnvironmentVariable("PATH") ?? "")
         .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
         .Select(d => Path.Combine(d, "Xvfb"))
