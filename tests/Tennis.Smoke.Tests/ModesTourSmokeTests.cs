@@ -9,7 +9,7 @@ public class ModesTourSmokeTests
 {
     private static PngImage Shot(string scene, params string[] more)
     {
-        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", SmokeRunner.TourFrames }.Concat(more));
+        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", SmokeRunner.GuardFrames }.Concat(more));
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("tour: holding stage", r.Output);
         Assert.NotNull(r.Screenshot);

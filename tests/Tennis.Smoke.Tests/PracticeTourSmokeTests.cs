@@ -15,7 +15,7 @@ public class PracticeTourSmokeTests
 
     private static void AssertHeld(string scene, string line)
     {
-        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", SmokeRunner.TourFrames });
+        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", SmokeRunner.GuardFrames });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains(line, r.Output);
         Assert.NotNull(r.Screenshot);

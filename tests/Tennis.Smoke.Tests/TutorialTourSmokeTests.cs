@@ -8,7 +8,7 @@ public class TutorialTourSmokeTests
 {
     private static PngImage Shot(string scene, string holding)
     {
-        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", SmokeRunner.TourFrames });
+        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", SmokeRunner.GuardFrames });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("tour: holding stage " + holding, r.Output);
         Assert.NotNull(r.Screenshot);
