@@ -5,7 +5,8 @@ set -uo pipefail
 cd "$(dirname "$0")/.."
 bash tools/deps.sh || exit 1
 log=$(mktemp)
-dotnet test Tennis.sln -c Release 2>&1 | tee "$log"
+# --blame: should a test process crash, the run names the test it was running.
+dotnet test Tennis.sln -c Release --blame 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 # One summary line over all test assemblies.
 awk '/(Passed|Failed)!  *-/ {

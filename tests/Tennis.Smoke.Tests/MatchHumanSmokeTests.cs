@@ -68,11 +68,13 @@ public class MatchHumanSmokeTests
         [Fact]
         public void Mid_rally_the_match_shows_the_overhead_displays_above_the_characters()
         {
-            // As above: a run whose point ended before the picture is played again.
+            // As above: a run whose picture is not mid-rally (the point ended before it, or a slow sign-in
+            // loaded the match so late that the computer had not returned the serve yet) is played again.
+            const string returned = "match scene: shot 2 by 3 crossed the net";
             var r = SeededRun("tennis-human-shot-", 480, screenshot: true,
-                lined: o => !o.Contains("match scene: score changed", StringComparison.Ordinal));
+                lined: o => o.Contains(returned, StringComparison.Ordinal) && !o.Contains("match scene: score changed", StringComparison.Ordinal));
             // The picture is taken once the rally is under way: the computer has returned the human's serve.
-            Assert.Contains("match scene: shot 2 by 3 crossed the net", r.Output);
+            Assert.Contains(returned, r.Output);
             var png = PngImage.Load(r.Screenshot!);
             int stamina = 0;
             for (int y = 0; y < png.Height; y++)

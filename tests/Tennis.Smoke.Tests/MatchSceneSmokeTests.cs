@@ -4,13 +4,31 @@ namespace Tennis.Smoke.Tests;
 
 public class MatchSceneSmokeTests
 {
+    /// <summary>Frames from the first serve to the screenshot: the first point is in play.</summary>
+    private const int ShotAfterServe = 120;
+
     [Fact]
-    public void The_doubles_match_scene_shows_the_court_four_characters_and_the_match_window()
+    public async Task The_doubles_match_scene_shows_the_court_four_characters_and_the_match_window()
     {
-        var r = SmokeRunner.Run(new[] { "--scene", "match", "--doubles", "--frames", "420" });
+        // The match loads once the sign-in is answered, which takes more frames on a busy machine, so the
+        // picture is taken a set number of frames after the first serve, not at a set frame of the run.
+        var dir = Directory.CreateTempSubdirectory("tennis-smoke-").FullName;
+        string shot = Path.Combine(dir, "shot.png");
+        using var run = SmokeRunner.Start(new[] { "--scene", "match", "--doubles", "--frames", SmokeRunner.GuardFrames }, screenshot: false, dataDir: dir, feed: true);
+        Assert.True(await run.WaitForLine(l => l.StartsWith("match scene: first serve", StringComparison.Ordinal)) != null, run.Output);
+        var later = run.WaitForLine(l => l.StartsWith("journey-state: ", StringComparison.Ordinal));
+        run.Send("state " + ShotAfterServe);
+        Assert.True(await later != null, run.Output);
+        run.Send("shot " + shot);
+        run.Send("quit");
+        var r = run.Finish();
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("match scene: first serve, characters 1 2 3 4 on the court CourtHard", r.Output);
-        var png = PngImage.Load(r.Screenshot!);
+        Assert.True(File.Exists(shot), "no screenshot: " + r.Output);
+        var keep = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(keep);
+        File.Copy(shot, Path.Combine(keep, "match-doubles.png"), overwrite: true);
+        var png = PngImage.Load(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
         // The blue hard court in the near service boxes.
         var samples = Enumerable.Range(0, 25).Select(i => png[450 + i % 5 * 35, 340 + i / 5 * 20]).ToList();

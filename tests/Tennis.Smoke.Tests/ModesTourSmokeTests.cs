@@ -7,9 +7,9 @@ namespace Tennis.Smoke.Tests;
 /// </summary>
 public class ModesTourSmokeTests
 {
-    private static PngImage Shot(string scene, int frames, params string[] more)
+    private static PngImage Shot(string scene, params string[] more)
     {
-        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(more));
+        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", SmokeRunner.GuardFrames }.Concat(more));
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("tour: holding stage", r.Output);
         Assert.NotNull(r.Screenshot);
@@ -24,7 +24,7 @@ public class ModesTourSmokeTests
     [Fact]
     public void The_exhibition_set_up_shows_both_cards_the_court_and_the_start_button()
     {
-        var png = Shot(ModesTourScene.SetupName, 400);
+        var png = Shot(ModesTourScene.SetupName);
         Assert.True(png.DistinctColours(40, 180, 460, 340) >= 8, "no red card text");
         Assert.True(png.DistinctColours(780, 180, 460, 340) >= 8, "no blue card text");
         var (r, g, b, _) = png[500, 650];
@@ -36,7 +36,7 @@ public class ModesTourSmokeTests
     [InlineData(true)]
     public void The_serve_intro_shows_each_team_in_its_own_picture_over_an_opaque_backdrop(bool doubles)
     {
-        var png = Shot(ModesTourScene.ServeIntroName, 2400, doubles ? ["--doubles"] : []);
+        var png = Shot(ModesTourScene.ServeIntroName, doubles ? ["--doubles"] : []);
         // Each picture holds figures (many colours), the backdrop between the panels is flat.
         Assert.True(png.DistinctColours(60, 70, 460, 420) >= 40, "no red picture");
         Assert.True(png.DistinctColours(760, 70, 460, 420) >= 40, "no blue picture");
@@ -46,7 +46,7 @@ public class ModesTourSmokeTests
     [Fact]
     public void The_versus_panels_are_held_mid_slide_after_a_point()
     {
-        var png = Shot(ModesTourScene.VersusName, 2400);
+        var png = Shot(ModesTourScene.VersusName);
         var (r, g, b, _) = png[200, 420];
         Assert.True(r > g + 80 && r > b + 80, $"red versus panel {r},{g},{b}");
         (r, g, b, _) = png[1080, 420];
@@ -56,7 +56,7 @@ public class ModesTourSmokeTests
     /// <summary>A stage of the match held on screen; each stage on a test class of its own, so the tours run side by side.</summary>
     private static void AssertStageHeld(string scene)
     {
-        var png = Shot(scene, 2400);
+        var png = Shot(scene);
         Assert.True(png.DistinctColours() >= 40, "a flat screen");
         if (scene == ModesTourScene.RallyName)
         {
@@ -85,19 +85,19 @@ public class ModesTourSmokeTests
     {
         [Fact] public void The_match_end_is_held_on_screen() => AssertStageHeld(ModesTourScene.MatchEndName);
 
-        [Fact] public void The_match_end_shows_a_filmed_character_on_each_result_card() => AssertResultCards(Shot(ModesTourScene.MatchEndName, 2400));
+        [Fact] public void The_match_end_shows_a_filmed_character_on_each_result_card() => AssertResultCards(Shot(ModesTourScene.MatchEndName));
     }
 
     public sealed class OnlineMatchEnd
     {
         [Fact]
         public void The_online_match_end_shows_the_cards_with_characters_clear_of_the_reward_panel() =>
-            AssertResultCards(Shot(ModesTourScene.OnlineMatchEndName, 4000), rewardPanel: true);
+            AssertResultCards(Shot(ModesTourScene.OnlineMatchEndName), rewardPanel: true);
     }
 
     public sealed class CareerMatchEnd
     {
-        [Fact] public void The_career_match_end_shows_the_cards_with_characters() => AssertResultCards(Shot(ModesTourScene.CareerMatchEndName, 2400));
+        [Fact] public void The_career_match_end_shows_the_cards_with_characters() => AssertResultCards(Shot(ModesTourScene.CareerMatchEndName));
     }
 
     public sealed class CoinFlight
@@ -105,7 +105,7 @@ public class ModesTourSmokeTests
         [Fact]
         public void The_prize_coins_are_held_in_flight_between_the_prize_and_the_cards()
         {
-            var png = Shot(ModesTourScene.CoinFlightName, 4000);
+            var png = Shot(ModesTourScene.CoinFlightName);
             AssertResultCards(png);
             // Coin yellow somewhere between the prize (top middle) and the cards, outside the prize box's own coin.
             int coins = 0;

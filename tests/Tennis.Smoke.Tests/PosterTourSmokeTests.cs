@@ -8,7 +8,7 @@ public class PosterTourSmokeTests
     [Fact]
     public void The_scorers_point_poster_is_held_with_its_team_band_across_the_court()
     {
-        var r = SmokeRunner.Run(["--scene", PosterTourScene.Name, "--frames", "3000"]);
+        var r = SmokeRunner.Run(["--scene", PosterTourScene.Name, "--frames", SmokeRunner.GuardFrames]);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("tour: holding stage", r.Output);
         var png = PngImage.Load(r.Screenshot!);

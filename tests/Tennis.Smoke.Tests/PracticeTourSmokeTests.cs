@@ -4,18 +4,18 @@ namespace Tennis.Smoke.Tests;
 public class PracticeTourSmokeTests
 {
     [Fact]
-    public void The_ball_machine_practice_is_held_on_screen() => AssertHeld("tour-practice", "tour: holding practice", 2400);
+    public void The_ball_machine_practice_is_held_on_screen() => AssertHeld("tour-practice", "tour: holding practice");
 
     /// <summary>The replay on a test class of its own, so it runs beside the practice.</summary>
     public sealed class Replay
     {
         [Fact]
-        public void A_recorded_match_replayed_half_way_is_held_on_screen() => AssertHeld("tour-replay", "tour: holding replay", 4000);
+        public void A_recorded_match_replayed_half_way_is_held_on_screen() => AssertHeld("tour-replay", "tour: holding replay");
     }
 
-    private static void AssertHeld(string scene, string line, int frames)
+    private static void AssertHeld(string scene, string line)
     {
-        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", SmokeRunner.GuardFrames });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains(line, r.Output);
         Assert.NotNull(r.Screenshot);

@@ -14,6 +14,13 @@ public static class SmokeRunner
     /// <summary>How long a run may take before it counts as hung: a guard against a stuck process, not a wait.</summary>
     public const int HangSeconds = 900;
 
+    /// <summary>
+    /// The frame count given to a run that ends itself: a tour once its stage is held (it fails with where it
+    /// stood once it stops moving on), a run the test quits once what it waits for has come. Only a guard,
+    /// so a long match or a slow backend reply makes a run longer, never red.
+    /// </summary>
+    public const string GuardFrames = "100000";
+
     private static readonly string? XvfbPath = (Environment.GetEnvironmentVariable("PATH") ?? "")
         .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
         .Select(d => Path.Combine(d, "Xvfb"))
@@ -37,8 +44,11 @@ public static class SmokeRunner
         return run.Finish(timeoutSeconds);
     }
 
-    /// <summary>Starts the app as <see cref="Run"/> does and returns at once; its output is read as it comes.</summary>
-    public static Running Start(IEnumerable<string> args, bool screenshot = true, string? dataDir = null, bool fixedStep = true)
+    /// <summary>
+    /// Starts the app as <see cref="Run"/> does and returns at once; its output is read as it comes. With
+    /// <paramref name="feed"/> the run reads <see cref="Running.Send"/>'s lines (<c>--input-feed</c>: keys, clicks, "state N", "shot FILE", "quit").
+    /// </summary>
+    public static Running Start(IEnumerable<string> args, bool screenshot = true, string? dataDir = null, bool fixedStep = true, bool feed = false)
     {
         var list = args.ToList();
         bool window = !list.Contains("--headless");
@@ -48,7 +58,8 @@ public static class SmokeRunner
         if (window && fixedStep && !list.Contains("--fixed-step")) list.Add("--fixed-step");
         list.AddRange(["--data-dir", dataDir]);
         if (shot != null) list.AddRange(["--screenshot", shot]);
-        return new Running(list, window ? OwnDisplay.Start() : null, dataDir, shot);
+        if (feed) list.Add("--input-feed");
+        return new Running(list, window ? OwnDisplay.Start() : null, dataDir, shot, feed);
     }
 
     /// <summary>A started app: its output so far, a wait for a line it prints, and its result once it exits.</summary>
@@ -64,7 +75,7 @@ public static class SmokeRunner
         private readonly TaskCompletionSource _errorsDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly List<(Func<string, bool> Match, TaskCompletionSource<string> Seen)> _waits = new();
 
-        internal Running(List<string> args, OwnDisplay? display, string dataDir, string? shot)
+        internal Running(List<string> args, OwnDisplay? display, string dataDir, string? shot, bool feed = false)
         {
             _display = display;
             _dataDir = dataDir;
@@ -73,6 +84,7 @@ public static class SmokeRunner
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
+                RedirectStandardInput = feed,
                 UseShellExecute = false,
                 WorkingDirectory = AppContext.BaseDirectory,
             };
@@ -103,6 +115,13 @@ public static class SmokeRunner
                     w.Seen.TrySetResult(line);
                 }
             }
+        }
+
+        /// <summary>Sends one line to a run started with a feed.</summary>
+        public void Send(string line)
+        {
+            _process.StandardInput.WriteLine(line);
+            _process.StandardInput.Flush();
         }
 
         /// <summary>What the app printed so far: its standard output, then its errors.</summary>

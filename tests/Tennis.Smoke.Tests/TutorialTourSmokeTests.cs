@@ -6,9 +6,9 @@ namespace Tennis.Smoke.Tests;
 /// </summary>
 public class TutorialTourSmokeTests
 {
-    private static PngImage Shot(string scene, int frames, string holding)
+    private static PngImage Shot(string scene, string holding)
     {
-        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", SmokeRunner.GuardFrames });
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("tour: holding stage " + holding, r.Output);
         Assert.NotNull(r.Screenshot);
@@ -21,7 +21,7 @@ public class TutorialTourSmokeTests
     [Fact]
     public void The_first_tutorial_match_holds_its_serve_power_hint_over_the_match()
     {
-        var png = Shot(TutorialTourScene.HintName, 900, "tutorial hint");
+        var png = Shot(TutorialTourScene.HintName, "tutorial hint");
         // The hint's card with its text, and the continue button below it.
         Assert.True(png.DistinctColours(280, 180, 720, 110) >= 6, "no hint text");
         var (r, g, b, _) = png[640, 624];
@@ -36,7 +36,7 @@ public class TutorialTourSmokeTests
         [Fact]
         public void A_guided_practice_step_shows_the_coach_its_text_progress_and_next_button()
         {
-            var png = Shot(TutorialTourScene.GuidedName, 1500, "guided step 75");
+            var png = Shot(TutorialTourScene.GuidedName, "guided step 75");
             Assert.True(png.DistinctColours(160, 350, 170, 170) >= 8, "no coach picture");
             Assert.True(png.DistinctColours(340, 420, 560, 50) >= 5, "no step text");
             var (r, g, b, _) = png[1010, 487];

@@ -81,6 +81,8 @@ public static class MatchScene
             settle?.MatchTypeOffline ?? MatchTypeOffline.QuickMatch, world.Random));
         var driver = world.CreateObject<ScriptedPoints>("ScriptedPoints");
         driver.QuitWhenFinished = options.QuitWhenFinished;
+        // A run that plays the match to settle it fails when its frames run out first.
+        if (options.QuitWhenFinished) RunOutcome.Expect(world, "the match was played to its end");
         driver.StartRoutine(SignInThenStart(world, options, driver, matchWindow: windowManager != null));
         // A window run plays the portraits and the serve-intro quickly, then the match at its own pace.
         if (windowManager != null && !options.QuitWhenFinished) world.CreateObject<MatchPresentationPace>(nameof(MatchPresentationPace)).Driver = driver;
@@ -461,6 +463,10 @@ public sealed class ScriptedPoints : Component
         if (!QuitWhenFinished) return;
         // A run that plays a match to settle it fails when the backend did not take the result.
         if (m.settlementReply == null) RunOutcome.Fail(World, "match scene: the backend did not settle the match");
-        else World.GetService<IHost>()?.Quit();
+        else
+        {
+            RunOutcome.Reach(World);
+            World.GetService<IHost>()?.Quit();
+        }
     }
 }

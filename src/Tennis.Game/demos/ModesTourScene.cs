@@ -80,6 +80,7 @@ public sealed class ModesTourDriver : Component
     private int _heldFrames;
     private ScriptedPoints? _points;
     private float _seen = -1f;
+    private readonly TourEnd.Progress _progress = new();
 
     protected override void Update()
     {
@@ -88,6 +89,7 @@ public sealed class ModesTourDriver : Component
             TourEnd.CountHeldFrame(World, ref _heldFrames);
             return;
         }
+        _progress.Watch(World, (_opened ? 1 : 0) + (_started ? 1 : 0) + (_seen >= 0f ? 1 : 0));
         var ui = UIManager.Instance;
         if (ui == null) return;
         if (!_opened)

@@ -55,6 +55,7 @@ public sealed class PracticeTourDriver : Component
     private int _heldFrames;
     private int _recorded;
     private ScriptedPracticeReturns? _returns;
+    private readonly TourEnd.Progress _progress = new();
 
     protected override void Update()
     {
@@ -63,6 +64,8 @@ public sealed class PracticeTourDriver : Component
             TourEnd.CountHeldFrame(World, ref _heldFrames);
             return;
         }
+        // A replay moves on message by message, a practice return by return.
+        _progress.Watch(World, _step + 4 * (MatchManager.Instance is { Bus.isRepaly: true } r ? r.Bus.listReplayMessage.Count : TennisHitPracticeManager.Instance?.Returns ?? 0));
         if (UIManager.Instance is not { } ui) return;
         if (_step == 0)
         {

@@ -55,6 +55,7 @@ public sealed class TutorialTourDriver : Component
     private bool _signedIn, _opened, _chosen;
     private int _heldFrames;
     private float _since = -1f;
+    private readonly TourEnd.Progress _progress = new();
 
     protected override void Update()
     {
@@ -63,6 +64,7 @@ public sealed class TutorialTourDriver : Component
             TourEnd.CountHeldFrame(World, ref _heldFrames);
             return;
         }
+        _progress.Watch(World, (_signedIn ? 1 : 0) + (_opened ? 1 : 0) + (_chosen ? 1 : 0) + (_since >= 0f ? 1 : 0));
         var ui = UIManager.Instance;
         if (ui == null) return;
         if (Stage == 0) FirstTutorial(ui);
