@@ -7,7 +7,7 @@ public class MatchEndTourSmokeTests
 
     private static PngImage Shot(string scene, out string output)
     {
-        var r = SmokeRunner.Run(["--scene", scene, "--frames", "8000"]);
+        var r = SmokeRunner.Run(["--scene", scene, "--frames", SmokeRunner.GuardFrames]);
         output = r.Output;
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("tour: holding stage", r.Output);
