@@ -179,7 +179,7 @@ public abstract class Tween
     /// <summary>Writes the value at <paramref name="raw"/> (0..1 in time) after easing.</summary>
     private bool Apply(float raw)
     {
-        if (!Guarded(() => Write(Easing.Evaluate(Ease, raw)), "failed")) return false;
+        if (!Guarded(static (t, raw) => t.Write(Easing.Evaluate(t.Ease, raw)), raw, "failed")) return false;
         Invoke(_onUpdate, "update");
         return IsActive;
     }
@@ -188,17 +188,17 @@ public abstract class Tween
     {
         if (HasStarted) return true;
         HasStarted = true;
-        if (!Guarded(Capture, "could not start")) return false;
+        if (!Guarded(static (t, _) => t.Capture(), 0f, "could not start")) return false;
         Invoke(_onStart, "start");
         return IsActive;
     }
 
-    /// <summary>Runs a step that touches the target; a failure is logged and kills the tween.</summary>
-    private bool Guarded(Action step, string failure)
+    /// <summary>Runs a step that touches the target; a failure is logged and kills the tween. The step takes its value as an argument, so a step a frame makes no closure.</summary>
+    private bool Guarded(Action<Tween, float> step, float value, string failure)
     {
         try
         {
-            step();
+            step(this, value);
             return true;
         }
         catch (Exception ex)

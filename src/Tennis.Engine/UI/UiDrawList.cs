@@ -94,13 +94,16 @@ public sealed class UiDrawList
         foreach (var g in so.GetComponents<CanvasGroup>())
             if (g.IsActiveAndEnabled && g.Alpha <= 0f) return;
         _current = rt;
+        var trace = Ui.World.AllocationTrace;
         foreach (var c in so.Components)
         {
             if (c is IUiDrawable d && c.IsActiveAndEnabled)
             {
                 try
                 {
+                    long a = AllocationTrace.Begin(trace);
                     d.Draw(this);
+                    trace?.End("ui draw", c.GetType(), a);
                 }
                 catch (Exception ex)
                 {
