@@ -144,20 +144,31 @@ public sealed class SkinnedPartMesh : Component
         Skin();
     }
 
+    // The world transform of each bone in this skinning pass: many pieces share a bone, and each
+    // transform climbs the whole skeleton.
+    private readonly Dictionary<SceneObject, Matrix4x4> _boneWorld = new();
+
     /// <summary>Draws every piece at its bone: the piece's pose in the bone's frame times the bone's world transform.</summary>
     public void Skin()
     {
+        _boneWorld.Clear();
+        var mesh = SceneObject;
+        var meshToWorld = mesh.LocalToWorld;
         foreach (var p in _pieces)
         {
             var o = p.Renderer.SceneObject;
             if (o.IsDestroyed) continue;
-            if (p.Bone == null || p.Bone.IsDestroyed)
+            var bone = p.Bone;
+            if (bone == null || bone.IsDestroyed)
             {
                 p.Renderer.MeshOffset = Matrix4x4.Identity;
                 continue;
             }
-            var wanted = o.LocalMatrix * p.Bone.LocalToWorld;
-            Matrix4x4.Invert(o.LocalToWorld, out var inv);
+            if (!_boneWorld.TryGetValue(bone, out var boneToWorld)) _boneWorld[bone] = boneToWorld = bone.LocalToWorld;
+            var local = o.LocalMatrix;
+            var wanted = local * boneToWorld;
+            // A piece hangs from the mesh (see AddPiece): its world transform is its own on the mesh's.
+            Matrix4x4.Invert(o.Parent == mesh ? local * meshToWorld : o.LocalToWorld, out var inv);
             p.Renderer.MeshOffset = wanted * inv;
         }
     }
