@@ -144,16 +144,25 @@ public sealed class SkinnedPartMesh : Component
         Skin();
     }
 
-    // The world transform of each bone in this skinning pass: many pieces share a bone, and each
-    // transform climbs the whole skeleton.
+    // The world transform of each bone (and of the bones and objects above it) in this skinning pass:
+    // many pieces share a bone, and the bones share the skeleton above them.
     private readonly Dictionary<SceneObject, Matrix4x4> _boneWorld = new();
+
+    // As LocalToWorld, each level taken once from the pass's cache.
+    private Matrix4x4 WorldOf(SceneObject o)
+    {
+        if (_boneWorld.TryGetValue(o, out var m)) return m;
+        m = o.Parent == null ? o.LocalMatrix : o.LocalMatrix * WorldOf(o.Parent);
+        _boneWorld[o] = m;
+        return m;
+    }
 
     /// <summary>Draws every piece at its bone: the piece's pose in the bone's frame times the bone's world transform.</summary>
     public void Skin()
     {
         _boneWorld.Clear();
         var mesh = SceneObject;
-        var meshToWorld = mesh.LocalToWorld;
+        var meshToWorld = WorldOf(mesh);
         foreach (var p in _pieces)
         {
             var o = p.Renderer.SceneObject;
@@ -164,9 +173,8 @@ public sealed class SkinnedPartMesh : Component
                 p.Renderer.MeshOffset = Matrix4x4.Identity;
                 continue;
             }
-            if (!_boneWorld.TryGetValue(bone, out var boneToWorld)) _boneWorld[bone] = boneToWorld = bone.LocalToWorld;
             var local = o.LocalMatrix;
-            var wanted = local * boneToWorld;
+            var wanted = local * WorldOf(bone);
             // A piece hangs from the mesh (see AddPiece): its world transform is its own on the mesh's.
             Matrix4x4.Invert(o.Parent == mesh ? local * meshToWorld : o.LocalToWorld, out var inv);
             p.Renderer.MeshOffset = wanted * inv;
