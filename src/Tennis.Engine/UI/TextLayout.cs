@@ -28,10 +28,11 @@ public sealed class TextLayout
         public float Ascent { get; internal set; }
     }
 
-    private readonly List<Line> _lines = new();
+    // Room for one line from the start: most texts are a line, laid out again when they change.
+    private readonly List<Line> _lines = new(1);
     // Lines of an earlier fill, and the glyphs a wrap carries to the next line: a label whose text changes
     // lays it out again in the same layout, allocating nothing once its lists have grown to fit.
-    private readonly List<Line> _spareLines = new();
+    private readonly List<Line> _spareLines = new(1);
     private readonly List<PlacedGlyph> _carry = new();
     private readonly List<PlacedGlyph> _glyphs = new();
     private bool _glyphsGathered;

@@ -46,7 +46,8 @@ public sealed class UiDrawList
     private Rect? _clip;
     private RectTransform _current = null!;
 
-    internal UiDrawList(UiSystem ui) => Ui = ui;
+    /// <summary>An empty list, to be refilled frame after frame by <see cref="UiSystem.BuildDrawList(UiDrawList)"/>.</summary>
+    public UiDrawList(UiSystem ui) => Ui = ui;
 
     public UiSystem Ui { get; }
     public ListView<UiDrawCommand> Commands => new(_commands);

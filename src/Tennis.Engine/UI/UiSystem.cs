@@ -249,7 +249,7 @@ public sealed class UiSystem
     public UiDrawList BuildDrawList() => BuildDrawList(new UiDrawList(this));
 
     /// <summary>Like <see cref="BuildDrawList()"/>, refilling <paramref name="list"/> (its commands are reused).</summary>
-    internal UiDrawList BuildDrawList(UiDrawList list)
+    public UiDrawList BuildDrawList(UiDrawList list)
     {
         UpdateLayout();
         list.Reset();
