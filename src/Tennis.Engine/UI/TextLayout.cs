@@ -21,7 +21,9 @@ public sealed class TextLayout
 {
     public sealed class Line
     {
-        public List<PlacedGlyph> Glyphs { get; } = new();
+        // Room for a short text from the start: a label laid out while empty (a score before the first
+        // point) then shows its first digits without growing the list.
+        public List<PlacedGlyph> Glyphs { get; } = new(4);
         public float Width { get; internal set; }
         public float Height { get; internal set; }
         public float Top { get; internal set; }

@@ -8,8 +8,8 @@ namespace Tennis.Game.Tests.Modes;
 /// <summary>
 /// The UI's share of a window frame of a doubles match (the layout pass, the pointer's hit test, the
 /// draw list and a walk of its glyphs, as the window's overlay makes them), run on the match scene
-/// without a window while the brains play points: once the first points have shown the HUD's texts,
-/// its frames allocate nothing, though scores and banners change.
+/// without a window while the brains play points: from the serve-intro's end on, its frames allocate
+/// nothing, though scores and banners change and the versus panels show for the first time.
 /// </summary>
 public sealed class MatchHudAllocationTests : IDisposable
 {
@@ -56,6 +56,7 @@ public sealed class MatchHudAllocationTests : IDisposable
         host.Input.SetMousePosition(pointer);
         int texts = 0, glyphs = 0;
         long hash = 0;
+        bool versus = false;
         void UiFrame()
         {
             ui.UpdateLayout();
@@ -66,6 +67,7 @@ public sealed class MatchHudAllocationTests : IDisposable
             {
                 if (cmd.Text == null) continue;
                 texts++;
+                versus |= cmd.Source.SceneObject.Name == "NameVS1";
                 foreach (var g in cmd.Text.Glyphs)
                 {
                     glyphs++;
@@ -74,16 +76,18 @@ public sealed class MatchHudAllocationTests : IDisposable
             }
         }
 
-        for (int i = 0; i < 1500; i++)
+        // The window bench's warm-up: the serve-intro is over, no point has ended yet.
+        for (int i = 0; i < 300; i++)
         {
             host.Step();
             UiFrame();
         }
         Assert.True(texts > 5 && glyphs > 20, $"the HUD drew {texts} texts, {glyphs} glyphs");
 
+        Assert.False(versus, "the versus panels showed in the warm-up");
         long bytes = 0;
         int changes = 0;
-        for (int i = 0; i < 1500; i++)
+        for (int i = 0; i < 2700; i++)
         {
             host.Step();
             long before = hash;
@@ -93,6 +97,7 @@ public sealed class MatchHudAllocationTests : IDisposable
             if (hash != before) changes++;
         }
         Assert.True(changes >= 3, $"the HUD's texts changed {changes} times");
+        Assert.True(versus, "the versus panels never showed");
         Assert.Equal(0, bytes);
     }
 }
