@@ -193,6 +193,7 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
         long drawn = AllocationTrace.Begin(drawTrace);
         _renderer.DrawWorld(World, w, h);
         drawTrace?.End("draw world", drawn);
+        long overlaysStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _overlaysNow.Clear();
         _overlaysNow.AddRange(_overlays);
         foreach (var o in _overlaysNow)
@@ -201,13 +202,14 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
             o.DrawOverlay();
             drawTrace?.End("draw overlay", o.GetType(), drawn);
         }
+        double overlays = FrameStats.Since(overlaysStart);
         double draw = FrameStats.Since(drawStart);
         long presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         double present = FrameStats.Since(presentStart);
         _timeline?.FramePresented();
         double fixedSteps = World.LastFixedStepsSeconds;
-        Stats?.Add(Math.Max(0, tick - fixedSteps), fixedSteps, draw, present, GC.GetAllocatedBytesForCurrentThread() - allocated);
+        Stats?.Add(Math.Max(0, tick - fixedSteps), fixedSteps, draw, present, GC.GetAllocatedBytesForCurrentThread() - allocated, overlays);
 
         if (_pendingScreenshot != null)
         {
