@@ -4,10 +4,10 @@ using Tennis.Engine;
 namespace Tennis.Bench;
 
 /// <summary>
-/// <c>window --scene NAME [--doubles] [--court C] [--seed S] --frames N</c>: runs a scene in a window
+/// <c>window --scene NAME [--doubles] [--court C] [--seed S] --frames N [--alloc-trace]</c>: runs a scene in a window
 /// (under Xvfb on a machine without a display) with both sides played by the AI, frames uncapped, and
 /// prints the median and 95th percentile of the frame time and of its parts, the frame less the buffer
-/// swap, and the bytes a frame allocated, the first frames left out.
+/// swap, and the bytes a frame allocated, the first frames left out; with --alloc-trace, also where they were allocated.
 /// </summary>
 public static class WindowBench
 {
@@ -21,7 +21,8 @@ public static class WindowBench
         bool doubles = false;
         ulong seed = 1;
         int frames = 1800;
-        const string usage = "usage: window --scene NAME [--doubles] [--court hard|clay|grass|hard2] [--seed S] --frames N";
+        bool traceAllocations = false;
+        const string usage = "usage: window --scene NAME [--doubles] [--court hard|clay|grass|hard2] [--seed S] --frames N [--alloc-trace]";
         for (int i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -30,6 +31,7 @@ public static class WindowBench
                 case "--scene" when Next() is { } s: scene = s; break;
                 case "--court" when Next() is { } c: court = c; break;
                 case "--doubles": doubles = true; break;
+                case "--alloc-trace": traceAllocations = true; break;
                 case "--seed" when ulong.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var s): seed = s; break;
                 case "--frames" when int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > WarmUpFrames: frames = n; break;
                 default:
@@ -51,6 +53,7 @@ public static class WindowBench
         }
 
         var stats = new FrameStats(frames) { WarmUpFrames = WarmUpFrames };
+        if (traceAllocations) world.AllocationTrace = new AllocationTrace { WarmUpFrames = WarmUpFrames };
         var console = Console.Out;
         using (var window = new WindowHost(world) { Stats = stats })
         {
@@ -76,6 +79,7 @@ public static class WindowBench
         }
 
         Console.Write(stats.Report());
+        if (world.AllocationTrace is { } trace) Console.Write(trace.Report(stats.Count));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"window {scene}{(doubles ? " doubles" : "")}: frame median {stats.PercentileMs(FrameStats.Frame, 0.5):0.00} ms, p95 {stats.PercentileMs(FrameStats.Frame, 0.95):0.00} ms; "
             + $"cpu (frame less present) median {stats.PercentileMs(FrameStats.Cpu, 0.5):0.00} ms; present (buffer swap) median {stats.PercentileMs(FrameStats.Present, 0.5):0.00} ms; "

@@ -36,9 +36,11 @@ public sealed class AnimationSystem
         float dt = _world.Time.DeltaTime;
         _snapshot.Clear();
         _snapshot.AddRange(_animators);
+        var trace = _world.AllocationTrace;
         foreach (var a in _snapshot)
         {
             if (!a.IsActiveAndEnabled) continue;
+            long start = AllocationTrace.Begin(trace);
             try
             {
                 a.Evaluate(dt);
@@ -47,10 +49,12 @@ public sealed class AnimationSystem
             {
                 Log.Error($"animator on '{a.SceneObject.Name}' failed: {ex}");
             }
+            trace?.End("animator evaluate", start);
         }
         try
         {
-            Animated?.Invoke();
+            if (trace == null) Animated?.Invoke();
+            else trace.InvokeEach(Animated, "after animation");
         }
         catch (Exception ex)
         {

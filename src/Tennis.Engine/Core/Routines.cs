@@ -71,6 +71,9 @@ public sealed class Routine
         Owner = owner;
     }
 
+    /// <summary>The type of the body the routine was started with (an allocation trace names routines by it).</summary>
+    internal Type? BodyType => _top?.GetType();
+
     public Component? Owner { get; }
     public bool IsRunning { get; private set; } = true;
 
@@ -212,7 +215,7 @@ public sealed class RoutineRunner
             if (r.Owner == owner) r.Stop();
     }
 
-    internal void Tick()
+    internal void Tick(AllocationTrace? trace = null)
     {
         _ticks++;
         _snapshot.Clear();
@@ -221,7 +224,10 @@ public sealed class RoutineRunner
         {
             if (!r.IsRunning || r.RestartedInTick == _ticks) continue;
             if (r.Owner != null && !r.Owner.IsActiveAndEnabled) { r.Stop(); continue; }
+            var body = trace == null ? null : r.BodyType;
+            long a = AllocationTrace.Begin(trace);
             r.Advance(_world);
+            trace?.End("routine", body, a);
         }
         _routines.RemoveAll(r => !r.IsRunning);
     }

@@ -47,7 +47,7 @@ public sealed class Timers
         return t;
     }
 
-    internal void Tick()
+    internal void Tick(AllocationTrace? trace = null)
     {
         _snapshot.Clear();
         _snapshot.AddRange(_timers);
@@ -61,7 +61,9 @@ public sealed class Timers
             else t.IsPending = false;
             try
             {
+                long a = AllocationTrace.Begin(trace);
                 t.Action();
+                trace?.End("timer", t.Action.Target?.GetType() ?? t.Action.Method.DeclaringType, a);
             }
             catch (Exception ex)
             {

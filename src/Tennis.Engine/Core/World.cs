@@ -76,6 +76,9 @@ public sealed class World
     /// <summary>Called after the late updates of each frame, for layers that keep their own per-frame state.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>When set, each part of a frame's work is charged with what it allocated (a developer's tool).</summary>
+    public AllocationTrace? AllocationTrace { get; set; }
+
     /// <summary>Raised at the start of every frame, before any component runs: the input update reports here.</summary>
     public event Action? FrameStarting;
 
@@ -313,18 +316,26 @@ public sealed class World
         s_current.Value = this;
         Time.BeginFrame(unscaledDelta);
         _phaseDepth++;
+        var trace = AllocationTrace;
+        trace?.BeginFrame();
         try
         {
+            long a = AllocationTrace.Begin(trace);
             FrameStarting?.Invoke();
+            trace?.End("frame start", a);
+            a = AllocationTrace.Begin(trace);
             Scenes.Advance();
-            RunStarts();
+            trace?.End("scene loads", a);
+            RunStarts(trace);
             long fixedStart = System.Diagnostics.Stopwatch.GetTimestamp();
             while (Time.TryBeginFixedStep())
             {
                 try
                 {
-                    RunPhase(_fixedPhase, static c => c.FixedUpdate(), "FixedUpdate");
+                    RunPhase(_fixedPhase, static c => c.FixedUpdate(), "FixedUpdate", trace);
+                    a = AllocationTrace.Begin(trace);
                     FixedStepped?.Invoke();
+                    trace?.End("fixed stepped", a);
                 }
                 finally
                 {
@@ -332,37 +343,63 @@ public sealed class World
                 }
             }
             LastFixedStepsSeconds = FrameStats.Since(fixedStart);
-            RunStarts();
-            RunPhase(_updatePhase, static c => c.Update(), "Update");
-            Routines.Tick();
-            Timers.Tick();
-            RunPhase(_latePhase, static c => c.LateUpdate(), "LateUpdate");
-            FrameEnded?.Invoke();
+            RunStarts(trace);
+            RunPhase(_updatePhase, static c => c.Update(), "Update", trace);
+            Routines.Tick(trace);
+            Timers.Tick(trace);
+            RunPhase(_latePhase, static c => c.LateUpdate(), "LateUpdate", trace);
+            if (trace == null) FrameEnded?.Invoke();
+            else trace.InvokeEach(FrameEnded, "frame end");
         }
         finally
         {
             _phaseDepth--;
         }
+        long f = AllocationTrace.Begin(trace);
         FlushDestroys();
+        trace?.End("destroys", f);
     }
 
-    private void RunStarts()
+    private void RunStarts(AllocationTrace? trace = null)
     {
         while (_pendingStart.Count > 0)
         {
-            var batch = _pendingStart.ToArray();
-            _pendingStart.Clear();
-            foreach (var c in batch)
+            var batch = TakeBatch(_pendingStart, _startBatch);
+            try
             {
-                if (c.Started || c.IsDestroyed) continue;
-                if (!c.IsActiveAndEnabled || c.SceneObject.DestroyPending) { continue; }
-                c.Started = true;
-                Safe(c, static x => x.Start(), "Start");
+                foreach (var c in batch)
+                {
+                    if (c.Started || c.IsDestroyed) continue;
+                    if (!c.IsActiveAndEnabled || c.SceneObject.DestroyPending) { continue; }
+                    c.Started = true;
+                    long a = AllocationTrace.Begin(trace);
+                    Safe(c, static x => x.Start(), "Start");
+                    trace?.End("Start", c.GetType(), a);
+                }
+            }
+            finally
+            {
+                batch.Clear();
             }
         }
     }
 
-    private void RunPhase(List<Component> phase, Action<Component> call, string what)
+    // The batch the pending starts are walked in, reused from frame to frame.
+    private readonly List<Component> _startBatch = new();
+
+    /// <summary>
+    /// Moves what is pending into <paramref name="reused"/>, or into a new list when a walk of that list is
+    /// still running further up (a start that ends up here again).
+    /// </summary>
+    private static List<T> TakeBatch<T>(List<T> pending, List<T> reused)
+    {
+        var batch = reused.Count == 0 ? reused : new List<T>(pending.Count);
+        batch.AddRange(pending);
+        pending.Clear();
+        return batch;
+    }
+
+    private void RunPhase(List<Component> phase, Action<Component> call, string what, AllocationTrace? trace = null)
     {
         // A copy, so components added or destroyed by a callback do not upset the walk.
         _snapshot.Clear();
@@ -370,7 +407,9 @@ public sealed class World
         foreach (var c in _snapshot)
         {
             if (!c.Started || !c.IsActiveAndEnabled || c.SceneObject.DestroyPending) continue;
+            long a = AllocationTrace.Begin(trace);
             Safe(c, call, what);
+            trace?.End(what, c.GetType(), a);
         }
     }
 

@@ -20,7 +20,10 @@ public sealed class FrameStats
     /// <summary>The frame less presenting it: what the program itself spends (the swap is the GL driver's).</summary>
     public const string Cpu = "cpu";
 
-    private static readonly string[] Parts = { Frame, Update, Fixed, Draw, Present, Cpu };
+    /// <summary>The share of <see cref="Draw"/> spent on what is drawn over the 3D view (the UI).</summary>
+    public const string Overlays = "overlays";
+
+    private static readonly string[] Parts = { Frame, Update, Fixed, Draw, Overlays, Present, Cpu };
     private readonly Dictionary<string, List<double>> _samples;
 
     /// <param name="expectedFrames">Room made at once, so recording a run of that length allocates nothing.</param>
@@ -39,14 +42,15 @@ public sealed class FrameStats
 
     public int Count => _samples[Frame].Count;
 
-    /// <summary>Records one frame; every time in seconds.</summary>
-    public void Add(double update, double fixedSteps, double draw, double present, long allocatedBytes = 0)
+    /// <summary>Records one frame; every time in seconds (<paramref name="overlays"/> is part of <paramref name="draw"/>).</summary>
+    public void Add(double update, double fixedSteps, double draw, double present, long allocatedBytes = 0, double overlays = 0)
     {
         FramesSeen++;
         if (FramesSeen <= WarmUpFrames) return;
         _samples[Update].Add(update);
         _samples[Fixed].Add(fixedSteps);
         _samples[Draw].Add(draw);
+        _samples[Overlays].Add(overlays);
         _samples[Present].Add(present);
         _samples[Frame].Add(update + fixedSteps + draw + present);
         _samples[Cpu].Add(update + fixedSteps + draw);

@@ -173,28 +173,43 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
             Script?.Apply(World.Time.UnscaledTime + dt, _input);
             Feed?.Apply(_input);
             // The devices are read once per drawn frame (the library polls them when a frame is presented).
+            var trace = World.AllocationTrace;
+            long a = AllocationTrace.Begin(trace);
             if (i == 0) _input.BeginFrame();
             else _input.BeginFrameWithoutDevices();
+            trace?.End("window input", a);
             World.Tick(dt);
+            a = AllocationTrace.Begin(trace);
             World.Audio.Update(dt);
             _input.EndFrame();
+            trace?.End("window audio and input end", a);
         }
         double tick = FrameStats.Since(start);
 
         long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         var (w, h) = World.ScreenSize;
+        var drawTrace = World.AllocationTrace;
+        long drawn = AllocationTrace.Begin(drawTrace);
         _renderer.DrawWorld(World, w, h);
+        drawTrace?.End("draw world", drawn);
+        long overlaysStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _overlaysNow.Clear();
         _overlaysNow.AddRange(_overlays);
-        foreach (var o in _overlaysNow) o.DrawOverlay();
+        foreach (var o in _overlaysNow)
+        {
+            drawn = AllocationTrace.Begin(drawTrace);
+            o.DrawOverlay();
+            drawTrace?.End("draw overlay", o.GetType(), drawn);
+        }
+        double overlays = FrameStats.Since(overlaysStart);
         double draw = FrameStats.Since(drawStart);
         long presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         double present = FrameStats.Since(presentStart);
         _timeline?.FramePresented();
         double fixedSteps = World.LastFixedStepsSeconds;
-        Stats?.Add(Math.Max(0, tick - fixedSteps), fixedSteps, draw, present, GC.GetAllocatedBytesForCurrentThread() - allocated);
+        Stats?.Add(Math.Max(0, tick - fixedSteps), fixedSteps, draw, present, GC.GetAllocatedBytesForCurrentThread() - allocated, overlays);
 
         if (_pendingScreenshot != null)
         {

@@ -105,7 +105,10 @@ public sealed class TweenRunner
         foreach (var t in _snapshot)
         {
             if (!t.IsActive || time.FrameCount < t.FirstFrame) continue;
+            var trace = _world.AllocationTrace;
+            long a = AllocationTrace.Begin(trace);
             t.Advance(t.IsUnscaled ? time.UnscaledDeltaTime : time.DeltaTime);
+            trace?.End("tween of", t.Target?.GetType() ?? t.Owner?.GetType(), a);
         }
         _tweens.RemoveAll(t => !t.IsActive);
     }

@@ -33,9 +33,13 @@ public abstract class TextGraphic : Graphic
         var key = (Text ?? "", FontSize, Bold, Color, box, Wrap, Alignment, LineSpacing, fonts);
         if (_cached != null && key.Equals(_key)) return _cached;
         _key = key;
-        _cached = TextLayout.Build(Runs(new TextStyle(Color, FontSize, Bold)), fonts, box, Wrap, Alignment, LineSpacing);
+        // Laid out again in the same layout: what drew the old one (the frame's draw list) is done with it.
+        _cached = (_cached ?? new TextLayout()).Fill(Runs(new TextStyle(Color, FontSize, Bold)), fonts, box, Wrap, Alignment, LineSpacing);
         return _cached;
     }
+
+    // The layout measurements are made in, apart from the one drawn.
+    private TextLayout? _measure;
 
     /// <summary>Size the text needs without wrapping (width) and wrapped in the current width (height).</summary>
     public Vector2 PreferredSize
@@ -44,8 +48,9 @@ public abstract class TextGraphic : Graphic
         {
             var runs = Runs(new TextStyle(Color, FontSize, Bold));
             var fonts = Ui.Fonts;
-            float w = TextLayout.Build(runs, fonts, Vector2.Zero, false, Align.UpperLeft, LineSpacing).Width;
-            float h = TextLayout.Build(runs, fonts, new Vector2(Rect.Width, 0f), Wrap, Align.UpperLeft, LineSpacing).Height;
+            var m = _measure ??= new TextLayout();
+            float w = m.Fill(runs, fonts, Vector2.Zero, false, Align.UpperLeft, LineSpacing).Width;
+            float h = m.Fill(runs, fonts, new Vector2(Rect.Width, 0f), Wrap, Align.UpperLeft, LineSpacing).Height;
             return new Vector2(w, h);
         }
     }
@@ -61,8 +66,15 @@ public abstract class TextGraphic : Graphic
 /// <summary>Plain text: shown exactly as written.</summary>
 public sealed class Label : TextGraphic
 {
-    protected override List<TextRun> Runs(TextStyle style) =>
-        string.IsNullOrEmpty(Text) ? new List<TextRun>() : new List<TextRun> { new(Text, style) };
+    private readonly List<TextRun> _runs = new(1);
+
+    // One list, filled again for each layout (used at once, never kept).
+    protected override List<TextRun> Runs(TextStyle style)
+    {
+        _runs.Clear();
+        if (!string.IsNullOrEmpty(Text)) _runs.Add(new(Text, style));
+        return _runs;
+    }
 }
 
 /// <summary>Text with colour, size and bold tags (see <see cref="RichText"/>); escape outside text with <see cref="RichText.Escape"/>.</summary>

@@ -86,7 +86,12 @@ public sealed class RectTransform : Component
             if (canvas != null) return (canvas.CanvasSize, Vector2.Zero);
             return (SizeDelta, AnchoredPosition);
         }
-        var pr = parent.LocalRect;
+        return ResolveIn(parent.LocalRect);
+    }
+
+    // Size and pivot place in a parent rectangle already resolved.
+    private (Vector2 Size, Vector2 PivotInParent) ResolveIn(Rect pr)
+    {
         var aMin = pr.Min + AnchorMin * pr.Size;
         var aMax = pr.Min + AnchorMax * pr.Size;
         var size = aMax - aMin + SizeDelta;
@@ -106,17 +111,26 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>From this rectangle's space to its parent's.</summary>
-    public Matrix3x2 LocalToParent
+    public Matrix3x2 LocalToParent => ToParent(Resolve().PivotInParent);
+
+    private Matrix3x2 ToParent(Vector2 pivotPos)
     {
-        get
-        {
-            var (_, pivotPos) = Resolve();
-            var s = SceneObject.LocalScale;
-            var m = Matrix3x2.CreateScale(s.X, s.Y);
-            float rot = RotationZ;
-            if (rot != 0f) m *= Matrix3x2.CreateRotation(rot * MathUtil.Deg2Rad);
-            return m * Matrix3x2.CreateTranslation(pivotPos);
-        }
+        var s = SceneObject.LocalScale;
+        var m = Matrix3x2.CreateScale(s.X, s.Y);
+        float rot = RotationZ;
+        if (rot != 0f) m *= Matrix3x2.CreateRotation(rot * MathUtil.Deg2Rad);
+        return m * Matrix3x2.CreateTranslation(pivotPos);
+    }
+
+    /// <summary>
+    /// <see cref="LocalRect"/> and <see cref="LocalToScreen"/> of this child of a rectangle whose own were
+    /// worked out already: a walk down the tree takes each level from the one above instead of climbing
+    /// to the root again for every object.
+    /// </summary>
+    internal (Rect Local, Matrix3x2 ToScreen) PlaceUnder(Rect parentLocal, Matrix3x2 parentToScreen)
+    {
+        var (size, pivotPos) = ResolveIn(parentLocal);
+        return (new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y), ToParent(pivotPos) * parentToScreen);
     }
 
     /// <summary>From this rectangle's space to screen pixels (origin top left, y down).</summary>

@@ -21,14 +21,26 @@ public sealed class TextLayout
 {
     public sealed class Line
     {
-        public List<PlacedGlyph> Glyphs { get; } = new();
+        // Room for a short text from the start: a label laid out while empty (a score before the first
+        // point) then shows its first digits without growing the list.
+        public List<PlacedGlyph> Glyphs { get; } = new(4);
         public float Width { get; internal set; }
         public float Height { get; internal set; }
         public float Top { get; internal set; }
         public float Ascent { get; internal set; }
     }
 
-    private readonly List<Line> _lines = new();
+    // Room for one line from the start: most texts are a line, laid out again when they change.
+    private readonly List<Line> _lines = new(1);
+    // Lines of an earlier fill, and the glyphs a wrap carries to the next line: a label whose text changes
+    // lays it out again in the same layout, allocating nothing once its lists have grown to fit.
+    private readonly List<Line> _spareLines = new(1);
+    private readonly List<PlacedGlyph> _carry = new();
+    private readonly List<PlacedGlyph> _glyphs = new();
+    private bool _glyphsGathered;
+    private Line _line = null!;
+    private float _x;
+    private int _breakAt;
 
     public IReadOnlyList<Line> Lines => _lines;
 
@@ -39,31 +51,46 @@ public sealed class TextLayout
 
     public Vector2 Size => new(Width, Height);
 
-    private List<PlacedGlyph>? _glyphs;
-
-    /// <summary>Every placed glyph, line after line (gathered once: the layout does not change once built).</summary>
-    public ListView<PlacedGlyph> Glyphs => new(_glyphs ??= _lines.SelectMany(l => l.Glyphs).ToList());
+    /// <summary>Every placed glyph, line after line (a single line's own list; more gathered on first use after each fill).</summary>
+    public ListView<PlacedGlyph> Glyphs
+    {
+        get
+        {
+            if (_lines.Count == 1) return new(_lines[0].Glyphs);
+            if (!_glyphsGathered)
+            {
+                _glyphsGathered = true;
+                foreach (var l in _lines) _glyphs.AddRange(l.Glyphs);
+            }
+            return new(_glyphs);
+        }
+    }
 
     /// <summary>Lays out runs in a box of the given size (width 0 or no wrap: one line per '\n').</summary>
-    public static TextLayout Build(IReadOnlyList<TextRun> runs, UiFonts fonts, Vector2 box, bool wrap, Align align, float lineSpacing = 1f)
+    public static TextLayout Build(IReadOnlyList<TextRun> runs, UiFonts fonts, Vector2 box, bool wrap, Align align, float lineSpacing = 1f) =>
+        new TextLayout().Fill(runs, fonts, box, wrap, align, lineSpacing);
+
+    /// <summary>Lays out runs again in this layout, in place of what it held (see <see cref="Build"/>).</summary>
+    internal TextLayout Fill(IReadOnlyList<TextRun> runs, UiFonts fonts, Vector2 box, bool wrap, Align align, float lineSpacing = 1f)
     {
-        var layout = new TextLayout();
-        var line = new Line();
-        float x = 0f;
-        int breakAt = -1;
+        foreach (var l in _lines)
+        {
+            l.Glyphs.Clear();
+            _spareLines.Add(l);
+        }
+        _lines.Clear();
+        _glyphs.Clear();
+        _glyphsGathered = false;
+        Width = Height = 0f;
+        _line = TakeLine();
+        _x = 0f;
+        _breakAt = -1;
         int source = 0;
         float width = box.X;
 
-        void EndLine()
+        for (int r = 0; r < runs.Count; r++)
         {
-            layout._lines.Add(line);
-            line = new Line();
-            x = 0f;
-            breakAt = -1;
-        }
-
-        foreach (var run in runs)
-        {
+            var run = runs[r];
             var style = run.Style;
             foreach (var rune in run.Text.EnumerateRunes())
             {
@@ -74,31 +101,49 @@ public sealed class TextLayout
                 if (cp == '\r') continue;
                 float adv = fonts.Advance(cp, style.Size, style.Bold);
                 bool wide = UiFonts.IsWide(cp);
-                if (wide && line.Glyphs.Count > 0) breakAt = line.Glyphs.Count;
-                if (wrap && width > 0f && cp != ' ' && x + adv > width + 0.01f && line.Glyphs.Count > 0)
+                var glyphs = _line.Glyphs;
+                if (wide && glyphs.Count > 0) _breakAt = glyphs.Count;
+                if (wrap && width > 0f && cp != ' ' && _x + adv > width + 0.01f && glyphs.Count > 0)
                 {
-                    if (breakAt > 0 && breakAt < line.Glyphs.Count + 1)
+                    if (_breakAt > 0 && _breakAt < glyphs.Count + 1)
                     {
-                        var carry = line.Glyphs.GetRange(breakAt, line.Glyphs.Count - breakAt);
-                        line.Glyphs.RemoveRange(breakAt, carry.Count);
+                        _carry.Clear();
+                        for (int i = _breakAt; i < glyphs.Count; i++) _carry.Add(glyphs[i]);
+                        glyphs.RemoveRange(_breakAt, _carry.Count);
                         EndLine();
-                        foreach (var g in carry)
+                        foreach (var g in _carry)
                         {
-                            line.Glyphs.Add(g with { X = x });
-                            x += g.Advance;
+                            _line.Glyphs.Add(g with { X = _x });
+                            _x += g.Advance;
                         }
                     }
                     else EndLine();
-                    if (x + adv > width + 0.01f && line.Glyphs.Count > 0) EndLine();
+                    if (_x + adv > width + 0.01f && _line.Glyphs.Count > 0) EndLine();
                 }
-                line.Glyphs.Add(new PlacedGlyph(cp, x, 0f, adv, style, index));
-                x += adv;
-                if (cp == ' ' || wide) breakAt = line.Glyphs.Count;
+                _line.Glyphs.Add(new PlacedGlyph(cp, _x, 0f, adv, style, index));
+                _x += adv;
+                if (cp == ' ' || wide) _breakAt = _line.Glyphs.Count;
             }
         }
-        layout._lines.Add(line);
-        layout.Place(fonts, box, align, lineSpacing, runs.Count > 0 ? runs[0].Style.Size : 0f);
-        return layout;
+        _lines.Add(_line);
+        Place(fonts, box, align, lineSpacing, runs.Count > 0 ? runs[0].Style.Size : 0f);
+        return this;
+    }
+
+    private Line TakeLine()
+    {
+        if (_spareLines.Count == 0) return new Line();
+        var l = _spareLines[^1];
+        _spareLines.RemoveAt(_spareLines.Count - 1);
+        return l;
+    }
+
+    private void EndLine()
+    {
+        _lines.Add(_line);
+        _line = TakeLine();
+        _x = 0f;
+        _breakAt = -1;
     }
 
     private void Place(UiFonts fonts, Vector2 box, Align align, float lineSpacing, float baseSize)

@@ -46,7 +46,8 @@ public sealed class UiDrawList
     private Rect? _clip;
     private RectTransform _current = null!;
 
-    internal UiDrawList(UiSystem ui) => Ui = ui;
+    /// <summary>An empty list, to be refilled frame after frame by <see cref="UiSystem.BuildDrawList(UiDrawList)"/>.</summary>
+    public UiDrawList(UiSystem ui) => Ui = ui;
 
     public UiSystem Ui { get; }
     public ListView<UiDrawCommand> Commands => new(_commands);
@@ -69,7 +70,7 @@ public sealed class UiDrawList
         else cmd = new UiDrawCommand();
         cmd.Kind = kind;
         cmd.Source = space;
-        cmd.Transform = space.LocalToScreen;
+        cmd.Transform = ReferenceEquals(space, _current) ? _currentToScreen : space.LocalToScreen;
         cmd.Local = local;
         cmd.Color = color;
         cmd.Clip = _clip;
@@ -84,23 +85,30 @@ public sealed class UiDrawList
     internal void AddCanvas(Canvas root)
     {
         _clip = null;
-        Visit(root.Rect);
+        Visit(root.Rect, root.Rect.LocalToScreen);
     }
 
-    private void Visit(RectTransform rt)
+    // The matrix to screen of the object being visited, taken from its parent's on the way down.
+    private Matrix3x2 _currentToScreen;
+
+    private void Visit(RectTransform rt, Matrix3x2 toScreen)
     {
         var so = rt.SceneObject;
         if (!so.ActiveInHierarchy) return;
         foreach (var g in so.GetComponents<CanvasGroup>())
             if (g.IsActiveAndEnabled && g.Alpha <= 0f) return;
         _current = rt;
+        _currentToScreen = toScreen;
+        var trace = Ui.World.AllocationTrace;
         foreach (var c in so.Components)
         {
             if (c is IUiDrawable d && c.IsActiveAndEnabled)
             {
                 try
                 {
+                    long a = AllocationTrace.Begin(trace);
                     d.Draw(this);
+                    trace?.End("ui draw", c.GetType(), a);
                 }
                 catch (Exception ex)
                 {
@@ -116,11 +124,19 @@ public sealed class UiDrawList
         }
         // By index, in case a drawable adds or removes a child while it draws.
         var children = so.Children;
+        Rect local = default;
+        bool placed = false;
         for (int i = 0; i < children.Count; i++)
         {
-            if (children[i].IsDestroyed || children[i].GetComponent<RectTransform>() is not { } child) continue;
+            if (children[i].IsDestroyed || !children[i].ActiveInHierarchy || children[i].GetComponent<RectTransform>() is not { } child) continue;
             if (UiSystem.IsSubSortingRoot(child)) continue;
-            Visit(child);
+            // Resolved after the drawables ran, which may have resized this rectangle.
+            if (!placed)
+            {
+                local = rt.LocalRect;
+                placed = true;
+            }
+            Visit(child, child.PlaceUnder(local, toScreen).ToScreen);
         }
         _clip = outer;
     }

@@ -63,6 +63,13 @@ public sealed class UiFonts
             if (TrueTypeFont.Load(p) is { } f) fonts._regular.Add(f);
         foreach (var p in bold ?? Array.Empty<string>())
             if (TrueTypeFont.Load(p) is { } f) fonts._bold.Add(f);
+        // Printable ASCII is looked up at once, in both weights: a score or a timer showing a digit
+        // for the first time in the middle of play then finds it already there.
+        for (int c = ' '; c <= '~'; c++)
+        {
+            fonts.Resolve(c, false);
+            fonts.Resolve(c, true);
+        }
         return fonts;
     }
 

@@ -132,7 +132,7 @@ public sealed class UiSystem
         {
             var root = roots[i];
             if (!root.IsRoot && !AncestorsBlockRaycasts(root.SceneObject.Parent)) continue;
-            var hit = HitTest(root.Rect, screen);
+            var hit = HitTest(root.Rect, screen, root.Rect.LocalRect, root.Rect.LocalToScreen);
             if (hit != null) return hit;
         }
         return null;
@@ -146,23 +146,25 @@ public sealed class UiSystem
         return true;
     }
 
-    private static RectTransform? HitTest(RectTransform rt, Vector2 p)
+    // The rectangle's local rect and matrix to screen come from its parent's, worked out on the way down.
+    private static RectTransform? HitTest(RectTransform rt, Vector2 p, Rect local, Matrix3x2 toScreen)
     {
         var so = rt.SceneObject;
         if (!so.ActiveInHierarchy) return null;
         foreach (var g in so.GetComponents<CanvasGroup>())
             if (g.IsActiveAndEnabled && !g.BlocksRaycasts) return null;
         var mask = so.GetComponent<RectMask>();
-        bool inside = rt.ContainsScreenPoint(p);
+        bool inside = Matrix3x2.Invert(toScreen, out var toLocal) && local.Contains(Vector2.Transform(p, toLocal));
         if (mask is { IsActiveAndEnabled: true } && !inside) return null;
         var children = so.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {
             var c = children[i];
-            if (c.IsDestroyed) continue;
+            if (c.IsDestroyed || !c.ActiveInHierarchy) continue;
             var crt = c.GetComponent<RectTransform>();
             if (crt == null || IsSubSortingRoot(crt)) continue;
-            var hit = HitTest(crt, p);
+            var (childLocal, childToScreen) = crt.PlaceUnder(local, toScreen);
+            var hit = HitTest(crt, p, childLocal, childToScreen);
             if (hit != null) return hit;
         }
         if (!inside) return null;
@@ -247,7 +249,7 @@ public sealed class UiSystem
     public UiDrawList BuildDrawList() => BuildDrawList(new UiDrawList(this));
 
     /// <summary>Like <see cref="BuildDrawList()"/>, refilling <paramref name="list"/> (its commands are reused).</summary>
-    internal UiDrawList BuildDrawList(UiDrawList list)
+    public UiDrawList BuildDrawList(UiDrawList list)
     {
         UpdateLayout();
         list.Reset();

@@ -257,6 +257,10 @@ public sealed partial class UIMatch : WndBase
         bool singles = _redNames.Count < 2;
         ApplyNames(redTeamMatch, _redNames, redHeads, textRedNameVS1, singles);
         ApplyNames(blueTeamMatch, _blueNames, blueHeads, textBlueNameVS1, singles);
+        // The versus panels first show after the first point: their texts are laid out now, so that
+        // frame in the middle of play only fills layouts that are already there.
+        foreach (var label in new[] { textRedNameVS1, textBlueNameVS1, textScoreOldRedVS, textScoreNewRedVS, textScoreOldBlueVS, textScoreNewBlueVS })
+            label?.Layout();
     }
 
     private static void ApplyNames(ElementTeamMatchInfo? panel, List<string> names, List<int> characters, Label? vs, bool singles)

@@ -144,20 +144,39 @@ public sealed class SkinnedPartMesh : Component
         Skin();
     }
 
+    // The world transform of each bone (and of the bones and objects above it) in this skinning pass:
+    // many pieces share a bone, and the bones share the skeleton above them.
+    private readonly Dictionary<SceneObject, Matrix4x4> _boneWorld = new();
+
+    // As LocalToWorld, each level taken once from the pass's cache.
+    private Matrix4x4 WorldOf(SceneObject o)
+    {
+        if (_boneWorld.TryGetValue(o, out var m)) return m;
+        m = o.Parent == null ? o.LocalMatrix : o.LocalMatrix * WorldOf(o.Parent);
+        _boneWorld[o] = m;
+        return m;
+    }
+
     /// <summary>Draws every piece at its bone: the piece's pose in the bone's frame times the bone's world transform.</summary>
     public void Skin()
     {
+        _boneWorld.Clear();
+        var mesh = SceneObject;
+        var meshToWorld = WorldOf(mesh);
         foreach (var p in _pieces)
         {
             var o = p.Renderer.SceneObject;
             if (o.IsDestroyed) continue;
-            if (p.Bone == null || p.Bone.IsDestroyed)
+            var bone = p.Bone;
+            if (bone == null || bone.IsDestroyed)
             {
                 p.Renderer.MeshOffset = Matrix4x4.Identity;
                 continue;
             }
-            var wanted = o.LocalMatrix * p.Bone.LocalToWorld;
-            Matrix4x4.Invert(o.LocalToWorld, out var inv);
+            var local = o.LocalMatrix;
+            var wanted = local * WorldOf(bone);
+            // A piece hangs from the mesh (see AddPiece): its world transform is its own on the mesh's.
+            Matrix4x4.Invert(o.Parent == mesh ? local * meshToWorld : o.LocalToWorld, out var inv);
             p.Renderer.MeshOffset = wanted * inv;
         }
     }

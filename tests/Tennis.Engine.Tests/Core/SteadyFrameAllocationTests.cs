@@ -156,4 +156,59 @@ public class SteadyFrameAllocationTests
         }));
         Assert.True(entered - before >= 2, $"{entered - before} trigger entries while measured");
     }
+
+    [Fact]
+    public void Hud_slides_and_bars_step_without_allocating()
+    {
+        // Slides and bars of a HUD move every frame while a point is played.
+        var host = new HeadlessHost(new World(), 1f / 60f);
+        var world = host.World;
+        var panel = world.CreateObject("panel").AddComponent<RectTransform>();
+        float bar = 0f;
+        var slide = panel.TweenAnchorPosX(300f, 1f).SetEase(Ease.OutCubic);
+        var fill = world.Tweens().Value(0f, 1f, 1f, v => bar = v).SetLoops(-1, LoopType.Yoyo);
+        host.Step(3);
+
+        Assert.Equal(0, AllocatedBy(() => host.Step(30)));
+        Assert.True(slide.IsActive && panel.AnchoredX is > 0f and < 300f, $"slide at {panel.AnchoredX}");
+        Assert.True(fill.IsActive && bar > 0f);
+    }
+
+    private sealed class Starter : Component
+    {
+        public int Starts;
+        protected internal override void Start() => Starts++;
+    }
+
+    [Fact]
+    public void Frames_that_start_the_components_of_objects_shown_for_the_first_time_allocate_nothing()
+    {
+        // Markers and labels shown for the first time mid-match start their components then.
+        var host = new HeadlessHost(new World(), 1f / 60f);
+        var world = host.World;
+        var waiting = new List<SceneObject>();
+        var starters = new List<Starter>();
+        for (int i = 0; i < 24; i++)
+        {
+            var o = world.CreateObject($"marker{i}");
+            starters.Add(o.AddComponent<Starter>());
+            starters.Add(o.AddComponent<Starter>());
+            o.SetActive(false);
+            waiting.Add(o);
+        }
+        host.Step(2);
+        // A first round makes the walk's room.
+        waiting[0].SetActive(true);
+        host.Step();
+
+        Assert.Equal(0, AllocatedBy(() =>
+        {
+            for (int i = 1; i < 24; i++)
+            {
+                waiting[i].SetActive(true);
+                host.Step();
+            }
+        }));
+        Assert.All(starters, s => Assert.Equal(1, s.Starts));
+    }
 }

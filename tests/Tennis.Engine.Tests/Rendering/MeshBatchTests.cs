@@ -216,7 +216,7 @@ public class FrameStatsTests
         Assert.Equal(19.0, stats.PercentileMs(FrameStats.Frame, 0.5), 6);
         Assert.Equal(2.0, stats.PercentileMs(FrameStats.Fixed, 0.95), 6);
         var report = stats.Report();
-        foreach (var part in new[] { "update", "fixed steps", "draw", "present", "frame", "cpu", "allocated" }) Assert.Contains(part, report);
+        foreach (var part in new[] { "update", "fixed steps", "draw", "overlays", "present", "frame", "cpu", "allocated" }) Assert.Contains(part, report);
         Assert.Equal(0.0, new FrameStats().PercentileMs(FrameStats.Draw, 0.5));
     }
 
@@ -226,8 +226,9 @@ public class FrameStatsTests
         var stats = new FrameStats(expectedFrames: 4) { WarmUpFrames = 1 };
         stats.Add(0.001, 0, 0.002, 0.010, allocatedBytes: 999);
         stats.Add(0.001, 0.001, 0.002, 0.010, allocatedBytes: 0);
-        stats.Add(0.001, 0.001, 0.002, 0.010, allocatedBytes: 48);
+        stats.Add(0.001, 0.001, 0.002, 0.010, allocatedBytes: 48, overlays: 0.0005);
         Assert.Equal(4.0, stats.PercentileMs(FrameStats.Cpu, 0.5), 6);
+        Assert.Equal(0.5, stats.PercentileMs(FrameStats.Overlays, 0.95), 6);
         Assert.Equal(14.0, stats.PercentileMs(FrameStats.Frame, 0.5), 6);
         Assert.Equal(48, stats.AllocatedBytes);
         Assert.Equal(1, stats.AllocatingFrames);

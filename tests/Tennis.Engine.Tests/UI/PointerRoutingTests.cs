@@ -144,4 +144,48 @@ public class PointerRoutingTests
         Assert.Equal(new[] { "item0" }, log);
         Assert.Equal(before + 100f, scroll.Content.AnchoredY, 1);
     }
+
+    [Fact]
+    public void Hits_and_drawing_place_each_object_where_its_own_rectangle_lies_through_nested_scales_and_turns()
+    {
+        // The hit test and the draw list work each level's placement out from its parent's on the way
+        // down; every object must still be hit and drawn exactly where its own rectangle lies on screen.
+        var f = new UiFixture();
+        var panel = UiFactory.Image(f.Root, "Panel", Color.Blue).Rect.Place(Anchors.BottomLeft, new Vector2(200, 150), new Vector2(700, 450));
+        panel.SceneObject.LocalScale = new Vector3(1.2f, 0.9f, 1f);
+        panel.RotationZ = 12f;
+        var row = UiFactory.Create(panel, "Row");
+        row.AnchorMin = new Vector2(0.1f, 0.2f);
+        row.AnchorMax = new Vector2(0.9f, 0.6f);
+        row.SizeDelta = new Vector2(-20f, 10f);
+        row.Pivot = new Vector2(0.2f, 0.7f);
+        row.AnchoredPosition = new Vector2(15f, -8f);
+        row.RotationZ = -25f;
+        var targets = new List<RectTransform> { panel };
+        for (int i = 0; i < 3; i++)
+        {
+            var cell = UiFactory.Image(row, $"Cell{i}", Color.White).Rect.Place(Anchors.BottomLeft, new Vector2(40 + 150 * i, 30), new Vector2(120, 60));
+            cell.SceneObject.LocalScale = new Vector3(1f + 0.3f * i, 1f, 1f);
+            targets.Add(cell);
+            var badge = UiFactory.Image(cell, "Badge", Color.Red).Rect.Place(Anchors.TopRight, new Vector2(-10, -10), new Vector2(30, 30));
+            badge.RotationZ = 45f;
+            targets.Add(badge);
+        }
+        f.Step();
+
+        int hits = 0;
+        for (float x = 0; x < 1280; x += 17)
+            for (float y = 0; y < 720; y += 13)
+            {
+                var p = new Vector2(x, y);
+                // Later siblings and children sit on top: the last target in the list holding the point.
+                var expected = targets.LastOrDefault(t => t.ContainsScreenPoint(p));
+                Assert.Same(expected, f.Ui.Raycast(p));
+                if (expected != null && expected != panel) hits++;
+            }
+        Assert.True(hits > 100, $"only {hits} points on the cells and badges");
+        var drawn = f.Ui.BuildDrawList().Commands;
+        Assert.Equal(targets.Count, drawn.Count);
+        Assert.All(drawn, c => Assert.Equal(c.Source.LocalToScreen, c.Transform));
+    }
 }

@@ -154,4 +154,47 @@ public class WidgetTests
         Assert.Equal(10 * first, walked);
         Assert.Equal(0L, allocated);
     }
+
+    [Fact]
+    public void A_label_whose_text_changes_is_laid_out_again_in_place_as_a_fresh_layout_would_be_and_without_allocating()
+    {
+        // The score after each point, a wrapped message that changes its length, a line break, a wide
+        // character: each change lays the label out again in its own layout.
+        var f = new UiFixture();
+        var score = UiFactory.Label(f.Root, "Score", "0", size: 40f);
+        var message = UiFactory.Label(f.Root, "Message", "", size: 20f, align: Align.UpperLeft);
+        message.Rect.SizeDelta = new Vector2(120f, 200f);
+        string[] scores = { "0", "15", "30", "40", "AD", "GAME" };
+        string[] messages =
+        {
+            "Deuce", "Advantage to the receiving side after a long rally", "Break\npoint", "网球比赛 set point", "",
+            "match point for the serving team",
+        };
+        var reused = new UiDrawList(f.Ui);
+        static string Describe(TextLayout l) =>
+            $"{l.Width} {l.Height} " + string.Join(";", l.Lines.Select(line =>
+                $"{line.Top} {line.Width} {line.Height} {line.Ascent}: " + string.Join(",", line.Glyphs.Select(g => $"{g.Codepoint}@{g.X}/{g.Y}/{g.SourceIndex}"))))
+            + " | " + string.Join(",", l.Glyphs.Select(g => g.Codepoint));
+        string Fresh(TextGraphic label) => Describe(TextLayout.Build(
+            label.Text.Length == 0 ? Array.Empty<TextRun>() : new[] { new TextRun(label.Text, new TextStyle(label.Color, label.FontSize, label.Bold)) },
+            f.Ui.Fonts, label.Rect.Size, label.Wrap, label.Alignment, label.LineSpacing));
+        void Show(int i)
+        {
+            score.Text = scores[i % scores.Length];
+            message.Text = messages[i % messages.Length];
+            foreach (var cmd in f.Ui.BuildDrawList(reused).Commands)
+                if (cmd.Text != null)
+                    foreach (var g in cmd.Text.Glyphs) _ = g.Codepoint;
+        }
+        for (int i = 0; i < messages.Length; i++)
+        {
+            Show(i);
+            Assert.Equal(Fresh(score), Describe(score.Layout()));
+            Assert.Equal(Fresh(message), Describe(message.Layout()));
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3 * messages.Length; i++) Show(i);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -55,6 +55,34 @@ public class ModelAssemblyTests
         Assert.Equal(foot.TransformPoint(shoe.Renderer.SceneObject.LocalPosition).Y, drawn.Y, 4);
     }
 
+    [Fact]
+    public void Every_piece_of_a_posed_character_is_drawn_at_its_bone_as_the_bone_and_piece_transforms_give()
+    {
+        using var w = new CharacterWorld();
+        var model = RosterTool.InitCharactor(Player(1), withRacket: true)!;
+        model.Position = new Vector3(2f, 0f, -5f);
+        model.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0f, 0f);
+        int turned = 0;
+        foreach (var bone in model.Children[0].SelfAndDescendants())
+            bone.LocalRotation *= Quaternion.CreateFromYawPitchRoll(0.05f * (++turned % 5), 0.03f, -0.02f);
+        var meshes = model.GetComponentsInChildren<SkinnedPartMesh>().ToList();
+        Assert.True(meshes.Count >= 4, $"{meshes.Count} meshes");
+        int pieces = 0;
+        foreach (var mesh in meshes)
+        {
+            mesh.Skin();
+            foreach (var p in mesh.Pieces)
+            {
+                if (p.Bone == null) continue;
+                var o = p.Renderer.SceneObject;
+                Matrix4x4.Invert(o.LocalToWorld, out var inv);
+                Assert.Equal(o.LocalMatrix * p.Bone.LocalToWorld * inv, p.Renderer.MeshOffset);
+                pieces++;
+            }
+        }
+        Assert.True(pieces > 20, $"{pieces} pieces on bones");
+    }
+
     private static SceneObject Root(SceneObject o)
     {
         while (o.Parent != null) o = o.Parent;

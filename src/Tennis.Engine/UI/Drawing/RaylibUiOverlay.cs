@@ -27,9 +27,14 @@ internal sealed class RaylibUiOverlay : IScreenOverlay, IDisposable
     public void DrawOverlay()
     {
         if (_ui.World.IsShutDown) return;
+        var trace = _ui.World.AllocationTrace;
+        long a = AllocationTrace.Begin(trace);
         var list = _ui.BuildDrawList(_list);
+        trace?.End("ui draw list", a);
+        a = AllocationTrace.Begin(trace);
         RequireGlyphs(list);
         _atlas.Build();
+        trace?.End("ui glyph atlas", a);
         // The UI's own buffers: one for each clip change (each flushes), so none is written twice a frame.
         _batch ??= new VertexBatch(UiBatchBuffers, 2048);
         _batch.Begin();

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Tennis.Engine;
+using Tennis.Game.Demos;
+using Tennis.Game.Foundation;
+
+namespace Tennis.Game.Tests.Modes;
+
+/// <summary>
+/// The UI's share of a window frame of a doubles match (the layout pass, the pointer's hit test, the
+/// draw list and a walk of its glyphs, as the window's overlay makes them), run on the match scene
+/// without a window while the brains play points: from the serve-intro's end on, its frames allocate
+/// nothing, though scores and banners change and the versus panels show for the first time.
+/// </summary>
+public sealed class MatchHudAllocationTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tennis-hud-alloc-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>The headless stepping with the world told it runs in a window, so the match scene shows its window.</summary>
+    private sealed class WindowlessHost(HeadlessHost inner) : IHost
+    {
+        public World World => inner.World;
+        public bool IsHeadless => false;
+        public void Run(int? maxFrames = null) => inner.Run(maxFrames);
+        public void Quit() => inner.Quit();
+    }
+
+    [Fact]
+    public void The_match_huds_ui_frames_allocate_nothing_while_points_are_played()
+    {
+        var world = new World(new SeededRandom(1));
+        var data = new DataFolder(_folder);
+        world.SetService(data);
+        using var enter = world.Enter();
+        GameSettings.Open(data);
+        GameScenes.RegisterAll(world);
+        GameScenes.SetCourtSceneOptions(world, null, true);
+        GameScenes.SetMatchSceneOptions(world, null, true, false, false, false);
+        var host = new HeadlessHost(world, 1f / 60f);
+        world.SetService<IHost>(new WindowlessHost(host));
+        world.Scenes.LoadNow(MatchScene.Name);
+        var ui = UiSystem.For(world);
+        var list = new UiDrawList(ui);
+        // The pointer rests on the HUD's top, as a player's mouse would, so every hit test walks it.
+        var pointer = new Vector2(640f, 40f);
+        host.Input.SetMousePosition(pointer);
+        int texts = 0, glyphs = 0;
+        long hash = 0;
+        bool versus = false;
+        void UiFrame()
+        {
+            ui.UpdateLayout();
+            ui.Raycast(pointer);
+            texts = glyphs = 0;
+            hash = 0;
+            foreach (var cmd in ui.BuildDrawList(list).Commands)
+            {
+                if (cmd.Text == null) continue;
+                texts++;
+                versus |= cmd.Source.SceneObject.Name == "NameVS1";
+                foreach (var g in cmd.Text.Glyphs)
+                {
+                    glyphs++;
+                    hash = hash * 31 + g.Codepoint;
+                }
+            }
+        }
+
+        // The window bench's warm-up: the serve-intro is over, no point has ended yet.
+        for (int i = 0; i < 300; i++)
+        {
+            host.Step();
+            UiFrame();
+        }
+        Assert.True(texts > 5 && glyphs > 20, $"the HUD drew {texts} texts, {glyphs} glyphs");
+
+        Assert.False(versus, "the versus panels showed in the warm-up");
+        long bytes = 0;
+        int changes = 0;
+        for (int i = 0; i < 2700; i++)
+        {
+            host.Step();
+            long before = hash;
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            UiFrame();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - start;
+            if (hash != before) changes++;
+        }
+        Assert.True(changes >= 3, $"the HUD's texts changed {changes} times");
+        Assert.True(versus, "the versus panels never showed");
+        Assert.Equal(0, bytes);
+    }
+}
