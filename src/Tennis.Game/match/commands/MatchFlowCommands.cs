@@ -181,8 +181,7 @@ public sealed class GameNetMessage_ReadyForRest : GameNetMessage_Base
         }
         player.SetReadyForRest(true);
         host.Windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_RestReady, player.PlayerID);
-        if (!host.IsMainClient || bus == null) return;
-        if (!host.Players.Values.All(p => p.isReadyedForRest)) return;
+        if (bus == null || !host.Players.Values.All(p => p.isReadyedForRest)) return;
         var next = host.nextServiceInfo;
         if (next == null)
         {
@@ -190,7 +189,8 @@ public sealed class GameNetMessage_ReadyForRest : GameNetMessage_Base
             return;
         }
         if (next.servicePlayer is not ICommandCharacter server || next.receivePlayer is not ICommandCharacter receiver) return;
-        bus.ServeAfterRest(next.isFirstTimeService, server, receiver, next.isLeftSide, ServeDelayAfterRest);
+        if (host.IsMainClient) bus.ServeAfterRest(next.isFirstTimeService, server, receiver, next.isLeftSide, ServeDelayAfterRest);
+        else bus.LeaveToMaster(() => bus.ServeAfterRest(next.isFirstTimeService, server, receiver, next.isLeftSide, ServeDelayAfterRest));
     }
 
     public ICommandCharacter matchPlayer { get; }
@@ -229,8 +229,11 @@ public sealed class GameNetMessage_RequestAIControlForLag : GameNetMessage_Base
             foreach (var p in host.Players.Values)
                 if (p.controlType == enum_controlType.netWork) p.controlType = enum_controlType.ai;
             // A takeover before the first serve: the reports still awaited will not be applied any more,
-            // so this device starts the match itself.
+            // so this device starts the match itself. Between two points likewise: a member whose point
+            // was over before the takeover left the next serve (or the rest) to the master, which now
+            // plays on by itself.
             if (bus?.PendingFirstServeSide is bool red) GameNetMessage_FinishedLoadedResources.ServeFirst(host, bus, red);
+            else bus?.TakeStepLeftToMaster()?.Invoke();
         }
         else if (host.IsMainClient && bus != null)
         {

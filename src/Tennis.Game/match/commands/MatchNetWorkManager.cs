@@ -44,6 +44,7 @@ public sealed partial class MatchNetWorkManager : Component
     private readonly Dictionary<ulong, Queue<long>> _memberLags = new();
     private bool _firstServeIssued;
     private bool? _firstServeRed;
+    private Action? _stepLeftToMaster;
 
     public static MatchNetWorkManager? Instance => WorldSlot<MatchNetWorkManager>.Current;
 
@@ -194,6 +195,7 @@ public sealed partial class MatchNetWorkManager : Component
 
     internal void BeginRest()
     {
+        _stepLeftToMaster = null;
         _restServeIssued = false;
         _pointInPlay = false;
         isInRestBreak = true;
@@ -202,6 +204,7 @@ public sealed partial class MatchNetWorkManager : Component
     /// <summary>A serve start was applied: its point is open for one score, and any rest is over.</summary>
     internal void OnServeApplied()
     {
+        _stepLeftToMaster = null;
         _firstServeIssued = true;
         _pointInPlay = true;
         isInRestBreak = false;
@@ -213,6 +216,21 @@ public sealed partial class MatchNetWorkManager : Component
         if (_firstServeIssued) return false;
         _firstServeIssued = true;
         return true;
+    }
+
+    /// <summary>
+    /// A member leaves the step that opens the next point (its serve, or the rest before it) to the main
+    /// client and keeps it here until a serve or a rest is applied: a lag takeover that makes this device
+    /// the main client in between takes it, since the main client's own step will not reach it any more.
+    /// </summary>
+    internal void LeaveToMaster(Action step) => _stepLeftToMaster = step;
+
+    /// <summary>The step this device left to the main client and still awaits, once; null when none.</summary>
+    internal Action? TakeStepLeftToMaster()
+    {
+        var step = _stepLeftToMaster;
+        _stepLeftToMaster = null;
+        return step;
     }
 
     /// <summary>Remembers the drawn first server of a loaded report, for a start that no longer waits on the others.</summary>

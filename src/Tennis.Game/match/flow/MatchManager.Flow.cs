@@ -105,7 +105,15 @@ public partial class MatchManager
             SettleMatch();
             return;
         }
-        if (!IsMainClient) return;
+        if (IsMainClient) OpenNextPoint();
+        else _bus.LeaveToMaster(_openNextPoint ??= OpenNextPoint);
+    }
+
+    private Action? _openNextPoint;
+
+    /// <summary>The main client's step after a point: the rest when one is due, else the next serve.</summary>
+    private void OpenNextPoint()
+    {
         var next = nextServiceInfo;
         if (next == null)
         {
