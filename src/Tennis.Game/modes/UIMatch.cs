@@ -44,7 +44,13 @@ public sealed partial class UIMatch : WndBase
     public RectTransform? rt_redVS { get; set; }
     public RectTransform? rt_blueVS { get; set; }
     public Label? textRedNameVS1 { get; set; }
+    public Label? textRedNameVS2 { get; set; }
     public Label? textBlueNameVS1 { get; set; }
+    public Label? textBlueNameVS2 { get; set; }
+    public StandInHead? imgRedHeadVS1 { get; set; }
+    public StandInHead? imgRedHeadVS2 { get; set; }
+    public StandInHead? imgBlueHeadVS1 { get; set; }
+    public StandInHead? imgBlueHeadVS2 { get; set; }
     public Label? textScoreOldRedVS { get; set; }
     public Label? textScoreNewRedVS { get; set; }
     public Label? textScoreOldBlueVS { get; set; }
@@ -255,19 +261,48 @@ public sealed partial class UIMatch : WndBase
         var redHeads = Fill(_redNames, red);
         var blueHeads = Fill(_blueNames, blue);
         bool singles = _redNames.Count < 2;
-        ApplyNames(redTeamMatch, _redNames, redHeads, textRedNameVS1, singles);
-        ApplyNames(blueTeamMatch, _blueNames, blueHeads, textBlueNameVS1, singles);
+        ApplyNames(redTeamMatch, _redNames, redHeads, singles);
+        ApplyNames(blueTeamMatch, _blueNames, blueHeads, singles);
+        ApplyVersus(_redNames, redHeads, (textRedNameVS1, imgRedHeadVS1), (textRedNameVS2, imgRedHeadVS2), singles);
+        ApplyVersus(_blueNames, blueHeads, (textBlueNameVS1, imgBlueHeadVS1), (textBlueNameVS2, imgBlueHeadVS2), singles);
     }
 
-    private static void ApplyNames(ElementTeamMatchInfo? panel, List<string> names, List<int> characters, Label? vs, bool singles)
+    private static int CharacterAt(List<int> characters, int slot) => slot < characters.Count ? characters[slot] : -1;
+
+    private static void ApplyNames(ElementTeamMatchInfo? panel, List<string> names, List<int> characters, bool singles)
     {
         if (panel == null) return;
         if (panel.text_name1 != null) panel.text_name1.Text = names.ElementAtOrDefault(0) ?? "";
         if (panel.text_name2 != null) panel.text_name2.Text = names.ElementAtOrDefault(1) ?? "";
-        panel.img_head1?.SetCharacter((characters.Count > 0 ? characters[0] : -1));
-        panel.img_head2?.SetCharacter((characters.Count > 1 ? characters[1] : -1));
-        if (vs != null) vs.Text = names.ElementAtOrDefault(0) ?? "";
+        panel.img_head1?.SetCharacter(CharacterAt(characters, 0));
+        panel.img_head2?.SetCharacter(CharacterAt(characters, 1));
         panel.SetSingles(singles);
+    }
+
+    /// <summary>Vertical offset of a versus panel's two rows (head and name) in doubles; a singles row sits in the middle.</summary>
+    public const float VersusRowOffset = 29f;
+
+    // A versus panel's players: the first row alone and centred in singles, two rows in doubles.
+    private static void ApplyVersus(List<string> names, List<int> characters, (Label? Name, StandInHead? Head) first, (Label? Name, StandInHead? Head) second, bool singles)
+    {
+        for (int slot = 0; slot < 2; slot++)
+        {
+            var (name, head) = slot == 0 ? first : second;
+            bool shown = slot == 0 || !singles;
+            float y = singles ? 0f : slot == 0 ? VersusRowOffset : -VersusRowOffset;
+            if (name != null)
+            {
+                name.Text = names.ElementAtOrDefault(slot) ?? "";
+                name.SceneObject.SetActive(shown);
+                name.Rect.AnchoredPosition = new Vector2(name.Rect.AnchoredPosition.X, y);
+            }
+            if (head?.SceneObject.Parent?.GetComponent<RectTransform>() is { } tile)
+            {
+                head.SetCharacter(CharacterAt(characters, slot));
+                tile.SceneObject.SetActive(shown);
+                tile.AnchoredPosition = new Vector2(tile.AnchoredPosition.X, y);
+            }
+        }
     }
 
     // The side's names, and its characters' indexes for the heads.

@@ -86,25 +86,45 @@ public sealed class MatchWindowTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Each_team_panel_shows_its_players_heads_drawn_for_their_characters(bool doubles)
+    public void Each_team_panel_and_versus_panel_shows_its_players_heads_drawn_for_their_characters(bool doubles)
     {
         var (s, w) = Open();
         using var _ = s;
-        static PlayerInfoScriptable P(int character) => new() { playerIndex = character };
+        static PlayerInfoScriptable P(int character) => new() { playerIndex = character, playerName = "P" + character };
         var red = doubles ? new List<PlayerInfoScriptable> { P(0), P(2) } : [P(0)];
         var blue = doubles ? new List<PlayerInfoScriptable> { P(1), P(3) } : [P(1)];
+        // A doubles match first, so a singles one after it has to hide the second rows again.
+        w.OnWindowMessage(WndMessaeID.UIMatch_UpdatePlayerInfo, [new List<PlayerInfoScriptable> { P(4), P(5) }, new List<PlayerInfoScriptable> { P(6), P(7) }]);
         w.OnWindowMessage(WndMessaeID.UIMatch_UpdatePlayerInfo, [red, blue]);
-        foreach (var (panel, side) in new[] { (w.redTeamMatch!, red), (w.blueTeamMatch!, blue) })
+        w.OnWindowMessage(WndMessaeID.UIMatch_VSShowGameScore, [true]);
+        var sides = new[]
+        {
+            (w.redTeamMatch!, red, new[] { w.imgRedHeadVS1!, w.imgRedHeadVS2! }, new[] { w.textRedNameVS1!, w.textRedNameVS2! }),
+            (w.blueTeamMatch!, blue, new[] { w.imgBlueHeadVS1!, w.imgBlueHeadVS2! }, new[] { w.textBlueNameVS1!, w.textBlueNameVS2! }),
+        };
+        foreach (var (panel, side, versusHeads, versusNames) in sides)
         {
             var heads = new[] { panel.img_head1!, panel.img_head2! };
             for (int i = 0; i < side.Count; i++)
-            {
-                Assert.True(heads[i].SceneObject.ActiveInHierarchy, $"head {i + 1} is hidden");
-                Assert.Equal(side[i].playerIndex, heads[i].characterIndex);
-                // In its character's colour, as the set-up's tiles draw it.
-                Assert.Equal(StandInArt.HeadColour(side[i].playerIndex), heads[i].disc!.Color);
-            }
+                foreach (var head in new[] { heads[i], versusHeads[i] })
+                {
+                    Assert.True(head.SceneObject.ActiveInHierarchy, $"head {i + 1} is hidden");
+                    Assert.Equal(side[i].playerIndex, head.characterIndex);
+                    // In its character's colour, as the set-up's tiles draw it.
+                    Assert.Equal(StandInArt.HeadColour(side[i].playerIndex), head.disc!.Color);
+                }
             Assert.Equal(doubles, panel.rootHead2!.ActiveSelf);
+            Assert.Equal(doubles, versusHeads[1].SceneObject.ActiveInHierarchy);
+            Assert.Equal(doubles, versusNames[1].SceneObject.ActiveInHierarchy);
+            Assert.Equal(side.Select(p => p.playerName), versusNames.Take(side.Count).Select(n => n.Text));
+            // Each name sits on its head's row, right of it.
+            for (int i = 0; i < side.Count; i++)
+            {
+                var tile = versusHeads[i].SceneObject.Parent!.GetComponent<RectTransform>()!;
+                Assert.Equal(tile.AnchoredPosition.Y, versusNames[i].Rect.AnchoredPosition.Y);
+                Assert.True(versusNames[i].Rect.AnchoredPosition.X >= tile.AnchoredPosition.X + tile.SizeDelta.X, "a name over its head");
+            }
+            Assert.Equal(doubles ? UIMatch.VersusRowOffset : 0f, versusNames[0].Rect.AnchoredPosition.Y);
         }
         Assert.NotEqual(w.redTeamMatch!.img_head1!.disc!.Color, w.blueTeamMatch!.img_head1!.disc!.Color);
 
