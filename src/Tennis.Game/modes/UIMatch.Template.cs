@@ -77,8 +77,11 @@ public sealed partial class UIMatch
         var (name1, head1) = Row("1", UIMatch.VersusRowOffset);
         var (name2, head2) = Row("2", -UIMatch.VersusRowOffset);
         rows = (name1, head1, name2, head2);
-        var oldScore = MenuLook.PlainLabel(panel.Rect, "ScoreOld", 60f, Color.White).Place(Anchors.Right, -20f, 0f, 110f, 80f);
-        var newScore = MenuLook.PlainLabel(panel.Rect, "ScoreNew", 60f, MenuLook.Accent).Place(Anchors.Right, -20f, -40f, 110f, 80f);
+        // The two scores roll through a box that shows one at a time.
+        var scoreBox = UiFactory.Empty(panel.Rect, "ScoreBox").Place(Anchors.Right, new Vector2(-20f, 0f), new Vector2(110f, 80f));
+        scoreBox.SceneObject.AddComponent<RectMask>();
+        var oldScore = MenuLook.PlainLabel(scoreBox, "ScoreOld", 60f, Color.White).Place(Anchors.Center, 0f, 0f, 110f, 80f);
+        var newScore = MenuLook.PlainLabel(scoreBox, "ScoreNew", 60f, MenuLook.Accent).Place(Anchors.Center, 0f, -80f, 110f, 80f);
         panel.SceneObject.SetActive(false);
         return (panel.Rect, oldScore, newScore);
     }

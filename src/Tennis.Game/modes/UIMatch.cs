@@ -383,10 +383,29 @@ public sealed partial class UIMatch : WndBase
         _versusAge = 0f;
         Slide(rt_redVS, -1f);
         Slide(rt_blueVS, 1f);
+        RollScore(textScoreOldRedVS, textScoreNewRedVS, red);
+        RollScore(textScoreOldBlueVS, textScoreNewBlueVS, !red);
     }
 
     /// <summary>Seconds the versus panels take to slide in, wait before sliding out, and take to slide out.</summary>
     public const float VersusInSeconds = 0.5f, VersusOutDelay = 2f, VersusOutSeconds = 0.8f;
+
+    /// <summary>Once the panels are in, the scoring side's new score rolls up into the old one's place after this wait, taking <see cref="VersusRollSeconds"/>.</summary>
+    public const float VersusRollDelay = 0.5f, VersusRollSeconds = 0.3f;
+
+    // A versus score: the old number in its box, the new one just below it (out of the box); the scoring side's roll up.
+    private static void RollScore(Label? oldScore, Label? newScore, bool scored)
+    {
+        if (oldScore == null || newScore == null) return;
+        float h = oldScore.Rect.SizeDelta.Y;
+        oldScore.SceneObject.KillTweens();
+        newScore.SceneObject.KillTweens();
+        oldScore.Rect.AnchoredPosition = new Vector2(oldScore.Rect.AnchoredPosition.X, 0f);
+        newScore.Rect.AnchoredPosition = new Vector2(newScore.Rect.AnchoredPosition.X, -h);
+        if (!scored) return;
+        oldScore.Rect.TweenAnchorPosY(h, VersusRollSeconds).SetDelay(VersusInSeconds + VersusRollDelay);
+        newScore.Rect.TweenAnchorPosY(0f, VersusRollSeconds).SetDelay(VersusInSeconds + VersusRollDelay);
+    }
 
     /// <summary>Whether the versus panels are sliding in now.</summary>
     public bool IsVersusSlidingIn => _versusAge < VersusInSeconds;
@@ -420,19 +439,11 @@ public sealed partial class UIMatch : WndBase
         if (_versusAge < float.MaxValue)
         {
             _versusAge += dt;
-            if (_versusAge > 0.5f + 0.5f && textScoreNewRedVS != null)
-            {
-                // The new scores take the old ones' place once the panels are in.
-                textScoreOldRedVS?.SceneObject.SetActive(false);
-                textScoreOldBlueVS?.SceneObject.SetActive(false);
-            }
             if (_versusAge > VersusOutDelay + VersusOutSeconds)
             {
                 _versusAge = float.MaxValue;
                 rt_redVS?.SceneObject.SetActive(false);
                 rt_blueVS?.SceneObject.SetActive(false);
-                textScoreOldRedVS?.SceneObject.SetActive(true);
-                textScoreOldBlueVS?.SceneObject.SetActive(true);
                 SwitchScreen(null);
             }
         }

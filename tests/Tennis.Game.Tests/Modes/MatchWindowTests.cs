@@ -136,6 +136,36 @@ public sealed class MatchWindowTests
     }
 
     [Fact]
+    public void The_scoring_sides_new_score_rolls_into_its_versus_box_while_the_other_side_keeps_its_score()
+    {
+        var (s, w) = Open();
+        using var _ = s;
+        w.OnWindowMessage(WndMessaeID.UIMatch_SetPoints, [1, 0]);
+        var red = (Old: w.textScoreOldRedVS!, New: w.textScoreNewRedVS!);
+        var blue = (Old: w.textScoreOldBlueVS!, New: w.textScoreNewBlueVS!);
+        Assert.Equal(("0", "15"), (red.Old.Text, red.New.Text));
+        // The box shows what lies inside it: at rest the old number, the new one waiting below.
+        var box = red.Old.SceneObject.Parent!.GetComponent<RectTransform>()!;
+        Assert.NotNull(box.GetComponent<RectMask>());
+        Assert.Same(box.SceneObject, red.New.SceneObject.Parent);
+        float h = box.SizeDelta.Y;
+        (float, float) Ys((Label Old, Label New) side) => (side.Old.Rect.AnchoredPosition.Y, side.New.Rect.AnchoredPosition.Y);
+        for (int play = 0; play < 2; play++)
+        {
+            w.OnWindowMessage(WndMessaeID.UIMatch_VSShowGameScore, [true]);
+            Assert.Equal((0f, -h), Ys(red));
+            s.StepSeconds(UIMatch.VersusInSeconds + 0.1f);
+            Assert.Equal((0f, -h), Ys(red));
+            s.StepSeconds(UIMatch.VersusRollDelay + UIMatch.VersusRollSeconds);
+            Assert.Equal(h, red.Old.Rect.AnchoredPosition.Y, 1f);
+            Assert.Equal(0f, red.New.Rect.AnchoredPosition.Y, 1f);
+            Assert.Equal((0f, -h), Ys(blue));
+            s.StepSeconds(UIMatch.VersusOutDelay + UIMatch.VersusOutSeconds);
+            Assert.False(w.rt_redVS!.SceneObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
     public void A_banner_opens_holds_and_closes_and_shows_its_localized_text()
     {
         var (s, w) = Open();
