@@ -49,7 +49,7 @@ public class ModesTourSmokeTests
         var png = Shot(ModesTourScene.VersusName);
         var (r, g, b, _) = png[200, 420];
         Assert.True(r > g + 80 && r > b + 80, $"red versus panel {r},{g},{b}");
-        (r, g, b, _) = png[1080, 420];
+        (r, g, b, _) = png[1080, 474];
         Assert.True(b > r + 80, $"blue versus panel {r},{g},{b}");
     }
 

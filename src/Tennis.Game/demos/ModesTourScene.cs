@@ -15,7 +15,7 @@ namespace Tennis.Game.Demos;
 /// "tour-matchend" on the match-end window with its rewards and "tour-versus" with the versus panels
 /// sliding in after the first point; "tour-matchend-online" plays an online quick match against the
 /// robot to its match end with the prize shown, "tour-matchend-career" the first career fight to its
-/// match end, "tour-matchend-coins" the online match end with the prize's coins in flight. Points are played by the scripted
+/// match end, "tour-matchend-coins" the online match end with the prize's coins in flight (a match the user wins). Points are played by the scripted
 /// driver; the game runs fast until the stage is reached and then holds still; with --doubles the
 /// exhibition is a doubles one. For screenshots.
 /// </summary>
@@ -143,6 +143,8 @@ public sealed class ModesTourDriver : Component
             // The robot plays the other side; the player's own character plays by itself.
             foreach (var c in m.dicPlayers.Values)
                 if (c.controlType == enum_controlType.localByPlayer) c.controlType = enum_controlType.ai;
+            // Coins fly only to a winner's cards: the coin tour's match is one the user wins.
+            if (Stage == 8 && World.FindComponent<UserWinsEveryPoint>() == null) World.CreateObject<UserWinsEveryPoint>(nameof(UserWinsEveryPoint));
         }
         else if (_points == null)
         {

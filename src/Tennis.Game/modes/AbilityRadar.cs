@@ -128,6 +128,17 @@ public sealed class StandInHead : Component
         copy.SetGray(isGray);
     }
 
+    /// <summary>
+    /// A head on a square tile of <paramref name="tile"/>, as the match window's panels show their players;
+    /// the tile is placed at <paramref name="at"/> from <paramref name="anchor"/>, and the head's tile is its parent.
+    /// </summary>
+    public static StandInHead OnTile(RectTransform parent, string name, Vector2 anchor, Vector2 at, float size, Color tile)
+    {
+        var back = UiFactory.Image(parent, "Root" + name, tile).Place(anchor, at, new Vector2(size, size));
+        back.RaycastTarget = false;
+        return Build(back.Rect, name, size - 6f);
+    }
+
     public static StandInHead Build(RectTransform parent, string name, float size)
     {
         var (d, text) = StandInArt.Badge(parent, name, StandInArt.HeadColour(0), size);

@@ -156,12 +156,8 @@ public sealed class ElementTeamMatchInfo : Component
     }
 
     /// <summary>A player's head on a tile of the side's colour.</summary>
-    private static StandInHead Head(RectTransform root, string n, float y, Color side)
-    {
-        var tile = UiFactory.Image(root, "RootHead" + n, side).Place(Anchors.TopLeft, 8f, y, 52f, 52f);
-        tile.RaycastTarget = false;
-        return StandInHead.Build(tile.Rect, "Head" + n, 46f);
-    }
+    private static StandInHead Head(RectTransform root, string n, float y, Color side) =>
+        StandInHead.OnTile(root, "Head" + n, Anchors.TopLeft, new Vector2(8f, y), 52f, side);
 
     private static Image ChargeFlash(RectTransform root, string n)
     {

@@ -37,8 +37,10 @@ public sealed partial class UIMatch
             wnd.text_message1.Bold = true;
 
             // The versus panels play while the interface is hidden after a point, so they stand outside it.
-            (wnd.rt_redVS, wnd.textRedNameVS1, wnd.textScoreOldRedVS, wnd.textScoreNewRedVS) = Versus(content, true);
-            (wnd.rt_blueVS, wnd.textBlueNameVS1, wnd.textScoreOldBlueVS, wnd.textScoreNewBlueVS) = Versus(content, false);
+            (wnd.rt_redVS, wnd.textScoreOldRedVS, wnd.textScoreNewRedVS) = Versus(content, true, out var redRows);
+            (wnd.textRedNameVS1, wnd.imgRedHeadVS1, wnd.textRedNameVS2, wnd.imgRedHeadVS2) = redRows;
+            (wnd.rt_blueVS, wnd.textScoreOldBlueVS, wnd.textScoreNewBlueVS) = Versus(content, false, out var blueRows);
+            (wnd.textBlueNameVS1, wnd.imgBlueHeadVS1, wnd.textBlueNameVS2, wnd.imgBlueHeadVS2) = blueRows;
             BuildPosters(wnd, content);
 
             var closeUp = UiFactory.Stretch(UiFactory.Create(root, "RootPlayerEffect"));
@@ -61,15 +63,27 @@ public sealed partial class UIMatch
             wnd.rootTutorialInMatch = wnd.tutorialGuide.SceneObject;
         }));
 
-    private static (RectTransform, Label, Label, Label) Versus(RectTransform root, bool red)
+    /// <summary>
+    /// A versus panel: two rows of a player's head and name on the left (the second row hidden in singles,
+    /// where the first sits in the middle), the old and the new score on the right.
+    /// </summary>
+    private static (RectTransform, Label, Label) Versus(RectTransform root, bool red, out (Label, StandInHead, Label, StandInHead) rows)
     {
         var panel = UiFactory.Image(root, red ? "RedVS" : "BlueVS", red ? new Color(0.7f, 0.14f, 0.14f, 0.92f) : new Color(0.14f, 0.3f, 0.74f, 0.92f))
             .Place(red ? Anchors.Left : Anchors.Right, red ? 0f : 0f, -60f, 420f, 120f);
-        var name = MenuLook.PlainLabel(panel.Rect, "NameVS1", 30f, Color.White).Place(Anchors.Left, 20f, 20f, 260f, 40f);
-        var oldScore = MenuLook.PlainLabel(panel.Rect, "ScoreOld", 60f, Color.White).Place(Anchors.Right, -20f, 0f, 110f, 80f);
-        var newScore = MenuLook.PlainLabel(panel.Rect, "ScoreNew", 60f, MenuLook.Accent).Place(Anchors.Right, -20f, -40f, 110f, 80f);
+        (Label, StandInHead) Row(string n, float y) =>
+            (MenuLook.PlainLabel(panel.Rect, "NameVS" + n, 28f, Color.White, Align.MiddleLeft).Place(Anchors.Left, 80f, y, 200f, 40f),
+             StandInHead.OnTile(panel.Rect, "HeadVS" + n, Anchors.Left, new Vector2(16f, y), 52f, Backing));
+        var (name1, head1) = Row("1", UIMatch.VersusRowOffset);
+        var (name2, head2) = Row("2", -UIMatch.VersusRowOffset);
+        rows = (name1, head1, name2, head2);
+        // The two scores roll through a box that shows one at a time.
+        var scoreBox = UiFactory.Empty(panel.Rect, "ScoreBox").Place(Anchors.Right, new Vector2(-20f, 0f), new Vector2(110f, 80f));
+        scoreBox.SceneObject.AddComponent<RectMask>();
+        var oldScore = MenuLook.PlainLabel(scoreBox, "ScoreOld", 60f, Color.White).Place(Anchors.Center, 0f, 0f, 110f, 80f);
+        var newScore = MenuLook.PlainLabel(scoreBox, "ScoreNew", 60f, MenuLook.Accent).Place(Anchors.Center, 0f, -80f, 110f, 80f);
         panel.SceneObject.SetActive(false);
-        return (panel.Rect, name, oldScore, newScore);
+        return (panel.Rect, oldScore, newScore);
     }
 
     public const float DrinkPictureX = 250f, DrinkPictureWidth = 480f;

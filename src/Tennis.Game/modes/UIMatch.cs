@@ -44,7 +44,13 @@ public sealed partial class UIMatch : WndBase
     public RectTransform? rt_redVS { get; set; }
     public RectTransform? rt_blueVS { get; set; }
     public Label? textRedNameVS1 { get; set; }
+    public Label? textRedNameVS2 { get; set; }
     public Label? textBlueNameVS1 { get; set; }
+    public Label? textBlueNameVS2 { get; set; }
+    public StandInHead? imgRedHeadVS1 { get; set; }
+    public StandInHead? imgRedHeadVS2 { get; set; }
+    public StandInHead? imgBlueHeadVS1 { get; set; }
+    public StandInHead? imgBlueHeadVS2 { get; set; }
     public Label? textScoreOldRedVS { get; set; }
     public Label? textScoreNewRedVS { get; set; }
     public Label? textScoreOldBlueVS { get; set; }
@@ -255,23 +261,52 @@ public sealed partial class UIMatch : WndBase
         var redHeads = Fill(_redNames, red);
         var blueHeads = Fill(_blueNames, blue);
         bool singles = _redNames.Count < 2;
-        ApplyNames(redTeamMatch, _redNames, redHeads, textRedNameVS1, singles);
-        ApplyNames(blueTeamMatch, _blueNames, blueHeads, textBlueNameVS1, singles);
+        ApplyNames(redTeamMatch, _redNames, redHeads, singles);
+        ApplyNames(blueTeamMatch, _blueNames, blueHeads, singles);
+        ApplyVersus(_redNames, redHeads, (textRedNameVS1, imgRedHeadVS1), (textRedNameVS2, imgRedHeadVS2), singles);
+        ApplyVersus(_blueNames, blueHeads, (textBlueNameVS1, imgBlueHeadVS1), (textBlueNameVS2, imgBlueHeadVS2), singles);
         // The versus panels first show after the first point: their texts are laid out now, so that
         // frame in the middle of play only fills layouts that are already there.
-        foreach (var label in new[] { textRedNameVS1, textBlueNameVS1, textScoreOldRedVS, textScoreNewRedVS, textScoreOldBlueVS, textScoreNewBlueVS })
+        foreach (var label in new[] { textRedNameVS1, textRedNameVS2, textBlueNameVS1, textBlueNameVS2, textScoreOldRedVS, textScoreNewRedVS, textScoreOldBlueVS, textScoreNewBlueVS })
             label?.Layout();
     }
 
-    private static void ApplyNames(ElementTeamMatchInfo? panel, List<string> names, List<int> characters, Label? vs, bool singles)
+    private static int CharacterAt(List<int> characters, int slot) => slot < characters.Count ? characters[slot] : -1;
+
+    private static void ApplyNames(ElementTeamMatchInfo? panel, List<string> names, List<int> characters, bool singles)
     {
         if (panel == null) return;
         if (panel.text_name1 != null) panel.text_name1.Text = names.ElementAtOrDefault(0) ?? "";
         if (panel.text_name2 != null) panel.text_name2.Text = names.ElementAtOrDefault(1) ?? "";
-        panel.img_head1?.SetCharacter((characters.Count > 0 ? characters[0] : -1));
-        panel.img_head2?.SetCharacter((characters.Count > 1 ? characters[1] : -1));
-        if (vs != null) vs.Text = names.ElementAtOrDefault(0) ?? "";
+        panel.img_head1?.SetCharacter(CharacterAt(characters, 0));
+        panel.img_head2?.SetCharacter(CharacterAt(characters, 1));
         panel.SetSingles(singles);
+    }
+
+    /// <summary>Vertical offset of a versus panel's two rows (head and name) in doubles; a singles row sits in the middle.</summary>
+    public const float VersusRowOffset = 29f;
+
+    // A versus panel's players: the first row alone and centred in singles, two rows in doubles.
+    private static void ApplyVersus(List<string> names, List<int> characters, (Label? Name, StandInHead? Head) first, (Label? Name, StandInHead? Head) second, bool singles)
+    {
+        for (int slot = 0; slot < 2; slot++)
+        {
+            var (name, head) = slot == 0 ? first : second;
+            bool shown = slot == 0 || !singles;
+            float y = singles ? 0f : slot == 0 ? VersusRowOffset : -VersusRowOffset;
+            if (name != null)
+            {
+                name.Text = names.ElementAtOrDefault(slot) ?? "";
+                name.SceneObject.SetActive(shown);
+                name.Rect.AnchoredPosition = new Vector2(name.Rect.AnchoredPosition.X, y);
+            }
+            if (head?.SceneObject.Parent?.GetComponent<RectTransform>() is { } tile)
+            {
+                head.SetCharacter(CharacterAt(characters, slot));
+                tile.SceneObject.SetActive(shown);
+                tile.AnchoredPosition = new Vector2(tile.AnchoredPosition.X, y);
+            }
+        }
     }
 
     // The side's names, and its characters' indexes for the heads.
@@ -352,10 +387,29 @@ public sealed partial class UIMatch : WndBase
         _versusAge = 0f;
         Slide(rt_redVS, -1f);
         Slide(rt_blueVS, 1f);
+        RollScore(textScoreOldRedVS, textScoreNewRedVS, red);
+        RollScore(textScoreOldBlueVS, textScoreNewBlueVS, !red);
     }
 
     /// <summary>Seconds the versus panels take to slide in, wait before sliding out, and take to slide out.</summary>
     public const float VersusInSeconds = 0.5f, VersusOutDelay = 2f, VersusOutSeconds = 0.8f;
+
+    /// <summary>Once the panels are in, the scoring side's new score rolls up into the old one's place after this wait, taking <see cref="VersusRollSeconds"/>.</summary>
+    public const float VersusRollDelay = 0.5f, VersusRollSeconds = 0.3f;
+
+    // A versus score: the old number in its box, the new one just below it (out of the box); the scoring side's roll up.
+    private static void RollScore(Label? oldScore, Label? newScore, bool scored)
+    {
+        if (oldScore == null || newScore == null) return;
+        float h = oldScore.Rect.SizeDelta.Y;
+        oldScore.SceneObject.KillTweens();
+        newScore.SceneObject.KillTweens();
+        oldScore.Rect.AnchoredPosition = new Vector2(oldScore.Rect.AnchoredPosition.X, 0f);
+        newScore.Rect.AnchoredPosition = new Vector2(newScore.Rect.AnchoredPosition.X, -h);
+        if (!scored) return;
+        oldScore.Rect.TweenAnchorPosY(h, VersusRollSeconds).SetDelay(VersusInSeconds + VersusRollDelay);
+        newScore.Rect.TweenAnchorPosY(0f, VersusRollSeconds).SetDelay(VersusInSeconds + VersusRollDelay);
+    }
 
     /// <summary>Whether the versus panels are sliding in now.</summary>
     public bool IsVersusSlidingIn => _versusAge < VersusInSeconds;
@@ -389,19 +443,11 @@ public sealed partial class UIMatch : WndBase
         if (_versusAge < float.MaxValue)
         {
             _versusAge += dt;
-            if (_versusAge > 0.5f + 0.5f && textScoreNewRedVS != null)
-            {
-                // The new scores take the old ones' place once the panels are in.
-                textScoreOldRedVS?.SceneObject.SetActive(false);
-                textScoreOldBlueVS?.SceneObject.SetActive(false);
-            }
             if (_versusAge > VersusOutDelay + VersusOutSeconds)
             {
                 _versusAge = float.MaxValue;
                 rt_redVS?.SceneObject.SetActive(false);
                 rt_blueVS?.SceneObject.SetActive(false);
-                textScoreOldRedVS?.SceneObject.SetActive(true);
-                textScoreOldBlueVS?.SceneObject.SetActive(true);
                 SwitchScreen(null);
             }
         }

@@ -86,25 +86,45 @@ public sealed class MatchWindowTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Each_team_panel_shows_its_players_heads_drawn_for_their_characters(bool doubles)
+    public void Each_team_panel_and_versus_panel_shows_its_players_heads_drawn_for_their_characters(bool doubles)
     {
         var (s, w) = Open();
         using var _ = s;
-        static PlayerInfoScriptable P(int character) => new() { playerIndex = character };
+        static PlayerInfoScriptable P(int character) => new() { playerIndex = character, playerName = "P" + character };
         var red = doubles ? new List<PlayerInfoScriptable> { P(0), P(2) } : [P(0)];
         var blue = doubles ? new List<PlayerInfoScriptable> { P(1), P(3) } : [P(1)];
+        // A doubles match first, so a singles one after it has to hide the second rows again.
+        w.OnWindowMessage(WndMessaeID.UIMatch_UpdatePlayerInfo, [new List<PlayerInfoScriptable> { P(4), P(5) }, new List<PlayerInfoScriptable> { P(6), P(7) }]);
         w.OnWindowMessage(WndMessaeID.UIMatch_UpdatePlayerInfo, [red, blue]);
-        foreach (var (panel, side) in new[] { (w.redTeamMatch!, red), (w.blueTeamMatch!, blue) })
+        w.OnWindowMessage(WndMessaeID.UIMatch_VSShowGameScore, [true]);
+        var sides = new[]
+        {
+            (w.redTeamMatch!, red, new[] { w.imgRedHeadVS1!, w.imgRedHeadVS2! }, new[] { w.textRedNameVS1!, w.textRedNameVS2! }),
+            (w.blueTeamMatch!, blue, new[] { w.imgBlueHeadVS1!, w.imgBlueHeadVS2! }, new[] { w.textBlueNameVS1!, w.textBlueNameVS2! }),
+        };
+        foreach (var (panel, side, versusHeads, versusNames) in sides)
         {
             var heads = new[] { panel.img_head1!, panel.img_head2! };
             for (int i = 0; i < side.Count; i++)
-            {
-                Assert.True(heads[i].SceneObject.ActiveInHierarchy, $"head {i + 1} is hidden");
-                Assert.Equal(side[i].playerIndex, heads[i].characterIndex);
-                // In its character's colour, as the set-up's tiles draw it.
-                Assert.Equal(StandInArt.HeadColour(side[i].playerIndex), heads[i].disc!.Color);
-            }
+                foreach (var head in new[] { heads[i], versusHeads[i] })
+                {
+                    Assert.True(head.SceneObject.ActiveInHierarchy, $"head {i + 1} is hidden");
+                    Assert.Equal(side[i].playerIndex, head.characterIndex);
+                    // In its character's colour, as the set-up's tiles draw it.
+                    Assert.Equal(StandInArt.HeadColour(side[i].playerIndex), head.disc!.Color);
+                }
             Assert.Equal(doubles, panel.rootHead2!.ActiveSelf);
+            Assert.Equal(doubles, versusHeads[1].SceneObject.ActiveInHierarchy);
+            Assert.Equal(doubles, versusNames[1].SceneObject.ActiveInHierarchy);
+            Assert.Equal(side.Select(p => p.playerName), versusNames.Take(side.Count).Select(n => n.Text));
+            // Each name sits on its head's row, right of it.
+            for (int i = 0; i < side.Count; i++)
+            {
+                var tile = versusHeads[i].SceneObject.Parent!.GetComponent<RectTransform>()!;
+                Assert.Equal(tile.AnchoredPosition.Y, versusNames[i].Rect.AnchoredPosition.Y);
+                Assert.True(versusNames[i].Rect.AnchoredPosition.X >= tile.AnchoredPosition.X + tile.SizeDelta.X, "a name over its head");
+            }
+            Assert.Equal(doubles ? UIMatch.VersusRowOffset : 0f, versusNames[0].Rect.AnchoredPosition.Y);
         }
         Assert.NotEqual(w.redTeamMatch!.img_head1!.disc!.Color, w.blueTeamMatch!.img_head1!.disc!.Color);
 
@@ -113,6 +133,36 @@ public sealed class MatchWindowTests
         w.OnWindowMessage(WndMessaeID.UIMatch_CopyHead, [picture]);
         var copy = picture.SceneObject.GetComponentInChildren<StandInHead>(includeInactive: true);
         Assert.Equal(red[0].playerIndex, copy!.characterIndex);
+    }
+
+    [Fact]
+    public void The_scoring_sides_new_score_rolls_into_its_versus_box_while_the_other_side_keeps_its_score()
+    {
+        var (s, w) = Open();
+        using var _ = s;
+        w.OnWindowMessage(WndMessaeID.UIMatch_SetPoints, [1, 0]);
+        var red = (Old: w.textScoreOldRedVS!, New: w.textScoreNewRedVS!);
+        var blue = (Old: w.textScoreOldBlueVS!, New: w.textScoreNewBlueVS!);
+        Assert.Equal(("0", "15"), (red.Old.Text, red.New.Text));
+        // The box shows what lies inside it: at rest the old number, the new one waiting below.
+        var box = red.Old.SceneObject.Parent!.GetComponent<RectTransform>()!;
+        Assert.NotNull(box.GetComponent<RectMask>());
+        Assert.Same(box.SceneObject, red.New.SceneObject.Parent);
+        float h = box.SizeDelta.Y;
+        (float, float) Ys((Label Old, Label New) side) => (side.Old.Rect.AnchoredPosition.Y, side.New.Rect.AnchoredPosition.Y);
+        for (int play = 0; play < 2; play++)
+        {
+            w.OnWindowMessage(WndMessaeID.UIMatch_VSShowGameScore, [true]);
+            Assert.Equal((0f, -h), Ys(red));
+            s.StepSeconds(UIMatch.VersusInSeconds + 0.1f);
+            Assert.Equal((0f, -h), Ys(red));
+            s.StepSeconds(UIMatch.VersusRollDelay + UIMatch.VersusRollSeconds);
+            Assert.Equal(h, red.Old.Rect.AnchoredPosition.Y, 1f);
+            Assert.Equal(0f, red.New.Rect.AnchoredPosition.Y, 1f);
+            Assert.Equal((0f, -h), Ys(blue));
+            s.StepSeconds(UIMatch.VersusOutDelay + UIMatch.VersusOutSeconds);
+            Assert.False(w.rt_redVS!.SceneObject.ActiveSelf);
+        }
     }
 
     [Fact]
