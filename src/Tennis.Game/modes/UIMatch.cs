@@ -267,7 +267,8 @@ public sealed partial class UIMatch : WndBase
         ApplyVersus(_blueNames, blueHeads, (textBlueNameVS1, imgBlueHeadVS1), (textBlueNameVS2, imgBlueHeadVS2), singles);
         // The versus panels first show after the first point: their texts are laid out now, so that
         // frame in the middle of play only fills layouts that are already there.
-        foreach (var label in new[] { textRedNameVS1, textRedNameVS2, textBlueNameVS1, textBlueNameVS2, textScoreOldRedVS, textScoreNewRedVS, textScoreOldBlueVS, textScoreNewBlueVS })
+        foreach (var label in new[] { textRedNameVS1, textRedNameVS2, textBlueNameVS1, textBlueNameVS2, textScoreOldRedVS, textScoreNewRedVS, textScoreOldBlueVS, textScoreNewBlueVS,
+                     imgRedHeadVS1?.initial, imgRedHeadVS2?.initial, imgBlueHeadVS1?.initial, imgBlueHeadVS2?.initial })
             label?.Layout();
     }
 
