@@ -273,6 +273,9 @@ public sealed class StateAnimService : StateAnimUpdateBase
 {
     public ServeActionSteps? steps;
 
+    // The last serve's steps, cleared for the next serve of the same character.
+    private ServeActionSteps? _serveSteps;
+
     /// <summary>Speed of the stick-driven serve target (m/s), growing while the stick is held.</summary>
     public float f_movePointSpeed = 1.5f;
 
@@ -299,7 +302,7 @@ public sealed class StateAnimService : StateAnimUpdateBase
         f_movePointSpeed = m_player.m_ability.f_serviceStartSpeed;
         var input = actorAI?.controllerInput;
         bool human = m_player.controlType == Match.enum_controlType.localByPlayer && input != null;
-        steps = new ServeActionSteps(ctx, m_player);
+        steps = _serveSteps = ServeActionSteps.For(_serveSteps, ctx, m_player);
         // Touch: the swipe placed the target (the marker), its speed is the power.
         if (human && !input!.IsJoyStickControl) steps.TouchPower = input.GetShotPower;
         if (!steps.Enter())
@@ -394,6 +397,9 @@ public sealed class StateAnimSwing : StateAnimUpdateBase
 {
     public StrokeActionSteps? steps;
 
+    // The last stroke's steps, cleared for the next stroke of the same character.
+    private StrokeActionSteps? _strokeSteps;
+
     /// <summary>Leave the stroke for "Move" as soon as its end frame has passed (volleys).</summary>
     public bool isQuickMove;
 
@@ -411,7 +417,7 @@ public sealed class StateAnimSwing : StateAnimUpdateBase
         base.OnStateEnter(animator, stateInfo, layerIndex);
         steps = null;
         if (m_player == null || StrokeStateBehaviours.ContextOf(animator) is not { } ctx) return;
-        steps = new StrokeActionSteps(ctx, m_player);
+        steps = _strokeSteps = StrokeActionSteps.For(_strokeSteps, ctx, m_player);
         steps.Enter();
         f_weight = 0f;
         var row = (m_player.m_networkInfo.swingInfo as GameNetMessage_Swing)?.currentSwingInfo;
