@@ -13,6 +13,7 @@ public sealed class World
     private readonly List<Component> _fixedPhase = new(), _updatePhase = new(), _latePhase = new();
     private readonly List<Component> _snapshot = new();
     private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _startBatch = new();
     private readonly List<SceneObject> _pendingDestroy = new();
     private readonly Dictionary<Type, object> _services = new();
     private int _phaseDepth;
@@ -350,7 +351,9 @@ public sealed class World
     {
         while (_pendingStart.Count > 0)
         {
-            var batch = _pendingStart.ToArray();
+            // The batch list is kept between frames; a Start that starts the walk again gets a copy of its own.
+            var batch = _startBatch.Count == 0 ? _startBatch : new List<Component>(_pendingStart.Count);
+            batch.AddRange(_pendingStart);
             _pendingStart.Clear();
             foreach (var c in batch)
             {
@@ -359,6 +362,7 @@ public sealed class World
                 c.Started = true;
                 Safe(c, static x => x.Start(), "Start");
             }
+            batch.Clear();
         }
     }
 

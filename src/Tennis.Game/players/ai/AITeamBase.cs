@@ -178,9 +178,36 @@ public sealed class AITeamBase : Component, IMatchSideBrain
     }
 
     /// <summary>Match events enter states here; the serve states carry the ready-serve command.</summary>
-    public void EnterState(AIStateKey state, object? datum) => TranslateState(state, datum == null ? null : new[] { datum });
+    public void EnterState(AIStateKey state, object? datum)
+    {
+        if (datum == null)
+        {
+            TranslateState(state, null);
+            return;
+        }
+        EnterWith(state, datum);
+    }
 
-    public void EnterDeadBallState(AIStateKey state, bool datum) => TranslateState(state, new object?[] { datum });
+    public void EnterDeadBallState(AIStateKey state, bool datum) => EnterWith(state, datum ? BoxedTrue : BoxedFalse);
+
+    // Every shot and point enters a side state with one datum: one kept array carries it (a state reads its
+    // datum as it enters and keeps none); an entry made while another is being entered gets its own.
+    private void EnterWith(AIStateKey state, object datum)
+    {
+        var data = _datum[0] == null ? _datum : new object?[1];
+        data[0] = datum;
+        try
+        {
+            TranslateState(state, data);
+        }
+        finally
+        {
+            data[0] = null;
+        }
+    }
+
+    private readonly object?[] _datum = new object?[1];
+    private static readonly object BoxedTrue = true, BoxedFalse = false;
 
     public void TranslateState(AIStateKey key, object?[]? datas) => Machine.TranslateState(key, datas);
 
