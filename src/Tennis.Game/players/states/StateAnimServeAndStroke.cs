@@ -63,7 +63,9 @@ public sealed class StateAnimMoveServiceReady : StateAnimUpdateBase
         if (ctx != null)
         {
             bool stick = ctx.Host.IsJoyStickControl;
-            ctx.Host.Windows?.SendMessageToWindow(stick ? MatchCommandWindows.Joystick : MatchCommandWindows.TouchScreen, Ui.WndMessaeID.UIMatch_ShowInterface, true);
+            string window = stick ? MatchCommandWindows.Joystick : MatchCommandWindows.TouchScreen;
+            // Every serve: the message's payload is made only when the window is there to read it.
+            if (ctx.Host.Windows is { } windows && windows.Reaches(window)) windows.SendMessageToWindow(window, Ui.WndMessaeID.UIMatch_ShowInterface, true);
             var at = m_player.SceneObject.Position;
             if (!stick && local)
                 ctx.Host.Windows?.SendMessageToWindow(MatchCommandWindows.TouchScreen, Ui.WndMessaeID.UITouchScreen_ShowSwipeFinger, at.X * at.Z < 0f, false);
@@ -102,7 +104,7 @@ public sealed class StateAnimMoveService : StateAnimUpdateBase
                 if (m_player.m_ability.CheckCanSkillServe()) windows.SendMessageToWindow(window, Ui.WndMessaeID.UIJoystick_ShowSkillButton, 0, true, true);
                 else windows.SendMessageToWindow(window, Ui.WndMessaeID.UIJoystick_ShowSkillButton, 0, false);
             }
-            windows.SendMessageToWindow(window, Ui.WndMessaeID.UIJoystick_ShowSkillButton, 2, false);
+            if (windows.Reaches(window)) windows.SendMessageToWindow(window, Ui.WndMessaeID.UIJoystick_ShowSkillButton, 2, false);
         }
         StartCheckAutoSendService(animator);
     }
