@@ -188,7 +188,7 @@ public sealed class AITeamBase : Component, IMatchSideBrain
         EnterWith(state, datum);
     }
 
-    public void EnterDeadBallState(AIStateKey state, bool datum) => EnterWith(state, datum ? BoxedTrue : BoxedFalse);
+    public void EnterDeadBallState(AIStateKey state, bool datum) => EnterWith(state, datum ? _boxedTrue : _boxedFalse);
 
     // Every shot and point enters a side state with one datum: one kept array carries it (a state reads its
     // datum as it enters and keeps none); an entry made while another is being entered gets its own.
@@ -207,7 +207,7 @@ public sealed class AITeamBase : Component, IMatchSideBrain
     }
 
     private readonly object?[] _datum = new object?[1];
-    private static readonly object BoxedTrue = true, BoxedFalse = false;
+    private readonly object _boxedTrue = true, _boxedFalse = false;
 
     public void TranslateState(AIStateKey key, object?[]? datas) => Machine.TranslateState(key, datas);
 
