@@ -336,7 +336,8 @@ public sealed class AITeam_Service : AITeam_ServiceReceive
 /// <summary>The opponents have hit: the side decides who returns the ball and where the partner covers.</summary>
 public sealed class AITeam_ReceiveMove : AITeam_StateBase
 {
-    public SimplePhysicSimPointRef? preHitPointBaseLine, preHitPointUpLine;
+    /// <summary>The path points (kept copies) last handed to the baseline and the net player.</summary>
+    public SimplePhysicSimPoint? preHitPointBaseLine, preHitPointUpLine;
     public Vector3 vec3_playerTargetNotReceive;
     private object?[]? _receiveBase, _receiveUp, _coverBase, _coverUp;
 
@@ -358,7 +359,7 @@ public sealed class AITeam_ReceiveMove : AITeam_StateBase
             var b = Team.Is2V2 ? Team.GetBaseLinePlayer() : Team.aiPlayer1;
             if (b == null) return;
             var p = Copy(sim.GetBestPreHitPointByZ(b.Position.Z, now));
-            preHitPointBaseLine = new SimplePhysicSimPointRef(p);
+            preHitPointBaseLine = p;
             b.TranslateState(AIStateKey.Player_ReceiveMove, Order(ref _receiveBase, p));
             return;
         }
@@ -366,8 +367,8 @@ public sealed class AITeam_ReceiveMove : AITeam_StateBase
         var U = Team.GetUpLinePlayer()!;
         var pB = Copy(sim.GetBestPreHitPointByZ(B.Position.Z, now));
         var pU = Copy(sim.GetBestPreHitPointByZ(U.Position.Z, now));
-        preHitPointBaseLine = new(pB);
-        preHitPointUpLine = new(pU);
+        preHitPointBaseLine = pB;
+        preHitPointUpLine = pU;
         bool upReturns = WhoReturnsIsUpLine(B, U, pB, pU, now, c.f_maxPosYSmash);
         float s = B.FacesPositiveZ ? -1f : 1f;
         if (upReturns)
@@ -414,9 +415,6 @@ public sealed class AITeam_ReceiveMove : AITeam_StateBase
         vec3_pos = p.vec3_pos, vec3_velocity = p.vec3_velocity,
     };
 }
-
-/// <summary>A kept copy of a path point.</summary>
-public sealed record SimplePhysicSimPointRef(SimplePhysicSimPoint Point);
 
 /// <summary>The side has hit: recovery targets for the hitter and its partner.</summary>
 public sealed class AITeam_RunAfterHitTennis : AITeam_StateBase
