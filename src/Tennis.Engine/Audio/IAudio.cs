@@ -10,12 +10,27 @@ public sealed class AudioVoice
         Loop = loop;
     }
 
-    public AudioClip Clip { get; }
+    public AudioClip Clip { get; private set; }
     public float Volume { get; internal set; }
-    public bool Loop { get; }
+    public bool Loop { get; private set; }
     public bool IsPlaying { get; internal set; } = true;
     internal double Elapsed { get; set; }
     internal object? Native { get; set; }
+
+    /// <summary>Given back by its holder and waiting to be lent out again.</summary>
+    internal bool IsReleased { get; set; }
+
+    internal AudioVoice Restart(AudioClip clip, float volume, bool loop)
+    {
+        Clip = clip;
+        Volume = volume;
+        Loop = loop;
+        IsPlaying = true;
+        Elapsed = 0;
+        Native = null;
+        IsReleased = false;
+        return this;
+    }
 }
 
 /// <summary>Sound playback. Without a sound device every call still works and nothing is heard.</summary>
@@ -26,6 +41,12 @@ public interface IAudio
 
     AudioVoice? Play(AudioClip? clip, float volume = 1f, bool loop = false);
     void Stop(AudioVoice? voice);
+
+    /// <summary>
+    /// The holder of a stopped voice lets go of it: a later <see cref="Play"/> may hand out the same object
+    /// again. A voice still playing, or one given back already, is left alone.
+    /// </summary>
+    void Release(AudioVoice? voice);
     void SetVolume(AudioVoice? voice, float volume);
     void StopAll();
 
@@ -45,12 +66,23 @@ public class SilentAudio : IAudio
 
     public IReadOnlyList<AudioVoice> Playing => Voices;
 
+    // Stopped voices their holders gave back, lent out again: a sound a shot makes no object.
+    private readonly Stack<AudioVoice> _released = new();
+
     public virtual AudioVoice? Play(AudioClip? clip, float volume = 1f, bool loop = false)
     {
         if (clip == null) return null;
-        var v = new AudioVoice(clip, Math.Clamp(volume, 0f, 1f), loop);
+        float v0 = Math.Clamp(volume, 0f, 1f);
+        var v = _released.TryPop(out var kept) ? kept.Restart(clip, v0, loop) : new AudioVoice(clip, v0, loop);
         Voices.Add(v);
         return v;
+    }
+
+    public virtual void Release(AudioVoice? voice)
+    {
+        if (voice == null || voice.IsPlaying || voice.IsReleased) return;
+        voice.IsReleased = true;
+        _released.Push(voice);
     }
 
     public virtual void Stop(AudioVoice? voice)

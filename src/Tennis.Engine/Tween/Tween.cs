@@ -34,7 +34,7 @@ public abstract class Tween
     /// <summary>The scene object the tween writes to; the tween dies quietly when it is destroyed.</summary>
     public SceneObject? Owner { get; private set; }
 
-    public float Duration { get; }
+    public float Duration { get; private set; }
     public float Delay { get; private set; }
     public Ease Ease { get; private set; } = DefaultEase;
 
@@ -63,6 +63,30 @@ public abstract class Tween
 
     internal long FirstFrame { get; set; }
     internal TweenRunner? Runner { get; set; }
+
+    /// <summary>In its runner's list (an ended tween stays there until the runner's next step).</summary>
+    internal bool IsListed { get; set; }
+
+    /// <summary>Makes an ended tween new again: no delay, loops, target, callbacks or progress kept.</summary>
+    private protected void Rewind(float duration)
+    {
+        Duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
+        _onStart = _onUpdate = _onStepComplete = _onComplete = _onKill = null;
+        _delayLeft = 0f;
+        _elapsed = 0;
+        Target = null;
+        Owner = null;
+        Delay = 0f;
+        Ease = DefaultEase;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        IsUnscaled = false;
+        IsActive = true;
+        IsComplete = false;
+        IsPaused = false;
+        HasStarted = false;
+        CompletedLoops = 0;
+    }
 
     // ---- configuration (chained) ----------------------------------------------------------------
 
@@ -250,8 +274,8 @@ public sealed class ValueTween<T> : Tween
 {
     private readonly Action<T> _setter;
     private readonly Func<T, T, float, T> _lerp;
-    private readonly T _end;
-    private readonly T? _fixedStart;
+    private T _end;
+    private T? _fixedStart;
     private readonly bool _hasFixedStart;
     private T _start = default!;
 
@@ -274,6 +298,18 @@ public sealed class ValueTween<T> : Tween
         _lerp = lerp;
         _fixedStart = start;
         _hasFixedStart = true;
+    }
+
+    /// <summary>Whether <see cref="Rewind(T, T, float)"/> may run this tween again: it has ended, goes from a fixed start and writes through <paramref name="setter"/>.</summary>
+    internal bool CanRewind(Action<T> setter) => !IsActive && _hasFixedStart && _setter == setter;
+
+    /// <summary>The ended tween from a new fixed start to a new end, as new.</summary>
+    internal void Rewind(T start, T end, float duration)
+    {
+        _fixedStart = start;
+        _end = end;
+        _start = default!;
+        Rewind(duration);
     }
 
     public T StartValue => _start;

@@ -29,6 +29,7 @@ public sealed class TweenRunner
     {
         tween.FirstFrame = _world.Time.FrameCount + 1;
         tween.Runner = this;
+        tween.IsListed = true;
         _tweens.Add(tween);
         return tween;
     }
@@ -53,6 +54,24 @@ public sealed class TweenRunner
     /// <summary>A float from a fixed start to an end, for counters and other values not held in a property.</summary>
     public ValueTween<float> Value(float start, float end, float duration, Action<float> setter) =>
         Add(new ValueTween<float>(start, setter, end, duration, MathUtil.LerpUnclamped));
+
+    /// <summary>
+    /// As <see cref="Value(float, float, float, Action{float})"/>, running <paramref name="ended"/> again when it
+    /// is a value tween of this runner that has ended and writes through the same setter (a fade run after
+    /// every stroke then makes no tween). It starts as a new one would: on the next frame, with nothing kept.
+    /// </summary>
+    public ValueTween<float> Value(ValueTween<float>? ended, float start, float end, float duration, Action<float> setter)
+    {
+        if (ended == null || ended.Runner != this || !ended.CanRewind(setter)) return Value(start, end, duration, setter);
+        ended.Rewind(start, end, duration);
+        ended.FirstFrame = _world.Time.FrameCount + 1;
+        if (!ended.IsListed)
+        {
+            ended.IsListed = true;
+            _tweens.Add(ended);
+        }
+        return ended;
+    }
 
     internal static Color LerpColor(Color a, Color b, float t) =>
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
@@ -79,6 +98,7 @@ public sealed class TweenRunner
     public void KillAll(bool complete = false)
     {
         foreach (var t in _tweens.ToArray()) t.Kill(complete);
+        foreach (var t in _tweens) t.IsListed = false;
         _tweens.Clear();
     }
 
@@ -110,6 +130,14 @@ public sealed class TweenRunner
             t.Advance(t.IsUnscaled ? time.UnscaledDeltaTime : time.DeltaTime);
             trace?.End("tween of", t.Target?.GetType() ?? t.Owner?.GetType(), a);
         }
-        _tweens.RemoveAll(t => !t.IsActive);
+        // The ended ones leave the list in place, the others keeping their order.
+        int kept = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsActive) _tweens[kept++] = t;
+            else t.IsListed = false;
+        }
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
 }

@@ -280,6 +280,7 @@ public sealed class ScriptedPoints : Component
 
     private MatchManager? _watched;
     private NetMessage_ShotOutTennis? _inFlight;
+    private readonly char[] _line = new char[256];
     private int _pointsSeen;
     private bool _inRest;
 
@@ -297,9 +298,10 @@ public sealed class ScriptedPoints : Component
         if (points != _pointsSeen)
         {
             _pointsSeen = points;
-            // Written in place rather than through a formattable string, which boxes every number.
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"match scene: score changed, games red {s.i_redBigScore}-{s.i_blueBigScore} blue, game points red {s.i_redTurnScore}-{s.i_blueTurnScore} blue"));
+            // Formatted into the scene's line buffer: a line a point makes no string.
+            if (_line.AsSpan().TryWrite(CultureInfo.InvariantCulture,
+                $"match scene: score changed, games red {s.i_redBigScore}-{s.i_blueBigScore} blue, game points red {s.i_redTurnScore}-{s.i_blueTurnScore} blue", out int n))
+                Console.Out.WriteLine(_line.AsSpan(0, n));
         }
         if (m.Bus.isInRestBreak != _inRest)
         {
@@ -310,9 +312,20 @@ public sealed class ScriptedPoints : Component
             && ball.SceneObject.Position.Z * shot.Vec3HitPos.Z < 0f)
         {
             _inFlight = null;
-            string skill = shot.SkillType == Enum_SkillType.SkillNormal ? "" : $", a skill shot ({shot.SkillType})";
-            Console.WriteLine(shot.IHitByPlayerCount == 1 ? $"match scene: the serve by {shot.PlayerID} crossed the net{skill}"
-                : $"match scene: shot {shot.IHitByPlayerCount} by {shot.PlayerID} crossed the net{skill}");
+            // A line a shot, formatted into the line buffer as well (a line too long for it is made as a string).
+            var line = _line.AsSpan();
+            bool fits = shot.IHitByPlayerCount == 1
+                ? line.TryWrite(CultureInfo.InvariantCulture, $"match scene: the serve by {shot.PlayerID} crossed the net", out int n)
+                : line.TryWrite(CultureInfo.InvariantCulture, $"match scene: shot {shot.IHitByPlayerCount} by {shot.PlayerID} crossed the net", out n);
+            if (fits && shot.SkillType != Enum_SkillType.SkillNormal)
+            {
+                fits = line[n..].TryWrite(CultureInfo.InvariantCulture, $", a skill shot ({shot.SkillType})", out int more);
+                n += more;
+            }
+            if (fits) Console.Out.WriteLine(line[..n]);
+            else Console.WriteLine((shot.IHitByPlayerCount == 1 ? $"match scene: the serve by {shot.PlayerID} crossed the net"
+                : $"match scene: shot {shot.IHitByPlayerCount} by {shot.PlayerID} crossed the net")
+                + (shot.SkillType == Enum_SkillType.SkillNormal ? "" : $", a skill shot ({shot.SkillType})"));
         }
     }
 

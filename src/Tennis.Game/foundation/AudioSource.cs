@@ -38,7 +38,7 @@ public sealed class AudioSource : Component
     {
         get
         {
-            _oneShots.RemoveAll(v => !v.IsPlaying);
+            DropEnded();
             return IsPlaying || _oneShots.Count > 0;
         }
     }
@@ -56,7 +56,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null || !IsActiveAndEnabled) return;
-        _oneShots.RemoveAll(v => !v.IsPlaying);
+        DropEnded();
         var voice = World.Audio.Play(clip, _volume * Math.Clamp(volumeScale, 0f, 1f), loop: false);
         if (voice != null) _oneShots.Add(voice);
     }
@@ -66,13 +66,30 @@ public sealed class AudioSource : Component
     {
         StopMain();
         foreach (var v in _oneShots) World.Audio.Stop(v);
+        foreach (var v in _oneShots) World.Audio.Release(v);
         _oneShots.Clear();
     }
 
     private void StopMain()
     {
-        if (_main != null) World.Audio.Stop(_main);
+        if (_main != null)
+        {
+            World.Audio.Stop(_main);
+            World.Audio.Release(_main);
+        }
         _main = null;
+    }
+
+    // One-shots that ended are let go of (their voices lent out again), in the order they were played.
+    private void DropEnded()
+    {
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            var v = _oneShots[i];
+            if (v.IsPlaying) continue;
+            _oneShots.RemoveAt(i);
+            World.Audio.Release(v);
+        }
     }
 
     /// <summary>The audio source of the object, added when it has none.</summary>

@@ -75,6 +75,9 @@ public sealed class ExcelAssetsManager : Component
     /// <summary>The stroke row of a swing-action id in decimal.</summary>
     public static SwingInfomation? GetSwingAnimInfo(string key) => ByKey<SwingInfomation>(key);
 
+    /// <summary>The stroke row of a swing-action id.</summary>
+    public static SwingInfomation? GetSwingAnimInfo(int actionId) => GetDataManager()?.GetByNumber<SwingInfomation>(actionId);
+
     public static SkillInfomation? GetSkillInfomation(string key) => ByKey<SkillInfomation>(key);
 
     /// <summary>The skill row at a table position; null with an error line when the position lies outside the table.</summary>

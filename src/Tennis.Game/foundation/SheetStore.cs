@@ -95,6 +95,20 @@ public sealed class SheetStore
         key != null && _byRowType.TryGetValue(typeof(TRow), out var sheet) && sheet.ByText != null
         && sheet.ByText.TryGetValue(key, out var row) ? (TRow)row : null;
 
+    /// <summary>
+    /// The row of a text-keyed sheet under <paramref name="key"/> written in decimal (as "12"), or null; the
+    /// text is looked up without being made (a row looked up at every stroke).
+    /// </summary>
+    public TRow? GetByNumber<TRow>(int key) where TRow : DataSheetRow
+    {
+        if (!_byRowType.TryGetValue(typeof(TRow), out var sheet) || sheet.ByText == null) return null;
+        Span<char> text = stackalloc char[11];
+        if (!key.TryFormat(text, out int n, default, System.Globalization.CultureInfo.InvariantCulture)
+            || !sheet.ByText.TryGetAlternateLookup<ReadOnlySpan<char>>(out var byText))
+            return Get<TRow>(key.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return byText.TryGetValue(text[..n], out var row) ? (TRow)row : null;
+    }
+
     /// <summary>The row of an integer-keyed sheet under <paramref name="key"/>, or null.</summary>
     public TRow? Get<TRow>(int key) where TRow : DataSheetRow =>
         _byRowType.TryGetValue(typeof(TRow), out var sheet) && sheet.ByInt != null

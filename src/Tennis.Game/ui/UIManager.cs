@@ -195,6 +195,12 @@ public sealed partial class UIManager : SingletonComponent<UIManager>
     }
 
     /// <summary>
+    /// Whether <see cref="SendMessageToWindow"/> to the key would reach a live window (or log that none is
+    /// there); when false a sender may skip making its payload.
+    /// </summary>
+    public static bool Reaches(string wndKey) => (Live is { } m && m.TryGetLive(wndKey, out _)) || Log.IsOn(LogLevel.Warning);
+
+    /// <summary>
     /// Delivers one message to every registered window, hidden ones included, in registry order; answers
     /// are dropped. The windows registered when the broadcast starts receive it, so a handler may open or
     /// close windows; one that was destroyed meanwhile is skipped.

@@ -15,6 +15,12 @@ public interface IWindowMessages
 
     /// <summary>Sends one message to every registered window.</summary>
     void SendMessageToAllWindow(WndMessaeID id, params object?[] data);
+
+    /// <summary>
+    /// Whether a message to <paramref name="windowKey"/> would do anything now; when false a sender may skip
+    /// making its payload (a message sent every shot then costs nothing where no window shows it).
+    /// </summary>
+    bool Reaches(string windowKey) => true;
 }
 
 /// <summary>

@@ -115,6 +115,41 @@ public class SteadyFrameAllocationTests
     }
 
     [Fact]
+    public void A_released_voice_is_played_again_and_one_still_held_is_not()
+    {
+        var audio = new SilentAudio();
+        var shot = new AudioClip("shot", new float[441], 44100);
+        var bounce = new AudioClip("bounce", new float[882], 44100);
+        var first = audio.Play(shot)!;
+        var held = audio.Play(shot)!;
+        for (int i = 0; i < 3; i++) audio.Update(1f / 60f);
+        Assert.False(first.IsPlaying || held.IsPlaying);
+
+        audio.Release(first);
+        audio.Release(first);
+        var next = audio.Play(bounce, 0.5f)!;
+        Assert.Same(first, next);
+        Assert.True(next.IsPlaying);
+        Assert.Equal((bounce, 0.5f, false), (next.Clip, next.Volume, next.Loop));
+        // Given back twice, lent out once; a playing voice given back stays with its holder.
+        audio.Release(next);
+        Assert.NotSame(next, audio.Play(shot));
+        Assert.Equal(2, audio.Playing.Count);
+
+        audio.Release(held);
+        long bytes = AllocatedBy(() =>
+        {
+            for (int round = 0; round < 20; round++)
+            {
+                var v = audio.Play(shot)!;
+                audio.Stop(v);
+                audio.Release(v);
+            }
+        });
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Running_tweens_step_without_allocating()
     {
         var world = new World();

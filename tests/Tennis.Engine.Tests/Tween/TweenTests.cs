@@ -202,4 +202,45 @@ public class TweenTests
         host.Step(10);
         Assert.Equal(270f, o.LocalEulerAngles.Z, 2);
     }
+
+    [Fact]
+    public void An_ended_value_tween_runs_again_as_new_and_steps_once_a_frame()
+    {
+        var (host, world) = NewWorld();
+        float v = 0f;
+        int completed = 0;
+        Action<float> set = x => v = x;
+        var fade = world.Tweens().Value(1f, 0f, 4 * Frame, set);
+        fade.SetEase(Ease.Linear).SetDelay(Frame).OnComplete(() => completed++);
+        host.Step(8);
+        Assert.True(fade.IsComplete);
+        Assert.Equal(1, completed);
+
+        // Killed and run again in the same frame, while the runner still lists the killed one: one step a frame,
+        // from the next frame, with nothing of the last run (delay, ease, callbacks) kept.
+        var again = world.Tweens().Value(1f, 0.5f, 4 * Frame, set);
+        host.Step(1);
+        again.Kill();
+        var rewound = world.Tweens().Value(again, 2f, 0f, 4 * Frame, set);
+        Assert.Same(again, rewound);
+        Assert.True(rewound.IsActive && !rewound.HasStarted);
+        host.Step(2);
+        Assert.Equal(2f - 2f * Easing.Evaluate(Tween.DefaultEase, 0.5f), v, 4);
+        host.Step(2);
+        Assert.Equal(0f, v, 4);
+        Assert.True(rewound.IsComplete);
+        Assert.Equal(1, completed);
+        Assert.Equal(0, world.Tweens().Count);
+
+        var ended = world.Tweens().Value(fade, 3f, 1f, 2 * Frame, set);
+        Assert.Same(fade, ended);
+        host.Step(2);
+        Assert.Equal(1f, v, 4);
+        Assert.Equal(1, completed);
+
+        // A running tween, one through another setter, or one of a getter is never taken over.
+        var running = world.Tweens().Value(0f, 1f, 1f, set);
+        Assert.NotSame(running, world.Tweens().Value(running, 0f, 1f, 1f, set));
+        Assert.NotSame(ended, world.Tweens().Value(ended, 0f, 1f, 1f, x => v = -x));
+    }
 }

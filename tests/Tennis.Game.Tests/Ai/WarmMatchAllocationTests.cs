@@ -64,6 +64,10 @@ public class WarmMatchAllocationTests
         var timed = Play(1, doubles, shared, folder.Path);
         Assert.True(timed.Finished, "the match did not finish");
         Console.WriteLine($"warm {(doubles ? "doubles" : "singles")} match: {timed}");
-        Assert.True(timed.PerFrame <= 32, timed.ToString());
+        // What a frame still makes comes with a shot or a point: the shot, swing, serve and move commands and
+        // their protocol messages (the ball, the replay, the hit records and the brains keep them), the copies
+        // of the ball's path points the brains keep as their hit points, the landing choice of a stroke and
+        // the ball's hit record. About 10 B a frame in singles and 13 B in doubles.
+        Assert.True(timed.PerFrame <= 16, timed.ToString());
     }
 }

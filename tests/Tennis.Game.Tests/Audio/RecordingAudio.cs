@@ -19,6 +19,9 @@ public sealed class RecordingAudio : SilentAudio
         return v;
     }
 
+    // Every started voice stays as it was for the test to read: none is lent out again.
+    public override void Release(AudioVoice? voice) { }
+
     /// <summary>Voices still playing, by clip name.</summary>
     public IEnumerable<string> Sounding => Playing.Select(v => v.Clip.Name.Split('.')[0]);
 }

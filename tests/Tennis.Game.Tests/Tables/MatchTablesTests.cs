@@ -24,6 +24,16 @@ public sealed class MatchTablesTests(ShippedTables tables) : IClassFixture<Shipp
     }
 
     [Fact]
+    public void A_swing_row_looked_up_by_number_is_the_row_of_its_decimal_text()
+    {
+        var ids = SwingIdRules.AllIds().Concat(new[] { 0, -1, int.MaxValue, int.MinValue }).ToList();
+        Assert.All(ids, id => Assert.Same(_store.Get<SwingInfomation>(KeyText.Of(id)), _store.GetByNumber<SwingInfomation>(id)));
+        Assert.Contains(ids, id => _store.GetByNumber<SwingInfomation>(id) != null);
+        Assert.Null(_store.GetByNumber<SwingInfomation>(-1));
+        Assert.Same(_store.Get<PhysicsInformation>(KeyText.Of(0)), _store.GetByNumber<PhysicsInformation>(0));
+    }
+
+    [Fact]
     public void Swing_rows_time_their_strokes_and_name_existing_variants()
     {
         var rows = _store.All<SwingInfomation>()!;

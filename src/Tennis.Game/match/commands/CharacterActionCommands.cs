@@ -112,7 +112,7 @@ public sealed class GameNetMessage_Swing : CharacterActionCommand
         i_hitGroundCount = groundCount;
         f_startSwingTime = startSwingTime;
         this.isDivingSave = isDivingSave;
-        currentSwingInfo = ExcelAssetsManager.GetSwingAnimInfo(actionID.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        currentSwingInfo = ExcelAssetsManager.GetSwingAnimInfo(actionID);
         applier?.ApplySwing(this);
     }
 

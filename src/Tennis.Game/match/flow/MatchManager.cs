@@ -538,6 +538,8 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
         public object? SendMessageToWindow(string windowKey, WndMessaeID id, params object?[] data) =>
             m.WindowService.IsOpen(windowKey) ? m.WindowService.SendMessageToWindow(windowKey, id, data) : null;
 
+        public bool Reaches(string windowKey) => m.WindowService.IsOpen(windowKey);
+
         public void SendMessageToAllWindow(WndMessaeID id, params object?[] data) => UIManager.SendMessageToAllWindow(id, data);
     }
 

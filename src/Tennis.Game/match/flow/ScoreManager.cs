@@ -452,4 +452,15 @@ public sealed class ScoreManager
 
     private void SendToMatchWindow(WndMessaeID id, params object?[] data) =>
         _windows?.SendMessageToWindow(MatchWindows.MatchWindowKey, id, data);
+
+    // The score messages of every point box their values only when the match window is there to read them.
+    private void SendToMatchWindow<T>(WndMessaeID id, T a)
+    {
+        if (_windows?.Reaches(MatchWindows.MatchWindowKey) == true) _windows.SendMessageToWindow(MatchWindows.MatchWindowKey, id, a);
+    }
+
+    private void SendToMatchWindow<T1, T2>(WndMessaeID id, T1 a, T2 b)
+    {
+        if (_windows?.Reaches(MatchWindows.MatchWindowKey) == true) _windows.SendMessageToWindow(MatchWindows.MatchWindowKey, id, a, b);
+    }
 }

@@ -21,13 +21,28 @@ public sealed class AIMatchStats
 {
     public SideStats Red { get; } = new();
     public SideStats Blue { get; } = new();
-    public List<int> Rallies { get; } = new();
+    // Sized for a long match at the start: a point played adds no array.
+    public List<int> Rallies { get; } = new(MatchPoints);
+
+    private const int MatchPoints = 512;
 
     /// <summary>Balls the brains had to call dead because the ball raised no score event of its own.</summary>
     public int StuckBallCalls { get; set; }
 
     /// <summary>One line per point: winner side, how it ended and the rally length (the replay check compares these).</summary>
-    public List<string> PointLog { get; } = new();
+    public List<string> PointLog
+    {
+        get
+        {
+            var lines = new List<string>(_points.Count);
+            foreach (var (red, how, shots, time) in _points)
+                lines.Add(string.Create(CultureInfo.InvariantCulture, $"{(red ? "red" : "blue")} {how} {shots} {time:F3}"));
+            return lines;
+        }
+    }
+
+    // The points as played; their lines are written when read.
+    private readonly List<(bool WinnerRed, string How, int Shots, float Time)> _points = new(MatchPoints);
 
     private bool _serverRed;
     private bool _firstServe;
@@ -86,7 +101,7 @@ public sealed class AIMatchStats
         w.maxRally = Math.Max(w.maxRally, shots);
         l.maxRally = Math.Max(l.maxRally, shots);
         Rallies.Add(shots);
-        PointLog.Add(string.Create(CultureInfo.InvariantCulture, $"{(winnerRed ? "red" : "blue")} {how} {shots} {matchTime:F3}"));
+        _points.Add((winnerRed, how, shots, matchTime));
     }
 
     public double MeanRally => Rallies.Count == 0 ? 0 : Rallies.Average();
@@ -95,7 +110,7 @@ public sealed class AIMatchStats
     /// Where the rally balls (every shot after the serve) were sent to land, as the hitter sees it: x mirrored
     /// for shots toward -z so both ends compare, and the depth beyond the net.
     /// </summary>
-    public List<System.Numerics.Vector2> RallyLandings { get; } = new();
+    public List<System.Numerics.Vector2> RallyLandings { get; } = new(MatchPoints * 4);
 
     /// <summary>Counts a launched shot's first bounce when it is a rally ball that was played (not a miss).</summary>
     public void OnShotLaunched(NetMessage_ShotOutTennis shot)

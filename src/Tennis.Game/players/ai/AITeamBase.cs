@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Foundation;
@@ -52,7 +53,8 @@ public sealed class AITeamBase : Component, IMatchSideBrain
     public int[] PointsByDifficulty { get; } = new int[4];
 
     /// <summary>Per point: the score it was chosen from (own and other games, own and other points) and the difficulty.</summary>
-    public List<(int MyGames, int OtherGames, int MyPoints, int OtherPoints, MatchDifficulty Difficulty)> DifficultyLog { get; } = new();
+    /// <remarks>Sized for a long match at the start, so a point adds no array.</remarks>
+    public List<(int MyGames, int OtherGames, int MyPoints, int OtherPoints, MatchDifficulty Difficulty)> DifficultyLog { get; } = new(512);
 
     public AIStateKey CurrentState => Machine.currentStateKey;
     public IMatchCharacter? aiBaseLinePlayer => aiBaseLinePlayerBrain?.Character;
@@ -176,9 +178,36 @@ public sealed class AITeamBase : Component, IMatchSideBrain
     }
 
     /// <summary>Match events enter states here; the serve states carry the ready-serve command.</summary>
-    public void EnterState(AIStateKey state, object? datum) => TranslateState(state, datum == null ? null : new[] { datum });
+    public void EnterState(AIStateKey state, object? datum)
+    {
+        if (datum == null)
+        {
+            TranslateState(state, null);
+            return;
+        }
+        EnterWith(state, datum);
+    }
 
-    public void EnterDeadBallState(AIStateKey state, bool datum) => TranslateState(state, new object?[] { datum });
+    public void EnterDeadBallState(AIStateKey state, bool datum) => EnterWith(state, datum ? _boxedTrue : _boxedFalse);
+
+    // Every shot and point enters a side state with one datum: one kept array carries it (a state reads its
+    // datum as it enters and keeps none); an entry made while another is being entered gets its own.
+    private void EnterWith(AIStateKey state, object datum)
+    {
+        var data = _datum[0] == null ? _datum : new object?[1];
+        data[0] = datum;
+        try
+        {
+            TranslateState(state, data);
+        }
+        finally
+        {
+            data[0] = null;
+        }
+    }
+
+    private readonly object?[] _datum = new object?[1];
+    private readonly object _boxedTrue = true, _boxedFalse = false;
 
     public void TranslateState(AIStateKey key, object?[]? datas) => Machine.TranslateState(key, datas);
 
@@ -242,6 +271,30 @@ public abstract class AITeam_StateBase : AIMachineBase
     }
 
     protected AITeamBase Team => ourTeam!;
+
+    // Orders handed to a character's state at every shot, one array per order written again in place (its
+    // numbers in their boxes): the character's state reads its order as it enters and keeps neither.
+    protected static object?[] Order(ref object?[]? slot, object? a)
+    {
+        slot ??= new object?[1];
+        slot[0] = a;
+        return slot;
+    }
+
+    protected static object?[] Order(ref object?[]? slot, Vector3 a)
+    {
+        slot ??= new object?[] { a };
+        Unsafe.Unbox<Vector3>(slot[0]!) = a;
+        return slot;
+    }
+
+    protected static object?[] Order(ref object?[]? slot, Vector3 a, float b)
+    {
+        slot ??= new object?[] { a, b };
+        Unsafe.Unbox<Vector3>(slot[0]!) = a;
+        Unsafe.Unbox<float>(slot[1]!) = b;
+        return slot;
+    }
 }
 
 public sealed class AITeam_NoAI : AITeam_StateBase;
@@ -250,6 +303,8 @@ public sealed class AITeam_NoAI : AITeam_StateBase;
 public class AITeam_ServiceReceive : AITeam_StateBase
 {
     protected virtual bool IsServing => false;
+
+    private object?[]? _mine, _partner;
 
     public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
     {
@@ -260,13 +315,13 @@ public class AITeam_ServiceReceive : AITeam_StateBase
         Team.PointsByDifficulty[(int)Team.currentDifficulty]++;
         var mine = Team.BrainOf((IsServing ? serve.servicePlayer : serve.receivePlayer).PlayerID);
         if (mine == null) return;
-        if (IsServing) mine.TranslateState(AIStateKey.Player_Service, new object?[] { serve });
-        else mine.TranslateState(AIStateKey.Player_ServiceReceive, new object?[] { serve });
+        if (IsServing) mine.TranslateState(AIStateKey.Player_Service, Order(ref _mine, serve));
+        else mine.TranslateState(AIStateKey.Player_ServiceReceive, Order(ref _mine, serve));
         mine.ResetStamina();
         Team.SetBaseLinePlayer(mine);
         if (Team.GetUpLinePlayer() is { } partner)
         {
-            partner.TranslateState(AIStateKey.Player_DoublesWait, new object?[] { serve });
+            partner.TranslateState(AIStateKey.Player_DoublesWait, Order(ref _partner, serve));
             partner.ResetStamina();
         }
     }
@@ -281,8 +336,10 @@ public sealed class AITeam_Service : AITeam_ServiceReceive
 /// <summary>The opponents have hit: the side decides who returns the ball and where the partner covers.</summary>
 public sealed class AITeam_ReceiveMove : AITeam_StateBase
 {
-    public SimplePhysicSimPointRef? preHitPointBaseLine, preHitPointUpLine;
+    /// <summary>The path points (kept copies) last handed to the baseline and the net player.</summary>
+    public SimplePhysicSimPoint? preHitPointBaseLine, preHitPointUpLine;
     public Vector3 vec3_playerTargetNotReceive;
+    private object?[]? _receiveBase, _receiveUp, _coverBase, _coverUp;
 
     public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
     {
@@ -302,32 +359,32 @@ public sealed class AITeam_ReceiveMove : AITeam_StateBase
             var b = Team.Is2V2 ? Team.GetBaseLinePlayer() : Team.aiPlayer1;
             if (b == null) return;
             var p = Copy(sim.GetBestPreHitPointByZ(b.Position.Z, now));
-            preHitPointBaseLine = new SimplePhysicSimPointRef(p);
-            b.TranslateState(AIStateKey.Player_ReceiveMove, new object?[] { p });
+            preHitPointBaseLine = p;
+            b.TranslateState(AIStateKey.Player_ReceiveMove, Order(ref _receiveBase, p));
             return;
         }
         var B = Team.GetBaseLinePlayer()!;
         var U = Team.GetUpLinePlayer()!;
         var pB = Copy(sim.GetBestPreHitPointByZ(B.Position.Z, now));
         var pU = Copy(sim.GetBestPreHitPointByZ(U.Position.Z, now));
-        preHitPointBaseLine = new(pB);
-        preHitPointUpLine = new(pU);
+        preHitPointBaseLine = pB;
+        preHitPointUpLine = pU;
         bool upReturns = WhoReturnsIsUpLine(B, U, pB, pU, now, c.f_maxPosYSmash);
         float s = B.FacesPositiveZ ? -1f : 1f;
         if (upReturns)
         {
             vec3_playerTargetNotReceive = new Vector3(c.f_serviceDoublePlayerPosX * (pU.vec3_pos.X > 0 ? -0.5f : 0.5f), 0f,
                 Math.Clamp(MathF.Abs(B.Position.Z), c.f_servicePlayerPosZ + 0.5f, c.f_servicePlayerPosZ + 2f) * s);
-            B.TranslateState(AIStateKey.Player_2V2RunForTeamate, new object?[] { vec3_playerTargetNotReceive });
-            U.TranslateState(AIStateKey.Player_ReceiveMove, new object?[] { pU });
+            B.TranslateState(AIStateKey.Player_2V2RunForTeamate, Order(ref _coverBase, vec3_playerTargetNotReceive));
+            U.TranslateState(AIStateKey.Player_ReceiveMove, Order(ref _receiveUp, pU));
         }
         else
         {
             vec3_playerTargetNotReceive = new Vector3(c.f_serviceDoublePlayerPosX * (pB.vec3_pos.X > 0 ? -0.5f : 0.5f), 0f,
                 Math.Clamp(MathF.Abs(U.Position.Z), c.f_ReceiveServicePosShortZ - 0.5f, c.f_ReceiveServicePosShortZ + 0.5f) * s);
             if ((ball!.currentHitInfo?.i_hitCount ?? 0) >= 2)
-                U.TranslateState(AIStateKey.Player_2V2RunForTeamate, new object?[] { vec3_playerTargetNotReceive });
-            B.TranslateState(AIStateKey.Player_ReceiveMove, new object?[] { pB });
+                U.TranslateState(AIStateKey.Player_2V2RunForTeamate, Order(ref _coverUp, vec3_playerTargetNotReceive));
+            B.TranslateState(AIStateKey.Player_ReceiveMove, Order(ref _receiveBase, pB));
         }
     }
 
@@ -359,14 +416,12 @@ public sealed class AITeam_ReceiveMove : AITeam_StateBase
     };
 }
 
-/// <summary>A kept copy of a path point.</summary>
-public sealed record SimplePhysicSimPointRef(SimplePhysicSimPoint Point);
-
 /// <summary>The side has hit: recovery targets for the hitter and its partner.</summary>
 public sealed class AITeam_RunAfterHitTennis : AITeam_StateBase
 {
     public AIPlayerBase? aiHitPlayer;
     public Vector3 vec3_playerTarget1, vec3_playerTarget2;
+    private object?[]? _hitterRun, _partnerRun;
 
     public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
     {
@@ -394,10 +449,10 @@ public sealed class AITeam_RunAfterHitTennis : AITeam_StateBase
             bool isBase = h == Team.GetBaseLinePlayer();
             vec3_playerTarget1 = new Vector3(Math.Clamp(h.Position.X, col - 0.4f, col + 0.4f), 0f,
                 -h.FacingZ * (isBase ? c.f_servicePlayerPosZ : c.f_ReceiveServicePosShortZ));
-            h.TranslateState(AIStateKey.Player_RunAfterHitTennis, new object?[] { vec3_playerTarget1, now });
+            h.TranslateState(AIStateKey.Player_RunAfterHitTennis, Order(ref _hitterRun, vec3_playerTarget1, now));
             vec3_playerTarget2 = new Vector3(Math.Clamp(partner.Position.X, -col - 0.4f, -col + 0.4f), 0f,
                 -partner.FacingZ * (isBase ? c.f_ReceiveServicePosShortZ : c.f_servicePlayerPosZ));
-            partner.TranslateState(AIStateKey.Player_RunAfterHitTennis, new object?[] { vec3_playerTarget2, now });
+            partner.TranslateState(AIStateKey.Player_RunAfterHitTennis, Order(ref _partnerRun, vec3_playerTarget2, now));
             return;
         }
         var b = Team.GetBaseLinePlayer() ?? h;
@@ -424,7 +479,7 @@ public sealed class AITeam_RunAfterHitTennis : AITeam_StateBase
             d.Y = 0f;
             start = now + RecoveryDelay(Team.currentDifficulty, d.Length(), Team.Random);
         }
-        b.TranslateState(AIStateKey.Player_RunAfterHitTennis, new object?[] { vec3_playerTarget1, start });
+        b.TranslateState(AIStateKey.Player_RunAfterHitTennis, Order(ref _hitterRun, vec3_playerTarget1, start));
     }
 
     /// <summary>How long the baseline player waits before recovering, by difficulty and the distance to run.</summary>

@@ -162,8 +162,12 @@ public sealed partial class MatchPlayerAbility
 
     private void SendGauge(float shown)
     {
-        if (HasMatchManager()) UIManager.SendMessageToWindow(MatchWindowKey, WndMessaeID.UIMatch_UpdateSkillBar, IsRedSide, Slot, shown);
-        else UIManager.SendMessageToWindow(PracticeWindowKey, WndMessaeID.UIMatch_UpdateSkillBar, shown);
+        // Sent at every shot: the payload is made only when a window would receive it.
+        if (HasMatchManager())
+        {
+            if (UIManager.Reaches(MatchWindowKey)) UIManager.SendMessageToWindow(MatchWindowKey, WndMessaeID.UIMatch_UpdateSkillBar, IsRedSide, Slot, shown);
+        }
+        else if (UIManager.Reaches(PracticeWindowKey)) UIManager.SendMessageToWindow(PracticeWindowKey, WndMessaeID.UIMatch_UpdateSkillBar, shown);
     }
 
     private void SendCount()

@@ -78,7 +78,7 @@ public class MatchPlayerController : Component
     public const float CapsuleRadius = 1.05f, CapsuleHeight = 2.74f;
 
     private bool _facesPositiveZ = true;
-    private Tween? _upBodyFade;
+    private ValueTween<float>? _upBodyFade;
 
     // ---- creation ----------------------------------------------------------------------------------
 
@@ -273,9 +273,9 @@ public class MatchPlayerController : Component
         f_readySwingWeight = m_animator.GetLayerWeight(1);
         if (!(f_readySwingWeight > 0f)) return;
         _upBodyFade?.Kill();
-        // The fade runs after every stroke: its two steps are made once per character.
-        _upBodyFade = World.Tweens().Value(f_readySwingWeight, 0f, duration, _setUpBodyWeight ??= SetUpBodyWeight)
-            .SetTarget(this)
+        // The fade runs after every stroke: its two steps are made once per character, and the ended fade runs again.
+        _upBodyFade = World.Tweens().Value(_upBodyFade, f_readySwingWeight, 0f, duration, _setUpBodyWeight ??= SetUpBodyWeight);
+        _upBodyFade.SetTarget(this)
             .OnComplete(_upBodyFaded ??= PlayUpBodyEmpty);
     }
 

@@ -178,10 +178,10 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
         if (row != null)
         {
             if (row.OneHandBackHandAction != 0 && p.m_ability.isOneHandBackHand
-                && ExcelAssetsManager.GetSwingAnimInfo(row.OneHandBackHandAction.ToString(CultureInfo.InvariantCulture)) is { } oneHand)
+                && ExcelAssetsManager.GetSwingAnimInfo(row.OneHandBackHandAction) is { } oneHand)
                 row = oneHand;
             if (isClayCourt && IsClaySlider(p) && row.ClayActionID != 0
-                && ExcelAssetsManager.GetSwingAnimInfo(row.ClayActionID.ToString(CultureInfo.InvariantCulture)) is { } clay)
+                && ExcelAssetsManager.GetSwingAnimInfo(row.ClayActionID) is { } clay)
                 row = clay;
             c.currentSwingInfo = row;
         }

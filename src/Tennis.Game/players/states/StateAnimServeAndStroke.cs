@@ -63,7 +63,9 @@ public sealed class StateAnimMoveServiceReady : StateAnimUpdateBase
         if (ctx != null)
         {
             bool stick = ctx.Host.IsJoyStickControl;
-            ctx.Host.Windows?.SendMessageToWindow(stick ? MatchCommandWindows.Joystick : MatchCommandWindows.TouchScreen, Ui.WndMessaeID.UIMatch_ShowInterface, true);
+            string window = stick ? MatchCommandWindows.Joystick : MatchCommandWindows.TouchScreen;
+            // Every serve: the message's payload is made only when the window is there to read it.
+            if (ctx.Host.Windows is { } windows && windows.Reaches(window)) windows.SendMessageToWindow(window, Ui.WndMessaeID.UIMatch_ShowInterface, true);
             var at = m_player.SceneObject.Position;
             if (!stick && local)
                 ctx.Host.Windows?.SendMessageToWindow(MatchCommandWindows.TouchScreen, Ui.WndMessaeID.UITouchScreen_ShowSwipeFinger, at.X * at.Z < 0f, false);
@@ -102,7 +104,7 @@ public sealed class StateAnimMoveService : StateAnimUpdateBase
                 if (m_player.m_ability.CheckCanSkillServe()) windows.SendMessageToWindow(window, Ui.WndMessaeID.UIJoystick_ShowSkillButton, 0, true, true);
                 else windows.SendMessageToWindow(window, Ui.WndMessaeID.UIJoystick_ShowSkillButton, 0, false);
             }
-            windows.SendMessageToWindow(window, Ui.WndMessaeID.UIJoystick_ShowSkillButton, 2, false);
+            if (windows.Reaches(window)) windows.SendMessageToWindow(window, Ui.WndMessaeID.UIJoystick_ShowSkillButton, 2, false);
         }
         StartCheckAutoSendService(animator);
     }
@@ -273,6 +275,9 @@ public sealed class StateAnimService : StateAnimUpdateBase
 {
     public ServeActionSteps? steps;
 
+    // The last serve's steps, cleared for the next serve of the same character.
+    private ServeActionSteps? _serveSteps;
+
     /// <summary>Speed of the stick-driven serve target (m/s), growing while the stick is held.</summary>
     public float f_movePointSpeed = 1.5f;
 
@@ -299,7 +304,7 @@ public sealed class StateAnimService : StateAnimUpdateBase
         f_movePointSpeed = m_player.m_ability.f_serviceStartSpeed;
         var input = actorAI?.controllerInput;
         bool human = m_player.controlType == Match.enum_controlType.localByPlayer && input != null;
-        steps = new ServeActionSteps(ctx, m_player);
+        steps = _serveSteps = ServeActionSteps.For(_serveSteps, ctx, m_player);
         // Touch: the swipe placed the target (the marker), its speed is the power.
         if (human && !input!.IsJoyStickControl) steps.TouchPower = input.GetShotPower;
         if (!steps.Enter())
@@ -394,6 +399,9 @@ public sealed class StateAnimSwing : StateAnimUpdateBase
 {
     public StrokeActionSteps? steps;
 
+    // The last stroke's steps, cleared for the next stroke of the same character.
+    private StrokeActionSteps? _strokeSteps;
+
     /// <summary>Leave the stroke for "Move" as soon as its end frame has passed (volleys).</summary>
     public bool isQuickMove;
 
@@ -411,7 +419,7 @@ public sealed class StateAnimSwing : StateAnimUpdateBase
         base.OnStateEnter(animator, stateInfo, layerIndex);
         steps = null;
         if (m_player == null || StrokeStateBehaviours.ContextOf(animator) is not { } ctx) return;
-        steps = new StrokeActionSteps(ctx, m_player);
+        steps = _strokeSteps = StrokeActionSteps.For(_strokeSteps, ctx, m_player);
         steps.Enter();
         f_weight = 0f;
         var row = (m_player.m_networkInfo.swingInfo as GameNetMessage_Swing)?.currentSwingInfo;

@@ -152,6 +152,22 @@ public sealed class ServeActionSteps
         _p = player;
     }
 
+    /// <summary>
+    /// The steps for another serve of the same character in the same match: <paramref name="kept"/> cleared
+    /// back to new when it serves the same context and character, else new steps (a serve makes no object).
+    /// </summary>
+    public static ServeActionSteps For(ServeActionSteps? kept, StrokePlayContext ctx, MatchPlayerController player)
+    {
+        if (kept == null || kept._ctx != ctx || kept._p != player) return new ServeActionSteps(ctx, player);
+        kept.f_tossTime = kept.f_shotOutTime = kept.f_sendHitTennisTime = kept.f_animSpeed = 0f;
+        kept.isToss = kept.isShootOut = kept.isSendHitOutMessage = false;
+        kept.hitServicePoint = null;
+        kept.serveSwingType = default;
+        kept.vec3TossVelocity = kept.vec3_preHitPoint = default;
+        kept.PowerOf = kept.TouchPower = null;
+        return kept;
+    }
+
     public float f_tossTime, f_shotOutTime, f_sendHitTennisTime, f_animSpeed;
     public bool isToss, isShootOut, isSendHitOutMessage;
     public SimplePhysicSimPoint? hitServicePoint;
@@ -272,6 +288,24 @@ public sealed class StrokeActionSteps
     {
         _ctx = ctx;
         _p = player;
+    }
+
+    /// <summary>
+    /// The steps for another stroke of the same character in the same match: <paramref name="kept"/> cleared
+    /// back to new when it serves the same context and character, else new steps (a stroke makes no object).
+    /// </summary>
+    public static StrokeActionSteps For(StrokeActionSteps? kept, StrokePlayContext ctx, MatchPlayerController player)
+    {
+        if (kept == null || kept._ctx != ctx || kept._p != player) return new StrokeActionSteps(ctx, player);
+        kept.f_shotOutTime = kept.f_sendHitTennisTime = kept.f_animSpeed = 0f;
+        kept.isShootOut = kept.isMiss = kept.isRevertHand = false;
+        kept.isGivenUp = false;
+        kept.BallAtContact = null;
+        kept.LaunchedShot = null;
+        kept.ContactSpeed = 0f;
+        kept.isCheckThunderAction = false;
+        kept.f_checkThunderTime = 0f;
+        return kept;
     }
 
     public float f_shotOutTime, f_sendHitTennisTime, f_animSpeed;
