@@ -202,8 +202,15 @@ public sealed class SceneObject
     /// <summary>The live components of type <typeparamref name="T"/>; a foreach over it allocates nothing.</summary>
     public ComponentsOf<T> GetComponents<T>() where T : class => new(_components);
 
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
-        GetComponentsInChildren<T>(includeInactive).FirstOrDefault();
+    /// <summary>The first live <typeparamref name="T"/> on this object or a descendant, depth first, parents before children; the search allocates nothing.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || ActiveInHierarchy)
+            foreach (var c in GetComponents<T>()) return c;
+        foreach (var child in _children)
+            if (child.GetComponentInChildren<T>(includeInactive) is { } found) return found;
+        return null;
+    }
 
     public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {

@@ -75,7 +75,12 @@ public sealed class AITeamBase : Component, IMatchSideBrain
     {
         isRedTeam = red;
         _manager = manager;
-        if (red && manager != null) manager.ShotLaunched += OnShotLaunched;
+        if (red && manager != null)
+        {
+            manager.ShotLaunched += OnShotLaunched;
+            // The match's figures are made with the match, not at its first serve.
+            AIMatchStats.Of(manager.World);
+        }
     }
 
     /// <summary>A serve played through the graph is counted as it leaves the racket (the brain's own launches count themselves).</summary>
