@@ -63,6 +63,73 @@ public class CameraCaptureSmokeTests : IClassFixture<CameraCaptureSmokeTests.InP
     }
 
     [Fact]
+    public void A_settled_camera_draws_the_still_scene_from_its_picture_as_a_fresh_camera_draws_it()
+    {
+        var world = new World();
+        using var host = new WindowHost(world, new WindowOptions { Width = 320, Height = 240, Title = "still picture" });
+        host.Open();
+        var camObject = world.CreateObject("cam");
+        camObject.Position = new Vector3(0, 1.5f, -6);
+        camObject.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f);
+        var cam = camObject.AddComponent<Tennis.Engine.Camera>();
+        cam.ClearColor = new Color(0.3f, 0.3f, 0.3f);
+        MeshRenderer Box(string name, Vector3 at, Vector3 size, Color color, bool lit = true)
+        {
+            var o = world.CreateObject(name);
+            o.Position = at;
+            o.LocalScale = size;
+            var m = o.AddComponent<MeshRenderer>();
+            m.Color = color;
+            m.Lit = lit;
+            return m;
+        }
+        Box("ground", new Vector3(0, -0.5f, 4), new Vector3(10, 1, 12), new Color(0.2f, 0.6f, 0.3f));
+        Box("wall", new Vector3(0.6f, 1, 1), new Vector3(1.5f, 2, 0.3f), new Color(0.9f, 0.9f, 0.9f), lit: false);
+        Box("glass", new Vector3(-1.2f, 1, -1), new Vector3(1.4f, 1.6f, 0.1f), new Color(1f, 0.2f, 0.2f, 0.5f));
+        // What moves stands partly behind the wall and the glass, partly in front of the wall, and sinks into the ground.
+        var mover = Box("mover", new Vector3(-0.2f, 0.6f, 1), new Vector3(1.6f, 1.6f, 1.6f), new Color(0.2f, 0.3f, 1f));
+        mover.SceneObject.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        // Long enough for the still boxes to settle and the camera to draw them from its picture.
+        for (int i = 0; i < 90; i++)
+        {
+            mover.Color = i % 2 == 0 ? new Color(0.2f, 0.3f, 1f) : new Color(0.25f, 0.3f, 1f);
+            host.Run(1);
+        }
+        var dir = Directory.CreateTempSubdirectory("tennis-still-").FullName;
+        var path = Path.Combine(dir, "screen.png");
+        host.RequestScreenshot(path);
+        host.Run(1);
+        var screen = PngImage.Load(path);
+
+        // A camera never drawn before draws every shape itself; the settled one also draws into a texture.
+        var fresh = world.CreateObject("fresh");
+        fresh.Position = camObject.Position;
+        fresh.Rotation = camObject.Rotation;
+        var freshCam = fresh.AddComponent<Tennis.Engine.Camera>();
+        freshCam.ClearColor = cam.ClearColor;
+        freshCam.Enabled = false;
+        var direct = host.RenderOnce(freshCam, 320, 240)!;
+        var settled = host.RenderOnce(cam, 320, 240)!;
+
+        int moverPixels = 0;
+        for (int y = 0; y < 240; y++)
+            for (int x = 0; x < 320; x++)
+            {
+                int i = (y * 320 + x) * 4;
+                var (r, g, b, _) = screen[x, y];
+                for (int k = 0; k < 3; k++)
+                {
+                    int want = direct.Rgba[i + k];
+                    Assert.True(Math.Abs(new[] { r, g, b }[k] - want) <= 1, $"screen pixel {x},{y} is {r},{g},{b}, drawn directly {direct.Rgba[i]},{direct.Rgba[i + 1]},{direct.Rgba[i + 2]}");
+                    Assert.True(Math.Abs(settled.Rgba[i + k] - want) <= 1, $"captured pixel {x},{y} channel {k} is {settled.Rgba[i + k]}, drawn directly {want}");
+                }
+                if (b > r + 60 && b > g + 60) moverPixels++;
+            }
+        Assert.True(moverPixels > 500, $"the moving box shows in {moverPixels} pixels");
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
     public void The_camera_debug_panel_draws_its_buttons_in_a_real_window()
     {
         var world = new World();

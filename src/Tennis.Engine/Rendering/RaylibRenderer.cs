@@ -271,9 +271,12 @@ internal sealed class RaylibRenderer : IDisposable
         var lc = light != null ? light.Color : new Color(1, 1, 1);
         float li = light?.Intensity ?? 1f;
         var amb = light != null ? light.Ambient : new Color(0.4f, 0.4f, 0.45f);
-        SetVec3(_locLightDir, Vector3.Normalize(lightDir));
-        SetVec3(_locLightColor, new Vector3(lc.R, lc.G, lc.B) * li);
-        SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
+        var lightDirN = Vector3.Normalize(lightDir);
+        var lightColor = new Vector3(lc.R, lc.G, lc.B) * li;
+        var ambient = new Vector3(amb.R, amb.G, amb.B);
+        SetVec3(_locLightDir, lightDirN);
+        SetVec3(_locLightColor, lightColor);
+        SetVec3(_locAmbient, ambient);
 
         SetMaterialColor(Color.White);
         // The primitives are closed and wound outward; seen through the mirror their outsides face away
@@ -281,13 +284,15 @@ internal sealed class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
+        bool fromImage = false;
         if (cam.CullingMask == ~0)
         {
             var view = SettledView(cam, ViewProjection(pos, fwd, up, cam, w, h), M(pos));
+            fromImage = view != null && PutStillImage(view, new StillImage.Key(_still[Lit].Generation, _still[Unlit].Generation, lightDirN, lightColor, ambient, w, h));
             for (int i = 0; i < 3; i++)
             {
-                if (view != null) DrawSeen(view, i);
-                else DrawChunk(_still[i], unlit: i == Unlit);
+                if (view == null) DrawChunk(_still[i], unlit: i == Unlit);
+                else if (!fromImage || i == Clear) DrawSeen(view, i);
                 DrawChunk(_moving[i], unlit: i == Unlit);
             }
         }
@@ -356,7 +361,9 @@ internal sealed class RaylibRenderer : IDisposable
 
     // A camera that has kept its view for a while draws the still chunks cut down to what it sees: the
     // triangles in its view whose outsides face it. The cut is made once when the camera settles (and
-    // again when the still chunks change); a camera on the move draws the whole chunks.
+    // again when the still chunks change); a camera on the move draws the whole chunks. The opaque part
+    // of the cut is drawn once more into the camera's still picture, and from then on only that picture
+    // is put back each frame (see StillImage), until the view, the still chunks, the light or the size change.
     private const int SettledAfterDraws = 10;
 
     private sealed class CameraView : IDisposable
@@ -366,9 +373,11 @@ internal sealed class RaylibRenderer : IDisposable
         public readonly MeshBatch[] Seen = { new(), new(), new() };
         public readonly MeshBatch[] Crossing = { new(), new(), new() };
         public readonly int[] Generations = { -1, -1, -1 };
+        public readonly StillImage Image = new();
 
         public void Dispose()
         {
+            Image.Dispose();
             foreach (var b in Seen) b.Dispose();
             foreach (var b in Crossing) b.Dispose();
         }
@@ -390,6 +399,7 @@ internal sealed class RaylibRenderer : IDisposable
             view.ViewProjection = viewProjection;
             view.QuietDraws = 0;
             Array.Fill(view.Generations, -1);
+            view.Image.Forget();
             return null;
         }
         if (++view.QuietDraws < SettledAfterDraws) return null;
@@ -404,6 +414,31 @@ internal sealed class RaylibRenderer : IDisposable
         }
         return view;
     }
+
+    /// <summary>
+    /// Puts back the camera's picture of its still opaque geometry, drawing it first when
+    /// <paramref name="key"/> says it is out of date. False when no picture can be made: then the still
+    /// geometry is drawn as it is.
+    /// </summary>
+    private bool PutStillImage(CameraView view, in StillImage.Key key)
+    {
+        var image = view.Image;
+        _imagePass ??= new StillImage.Pass();
+        if (image.Holds != key)
+        {
+            if (!image.BeginFill(key)) return false;
+            DrawSeen(view, Lit);
+            DrawSeen(view, Unlit);
+            image.EndFill(_imagePass);
+        }
+        Rlgl.DisableBackfaceCulling();
+        image.PutBack(_imagePass);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        return true;
+    }
+
+    private StillImage.Pass? _imagePass;
 
     private void DrawSeen(CameraView view, int kind)
     {
@@ -559,6 +594,8 @@ internal sealed class RaylibRenderer : IDisposable
         _scaledView = null;
         _lineBatch?.Dispose();
         _lineBatch = null;
+        _imagePass?.Dispose();
+        _imagePass = null;
         _litBatch.Dispose();
         _unlitBatch.Dispose();
         _clearBatch.Dispose();
