@@ -365,6 +365,7 @@ internal sealed class RaylibRenderer : IDisposable
     // of the cut is drawn once more into the camera's still picture, and from then on only that picture
     // is put back each frame (see StillImage), until the view, the still chunks, the light or the size change.
     private const int SettledAfterDraws = 10;
+    private const int MinDrawsBetweenFills = 30;
 
     private sealed class CameraView : IDisposable
     {
@@ -374,6 +375,7 @@ internal sealed class RaylibRenderer : IDisposable
         public readonly MeshBatch[] Crossing = { new(), new(), new() };
         public readonly int[] Generations = { -1, -1, -1 };
         public readonly StillImage Image = new();
+        public int DrawsSinceFill = MinDrawsBetweenFills;
 
         public void Dispose()
         {
@@ -424,8 +426,13 @@ internal sealed class RaylibRenderer : IDisposable
     {
         var image = view.Image;
         _imagePass ??= new StillImage.Pass();
+        view.DrawsSinceFill++;
         if (image.Holds != key)
         {
+            // Drawing the picture and copying it costs several frames' worth of drawing the still
+            // geometry: what changes more often than every so many frames is drawn as it is meanwhile.
+            if (view.DrawsSinceFill < MinDrawsBetweenFills) return false;
+            view.DrawsSinceFill = 0;
             if (!image.BeginFill(key)) return false;
             DrawSeen(view, Lit);
             DrawSeen(view, Unlit);
