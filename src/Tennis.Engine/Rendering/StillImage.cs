@@ -30,11 +30,11 @@ internal sealed class StillImage : IDisposable
         void main()
         {
             ivec2 p = ivec2(gl_FragCoord.xy);
-            vec3 bytes = floor(texelFetch(texture1, p, 0).rgb * 255.0 + 0.5);
-            float depth = dot(bytes, vec3(65536.0, 256.0, 1.0)) / 16777215.0;
-            if (depth >= 1.0) discard;
+            uvec3 bytes = uvec3(round(texelFetch(texture1, p, 0).rgb * 255.0));
+            uint n = (bytes.r << 16u) | (bytes.g << 8u) | bytes.b;
+            if (n >= 16777215u) discard;
             finalColor = texelFetch(texture0, p, 0);
-            gl_FragDepth = depth;
+            gl_FragDepth = float(n) / 16777215.0;
         }
         """;
 
@@ -44,11 +44,9 @@ internal sealed class StillImage : IDisposable
         out vec4 finalColor;
         void main()
         {
-            float n = floor(texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).r * 16777215.0 + 0.5);
-            float high = floor(n / 65536.0);
-            float mid = floor((n - high * 65536.0) / 256.0);
-            float low = n - high * 65536.0 - mid * 256.0;
-            finalColor = vec4(high, mid, low, 255.0) / 255.0;
+            // In integers: a float holds no fraction above 2^23, so rounding there in floats goes astray.
+            uint n = min(uint(round(texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).r * 16777215.0)), 16777215u);
+            finalColor = vec4(uvec4(n >> 16u, (n >> 8u) & 255u, n & 255u, 255u)) / 255.0;
         }
         """;
 
@@ -132,6 +130,10 @@ internal sealed class StillImage : IDisposable
         Rlgl.DrawRenderBatchActive();
         _previous = Rlgl.GetActiveFramebuffer();
         if (!Ensure(key.Width, key.Height)) return false;
+        // The target drawn into may have a view of another size for a frame or two (a window being
+        // resized): the picture covers its own size whatever it is.
+        GetViewport(_viewport);
+        Rlgl.Viewport(0, 0, key.Width, key.Height);
         Rlgl.EnableFramebuffer(_framebuffer);
         Rlgl.ClearColor(0, 0, 0, 0);
         Rlgl.ClearScreenBuffers();
@@ -151,6 +153,19 @@ internal sealed class StillImage : IDisposable
         _shownColor = Copy(_color, _shownColor);
         _shownDepth = Copy(_packed, _shownDepth);
         BindPrevious();
+        Rlgl.Viewport(_viewport[0], _viewport[1], _viewport[2], _viewport[3]);
+    }
+
+    private readonly int[] _viewport = new int[4];
+
+    private const int GlViewport = 0x0BA2;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    private static extern unsafe void GlGetIntegerv(int name, int* values);
+
+    private static unsafe void GetViewport(int[] into)
+    {
+        fixed (int* v = into) GlGetIntegerv(GlViewport, v);
     }
 
     public void PutBack(Pass pass) => pass.PutBack(this);
