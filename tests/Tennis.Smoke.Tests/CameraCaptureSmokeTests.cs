@@ -89,10 +89,13 @@ public class CameraCaptureSmokeTests : IClassFixture<CameraCaptureSmokeTests.InP
         // What moves stands partly behind the wall and the glass, partly in front of the wall, and sinks into the ground.
         var mover = Box("mover", new Vector3(-0.2f, 0.6f, 1), new Vector3(1.6f, 1.6f, 1.6f), new Color(0.2f, 0.3f, 1f));
         mover.SceneObject.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        // And one far off, near the far end of the depth range, against the background.
+        var far = Box("far", camObject.Position + camObject.Forward * 300f + camObject.Up * 60f, new Vector3(120, 60, 1), new Color(0.9f, 0.1f, 0.9f), lit: false);
         // Long enough for the still boxes to settle and the camera to draw them from its picture.
         for (int i = 0; i < 90; i++)
         {
             mover.Color = i % 2 == 0 ? new Color(0.2f, 0.3f, 1f) : new Color(0.25f, 0.3f, 1f);
+            far.Color = i % 2 == 0 ? new Color(0.9f, 0.1f, 0.9f) : new Color(0.9f, 0.15f, 0.9f);
             host.Run(1);
         }
         var dir = Directory.CreateTempSubdirectory("tennis-still-").FullName;
@@ -111,7 +114,7 @@ public class CameraCaptureSmokeTests : IClassFixture<CameraCaptureSmokeTests.InP
         var direct = host.RenderOnce(freshCam, 320, 240)!;
         var settled = host.RenderOnce(cam, 320, 240)!;
 
-        int moverPixels = 0;
+        int moverPixels = 0, farPixels = 0;
         for (int y = 0; y < 240; y++)
             for (int x = 0; x < 320; x++)
             {
@@ -124,8 +127,10 @@ public class CameraCaptureSmokeTests : IClassFixture<CameraCaptureSmokeTests.InP
                     Assert.True(Math.Abs(settled.Rgba[i + k] - want) <= 1, $"captured pixel {x},{y} channel {k} is {settled.Rgba[i + k]}, drawn directly {want}");
                 }
                 if (b > r + 60 && b > g + 60) moverPixels++;
+                if (r > 200 && b > 200 && g < 60) farPixels++;
             }
         Assert.True(moverPixels > 500, $"the moving box shows in {moverPixels} pixels");
+        Assert.True(farPixels > 500, $"the far box shows in {farPixels} pixels");
         Directory.Delete(dir, recursive: true);
     }
 
