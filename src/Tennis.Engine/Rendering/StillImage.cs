@@ -130,10 +130,6 @@ internal sealed class StillImage : IDisposable
         Rlgl.DrawRenderBatchActive();
         _previous = Rlgl.GetActiveFramebuffer();
         if (!Ensure(key.Width, key.Height)) return false;
-        // The target drawn into may have a view of another size for a frame or two (a window being
-        // resized): the picture covers its own size whatever it is.
-        GetViewport(_viewport);
-        Rlgl.Viewport(0, 0, key.Width, key.Height);
         Rlgl.EnableFramebuffer(_framebuffer);
         Rlgl.ClearColor(0, 0, 0, 0);
         Rlgl.ClearScreenBuffers();
@@ -153,19 +149,6 @@ internal sealed class StillImage : IDisposable
         _shownColor = Copy(_color, _shownColor);
         _shownDepth = Copy(_packed, _shownDepth);
         BindPrevious();
-        Rlgl.Viewport(_viewport[0], _viewport[1], _viewport[2], _viewport[3]);
-    }
-
-    private readonly int[] _viewport = new int[4];
-
-    private const int GlViewport = 0x0BA2;
-
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
-    private static extern unsafe void GlGetIntegerv(int name, int* values);
-
-    private static unsafe void GetViewport(int[] into)
-    {
-        fixed (int* v = into) GlGetIntegerv(GlViewport, v);
     }
 
     public void PutBack(Pass pass) => pass.PutBack(this);
