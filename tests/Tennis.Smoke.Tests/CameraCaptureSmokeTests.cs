@@ -91,7 +91,18 @@ public class CameraCaptureSmokeTests : IClassFixture<CameraCaptureSmokeTests.InP
         mover.SceneObject.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
         // And one far off, near the far end of the depth range, against the background.
         var far = Box("far", camObject.Position + camObject.Forward * 300f + camObject.Up * 60f, new Vector3(120, 60, 1), new Color(0.9f, 0.1f, 0.9f), lit: false);
-        // Long enough for the still boxes to settle and the camera to draw them from its picture.
+        // Still lines: one across the moving box's front, one behind the glass (hidden by it), one in front of it.
+        void Line(string name, Vector3 from, Vector3 to, Color color)
+        {
+            var line = world.CreateObject(name).AddComponent<LineRenderer>();
+            line.Color = color;
+            line.Points.Add(from);
+            line.Points.Add(to);
+        }
+        Line("across", new Vector3(-1.5f, 0.7f, -0.2f), new Vector3(1.5f, 0.9f, -0.2f), new Color(1f, 1f, 0f));
+        Line("behind glass", new Vector3(-2f, 1.2f, -0.9f), new Vector3(-0.4f, 1.3f, -0.9f), new Color(0f, 1f, 0f));
+        Line("before glass", new Vector3(-2f, 0.8f, -1.1f), new Vector3(-0.4f, 0.7f, -1.1f), new Color(0f, 1f, 1f));
+        // Long enough for the still boxes and lines to settle and the camera to draw them from its picture.
         for (int i = 0; i < 90; i++)
         {
             mover.Color = i % 2 == 0 ? new Color(0.2f, 0.3f, 1f) : new Color(0.25f, 0.3f, 1f);

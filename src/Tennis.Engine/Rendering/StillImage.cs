@@ -103,11 +103,14 @@ internal sealed class StillImage : IDisposable
         }
     }
 
-    // The image is drawn into textures attached to framebuffers, then copied into textures that never
-    // were: the software driver makes every draw that samples a texture once attached to a framebuffer
+    // The image is drawn into textures attached to framebuffers, read back, and uploaded into textures
+    // that never were attached: the software driver makes every draw that samples a texture once attached to a framebuffer
     // wait for the rasterizer (about 2 ms a frame here), and one that never was costs nothing.
     private uint _framebuffer, _color, _depth;
+    private uint _lineFramebuffer, _lineColor;
     private uint _packFramebuffer, _packed;
+    private byte[] _opaqueColor = [], _opaqueDepth = [], _shown = [];
+    private bool _withLines;
     private uint _shownColor, _shownDepth;
     private uint _previous;
 
@@ -117,10 +120,10 @@ internal sealed class StillImage : IDisposable
     /// <summary>What the image shows; <see cref="Key.None"/> until it is drawn.</summary>
     public Key Holds { get; private set; } = Key.None;
 
-    /// <summary>What a camera's still picture depends on: the still geometry, the light and the size.</summary>
-    public readonly record struct Key(int LitGeneration, int UnlitGeneration, Vector3 LightDir, Vector3 LightColor, Vector3 Ambient, int Width, int Height)
+    /// <summary>What a camera's still picture depends on: the still geometry and lines, the light and the size.</summary>
+    public readonly record struct Key(int LitGeneration, int UnlitGeneration, int ClearGeneration, int LineGeneration, Vector3 LightDir, Vector3 LightColor, Vector3 Ambient, int Width, int Height)
     {
-        public static readonly Key None = new(-1, -1, default, default, default, 0, 0);
+        public static readonly Key None = new(-1, -1, -1, -1, default, default, default, 0, 0);
     }
 
     /// <summary>Starts drawing the image anew for <paramref name="key"/>: the drawing goes into it until <see cref="EndFill"/>. False when no image can be made.</summary>
@@ -130,25 +133,98 @@ internal sealed class StillImage : IDisposable
         Rlgl.DrawRenderBatchActive();
         _previous = Rlgl.GetActiveFramebuffer();
         if (!Ensure(key.Width, key.Height)) return false;
-        Rlgl.EnableFramebuffer(_framebuffer);
         Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.EnableFramebuffer(_lineFramebuffer);
         Rlgl.ClearScreenBuffers();
+        Rlgl.EnableFramebuffer(_framebuffer);
+        Rlgl.ClearScreenBuffers();
+        _withLines = false;
         Holds = key;
         return true;
+    }
+
+    /// <summary>
+    /// After the opaque geometry: keeps its colour and depth, and takes in the translucent geometry's
+    /// depth only (drawn next, with colour writes off), which hides the lines behind it as when it is drawn
+    /// before them. <see cref="BeginLines"/> follows.
+    /// </summary>
+    public void BeginTranslucentDepth(Pass pass)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _withLines = true;
+        PackDepth(pass);
+        Read(_color, _opaqueColor);
+        Read(_packed, _opaqueDepth);
+        Rlgl.EnableFramebuffer(_framebuffer);
+        Rlgl.ColorMask(false, false, false, false);
+    }
+
+    /// <summary>The lines drawn next go into the picture, over the opaque geometry and hidden by what is in front.</summary>
+    public void BeginLines()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableFramebuffer(_lineFramebuffer);
     }
 
     /// <summary>Finishes the drawing, copies it into the textures put back each frame, and goes back to the target drawn before.</summary>
     public void EndFill(Pass pass)
     {
         Rlgl.DrawRenderBatchActive();
+        if (!_withLines)
+        {
+            PackDepth(pass);
+            Read(_color, _opaqueColor);
+            Read(_packed, _opaqueDepth);
+            _shownColor = Upload(_opaqueColor, _shownColor);
+            _shownDepth = Upload(_opaqueDepth, _shownDepth);
+        }
+        else
+        {
+            // Where a line shows, its colour and depth; elsewhere the opaque geometry's (the translucent
+            // geometry's depth only served to hide lines).
+            PackDepth(pass);
+            Read(_lineColor, _shown);
+            for (int i = 3; i < _shown.Length; i += 4)
+                if (_shown[i] == 0)
+                    for (int k = i - 3; k <= i; k++) _shown[k] = _opaqueColor[k];
+            _shownColor = Upload(_shown, _shownColor);
+            var lineColor = _shown;
+            Read(_packed, _opaqueColor);
+            Read(_lineColor, lineColor);
+            for (int i = 3; i < lineColor.Length; i += 4)
+            {
+                if (lineColor[i] == 0)
+                {
+                    for (int k = i - 3; k <= i; k++) _opaqueColor[k] = _opaqueDepth[k];
+                    continue;
+                }
+                // Lines are drawn last and win a tie in depth with anything drawn before them; drawn
+                // first now, they are brought that much nearer to win it still.
+                int n = (_opaqueColor[i - 3] << 16) | (_opaqueColor[i - 2] << 8) | _opaqueColor[i - 1];
+                n = Math.Max(0, n - LineDepthLead);
+                _opaqueColor[i - 3] = (byte)(n >> 16);
+                _opaqueColor[i - 2] = (byte)(n >> 8);
+                _opaqueColor[i - 1] = (byte)n;
+            }
+            _shownDepth = Upload(_opaqueColor, _shownDepth);
+        }
+        BindPrevious();
+    }
+
+    // A few steps of the 24-bit depth (well under a millimetre at the far baseline): a depth read back,
+    // packed and written again can come back a step or two farther than drawn (measured: one step
+    // leaves net cords under the net's translucent body, four none).
+    private const int LineDepthLead = 4;
+
+    private void PackDepth(Pass pass)
+    {
         Rlgl.EnableFramebuffer(_packFramebuffer);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         pass.PackDepth(this);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
-        _shownColor = Copy(_color, _shownColor);
-        _shownDepth = Copy(_packed, _shownDepth);
-        BindPrevious();
     }
 
     public void PutBack(Pass pass) => pass.PutBack(this);
@@ -156,13 +232,17 @@ internal sealed class StillImage : IDisposable
     /// <summary>Marks the image out of date (the camera's view changed).</summary>
     public void Forget() => Holds = Key.None;
 
-    private unsafe uint Copy(uint from, uint into)
+    private unsafe void Read(uint texture, byte[] into)
     {
-        void* pixels = Rlgl.ReadTexturePixels(from, Width, Height, PixelFormat.UncompressedR8G8B8A8);
-        if (into != 0) Rlgl.UnloadTexture(into);
-        uint made = Rlgl.LoadTexture(pixels, Width, Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        void* pixels = Rlgl.ReadTexturePixels(texture, Width, Height, PixelFormat.UncompressedR8G8B8A8);
+        new ReadOnlySpan<byte>(pixels, into.Length).CopyTo(into);
         Raylib.MemFree(pixels);
-        return made;
+    }
+
+    private unsafe uint Upload(byte[] pixels, uint into)
+    {
+        if (into != 0) Rlgl.UnloadTexture(into);
+        fixed (byte* p = pixels) return Rlgl.LoadTexture(p, Width, Height, PixelFormat.UncompressedR8G8B8A8, 1);
     }
 
     private void BindPrevious()
@@ -177,17 +257,25 @@ internal sealed class StillImage : IDisposable
         Free();
         if (width <= 0 || height <= 0) return false;
         _framebuffer = Rlgl.LoadFramebuffer();
+        _lineFramebuffer = Rlgl.LoadFramebuffer();
         _packFramebuffer = Rlgl.LoadFramebuffer();
         bool complete = false;
-        if (_framebuffer != 0 && _packFramebuffer != 0)
+        if (_framebuffer != 0 && _lineFramebuffer != 0 && _packFramebuffer != 0)
         {
             _color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
             _depth = Rlgl.LoadTextureDepth(width, height, false);
+            _lineColor = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
             _packed = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
             Rlgl.FramebufferAttach(_framebuffer, _color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
             Rlgl.FramebufferAttach(_framebuffer, _depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            // The lines' framebuffer shares the depth: they are hidden by what was drawn before them.
+            Rlgl.FramebufferAttach(_lineFramebuffer, _lineColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.FramebufferAttach(_lineFramebuffer, _depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             Rlgl.FramebufferAttach(_packFramebuffer, _packed, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-            complete = Rlgl.FramebufferComplete(_framebuffer) && Rlgl.FramebufferComplete(_packFramebuffer);
+            complete = Rlgl.FramebufferComplete(_framebuffer) && Rlgl.FramebufferComplete(_lineFramebuffer) && Rlgl.FramebufferComplete(_packFramebuffer);
+            _opaqueColor = new byte[width * height * 4];
+            _opaqueDepth = new byte[width * height * 4];
+            _shown = new byte[width * height * 4];
         }
         // Making and checking framebuffers leaves the screen bound.
         BindPrevious();
@@ -201,12 +289,14 @@ internal sealed class StillImage : IDisposable
     private void Free()
     {
         uint bound = Rlgl.GetActiveFramebuffer();
-        foreach (uint t in (ReadOnlySpan<uint>)[_color, _packed, _shownColor, _shownDepth])
+        foreach (uint t in (ReadOnlySpan<uint>)[_color, _lineColor, _packed, _shownColor, _shownDepth])
             if (t != 0) Rlgl.UnloadTexture(t);
-        if (_framebuffer != 0) Rlgl.UnloadFramebuffer(_framebuffer);
-        if (_packFramebuffer != 0) Rlgl.UnloadFramebuffer(_packFramebuffer);
-        if (bound != 0 && bound != _framebuffer && bound != _packFramebuffer) Rlgl.EnableFramebuffer(bound);
-        _framebuffer = _packFramebuffer = _color = _depth = _packed = _shownColor = _shownDepth = 0;
+        // Each deletes the shared depth texture; the second finds the name gone, which is allowed.
+        foreach (uint f in (ReadOnlySpan<uint>)[_framebuffer, _lineFramebuffer, _packFramebuffer])
+            if (f != 0) Rlgl.UnloadFramebuffer(f);
+        if (bound != 0 && bound != _framebuffer && bound != _lineFramebuffer && bound != _packFramebuffer) Rlgl.EnableFramebuffer(bound);
+        _framebuffer = _lineFramebuffer = _packFramebuffer = _color = _depth = _lineColor = _packed = _shownColor = _shownDepth = 0;
+        _opaqueColor = _opaqueDepth = _shown = [];
         Width = Height = 0;
         Holds = Key.None;
     }
