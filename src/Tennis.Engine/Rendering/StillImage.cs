@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Tennis.Engine;
 
 /// <summary>
-/// One camera's picture of what stands still, colour and depth, drawn once into textures of its own
-/// and put back each frame by a single full-screen pass that writes both. What moves is then drawn over
+/// One camera's picture of what stands still (opaque shapes and lines), colour and depth, drawn once
+/// into textures of its own and put back each frame by a single full-screen pass that writes both. What moves is then drawn over
 /// it, hidden behind the still parts and hiding them as if they had been drawn with it. The pass costs the
 /// calling thread one draw of two triangles; its pixels are the rasterizer's work.
 /// </summary>
@@ -104,12 +104,13 @@ internal sealed class StillImage : IDisposable
     }
 
     // The image is drawn into textures attached to framebuffers, read back, and uploaded into textures
-    // that never were attached: the software driver makes every draw that samples a texture once attached to a framebuffer
-    // wait for the rasterizer (about 2 ms a frame here), and one that never was costs nothing.
+    // that never were attached: the software driver makes every draw that samples a texture once
+    // attached to a framebuffer wait for the rasterizer (about 2 ms a frame here, with the calling
+    // thread idle), and one that never was costs nothing. Depth goes as 24 bits in a colour texture.
     private uint _framebuffer, _color, _depth;
     private uint _lineFramebuffer, _lineColor;
     private uint _packFramebuffer, _packed;
-    private byte[] _opaqueColor = [], _opaqueDepth = [], _shown = [];
+    private byte[] _opaqueColor = [], _opaqueDepth = [], _lineColors = [], _lineDepths = [];
     private bool _withLines;
     private uint _shownColor, _shownDepth;
     private uint _previous;
@@ -184,30 +185,25 @@ internal sealed class StillImage : IDisposable
             // Where a line shows, its colour and depth; elsewhere the opaque geometry's (the translucent
             // geometry's depth only served to hide lines).
             PackDepth(pass);
-            Read(_lineColor, _shown);
-            for (int i = 3; i < _shown.Length; i += 4)
-                if (_shown[i] == 0)
-                    for (int k = i - 3; k <= i; k++) _shown[k] = _opaqueColor[k];
-            _shownColor = Upload(_shown, _shownColor);
-            var lineColor = _shown;
-            Read(_packed, _opaqueColor);
-            Read(_lineColor, lineColor);
-            for (int i = 3; i < lineColor.Length; i += 4)
+            Read(_lineColor, _lineColors);
+            Read(_packed, _lineDepths);
+            for (int i = 0; i < _lineColors.Length; i += 4)
             {
-                if (lineColor[i] == 0)
+                if (_lineColors[i + 3] == 0)
                 {
-                    for (int k = i - 3; k <= i; k++) _opaqueColor[k] = _opaqueDepth[k];
+                    _opaqueColor.AsSpan(i, 4).CopyTo(_lineColors.AsSpan(i, 4));
+                    _opaqueDepth.AsSpan(i, 4).CopyTo(_lineDepths.AsSpan(i, 4));
                     continue;
                 }
                 // Lines are drawn last and win a tie in depth with anything drawn before them; drawn
                 // first now, they are brought that much nearer to win it still.
-                int n = (_opaqueColor[i - 3] << 16) | (_opaqueColor[i - 2] << 8) | _opaqueColor[i - 1];
-                n = Math.Max(0, n - LineDepthLead);
-                _opaqueColor[i - 3] = (byte)(n >> 16);
-                _opaqueColor[i - 2] = (byte)(n >> 8);
-                _opaqueColor[i - 1] = (byte)n;
+                int n = Math.Max(0, ((_lineDepths[i] << 16) | (_lineDepths[i + 1] << 8) | _lineDepths[i + 2]) - LineDepthLead);
+                _lineDepths[i] = (byte)(n >> 16);
+                _lineDepths[i + 1] = (byte)(n >> 8);
+                _lineDepths[i + 2] = (byte)n;
             }
-            _shownDepth = Upload(_opaqueColor, _shownDepth);
+            _shownColor = Upload(_lineColors, _shownColor);
+            _shownDepth = Upload(_lineDepths, _shownDepth);
         }
         BindPrevious();
     }
@@ -275,7 +271,8 @@ internal sealed class StillImage : IDisposable
             complete = Rlgl.FramebufferComplete(_framebuffer) && Rlgl.FramebufferComplete(_lineFramebuffer) && Rlgl.FramebufferComplete(_packFramebuffer);
             _opaqueColor = new byte[width * height * 4];
             _opaqueDepth = new byte[width * height * 4];
-            _shown = new byte[width * height * 4];
+            _lineColors = new byte[width * height * 4];
+            _lineDepths = new byte[width * height * 4];
         }
         // Making and checking framebuffers leaves the screen bound.
         BindPrevious();
@@ -289,14 +286,15 @@ internal sealed class StillImage : IDisposable
     private void Free()
     {
         uint bound = Rlgl.GetActiveFramebuffer();
+        // The lines' framebuffer lets go of the shared depth first, so only the first deletes it.
+        if (_lineFramebuffer != 0) Rlgl.FramebufferAttach(_lineFramebuffer, 0, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         foreach (uint t in (ReadOnlySpan<uint>)[_color, _lineColor, _packed, _shownColor, _shownDepth])
             if (t != 0) Rlgl.UnloadTexture(t);
-        // Each deletes the shared depth texture; the second finds the name gone, which is allowed.
         foreach (uint f in (ReadOnlySpan<uint>)[_framebuffer, _lineFramebuffer, _packFramebuffer])
             if (f != 0) Rlgl.UnloadFramebuffer(f);
         if (bound != 0 && bound != _framebuffer && bound != _lineFramebuffer && bound != _packFramebuffer) Rlgl.EnableFramebuffer(bound);
         _framebuffer = _lineFramebuffer = _packFramebuffer = _color = _depth = _lineColor = _packed = _shownColor = _shownDepth = 0;
-        _opaqueColor = _opaqueDepth = _shown = [];
+        _opaqueColor = _opaqueDepth = _lineColors = _lineDepths = [];
         Width = Height = 0;
         Holds = Key.None;
     }
