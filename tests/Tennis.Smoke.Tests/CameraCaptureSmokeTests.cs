@@ -60,14 +60,19 @@ public class CameraCaptureSmokeTests : IClassFixture<CameraCaptureSmokeTests.InP
         Assert.True(CommonTool.CaptureScreenAsTexture(cam, path, new Rect(0, 0, 64, 48)));
         Assert.Equal(photo.Rgba, CommonTool.GetCaptureTexture(path)!.Rgba);
         Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+
+        world.Destroy(camObject);
+        world.Destroy(box);
+        host.Run(1);
+        A_settled_camera_draws_the_still_scene_from_its_picture_as_a_fresh_camera_draws_it(world, host);
     }
 
-    [Fact]
-    public void A_settled_camera_draws_the_still_scene_from_its_picture_as_a_fresh_camera_draws_it()
+    // A camera that has kept its view draws its still shapes and lines from a picture of them; what it
+    // shows must be what a camera never drawn before (drawing every shape itself) shows from there. Run in
+    // the capture test's window: every window more that this process opens and closes is one more chance
+    // for the native library to fail opening the next.
+    private static void A_settled_camera_draws_the_still_scene_from_its_picture_as_a_fresh_camera_draws_it(World world, WindowHost host)
     {
-        var world = new World();
-        using var host = new WindowHost(world, new WindowOptions { Width = 320, Height = 240, Title = "still picture" });
-        host.Open();
         var camObject = world.CreateObject("cam");
         camObject.Position = new Vector3(0, 1.5f, -6);
         camObject.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f);
