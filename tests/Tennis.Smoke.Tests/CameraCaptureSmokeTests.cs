@@ -60,6 +60,94 @@ public class CameraCaptureSmokeTests : IClassFixture<CameraCaptureSmokeTests.InP
         Assert.True(CommonTool.CaptureScreenAsTexture(cam, path, new Rect(0, 0, 64, 48)));
         Assert.Equal(photo.Rgba, CommonTool.GetCaptureTexture(path)!.Rgba);
         Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+
+        world.Destroy(camObject);
+        world.Destroy(box);
+        host.Run(1);
+        A_settled_camera_draws_the_still_scene_from_its_picture_as_a_fresh_camera_draws_it(world, host);
+    }
+
+    // A camera that has kept its view draws its still shapes and lines from a picture of them; what it
+    // shows must be what a camera never drawn before (drawing every shape itself) shows from there. Run in
+    // the capture test's window: every window more that this process opens and closes is one more chance
+    // for the native library to fail opening the next.
+    private static void A_settled_camera_draws_the_still_scene_from_its_picture_as_a_fresh_camera_draws_it(World world, WindowHost host)
+    {
+        var camObject = world.CreateObject("cam");
+        camObject.Position = new Vector3(0, 1.5f, -6);
+        camObject.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f);
+        var cam = camObject.AddComponent<Tennis.Engine.Camera>();
+        cam.ClearColor = new Color(0.3f, 0.3f, 0.3f);
+        MeshRenderer Box(string name, Vector3 at, Vector3 size, Color color, bool lit = true)
+        {
+            var o = world.CreateObject(name);
+            o.Position = at;
+            o.LocalScale = size;
+            var m = o.AddComponent<MeshRenderer>();
+            m.Color = color;
+            m.Lit = lit;
+            return m;
+        }
+        Box("ground", new Vector3(0, -0.5f, 4), new Vector3(10, 1, 12), new Color(0.2f, 0.6f, 0.3f));
+        Box("wall", new Vector3(0.6f, 1, 1), new Vector3(1.5f, 2, 0.3f), new Color(0.9f, 0.9f, 0.9f), lit: false);
+        Box("glass", new Vector3(-1.2f, 1, -1), new Vector3(1.4f, 1.6f, 0.1f), new Color(1f, 0.2f, 0.2f, 0.5f));
+        // What moves stands partly behind the wall and the glass, partly in front of the wall, and sinks into the ground.
+        var mover = Box("mover", new Vector3(-0.2f, 0.6f, 1), new Vector3(1.6f, 1.6f, 1.6f), new Color(0.2f, 0.3f, 1f));
+        mover.SceneObject.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        // And one far off, near the far end of the depth range, against the background.
+        var far = Box("far", camObject.Position + camObject.Forward * 300f + camObject.Up * 60f, new Vector3(120, 60, 1), new Color(0.9f, 0.1f, 0.9f), lit: false);
+        // Still lines: one across the moving box's front, one behind the glass (hidden by it), one in front of it.
+        void Line(string name, Vector3 from, Vector3 to, Color color)
+        {
+            var line = world.CreateObject(name).AddComponent<LineRenderer>();
+            line.Color = color;
+            line.Points.Add(from);
+            line.Points.Add(to);
+        }
+        Line("across", new Vector3(-1.5f, 0.7f, -0.2f), new Vector3(1.5f, 0.9f, -0.2f), new Color(1f, 1f, 0f));
+        Line("behind glass", new Vector3(-2f, 1.2f, -0.9f), new Vector3(-0.4f, 1.3f, -0.9f), new Color(0f, 1f, 0f));
+        Line("before glass", new Vector3(-2f, 0.8f, -1.1f), new Vector3(-0.4f, 0.7f, -1.1f), new Color(0f, 1f, 1f));
+        // Long enough for the still boxes and lines to settle and the camera to draw them from its picture.
+        for (int i = 0; i < 90; i++)
+        {
+            mover.Color = i % 2 == 0 ? new Color(0.2f, 0.3f, 1f) : new Color(0.25f, 0.3f, 1f);
+            far.Color = i % 2 == 0 ? new Color(0.9f, 0.1f, 0.9f) : new Color(0.9f, 0.15f, 0.9f);
+            host.Run(1);
+        }
+        var dir = Directory.CreateTempSubdirectory("tennis-still-").FullName;
+        var path = Path.Combine(dir, "screen.png");
+        host.RequestScreenshot(path);
+        host.Run(1);
+        var screen = PngImage.Load(path);
+
+        // A camera never drawn before draws every shape itself; the settled one also draws into a texture.
+        var fresh = world.CreateObject("fresh");
+        fresh.Position = camObject.Position;
+        fresh.Rotation = camObject.Rotation;
+        var freshCam = fresh.AddComponent<Tennis.Engine.Camera>();
+        freshCam.ClearColor = cam.ClearColor;
+        freshCam.Enabled = false;
+        var direct = host.RenderOnce(freshCam, 320, 240)!;
+        var settled = host.RenderOnce(cam, 320, 240)!;
+
+        int moverPixels = 0, farPixels = 0;
+        for (int y = 0; y < 240; y++)
+            for (int x = 0; x < 320; x++)
+            {
+                int i = (y * 320 + x) * 4;
+                var (r, g, b, _) = screen[x, y];
+                for (int k = 0; k < 3; k++)
+                {
+                    int want = direct.Rgba[i + k];
+                    Assert.True(Math.Abs(new[] { r, g, b }[k] - want) <= 1, $"screen pixel {x},{y} is {r},{g},{b}, drawn directly {direct.Rgba[i]},{direct.Rgba[i + 1]},{direct.Rgba[i + 2]}");
+                    Assert.True(Math.Abs(settled.Rgba[i + k] - want) <= 1, $"captured pixel {x},{y} channel {k} is {settled.Rgba[i + k]}, drawn directly {want}");
+                }
+                if (b > r + 60 && b > g + 60) moverPixels++;
+                if (r > 200 && b > 200 && g < 60) farPixels++;
+            }
+        Assert.True(moverPixels > 500, $"the moving box shows in {moverPixels} pixels");
+        Assert.True(farPixels > 500, $"the far box shows in {farPixels} pixels");
+        Directory.Delete(dir, recursive: true);
     }
 
     [Fact]

@@ -207,6 +207,7 @@ internal sealed class RaylibRenderer : IDisposable
     {
         _drawn ??= RenderRegistry.Attach(world);
         TakeChanges();
+        TakeLineChanges();
         _cameras.Clear();
         foreach (var cam in _drawn.Cameras)
         {
@@ -273,9 +274,12 @@ internal sealed class RaylibRenderer : IDisposable
         var lc = light != null ? light.Color : new Color(1, 1, 1);
         float li = light?.Intensity ?? 1f;
         var amb = light != null ? light.Ambient : new Color(0.4f, 0.4f, 0.45f);
-        SetVec3(_locLightDir, Vector3.Normalize(lightDir));
-        SetVec3(_locLightColor, new Vector3(lc.R, lc.G, lc.B) * li);
-        SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
+        var lightDirN = Vector3.Normalize(lightDir);
+        var lightColor = new Vector3(lc.R, lc.G, lc.B) * li;
+        var ambient = new Vector3(amb.R, amb.G, amb.B);
+        SetVec3(_locLightDir, lightDirN);
+        SetVec3(_locLightColor, lightColor);
+        SetVec3(_locAmbient, ambient);
 
         SetMaterialColor(Color.White);
         // The primitives are closed and wound outward; seen through the mirror their outsides face away
@@ -283,13 +287,15 @@ internal sealed class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
+        bool fromImage = false;
         if (cam.CullingMask == ~0)
         {
             var view = SettledView(cam, ViewProjection(pos, fwd, up, cam, w, h), M(pos));
+            fromImage = view != null && PutStillImage(cam, view, new StillImage.Key(_still[Lit].Generation, _still[Unlit].Generation, _still[Clear].Generation, _lineGeneration, lightDirN, lightColor, ambient, w, h));
             for (int i = 0; i < 3; i++)
             {
-                if (view != null) DrawSeen(view, i);
-                else DrawChunk(_still[i], unlit: i == Unlit);
+                if (view == null) DrawChunk(_still[i], unlit: i == Unlit);
+                else if (!fromImage || i == Clear) DrawSeen(view, i);
                 DrawChunk(_moving[i], unlit: i == Unlit);
             }
         }
@@ -301,7 +307,7 @@ internal sealed class RaylibRenderer : IDisposable
         // Lines, billboards and effects go through a batch of their own (see VertexBatch), one buffer a camera.
         _lineBatch ??= new VertexBatch(4, 2048);
         _lineBatch.Begin();
-        DrawLines(cam);
+        DrawLines(cam, fromImage ? false : null);
         foreach (var bb in _drawn.Billboards)
         {
             if (!cam.Draws(bb.SceneObject.Layer)) continue;
@@ -358,8 +364,12 @@ internal sealed class RaylibRenderer : IDisposable
 
     // A camera that has kept its view for a while draws the still chunks cut down to what it sees: the
     // triangles in its view whose outsides face it. The cut is made once when the camera settles (and
-    // again when the still chunks change); a camera on the move draws the whole chunks.
+    // again when the still chunks change); a camera on the move draws the whole chunks. The opaque part
+    // of the cut and the still lines are drawn once more into the camera's still picture, and from then on
+    // only that picture is put back each frame (see StillImage), until the view, the still chunks or
+    // lines, the light or the size change.
     private const int SettledAfterDraws = 10;
+    private const int MinDrawsBetweenFills = 30;
 
     private sealed class CameraView : IDisposable
     {
@@ -368,9 +378,12 @@ internal sealed class RaylibRenderer : IDisposable
         public readonly MeshBatch[] Seen = { new(), new(), new() };
         public readonly MeshBatch[] Crossing = { new(), new(), new() };
         public readonly int[] Generations = { -1, -1, -1 };
+        public readonly StillImage Image = new();
+        public int DrawsSinceFill = MinDrawsBetweenFills;
 
         public void Dispose()
         {
+            Image.Dispose();
             foreach (var b in Seen) b.Dispose();
             foreach (var b in Crossing) b.Dispose();
         }
@@ -392,6 +405,7 @@ internal sealed class RaylibRenderer : IDisposable
             view.ViewProjection = viewProjection;
             view.QuietDraws = 0;
             Array.Fill(view.Generations, -1);
+            view.Image.Forget();
             return null;
         }
         if (++view.QuietDraws < SettledAfterDraws) return null;
@@ -406,6 +420,50 @@ internal sealed class RaylibRenderer : IDisposable
         }
         return view;
     }
+
+    /// <summary>
+    /// Puts back the camera's picture of its still opaque geometry and lines, drawing it first when
+    /// <paramref name="key"/> says it is out of date. False when no picture can be made: then the still
+    /// geometry is drawn as it is.
+    /// </summary>
+    private bool PutStillImage(Camera cam, CameraView view, in StillImage.Key key)
+    {
+        var image = view.Image;
+        _imagePass ??= new StillImage.Pass();
+        view.DrawsSinceFill++;
+        if (image.Holds != key)
+        {
+            // Drawing the picture and copying it costs several frames' worth of drawing the still
+            // geometry: what changes more often than every so many frames is drawn as it is meanwhile.
+            if (view.DrawsSinceFill < MinDrawsBetweenFills) return false;
+            view.DrawsSinceFill = 0;
+            if (!image.BeginFill(key)) return false;
+            DrawSeen(view, Lit);
+            DrawSeen(view, Unlit);
+            if (_linesInImages > 0)
+            {
+                // Lines are drawn after every shape, so what is translucent hides those behind it.
+                image.BeginTranslucentDepth(_imagePass);
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(0);
+                DrawSeen(view, Clear);
+                image.BeginLines();
+                Rlgl.DisableBackfaceCulling();
+                _lineBatch ??= new VertexBatch(4, 2048);
+                _lineBatch.Begin();
+                DrawLines(cam, inImage: true);
+                VertexBatch.End();
+            }
+            image.EndFill(_imagePass);
+        }
+        Rlgl.DisableBackfaceCulling();
+        image.PutBack(_imagePass);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        return true;
+    }
+
+    private StillImage.Pass? _imagePass;
 
     private void DrawSeen(CameraView view, int kind)
     {
@@ -453,13 +511,14 @@ internal sealed class RaylibRenderer : IDisposable
     }
 
     // Lines go through the library's own line batch; their ends in the drawing frame are kept and
-    // worked out again only when the object moved or the points changed.
-    private void DrawLines(Camera cam)
+    // worked out again only when the object moved or the points changed (see TakeLineChanges).
+    // Those in the still pictures (true), the others (false) or all (null).
+    private void DrawLines(Camera cam, bool? inImage)
     {
         foreach (var lr in _drawn.Lines)
         {
             if (!cam.Draws(lr.SceneObject.Layer) || lr.Points.Count < 2) continue;
-            if (LineChanged(lr)) RebuildEnds(lr);
+            if (inImage != null && lr.InImage != inImage) continue;
             var col = ToRl(lr.Color);
             var ends = lr.Ends;
             // One begin and one colour for all of a renderer's segments (what a segment-by-segment draw
@@ -472,6 +531,43 @@ internal sealed class RaylibRenderer : IDisposable
                 Rlgl.Vertex3f(ends[i + 1].X, ends[i + 1].Y, ends[i + 1].Z);
             }
             Rlgl.End();
+        }
+    }
+
+    // Bumped whenever a line joins or leaves the still pictures or one of theirs changes: they are drawn again.
+    private int _lineGeneration;
+    private int _linesInImages;
+
+    /// <summary>
+    /// Brings every line's ends up to date. An opaque line left unchanged for a while joins the still
+    /// pictures (drawn into them, not each frame); one that changes, or is switched off, leaves them.
+    /// </summary>
+    private void TakeLineChanges()
+    {
+        if (_drawn.StillLinesGone != 0)
+        {
+            _linesInImages -= _drawn.StillLinesGone;
+            _drawn.StillLinesGone = 0;
+            _lineGeneration++;
+        }
+        foreach (var lr in _drawn.Lines)
+        {
+            if (LineChanged(lr) || lr.DrawnColor != lr.Color)
+            {
+                RebuildEnds(lr);
+                lr.DrawnColor = lr.Color;
+                lr.QuietDraws = 0;
+                if (!lr.InImage) continue;
+                lr.InImage = false;
+                _linesInImages--;
+                _lineGeneration++;
+            }
+            else if (!lr.InImage && lr.Color.A >= 1f && ++lr.QuietDraws >= StillAfterDraws)
+            {
+                lr.InImage = true;
+                _linesInImages++;
+                _lineGeneration++;
+            }
         }
     }
 
@@ -578,6 +674,8 @@ internal sealed class RaylibRenderer : IDisposable
         _scaledView = null;
         _lineBatch?.Dispose();
         _lineBatch = null;
+        _imagePass?.Dispose();
+        _imagePass = null;
         _litBatch.Dispose();
         _unlitBatch.Dispose();
         _clearBatch.Dispose();

@@ -85,6 +85,11 @@ public sealed class LineRenderer : Component
     internal readonly List<Vector3> DrawnPoints = new();
     internal readonly List<Vector3> Ends = new();
     internal bool DrawnWorldSpace, DrawnLoop;
+    internal Color DrawnColor;
+
+    // Drawn into the cameras' still pictures (not each frame) once it has been left alone for a while.
+    internal bool InImage;
+    internal int QuietDraws;
 }
 
 /// <summary>A flat quad that always faces the camera (labels, effects).</summary>

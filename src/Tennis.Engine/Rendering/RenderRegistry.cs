@@ -57,7 +57,16 @@ internal sealed class RenderRegistry
         if (ListOf(c) is not { } list) return;
         list.Remove(c);
         if (c is MeshRenderer m) Touch(m);
+        else if (c is LineRenderer { InImage: true } l)
+        {
+            l.InImage = false;
+            l.QuietDraws = 0;
+            StillLinesGone++;
+        }
     }
+
+    /// <summary>Lines switched off that the still pictures held: those pictures are out of date.</summary>
+    public int StillLinesGone;
 
     private System.Collections.IList? ListOf(Component c) => c switch
     {
