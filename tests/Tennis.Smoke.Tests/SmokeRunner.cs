@@ -62,6 +62,14 @@ public static class SmokeRunner
         return new Running(AppDll, list, window ? OwnDisplay.Start() : null, dataDir, shot, feed);
     }
 
+    /// <summary>Runs the app for a window with no display to open it on (DISPLAY empty) and a fresh data folder.</summary>
+    public static Result RunWithoutDisplay(IEnumerable<string> args)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("tennis-smoke-").FullName;
+        using var run = new Running(AppDll, [.. args, "--data-dir", dataDir], display: null, dataDir, shot: null, noDisplay: true);
+        return run.Finish();
+    }
+
     public static string ProbeDll => Path.Combine(AppContext.BaseDirectory, "Tennis.Smoke.Probe.dll");
 
     /// <summary>
@@ -88,7 +96,7 @@ public static class SmokeRunner
         private readonly TaskCompletionSource _errorsDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly List<(Func<string, bool> Match, TaskCompletionSource<string> Seen)> _waits = new();
 
-        internal Running(string dll, List<string> args, OwnDisplay? display, string dataDir, string? shot, bool feed = false)
+        internal Running(string dll, List<string> args, OwnDisplay? display, string dataDir, string? shot, bool feed = false, bool noDisplay = false)
         {
             _display = display;
             _dataDir = dataDir;
@@ -102,6 +110,7 @@ public static class SmokeRunner
                 WorkingDirectory = AppContext.BaseDirectory,
             };
             if (display != null) psi.Environment["DISPLAY"] = display.Name;
+            else if (noDisplay) psi.Environment["DISPLAY"] = "";
             psi.ArgumentList.Add(dll);
             foreach (var a in args) psi.ArgumentList.Add(a);
             _process = new Process { StartInfo = psi };
