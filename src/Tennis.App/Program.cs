@@ -37,10 +37,16 @@ public static class Program
         {
             var fonts = Task.Run(() => UiFonts.FromSettings(FontSettings.Default));
             var preparing = Task.Run(() => Prepare(world, options));
-            WindowHost.CreateNativeWindow(windowOptions);
+            bool opened = WindowHost.CreateNativeWindow(windowOptions);
             timeline?.Mark("window created");
             prepared = preparing.GetAwaiter().GetResult();
             world.SetService(fonts.GetAwaiter().GetResult());
+            if (!opened)
+            {
+                prepared.Backend?.Dispose();
+                Console.Error.WriteLine("failed: " + WindowHost.NoWindowNotice);
+                return 1;
+            }
         }
         using var backend = prepared.Backend;
         if (prepared.ExitCode is int refused)

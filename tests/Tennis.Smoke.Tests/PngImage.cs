@@ -4,7 +4,7 @@ using System.IO.Compression;
 namespace Tennis.Smoke.Tests;
 
 /// <summary>Reads 8-bit RGB/RGBA/grey PNG files (what the app's screenshots are) into RGBA pixels.</summary>
-public sealed class PngImage
+internal sealed class PngImage
 {
     private PngImage(int width, int height, byte[] rgba)
     {

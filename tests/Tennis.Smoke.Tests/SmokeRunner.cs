@@ -59,7 +59,28 @@ public static class SmokeRunner
         list.AddRange(["--data-dir", dataDir]);
         if (shot != null) list.AddRange(["--screenshot", shot]);
         if (feed) list.Add("--input-feed");
-        return new Running(list, window ? OwnDisplay.Start() : null, dataDir, shot, feed);
+        return new Running(AppDll, list, window ? OwnDisplay.Start() : null, dataDir, shot, feed);
+    }
+
+    /// <summary>Runs the app for a window with no display to open it on (DISPLAY empty) and a fresh data folder.</summary>
+    public static Result RunWithoutDisplay(IEnumerable<string> args)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("tennis-smoke-").FullName;
+        using var run = new Running(AppDll, [.. args, "--data-dir", dataDir], display: null, dataDir, shot: null, noDisplay: true);
+        return run.Finish();
+    }
+
+    public static string ProbeDll => Path.Combine(AppContext.BaseDirectory, "Tennis.Smoke.Probe.dll");
+
+    /// <summary>
+    /// Runs one window check of the probe (a window opened without the app) in a process and on a display of
+    /// its own, so this process never loads the native window, GL or audio code. No data folder.
+    /// </summary>
+    public static Result RunProbe(string check)
+    {
+        Assert.True(HasDisplay, NoDisplay);
+        using var run = new Running(ProbeDll, [check], OwnDisplay.Start(), dataDir: "", shot: null);
+        return run.Finish();
     }
 
     /// <summary>A started app: its output so far, a wait for a line it prints, and its result once it exits.</summary>
@@ -75,7 +96,7 @@ public static class SmokeRunner
         private readonly TaskCompletionSource _errorsDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly List<(Func<string, bool> Match, TaskCompletionSource<string> Seen)> _waits = new();
 
-        internal Running(List<string> args, OwnDisplay? display, string dataDir, string? shot, bool feed = false)
+        internal Running(string dll, List<string> args, OwnDisplay? display, string dataDir, string? shot, bool feed = false, bool noDisplay = false)
         {
             _display = display;
             _dataDir = dataDir;
@@ -89,7 +110,8 @@ public static class SmokeRunner
                 WorkingDirectory = AppContext.BaseDirectory,
             };
             if (display != null) psi.Environment["DISPLAY"] = display.Name;
-            psi.ArgumentList.Add(AppDll);
+            else if (noDisplay) psi.Environment["DISPLAY"] = "";
+            psi.ArgumentList.Add(dll);
             foreach (var a in args) psi.ArgumentList.Add(a);
             _process = new Process { StartInfo = psi };
             _process.OutputDataReceived += (_, e) => Take(e.Data, _output, _outputDone);

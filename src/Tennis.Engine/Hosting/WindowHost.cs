@@ -57,20 +57,55 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
     /// <summary>How much of the library's own log is shown: follows our log level.</summary>
     internal static TraceLogLevel TraceLevel => Log.Level <= LogLevel.Debug ? TraceLogLevel.Info : TraceLogLevel.Warning;
 
+    /// <summary>Why no window opened: the display could not be opened.</summary>
+    public const string NoWindowNotice = "no window could be opened: no display (set DISPLAY, or run with --headless)";
+
     /// <summary>
     /// Creates the native window and its drawing context unless one exists. It touches no world, so the
     /// app may make its world ready on another thread meanwhile; <see cref="Open"/> then takes this window.
+    /// False when no window opened: nothing else of the window library may be called then.
     /// </summary>
-    public static void CreateNativeWindow(WindowOptions options)
+    public static bool CreateNativeWindow(WindowOptions options)
     {
-        if (Raylib.IsWindowReady()) return;
+        if (Raylib.IsWindowReady()) return true;
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLevel);
+        // The library goes on after a display it could not open and crashes the process in its GL set-up.
+        if (!OpenDisplay(out var probe)) return false;
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // Closed once the window holds its own connection: a display server ends or resets when its last client goes.
+        if (probe != IntPtr.Zero) XCloseDisplay(probe);
+        if (!Raylib.IsWindowReady()) return false;
         Raylib.SetExitKey(KeyboardKey.Null);
+        return true;
     }
+
+    /// <summary>
+    /// On Linux, opens a connection to the X display the window library would open; false when it does not open.
+    /// Elsewhere, or without the X library (the window library then reports it itself), true with no connection.
+    /// </summary>
+    private static bool OpenDisplay(out IntPtr display)
+    {
+        display = IntPtr.Zero;
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            display = XOpenDisplay(IntPtr.Zero);
+        }
+        catch (DllNotFoundException)
+        {
+            return true;
+        }
+        return display != IntPtr.Zero;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>Closes a native window that no host has opened (a run that stops before its first frame).</summary>
     public static void CloseNativeWindow()
@@ -81,7 +116,7 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
     public void Open()
     {
         if (_open) return;
-        CreateNativeWindow(Options);
+        if (!CreateNativeWindow(Options)) throw new InvalidOperationException(NoWindowNotice);
         ApplyFrameRate();
         _open = true;
         World.Input = _input;

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Tennis.Engine;
+using Tennis.Smoke.Tests;
+using Color = Tennis.Engine.Color;
+
+namespace Tennis.Smoke.Probe;
+
+/// <summary>
+/// Runs one window check, named by the first argument, on the display in DISPLAY: every native call of the
+/// check is made on this process's main thread. Prints <see cref="Passed"/> and the check's name and exits 0
+/// when it holds; prints the failure and exits 1 when not (2: no such check).
+/// </summary>
+public static class Program
+{
+    public const string Passed = "check passed: ";
+
+    public static readonly IReadOnlyDictionary<string, Action> Checks = new Dictionary<string, Action>
+    {
+        ["camera-capture"] = WindowChecks.A_camera_is_captured_into_a_picture_and_a_png,
+        ["released-render-texture"] = WindowChecks.A_released_render_texture_is_freed_before_the_next_frame_and_shows_nothing_after,
+        ["camera-debug-panel"] = WindowChecks.The_camera_debug_panel_draws_its_buttons,
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length != 1 || !Checks.TryGetValue(args[0], out var check))
+        {
+            Console.Error.WriteLine("usage: Tennis.Smoke.Probe CHECK, one of: " + string.Join(", ", Checks.Keys));
+            return 2;
+        }
+        try
+        {
+            check();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"check failed: {args[0]}: {e}");
+            return 1;
+        }
+        Console.WriteLine(Passed + args[0]);
+        return 0;
+    }
+}
+
+/// <summary>Windows opened by this process: a camera captured into pictures, render textures freed, the camera debug panel.</summary>
+public static class WindowChecks
+{
+    public static void A_camera_is_captured_into_a_picture_and_a_png()
+    {
+        var world = new World();
+        using var host = new WindowHost(world, new WindowOptions { Width = 320, Height = 240, Title = "capture" });
+        host.Open();
+        var camObject = world.CreateObject("cam");
+        camObject.Position = new Vector3(0, 0, -5);
+        var cam = camObject.AddComponent<Tennis.Engine.Camera>();
+        cam.ClearColor = new Color(0f, 0f, 1f);
+        var box = world.CreateObject("box");
+        box.LocalScale = new Vector3(2, 2, 2);
+        var mesh = box.AddComponent<MeshRenderer>();
+        mesh.Color = new Color(1f, 0f, 0f);
+        mesh.Lit = false;
+        host.Run(2);
+
+        var photo = CommonTool.CapturePhotoFromCamera(cam, new Rect(0, 0, 64, 48));
+
+        Assert.NotNull(photo);
+        Assert.Equal((64, 48), (photo!.Width, photo.Height));
+        var centre = photo.GetPixel(32, 24);
+        Assert.True(centre.R > 0.9f && centre.B < 0.1f && centre.A > 0.9f, $"centre {centre}");
+        var corner = photo.GetPixel(1, 1);
+        Assert.True(corner.B > 0.9f && corner.R < 0.1f && corner.A < 0.1f, $"corner {corner}");
+        Assert.Null(cam.TargetTexture);
+
+        var path = Path.Combine(Directory.CreateTempSubdirectory("tennis-capture-").FullName, "photo.png");
+        Assert.True(CommonTool.CaptureScreenAsTexture(cam, path, new Rect(0, 0, 64, 48)));
+        Assert.Equal(photo.Rgba, CommonTool.GetCaptureTexture(path)!.Rgba);
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+
+        world.Destroy(camObject);
+        world.Destroy(box);
+        host.Run(1);
+        A_settled_camera_draws_the_still_scene_from_its_picture_as_a_fresh_camera_draws_it(world, host);
+    }
+
+    // A camera that has kept its view draws its still shapes and lines from a picture of them; what it
+    // shows must be what a camera never drawn before (drawing every shape itself) shows from there. Run in
+    // the capture check's window.
+    private static void A_settled_camera_draws_the_still_scene_from_its_picture_as_a_fresh_camera_draws_it(World world, WindowHost host)
+    {
+        var camObject = world.CreateObject("cam");
+        camObject.Position = new Vector3(0, 1.5f, -6);
+        camObject.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f);
+        var cam = camObject.AddComponent<Tennis.Engine.Camera>();
+        cam.ClearColor = new Color(0.3f, 0.3f, 0.3f);
+        MeshRenderer Box(string name, Vector3 at, Vector3 size, Color color, bool lit = true)
+        {
+            var o = world.CreateObject(name);
+            o.Position = at;
+            o.LocalScale = size;
+            var m = o.AddComponent<MeshRenderer>();
+            m.Color = color;
+            m.Lit = lit;
+            return m;
+        }
+        Box("ground", new Vector3(0, -0.5f, 4), new Vector3(10, 1, 12), new Color(0.2f, 0.6f, 0.3f));
+        Box("wall", new Vector3(0.6f, 1, 1), new Vector3(1.5f, 2, 0.3f), new Color(0.9f, 0.9f, 0.9f), lit: false);
+        Box("glass", new Vector3(-1.2f, 1, -1), new Vector3(1.4f, 1.6f, 0.1f), new Color(1f, 0.2f, 0.2f, 0.5f));
+        // What moves stands partly behind the wall and the glass, partly in front of the wall, and sinks into the ground.
+        var mover = Box("mover", new Vector3(-0.2f, 0.6f, 1), new Vector3(1.6f, 1.6f, 1.6f), new Color(0.2f, 0.3f, 1f));
+        mover.SceneObject.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        // And one far off, near the far end of the depth range, against the background.
+        var far = Box("far", camObject.Position + camObject.Forward * 300f + camObject.Up * 60f, new Vector3(120, 60, 1), new Color(0.9f, 0.1f, 0.9f), lit: false);
+        // Still lines: one across the moving box's front, one behind the glass (hidden by it), one in front of it.
+        void Line(string name, Vector3 from, Vector3 to, Color color)
+        {
+            var line = world.CreateObject(name).AddComponent<LineRenderer>();
+            line.Color = color;
+            line.Points.Add(from);
+            line.Points.Add(to);
+        }
+        Line("across", new Vector3(-1.5f, 0.7f, -0.2f), new Vector3(1.5f, 0.9f, -0.2f), new Color(1f, 1f, 0f));
+        Line("behind glass", new Vector3(-2f, 1.2f, -0.9f), new Vector3(-0.4f, 1.3f, -0.9f), new Color(0f, 1f, 0f));
+        Line("before glass", new Vector3(-2f, 0.8f, -1.1f), new Vector3(-0.4f, 0.7f, -1.1f), new Color(0f, 1f, 1f));
+        // Long enough for the still boxes and lines to settle and the camera to draw them from its picture.
+        for (int i = 0; i < 90; i++)
+        {
+            mover.Color = i % 2 == 0 ? new Color(0.2f, 0.3f, 1f) : new Color(0.25f, 0.3f, 1f);
+            far.Color = i % 2 == 0 ? new Color(0.9f, 0.1f, 0.9f) : new Color(0.9f, 0.15f, 0.9f);
+            host.Run(1);
+        }
+        var dir = Directory.CreateTempSubdirectory("tennis-still-").FullName;
+        var path = Path.Combine(dir, "screen.png");
+        host.RequestScreenshot(path);
+        host.Run(1);
+        var screen = PngImage.Load(path);
+
+        // A camera never drawn before draws every shape itself; the settled one also draws into a texture.
+        var fresh = world.CreateObject("fresh");
+        fresh.Position = camObject.Position;
+        fresh.Rotation = camObject.Rotation;
+        var freshCam = fresh.AddComponent<Tennis.Engine.Camera>();
+        freshCam.ClearColor = cam.ClearColor;
+        freshCam.Enabled = false;
+        var direct = host.RenderOnce(freshCam, 320, 240)!;
+        var settled = host.RenderOnce(cam, 320, 240)!;
+
+        int moverPixels = 0, farPixels = 0;
+        for (int y = 0; y < 240; y++)
+            for (int x = 0; x < 320; x++)
+            {
+                int i = (y * 320 + x) * 4;
+                var (r, g, b, _) = screen[x, y];
+                for (int k = 0; k < 3; k++)
+                {
+                    int want = direct.Rgba[i + k];
+                    Assert.True(Math.Abs(new[] { r, g, b }[k] - want) <= 1, $"screen pixel {x},{y} is {r},{g},{b}, drawn directly {direct.Rgba[i]},{direct.Rgba[i + 1]},{direct.Rgba[i + 2]}");
+                    Assert.True(Math.Abs(settled.Rgba[i + k] - want) <= 1, $"captured pixel {x},{y} channel {k} is {settled.Rgba[i + k]}, drawn directly {want}");
+                }
+                if (b > r + 60 && b > g + 60) moverPixels++;
+                if (r > 200 && b > 200 && g < 60) farPixels++;
+            }
+        Assert.True(moverPixels > 500, $"the moving box shows in {moverPixels} pixels");
+        Assert.True(farPixels > 500, $"the far box shows in {farPixels} pixels");
+        Directory.Delete(dir, recursive: true);
+    }
+
+
+    public static void A_released_render_texture_is_freed_before_the_next_frame_and_shows_nothing_after()
+    {
+        var world = new World();
+        using var host = new WindowHost(world, new WindowOptions { Width = 320, Height = 240, Title = "textures" });
+        host.Open();
+        var screen = world.CreateObject("screen").AddComponent<Tennis.Engine.Camera>();
+        screen.ClearColor = new Color(0f, 0f, 0f);
+        screen.CullingMask = 0;
+        var box = world.CreateObject("box");
+        box.Position = new Vector3(0, 0, 400);
+        box.LocalScale = new Vector3(2, 2, 2);
+        var mesh = box.AddComponent<MeshRenderer>();
+        mesh.Color = new Color(1f, 0f, 0f);
+        mesh.Lit = false;
+        // Two cameras filming the box into pictures; the UI shows the first one over the whole window.
+        var pictures = new List<RenderTexture>();
+        var cameras = new List<Tennis.Engine.Camera>();
+        for (int i = 0; i < 2; i++)
+        {
+            var eye = world.CreateObject("eye" + i);
+            eye.Position = new Vector3(0, 0, 395);
+            var cam = eye.AddComponent<Tennis.Engine.Camera>();
+            cam.ClearColor = new Color(0f, 0f, 1f);
+            cam.TargetTexture = new RenderTexture(64, 48);
+            pictures.Add(cam.TargetTexture);
+            cameras.Add(cam);
+        }
+        var canvas = UiFactory.Canvas(world, "canvas");
+        var shown = UiFactory.Image(canvas.Rect, "picture", Color.White).Stretch();
+        shown.Sprite = UiSprite.FromTexture(pictures[0]);
+        host.Run(2);
+        Assert.Equal(2, host.RenderTextureCount);
+        string shot = Path.Combine(Directory.CreateTempSubdirectory("tennis-textures-").FullName, "shot.png");
+        host.RequestScreenshot(shot);
+        host.Run(1);
+        var (r, _, _, _) = PngImage.Load(shot)[160, 120];
+        Assert.True(r > 200, "the picture does not show the filmed box");
+
+        // Released while a camera still draws into it and the UI still shows it.
+        pictures[0].Release();
+        host.Run(3);
+        Assert.Equal(1, host.RenderTextureCount);
+        host.RequestScreenshot(shot);
+        host.Run(1);
+        var (r1, g1, b1, _) = PngImage.Load(shot)[160, 120];
+        Assert.True(r1 < 20 && g1 < 20 && b1 < 20, $"a released picture still shows: {r1},{g1},{b1}");
+        pictures[1].Release();
+        cameras[1].TargetTexture = null;
+        host.Run(1);
+        Assert.Equal(0, host.RenderTextureCount);
+        Directory.Delete(Path.GetDirectoryName(shot)!, recursive: true);
+    }
+
+    public static void The_camera_debug_panel_draws_its_buttons()
+    {
+        var world = new World();
+        // The debug panel is a developer tool: this world runs the developer build, as a developer scene does.
+        GameScenes.PrepareBuildSwitches(world, "camera-debug-panel");
+        using var host = new WindowHost(world, new WindowOptions { Width = 960, Height = 200, Title = "debug panel" });
+        host.Open();
+        var cam = world.CreateObject("cam");
+        cam.AddComponent<Tennis.Engine.Camera>().ClearColor = new Color(0f, 0f, 0f);
+        cam.AddComponent<CameraInfo>();
+        host.Run(3);
+        var path = Path.Combine(Directory.CreateTempSubdirectory("tennis-panel-").FullName, "panel.png");
+        host.RequestScreenshot(path);
+        host.Run(1);
+
+        var png = PngImage.Load(path);
+        // The "left" and "right" buttons fill 300..900 x 0..50 in the theme's button colour.
+        foreach (var x in new[] { 310, 590, 610, 890 })
+        {
+            var (r, g, b, _) = png[x, 5];
+            Assert.True(b > 150 && b > r + 60, $"pixel {x},5 is {r},{g},{b}");
+        }
+        var (r0, g0, b0, _) = png[450, 150];
+        Assert.True(r0 < 20 && g0 < 20 && b0 < 20, $"below the panel {r0},{g0},{b0}");
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+    }
+}
