@@ -62,7 +62,7 @@ public class OnlineMatchSmokeTests
             Assert.Equal("2", new[] { settled[0].Groups[2].Value, settled[0].Groups[3].Value }.Max());
             var points = results.Select(r => Regex.Matches(r.Output, @"online match: red \d-\d blue, points \d-\d").Select(p => p.Value).ToList()).ToArray();
             Assert.True(points[0].Count >= 8, all);
-            Assert.Equal(points[0], points[1]);
+            Assert.True(points[0].SequenceEqual(points[1]), all);
 
             // What the backend stored: the two members on opposite sides, one won and one lost, the winner on the side that scored 2.
             server.Kill(entireProcessTree: true);

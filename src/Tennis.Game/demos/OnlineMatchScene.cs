@@ -16,8 +16,10 @@ namespace Tennis.Game.Demos;
 /// <summary>
 /// Check scene "online-match" for two instances against one standalone server ("--server HOST:PORT"):
 /// each signs a new guest in, opens the quick-match lobby and continues on the first level with the
-/// robot switched off, so the two meet in one room; once the match is loaded each lets its own character
-/// play by itself (the developer auto-AI) and, after the settlement, prints the score and quits.
+/// robot and the lag takeover switched off, so the two meet in one room and play one match; once the
+/// match is loaded each lets its own character play by itself (the developer auto-AI), prints each
+/// score change and, after the settlement, prints the score and quits. It gives up only when its run
+/// stands still (<see cref="OnlineMatchDriver.StepWithin"/>), so a busy machine makes it slower, not failed.
 /// </summary>
 public static class OnlineMatchScene
 {
@@ -38,6 +40,9 @@ public static class OnlineMatchScene
         var switches = GamePreferences.Instance;
         switches.isForceDisableOnlineRobot = true;
         switches.isForceCloseReplay = true;
+        // A lag takeover hands each device's opponent to its own AI, so the two would play on two matches
+        // of their own: this check is about one match the two play over the hub, on a busy machine too.
+        switches.isFoceCloseAIOpponentByNetLag = true;
         var driver = world.CreateObject<OnlineMatchDriver>(nameof(OnlineMatchDriver));
         world.DontDestroyOnLoad(driver.SceneObject);
     }
