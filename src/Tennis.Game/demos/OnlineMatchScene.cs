@@ -143,11 +143,21 @@ public static class OnlineMatchScene
                 string why = boxes.Count > 0 ? "a box says: " + LocalizationText.GetText(boxes[0].Content)
                     : m.IsDestroyed ? "the match was left"
                     : $"nothing happened for {StepWithin.ToString(CultureInfo.InvariantCulture)} game seconds";
+                if (!m.IsDestroyed) Console.WriteLine("online match: where it stood: " + WhereItStands(m));
                 Fail($"online match: not settled, {why} ({score})");
                 yield break;
             }
             Console.WriteLine($"online match: mean lag {m.timeManager.GetAverageLag().ToString(CultureInfo.InvariantCulture)} ms");
             Finish($"online match: settled match {settle.MatchID.ToString(CultureInfo.InvariantCulture)}, {score}");
+        }
+
+        /// <summary>The match's flow state in one line: what a run that stood still was waiting for.</summary>
+        private string WhereItStands(MatchManager m)
+        {
+            var players = string.Join(", ", m.dicPlayers.Values.Select(c =>
+                $"{c.PlayerID} {c.controlType}{(c.isReadyedForRest ? " ready" : "")}{(c.isDrinked ? " drunk" : "")}"));
+            return $"rest {m.Bus.isInRestBreak}, point in play {m.Bus.isPointInPlay}, brains {m.redTeamAI?.CurrentState}/{m.blueTeamAI?.CurrentState}, "
+                + $"serve {m.currentServiceInfo?.servicePlayer.PlayerID ?? "-"}, time scale {World.Time.TimeScale.ToString(CultureInfo.InvariantCulture)}, {players}";
         }
 
         /// <summary>A point, a serve or the ball put in play is a step; each score change is printed.</summary>
