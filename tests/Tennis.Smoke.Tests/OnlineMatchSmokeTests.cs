@@ -18,8 +18,8 @@ public class OnlineMatchSmokeTests
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        // A loaded machine plays the match slower than its ten minutes of the backend's rule that closes an
-        // entry left unsettled: this server closes one only after an hour, so the result is still taken.
+        // On a loaded machine the match may outlast the ten minutes after which the backend closes an entry
+        // left unsettled: this server waits an hour, so the result is still taken.
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tennis.Server.dll"), "--port", "0", "--data-dir", folder,
                      "--Backend:LogLevel=Warning", "--Backend:Rules:UnsettledOnlineEntryMinutes=60" })
             psi.ArgumentList.Add(a);
