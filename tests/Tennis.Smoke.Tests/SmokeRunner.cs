@@ -95,6 +95,7 @@ public static class SmokeRunner
         private readonly TaskCompletionSource _outputDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly TaskCompletionSource _errorsDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly List<(Func<string, bool> Match, TaskCompletionSource<string> Seen)> _waits = new();
+        private long _lastLineAt = Stopwatch.GetTimestamp();
 
         internal Running(string dll, List<string> args, OwnDisplay? display, string dataDir, string? shot, bool feed = false, bool noDisplay = false)
         {
@@ -130,6 +131,7 @@ public static class SmokeRunner
             }
             lock (_output)
             {
+                _lastLineAt = Stopwatch.GetTimestamp();
                 into.Append(line).Append('\n');
                 foreach (var w in _waits.Where(w => w.Match(line)).ToList())
                 {
@@ -175,6 +177,24 @@ public static class SmokeRunner
             _process.WaitForExit();
             Task.WaitAll(_outputDone.Task, _errorsDone.Task);
             return new Result(_process.ExitCode, Output, _shot != null && File.Exists(_shot) ? _shot : null, _dataDir);
+        }
+
+        /// <summary>
+        /// Waits for the exit of a run that prints each step as it goes (a match printing its points): it counts
+        /// as hung only once it printed nothing for <see cref="HangSeconds"/>, however long it runs in all.
+        /// </summary>
+        public Result FinishWhilePrinting()
+        {
+            while (!_process.WaitForExit(1000))
+            {
+                long last;
+                lock (_output) last = _lastLineAt;
+                if (Stopwatch.GetElapsedTime(last).TotalSeconds < HangSeconds) continue;
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+                throw new TimeoutException($"the app hung (nothing printed for {HangSeconds} s): {Output}");
+            }
+            return Finish();
         }
 
         public void Dispose()

@@ -16,8 +16,10 @@ namespace Tennis.Game.Demos;
 /// <summary>
 /// Check scene "online-match" for two instances against one standalone server ("--server HOST:PORT"):
 /// each signs a new guest in, opens the quick-match lobby and continues on the first level with the
-/// robot switched off, so the two meet in one room; once the match is loaded each lets its own character
-/// play by itself (the developer auto-AI) and, after the settlement, prints the score and quits.
+/// robot and the lag takeover switched off, so the two meet in one room and play one match; once the
+/// match is loaded each lets its own character play by itself (the developer auto-AI), prints each
+/// score change and, after the settlement, prints the score and quits. It gives up only when its run
+/// stands still (<see cref="OnlineMatchDriver.StepWithin"/>), so a busy machine makes it slower, not failed.
 /// </summary>
 public static class OnlineMatchScene
 {
@@ -38,22 +40,37 @@ public static class OnlineMatchScene
         var switches = GamePreferences.Instance;
         switches.isForceDisableOnlineRobot = true;
         switches.isForceCloseReplay = true;
+        // A lag takeover hands each device's opponent to its own AI, so the two would play on two matches
+        // of their own: this check is about one match the two play over the hub, on a busy machine too.
+        switches.isFoceCloseAIOpponentByNetLag = true;
         var driver = world.CreateObject<OnlineMatchDriver>(nameof(OnlineMatchDriver));
         world.DontDestroyOnLoad(driver.SceneObject);
     }
 
     private sealed class OnlineMatchDriver : Component
     {
-        private static readonly TimeSpan GiveUpAfter = TimeSpan.FromSeconds(420);
+        /// <summary>
+        /// Game seconds this instance waits for the next step of its run (a room, a member, the match loaded,
+        /// a serve, a point, the settlement) before it gives up. Every step starts the wait again, so a busy
+        /// machine that plays slowly plays on: only a run that stands still ends.
+        /// </summary>
+        public const double StepWithin = 300;
+
         private long _startedAt;
         private double _startedGameTime;
+        private double _lastStepAt;
+        private (int, int, int, int, bool, bool, bool) _lastState;
 
-        private bool TimedOut => CommonTool.Clock.GetElapsedTime(_startedAt) > GiveUpAfter;
+        /// <summary>True once <see cref="StepWithin"/> game seconds went by since the last step.</summary>
+        private bool StoodStill => World.Time.ScaledTime - _lastStepAt > StepWithin;
+
+        private void Stepped() => _lastStepAt = World.Time.ScaledTime;
 
         protected override void Start()
         {
             _startedAt = CommonTool.Clock.GetTimestamp();
             _startedGameTime = World.Time.UnscaledTime;
+            Stepped();
             StartRoutine(Run());
         }
 
@@ -86,11 +103,15 @@ public static class OnlineMatchScene
                 yield break;
             }
             lobby.Continue();
+            Stepped();
             // A second instance that searches once this line is out finds this room open.
-            while (RealtimeNetManagers.Instance?.Client is not { InRoom: true } && MatchManager.Instance == null && !TimedOut) yield return null;
+            while (RealtimeNetManagers.Instance?.Client is not { InRoom: true } && MatchManager.Instance == null && !StoodStill) yield return null;
             if (RealtimeNetManagers.Instance?.Client is { InRoom: true } room)
+            {
                 Console.WriteLine($"online match: in room {room.RoomName}{(room.IsMasterClient ? " as master" : "")}");
-            while (MatchManager.Instance == null && !TimedOut) yield return null;
+                Stepped();
+            }
+            while (MatchManager.Instance == null && !StoodStill) yield return null;
             var m = MatchManager.Instance;
             if (m == null)
             {
@@ -99,16 +120,56 @@ public static class OnlineMatchScene
             }
             var settle = m.scoreManager.currentMatchSettleInfo!;
             Console.WriteLine($"online match: match {settle.MatchID.ToString(CultureInfo.InvariantCulture)} loaded, master {settle.MasterUserID.ToString(CultureInfo.InvariantCulture)}");
-            while (m.dicPlayers.Count < 2 && !TimedOut) yield return null;
+            Stepped();
+            while (m.dicPlayers.Count < 2 && !StoodStill && !m.IsDestroyed) yield return null;
             foreach (var c in m.dicPlayers.Values)
                 if (c.controlType == enum_controlType.localByPlayer) c.controlType = enum_controlType.ai;
-            while (m.settlementReply == null && !TimedOut) yield return null;
+            Stepped();
+            bool handedToAi = false;
+            while (m.settlementReply == null && !m.IsDestroyed && !StoodStill && StartupWindows.MessageBoxes(World).OpenBoxes.Count == 0)
+            {
+                Watch(m);
+                if (m.IsOnlineControlByAI && !handedToAi)
+                {
+                    handedToAi = true;
+                    Console.WriteLine($"online match: handed to the AI for lag ({m.timeManager.GetAverageLag().ToString(CultureInfo.InvariantCulture)} ms)");
+                }
+                yield return null;
+            }
+            string score = $"red {m.Score.i_redBigScore}-{m.Score.i_blueBigScore} blue";
             if (m.settlementReply == null)
             {
-                Fail($"online match: not settled in time (red {m.Score.i_redBigScore}-{m.Score.i_blueBigScore} blue)");
+                var boxes = StartupWindows.MessageBoxes(World).OpenBoxes;
+                string why = boxes.Count > 0 ? "a box says: " + LocalizationText.GetText(boxes[0].Content)
+                    : m.IsDestroyed ? "the match was left"
+                    : $"nothing happened for {StepWithin.ToString(CultureInfo.InvariantCulture)} game seconds";
+                if (!m.IsDestroyed) Console.WriteLine("online match: where it stood: " + WhereItStands(m));
+                Fail($"online match: not settled, {why} ({score})");
                 yield break;
             }
-            Finish($"online match: settled match {settle.MatchID.ToString(CultureInfo.InvariantCulture)}, red {m.Score.i_redBigScore}-{m.Score.i_blueBigScore} blue");
+            Console.WriteLine($"online match: mean lag {m.timeManager.GetAverageLag().ToString(CultureInfo.InvariantCulture)} ms");
+            Finish($"online match: settled match {settle.MatchID.ToString(CultureInfo.InvariantCulture)}, {score}");
+        }
+
+        /// <summary>The match's flow state in one line: what a run that stood still was waiting for.</summary>
+        private string WhereItStands(MatchManager m)
+        {
+            var players = string.Join(", ", m.dicPlayers.Values.Select(c =>
+                $"{c.PlayerID} {c.controlType}{(c.isReadyedForRest ? " ready" : "")}{(c.isDrinked ? " drunk" : "")}"));
+            return $"rest {m.Bus.isInRestBreak}, point in play {m.Bus.isPointInPlay}, brains {m.redTeamAI?.CurrentState}/{m.blueTeamAI?.CurrentState}, "
+                + $"serve {m.currentServiceInfo?.servicePlayer.PlayerID ?? "-"}, time scale {World.Time.TimeScale.ToString(CultureInfo.InvariantCulture)}, {players}";
+        }
+
+        /// <summary>A point, a serve or the ball put in play is a step; each score change is printed.</summary>
+        private void Watch(MatchManager m)
+        {
+            var s = m.Score;
+            var now = (s.i_redBigScore, s.i_blueBigScore, s.i_redTurnScore, s.i_blueTurnScore, s.isFirstTimeService, m.Bus.isPointInPlay, s.CheckIsMatchFinished());
+            if (now == _lastState) return;
+            if ((now.Item1, now.Item2, now.Item3, now.Item4) != (_lastState.Item1, _lastState.Item2, _lastState.Item3, _lastState.Item4))
+                Console.WriteLine($"online match: red {s.i_redBigScore}-{s.i_blueBigScore} blue, points {s.i_redTurnScore}-{s.i_blueTurnScore}");
+            _lastState = now;
+            Stepped();
         }
 
         private void Finish(string line)
