@@ -118,7 +118,7 @@ public sealed class PlayedDataFolder : IDisposable
 {
     public PlayedDataFolder()
     {
-        var r = SmokeRunner.Run(new[] { "--headless", "--scene", "tour-menu", "--frames", "3000" }, screenshot: false);
+        var r = SmokeRunner.Run(new[] { "--headless", "--scene", "tour-menu", "--frames", SmokeRunner.GuardFrames }, screenshot: false);
         Assert.True(r.ExitCode == 0, r.Output);
         Folder = r.DataDir;
         foreach (var f in Files) Assert.True(File.Exists(Path.Combine(Folder, f)), $"the played data folder has no {f}: {r.Output}");

@@ -60,7 +60,7 @@ public class UnwritableDataFolderTests : IClassFixture<PlayedDataFolder>
         }
 
         // The real app: the player signs in (the guest of the copied store), plays an exhibition and it is settled.
-        var r = SmokeRunner.Run(new[] { "--headless", "--scene", "tour-matchend", "--frames", "40000" }, screenshot: false, dataDir: folder);
+        var r = SmokeRunner.Run(new[] { "--headless", "--scene", "tour-matchend", "--frames", SmokeRunner.GuardFrames }, screenshot: false, dataDir: folder);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains($"The data folder {folder} cannot be written", r.Output);
         Assert.Contains("match scene: settled", r.Output);

@@ -32,6 +32,9 @@ public sealed class HttpManager : SingletonComponent<HttpManager>
 
     private readonly HashSet<HttpRequestHandle> _pending = new();
 
+    /// <summary>Transfers sent and not answered yet (each ends by its reply or its time-out).</summary>
+    public int PendingRequests => _pending.Count;
+
     /// <summary>The instance, creating an object "HttpManager" that carries it when there is none.</summary>
     public static HttpManager Ensure(World world)
     {

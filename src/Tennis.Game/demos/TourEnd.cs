@@ -16,7 +16,7 @@ public static class TourEnd
 
     /// <summary>
     /// Unscaled game seconds a tour may go without a step forward (a window, a point, a reply, a step of its
-    /// own) before its run fails. Every step comes far sooner; a backend request ends by its own time-out first.
+    /// own) before its run fails; a backend request still awaited holds the count back (it ends by its own time-out).
     /// </summary>
     public const float StallSeconds = 60f;
 
@@ -47,7 +47,10 @@ public static class TourEnd
             var now = (step, ui?.CurrentWndKey ?? "", ui?.RegisteredCount ?? 0, ui == null ? 0 : StartupWindows.MessageBoxes(world).OpenBoxes.Count,
                 m, points, m?.Bus.isPointInPlay ?? false, m?.Bus.isInRestBreak ?? false, m?.settlementReply != null);
             double t = world.Time.UnscaledTime;
-            if (_seen != now)
+            // A reply still awaited is not a stall: it comes in real time, and its own time-out ends the wait.
+            // Frames run unpaced headless, so game time may outrun a slow reply many times over.
+            bool awaiting = Backend.HttpManager.InstanceIn(world) is { IsDestroyed: false } http && http.PendingRequests > 0;
+            if (_seen != now || awaiting)
             {
                 _seen = now;
                 _since = t;

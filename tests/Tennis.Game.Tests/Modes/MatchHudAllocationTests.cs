@@ -76,12 +76,17 @@ public sealed class MatchHudAllocationTests : IDisposable
             }
         }
 
-        // The window bench's warm-up: the serve-intro is over, no point has ended yet.
-        for (int i = 0; i < 300; i++)
+        // The warm-up runs until the first serve is in play (the match loads when the sign-in's reply comes,
+        // so a loaded machine takes more frames to get there), and a little past it: the serve-intro is over,
+        // no point has ended yet.
+        int warm = 0, inPlay = 0;
+        for (; warm < 20000 && inPlay < 30; warm++)
         {
             host.Step();
             UiFrame();
+            if (world.GetService<Tennis.Game.Match.Flow.MatchManager>() is { IsDestroyed: false } m && m.Bus.isPointInPlay) inPlay++;
         }
+        Assert.True(inPlay == 30, $"no serve was in play after {warm} frames");
         Assert.True(texts > 5 && glyphs > 20, $"the HUD drew {texts} texts, {glyphs} glyphs");
 
         Assert.False(versus, "the versus panels showed in the warm-up");
