@@ -106,6 +106,19 @@ public sealed partial class UIMatch : WndBase
         button_pause?.OnClick.RemoveAllListeners();
         button_pause?.OnClick.AddListener(OnClickPause);
         foreach (var key in BannerKeys) dicTextMessage[key] = LocalizationText.GetText(key);
+        // The banner is laid out once with each of its texts, so a banner first shown in the middle of
+        // play (a break point late in a match) is laid out again in room it already has.
+        if (text_message1 != null)
+        {
+            string shown = text_message1.Text;
+            foreach (var text in dicTextMessage.Values)
+            {
+                text_message1.Text = text;
+                text_message1.Layout();
+            }
+            text_message1.Text = shown;
+            text_message1.Layout();
+        }
         SetBannerHeight(0f);
         go_rootPlayerEffect?.SetActive(false);
         go_rootDrink?.SetActive(false);

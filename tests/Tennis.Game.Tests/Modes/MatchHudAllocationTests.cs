@@ -35,10 +35,15 @@ public sealed class MatchHudAllocationTests : IDisposable
         public void Quit() => inner.Quit();
     }
 
-    [Fact]
-    public void The_match_huds_ui_frames_allocate_nothing_while_points_are_played()
+    // Seeds 4, 6 and 7 reach a break point, whose banner shows first in the middle of play.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void The_match_huds_ui_frames_allocate_nothing_while_points_are_played(int seed)
     {
-        var world = new World(new SeededRandom(1));
+        var world = new World(new SeededRandom((ulong)seed));
         var data = new DataFolder(_folder);
         world.SetService(data);
         using var enter = world.Enter();
