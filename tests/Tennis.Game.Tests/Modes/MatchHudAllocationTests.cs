@@ -50,7 +50,9 @@ public sealed class MatchHudAllocationTests : IDisposable
         GameSettings.Open(data);
         GameScenes.RegisterAll(world);
         GameScenes.SetCourtSceneOptions(world, null, true);
-        GameScenes.SetMatchSceneOptions(world, null, true, false, false, false);
+        // Seeded: the match loads on a set frame with the random sequence started again, so a seed is one match
+        // however long the sign-in took.
+        GameScenes.SetMatchSceneOptions(world, null, true, false, false, false, (ulong)seed);
         var host = new HeadlessHost(world, 1f / 60f);
         world.SetService<IHost>(new WindowlessHost(host));
         world.Scenes.LoadNow(MatchScene.Name);
@@ -87,6 +89,8 @@ public sealed class MatchHudAllocationTests : IDisposable
         int warm = 0, inPlay = 0;
         for (; warm < 20000 && inPlay < 30; warm++)
         {
+            // Frames before the set load frame leave the sign-in's reply time to come.
+            if (warm < MatchScene.SeededLoadFrame) Thread.Sleep(5);
             host.Step();
             UiFrame();
             if (world.GetService<Tennis.Game.Match.Flow.MatchManager>() is { IsDestroyed: false } m && m.Bus.isPointInPlay) inPlay++;
