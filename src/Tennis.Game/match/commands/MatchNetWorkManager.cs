@@ -376,56 +376,6 @@ public sealed partial class MatchNetWorkManager : Component
         Send(new GameNetMessage_Score(_host, scoreType, hit));
     }
 
-    /// <summary>
-    /// Reports a point the match called itself: the ball was still in play a while after its flight ended,
-    /// so no ball event will end the point. Under lag the devices' views of a rally can part (each sees its
-    /// own character hit last), and the rule of <see cref="SendMessage_Score"/> would then leave the call to
-    /// the other device on both sides. Online, such a point is therefore reported by the room's master
-    /// alone, whoever hit; another device waits for the master's report and takes it (see
-    /// <see cref="Drain"/>) though the ordinary rule would refuse it. With no character played from another
-    /// device, this is <see cref="SendMessage_Score"/>.
-    /// </summary>
-    public void SendMessage_CalledScore(Enum_scoreType scoreType, HitTennisInfo? hit)
-    {
-        if (!AnyRelayed(_host.Players.Values))
-        {
-            SendMessage_Score(scoreType, hit);
-            return;
-        }
-        if (_host.MyUserId == _host.MasterUserId)
-        {
-            if (hit == null)
-            {
-                Log.Warn($"called score {scoreType} without a hit record");
-                return;
-            }
-            _pointInPlay = false;
-            Send(new GameNetMessage_Score(_host, scoreType, hit));
-            return;
-        }
-        _calledServe = _host.currentServiceInfo;
-        if (_heldMasterScore is var (env, payload, serve) && ReferenceEquals(serve, _calledServe))
-        {
-            _heldMasterScore = null;
-            Log.Info($"called {scoreType} here; the master's report of the point counts");
-            UpdateMessage(env, payload);
-            return;
-        }
-        Log.Info($"called {scoreType} here; waiting for the master's report of the point");
-    }
-
-    // The serve whose point this device called and left to the master; a report of the master's that the
-    // ordinary rule refused, kept with its serve until this device calls that point too.
-    private GameNetMessage_ReadyServe? _calledServe;
-    private (RoomMatchMessage Env, IMessage Payload, GameNetMessage_ReadyServe? Serve)? _heldMasterScore;
-
-    private static bool AnyRelayed(IEnumerable<ICommandCharacter> players)
-    {
-        foreach (var p in players)
-            if (p.controlType == enum_controlType.netWork) return true;
-        return false;
-    }
-
     /// <summary>The side opposite <paramref name="redTeam"/> has characters and all are played on the peer's device.</summary>
     private static bool OpponentsAllRelayed(IEnumerable<ICommandCharacter> players, bool redTeam)
     {
@@ -490,19 +440,8 @@ public sealed partial class MatchNetWorkManager : Component
             MeasureMemberLag(sender, env);
             if (payload is NetMessage_Score score && ScoreReportRule.Refusal(_host, sender, score) is { } why)
             {
-                // A point the master called because its ball stayed in play counts once this device has
-                // called the same point itself; until then it is kept.
-                if (sender != _host.MasterUserId || !_pointInPlay)
-                {
-                    Log.Warn($"score refused: {why}");
-                    continue;
-                }
-                if (_calledServe == null || !ReferenceEquals(_calledServe, _host.currentServiceInfo))
-                {
-                    Log.Info($"score of the master kept until this device calls the point: {why}");
-                    _heldMasterScore = (env, payload, _host.currentServiceInfo);
-                    continue;
-                }
+                Log.Warn($"score refused: {why}");
+                continue;
             }
             UpdateMessage(env, payload);
         }
