@@ -99,18 +99,40 @@ public sealed class MatchHudAllocationTests : IDisposable
         Assert.True(texts > 5 && glyphs > 20, $"the HUD drew {texts} texts, {glyphs} glyphs");
 
         Assert.False(versus, "the versus panels showed in the warm-up");
+        // Every text drawn so far; a frame that draws one never drawn before (a banner's first show) lays it
+        // out for the first time and is not counted: each match reaches its own first shows.
+        var shown = new HashSet<string>(StringComparer.Ordinal);
+        void Remember(List<string> into)
+        {
+            into.Clear();
+            foreach (var cmd in list.Commands)
+                if (cmd.Text != null) into.Add(cmd.Source.SceneObject.Name + "=" + string.Concat(cmd.Text.Glyphs.Select(g => char.ConvertFromUtf32(g.Codepoint))));
+        }
+        var drawn = new List<string>();
+        Remember(drawn);
+        shown.UnionWith(drawn);
+        int most = list.Commands.Count;
         long bytes = 0;
-        int changes = 0;
+        int changes = 0, counted = 0;
         for (int i = 0; i < 2700; i++)
         {
             host.Step();
             long before = hash;
             long start = GC.GetAllocatedBytesForCurrentThread();
             UiFrame();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - start;
+            long frame = GC.GetAllocatedBytesForCurrentThread() - start;
             if (hash != before) changes++;
+            Remember(drawn);
+            bool firstShow = false;
+            foreach (var t in drawn) firstShow |= shown.Add(t);
+            // More to draw than ever before: the draw list makes its first commands for it.
+            if (list.Commands.Count > most) (most, firstShow) = (list.Commands.Count, true);
+            if (firstShow) continue;
+            bytes += frame;
+            counted++;
         }
         Assert.True(changes >= 3, $"the HUD's texts changed {changes} times");
+        Assert.True(counted > 2000, $"only {counted} frames showed nothing new");
         Assert.True(versus, "the versus panels never showed");
         Assert.Equal(0, bytes);
     }
