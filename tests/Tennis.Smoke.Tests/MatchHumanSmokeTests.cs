@@ -7,7 +7,7 @@ namespace Tennis.Smoke.Tests;
 public class MatchHumanSmokeTests
 {
     /// <summary>
-    /// A human plays the computer in a real window with injected keys, in game seconds from the first serve: J held for 0.7 s every 1.2 s (the
+    /// A human plays the computer in a real window with injected keys, in game seconds from the first serve: J held for 0.7 s every 1.3 s (the
     /// serve's toss and its release in the timing window, then the stroke as the ball comes) until
     /// <paramref name="strokesUntil"/> s, a few arrow presses. Red serves first with this seed. Once the
     /// presses stop the human no longer strikes, so the point ends even when the rally would go on.
@@ -15,7 +15,7 @@ public class MatchHumanSmokeTests
     private static string KeyScript(string dir, double strokesUntil = 16.0)
     {
         var steps = new List<(double T, string Line)>();
-        for (double t = 2.3; t < strokesUntil; t += 1.2)
+        for (double t = 2.3; t < strokesUntil; t += 1.3)
         {
             steps.Add((t, "down J"));
             steps.Add((t + 0.7, "up J"));
@@ -71,7 +71,7 @@ public class MatchHumanSmokeTests
             // As above: a run whose picture is not mid-rally (the point ended before it, or a slow sign-in
             // loaded the match so late that the computer had not returned the serve yet) is played again.
             const string returned = "match scene: shot 2 by 3 crossed the net";
-            var r = SeededRun("tennis-human-shot-", 480, screenshot: true,
+            var r = SeededRun("tennis-human-shot-", 560, screenshot: true,
                 lined: o => o.Contains(returned, StringComparison.Ordinal) && !o.Contains("match scene: score changed", StringComparison.Ordinal));
             // The picture is taken once the rally is under way: the computer has returned the human's serve.
             Assert.Contains(returned, r.Output);

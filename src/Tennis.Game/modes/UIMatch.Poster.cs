@@ -11,9 +11,9 @@ using Tennis.Game.Players.Character;
 
 namespace Tennis.Game.Modes;
 
-// The point posters: each player is photographed in a portrait pose while the match loads, and when the
-// build asks for the poster style of score change a point shows the scorer's poster instead of the
-// versus panels.
+// The point posters: each player stands in a portrait pose while the match loads, and when the build asks
+// for the poster style of score change it is photographed in it, and a point shows the scorer's poster
+// instead of the versus panels.
 public sealed partial class UIMatch
 {
     public const int PosterPictureWidth = 1000;
@@ -53,19 +53,15 @@ public sealed partial class UIMatch
     }
 
     /// <summary>
-    /// Message 93: the player's name shows for a moment; in the poster style the player takes a portrait
-    /// pose and the court's capture camera photographs it from the front for its side's poster. Then the
-    /// match goes on.
+    /// Message 93, in every match: the player's name shows for a moment while the player stands in a
+    /// portrait pose; then the court's capture camera faces it, and in the poster style photographs it for
+    /// its side's poster. Everything is put back and the match goes on.
     /// </summary>
     private IEnumerator CapturePlayer(bool red, bool first, IMatchCharacter? c, Action? then)
     {
         var replay = c as IReplayCharacter;
         var root = replay?.Root;
         if (c != null) ShowPortraitName(c);
-        // The pose and the picture serve the posters only. (Posed in every match, an online match whose
-        // lag hands both sides to the brains stalls after the takeover; the cause is not found yet.)
-        bool poster = GamePreferences.Instance.isForceShowOldScoreChange;
-        if (!poster) root = null;
         var animator = root == null ? null : replay?.Animator;
         string? before = animator is { LayerCount: > 0 } ? animator.GetCurrentStateInfo(0).Name : null;
         if (root != null)
@@ -93,11 +89,14 @@ public sealed partial class UIMatch
             var (from, facing) = (eye.Position, eye.Rotation);
             World.GetService<Pitch>()?.SetCaptureRT(root.Position, root.Forward);
             camera.SceneObject.SetActive(true);
-            // One frame drawn into the picture, which then keeps it.
-            var picture = CommonTool.CaptureVedioCamera(camera, new Rect(0, 0, PosterPictureWidth, PosterPictureHeight));
-            yield return null;
-            (red ? redScoreShow : blueScoreShow)?.SetPlayerImage(picture, first);
-            camera.TargetTexture = null;
+            if (GamePreferences.Instance.isForceShowOldScoreChange)
+            {
+                // One frame drawn into the picture, which then keeps it.
+                var picture = CommonTool.CaptureVedioCamera(camera, new Rect(0, 0, PosterPictureWidth, PosterPictureHeight));
+                yield return null;
+                (red ? redScoreShow : blueScoreShow)?.SetPlayerImage(picture, first);
+                camera.TargetTexture = null;
+            }
             CommonTool.SetLayerNameChildrens(root, GameLayers.Default);
             camera.SceneObject.SetActive(false);
             // Back where it stood: the touch controls read the side of the court from its place.

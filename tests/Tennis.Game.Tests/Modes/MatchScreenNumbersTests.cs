@@ -142,14 +142,11 @@ public sealed class MatchScreenNumbersTests
     public void In_the_poster_style_each_player_is_photographed_and_a_point_shows_the_scorers_poster_turning_to_the_new_score()
     {
         using var h = new MenuHarness();
-        ExhibitionFlowTests.RegisterCourts(h.World);
-        var menu = h.GuestToMenu();
-        MatchWiring.Wire(h.World);
-        GamePreferences.Instance.isForceShowOldScoreChange = true;
-        GamePreferences.Instance.isForceCloseReplay = true;
-        var setup = ExhibitionFlowTests.OpenSinglesSetup(h, menu);
-        h.Click(setup.button_continueToMatch!);
-        var (m, window) = ExhibitionFlowTests.MatchLoaded(h);
+        var (m, window) = SinglesMatch(h, () =>
+        {
+            GamePreferences.Instance.isForceShowOldScoreChange = true;
+            GamePreferences.Instance.isForceCloseReplay = true;
+        });
         Assert.True(h.PumpUntil(() => h.IsOpen(UI_ChoiceSeverPlayerPro.WindowKey), 60), "no serve-intro");
         // Both players were photographed into their side's poster, each turned back round afterwards.
         foreach (var poster in new[] { window.redScoreShow!, window.blueScoreShow! })
@@ -181,5 +178,49 @@ public sealed class MatchScreenNumbersTests
         Assert.Equal(red ? oldBlue : oldRed, (red ? shown.textScoreBlue : shown.textScoreRed)!.Text);
         Assert.True(h.PumpUntil(() => !shown.IsPlaying, 10), "the poster stayed");
         Assert.False(shown.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void In_an_ordinary_match_each_player_stands_in_its_portrait_pose_in_turn_and_all_is_put_back_before_the_serve_intro()
+    {
+        using var h = new MenuHarness();
+        var (m, window) = SinglesMatch(h);
+        Assert.False(GamePreferences.Instance.isForceShowOldScoreChange);
+        var camera = Pitch.Instance!.captureCamera!.SceneObject;
+        string State(string id) => m.dicPlayers[id].Animator!.GetCurrentStateInfo(0).Name;
+        float Mouth(string id) => FaceMesh.Find(m.dicPlayers[id].Root)!.GetBlendShapeWeight(MorphAnimController.MouthShape);
+
+        // Red first, then blue, each in the pose of its id with the open mouth while the other stands as it was.
+        Assert.True(h.PumpUntil(() => State("1") == "capturepos1", 30), "red never took its portrait pose");
+        var (eye, facing) = (camera.Position, camera.Rotation);
+        Assert.Equal(70f, Mouth("1"));
+        Assert.Equal(0f, Mouth("3"));
+        Assert.True(window.go_rootPlayerEffect!.ActiveSelf, "no name during the portrait");
+        Assert.True(h.PumpUntil(() => State("3") == "capturepos3", 10), "blue never took its portrait pose");
+        Assert.NotEqual("capturepos1", State("1"));
+        Assert.Equal(0f, Mouth("1"));
+        Assert.Equal(70f, Mouth("3"));
+
+        // Out of the poster style no picture is taken; the camera is off and back where it stood.
+        Assert.True(h.PumpUntil(() => h.IsOpen(UI_ChoiceSeverPlayerPro.WindowKey), 30), "no serve-intro");
+        Assert.DoesNotContain("capturepos", State("3"));
+        Assert.Equal(0f, Mouth("3"));
+        Assert.False(camera.ActiveSelf);
+        Assert.Equal((eye, facing), (camera.Position, camera.Rotation));
+        Assert.Null(window.redScoreShow!.texPlayer1);
+        Assert.Null(window.blueScoreShow!.texPlayer1);
+        Assert.False(window.go_rootPlayerEffect.ActiveSelf);
+    }
+
+    /// <summary>A singles exhibition from the menu's set-up to its loaded match, with the build switches set before it starts.</summary>
+    private static (MatchManager Manager, UIMatch Window) SinglesMatch(MenuHarness h, Action? switches = null)
+    {
+        ExhibitionFlowTests.RegisterCourts(h.World);
+        var menu = h.GuestToMenu();
+        MatchWiring.Wire(h.World);
+        switches?.Invoke();
+        var setup = ExhibitionFlowTests.OpenSinglesSetup(h, menu);
+        h.Click(setup.button_continueToMatch!);
+        return ExhibitionFlowTests.MatchLoaded(h);
     }
 }
