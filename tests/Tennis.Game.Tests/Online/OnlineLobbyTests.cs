@@ -241,13 +241,31 @@ public sealed class OnlineLobbyTests
     }
 
     [Fact]
-    public void A_member_whose_lag_is_forced_above_800_ms_gets_the_ai_takeover_and_both_devices_finish_the_match()
+    public void A_member_whose_lag_is_forced_above_800_ms_gets_the_ai_takeover_and_both_devices_finish_the_match() =>
+        PlayWithOneDeviceLagging(masterLags: false);
+
+    [Fact]
+    public void A_master_whose_own_lag_is_forced_above_800_ms_hands_the_match_to_the_ai_on_both_devices_and_both_finish() =>
+        PlayWithOneDeviceLagging(masterLags: true);
+
+    /// <summary>
+    /// A quick match of Alice (the room's master) and Bobby where one device's network turns slow, both
+    /// ways, before the first serve: the slow device's own lag hands the match to the brains on both
+    /// devices, and each plays it to its settlement.
+    /// </summary>
+    private static void PlayWithOneDeviceLagging(bool masterLags)
     {
         using var h = new OnlineHarness();
-        var a = h.Join("Alice", Switches(noRobot: true));
-        var b = h.Join("Bobby", Switches(noRobot: true));
+        // The device on time measures its own lag as well. The frames here run faster than the sockets, so
+        // on a loaded machine its own echoes can come back later than the limit in game time and the
+        // takeover would be its own; its requests are off (it still answers the slow device's request).
+        var onTime = Switches(noRobot: true);
+        onTime.isFoceCloseAIOpponentByNetLag = true;
+        var a = h.Join("Alice", masterLags ? Switches(noRobot: true) : onTime);
+        var b = h.Join("Bobby", masterLags ? onTime : Switches(noRobot: true));
+        var laggy = masterLags ? a : b;
         LaggyRoomClient? slow = null;
-        b.Do(() => RealtimeNetManagers.GetOrCreate(b.World).ClientFactory = w => slow = new LaggyRoomClient(new WebSocketRoomClient(w), w));
+        laggy.Do(() => RealtimeNetManagers.GetOrCreate(laggy.World).ClientFactory = w => slow = new LaggyRoomClient(new WebSocketRoomClient(w), w));
         var qa = a.OpenQuick();
         var qb = b.OpenQuick();
         a.Click(qa.button_continue);
@@ -266,7 +284,7 @@ public sealed class OnlineLobbyTests
         slow!.DelayMs = 1500;
         h.Wait(() => ma.IsOnlineControlByAI && mb.IsOnlineControlByAI, "the takeover on both", 120);
         h.Wait(() => ma.IsStarted && mb.IsStarted, "the first serve on both", 60);
-        Assert.True(mb.timeManager.GetAverageLag() > MatchNetWorkManager.LagTakeoverMs);
+        Assert.True((masterLags ? ma : mb).timeManager.GetAverageLag() > MatchNetWorkManager.LagTakeoverMs);
         h.Wait(() => ma.Score.CheckIsMatchFinished() && mb.Score.CheckIsMatchFinished(), "both finished", 600);
         h.Wait(() => ma.settlementReply != null && mb.settlementReply != null, "both settled", 60);
     }
