@@ -4,6 +4,7 @@ using System.Text;
 using Tennis.Engine;
 using Tennis.Game.Demos;
 using Tennis.Game.Foundation;
+using Xunit.Abstractions;
 
 namespace Tennis.Game.Tests.Modes;
 
@@ -13,7 +14,7 @@ namespace Tennis.Game.Tests.Modes;
 /// without a window while the brains play points: from the serve-intro's end on, its frames allocate
 /// nothing, though scores and banners change and the versus panels show for the first time.
 /// </summary>
-public sealed class MatchHudAllocationTests : IDisposable
+public sealed class MatchHudAllocationTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tennis-hud-alloc-" + Guid.NewGuid().ToString("N"));
 
@@ -138,6 +139,7 @@ public sealed class MatchHudAllocationTests : IDisposable
         int most = list.Commands.Count;
         long bytes = 0;
         int changes = 0, counted = 0, paused = 0;
+        long pausedBytes = 0;
         // What each counted frame that allocated showed, so a failure names its frames.
         var report = new StringBuilder();
         var tweens = TweenRunner.For(world);
@@ -169,7 +171,7 @@ public sealed class MatchHudAllocationTests : IDisposable
             foreach (var t in drawn) firstShow |= shown.Add(t);
             // More to draw than ever before: the draw list makes its first commands for it.
             if (list.Commands.Count > most) (most, firstShow) = (list.Commands.Count, true);
-            if (!firstShow && collectorPaused) paused++;
+            if (!firstShow && collectorPaused) (paused, pausedBytes) = (paused + 1, pausedBytes + frame);
             else if (!firstShow)
             {
                 bytes += frame;
@@ -186,6 +188,7 @@ public sealed class MatchHudAllocationTests : IDisposable
             previous.AddRange(drawn);
             (objects, previousObjects) = (previousObjects, objects);
         }
+        output.WriteLine($"{counted} frames counted, {bytes} B; {paused} with a collector pause left out, read {pausedBytes} B");
         Assert.True(changes >= 3, $"the HUD's texts changed {changes} times");
         Assert.True(counted > 2000, $"only {counted} frames showed nothing new ({paused} more had a collector pause)");
         Assert.True(versus, "the versus panels never showed");
