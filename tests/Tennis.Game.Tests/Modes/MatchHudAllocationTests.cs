@@ -1,7 +1,10 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Tennis.Engine;
 using Tennis.Game.Demos;
 using Tennis.Game.Foundation;
+using Xunit.Abstractions;
 
 namespace Tennis.Game.Tests.Modes;
 
@@ -11,7 +14,7 @@ namespace Tennis.Game.Tests.Modes;
 /// without a window while the brains play points: from the serve-intro's end on, its frames allocate
 /// nothing, though scores and banners change and the versus panels show for the first time.
 /// </summary>
-public sealed class MatchHudAllocationTests : IDisposable
+public sealed class MatchHudAllocationTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tennis-hud-alloc-" + Guid.NewGuid().ToString("N"));
 
@@ -34,6 +37,10 @@ public sealed class MatchHudAllocationTests : IDisposable
         public void Run(int? maxFrames = null) => inner.Run(maxFrames);
         public void Quit() => inner.Quit();
     }
+
+    // The trace's rows, one a drawable that allocated: "24.0 B 1 ui draw Tennis.Engine.Image".
+    private static string Drawables(AllocationTrace trace) =>
+        string.Join("; ", trace.Report(1).Split('\n').Skip(1).Select(l => string.Join(' ', l.Split(' ', StringSplitOptions.RemoveEmptyEntries))).Where(l => l.Length > 0));
 
     // Seeds 4, 6 and 7 reach a break point, whose banner shows first in the middle of play.
     [Theory]
@@ -64,13 +71,20 @@ public sealed class MatchHudAllocationTests : IDisposable
         int texts = 0, glyphs = 0;
         long hash = 0;
         bool versus = false;
+        // Bytes of the frame's parts: layout, hit test, draw list, glyph walk.
+        var parts = new long[4];
         void UiFrame()
         {
+            long a = GC.GetAllocatedBytesForCurrentThread();
             ui.UpdateLayout();
+            long b = GC.GetAllocatedBytesForCurrentThread();
             ui.Raycast(pointer);
+            long c = GC.GetAllocatedBytesForCurrentThread();
             texts = glyphs = 0;
             hash = 0;
-            foreach (var cmd in ui.BuildDrawList(list).Commands)
+            var commands = ui.BuildDrawList(list).Commands;
+            long d = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var cmd in commands)
             {
                 if (cmd.Text == null) continue;
                 texts++;
@@ -81,6 +95,8 @@ public sealed class MatchHudAllocationTests : IDisposable
                     hash = hash * 31 + g.Codepoint;
                 }
             }
+            long e = GC.GetAllocatedBytesForCurrentThread();
+            (parts[0], parts[1], parts[2], parts[3]) = (b - a, c - b, d - c, e - d);
         }
 
         // The warm-up runs until the first serve is in play (the match loads when the sign-in's reply comes,
@@ -111,32 +127,71 @@ public sealed class MatchHudAllocationTests : IDisposable
         var drawn = new List<string>();
         Remember(drawn);
         shown.UnionWith(drawn);
+        var previous = new List<string>(drawn);
+        var objects = new HashSet<string>();
+        var previousObjects = new HashSet<string>();
+        void Objects(HashSet<string> into)
+        {
+            into.Clear();
+            foreach (var cmd in list.Commands) into.Add(cmd.Source.SceneObject.Name);
+        }
+        Objects(previousObjects);
         int most = list.Commands.Count;
         long bytes = 0;
-        int changes = 0, counted = 0;
+        int changes = 0, counted = 0, paused = 0;
+        long pausedBytes = 0;
+        // What each counted frame that allocated showed, so a failure names its frames.
+        var report = new StringBuilder();
+        var tweens = TweenRunner.For(world);
         for (int i = 0; i < 2700; i++)
         {
             host.Step();
             long before = hash;
+            // Names the drawables that allocate in the frame.
+            var trace = new AllocationTrace();
+            world.AllocationTrace = trace;
+            trace.BeginFrame();
+            // A collector pause inside the frame (a background collection, started by another test's thread,
+            // stops every thread a few times while it runs) makes this thread's byte counter jump by the unused
+            // rest of its allocation block, 8 KB at most, though nothing was allocated: a loop that allocates
+            // nothing, beside threads that set background collections going, reads 16 B to 8 KB in about one
+            // window of a thousand, each time across a pause, and never without background collections. In full
+            // parallel test runs this test read 24 B to 7.4 KB at random points of plain arithmetic (a hit test's
+            // matrix, an image's rectangle). Such a frame's count says nothing, and it is left out.
+            var pause = GC.GetTotalPauseDuration();
             long start = GC.GetAllocatedBytesForCurrentThread();
             UiFrame();
             long frame = GC.GetAllocatedBytesForCurrentThread() - start;
+            bool collectorPaused = GC.GetTotalPauseDuration() != pause;
+            world.AllocationTrace = null;
             if (hash != before) changes++;
             Remember(drawn);
+            Objects(objects);
             bool firstShow = false;
             foreach (var t in drawn) firstShow |= shown.Add(t);
             // More to draw than ever before: the draw list makes its first commands for it.
             if (list.Commands.Count > most) (most, firstShow) = (list.Commands.Count, true);
-            if (firstShow) continue;
-            bytes += frame;
-            counted++;
+            if (!firstShow && collectorPaused) (paused, pausedBytes) = (paused + 1, pausedBytes + frame);
+            else if (!firstShow)
+            {
+                bytes += frame;
+                counted++;
+                if (frame != 0 && report.Length < 8000)
+                {
+                    report.Append(CultureInfo.InvariantCulture, $"\n  frame {i}: {frame} B (layout {parts[0]}, hit test {parts[1]}, draw list {parts[2]}, glyphs {parts[3]}); ");
+                    report.Append(CultureInfo.InvariantCulture, $"{list.Commands.Count} commands, {tweens.Count} tweens; texts new [{string.Join(" | ", drawn.Except(previous))}] ");
+                    report.Append(CultureInfo.InvariantCulture, $"gone [{string.Join(" | ", previous.Except(drawn))}]; objects new [{string.Join(", ", objects.Except(previousObjects))}] ");
+                    report.Append(CultureInfo.InvariantCulture, $"gone [{string.Join(", ", previousObjects.Except(objects))}]; drawables (with the trace's own ~200 B) [{Drawables(trace)}]");
+                }
+            }
+            previous.Clear();
+            previous.AddRange(drawn);
+            (objects, previousObjects) = (previousObjects, objects);
         }
+        output.WriteLine($"{counted} frames counted, {bytes} B; {paused} with a collector pause left out, read {pausedBytes} B");
         Assert.True(changes >= 3, $"the HUD's texts changed {changes} times");
-        Assert.True(counted > 2000, $"only {counted} frames showed nothing new");
+        Assert.True(counted > 2000, $"only {counted} frames showed nothing new ({paused} more had a collector pause)");
         Assert.True(versus, "the versus panels never showed");
-        // Alone the frames allocate nothing; in a full parallel test run up to about 4 KB over the run are
-        // counted that this test cannot place (a frame of text formatting was 45-60 B a frame, a tween's
-        // closure 100 B a frame), so the bound is a few bytes a frame on average.
-        Assert.True(bytes <= 4L * counted, $"{bytes} B allocated over {counted} frames that showed nothing new");
+        Assert.True(bytes == 0, $"{bytes} B allocated over {counted} frames that showed nothing new ({paused} frames with a collector pause not counted):{report}");
     }
 }
