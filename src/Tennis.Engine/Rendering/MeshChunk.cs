@@ -72,8 +72,8 @@ internal sealed class MeshChunk : IDisposable
         _upload = true;
     }
 
-    /// <summary>Brings the GPU copy up to date; false when the chunk is empty.</summary>
-    public bool Prepare()
+    /// <summary>Brings the merged geometry up to date, and its GPU copy unless <paramref name="toGpu"/> is false; false when the chunk is empty.</summary>
+    public bool Prepare(bool toGpu = true)
     {
         if (_rebuild)
         {
@@ -88,7 +88,7 @@ internal sealed class MeshChunk : IDisposable
             Generation++;
         }
         if (_batch.VertexCount == 0) return false;
-        if (_upload)
+        if (_upload && toGpu)
         {
             _batch.Upload();
             _upload = false;
