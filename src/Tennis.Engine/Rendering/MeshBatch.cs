@@ -104,6 +104,32 @@ internal sealed unsafe class MeshBatch : IPagedMesh, IDisposable
     /// <summary>Writes a mesh moved by <paramref name="world"/> over the one added at <paramref name="slot"/> (the same mesh).</summary>
     public void Write(in Slot slot, PrimitiveMesh mesh, in Matrix4x4 world, RlColor color)
     {
+        WriteVertices(slot, mesh, world, color);
+        WriteIndices(slot, mesh, Reverses(world));
+    }
+
+    /// <summary>
+    /// As <see cref="Write(in Slot, PrimitiveMesh, in Matrix4x4, RlColor)"/>, the indices only when their order
+    /// changes: <paramref name="reversed"/> is how they were written (see <see cref="Reverses"/>), and is updated.
+    /// </summary>
+    public void Write(in Slot slot, PrimitiveMesh mesh, in Matrix4x4 world, RlColor color, ref bool reversed)
+    {
+        WriteVertices(slot, mesh, world, color);
+        bool reverse = Reverses(world);
+        if (reverse == reversed) return;
+        WriteIndices(slot, mesh, reverse);
+        reversed = reverse;
+    }
+
+    /// <summary>
+    /// Whether a mesh drawn with <paramref name="world"/> has its triangles' order reversed. Every mesh is
+    /// drawn through one mirror (determinant −1); a transform that mirrors once more would turn its
+    /// triangles inside out, so their order is reversed to keep the outside in front.
+    /// </summary>
+    public static bool Reverses(in Matrix4x4 world) => world.GetDeterminant() > 0f;
+
+    private void WriteVertices(in Slot slot, PrimitiveMesh mesh, in Matrix4x4 world, RlColor color)
+    {
         Matrix4x4.Invert(world, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
         var positions = mesh.Positions;
@@ -114,9 +140,10 @@ internal sealed unsafe class MeshBatch : IPagedMesh, IDisposable
             _normals[slot.Vertex + i] = Vector3.TransformNormal(normals[i], normalMatrix);
             _colors[slot.Vertex + i] = color;
         }
-        // Every mesh is drawn through one mirror (determinant −1); a transform that mirrors once more
-        // would turn its triangles inside out, so their order is reversed to keep the outside in front.
-        bool reverse = world.GetDeterminant() > 0f;
+    }
+
+    private void WriteIndices(in Slot slot, PrimitiveMesh mesh, bool reverse)
+    {
         var indices = mesh.Indices;
         int first = slot.Vertex - slot.PageStart;
         for (int i = 0; i < indices.Length; i++)

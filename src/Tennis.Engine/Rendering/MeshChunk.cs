@@ -68,7 +68,7 @@ internal sealed class MeshChunk : IDisposable
     public void Refresh(MeshRenderer m)
     {
         if (_rebuild) return;
-        _batch.Write(m.ChunkSlot, m.ChunkMesh!, WorldOf(m), RaylibRenderer.ToRl(m.Color));
+        _batch.Write(m.ChunkSlot, m.ChunkMesh!, WorldOf(m), RaylibRenderer.ToRl(m.Color), ref m.ChunkReversed);
         _upload = true;
     }
 
@@ -81,7 +81,9 @@ internal sealed class MeshChunk : IDisposable
             foreach (var m in _members)
             {
                 m.ChunkMesh = _meshes.For(m);
-                m.ChunkSlot = _batch.Add(m.ChunkMesh, WorldOf(m), RaylibRenderer.ToRl(m.Color));
+                var world = WorldOf(m);
+                m.ChunkSlot = _batch.Add(m.ChunkMesh, world, RaylibRenderer.ToRl(m.Color));
+                m.ChunkReversed = MeshBatch.Reverses(world);
             }
             _rebuild = false;
             _upload = true;
