@@ -308,7 +308,7 @@ internal sealed class RaylibRenderer : IDisposable
                 else if (_moving[i].Prepare(toGpu: false))
                 {
                     var moving = state.Moving[i];
-                    moving.Cut(_moving[i].Batch, viewProjection, w, h, cam.NearClip, ref _screen);
+                    moving.Cut(_moving[i].Batch, viewProjection, w, h, cam.NearClip, ref _screen, ref _cutRoom);
                     if (moving.IndexCount == 0) continue;
                     moving.Upload(_moving[i].Batch);
                     DrawPages(moving, unlit: i == Unlit);
@@ -394,10 +394,11 @@ internal sealed class RaylibRenderer : IDisposable
         public readonly MeshBatch[] Seen = { new(), new(), new() };
         public readonly MeshBatch[] Crossing = { new(), new(), new() };
         public readonly int[] Generations = { -1, -1, -1 };
-        /// <summary>What moves, cut down to what can show in the camera's view: cut again each drawing.</summary>
-        public readonly ViewCut[] Moving = { new(), new(), new() };
         public readonly StillImage Image = new();
         public int DrawsSinceFill = MinDrawsBetweenFills;
+
+        /// <summary>What moves, cut down to what can show in the camera's view (in the renderer's room): cut again each drawing.</summary>
+        public readonly ViewCut[] Moving = { new(), new(), new() };
 
         public void Dispose()
         {
@@ -411,6 +412,8 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly Dictionary<Camera, CameraView> _views = new();
     private readonly List<Camera> _gone = new();
     private int[] _remap = new int[4096];
+    // The room every camera's cut of what moves is made in (see ViewCut), and its corners on the screen.
+    private ushort[] _cutRoom = new ushort[8192];
     private Vector2[] _screen = new Vector2[4096];
 
     private CameraView ViewOf(Camera cam)

@@ -21,7 +21,8 @@ internal sealed class ViewCut : IPagedMesh, IDisposable
 
     private MeshBatch.Page[] _pages = new MeshBatch.Page[1];
     private int _pageCount;
-    private ushort[] _indices = new ushort[8192];
+    // The room the last cut was made in: lent by the caller, good until the next cut made there.
+    private ushort[] _indices = [];
     private readonly PageMeshes _gpu = new();
 
     public int PageCount => _pageCount;
@@ -32,13 +33,16 @@ internal sealed class ViewCut : IPagedMesh, IDisposable
     /// <summary>
     /// Keeps the triangles of <paramref name="source"/> that can show in a <paramref name="width"/> by
     /// <paramref name="height"/> pixel view of <paramref name="viewProjection"/> whose near plane is at
-    /// <paramref name="near"/>. <paramref name="screen"/> is scratch room, grown as needed.
+    /// <paramref name="near"/>. Their indices are written into <paramref name="room"/>, where they are read
+    /// by <see cref="Upload"/> (so cameras can share one room: each uploads its cut before the next is made);
+    /// <paramref name="screen"/> is scratch room. Both grow as needed.
     /// </summary>
-    public void Cut(MeshBatch source, in Matrix4x4 viewProjection, int width, int height, float near, ref Vector2[] screen)
+    public void Cut(MeshBatch source, in Matrix4x4 viewProjection, int width, int height, float near, ref Vector2[] screen, ref ushort[] room)
     {
         int vertices = source.VertexCount;
         if (screen.Length < vertices) screen = new Vector2[Math.Max(vertices, screen.Length * 2)];
-        if (_indices.Length < source.IndexCount) _indices = new ushort[Math.Max(source.IndexCount, _indices.Length * 2)];
+        if (room.Length < source.IndexCount) room = new ushort[Math.Max(source.IndexCount, room.Length * 2)];
+        var into = _indices = room;
         if (_pages.Length < source.PageCount) _pages = new MeshBatch.Page[source.PageCount];
         Project(source.Positions, viewProjection, width, height, near, screen);
 
@@ -82,9 +86,9 @@ internal sealed class ViewCut : IPagedMesh, IDisposable
                         if (ab.X * ac.Y - ac.X * ab.Y > Margin * 2f * (size.X + size.Y)) continue;
                     }
                 }
-                _indices[n++] = (ushort)ia;
-                _indices[n++] = (ushort)ib;
-                _indices[n++] = (ushort)ic;
+                into[n++] = (ushort)ia;
+                into[n++] = (ushort)ib;
+                into[n++] = (ushort)ic;
             }
             _pages[_pageCount++] = new MeshBatch.Page { VertexStart = page.VertexStart, VertexCount = page.VertexCount, IndexStart = start, IndexCount = n - start };
         }
@@ -109,7 +113,7 @@ internal sealed class ViewCut : IPagedMesh, IDisposable
 
     private static Vector2 Floor(Vector2 v) => Vector128.Floor(v.AsVector128()).AsVector2();
 
-    /// <summary>Uploads the kept triangles with <paramref name="source"/>'s vertices (the batch last cut).</summary>
+    /// <summary>Uploads the kept triangles with <paramref name="source"/>'s vertices (the batch last cut, its room not written since).</summary>
     public void Upload(MeshBatch source) => source.UploadWith(_gpu, Pages, _indices);
 
     /// <summary>Page <paramref name="page"/>'s mesh as last uploaded (no triangles when none of the page was kept).</summary>

@@ -39,7 +39,8 @@ public class ViewCutTests
         var source = Scene(seed);
         var cut = new ViewCut();
         var screen = new Vector2[1];
-        cut.Cut(source, vp, width, height, cam.NearClip, ref screen);
+        var room = new ushort[1];
+        cut.Cut(source, vp, width, height, cam.NearClip, ref screen, ref room);
 
         var kept = new HashSet<(int Page, int A, int B, int C)>();
         var pages = cut.Pages;
