@@ -18,8 +18,8 @@ public static class Program
     {
         ["camera-capture"] = WindowChecks.A_camera_is_captured_into_a_picture_and_a_png,
         ["released-render-texture"] = WindowChecks.A_released_render_texture_is_freed_before_the_next_frame_and_shows_nothing_after,
-        ["camera-debug-panel"] = WindowChecks.The_camera_debug_panel_draws_its_buttons,
         ["moving-shapes"] = WindowChecks.What_moves_shows_as_a_camera_drawing_every_shape_whole_shows_it,
+        ["camera-debug-panel"] = WindowChecks.The_camera_debug_panel_draws_its_buttons,
     };
 
     public static int Main(string[] args)
