@@ -18,6 +18,7 @@ public static class Program
     {
         ["camera-capture"] = WindowChecks.A_camera_is_captured_into_a_picture_and_a_png,
         ["released-render-texture"] = WindowChecks.A_released_render_texture_is_freed_before_the_next_frame_and_shows_nothing_after,
+        ["moving-shapes"] = WindowChecks.What_moves_shows_as_a_camera_drawing_every_shape_whole_shows_it,
         ["camera-debug-panel"] = WindowChecks.The_camera_debug_panel_draws_its_buttons,
     };
 
@@ -128,19 +129,10 @@ public static class WindowChecks
             far.Color = i % 2 == 0 ? new Color(0.9f, 0.1f, 0.9f) : new Color(0.9f, 0.15f, 0.9f);
             host.Run(1);
         }
-        var dir = Directory.CreateTempSubdirectory("tennis-still-").FullName;
-        var path = Path.Combine(dir, "screen.png");
-        host.RequestScreenshot(path);
-        host.Run(1);
-        var screen = PngImage.Load(path);
+        var screen = NextScreen(host);
 
         // A camera never drawn before draws every shape itself; the settled one also draws into a texture.
-        var fresh = world.CreateObject("fresh");
-        fresh.Position = camObject.Position;
-        fresh.Rotation = camObject.Rotation;
-        var freshCam = fresh.AddComponent<Tennis.Engine.Camera>();
-        freshCam.ClearColor = cam.ClearColor;
-        freshCam.Enabled = false;
+        var freshCam = SwitchedOffBeside(world, cam, "fresh");
         var direct = host.RenderOnce(freshCam, 320, 240)!;
         var settled = host.RenderOnce(cam, 320, 240)!;
 
@@ -161,9 +153,109 @@ public static class WindowChecks
             }
         Assert.True(moverPixels > 500, $"the moving box shows in {moverPixels} pixels");
         Assert.True(farPixels > 500, $"the far box shows in {farPixels} pixels");
-        Directory.Delete(dir, recursive: true);
     }
 
+    // The next frame as presented on the screen.
+    private static PngImage NextScreen(WindowHost host)
+    {
+        var dir = Directory.CreateTempSubdirectory("tennis-screen-").FullName;
+        var path = Path.Combine(dir, "screen.png");
+        host.RequestScreenshot(path);
+        host.Run(1);
+        var screen = PngImage.Load(path);
+        Directory.Delete(dir, recursive: true);
+        return screen;
+    }
+
+    // A camera where another stands, looking the same way with the same clear colour, switched off (drawn only when asked).
+    private static Tennis.Engine.Camera SwitchedOffBeside(World world, Tennis.Engine.Camera other, string name)
+    {
+        var o = world.CreateObject(name);
+        o.Position = other.SceneObject.Position;
+        o.Rotation = other.SceneObject.Rotation;
+        var cam = o.AddComponent<Tennis.Engine.Camera>();
+        cam.ClearColor = other.ClearColor;
+        cam.Enabled = false;
+        return cam;
+    }
+
+
+    // A camera draws what moves cut down to the triangles that can colour one of its pixels; a camera that
+    // leaves out a layer nobody uses draws every shape whole. Both must show the same, on the screen and
+    // into pictures of other sizes: parts far smaller than a pixel, parts of a few pixels, mirrored ones,
+    // unlit and translucent ones, one reaching past the near plane and one partly off the screen.
+    public static void What_moves_shows_as_a_camera_drawing_every_shape_whole_shows_it()
+    {
+        var world = new World();
+        using var host = new WindowHost(world, new WindowOptions { Width = 320, Height = 240, Title = "moving" });
+        host.Open();
+        var camObject = world.CreateObject("cam");
+        camObject.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.15f);
+        var cam = camObject.AddComponent<Tennis.Engine.Camera>();
+        cam.ClearColor = new Color(0.3f, 0.3f, 0.35f);
+        var random = new Random(5);
+        var shapes = new[] { PrimitiveShape.Sphere, PrimitiveShape.Box, PrimitiveShape.Cylinder, PrimitiveShape.Capsule };
+        var movers = new List<(SceneObject Object, Vector3 At)>();
+        MeshRenderer Shape(PrimitiveShape shape, Vector3 at, Vector3 scale, Color color, bool lit = true)
+        {
+            var o = world.CreateObject("shape" + movers.Count);
+            o.Position = at;
+            o.LocalScale = scale;
+            o.Rotation = Quaternion.Normalize(new Quaternion((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, 1f));
+            var m = o.AddComponent<MeshRenderer>();
+            m.Shape = shape;
+            m.Color = color;
+            m.Lit = lit;
+            movers.Add((o, at));
+            return m;
+        }
+        for (int i = 0; i < 400; i++)
+        {
+            float distance = 3f + (float)random.NextDouble() * 30f;
+            var at = new Vector3(((float)random.NextDouble() - 0.5f) * distance * 1.2f, ((float)random.NextDouble() - 0.6f) * distance * 0.8f, distance);
+            float size = i % 2 == 0 ? 0.005f + (float)random.NextDouble() * 0.04f : 0.05f + (float)random.NextDouble() * 0.4f;
+            var scale = new Vector3(size * (0.4f + (float)random.NextDouble()), size, size * (0.4f + (float)random.NextDouble())) * (i % 9 == 0 ? -1f : 1f);
+            var color = new Color((float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble());
+            Shape(shapes[i % shapes.Length], at, scale, color, lit: i % 5 != 0);
+        }
+        // Translucent ones apart from each other (their order would change the blend where they overlap).
+        for (int i = 0; i < 5; i++) Shape(PrimitiveShape.Sphere, new Vector3(-2f + i, -0.8f, 6f), new Vector3(0.5f), new Color(1f, 0.8f, 0.2f, 0.5f));
+        Shape(PrimitiveShape.Box, new Vector3(0.3f, -0.6f, 0.5f), new Vector3(0.6f, 0.4f, 1.5f), new Color(0.9f, 0.4f, 0.3f));
+        Shape(PrimitiveShape.Box, new Vector3(9f, 0f, 10f), new Vector3(4f, 2f, 2f), new Color(0.3f, 0.9f, 0.4f));
+        // Everything moves each frame, so it is all drawn as what moves.
+        for (int frame = 0; frame < 5; frame++)
+        {
+            foreach (var (o, at) in movers) o.Position = at + new Vector3(0.001f * frame, 0f, 0f);
+            host.Run(1);
+        }
+        var screen = NextScreen(host);
+
+        var wholeCam = SwitchedOffBeside(world, cam, "whole");
+        wholeCam.CullingMask = ~(1 << 31);
+        var drawnWhole = host.RenderOnce(wholeCam, 320, 240)!;
+        // The clear colour in bytes (0.3, 0.3 and 0.35 of 255, rounded).
+        int shown = 0;
+        for (int y = 0; y < 240; y++)
+            for (int x = 0; x < 320; x++)
+            {
+                var (r, g, b, _) = screen[x, y];
+                int i = (y * 320 + x) * 4;
+                // The screen and a picture round a colour apart by up to one level; a shape left out differs by more.
+                Assert.True(Math.Abs(r - drawnWhole.Rgba[i]) <= 1 && Math.Abs(g - drawnWhole.Rgba[i + 1]) <= 1 && Math.Abs(b - drawnWhole.Rgba[i + 2]) <= 1,
+                    $"screen pixel {x},{y} is {r},{g},{b}, drawn whole {drawnWhole.Rgba[i]},{drawnWhole.Rgba[i + 1]},{drawnWhole.Rgba[i + 2]}");
+                if (Math.Abs(r - 77) + Math.Abs(g - 77) + Math.Abs(b - 89) > 3) shown++;
+            }
+        Assert.True(shown > 3000, $"the shapes show in {shown} pixels");
+        foreach (var (w, h) in new[] { (320, 240), (211, 157), (640, 360) })
+        {
+            var cut = host.RenderOnce(cam, w, h)!;
+            var all = host.RenderOnce(wholeCam, w, h)!;
+            int differ = 0;
+            for (int i = 0; i < cut.Rgba.Length; i++)
+                if (cut.Rgba[i] != all.Rgba[i]) differ++;
+            Assert.True(differ == 0, $"{differ} channel values of a {w}x{h} picture differ from the shapes drawn whole");
+        }
+    }
 
     public static void A_released_render_texture_is_freed_before_the_next_frame_and_shows_nothing_after()
     {

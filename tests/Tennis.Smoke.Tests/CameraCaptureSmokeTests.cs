@@ -13,6 +13,7 @@ public class CameraCaptureSmokeTests
     [InlineData("camera-capture")]
     [InlineData("released-render-texture")]
     [InlineData("camera-debug-panel")]
+    [InlineData("moving-shapes")]
     public void A_window_check_holds_in_a_real_window(string check)
     {
         var r = SmokeRunner.RunProbe(check);

@@ -12,7 +12,7 @@ namespace Tennis.Engine;
 /// batch is cut into pages of at most <see cref="PageVertices"/> vertices, one draw call each, as
 /// 16-bit indices reach no further.
 /// </summary>
-internal sealed unsafe class MeshBatch : IDisposable
+internal sealed unsafe class MeshBatch : IPagedMesh, IDisposable
 {
     /// <summary>The vertices one page (one draw call) holds at most.</summary>
     public const int PageVertices = 65535;
@@ -32,10 +32,7 @@ internal sealed unsafe class MeshBatch : IDisposable
     private ushort[] _indices = new ushort[8192];
     private Page[] _pages = new Page[1];
     private int _pageCount;
-    // Each page's GPU meshes, two used in turn, so filling this frame's never waits for the last frame's draw.
-    private Mesh[] _meshes = new Mesh[2];
-    private int[] _vertexRoom = new int[2], _indexRoom = new int[2];
-    private int _turn;
+    private readonly PageMeshes _gpu = new();
 
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
@@ -107,6 +104,32 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// <summary>Writes a mesh moved by <paramref name="world"/> over the one added at <paramref name="slot"/> (the same mesh).</summary>
     public void Write(in Slot slot, PrimitiveMesh mesh, in Matrix4x4 world, RlColor color)
     {
+        WriteVertices(slot, mesh, world, color);
+        WriteIndices(slot, mesh, Reverses(world));
+    }
+
+    /// <summary>
+    /// As <see cref="Write(in Slot, PrimitiveMesh, in Matrix4x4, RlColor)"/>, the indices only when their order
+    /// changes: <paramref name="reversed"/> is how they were written (see <see cref="Reverses"/>), and is updated.
+    /// </summary>
+    public void Write(in Slot slot, PrimitiveMesh mesh, in Matrix4x4 world, RlColor color, ref bool reversed)
+    {
+        WriteVertices(slot, mesh, world, color);
+        bool reverse = Reverses(world);
+        if (reverse == reversed) return;
+        WriteIndices(slot, mesh, reverse);
+        reversed = reverse;
+    }
+
+    /// <summary>
+    /// Whether a mesh drawn with <paramref name="world"/> has its triangles' order reversed. Every mesh is
+    /// drawn through one mirror (determinant −1); a transform that mirrors once more would turn its
+    /// triangles inside out, so their order is reversed to keep the outside in front.
+    /// </summary>
+    public static bool Reverses(in Matrix4x4 world) => world.GetDeterminant() > 0f;
+
+    private void WriteVertices(in Slot slot, PrimitiveMesh mesh, in Matrix4x4 world, RlColor color)
+    {
         Matrix4x4.Invert(world, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
         var positions = mesh.Positions;
@@ -117,9 +140,10 @@ internal sealed unsafe class MeshBatch : IDisposable
             _normals[slot.Vertex + i] = Vector3.TransformNormal(normals[i], normalMatrix);
             _colors[slot.Vertex + i] = color;
         }
-        // Every mesh is drawn through one mirror (determinant −1); a transform that mirrors once more
-        // would turn its triangles inside out, so their order is reversed to keep the outside in front.
-        bool reverse = world.GetDeterminant() > 0f;
+    }
+
+    private void WriteIndices(in Slot slot, PrimitiveMesh mesh, bool reverse)
+    {
         var indices = mesh.Indices;
         int first = slot.Vertex - slot.PageStart;
         for (int i = 0; i < indices.Length; i++)
@@ -246,52 +270,85 @@ internal sealed unsafe class MeshBatch : IDisposable
         }
     }
 
-    /// <summary>Copies the batch into its GPU buffers; <see cref="Mesh"/> then gives each page's mesh to draw.</summary>
-    public void Upload()
+    /// <summary>Copies the batch into its GPU buffers; <see cref="PageMesh"/> then gives each page's mesh to draw.</summary>
+    public void Upload() => _gpu.Upload(Pages, _positions, _normals, _colors, _indices);
+
+    /// <summary>Page <paramref name="page"/>'s mesh as last uploaded, with its own vertex and triangle counts.</summary>
+    public Mesh PageMesh(int page) => _gpu.For(page, _pages[page]);
+
+    /// <summary>
+    /// Uploads this batch's vertices with other triangles through them (<paramref name="pages"/> with
+    /// <paramref name="indices"/>, the vertex runs this batch's own) into <paramref name="into"/>.
+    /// </summary>
+    public void UploadWith(PageMeshes into, ReadOnlySpan<Page> pages, ushort[] indices) => into.Upload(pages, _positions, _normals, _colors, indices);
+
+    public void Dispose() => _gpu.Dispose();
+}
+
+/// <summary>Geometry uploaded as pages, one draw call each.</summary>
+internal interface IPagedMesh
+{
+    int PageCount { get; }
+
+    /// <summary>Page <paramref name="page"/>'s mesh as last uploaded, with its own vertex and triangle counts.</summary>
+    Mesh PageMesh(int page);
+}
+
+/// <summary>
+/// The GPU meshes of a batch's pages, two for each page used in turn, so filling this frame's never waits
+/// for the last frame's draw. Each grows when a page outgrows it.
+/// </summary>
+internal sealed unsafe class PageMeshes : IDisposable
+{
+    private Mesh[] _meshes = new Mesh[2];
+    private int[] _vertexRoom = new int[2], _indexRoom = new int[2];
+    private int _turn, _uploadedTurn;
+
+    /// <summary>Copies each page's run of vertices and indices into its mesh for this turn (pages with no triangles are left out).</summary>
+    public void Upload(ReadOnlySpan<MeshBatch.Page> pages, Vector3[] positions, Vector3[] normals, RlColor[] colors, ushort[] indices)
     {
         _turn ^= 1;
-        if (_meshes.Length < 2 * _pageCount)
+        if (_meshes.Length < 2 * pages.Length)
         {
-            Array.Resize(ref _meshes, 2 * _pageCount);
-            Array.Resize(ref _vertexRoom, 2 * _pageCount);
-            Array.Resize(ref _indexRoom, 2 * _pageCount);
+            Array.Resize(ref _meshes, 2 * pages.Length);
+            Array.Resize(ref _vertexRoom, 2 * pages.Length);
+            Array.Resize(ref _indexRoom, 2 * pages.Length);
         }
-        for (int p = 0; p < _pageCount; p++)
+        for (int p = 0; p < pages.Length; p++)
         {
-            var page = _pages[p];
+            var page = pages[p];
+            if (page.IndexCount == 0) continue;
             int k = 2 * p + _turn;
             ref var mesh = ref _meshes[k];
             if (_vertexRoom[k] < page.VertexCount || _indexRoom[k] < page.IndexCount)
             {
                 if (_vertexRoom[k] > 0) Raylib.UnloadMesh(mesh);
-                int vertices = Math.Min(PageVertices, Math.Max(_vertexRoom[k] * 2, Math.Max(1024, page.VertexCount)));
-                int indices = Math.Max(_indexRoom[k] * 2, Math.Max(1536, page.IndexCount));
-                indices += (3 - indices % 3) % 3;
+                int vertices = Math.Min(MeshBatch.PageVertices, Math.Max(_vertexRoom[k] * 2, Math.Max(1024, page.VertexCount)));
+                int indexRoom = Math.Max(_indexRoom[k] * 2, Math.Max(1536, page.IndexCount));
+                indexRoom += (3 - indexRoom % 3) % 3;
                 _vertexRoom[k] = vertices;
-                _indexRoom[k] = indices;
-                mesh = new Mesh { VertexCount = vertices, TriangleCount = indices / 3 };
+                _indexRoom[k] = indexRoom;
+                mesh = new Mesh { VertexCount = vertices, TriangleCount = indexRoom / 3 };
                 mesh.AllocVertices();
                 mesh.AllocNormals();
                 mesh.AllocColors();
                 mesh.AllocIndices();
                 Raylib.UploadMesh(ref mesh, true);
             }
-            fixed (Vector3* v = &_positions[page.VertexStart]) Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, v, page.VertexCount * sizeof(Vector3), 0);
-            fixed (Vector3* n = &_normals[page.VertexStart]) Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, n, page.VertexCount * sizeof(Vector3), 0);
-            fixed (RlColor* c = &_colors[page.VertexStart]) Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, c, page.VertexCount * sizeof(RlColor), 0);
-            fixed (ushort* i = &_indices[page.IndexStart]) Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, i, page.IndexCount * sizeof(ushort), 0);
+            fixed (Vector3* v = &positions[page.VertexStart]) Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, v, page.VertexCount * sizeof(Vector3), 0);
+            fixed (Vector3* n = &normals[page.VertexStart]) Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, n, page.VertexCount * sizeof(Vector3), 0);
+            fixed (RlColor* c = &colors[page.VertexStart]) Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, c, page.VertexCount * sizeof(RlColor), 0);
+            fixed (ushort* i = &indices[page.IndexStart]) Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, i, page.IndexCount * sizeof(ushort), 0);
         }
         _uploadedTurn = _turn;
     }
 
-    private int _uploadedTurn;
-
-    /// <summary>Page <paramref name="page"/>'s mesh as last uploaded, with its own vertex and triangle counts.</summary>
-    public Mesh PageMesh(int page)
+    /// <summary>Page <paramref name="page"/>'s mesh as last uploaded, with the counts of <paramref name="counts"/>.</summary>
+    public Mesh For(int page, in MeshBatch.Page counts)
     {
         var draw = _meshes[2 * page + _uploadedTurn];
-        draw.VertexCount = _pages[page].VertexCount;
-        draw.TriangleCount = _pages[page].IndexCount / 3;
+        draw.VertexCount = counts.VertexCount;
+        draw.TriangleCount = counts.IndexCount / 3;
         return draw;
     }
 

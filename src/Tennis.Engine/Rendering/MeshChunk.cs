@@ -68,12 +68,12 @@ internal sealed class MeshChunk : IDisposable
     public void Refresh(MeshRenderer m)
     {
         if (_rebuild) return;
-        _batch.Write(m.ChunkSlot, m.ChunkMesh!, WorldOf(m), RaylibRenderer.ToRl(m.Color));
+        _batch.Write(m.ChunkSlot, m.ChunkMesh!, WorldOf(m), RaylibRenderer.ToRl(m.Color), ref m.ChunkReversed);
         _upload = true;
     }
 
-    /// <summary>Brings the GPU copy up to date; false when the chunk is empty.</summary>
-    public bool Prepare()
+    /// <summary>Brings the merged geometry up to date, and its GPU copy unless <paramref name="toGpu"/> is false; false when the chunk is empty.</summary>
+    public bool Prepare(bool toGpu = true)
     {
         if (_rebuild)
         {
@@ -81,14 +81,16 @@ internal sealed class MeshChunk : IDisposable
             foreach (var m in _members)
             {
                 m.ChunkMesh = _meshes.For(m);
-                m.ChunkSlot = _batch.Add(m.ChunkMesh, WorldOf(m), RaylibRenderer.ToRl(m.Color));
+                var world = WorldOf(m);
+                m.ChunkSlot = _batch.Add(m.ChunkMesh, world, RaylibRenderer.ToRl(m.Color));
+                m.ChunkReversed = MeshBatch.Reverses(world);
             }
             _rebuild = false;
             _upload = true;
             Generation++;
         }
         if (_batch.VertexCount == 0) return false;
-        if (_upload)
+        if (_upload && toGpu)
         {
             _batch.Upload();
             _upload = false;

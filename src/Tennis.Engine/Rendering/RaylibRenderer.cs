@@ -107,7 +107,11 @@ internal sealed class RaylibRenderer : IDisposable
         // window; cameras with their own texture draw first, as a texture cannot be drawn into inside another.
         if (quality.RenderScale >= 1f || _cameras.Count == 0)
         {
+            // The cut of what moves (see ViewCut) reckons with the screen's pixels: when the window's
+            // framebuffer has more than its size says (a high-density display), the moving shapes are drawn whole.
+            _cutOnScreen = Raylib.GetRenderWidth() == screenWidth && Raylib.GetRenderHeight() == screenHeight;
             DrawCameras(light, screenWidth, screenHeight, toTextures: null);
+            _cutOnScreen = true;
             return;
         }
         DrawCameras(light, screenWidth, screenHeight, toTextures: true);
@@ -147,11 +151,12 @@ internal sealed class RaylibRenderer : IDisposable
             }
             if (cam.ClearFlags == CameraClear.SolidColor) Raylib.ClearBackground(ToRl(cam.ClearColor));
             else if (cam.ClearFlags == CameraClear.DepthOnly) Rlgl.ClearScreenBuffers();
-            DrawCamera(cam, light, w, h);
+            DrawCamera(cam, light, w, h, cut: toTexture || _cutOnScreen);
             if (toTexture) Raylib.EndTextureMode();
         }
     }
 
+    private bool _cutOnScreen = true;
     private RenderTexture2D? _scaledView;
     private bool _drawEffects = true;
 
@@ -253,7 +258,8 @@ internal sealed class RaylibRenderer : IDisposable
         }
     }
 
-    private void DrawCamera(Camera cam, DirectionalLight? light, int w, int h)
+    /// <summary>Draws one camera into the current target, <paramref name="w"/> by <paramref name="h"/> pixels; <paramref name="cut"/>: what moves goes through the camera's cut.</summary>
+    private void DrawCamera(Camera cam, DirectionalLight? light, int w, int h, bool cut = true)
     {
         var pos = cam.SceneObject.Position;
         var fwd = cam.SceneObject.Forward;
@@ -290,13 +296,23 @@ internal sealed class RaylibRenderer : IDisposable
         bool fromImage = false;
         if (cam.CullingMask == ~0)
         {
-            var view = SettledView(cam, ViewProjection(pos, fwd, up, cam, w, h), M(pos));
+            var viewProjection = ViewProjection(pos, fwd, up, cam, w, h);
+            var state = ViewOf(cam);
+            var view = SettledView(state, viewProjection, M(pos));
             fromImage = view != null && PutStillImage(cam, view, new StillImage.Key(_still[Lit].Generation, _still[Unlit].Generation, _still[Clear].Generation, _lineGeneration, lightDirN, lightColor, ambient, w, h));
             for (int i = 0; i < 3; i++)
             {
                 if (view == null) DrawChunk(_still[i], unlit: i == Unlit);
                 else if (!fromImage || i == Clear) DrawSeen(view, i);
-                DrawChunk(_moving[i], unlit: i == Unlit);
+                if (!cut) DrawChunk(_moving[i], unlit: i == Unlit);
+                else if (_moving[i].Prepare(toGpu: false))
+                {
+                    var moving = state.Moving[i];
+                    moving.Cut(_moving[i].Batch, viewProjection, w, h, cam.NearClip, ref _screen, ref _cutRoom);
+                    if (moving.IndexCount == 0) continue;
+                    moving.Upload(_moving[i].Batch);
+                    DrawPages(moving, unlit: i == Unlit);
+                }
             }
         }
         else DrawSomeLayers(cam, ViewProjection(pos, fwd, up, cam, w, h));
@@ -381,25 +397,38 @@ internal sealed class RaylibRenderer : IDisposable
         public readonly StillImage Image = new();
         public int DrawsSinceFill = MinDrawsBetweenFills;
 
+        /// <summary>What moves, cut down to what can show in the camera's view (in the renderer's room): cut again each drawing.</summary>
+        public readonly ViewCut[] Moving = { new(), new(), new() };
+
         public void Dispose()
         {
             Image.Dispose();
             foreach (var b in Seen) b.Dispose();
             foreach (var b in Crossing) b.Dispose();
+            foreach (var c in Moving) c.Dispose();
         }
     }
 
     private readonly Dictionary<Camera, CameraView> _views = new();
     private readonly List<Camera> _gone = new();
     private int[] _remap = new int[4096];
+    // The room every camera's cut of what moves is made in (see ViewCut), and its corners on the screen.
+    private ushort[] _cutRoom = new ushort[8192];
+    private Vector2[] _screen = new Vector2[4096];
 
-    private CameraView? SettledView(Camera cam, Matrix4x4 viewProjection, Vector3 eye)
+    private CameraView ViewOf(Camera cam)
     {
         if (!_views.TryGetValue(cam, out var view))
         {
-            view = new CameraView { ViewProjection = viewProjection };
+            view = new CameraView();
             _views[cam] = view;
         }
+        return view;
+    }
+
+    /// <summary>The camera's view when it has kept it for a while (its seen-cut of the still chunks up to date), else null.</summary>
+    private CameraView? SettledView(CameraView view, Matrix4x4 viewProjection, Vector3 eye)
+    {
         if (view.ViewProjection != viewProjection)
         {
             view.ViewProjection = viewProjection;
@@ -620,11 +649,15 @@ internal sealed class RaylibRenderer : IDisposable
         DrawPages(batch, unlit);
     }
 
-    private unsafe void DrawPages(MeshBatch batch, bool unlit)
+    private unsafe void DrawPages(IPagedMesh batch, bool unlit)
     {
         float flag = unlit ? 1f : 0f;
         Raylib.SetShaderValue(_shader, _locUnlit, &flag, ShaderUniformDataType.Float);
-        for (int p = 0; p < batch.PageCount; p++) Raylib.DrawMesh(batch.PageMesh(p), _material, Matrix4x4.Identity);
+        for (int p = 0; p < batch.PageCount; p++)
+        {
+            var mesh = batch.PageMesh(p);
+            if (mesh.TriangleCount > 0) Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+        }
     }
 
     private unsafe void SetMaterialColor(Color c) => _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);

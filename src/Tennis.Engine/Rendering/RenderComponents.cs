@@ -58,9 +58,11 @@ public sealed class MeshRenderer : Component
     }
 
     // What the drawing host keeps of this renderer: its merged mesh, where it was written there and
-    // with which geometry, whether a change waits to be taken, and how many drawings it has gone unchanged.
+    // with which geometry (and triangle order), whether a change waits to be taken, and how many drawings
+    // it has gone unchanged.
     internal MeshChunk? Chunk;
     internal MeshBatch.Slot ChunkSlot;
+    internal bool ChunkReversed;
     internal PrimitiveMesh? ChunkMesh;
     internal bool Queued;
     internal int QuietDraws;

@@ -116,6 +116,17 @@ public class MeshBatchTests
         expected.RemoveRange(which * per, per);
         expected.InsertRange(which * per, Expected(PrimitiveShape.Sphere, moved));
         SameTriangles(expected, Triangles(batch));
+
+        // Written with the order it has kept, a member turns its triangles only when its mirroring changes.
+        bool reversed = MeshBatch.Reverses(moved);
+        foreach (var world in new[] { Matrix4x4.CreateTranslation(1f, 2f, 3f) * RaylibRenderer.Mirror, Matrix4x4.CreateTranslation(1f, 2f, 4f) * RaylibRenderer.Mirror, moved })
+        {
+            batch.Write(slots[which], box, world, default, ref reversed);
+            Assert.Equal(MeshBatch.Reverses(world), reversed);
+            expected.RemoveRange(which * per, per);
+            expected.InsertRange(which * per, Expected(PrimitiveShape.Sphere, world));
+            SameTriangles(expected, Triangles(batch));
+        }
     }
 
     [Theory]
