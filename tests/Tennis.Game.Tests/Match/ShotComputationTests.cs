@@ -11,10 +11,10 @@ public class ShotComputationTests
     private static readonly ShotCourt Court = new(FlightFixture.Court, FlightFixture.Court.Gravity, 1f, 4.115f, Values);
     private static readonly Vector3 Start = new(0.5f, 1f, -11f);
 
-    private static NetMessage_ShotOutTennis Swing(Enum_SwingType swing, Enum_SkillType skill = Enum_SkillType.SkillNormal, Vector3? hit = null) =>
-        MatchPayloads.PlannedStrike(new PlannedContact("1", hit ?? Start, new Vector3(0f, -2f, -20f), swing, 30f, 1, 2, skill, 40));
+    private static PlannedContact Swing(Enum_SwingType swing, Enum_SkillType skill = Enum_SkillType.SkillNormal, Vector3? hit = null) =>
+        new("1", hit ?? Start, new Vector3(0f, -2f, -20f), swing, 30f, 1, 2, skill, 40);
 
-    private static RallyStrokeInput Input(NetMessage_ShotOutTennis swing, Vector3 landing, Enum_StrokeType type = Enum_StrokeType.InNormal,
+    private static RallyStrokeInput Input(PlannedContact swing, Vector3 landing, Enum_StrokeType type = Enum_StrokeType.InNormal,
         ContactBallType contact = ContactBallType.Shoot, float power = 0.8f, float time = 1.2f, bool miss = false, bool partner = false) =>
         new("1", false, 1f, 600f, 900f, contact, miss, 2, false, swing,
             new StrokeBallLandingPointInfo { vec3LandingPoint = landing, strokeType = type }, time, 30f, power, 0.1f, 0.3f,

@@ -16,11 +16,11 @@ public interface ICharacterActionApplier
 {
     /// <summary>A move: the new direction, the predicted hit point's id when not 0, the carried position unless sent online from here.</summary>
     void ApplyMove(string playerId, Vector3 position, Vector3 direction, bool isOnlineSend, int hitTennisPointID);
-    void ApplyToReadySwingMove(GameNetMessage_ToReadySwingMove command);
+    void ApplyToReadySwingMove(string playerId, int readyActionID, int preHitIndex, Vector3 moveTarget, bool isContinueMove);
     void ApplySwing(GameNetMessage_Swing command);
     void ApplyShotOut(GameNetMessage_ShotOutTennis command);
     void ApplyServeToss(GameNetMessage_ServeThrowTennis command);
-    void ApplyCancelSwing(GameNetMessage_CancelSwing command);
+    void ApplyCancelSwing(string playerId);
     void ApplyMagicBulletMove(GameNetMessage_MagicBulletTimeMove command);
 
     /// <summary>Before a swing is sent: the brain keeps the time it was sent at.</summary>
@@ -77,7 +77,7 @@ public sealed class GameNetMessage_ToReadySwingMove : CharacterActionCommand
         preHitTennisIndex = preHitIndex;
         this.moveTarget = moveTarget;
         isContinueReadySwingMove = isContinueMove;
-        applier?.ApplyToReadySwingMove(this);
+        applier?.ApplyToReadySwingMove(playerId, readyActionID, preHitIndex, moveTarget, isContinueMove);
     }
 
     public int readyActionID { get; }
@@ -137,15 +137,13 @@ public sealed class GameNetMessage_Swing : CharacterActionCommand
     /// <summary>The stroke row in use (swapped for one-handed backhands and clay slides by the applier).</summary>
     public SwingInfomation? currentSwingInfo { get; set; }
 
-    /// <summary>The planned strike inside the swing, as the shot computation reads it.</summary>
-    public NetMessage_ShotOutTennis PlannedStrike() =>
-        MatchPayloads.PlannedStrike(new PlannedContact(PlayerId, vec3_HitPos, vec3_Velocity, swingType, f_hitTime,
-            i_hitGroundCount, i_hitCount, skillType, i_preHitTennisPointID));
+    /// <summary>The planned contact inside the swing, as the shot computation reads it.</summary>
+    public PlannedContact PlannedStrike() =>
+        new(PlayerId, vec3_HitPos, vec3_Velocity, swingType, f_hitTime, i_hitGroundCount, i_hitCount, skillType, i_preHitTennisPointID);
 
     public override MessageIDForMatch MessageId => MessageIDForMatch.Swing;
     public override IMessage GetForNetWork() =>
-        MatchPayloads.Swing(new PlannedContact(PlayerId, vec3_HitPos, vec3_Velocity, swingType, f_hitTime, i_hitGroundCount,
-            i_hitCount, skillType, i_preHitTennisPointID), hitState, actionID, f_startSwingTime, isDivingSave, vec3_posForPlayerSwing, readyActionID);
+        MatchPayloads.Swing(PlannedStrike(), hitState, actionID, f_startSwingTime, isDivingSave, vec3_posForPlayerSwing, readyActionID);
 }
 
 /// <summary>The ball leaves the racket: the shot every device flies the same way.</summary>
@@ -201,7 +199,7 @@ public sealed class GameNetMessage_ServeThrowTennis : CharacterActionCommand
 public sealed class GameNetMessage_CancelSwing : CharacterActionCommand
 {
     public GameNetMessage_CancelSwing(IMatchCommandHost host, ICharacterActionApplier? applier, string playerId) : base(host, playerId) =>
-        applier?.ApplyCancelSwing(this);
+        applier?.ApplyCancelSwing(playerId);
 
     public override MessageIDForMatch MessageId => MessageIDForMatch.CancelSwing;
     public override IMessage GetForNetWork() => MatchPayloads.CancelSwing(PlayerId);

@@ -73,6 +73,13 @@ public sealed partial class MatchNetWorkManager
     public void SendMessage_ToReadySwingMove(string playerId, int readyActionID, int preHitPointIndex, Vector3 moveTarget, bool isContinueForReadyMove)
     {
         if (IsPlaybackRefusal("ready move", playerId)) return;
+        if (!SendsEnvelopes)
+        {
+            // No one keeps a ready move or a cancel: with no envelope to build, they apply without a command object.
+            CharacterActions?.ApplyToReadySwingMove(playerId, readyActionID, preHitPointIndex, moveTarget, isContinueForReadyMove);
+            MatchEnvelope.DrawRandNum(_random);
+            return;
+        }
         Send(new GameNetMessage_ToReadySwingMove(_host, CharacterActions, playerId, readyActionID, preHitPointIndex, moveTarget, isContinueForReadyMove));
     }
 
@@ -89,6 +96,12 @@ public sealed partial class MatchNetWorkManager
     public void SendMessage_CancelSwing(string playerId)
     {
         if (IsPlaybackRefusal("swing cancel", playerId)) return;
+        if (!SendsEnvelopes)
+        {
+            CharacterActions?.ApplyCancelSwing(playerId);
+            MatchEnvelope.DrawRandNum(_random);
+            return;
+        }
         Send(new GameNetMessage_CancelSwing(_host, CharacterActions, playerId));
     }
 

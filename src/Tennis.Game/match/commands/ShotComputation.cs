@@ -28,7 +28,7 @@ public readonly record struct RallyStrokeInput(
     bool IsMiss,
     int HitBallTimeLevel,
     bool IsRevert,
-    NetMessage_ShotOutTennis Swing,
+    PlannedContact Swing,
     StrokeBallLandingPointInfo Landing,
     float FlightTime,
     float HitTime,
@@ -70,11 +70,12 @@ public static class ShotComputation
     /// <summary>The rally stroke's shot payload.</summary>
     public static NetMessage_ShotOutTennis RallyStroke(ShotCourt court, in RallyStrokeInput input)
     {
+        // The planned contact as the swing carries it (its vectors rounded as sent).
         var swing = input.Swing;
-        var start = CommonTool.ToVector3(swing.Vec3HitPos);
+        var start = CommonTool.RoundTo4Decimals(swing.HitPos);
         var landing = input.Landing.vec3LandingPoint;
         var origType = swing.SwingType;
-        var skill = swing.SkillType;
+        var skill = swing.Skill;
         float t = input.FlightTime;
         var g = court.Gravity;
         var v = Vector3.Zero;
@@ -163,7 +164,7 @@ public static class ShotComputation
                 v = Straight(g, t);
                 break;
         }
-        if (input.Contact == ContactBallType.DropRacket) v = CommonTool.ToVector3(swing.Vec3Velocity) * 0.5f;
+        if (input.Contact == ContactBallType.DropRacket) v = CommonTool.RoundTo4Decimals(swing.BallVelocity) * 0.5f;
         if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
         {
             Log.Warn($"stroke of {input.PlayerId}: launch velocity {v} is not a number; the ball is not launched");
@@ -179,7 +180,7 @@ public static class ShotComputation
             OrigSwingType = origType,
             SkillType = skill,
             IHitByPlayerCount = input.IsBallMachine ? 1 : input.HitCount,
-            IHitGroundCount = swing.IHitGroundCount,
+            IHitGroundCount = swing.HitGroundCount,
             FOrigPower = input.Power,
             FAddShootPowerDelta = input.AddPowerDeltaValue,
             Vec3HitPos = CommonTool.ToVector3EX(start),

@@ -265,26 +265,26 @@ public sealed partial class AIPlayerBase : PlayerBrainBase
         if (Hud is not { } hud || preHitPoint == null || hud.isStopHitTime) return;
         var shot = CurrentBall?.currentShotOutTennisInfo;
         if (!ReferenceEquals(shot, _plannedShot) && float.IsFinite(hud.f_timeBeHit))
-            GetAISwingRealeseTime(new SimplePhysicSimPoint { f_timeToPoint = hud.f_timeBeHit, index = preHitPoint.index });
+            GetAISwingRealeseTime(hud.f_timeBeHit);
         if (Now >= f_nextSwingTime) SetReleaseSwingButton();
     }
 
     /// <summary>
-    /// Plans the release of a stroke at <paramref name="point"/> off the meter's best time, by the side's
+    /// Plans the release of a stroke whose hit point the ball reaches at <paramref name="timeToPoint"/> off the meter's best time, by the side's
     /// difficulty and by whether the ball comes short (less than 0.7 s to the hit, 0.7 to 0.8 s after a
     /// serve). A point with the time planned last is not planned again.
     /// </summary>
-    public void GetAISwingRealeseTime(SimplePhysicSimPoint point)
+    public void GetAISwingRealeseTime(float timeToPoint)
     {
-        if (point.f_timeToPoint == f_preHitPointTime && ReferenceEquals(_plannedShot, CurrentBall?.currentShotOutTennisInfo)) return;
-        f_preHitPointTime = point.f_timeToPoint;
+        if (timeToPoint == f_preHitPointTime && ReferenceEquals(_plannedShot, CurrentBall?.currentShotOutTennisInfo)) return;
+        f_preHitPointTime = timeToPoint;
         _plannedShot = CurrentBall?.currentShotOutTennisInfo;
         var hud = Hud;
         if (hud != null) f_timeBestSwing = hud.f_timeBestSwing;
         float range = hud?.f_timeHitRange ?? HitTimeRange;
         bool afterServe = _plannedShot is NetMessage_ShotOutTennis s && GameTool.CheckSwingTypeIsService(s.SwingType);
         var m = Manager;
-        var plan = PlanStrokeRelease(Difficulty, f_timeBestSwing, range, point.f_timeToPoint - Now, afterServe,
+        var plan = PlanStrokeRelease(Difficulty, f_timeBestSwing, range, timeToPoint - Now, afterServe,
             m?.IsTourist == true, m?.scoreManager.currentMatchSettleInfo?.MatchTypeOffline == MatchTypeOffline.TutorialFirstMatch, Random);
         SetNextSwingTime(plan.Time);
     }

@@ -399,9 +399,6 @@ public sealed class StateAnimSwing : StateAnimUpdateBase
 {
     public StrokeActionSteps? steps;
 
-    // The last stroke's steps, cleared for the next stroke of the same character.
-    private StrokeActionSteps? _strokeSteps;
-
     /// <summary>Leave the stroke for "Move" as soon as its end frame has passed (volleys).</summary>
     public bool isQuickMove;
 
@@ -419,7 +416,7 @@ public sealed class StateAnimSwing : StateAnimUpdateBase
         base.OnStateEnter(animator, stateInfo, layerIndex);
         steps = null;
         if (m_player == null || StrokeStateBehaviours.ContextOf(animator) is not { } ctx) return;
-        steps = _strokeSteps = StrokeActionSteps.For(_strokeSteps, ctx, m_player);
+        steps = ctx.NextSteps(m_player);
         steps.Enter();
         f_weight = 0f;
         var row = (m_player.m_networkInfo.swingInfo as GameNetMessage_Swing)?.currentSwingInfo;
@@ -427,12 +424,14 @@ public sealed class StateAnimSwing : StateAnimUpdateBase
         RegistSwingButton();
     }
 
+    private static readonly int[] ReleaseButtons = [0, 1, 2, 3, 6];
+
     /// <summary>A local human on the stick: letting go of a stroke button (0 to 3) or the super shot (6) releases the swing.</summary>
     public void RegistSwingButton()
     {
         if (m_player?.controlType != Match.enum_controlType.localByPlayer || actorAI?.controllerInput is not { IsJoyStickControl: true } input) return;
         var brain = actorAI;
-        foreach (int b in new[] { 0, 1, 2, 3, 6 }) input.SetReleaseHandler(b, brain.SetReleaseSwingButton);
+        foreach (int b in ReleaseButtons) input.SetReleaseHandler(b, brain.SetReleaseSwingButton);
     }
 
     /// <summary>The last stick-chosen aim x of the stick scheme.</summary>

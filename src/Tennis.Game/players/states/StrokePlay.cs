@@ -95,6 +95,27 @@ public sealed class StrokePlayContext
 
     public float Now => Host.Clock.f_realTimeElapseForMatch;
 
+    private sealed class KeptSteps
+    {
+        public StrokeActionSteps? A, B;
+        public bool TakeB;
+    }
+
+    private readonly Dictionary<MatchPlayerController, KeptSteps> _steps = new();
+
+    /// <summary>
+    /// Cleared steps for a new stroke of <paramref name="player"/>. Each character has two, taken in turn: a
+    /// stroke entered while the last one is still leaving never clears the steps that one still reads.
+    /// </summary>
+    public StrokeActionSteps NextSteps(MatchPlayerController player)
+    {
+        if (!_steps.TryGetValue(player, out var kept)) _steps[player] = kept = new KeptSteps();
+        kept.TakeB = !kept.TakeB;
+        return kept.TakeB
+            ? kept.B = StrokeActionSteps.For(kept.B, this, player)
+            : kept.A = StrokeActionSteps.For(kept.A, this, player);
+    }
+
     /// <summary>Online and relayed: the hit command leads by the measured lag.</summary>
     public bool IsRelayedOnline => Host.IsOnlineGame && !Host.IsOnlineControlByAI;
 
