@@ -29,6 +29,13 @@ public sealed class Tennis : BallBase
     public TennisHitRecord? currentHitInfo { get; private set; }
     public NetMessage_ShotOutTennis? nextPreHitInfo { get; private set; }
     public NetMessage_ShotOutTennis? currentShotOutTennisInfo { get; private set; }
+
+    /// <summary>
+    /// Counts the shots this ball has flown; it goes up each time <see cref="currentShotOutTennisInfo"/> takes
+    /// a shot. A shot message may be issued again for a later shot, so whoever must tell a later shot from one
+    /// it saw compares this too, not the message alone.
+    /// </summary>
+    public long shotSerial { get; private set; }
     public int i_hitGroundCount { get; private set; }
     public int i_hitByPlayerCount { get; private set; }
     public Vector3 vec3_velocity { get; private set; }
@@ -138,6 +145,7 @@ public sealed class Tennis : BallBase
             return;
         }
         currentShotOutTennisInfo = c;
+        shotSerial++;
         _flightStruck = true;
         timeManager?.SetBreakTimeScale(3f);
 

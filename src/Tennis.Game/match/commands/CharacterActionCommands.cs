@@ -98,6 +98,32 @@ public sealed class GameNetMessage_Swing : CharacterActionCommand
         Vector3 readyHitPos, Vector3 readyHitVelocity, float f_hBTime, int hitCount, int groundCount, float startSwingTime,
         bool isDivingSave) : base(host, playerId)
     {
+        Set(hState, sType, skill, preHitTennisID, readyID, actionID, posForPlayerSwing, readyHitPos, readyHitVelocity, f_hBTime, hitCount,
+            groundCount, startSwingTime, isDivingSave);
+        applier?.ApplySwing(this);
+    }
+
+    private GameNetMessage_Swing(IMatchCommandHost host, string playerId) : base(host, playerId)
+    {
+    }
+
+    /// <summary>An empty swing of <paramref name="playerId"/> for the bus to issue again and again (<see cref="Reissue"/>).</summary>
+    internal static GameNetMessage_Swing Kept(IMatchCommandHost host, string playerId) => new(host, playerId);
+
+    /// <summary>This swing issued anew with new fields: applied as a new swing command would be.</summary>
+    internal void Reissue(ICharacterActionApplier? applier, Enum_readyGetTennis hState, Enum_SwingType sType, Enum_SkillType skill,
+        int preHitTennisID, int readyID, int actionID, Vector3 posForPlayerSwing, Vector3 readyHitPos, Vector3 readyHitVelocity,
+        float f_hBTime, int hitCount, int groundCount, float startSwingTime, bool isDivingSave)
+    {
+        Set(hState, sType, skill, preHitTennisID, readyID, actionID, posForPlayerSwing, readyHitPos, readyHitVelocity, f_hBTime, hitCount,
+            groundCount, startSwingTime, isDivingSave);
+        applier?.ApplySwing(this);
+    }
+
+    private void Set(Enum_readyGetTennis hState, Enum_SwingType sType, Enum_SkillType skill, int preHitTennisID, int readyID, int actionID,
+        Vector3 posForPlayerSwing, Vector3 readyHitPos, Vector3 readyHitVelocity, float f_hBTime, int hitCount, int groundCount,
+        float startSwingTime, bool isDivingSave)
+    {
         hitState = hState;
         swingType = sType;
         skillType = skill;
@@ -113,26 +139,25 @@ public sealed class GameNetMessage_Swing : CharacterActionCommand
         f_startSwingTime = startSwingTime;
         this.isDivingSave = isDivingSave;
         currentSwingInfo = ExcelAssetsManager.GetSwingAnimInfo(actionID);
-        applier?.ApplySwing(this);
     }
 
-    public Enum_readyGetTennis hitState { get; }
+    public Enum_readyGetTennis hitState { get; private set; }
 
     /// <summary>The swing kind; the applier sets it from the stroke row (the ball machine keeps the sent one).</summary>
     public Enum_SwingType swingType { get; set; }
 
-    public Enum_SkillType skillType { get; }
+    public Enum_SkillType skillType { get; private set; }
     public int i_preHitTennisPointID { get; set; }
-    public int readyActionID { get; }
-    public int actionID { get; }
-    public Vector3 vec3_posForPlayerSwing { get; }
-    public Vector3 vec3_HitPos { get; }
-    public Vector3 vec3_Velocity { get; }
-    public float f_hitTime { get; }
-    public int i_hitCount { get; }
-    public int i_hitGroundCount { get; }
-    public float f_startSwingTime { get; }
-    public bool isDivingSave { get; }
+    public int readyActionID { get; private set; }
+    public int actionID { get; private set; }
+    public Vector3 vec3_posForPlayerSwing { get; private set; }
+    public Vector3 vec3_HitPos { get; private set; }
+    public Vector3 vec3_Velocity { get; private set; }
+    public float f_hitTime { get; private set; }
+    public int i_hitCount { get; private set; }
+    public int i_hitGroundCount { get; private set; }
+    public float f_startSwingTime { get; private set; }
+    public bool isDivingSave { get; private set; }
 
     /// <summary>The stroke row in use (swapped for one-handed backhands and clay slides by the applier).</summary>
     public SwingInfomation? currentSwingInfo { get; set; }
@@ -155,6 +180,15 @@ public sealed class GameNetMessage_ShotOutTennis : CharacterActionCommand
         Shot = shot;
         applier?.ApplyShotOut(this);
     }
+
+    private GameNetMessage_ShotOutTennis(IMatchCommandHost host, string playerId) : base(host, playerId) =>
+        Shot = new NetMessage_ShotOutTennis { PlayerID = playerId };
+
+    /// <summary>A shot command of <paramref name="playerId"/> with a message of its own, for the bus to issue again and again (<see cref="Reissue"/>).</summary>
+    internal static GameNetMessage_ShotOutTennis Kept(IMatchCommandHost host, string playerId) => new(host, playerId);
+
+    /// <summary>Applied again once <see cref="Shot"/> has been filled with a new shot of the same player.</summary>
+    internal void Reissue(ICharacterActionApplier? applier) => applier?.ApplyShotOut(this);
 
     /// <summary>The shot as it travels (vectors rounded to 4 decimals).</summary>
     public NetMessage_ShotOutTennis Shot { get; }

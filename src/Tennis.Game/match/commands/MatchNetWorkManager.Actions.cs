@@ -54,6 +54,63 @@ public sealed partial class MatchNetWorkManager
         return true;
     }
 
+    /// <summary>
+    /// The swing and shot commands this device issues for one character, kept and issued again: three of
+    /// each kind, taken in turn, so a command stays as it was until its character's third next command of
+    /// that kind. Who reads them and for how long: the character's network info holds its last swing and
+    /// its last two shots; the ball, the brains and the stroke steps read a shot while it is one of the
+    /// latest, and what tells shots apart later compares the ball's shot serials as well as the shots. An
+    /// envelope carries its payload encoded as text from the moment it is sent, so the record and the
+    /// relay never hold a command or message that is issued again.
+    /// </summary>
+    private sealed class KeptCommands(IMatchCommandHost host, string playerId)
+    {
+        public const int Turns = 3;
+        private readonly GameNetMessage_Swing?[] _swings = new GameNetMessage_Swing?[Turns];
+        private readonly GameNetMessage_ShotOutTennis?[] _shots = new GameNetMessage_ShotOutTennis?[Turns];
+        private int _swing, _shot;
+
+        public GameNetMessage_Swing NextSwing()
+        {
+            _swing = (_swing + 1) % Turns;
+            return _swings[_swing] ??= GameNetMessage_Swing.Kept(host, playerId);
+        }
+
+        public GameNetMessage_ShotOutTennis NextShot()
+        {
+            _shot = (_shot + 1) % Turns;
+            return _shots[_shot] ??= GameNetMessage_ShotOutTennis.Kept(host, playerId);
+        }
+    }
+
+    private readonly Dictionary<string, KeptCommands> _kept = new(StringComparer.Ordinal);
+    private ServeLaunchContext? _serveContext;
+    private ShotCourt? _serveContextCourt;
+
+    private void ResetKeptCommands()
+    {
+        _kept.Clear();
+        _serveContext = null;
+        _serveContextCourt = null;
+    }
+
+    private KeptCommands KeptFor(string playerId)
+    {
+        if (!_kept.TryGetValue(playerId, out var kept)) _kept[playerId] = kept = new KeptCommands(_host, playerId);
+        return kept;
+    }
+
+    /// <summary>What serves are solved with on <paramref name="court"/>: made again only when the court changes.</summary>
+    private ServeLaunchContext ServeContextFor(ShotCourt court)
+    {
+        if (_serveContext == null || !ReferenceEquals(_serveContextCourt, court))
+        {
+            _serveContext = ShotComputation.ServeContext(court, _random);
+            _serveContextCourt = court;
+        }
+        return _serveContext;
+    }
+
     /// <summary>A seed for a shot's net-cord draw; never 0 (0 means "derive it" in older records).</summary>
     private ulong DrawNetCordSeed() => _random.NextULong() | 1UL;
 
@@ -89,8 +146,10 @@ public sealed partial class MatchNetWorkManager
     {
         if (IsPlaybackRefusal("swing", playerId)) return;
         CharacterActions?.OnSwingSending(playerId, _host.Clock.f_realTimeElapseForMatch);
-        Send(new GameNetMessage_Swing(_host, CharacterActions, playerId, hState, sType, skill, preHitTennisID, readyActionID, actionID,
-            posForPlayerSwing, readyHitPos, readyHitVelocity, f_hBTime, hitCount, hitGroundCount, startSwingTime, isDivingSave));
+        var swing = KeptFor(playerId).NextSwing();
+        swing.Reissue(CharacterActions, hState, sType, skill, preHitTennisID, readyActionID, actionID, posForPlayerSwing, readyHitPos,
+            readyHitVelocity, f_hBTime, hitCount, hitGroundCount, startSwingTime, isDivingSave);
+        Send(swing);
     }
 
     public void SendMessage_CancelSwing(string playerId)
@@ -154,9 +213,11 @@ public sealed partial class MatchNetWorkManager
             Log.Error("serve hit without a court: not sent");
             return null;
         }
-        var shot = ShotComputation.ServeHit(Court, r.PlayerId, r.Server, r.SwingType, r.Skill, r.ReadyHitPos, r.TargetOnGround + r.Scatter,
-            r.HitTime, r.Power, serviceCount, r.SkillValue, r.TimingLevel, r.Stamina, r.StaminaFull, _random, DrawNetCordSeed());
-        var command = new GameNetMessage_ShotOutTennis(_host, CharacterActions, shot);
+        var command = KeptFor(r.PlayerId).NextShot();
+        ShotComputation.ServeHit(Court, ServeContextFor(Court), r.PlayerId, r.Server, r.SwingType, r.Skill, r.ReadyHitPos,
+            r.TargetOnGround + r.Scatter, r.HitTime, r.Power, serviceCount, r.SkillValue, r.TimingLevel, r.Stamina, r.StaminaFull,
+            DrawNetCordSeed(), command.Shot);
+        command.Reissue(CharacterActions);
         Send(command);
         return command.Shot;
     }
@@ -178,8 +239,9 @@ public sealed partial class MatchNetWorkManager
             Log.Error("stroke without a court: not sent");
             return null;
         }
-        var shot = ShotComputation.RallyStroke(Court, input with { NetCordSeed = DrawNetCordSeed() });
-        var command = new GameNetMessage_ShotOutTennis(_host, CharacterActions, shot);
+        var command = KeptFor(input.PlayerId).NextShot();
+        ShotComputation.RallyStroke(Court, input with { NetCordSeed = DrawNetCordSeed() }, command.Shot);
+        command.Reissue(CharacterActions);
         Send(command);
         return command.Shot;
     }

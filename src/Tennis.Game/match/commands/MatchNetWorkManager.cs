@@ -87,6 +87,7 @@ public sealed partial class MatchNetWorkManager : Component
         isFoceCloseAIOpponentByNetLag = preferences.isFoceCloseAIOpponentByNetLag;
         _host = host;
         _random = random;
+        ResetKeptCommands();
         if (_relay != null) _relay.Received -= OnRevMessage;
         _relay = relay;
         if (_relay != null) _relay.Received += OnRevMessage;

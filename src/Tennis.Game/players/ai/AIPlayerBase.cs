@@ -235,8 +235,12 @@ public sealed partial class AIPlayerBase : PlayerBrainBase
     /// <summary>Time of the hit point the stroke release was last planned for.</summary>
     public float f_preHitPointTime = float.NaN;
 
-    /// <summary>The incoming shot the release was planned for (a new ball is planned afresh).</summary>
+    /// <summary>The incoming shot the release was planned for, and the ball's shot serial then (a new ball is planned afresh).</summary>
     private object? _plannedShot;
+    private long _plannedShotSerial;
+
+    private bool PlannedForCurrentShot => ReferenceEquals(_plannedShot, CurrentBall?.currentShotOutTennisInfo)
+        && _plannedShotSerial == (CurrentBall?.shotSerial ?? 0);
 
     /// <summary>The court's timing window of a rally stroke (seconds).</summary>
     public float HitTimeRange => World.GetService<StrokePlayContext>()?.Applier.HitTimeRange ?? 1f;
@@ -263,8 +267,7 @@ public sealed partial class AIPlayerBase : PlayerBrainBase
     public override void CheckAIReleasSwingButton()
     {
         if (Hud is not { } hud || preHitPoint == null || hud.isStopHitTime) return;
-        var shot = CurrentBall?.currentShotOutTennisInfo;
-        if (!ReferenceEquals(shot, _plannedShot) && float.IsFinite(hud.f_timeBeHit))
+        if (!PlannedForCurrentShot && float.IsFinite(hud.f_timeBeHit))
             GetAISwingRealeseTime(hud.f_timeBeHit);
         if (Now >= f_nextSwingTime) SetReleaseSwingButton();
     }
@@ -276,9 +279,10 @@ public sealed partial class AIPlayerBase : PlayerBrainBase
     /// </summary>
     public void GetAISwingRealeseTime(float timeToPoint)
     {
-        if (timeToPoint == f_preHitPointTime && ReferenceEquals(_plannedShot, CurrentBall?.currentShotOutTennisInfo)) return;
+        if (timeToPoint == f_preHitPointTime && PlannedForCurrentShot) return;
         f_preHitPointTime = timeToPoint;
         _plannedShot = CurrentBall?.currentShotOutTennisInfo;
+        _plannedShotSerial = CurrentBall?.shotSerial ?? 0;
         var hud = Hud;
         if (hud != null) f_timeBestSwing = hud.f_timeBestSwing;
         float range = hud?.f_timeHitRange ?? HitTimeRange;

@@ -266,8 +266,9 @@ public sealed class AITeamBase : Component, IMatchSideBrain
         // Only a ball of the point in play: the last flight of the point before stays over until the next serve.
         if (!AIMatchStats.Of(World).isServeInPlay) return;
         if (record.listSimPoint.Count == 0 || Now < record.f_stopTime + StuckBallWait) return;
-        if (ReferenceEquals(_calledShot, ball.currentShotOutTennisInfo)) return;
+        if (ReferenceEquals(_calledShot, ball.currentShotOutTennisInfo) && _calledShotSerial == ball.shotSerial) return;
         _calledShot = ball.currentShotOutTennisInfo;
+        _calledShotSerial = ball.shotSerial;
         bool serve = (ball.currentHitInfo?.i_hitCount ?? 1) <= 1;
         var type = record.tennisAreaType switch
         {
@@ -281,6 +282,7 @@ public sealed class AITeamBase : Component, IMatchSideBrain
     }
 
     private object? _calledShot;
+    private long _calledShotSerial;
 }
 
 /// <summary>Base of the side states.</summary>
