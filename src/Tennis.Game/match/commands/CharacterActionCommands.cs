@@ -201,7 +201,19 @@ public sealed class GameNetMessage_ShotOutTennis : CharacterActionCommand
 public sealed class GameNetMessage_ServeThrowTennis : CharacterActionCommand
 {
     public GameNetMessage_ServeThrowTennis(IMatchCommandHost host, ICharacterActionApplier? applier, string playerId,
-        Enum_SwingType swingType, Enum_SkillType skill, ServiceInfomation? serviceInfo, float tossTime, float hitTime) : base(host, playerId)
+        Enum_SwingType swingType, Enum_SkillType skill, ServiceInfomation? serviceInfo, float tossTime, float hitTime) : base(host, playerId) =>
+        Reissue(applier, swingType, skill, serviceInfo, tossTime, hitTime);
+
+    private GameNetMessage_ServeThrowTennis(IMatchCommandHost host, string playerId) : base(host, playerId)
+    {
+    }
+
+    /// <summary>An empty toss of <paramref name="playerId"/> for the bus to issue again and again (<see cref="Reissue"/>).</summary>
+    internal static GameNetMessage_ServeThrowTennis Kept(IMatchCommandHost host, string playerId) => new(host, playerId);
+
+    /// <summary>This toss issued anew with new fields: applied as a new toss command would be.</summary>
+    internal void Reissue(ICharacterActionApplier? applier, Enum_SwingType swingType, Enum_SkillType skill, ServiceInfomation? serviceInfo,
+        float tossTime, float hitTime)
     {
         serveSwingType = swingType;
         skillType = skill;
@@ -209,14 +221,14 @@ public sealed class GameNetMessage_ServeThrowTennis : CharacterActionCommand
         f_tossTime = tossTime;
         f_hitTime = hitTime;
         applier?.ApplyServeToss(this);
-        if (host is Flow.MatchManager m) Flow.MatchTutorialHooks.Of(m.World).RaiseServeToss(playerId);
+        if (Host is Flow.MatchManager m) Flow.MatchTutorialHooks.Of(m.World).RaiseServeToss(PlayerId);
     }
 
-    public Enum_SwingType serveSwingType { get; }
-    public Enum_SkillType skillType { get; }
-    public ServiceInfomation? currentServiceInfo { get; }
-    public float f_tossTime { get; }
-    public float f_hitTime { get; }
+    public Enum_SwingType serveSwingType { get; private set; }
+    public Enum_SkillType skillType { get; private set; }
+    public ServiceInfomation? currentServiceInfo { get; private set; }
+    public float f_tossTime { get; private set; }
+    public float f_hitTime { get; private set; }
 
     public override MessageIDForMatch MessageId => MessageIDForMatch.ServeToss;
     public override IMessage GetForNetWork() => new NetMessage_ServeTossTennis

@@ -55,10 +55,10 @@ public sealed partial class MatchNetWorkManager
     }
 
     /// <summary>
-    /// The swing and shot commands this device issues for one character, kept and issued again: three of
+    /// The toss, swing and shot commands this device issues for one character, kept and issued again: three of
     /// each kind, taken in turn, so a command stays as it was until its character's third next command of
-    /// that kind. Who reads them and for how long: the character's network info holds its last swing and
-    /// its last two shots; the ball, the brains and the stroke steps read a shot while it is one of the
+    /// that kind. Who reads them and for how long: the character's network info holds its last toss, its
+    /// last swing and its last two shots; the ball, the brains and the stroke steps read a shot while it is one of the
     /// latest, and what tells shots apart later compares the ball's shot serials as well as the shots. An
     /// envelope carries its payload encoded as text from the moment it is sent, so the record and the
     /// relay never hold a command or message that is issued again.
@@ -68,7 +68,14 @@ public sealed partial class MatchNetWorkManager
         public const int Turns = 3;
         private readonly GameNetMessage_Swing?[] _swings = new GameNetMessage_Swing?[Turns];
         private readonly GameNetMessage_ShotOutTennis?[] _shots = new GameNetMessage_ShotOutTennis?[Turns];
-        private int _swing, _shot;
+        private readonly GameNetMessage_ServeThrowTennis?[] _tosses = new GameNetMessage_ServeThrowTennis?[Turns];
+        private int _swing, _shot, _toss;
+
+        public GameNetMessage_ServeThrowTennis NextToss()
+        {
+            _toss = (_toss + 1) % Turns;
+            return _tosses[_toss] ??= GameNetMessage_ServeThrowTennis.Kept(host, playerId);
+        }
 
         public GameNetMessage_Swing NextSwing()
         {
@@ -179,6 +186,16 @@ public sealed partial class MatchNetWorkManager
     public static string ServeRowKey(int serviceStyle, Enum_SwingType swingType) =>
         serviceStyle.ToString(CultureInfo.InvariantCulture) + "_" + ((int)swingType).ToString(CultureInfo.InvariantCulture);
 
+    private readonly Dictionary<(int, Enum_SwingType), string> _serveRowKeys = new();
+
+    /// <summary><see cref="ServeRowKey"/>, each key made once a match.</summary>
+    private string ServeRowKeyOf(int serviceStyle, Enum_SwingType swingType)
+    {
+        if (!_serveRowKeys.TryGetValue((serviceStyle, swingType), out var key))
+            _serveRowKeys[(serviceStyle, swingType)] = key = ServeRowKey(serviceStyle, swingType);
+        return key;
+    }
+
     /// <summary>
     /// The serve toss: the countdown goes, and the toss and contact times are fixed from the serve row
     /// (<paramref name="row"/>; the row of the server's style when null).
@@ -193,15 +210,17 @@ public sealed partial class MatchNetWorkManager
             return;
         }
         CharacterActions?.OnServeTossSending(playerId);
-        _host.Windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_RefreshServeCountdown, "");
-        row ??= ExcelAssetsManager.GetServiceAnimInfo(ServeRowKey(serviceStyle, swingType));
+        _host.Windows.SendIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_RefreshServeCountdown, "");
+        row ??= ExcelAssetsManager.GetServiceAnimInfo(ServeRowKeyOf(serviceStyle, swingType));
         if (row == null)
         {
             Log.Error($"no serve row {ServeRowKey(serviceStyle, swingType)}: the serve toss is not sent");
             return;
         }
         var (toss, hit) = ShotComputation.ServeTimes(_host.Clock.f_realTimeElapseForMatch, row.StartTossFrame, row.HitBallFrame);
-        Send(new GameNetMessage_ServeThrowTennis(_host, CharacterActions, playerId, swingType, skillType, row, toss, hit));
+        var command = KeptFor(playerId).NextToss();
+        command.Reissue(CharacterActions, swingType, skillType, row, toss, hit);
+        Send(command);
     }
 
     /// <summary>The serve hit: the scattered target, the serve gravity and velocity; the shot applies at once and is sent.</summary>

@@ -147,6 +147,20 @@ public sealed partial class MatchNetWorkManager : Component
     /// <summary>Envelopes are read only when the match records its commands or sends them online.</summary>
     private bool SendsEnvelopes => isRecording || IsOnlineSend;
 
+    private Action<Enum_scoreType>? _scoreHook;
+    private IMatchCommandHost? _scoreHookHost;
+
+    /// <summary>The ball's score hook a serve start sets: the point is scored with the match's hit record then (one hook kept per match).</summary>
+    internal Action<Enum_scoreType> ScoreHookFor(IMatchCommandHost host)
+    {
+        if (_scoreHook == null || !ReferenceEquals(_scoreHookHost, host))
+        {
+            _scoreHook = type => SendMessage_Score(type, host.CurrentHitInfo);
+            _scoreHookHost = host;
+        }
+        return _scoreHook;
+    }
+
     private void Send(GameNetMessage_Base command)
     {
         // Offline and not recording, no one reads the envelope: only its random draw is made, so the

@@ -446,7 +446,10 @@ public sealed class ScoreManager
         return true;
     }
 
-    private void HideInterface() => _windows?.SendMessageToAllWindow(WndMessaeID.UIMatch_ShowInterface, false);
+    // The payload of every point's "hide the interface", made once.
+    private readonly object?[] _hideInterface = [false];
+
+    private void HideInterface() => _windows?.SendMessageToAllWindow(WndMessaeID.UIMatch_ShowInterface, _hideInterface);
 
     private void ShowBanner(string key) => SendToMatchWindow(WndMessaeID.UIMatch_ShowMessage1, key);
 

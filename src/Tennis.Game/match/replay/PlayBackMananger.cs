@@ -44,7 +44,7 @@ public interface IReplayHost
 public sealed record TennisParentInfo(float f_realMatchTime, SceneObject? tsParent);
 
 /// <summary>A racket left a hand (non-zero velocity) or came back to it.</summary>
-public sealed record RacketPlayBackInfo(IReplayCharacter player, bool isOutHand, float f_timeToPoint, Vector3 vec3_velocity, Vector3 vec3_angularVelocity);
+public readonly record struct RacketPlayBackInfo(IReplayCharacter player, bool isOutHand, float f_timeToPoint, Vector3 vec3_velocity, Vector3 vec3_angularVelocity);
 
 /// <summary>
 /// The instant replay of the current point: records from each serve the characters' animation (through
@@ -107,7 +107,8 @@ public sealed class PlayBackMananger : Component
         listParentInfo.Clear();
         listRacketInfo.Clear();
         f_deltaStartRecordRealTimeElaseForMatch = _host.MatchTime;
-        foreach (var c in Characters) c.Animator?.StartRecording();
+        var characters = Characters;
+        for (int i = 0; i < characters.Count; i++) characters[i].Animator?.StartRecording();
     }
 
     /// <summary>
@@ -149,13 +150,16 @@ public sealed class PlayBackMananger : Component
     {
         if (isForceCloseReplay || _host == null) return;
         var list = Characters;
-        foreach (var c in list)
+        IReplayCharacter? blue1 = null;
+        for (int i = 0; i < list.Count; i++)
         {
+            var c = list[i];
             c.Animator?.StopRecording();
             c.Animator?.StartPlayback();
+            if (blue1 == null && c.PlayerID == "3") blue1 = c;
         }
         i_indexHockeyFrame = 0;
-        var blue1 = list.FirstOrDefault(c => c.PlayerID == "3") ?? list.LastOrDefault();
+        if (blue1 == null && list.Count > 0) blue1 = list[^1];
         f_recordStopTime = blue1?.Animator?.RecorderStopTime ?? 0f;
         f_playBackTime = f_recordStopTime;
         is_playBack = true;
@@ -178,7 +182,8 @@ public sealed class PlayBackMananger : Component
     public void StopPlayBackImmediate()
     {
         if (!is_playBack) return;
-        foreach (var c in Characters) c.Animator?.StopPlayback();
+        var characters = Characters;
+        for (int i = 0; i < characters.Count; i++) characters[i].Animator?.StopPlayback();
         is_playBack = false;
         is_autoPlayBack = false;
         PlaybackChanged?.Invoke(false);

@@ -31,7 +31,8 @@ public class StateAnimMove : StateAnimUpdateBase
     public TennisPoint? tpTmp;
 
     // Room for the flight markers near a character from the start: a list grown mid-rally is garbage.
-    private readonly List<TennisPoint> _found = new(64);
+    // Room for every marker of the pool: a search never grows it in a match.
+    private readonly List<TennisPoint> _found = new(TennisManager.PointPoolSize);
 
     // ---- callbacks -------------------------------------------------------------------------------
 

@@ -275,9 +275,6 @@ public sealed class StateAnimService : StateAnimUpdateBase
 {
     public ServeActionSteps? steps;
 
-    // The last serve's steps, cleared for the next serve of the same character.
-    private ServeActionSteps? _serveSteps;
-
     /// <summary>Speed of the stick-driven serve target (m/s), growing while the stick is held.</summary>
     public float f_movePointSpeed = 1.5f;
 
@@ -304,7 +301,7 @@ public sealed class StateAnimService : StateAnimUpdateBase
         f_movePointSpeed = m_player.m_ability.f_serviceStartSpeed;
         var input = actorAI?.controllerInput;
         bool human = m_player.controlType == Match.enum_controlType.localByPlayer && input != null;
-        steps = _serveSteps = ServeActionSteps.For(_serveSteps, ctx, m_player);
+        steps = ctx.NextServeSteps(m_player);
         // Touch: the swipe placed the target (the marker), its speed is the power.
         if (human && !input!.IsJoyStickControl) steps.TouchPower = input.GetShotPower;
         if (!steps.Enter())

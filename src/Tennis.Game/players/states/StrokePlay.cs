@@ -99,6 +99,8 @@ public sealed class StrokePlayContext
     {
         public StrokeActionSteps? A, B;
         public bool TakeB;
+        public ServeActionSteps? ServeA, ServeB;
+        public bool TakeServeB;
     }
 
     private readonly Dictionary<MatchPlayerController, KeptSteps> _steps = new();
@@ -109,11 +111,27 @@ public sealed class StrokePlayContext
     /// </summary>
     public StrokeActionSteps NextSteps(MatchPlayerController player)
     {
-        if (!_steps.TryGetValue(player, out var kept)) _steps[player] = kept = new KeptSteps();
+        var kept = Kept(player);
         kept.TakeB = !kept.TakeB;
         return kept.TakeB
             ? kept.B = StrokeActionSteps.For(kept.B, this, player)
             : kept.A = StrokeActionSteps.For(kept.A, this, player);
+    }
+
+    /// <summary>Cleared steps for a new serve of <paramref name="player"/>, two a character taken in turn as the stroke steps are.</summary>
+    public ServeActionSteps NextServeSteps(MatchPlayerController player)
+    {
+        var kept = Kept(player);
+        kept.TakeServeB = !kept.TakeServeB;
+        return kept.TakeServeB
+            ? kept.ServeB = ServeActionSteps.For(kept.ServeB, this, player)
+            : kept.ServeA = ServeActionSteps.For(kept.ServeA, this, player);
+    }
+
+    private KeptSteps Kept(MatchPlayerController player)
+    {
+        if (!_steps.TryGetValue(player, out var kept)) _steps[player] = kept = new KeptSteps();
+        return kept;
     }
 
     /// <summary>Online and relayed: the hit command leads by the measured lag.</summary>
