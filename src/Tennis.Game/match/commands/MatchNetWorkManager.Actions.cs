@@ -71,6 +71,17 @@ public sealed partial class MatchNetWorkManager
         private readonly GameNetMessage_ServeThrowTennis?[] _tosses = new GameNetMessage_ServeThrowTennis?[Turns];
         private int _swing, _shot, _toss;
 
+        /// <summary>Every command of the turns made now, so a character's first stroke later in the match makes none.</summary>
+        public void MakeAll()
+        {
+            for (int i = 0; i < Turns; i++)
+            {
+                _swings[i] ??= GameNetMessage_Swing.Kept(host, playerId);
+                _shots[i] ??= GameNetMessage_ShotOutTennis.Kept(host, playerId);
+                _tosses[i] ??= GameNetMessage_ServeThrowTennis.Kept(host, playerId);
+            }
+        }
+
         public GameNetMessage_ServeThrowTennis NextToss()
         {
             _toss = (_toss + 1) % Turns;
@@ -99,6 +110,13 @@ public sealed partial class MatchNetWorkManager
         _kept.Clear();
         _serveContext = null;
         _serveContextCourt = null;
+    }
+
+    /// <summary>At a serve start: the kept commands of every character of the match are there from then on.</summary>
+    private void MakeKeptCommands()
+    {
+        if (_kept.Count >= _host.Players.Count) return;
+        foreach (var id in _host.Players.Keys) KeptFor(id).MakeAll();
     }
 
     private KeptCommands KeptFor(string playerId)

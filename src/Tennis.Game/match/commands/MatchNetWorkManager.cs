@@ -223,6 +223,7 @@ public sealed partial class MatchNetWorkManager : Component
         _firstServeIssued = true;
         _pointInPlay = true;
         isInRestBreak = false;
+        MakeKeptCommands();
     }
 
     /// <summary>True the first time the first serve is started on this device; false ever after.</summary>

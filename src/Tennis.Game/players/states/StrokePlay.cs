@@ -95,42 +95,49 @@ public sealed class StrokePlayContext
 
     public float Now => Host.Clock.f_realTimeElapseForMatch;
 
-    private sealed class KeptSteps
+    /// <summary>Two of a kind kept for one character, taken in turn.</summary>
+    private sealed class InTurns<T> where T : class
     {
-        public StrokeActionSteps? A, B;
-        public bool TakeB;
-        public ServeActionSteps? ServeA, ServeB;
-        public bool TakeServeB;
+        private T? _a, _b;
+        private bool _takeB;
+
+        public T Next(Func<T?, StrokePlayContext, MatchPlayerController, T> clearedOrNew, StrokePlayContext ctx, MatchPlayerController player)
+        {
+            _takeB = !_takeB;
+            return _takeB ? _b = clearedOrNew(_b, ctx, player) : _a = clearedOrNew(_a, ctx, player);
+        }
+
+        public void MakeBoth(Func<T?, StrokePlayContext, MatchPlayerController, T> clearedOrNew, StrokePlayContext ctx, MatchPlayerController player)
+        {
+            _a ??= clearedOrNew(null, ctx, player);
+            _b ??= clearedOrNew(null, ctx, player);
+        }
     }
 
-    private readonly Dictionary<MatchPlayerController, KeptSteps> _steps = new();
+    private readonly Dictionary<MatchPlayerController, (InTurns<StrokeActionSteps> Strokes, InTurns<ServeActionSteps> Serves)> _steps = new();
 
     /// <summary>
     /// Cleared steps for a new stroke of <paramref name="player"/>. Each character has two, taken in turn: a
     /// stroke entered while the last one is still leaving never clears the steps that one still reads.
     /// </summary>
-    public StrokeActionSteps NextSteps(MatchPlayerController player)
-    {
-        var kept = Kept(player);
-        kept.TakeB = !kept.TakeB;
-        return kept.TakeB
-            ? kept.B = StrokeActionSteps.For(kept.B, this, player)
-            : kept.A = StrokeActionSteps.For(kept.A, this, player);
-    }
+    public StrokeActionSteps NextSteps(MatchPlayerController player) => Kept(player).Strokes.Next(StrokeActionSteps.For, this, player);
 
     /// <summary>Cleared steps for a new serve of <paramref name="player"/>, two a character taken in turn as the stroke steps are.</summary>
-    public ServeActionSteps NextServeSteps(MatchPlayerController player)
-    {
-        var kept = Kept(player);
-        kept.TakeServeB = !kept.TakeServeB;
-        return kept.TakeServeB
-            ? kept.ServeB = ServeActionSteps.For(kept.ServeB, this, player)
-            : kept.ServeA = ServeActionSteps.For(kept.ServeA, this, player);
-    }
+    public ServeActionSteps NextServeSteps(MatchPlayerController player) => Kept(player).Serves.Next(ServeActionSteps.For, this, player);
 
-    private KeptSteps Kept(MatchPlayerController player)
+    private (InTurns<StrokeActionSteps> Strokes, InTurns<ServeActionSteps> Serves) Kept(MatchPlayerController player)
     {
-        if (!_steps.TryGetValue(player, out var kept)) _steps[player] = kept = new KeptSteps();
+        if (_steps.TryGetValue(player, out var kept)) return kept;
+        // The first serve or stroke of the match makes every character's steps, so none is made later in it.
+        foreach (var p in Applier.Players.Values)
+        {
+            if (_steps.ContainsKey(p)) continue;
+            var made = (Strokes: new InTurns<StrokeActionSteps>(), Serves: new InTurns<ServeActionSteps>());
+            made.Strokes.MakeBoth(StrokeActionSteps.For, this, p);
+            made.Serves.MakeBoth(ServeActionSteps.For, this, p);
+            _steps[p] = made;
+        }
+        if (!_steps.TryGetValue(player, out kept)) _steps[player] = kept = (new(), new());
         return kept;
     }
 
