@@ -385,24 +385,43 @@ public sealed partial class MatchNetWorkManager : Component
                 if (hitter?.controlType == enum_controlType.netWork) return;
                 break;
             case Enum_scoreType.SwingScore when hitter != null:
-                if (OpponentsAllRelayed(_host.Players.Values, hitter.isRedTeam)) return;
+                if (OpponentsAllRelayed(_host.Players, hitter.isRedTeam)) return;
                 break;
         }
         _pointInPlay = false;
+        if (!SendsEnvelopes)
+        {
+            // No one keeps a score command: with no envelope to build, the score applies without one.
+            GameNetMessage_Score.Apply(_host, scoreType, hit.currentHitPlayer, hit.lastHitPlayer);
+            MatchEnvelope.DrawRandNum(_random);
+            return;
+        }
         Send(new GameNetMessage_Score(_host, scoreType, hit));
     }
 
     /// <summary>The side opposite <paramref name="redTeam"/> has characters and all are played on the peer's device.</summary>
-    private static bool OpponentsAllRelayed(IEnumerable<ICommandCharacter> players, bool redTeam)
+    private static bool OpponentsAllRelayed(IReadOnlyDictionary<string, ICommandCharacter> players, bool redTeam)
     {
         bool any = false;
-        foreach (var p in players)
+        // The match's own dictionary is walked without an enumerator object (a score asks at every point).
+        if (players is Dictionary<string, ICommandCharacter> own)
         {
-            if (p.isRedTeam == redTeam) continue;
-            if (p.controlType != enum_controlType.netWork) return false;
-            any = true;
+            foreach (var p in own.Values)
+                if (!Relayed(p, redTeam, ref any)) return false;
+            return any;
         }
+        foreach (var p in players.Values)
+            if (!Relayed(p, redTeam, ref any)) return false;
         return any;
+    }
+
+    // False for an opponent of redTeam's side played on this device; an opponent played elsewhere sets any.
+    private static bool Relayed(ICommandCharacter p, bool redTeam, ref bool any)
+    {
+        if (p.isRedTeam == redTeam) return true;
+        if (p.controlType != enum_controlType.netWork) return false;
+        any = true;
+        return true;
     }
 
     // ---- receiving -------------------------------------------------------------------------------

@@ -165,8 +165,7 @@ public sealed class ScoreManager
             Log.Error("scorePlayer==null");
             return false;
         }
-        var stored = server.ReadyService;
-        if (stored == null)
+        if (server.ReadyService is not { } stored)
         {
             Log.Error($"readyService==null for player {server.PlayerID}");
             return false;

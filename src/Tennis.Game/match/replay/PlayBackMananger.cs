@@ -165,7 +165,7 @@ public sealed class PlayBackMananger : Component
         is_playBack = true;
         PlaybackChanged?.Invoke(true);
         i_recketInfoIndex = 0;
-        foreach (var c in list) c.DragRacket();
+        for (int i = 0; i < list.Count; i++) list[i].DragRacket();
         UpdateAnim();
     }
 
@@ -215,8 +215,9 @@ public sealed class PlayBackMananger : Component
     /// <summary>Shows the recording at <see cref="f_playBackTime"/>: poses, the ball's holder or point, racket events.</summary>
     public void UpdateAnim()
     {
-        foreach (var c in Characters)
-            if (c.Animator is { } a && a.RecorderStopTime > f_playBackTime) a.PlaybackTime = f_playBackTime;
+        var characters = Characters;
+        for (int i = 0; i < characters.Count; i++)
+            if (characters[i].Animator is { } a && a.RecorderStopTime > f_playBackTime) a.PlaybackTime = f_playBackTime;
 
         float t = f_playBackTime + f_deltaStartRecordRealTimeElaseForMatch;
         var ball = _host?.Ball;
@@ -314,7 +315,8 @@ public sealed class PlayBackMananger : Component
     private IEnumerator StopPlaybackLater()
     {
         yield return new WaitForSeconds(0.5f);
-        foreach (var c in Characters) c.Animator?.StopPlayback();
+        var characters = Characters;
+        for (int i = 0; i < characters.Count; i++) characters[i].Animator?.StopPlayback();
         is_playBack = false;
         PlaybackChanged?.Invoke(false);
         StartRecording();

@@ -421,7 +421,7 @@ public sealed class StateAnimSwing : StateAnimUpdateBase
         RegistSwingButton();
     }
 
-    private static readonly int[] ReleaseButtons = [0, 1, 2, 3, 6];
+    private static ReadOnlySpan<int> ReleaseButtons => [0, 1, 2, 3, 6];
 
     /// <summary>A local human on the stick: letting go of a stroke button (0 to 3) or the super shot (6) releases the swing.</summary>
     public void RegistSwingButton()
