@@ -305,3 +305,42 @@ public sealed class DelayedCall
         }
     }
 }
+
+/// <summary>
+/// One call after a wait, started as often as needed without a routine made each time: like starting a
+/// routine that waits and calls, a start never drops an earlier wait still pending; that one runs on and a
+/// kept call of its own takes the new wait.
+/// </summary>
+public sealed class DelayedCalls
+{
+    private readonly Component _owner;
+    private readonly Action _call;
+    private readonly List<DelayedCall> _calls = new(2);
+
+    public DelayedCalls(Component owner, Action call)
+    {
+        _owner = owner;
+        _call = call;
+        _calls.Add(new DelayedCall(owner, call));
+    }
+
+    /// <summary>Calls after <paramref name="seconds"/> of scaled time.</summary>
+    public void Start(float seconds)
+    {
+        foreach (var call in _calls)
+        {
+            if (call.IsPending) continue;
+            call.Start(seconds);
+            return;
+        }
+        var added = new DelayedCall(_owner, _call);
+        _calls.Add(added);
+        added.Start(seconds);
+    }
+
+    /// <summary>Drops every pending call.</summary>
+    public void Stop()
+    {
+        foreach (var call in _calls) call.Stop();
+    }
+}

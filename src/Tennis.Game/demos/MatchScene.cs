@@ -306,7 +306,9 @@ public sealed class ScriptedPoints : Component
         if (m.Bus.isInRestBreak != _inRest)
         {
             _inRest = m.Bus.isInRestBreak;
-            Console.WriteLine(FormattableString.Invariant($"match scene: rest break {(_inRest ? "starts" : "ends")} at frame {Time.FrameCount}, {World.Time.Time:F1} s"));
+            if (_line.AsSpan().TryWrite(CultureInfo.InvariantCulture,
+                $"match scene: rest break {(_inRest ? "starts" : "ends")} at frame {Time.FrameCount}, {World.Time.Time:F1} s", out int n))
+                Console.Out.WriteLine(_line.AsSpan(0, n));
         }
         if (_inFlight is { } shot && m.CurrentBall is { } ball && ReferenceEquals(ball.currentShotOutTennisInfo, shot)
             && ball.SceneObject.Position.Z * shot.Vec3HitPos.Z < 0f)

@@ -389,6 +389,9 @@ public static partial class CommonTool
         return (float)(Math.Round(d * 10000.0, MidpointRounding.ToEven) / 10000.0);
     }
 
+    /// <summary>The vector as it reads back from the protocol: each component rounded to 4 decimals.</summary>
+    public static Vector3 RoundTo4Decimals(Vector3 v) => new(RoundTo4Decimals(v.X), RoundTo4Decimals(v.Y), RoundTo4Decimals(v.Z));
+
     /// <summary>The protocol vector with each component rounded to 4 decimals.</summary>
     public static VECTOR3EX ToVector3EX(float x, float y, float z) =>
         new() { X = RoundTo4Decimals(x), Y = RoundTo4Decimals(y), Z = RoundTo4Decimals(z) };

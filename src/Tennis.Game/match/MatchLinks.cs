@@ -69,7 +69,7 @@ public interface IMatchCharacter
 /// One serve set-up: who serves to whom, first or second serve, from which half and whether a rest
 /// break comes before it. The score keeper decides the next one after every dead ball.
 /// </summary>
-public sealed record ServiceInfo(
+public readonly record struct ServiceInfo(
     IMatchCharacter servicePlayer,
     IMatchCharacter receivePlayer,
     bool isFirstTimeService,

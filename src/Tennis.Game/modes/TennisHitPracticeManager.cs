@@ -54,6 +54,7 @@ public sealed class TennisHitPracticeManager : Component
     public event Action<NetMessage_ShotOutTennis>? PlayerShot;
 
     private NetMessage_ShotOutTennis? _lastSeenShot;
+    private long _lastSeenSerial;
     private Enum_SwingType _lastMachineKind = Enum_SwingType.Flat;
     private bool _started;
 
@@ -133,12 +134,14 @@ public sealed class TennisHitPracticeManager : Component
     {
         Tutorial?.Update();
         var ball = Court?.Ball;
-        if (ball?.currentShotOutTennisInfo is not { } shot || ReferenceEquals(shot, _lastSeenShot)) return;
+        if (ball?.currentShotOutTennisInfo is not { } shot || (ReferenceEquals(shot, _lastSeenShot) && ball.shotSerial == _lastSeenSerial)) return;
         _lastSeenShot = shot;
+        _lastSeenSerial = ball.shotSerial;
         if (shot.PlayerID != m_player?.playerID) return;
         Returns++;
         ReturnsByKind[_lastMachineKind] = ReturnsByKind.GetValueOrDefault(_lastMachineKind) + 1;
-        PlayerShots.Add(shot);
+        // Kept for the whole practice: a copy, as the bus issues its shot messages again for later shots.
+        PlayerShots.Add(shot.Clone());
         PlayerShot?.Invoke(shot);
     }
 

@@ -213,7 +213,15 @@ public sealed partial class UIManager : SingletonComponent<UIManager>
         foreach (var wnd in m._windows.Values.ToArray())
         {
             if (!IsAlive(wnd)) continue;
-            Guard(wnd, () => wnd.OnWindowMessage(messageID, payload), "OnWindowMessage(" + messageID + ")");
+            // Guarded in place, as a message to one window is: no closure or text unless it fails.
+            try
+            {
+                wnd.OnWindowMessage(messageID, payload);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{wnd.GetType().Name}.OnWindowMessage({messageID}) of '{wnd.wndKey}' failed: {ex}");
+            }
         }
     }
 

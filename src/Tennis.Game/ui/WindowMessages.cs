@@ -23,6 +23,20 @@ public interface IWindowMessages
     bool Reaches(string windowKey) => true;
 }
 
+/// <summary>Sends whose payload (its array, a boxed value) is made only when the window would receive it.</summary>
+public static class WindowMessageSends
+{
+    public static void SendIfReached<T>(this IWindowMessages? windows, string windowKey, WndMessaeID id, T a)
+    {
+        if (windows != null && windows.Reaches(windowKey)) windows.SendMessageToWindow(windowKey, id, a);
+    }
+
+    public static void SendIfReached<T1, T2>(this IWindowMessages? windows, string windowKey, WndMessaeID id, T1 a, T2 b)
+    {
+        if (windows != null && windows.Reaches(windowKey)) windows.SendMessageToWindow(windowKey, id, a, b);
+    }
+}
+
 /// <summary>
 /// Typed reading of a window message's payload (an object array) on the receiving side. A payload that
 /// is too short or holds something else gives the fallback and one warning naming the message, the

@@ -137,4 +137,77 @@ public class DelayedCallTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
         Assert.Equal(40, fires - before);
     }
+
+    // Waits that may overlap: a routine started for each, or the kept calls of one DelayedCalls.
+    private sealed class Waits : Component
+    {
+        public readonly List<string> Log = new();
+        public bool Reused;
+        private DelayedCalls? _calls;
+        private readonly List<Routine> _fresh = new();
+
+        public void Begin(float seconds)
+        {
+            if (Reused) (_calls ??= new DelayedCalls(this, Fire)).Start(seconds);
+            else _fresh.Add(StartRoutine(Fresh(seconds)));
+        }
+
+        public void Cancel()
+        {
+            if (Reused) _calls?.Stop();
+            else foreach (var r in _fresh) r.Stop();
+        }
+
+        private IEnumerator Fresh(float seconds)
+        {
+            yield return new WaitForSeconds(seconds);
+            Fire();
+        }
+
+        private void Fire() => Log.Add($"{Time.FrameCount}:fire");
+    }
+
+    private static List<string> PlayWaits(bool reused)
+    {
+        var host = new HeadlessHost(new World(), 0.05f);
+        var waits = host.World.CreateObject("waits").AddComponent<Waits>();
+        waits.Reused = reused;
+        // Starts while others are pending (two, then three at once), one of 0 s, and a stop of all pending.
+        var starts = new Dictionary<int, float> { [1] = 0.5f, [3] = 0.1f, [5] = 0f, [20] = 0.2f, [21] = 0.2f, [22] = 0.3f, [40] = 0.5f, [41] = 0.1f, [60] = 0.1f };
+        for (int frame = 0; frame < 80; frame++)
+        {
+            if (starts.TryGetValue(frame, out float s)) waits.Begin(s);
+            if (frame == 44) waits.Cancel();
+            host.Step();
+        }
+        return waits.Log;
+    }
+
+    [Fact]
+    public void Kept_calls_run_overlapping_waits_as_routines_of_their_own_would_and_make_nothing_once_made()
+    {
+        var fresh = PlayWaits(reused: false);
+        Assert.Equal(fresh, PlayWaits(reused: true));
+        // Every start fired but the one still pending at the stop.
+        Assert.Equal(8, fresh.Count);
+
+        var host = new HeadlessHost(new World(), 0.05f);
+        int fires = 0;
+        var calls = new DelayedCalls(host.World.CreateObject("calls").AddComponent<Waits>(), () => fires++);
+        void Cycle(int times)
+        {
+            for (int i = 0; i < times; i++)
+            {
+                calls.Start(0.2f);
+                if (i % 2 == 0) calls.Start(0.1f);
+                host.Step(2);
+            }
+        }
+        Cycle(10);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        int before = fires;
+        Cycle(40);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Equal(60, fires - before);
+    }
 }

@@ -92,11 +92,13 @@ public class LagTakeoverMatchTests
         // Mid-rally: red's serve is in the air toward the network character.
         Assert.True(d.Until(() => m.CurrentBall?.currentShotOutTennisInfo is { IHitByPlayerCount: 1, PlayerID: "1" }, 2000), "red never served");
         var serve = m.CurrentBall!.currentShotOutTennisInfo;
+        long serveSerial = m.CurrentBall.shotSerial;
         // From here the member's envelopes reach the master two seconds after they left.
         member.LagMs = 2000;
         member.Bus.SendSystemMessage_RequestAIContorlForLag(Member, MatchNetWorkManager.LagTakeoverMs + 400);
         Assert.True(d.Until(() => m.IsOnlineControlByAI, 50), "the master did not take the match over");
-        Assert.True(ReferenceEquals(serve, m.CurrentBall!.currentShotOutTennisInfo) && f.Bus.isPointInPlay, "the takeover came after the rally");
+        Assert.True(ReferenceEquals(serve, m.CurrentBall!.currentShotOutTennisInfo) && m.CurrentBall.shotSerial == serveSerial && f.Bus.isPointInPlay,
+            "the takeover came after the rally");
         Assert.Equal(enum_controlType.ai, m.dicPlayers["3"].controlType);
         Assert.True(member.IsOnlineControlByAI);
         Assert.False(f.Bus.IsOnlineSend);

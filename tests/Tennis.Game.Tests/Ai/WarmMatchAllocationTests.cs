@@ -56,7 +56,7 @@ public class WarmMatchAllocationTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_warmed_match_allocates_at_most_a_few_bytes_a_frame(bool doubles)
+    public void A_warmed_match_allocates_at_most_two_bytes_a_frame(bool doubles)
     {
         using var folder = new TempFolder();
         var shared = new SharedAssets();
@@ -64,10 +64,12 @@ public class WarmMatchAllocationTests
         var timed = Play(1, doubles, shared, folder.Path);
         Assert.True(timed.Finished, "the match did not finish");
         Console.WriteLine($"warm {(doubles ? "doubles" : "singles")} match: {timed}");
-        // What a frame still makes comes with a shot or a point: the shot, swing, serve and move commands and
-        // their protocol messages (the ball, the replay, the hit records and the brains keep them), the copies
-        // of the ball's path points the brains keep as their hit points, the landing choice of a stroke and
-        // the ball's hit record. About 10 B a frame in singles and 13 B in doubles.
-        Assert.True(timed.PerFrame <= 16, timed.ToString());
+        // Shots, swings, tosses, moves, landing choices, hit points, hit records and the after-point wait
+        // make nothing. What a frame still makes comes with a point or a rare stroke: the serve start (the
+        // match's current serve, told apart from the last one by reference), the score's hit-record snapshot,
+        // the sides' few routines of a rest or a skill shot, the text of a curve serve (the JSON its message
+        // carries) and the replay's recording grown by a point longer than any before. About 1.1 B a frame
+        // in singles and 1.6 B in doubles, on some 150 and 200 of 20,000 frames.
+        Assert.True(timed.PerFrame <= 2, timed.ToString());
     }
 }

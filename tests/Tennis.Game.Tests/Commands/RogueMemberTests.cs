@@ -231,7 +231,7 @@ public class RogueMemberTests
             Assert.Equal((red, blue), (d.Score.i_redTurnScore, d.Score.i_blueTurnScore));
             Assert.False(d.Bus.isPointInPlay);
             Assert.False(d.HasScoreHook);
-            Assert.Equal(nextIsFirst, d.nextServiceInfo!.isFirstTimeService);
+            Assert.Equal(nextIsFirst, d.nextServiceInfo!.Value.isFirstTimeService);
         }
         Assert.Single(room.Devices.Select(d => d.nextServiceInfo!.ToString()).Distinct());
 

@@ -136,7 +136,7 @@ public class SkillShowMatchTests
         using var f = Started(skill);
         var ball = f.Manager.CurrentBall!;
         var launched = new List<NetMessage_ShotOutTennis>();
-        f.Manager.ShotLaunched += launched.Add;
+        f.Manager.ShotLaunched += s => launched.Add(s.Clone());
         Assert.True(f.Host.StepUntil(() => launched.Any(s => s.SkillType == skill), Frames), "the skill stroke was never launched");
 
         var shown = Enum.GetValues<BallSkillEffect>().Where(ball.Effects.IsSkillEffectOn).ToList();
@@ -215,7 +215,7 @@ public class SkillShowMatchTests
         using var f = Started(Enum_SkillType.SkillHideTennis);
         var ball = f.Manager.CurrentBall!;
         var launched = new List<NetMessage_ShotOutTennis>();
-        f.Manager.ShotLaunched += launched.Add;
+        f.Manager.ShotLaunched += s => launched.Add(s.Clone());
         Assert.True(f.Host.StepUntil(() => launched.Any(s => s.SkillType == Enum_SkillType.SkillHideTennis), Frames), "no hidden-ball shot");
         f.Host.Step(2);
         Assert.False(ball.IsTennisShow, "the ball is seen in its hidden flight");
@@ -260,7 +260,7 @@ public class SkillShowMatchTests
         float scaleAtLaunch = 1f;
         f.Manager.ShotLaunched += s =>
         {
-            if (broken == null && s.MContactBallType == ContactBallType.DropRacket) broken = s;
+            if (broken == null && s.MContactBallType == ContactBallType.DropRacket) broken = s.Clone();
         };
         // Blue's brain times its strokes by its difficulty's table, mostly perfectly (a block); against a
         // power shot it lets go one timing band late here, so its return is a poor one.

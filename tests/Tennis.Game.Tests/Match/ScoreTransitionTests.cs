@@ -234,7 +234,7 @@ public class ScoreTransitionTests
 
         Assert.True(m.Score.CheckIsMatchFinished());
         Assert.NotNull(m.Next);
-        Assert.True(m.Next!.isHaveRest);
+        Assert.True(m.Next!.Value.isHaveRest);
     }
 
     [Fact]

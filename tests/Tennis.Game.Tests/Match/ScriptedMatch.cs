@@ -111,7 +111,7 @@ public sealed class ScriptedMatch : IScoreMatchHost
     public ScoreManager Score { get; }
     public MatchRecorder Recorder { get; }
     public ServiceInfo? Next { get; private set; }
-    public ServiceInfo Current { get; private set; } = null!;
+    public ServiceInfo Current { get; private set; }
     public List<bool> TouristPoints { get; } = new();
 
     /// <summary>Every serve applied, in order.</summary>
@@ -143,8 +143,7 @@ public sealed class ScriptedMatch : IScoreMatchHost
     /// <summary>Serves the prepared next serve; false when none was prepared.</summary>
     public bool ServeNext()
     {
-        if (Next == null) return false;
-        var n = Next;
+        if (Next is not { } n) return false;
         Next = null;
         ApplyServe(n);
         return true;

@@ -11,10 +11,10 @@ public class ShotComputationTests
     private static readonly ShotCourt Court = new(FlightFixture.Court, FlightFixture.Court.Gravity, 1f, 4.115f, Values);
     private static readonly Vector3 Start = new(0.5f, 1f, -11f);
 
-    private static NetMessage_ShotOutTennis Swing(Enum_SwingType swing, Enum_SkillType skill = Enum_SkillType.SkillNormal, Vector3? hit = null) =>
-        MatchPayloads.PlannedStrike(new PlannedContact("1", hit ?? Start, new Vector3(0f, -2f, -20f), swing, 30f, 1, 2, skill, 40));
+    private static PlannedContact Swing(Enum_SwingType swing, Enum_SkillType skill = Enum_SkillType.SkillNormal, Vector3? hit = null) =>
+        new("1", hit ?? Start, new Vector3(0f, -2f, -20f), swing, 30f, 1, 2, skill, 40);
 
-    private static RallyStrokeInput Input(NetMessage_ShotOutTennis swing, Vector3 landing, Enum_StrokeType type = Enum_StrokeType.InNormal,
+    private static RallyStrokeInput Input(PlannedContact swing, Vector3 landing, Enum_StrokeType type = Enum_StrokeType.InNormal,
         ContactBallType contact = ContactBallType.Shoot, float power = 0.8f, float time = 1.2f, bool miss = false, bool partner = false) =>
         new("1", false, 1f, 600f, 900f, contact, miss, 2, false, swing,
             new StrokeBallLandingPointInfo { vec3LandingPoint = landing, strokeType = type }, time, 30f, power, 0.1f, 0.3f,
@@ -231,5 +231,56 @@ public class ShotComputationTests
         var shot = ShotComputation.RallyStroke(Court, Input(Swing(Enum_SwingType.Spin), new Vector3(1f, 0f, 8f)));
         var again = NetMessage_ShotOutTennis.Parser.ParseFrom(shot.ToByteArray());
         Assert.Equal(FlightFixture.Fingerprint(Fly(shot)), FlightFixture.Fingerprint(Fly(again)));
+    }
+
+    [Fact]
+    public void A_shot_written_over_a_used_message_reads_as_a_new_one()
+    {
+        // Used messages that carry what the next shot does not: a miss, a revert hand, a skill path, a
+        // path point index, a serve count.
+        var usedRally = ShotComputation.RallyStroke(Court,
+            Input(Swing(Enum_SwingType.Flat, Enum_SkillType.SkillCurve1), new Vector3(1f, 0f, 8f), miss: true) with { IsRevert = true });
+        usedRally.IPreHitTennisPointID = 40;
+        var usedServe = ShotComputation.ServeHit(Court, "2", new TestServeAbility(), Enum_SwingType.ServiceSlice, Enum_SkillType.SkillNormal,
+            ServeFrom, new Vector3(-2f, 0f, 5f), 20f, 0.7f, 2, 0.5f, 1, 500f, 800f, new SeededRandom(5), 99UL);
+        Assert.NotEqual("", usedRally.StrSkillParam);
+
+        var rally = Input(Swing(Enum_SwingType.Spin), new Vector3(-1.23456f, 0f, 7.65432f));
+        foreach (var used in new[] { usedRally.Clone(), usedServe.Clone() })
+        {
+            var fresh = ShotComputation.RallyStroke(Court, rally);
+            var over = ShotComputation.RallyStroke(Court, rally, used);
+            Assert.Same(used, over);
+            Assert.Equal(fresh, over);
+            Assert.Equal(fresh.ToByteArray(), over.ToByteArray());
+        }
+        foreach (var used in new[] { usedRally.Clone(), usedServe.Clone() })
+        {
+            NetMessage_ShotOutTennis Serve(NetMessage_ShotOutTennis? into)
+            {
+                var random = new SeededRandom(9);
+                var context = ShotComputation.ServeContext(Court, random);
+                return into == null
+                    ? ShotComputation.ServeHit(Court, "1", new TestServeAbility(), Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal,
+                        ServeFrom, new Vector3(2f, 0f, 5f), 30f, 0.9f, 1, 0f, 2, 400f, 800f, random, 7UL)
+                    : ShotComputation.ServeHit(Court, context, "1", new TestServeAbility(), Enum_SwingType.ServiceFlat, Enum_SkillType.SkillNormal,
+                        ServeFrom, new Vector3(2f, 0f, 5f), 30f, 0.9f, 1, 0f, 2, 400f, 800f, 7UL, into);
+            }
+            var fresh = Serve(null);
+            var over = Serve(used);
+            Assert.Equal(fresh, over);
+            Assert.Equal(fresh.ToByteArray(), over.ToByteArray());
+        }
+    }
+
+    [Fact]
+    public void The_planned_contact_is_read_as_the_swing_carries_it()
+    {
+        // The swing's hit point travels rounded to 4 decimals; the shot starts from the rounded point on every device.
+        var hit = new Vector3(0.123456f, 1.000049f, -10.98765f);
+        var shot = ShotComputation.RallyStroke(Court, Input(Swing(Enum_SwingType.Flat, hit: hit), new Vector3(1f, 0f, 8f)));
+        var sent = MatchPayloads.Swing(Swing(Enum_SwingType.Flat, hit: hit), Enum_readyGetTennis.ReadyToHit, 1, 0f, false, Vector3.Zero, 0);
+        Assert.Equal(sent.ShotOut.Vec3HitPos, shot.Vec3HitPos);
+        Assert.Equal(V(CommonTool.ToVector3EX(hit)), V(shot.Vec3HitPos));
     }
 }

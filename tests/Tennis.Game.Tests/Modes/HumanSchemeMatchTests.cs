@@ -21,7 +21,8 @@ public class HumanSchemeMatchTests
     {
         private bool _held;
         private float _heldSince;
-        private object? _playedFor;
+        // What the hands last played for, and the ball's shot count then (a shot message is issued again for later shots).
+        private (object? Reason, long Shot) _playedFor;
 
         public int Serves { get; private set; }
         public int Returns { get; private set; }
@@ -69,17 +70,17 @@ public class HumanSchemeMatchTests
             object? reason = walking && m.currentServiceInfo?.servicePlayer.PlayerID == "1" && me.m_networkInfo.throwTennisForServe == null
                 ? m.currentServiceInfo
                 : shot is { PlayerID: not "1", IsMiss: false } ? shot : null;
-            if (reason == null || ReferenceEquals(reason, _playedFor)) return;
+            if (reason == null || (ReferenceEquals(reason, _playedFor.Reason) && t.Ball.shotSerial == _playedFor.Shot)) return;
             if (scheme == Scheme.Touch)
             {
                 // Serving: swipe at once. A return: once running to the ball with the meter open, near the best time.
                 if (!walking && !(me.currentActionName == ActionName.MoveReadySwing && !hud.isStopHitTime && now >= hud.f_timeBestSwing - 0.2f)) return;
-                _playedFor = reason;
+                _playedFor = (reason, t.Ball.shotSerial);
                 Swipe();
             }
             else
             {
-                _playedFor = reason;
+                _playedFor = (reason, t.Ball.shotSerial);
                 Down();
                 _held = true;
                 _heldSince = now;

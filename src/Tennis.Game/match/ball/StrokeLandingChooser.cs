@@ -13,6 +13,13 @@ public sealed class StrokeBallLandingPointInfo
 
     public void SetStrokeType(Enum_StrokeType type) => strokeType = type;
 
+    internal StrokeBallLandingPointInfo Set(Vector3 landing, Enum_StrokeType type)
+    {
+        vec3LandingPoint = landing;
+        strokeType = type;
+        return this;
+    }
+
     public override string ToString() => $"{strokeType} at {vec3LandingPoint}";
 }
 
@@ -94,7 +101,11 @@ public sealed class StrokeLandingChooser
     public int deltaTimeLevel { get; private set; }
     public Vector3 target { get; private set; }
     public int shootDistanceType { get; private set; }
-    public StrokeBallLandingPointInfo landingPointInfo { get; private set; } = new();
+    /// <summary>
+    /// The last choice. The chooser owns it and fills it again at each choice: a caller reads it (or copies
+    /// what it keeps) before the next stroke is chosen.
+    /// </summary>
+    public StrokeBallLandingPointInfo landingPointInfo { get; } = new();
 
     /// <summary>Errors are held back (tutorials, first matches).</summary>
     public bool isShotDontOut { get; set; }
@@ -124,16 +135,14 @@ public sealed class StrokeLandingChooser
             float angle = R(0f, MathF.PI * 2f), r = MathF.Sqrt(R(0f, 1f)) * markerRadius;
             p += new Vector3(MathF.Cos(angle) * r, 0f, MathF.Sin(angle) * r);
         }
-        landingPointInfo = new StrokeBallLandingPointInfo { vec3LandingPoint = p, strokeType = Enum_StrokeType.InNormal };
-        return landingPointInfo;
+        return landingPointInfo.Set(p, Enum_StrokeType.InNormal);
     }
 
     /// <summary>The landing point and stroke type of a stick or AI stroke.</summary>
     public StrokeBallLandingPointInfo GetJoystickShootLandingPoint(NetMessage_ShotOutTennis? lastShot, ContactBallType contact,
         IStrokeHitter hitter, StrokeSwing swing, float stickX, float stickY, float power, bool isRevert, int level)
     {
-        var info = new StrokeBallLandingPointInfo();
-        landingPointInfo = info;
+        var info = landingPointInfo.Set(Vector3.Zero, Enum_StrokeType.InNormal);
         isFaceZ = hitter.ShotFaceZ > 0f;
         float facing = isFaceZ ? 1f : -1f;
         swingInfo = swing;

@@ -29,6 +29,13 @@ public sealed class Tennis : BallBase
     public TennisHitRecord? currentHitInfo { get; private set; }
     public NetMessage_ShotOutTennis? nextPreHitInfo { get; private set; }
     public NetMessage_ShotOutTennis? currentShotOutTennisInfo { get; private set; }
+
+    /// <summary>
+    /// Counts the shots this ball has flown; it goes up each time <see cref="currentShotOutTennisInfo"/> takes
+    /// a shot. A shot message may be issued again for a later shot, so whoever must tell a later shot from one
+    /// it saw compares this too, not the message alone.
+    /// </summary>
+    public long shotSerial { get; private set; }
     public int i_hitGroundCount { get; private set; }
     public int i_hitByPlayerCount { get; private set; }
     public Vector3 vec3_velocity { get; private set; }
@@ -138,6 +145,7 @@ public sealed class Tennis : BallBase
             return;
         }
         currentShotOutTennisInfo = c;
+        shotSerial++;
         _flightStruck = true;
         timeManager?.SetBreakTimeScale(3f);
 
@@ -151,8 +159,9 @@ public sealed class Tennis : BallBase
         i_hitGroundCount = 0;
 
         var hitter = Links?.FindPlayer(c.PlayerID);
-        if (isServe || currentHitInfo == null)
-            currentHitInfo = new TennisHitRecord(hitter, null, c.SwingType, Enum_SwingType.NoneSwing, 1);
+        // The ball's one hit record, begun again at each serve (it already changes with every stroke).
+        if (currentHitInfo == null) currentHitInfo = new TennisHitRecord(hitter, null, c.SwingType, Enum_SwingType.NoneSwing, 1);
+        else if (isServe) currentHitInfo.Begin(hitter, c.SwingType);
         else
             currentHitInfo.HitTennis(hitter, c.SwingType);
 
@@ -559,6 +568,8 @@ public sealed class Tennis : BallBase
 
     private bool IsServeHit => currentHitInfo != null && TennisHitRecord.IsServe(currentHitInfo.currentSwingType);
 
+    private SimplePhysicSimPoint? _freeRunPoint;
+
     private void RunOut(Vector3 velocity, Vector3 angular)
     {
         SetEnablePhysics(true);
@@ -567,13 +578,15 @@ public sealed class Tennis : BallBase
         m_rigidBody.Rotation = SceneObject.Rotation;
         vec3_velocity = velocity;
         vec3_angularVelocity = angular;
-        currentSimPoint = new SimplePhysicSimPoint
-        {
-            vec3_pos = SceneObject.Position,
-            vec3_euler = SceneObject.EulerAngles,
-            f_timeToPoint = MatchTime,
-            f_timeOnlineToPoint = MatchTime,
-        };
+        // The ball's own point while it runs free (filled again each time): readers take it as the current
+        // point of the moment, as they take a flight's points; the replay copies what it keeps.
+        var free = _freeRunPoint ??= new SimplePhysicSimPoint();
+        free.Reset();
+        free.vec3_pos = SceneObject.Position;
+        free.vec3_euler = SceneObject.EulerAngles;
+        free.f_timeToPoint = MatchTime;
+        free.f_timeOnlineToPoint = MatchTime;
+        currentSimPoint = free;
         SetTennisState(Enum_TennisState.None);
         OnEventDontMove?.Invoke();
     }

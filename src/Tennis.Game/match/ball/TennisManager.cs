@@ -57,7 +57,7 @@ public sealed class TennisManager : Component, IFlightPathMarkers
     public const int SignPoolSize = 20;
 
     private readonly Dictionary<Collider, TennisPoint> _byCollider = new();
-    private readonly List<Collider> _overlap = new(64);
+    private readonly List<Collider> _overlap = new(PointPoolSize);
     private PhysicsScene? _physics;
     private int _pointMask;
 

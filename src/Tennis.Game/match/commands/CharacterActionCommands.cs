@@ -16,11 +16,11 @@ public interface ICharacterActionApplier
 {
     /// <summary>A move: the new direction, the predicted hit point's id when not 0, the carried position unless sent online from here.</summary>
     void ApplyMove(string playerId, Vector3 position, Vector3 direction, bool isOnlineSend, int hitTennisPointID);
-    void ApplyToReadySwingMove(GameNetMessage_ToReadySwingMove command);
+    void ApplyToReadySwingMove(string playerId, int readyActionID, int preHitIndex, Vector3 moveTarget, bool isContinueMove);
     void ApplySwing(GameNetMessage_Swing command);
     void ApplyShotOut(GameNetMessage_ShotOutTennis command);
     void ApplyServeToss(GameNetMessage_ServeThrowTennis command);
-    void ApplyCancelSwing(GameNetMessage_CancelSwing command);
+    void ApplyCancelSwing(string playerId);
     void ApplyMagicBulletMove(GameNetMessage_MagicBulletTimeMove command);
 
     /// <summary>Before a swing is sent: the brain keeps the time it was sent at.</summary>
@@ -77,7 +77,7 @@ public sealed class GameNetMessage_ToReadySwingMove : CharacterActionCommand
         preHitTennisIndex = preHitIndex;
         this.moveTarget = moveTarget;
         isContinueReadySwingMove = isContinueMove;
-        applier?.ApplyToReadySwingMove(this);
+        applier?.ApplyToReadySwingMove(playerId, readyActionID, preHitIndex, moveTarget, isContinueMove);
     }
 
     public int readyActionID { get; }
@@ -98,6 +98,32 @@ public sealed class GameNetMessage_Swing : CharacterActionCommand
         Vector3 readyHitPos, Vector3 readyHitVelocity, float f_hBTime, int hitCount, int groundCount, float startSwingTime,
         bool isDivingSave) : base(host, playerId)
     {
+        Set(hState, sType, skill, preHitTennisID, readyID, actionID, posForPlayerSwing, readyHitPos, readyHitVelocity, f_hBTime, hitCount,
+            groundCount, startSwingTime, isDivingSave);
+        applier?.ApplySwing(this);
+    }
+
+    private GameNetMessage_Swing(IMatchCommandHost host, string playerId) : base(host, playerId)
+    {
+    }
+
+    /// <summary>An empty swing of <paramref name="playerId"/> for the bus to issue again and again (<see cref="Reissue"/>).</summary>
+    internal static GameNetMessage_Swing Kept(IMatchCommandHost host, string playerId) => new(host, playerId);
+
+    /// <summary>This swing issued anew with new fields: applied as a new swing command would be.</summary>
+    internal void Reissue(ICharacterActionApplier? applier, Enum_readyGetTennis hState, Enum_SwingType sType, Enum_SkillType skill,
+        int preHitTennisID, int readyID, int actionID, Vector3 posForPlayerSwing, Vector3 readyHitPos, Vector3 readyHitVelocity,
+        float f_hBTime, int hitCount, int groundCount, float startSwingTime, bool isDivingSave)
+    {
+        Set(hState, sType, skill, preHitTennisID, readyID, actionID, posForPlayerSwing, readyHitPos, readyHitVelocity, f_hBTime, hitCount,
+            groundCount, startSwingTime, isDivingSave);
+        applier?.ApplySwing(this);
+    }
+
+    private void Set(Enum_readyGetTennis hState, Enum_SwingType sType, Enum_SkillType skill, int preHitTennisID, int readyID, int actionID,
+        Vector3 posForPlayerSwing, Vector3 readyHitPos, Vector3 readyHitVelocity, float f_hBTime, int hitCount, int groundCount,
+        float startSwingTime, bool isDivingSave)
+    {
         hitState = hState;
         swingType = sType;
         skillType = skill;
@@ -113,39 +139,36 @@ public sealed class GameNetMessage_Swing : CharacterActionCommand
         f_startSwingTime = startSwingTime;
         this.isDivingSave = isDivingSave;
         currentSwingInfo = ExcelAssetsManager.GetSwingAnimInfo(actionID);
-        applier?.ApplySwing(this);
     }
 
-    public Enum_readyGetTennis hitState { get; }
+    public Enum_readyGetTennis hitState { get; private set; }
 
     /// <summary>The swing kind; the applier sets it from the stroke row (the ball machine keeps the sent one).</summary>
     public Enum_SwingType swingType { get; set; }
 
-    public Enum_SkillType skillType { get; }
+    public Enum_SkillType skillType { get; private set; }
     public int i_preHitTennisPointID { get; set; }
-    public int readyActionID { get; }
-    public int actionID { get; }
-    public Vector3 vec3_posForPlayerSwing { get; }
-    public Vector3 vec3_HitPos { get; }
-    public Vector3 vec3_Velocity { get; }
-    public float f_hitTime { get; }
-    public int i_hitCount { get; }
-    public int i_hitGroundCount { get; }
-    public float f_startSwingTime { get; }
-    public bool isDivingSave { get; }
+    public int readyActionID { get; private set; }
+    public int actionID { get; private set; }
+    public Vector3 vec3_posForPlayerSwing { get; private set; }
+    public Vector3 vec3_HitPos { get; private set; }
+    public Vector3 vec3_Velocity { get; private set; }
+    public float f_hitTime { get; private set; }
+    public int i_hitCount { get; private set; }
+    public int i_hitGroundCount { get; private set; }
+    public float f_startSwingTime { get; private set; }
+    public bool isDivingSave { get; private set; }
 
     /// <summary>The stroke row in use (swapped for one-handed backhands and clay slides by the applier).</summary>
     public SwingInfomation? currentSwingInfo { get; set; }
 
-    /// <summary>The planned strike inside the swing, as the shot computation reads it.</summary>
-    public NetMessage_ShotOutTennis PlannedStrike() =>
-        MatchPayloads.PlannedStrike(new PlannedContact(PlayerId, vec3_HitPos, vec3_Velocity, swingType, f_hitTime,
-            i_hitGroundCount, i_hitCount, skillType, i_preHitTennisPointID));
+    /// <summary>The planned contact inside the swing, as the shot computation reads it.</summary>
+    public PlannedContact PlannedStrike() =>
+        new(PlayerId, vec3_HitPos, vec3_Velocity, swingType, f_hitTime, i_hitGroundCount, i_hitCount, skillType, i_preHitTennisPointID);
 
     public override MessageIDForMatch MessageId => MessageIDForMatch.Swing;
     public override IMessage GetForNetWork() =>
-        MatchPayloads.Swing(new PlannedContact(PlayerId, vec3_HitPos, vec3_Velocity, swingType, f_hitTime, i_hitGroundCount,
-            i_hitCount, skillType, i_preHitTennisPointID), hitState, actionID, f_startSwingTime, isDivingSave, vec3_posForPlayerSwing, readyActionID);
+        MatchPayloads.Swing(PlannedStrike(), hitState, actionID, f_startSwingTime, isDivingSave, vec3_posForPlayerSwing, readyActionID);
 }
 
 /// <summary>The ball leaves the racket: the shot every device flies the same way.</summary>
@@ -158,6 +181,15 @@ public sealed class GameNetMessage_ShotOutTennis : CharacterActionCommand
         applier?.ApplyShotOut(this);
     }
 
+    private GameNetMessage_ShotOutTennis(IMatchCommandHost host, string playerId) : base(host, playerId) =>
+        Shot = new NetMessage_ShotOutTennis { PlayerID = playerId };
+
+    /// <summary>A shot command of <paramref name="playerId"/> with a message of its own, for the bus to issue again and again (<see cref="Reissue"/>).</summary>
+    internal static GameNetMessage_ShotOutTennis Kept(IMatchCommandHost host, string playerId) => new(host, playerId);
+
+    /// <summary>Applied again once <see cref="Shot"/> has been filled with a new shot of the same player.</summary>
+    internal void Reissue(ICharacterActionApplier? applier) => applier?.ApplyShotOut(this);
+
     /// <summary>The shot as it travels (vectors rounded to 4 decimals).</summary>
     public NetMessage_ShotOutTennis Shot { get; }
 
@@ -169,7 +201,19 @@ public sealed class GameNetMessage_ShotOutTennis : CharacterActionCommand
 public sealed class GameNetMessage_ServeThrowTennis : CharacterActionCommand
 {
     public GameNetMessage_ServeThrowTennis(IMatchCommandHost host, ICharacterActionApplier? applier, string playerId,
-        Enum_SwingType swingType, Enum_SkillType skill, ServiceInfomation? serviceInfo, float tossTime, float hitTime) : base(host, playerId)
+        Enum_SwingType swingType, Enum_SkillType skill, ServiceInfomation? serviceInfo, float tossTime, float hitTime) : base(host, playerId) =>
+        Reissue(applier, swingType, skill, serviceInfo, tossTime, hitTime);
+
+    private GameNetMessage_ServeThrowTennis(IMatchCommandHost host, string playerId) : base(host, playerId)
+    {
+    }
+
+    /// <summary>An empty toss of <paramref name="playerId"/> for the bus to issue again and again (<see cref="Reissue"/>).</summary>
+    internal static GameNetMessage_ServeThrowTennis Kept(IMatchCommandHost host, string playerId) => new(host, playerId);
+
+    /// <summary>This toss issued anew with new fields: applied as a new toss command would be.</summary>
+    internal void Reissue(ICharacterActionApplier? applier, Enum_SwingType swingType, Enum_SkillType skill, ServiceInfomation? serviceInfo,
+        float tossTime, float hitTime)
     {
         serveSwingType = swingType;
         skillType = skill;
@@ -177,14 +221,14 @@ public sealed class GameNetMessage_ServeThrowTennis : CharacterActionCommand
         f_tossTime = tossTime;
         f_hitTime = hitTime;
         applier?.ApplyServeToss(this);
-        if (host is Flow.MatchManager m) Flow.MatchTutorialHooks.Of(m.World).RaiseServeToss(playerId);
+        if (Host is Flow.MatchManager m) Flow.MatchTutorialHooks.Of(m.World).RaiseServeToss(PlayerId);
     }
 
-    public Enum_SwingType serveSwingType { get; }
-    public Enum_SkillType skillType { get; }
-    public ServiceInfomation? currentServiceInfo { get; }
-    public float f_tossTime { get; }
-    public float f_hitTime { get; }
+    public Enum_SwingType serveSwingType { get; private set; }
+    public Enum_SkillType skillType { get; private set; }
+    public ServiceInfomation? currentServiceInfo { get; private set; }
+    public float f_tossTime { get; private set; }
+    public float f_hitTime { get; private set; }
 
     public override MessageIDForMatch MessageId => MessageIDForMatch.ServeToss;
     public override IMessage GetForNetWork() => new NetMessage_ServeTossTennis
@@ -201,7 +245,7 @@ public sealed class GameNetMessage_ServeThrowTennis : CharacterActionCommand
 public sealed class GameNetMessage_CancelSwing : CharacterActionCommand
 {
     public GameNetMessage_CancelSwing(IMatchCommandHost host, ICharacterActionApplier? applier, string playerId) : base(host, playerId) =>
-        applier?.ApplyCancelSwing(this);
+        applier?.ApplyCancelSwing(playerId);
 
     public override MessageIDForMatch MessageId => MessageIDForMatch.CancelSwing;
     public override IMessage GetForNetWork() => MatchPayloads.CancelSwing(PlayerId);

@@ -31,13 +31,13 @@ public sealed class GameNetMessage_ReadyServe : GameNetMessage_Base
 
         var windows = host.Windows;
         if (servicePlayer.controlType == enum_controlType.localByPlayer)
-            windows?.SendMessageToWindow(host.IsJoyStickControl ? MatchCommandWindows.Joystick : MatchCommandWindows.TouchScreen,
+            windows.SendIfReached(host.IsJoyStickControl ? MatchCommandWindows.Joystick : MatchCommandWindows.TouchScreen,
                 WndMessaeID.UIJoystick_RefreshShotButton, servicePlayer, true);
 
         host.Clock.UpdateForRealElapseTimeForMatch();
 
         var banner = host.Score.GetServeBanner(servicePlayer.isRedTeam, isFirstService, out var commentary);
-        if (banner != null) windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_ShowMessage1, banner);
+        if (banner != null) windows.SendIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_ShowMessage1, banner);
         if (commentary is { } c) host.Commentary?.PlayCommentary(c);
 
         host.AllowAIStateChanges();
@@ -46,18 +46,18 @@ public sealed class GameNetMessage_ReadyServe : GameNetMessage_Base
         host.Score.SetServicePlayer(servicePlayer);
 
         windows?.SendMessageToWindow(MatchCommandWindows.Joystick, WndMessaeID.UIJoystick_RemoveAllButtonEvents);
-        windows?.SendMessageToWindow(MatchCommandWindows.OnlineQuick, WndMessaeID.UIMatch_ShowInterface, true);
-        windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_ShowInterface, true);
+        windows.SendIfReached(MatchCommandWindows.OnlineQuick, WndMessaeID.UIMatch_ShowInterface, true);
+        windows.SendIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_ShowInterface, true);
         windows?.SendMessageToWindow(MatchCommandWindows.Loading, WndMessaeID.UILoading_DestroyItSelf);
-        windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_CloseStaminaPanel, isHaveRest);
-        windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_SetServe, servicePlayer.isRedTeam);
+        windows.SendIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_CloseStaminaPanel, isHaveRest);
+        windows.SendIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_SetServe, servicePlayer.isRedTeam);
 
         servicePlayer.SetReadyService(ToServiceInfo());
         host.EnterSideState(receivePlayer.isRedTeam, AIStateKey.Team_ServiceReceive, this);
         host.EnterSideState(servicePlayer.isRedTeam, AIStateKey.Team_Service, this);
 
         if (!host.IsTourist && bus is { isRepaly: false })
-            host.SetBallScoreHook(type => bus.SendMessage_Score(type, host.CurrentHitInfo));
+            host.SetBallScoreHook(bus.ScoreHookFor(host));
 
         host.DisableAllTennisSign();
     }

@@ -12,14 +12,19 @@ public sealed class GameNetMessage_Score : GameNetMessage_Base
 {
     public GameNetMessage_Score(IMatchCommandHost host, Enum_scoreType scoreType, HitTennisInfo hit) : base(host)
     {
-        host.SetBallScoreHook(null);
         this.scoreType = scoreType;
         currentHitPlayer = hit.currentHitPlayer;
         lastHitPlayer = hit.lastHitPlayer;
         currentSwingType = hit.currentSwingType;
         lastSwingType = hit.lastSwingType;
         i_hitCount = hit.i_hitCount;
+        Apply(host, scoreType, currentHitPlayer, lastHitPlayer);
+    }
 
+    /// <summary>What a score command does, for a score that needs no command object (no envelope is built).</summary>
+    internal static void Apply(IMatchCommandHost host, Enum_scoreType scoreType, ICommandCharacter? currentHitPlayer, ICommandCharacter? lastHitPlayer)
+    {
+        host.SetBallScoreHook(null);
         var server = host.currentServiceInfo?.servicePlayer;
         IMatchCharacter? focus = scoreType switch
         {
@@ -182,8 +187,7 @@ public sealed class GameNetMessage_ReadyForRest : GameNetMessage_Base
         player.SetReadyForRest(true);
         host.Windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_RestReady, player.PlayerID);
         if (bus == null || !host.Players.Values.All(p => p.isReadyedForRest)) return;
-        var next = host.nextServiceInfo;
-        if (next == null)
+        if (host.nextServiceInfo is not { } next)
         {
             Log.Error("every character is ready after the rest but no next serve is known");
             return;

@@ -54,6 +54,88 @@ public sealed partial class MatchNetWorkManager
         return true;
     }
 
+    /// <summary>
+    /// The toss, swing and shot commands this device issues for one character, kept and issued again: three of
+    /// each kind, taken in turn, so a command stays as it was until its character's third next command of
+    /// that kind. Who reads them and for how long: the character's network info holds its last toss, its
+    /// last swing and its last two shots; the ball, the brains and the stroke steps read a shot while it is one of the
+    /// latest, and what tells shots apart later compares the ball's shot serials as well as the shots. An
+    /// envelope carries its payload encoded as text from the moment it is sent, so the record and the
+    /// relay never hold a command or message that is issued again.
+    /// </summary>
+    private sealed class KeptCommands(IMatchCommandHost host, string playerId)
+    {
+        public const int Turns = 3;
+        private readonly GameNetMessage_Swing?[] _swings = new GameNetMessage_Swing?[Turns];
+        private readonly GameNetMessage_ShotOutTennis?[] _shots = new GameNetMessage_ShotOutTennis?[Turns];
+        private readonly GameNetMessage_ServeThrowTennis?[] _tosses = new GameNetMessage_ServeThrowTennis?[Turns];
+        private int _swing, _shot, _toss;
+
+        /// <summary>Every command of the turns made now, so a character's first stroke later in the match makes none.</summary>
+        public void MakeAll()
+        {
+            for (int i = 0; i < Turns; i++)
+            {
+                _swings[i] ??= GameNetMessage_Swing.Kept(host, playerId);
+                _shots[i] ??= GameNetMessage_ShotOutTennis.Kept(host, playerId);
+                _tosses[i] ??= GameNetMessage_ServeThrowTennis.Kept(host, playerId);
+            }
+        }
+
+        public GameNetMessage_ServeThrowTennis NextToss()
+        {
+            _toss = (_toss + 1) % Turns;
+            return _tosses[_toss] ??= GameNetMessage_ServeThrowTennis.Kept(host, playerId);
+        }
+
+        public GameNetMessage_Swing NextSwing()
+        {
+            _swing = (_swing + 1) % Turns;
+            return _swings[_swing] ??= GameNetMessage_Swing.Kept(host, playerId);
+        }
+
+        public GameNetMessage_ShotOutTennis NextShot()
+        {
+            _shot = (_shot + 1) % Turns;
+            return _shots[_shot] ??= GameNetMessage_ShotOutTennis.Kept(host, playerId);
+        }
+    }
+
+    private readonly Dictionary<string, KeptCommands> _kept = new(StringComparer.Ordinal);
+    private ServeLaunchContext? _serveContext;
+    private ShotCourt? _serveContextCourt;
+
+    private void ResetKeptCommands()
+    {
+        _kept.Clear();
+        _serveContext = null;
+        _serveContextCourt = null;
+    }
+
+    /// <summary>At a serve start: the kept commands of every character of the match are there from then on.</summary>
+    private void MakeKeptCommands()
+    {
+        if (_kept.Count >= _host.Players.Count) return;
+        foreach (var id in _host.Players.Keys) KeptFor(id).MakeAll();
+    }
+
+    private KeptCommands KeptFor(string playerId)
+    {
+        if (!_kept.TryGetValue(playerId, out var kept)) _kept[playerId] = kept = new KeptCommands(_host, playerId);
+        return kept;
+    }
+
+    /// <summary>What serves are solved with on <paramref name="court"/>: made again only when the court changes.</summary>
+    private ServeLaunchContext ServeContextFor(ShotCourt court)
+    {
+        if (_serveContext == null || !ReferenceEquals(_serveContextCourt, court))
+        {
+            _serveContext = ShotComputation.ServeContext(court, _random);
+            _serveContextCourt = court;
+        }
+        return _serveContext;
+    }
+
     /// <summary>A seed for a shot's net-cord draw; never 0 (0 means "derive it" in older records).</summary>
     private ulong DrawNetCordSeed() => _random.NextULong() | 1UL;
 
@@ -73,6 +155,13 @@ public sealed partial class MatchNetWorkManager
     public void SendMessage_ToReadySwingMove(string playerId, int readyActionID, int preHitPointIndex, Vector3 moveTarget, bool isContinueForReadyMove)
     {
         if (IsPlaybackRefusal("ready move", playerId)) return;
+        if (!SendsEnvelopes)
+        {
+            // No one keeps a ready move or a cancel: with no envelope to build, they apply without a command object.
+            CharacterActions?.ApplyToReadySwingMove(playerId, readyActionID, preHitPointIndex, moveTarget, isContinueForReadyMove);
+            MatchEnvelope.DrawRandNum(_random);
+            return;
+        }
         Send(new GameNetMessage_ToReadySwingMove(_host, CharacterActions, playerId, readyActionID, preHitPointIndex, moveTarget, isContinueForReadyMove));
     }
 
@@ -82,13 +171,21 @@ public sealed partial class MatchNetWorkManager
     {
         if (IsPlaybackRefusal("swing", playerId)) return;
         CharacterActions?.OnSwingSending(playerId, _host.Clock.f_realTimeElapseForMatch);
-        Send(new GameNetMessage_Swing(_host, CharacterActions, playerId, hState, sType, skill, preHitTennisID, readyActionID, actionID,
-            posForPlayerSwing, readyHitPos, readyHitVelocity, f_hBTime, hitCount, hitGroundCount, startSwingTime, isDivingSave));
+        var swing = KeptFor(playerId).NextSwing();
+        swing.Reissue(CharacterActions, hState, sType, skill, preHitTennisID, readyActionID, actionID, posForPlayerSwing, readyHitPos,
+            readyHitVelocity, f_hBTime, hitCount, hitGroundCount, startSwingTime, isDivingSave);
+        Send(swing);
     }
 
     public void SendMessage_CancelSwing(string playerId)
     {
         if (IsPlaybackRefusal("swing cancel", playerId)) return;
+        if (!SendsEnvelopes)
+        {
+            CharacterActions?.ApplyCancelSwing(playerId);
+            MatchEnvelope.DrawRandNum(_random);
+            return;
+        }
         Send(new GameNetMessage_CancelSwing(_host, CharacterActions, playerId));
     }
 
@@ -107,6 +204,16 @@ public sealed partial class MatchNetWorkManager
     public static string ServeRowKey(int serviceStyle, Enum_SwingType swingType) =>
         serviceStyle.ToString(CultureInfo.InvariantCulture) + "_" + ((int)swingType).ToString(CultureInfo.InvariantCulture);
 
+    private readonly Dictionary<(int, Enum_SwingType), string> _serveRowKeys = new();
+
+    /// <summary><see cref="ServeRowKey"/>, each key made once a match.</summary>
+    private string ServeRowKeyOf(int serviceStyle, Enum_SwingType swingType)
+    {
+        if (!_serveRowKeys.TryGetValue((serviceStyle, swingType), out var key))
+            _serveRowKeys[(serviceStyle, swingType)] = key = ServeRowKey(serviceStyle, swingType);
+        return key;
+    }
+
     /// <summary>
     /// The serve toss: the countdown goes, and the toss and contact times are fixed from the serve row
     /// (<paramref name="row"/>; the row of the server's style when null).
@@ -121,15 +228,17 @@ public sealed partial class MatchNetWorkManager
             return;
         }
         CharacterActions?.OnServeTossSending(playerId);
-        _host.Windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_RefreshServeCountdown, "");
-        row ??= ExcelAssetsManager.GetServiceAnimInfo(ServeRowKey(serviceStyle, swingType));
+        _host.Windows.SendIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_RefreshServeCountdown, "");
+        row ??= ExcelAssetsManager.GetServiceAnimInfo(ServeRowKeyOf(serviceStyle, swingType));
         if (row == null)
         {
             Log.Error($"no serve row {ServeRowKey(serviceStyle, swingType)}: the serve toss is not sent");
             return;
         }
         var (toss, hit) = ShotComputation.ServeTimes(_host.Clock.f_realTimeElapseForMatch, row.StartTossFrame, row.HitBallFrame);
-        Send(new GameNetMessage_ServeThrowTennis(_host, CharacterActions, playerId, swingType, skillType, row, toss, hit));
+        var command = KeptFor(playerId).NextToss();
+        command.Reissue(CharacterActions, swingType, skillType, row, toss, hit);
+        Send(command);
     }
 
     /// <summary>The serve hit: the scattered target, the serve gravity and velocity; the shot applies at once and is sent.</summary>
@@ -141,9 +250,11 @@ public sealed partial class MatchNetWorkManager
             Log.Error("serve hit without a court: not sent");
             return null;
         }
-        var shot = ShotComputation.ServeHit(Court, r.PlayerId, r.Server, r.SwingType, r.Skill, r.ReadyHitPos, r.TargetOnGround + r.Scatter,
-            r.HitTime, r.Power, serviceCount, r.SkillValue, r.TimingLevel, r.Stamina, r.StaminaFull, _random, DrawNetCordSeed());
-        var command = new GameNetMessage_ShotOutTennis(_host, CharacterActions, shot);
+        var command = KeptFor(r.PlayerId).NextShot();
+        ShotComputation.ServeHit(Court, ServeContextFor(Court), r.PlayerId, r.Server, r.SwingType, r.Skill, r.ReadyHitPos,
+            r.TargetOnGround + r.Scatter, r.HitTime, r.Power, serviceCount, r.SkillValue, r.TimingLevel, r.Stamina, r.StaminaFull,
+            DrawNetCordSeed(), command.Shot);
+        command.Reissue(CharacterActions);
         Send(command);
         return command.Shot;
     }
@@ -165,8 +276,9 @@ public sealed partial class MatchNetWorkManager
             Log.Error("stroke without a court: not sent");
             return null;
         }
-        var shot = ShotComputation.RallyStroke(Court, input with { NetCordSeed = DrawNetCordSeed() });
-        var command = new GameNetMessage_ShotOutTennis(_host, CharacterActions, shot);
+        var command = KeptFor(input.PlayerId).NextShot();
+        ShotComputation.RallyStroke(Court, input with { NetCordSeed = DrawNetCordSeed() }, command.Shot);
+        command.Reissue(CharacterActions);
         Send(command);
         return command.Shot;
     }

@@ -87,6 +87,7 @@ public sealed partial class MatchNetWorkManager : Component
         isFoceCloseAIOpponentByNetLag = preferences.isFoceCloseAIOpponentByNetLag;
         _host = host;
         _random = random;
+        ResetKeptCommands();
         if (_relay != null) _relay.Received -= OnRevMessage;
         _relay = relay;
         if (_relay != null) _relay.Received += OnRevMessage;
@@ -145,6 +146,20 @@ public sealed partial class MatchNetWorkManager : Component
 
     /// <summary>Envelopes are read only when the match records its commands or sends them online.</summary>
     private bool SendsEnvelopes => isRecording || IsOnlineSend;
+
+    private Action<Enum_scoreType>? _scoreHook;
+    private IMatchCommandHost? _scoreHookHost;
+
+    /// <summary>The ball's score hook a serve start sets: the point is scored with the match's hit record then (one hook kept per match).</summary>
+    internal Action<Enum_scoreType> ScoreHookFor(IMatchCommandHost host)
+    {
+        if (_scoreHook == null || !ReferenceEquals(_scoreHookHost, host))
+        {
+            _scoreHook = type => SendMessage_Score(type, host.CurrentHitInfo);
+            _scoreHookHost = host;
+        }
+        return _scoreHook;
+    }
 
     private void Send(GameNetMessage_Base command)
     {
@@ -208,6 +223,7 @@ public sealed partial class MatchNetWorkManager : Component
         _firstServeIssued = true;
         _pointInPlay = true;
         isInRestBreak = false;
+        MakeKeptCommands();
     }
 
     /// <summary>True the first time the first serve is started on this device; false ever after.</summary>
@@ -369,24 +385,43 @@ public sealed partial class MatchNetWorkManager : Component
                 if (hitter?.controlType == enum_controlType.netWork) return;
                 break;
             case Enum_scoreType.SwingScore when hitter != null:
-                if (OpponentsAllRelayed(_host.Players.Values, hitter.isRedTeam)) return;
+                if (OpponentsAllRelayed(_host.Players, hitter.isRedTeam)) return;
                 break;
         }
         _pointInPlay = false;
+        if (!SendsEnvelopes)
+        {
+            // No one keeps a score command: with no envelope to build, the score applies without one.
+            GameNetMessage_Score.Apply(_host, scoreType, hit.currentHitPlayer, hit.lastHitPlayer);
+            MatchEnvelope.DrawRandNum(_random);
+            return;
+        }
         Send(new GameNetMessage_Score(_host, scoreType, hit));
     }
 
     /// <summary>The side opposite <paramref name="redTeam"/> has characters and all are played on the peer's device.</summary>
-    private static bool OpponentsAllRelayed(IEnumerable<ICommandCharacter> players, bool redTeam)
+    private static bool OpponentsAllRelayed(IReadOnlyDictionary<string, ICommandCharacter> players, bool redTeam)
     {
         bool any = false;
-        foreach (var p in players)
+        // The match's own dictionary is walked without an enumerator object (a score asks at every point).
+        if (players is Dictionary<string, ICommandCharacter> own)
         {
-            if (p.isRedTeam == redTeam) continue;
-            if (p.controlType != enum_controlType.netWork) return false;
-            any = true;
+            foreach (var p in own.Values)
+                if (!Relayed(p, redTeam, ref any)) return false;
+            return any;
         }
+        foreach (var p in players.Values)
+            if (!Relayed(p, redTeam, ref any)) return false;
         return any;
+    }
+
+    // False for an opponent of redTeam's side played on this device; an opponent played elsewhere sets any.
+    private static bool Relayed(ICommandCharacter p, bool redTeam, ref bool any)
+    {
+        if (p.isRedTeam == redTeam) return true;
+        if (p.controlType != enum_controlType.netWork) return false;
+        any = true;
+        return true;
     }
 
     // ---- receiving -------------------------------------------------------------------------------

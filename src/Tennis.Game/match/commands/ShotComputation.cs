@@ -28,7 +28,7 @@ public readonly record struct RallyStrokeInput(
     bool IsMiss,
     int HitBallTimeLevel,
     bool IsRevert,
-    NetMessage_ShotOutTennis Swing,
+    PlannedContact Swing,
     StrokeBallLandingPointInfo Landing,
     float FlightTime,
     float HitTime,
@@ -68,13 +68,17 @@ public static class ShotComputation
     public const float ServeSendLead = 0.4f;
 
     /// <summary>The rally stroke's shot payload.</summary>
-    public static NetMessage_ShotOutTennis RallyStroke(ShotCourt court, in RallyStrokeInput input)
+    public static NetMessage_ShotOutTennis RallyStroke(ShotCourt court, in RallyStrokeInput input) => RallyStroke(court, input, new NetMessage_ShotOutTennis());
+
+    /// <summary>The rally stroke's shot payload, written over every field of <paramref name="into"/>.</summary>
+    public static NetMessage_ShotOutTennis RallyStroke(ShotCourt court, in RallyStrokeInput input, NetMessage_ShotOutTennis into)
     {
+        // The planned contact as the swing carries it (its vectors rounded as sent).
         var swing = input.Swing;
-        var start = CommonTool.ToVector3(swing.Vec3HitPos);
+        var start = CommonTool.RoundTo4Decimals(swing.HitPos);
         var landing = input.Landing.vec3LandingPoint;
         var origType = swing.SwingType;
-        var skill = swing.SkillType;
+        var skill = swing.Skill;
         float t = input.FlightTime;
         var g = court.Gravity;
         var v = Vector3.Zero;
@@ -163,7 +167,7 @@ public static class ShotComputation
                 v = Straight(g, t);
                 break;
         }
-        if (input.Contact == ContactBallType.DropRacket) v = CommonTool.ToVector3(swing.Vec3Velocity) * 0.5f;
+        if (input.Contact == ContactBallType.DropRacket) v = CommonTool.RoundTo4Decimals(swing.BallVelocity) * 0.5f;
         if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
         {
             Log.Warn($"stroke of {input.PlayerId}: launch velocity {v} is not a number; the ball is not launched");
@@ -171,32 +175,55 @@ public static class ShotComputation
         }
 
         bool miss = (input.IsMiss || input.PartnerPlaysThisBall) && skill != Enum_SkillType.SkillGravityToTennis;
-        return new NetMessage_ShotOutTennis
-        {
-            PlayerID = input.PlayerId,
-            IServiceCount = input.ServiceCount,
-            SwingType = sType,
-            OrigSwingType = origType,
-            SkillType = skill,
-            IHitByPlayerCount = input.IsBallMachine ? 1 : input.HitCount,
-            IHitGroundCount = swing.IHitGroundCount,
-            FOrigPower = input.Power,
-            FAddShootPowerDelta = input.AddPowerDeltaValue,
-            Vec3HitPos = CommonTool.ToVector3EX(start),
-            Vec3PreFirstOnGround = CommonTool.ToVector3EX(landing),
-            Vec3Gravity = CommonTool.ToVector3EX(g),
-            Vec3Velocity = CommonTool.ToVector3EX(v),
-            FHitTime = input.HitTime,
-            IsMiss = miss,
-            IsRevertHand = input.IsRevert,
-            StrSkillParam = text,
-            FSkillValue = input.SkillValue,
-            IHitBallTimeLevel = input.HitBallTimeLevel,
-            MContactBallType = input.Contact,
-            FStaminaAfterShot = MatchPayloads.StaminaAfterRallyShot(input.CurrentStamina, court.Values.f_staminaReduceByShot),
-            FStaminaFullAfterShot = input.CurrentStaminaFull,
-            NetCordSeed = input.NetCordSeed,
-        };
+        return Fill(into, input.PlayerId, input.ServiceCount, sType, origType, skill, input.IsBallMachine ? 1 : input.HitCount, swing.HitGroundCount,
+            input.Power, input.AddPowerDeltaValue, start, landing, g, v, input.HitTime, miss, input.IsRevert, text, input.SkillValue,
+            input.HitBallTimeLevel, input.Contact, MatchPayloads.StaminaAfterRallyShot(input.CurrentStamina, court.Values.f_staminaReduceByShot),
+            input.CurrentStaminaFull, input.NetCordSeed);
+    }
+
+    /// <summary>
+    /// Every field of a launched shot written over <paramref name="m"/>, so a message used before reads as a
+    /// new one: the fields a shot does not carry back at their defaults, each vector rounded as it travels.
+    /// </summary>
+    private static NetMessage_ShotOutTennis Fill(NetMessage_ShotOutTennis m, string playerId, int serviceCount, Enum_SwingType swingType,
+        Enum_SwingType origSwingType, Enum_SkillType skill, int hitByPlayerCount, int hitGroundCount, float power, float addPowerDelta,
+        Vector3 hitPos, Vector3 firstOnGround, Vector3 gravity, Vector3 velocity, float hitTime, bool miss, bool revertHand, string skillParam,
+        float skillValue, int timingLevel, ContactBallType contact, float staminaAfter, float staminaFullAfter, ulong netCordSeed)
+    {
+        m.PlayerID = playerId;
+        m.IServiceCount = serviceCount;
+        m.SwingType = swingType;
+        m.OrigSwingType = origSwingType;
+        m.SkillType = skill;
+        m.IHitByPlayerCount = hitByPlayerCount;
+        m.IHitGroundCount = hitGroundCount;
+        m.FOrigPower = power;
+        m.FAddShootPowerDelta = addPowerDelta;
+        m.Vec3HitPos = Rounded(m.Vec3HitPos, hitPos);
+        m.Vec3PreFirstOnGround = Rounded(m.Vec3PreFirstOnGround, firstOnGround);
+        m.Vec3Gravity = Rounded(m.Vec3Gravity, gravity);
+        m.Vec3Velocity = Rounded(m.Vec3Velocity, velocity);
+        m.FHitTime = hitTime;
+        m.IsMiss = miss;
+        m.IsRevertHand = revertHand;
+        m.StrSkillParam = skillParam;
+        m.FSkillValue = skillValue;
+        m.IHitBallTimeLevel = timingLevel;
+        m.MContactBallType = contact;
+        m.FStaminaAfterShot = staminaAfter;
+        m.FStaminaFullAfterShot = staminaFullAfter;
+        m.NetCordSeed = netCordSeed;
+        m.IPreHitTennisPointID = 0;
+        return m;
+    }
+
+    private static VECTOR3EX Rounded(VECTOR3EX? into, Vector3 v)
+    {
+        var r = into ?? new VECTOR3EX();
+        r.X = CommonTool.RoundTo4Decimals(v.X);
+        r.Y = CommonTool.RoundTo4Decimals(v.Y);
+        r.Z = CommonTool.RoundTo4Decimals(v.Z);
+        return r;
     }
 
     /// <summary>
@@ -204,35 +231,22 @@ public static class ShotComputation
     /// </summary>
     public static NetMessage_ShotOutTennis ServeHit(ShotCourt court, string playerId, IServeAbility server, Enum_SwingType sType,
         Enum_SkillType skill, Vector3 readyHitPos, Vector3 scatteredTarget, float hitTime, float power, int serviceCount,
-        float skillValue, int timingLevel, float stamina, float staminaFull, IRandomSource random, ulong netCordSeed)
+        float skillValue, int timingLevel, float stamina, float staminaFull, IRandomSource random, ulong netCordSeed) =>
+        ServeHit(court, ServeContext(court, random), playerId, server, sType, skill, readyHitPos, scatteredTarget, hitTime, power, serviceCount,
+            skillValue, timingLevel, stamina, staminaFull, netCordSeed, new NetMessage_ShotOutTennis());
+
+    /// <summary>
+    /// The serve's shot payload written over every field of <paramref name="into"/>, its launch solved with
+    /// <paramref name="context"/> (made by <see cref="ServeContext"/> for <paramref name="court"/>).
+    /// </summary>
+    public static NetMessage_ShotOutTennis ServeHit(ShotCourt court, ServeLaunchContext context, string playerId, IServeAbility server,
+        Enum_SwingType sType, Enum_SkillType skill, Vector3 readyHitPos, Vector3 scatteredTarget, float hitTime, float power, int serviceCount,
+        float skillValue, int timingLevel, float stamina, float staminaFull, ulong netCordSeed, NetMessage_ShotOutTennis into)
     {
         var gravity = GameTool.GetServiceGravity(skill, sType, court.Gravity);
-        var velocity = GameTool.GetServiceVelocity(skill, sType, server, out var text, readyHitPos, scatteredTarget, gravity, power,
-            new ServeLaunchContext(new CourtSolver(court), random));
-        return new NetMessage_ShotOutTennis
-        {
-            PlayerID = playerId,
-            IServiceCount = serviceCount,
-            SwingType = sType,
-            OrigSwingType = sType,
-            SkillType = skill,
-            IHitByPlayerCount = 1,
-            IHitGroundCount = 0,
-            FOrigPower = power,
-            FAddShootPowerDelta = 0f,
-            Vec3HitPos = CommonTool.ToVector3EX(readyHitPos),
-            Vec3PreFirstOnGround = CommonTool.ToVector3EX(scatteredTarget),
-            Vec3Gravity = CommonTool.ToVector3EX(gravity),
-            Vec3Velocity = CommonTool.ToVector3EX(velocity),
-            FHitTime = hitTime,
-            StrSkillParam = text,
-            FSkillValue = skillValue,
-            IHitBallTimeLevel = timingLevel,
-            MContactBallType = ContactBallType.Shoot,
-            FStaminaAfterShot = stamina,
-            FStaminaFullAfterShot = staminaFull,
-            NetCordSeed = netCordSeed,
-        };
+        var velocity = GameTool.GetServiceVelocity(skill, sType, server, out var text, readyHitPos, scatteredTarget, gravity, power, context);
+        return Fill(into, playerId, serviceCount, sType, sType, skill, 1, 0, power, 0f, readyHitPos, scatteredTarget, gravity, velocity, hitTime,
+            false, false, text, skillValue, timingLevel, ContactBallType.Shoot, stamina, staminaFull, netCordSeed);
     }
 
     /// <summary>

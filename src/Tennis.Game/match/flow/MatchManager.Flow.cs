@@ -31,7 +31,9 @@ public partial class MatchManager
     // ---- after the point ----
 
     /// <summary>Starts the after-point wait; the side brains call it when they enter their dead-ball states.</summary>
-    public void DelayToReplay(float seconds) => StartRoutine(DelayPlayBack(seconds));
+    public void DelayToReplay(float seconds) => (_afterPointWaits ??= new DelayedCalls(this, AfterPointWait)).Start(seconds);
+
+    private DelayedCalls? _afterPointWaits;
 
     private bool NextStepBegun =>
         redTeamAI?.CurrentState is AIStateKey.Team_ServiceReceive or AIStateKey.Team_Service or AIStateKey.Team_Drinking;
@@ -44,14 +46,14 @@ public partial class MatchManager
         playBackManager.StopRecordingAndPlayBack();
     }
 
-    public IEnumerator DelayPlayBack(float seconds)
+    // The end of the after-point wait: the replay (when one is shown) and the next step.
+    private void AfterPointWait()
     {
-        yield return new WaitForSeconds(seconds);
         if (!Preferences.isForceShowOldScoreChange)
         {
             if (!NextStepBegun) EnterReplay();
             OnEventEndPlayBack();
-            yield break;
+            return;
         }
         Transition(() =>
         {
@@ -114,8 +116,7 @@ public partial class MatchManager
     /// <summary>The main client's step after a point: the rest when one is due, else the next serve.</summary>
     private void OpenNextPoint()
     {
-        var next = nextServiceInfo;
-        if (next == null)
+        if (nextServiceInfo is not { } next)
         {
             Log.Error("the point is over but no next serve is known");
             return;
@@ -288,7 +289,10 @@ public partial class MatchManager
 
     public bool IsMatch => true;
     public IMatchCharacter? FindPlayer(string playerId) => dicPlayers.GetValueOrDefault(playerId);
-    /// <summary>Every launch of the ball by a serve or a stroke, as it leaves the racket.</summary>
+    /// <summary>
+    /// Every launch of the ball by a serve or a stroke, as it leaves the racket. The shot is lent: the bus
+    /// fills the same message again for its hitter's third next shot, so a handler that keeps it keeps a copy.
+    /// </summary>
     public event Action<NetMessage_ShotOutTennis>? ShotLaunched;
 
     public void OnShotLaunched(NetMessage_ShotOutTennis command)

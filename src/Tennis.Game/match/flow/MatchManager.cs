@@ -158,6 +158,7 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
     protected override void Awake()
     {
         World.SetService(this);
+        _afterPointWaits = new DelayedCalls(this, AfterPointWait);
         Preferences = GamePreferences.Instance;
         timeManager = new TimeManager(World, this, Windows);
         var pitch = World.GetService<Pitch>();

@@ -14,7 +14,7 @@ public sealed class MatchTutorialHooks
 {
     public static MatchTutorialHooks Of(World world) => world.GetOrAddService(() => new MatchTutorialHooks());
 
-    /// <summary>A serve or stroke left the racket (every side, every way it was launched).</summary>
+    /// <summary>A serve or stroke left the racket (every side, every way it was launched); the shot is lent, as with the match's own event.</summary>
     public event Action<NetMessage_ShotOutTennis>? ShotLaunched;
 
     /// <summary>A point of a guided match was decided: true when the red side won it.</summary>

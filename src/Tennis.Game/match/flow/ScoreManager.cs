@@ -165,8 +165,7 @@ public sealed class ScoreManager
             Log.Error("scorePlayer==null");
             return false;
         }
-        var stored = server.ReadyService;
-        if (stored == null)
+        if (server.ReadyService is not { } stored)
         {
             Log.Error($"readyService==null for player {server.PlayerID}");
             return false;
@@ -446,7 +445,10 @@ public sealed class ScoreManager
         return true;
     }
 
-    private void HideInterface() => _windows?.SendMessageToAllWindow(WndMessaeID.UIMatch_ShowInterface, false);
+    // The payload of every point's "hide the interface", made once.
+    private readonly object?[] _hideInterface = [false];
+
+    private void HideInterface() => _windows?.SendMessageToAllWindow(WndMessaeID.UIMatch_ShowInterface, _hideInterface);
 
     private void ShowBanner(string key) => SendToMatchWindow(WndMessaeID.UIMatch_ShowMessage1, key);
 

@@ -44,7 +44,7 @@ public interface IReplayHost
 public sealed record TennisParentInfo(float f_realMatchTime, SceneObject? tsParent);
 
 /// <summary>A racket left a hand (non-zero velocity) or came back to it.</summary>
-public sealed record RacketPlayBackInfo(IReplayCharacter player, bool isOutHand, float f_timeToPoint, Vector3 vec3_velocity, Vector3 vec3_angularVelocity);
+public readonly record struct RacketPlayBackInfo(IReplayCharacter player, bool isOutHand, float f_timeToPoint, Vector3 vec3_velocity, Vector3 vec3_angularVelocity);
 
 /// <summary>
 /// The instant replay of the current point: records from each serve the characters' animation (through
@@ -107,7 +107,8 @@ public sealed class PlayBackMananger : Component
         listParentInfo.Clear();
         listRacketInfo.Clear();
         f_deltaStartRecordRealTimeElaseForMatch = _host.MatchTime;
-        foreach (var c in Characters) c.Animator?.StartRecording();
+        var characters = Characters;
+        for (int i = 0; i < characters.Count; i++) characters[i].Animator?.StartRecording();
     }
 
     /// <summary>
@@ -149,19 +150,22 @@ public sealed class PlayBackMananger : Component
     {
         if (isForceCloseReplay || _host == null) return;
         var list = Characters;
-        foreach (var c in list)
+        IReplayCharacter? blue1 = null;
+        for (int i = 0; i < list.Count; i++)
         {
+            var c = list[i];
             c.Animator?.StopRecording();
             c.Animator?.StartPlayback();
+            if (blue1 == null && c.PlayerID == "3") blue1 = c;
         }
         i_indexHockeyFrame = 0;
-        var blue1 = list.FirstOrDefault(c => c.PlayerID == "3") ?? list.LastOrDefault();
+        if (blue1 == null && list.Count > 0) blue1 = list[^1];
         f_recordStopTime = blue1?.Animator?.RecorderStopTime ?? 0f;
         f_playBackTime = f_recordStopTime;
         is_playBack = true;
         PlaybackChanged?.Invoke(true);
         i_recketInfoIndex = 0;
-        foreach (var c in list) c.DragRacket();
+        for (int i = 0; i < list.Count; i++) list[i].DragRacket();
         UpdateAnim();
     }
 
@@ -178,7 +182,8 @@ public sealed class PlayBackMananger : Component
     public void StopPlayBackImmediate()
     {
         if (!is_playBack) return;
-        foreach (var c in Characters) c.Animator?.StopPlayback();
+        var characters = Characters;
+        for (int i = 0; i < characters.Count; i++) characters[i].Animator?.StopPlayback();
         is_playBack = false;
         is_autoPlayBack = false;
         PlaybackChanged?.Invoke(false);
@@ -210,8 +215,9 @@ public sealed class PlayBackMananger : Component
     /// <summary>Shows the recording at <see cref="f_playBackTime"/>: poses, the ball's holder or point, racket events.</summary>
     public void UpdateAnim()
     {
-        foreach (var c in Characters)
-            if (c.Animator is { } a && a.RecorderStopTime > f_playBackTime) a.PlaybackTime = f_playBackTime;
+        var characters = Characters;
+        for (int i = 0; i < characters.Count; i++)
+            if (characters[i].Animator is { } a && a.RecorderStopTime > f_playBackTime) a.PlaybackTime = f_playBackTime;
 
         float t = f_playBackTime + f_deltaStartRecordRealTimeElaseForMatch;
         var ball = _host?.Ball;
@@ -309,7 +315,8 @@ public sealed class PlayBackMananger : Component
     private IEnumerator StopPlaybackLater()
     {
         yield return new WaitForSeconds(0.5f);
-        foreach (var c in Characters) c.Animator?.StopPlayback();
+        var characters = Characters;
+        for (int i = 0; i < characters.Count; i++) characters[i].Animator?.StopPlayback();
         is_playBack = false;
         PlaybackChanged?.Invoke(false);
         StartRecording();

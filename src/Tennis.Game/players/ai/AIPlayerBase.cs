@@ -186,8 +186,13 @@ public sealed partial class AIPlayerBase : PlayerBrainBase
     public override void OnOwnShotOut(NetMessage_ShotOutTennis shot)
     {
         if (Manager == null || ourTeam?.Is2V2 != true || Teammate is not { } mate || shot.IHitByPlayerCount < 2) return;
-        mate.TranslateState(AIStateKey.Player_2V2RunForTeamate, new object?[] { CoverTarget(mate, CommonTool.ToVector3(shot.Vec3HitPos).X) });
+        // The order is kept and filled again (its state reads it as it enters), as the side's own orders are.
+        _coverOrder ??= new object?[] { Vector3.Zero };
+        System.Runtime.CompilerServices.Unsafe.Unbox<Vector3>(_coverOrder[0]!) = CoverTarget(mate, CommonTool.ToVector3(shot.Vec3HitPos).X);
+        mate.TranslateState(AIStateKey.Player_2V2RunForTeamate, _coverOrder);
     }
+
+    private object?[]? _coverOrder;
 
     /// <summary>Where the hitter's partner covers for a shot hit at <paramref name="hitX"/>.</summary>
     public Vector3 CoverTarget(AIPlayerBase mate, float hitX)
@@ -235,8 +240,12 @@ public sealed partial class AIPlayerBase : PlayerBrainBase
     /// <summary>Time of the hit point the stroke release was last planned for.</summary>
     public float f_preHitPointTime = float.NaN;
 
-    /// <summary>The incoming shot the release was planned for (a new ball is planned afresh).</summary>
+    /// <summary>The incoming shot the release was planned for, and the ball's shot serial then (a new ball is planned afresh).</summary>
     private object? _plannedShot;
+    private long _plannedShotSerial;
+
+    private bool PlannedForCurrentShot => ReferenceEquals(_plannedShot, CurrentBall?.currentShotOutTennisInfo)
+        && _plannedShotSerial == (CurrentBall?.shotSerial ?? 0);
 
     /// <summary>The court's timing window of a rally stroke (seconds).</summary>
     public float HitTimeRange => World.GetService<StrokePlayContext>()?.Applier.HitTimeRange ?? 1f;
@@ -263,28 +272,28 @@ public sealed partial class AIPlayerBase : PlayerBrainBase
     public override void CheckAIReleasSwingButton()
     {
         if (Hud is not { } hud || preHitPoint == null || hud.isStopHitTime) return;
-        var shot = CurrentBall?.currentShotOutTennisInfo;
-        if (!ReferenceEquals(shot, _plannedShot) && float.IsFinite(hud.f_timeBeHit))
-            GetAISwingRealeseTime(new SimplePhysicSimPoint { f_timeToPoint = hud.f_timeBeHit, index = preHitPoint.index });
+        if (!PlannedForCurrentShot && float.IsFinite(hud.f_timeBeHit))
+            GetAISwingRealeseTime(hud.f_timeBeHit);
         if (Now >= f_nextSwingTime) SetReleaseSwingButton();
     }
 
     /// <summary>
-    /// Plans the release of a stroke at <paramref name="point"/> off the meter's best time, by the side's
+    /// Plans the release of a stroke whose hit point the ball reaches at <paramref name="timeToPoint"/> off the meter's best time, by the side's
     /// difficulty and by whether the ball comes short (less than 0.7 s to the hit, 0.7 to 0.8 s after a
     /// serve). A point with the time planned last is not planned again.
     /// </summary>
-    public void GetAISwingRealeseTime(SimplePhysicSimPoint point)
+    public void GetAISwingRealeseTime(float timeToPoint)
     {
-        if (point.f_timeToPoint == f_preHitPointTime && ReferenceEquals(_plannedShot, CurrentBall?.currentShotOutTennisInfo)) return;
-        f_preHitPointTime = point.f_timeToPoint;
+        if (timeToPoint == f_preHitPointTime && PlannedForCurrentShot) return;
+        f_preHitPointTime = timeToPoint;
         _plannedShot = CurrentBall?.currentShotOutTennisInfo;
+        _plannedShotSerial = CurrentBall?.shotSerial ?? 0;
         var hud = Hud;
         if (hud != null) f_timeBestSwing = hud.f_timeBestSwing;
         float range = hud?.f_timeHitRange ?? HitTimeRange;
         bool afterServe = _plannedShot is NetMessage_ShotOutTennis s && GameTool.CheckSwingTypeIsService(s.SwingType);
         var m = Manager;
-        var plan = PlanStrokeRelease(Difficulty, f_timeBestSwing, range, point.f_timeToPoint - Now, afterServe,
+        var plan = PlanStrokeRelease(Difficulty, f_timeBestSwing, range, timeToPoint - Now, afterServe,
             m?.IsTourist == true, m?.scoreManager.currentMatchSettleInfo?.MatchTypeOffline == MatchTypeOffline.TutorialFirstMatch, Random);
         SetNextSwingTime(plan.Time);
     }

@@ -317,10 +317,10 @@ public class AIPlayer_ReceiveMove : AIPlayer_MachineBase
             if (P.Character?.controlType != enum_controlType.localByPlayer) hud.ShowHitTime(true, false);
             hud.SetTimeToHit(p.f_timeToPoint, P.HitTimeRange);
         }
-        if (P.Character?.controlType == enum_controlType.ai) P.GetAISwingRealeseTime(p);
+        if (P.Character?.controlType == enum_controlType.ai) P.GetAISwingRealeseTime(p.f_timeToPoint);
     }
 
-    /// <summary>The record's own point with the index of <paramref name="p"/> (the side keeps copies).</summary>
+    /// <summary>The record's own point with the index and time of <paramref name="p"/>, else <paramref name="p"/> itself.</summary>
     public static SimplePhysicSimPoint InRecord(BallPhysiscSimInfo record, SimplePhysicSimPoint p) =>
         p.index >= 0 && p.index < record.listSimPoint.Count && record.listSimPoint[p.index].f_timeToPoint == p.f_timeToPoint ? record.listSimPoint[p.index] : p;
 

@@ -117,12 +117,31 @@ public sealed class AITeamBase : Component, IMatchSideBrain
         aiBaseLinePlayerBrain ??= p;
     }
 
-    public IEnumerable<AIPlayerBase> Players
+    /// <summary>The side's brains, the first player's first (a foreach over it allocates nothing).</summary>
+    public SidePlayers Players => new(aiPlayer1, aiPlayer2);
+
+    public readonly struct SidePlayers(AIPlayerBase? first, AIPlayerBase? second)
     {
-        get
+        public Enumerator GetEnumerator() => new(first, second);
+
+        public struct Enumerator(AIPlayerBase? first, AIPlayerBase? second)
         {
-            if (aiPlayer1 != null) yield return aiPlayer1;
-            if (aiPlayer2 != null) yield return aiPlayer2;
+            private int _at = -1;
+
+            public AIPlayerBase Current { get; private set; } = null!;
+
+            public bool MoveNext()
+            {
+                while (++_at < 2)
+                {
+                    if ((_at == 0 ? first : second) is { } p)
+                    {
+                        Current = p;
+                        return true;
+                    }
+                }
+                return false;
+            }
         }
     }
 
@@ -247,8 +266,9 @@ public sealed class AITeamBase : Component, IMatchSideBrain
         // Only a ball of the point in play: the last flight of the point before stays over until the next serve.
         if (!AIMatchStats.Of(World).isServeInPlay) return;
         if (record.listSimPoint.Count == 0 || Now < record.f_stopTime + StuckBallWait) return;
-        if (ReferenceEquals(_calledShot, ball.currentShotOutTennisInfo)) return;
+        if (ReferenceEquals(_calledShot, ball.currentShotOutTennisInfo) && _calledShotSerial == ball.shotSerial) return;
         _calledShot = ball.currentShotOutTennisInfo;
+        _calledShotSerial = ball.shotSerial;
         bool serve = (ball.currentHitInfo?.i_hitCount ?? 1) <= 1;
         var type = record.tennisAreaType switch
         {
@@ -262,6 +282,7 @@ public sealed class AITeamBase : Component, IMatchSideBrain
     }
 
     private object? _calledShot;
+    private long _calledShotSerial;
 }
 
 /// <summary>Base of the side states.</summary>
@@ -341,7 +362,10 @@ public sealed class AITeam_Service : AITeam_ServiceReceive
 /// <summary>The opponents have hit: the side decides who returns the ball and where the partner covers.</summary>
 public sealed class AITeam_ReceiveMove : AITeam_StateBase
 {
-    /// <summary>The path points (kept copies) last handed to the baseline and the net player.</summary>
+    /// <summary>
+    /// The path points last handed to the baseline and the net player: the flight's own points (or the
+    /// flight's empty answer), good while that flight lasts; the next flight fills the same point objects.
+    /// </summary>
     public SimplePhysicSimPoint? preHitPointBaseLine, preHitPointUpLine;
     public Vector3 vec3_playerTargetNotReceive;
     private object?[]? _receiveBase, _receiveUp, _coverBase, _coverUp;
@@ -363,15 +387,15 @@ public sealed class AITeam_ReceiveMove : AITeam_StateBase
         {
             var b = Team.Is2V2 ? Team.GetBaseLinePlayer() : Team.aiPlayer1;
             if (b == null) return;
-            var p = Copy(sim.GetBestPreHitPointByZ(b.Position.Z, now));
+            var p = sim.GetBestPreHitPointByZ(b.Position.Z, now);
             preHitPointBaseLine = p;
             b.TranslateState(AIStateKey.Player_ReceiveMove, Order(ref _receiveBase, p));
             return;
         }
         var B = Team.GetBaseLinePlayer()!;
         var U = Team.GetUpLinePlayer()!;
-        var pB = Copy(sim.GetBestPreHitPointByZ(B.Position.Z, now));
-        var pU = Copy(sim.GetBestPreHitPointByZ(U.Position.Z, now));
+        var pB = sim.GetBestPreHitPointByZ(B.Position.Z, now);
+        var pU = sim.GetBestPreHitPointByZ(U.Position.Z, now);
         preHitPointBaseLine = pB;
         preHitPointUpLine = pU;
         bool upReturns = WhoReturnsIsUpLine(B, U, pB, pU, now, c.f_maxPosYSmash);
@@ -413,12 +437,6 @@ public sealed class AITeam_ReceiveMove : AITeam_StateBase
         if (pB.vec3_pos.Y > maxSmashY) return false;
         return true;
     }
-
-    private static SimplePhysicSimPoint Copy(SimplePhysicSimPoint p) => new()
-    {
-        index = p.index, f_timeToPoint = p.f_timeToPoint, f_timeOnlineToPoint = p.f_timeOnlineToPoint, hitGroundCount = p.hitGroundCount,
-        vec3_pos = p.vec3_pos, vec3_velocity = p.vec3_velocity,
-    };
 }
 
 /// <summary>The side has hit: recovery targets for the hitter and its partner.</summary>

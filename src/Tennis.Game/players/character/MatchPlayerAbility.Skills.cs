@@ -173,8 +173,12 @@ public sealed partial class MatchPlayerAbility
     private void SendCount()
     {
         string id = m_player?.playerID ?? "";
-        if (HasMatchManager()) UIManager.SendMessageToWindow(MatchWindowKey, WndMessaeID.UIMatch_SetSkillActiveCount, IsRedSide, id, currentSupperShootCount);
-        else if (IsBallMachinePractice()) UIManager.SendMessageToWindow(PracticeWindowKey, WndMessaeID.UIMatch_SetSkillActiveCount, IsRedSide, id, currentSupperShootCount);
+        if (HasMatchManager())
+        {
+            if (UIManager.Reaches(MatchWindowKey)) UIManager.SendMessageToWindow(MatchWindowKey, WndMessaeID.UIMatch_SetSkillActiveCount, IsRedSide, id, currentSupperShootCount);
+        }
+        else if (IsBallMachinePractice() && UIManager.Reaches(PracticeWindowKey))
+            UIManager.SendMessageToWindow(PracticeWindowKey, WndMessaeID.UIMatch_SetSkillActiveCount, IsRedSide, id, currentSupperShootCount);
     }
 
     // ---- permissions ----

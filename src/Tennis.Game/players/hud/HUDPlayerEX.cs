@@ -107,6 +107,9 @@ public sealed class HUDPlayerEX : Component
 
     protected override void Awake()
     {
+        // The waits of every serve and stroke, made with the HUD.
+        _showServiceLater = new DelayedCalls(this, ShowServeHitTime);
+        _hideShootLater = new DelayedCall(this, HideShootPowerImmediate);
         go_rootHUD = Child(SceneObject, "rootHUD", Vector3.UnitY * HeightAbove);
         go_rootHitTime = Child(go_rootHUD, "rootHitTime", new Vector3(0f, 0.18f, 0f));
         go_rootHitBallPower = Child(go_rootHUD, "rootHitBallPower", new Vector3(0f, 0.08f, 0f));
@@ -373,14 +376,12 @@ public sealed class HUDPlayerEX : Component
     public void ShowStartService(float delay)
     {
         _fill = 0f;
-        StartRoutine(ShowServiceLater(delay));
+        (_showServiceLater ??= new DelayedCalls(this, ShowServeHitTime)).Start(delay);
     }
 
-    private IEnumerator ShowServiceLater(float delay)
-    {
-        yield return new WaitForSeconds(delay);
-        ShowHitTime(true, true);
-    }
+    private DelayedCalls? _showServiceLater;
+
+    private void ShowServeHitTime() => ShowHitTime(true, true);
 
     public void PlayPowerfullEffect() => Log.Debug("full-power stroke");
 

@@ -104,25 +104,25 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
         if (!isOnlineSend) p.SetPosition(position);
     }
 
-    public void ApplyToReadySwingMove(GameNetMessage_ToReadySwingMove c)
+    public void ApplyToReadySwingMove(string playerId, int readyActionID, int preHitIndex, Vector3 moveTarget, bool isContinueMove)
     {
-        if (Find(c.PlayerId) is not { } p) return;
+        if (Find(playerId) is not { } p) return;
         if (p.controlType == enum_controlType.localByPlayer) _host.OnTouristMeReadySwing();
         var animator = p.m_animator;
         float t0 = animator?.GetCurrentStateInfo(0).NormalizedTime ?? 0f;
-        if (!c.isContinueReadySwingMove && animator != null)
+        if (!isContinueMove && animator != null)
         {
-            string state = Schema.MatchPayloads.ReadyActionStance(c.readyActionID);
-            bool continues = c.readyActionID is 0 or 1 or 40 or 50;
-            animator.SetInteger(AnimParamKey.str_readyAction, c.readyActionID);
+            string state = Schema.MatchPayloads.ReadyActionStance(readyActionID);
+            bool continues = readyActionID is 0 or 1 or 40 or 50;
+            animator.SetInteger(AnimParamKey.str_readyAction, readyActionID);
             animator.Play(state, 0, continues ? t0 : 0f);
         }
         if (BrainOf(p) is { } brain)
         {
-            brain.SetPrePreHitPoint(PathPoint(c.preHitTennisIndex));
-            brain.SetAIRspMoveTarget(c.moveTarget);
+            brain.SetPrePreHitPoint(PathPoint(preHitIndex));
+            brain.SetAIRspMoveTarget(moveTarget);
         }
-        if (PathPoint(c.preHitTennisIndex) is { } point && HudOf(c.PlayerId) is { } hud)
+        if (PathPoint(preHitIndex) is { } point && HudOf(playerId) is { } hud)
         {
             AimMeter(p, hud, point);
             hud.ShowHitTime(true, IsLocalTouch(p));
@@ -149,7 +149,7 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
         {
             // The teleport: its effect plays where the character stands, and the approach to the swing spot is applied here only.
             ShowBoundSkillEffect(p, false);
-            _ = new GameNetMessage_ToReadySwingMove(_host, this, c.PlayerId, c.readyActionID, c.i_preHitTennisPointID, c.vec3_posForPlayerSwing, false);
+            ApplyToReadySwingMove(c.PlayerId, c.readyActionID, c.i_preHitTennisPointID, c.vec3_posForPlayerSwing, false);
         }
         if (c.skillType == Enum_SkillType.SkillGravityToTennis)
         {
@@ -312,13 +312,13 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
         }
     }
 
-    public void ApplyCancelSwing(GameNetMessage_CancelSwing c)
+    public void ApplyCancelSwing(string playerId)
     {
-        if (Find(c.PlayerId) is not { } p) return;
-        Log.Info($"{c.PlayerId}取消接球");
+        if (Find(playerId) is not { } p) return;
+        Log.Info($"{playerId}取消接球");
         p.SetPreHitTennisPointID(0);
         BrainOf(p)?.SetIsSendCancelSwing(true);
-        HudOf(c.PlayerId)?.HideShootPower(0.65f);
+        HudOf(playerId)?.HideShootPower(0.65f);
         p.m_animator?.SetTrigger(AnimParamKey.str_cancelSwing);
         BrainOf(p)?.SetReadyForSendSwing(false, Enum_SwingType.Flat, Enum_SkillType.SkillNormal);
     }

@@ -155,7 +155,7 @@ public sealed class StateAnimChaseForewardReadySwing : StateAnimMoveReadySwing
     public float f_timeToMoveTarget, moveSpeed;
     public Vector3 direction;
 
-    private readonly List<TennisPoint> _found = new();
+    private readonly List<TennisPoint> _found = new(TennisManager.PointPoolSize);
 
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {

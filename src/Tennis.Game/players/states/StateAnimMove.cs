@@ -31,7 +31,8 @@ public class StateAnimMove : StateAnimUpdateBase
     public TennisPoint? tpTmp;
 
     // Room for the flight markers near a character from the start: a list grown mid-rally is garbage.
-    private readonly List<TennisPoint> _found = new(64);
+    // Room for every marker of the pool: a search never grows it in a match.
+    private readonly List<TennisPoint> _found = new(TennisManager.PointPoolSize);
 
     // ---- callbacks -------------------------------------------------------------------------------
 
@@ -242,12 +243,13 @@ public class StateAnimMove : StateAnimUpdateBase
         if (record == null || !record.isCanSmash) return null;
         bool super = actorAI?.isOpenSuperSmash == true;
         var me = m_player!.SceneObject.Position;
-        (int Index, bool Super, int Rank)[] order =
-        {
+        // On the stack: asked at every incoming shot.
+        ReadOnlySpan<(int Index, bool Super, int Rank)> order =
+        [
             (record.indexSuperSmash1, true, 1), (record.indexNormalSmash1, false, 1),
             (record.indexSuperSmash2, true, 2), (record.indexNormalSmash2, false, 2),
             (record.indexSuperSmash3, true, 3), (record.indexNormalSmash3, false, 3),
-        };
+        ];
         foreach (var (index, isSuper, rank) in order)
         {
             if (index <= 0 || index >= record.listSimPoint.Count || (isSuper && !super)) continue;

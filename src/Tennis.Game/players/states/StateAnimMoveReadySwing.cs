@@ -35,8 +35,9 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
     public bool isFinishedSendSwingInfoInMove;
 
     // Room for the flight markers near a character from the start: a list grown mid-rally is garbage.
-    private readonly List<TennisPoint> _found = new(64);
-    private readonly List<SimplePhysicSimPoint> _kept = new(64);
+    // Room for every marker of the pool: a search never grows them in a match.
+    private readonly List<TennisPoint> _found = new(TennisManager.PointPoolSize);
+    private readonly List<SimplePhysicSimPoint> _kept = new(TennisManager.PointPoolSize);
     // The hit-point search runs every frame of an approach: its orders are made once.
     private static readonly Comparison<SimplePhysicSimPoint> s_laterFirst = static (x, y) => Math.Abs(y.index) > Math.Abs(x.index) ? 1 : -1;
     private static readonly Comparison<SimplePhysicSimPoint> s_earlierFirst = static (x, y) => Math.Abs(x.index) > Math.Abs(y.index) ? 1 : -1;

@@ -275,9 +275,6 @@ public sealed class StateAnimService : StateAnimUpdateBase
 {
     public ServeActionSteps? steps;
 
-    // The last serve's steps, cleared for the next serve of the same character.
-    private ServeActionSteps? _serveSteps;
-
     /// <summary>Speed of the stick-driven serve target (m/s), growing while the stick is held.</summary>
     public float f_movePointSpeed = 1.5f;
 
@@ -304,7 +301,7 @@ public sealed class StateAnimService : StateAnimUpdateBase
         f_movePointSpeed = m_player.m_ability.f_serviceStartSpeed;
         var input = actorAI?.controllerInput;
         bool human = m_player.controlType == Match.enum_controlType.localByPlayer && input != null;
-        steps = _serveSteps = ServeActionSteps.For(_serveSteps, ctx, m_player);
+        steps = ctx.NextServeSteps(m_player);
         // Touch: the swipe placed the target (the marker), its speed is the power.
         if (human && !input!.IsJoyStickControl) steps.TouchPower = input.GetShotPower;
         if (!steps.Enter())
@@ -399,9 +396,6 @@ public sealed class StateAnimSwing : StateAnimUpdateBase
 {
     public StrokeActionSteps? steps;
 
-    // The last stroke's steps, cleared for the next stroke of the same character.
-    private StrokeActionSteps? _strokeSteps;
-
     /// <summary>Leave the stroke for "Move" as soon as its end frame has passed (volleys).</summary>
     public bool isQuickMove;
 
@@ -419,7 +413,7 @@ public sealed class StateAnimSwing : StateAnimUpdateBase
         base.OnStateEnter(animator, stateInfo, layerIndex);
         steps = null;
         if (m_player == null || StrokeStateBehaviours.ContextOf(animator) is not { } ctx) return;
-        steps = _strokeSteps = StrokeActionSteps.For(_strokeSteps, ctx, m_player);
+        steps = ctx.NextSteps(m_player);
         steps.Enter();
         f_weight = 0f;
         var row = (m_player.m_networkInfo.swingInfo as GameNetMessage_Swing)?.currentSwingInfo;
@@ -427,12 +421,14 @@ public sealed class StateAnimSwing : StateAnimUpdateBase
         RegistSwingButton();
     }
 
+    private static ReadOnlySpan<int> ReleaseButtons => [0, 1, 2, 3, 6];
+
     /// <summary>A local human on the stick: letting go of a stroke button (0 to 3) or the super shot (6) releases the swing.</summary>
     public void RegistSwingButton()
     {
         if (m_player?.controlType != Match.enum_controlType.localByPlayer || actorAI?.controllerInput is not { IsJoyStickControl: true } input) return;
         var brain = actorAI;
-        foreach (int b in new[] { 0, 1, 2, 3, 6 }) input.SetReleaseHandler(b, brain.SetReleaseSwingButton);
+        foreach (int b in ReleaseButtons) input.SetReleaseHandler(b, brain.SetReleaseSwingButton);
     }
 
     /// <summary>The last stick-chosen aim x of the stick scheme.</summary>

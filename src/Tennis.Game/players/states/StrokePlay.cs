@@ -95,6 +95,52 @@ public sealed class StrokePlayContext
 
     public float Now => Host.Clock.f_realTimeElapseForMatch;
 
+    /// <summary>Two of a kind kept for one character, taken in turn.</summary>
+    private sealed class InTurns<T> where T : class
+    {
+        private T? _a, _b;
+        private bool _takeB;
+
+        public T Next(Func<T?, StrokePlayContext, MatchPlayerController, T> clearedOrNew, StrokePlayContext ctx, MatchPlayerController player)
+        {
+            _takeB = !_takeB;
+            return _takeB ? _b = clearedOrNew(_b, ctx, player) : _a = clearedOrNew(_a, ctx, player);
+        }
+
+        public void MakeBoth(Func<T?, StrokePlayContext, MatchPlayerController, T> clearedOrNew, StrokePlayContext ctx, MatchPlayerController player)
+        {
+            _a ??= clearedOrNew(null, ctx, player);
+            _b ??= clearedOrNew(null, ctx, player);
+        }
+    }
+
+    private readonly Dictionary<MatchPlayerController, (InTurns<StrokeActionSteps> Strokes, InTurns<ServeActionSteps> Serves)> _steps = new();
+
+    /// <summary>
+    /// Cleared steps for a new stroke of <paramref name="player"/>. Each character has two, taken in turn: a
+    /// stroke entered while the last one is still leaving never clears the steps that one still reads.
+    /// </summary>
+    public StrokeActionSteps NextSteps(MatchPlayerController player) => Kept(player).Strokes.Next(StrokeActionSteps.For, this, player);
+
+    /// <summary>Cleared steps for a new serve of <paramref name="player"/>, two a character taken in turn as the stroke steps are.</summary>
+    public ServeActionSteps NextServeSteps(MatchPlayerController player) => Kept(player).Serves.Next(ServeActionSteps.For, this, player);
+
+    private (InTurns<StrokeActionSteps> Strokes, InTurns<ServeActionSteps> Serves) Kept(MatchPlayerController player)
+    {
+        if (_steps.TryGetValue(player, out var kept)) return kept;
+        // The first serve or stroke of the match makes every character's steps, so none is made later in it.
+        foreach (var p in Applier.Players.Values)
+        {
+            if (_steps.ContainsKey(p)) continue;
+            var made = (Strokes: new InTurns<StrokeActionSteps>(), Serves: new InTurns<ServeActionSteps>());
+            made.Strokes.MakeBoth(StrokeActionSteps.For, this, p);
+            made.Serves.MakeBoth(ServeActionSteps.For, this, p);
+            _steps[p] = made;
+        }
+        if (!_steps.TryGetValue(player, out kept)) _steps[player] = kept = (new(), new());
+        return kept;
+    }
+
     /// <summary>Online and relayed: the hit command leads by the measured lag.</summary>
     public bool IsRelayedOnline => Host.IsOnlineGame && !Host.IsOnlineControlByAI;
 

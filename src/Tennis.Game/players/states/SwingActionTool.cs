@@ -132,7 +132,7 @@ public static class SwingActionTool
         }
         if (skill is Enum_SkillType.SkillPower1 or Enum_SkillType.SkillServePower1)
         {
-            Log.Info("breakracket:   swingTimeLevel:" + timingLevel + "  " + skill + "  " + CommonTool.ToVector3(incoming.Vec3Velocity).Length());
+            Log.Info($"breakracket:   swingTimeLevel:{timingLevel}  {skill}  {CommonTool.ToVector3(incoming.Vec3Velocity).Length()}");
             return ownSkill != Enum_SkillType.SkillNormal || timingLevel == 2 ? ContactBallType.Block : ContactBallType.DropRacket;
         }
         return ContactBallType.Shoot;
