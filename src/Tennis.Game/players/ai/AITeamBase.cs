@@ -258,7 +258,7 @@ public sealed class AITeamBase : Component, IMatchSideBrain
         };
         AIMatchStats.Of(World).StuckBallCalls++;
         Log.Warn($"ball still in play {Now - record.f_stopTime:F1} s after its flight ended ({record.tennisAreaType}); called {type}");
-        m.ReportBallScore(type);
+        m.ReportCalledScore(type);
     }
 
     private object? _calledShot;
