@@ -165,4 +165,22 @@ public class PartedViewsTests
         var last = c.Points[^1];
         Assert.All(p.Room.Devices, d => Assert.Equal(c.Points.Append((last.Red + 1, last.Blue)), p.Scores[d.MyUserId]));
     }
+
+    [Fact]
+    public void A_report_whose_copy_comes_back_after_a_lag_takeover_still_ends_its_point_on_both_devices()
+    {
+        var p = new Play(doubles: false);
+        p.Serve();
+        // The master hands the match to the AI; before that reaches the member, the member reports the point.
+        p.Room.MasterDevice.Bus.SendSystemMessage_RequestAIContorlForLag(Master, MatchNetWorkManager.LagTakeoverMs + 400);
+        p.Sees(Other, Winner, "1", "3", called: false);
+        p.Frames();
+
+        foreach (var d in p.Room.Devices)
+        {
+            Assert.True(d.IsOnlineControlByAI, p.Room.State(d));
+            Assert.Equal([(1, 0)], p.Scores[d.MyUserId]);
+            Assert.False(d.Bus.isPointInPlay, p.Room.State(d));
+        }
+    }
 }
