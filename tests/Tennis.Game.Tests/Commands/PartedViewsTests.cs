@@ -167,6 +167,24 @@ public class PartedViewsTests
     }
 
     [Fact]
+    public void A_report_the_other_devices_would_refuse_is_not_made_and_the_point_stays_open_for_a_rightful_one()
+    {
+        var p = new Play(doubles: false);
+        p.Serve();
+        var member = p.Room.Device(Other);
+        // The member's view names its own character as the earlier hitter of its own out: the rule refuses
+        // such a report from anyone, so the member must not count it either.
+        p.Sees(Other, Out, "3", "3", called: false);
+        p.Frames();
+        Assert.Equal(0, p.Room.SentBy(MessageIDForMatch.Score, member));
+        Assert.All(p.Room.Devices, d => Assert.True(d.Bus.isPointInPlay && d.HasScoreHook, p.Room.State(d)));
+
+        p.Sees(Other, Out, "3", "1", called: false);
+        p.Frames();
+        Assert.All(p.Room.Devices, d => Assert.Equal([(1, 0)], p.Scores[d.MyUserId]));
+    }
+
+    [Fact]
     public void A_report_whose_copy_comes_back_after_a_lag_takeover_still_ends_its_point_on_both_devices()
     {
         var p = new Play(doubles: false);

@@ -46,7 +46,9 @@ public sealed class OnlineLobbyTests
         h.Wait(() => ma.IsStarted && mb.IsStarted, "the first serve on both", 60);
         h.Wait(() => ma.settlementReply != null && mb.settlementReply != null, "both settled", 600);
         string Score(MatchManager m) => m.Score.i_redBigScore + "-" + m.Score.i_blueBigScore;
-        Assert.Equal(Score(ma), Score(mb));
+        // Handed to the AI for lag, each device plays the rest of the match on its own.
+        Assert.True(Score(ma) == Score(mb), $"Alice {Score(ma)}, Bobby {Score(mb)}; played locally after a lag takeover: "
+            + $"{ma.IsOnlineControlByAI}/{mb.IsOnlineControlByAI}, mean lag {ma.timeManager.GetAverageLag()}/{mb.timeManager.GetAverageLag()} ms");
         Assert.Equal(2, Math.Max(ma.Score.i_redBigScore, ma.Score.i_blueBigScore));
         Assert.Equal(ma.Score.listRedScoreLittle, mb.Score.listRedScoreLittle);
         Assert.Equal(ma.Score.listBlueScoreLittle, mb.Score.listBlueScoreLittle);

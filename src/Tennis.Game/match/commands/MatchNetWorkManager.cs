@@ -414,9 +414,17 @@ public sealed partial class MatchNetWorkManager : Component
             Send(new GameNetMessage_Score(_host, scoreType, hit));
             return;
         }
+        var report = new GameNetMessage_Score(_host, scoreType, hit, apply: false) { serveStamp = _runningServeStamp };
+        // Every device takes or refuses a report by the same rule, so a report the others would refuse is not
+        // made (and this device's hook stays on).
+        if (ScoreReportRule.Refusal(_host, _host.MyUserId, (NetMessage_Score)report.GetForNetWork()) is { } why)
+        {
+            Log.Warn($"score {scoreType} not reported: {why}");
+            return;
+        }
         _host.SetBallScoreHook(null);
         _ownReportAwaited = true;
-        Send(new GameNetMessage_Score(_host, scoreType, hit, apply: false) { serveStamp = _runningServeStamp });
+        Send(report);
     }
 
     /// <summary>The side opposite <paramref name="redTeam"/> has characters and all are played on the peer's device.</summary>
@@ -475,7 +483,8 @@ public sealed partial class MatchNetWorkManager : Component
                 if (payload is NetMessage_Score own && _ownReportAwaited)
                 {
                     _ownReportAwaited = false;
-                    TakeScore(env, own);
+                    if (ScoreReportRule.Refusal(_host, sender, own) is { } why) Log.Warn($"score refused: {why}");
+                    else TakeScore(env, own);
                 }
                 if (isShowOnlineMyMessage) continue; // the handlers skip own envelopes; no lag is measured
                 ProbeLag(env);
