@@ -46,10 +46,11 @@ public static class MatchPayloads
 
     /// <summary>
     /// The end of a point or a serve. An empty <paramref name="lastHitPlayer"/> (no hit before the latest)
-    /// goes with <see cref="Enum_SwingType.NoneSwing"/>.
+    /// goes with <see cref="Enum_SwingType.NoneSwing"/>. <paramref name="serveStamp"/> names the serve start
+    /// whose point it ends by that envelope's stamp (0: none named).
     /// </summary>
     public static NetMessage_Score Score(string hitPlayer, string? lastHitPlayer, Enum_SwingType currentSwing,
-        Enum_SwingType lastSwing, Enum_scoreType scoreType, int hitCount) =>
+        Enum_SwingType lastSwing, Enum_scoreType scoreType, int hitCount, long serveStamp = 0) =>
         new()
         {
             HitPlayerID = hitPlayer,
@@ -58,6 +59,7 @@ public static class MatchPayloads
             LastSwingType = string.IsNullOrEmpty(lastHitPlayer) ? Enum_SwingType.NoneSwing : lastSwing,
             ScoreType = scoreType,
             IHitCount = hitCount,
+            ServeStamp = serveStamp,
         };
 
     /// <summary>The rest break: one entry per character with its target stamina, drink id 0.</summary>

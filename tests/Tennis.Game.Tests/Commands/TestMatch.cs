@@ -146,6 +146,15 @@ internal sealed class TestMatch : IMatchCommandHost, IScoreMatchHost, IMatchCloc
     /// <summary>The ball reports a point (as its score event would).</summary>
     public void BallScores(Enum_scoreType type) => _scoreHook?.Invoke(type);
 
+    /// <summary>The match calls the point itself, as it does for a ball left in play after its flight ended.</summary>
+    public void CallsPoint(Enum_scoreType type)
+    {
+        if (_scoreHook != null) Bus.SendMessage_CalledScore(type, CurrentHitInfo);
+    }
+
+    /// <summary>While true, the frames leave what the relay holds for this device undelivered (a slow downlink).</summary>
+    public bool HoldsDeliveries { get; set; }
+
     // ---- IScoreMatchHost ----
     public IMatchSide? RedTeam { get; }
     public IMatchSide? BlueTeam { get; }
@@ -175,7 +184,7 @@ internal sealed class TestMatch : IMatchCommandHost, IScoreMatchHost, IMatchCloc
     {
         for (int i = 0; i < n; i++)
         {
-            Relay?.Service();
+            if (!HoldsDeliveries) Relay?.Service();
             Host.Step();
         }
     }

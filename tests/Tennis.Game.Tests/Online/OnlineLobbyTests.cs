@@ -11,15 +11,19 @@ namespace Tennis.Game.Tests.Online;
 [Collection("online lobby")]
 public sealed class OnlineLobbyTests
 {
-    private static GamePreferences Switches(bool noRobot = false) =>
-        new() { ClientVersion = "0.9.1", isForceCloseReplay = true, isForceDisableOnlineRobot = noRobot };
+    private static GamePreferences Switches(bool noRobot = false, bool noLagTakeover = false) =>
+        new() { ClientVersion = "0.9.1", isForceCloseReplay = true, isForceDisableOnlineRobot = noRobot, isFoceCloseAIOpponentByNetLag = noLagTakeover };
+
+    // The matches that must end the same on every device keep the lag takeover off: on a loaded machine the
+    // lag can pass its limit, and then each device plays the rest of the match on its own. The forced-lag
+    // test and the lag takeover tests cover the takeover.
 
     [Fact]
     public void A_quick_match_pairs_two_players_and_both_devices_play_it_to_the_settlement()
     {
         using var h = new OnlineHarness();
-        var a = h.Join("Alice", Switches(noRobot: true));
-        var b = h.Join("Bobby", Switches(noRobot: true));
+        var a = h.Join("Alice", Switches(noRobot: true, noLagTakeover: true));
+        var b = h.Join("Bobby", Switches(noRobot: true, noLagTakeover: true));
         long silverA = a.User.SilverAmount;
         var qa = a.OpenQuick();
         var qb = b.OpenQuick();
@@ -46,7 +50,9 @@ public sealed class OnlineLobbyTests
         h.Wait(() => ma.IsStarted && mb.IsStarted, "the first serve on both", 60);
         h.Wait(() => ma.settlementReply != null && mb.settlementReply != null, "both settled", 600);
         string Score(MatchManager m) => m.Score.i_redBigScore + "-" + m.Score.i_blueBigScore;
-        Assert.Equal(Score(ma), Score(mb));
+        // Handed to the AI for lag, each device plays the rest of the match on its own.
+        Assert.True(Score(ma) == Score(mb), $"Alice {Score(ma)}, Bobby {Score(mb)}; played locally after a lag takeover: "
+            + $"{ma.IsOnlineControlByAI}/{mb.IsOnlineControlByAI}, mean lag {ma.timeManager.GetAverageLag()}/{mb.timeManager.GetAverageLag()} ms");
         Assert.Equal(2, Math.Max(ma.Score.i_redBigScore, ma.Score.i_blueBigScore));
         Assert.Equal(ma.Score.listRedScoreLittle, mb.Score.listRedScoreLittle);
         Assert.Equal(ma.Score.listBlueScoreLittle, mb.Score.listBlueScoreLittle);
@@ -209,7 +215,7 @@ public sealed class OnlineLobbyTests
     public void Four_players_meet_on_a_doubles_level_every_card_sits_on_its_seat_and_all_four_play_to_the_settlement()
     {
         using var h = new OnlineHarness();
-        var players = new[] { h.Join("Alice", Switches(true)), h.Join("Bobby", Switches(true)), h.Join("Carol", Switches(true)), h.Join("Dylan", Switches(true)) };
+        var players = new[] { "Alice", "Bobby", "Carol", "Dylan" }.Select(n => h.Join(n, Switches(noRobot: true, noLagTakeover: true))).ToArray();
         var lobbies = players.Select(p => p.OpenQuick()).ToArray();
         var doubles = players[0].In(() => ExcelAssetsManager.GetOnlineMatchInfomationByKey("10")!);
         for (int i = 0; i < 4; i++)

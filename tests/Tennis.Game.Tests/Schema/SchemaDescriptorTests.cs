@@ -108,7 +108,7 @@ public class SchemaDescriptorTests
             [FieldType.Int32] = 111,
             [FieldType.UInt64] = 79, // the shot's net-cord seed
             [FieldType.Message] = 58,
-            [FieldType.Int64] = 55,
+            [FieldType.Int64] = 56, // the serve a score report ends
             [FieldType.String] = 47,
             [FieldType.Bool] = 39,
             [FieldType.Float] = 29,
@@ -116,7 +116,7 @@ public class SchemaDescriptorTests
             [FieldType.Bytes] = 1,
         };
         Assert.Equal(expected.OrderBy(p => p.Key), byType.OrderBy(p => p.Key));
-        Assert.Equal(440, AllFields.Count());
+        Assert.Equal(441, AllFields.Count());
         Assert.Equal("ActorBehaviourCommond.data", AllFields.Single(f => f.FieldType == FieldType.Bytes).FullName.Replace("protobuf.", ""));
     }
 

@@ -10,7 +10,11 @@ namespace Tennis.Game.Match.Commands;
 /// <summary>End of a point or a serve: unhooks the ball, scores it and focuses the replay.</summary>
 public sealed class GameNetMessage_Score : GameNetMessage_Base
 {
-    public GameNetMessage_Score(IMatchCommandHost host, Enum_scoreType scoreType, HitTennisInfo hit) : base(host)
+    /// <summary>
+    /// The end of a point or a serve; built with <paramref name="apply"/> false it is only the report a
+    /// device relays, applied when its relayed copy arrives.
+    /// </summary>
+    public GameNetMessage_Score(IMatchCommandHost host, Enum_scoreType scoreType, HitTennisInfo hit, bool apply = true) : base(host)
     {
         this.scoreType = scoreType;
         currentHitPlayer = hit.currentHitPlayer;
@@ -18,6 +22,7 @@ public sealed class GameNetMessage_Score : GameNetMessage_Base
         currentSwingType = hit.currentSwingType;
         lastSwingType = hit.lastSwingType;
         i_hitCount = hit.i_hitCount;
+        if (!apply) return;
         Apply(host, scoreType, currentHitPlayer, lastHitPlayer);
     }
 
@@ -50,10 +55,13 @@ public sealed class GameNetMessage_Score : GameNetMessage_Base
     public Enum_SwingType lastSwingType { get; }
     public int i_hitCount { get; }
 
+    /// <summary>The stamp of the serve start whose point this ends (0 when the serve was started here alone).</summary>
+    public long serveStamp { get; init; }
+
     public override MessageIDForMatch MessageId => MessageIDForMatch.Score;
 
     public override IMessage GetForNetWork() =>
-        MatchPayloads.Score(currentHitPlayer?.PlayerID ?? "", lastHitPlayer?.PlayerID, currentSwingType, lastSwingType, scoreType, i_hitCount);
+        MatchPayloads.Score(currentHitPlayer?.PlayerID ?? "", lastHitPlayer?.PlayerID, currentSwingType, lastSwingType, scoreType, i_hitCount, serveStamp);
 
     /// <summary>The first player of the side that does not include <paramref name="hitter"/>.</summary>
     internal static ICommandCharacter? FirstPlayerOpposing(IMatchCommandHost host, ICommandCharacter? hitter)

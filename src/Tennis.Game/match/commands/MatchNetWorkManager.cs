@@ -45,6 +45,11 @@ public sealed partial class MatchNetWorkManager : Component
     private bool _firstServeIssued;
     private bool? _firstServeRed;
     private Action? _stepLeftToMaster;
+    // The stamp of the serve start being applied from its envelope, and of the serve in play (0 for a serve
+    // started on this device alone): a relayed score report names the serve whose point it ends.
+    private long _nextServeStamp, _runningServeStamp;
+    // This device relayed its report of the serve in play and awaits the report's copy.
+    private bool _ownReportAwaited;
 
     public static MatchNetWorkManager? Instance => WorldSlot<MatchNetWorkManager>.Current;
 
@@ -219,6 +224,9 @@ public sealed partial class MatchNetWorkManager : Component
     /// <summary>A serve start was applied: its point is open for one score, and any rest is over.</summary>
     internal void OnServeApplied()
     {
+        _runningServeStamp = _nextServeStamp;
+        _nextServeStamp = 0;
+        _ownReportAwaited = false;
         _stepLeftToMaster = null;
         _firstServeIssued = true;
         _pointInPlay = true;
@@ -377,26 +385,69 @@ public sealed partial class MatchNetWorkManager : Component
             Log.Warn($"score {scoreType} without a hit record");
             return;
         }
-        var hitter = hit.currentHitPlayer;
-        switch (scoreType)
+        if (LeftToAnotherDevice(scoreType, hit.currentHitPlayer)) return;
+        Report(scoreType, hit);
+    }
+
+    /// <summary>
+    /// Reports a point the match called itself: the ball was still in play a while after its flight ended,
+    /// so no ball event will end the point. Under lag the devices' views of a rally can part (each sees its
+    /// own character hit last, so each leaves the winner it sees to the other device): online the room's
+    /// master therefore reports such a point whoever it falls to, and the other devices report it only as
+    /// <see cref="SendMessage_Score"/> would.
+    /// </summary>
+    public void SendMessage_CalledScore(Enum_scoreType scoreType, HitTennisInfo? hit)
+    {
+        if (hit == null || !IsOnlineSend || _host.MyUserId != _host.MasterUserId)
         {
-            case Enum_scoreType.ServiceLet or Enum_scoreType.ServiceFault or Enum_scoreType.ServiceScore
-                or Enum_scoreType.SwingOut or Enum_scoreType.SwingDontCrossNets:
-                if (hitter?.controlType == enum_controlType.netWork) return;
-                break;
-            case Enum_scoreType.SwingScore when hitter != null:
-                if (OpponentsAllRelayed(_host.Players, hitter.isRedTeam)) return;
-                break;
-        }
-        _pointInPlay = false;
-        if (!SendsEnvelopes)
-        {
-            // No one keeps a score command: with no envelope to build, the score applies without one.
-            GameNetMessage_Score.Apply(_host, scoreType, hit.currentHitPlayer, hit.lastHitPlayer);
-            MatchEnvelope.DrawRandNum(_random);
+            if (hit != null && IsOnlineSend && LeftToAnotherDevice(scoreType, hit.currentHitPlayer))
+                Log.Info($"called {scoreType} here; the room's master reports the point");
+            SendMessage_Score(scoreType, hit);
             return;
         }
-        Send(new GameNetMessage_Score(_host, scoreType, hit));
+        Report(scoreType, hit);
+    }
+
+    private bool LeftToAnotherDevice(Enum_scoreType scoreType, ICommandCharacter? hitter) => scoreType switch
+    {
+        Enum_scoreType.ServiceLet or Enum_scoreType.ServiceFault or Enum_scoreType.ServiceScore
+            or Enum_scoreType.SwingOut or Enum_scoreType.SwingDontCrossNets => hitter?.controlType == enum_controlType.netWork,
+        Enum_scoreType.SwingScore => hitter != null && OpponentsAllRelayed(_host.Players, hitter.isRedTeam),
+        _ => false,
+    };
+
+    /// <summary>
+    /// Offline (or played locally after a lag takeover) the point ends here at once. Relayed online it ends
+    /// when the report comes back through the room, on this device as on every other: the room relays to
+    /// every member in one order, so two devices whose views of the rally parted both count the first
+    /// report of the serve that the relay carried, and drop the rest. The device reports the point once.
+    /// </summary>
+    private void Report(Enum_scoreType scoreType, HitTennisInfo hit)
+    {
+        if (!IsOnlineSend)
+        {
+            _pointInPlay = false;
+            if (!SendsEnvelopes)
+            {
+                // No one keeps a score command: with no envelope to build, the score applies without one.
+                GameNetMessage_Score.Apply(_host, scoreType, hit.currentHitPlayer, hit.lastHitPlayer);
+                MatchEnvelope.DrawRandNum(_random);
+                return;
+            }
+            Send(new GameNetMessage_Score(_host, scoreType, hit));
+            return;
+        }
+        var report = new GameNetMessage_Score(_host, scoreType, hit, apply: false) { serveStamp = _runningServeStamp };
+        // Every device takes or refuses a report by the same rule, so a report the others would refuse is not
+        // made (and this device's hook stays on).
+        if (ScoreReportRule.Refusal(_host, _host.MyUserId, (NetMessage_Score)report.GetForNetWork()) is { } why)
+        {
+            Log.Warn($"score {scoreType} not reported: {why}");
+            return;
+        }
+        _host.SetBallScoreHook(null);
+        _ownReportAwaited = true;
+        Send(report);
     }
 
     /// <summary>The side opposite <paramref name="redTeam"/> has characters and all are played on the peer's device.</summary>
@@ -463,6 +514,13 @@ public sealed partial class MatchNetWorkManager : Component
             var (verdict, reason) = MatchEnvelopeCheck.Check(env, payload, ctx);
             if (verdict == EnvelopeVerdict.OwnEcho)
             {
+                // Only the copy of the report this device made counts here, not whatever else comes back in its name.
+                if (payload is NetMessage_Score own && _ownReportAwaited)
+                {
+                    _ownReportAwaited = false;
+                    if (ScoreReportRule.Refusal(_host, sender, own) is { } why) Log.Warn($"score refused: {why}");
+                    else TakeScore(env, own);
+                }
                 if (isShowOnlineMyMessage) continue; // the handlers skip own envelopes; no lag is measured
                 ProbeLag(env);
                 return;
@@ -473,13 +531,25 @@ public sealed partial class MatchNetWorkManager : Component
                 continue;
             }
             MeasureMemberLag(sender, env);
-            if (payload is NetMessage_Score score && ScoreReportRule.Refusal(_host, sender, score) is { } why)
+            if (payload is NetMessage_Score score)
             {
-                Log.Warn($"score refused: {why}");
+                if (ScoreReportRule.Refusal(_host, sender, score) is { } why) Log.Warn($"score refused: {why}");
+                else TakeScore(env, score);
                 continue;
             }
             UpdateMessage(env, payload);
         }
+    }
+
+    /// <summary>A relayed report, this device's own included, ends the point of the serve it names when that serve is in play.</summary>
+    private void TakeScore(RoomMatchMessage env, NetMessage_Score score)
+    {
+        if (score.ServeStamp != 0 && score.ServeStamp != _runningServeStamp)
+        {
+            Log.Warn($"score {score.ScoreType} dropped: it ends the point of an earlier serve");
+            return;
+        }
+        UpdateMessage(env, score);
     }
 
     private void ProbeLag(RoomMatchMessage echo)
@@ -520,7 +590,10 @@ public sealed partial class MatchNetWorkManager : Component
                 break;
             case NetMessage_ReadyService s:
                 if (P(s.PlayerServiceID) is { } server && P(s.PlayerReceiveID) is { } receiver)
+                {
+                    _nextServeStamp = env.LocalServeMillTime;
                     _ = new GameNetMessage_ReadyServe(_host, this, s.IsFirestServe, server, receiver, s.IsLeftSide, true, s.IsHaveRest) { IsFromNetwork = true };
+                }
                 break;
             case NetMessage_Score sc:
                 // Every device that saw the point may report it (both players of the losing side report

@@ -235,6 +235,15 @@ public partial class MatchManager
 
     public void ReportBallScore(Enum_scoreType type) => _scoreHook?.Invoke(type);
 
+    /// <summary>
+    /// Reports a point the match called itself (no ball event ended it) while the ball's score hook is on;
+    /// online, the room's master reports such a point (see <see cref="MatchNetWorkManager.SendMessage_CalledScore"/>).
+    /// </summary>
+    public void ReportCalledScore(Enum_scoreType type)
+    {
+        if (_scoreHook != null) Bus.SendMessage_CalledScore(type, CurrentHitInfo);
+    }
+
     public HitTennisInfo? CurrentHitInfo
     {
         get

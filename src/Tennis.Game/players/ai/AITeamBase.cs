@@ -255,7 +255,8 @@ public sealed class AITeamBase : Component, IMatchSideBrain
     /// <summary>
     /// A flight that ended without touching the ground (caught in the net) raises no score event of its
     /// own: once it has been over for a second, the red side's brain calls it, as a fault on a serve and as a
-    /// ball into the net otherwise, so the match goes on.
+    /// ball into the net otherwise, so the match goes on. Online the room's master reports the call whoever
+    /// the point falls to (<see cref="MatchNetWorkManager.SendMessage_CalledScore"/>).
     /// </summary>
     private void WatchStuckBall()
     {
@@ -278,7 +279,7 @@ public sealed class AITeamBase : Component, IMatchSideBrain
         };
         AIMatchStats.Of(World).StuckBallCalls++;
         Log.Warn($"ball still in play {Now - record.f_stopTime:F1} s after its flight ended ({record.tennisAreaType}); called {type}");
-        m.ReportBallScore(type);
+        m.ReportCalledScore(type);
     }
 
     private object? _calledShot;
