@@ -16,6 +16,24 @@ public static class UiTweenExtensions
     public static Tween TweenAnchorPosY(this RectTransform rt, float to, float duration) =>
         Runner(rt).To(() => rt.AnchoredY, v => rt.AnchoredY = v, to, duration).SetOwner(rt, rt.SceneObject);
 
+    /// <summary>
+    /// Moves the anchored x from <paramref name="from"/> to <paramref name="to"/>, running <paramref name="ended"/>
+    /// again when it is an ended move of this rect's x made here: a slide shown every point then makes no
+    /// tween. It starts as a new tween does; keep the one returned for the next time.
+    /// </summary>
+    public static ValueTween<float> TweenAnchorPosX(this RectTransform rt, ValueTween<float>? ended, float from, float to, float duration) =>
+        Kept(rt, Runner(rt).Value(ended, from, to, duration, rt.AnchoredXSetter));
+
+    /// <summary>As <see cref="TweenAnchorPosX(RectTransform, ValueTween{float}?, float, float, float)"/>, for the anchored y.</summary>
+    public static ValueTween<float> TweenAnchorPosY(this RectTransform rt, ValueTween<float>? ended, float from, float to, float duration) =>
+        Kept(rt, Runner(rt).Value(ended, from, to, duration, rt.AnchoredYSetter));
+
+    private static ValueTween<float> Kept(RectTransform rt, ValueTween<float> t)
+    {
+        t.SetOwner(rt, rt.SceneObject);
+        return t;
+    }
+
     public static Tween TweenSizeDelta(this RectTransform rt, Vector2 to, float duration) =>
         Runner(rt).To(() => rt.SizeDelta, v => rt.SizeDelta = v, to, duration).SetOwner(rt, rt.SceneObject);
 

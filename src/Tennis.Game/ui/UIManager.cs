@@ -332,13 +332,41 @@ public sealed partial class UIManager : SingletonComponent<UIManager>
     }
 }
 
-/// <summary>Compares window keys as asset paths: exact text, ignoring a trailing file extension.</summary>
+/// <summary>
+/// Compares window keys as asset paths, as <see cref="TemplateRegistry.Normalize"/> makes them: exact text
+/// with either slash, ignoring surrounding spaces and a trailing file extension. Every window message looks
+/// its key up, so this reads the keys where they stand and makes no normalized copy.
+/// </summary>
 internal sealed class WindowKeyComparer : IEqualityComparer<string>
 {
     public static readonly WindowKeyComparer Instance = new();
 
-    public bool Equals(string? x, string? y) =>
-        x == null || y == null ? x == y : string.Equals(TemplateRegistry.Normalize(x), TemplateRegistry.Normalize(y), StringComparison.Ordinal);
+    public bool Equals(string? x, string? y)
+    {
+        if (x == null || y == null) return x == y;
+        var a = Stem(x);
+        var b = Stem(y);
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++)
+            if (Slash(a[i]) != Slash(b[i])) return false;
+        return true;
+    }
 
-    public int GetHashCode(string obj) => StringComparer.Ordinal.GetHashCode(TemplateRegistry.Normalize(obj));
+    public int GetHashCode(string obj)
+    {
+        var hash = new HashCode();
+        foreach (char c in Stem(obj)) hash.Add(Slash(c));
+        return hash.ToHashCode();
+    }
+
+    private static char Slash(char c) => c == '\\' ? '/' : c;
+
+    // The key without surrounding spaces and without an extension after its last path separator.
+    private static ReadOnlySpan<char> Stem(string key)
+    {
+        var p = key.AsSpan().Trim();
+        int slash = p.LastIndexOfAny('/', '\\');
+        int dot = p.LastIndexOf('.');
+        return dot > slash && dot > 0 ? p[..dot] : p;
+    }
 }

@@ -27,6 +27,45 @@ public class WindowRoadTests
         Assert.Equal(new[] { "a", "b" }, windows.SentMessages.Select(m => m.Key));
     }
 
+    private sealed class CountingWindow : WndBase
+    {
+        public int Messages;
+        public override object? OnWindowMessage(WndMessaeID messageID, object?[] message)
+        {
+            Messages++;
+            return null;
+        }
+
+        public override void InitWindow(object?[] message) { }
+        public override void OnSelect() { }
+    }
+
+    [Fact]
+    public void A_message_to_an_open_window_is_delivered_without_allocating_and_its_key_reads_as_an_asset_path()
+    {
+        // A match sends its windows several messages a serve, each looking its window up by key.
+        using var s = new WindowsScope(localization: false);
+        const string key = "Test/UI/Counted.prefab";
+        s.Register<CountingWindow>(key);
+        var shown = s.Show<CountingWindow>(key);
+        var windows = StartupWindows.Windows(s.World);
+        object?[] payload = [true];
+        windows.SendMessageToWindow(key, WndMessaeID.UIMatch_ShowInterface, payload);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            if (windows.IsOpen(key) && UIManager.Reaches(key)) windows.SendMessageToWindow(key, WndMessaeID.UIMatch_ShowInterface, payload);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(101, shown.Messages);
+
+        // The same key written with another extension, none, the other slash or spaces around it.
+        foreach (var same in new[] { "Test/UI/Counted", "Test/UI/Counted.asset", "Test\\UI\\Counted.prefab", " Test/UI/Counted.prefab " })
+            Assert.True(windows.IsOpen(same), same);
+        foreach (var other in new[] { "Test/UI/Count", "Test/UI/Counted2.prefab", "Test/UI.prefab/Counted2", "test/ui/counted", "Test/UI/Counted/x" })
+            Assert.False(windows.IsOpen(other), other);
+    }
+
     public static TheoryData<object?[]?, int, float, float, string?> Payloads => new()
     {
         { new object?[] { 0.5f }, 0, 1f, 0.5f, null },
