@@ -97,6 +97,9 @@ internal sealed class RaylibRenderer : IDisposable
     {
         EnsureLoaded();
         FreeReleasedTextures();
+        // The still pictures' read-back room is made with the first frame, not when the screen's camera
+        // first settles (after a long serve intro that is well into the match).
+        (_imagePass ??= new StillImage.Pass()).Room(screenWidth * screenHeight * 4);
         var light = Collect(world);
         var quality = DisplaySettings.Of(world).Quality;
         _drawEffects = quality.Effects;
