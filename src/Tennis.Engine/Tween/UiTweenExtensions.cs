@@ -28,9 +28,9 @@ public static class UiTweenExtensions
     public static ValueTween<float> TweenAnchorPosY(this RectTransform rt, ValueTween<float>? ended, float from, float to, float duration) =>
         Kept(rt, Runner(rt).Value(ended, from, to, duration, rt.AnchoredYSetter));
 
-    private static ValueTween<float> Kept(RectTransform rt, ValueTween<float> t)
+    private static ValueTween<float> Kept(Component c, ValueTween<float> t)
     {
-        t.SetOwner(rt, rt.SceneObject);
+        t.SetOwner(c, c.SceneObject);
         return t;
     }
 
@@ -51,4 +51,11 @@ public static class UiTweenExtensions
     /// <summary>Moves a slider to a value (the slider notifies its listeners as it goes).</summary>
     public static Tween TweenValue(this Slider s, float to, float duration) =>
         Runner(s).To(() => s.Value, v => s.Value = v, to, duration).SetOwner(s, s.SceneObject);
+
+    /// <summary>
+    /// As <see cref="TweenValue(Slider, float, float)"/> from the value now, running <paramref name="ended"/> again
+    /// when it is an ended move of this slider made here (a gauge that follows every shot then makes no tween).
+    /// </summary>
+    public static ValueTween<float> TweenValue(this Slider s, ValueTween<float>? ended, float to, float duration) =>
+        Kept(s, Runner(s).Value(ended, s.Value, to, duration, s.ValueSetter));
 }

@@ -210,12 +210,35 @@ public sealed partial class UIManager : SingletonComponent<UIManager>
         var m = Live;
         if (m == null) return;
         var payload = message ?? Array.Empty<object?>();
-        foreach (var wnd in m._windows.Values.ToArray())
+        // The windows registered now, in a list kept for each level of broadcasts (a handler may broadcast
+        // too); guarded in place: a broadcast at every point makes no copy, closure or text unless one fails.
+        if (m._broadcastDepth == m._broadcasts.Count) m._broadcasts.Add(new List<WndBase>());
+        var registered = m._broadcasts[m._broadcastDepth++];
+        try
         {
-            if (!IsAlive(wnd)) continue;
-            Guard(wnd, () => wnd.OnWindowMessage(messageID, payload), "OnWindowMessage(" + messageID + ")");
+            foreach (var wnd in m._windows.Values) registered.Add(wnd);
+            foreach (var wnd in registered)
+            {
+                if (!IsAlive(wnd)) continue;
+                try
+                {
+                    wnd.OnWindowMessage(messageID, payload);
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"{wnd.GetType().Name}.OnWindowMessage({messageID}) of '{wnd.wndKey}' failed: {ex}");
+                }
+            }
+        }
+        finally
+        {
+            registered.Clear();
+            m._broadcastDepth--;
         }
     }
+
+    private readonly List<List<WndBase>> _broadcasts = new();
+    private int _broadcastDepth;
 
     object? IWindowMessages.SendMessageToWindow(string windowKey, WndMessaeID id, params object?[] data) => SendMessageToWindow(windowKey, id, data);
 

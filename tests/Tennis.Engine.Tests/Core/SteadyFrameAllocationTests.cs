@@ -259,6 +259,43 @@ public class SteadyFrameAllocationTests
     }
 
     [Fact]
+    public void A_kept_gauge_move_run_again_at_every_change_allocates_nothing()
+    {
+        // A skill gauge moves to its new value after every shot, cut short by the next change.
+        var host = new HeadlessHost(new World(), 1f / 60f);
+        var world = host.World;
+        var gauge = world.CreateObject("gauge").AddComponent<Slider>();
+        ValueTween<float>? kept = null;
+        void Change(float to)
+        {
+            gauge.SceneObject.KillTweens();
+            kept = gauge.TweenValue(kept, to, 0.5f);
+        }
+        Change(0.3f);
+        host.Step(40);
+        var first = kept;
+        Change(0.6f);
+        host.Step(10);
+        long bytes = AllocatedBy(() =>
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                Change(i % 2 == 0 ? 0.2f : 0.8f);
+                host.Step(10);
+            }
+        });
+        Assert.Equal(0, bytes);
+        Assert.Same(first, kept);
+        // From where the last change left it (cut short on its way up to 0.8) to 0.2.
+        float from = gauge.Value;
+        Change(0.2f);
+        host.Step(10);
+        Assert.InRange(gauge.Value, 0.2f, from);
+        host.Step(30);
+        Assert.Equal(0.2f, gauge.Value, 4);
+    }
+
+    [Fact]
     public void Finding_an_object_by_its_path_allocates_nothing()
     {
         var world = new World();

@@ -29,10 +29,13 @@ public class WindowRoadTests
 
     private sealed class CountingWindow : WndBase
     {
-        public int Messages;
+        public int Messages, Broadcasts;
+        public WndMessaeID? PassOn;
         public override object? OnWindowMessage(WndMessaeID messageID, object?[] message)
         {
             Messages++;
+            if (messageID == PassOn) UIManager.SendMessageToAllWindow(WndMessaeID.UIAll_RefreshLanguage, message);
+            if (messageID == WndMessaeID.UIAll_RefreshLanguage) Broadcasts++;
             return null;
         }
 
@@ -64,6 +67,28 @@ public class WindowRoadTests
             Assert.True(windows.IsOpen(same), same);
         foreach (var other in new[] { "Test/UI/Count", "Test/UI/Counted2.prefab", "Test/UI.prefab/Counted2", "test/ui/counted", "Test/UI/Counted/x" })
             Assert.False(windows.IsOpen(other), other);
+    }
+
+    [Fact]
+    public void A_broadcast_allocates_nothing_and_one_sent_from_a_handler_reaches_every_window_too()
+    {
+        // The match hides its controls with a broadcast at every point.
+        using var s = new WindowsScope(localization: false);
+        var shown = new List<CountingWindow>();
+        foreach (var key in new[] { "Test/UI/One.prefab", "Test/UI/Two.prefab", "Test/UI/Three.prefab" })
+        {
+            s.Register<CountingWindow>(key);
+            shown.Add(s.Show<CountingWindow>(key));
+        }
+        shown[1].PassOn = WndMessaeID.UIMatch_ShowInterface;
+        object?[] payload = [false];
+        var sink = StartupWindows.Windows(s.World);
+        sink.SendMessageToAllWindow(WndMessaeID.UIMatch_ShowInterface, payload);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) sink.SendMessageToAllWindow(WndMessaeID.UIMatch_ShowInterface, payload);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Each broadcast reached the three windows, and the one a handler sent from inside it reached them all as well.
+        Assert.All(shown, w => Assert.Equal((51 * 2, 51), (w.Messages, w.Broadcasts)));
     }
 
     public static TheoryData<object?[]?, int, float, float, string?> Payloads => new()

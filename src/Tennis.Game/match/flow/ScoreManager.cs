@@ -446,7 +446,10 @@ public sealed class ScoreManager
         return true;
     }
 
-    private void HideInterface() => _windows?.SendMessageToAllWindow(WndMessaeID.UIMatch_ShowInterface, false);
+    // Sent at every point; no window keeps or changes a payload, so this one is shared.
+    private static readonly object?[] InterfaceHidden = [false];
+
+    private void HideInterface() => _windows?.SendMessageToAllWindow(WndMessaeID.UIMatch_ShowInterface, InterfaceHidden);
 
     private void ShowBanner(string key) => SendToMatchWindow(WndMessaeID.UIMatch_ShowMessage1, key);
 
