@@ -446,10 +446,10 @@ public sealed class ScoreManager
         return true;
     }
 
-    // Sent at every point; no window keeps or changes a payload, so this one is shared.
-    private static readonly object?[] InterfaceHidden = [false];
+    // Sent at every point; no window keeps or changes a payload, so this one is made once.
+    private readonly object?[] _interfaceHidden = [false];
 
-    private void HideInterface() => _windows?.SendMessageToAllWindow(WndMessaeID.UIMatch_ShowInterface, InterfaceHidden);
+    private void HideInterface() => _windows?.SendMessageToAllWindow(WndMessaeID.UIMatch_ShowInterface, _interfaceHidden);
 
     private void ShowBanner(string key) => SendToMatchWindow(WndMessaeID.UIMatch_ShowMessage1, key);
 
