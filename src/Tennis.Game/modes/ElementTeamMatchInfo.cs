@@ -111,12 +111,15 @@ public sealed class ElementTeamMatchInfo : Component
         gauge.SceneObject.KillTweens();
         ref var kept = ref _gaugeFollows[slot == 0 ? 0 : 1];
         var follow = kept = gauge.TweenValue(kept, value, GaugeSeconds);
-        if (value != 1f) return;
+        if (value == 1f) EmptyWhenFull(follow, gauge, target);
+    }
+
+    // Apart, so the locals its callbacks capture are made only for a full gauge, not at every change.
+    private static void EmptyWhenFull(Tween follow, Slider gauge, Slider? target) =>
         follow.SetDelay(FullGaugeDelay).OnComplete(() => gauge.TweenValue(0f, GaugeSeconds).OnComplete(() =>
         {
             if (target != null) target.Value = 0f;
         }));
-    }
 
     public void SetSingles(bool singles)
     {

@@ -148,7 +148,8 @@ public sealed partial class UIMatch : WndBase
                 break;
             case 28: ShowInterface(Arg(message, 0, true)); break;
             case 29: SwitchScreen(Arg<Action?>(message, 0, null)); break;
-            case 30: ShowPointScore(Arg(message, 0, 0), Arg<ICommandCharacter?>(message, 1, null)); break;
+            // The score keeper sends the kind of point as it is: read so, it is not converted (boxed) again.
+            case 30: ShowPointScore(message is [Protobuf.Enum_scoreType kind, ..] ? (int)kind : Arg(message, 0, 0), Arg<ICommandCharacter?>(message, 1, null)); break;
             case 31: PlayVersus(Arg(message, 0, true)); break;
             case 32:
                 Log.Info("UIMatch poster test");
@@ -361,9 +362,12 @@ public sealed partial class UIMatch : WndBase
     public void ShowInterface(bool show)
     {
         rootInterface?.SetActive(show);
-        Action pause = show ? () => button_pause?.OnClick.Invoke() : () => { };
+        // Shown and hidden at every serve and point: the two pause actions and their payloads are made once.
+        var pause = show ? _pauseShown ??= [(Action)(() => button_pause?.OnClick.Invoke())] : _pauseHidden ??= [(Action)(() => { })];
         UIManager.SendMessageToWindow(JoystickWindowKey, WndMessaeID.UIJoystick_RegisterPauseButton, pause);
     }
+
+    private object?[]? _pauseShown, _pauseHidden;
 
     /// <summary>The screen transition: the cut runs the stored action (there is no animation graph, so the cut is at once).</summary>
     public void SwitchScreen(Action? action)
