@@ -138,14 +138,27 @@ public sealed class SceneObject
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
     public void SetAsFirstSibling() => SiblingIndex = 0;
 
-    /// <summary>Finds a descendant by a "/"-separated path of child names.</summary>
+    /// <summary>Finds a descendant by a "/"-separated path of child names (empty parts are skipped).</summary>
     public SceneObject? Find(string path)
     {
-        SceneObject? current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        // Read where it stands: windows look their parts up by path on every message.
+        SceneObject current = this;
+        var rest = path.AsSpan();
+        while (!rest.IsEmpty)
         {
-            current = current._children.FirstOrDefault(c => c.Name == part && !c.IsDestroyed);
-            if (current == null) return null;
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.IsEmpty) continue;
+            SceneObject? next = null;
+            foreach (var c in current._children)
+            {
+                if (c.IsDestroyed || !part.SequenceEqual(c.Name)) continue;
+                next = c;
+                break;
+            }
+            if (next == null) return null;
+            current = next;
         }
         return current;
     }

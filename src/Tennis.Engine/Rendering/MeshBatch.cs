@@ -26,13 +26,36 @@ internal sealed unsafe class MeshBatch : IPagedMesh, IDisposable
         public int VertexStart, VertexCount, IndexStart, IndexCount;
     }
 
-    private Vector3[] _positions = new Vector3[4096];
-    private Vector3[] _normals = new Vector3[4096];
-    private RlColor[] _colors = new RlColor[4096];
-    private ushort[] _indices = new ushort[8192];
+    private Vector3[] _positions, _normals;
+    private RlColor[] _colors;
+    private ushort[] _indices;
     private Page[] _pages = new Page[1];
     private int _pageCount;
     private readonly PageMeshes _gpu = new();
+
+    /// <summary>A batch with room for 4096 vertices; <paramref name="lent"/>: with none, for one that fills with lent room (see <see cref="TradeRoom"/>).</summary>
+    public MeshBatch(bool lent = false)
+    {
+        int vertices = lent ? 0 : 4096;
+        _positions = new Vector3[vertices];
+        _normals = new Vector3[vertices];
+        _colors = new RlColor[vertices];
+        _indices = new ushort[2 * vertices];
+    }
+
+    /// <summary>
+    /// Trades the CPU copy's room with <paramref name="other"/> (counts, pages and GPU meshes stay each
+    /// batch's own). A batch filled and uploaded in one go borrows a kept batch's room and gives it back
+    /// after the upload: many such batches then share one room, grown once. While it is given back its
+    /// vertices and indices are not to be read; its pages and uploaded meshes stay good to draw.
+    /// </summary>
+    public void TradeRoom(MeshBatch other)
+    {
+        (_positions, other._positions) = (other._positions, _positions);
+        (_normals, other._normals) = (other._normals, _normals);
+        (_colors, other._colors) = (other._colors, _colors);
+        (_indices, other._indices) = (other._indices, _indices);
+    }
 
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
@@ -256,7 +279,7 @@ internal sealed unsafe class MeshBatch : IPagedMesh, IDisposable
     {
         if (vertices > _positions.Length)
         {
-            int size = _positions.Length;
+            int size = Math.Max(1024, _positions.Length);
             while (size < vertices) size *= 2;
             Array.Resize(ref _positions, size);
             Array.Resize(ref _normals, size);
@@ -264,7 +287,7 @@ internal sealed unsafe class MeshBatch : IPagedMesh, IDisposable
         }
         if (indices > _indices.Length)
         {
-            int size = _indices.Length;
+            int size = Math.Max(1536, _indices.Length);
             while (size < indices) size *= 2;
             Array.Resize(ref _indices, size);
         }

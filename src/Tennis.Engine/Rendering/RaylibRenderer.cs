@@ -97,6 +97,9 @@ internal sealed class RaylibRenderer : IDisposable
     {
         EnsureLoaded();
         FreeReleasedTextures();
+        // The still pictures' read-back room is made with the first frame, not when the screen's camera
+        // first settles (after a long serve intro that is well into the match).
+        (_imagePass ??= new StillImage.Pass()).Room(screenWidth * screenHeight * 4);
         var light = Collect(world);
         var quality = DisplaySettings.Of(world).Quality;
         _drawEffects = quality.Effects;
@@ -391,8 +394,9 @@ internal sealed class RaylibRenderer : IDisposable
     {
         public Matrix4x4 ViewProjection;
         public int QuietDraws;
-        public readonly MeshBatch[] Seen = { new(), new(), new() };
-        public readonly MeshBatch[] Crossing = { new(), new(), new() };
+        // Filled and uploaded at once with the renderer's room (see SettledView): only their pages and GPU meshes are kept.
+        public readonly MeshBatch[] Seen = { new(lent: true), new(lent: true), new(lent: true) };
+        public readonly MeshBatch[] Crossing = { new(lent: true), new(lent: true), new(lent: true) };
         public readonly int[] Generations = { -1, -1, -1 };
         public readonly StillImage Image = new();
         public int DrawsSinceFill = MinDrawsBetweenFills;
@@ -410,6 +414,8 @@ internal sealed class RaylibRenderer : IDisposable
     }
 
     private readonly Dictionary<Camera, CameraView> _views = new();
+    // The CPU room every view's cut is made in before it is uploaded: one for the seen triangles, one for those crossing a clip plane.
+    private readonly MeshBatch _seenRoom = new(), _crossingRoom = new();
     private readonly List<Camera> _gone = new();
     private int[] _remap = new int[4096];
     // The room every camera's cut of what moves is made in (see ViewCut), and its corners on the screen.
@@ -443,9 +449,14 @@ internal sealed class RaylibRenderer : IDisposable
             _still[i].Prepare();
             if (view.Generations[i] == _still[i].Generation) continue;
             view.Generations[i] = _still[i].Generation;
-            view.Seen[i].CopySeen(_still[i].Batch, eye, viewProjection, view.Crossing[i], ref _remap);
-            if (view.Seen[i].VertexCount > 0) view.Seen[i].Upload();
-            if (view.Crossing[i].VertexCount > 0) view.Crossing[i].Upload();
+            var (seen, crossing) = (view.Seen[i], view.Crossing[i]);
+            seen.TradeRoom(_seenRoom);
+            crossing.TradeRoom(_crossingRoom);
+            seen.CopySeen(_still[i].Batch, eye, viewProjection, crossing, ref _remap);
+            if (seen.VertexCount > 0) seen.Upload();
+            if (crossing.VertexCount > 0) crossing.Upload();
+            seen.TradeRoom(_seenRoom);
+            crossing.TradeRoom(_crossingRoom);
         }
         return view;
     }

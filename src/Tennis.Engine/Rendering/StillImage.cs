@@ -92,6 +92,23 @@ internal sealed class StillImage : IDisposable
             Raylib.DrawMesh(_quad, _packMaterial, Matrix4x4.Identity);
         }
 
+        // The pictures' read-back room, shared by every image (one is filled at a time) and grown to the
+        // largest: a camera that starts drawing mid-match (the rest break's) finds it made.
+        private byte[] _opaqueColor = [], _opaqueDepth = [], _lineColors = [], _lineDepths = [];
+
+        /// <summary>The read-back room for a picture of <paramref name="bytes"/> bytes: opaque colour and depth, line colour and depth.</summary>
+        public (byte[] OpaqueColor, byte[] OpaqueDepth, byte[] LineColors, byte[] LineDepths) Room(int bytes)
+        {
+            if (_opaqueColor.Length < bytes)
+            {
+                _opaqueColor = new byte[bytes];
+                _opaqueDepth = new byte[bytes];
+                _lineColors = new byte[bytes];
+                _lineDepths = new byte[bytes];
+            }
+            return (_opaqueColor, _opaqueDepth, _lineColors, _lineDepths);
+        }
+
         private static unsafe void SetTexture(ref Material material, MaterialMapIndex map, uint id, StillImage image) =>
             material.Maps[(int)map].Texture = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
@@ -110,13 +127,15 @@ internal sealed class StillImage : IDisposable
     private uint _framebuffer, _color, _depth;
     private uint _lineFramebuffer, _lineColor;
     private uint _packFramebuffer, _packed;
-    private byte[] _opaqueColor = [], _opaqueDepth = [], _lineColors = [], _lineDepths = [];
     private bool _withLines;
     private uint _shownColor, _shownDepth;
     private uint _previous;
 
     public int Width { get; private set; }
     public int Height { get; private set; }
+
+    // The picture's size in bytes, four a pixel.
+    private int Bytes => Width * Height * 4;
 
     /// <summary>What the image shows; <see cref="Key.None"/> until it is drawn.</summary>
     public Key Holds { get; private set; } = Key.None;
@@ -154,8 +173,9 @@ internal sealed class StillImage : IDisposable
         Rlgl.DrawRenderBatchActive();
         _withLines = true;
         PackDepth(pass);
-        Read(_color, _opaqueColor);
-        Read(_packed, _opaqueDepth);
+        var room = pass.Room(Bytes);
+        Read(_color, room.OpaqueColor);
+        Read(_packed, room.OpaqueDepth);
         Rlgl.EnableFramebuffer(_framebuffer);
         Rlgl.ColorMask(false, false, false, false);
     }
@@ -172,38 +192,39 @@ internal sealed class StillImage : IDisposable
     public void EndFill(Pass pass)
     {
         Rlgl.DrawRenderBatchActive();
+        var (opaqueColor, opaqueDepth, lineColors, lineDepths) = pass.Room(Bytes);
         if (!_withLines)
         {
             PackDepth(pass);
-            Read(_color, _opaqueColor);
-            Read(_packed, _opaqueDepth);
-            _shownColor = Upload(_opaqueColor, _shownColor);
-            _shownDepth = Upload(_opaqueDepth, _shownDepth);
+            Read(_color, opaqueColor);
+            Read(_packed, opaqueDepth);
+            _shownColor = Upload(opaqueColor, _shownColor);
+            _shownDepth = Upload(opaqueDepth, _shownDepth);
         }
         else
         {
             // Where a line shows, its colour and depth; elsewhere the opaque geometry's (the translucent
             // geometry's depth only served to hide lines).
             PackDepth(pass);
-            Read(_lineColor, _lineColors);
-            Read(_packed, _lineDepths);
-            for (int i = 0; i < _lineColors.Length; i += 4)
+            Read(_lineColor, lineColors);
+            Read(_packed, lineDepths);
+            for (int i = 0; i < Bytes; i += 4)
             {
-                if (_lineColors[i + 3] == 0)
+                if (lineColors[i + 3] == 0)
                 {
-                    _opaqueColor.AsSpan(i, 4).CopyTo(_lineColors.AsSpan(i, 4));
-                    _opaqueDepth.AsSpan(i, 4).CopyTo(_lineDepths.AsSpan(i, 4));
+                    opaqueColor.AsSpan(i, 4).CopyTo(lineColors.AsSpan(i, 4));
+                    opaqueDepth.AsSpan(i, 4).CopyTo(lineDepths.AsSpan(i, 4));
                     continue;
                 }
                 // Lines are drawn last and win a tie in depth with anything drawn before them; drawn
                 // first now, they are brought that much nearer to win it still.
-                int n = Math.Max(0, ((_lineDepths[i] << 16) | (_lineDepths[i + 1] << 8) | _lineDepths[i + 2]) - LineDepthLead);
-                _lineDepths[i] = (byte)(n >> 16);
-                _lineDepths[i + 1] = (byte)(n >> 8);
-                _lineDepths[i + 2] = (byte)n;
+                int n = Math.Max(0, ((lineDepths[i] << 16) | (lineDepths[i + 1] << 8) | lineDepths[i + 2]) - LineDepthLead);
+                lineDepths[i] = (byte)(n >> 16);
+                lineDepths[i + 1] = (byte)(n >> 8);
+                lineDepths[i + 2] = (byte)n;
             }
-            _shownColor = Upload(_lineColors, _shownColor);
-            _shownDepth = Upload(_lineDepths, _shownDepth);
+            _shownColor = Upload(lineColors, _shownColor);
+            _shownDepth = Upload(lineDepths, _shownDepth);
         }
         BindPrevious();
     }
@@ -231,7 +252,7 @@ internal sealed class StillImage : IDisposable
     private unsafe void Read(uint texture, byte[] into)
     {
         void* pixels = Rlgl.ReadTexturePixels(texture, Width, Height, PixelFormat.UncompressedR8G8B8A8);
-        new ReadOnlySpan<byte>(pixels, into.Length).CopyTo(into);
+        new ReadOnlySpan<byte>(pixels, Bytes).CopyTo(into);
         Raylib.MemFree(pixels);
     }
 
@@ -269,10 +290,6 @@ internal sealed class StillImage : IDisposable
             Rlgl.FramebufferAttach(_lineFramebuffer, _depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             Rlgl.FramebufferAttach(_packFramebuffer, _packed, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
             complete = Rlgl.FramebufferComplete(_framebuffer) && Rlgl.FramebufferComplete(_lineFramebuffer) && Rlgl.FramebufferComplete(_packFramebuffer);
-            _opaqueColor = new byte[width * height * 4];
-            _opaqueDepth = new byte[width * height * 4];
-            _lineColors = new byte[width * height * 4];
-            _lineDepths = new byte[width * height * 4];
         }
         // Making and checking framebuffers leaves the screen bound.
         BindPrevious();
@@ -294,7 +311,6 @@ internal sealed class StillImage : IDisposable
             if (f != 0) Rlgl.UnloadFramebuffer(f);
         if (bound != 0 && bound != _framebuffer && bound != _lineFramebuffer && bound != _packFramebuffer) Rlgl.EnableFramebuffer(bound);
         _framebuffer = _lineFramebuffer = _packFramebuffer = _color = _depth = _lineColor = _packed = _shownColor = _shownDepth = 0;
-        _opaqueColor = _opaqueDepth = _lineColors = _lineDepths = [];
         Width = Height = 0;
         Holds = Key.None;
     }

@@ -84,16 +84,20 @@ public sealed class TweenRunner
     /// </summary>
     public int Kill(object target, bool complete = false)
     {
+        // By index over the tweens listed now, without a copy (a slide cut short every point kills some):
+        // tweens a kill's callbacks add are left running, and a list emptied meanwhile ends the walk.
         int n = 0;
-        foreach (var t in _tweens.ToArray())
+        for (int i = 0, listed = _tweens.Count; i < listed && i < _tweens.Count; i++)
         {
-            if (!t.IsActive) continue;
-            if (!ReferenceEquals(t.Target, target) && !(target is SceneObject so && t.Owner == so)) continue;
+            var t = _tweens[i];
+            if (!t.IsActive || !Writes(t, target)) continue;
             t.Kill(complete);
             n++;
         }
         return n;
     }
+
+    private static bool Writes(Tween t, object target) => ReferenceEquals(t.Target, target) || (target is SceneObject so && t.Owner == so);
 
     public void KillAll(bool complete = false)
     {
@@ -114,8 +118,12 @@ public sealed class TweenRunner
         return false;
     }
 
-    public bool IsTweening(object target) =>
-        _tweens.Any(t => t.IsActive && (ReferenceEquals(t.Target, target) || (target is SceneObject so && t.Owner == so)));
+    public bool IsTweening(object target)
+    {
+        foreach (var t in _tweens)
+            if (t.IsActive && Writes(t, target)) return true;
+        return false;
+    }
 
     private void Tick()
     {

@@ -16,6 +16,24 @@ public static class UiTweenExtensions
     public static Tween TweenAnchorPosY(this RectTransform rt, float to, float duration) =>
         Runner(rt).To(() => rt.AnchoredY, v => rt.AnchoredY = v, to, duration).SetOwner(rt, rt.SceneObject);
 
+    /// <summary>
+    /// Moves the anchored x from <paramref name="from"/> to <paramref name="to"/>, running <paramref name="ended"/>
+    /// again when it is an ended move of this rect's x made here: a slide shown every point then makes no
+    /// tween. It starts as a new tween does; keep the one returned for the next time.
+    /// </summary>
+    public static ValueTween<float> TweenAnchorPosX(this RectTransform rt, ValueTween<float>? ended, float from, float to, float duration) =>
+        Kept(rt, Runner(rt).Value(ended, from, to, duration, rt.AnchoredXSetter));
+
+    /// <summary>As <see cref="TweenAnchorPosX(RectTransform, ValueTween{float}?, float, float, float)"/>, for the anchored y.</summary>
+    public static ValueTween<float> TweenAnchorPosY(this RectTransform rt, ValueTween<float>? ended, float from, float to, float duration) =>
+        Kept(rt, Runner(rt).Value(ended, from, to, duration, rt.AnchoredYSetter));
+
+    private static ValueTween<float> Kept(Component c, ValueTween<float> t)
+    {
+        t.SetOwner(c, c.SceneObject);
+        return t;
+    }
+
     public static Tween TweenSizeDelta(this RectTransform rt, Vector2 to, float duration) =>
         Runner(rt).To(() => rt.SizeDelta, v => rt.SizeDelta = v, to, duration).SetOwner(rt, rt.SceneObject);
 
@@ -33,4 +51,11 @@ public static class UiTweenExtensions
     /// <summary>Moves a slider to a value (the slider notifies its listeners as it goes).</summary>
     public static Tween TweenValue(this Slider s, float to, float duration) =>
         Runner(s).To(() => s.Value, v => s.Value = v, to, duration).SetOwner(s, s.SceneObject);
+
+    /// <summary>
+    /// As <see cref="TweenValue(Slider, float, float)"/> from the value now, running <paramref name="ended"/> again
+    /// when it is an ended move of this slider made here (a gauge that follows every shot then makes no tween).
+    /// </summary>
+    public static ValueTween<float> TweenValue(this Slider s, ValueTween<float>? ended, float to, float duration) =>
+        Kept(s, Runner(s).Value(ended, s.Value, to, duration, s.ValueSetter));
 }

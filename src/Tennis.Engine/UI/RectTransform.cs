@@ -53,6 +53,11 @@ public sealed class RectTransform : Component
         set => AnchoredPosition = AnchoredPosition with { Y = value };
     }
 
+    // One setter each, so a kept tween of the x or y can be run again (see UiTweenExtensions).
+    private Action<float>? _setX, _setY;
+    internal Action<float> AnchoredXSetter => _setX ??= v => AnchoredX = v;
+    internal Action<float> AnchoredYSetter => _setY ??= v => AnchoredY = v;
+
     /// <summary>The rectangle of the parent object, when the parent is a UI object.</summary>
     public RectTransform? ParentRect => SceneObject.Parent?.GetComponent<RectTransform>();
 

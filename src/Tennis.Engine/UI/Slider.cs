@@ -14,6 +14,10 @@ public sealed class Slider : Selectable, IImmediateDragHandler
     private float _max = 1f;
     private float _value;
 
+    // One setter, so a kept tween of the value can be run again (see UiTweenExtensions).
+    private Action<float>? _setValue;
+    internal Action<float> ValueSetter => _setValue ??= v => Value = v;
+
     public RectTransform? FillRect { get; set; }
     public RectTransform? HandleRect { get; set; }
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;

@@ -4,6 +4,7 @@ namespace Tennis.Engine;
 public sealed class UiEvent
 {
     private readonly List<Action> _listeners = new();
+    private ListenerRun<Action> _run;
 
     public int Count => _listeners.Count;
 
@@ -13,16 +14,24 @@ public sealed class UiEvent
 
     public void Invoke()
     {
-        foreach (var l in _listeners.ToArray())
+        var run = _run.Begin(_listeners, out int count);
+        try
         {
-            try
+            for (int i = 0; i < count; i++)
             {
-                l();
+                try
+                {
+                    run[i]();
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"UI listener failed: {ex}");
+                }
             }
-            catch (Exception ex)
-            {
-                Log.Error($"UI listener failed: {ex}");
-            }
+        }
+        finally
+        {
+            _run.End(run, count);
         }
     }
 }
@@ -31,6 +40,7 @@ public sealed class UiEvent
 public sealed class UiEvent<T>
 {
     private readonly List<Action<T>> _listeners = new();
+    private ListenerRun<Action<T>> _run;
 
     public int Count => _listeners.Count;
 
@@ -40,16 +50,54 @@ public sealed class UiEvent<T>
 
     public void Invoke(T value)
     {
-        foreach (var l in _listeners.ToArray())
+        var run = _run.Begin(_listeners, out int count);
+        try
         {
-            try
+            for (int i = 0; i < count; i++)
             {
-                l(value);
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"UI listener failed: {ex}");
+                try
+                {
+                    run[i](value);
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"UI listener failed: {ex}");
+                }
             }
         }
+        finally
+        {
+            _run.End(run, count);
+        }
+    }
+}
+
+/// <summary>
+/// The listeners an event runs: those there when it is raised (one may add or remove listeners meanwhile),
+/// copied into a kept array, as a slider raises its event at every step of a tween. An event raised again
+/// from one of its own listeners copies them into an array of its own.
+/// </summary>
+internal struct ListenerRun<TListener> where TListener : Delegate
+{
+    private TListener[]? _kept;
+    private bool _running;
+
+    public TListener[] Begin(List<TListener> listeners, out int count)
+    {
+        count = listeners.Count;
+        if (count == 0) return [];
+        if (_running) return listeners.ToArray();
+        if (_kept == null || _kept.Length < count) _kept = new TListener[Math.Max(count, 4)];
+        listeners.CopyTo(_kept);
+        _running = true;
+        return _kept;
+    }
+
+    public void End(TListener[] run, int count)
+    {
+        if (!ReferenceEquals(run, _kept)) return;
+        // Lets go of the listeners, so a removed one is not kept alive by the copy.
+        Array.Clear(run, 0, count);
+        _running = false;
     }
 }

@@ -62,7 +62,8 @@ public sealed class CommentaryManager : Component, IMatchCommentary
     public const string TemplatePath = "ToBundle/UI/CommentaryManagerEN";
 
     private readonly Dictionary<EnumCommentaryKey, CommentaryClips> dicSoundsClips = new();
-    private Routine? _waiting;
+    // The wait of a request made while a call plays, started again for each (a point's calls often overlap).
+    private DelayedCall? _waiting;
 
     /// <summary>The live commentary player; null outside a match.</summary>
     public static CommentaryManager? Instance => WorldSlot<CommentaryManager>.Current;
@@ -124,15 +125,9 @@ public sealed class CommentaryManager : Component, IMatchCommentary
         }
         if (!isCanInterrupt) return;
         // One wait at a time: later requests only change the key it will play.
-        if (_waiting is { IsRunning: true }) return;
-        _waiting = StartRoutine(PlayWhenFree());
-    }
-
-    private IEnumerator PlayWhenFree()
-    {
-        yield return new WaitUntil(() => Time.ScaledTime >= f_lastEndCommentaryTime);
-        _waiting = null;
-        PlayCurrent();
+        _waiting ??= new DelayedCall(this, PlayCurrent);
+        if (_waiting.IsPending) return;
+        _waiting.Start((float)(f_lastEndCommentaryTime - Time.ScaledTime));
     }
 
     private void PlayCurrent()

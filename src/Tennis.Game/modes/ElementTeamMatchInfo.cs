@@ -99,6 +99,9 @@ public sealed class ElementTeamMatchInfo : Component
     /// The gauge of a slot (0 or 1): the target bar jumps to the value and the gauge follows over 0.3 s. A full
     /// gauge (value 1) follows 0.5 s late, then both drain: the gauge back to 0 over 0.3 s, then the target bar.
     /// </summary>
+    // Each gauge's move to its new value, run again at every change.
+    private readonly ValueTween<float>?[] _gaugeFollows = new ValueTween<float>?[2];
+
     public void SetSkillValue(int slot, float value)
     {
         var gauge = slot == 0 ? slider_skillPower1 : slider_skillPower2;
@@ -106,13 +109,17 @@ public sealed class ElementTeamMatchInfo : Component
         if (target != null) target.Value = value;
         if (gauge == null) return;
         gauge.SceneObject.KillTweens();
-        var follow = gauge.TweenValue(value, GaugeSeconds);
-        if (value != 1f) return;
+        ref var kept = ref _gaugeFollows[slot == 0 ? 0 : 1];
+        var follow = kept = gauge.TweenValue(kept, value, GaugeSeconds);
+        if (value == 1f) EmptyWhenFull(follow, gauge, target);
+    }
+
+    // Apart, so the locals its callbacks capture are made only for a full gauge, not at every change.
+    private static void EmptyWhenFull(Tween follow, Slider gauge, Slider? target) =>
         follow.SetDelay(FullGaugeDelay).OnComplete(() => gauge.TweenValue(0f, GaugeSeconds).OnComplete(() =>
         {
             if (target != null) target.Value = 0f;
         }));
-    }
 
     public void SetSingles(bool singles)
     {

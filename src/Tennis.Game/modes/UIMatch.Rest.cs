@@ -332,14 +332,20 @@ public sealed class ElementDrinkStamina : Component
     /// <summary>A new stamina: animated, the fast bar runs ahead and the slow one follows.</summary>
     public void UpdateStamina(float value, bool animate)
     {
-        foreach (var (s, seconds) in new[] { (slider, FastBarSeconds), (slider_current, SlowBarSeconds) })
-        {
-            if (s == null) continue;
-            s.SceneObject.KillTweens();
-            if (animate) s.TweenValue(value, seconds);
-            else s.Value = value;
-        }
+        MoveBar(slider, value, animate, FastBarSeconds, ref _fastMove);
+        MoveBar(slider_current, value, animate, SlowBarSeconds, ref _slowMove);
         SetText(value, slider?.MaxValue ?? value);
+    }
+
+    // Each bar's move, run again at every drink.
+    private ValueTween<float>? _fastMove, _slowMove;
+
+    private static void MoveBar(Slider? bar, float value, bool animate, float seconds, ref ValueTween<float>? kept)
+    {
+        if (bar == null) return;
+        bar.SceneObject.KillTweens();
+        if (animate) kept = bar.TweenValue(kept, value, seconds);
+        else bar.Value = value;
     }
 
     private void SetText(float value, float max)

@@ -148,7 +148,8 @@ public sealed partial class UIMatch : WndBase
                 break;
             case 28: ShowInterface(Arg(message, 0, true)); break;
             case 29: SwitchScreen(Arg<Action?>(message, 0, null)); break;
-            case 30: ShowPointScore(Arg(message, 0, 0), Arg<ICommandCharacter?>(message, 1, null)); break;
+            // The score keeper sends the kind of point as it is: read so, it is not converted (boxed) again.
+            case 30: ShowPointScore(message is [Protobuf.Enum_scoreType kind, ..] ? (int)kind : Arg(message, 0, 0), Arg<ICommandCharacter?>(message, 1, null)); break;
             case 31: PlayVersus(Arg(message, 0, true)); break;
             case 32:
                 Log.Info("UIMatch poster test");
@@ -361,9 +362,12 @@ public sealed partial class UIMatch : WndBase
     public void ShowInterface(bool show)
     {
         rootInterface?.SetActive(show);
-        Action pause = show ? () => button_pause?.OnClick.Invoke() : () => { };
+        // Shown and hidden at every serve and point: the two pause actions and their payloads are made once.
+        var pause = show ? _pauseShown ??= [(Action)(() => button_pause?.OnClick.Invoke())] : _pauseHidden ??= [(Action)(() => { })];
         UIManager.SendMessageToWindow(JoystickWindowKey, WndMessaeID.UIJoystick_RegisterPauseButton, pause);
     }
+
+    private object?[]? _pauseShown, _pauseHidden;
 
     /// <summary>The screen transition: the cut runs the stored action (there is no animation graph, so the cut is at once).</summary>
     public void SwitchScreen(Action? action)
@@ -399,11 +403,14 @@ public sealed partial class UIMatch : WndBase
     {
         LastVersusSide = red;
         _versusAge = 0f;
-        Slide(rt_redVS, -1f);
-        Slide(rt_blueVS, 1f);
-        RollScore(textScoreOldRedVS, textScoreNewRedVS, red);
-        RollScore(textScoreOldBlueVS, textScoreNewBlueVS, !red);
+        Slide(rt_redVS, -1f, _versusTweens, 0);
+        Slide(rt_blueVS, 1f, _versusTweens, 2);
+        RollScore(textScoreOldRedVS, textScoreNewRedVS, red, _versusTweens, 4);
+        RollScore(textScoreOldBlueVS, textScoreNewBlueVS, !red, _versusTweens, 6);
     }
+
+    // The versus panels' slides in and out and the scores' rolls, run again at every point.
+    private readonly ValueTween<float>?[] _versusTweens = new ValueTween<float>?[8];
 
     /// <summary>Seconds the versus panels take to slide in, wait before sliding out, and take to slide out.</summary>
     public const float VersusInSeconds = 0.5f, VersusOutDelay = 2f, VersusOutSeconds = 0.8f;
@@ -412,7 +419,7 @@ public sealed partial class UIMatch : WndBase
     public const float VersusRollDelay = 0.5f, VersusRollSeconds = 0.3f;
 
     // A versus score: the old number in its box, the new one just below it (out of the box); the scoring side's roll up.
-    private static void RollScore(Label? oldScore, Label? newScore, bool scored)
+    private static void RollScore(Label? oldScore, Label? newScore, bool scored, ValueTween<float>?[] kept, int at)
     {
         if (oldScore == null || newScore == null) return;
         float h = oldScore.Rect.SizeDelta.Y;
@@ -421,23 +428,24 @@ public sealed partial class UIMatch : WndBase
         oldScore.Rect.AnchoredPosition = new Vector2(oldScore.Rect.AnchoredPosition.X, 0f);
         newScore.Rect.AnchoredPosition = new Vector2(newScore.Rect.AnchoredPosition.X, -h);
         if (!scored) return;
-        oldScore.Rect.TweenAnchorPosY(h, VersusRollSeconds).SetDelay(VersusInSeconds + VersusRollDelay);
-        newScore.Rect.TweenAnchorPosY(0f, VersusRollSeconds).SetDelay(VersusInSeconds + VersusRollDelay);
+        (kept[at] = oldScore.Rect.TweenAnchorPosY(kept[at], 0f, h, VersusRollSeconds)).SetDelay(VersusInSeconds + VersusRollDelay);
+        (kept[at + 1] = newScore.Rect.TweenAnchorPosY(kept[at + 1], -h, 0f, VersusRollSeconds)).SetDelay(VersusInSeconds + VersusRollDelay);
     }
 
     /// <summary>Whether the versus panels are sliding in now.</summary>
     public bool IsVersusSlidingIn => _versusAge < VersusInSeconds;
 
     // A versus panel comes in from its own edge of the screen to its resting place and goes back out.
-    private static void Slide(RectTransform? panel, float side)
+    private static void Slide(RectTransform? panel, float side, ValueTween<float>?[] kept, int at)
     {
         if (panel == null) return;
         panel.SceneObject.SetActive(true);
         panel.SceneObject.KillTweens();
         float hidden = side * panel.SizeDelta.X;
         panel.AnchoredPosition = new Vector2(hidden, panel.AnchoredPosition.Y);
-        panel.TweenAnchorPosX(0f, VersusInSeconds).SetEase(Ease.OutCubic);
-        panel.TweenAnchorPosX(hidden, VersusOutSeconds).SetDelay(VersusOutDelay).SetEase(Ease.InCubic);
+        (kept[at] = panel.TweenAnchorPosX(kept[at], hidden, 0f, VersusInSeconds)).SetEase(Ease.OutCubic);
+        // Out from its resting place, where the slide in has left it by then.
+        (kept[at + 1] = panel.TweenAnchorPosX(kept[at + 1], 0f, hidden, VersusOutSeconds)).SetDelay(VersusOutDelay).SetEase(Ease.InCubic);
     }
 
     protected override void Update()

@@ -210,20 +210,35 @@ public sealed partial class UIManager : SingletonComponent<UIManager>
         var m = Live;
         if (m == null) return;
         var payload = message ?? Array.Empty<object?>();
-        foreach (var wnd in m._windows.Values.ToArray())
+        // The windows registered now, in a list kept for each level of broadcasts (a handler may broadcast
+        // too); guarded in place: a broadcast at every point makes no copy, closure or text unless one fails.
+        if (m._broadcastDepth == m._broadcasts.Count) m._broadcasts.Add(new List<WndBase>());
+        var registered = m._broadcasts[m._broadcastDepth++];
+        try
         {
-            if (!IsAlive(wnd)) continue;
-            // Guarded in place, as a message to one window is: no closure or text unless it fails.
-            try
+            foreach (var wnd in m._windows.Values) registered.Add(wnd);
+            foreach (var wnd in registered)
             {
-                wnd.OnWindowMessage(messageID, payload);
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"{wnd.GetType().Name}.OnWindowMessage({messageID}) of '{wnd.wndKey}' failed: {ex}");
+                if (!IsAlive(wnd)) continue;
+                try
+                {
+                    wnd.OnWindowMessage(messageID, payload);
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"{wnd.GetType().Name}.OnWindowMessage({messageID}) of '{wnd.wndKey}' failed: {ex}");
+                }
             }
         }
+        finally
+        {
+            registered.Clear();
+            m._broadcastDepth--;
+        }
     }
+
+    private readonly List<List<WndBase>> _broadcasts = new();
+    private int _broadcastDepth;
 
     object? IWindowMessages.SendMessageToWindow(string windowKey, WndMessaeID id, params object?[] data) => SendMessageToWindow(windowKey, id, data);
 
@@ -340,13 +355,41 @@ public sealed partial class UIManager : SingletonComponent<UIManager>
     }
 }
 
-/// <summary>Compares window keys as asset paths: exact text, ignoring a trailing file extension.</summary>
+/// <summary>
+/// Compares window keys as asset paths, as <see cref="TemplateRegistry.Normalize"/> makes them: exact text
+/// with either slash, ignoring surrounding spaces and a trailing file extension. Every window message looks
+/// its key up, so this reads the keys where they stand and makes no normalized copy.
+/// </summary>
 internal sealed class WindowKeyComparer : IEqualityComparer<string>
 {
     public static readonly WindowKeyComparer Instance = new();
 
-    public bool Equals(string? x, string? y) =>
-        x == null || y == null ? x == y : string.Equals(TemplateRegistry.Normalize(x), TemplateRegistry.Normalize(y), StringComparison.Ordinal);
+    public bool Equals(string? x, string? y)
+    {
+        if (x == null || y == null) return x == y;
+        var a = Stem(x);
+        var b = Stem(y);
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++)
+            if (Slash(a[i]) != Slash(b[i])) return false;
+        return true;
+    }
 
-    public int GetHashCode(string obj) => StringComparer.Ordinal.GetHashCode(TemplateRegistry.Normalize(obj));
+    public int GetHashCode(string obj)
+    {
+        var hash = new HashCode();
+        foreach (char c in Stem(obj)) hash.Add(Slash(c));
+        return hash.ToHashCode();
+    }
+
+    private static char Slash(char c) => c == '\\' ? '/' : c;
+
+    // The key without surrounding spaces and without an extension after its last path separator.
+    private static ReadOnlySpan<char> Stem(string key)
+    {
+        var p = key.AsSpan().Trim();
+        int slash = p.LastIndexOfAny('/', '\\');
+        int dot = p.LastIndexOf('.');
+        return dot > slash && dot > 0 ? p[..dot] : p;
+    }
 }

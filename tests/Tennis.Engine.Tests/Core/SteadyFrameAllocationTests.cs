@@ -209,6 +209,113 @@ public class SteadyFrameAllocationTests
         Assert.True(fill.IsActive && bar > 0f);
     }
 
+    [Fact]
+    public void A_kept_slide_played_again_every_point_allocates_nothing_and_moves_as_a_new_one()
+    {
+        // The versus panels slide in and, after a wait, out again at every point; a kept pair runs again.
+        var host = new HeadlessHost(new World(), 1f / 60f);
+        var world = host.World;
+        var panel = world.CreateObject("panel").AddComponent<RectTransform>();
+        ValueTween<float>? slideIn = null, slideOut = null;
+        void Point()
+        {
+            panel.SceneObject.KillTweens();
+            panel.AnchoredX = -300f;
+            slideIn = panel.TweenAnchorPosX(slideIn, -300f, 0f, 0.5f);
+            slideIn.SetEase(Ease.OutCubic);
+            slideOut = panel.TweenAnchorPosX(slideOut, 0f, -300f, 0.5f);
+            slideOut.SetDelay(1f);
+        }
+        Point();
+        var (firstIn, firstOut) = (slideIn, slideOut);
+        host.Step(120);
+        Point();
+        host.Step(20);
+        float halfIn = panel.AnchoredX;
+
+        long bytes = AllocatedBy(() =>
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                host.Step(40);
+                // Cut short in the wait, as the next point comes before the panel has gone.
+                Point();
+            }
+            host.Step(20);
+        });
+        Assert.Equal(0, bytes);
+        Assert.Same(firstIn, slideIn);
+        Assert.Same(firstOut, slideOut);
+        // Twenty frames into a slide in, it stands where the first one stood twenty frames in, and ends at rest.
+        Assert.Equal(halfIn, panel.AnchoredX, 3);
+        Assert.True(halfIn is > -300f and < 0f, $"at {halfIn}");
+        host.Step(40);
+        Assert.Equal(0f, panel.AnchoredX, 3);
+        host.Step(60);
+        Assert.Equal(-300f, panel.AnchoredX, 3);
+        // Killed with the object's tweens like any other.
+        Point();
+        Assert.Equal(2, panel.SceneObject.KillTweens());
+    }
+
+    [Fact]
+    public void A_kept_gauge_move_run_again_at_every_change_allocates_nothing()
+    {
+        // A skill gauge moves to its new value after every shot, cut short by the next change.
+        var host = new HeadlessHost(new World(), 1f / 60f);
+        var world = host.World;
+        var gauge = world.CreateObject("gauge").AddComponent<Slider>();
+        ValueTween<float>? kept = null;
+        void Change(float to)
+        {
+            gauge.SceneObject.KillTweens();
+            kept = gauge.TweenValue(kept, to, 0.5f);
+        }
+        Change(0.3f);
+        host.Step(40);
+        var first = kept;
+        Change(0.6f);
+        host.Step(10);
+        long bytes = AllocatedBy(() =>
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                Change(i % 2 == 0 ? 0.2f : 0.8f);
+                host.Step(10);
+            }
+        });
+        Assert.Equal(0, bytes);
+        Assert.Same(first, kept);
+        // From where the last change left it (cut short on its way up to 0.8) to 0.2.
+        float from = gauge.Value;
+        Change(0.2f);
+        host.Step(10);
+        Assert.InRange(gauge.Value, 0.2f, from);
+        host.Step(30);
+        Assert.Equal(0.2f, gauge.Value, 4);
+    }
+
+    [Fact]
+    public void Finding_an_object_by_its_path_allocates_nothing()
+    {
+        var world = new World();
+        var root = world.CreateObject("root");
+        var rest = world.CreateObject("Rest", root);
+        var gone = world.CreateObject("Bottle", rest);
+        var bottle = world.CreateObject("Bottle", rest);
+        world.Destroy(gone);
+        world.CreateObject("Bottle", root);
+        Assert.Same(bottle, root.Find("Rest/Bottle"));
+        Assert.Equal(0, AllocatedBy(() =>
+        {
+            for (int i = 0; i < 50; i++) root.Find("Rest/Bottle");
+        }));
+        Assert.Same(bottle, root.Find("/Rest//Bottle/"));
+        Assert.Same(root, root.Find(""));
+        Assert.Null(root.Find("Rest/Bottl"));
+        Assert.Null(root.Find("Rest/Bottle/Cap"));
+    }
+
     private sealed class Starter : Component
     {
         public int Starts;

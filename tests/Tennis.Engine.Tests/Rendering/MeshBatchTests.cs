@@ -187,6 +187,52 @@ public class MeshBatchTests
     }
 
     [Fact]
+    public void Cuts_made_in_a_shared_room_match_cuts_made_in_their_own_and_a_new_cameras_cut_allocates_nothing()
+    {
+        // Every camera's cut is made in the renderer's room and only uploaded: a camera first shown
+        // mid-match (the rest break's) makes no room of its own.
+        var cam = new World().CreateObject("Cam").AddComponent<Camera>();
+        var o = cam.SceneObject;
+        o.Position = new Vector3(0f, 3f, -12f);
+        var vp = RaylibRenderer.ViewProjection(o.Position, o.Forward, o.Up, cam, 480, 260);
+        var eye = new Vector3(o.Position.X, o.Position.Y, -o.Position.Z);
+        var source = new MeshBatch();
+        // More than one batch's first room holds: a stand of boxes and a floor reaching behind the camera.
+        for (int x = -20; x <= 20; x++)
+            for (int z = 0; z < 20; z++)
+                source.Add(PrimitiveMesh.Of(PrimitiveShape.Sphere), Matrix4x4.CreateTranslation(x * 1.5f, 0.5f, z * 1.5f) * RaylibRenderer.Mirror, default);
+        source.Add(PrimitiveMesh.Of(PrimitiveShape.Plane), Matrix4x4.CreateScale(100f) * Matrix4x4.CreateTranslation(0f, 0f, 0f) * RaylibRenderer.Mirror, default);
+        int[] remap = new int[1];
+        var (own, ownCrossing) = (new MeshBatch(), new MeshBatch());
+        own.CopySeen(source, eye, vp, ownCrossing, ref remap);
+        Assert.True(own.VertexCount > 4096 && ownCrossing.VertexCount > 0, $"{own.VertexCount} seen, {ownCrossing.VertexCount} crossing");
+
+        var (room, crossingRoom) = (new MeshBatch(), new MeshBatch());
+        void Cut(MeshBatch seen, MeshBatch crossing)
+        {
+            seen.TradeRoom(room);
+            crossing.TradeRoom(crossingRoom);
+            seen.CopySeen(source, eye, vp, crossing, ref remap);
+            seen.TradeRoom(room);
+            crossing.TradeRoom(crossingRoom);
+        }
+        var (first, firstCrossing) = (new MeshBatch(lent: true), new MeshBatch(lent: true));
+        Cut(first, firstCrossing);
+        var (next, nextCrossing) = (new MeshBatch(lent: true), new MeshBatch(lent: true));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Cut(next, nextCrossing);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.Equal(own.Pages.ToArray(), next.Pages.ToArray());
+        Assert.Equal(ownCrossing.Pages.ToArray(), nextCrossing.Pages.ToArray());
+        // Lent the room again, the last cut reads as the one made in its own room.
+        next.TradeRoom(room);
+        nextCrossing.TradeRoom(crossingRoom);
+        Assert.Equal(Triangles(own), Triangles(next));
+        Assert.Equal(Triangles(ownCrossing), Triangles(nextCrossing));
+    }
+
+    [Fact]
     public void The_plane_faces_up()
     {
         var (p, _) = PrimitiveTriangles.Of(PrimitiveShape.Plane);

@@ -27,6 +27,70 @@ public class WindowRoadTests
         Assert.Equal(new[] { "a", "b" }, windows.SentMessages.Select(m => m.Key));
     }
 
+    private sealed class CountingWindow : WndBase
+    {
+        public int Messages, Broadcasts;
+        public WndMessaeID? PassOn;
+        public override object? OnWindowMessage(WndMessaeID messageID, object?[] message)
+        {
+            Messages++;
+            if (messageID == PassOn) UIManager.SendMessageToAllWindow(WndMessaeID.UIAll_RefreshLanguage, message);
+            if (messageID == WndMessaeID.UIAll_RefreshLanguage) Broadcasts++;
+            return null;
+        }
+
+        public override void InitWindow(object?[] message) { }
+        public override void OnSelect() { }
+    }
+
+    [Fact]
+    public void A_message_to_an_open_window_is_delivered_without_allocating_and_its_key_reads_as_an_asset_path()
+    {
+        // A match sends its windows several messages a serve, each looking its window up by key.
+        using var s = new WindowsScope(localization: false);
+        const string key = "Test/UI/Counted.prefab";
+        s.Register<CountingWindow>(key);
+        var shown = s.Show<CountingWindow>(key);
+        var windows = StartupWindows.Windows(s.World);
+        object?[] payload = [true];
+        windows.SendMessageToWindow(key, WndMessaeID.UIMatch_ShowInterface, payload);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            if (windows.IsOpen(key) && UIManager.Reaches(key)) windows.SendMessageToWindow(key, WndMessaeID.UIMatch_ShowInterface, payload);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(101, shown.Messages);
+
+        // The same key written with another extension, none, the other slash or spaces around it.
+        foreach (var same in new[] { "Test/UI/Counted", "Test/UI/Counted.asset", "Test\\UI\\Counted.prefab", " Test/UI/Counted.prefab " })
+            Assert.True(windows.IsOpen(same), same);
+        foreach (var other in new[] { "Test/UI/Count", "Test/UI/Counted2.prefab", "Test/UI.prefab/Counted2", "test/ui/counted", "Test/UI/Counted/x" })
+            Assert.False(windows.IsOpen(other), other);
+    }
+
+    [Fact]
+    public void A_broadcast_allocates_nothing_and_one_sent_from_a_handler_reaches_every_window_too()
+    {
+        // The match hides its controls with a broadcast at every point.
+        using var s = new WindowsScope(localization: false);
+        var shown = new List<CountingWindow>();
+        foreach (var key in new[] { "Test/UI/One.prefab", "Test/UI/Two.prefab", "Test/UI/Three.prefab" })
+        {
+            s.Register<CountingWindow>(key);
+            shown.Add(s.Show<CountingWindow>(key));
+        }
+        shown[1].PassOn = WndMessaeID.UIMatch_ShowInterface;
+        object?[] payload = [false];
+        var sink = StartupWindows.Windows(s.World);
+        sink.SendMessageToAllWindow(WndMessaeID.UIMatch_ShowInterface, payload);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) sink.SendMessageToAllWindow(WndMessaeID.UIMatch_ShowInterface, payload);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Each broadcast reached the three windows, and the one a handler sent from inside it reached them all as well.
+        Assert.All(shown, w => Assert.Equal((51 * 2, 51), (w.Messages, w.Broadcasts)));
+    }
+
     public static TheoryData<object?[]?, int, float, float, string?> Payloads => new()
     {
         { new object?[] { 0.5f }, 0, 1f, 0.5f, null },

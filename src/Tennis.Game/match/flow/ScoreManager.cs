@@ -445,10 +445,10 @@ public sealed class ScoreManager
         return true;
     }
 
-    // The payload of every point's "hide the interface", made once.
-    private readonly object?[] _hideInterface = [false];
+    // Sent at every point; no window keeps or changes a payload, so this one is made once.
+    private readonly object?[] _interfaceHidden = [false];
 
-    private void HideInterface() => _windows?.SendMessageToAllWindow(WndMessaeID.UIMatch_ShowInterface, _hideInterface);
+    private void HideInterface() => _windows?.SendMessageToAllWindow(WndMessaeID.UIMatch_ShowInterface, _interfaceHidden);
 
     private void ShowBanner(string key) => SendToMatchWindow(WndMessaeID.UIMatch_ShowMessage1, key);
 

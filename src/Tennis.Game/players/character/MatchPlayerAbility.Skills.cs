@@ -160,12 +160,27 @@ public sealed partial class MatchPlayerAbility
     /// <summary>0 for its side's first character, 1 for the partner.</summary>
     private int Slot => m_player?.playerID is "2" or "4" ? 1 : 0;
 
+    // The gauge message's payload, written again for every shot: the window reads it while it handles the
+    // message and keeps nothing of it. Only the shown value is boxed anew.
+    private object?[]? _gauge;
+    private bool _gaugeRed;
+    private int _gaugeSlot;
+
+    private object?[] GaugePayload(float shown)
+    {
+        bool red = IsRedSide;
+        int slot = Slot;
+        if (_gauge == null || red != _gaugeRed || slot != _gaugeSlot) (_gauge, _gaugeRed, _gaugeSlot) = (new object?[] { red, slot, null }, red, slot);
+        _gauge[2] = shown;
+        return _gauge;
+    }
+
     private void SendGauge(float shown)
     {
         // Sent at every shot: the payload is made only when a window would receive it.
         if (HasMatchManager())
         {
-            if (UIManager.Reaches(MatchWindowKey)) UIManager.SendMessageToWindow(MatchWindowKey, WndMessaeID.UIMatch_UpdateSkillBar, IsRedSide, Slot, shown);
+            if (UIManager.Reaches(MatchWindowKey)) UIManager.SendMessageToWindow(MatchWindowKey, WndMessaeID.UIMatch_UpdateSkillBar, GaugePayload(shown));
         }
         else if (UIManager.Reaches(PracticeWindowKey)) UIManager.SendMessageToWindow(PracticeWindowKey, WndMessaeID.UIMatch_UpdateSkillBar, shown);
     }

@@ -39,6 +39,10 @@ public static class StrokeStateBehaviours
 /// </summary>
 public sealed class StateAnimMoveServiceReady : StateAnimUpdateBase
 {
+    // The controls shown at every serve: a window reads a payload while it handles the message and keeps
+    // nothing of it, so this one is made once.
+    private readonly object?[] _controlsShown = [true];
+
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         base.OnStateEnter(animator, stateInfo, layerIndex);
@@ -65,7 +69,7 @@ public sealed class StateAnimMoveServiceReady : StateAnimUpdateBase
             bool stick = ctx.Host.IsJoyStickControl;
             string window = stick ? MatchCommandWindows.Joystick : MatchCommandWindows.TouchScreen;
             // Every serve: the message's payload is made only when the window is there to read it.
-            if (ctx.Host.Windows is { } windows && windows.Reaches(window)) windows.SendMessageToWindow(window, Ui.WndMessaeID.UIMatch_ShowInterface, true);
+            if (ctx.Host.Windows is { } windows && windows.Reaches(window)) windows.SendMessageToWindow(window, Ui.WndMessaeID.UIMatch_ShowInterface, _controlsShown);
             var at = m_player.SceneObject.Position;
             if (!stick && local)
                 ctx.Host.Windows?.SendMessageToWindow(MatchCommandWindows.TouchScreen, Ui.WndMessaeID.UITouchScreen_ShowSwipeFinger, at.X * at.Z < 0f, false);
@@ -82,6 +86,9 @@ public sealed class StateAnimMoveServiceReady : StateAnimUpdateBase
 /// </summary>
 public sealed class StateAnimMoveService : StateAnimUpdateBase
 {
+    // The super-shot button hidden at every serve, made once (see StateAnimMoveServiceReady).
+    private readonly object?[] _superShotButtonHidden = [2, false];
+
     /// <summary>Seconds of the online automatic-serve countdown.</summary>
     public const int AutoServeSeconds = 6;
 
@@ -104,7 +111,7 @@ public sealed class StateAnimMoveService : StateAnimUpdateBase
                 if (m_player.m_ability.CheckCanSkillServe()) windows.SendMessageToWindow(window, Ui.WndMessaeID.UIJoystick_ShowSkillButton, 0, true, true);
                 else windows.SendMessageToWindow(window, Ui.WndMessaeID.UIJoystick_ShowSkillButton, 0, false);
             }
-            if (windows.Reaches(window)) windows.SendMessageToWindow(window, Ui.WndMessaeID.UIJoystick_ShowSkillButton, 2, false);
+            if (windows.Reaches(window)) windows.SendMessageToWindow(window, Ui.WndMessaeID.UIJoystick_ShowSkillButton, _superShotButtonHidden);
         }
         StartCheckAutoSendService(animator);
     }

@@ -1,0 +1,66 @@
+using Protobuf;
+using Tennis.Engine;
+using Tennis.Game.Match.Flow;
+
+namespace Tennis.Game.Tests.Modes;
+
+/// <summary>
+/// What the match window does with the messages of every point and shot (the point score and the versus
+/// panels' slides, the gauges, the controls hidden with a broadcast) allocates nothing once each has been
+/// shown: run on the match scene without a window, as the window's match runs it.
+/// </summary>
+public sealed class MatchWindowMessageAllocationTests
+{
+    [Fact]
+    public void The_match_windows_point_and_shot_messages_allocate_nothing_once_shown()
+    {
+        using var match = new WindowlessMatch(3);
+        var world = match.World;
+        var host = match.Stepper;
+        var m = match.Match;
+        const string key = MatchManager.MatchWindowKey;
+        Assert.True(UIManager.Reaches(key), "the match window is not open");
+        var windows = StartupWindows.Windows(world);
+        var scorer = m.dicPlayers["1"];
+        // Sent as the score keeper, the shots and the serve send them.
+        var points = new object?[][] { [1, 0], [1, 1], [2, 1], [3, 1], [0, 0] };
+        object?[] versus = [Enum_scoreType.SwingScore, scorer];
+        object?[] gauge = [true, 0, 0.4f];
+        object?[] gaugeFull = [true, 0, 0.8f];
+        object?[] hidden = [false];
+        // Only the messages are measured: the frames stepped between them are the match's own (its brains and shots).
+        var bytes = new long[4];
+        void Measured(int kind, WndMessaeID id, object?[] payload)
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            if (kind == 3) windows.SendMessageToAllWindow(id, payload);
+            else windows.SendMessageToWindow(key, id, payload);
+            bytes[kind] += GC.GetAllocatedBytesForCurrentThread() - start;
+        }
+        void Point(int at)
+        {
+            Measured(0, WndMessaeID.UIMatch_SetPoints, points[at % points.Length]);
+            Measured(1, WndMessaeID.UIMatch_VSShowPointScore, versus);
+            Measured(2, WndMessaeID.UIMatch_UpdateSkillBar, at % 2 == 0 ? gauge : gaugeFull);
+            Measured(3, WndMessaeID.UIMatch_ShowInterface, hidden);
+            host.Step(20);
+        }
+        for (int i = 0; i < points.Length; i++) Point(i);
+        // A message that allocates does so in every round. In a full parallel test run a round now and then
+        // counts a few bytes this thread did not ask for (seen once: 2 KB in one round), so one clean round
+        // of three is the proof.
+        var rounds = new List<string>();
+        for (int round = 0; round < 3; round++)
+        {
+            Array.Clear(bytes);
+            for (int i = 0; i < 2 * points.Length - 1; i++) Point(i);
+            rounds.Add($"points {bytes[0]} B, versus {bytes[1]} B, gauges {bytes[2]} B, controls hidden {bytes[3]} B");
+            if (bytes.Sum() == 0) break;
+        }
+        Assert.True(bytes.Sum() == 0, string.Join("; ", rounds));
+        // The window acted on them: the last point's score is on the board, the versus panels came in.
+        var shown = Assert.IsType<UIMatch>(UIManager.InstanceIn(world)!.dic_Windows[key]);
+        Assert.Equal(("40", "15"), (shown.redTeamMatch!.text_score!.Text, shown.blueTeamMatch!.text_score!.Text));
+        Assert.True(shown.LastVersusSide);
+    }
+}
