@@ -102,6 +102,18 @@ public class LagTakeoverMatchTests
         Assert.Equal(enum_controlType.ai, m.dicPlayers["3"].controlType);
         Assert.True(member.IsOnlineControlByAI);
         Assert.False(f.Bus.IsOnlineSend);
+        // The master's own echoes came back within a frame or two on the relay's clock. Copies of its last
+        // commands, still in flight at the takeover, arrive now: stamped on the relay's clock, they measure
+        // no lag against the clock the device keeps from here on.
+        long lagAtTakeover = m.timeManager.GetAverageLag();
+        Assert.InRange(lagAtTakeover, 0, MatchNetWorkManager.LagTakeoverMs);
+        var ownEchoes = masterRelay.Sent.Where(p => MatchEnvelope.TryFromText(p.Msg, out var e)
+            && e.MessageID is not (MessageIDForMatch.ReadyServe or MessageIDForMatch.RequestAicontrolForLag or MessageIDForMatch.Score)).TakeLast(3).ToList();
+        Assert.Equal(3, ownEchoes.Count);
+        foreach (var late in ownEchoes) masterRelay.Deliver(late.Msg, Master);
+        _ = d.Until(() => false, 5);
+        Assert.Equal(0, f.Bus.QueuedCount);
+        Assert.Equal(lagAtTakeover, m.timeManager.GetAverageLag());
 
         // The member's device goes quiet; the master's brains play both sides to the end.
         int sentBefore = masterRelay.Sent.Count;
@@ -112,6 +124,8 @@ public class LagTakeoverMatchTests
         Assert.True(stats.Blue.serves > 0, "blue never served after the takeover");
         Assert.True(stats.Rallies.Any(r => r >= 2), "blue never returned a ball after the takeover");
         Assert.Equal(2, Math.Max(m.Score.i_redBigScore, m.Score.i_blueBigScore));
+        // Played locally from the takeover on, the match reports the mean lag as it stood then.
+        Assert.Equal(lagAtTakeover, m.timeManager.GetAverageLag());
     }
 
     [Fact]

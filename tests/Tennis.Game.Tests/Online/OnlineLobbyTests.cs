@@ -293,6 +293,10 @@ public sealed class OnlineLobbyTests
         Assert.True((masterLags ? ma : mb).timeManager.GetAverageLag() > MatchNetWorkManager.LagTakeoverMs);
         h.Wait(() => ma.Score.CheckIsMatchFinished() && mb.Score.CheckIsMatchFinished(), "both finished", 600);
         h.Wait(() => ma.settlementReply != null && mb.settlementReply != null, "both settled", 60);
+        // The settlement reports the slow device's measured lag: the round trip through the slow network,
+        // not echoes sent on the relay's clock and measured on the device's own after the takeover.
+        long reported = (masterLags ? ma : mb).settledResult!.MyNetLag;
+        Assert.InRange(reported, MatchNetWorkManager.LagTakeoverMs + 1, 10_000);
     }
 
     [Fact]

@@ -554,6 +554,9 @@ public sealed partial class MatchNetWorkManager : Component
 
     private void ProbeLag(RoomMatchMessage echo)
     {
+        // Handed to the AI, the match no longer relays and its clock reads the device's UTC, while the
+        // echoes still in flight carry relay stamps: the mean lag stays as it stood at the takeover.
+        if (_host.IsOnlineGame && _host.IsOnlineControlByAI) return;
         var clock = _host.Clock;
         long now = clock.GetServeTimeMillSecond();
         long lag = IsOnlineSend ? RelayClock.Difference(now, echo.LocalServeMillTime) : now - echo.LocalServeMillTime;
