@@ -379,9 +379,9 @@ public sealed partial class MatchNetWorkManager : Component
     /// fault or out by a network-driven hitter is theirs to report, and so is a winner against a side
     /// whose every player is network-driven.
     /// </summary>
-    public void SendMessage_Score(Enum_scoreType scoreType, HitTennisInfo? hit)
+    public void SendMessage_Score(Enum_scoreType scoreType, HitTennisInfo? record)
     {
-        if (hit == null)
+        if (record is not { } hit)
         {
             Log.Warn($"score {scoreType} without a hit record");
             return;
