@@ -257,7 +257,7 @@ public sealed class ScriptedPoints : Component
     public const float ServeDelay = 1f;
     public const float PointTimeout = 12f;
 
-    private GameNetMessage_ReadyServe? _scripted;
+    private long _scripted;
     private bool _restHandled;
     private bool _announced;
     private float _finishedFor;
@@ -348,9 +348,9 @@ public sealed class ScriptedPoints : Component
         }
         // Sides with brains play their own points and rest breaks.
         if (m.redTeamAI is not StandInSide) return;
-        if (bus.isPointInPlay && m.currentServiceInfo is { } serve && !ReferenceEquals(serve, _scripted) && m.HasBallScoreHook)
+        if (bus.isPointInPlay && m.currentServiceInfo is { } serve && serve.Serial != _scripted && m.HasBallScoreHook)
         {
-            _scripted = serve;
+            _scripted = serve.Serial;
             StartRoutine(PlayPoint(m, serve));
         }
         if (bus.isInRestBreak && !_restHandled)
@@ -390,6 +390,7 @@ public sealed class ScriptedPoints : Component
 
     private IEnumerator PlayPoint(MatchManager m, GameNetMessage_ReadyServe serve)
     {
+        long serial = serve.Serial;
         _runner = null;
         _returnIndex = 0;
         _hits = 0;
@@ -401,14 +402,14 @@ public sealed class ScriptedPoints : Component
             server.PlaceAt(new Vector3(-s * half * 0.9f, 0f, s * (CourtLayout.BaselineZ + 0.3f)));
             receiver.PlaceAt(new Vector3(-s * half * 2.4f * -1f, 0f, -s * (CourtLayout.BaselineZ - 0.5f)));
             yield return new WaitForSeconds(ServeDelay);
-            if (!ReferenceEquals(m.currentServiceInfo, serve) || !m.Bus.isPointInPlay) yield break;
+            if (m.currentServiceInfo?.Serial != serial || !m.Bus.isPointInPlay) yield break;
             _returnsLeft = World.Random.Range(0, 5);
             var from = server.Root.Position + new Vector3(0f, 2.7f, 0f);
             var to = new Vector3(-server.Root.Position.X > 0 ? 1.6f : -1.6f, 0f, -s * (CourtLayout.ServiceLineZ - 1.2f));
             Launch(m, server, from, to, Enum_SwingType.ServiceFlat, 0.75f);
         }
         yield return new WaitForSeconds(PointTimeout);
-        if (!ReferenceEquals(m.currentServiceInfo, serve) || !m.Bus.isPointInPlay) yield break;
+        if (m.currentServiceInfo?.Serial != serial || !m.Bus.isPointInPlay) yield break;
         // The point did not end by itself: the server's side or the receiver's wins it by a draw.
         bool serverWins = World.Random.Range(0, 100) < 60;
         var winner = serverWins ? serve.servicePlayer : serve.receivePlayer;

@@ -15,7 +15,7 @@ namespace Tennis.Game.Demos;
 /// </summary>
 public sealed class UserWinsEveryPoint : Component
 {
-    private GameNetMessage_ReadyServe? _scored;
+    private long _scored;
     private bool _told;
 
     /// <summary>Points this lever has scored for the user.</summary>
@@ -35,8 +35,8 @@ public sealed class UserWinsEveryPoint : Component
                 $"tour: the user's side {(mine > theirs ? "won" : "lost")} {mine}-{theirs}, {Points} points scored for it"));
             return;
         }
-        if (!m.Bus.isPointInPlay || !m.HasBallScoreHook || m.currentServiceInfo is not { } serve || ReferenceEquals(serve, _scored)) return;
-        _scored = serve;
+        if (!m.Bus.isPointInPlay || !m.HasBallScoreHook || m.currentServiceInfo is not { } serve || serve.Serial == _scored) return;
+        _scored = serve.Serial;
         bool userServes = serve.servicePlayer.isRedTeam == m.isMeRedTeam;
         var (winner, loser) = userServes ? (serve.servicePlayer, serve.receivePlayer) : (serve.receivePlayer, serve.servicePlayer);
         m.ScriptedHitInfo = new HitTennisInfo(winner, loser, Enum_SwingType.Flat, Enum_SwingType.Flat, 2);

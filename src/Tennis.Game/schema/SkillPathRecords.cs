@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Protobuf;
 using Tennis.Engine;
@@ -125,8 +126,69 @@ public static class SkillPathRecords
         return new BelugaPlan(record, new Vector3(v.X, vy, v.Z), new Vector3(gravity.X, BelugaLiftAcceleration, gravity.Z));
     }
 
-    /// <summary>The record as the compact JSON text of the strike.</summary>
-    public static string ToJson(SkillParamCurve1 record) => CommonTool.ToJson(record) ?? "";
+    /// <summary>
+    /// The record as the compact JSON text of the strike: the text <see cref="CommonTool.ToJson"/> writes
+    /// (numbers in their shortest round-trip form), built on the stack so only the text is allocated. A
+    /// number that is not finite gives an empty text (logged), as the serializer refuses it.
+    /// </summary>
+    public static string ToJson(SkillParamCurve1 record)
+    {
+        var json = new CompactJson(stackalloc char[CompactJson.Capacity]);
+        json.Number("{\"FCurveAngleSpeed\":", record.FCurveAngleSpeed);
+        json.Vector(",\"Vec3CurveRadium\":", record.Vec3CurveRadium);
+        json.Vector(",\"Vec3Velocity\":", record.Vec3Velocity);
+        json.Number(",\"FCurveRadim\":", record.FCurveRadim);
+        json.Text(record.IsRevertHand ? ",\"IsRevertHand\":true}" : ",\"IsRevertHand\":false}");
+        return json.Finish(nameof(SkillParamCurve1));
+    }
+
+    /// <summary>A JSON text written piece by piece into a stack buffer.</summary>
+    private ref struct CompactJson(Span<char> buffer)
+    {
+        /// <summary>Room for a record of five vectors' worth of numbers at their longest.</summary>
+        public const int Capacity = 512;
+
+        private readonly Span<char> _buffer = buffer;
+        private int _length;
+        private bool _failed;
+
+        public void Text(string text)
+        {
+            if (_failed) return;
+            if (!text.AsSpan().TryCopyTo(_buffer[_length..])) _failed = true;
+            else _length += text.Length;
+        }
+
+        public void Number(string key, float value)
+        {
+            Text(key);
+            if (_failed) return;
+            if (!float.IsFinite(value) || !value.TryFormat(_buffer[_length..], out int written, default, CultureInfo.InvariantCulture)) _failed = true;
+            else _length += written;
+        }
+
+        public void Vector(string key, VECTOR3EX? v)
+        {
+            if (v == null)
+            {
+                Text(key);
+                Text("null");
+                return;
+            }
+            Text(key);
+            Number("{\"X\":", v.X);
+            Number(",\"Y\":", v.Y);
+            Number(",\"Z\":", v.Z);
+            Text("}");
+        }
+
+        public readonly string Finish(string record)
+        {
+            if (!_failed) return new string(_buffer[.._length]);
+            Log.Warn($"cannot write {record} as JSON: a number is not finite");
+            return "";
+        }
+    }
 
     /// <inheritdoc cref="ToJson(SkillParamCurve1)"/>
     public static string ToJson(SkillParamBelugaBack record) => CommonTool.ToJson(record) ?? "";

@@ -22,6 +22,7 @@ public class HumanMatchTests
         private bool _held;
         private float _heldSince;
         private object? _pressedFor;
+        private long _pressedSerial;
 
         public int Presses { get; private set; }
 
@@ -50,8 +51,11 @@ public class HumanMatchTests
                 ? m.currentServiceInfo
                 // A stroke: each ball the computer sent over, once.
                 : shot is { PlayerID: not "1" } ? shot : null;
-            if (reason == null || ReferenceEquals(reason, _pressedFor)) return;
+            // The match starts each serve on the same command, under a new serial.
+            long serial = reason is GameNetMessage_ReadyServe serve ? serve.Serial : 0;
+            if (reason == null || (ReferenceEquals(reason, _pressedFor) && serial == _pressedSerial)) return;
             _pressedFor = reason;
+            _pressedSerial = serial;
             input.PressKey(Key.J);
             _held = true;
             _heldSince = now;

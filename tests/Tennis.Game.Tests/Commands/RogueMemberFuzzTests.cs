@@ -43,7 +43,7 @@ public class RogueMemberFuzzTests
             if (batch % 2 == 0) room.StartServe();
             else room.StartRest();
             var baseline = room.Devices.Select(d => Guarded(d, others)).ToArray();
-            var serves = room.Devices.Select(d => d.currentServiceInfo).ToArray();
+            var serves = room.Devices.Select(d => (d.currentServiceInfo, d.currentServiceInfo?.Serial)).ToArray();
 
             for (int i = 0; i < EnvelopesPerBatch; i++, sent++)
                 room.RogueRelay.SendToClient(new RelaySendPara(RandomText(rnd, users), RelayRecvType.All));
@@ -56,7 +56,7 @@ public class RogueMemberFuzzTests
                 Assert.True(d.Score.i_blueTurnScore == 0 && d.Score.i_blueBigScore == 0 && d.Score.listBlueScoreLittle.All(p => p == 0)
                     && d.Score.i_blueACEAmmount == 0, $"{where}: a point for blue");
                 Assert.Equal(baseline[k], Guarded(d, others));
-                Assert.Same(serves[k], d.currentServiceInfo);
+                Assert.Equal(serves[k], (d.currentServiceInfo, d.currentServiceInfo?.Serial));
                 Assert.False(d.IsOnlineControlByAI, where);
                 var own = d[Rogue]; // the rogue may drink for its own character, but only on the stamina scale
                 Assert.True(own.Stamina >= 0f && own.Stamina <= own.f_maxStaminaFull, $"{where}: stamina {own.Stamina}");

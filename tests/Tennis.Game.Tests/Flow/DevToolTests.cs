@@ -96,7 +96,7 @@ public class DevToolTests
     {
         using var f = new MatchFixture(matchWindowOpen: false);
         var m = f.Start();
-        var first = m.currentServiceInfo;
+        long first = m.currentServiceInfo!.Serial;
         f.Host.StepSeconds(0.3f);
         f.Point("1", "3");
         m.playBackManager.StopRecordingAndPlayBack();
@@ -106,6 +106,6 @@ public class DevToolTests
         f.Host.StepSeconds(0.6f);
         Assert.False(m.playBackManager.is_playBack);
         if (authority) Assert.Equal(("3", "1", true), (m.currentServiceInfo!.servicePlayer.PlayerID, m.currentServiceInfo.receivePlayer.PlayerID, m.currentServiceInfo.isFirstTimeService));
-        else Assert.Same(first, m.currentServiceInfo);
+        else Assert.Equal(first, m.currentServiceInfo!.Serial);
     }
 }

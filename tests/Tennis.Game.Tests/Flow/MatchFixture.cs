@@ -125,8 +125,11 @@ public sealed class MatchFixture : IDisposable
     }
 
     /// <summary>Runs until the next serve has been applied (after the dead-ball wait), or a rest began.</summary>
-    public bool StepToNextServe(GameNetMessage_ReadyServe? after, int frames = 1000) =>
-        Host.StepUntil(() => Bus.isPointInPlay && !ReferenceEquals(Manager.currentServiceInfo, after), frames);
+    public bool StepToNextServe(GameNetMessage_ReadyServe? after, int frames = 1000)
+    {
+        long serial = after?.Serial ?? 0;
+        return Host.StepUntil(() => Bus.isPointInPlay && Manager.currentServiceInfo?.Serial != serial, frames);
+    }
 
     /// <summary>
     /// Red wins the next <paramref name="points"/> points: each waits for its serve, and a rest break on the

@@ -80,6 +80,7 @@ public class MatchFlowTests
         using var f = new MatchFixture();
         var m = f.Start();
         var first = m.currentServiceInfo!;
+        long firstSerial = first.Serial;
         Assert.False(first.isLeftSide);
         f.Point("1", "3");
         Assert.Equal((1, 0), (m.Score.i_redTurnScore, m.Score.i_blueTurnScore));
@@ -88,7 +89,7 @@ public class MatchFlowTests
 
         // The dead-ball wait: nothing for 3.5 s, then the same server from the other half.
         f.Host.StepSeconds(3.4f);
-        Assert.Same(first, m.currentServiceInfo);
+        Assert.Equal(firstSerial, m.currentServiceInfo!.Serial);
         Assert.True(f.StepToNextServe(first, 50));
         var next = m.currentServiceInfo!;
         Assert.Equal(("1", "3", true, true), (next.servicePlayer.PlayerID, next.receivePlayer.PlayerID, next.isFirstTimeService, next.isLeftSide));

@@ -117,7 +117,7 @@ public class ReplayFlowTests
     {
         using var f = new MatchFixture();
         var m = f.Start(p => p.isForceShowOldScoreChange = true);
-        var first = m.currentServiceInfo;
+        long first = m.currentServiceInfo!.Serial;
         f.Host.StepSeconds(0.5f);
         f.Point("1", "3");
         f.Host.StepSeconds(MatchManager.DeadBallWait + 0.1f);
@@ -129,15 +129,15 @@ public class ReplayFlowTests
         Assert.True(m.isStopTranslate);
         var replay = Assert.Single(f.Windows.OpenWindows, w => w.Key == MatchManager.ReplayWindowKey);
         f.Host.StepSeconds(2f);
-        Assert.Same(first, m.currentServiceInfo);
+        Assert.Equal(first, m.currentServiceInfo!.Serial);
 
         ((Action)replay.Parameter!)();
         Assert.False(m.playBackManager.is_playBack);
         switches = f.Sent(WndMessaeID.UIMatch_ShowTransition);
         Assert.Equal(2, switches.Count);
-        Assert.Same(first, m.currentServiceInfo);
+        Assert.Equal(first, m.currentServiceInfo!.Serial);
         ((Action)switches[1].Payload[0]!)();
-        Assert.NotSame(first, m.currentServiceInfo);
+        Assert.NotEqual(first, m.currentServiceInfo!.Serial);
         Assert.True(f.Bus.isPointInPlay);
         Assert.False(m.isStopTranslate);
     }

@@ -25,6 +25,33 @@ public class SkillPathRecordsTests
     }
 
     [Fact]
+    public void The_curve_text_is_the_serializers_text_to_the_character()
+    {
+        // Unrounded floats too (the record's own numbers are not rounded), edge values and missing vectors.
+        float[] edges = { 0f, -0f, 1e-5f, -1e-7f, 1.0312f, 123456.79f, 3.4028235e38f, float.Epsilon, 1f / 3f, -2.25f };
+        var rnd = new Random(51);
+        float Any() => rnd.Next(3) switch
+        {
+            0 => edges[rnd.Next(edges.Length)],
+            1 => (float)(rnd.NextDouble() * 200 - 100),
+            _ => BitConverter.Int32BitsToSingle(rnd.Next()) is var f && float.IsFinite(f) ? f : 7f,
+        };
+        VECTOR3EX? Vec() => rnd.Next(8) == 0 ? null : new VECTOR3EX { X = Any(), Y = Any(), Z = Any() };
+        for (int i = 0; i < 2000; i++)
+        {
+            var record = new SkillParamCurve1 { FCurveAngleSpeed = Any(), Vec3CurveRadium = Vec(), Vec3Velocity = Vec(), FCurveRadim = Any(), IsRevertHand = rnd.Next(2) == 0 };
+            Assert.Equal(CommonTool.ToJson(record), SkillPathRecords.ToJson(record));
+        }
+        // A number that is not finite: the serializer refuses the record, and the text is empty.
+        foreach (float bad in new[] { float.NaN, float.PositiveInfinity, float.NegativeInfinity })
+        {
+            var record = new SkillParamCurve1 { FCurveAngleSpeed = 1f, Vec3CurveRadium = new VECTOR3EX { X = 1f, Y = bad, Z = 2f }, FCurveRadim = 15f };
+            Assert.Null(CommonTool.ToJson(record));
+            Assert.Equal("", SkillPathRecords.ToJson(record));
+        }
+    }
+
+    [Fact]
     public void Three_leg_record_json_keys_drop_the_underscore()
     {
         var plan = SkillPathRecords.Beluga(new Vector3(1f, 1f, -10f), new Vector3(-2f, 0f, 9f), new Vector3(0f, -9.81f, 0f))!.Value;

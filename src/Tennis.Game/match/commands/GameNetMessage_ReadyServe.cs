@@ -10,14 +10,29 @@ namespace Tennis.Game.Match.Commands;
 /// Start of a serve (first or second, after a let or a rest). Built with <c>isMessage</c> false it only
 /// becomes the match's current serve (the score keeper's next serve, the master's serve waiting for its
 /// relayed copy); applied, it advances the clock, shows the banner, resets the point and starts the sides'
-/// serve states.
+/// serve states. A match's bus starts each of its own serves on one kept command; every start takes a new
+/// <see cref="Serial"/>, which is what tells a serve from the one before (the command may be the same object).
 /// </summary>
 public sealed class GameNetMessage_ReadyServe : GameNetMessage_Base
 {
-    public GameNetMessage_ReadyServe(IMatchCommandHost host, MatchNetWorkManager? bus, bool isFirstService,
+    public GameNetMessage_ReadyServe(IMatchCommandHost host, MatchNetWorkManager bus, bool isFirstService,
         ICommandCharacter servicePlayer, ICommandCharacter receivePlayer, bool isLeft, bool isMessage, bool isHaveRest)
-        : base(host)
+        : this(host, bus) =>
+        Start(isFirstService, servicePlayer, receivePlayer, isLeft, isMessage, isHaveRest);
+
+    /// <summary>A command to be started by <see cref="Start"/>.</summary>
+    internal GameNetMessage_ReadyServe(IMatchCommandHost host, MatchNetWorkManager bus) : base(host) => _bus = bus;
+
+    private readonly MatchNetWorkManager _bus;
+
+    internal bool IsFor(IMatchCommandHost host) => ReferenceEquals(Host, host);
+
+    /// <summary>Makes this the match's current serve under a new serial; with <paramref name="isMessage"/> applies it.</summary>
+    internal void Start(bool isFirstService, ICommandCharacter servicePlayer, ICommandCharacter receivePlayer, bool isLeft, bool isMessage, bool isHaveRest)
     {
+        var host = Host;
+        var bus = _bus;
+        Serial = bus.NextServeSerial();
         if (host.IsTourist && servicePlayer.controlType == enum_controlType.localByPlayer) host.OnTouristMeReadySwing();
 
         this.servicePlayer = servicePlayer;
@@ -27,7 +42,7 @@ public sealed class GameNetMessage_ReadyServe : GameNetMessage_Base
         this.isHaveRest = isHaveRest;
         host.currentServiceInfo = this;
         if (!isMessage) return;
-        bus?.OnServeApplied();
+        bus.OnServeApplied();
 
         var windows = host.Windows;
         if (servicePlayer.controlType == enum_controlType.localByPlayer)
@@ -62,11 +77,14 @@ public sealed class GameNetMessage_ReadyServe : GameNetMessage_Base
         host.DisableAllTennisSign();
     }
 
-    public ICommandCharacter servicePlayer { get; }
-    public ICommandCharacter receivePlayer { get; }
-    public bool isLeftSide { get; }
-    public bool isFirstTimeService { get; }
-    public bool isHaveRest { get; }
+    public ICommandCharacter servicePlayer { get; private set; } = null!;
+    public ICommandCharacter receivePlayer { get; private set; } = null!;
+    public bool isLeftSide { get; private set; }
+    public bool isFirstTimeService { get; private set; }
+    public bool isHaveRest { get; private set; }
+
+    /// <summary>The match's count of serve starts at this one: a later serve has a larger serial.</summary>
+    public long Serial { get; private set; }
 
     public override MessageIDForMatch MessageId => MessageIDForMatch.ReadyServe;
 

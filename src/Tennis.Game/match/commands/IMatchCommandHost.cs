@@ -110,8 +110,8 @@ public interface ICharacterCommandReceiver
     bool Apply(RoomMatchMessage envelope, Google.Protobuf.IMessage payload);
 }
 
-/// <summary>Who hit the ball last in the point and how.</summary>
-public sealed record HitTennisInfo(
+/// <summary>Who hit the ball last in the point and how (a value, copied where it is kept).</summary>
+public readonly record struct HitTennisInfo(
     ICommandCharacter? currentHitPlayer,
     ICommandCharacter? lastHitPlayer,
     Enum_SwingType currentSwingType,

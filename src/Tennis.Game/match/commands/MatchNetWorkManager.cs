@@ -196,8 +196,17 @@ public sealed partial class MatchNetWorkManager : Component
             return;
         }
         bool apply = !_host.IsOnlineGame || _host.IsOnlineControlByAI;
-        Send(new GameNetMessage_ReadyServe(_host, this, isFirstTimeService, servicePlayer, receivePlayer, isLeftSide, apply, isAfterRest));
+        // The serve's envelope is built in Send from the fields as they are now, so starting the kept command again later changes no queued message.
+        if (_serve == null || !_serve.IsFor(_host)) _serve = new GameNetMessage_ReadyServe(_host, this);
+        _serve.Start(isFirstTimeService, servicePlayer, receivePlayer, isLeftSide, apply, isAfterRest);
+        Send(_serve);
     }
+
+    private GameNetMessage_ReadyServe? _serve;
+    private long _serveSerial;
+
+    /// <summary>The serial of the next serve start of this match.</summary>
+    internal long NextServeSerial() => ++_serveSerial;
 
     private IEnumerator DelayedServe(bool first, ICommandCharacter server, ICommandCharacter receiver, bool left, bool afterRest, float delay)
     {
@@ -378,9 +387,9 @@ public sealed partial class MatchNetWorkManager : Component
     /// fault or out by a network-driven hitter is theirs to report, and so is a winner against a side
     /// whose every player is network-driven.
     /// </summary>
-    public void SendMessage_Score(Enum_scoreType scoreType, HitTennisInfo? hit)
+    public void SendMessage_Score(Enum_scoreType scoreType, HitTennisInfo? record)
     {
-        if (hit == null)
+        if (record is not { } hit)
         {
             Log.Warn($"score {scoreType} without a hit record");
             return;

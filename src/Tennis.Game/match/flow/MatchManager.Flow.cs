@@ -251,17 +251,10 @@ public partial class MatchManager
             if (ScriptedHitInfo is { } scripted) return scripted;
             var h = _ball?.currentHitInfo;
             if (h == null) return null;
-            var current = h.currentHitPlayer as ICommandCharacter;
-            var last = h.lastHitPlayer as ICommandCharacter;
-            // Asked at every bounce: the last answer (a record, compared by its values) serves while the hit is the same.
-            if (_hitInfo is { } k && ReferenceEquals(k.currentHitPlayer, current) && ReferenceEquals(k.lastHitPlayer, last)
-                && k.currentSwingType == h.currentSwingType && k.lastSwingType == h.lastSwingType && k.i_hitCount == h.i_hitCount)
-                return k;
-            return _hitInfo = new HitTennisInfo(current, last, h.currentSwingType, h.lastSwingType, h.i_hitCount);
+            // A value: asked at every bounce, it makes nothing.
+            return new HitTennisInfo(h.currentHitPlayer as ICommandCharacter, h.lastHitPlayer as ICommandCharacter, h.currentSwingType, h.lastSwingType, h.i_hitCount);
         }
     }
-
-    private HitTennisInfo? _hitInfo;
 
     /// <summary>A hit record set by a scripted point in place of the ball's (until the strokes exist).</summary>
     public HitTennisInfo? ScriptedHitInfo { get; set; }

@@ -50,6 +50,7 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
     public bool isMove, isSendMessageSwing;
     public float f_sendMessageThrowTennis;
     public GameNetMessage_ReadyServe? serve;
+    private long _serveSerial;
     public Enum_SwingType serveType;
     public Enum_SkillType serveSkill;
 
@@ -62,6 +63,7 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
     public override void ReEnter(AIEntity aiEntity, object?[]? data)
     {
         serve = data is { Length: > 0 } && data[0] is GameNetMessage_ReadyServe s ? s : P.Manager?.currentServiceInfo;
+        _serveSerial = serve?.Serial ?? 0;
         P.SetReadyForSendSwing(false, Enum_SwingType.Flat, Enum_SkillType.SkillNormal);
         serveSkill = Enum_SkillType.SkillNormal;
         isReleased = false;
@@ -118,7 +120,7 @@ public sealed class AIPlayer_Service : AIPlayer_MachineBase
     {
         var m = P.Manager;
         float now = P.Now;
-        if (m == null || serve == null || !ReferenceEquals(m.currentServiceInfo, serve) || !m.Bus.isPointInPlay || !m.HasBallScoreHook) return;
+        if (m == null || serve == null || m.currentServiceInfo?.Serial != _serveSerial || !m.Bus.isPointInPlay || !m.HasBallScoreHook) return;
         if (now <= f_sendMessageThrowTennis) return;
         (serveType, serveSkill) = ChooseServe(P.Random.Range(0, 100), m.IsTourist, P.m_player?.m_ability);
         if (P.PlaysThroughStates)
