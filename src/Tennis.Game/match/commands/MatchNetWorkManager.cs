@@ -405,13 +405,13 @@ public sealed partial class MatchNetWorkManager : Component
     /// master therefore reports such a point whoever it falls to, and the other devices report it only as
     /// <see cref="SendMessage_Score"/> would.
     /// </summary>
-    public void SendMessage_CalledScore(Enum_scoreType scoreType, HitTennisInfo? hit)
+    public void SendMessage_CalledScore(Enum_scoreType scoreType, HitTennisInfo? record)
     {
-        if (hit == null || !IsOnlineSend || _host.MyUserId != _host.MasterUserId)
+        if (record is not { } hit || !IsOnlineSend || _host.MyUserId != _host.MasterUserId)
         {
-            if (hit != null && IsOnlineSend && LeftToAnotherDevice(scoreType, hit.currentHitPlayer))
+            if (record is { } seen && IsOnlineSend && LeftToAnotherDevice(scoreType, seen.currentHitPlayer))
                 Log.Info($"called {scoreType} here; the room's master reports the point");
-            SendMessage_Score(scoreType, hit);
+            SendMessage_Score(scoreType, record);
             return;
         }
         Report(scoreType, hit);
