@@ -73,13 +73,14 @@ public static class SmokeRunner
     public static string ProbeDll => Path.Combine(AppContext.BaseDirectory, "Tennis.Smoke.Probe.dll");
 
     /// <summary>
-    /// Runs one window check of the probe (a window opened without the app) in a process and on a display of
-    /// its own, so this process never loads the native window, GL or audio code. No data folder.
+    /// Runs one check of the probe in a process of its own: a window check (a window opened without the app)
+    /// on a display of its own, so this process never loads the native window, GL or audio code; with
+    /// <paramref name="window"/> false, a check that opens no window, on no display. No data folder.
     /// </summary>
-    public static Result RunProbe(string check)
+    public static Result RunProbe(string check, bool window = true)
     {
-        Assert.True(HasDisplay, NoDisplay);
-        using var run = new Running(ProbeDll, [check], OwnDisplay.Start(), dataDir: "", shot: null);
+        if (window) Assert.True(HasDisplay, NoDisplay);
+        using var run = new Running(ProbeDll, [check], window ? OwnDisplay.Start() : null, dataDir: "", shot: null);
         return run.Finish();
     }
 
