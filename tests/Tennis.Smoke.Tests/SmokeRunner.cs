@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json.Nodes;
 
 namespace Tennis.Smoke.Tests;
 
@@ -142,6 +143,9 @@ public static class SmokeRunner
             }
         }
 
+        /// <summary>The run's data folder.</summary>
+        public string DataDir => _dataDir;
+
         /// <summary>Sends one line to a run started with a feed.</summary>
         public void Send(string line)
         {
@@ -163,6 +167,55 @@ public static class SmokeRunner
             var exited = _process.WaitForExitAsync();
             var first = await Task.WhenAny(seen.Task, exited);
             return first == seen.Task ? seen.Task.Result : null;
+        }
+
+        /// <summary>
+        /// The app's state (a run started with a feed) once <paramref name="holds"/> accepts it, asked every few
+        /// game frames, so a slow machine answers later, never differently; null when the app exits first.
+        /// </summary>
+        public async Task<JsonNode?> StateWhen(Func<JsonNode, bool> holds)
+        {
+            while (true)
+            {
+                var answer = WaitForLine(l => l.StartsWith(JourneyProbe.Prefix, StringComparison.Ordinal));
+                try
+                {
+                    Send("state 10");
+                }
+                catch (IOException)
+                {
+                    return null;
+                }
+                if (await answer is not { } line) return null;
+                var state = JsonNode.Parse(line[JourneyProbe.Prefix.Length..])!;
+                if (holds(state)) return state;
+            }
+        }
+
+        /// <summary>
+        /// The app's state once <paramref name="look"/> gives the same answer (not null) for two states in a row,
+        /// a few frames apart: what it looks at has come and stands still (an entrance may start a frame after
+        /// its window opened). Null when the app exits first.
+        /// </summary>
+        public Task<JsonNode?> StateWhenSteady(Func<JsonNode, string?> look)
+        {
+            string? last = null;
+            return StateWhen(s =>
+            {
+                var now = look(s);
+                bool steady = now != null && now == last;
+                last = now;
+                return steady;
+            });
+        }
+
+        /// <summary>Holds <paramref name="key"/> down for a few game frames and lets it go, as a player's press spans frames.</summary>
+        public async Task Press(string key)
+        {
+            Send("key down " + key);
+            await StateWhen(_ => true);
+            Send("key up " + key);
+            await StateWhen(_ => true);
         }
 
         /// <summary>Waits for the exit (a guard of at least <see cref="HangSeconds"/> against a hung process) and collects the result.</summary>
