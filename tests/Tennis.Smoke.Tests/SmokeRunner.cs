@@ -63,6 +63,25 @@ public static class SmokeRunner
         return new Running(AppDll, list, window ? OwnDisplay.Start() : null, dataDir, shot, feed);
     }
 
+    /// <summary>
+    /// Runs a scene in a window until it prints a line containing <paramref name="ready"/> (a backend's replies
+    /// come in real time, however many frames that takes), lets <paramref name="frames"/> more game frames run
+    /// (its windows come in and settle), takes a picture and ends the run. No line: the result has no picture.
+    /// </summary>
+    public static async Task<Result> ShotAfter(IEnumerable<string> args, string ready, int frames)
+    {
+        using var run = Start([.. args, "--frames", GuardFrames], screenshot: false, feed: true);
+        if (await run.WaitForLine(l => l.Contains(ready, StringComparison.Ordinal), includePrinted: true) == null) return run.Finish();
+        string shot = Path.Combine(run.DataDir, "shot.png");
+        var later = run.WaitForLine(l => l.StartsWith(JourneyProbe.Prefix, StringComparison.Ordinal));
+        run.Send("state " + frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        await later;
+        run.Send("shot " + shot);
+        run.Send("quit");
+        var r = run.Finish();
+        return r with { Screenshot = File.Exists(shot) ? shot : null };
+    }
+
     /// <summary>Runs the app for a window with no display to open it on (DISPLAY empty) and a fresh data folder.</summary>
     public static Result RunWithoutDisplay(IEnumerable<string> args)
     {
@@ -159,11 +178,18 @@ public static class SmokeRunner
             get { lock (_output) return _output.ToString() + _errors.ToString(); }
         }
 
-        /// <summary>The first line (printed from now on) that <paramref name="match"/> accepts; null if the app exits first.</summary>
-        public async Task<string?> WaitForLine(Func<string, bool> match)
+        /// <summary>
+        /// The first line printed from now on (or, with <paramref name="includePrinted"/>, the first printed at
+        /// all) that <paramref name="match"/> accepts; null if the app exits first.
+        /// </summary>
+        public async Task<string?> WaitForLine(Func<string, bool> match, bool includePrinted = false)
         {
             var seen = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-            lock (_output) _waits.Add((match, seen));
+            lock (_output)
+            {
+                if (includePrinted && (_output.ToString() + _errors).Split('\n').FirstOrDefault(match) is { } printed) return printed;
+                _waits.Add((match, seen));
+            }
             var exited = _process.WaitForExitAsync();
             var first = await Task.WhenAny(seen.Task, exited);
             return first == seen.Task ? seen.Task.Result : null;
