@@ -25,23 +25,23 @@ public class LaunchSmokeTests
     {
         var state = await run.StateWhenSteady(s => IsOpen(s, LaunchObject.LoginWindowKey) ? Clickable(s, MessageBox.NoticeBoxKey, "Agree") : null);
         Assert.True(state != null, "the run ended before the sign-in window: " + run.Output);
-        var shot = Path.Combine(run.DataDir, "shot.png");
-        run.Send("shot " + shot);
-        run.Send("quit");
-        var r = run.Finish();
-        return r with { Screenshot = File.Exists(shot) ? shot : null };
+        return run.ShotAndQuit();
     }
 
+    /// <summary>Whether a window whose key contains <paramref name="window"/> is shown.</summary>
     internal static bool IsOpen(JsonNode state, string window) =>
-        state["windows"]!.AsArray().Any(w => (string?)w == window);
+        state["windows"]!.AsArray().Any(w => ((string?)w ?? "").Contains(window, StringComparison.Ordinal));
+
+    /// <summary>Whether the window in front has a key that contains <paramref name="window"/>.</summary>
+    internal static bool InFront(JsonNode state, string window) => ((string?)state["front"] ?? "").Contains(window, StringComparison.Ordinal);
 
     /// <summary>
-    /// Where the first control of <paramref name="window"/> (with this caption, if given) stands that a click
-    /// would reach and that is not sliding or fading in; null when there is none.
+    /// Where the first control of the window whose key contains <paramref name="window"/> (with this caption,
+    /// if given) stands that a click would reach and that is not sliding or fading in; null when there is none.
     /// </summary>
     internal static string? Clickable(JsonNode state, string window, string? caption = null) =>
         state["controls"]!.AsArray()
-            .Where(c => (string?)c!["window"] == window && (caption == null || (string?)c["text"] == caption) && (bool)c["hit"]! && (bool)c["on"]! && !(bool)c["moving"]!)
+            .Where(c => ((string?)c!["window"] ?? "").Contains(window, StringComparison.Ordinal) && (caption == null || (string?)c["text"] == caption) && (bool)c["hit"]! && (bool)c["on"]! && !(bool)c["moving"]!)
             .Select(c => $"{c!["text"]} {c["x"]} {c["y"]} {c["w"]} {c["h"]}")
             .FirstOrDefault();
 

@@ -72,14 +72,21 @@ public static class SmokeRunner
     {
         using var run = Start([.. args, "--frames", GuardFrames], screenshot: false, feed: true);
         if (await run.WaitForLine(l => l.Contains(ready, StringComparison.Ordinal), includePrinted: true) == null) return run.Finish();
-        string shot = Path.Combine(run.DataDir, "shot.png");
-        var later = run.WaitForLine(l => l.StartsWith(JourneyProbe.Prefix, StringComparison.Ordinal));
-        run.Send("state " + frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        await later;
-        run.Send("shot " + shot);
-        run.Send("quit");
-        var r = run.Finish();
-        return r with { Screenshot = File.Exists(shot) ? shot : null };
+        await run.StateAfter(frames);
+        return run.ShotAndQuit();
+    }
+
+    /// <summary>
+    /// Runs a scene in a window until <paramref name="look"/> sees what it waits for standing still (see
+    /// <see cref="Running.StateWhenSteady"/>), lets <paramref name="frames"/> more game frames run, takes a
+    /// picture and ends the run. The app ended first: the result has no picture.
+    /// </summary>
+    public static async Task<Result> ShotWhenSteady(IEnumerable<string> args, Func<JsonNode, string?> look, int frames)
+    {
+        using var run = Start([.. args, "--frames", GuardFrames], screenshot: false, feed: true);
+        if (await run.StateWhenSteady(look) == null) return run.Finish();
+        await run.StateAfter(frames);
+        return run.ShotAndQuit();
     }
 
     /// <summary>Runs the app for a window with no display to open it on (DISPLAY empty) and a fresh data folder.</summary>
@@ -203,17 +210,7 @@ public static class SmokeRunner
         {
             while (true)
             {
-                var answer = WaitForLine(l => l.StartsWith(JourneyProbe.Prefix, StringComparison.Ordinal));
-                try
-                {
-                    Send("state 10");
-                }
-                catch (IOException)
-                {
-                    return null;
-                }
-                if (await answer is not { } line) return null;
-                var state = JsonNode.Parse(line[JourneyProbe.Prefix.Length..])!;
+                if (await StateAfter(10) is not { } state) return null;
                 if (holds(state)) return state;
             }
         }
@@ -235,13 +232,38 @@ public static class SmokeRunner
             });
         }
 
+        /// <summary>The app's state once <paramref name="frames"/> more game frames have run; null when it exits first.</summary>
+        public async Task<JsonNode?> StateAfter(int frames)
+        {
+            var answer = WaitForLine(l => l.StartsWith(JourneyProbe.Prefix, StringComparison.Ordinal));
+            try
+            {
+                Send("state " + frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            catch (IOException)
+            {
+                return null;
+            }
+            return await answer is { } line ? JsonNode.Parse(line[JourneyProbe.Prefix.Length..]) : null;
+        }
+
+        /// <summary>Takes a picture of the next frame, ends the run and collects its result with the picture.</summary>
+        public Result ShotAndQuit()
+        {
+            string shot = Path.Combine(_dataDir, "shot.png");
+            Send("shot " + shot);
+            Send("quit");
+            var r = Finish();
+            return r with { Screenshot = File.Exists(shot) ? shot : null };
+        }
+
         /// <summary>Holds <paramref name="key"/> down for a few game frames and lets it go, as a player's press spans frames.</summary>
         public async Task Press(string key)
         {
             Send("key down " + key);
-            await StateWhen(_ => true);
+            await StateAfter(10);
             Send("key up " + key);
-            await StateWhen(_ => true);
+            await StateAfter(10);
         }
 
         /// <summary>Waits for the exit (a guard of at least <see cref="HangSeconds"/> against a hung process) and collects the result.</summary>
