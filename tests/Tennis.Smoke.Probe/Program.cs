@@ -6,8 +6,8 @@ using Color = Tennis.Engine.Color;
 namespace Tennis.Smoke.Probe;
 
 /// <summary>
-/// Runs one window check, named by the first argument, on the display in DISPLAY: every native call of the
-/// check is made on this process's main thread. Prints <see cref="Passed"/> and the check's name and exits 0
+/// Runs one check, named by the first argument, in a process of its own: a window check on the display in
+/// DISPLAY, every native call of it made on this process's main thread; or a check of the process's own output. Prints <see cref="Passed"/> and the check's name and exits 0
 /// when it holds; prints the failure and exits 1 when not (2: no such check).
 /// </summary>
 public static class Program
@@ -20,6 +20,7 @@ public static class Program
         ["released-render-texture"] = WindowChecks.A_released_render_texture_is_freed_before_the_next_frame_and_shows_nothing_after,
         ["moving-shapes"] = WindowChecks.What_moves_shows_as_a_camera_drawing_every_shape_whole_shows_it,
         ["camera-debug-panel"] = WindowChecks.The_camera_debug_panel_draws_its_buttons,
+        [OutputChecks.QuietNativeOutputCheck] = OutputChecks.Hiding_native_chatter_loses_no_line_of_the_runs_own,
     };
 
     public static int Main(string[] args)
@@ -335,5 +336,33 @@ public static class WindowChecks
         var (r0, g0, b0, _) = png[450, 150];
         Assert.True(r0 < 20 && g0 < 20 && b0 < 20, $"below the panel {r0},{g0},{b0}");
         Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+    }
+}
+
+/// <summary>
+/// The process's error output while native chatter is kept out of sight (the sound device's start): the lines
+/// the run writes itself, from any thread, still come through. Run in a fresh process, where nothing has
+/// written to the error output yet.
+/// </summary>
+public static class OutputChecks
+{
+    public const string QuietNativeOutputCheck = "quiet-native-output";
+    public const string Meanwhile = "written meanwhile by another thread";
+    public const string After = "written after";
+    public const string Chatter = "native chatter";
+
+    public static void Hiding_native_chatter_loses_no_line_of_the_runs_own()
+    {
+        QuietNativeOutput.Run(() =>
+        {
+            // Another thread (the backend's logging, as it starts) uses the error output for the first time.
+            var other = new Thread(() => Console.Error.WriteLine(Meanwhile));
+            other.Start();
+            other.Join();
+            // What a native library writes goes to the descriptor itself.
+            using var descriptor = new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(2, ownsHandle: false), FileAccess.Write, 1);
+            descriptor.Write(System.Text.Encoding.UTF8.GetBytes(Chatter + "\n"));
+        });
+        Console.Error.WriteLine(After);
     }
 }

@@ -64,13 +64,14 @@ public sealed class AppWorldRun : IDisposable
     }
 
     /// <summary>
-    /// Steps frames until the condition holds. Backend replies come in real time, so the frame count is
-    /// bounded by a generous time limit that only a hung start reaches.
+    /// Steps frames until the condition holds. Backend replies come in real time and unpaced frames outrun
+    /// them on a busy machine, so the wait gives up only once both the frames and a generous time are spent,
+    /// which only a hung start reaches.
     /// </summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 20000)
     {
         var watch = Stopwatch.StartNew();
-        for (int i = 0; i < maxFrames && watch.Elapsed < TimeSpan.FromSeconds(60); i++)
+        for (int i = 0; i < maxFrames || watch.Elapsed < TimeSpan.FromSeconds(60); i++)
         {
             if (condition()) return true;
             Host.Step();

@@ -9,7 +9,7 @@ public class EconomySmokeTests
 
     private static (PngImage Png, string Output) Shot(string scene, string ready)
     {
-        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", "300" });
+        var r = SmokeRunner.ShotAfter(new[] { "--scene", scene }, ready, 150).GetAwaiter().GetResult();
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("economy demo: guest", r.Output);
         Assert.Contains(ready, r.Output);

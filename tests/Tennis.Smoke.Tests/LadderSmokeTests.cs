@@ -12,7 +12,7 @@ public class LadderSmokeTests
 
     private static (PngImage Png, string Output) Shot(string scene, string ready)
     {
-        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", "700" });
+        var r = SmokeRunner.ShotAfter(new[] { "--scene", scene }, ready, 300).GetAwaiter().GetResult();
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("ladder demo: guest", r.Output);
         Assert.Contains(ready, r.Output);

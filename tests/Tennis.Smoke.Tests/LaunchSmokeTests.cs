@@ -1,18 +1,52 @@
+using System.Text.Json.Nodes;
+
 namespace Tennis.Smoke.Tests;
 
 public class LaunchSmokeTests
 {
     [Fact]
-    public void The_play_command_starts_its_own_backend_and_reaches_the_sign_in_window_with_the_privacy_terms()
+    public async Task The_play_command_starts_its_own_backend_and_reaches_the_sign_in_window_with_the_privacy_terms()
     {
         // No options: the launcher, with the local backend started in-process on a free loopback port.
-        var r = SmokeRunner.Run(new[] { "--frames", "150" });
+        using var run = SmokeRunner.Start(new[] { "--frames", SmokeRunner.GuardFrames }, screenshot: false, feed: true);
+        var r = await ShotOfSignIn(run);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.NotNull(r.Screenshot);
         Assert.True(File.Exists(Path.Combine(r.DataDir, "server", "backend.db")), "the embedded backend kept no database");
 
         AssertSignInPlaceholderShown(r.Screenshot!);
     }
+
+    /// <summary>
+    /// Waits (in the run's own frames: the backend's replies come when they come) for the sign-in window with
+    /// the privacy terms settled over it, takes a picture of it and ends the run.
+    /// </summary>
+    internal static async Task<SmokeRunner.Result> ShotOfSignIn(SmokeRunner.Running run)
+    {
+        var state = await run.StateWhenSteady(s => IsOpen(s, LaunchObject.LoginWindowKey) ? Clickable(s, MessageBox.NoticeBoxKey, "Agree") : null);
+        Assert.True(state != null, "the run ended before the sign-in window: " + run.Output);
+        return run.ShotAndQuit();
+    }
+
+    /// <summary>Whether a window whose key contains <paramref name="window"/> is shown.</summary>
+    internal static bool IsOpen(JsonNode state, string window) =>
+        state["windows"]!.AsArray().Any(w => ((string?)w ?? "").Contains(window, StringComparison.Ordinal));
+
+    /// <summary>Whether the window in front has a key that contains <paramref name="window"/>.</summary>
+    internal static bool InFront(JsonNode state, string window) => ((string?)state["front"] ?? "").Contains(window, StringComparison.Ordinal);
+
+    /// <summary>
+    /// Where the first control of the window whose key contains <paramref name="window"/> (with this caption,
+    /// if given) stands that a click would reach and that is not sliding or fading in; null when there is none.
+    /// </summary>
+    internal static string? Clickable(JsonNode state, string window, string? caption = null) =>
+        state["controls"]!.AsArray()
+            .Where(c => ((string?)c!["window"] ?? "").Contains(window, StringComparison.Ordinal) && (caption == null || (string?)c["text"] == caption) && (bool)c["hit"]! && (bool)c["on"]! && !(bool)c["moving"]!)
+            .Select(c => $"{c!["text"]} {c["x"]} {c["y"]} {c["w"]} {c["h"]}")
+            .FirstOrDefault();
+
+    /// <summary>The texts on screen.</summary>
+    internal static IEnumerable<string> Texts(JsonNode state) => state["texts"]!.AsArray().Select(t => (string)t!);
 
     /// <summary>The sign-in window is on the screenshot, with the privacy terms open over it (no consent is stored yet).</summary>
     internal static void AssertSignInPlaceholderShown(string screenshot)

@@ -6,9 +6,14 @@ namespace Tennis.Smoke.Tests;
 /// </summary>
 public class MenuSmokeTests
 {
-    private static PngImage Shot(string scene, int frames)
+    /// <summary>
+    /// The tour's picture once <paramref name="window"/> stands in front (the backend's replies come in real
+    /// time, however many frames that takes), a second later.
+    /// </summary>
+    private static PngImage Shot(string scene, string window)
     {
-        var r = SmokeRunner.Run(new[] { "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        var r = SmokeRunner.ShotWhenSteady(new[] { "--scene", scene },
+            s => LaunchSmokeTests.InFront(s, window) ? LaunchSmokeTests.Clickable(s, window) : null, 60).GetAwaiter().GetResult();
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.NotNull(r.Screenshot);
         var png = PngImage.Load(r.Screenshot!);
@@ -25,7 +30,7 @@ public class MenuSmokeTests
     [Fact]
     public void The_first_character_choice_shows_three_cards_and_the_start_button()
     {
-        var png = Shot(MenuTourScene.FirstChoiceName, 500);
+        var png = Shot(MenuTourScene.FirstChoiceName, "UI_ChoiceFirstPlayer");
         foreach (int x in new[] { 280, 640, 1000 })
             Assert.True(png.DistinctColours(x - 150, 150, 300, 400) >= 12, $"no card at {x}");
         var (r, g, b, _) = png[640, 630];
@@ -35,7 +40,7 @@ public class MenuSmokeTests
     [Fact]
     public void The_daily_tasks_over_the_menu_cover_it_and_show_their_own_totals()
     {
-        var png = Shot(MenuTourScene.TasksName, 700);
+        var png = Shot(MenuTourScene.TasksName, "UI_DailyTask");
         // The cover under the window's own shade: nothing of the menu shows.
         var cover = Tennis.Game.Progression.UICoinGroup.CoverColour;
         float shade = 1f - Tennis.Game.Progression.EconomyArt.Backdrop.A;
@@ -50,7 +55,7 @@ public class MenuSmokeTests
     [Fact]
     public void The_sign_in_window_shows_its_card_the_two_ways_in_and_the_consent_row()
     {
-        var png = Shot(MenuTourScene.SignInName, 200);
+        var png = Shot(MenuTourScene.SignInName, "UILogin");
         Near(png, 30, 30, (20, 66, 48), 10, "backdrop");
         Near(png, 640, 480, (28, 36, 51), 10, "card");
         Assert.True(png.DistinctColours(410, 244, 460, 62) >= 6, "no caption on the guest button");
@@ -64,7 +69,7 @@ public class MenuSmokeTests
     [Fact]
     public void The_main_menu_stands_over_the_scene_with_the_guests_character()
     {
-        var png = Shot(MenuTourScene.MenuName, 480);
+        var png = Shot(MenuTourScene.MenuName, "UIMenu");
         // Sky above (between the user info and the currency bar), the assembled character (its shirt and
         // skin, no blue) left of centre, the top group's buttons on the right.
         var (r, g, b, _) = png[555, 30];
@@ -85,7 +90,7 @@ public class MenuSmokeTests
     [Fact]
     public void The_settings_window_opens_over_the_menu()
     {
-        var png = Shot(MenuTourScene.SettingsName, 560);
+        var png = Shot(MenuTourScene.SettingsName, "UISettings");
         Near(png, 640, 620, (28, 36, 51), 10, "settings card");
         // The four switches are on (green) by default.
         foreach (int y in new[] { 274, 330, 386, 442 }) Near(png, 530, y, (76, 184, 107), 16, "switch");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json.Nodes;
 
 namespace Tennis.Smoke.Tests;
 
@@ -62,6 +63,32 @@ public static class SmokeRunner
         return new Running(AppDll, list, window ? OwnDisplay.Start() : null, dataDir, shot, feed);
     }
 
+    /// <summary>
+    /// Runs a scene in a window until it prints a line containing <paramref name="ready"/> (a backend's replies
+    /// come in real time, however many frames that takes), lets <paramref name="frames"/> more game frames run
+    /// (its windows come in and settle), takes a picture and ends the run. No line: the result has no picture.
+    /// </summary>
+    public static async Task<Result> ShotAfter(IEnumerable<string> args, string ready, int frames)
+    {
+        using var run = Start([.. args, "--frames", GuardFrames], screenshot: false, feed: true);
+        if (await run.WaitForLine(l => l.Contains(ready, StringComparison.Ordinal), includePrinted: true) == null) return run.Finish();
+        await run.StateAfter(frames);
+        return run.ShotAndQuit();
+    }
+
+    /// <summary>
+    /// Runs a scene in a window until <paramref name="look"/> sees what it waits for standing still (see
+    /// <see cref="Running.StateWhenSteady"/>), lets <paramref name="frames"/> more game frames run, takes a
+    /// picture and ends the run. The app ended first: the result has no picture.
+    /// </summary>
+    public static async Task<Result> ShotWhenSteady(IEnumerable<string> args, Func<JsonNode, string?> look, int frames)
+    {
+        using var run = Start([.. args, "--frames", GuardFrames], screenshot: false, feed: true);
+        if (await run.StateWhenSteady(look) == null) return run.Finish();
+        await run.StateAfter(frames);
+        return run.ShotAndQuit();
+    }
+
     /// <summary>Runs the app for a window with no display to open it on (DISPLAY empty) and a fresh data folder.</summary>
     public static Result RunWithoutDisplay(IEnumerable<string> args)
     {
@@ -73,13 +100,14 @@ public static class SmokeRunner
     public static string ProbeDll => Path.Combine(AppContext.BaseDirectory, "Tennis.Smoke.Probe.dll");
 
     /// <summary>
-    /// Runs one window check of the probe (a window opened without the app) in a process and on a display of
-    /// its own, so this process never loads the native window, GL or audio code. No data folder.
+    /// Runs one check of the probe in a process of its own: a window check (a window opened without the app)
+    /// on a display of its own, so this process never loads the native window, GL or audio code; with
+    /// <paramref name="window"/> false, a check that opens no window, on no display. No data folder.
     /// </summary>
-    public static Result RunProbe(string check)
+    public static Result RunProbe(string check, bool window = true)
     {
-        Assert.True(HasDisplay, NoDisplay);
-        using var run = new Running(ProbeDll, [check], OwnDisplay.Start(), dataDir: "", shot: null);
+        if (window) Assert.True(HasDisplay, NoDisplay);
+        using var run = new Running(ProbeDll, [check], window ? OwnDisplay.Start() : null, dataDir: "", shot: null);
         return run.Finish();
     }
 
@@ -141,6 +169,9 @@ public static class SmokeRunner
             }
         }
 
+        /// <summary>The run's data folder.</summary>
+        public string DataDir => _dataDir;
+
         /// <summary>Sends one line to a run started with a feed.</summary>
         public void Send(string line)
         {
@@ -154,14 +185,85 @@ public static class SmokeRunner
             get { lock (_output) return _output.ToString() + _errors.ToString(); }
         }
 
-        /// <summary>The first line (printed from now on) that <paramref name="match"/> accepts; null if the app exits first.</summary>
-        public async Task<string?> WaitForLine(Func<string, bool> match)
+        /// <summary>
+        /// The first line printed from now on (or, with <paramref name="includePrinted"/>, the first printed at
+        /// all) that <paramref name="match"/> accepts; null if the app exits first.
+        /// </summary>
+        public async Task<string?> WaitForLine(Func<string, bool> match, bool includePrinted = false)
         {
             var seen = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-            lock (_output) _waits.Add((match, seen));
+            lock (_output)
+            {
+                if (includePrinted && (_output.ToString() + _errors).Split('\n').FirstOrDefault(match) is { } printed) return printed;
+                _waits.Add((match, seen));
+            }
             var exited = _process.WaitForExitAsync();
             var first = await Task.WhenAny(seen.Task, exited);
             return first == seen.Task ? seen.Task.Result : null;
+        }
+
+        /// <summary>
+        /// The app's state (a run started with a feed) once <paramref name="holds"/> accepts it, asked every few
+        /// game frames, so a slow machine answers later, never differently; null when the app exits first.
+        /// </summary>
+        public async Task<JsonNode?> StateWhen(Func<JsonNode, bool> holds)
+        {
+            while (true)
+            {
+                if (await StateAfter(10) is not { } state) return null;
+                if (holds(state)) return state;
+            }
+        }
+
+        /// <summary>
+        /// The app's state once <paramref name="look"/> gives the same answer (not null) for two states in a row,
+        /// a few frames apart: what it looks at has come and stands still (an entrance may start a frame after
+        /// its window opened). Null when the app exits first.
+        /// </summary>
+        public Task<JsonNode?> StateWhenSteady(Func<JsonNode, string?> look)
+        {
+            string? last = null;
+            return StateWhen(s =>
+            {
+                var now = look(s);
+                bool steady = now != null && now == last;
+                last = now;
+                return steady;
+            });
+        }
+
+        /// <summary>The app's state once <paramref name="frames"/> more game frames have run; null when it exits first.</summary>
+        public async Task<JsonNode?> StateAfter(int frames)
+        {
+            var answer = WaitForLine(l => l.StartsWith(JourneyProbe.Prefix, StringComparison.Ordinal));
+            try
+            {
+                Send("state " + frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            catch (IOException)
+            {
+                return null;
+            }
+            return await answer is { } line ? JsonNode.Parse(line[JourneyProbe.Prefix.Length..]) : null;
+        }
+
+        /// <summary>Takes a picture of the next frame, ends the run and collects its result with the picture.</summary>
+        public Result ShotAndQuit()
+        {
+            string shot = Path.Combine(_dataDir, "shot.png");
+            Send("shot " + shot);
+            Send("quit");
+            var r = Finish();
+            return r with { Screenshot = File.Exists(shot) ? shot : null };
+        }
+
+        /// <summary>Holds <paramref name="key"/> down for a few game frames and lets it go, as a player's press spans frames.</summary>
+        public async Task Press(string key)
+        {
+            Send("key down " + key);
+            await StateAfter(10);
+            Send("key up " + key);
+            await StateAfter(10);
         }
 
         /// <summary>Waits for the exit (a guard of at least <see cref="HangSeconds"/> against a hung process) and collects the result.</summary>

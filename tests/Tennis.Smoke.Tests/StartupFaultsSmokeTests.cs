@@ -6,13 +6,23 @@ namespace Tennis.Smoke.Tests;
 public class StartupFaultsSmokeTests
 {
     /// <summary>
-    /// Keys that close a start-up box: the first Enter puts the highlight on its button, the second presses it.
-    /// Each is held long enough to span a frame on a busy machine.
+    /// Starts the app in a window over <paramref name="dataDir"/>, waits for the start-up box that names
+    /// <paramref name="told"/>, closes it with the keyboard as a player would (the first Enter puts the highlight
+    /// on its button, the second presses it) and takes a picture once the sign-in window stands.
     /// </summary>
-    private const string EnterTwice = "2 down Enter\n2.6 up Enter\n3.5 down Enter\n4.1 up Enter\n";
+    private static async Task<SmokeRunner.Result> CloseTheBoxWithEnter(string dataDir, string told)
+    {
+        using var run = SmokeRunner.Start(new[] { "--frames", SmokeRunner.GuardFrames }, screenshot: false, dataDir: dataDir, feed: true);
+        var box = await run.StateWhenSteady(s => LaunchSmokeTests.Texts(s).Any(t => t.Contains(told, StringComparison.Ordinal))
+            ? LaunchSmokeTests.Clickable(s, MessageBox.NoticeBoxKey) : null);
+        Assert.True(box != null, "no start-up box: " + run.Output);
+        await run.Press("Enter");
+        await run.Press("Enter");
+        return await LaunchSmokeTests.ShotOfSignIn(run);
+    }
 
     [Fact]
-    public void The_game_starts_with_defaults_after_one_byte_of_its_preferences_file_is_damaged()
+    public async Task The_game_starts_with_defaults_after_one_byte_of_its_preferences_file_is_damaged()
     {
         var first = SmokeRunner.Run(new[] { "--headless", "--frames", "30" }, screenshot: false);
         Assert.True(first.ExitCode == 0, first.Output);
@@ -22,10 +32,8 @@ public class StartupFaultsSmokeTests
         Assert.True(at > 0, Encoding.UTF8.GetString(bytes));
         bytes[at + 2] = 0xFF;
         File.WriteAllBytes(prefs, bytes);
-        string script = Path.Combine(first.DataDir, "keys.txt");
-        File.WriteAllText(script, EnterTwice);
 
-        var again = SmokeRunner.Run(new[] { "--frames", "480", "--input-script", script }, dataDir: first.DataDir);
+        var again = await CloseTheBoxWithEnter(first.DataDir, "was damaged");
 
         Assert.True(again.ExitCode == 0, again.Output);
         Assert.Contains($"The settings file {prefs} was damaged", again.Output);
@@ -35,7 +43,7 @@ public class StartupFaultsSmokeTests
     }
 
     [Fact]
-    public void A_damaged_save_database_is_told_in_a_box_and_Enter_goes_on_to_the_sign_in_window()
+    public async Task A_damaged_save_database_is_told_in_a_box_and_Enter_goes_on_to_the_sign_in_window()
     {
         Assert.True(SmokeRunner.HasDisplay, "no display: run the tests under xvfb-run (tools/test.sh does)");
         var first = SmokeRunner.Run(new[] { "--headless", "--frames", "30" }, screenshot: false);
@@ -44,10 +52,8 @@ public class StartupFaultsSmokeTests
         var noise = new byte[8192];
         new Random(50).NextBytes(noise);
         File.WriteAllBytes(db, noise);
-        string script = Path.Combine(first.DataDir, "keys.txt");
-        File.WriteAllText(script, EnterTwice);
 
-        var again = SmokeRunner.Run(new[] { "--frames", "480", "--input-script", script }, dataDir: first.DataDir);
+        var again = await CloseTheBoxWithEnter(first.DataDir, "is damaged");
 
         Assert.True(again.ExitCode == 0, again.Output);
         Assert.Contains($"The save database {db} is damaged", again.Output);

@@ -8,7 +8,7 @@ public class TextureTourSmokeTests
     [Fact]
     public void Opening_and_closing_the_set_up_and_playing_a_match_to_its_end_leave_the_texture_count_where_it_was()
     {
-        var r = SmokeRunner.Run(["--scene", "tour-textures", "--frames", "8000"], screenshot: false);
+        var r = SmokeRunner.Run(["--scene", "tour-textures", "--frames", SmokeRunner.GuardFrames], screenshot: false);
         Assert.True(r.ExitCode == 0, r.Output);
         var counts = Regex.Matches(r.Output, @"^textures: (.+) (-?\d+)\s*$", RegexOptions.Multiline)
             .Select(m => (Step: m.Groups[1].Value, Count: int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture))).ToList();

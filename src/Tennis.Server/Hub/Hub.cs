@@ -143,9 +143,10 @@ public sealed class RelayHub
         }
         finally
         {
-            if (opened) service.Closed(c);
+            // The drop is logged before the room is told the member left: whoever sees the leave can read why.
             if (c.DropReason != null && c.DropReason != "server stopping")
                 _log.LogInformation("hub connection {Id} of user {User} dropped: {Reason}", c.Id, c.User, c.DropReason);
+            if (opened) service.Closed(c);
             if (!c.IsClosed) await c.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye").ConfigureAwait(false);
             c.MarkEnded();
             // A writer still stuck on a member that stopped reading is cut while the request is still ours.

@@ -224,6 +224,11 @@ public sealed class OnlineLobbyTests
             p.Do(() => q.SetCurrentChoiceMatchInfo(doubles));
             p.Click(q.button_continue);
             h.Wait(() => p.In(() => RealtimeNetManagers.Instance?.Client?.InRoom == true), p.NickName + " in the room");
+            // The master seats a member when that member's profile comes, not when it joins: the next one
+            // joins once this one has its seat, so the seats follow the order of joining however slow a device is.
+            int seated = i + 1;
+            h.Wait(() => players[0].In(() => RealtimeNetManagers.Instance?.dicSitsForPlayers.Count >= seated) || players.All(x => x.Match != null),
+                p.NickName + " seated");
         }
         // Once seated, the card at index i shows the member of seat i on every device.
         h.Wait(() => lobbies.All(q => q.dicPlayerInfo.Count == 4) || players.All(p => p.Match != null), "four cards on every device", 120);
