@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Numerics;
 using Tennis.Engine;
@@ -233,6 +234,11 @@ public sealed partial class UIMatch : WndBase
         ["forty_love", "forty_fifteen", "forty_thirty", "deuce"],
     ];
 
+    // The calls' clips by name, read once. Parsing the name at each point reads the enum's names again
+    // whenever a collection has dropped the runtime's cache of them, as it often does in a busy process.
+    private static readonly FrozenDictionary<string, EnumCommentaryKey> CallClips =
+        Enum.GetValues<EnumCommentaryKey>().ToFrozenDictionary(k => k.ToString(), StringComparer.Ordinal);
+
     /// <summary>The umpire's call for a point score; null when nothing is said. <paramref name="redServes"/> null: blue serves.</summary>
     public static string? CommentaryFor(int red, int blue, bool? redServes)
     {
@@ -256,7 +262,7 @@ public sealed partial class UIMatch : WndBase
         var call = CommentaryFor(red, blue, server?.isRedTeam);
         if (call == null) return;
         LastCommentary = call;
-        if (Enum.TryParse<EnumCommentaryKey>(call, out var clip)) CommentaryManager.PlayOneShot(clip, true);
+        if (CallClips.TryGetValue(call, out var clip)) CommentaryManager.PlayOneShot(clip, true);
     }
 
     private void SetGames(int red, int blue)

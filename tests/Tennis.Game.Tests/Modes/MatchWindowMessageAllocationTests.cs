@@ -32,6 +32,11 @@ public sealed class MatchWindowMessageAllocationTests
         var bytes = new long[4];
         void Measured(int kind, WndMessaeID id, object?[] payload)
         {
+            // A full collection first, as a busy process has them between messages: it drops what the
+            // runtime caches only weakly (an enum's names, a type's members), and a message that reads
+            // such a cache builds it again.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             long start = GC.GetAllocatedBytesForCurrentThread();
             if (kind == 3) windows.SendMessageToAllWindow(id, payload);
             else windows.SendMessageToWindow(key, id, payload);
