@@ -218,10 +218,22 @@ public class MeshBatchTests
         }
         var (first, firstCrossing) = (new MeshBatch(lent: true), new MeshBatch(lent: true));
         Cut(first, firstCrossing);
-        var (next, nextCrossing) = (new MeshBatch(lent: true), new MeshBatch(lent: true));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Cut(next, nextCrossing);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A background collection that another test started makes this thread's byte counter jump by up to an
+        // allocation block though nothing was allocated here: a cut that a collector pause ran across is made again.
+        MeshBatch next = first, nextCrossing = firstCrossing;
+        long allocated = 0;
+        bool clean = false;
+        for (int attempt = 0; attempt < 5 && !clean; attempt++)
+        {
+            (next, nextCrossing) = (new MeshBatch(lent: true), new MeshBatch(lent: true));
+            var pause = GC.GetTotalPauseDuration();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Cut(next, nextCrossing);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            clean = GC.GetTotalPauseDuration() == pause;
+        }
+        Assert.True(clean, "a collector pause ran across every one of five cuts");
+        Assert.Equal(0, allocated);
 
         Assert.Equal(own.Pages.ToArray(), next.Pages.ToArray());
         Assert.Equal(ownCrossing.Pages.ToArray(), nextCrossing.Pages.ToArray());
