@@ -5,7 +5,8 @@ namespace Tennis.Bench;
 
 /// <summary>
 /// <c>window --scene NAME [--doubles] [--court C] [--seed S] --frames N [--alloc-trace]</c>: runs a scene in a window
-/// (under Xvfb on a machine without a display) with both sides played by the AI, frames uncapped, and
+/// (under Xvfb on a machine without a display) with both sides played by the AI, frames uncapped
+/// (each advancing the game by one frame of the scene's rate), and
 /// prints the median and 95th percentile of the frame time and of its parts, the frame less the buffer
 /// swap, and the bytes a frame allocated, the first frames left out; with --alloc-trace, also where they were allocated.
 /// </summary>
@@ -58,6 +59,12 @@ public static class WindowBench
         using (var window = new WindowHost(world) { Stats = stats })
         {
             window.Open();
+            // Frames are drawn as fast as the machine draws them, but each one advances the game by one
+            // frame of the scene's rate, as a paced window does: frame N is the same moment of the match
+            // on a quick machine and a slow one, so the warm-up frames always hold the loading and the
+            // serve intro, and a run of N frames always plays the same stretch of the match.
+            window.FixedFrameTime = 1f / window.AppliedTargetFps;
+            window.Paced = false;
             // The scene's own lines would get between the figures.
             Console.SetOut(TextWriter.Null);
             try
