@@ -218,6 +218,32 @@ public sealed partial class Animator
     // Playbacks of exited states, taken again by the next ones: a state change allocates nothing.
     private readonly Stack<Playback> _sparePlaybacks = new();
 
+    // A layer holds at most three playbacks at once: the current one, the one faded to, and the one a
+    // play request starts before the two it replaces exit.
+    private const int PlaybacksPerLayer = 3;
+
+    /// <summary>
+    /// Makes the playbacks the layers can ever hold at once, so no state change of the graph makes one, and
+    /// the room its clip events are raised from.
+    /// </summary>
+    private void MakeRoom()
+    {
+        int events = 0;
+        foreach (var layer in _layers)
+            foreach (var state in layer.States.Values)
+                events = Math.Max(events, state.Def.Motion?.MostEvents ?? 0);
+        // Room for the events of the longest cycle: at playing speed a frame passes each of them at most once.
+        _events.EnsureCapacity(events);
+        if (_eventsWalked.Length < events) _eventsWalked = new ClipEvent[events];
+
+        int wanted = PlaybacksPerLayer * _layers.Length;
+        foreach (var layer in _layers) if (layer.Current != null) wanted--;
+        _sparePlaybacks.EnsureCapacity(PlaybacksPerLayer * _layers.Length);
+        var any = _layers.Length > 0 ? _layers[0].States.Values.FirstOrDefault() : null;
+        if (any == null) return;
+        while (_sparePlaybacks.Count < wanted) _sparePlaybacks.Push(new Playback(any, 0f));
+    }
+
     private Playback NewPlayback(RuntimeState state, float time)
     {
         if (!_sparePlaybacks.TryPop(out var p)) return new Playback(state, time);
@@ -377,9 +403,13 @@ public sealed partial class Animator
         m.CollectEvents(p.Previous, p.Time, this, _events);
         if (_events.Count == 0) return;
         var info = Info(p, layer.Index);
-        // A handler may play another state, which refills the list: the events are walked from a copy.
+        // A handler may play another state, which refills the list: the events are walked from a copy, kept
+        // for it unless a handler raises this animator's events again meanwhile.
         int n = _events.Count;
-        var events = System.Buffers.ArrayPool<ClipEvent>.Shared.Rent(n);
+        bool own = !_walkingEvents;
+        if (own && _eventsWalked.Length < n) _eventsWalked = new ClipEvent[n];
+        var events = own ? _eventsWalked : System.Buffers.ArrayPool<ClipEvent>.Shared.Rent(n);
+        _walkingEvents = true;
         _events.CopyTo(events);
         for (int k = 0; k < n; k++)
         {
@@ -393,8 +423,16 @@ public sealed partial class Animator
                 Log.Error($"clip event '{e.Name}' of state '{info.Name}' failed: {ex}");
             }
         }
-        System.Buffers.ArrayPool<ClipEvent>.Shared.Return(events, clearArray: true);
+        if (own)
+        {
+            _walkingEvents = false;
+            Array.Clear(events, 0, n);
+        }
+        else System.Buffers.ArrayPool<ClipEvent>.Shared.Return(events, clearArray: true);
     }
+
+    private ClipEvent[] _eventsWalked = Array.Empty<ClipEvent>();
+    private bool _walkingEvents;
 
     // ---- recording ------------------------------------------------------------------------------------
 

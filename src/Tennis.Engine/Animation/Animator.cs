@@ -186,6 +186,7 @@ public sealed partial class Animator : Component, IBlendParameters
             if (def.DefaultState != null) layer.Current = new Playback(layer.States[def.DefaultState.Name], 0f);
             _layers[i] = layer;
         }
+        MakeRoom();
     }
 
     // ---- parameters ---------------------------------------------------------------------------------

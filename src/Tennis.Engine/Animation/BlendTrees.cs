@@ -20,6 +20,17 @@ public abstract class BlendTree : Motion
 
     public IReadOnlyList<Motion> Children => _children;
 
+    // Events come from one child at a time.
+    public override int MostEvents
+    {
+        get
+        {
+            int most = 0;
+            foreach (var c in _children) most = Math.Max(most, c.MostEvents);
+            return most;
+        }
+    }
+
     public override bool IsLooping => _loop ?? (_children.Count > 0 && _children[0].IsLooping);
 
     /// <summary>Forces the tree to loop or not; by default it loops when its first child does.</summary>

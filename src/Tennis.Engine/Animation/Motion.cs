@@ -32,6 +32,9 @@ public abstract class Motion
     /// <summary>Root travel (model space, metres) between two normalised times of this motion.</summary>
     public abstract Vector3 RootDelta(float fromNormalized, float toNormalized, IBlendParameters parameters);
 
+    /// <summary>The most events one cycle of the motion raises (an animator makes room for them when it binds its graph).</summary>
+    public virtual int MostEvents => 0;
+
     /// <summary>Adds the events passed in (<paramref name="fromNormalized"/>, <paramref name="toNormalized"/>].</summary>
     public abstract void CollectEvents(float fromNormalized, float toNormalized, IBlendParameters parameters, List<ClipEvent> into);
 }
@@ -54,6 +57,8 @@ public abstract class AnimationClip : Motion
     public bool Loop { get; }
     public override bool IsLooping => Loop;
     public IReadOnlyList<ClipEvent> Events => _events;
+
+    public override int MostEvents => _events.Count;
 
     /// <summary>Adds an event at <paramref name="time"/> seconds into the clip (times after 0 are passed by playback).</summary>
     public AnimationClip AddEvent(float time, string name)

@@ -17,6 +17,9 @@ public sealed class AudioVoice
     internal double Elapsed { get; set; }
     internal object? Native { get; set; }
 
+    /// <summary>The device's handle of the voice, boxed once and written over at each play (see <see cref="RaylibAudio"/>).</summary>
+    internal object? NativeBox { get; set; }
+
     /// <summary>Given back by its holder and waiting to be lent out again.</summary>
     internal bool IsReleased { get; set; }
 
@@ -60,7 +63,10 @@ public interface IAudio
 /// </summary>
 public class SilentAudio : IAudio
 {
-    protected readonly List<AudioVoice> Voices = new();
+    // Room for the voices a match plays at once (steps, shots, the crowd, commentary): a frame with more
+    // playing than ever before grows no list.
+    private const int VoiceRoom = 32;
+    protected readonly List<AudioVoice> Voices = new(VoiceRoom);
 
     public virtual bool IsAvailable => false;
 
@@ -75,6 +81,8 @@ public class SilentAudio : IAudio
         float v0 = Math.Clamp(volume, 0f, 1f);
         var v = _released.TryPop(out var kept) ? kept.Restart(clip, v0, loop) : new AudioVoice(clip, v0, loop);
         Voices.Add(v);
+        // The update's copy grows with the list here, where a voice is played, not in a frame's update.
+        if (_updating.Capacity < Voices.Capacity) _updating.Capacity = Voices.Capacity;
         return v;
     }
 
@@ -103,18 +111,23 @@ public class SilentAudio : IAudio
     }
 
     // Refilled at each update, so a frame with voices playing allocates nothing.
-    private readonly List<AudioVoice> _updating = new();
+    private readonly List<AudioVoice> _updating = new(VoiceRoom);
 
     public virtual void Update(float unscaledDelta)
     {
         if (Voices.Count == 0) return;
-        _updating.Clear();
-        _updating.AddRange(Voices);
-        foreach (var v in _updating)
+        foreach (var v in Snapshot())
         {
             v.Elapsed += unscaledDelta;
             if (!v.Loop && v.Elapsed >= v.Clip.Length) Stop(v);
         }
+    }
+
+    /// <summary>The voices playing now, copied into a list kept for it: a voice stopped while the copy is walked leaves <see cref="Voices"/> only.</summary>
+    protected List<AudioVoice> Snapshot()
+    {
         _updating.Clear();
+        _updating.AddRange(Voices);
+        return _updating;
     }
 }

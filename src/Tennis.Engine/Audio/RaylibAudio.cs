@@ -41,7 +41,10 @@ public sealed class RaylibAudio : SilentAudio, IDisposable
         var sound = Raylib.LoadSoundAlias(SoundFor(v.Clip));
         Raylib.SetSoundVolume(sound, v.Volume);
         Raylib.PlaySound(sound);
-        v.Native = sound;
+        // The voice's box of its handle is kept across plays: a sound played makes no object.
+        if (v.NativeBox is Sound) System.Runtime.CompilerServices.Unsafe.Unbox<Sound>(v.NativeBox) = sound;
+        else v.NativeBox = sound;
+        v.Native = v.NativeBox;
         return v;
     }
 
@@ -69,7 +72,7 @@ public sealed class RaylibAudio : SilentAudio, IDisposable
             base.Update(unscaledDelta);
             return;
         }
-        foreach (var v in Voices.ToArray())
+        foreach (var v in Snapshot())
         {
             if (v.Native is not Sound s) continue;
             if (Raylib.IsSoundPlaying(s)) continue;

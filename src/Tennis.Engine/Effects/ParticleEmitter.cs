@@ -21,18 +21,55 @@ public struct Particle
 public sealed class ParticleEmitter : Component
 {
     // Room for a few bursts from the start: a list that grows at a rally's first effects is garbage then.
-    private readonly List<Particle> _particles = new(32);
+    private readonly List<Particle> _particles = new(BurstRoom);
     private float _pending;
 
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White.WithAlpha(0f);
-    public float Lifetime { get; set; } = 0.5f;
+    public float Lifetime
+    {
+        get => _lifetime;
+        set
+        {
+            _lifetime = value;
+            Reserve();
+        }
+    }
+
+    private float _lifetime = 0.5f;
     public float Speed { get; set; } = 1f;
     public float Size { get; set; } = 0.05f;
     public float Gravity { get; set; }
 
     /// <summary>Particles per second while <see cref="Emitting"/>.</summary>
-    public float Rate { get; set; }
+    public float Rate
+    {
+        get => _rate;
+        set
+        {
+            _rate = value;
+            Reserve();
+        }
+    }
+
+    private float _rate;
+
+    // Most particles a steady stream keeps alive at once, bursts aside.
+    private const int MostReserved = 4096;
+
+    /// <summary>
+    /// Makes room, when the effect is set up, for what its stream keeps alive (rate times lifetime) and a
+    /// few bursts, so an effect that streams through a rally never grows its list then.
+    /// </summary>
+    private void Reserve()
+    {
+        float steady = _rate * _lifetime;
+        if (!float.IsFinite(steady) || steady <= 0f) return;
+        int room = (int)MathF.Min(MathF.Ceiling(steady) + 1f, MostReserved) + BurstRoom;
+        if (_particles.Capacity < room) _particles.Capacity = room;
+    }
+
+    private const int BurstRoom = 32;
 
     public bool Emitting { get; set; }
 

@@ -311,7 +311,7 @@ internal sealed class RaylibInput : InputState
         _pressedSince.Clear();
         int code;
         while ((code = Raylib.GetKeyPressed()) != 0)
-            if (Enum.IsDefined(typeof(Key), code)) _pressedSince.Add((Key)code);
+            NotePressed(code);
         foreach (var k in AllKeys)
         {
             if (HasPendingKey(k)) continue;
@@ -325,7 +325,7 @@ internal sealed class RaylibInput : InputState
             else if (down != GetKey(k)) QueueKey(k, down);
         }
         int ch;
-        while ((ch = Raylib.GetCharPressed()) != 0) Type(char.ConvertFromUtf32(ch));
+        while ((ch = Raylib.GetCharPressed()) != 0) Type(ch);
         // The device's pointer counts when it moves; kept moves and clicks stand until it does.
         var pos = Raylib.GetMousePosition();
         if (pos != _deviceMousePosition)
@@ -356,6 +356,15 @@ internal sealed class RaylibInput : InputState
         }
         base.BeginFrame();
     }
+
+    /// <summary>Keeps a key the device's queue reports pressed since the last frame; codes of no <see cref="Key"/> are left out.</summary>
+    internal void NotePressed(int code)
+    {
+        if (KeyCodes.IsKey(code)) _pressedSince.Add((Key)code);
+    }
+
+    /// <summary>Whether the device's queue reported the key pressed since the last frame.</summary>
+    internal bool WasPressed(Key key) => _pressedSince.Contains(key);
 
     /// <summary>A frame that reads no device: only what was queued (fed) since the last one.</summary>
     public void BeginFrameWithoutDevices() => base.BeginFrame();

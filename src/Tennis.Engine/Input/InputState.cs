@@ -77,6 +77,27 @@ public class InputState : IInput
 
     public void Type(string text) => _typed.Append(text);
 
+    /// <summary>Types one character given by its code point (one that is not a character is dropped).</summary>
+    public void Type(int codePoint)
+    {
+        if (!Rune.IsValid(codePoint)) return;
+        var rune = new Rune(codePoint);
+        Span<char> chars = stackalloc char[2];
+        _typed.Append(chars[..rune.EncodeToUtf16(chars)]);
+    }
+
+    // The text of a frame that typed one plain character, made once per character: a key press in a
+    // match (most keys type one) then makes no string.
+    private static readonly string[] OneCharacter = Enumerable.Range(0, 128).Select(c => ((char)c).ToString()).ToArray();
+
+    private string TakeTyped()
+    {
+        if (_typed.Length == 0) return "";
+        string text = _typed.Length == 1 && _typed[0] < OneCharacter.Length ? OneCharacter[_typed[0]] : _typed.ToString();
+        _typed.Clear();
+        return text;
+    }
+
     // ---- events between frames -------------------------------------------------------------------
 
     /// <summary>
@@ -194,8 +215,7 @@ public class InputState : IInput
     public virtual void BeginFrame()
     {
         ApplyQueuedEvents();
-        _typedThisFrame = _typed.ToString();
-        _typed.Clear();
+        _typedThisFrame = TakeTyped();
         MouseWheel = _wheelPending;
         _wheelPending = 0f;
         MouseDelta = _mouse - _mouseLast;

@@ -16,6 +16,23 @@ public enum Key
     RightShift = 344, RightControl = 345, RightAlt = 346, RightSuper = 347,
 }
 
+/// <summary>Which of the window system's key codes are keys of <see cref="Key"/>, told apart without boxing the code.</summary>
+internal static class KeyCodes
+{
+    private static readonly bool[] Known = Table();
+
+    private static bool[] Table()
+    {
+        var keys = Enum.GetValues<Key>();
+        var known = new bool[(int)keys.Max() + 1];
+        foreach (var k in keys) known[(int)k] = true;
+        return known;
+    }
+
+    /// <summary>True when <paramref name="code"/> is the number of a <see cref="Key"/> (<see cref="Key.None"/> included).</summary>
+    public static bool IsKey(int code) => (uint)code < (uint)Known.Length && Known[code];
+}
+
 public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 
 /// <summary>Gamepad buttons in a common layout (south is A on most pads).</summary>

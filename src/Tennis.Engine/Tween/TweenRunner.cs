@@ -9,8 +9,11 @@ namespace Tennis.Engine;
 public sealed class TweenRunner
 {
     private readonly World _world;
-    private readonly List<Tween> _tweens = new();
-    private readonly List<Tween> _snapshot = new();
+    // Room for the tweens a busy screen runs at once (panels sliding, gauges, counters), and the frame's
+    // copy of the list as large as the list: a frame that runs more tweens than ever before grows neither.
+    private const int Room = 128;
+    private readonly List<Tween> _tweens = new(Room);
+    private readonly List<Tween> _snapshot = new(Room);
 
     private TweenRunner(World world)
     {
@@ -30,8 +33,16 @@ public sealed class TweenRunner
         tween.FirstFrame = _world.Time.FrameCount + 1;
         tween.Runner = this;
         tween.IsListed = true;
-        _tweens.Add(tween);
+        Listed(tween);
         return tween;
+    }
+
+    // A list that grows does so where a tween is added (most such adds make the tween too); the frame's
+    // copy grows with it there, not in the frame's walk.
+    private void Listed(Tween tween)
+    {
+        _tweens.Add(tween);
+        if (_snapshot.Capacity < _tweens.Capacity) _snapshot.Capacity = _tweens.Capacity;
     }
 
     // ---- value tweens ----------------------------------------------------------------------------
@@ -68,7 +79,7 @@ public sealed class TweenRunner
         if (!ended.IsListed)
         {
             ended.IsListed = true;
-            _tweens.Add(ended);
+            Listed(ended);
         }
         return ended;
     }
