@@ -160,19 +160,33 @@ public sealed partial class MatchPlayerAbility
     /// <summary>0 for its side's first character, 1 for the partner.</summary>
     private int Slot => m_player?.playerID is "2" or "4" ? 1 : 0;
 
-    // The gauge message's payload, written again for every shot: the window reads it while it handles the
-    // message and keeps nothing of it. Only the shown value is boxed anew.
-    private object?[]? _gauge;
-    private bool _gaugeRed;
+    // The gauge and count messages' payloads, written again for every shot: the window reads them while it
+    // handles the message and keeps nothing of them. The numbers stay in their boxes and are written over
+    // in place, so the window reads a float (an int) as before and a shot boxes nothing.
+    private object?[]? _gauge, _practiceGauge, _count;
+    private bool _gaugeRed, _countRed;
     private int _gaugeSlot;
+    private string? _countId;
 
     private object?[] GaugePayload(float shown)
     {
         bool red = IsRedSide;
         int slot = Slot;
-        if (_gauge == null || red != _gaugeRed || slot != _gaugeSlot) (_gauge, _gaugeRed, _gaugeSlot) = (new object?[] { red, slot, null }, red, slot);
-        _gauge[2] = shown;
-        return _gauge;
+        if (_gauge == null || red != _gaugeRed || slot != _gaugeSlot) (_gauge, _gaugeRed, _gaugeSlot) = (new object?[] { red, slot, 0f }, red, slot);
+        return Written(_gauge, 2, shown);
+    }
+
+    private object?[] CountPayload(string id)
+    {
+        bool red = IsRedSide;
+        if (_count == null || red != _countRed || id != _countId) (_count, _countRed, _countId) = (new object?[] { red, id, 0 }, red, id);
+        return Written(_count, 2, currentSupperShootCount);
+    }
+
+    private static object?[] Written<T>(object?[] payload, int index, T value) where T : struct
+    {
+        System.Runtime.CompilerServices.Unsafe.Unbox<T>(payload[index]!) = value;
+        return payload;
     }
 
     private void SendGauge(float shown)
@@ -182,7 +196,8 @@ public sealed partial class MatchPlayerAbility
         {
             if (UIManager.Reaches(MatchWindowKey)) UIManager.SendMessageToWindow(MatchWindowKey, WndMessaeID.UIMatch_UpdateSkillBar, GaugePayload(shown));
         }
-        else if (UIManager.Reaches(PracticeWindowKey)) UIManager.SendMessageToWindow(PracticeWindowKey, WndMessaeID.UIMatch_UpdateSkillBar, shown);
+        else if (UIManager.Reaches(PracticeWindowKey))
+            UIManager.SendMessageToWindow(PracticeWindowKey, WndMessaeID.UIMatch_UpdateSkillBar, Written(_practiceGauge ??= [0f], 0, shown));
     }
 
     private void SendCount()
@@ -190,10 +205,10 @@ public sealed partial class MatchPlayerAbility
         string id = m_player?.playerID ?? "";
         if (HasMatchManager())
         {
-            if (UIManager.Reaches(MatchWindowKey)) UIManager.SendMessageToWindow(MatchWindowKey, WndMessaeID.UIMatch_SetSkillActiveCount, IsRedSide, id, currentSupperShootCount);
+            if (UIManager.Reaches(MatchWindowKey)) UIManager.SendMessageToWindow(MatchWindowKey, WndMessaeID.UIMatch_SetSkillActiveCount, CountPayload(id));
         }
         else if (IsBallMachinePractice() && UIManager.Reaches(PracticeWindowKey))
-            UIManager.SendMessageToWindow(PracticeWindowKey, WndMessaeID.UIMatch_SetSkillActiveCount, IsRedSide, id, currentSupperShootCount);
+            UIManager.SendMessageToWindow(PracticeWindowKey, WndMessaeID.UIMatch_SetSkillActiveCount, CountPayload(id));
     }
 
     // ---- permissions ----

@@ -163,7 +163,7 @@ public sealed class StateAnimMoveService : StateAnimUpdateBase
         var p = m_player;
         if (!input.IsJoyStickControl)
         {
-            input.SetSwipeEndHandler((swipe, _) => OnTouchServe(animator, input, swipe));
+            RegistSwipe(animator, input);
             return;
         }
         var serve = Enum_SwingType.NoneSwing;
@@ -176,11 +176,19 @@ public sealed class StateAnimMoveService : StateAnimUpdateBase
         if (button < 0) return;
         if (SendSwingAction(animator, serve, skill))
         {
-            // Letting go of the serve's button freezes the meter.
-            var hud = StrokeAim.HudOf(p);
-            input.SetReleaseHandler(button, () => hud?.StopService());
+            // Letting go of the serve's button freezes the meter (a handler made once, for every serve).
+            _meterHud = StrokeAim.HudOf(p);
+            input.SetReleaseHandler(button, _stopMeter ??= () => _meterHud?.StopService());
         }
     }
+
+    private Hud.HUDPlayerEX? _meterHud;
+    private Action? _stopMeter;
+
+    // The swipe handler's closure lives here: a serve walk of the computer, or of a human on the stick,
+    // makes none (a closure over the method's parameters would be made at every call).
+    private void RegistSwipe(Animator animator, IStateControllerInput input) =>
+        input.SetSwipeEndHandler((swipe, _) => OnTouchServe(animator, input, swipe));
 
     /// <summary>The touch serve: the swipe sets the serve target (the aim marker) and the chosen serve button picks the serve.</summary>
     public void OnTouchServe(Animator animator, IStateControllerInput input, Vector2 swipe)
