@@ -72,8 +72,15 @@ public class SilentAudio : IAudio
 
     public IReadOnlyList<AudioVoice> Playing => Voices;
 
-    // Stopped voices their holders gave back, lent out again: a sound a shot makes no object.
-    private readonly Stack<AudioVoice> _released = new();
+    // Stopped voices their holders gave back, lent out again: a sound a shot makes no object. The first
+    // ones are made with the audio, so a match's busiest moment of sound makes none either.
+    private readonly Stack<AudioVoice> _released = new(VoiceRoom);
+    private static readonly AudioClip Unplayed = new("unplayed", Array.Empty<float>());
+
+    public SilentAudio()
+    {
+        for (int i = 0; i < VoiceRoom; i++) _released.Push(new AudioVoice(Unplayed, 0f, false) { IsPlaying = false, IsReleased = true });
+    }
 
     public virtual AudioVoice? Play(AudioClip? clip, float volume = 1f, bool loop = false)
     {

@@ -8,7 +8,8 @@ namespace Tennis.Game.Foundation;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private readonly List<AudioVoice> _oneShots = new();
+    // Room for the one-shots an object overlaps (steps, a shot, a grunt), so a busy moment grows no list.
+    private readonly List<AudioVoice> _oneShots = new(8);
     private AudioVoice? _main;
     private float _mainScale = 1f;
     private float _volume = 1f;

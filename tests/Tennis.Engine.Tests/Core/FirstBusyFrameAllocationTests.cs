@@ -163,20 +163,33 @@ public class FirstBusyFrameAllocationTests
     }
 
     [Fact]
-    public void More_voices_at_once_than_ever_before_play_on_and_end_without_an_update_allocating()
+    public void Many_voices_at_once_play_go_on_and_end_without_allocating_and_more_than_ever_before_without_an_update_allocating()
     {
         var shot = new AudioClip("shot", new float[4410], 44100);
         SilentAudio? audio = null;
-        long bytes = FirstRunBytes(() =>
+        void Updates()
+        {
+            for (int i = 0; i < 12; i++) audio!.Update(1f / 60f);
+        }
+        // A busy moment of a match: the voices come from room the audio made.
+        long busy = FirstRunBytes(() =>
+        {
+            audio = new SilentAudio();
+            return () =>
+            {
+                for (int i = 0; i < 30; i++) audio.Play(shot);
+                Updates();
+            };
+        });
+        Assert.Empty(audio!.Playing);
+        // More at once than that room: the plays make their voices, the updates still make nothing.
+        long busier = FirstRunBytes(() =>
         {
             audio = new SilentAudio();
             for (int i = 0; i < 40; i++) audio.Play(shot);
-            return () =>
-            {
-                for (int i = 0; i < 12; i++) audio.Update(1f / 60f);
-            };
+            return Updates;
         });
-        Assert.Equal(0, bytes);
-        Assert.Empty(audio!.Playing);
+        Assert.Equal((0, 0), (busy, busier));
+        Assert.Empty(audio.Playing);
     }
 }

@@ -1,5 +1,6 @@
 using Tennis.Engine;
 using RosterTool = Tennis.Game.Progression.GameTool;
+using Tennis.Game.Players.States;
 
 namespace Tennis.Game.Tests.Characters;
 
@@ -134,6 +135,45 @@ public class FaceAnimationTests
         w.Tick();
         Assert.Empty(morph.dicMorphInfor);
         Assert.Equal(70f, face.GetBlendShapeWeight(MorphAnimController.MouthShape));
+    }
+
+    [Fact]
+    public void The_defeat_face_and_back_allocate_nothing_once_the_face_has_shown_them()
+    {
+        var (w, model, face) = Character();
+        using var _ = w;
+        var morph = model.AddComponent<MorphAnimController>();
+        // The defeat face (a blend at once and two delayed ones), then the face back to neutral.
+        var defeat = new StateAnimMatchEndLoss().morphAnimArray;
+        var neutral = defeat.Select(m => new MorphInfor { index = m.index, target = 0f, animTime = m.animTime, delay = m.delay }).ToArray();
+        var seen = new List<float>();
+        void Show(MorphInfor[] blends)
+        {
+            foreach (var m in blends) morph.PlayMorphAnim(m);
+            w.Tick(40);
+            foreach (var m in blends) seen.Add(face.GetBlendShapeWeight(m.index));
+        }
+        Show(defeat);
+        Show(neutral);
+        seen.Clear();
+        long bytes = -1;
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            // A collector pause across the run (another thread's background collection moves this thread's
+            // byte counter) has the run made again.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var pause = GC.GetTotalPauseDuration();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Show(defeat);
+            Show(neutral);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (GC.GetTotalPauseDuration() == pause) break;
+            seen.Clear();
+        }
+        Assert.Equal(0, bytes);
+        Assert.Equal(new[] { 60f, 45f, 45f, 0f, 0f, 0f }, seen);
+        Assert.Empty(morph.dicMorphInfor);
     }
 
     [Fact]

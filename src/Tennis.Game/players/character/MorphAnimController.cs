@@ -1,4 +1,3 @@
-using System.Collections;
 using Tennis.Engine;
 
 namespace Tennis.Game.Players.Character;
@@ -11,6 +10,14 @@ public sealed class MorphInfor
     public float target;
     public float animTime;
     public float delay;
+
+    // The blend's tween and its callbacks, made once and run again for each later blend this record holds.
+    internal ValueTween<float>? tween;
+    private Action<float>? _set;
+    private Action? _reach;
+
+    internal Action<float> Setter => _set ??= v => current = v;
+    internal Action Reach => _reach ??= () => current = target;
 }
 
 /// <summary>Finds the face mesh of a character: the first mesh with shapes below it whose name contains "face".</summary>
@@ -24,12 +31,25 @@ public static class FaceMesh
 /// <summary>
 /// Blends face shapes to a target weight over a time after a delay (expressions for close-ups, the
 /// defeat face). Every frame the running blends are applied to the face; a finished blend keeps its
-/// weight on the face and leaves the map, one per frame. Without a face mesh it does nothing.
+/// weight on the face and leaves the map, one per frame. Without a face mesh it does nothing. The waits
+/// and the blends' records are kept and used again, so an expression the face has shown before
+/// allocates nothing when it plays again.
 /// </summary>
 public sealed class MorphAnimController : Component
 {
     public MorphWeights? faceSkinned;
     public readonly Dictionary<int, MorphInfor> dicMorphInfor = new();
+
+    /// <summary>A blend waiting for its delay.</summary>
+    private sealed class Waiting
+    {
+        public int index;
+        public float target, animTime, delay;
+        public DelayedCall? call;
+    }
+
+    private readonly List<Waiting> _waiting = new();
+    private readonly List<MorphInfor> _records = new();
 
     /// <summary>Shape of the photo smile and the neutral mouth.</summary>
     public const int MouthShape = 6;
@@ -43,24 +63,61 @@ public sealed class MorphAnimController : Component
     {
         faceSkinned ??= FaceMesh.Find(SceneObject);
         if (faceSkinned == null) return;
-        StartRoutine(Blend(index, target, animTime, delay));
+        if (delay > 0f)
+        {
+            var w = FreeWait();
+            (w.index, w.target, w.animTime, w.delay) = (index, target, animTime, delay);
+            w.call!.Start(delay);
+            return;
+        }
+        // Without a delay the blend starts at once, as a routine started now would; not on an inactive face.
+        if (!IsActiveAndEnabled)
+        {
+            Log.Warn($"face blend not started: {nameof(MorphAnimController)} on '{SceneObject.Name}' is inactive");
+            return;
+        }
+        Blend(index, target, animTime, delay);
     }
 
-    private IEnumerator Blend(int index, float target, float animTime, float delay)
+    private Waiting FreeWait()
     {
-        if (delay > 0f) yield return new WaitForSeconds(delay);
-        if (faceSkinned == null) yield break;
-        var mi = new MorphInfor
-        {
-            index = index,
-            current = faceSkinned.GetBlendShapeWeight(index),
-            target = target,
-            animTime = animTime,
-            delay = delay,
-        };
+        foreach (var w in _waiting)
+            if (!w.call!.IsPending) return w;
+        return NewWait();
+    }
+
+    // Apart from the search: the call's closure over the new wait is made only when one is made.
+    private Waiting NewWait()
+    {
+        var made = new Waiting();
+        made.call = new DelayedCall(this, () => Blend(made.index, made.target, made.animTime, made.delay));
+        _waiting.Add(made);
+        return made;
+    }
+
+    // A record is free once its tween has ended and the face no longer shows it (a later blend of its shape
+    // replaced it, or it finished); one still running goes on to its end on its own.
+    private MorphInfor FreeRecord()
+    {
+        foreach (var r in _records)
+            if (r.tween is not { IsActive: true } && !(dicMorphInfor.TryGetValue(r.index, out var shown) && shown == r)) return r;
+        var made = new MorphInfor();
+        _records.Add(made);
+        return made;
+    }
+
+    private void Blend(int index, float target, float animTime, float delay)
+    {
+        if (faceSkinned == null) return;
+        var mi = FreeRecord();
+        mi.index = index;
+        mi.current = faceSkinned.GetBlendShapeWeight(index);
+        mi.target = target;
+        mi.animTime = animTime;
+        mi.delay = delay;
         dicMorphInfor[index] = mi;
-        World.Tweens().Value(mi.current, target, animTime, v => mi.current = v)
-            .SetEase(Ease.Linear).SetTarget(mi).OnComplete(() => mi.current = target);
+        var tween = mi.tween = World.Tweens().Value(mi.tween, mi.current, target, animTime, mi.Setter);
+        tween.SetEase(Ease.Linear).SetTarget(mi).OnComplete(mi.Reach);
     }
 
     protected override void Update()
