@@ -1,4 +1,3 @@
-using System.Collections;
 using Tennis.Engine;
 
 namespace Tennis.Game.Foundation;
@@ -86,8 +85,7 @@ public sealed class SoundsManager : Component
     /// <summary>Plays the sound after <paramref name="delay"/> seconds of game time.</summary>
     public static void PlayOnShotDelay(SceneObject? target, string path, float scale, float delay)
     {
-        var player = Player(target);
-        player?.StartRoutine(player.PlayLater(target, path, scale, delay));
+        Player(target)?.PlayLater(target, path, scale, delay);
     }
 
     /// <summary>Starts a looping sound on the target (the charge sound) until <see cref="StopShotLoop"/>.</summary>
@@ -177,10 +175,46 @@ public sealed class SoundsManager : Component
 
     private SceneObject SourceObject(SceneObject? target) => target is { IsDestroyed: false } ? target : SceneObject;
 
-    private IEnumerator PlayLater(SceneObject? target, string path, float scale, float delay)
+    /// <summary>A sound waiting for its delay.</summary>
+    private sealed class LaterSound
     {
-        yield return new WaitForSeconds(delay);
-        if (target is { IsDestroyed: true }) yield break;
-        PlayPath(target, path, scale);
+        public SceneObject? target;
+        public string path = "";
+        public float scale;
+        public DelayedCall? call;
+    }
+
+    // The waits of delayed sounds, kept and used again: the drinks of every rest break make none.
+    private readonly List<LaterSound> _later = new();
+
+    private void PlayLater(SceneObject? target, string path, float scale, float delay)
+    {
+        var later = FreeLater();
+        (later.target, later.path, later.scale) = (target, path, scale);
+        later.call!.Start(delay);
+    }
+
+    private LaterSound FreeLater()
+    {
+        foreach (var l in _later)
+            if (!l.call!.IsPending) return l;
+        return NewLater();
+    }
+
+    // Apart from the search: the call's closure over the new wait is made only when one is made.
+    private LaterSound NewLater()
+    {
+        var made = new LaterSound();
+        made.call = new DelayedCall(this, () => PlayWaited(made));
+        _later.Add(made);
+        return made;
+    }
+
+    private void PlayWaited(LaterSound later)
+    {
+        var target = later.target;
+        later.target = null;
+        if (target is { IsDestroyed: true }) return;
+        PlayPath(target, later.path, later.scale);
     }
 }

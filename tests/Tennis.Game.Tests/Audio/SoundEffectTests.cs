@@ -1,4 +1,5 @@
 using Tennis.Engine;
+using Tennis.Game.Match.Court;
 
 namespace Tennis.Game.Tests.Audio;
 
@@ -83,6 +84,42 @@ public sealed class SoundEffectTests : IDisposable
         Assert.Empty(_s.Audio.Played);
         _s.StepSeconds(0.2f);
         Assert.Equal(new[] { "drinking1" }, _s.Audio.Played);
+    }
+
+    [Fact]
+    public void A_rest_breaks_delayed_drink_sounds_allocate_nothing_once_heard()
+    {
+        var audio = new SilentAudio();
+        _s.World.Audio = audio;
+        var drinker = _s.World.CreateObject("Drinker");
+        bool sounding = false;
+        void Drink()
+        {
+            SoundsManager.PlayOnShotDelay(drinker, ElementChair.DrinkBigSound, 1f, 0.6f);
+            SoundsManager.PlayOnShotDelay(drinker, ElementChair.DrinkSmallSound, 1f, 0.6f);
+            SoundsManager.PlayOnShotDelay(drinker, ElementChair.StaminaSound, 1f, 0.8f);
+            _s.StepSeconds(0.7f);
+            sounding = audio.Playing.Count == 2;
+            _s.StepSeconds(2f);
+        }
+        Drink();
+        Drink();
+        long bytes = -1;
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            // A collector pause across the break (another thread's background collection moves this thread's
+            // byte counter) has it heard again.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var pause = GC.GetTotalPauseDuration();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Drink();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (GC.GetTotalPauseDuration() == pause) break;
+        }
+        Assert.Equal(0, bytes);
+        Assert.True(sounding, "the two drink sounds were not playing between their delay and the stamina sound's");
+        Assert.Empty(audio.Playing);
     }
 
     [Fact]
