@@ -344,3 +344,66 @@ public sealed class DelayedCalls
         foreach (var call in _calls) call.Stop();
     }
 }
+
+/// <summary>
+/// One call of a value after a wait, started as often as needed without a routine or a closure made each
+/// time: as <see cref="DelayedCalls"/>, a start never drops an earlier wait still pending, and each start
+/// passes its own value to the call (the value is let go of once called).
+/// </summary>
+public sealed class DelayedCalls<T>
+{
+    private sealed class Pending
+    {
+        public T Value = default!;
+        public DelayedCall? Call;
+    }
+
+    private readonly Component _owner;
+    private readonly Action<T> _call;
+    private readonly List<Pending> _pending = new(2);
+
+    public DelayedCalls(Component owner, Action<T> call)
+    {
+        _owner = owner;
+        _call = call;
+    }
+
+    /// <summary>Calls with <paramref name="value"/> after <paramref name="seconds"/> of scaled time.</summary>
+    public void Start(float seconds, T value)
+    {
+        var p = Free();
+        p.Value = value;
+        p.Call!.Start(seconds);
+    }
+
+    /// <summary>Drops every pending call.</summary>
+    public void Stop()
+    {
+        foreach (var p in _pending)
+        {
+            p.Call!.Stop();
+            p.Value = default!;
+        }
+    }
+
+    private Pending Free()
+    {
+        foreach (var p in _pending)
+            if (!p.Call!.IsPending) return p;
+        return Added();
+    }
+
+    // Apart from the search: the closure over a new wait is made only when one is made.
+    private Pending Added()
+    {
+        var made = new Pending();
+        made.Call = new DelayedCall(_owner, () =>
+        {
+            var value = made.Value;
+            made.Value = default!;
+            _call(value);
+        });
+        _pending.Add(made);
+        return made;
+    }
+}

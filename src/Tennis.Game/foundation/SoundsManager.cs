@@ -175,46 +175,15 @@ public sealed class SoundsManager : Component
 
     private SceneObject SourceObject(SceneObject? target) => target is { IsDestroyed: false } ? target : SceneObject;
 
-    /// <summary>A sound waiting for its delay.</summary>
-    private sealed class LaterSound
-    {
-        public SceneObject? target;
-        public string path = "";
-        public float scale;
-        public DelayedCall? call;
-    }
-
     // The waits of delayed sounds, kept and used again: the drinks of every rest break make none.
-    private readonly List<LaterSound> _later = new();
+    private DelayedCalls<(SceneObject? Target, string Path, float Scale)>? _later;
 
-    private void PlayLater(SceneObject? target, string path, float scale, float delay)
-    {
-        var later = FreeLater();
-        (later.target, later.path, later.scale) = (target, path, scale);
-        later.call!.Start(delay);
-    }
+    private void PlayLater(SceneObject? target, string path, float scale, float delay) =>
+        (_later ??= new(this, PlayWaited)).Start(delay, (target, path, scale));
 
-    private LaterSound FreeLater()
+    private void PlayWaited((SceneObject? Target, string Path, float Scale) later)
     {
-        foreach (var l in _later)
-            if (!l.call!.IsPending) return l;
-        return NewLater();
-    }
-
-    // Apart from the search: the call's closure over the new wait is made only when one is made.
-    private LaterSound NewLater()
-    {
-        var made = new LaterSound();
-        made.call = new DelayedCall(this, () => PlayWaited(made));
-        _later.Add(made);
-        return made;
-    }
-
-    private void PlayWaited(LaterSound later)
-    {
-        var target = later.target;
-        later.target = null;
-        if (target is { IsDestroyed: true }) return;
-        PlayPath(target, later.path, later.scale);
+        if (later.Target is { IsDestroyed: true }) return;
+        PlayPath(later.Target, later.Path, later.Scale);
     }
 }

@@ -210,4 +210,61 @@ public class DelayedCallTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
         Assert.Equal(60, fires - before);
     }
+
+    [Fact]
+    public void Kept_calls_of_a_value_call_each_start_with_its_own_value_when_a_routine_would_and_make_nothing_once_made()
+    {
+        // The same starts (overlapping, one of 0 s, a stop of all pending) as routines of their own and as kept calls.
+        List<string> Play(bool kept)
+        {
+            var host = new HeadlessHost(new World(), 0.05f);
+            var owner = host.World.CreateObject("calls").AddComponent<Waits>();
+            var log = new List<string>();
+            void Fire(string v) => log.Add($"{host.World.Time.FrameCount}:{v}");
+            IEnumerator Later(float seconds, string v)
+            {
+                yield return new WaitForSeconds(seconds);
+                Fire(v);
+            }
+            var calls = new DelayedCalls<string>(owner, Fire);
+            var routines = new List<Routine>();
+            void Start(float seconds, string v)
+            {
+                if (kept) calls.Start(seconds, v);
+                else routines.Add(owner.StartRoutine(Later(seconds, v)));
+            }
+            var starts = new (int Frame, float Seconds, string Value)[] { (1, 0.3f, "a"), (2, 0.1f, "b"), (2, 0f, "c"), (10, 0.2f, "d"), (11, 0.5f, "e"), (14, 0.1f, "f") };
+            for (int frame = 0; frame < 30; frame++)
+            {
+                foreach (var s in starts) if (s.Frame == frame) Start(s.Seconds, s.Value);
+                if (frame == 13)
+                {
+                    if (kept) calls.Stop();
+                    else routines.ForEach(r => r.Stop());
+                }
+                host.Step();
+            }
+            return log;
+        }
+        var fresh = Play(kept: false);
+        Assert.Equal(fresh, Play(kept: true));
+        Assert.Equal(new[] { "c", "b", "a", "f" }, fresh.Select(l => l.Split(':')[1]));
+
+        var host = new HeadlessHost(new World(), 0.05f);
+        int sum = 0;
+        var values = new DelayedCalls<int>(host.World.CreateObject("values").AddComponent<Waits>(), v => sum += v);
+        void Cycle(int times)
+        {
+            for (int i = 0; i < times; i++)
+            {
+                values.Start(0.2f, 1);
+                if (i % 2 == 0) values.Start(0.1f, 10);
+                host.Step(2);
+            }
+        }
+        Cycle(10);
+        int before = sum;
+        Assert.Equal(0, AllocationCount.Of(() => Cycle(40)));
+        Assert.Equal(40 + 200, sum - before);
+    }
 }

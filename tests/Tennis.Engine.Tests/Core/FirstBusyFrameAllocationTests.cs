@@ -14,27 +14,12 @@ public class FirstBusyFrameAllocationTests
 {
     /// <summary>
     /// Bytes this thread allocated in <paramref name="prepare"/>'s returned run on fresh state. One run goes
-    /// first unmeasured, for the process's own first uses (code run once, the runtime's shared caches). The
-    /// measured one follows a full collection (which drops what the runtime caches only weakly) and is made
-    /// again on fresh state when a collector pause ran across it: another thread's background collection
-    /// moves this thread's byte counter by up to a few KB though nothing was allocated here.
+    /// first unmeasured, for the process's own first uses (code run once, the runtime's shared caches).
     /// </summary>
     internal static long FirstRunBytes(Func<Action> prepare)
     {
         prepare()();
-        for (int attempt = 0; attempt < 5; attempt++)
-        {
-            var run = prepare();
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            var pause = GC.GetTotalPauseDuration();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            run();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (GC.GetTotalPauseDuration() == pause) return bytes;
-        }
-        Assert.Fail("a collector pause ran across every one of five runs");
-        return -1;
+        return AllocationCount.Of(prepare);
     }
 
     // A character's graph as the match has it: a run blended by speed and direction with footstep events,

@@ -104,20 +104,7 @@ public sealed class SoundEffectTests : IDisposable
         }
         Drink();
         Drink();
-        long bytes = -1;
-        for (int attempt = 0; attempt < 5; attempt++)
-        {
-            // A collector pause across the break (another thread's background collection moves this thread's
-            // byte counter) has it heard again.
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            var pause = GC.GetTotalPauseDuration();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Drink();
-            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (GC.GetTotalPauseDuration() == pause) break;
-        }
-        Assert.Equal(0, bytes);
+        Assert.Equal(0, AllocationCount.Of(Drink));
         Assert.True(sounding, "the two drink sounds were not playing between their delay and the stamina sound's");
         Assert.Empty(audio.Playing);
     }

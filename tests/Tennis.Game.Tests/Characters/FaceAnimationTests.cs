@@ -155,22 +155,12 @@ public class FaceAnimationTests
         }
         Show(defeat);
         Show(neutral);
-        seen.Clear();
-        long bytes = -1;
-        for (int attempt = 0; attempt < 5; attempt++)
+        long bytes = AllocationCount.Of(() =>
         {
-            // A collector pause across the run (another thread's background collection moves this thread's
-            // byte counter) has the run made again.
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            var pause = GC.GetTotalPauseDuration();
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            seen.Clear();
             Show(defeat);
             Show(neutral);
-            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (GC.GetTotalPauseDuration() == pause) break;
-            seen.Clear();
-        }
+        });
         Assert.Equal(0, bytes);
         Assert.Equal(new[] { 60f, 45f, 45f, 0f, 0f, 0f }, seen);
         Assert.Empty(morph.dicMorphInfor);

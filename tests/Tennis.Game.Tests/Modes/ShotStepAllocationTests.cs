@@ -12,25 +12,6 @@ namespace Tennis.Game.Tests.Modes;
 /// </summary>
 public sealed class ShotStepAllocationTests
 {
-    // Bytes of the run, after a full collection (it drops what the runtime caches only weakly); a run a
-    // collector pause ran across is made again: another thread's background collection moves this
-    // thread's byte counter by up to a few KB though nothing was allocated here.
-    private static long Bytes(Action run)
-    {
-        for (int attempt = 0; attempt < 5; attempt++)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            var pause = GC.GetTotalPauseDuration();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            run();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (GC.GetTotalPauseDuration() == pause) return bytes;
-        }
-        Assert.Fail("a collector pause ran across every one of five runs");
-        return -1;
-    }
-
     [Fact]
     public void The_gauge_a_shot_fills_the_super_shots_spent_and_the_serve_walk_set_up_allocate_nothing()
     {
@@ -64,12 +45,12 @@ public sealed class ShotStepAllocationTests
         }
         ServeWalks();
 
-        long shots = Bytes(() =>
+        long shots = AllocationCount.Of(() =>
         {
             Shots(red);
             Shots(blue);
         });
-        long serves = Bytes(() =>
+        long serves = AllocationCount.Of(() =>
         {
             for (int i = 0; i < 10; i++) ServeWalks();
         });

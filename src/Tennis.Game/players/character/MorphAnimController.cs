@@ -40,15 +40,8 @@ public sealed class MorphAnimController : Component
     public MorphWeights? faceSkinned;
     public readonly Dictionary<int, MorphInfor> dicMorphInfor = new();
 
-    /// <summary>A blend waiting for its delay.</summary>
-    private sealed class Waiting
-    {
-        public int index;
-        public float target, animTime, delay;
-        public DelayedCall? call;
-    }
-
-    private readonly List<Waiting> _waiting = new();
+    // The blends waiting for their delays, kept and used again.
+    private DelayedCalls<(int Index, float Target, float AnimTime, float Delay)>? _waiting;
     private readonly List<MorphInfor> _records = new();
 
     /// <summary>Shape of the photo smile and the neutral mouth.</summary>
@@ -65,9 +58,7 @@ public sealed class MorphAnimController : Component
         if (faceSkinned == null) return;
         if (delay > 0f)
         {
-            var w = FreeWait();
-            (w.index, w.target, w.animTime, w.delay) = (index, target, animTime, delay);
-            w.call!.Start(delay);
+            (_waiting ??= new(this, Blend)).Start(delay, (index, target, animTime, delay));
             return;
         }
         // Without a delay the blend starts at once, as a routine started now would; not on an inactive face.
@@ -77,22 +68,6 @@ public sealed class MorphAnimController : Component
             return;
         }
         Blend(index, target, animTime, delay);
-    }
-
-    private Waiting FreeWait()
-    {
-        foreach (var w in _waiting)
-            if (!w.call!.IsPending) return w;
-        return NewWait();
-    }
-
-    // Apart from the search: the call's closure over the new wait is made only when one is made.
-    private Waiting NewWait()
-    {
-        var made = new Waiting();
-        made.call = new DelayedCall(this, () => Blend(made.index, made.target, made.animTime, made.delay));
-        _waiting.Add(made);
-        return made;
     }
 
     // A record is free once its tween has ended and the face no longer shows it (a later blend of its shape
@@ -105,6 +80,8 @@ public sealed class MorphAnimController : Component
         _records.Add(made);
         return made;
     }
+
+    private void Blend((int Index, float Target, float AnimTime, float Delay) b) => Blend(b.Index, b.Target, b.AnimTime, b.Delay);
 
     private void Blend(int index, float target, float animTime, float delay)
     {
