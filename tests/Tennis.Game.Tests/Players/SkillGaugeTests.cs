@@ -12,7 +12,18 @@ public class SkillGaugeTests
     private sealed class Probe : WndBase
     {
         public List<(WndMessaeID Id, object?[] Payload)> Seen { get; } = new();
-        public override object? OnWindowMessage(WndMessaeID messageID, object?[] message) { Seen.Add((messageID, message)); return null; }
+
+        // A window reads a payload while it handles the message and keeps nothing of it (senders write theirs
+        // again for the next message, numbers in place): what the probe keeps is a copy of what it read.
+        public override object? OnWindowMessage(WndMessaeID messageID, object?[] message)
+        {
+            Seen.Add((messageID, Array.ConvertAll(message, Copy)));
+            return null;
+        }
+
+        // Numbers boxed anew, so a box the sender writes over later leaves the copy as it was.
+        private static object? Copy(object? o) => o switch { float f => f, int i => i, bool b => b, _ => o };
+
         public override void InitWindow(object?[] message) { }
         public override void OnSelect() { }
     }
