@@ -123,6 +123,24 @@ public class MatchCharacterTests
     }
 
     [Fact]
+    public void A_characters_first_upper_body_fade_allocates_nothing()
+    {
+        using var w = new CharacterWorld();
+        MatchPlayerController? c = null;
+        long bytes = AllocationCount.Of(() =>
+        {
+            c = Character(w, red: true);
+            w.Tick();
+            c.SetLayerMaskWeight(1f);
+            return () => c.StopUpBodyReadySwing(0.2f);
+        });
+        Assert.Equal(0, bytes);
+        w.Tick(20);
+        Assert.Equal(0f, c!.m_animator!.GetLayerWeight(1));
+        Assert.Equal(MatchPlayerController.UpperBodyEmptyState, c.m_animator.GetCurrentStateInfo(1).Name);
+    }
+
+    [Fact]
     public void A_dropped_racket_falls_and_sounds_once_per_drop_and_never_during_the_replay()
     {
         var context = new MatchCharacterContext();

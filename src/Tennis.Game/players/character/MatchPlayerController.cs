@@ -100,6 +100,11 @@ public class MatchPlayerController : Component
         if (m_animator.Controller == null && AnimatorControllerLibrary.Of(World).Has(MatchAnimatorController.AssetPath))
             m_animator.Controller = AnimatorControllerLibrary.Of(World).Load(MatchAnimatorController.AssetPath);
         m_animator.EventRaised += OnClipEvent;
+        // The upper-body fade runs after every stroke: its tween and steps are made here, ended before its
+        // first frame (nothing written), so a character's first stroke of the match makes none.
+        _upBodyFade = World.Tweens().Value(null, 0f, 0f, 0f, _setUpBodyWeight = SetUpBodyWeight);
+        _upBodyFade.Kill();
+        _upBodyFaded = PlayUpBodyEmpty;
         // The step sounds are picked at random at every step: found (or found missing) once, now.
         var sounds = SoundsManager.Ensure(World);
         sounds.Preload(StepSounds.All);
