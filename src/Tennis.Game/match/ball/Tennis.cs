@@ -568,7 +568,8 @@ public sealed class Tennis : BallBase
 
     private bool IsServeHit => currentHitInfo != null && TennisHitRecord.IsServe(currentHitInfo.currentSwingType);
 
-    private SimplePhysicSimPoint? _freeRunPoint;
+    // The ball's own point while it runs free, made with the ball (a match's first free run makes nothing).
+    private readonly SimplePhysicSimPoint _freeRunPoint = new();
 
     private void RunOut(Vector3 velocity, Vector3 angular)
     {
@@ -580,7 +581,7 @@ public sealed class Tennis : BallBase
         vec3_angularVelocity = angular;
         // The ball's own point while it runs free (filled again each time): readers take it as the current
         // point of the moment, as they take a flight's points; the replay copies what it keeps.
-        var free = _freeRunPoint ??= new SimplePhysicSimPoint();
+        var free = _freeRunPoint;
         free.Reset();
         free.vec3_pos = SceneObject.Position;
         free.vec3_euler = SceneObject.EulerAngles;

@@ -1,0 +1,105 @@
+using Protobuf;
+using Tennis.Engine;
+
+namespace Tennis.Game.Tests.Flow;
+
+/// <summary>
+/// Skill shots allocate nothing once a match has shown its first: the skill stroke that starts the cut-scene,
+/// the frozen frames, the portrait's end and the release, and the slow motion after a knocked-out racket.
+/// </summary>
+public class SkillShowAllocationTests
+{
+    private sealed record CutScenes(int Measured, int Paused, long Bytes, string Frames);
+
+    /// <summary>
+    /// Steps the match through <paramref name="count"/> cut-scenes, measuring each frame from the one in which a
+    /// cut-scene starts to the one in which it releases the match; frames with a collector pause are left out.
+    /// </summary>
+    private static CutScenes Run(MatchFixture f, int count)
+    {
+        var m = f.Manager;
+        int seen = 0, measured = 0, paused = 0;
+        long bytes = 0;
+        var frames = new System.Text.StringBuilder();
+        for (int i = 0; i < 200_000 && seen < count; i++)
+        {
+            bool before = m.SkillCutScene?.IsRunning == true;
+            var pause = GC.GetTotalPauseDuration();
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            f.Host.Step();
+            long made = GC.GetAllocatedBytesForCurrentThread() - start;
+            bool after = m.SkillCutScene?.IsRunning == true;
+            if (!before && !after) continue;
+            if (before && !after) seen++;
+            if (GC.GetTotalPauseDuration() != pause)
+            {
+                paused++;
+                continue;
+            }
+            measured++;
+            bytes += made;
+            if (made != 0) frames.Append($" frame {f.World.Time.FrameCount}: {made} B{(before ? "" : " (start)")}{(after ? "" : " (release)")};");
+        }
+        Assert.True(seen == count, $"only {seen} of {count} cut-scenes ran");
+        return new CutScenes(measured, paused, bytes, frames.ToString());
+    }
+
+    [Theory]
+    [InlineData(Enum_SkillType.SkillPower1)]  // the super shot: cut-scene when its swing is applied, and skill serves
+    [InlineData(Enum_SkillType.SkillCurve1)]  // cut-scene when the stroke starts; the curve's own flight
+    public void A_warm_match_plays_its_skill_shots_and_cut_scenes_without_allocating(Enum_SkillType skill)
+    {
+        // No match window: it would keep every message it was sent.
+        using var f = SkillShowMatchTests.Started(skill, matchWindowOpen: false);
+        // The first cut-scenes of the process compile and size what every later one uses.
+        Run(f, 2);
+        GC.Collect();
+        var timed = Run(f, 4);
+
+        Assert.True(timed.Measured >= 100, $"{timed.Measured} frames measured, {timed.Paused} left out for a collector pause");
+        Assert.True(timed.Bytes == 0, $"{timed.Bytes} B over {timed.Measured} cut-scene frames:{timed.Frames}");
+    }
+
+    [Fact]
+    public void Cut_scenes_and_slow_motion_started_again_and_again_make_nothing_and_each_runs_through()
+    {
+        using var f = SkillShowMatchTests.Started(Enum_SkillType.SkillPower1, matchWindowOpen: false);
+        var m = f.Manager;
+        var player = m.dicPlayers.Values.First();
+        // Two cut-scenes at once (the second on a body of its own while the first still runs) and the slow motion.
+        (Routine First, Routine Second) Begin()
+        {
+            var first = m.ShowSuperSkillShootEffect(player, 0f, 0.1f)!;
+            var second = m.ShowSuperSkillShootEffect(player, 0.05f, 0.1f)!;
+            f.World.Time.TimeScale = 0.2f;
+            m.RestartGametTime(0.06f);
+            return (first, second);
+        }
+        void RunThrough((Routine First, Routine Second) runs)
+        {
+            Assert.NotSame(runs.First, runs.Second);
+            // The slow motion lasts its real seconds (on game time at a fifth of the speed it would last five times as long).
+            double slowFrom = f.World.Time.UnscaledTime;
+            Assert.True(f.Host.StepUntil(() => f.World.Time.TimeScale == 1f, 100), "the slow motion did not end");
+            Assert.InRange(f.World.Time.UnscaledTime - slowFrom, 0.06 - 0.021, 0.06 + 0.041);
+            Assert.True(f.Host.StepUntil(() => !runs.First.IsRunning && !runs.Second.IsRunning, 100), "a cut-scene did not end");
+            Assert.False(m.Clock.is_stopRealTimeElapseForMatch);
+        }
+        RunThrough(Begin());
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            GC.Collect();
+            var pause = GC.GetTotalPauseDuration();
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            var runs = Begin();
+            long made = GC.GetAllocatedBytesForCurrentThread() - start;
+            bool clean = GC.GetTotalPauseDuration() == pause;
+            RunThrough(runs);
+            // A background collection another test started moves this thread's counter: such a try proves nothing.
+            if (!clean) continue;
+            Assert.Equal(0, made);
+            return;
+        }
+        Assert.Fail("every try met a collector pause");
+    }
+}
