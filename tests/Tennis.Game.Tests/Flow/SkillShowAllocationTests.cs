@@ -102,4 +102,54 @@ public class SkillShowAllocationTests
         }
         Assert.Fail("every try met a collector pause");
     }
+
+    private static bool IsCurve(NetMessage_ShotOutTennis s) =>
+        s.SkillType is Enum_SkillType.SkillCurve1 or Enum_SkillType.SkillServeCurve1 || (s.SkillType == Enum_SkillType.SkillNormal && s.SwingType == Enum_SwingType.ServiceSlice);
+
+    [Fact]
+    public void A_warm_match_makes_its_curve_shots_without_allocating()
+    {
+        // Red plays curve strokes whenever it goes for a skill; slice serves come as they come.
+        using var f = SkillShowMatchTests.Started(Enum_SkillType.SkillCurve1, matchWindowOpen: false);
+        var controllers = f.Manager.dicPlayers.Values.Select(p => p.Root.GetComponent<MatchPlayerController>()!).ToList();
+        var last = new (GameNetMessage_Base? Command, float HitTime)[controllers.Count];
+        int curves = 0, measured = 0, paused = 0;
+        long bytes = 0;
+        var frames = new System.Text.StringBuilder();
+        // The frame in which a character's shot was made: its hit command is new or issued again for a new hit time.
+        bool MadeCurve()
+        {
+            bool made = false;
+            for (int k = 0; k < controllers.Count; k++)
+            {
+                var command = controllers[k].m_networkInfo.hitTennisInfo;
+                float hitTime = (command as GameNetMessage_ShotOutTennis)?.Shot.FHitTime ?? 0f;
+                if (command == last[k].Command && hitTime == last[k].HitTime) continue;
+                last[k] = (command, hitTime);
+                if (command is GameNetMessage_ShotOutTennis { Shot: var shot } && IsCurve(shot)) made = true;
+            }
+            return made;
+        }
+        for (int i = 0; i < 300_000 && curves < 14; i++)
+        {
+            var pause = GC.GetTotalPauseDuration();
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            f.Host.Step();
+            long made = GC.GetAllocatedBytesForCurrentThread() - start;
+            if (!MadeCurve()) continue;
+            // The first curves of the process compile and size what the later ones use.
+            if (++curves <= 4) continue;
+            if (GC.GetTotalPauseDuration() != pause)
+            {
+                paused++;
+                continue;
+            }
+            measured++;
+            bytes += made;
+            if (made != 0) frames.Append($" frame {f.World.Time.FrameCount}: {made} B;");
+        }
+        Assert.True(curves >= 14, $"only {curves} curve shots were made");
+        Assert.True(measured >= 6, $"{measured} frames measured, {paused} left out for a collector pause");
+        Assert.True(bytes == 0, $"{bytes} B over {measured} frames that made a curve shot:{frames}");
+    }
 }

@@ -131,8 +131,11 @@ public sealed class Tennis : BallBase
         tennisPhysicsSim?.SimlatePath(FlightLaunch.Toss(SceneObject.Position, velocity, Gravity, MatchTime));
     }
 
-    /// <summary>Launches a stroke from the command's hit position along the command's velocity and gravity.</summary>
-    public void ShootOutNormal(NetMessage_ShotOutTennis c)
+    /// <summary>
+    /// Launches a stroke from the command's hit position along the command's velocity and gravity;
+    /// <paramref name="localCurve"/> is the curve of a shot made here without its text.
+    /// </summary>
+    public void ShootOutNormal(NetMessage_ShotOutTennis c, CurveFlightParams? localCurve = null)
     {
         Links?.OnShotLaunched(c);
         i_hitByPlayerCount = c.IHitByPlayerCount;
@@ -177,6 +180,7 @@ public sealed class Tennis : BallBase
             SwingType = c.SwingType,
             SkillType = skill,
             SkillParam = c.StrSkillParam,
+            Curve = localCurve,
             Position = SceneObject.Position,
             Velocity = velocity,
             Gravity = CommonTool.ToVector3(c.Vec3Gravity),
