@@ -9,18 +9,26 @@ namespace Tennis.Game.Tests.Flow;
 /// </summary>
 public class SkillShowAllocationTests
 {
-    private sealed record CutScenes(int Measured, int Paused, long Bytes, string Frames);
+    private sealed record CutScenes(int Clean, int LeftOut, int Frames, long Bytes, string Allocating);
 
     /// <summary>
     /// Steps the match through <paramref name="count"/> cut-scenes, measuring each frame from the one in which a
-    /// cut-scene starts to the one in which it releases the match; frames with a collector pause are left out.
+    /// cut-scene starts to the one in which it releases the match.
     /// </summary>
+    /// <remarks>
+    /// A cut-scene is left out when a collector pause fell in one of its frames (a background collection another
+    /// test started moves this thread's byte counter by up to 8 KB) or a full collection ran since the one before:
+    /// the shared array pool, which showing an object borrows from, drops its arrays at a full collection.
+    /// </remarks>
     private static CutScenes Run(MatchFixture f, int count)
     {
         var m = f.Manager;
-        int seen = 0, measured = 0, paused = 0;
-        long bytes = 0;
-        var frames = new System.Text.StringBuilder();
+        int seen = 0, clean = 0, frames = 0;
+        long bytes = 0, windowBytes = 0;
+        bool windowPaused = false;
+        int windowFrames = 0, fullCollections = GC.CollectionCount(2);
+        var allocating = new System.Text.StringBuilder();
+        var windowAllocating = new System.Text.StringBuilder();
         for (int i = 0; i < 200_000 && seen < count; i++)
         {
             bool before = m.SkillCutScene?.IsRunning == true;
@@ -30,18 +38,27 @@ public class SkillShowAllocationTests
             long made = GC.GetAllocatedBytesForCurrentThread() - start;
             bool after = m.SkillCutScene?.IsRunning == true;
             if (!before && !after) continue;
-            if (before && !after) seen++;
-            if (GC.GetTotalPauseDuration() != pause)
+            windowPaused |= GC.GetTotalPauseDuration() != pause;
+            windowBytes += made;
+            windowFrames++;
+            if (made != 0) windowAllocating.Append($" frame {f.World.Time.FrameCount}: {made} B{(before ? "" : " (start)")}{(after ? "" : " (release)")};");
+            if (!before || after) continue;
+            seen++;
+            int full = GC.CollectionCount(2);
+            if (!windowPaused && full == fullCollections)
             {
-                paused++;
-                continue;
+                clean++;
+                frames += windowFrames;
+                bytes += windowBytes;
+                allocating.Append(windowAllocating);
             }
-            measured++;
-            bytes += made;
-            if (made != 0) frames.Append($" frame {f.World.Time.FrameCount}: {made} B{(before ? "" : " (start)")}{(after ? "" : " (release)")};");
+            fullCollections = full;
+            windowPaused = false;
+            windowBytes = windowFrames = 0;
+            windowAllocating.Clear();
         }
         Assert.True(seen == count, $"only {seen} of {count} cut-scenes ran");
-        return new CutScenes(measured, paused, bytes, frames.ToString());
+        return new CutScenes(clean, count - clean, frames, bytes, allocating.ToString());
     }
 
     [Theory]
@@ -53,11 +70,10 @@ public class SkillShowAllocationTests
         using var f = SkillShowMatchTests.Started(skill, matchWindowOpen: false);
         // The first cut-scenes of the process compile and size what every later one uses.
         Run(f, 2);
-        GC.Collect();
-        var timed = Run(f, 4);
+        var timed = Run(f, 6);
 
-        Assert.True(timed.Measured >= 100, $"{timed.Measured} frames measured, {timed.Paused} left out for a collector pause");
-        Assert.True(timed.Bytes == 0, $"{timed.Bytes} B over {timed.Measured} cut-scene frames:{timed.Frames}");
+        Assert.True(timed.Clean >= 3, $"{timed.Clean} cut-scenes measured, {timed.LeftOut} left out for a collection");
+        Assert.True(timed.Bytes == 0, $"{timed.Bytes} B over {timed.Clean} cut-scenes ({timed.Frames} frames):{timed.Allocating}");
     }
 
     [Fact]
@@ -130,6 +146,7 @@ public class SkillShowAllocationTests
             }
             return made;
         }
+        int fullCollections = GC.CollectionCount(2);
         for (int i = 0; i < 300_000 && curves < 14; i++)
         {
             var pause = GC.GetTotalPauseDuration();
@@ -137,9 +154,13 @@ public class SkillShowAllocationTests
             f.Host.Step();
             long made = GC.GetAllocatedBytesForCurrentThread() - start;
             if (!MadeCurve()) continue;
+            int full = GC.CollectionCount(2);
+            bool collected = full != fullCollections;
+            fullCollections = full;
             // The first curves of the process compile and size what the later ones use.
             if (++curves <= 4) continue;
-            if (GC.GetTotalPauseDuration() != pause)
+            // Left out as for the cut-scenes: a collector pause in the frame, or a full collection since the last curve.
+            if (GC.GetTotalPauseDuration() != pause || collected)
             {
                 paused++;
                 continue;
@@ -149,7 +170,7 @@ public class SkillShowAllocationTests
             if (made != 0) frames.Append($" frame {f.World.Time.FrameCount}: {made} B;");
         }
         Assert.True(curves >= 14, $"only {curves} curve shots were made");
-        Assert.True(measured >= 6, $"{measured} frames measured, {paused} left out for a collector pause");
+        Assert.True(measured >= 6, $"{measured} frames measured, {paused} left out for a collection");
         Assert.True(bytes == 0, $"{bytes} B over {measured} frames that made a curve shot:{frames}");
     }
 }
