@@ -14,7 +14,9 @@ public sealed class WaitForSeconds : WaitInstruction
 {
     private double _until;
     public WaitForSeconds(float seconds) => Seconds = seconds;
-    public float Seconds { get; internal set; }
+
+    /// <summary>The wait's length; a kept wait takes a new one before it is yielded again.</summary>
+    public float Seconds { get; set; }
     internal override void Begin(World world) => _until = world.Time.ScaledTime + Seconds;
     internal override bool IsDone(World world) => world.Time.ScaledTime + 1e-6 >= _until;
 }
@@ -24,7 +26,9 @@ public sealed class WaitForSecondsRealtime : WaitInstruction
 {
     private double _until;
     public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
-    public float Seconds { get; }
+
+    /// <summary>The wait's length; a kept wait takes a new one before it is yielded again.</summary>
+    public float Seconds { get; set; }
     internal override void Begin(World world) => _until = world.Time.UnscaledTime + Seconds;
     internal override bool IsDone(World world) => world.Time.UnscaledTime + 1e-6 >= _until;
 }
@@ -234,10 +238,10 @@ public sealed class RoutineRunner
 }
 
 /// <summary>
-/// A wait of some scaled seconds, then one call: a routine of its owner that is started again and again
-/// without allocating, for steps that run every shot (a display hidden a moment after the stroke). It
-/// runs where a routine started at the same moment would, and stops like one (its owner disabled or
-/// destroyed, or its routines stopped).
+/// A wait of some scaled seconds (or real seconds), then one call: a routine of its owner that is started
+/// again and again without allocating, for steps that run every shot (a display hidden a moment after the
+/// stroke). It runs where a routine started at the same moment would, and stops like one (its owner
+/// disabled or destroyed, or its routines stopped).
 /// </summary>
 public sealed class DelayedCall
 {
@@ -245,16 +249,17 @@ public sealed class DelayedCall
     private readonly Body _body;
     private Routine? _routine;
 
-    public DelayedCall(Component owner, Action call)
+    /// <param name="realTime">The wait runs on unscaled time, whatever the time scale.</param>
+    public DelayedCall(Component owner, Action call, bool realTime = false)
     {
         _owner = owner;
-        _body = new Body(call);
+        _body = new Body(call, realTime);
     }
 
     /// <summary>Started, and neither stopped nor called yet.</summary>
     public bool IsPending => _routine is { IsRunning: true } && !_body.Called;
 
-    /// <summary>Calls after <paramref name="seconds"/> of scaled time; a pending call is dropped first.</summary>
+    /// <summary>Calls after <paramref name="seconds"/> of scaled (or real) time; a pending call is dropped first.</summary>
     public void Start(float seconds)
     {
         _body.Reset(seconds);
@@ -267,23 +272,32 @@ public sealed class DelayedCall
     private sealed class Body : IEnumerator
     {
         private readonly Action _call;
-        private readonly WaitForSeconds _wait = new(0f);
+        private readonly WaitForSeconds? _scaled;
+        private readonly WaitForSecondsRealtime? _real;
+        private readonly WaitInstruction _wait;
         private int _step;
 
-        public Body(Action call) => _call = call;
+        public Body(Action call, bool realTime)
+        {
+            _call = call;
+            _wait = realTime ? _real = new(0f) : _scaled = new(0f);
+        }
 
         public bool Called { get; private set; }
         public object? Current { get; private set; }
 
+        private float Seconds => _real?.Seconds ?? _scaled!.Seconds;
+
         public void Reset(float seconds)
         {
-            _wait.Seconds = seconds;
+            if (_real != null) _real.Seconds = seconds;
+            else _scaled!.Seconds = seconds;
             _step = 0;
             Called = false;
             Current = null;
         }
 
-        void IEnumerator.Reset() => Reset(_wait.Seconds);
+        void IEnumerator.Reset() => Reset(Seconds);
 
         public bool MoveNext()
         {
@@ -315,16 +329,19 @@ public sealed class DelayedCalls
 {
     private readonly Component _owner;
     private readonly Action _call;
+    private readonly bool _realTime;
     private readonly List<DelayedCall> _calls = new(2);
 
-    public DelayedCalls(Component owner, Action call)
+    /// <param name="realTime">The waits run on unscaled time, whatever the time scale.</param>
+    public DelayedCalls(Component owner, Action call, bool realTime = false)
     {
         _owner = owner;
         _call = call;
-        _calls.Add(new DelayedCall(owner, call));
+        _realTime = realTime;
+        _calls.Add(new DelayedCall(owner, call, realTime));
     }
 
-    /// <summary>Calls after <paramref name="seconds"/> of scaled time.</summary>
+    /// <summary>Calls after <paramref name="seconds"/> of scaled (or real) time.</summary>
     public void Start(float seconds)
     {
         foreach (var call in _calls)
@@ -333,7 +350,7 @@ public sealed class DelayedCalls
             call.Start(seconds);
             return;
         }
-        var added = new DelayedCall(_owner, _call);
+        var added = new DelayedCall(_owner, _call, _realTime);
         _calls.Add(added);
         added.Start(seconds);
     }

@@ -137,7 +137,7 @@ public static partial class CommonTool
     /// <summary>Sets the world's time scale (0 freezes scaled time).</summary>
     public static void SetTimeScale(World world, float value)
     {
-        Log.Info("SetTimeScale:" + value);
+        Log.Info($"SetTimeScale:{value}");
         world.Time.TimeScale = value;
     }
 }

@@ -74,8 +74,18 @@ public static partial class GameTool
     /// also write their curve into <paramref name="skillParam"/>, which is empty otherwise.
     /// </summary>
     public static Vector3 GetServiceVelocity(Enum_SkillType skill, Enum_SwingType swing, IServeAbility server,
-        out string skillParam, Vector3 launch, Vector3 target, Vector3 gravity, float power, ServeLaunchContext context)
+        out string skillParam, Vector3 launch, Vector3 target, Vector3 gravity, float power, ServeLaunchContext context) =>
+        GetServiceVelocity(skill, swing, server, out skillParam, launch, target, gravity, power, context, withText: true, out _);
+
+    /// <summary>
+    /// The same; without <paramref name="withText"/> (a serve no one else reads) a curve goes as its numbers in
+    /// <paramref name="curve"/> and <paramref name="skillParam"/> stays empty.
+    /// </summary>
+    public static Vector3 GetServiceVelocity(Enum_SkillType skill, Enum_SwingType swing, IServeAbility server,
+        out string skillParam, Vector3 launch, Vector3 target, Vector3 gravity, float power, ServeLaunchContext context,
+        bool withText, out SkillPathRecords.CurveNumbers? curve)
     {
+        curve = null;
         if (!float.IsFinite(power))
         {
             Log.Warn($"serve power {power} is not a number; serving at power 0");
@@ -91,7 +101,7 @@ public static partial class GameTool
                 time *= 0.9f;
                 break;
             case Enum_SkillType.SkillNormal when swing == Enum_SwingType.ServiceSlice:
-                skillParam = SkillPathRecords.ToJson(GetCurveVelocity(false, launch, target, server.f_sliceServiceRadius, Vector3.Zero, time));
+                skillParam = CurveText(SkillPathRecords.CurveParams(false, launch, target, server.f_sliceServiceRadius, Vector3.Zero, time), withText, ref curve);
                 if (context.World != null) ShowTestPoint(context.World, " ", target, new Color(1f, 0f, 0f, 1f), 4f, 0.5f);
                 break;
             case Enum_SkillType.SkillServeSliceZero1:
@@ -101,13 +111,20 @@ public static partial class GameTool
                 time = 0.5f;
                 break;
             case Enum_SkillType.SkillServeCurve1:
-                skillParam = SkillPathRecords.ToJson(GetCurveVelocity(false, launch, target, SkillCurveServiceRadius, Vector3.Zero, time));
+                skillParam = CurveText(SkillPathRecords.CurveParams(false, launch, target, SkillCurveServiceRadius, Vector3.Zero, time), withText, ref curve);
                 break;
             case Enum_SkillType.SkillServeHideTennis:
                 time *= 1.1f;
                 break;
         }
         return context.Ball.GetLaunchVelocityOnGround(launch, target, gravity, time);
+    }
+
+    private static string CurveText(in SkillPathRecords.CurveNumbers numbers, bool withText, ref SkillPathRecords.CurveNumbers? curve)
+    {
+        string text = SkillPathRecords.CurveText(numbers, withText, out bool local);
+        if (local) curve = numbers;
+        return text;
     }
 
     // ---- curves ----

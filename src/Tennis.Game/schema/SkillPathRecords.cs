@@ -48,7 +48,22 @@ public static class SkillPathRecords
     /// speed (zero for serves). A target beyond the arc's reach (more than twice the radius away) is
     /// taken as a half circle, and a non-positive radius or time gives a record that does not turn.
     /// </summary>
-    public static SkillParamCurve1 Curve(bool clockwise, Vector3 hit, Vector3 target, float radius, Vector3 straightVelocity, float flightTime)
+    public static SkillParamCurve1 Curve(bool clockwise, Vector3 hit, Vector3 target, float radius, Vector3 straightVelocity, float flightTime) =>
+        Record(CurveParams(clockwise, hit, target, radius, straightVelocity, flightTime));
+
+    /// <summary>The numbers of a curve record: its vectors rounded as the record rounds them.</summary>
+    public readonly record struct CurveNumbers(float AngleSpeed, Vector3 Centre, Vector3 Velocity, float Radius, bool IsRevertHand)
+    {
+        public bool AreFinite => float.IsFinite(AngleSpeed) && float.IsFinite(Radius) && Finite(Centre) && Finite(Velocity);
+
+        private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    }
+
+    /// <summary>
+    /// The numbers of <see cref="Curve"/> as the flight reads them: its vectors rounded as the record rounds
+    /// them, its angle speed and radius as they are.
+    /// </summary>
+    public static CurveNumbers CurveParams(bool clockwise, Vector3 hit, Vector3 target, float radius, Vector3 straightVelocity, float flightTime)
     {
         var d = new Vector3(target.X - hit.X, 0f, target.Z - hit.Z);
         float length = d.Length();
@@ -56,13 +71,8 @@ public static class SkillPathRecords
         if (!(radius > 0f) || !(flightTime > 0f))
         {
             Log.Warn($"curve record with radius {radius} and time {flightTime}: the shot will not turn");
-            return new SkillParamCurve1
-            {
-                Vec3CurveRadium = CommonTool.ToVector3EX(hit.X, 0f, hit.Z),
-                Vec3Velocity = CommonTool.ToVector3EX(0f, straightVelocity.Y, 0f),
-                FCurveRadim = radius,
-                IsRevertHand = clockwise,
-            };
+            return new CurveNumbers(0f, CommonTool.RoundTo4Decimals(new Vector3(hit.X, 0f, hit.Z)),
+                CommonTool.RoundTo4Decimals(new Vector3(0f, straightVelocity.Y, 0f)), radius, clockwise);
         }
         float half = length / (2f * radius);
         if (half > 1f)
@@ -74,15 +84,20 @@ public static class SkillPathRecords
         var w = TurnAboutUp(u, clockwise ? -angle / 2f : angle / 2f);
         var n = TurnAboutUp(w, clockwise ? 90f : -90f);
         float arcSpeed = radius * MathF.PI * angle / 180f / flightTime;
-        return new SkillParamCurve1
-        {
-            Vec3CurveRadium = CommonTool.ToVector3EX(hit.X + radius * n.X, 0f, hit.Z + radius * n.Z),
-            FCurveAngleSpeed = angle / flightTime,
-            Vec3Velocity = CommonTool.ToVector3EX(arcSpeed * w.X, straightVelocity.Y, arcSpeed * w.Z),
-            FCurveRadim = radius,
-            IsRevertHand = clockwise,
-        };
+        return new CurveNumbers(angle / flightTime,
+            CommonTool.RoundTo4Decimals(new Vector3(hit.X + radius * n.X, 0f, hit.Z + radius * n.Z)),
+            CommonTool.RoundTo4Decimals(new Vector3(arcSpeed * w.X, straightVelocity.Y, arcSpeed * w.Z)), radius, clockwise);
     }
+
+    /// <summary>The record of curve numbers whose vectors are rounded already (as <see cref="CurveParams"/> gives them).</summary>
+    public static SkillParamCurve1 Record(in CurveNumbers c) => new()
+    {
+        Vec3CurveRadium = new VECTOR3EX { X = c.Centre.X, Y = c.Centre.Y, Z = c.Centre.Z },
+        FCurveAngleSpeed = c.AngleSpeed,
+        Vec3Velocity = new VECTOR3EX { X = c.Velocity.X, Y = c.Velocity.Y, Z = c.Velocity.Z },
+        FCurveRadim = c.Radius,
+        IsRevertHand = c.IsRevertHand,
+    };
 
     /// <summary>The three legs of the shot and the strike's launch velocity, before rounding.</summary>
     public readonly record struct BelugaPlan(SkillParamBelugaBack Record, Vector3 LaunchVelocity, Vector3 StrikeGravity);
@@ -131,15 +146,39 @@ public static class SkillPathRecords
     /// (numbers in their shortest round-trip form), built on the stack so only the text is allocated. A
     /// number that is not finite gives an empty text (logged), as the serializer refuses it.
     /// </summary>
-    public static string ToJson(SkillParamCurve1 record)
+    public static string ToJson(SkillParamCurve1 record) =>
+        CurveJson(record.FCurveAngleSpeed, Of(record.Vec3CurveRadium), Of(record.Vec3Velocity), record.FCurveRadim, record.IsRevertHand);
+
+    /// <inheritdoc cref="ToJson(SkillParamCurve1)"/>
+    public static string ToJson(in CurveNumbers c) => CurveJson(c.AngleSpeed, c.Centre, c.Velocity, c.Radius, c.IsRevertHand);
+
+    private static Vector3? Of(VECTOR3EX? v) => v == null ? null : new Vector3(v.X, v.Y, v.Z);
+
+    // A vector the record lacks is written as null.
+    private static string CurveJson(float angleSpeed, Vector3? centre, Vector3? velocity, float radius, bool revert)
     {
         var json = new CompactJson(stackalloc char[CompactJson.Capacity]);
-        json.Number("{\"FCurveAngleSpeed\":", record.FCurveAngleSpeed);
-        json.Vector(",\"Vec3CurveRadium\":", record.Vec3CurveRadium);
-        json.Vector(",\"Vec3Velocity\":", record.Vec3Velocity);
-        json.Number(",\"FCurveRadim\":", record.FCurveRadim);
-        json.Text(record.IsRevertHand ? ",\"IsRevertHand\":true}" : ",\"IsRevertHand\":false}");
+        json.Number("{\"FCurveAngleSpeed\":", angleSpeed);
+        json.Vector(",\"Vec3CurveRadium\":", centre);
+        json.Vector(",\"Vec3Velocity\":", velocity);
+        json.Number(",\"FCurveRadim\":", radius);
+        json.Text(revert ? ",\"IsRevertHand\":true}" : ",\"IsRevertHand\":false}");
         return json.Finish(nameof(SkillParamCurve1));
+    }
+
+    /// <summary>
+    /// The curve as it goes with a shot: its text when the shot travels (<paramref name="withText"/>), else no
+    /// text and <paramref name="local"/> true: the numbers themselves go, read by the flight as it would read
+    /// them back from the text (each number's shortest round-trip form reads back as the same number).
+    /// Numbers that are not finite give neither (logged as for the text).
+    /// </summary>
+    public static string CurveText(in CurveNumbers c, bool withText, out bool local)
+    {
+        local = false;
+        if (withText) return ToJson(c);
+        if (!c.AreFinite) return Refused(nameof(SkillParamCurve1));
+        local = true;
+        return "";
     }
 
     /// <summary>A JSON text written piece by piece into a stack buffer.</summary>
@@ -167,27 +206,28 @@ public static class SkillPathRecords
             else _length += written;
         }
 
-        public void Vector(string key, VECTOR3EX? v)
+        public void Vector(string key, Vector3? vector)
         {
-            if (v == null)
+            Text(key);
+            if (vector is not { } v)
             {
-                Text(key);
                 Text("null");
                 return;
             }
-            Text(key);
             Number("{\"X\":", v.X);
             Number(",\"Y\":", v.Y);
             Number(",\"Z\":", v.Z);
             Text("}");
         }
 
-        public readonly string Finish(string record)
-        {
-            if (!_failed) return new string(_buffer[.._length]);
-            Log.Warn($"cannot write {record} as JSON: a number is not finite");
-            return "";
-        }
+        public readonly string Finish(string record) => _failed ? Refused(record) : new string(_buffer[.._length]);
+    }
+
+    // A record with a number that is not finite has no text.
+    private static string Refused(string record)
+    {
+        Log.Warn($"cannot write {record} as JSON: a number is not finite");
+        return "";
     }
 
     /// <inheritdoc cref="ToJson(SkillParamCurve1)"/>

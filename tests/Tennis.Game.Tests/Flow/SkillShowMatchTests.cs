@@ -17,9 +17,9 @@ public class SkillShowMatchTests
     /// An AI match in which red plays <paramref name="redSkill"/> (the super shot, or its equipped stroke skill
     /// forced whenever it goes for a skill) and blue plays no skills at all.
     /// </summary>
-    private static MatchFixture Started(Enum_SkillType redSkill)
+    internal static MatchFixture Started(Enum_SkillType redSkill, bool matchWindowOpen = true)
     {
-        var f = new MatchFixture(redHuman: false);
+        var f = new MatchFixture(redHuman: false, matchWindowOpen: matchWindowOpen);
         AISideFactory.Register(f.World, _ => 2);
         var prefs = GamePreferences.Instance;
         prefs.isOpenMaxSkill = true;

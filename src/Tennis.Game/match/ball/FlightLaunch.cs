@@ -14,6 +14,12 @@ public readonly record struct FlightLaunch
     /// <summary>JSON text of the curved or three-step flight record, or empty.</summary>
     public string? SkillParam { get; init; }
 
+    /// <summary>
+    /// The curve itself, for a shot made here that carries no text of it (no one else reads the shot): read
+    /// instead of <see cref="SkillParam"/>, with the numbers the text would have given.
+    /// </summary>
+    public CurveFlightParams? Curve { get; init; }
+
     /// <summary>Launch position: where the visible ball is.</summary>
     public Vector3 Position { get; init; }
 

@@ -88,7 +88,7 @@ public static class FlightPrecomputation
         bool threeStep = skill == Enum_SkillType.SkillBelugaBack;
         CurveFlightParams curve = default;
         BelugaBackParams beluga = default;
-        if ((curved && !SkillParamJson.TryReadCurve(launch.SkillParam, out curve))
+        if ((curved && !ReadCurve(launch, out curve))
             || (threeStep && !SkillParamJson.TryReadBelugaBack(launch.SkillParam, out beluga)))
         {
             Log.Warn($"Flight: skill parameter for swing {swing}, skill {launch.SkillType} does not read; the ball stays at its launch point");
@@ -315,6 +315,17 @@ public static class FlightPrecomputation
 
         record.f_stopTime = record.LastPoint.f_timeToPoint;
         return new FlightOutcome(count, hitGroundCount, posAfter, posBefore, finished, repeatStart, repeatCount);
+    }
+
+    /// <summary>The launch's curve: the one it carries, else the one its text gives.</summary>
+    private static bool ReadCurve(in FlightLaunch launch, out CurveFlightParams curve)
+    {
+        if (launch.Curve is { } carried)
+        {
+            curve = carried;
+            return true;
+        }
+        return SkillParamJson.TryReadCurve(launch.SkillParam, out curve);
     }
 
     /// <summary>

@@ -2,11 +2,16 @@ using System.Buffers;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Tennis.Game.Schema;
 
 namespace Tennis.Game.Match.Ball;
 
 /// <summary>A curved flight: the ball turns about a vertical axis through <see cref="Centre"/>.</summary>
-public readonly record struct CurveFlightParams(float AngleSpeed, Vector3 Centre, Vector3 Velocity, float Radius, bool IsRevertHand);
+public readonly record struct CurveFlightParams(float AngleSpeed, Vector3 Centre, Vector3 Velocity, float Radius, bool IsRevertHand)
+{
+    /// <summary>The flight's reading of a curve record's numbers.</summary>
+    public static CurveFlightParams Of(in SkillPathRecords.CurveNumbers c) => new(c.AngleSpeed, c.Centre, c.Velocity, c.Radius, c.IsRevertHand);
+}
 
 /// <summary>A three-step flight: straight to the first target, ballistic to the second, then a fixed velocity.</summary>
 public readonly record struct BelugaBackParams(float MoveTimeStep1, float MoveTimeStep2, Vector3 TargetStep1, Vector3 TargetStep2, Vector3 VelocityStep3);

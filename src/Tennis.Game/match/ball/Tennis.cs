@@ -131,8 +131,11 @@ public sealed class Tennis : BallBase
         tennisPhysicsSim?.SimlatePath(FlightLaunch.Toss(SceneObject.Position, velocity, Gravity, MatchTime));
     }
 
-    /// <summary>Launches a stroke from the command's hit position along the command's velocity and gravity.</summary>
-    public void ShootOutNormal(NetMessage_ShotOutTennis c)
+    /// <summary>
+    /// Launches a stroke from the command's hit position along the command's velocity and gravity;
+    /// <paramref name="localCurve"/> is the curve of a shot made here without its text.
+    /// </summary>
+    public void ShootOutNormal(NetMessage_ShotOutTennis c, CurveFlightParams? localCurve = null)
     {
         Links?.OnShotLaunched(c);
         i_hitByPlayerCount = c.IHitByPlayerCount;
@@ -177,6 +180,7 @@ public sealed class Tennis : BallBase
             SwingType = c.SwingType,
             SkillType = skill,
             SkillParam = c.StrSkillParam,
+            Curve = localCurve,
             Position = SceneObject.Position,
             Velocity = velocity,
             Gravity = CommonTool.ToVector3(c.Vec3Gravity),
@@ -568,7 +572,8 @@ public sealed class Tennis : BallBase
 
     private bool IsServeHit => currentHitInfo != null && TennisHitRecord.IsServe(currentHitInfo.currentSwingType);
 
-    private SimplePhysicSimPoint? _freeRunPoint;
+    // The ball's own point while it runs free, made with the ball (a match's first free run makes nothing).
+    private readonly SimplePhysicSimPoint _freeRunPoint = new();
 
     private void RunOut(Vector3 velocity, Vector3 angular)
     {
@@ -580,7 +585,7 @@ public sealed class Tennis : BallBase
         vec3_angularVelocity = angular;
         // The ball's own point while it runs free (filled again each time): readers take it as the current
         // point of the moment, as they take a flight's points; the replay copies what it keeps.
-        var free = _freeRunPoint ??= new SimplePhysicSimPoint();
+        var free = _freeRunPoint;
         free.Reset();
         free.vec3_pos = SceneObject.Position;
         free.vec3_euler = SceneObject.EulerAngles;

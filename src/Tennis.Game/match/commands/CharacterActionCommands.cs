@@ -3,6 +3,7 @@ using DataSheets;
 using Google.Protobuf;
 using Protobuf;
 using Tennis.Game.Foundation;
+using Tennis.Game.Match.Ball;
 using Tennis.Game.Schema;
 
 namespace Tennis.Game.Match.Commands;
@@ -192,6 +193,12 @@ public sealed class GameNetMessage_ShotOutTennis : CharacterActionCommand
 
     /// <summary>The shot as it travels (vectors rounded to 4 decimals).</summary>
     public NetMessage_ShotOutTennis Shot { get; }
+
+    /// <summary>
+    /// The shot's curve as numbers, when the bus made the shot with no envelope to build: no one else reads
+    /// the shot, so its skill text was left out and the flight takes these instead. Null otherwise.
+    /// </summary>
+    public CurveFlightParams? LocalCurve { get; internal set; }
 
     public override MessageIDForMatch MessageId => MessageIDForMatch.ShotBallOut;
     public override IMessage GetForNetWork() => Shot.Clone();

@@ -251,9 +251,11 @@ public sealed partial class MatchNetWorkManager
             return null;
         }
         var command = KeptFor(r.PlayerId).NextShot();
+        // With no envelope to build no one else reads the shot: a curve goes as numbers, without its text.
         ShotComputation.ServeHit(Court, ServeContextFor(Court), r.PlayerId, r.Server, r.SwingType, r.Skill, r.ReadyHitPos,
             r.TargetOnGround + r.Scatter, r.HitTime, r.Power, serviceCount, r.SkillValue, r.TimingLevel, r.Stamina, r.StaminaFull,
-            DrawNetCordSeed(), command.Shot);
+            DrawNetCordSeed(), command.Shot, SendsEnvelopes, out var curve);
+        command.LocalCurve = curve;
         command.Reissue(CharacterActions);
         Send(command);
         return command.Shot;
@@ -277,7 +279,8 @@ public sealed partial class MatchNetWorkManager
             return null;
         }
         var command = KeptFor(input.PlayerId).NextShot();
-        ShotComputation.RallyStroke(Court, input with { NetCordSeed = DrawNetCordSeed() }, command.Shot);
+        ShotComputation.RallyStroke(Court, input with { NetCordSeed = DrawNetCordSeed() }, command.Shot, SendsEnvelopes, out var curve);
+        command.LocalCurve = curve;
         command.Reissue(CharacterActions);
         Send(command);
         return command.Shot;

@@ -71,8 +71,17 @@ public static class ShotComputation
     public static NetMessage_ShotOutTennis RallyStroke(ShotCourt court, in RallyStrokeInput input) => RallyStroke(court, input, new NetMessage_ShotOutTennis());
 
     /// <summary>The rally stroke's shot payload, written over every field of <paramref name="into"/>.</summary>
-    public static NetMessage_ShotOutTennis RallyStroke(ShotCourt court, in RallyStrokeInput input, NetMessage_ShotOutTennis into)
+    public static NetMessage_ShotOutTennis RallyStroke(ShotCourt court, in RallyStrokeInput input, NetMessage_ShotOutTennis into) =>
+        RallyStroke(court, input, into, withText: true, out _);
+
+    /// <summary>
+    /// The same; without <paramref name="withText"/> (a shot no one else reads: no envelope is built) a curve
+    /// goes as numbers in <paramref name="curve"/> and the shot's skill text stays empty.
+    /// </summary>
+    internal static NetMessage_ShotOutTennis RallyStroke(ShotCourt court, in RallyStrokeInput input, NetMessage_ShotOutTennis into,
+        bool withText, out CurveFlightParams? curve)
     {
+        curve = null;
         // The planned contact as the swing carries it (its vectors rounded as sent).
         var swing = input.Swing;
         var start = CommonTool.RoundTo4Decimals(swing.HitPos);
@@ -109,9 +118,10 @@ public static class ShotComputation
                 {
                     g *= 1.6f;
                     var vb = Straight(g, t);
-                    var curve = GameTool.GetCurveVelocity(CurveClockwise(landing.X, input.ShotFaceZ), start, landing, CurveRadius(input.Power), vb, t);
-                    v = CommonTool.ToVector3(curve.Vec3Velocity);
-                    text = SkillPathRecords.ToJson(curve);
+                    var numbers = SkillPathRecords.CurveParams(CurveClockwise(landing.X, input.ShotFaceZ), start, landing, CurveRadius(input.Power), vb, t);
+                    v = numbers.Velocity;
+                    text = SkillPathRecords.CurveText(numbers, withText, out bool local);
+                    if (local) curve = CurveFlightParams.Of(numbers);
                     break;
                 }
             case Enum_SkillType.SkillPower1:
@@ -241,10 +251,20 @@ public static class ShotComputation
     /// </summary>
     public static NetMessage_ShotOutTennis ServeHit(ShotCourt court, ServeLaunchContext context, string playerId, IServeAbility server,
         Enum_SwingType sType, Enum_SkillType skill, Vector3 readyHitPos, Vector3 scatteredTarget, float hitTime, float power, int serviceCount,
-        float skillValue, int timingLevel, float stamina, float staminaFull, ulong netCordSeed, NetMessage_ShotOutTennis into)
+        float skillValue, int timingLevel, float stamina, float staminaFull, ulong netCordSeed, NetMessage_ShotOutTennis into) =>
+        ServeHit(court, context, playerId, server, sType, skill, readyHitPos, scatteredTarget, hitTime, power, serviceCount, skillValue,
+            timingLevel, stamina, staminaFull, netCordSeed, into, withText: true, out _);
+
+    /// <summary>The same; a curve without <paramref name="withText"/> goes as in <see cref="RallyStroke(ShotCourt, in RallyStrokeInput, NetMessage_ShotOutTennis, bool, out CurveFlightParams?)"/>.</summary>
+    internal static NetMessage_ShotOutTennis ServeHit(ShotCourt court, ServeLaunchContext context, string playerId, IServeAbility server,
+        Enum_SwingType sType, Enum_SkillType skill, Vector3 readyHitPos, Vector3 scatteredTarget, float hitTime, float power, int serviceCount,
+        float skillValue, int timingLevel, float stamina, float staminaFull, ulong netCordSeed, NetMessage_ShotOutTennis into,
+        bool withText, out CurveFlightParams? curve)
     {
         var gravity = GameTool.GetServiceGravity(skill, sType, court.Gravity);
-        var velocity = GameTool.GetServiceVelocity(skill, sType, server, out var text, readyHitPos, scatteredTarget, gravity, power, context);
+        var velocity = GameTool.GetServiceVelocity(skill, sType, server, out var text, readyHitPos, scatteredTarget, gravity, power, context,
+            withText, out var numbers);
+        curve = numbers is { } n ? CurveFlightParams.Of(n) : null;
         return Fill(into, playerId, serviceCount, sType, sType, skill, 1, 0, power, 0f, readyHitPos, scatteredTarget, gravity, velocity, hitTime,
             false, false, text, skillValue, timingLevel, ContactBallType.Shoot, stamina, staminaFull, netCordSeed);
     }

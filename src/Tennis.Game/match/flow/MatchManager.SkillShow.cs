@@ -18,10 +18,25 @@ public partial class MatchManager
     public Routine? ShowSuperSkillShootEffect(IMatchCharacter player, float delay, float continueDelay)
     {
         if (SkillStage == null) return null;
-        SkillCutScene = World.Routines.Start(timeManager.ShowSuperSkillShootEffect(player, delay, continueDelay, SkillStage), this);
+        SkillCutScene = CutScenes.Start((timeManager, player, delay, continueDelay, SkillStage),
+            static (steps, s) => steps.Ready(s.timeManager, s.player, s.delay, s.continueDelay, s.SkillStage));
         return SkillCutScene;
     }
 
     /// <summary>After <paramref name="delay"/> seconds of real time the time scale returns to 1.</summary>
-    public Routine RestartGametTime(float delay) => World.Routines.Start(timeManager.RestartGametTime(delay), this);
+    public void RestartGametTime(float delay) => TimeScaleRestarts.Start(delay);
+
+    // The cut-scenes' and the slow motion's steps, run again at every skill shot (a new body only while another
+    // runs), made when the manager wakes so a match's first skill shot makes nothing either.
+    private KeptRoutines<TimeManager.SkillCutSceneSteps>? _cutScenes;
+    private DelayedCalls? _timeScaleRestarts;
+
+    private KeptRoutines<TimeManager.SkillCutSceneSteps> CutScenes => _cutScenes ??= new(this, static () => new TimeManager.SkillCutSceneSteps());
+    private DelayedCalls TimeScaleRestarts => _timeScaleRestarts ??= new(this, () => timeManager.RestartTimeScale(), realTime: true);
+
+    private void MakeSkillShowRoutines()
+    {
+        _ = CutScenes;
+        _ = TimeScaleRestarts;
+    }
 }

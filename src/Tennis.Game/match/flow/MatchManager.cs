@@ -159,6 +159,7 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
     {
         World.SetService(this);
         _afterPointWaits = new DelayedCalls(this, AfterPointWait);
+        MakeSkillShowRoutines();
         Preferences = GamePreferences.Instance;
         timeManager = new TimeManager(World, this, Windows);
         var pitch = World.GetService<Pitch>();

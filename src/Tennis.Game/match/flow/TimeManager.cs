@@ -160,41 +160,106 @@ public sealed class TimeManager
     public IEnumerator RestartGametTime(float delay)
     {
         yield return new WaitForSecondsRealtime(delay);
-        SetTimeScale(1f);
+        RestartTimeScale();
     }
+
+    /// <summary>The end of the slow motion: the time scale back to 1.</summary>
+    public void RestartTimeScale() => SetTimeScale(1f);
 
     // ---- skill cut-scene ----
 
     /// <summary>
     /// A routine that freezes the match while a skill shot is presented: after <paramref name="delay"/>
     /// real seconds the portrait shows, animations, clock and ball stop; <paramref name="continueDelay"/>
-    /// game seconds later all runs again, with the online zero point moved by the frozen time.
+    /// game seconds later all runs again, with the online zero point moved by the frozen time. Halfway the
+    /// sound plays and the portrait ends.
     /// </summary>
-    public IEnumerator ShowSuperSkillShootEffect(IMatchCharacter player, float delay, float continueDelay, ISkillCutSceneStage stage)
-    {
-        yield return new WaitForSecondsRealtime(delay);
-        if (isForceCloseSpecialEffect) yield break;
-        stage.SetIsOpenSkillEffect(player, true);
-        _windows?.SendMessageToWindow(MatchWindows.MatchWindowKey, WndMessaeID.UIMatch_StartSuperShotEffect, player);
-        stage.HideShootPower(player, 0.65f);
-        stage.SetHideBGForSkill(true);
-        stage.SetIsStopAllAnimator(true);
-        SetIsStopRealTimeElapseForMatch(true);
-        stage.SetBallStopMove(true);
-        yield return FinishSkillEffect(player, continueDelay, stage);
-    }
+    public IEnumerator ShowSuperSkillShootEffect(IMatchCharacter player, float delay, float continueDelay, ISkillCutSceneStage stage) =>
+        new SkillCutSceneSteps().Ready(this, player, delay, continueDelay, stage);
 
-    /// <summary>The second half of the cut-scene: the sound, the portrait's end, then everything resumes.</summary>
-    public IEnumerator FinishSkillEffect(IMatchCharacter player, float continueDelay, ISkillCutSceneStage stage)
+    /// <summary>
+    /// The steps of <see cref="ShowSuperSkillShootEffect"/> as a body that starts over when readied, so a
+    /// match runs one again at every skill shot: its waits and the portrait message's data are kept.
+    /// </summary>
+    public sealed class SkillCutSceneSteps : IEnumerator
     {
-        yield return new WaitForSeconds(continueDelay * 0.5f);
-        stage.PlayMagicShootSound(player);
-        _windows?.SendMessageToWindow(MatchWindows.MatchWindowKey, WndMessaeID.UIMatch_EndSuperShotEffect);
-        yield return new WaitForSeconds(continueDelay * 0.5f);
-        stage.SetIsOpenSkillEffect(player, false);
-        stage.SetIsStopAllAnimator(false);
-        SetIsStopRealTimeElapseForMatch(false);
-        l_serveTimeForMatchStartOnline += (long)(continueDelay * 1000f);
-        stage.SetBallStopMove(false);
+        private readonly WaitForSecondsRealtime _delay = new(0f);
+        private readonly WaitForSeconds _half = new(0f);
+        // The portrait message's data: the window reads it while it handles the message and keeps nothing.
+        private readonly object?[] _portrait = new object?[1];
+        private TimeManager? _clock;
+        private IMatchCharacter? _player;
+        private ISkillCutSceneStage? _stage;
+        private float _continueDelay;
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public SkillCutSceneSteps Ready(TimeManager clock, IMatchCharacter player, float delay, float continueDelay, ISkillCutSceneStage stage)
+        {
+            _clock = clock;
+            _player = player;
+            _stage = stage;
+            _delay.Seconds = delay;
+            _continueDelay = continueDelay;
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            var clock = _clock!;
+            var player = _player!;
+            var stage = _stage!;
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    Current = _delay;
+                    return true;
+                case 1:
+                    if (clock.isForceCloseSpecialEffect) return End();
+                    stage.SetIsOpenSkillEffect(player, true);
+                    _portrait[0] = player;
+                    clock._windows?.SendMessageToWindow(MatchWindows.MatchWindowKey, WndMessaeID.UIMatch_StartSuperShotEffect, _portrait);
+                    stage.HideShootPower(player, 0.65f);
+                    stage.SetHideBGForSkill(true);
+                    stage.SetIsStopAllAnimator(true);
+                    clock.SetIsStopRealTimeElapseForMatch(true);
+                    stage.SetBallStopMove(true);
+                    return Half(2);
+                case 2:
+                    stage.PlayMagicShootSound(player);
+                    clock._windows?.SendMessageToWindow(MatchWindows.MatchWindowKey, WndMessaeID.UIMatch_EndSuperShotEffect);
+                    return Half(3);
+                case 3:
+                    stage.SetIsOpenSkillEffect(player, false);
+                    stage.SetIsStopAllAnimator(false);
+                    clock.SetIsStopRealTimeElapseForMatch(false);
+                    clock.l_serveTimeForMatchStartOnline += (long)(_continueDelay * 1000f);
+                    stage.SetBallStopMove(false);
+                    return End();
+                default:
+                    return false;
+            }
+        }
+
+        private bool Half(int next)
+        {
+            _step = next;
+            _half.Seconds = _continueDelay * 0.5f;
+            Current = _half;
+            return true;
+        }
+
+        private bool End()
+        {
+            _step = 4;
+            Current = null;
+            return false;
+        }
+
+        void IEnumerator.Reset() => throw new NotSupportedException();
     }
 }

@@ -56,8 +56,10 @@ public sealed class SkillShowOnCourt : ISkillCutSceneStage
 
     public void SetIsStopAllAnimator(bool stop)
     {
-        foreach (var c in _rig.Characters)
-            if (c.m_animator != null) c.m_animator.Speed = stop ? 0f : 1f;
+        // By index: the list is read through its interface, whose enumerator would be boxed.
+        var characters = _rig.Characters;
+        for (int i = 0; i < characters.Count; i++)
+            if (characters[i].m_animator is { } animator) animator.Speed = stop ? 0f : 1f;
     }
 
     public void SetBallStopMove(bool stop) => _manager.CurrentBall?.SetIsStopMove(stop);

@@ -308,7 +308,7 @@ public sealed class ServeActionSteps
         if (shot.Shot.SkillType != Enum_SkillType.SkillNormal) _ctx.Pitch()?.SetHideBGForSkill(false);
         if (_p.controlType != enum_controlType.localByPlayer)
             _ctx.Pitch()?.SetServiceSpeed((int)(CommonTool.ToVector3(shot.Shot.Vec3Velocity).Length() * 3.6f));
-        _ctx.Ball()?.ShootOutNormal(shot.Shot);
+        _ctx.Ball()?.ShootOutNormal(shot.Shot, shot.LocalCurve);
         _ctx.OnLaunched(_p);
         _ctx.Applier.HudOf(_p.playerID)?.HideShootPower(0.65f);
     }
@@ -541,7 +541,7 @@ public sealed class StrokeActionSteps
             BallAtContact = ball?.SceneObject.Position;
             ContactSpeed = ball?.currentSimPoint?.vec3_velocity.Length() ?? 0f;
             LaunchedShot = shot.Shot;
-            ball?.ShootOutNormal(shot.Shot);
+            ball?.ShootOutNormal(shot.Shot, shot.LocalCurve);
             _ctx.OnLaunched(_p);
             return;
         }
