@@ -284,6 +284,11 @@ public sealed class ScriptedPoints : Component
     private int _pointsSeen;
     private bool _inRest;
 
+    // The skill names, made with the scene: a skill shot's line writes its name without formatting the skill
+    // (which made 2 KB at some kinds' first shot).
+    private readonly Dictionary<Enum_SkillType, string> _skillNames =
+        Enum.GetValues<Enum_SkillType>().Distinct().ToDictionary(k => k, k => k.ToString());
+
     /// <summary>Window runs tell each ball that crosses the net and each point as it is scored.</summary>
     private void Narrate(MatchManager m)
     {
@@ -318,7 +323,8 @@ public sealed class ScriptedPoints : Component
             var line = _line.Start();
             if (shot.IHitByPlayerCount == 1) line.Add("match scene: the serve by ").Add(shot.PlayerID).Add(" crossed the net");
             else line.Add("match scene: shot ").Add(shot.IHitByPlayerCount).Add(" by ").Add(shot.PlayerID).Add(" crossed the net");
-            if (shot.SkillType != Enum_SkillType.SkillNormal) line.Add(", a skill shot (").Add(shot.SkillType).Add(")");
+            if (shot.SkillType != Enum_SkillType.SkillNormal)
+                line.Add(", a skill shot (").Add(_skillNames.TryGetValue(shot.SkillType, out var name) ? name : shot.SkillType.ToString()).Add(")");
             line.WriteLine();
         }
     }
@@ -362,13 +368,6 @@ public sealed class ScriptedPoints : Component
         {
             if (_fits && value.TryFormat(buffer.AsSpan(_length), out int n, format, CultureInfo.InvariantCulture)) _length += n;
             else Spill(value.ToString(format, CultureInfo.InvariantCulture));
-            return this;
-        }
-
-        public LineText Add<TEnum>(TEnum value) where TEnum : struct, Enum
-        {
-            if (_fits && Enum.TryFormat(value, buffer.AsSpan(_length), out int n)) _length += n;
-            else Spill(value.ToString());
             return this;
         }
 
