@@ -247,27 +247,29 @@ public sealed class DelayedCall
 {
     private readonly Component _owner;
     private readonly Body _body;
-    private Routine? _routine;
+    private readonly Routine _routine;
 
     /// <param name="realTime">The wait runs on unscaled time, whatever the time scale.</param>
     public DelayedCall(Component owner, Action call, bool realTime = false)
     {
         _owner = owner;
         _body = new Body(call, realTime);
+        // Its routine is made with it, stopped: the first start makes nothing either.
+        _routine = new Routine(_body, owner);
+        _routine.Stop();
     }
 
     /// <summary>Started, and neither stopped nor called yet.</summary>
-    public bool IsPending => _routine is { IsRunning: true } && !_body.Called;
+    public bool IsPending => _routine.IsRunning && !_body.Called;
 
     /// <summary>Calls after <paramref name="seconds"/> of scaled (or real) time; a pending call is dropped first.</summary>
     public void Start(float seconds)
     {
         _body.Reset(seconds);
-        if (_routine == null) _routine = _owner.StartRoutine(_body);
-        else _owner.World.Routines.Restart(_routine, _body);
+        _owner.World.Routines.Restart(_routine, _body);
     }
 
-    public void Stop() => _routine?.Stop();
+    public void Stop() => _routine.Stop();
 
     private sealed class Body : IEnumerator
     {

@@ -29,8 +29,28 @@ public sealed class AllocationTrace
 
     public bool Counting => Frame > WarmUpFrames;
 
+    /// <summary>
+    /// Frames after the warm-up in which a charge was left out because a collector pause had run since the
+    /// frame began: across a pause (a background collection another thread started stops every thread) the
+    /// main thread's counter jumps by the unused rest of its allocation block, up to 8 KB, though nothing was
+    /// allocated, so what such a frame would charge says nothing.
+    /// </summary>
+    public int PausedFrames { get; private set; }
+
+    private TimeSpan _framePause = GC.GetTotalPauseDuration();
+    private int _pausedFrame = -1;
+
     /// <summary>Called once a frame by the host before the frame's work.</summary>
-    public void BeginFrame() => Frame++;
+    public void BeginFrame()
+    {
+        Frame++;
+        _framePause = GC.GetTotalPauseDuration();
+    }
+
+    /// <summary>Every place charged so far: the part, the component, routine or handler type (null for a named part), bytes and frames.</summary>
+    public IEnumerable<(string Part, Type? Type, long Bytes, int Frames)> Entries =>
+        _entries.Select(kv => (kv.Key.Part, kv.Key.Type, kv.Value.Bytes, kv.Value.Frames))
+            .Concat(_named.Select(kv => (kv.Key, (Type?)null, kv.Value.Bytes, kv.Value.Frames)));
 
     /// <summary>The main thread's allocation counter when tracing, to pass back to <see cref="End(string, Type?, long)"/>; 0 without a trace.</summary>
     public static long Begin(AllocationTrace? trace) => trace == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
@@ -39,7 +59,7 @@ public sealed class AllocationTrace
     public void End(string part, Type? type, long start)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-        if (bytes <= 0 || !Counting) return;
+        if (bytes <= 0 || !Counting || Paused()) return;
         if (!_entries.TryGetValue((part, type), out var e)) _entries[(part, type)] = e = new Entry();
         Charge(e, bytes);
     }
@@ -48,7 +68,7 @@ public sealed class AllocationTrace
     public void End(string part, long start)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-        if (bytes <= 0 || !Counting) return;
+        if (bytes <= 0 || !Counting || Paused()) return;
         if (!_named.TryGetValue(part, out var e)) _named[part] = e = new Entry();
         Charge(e, bytes);
     }
@@ -64,6 +84,14 @@ public sealed class AllocationTrace
             h();
             End(part, h.Target?.GetType() ?? h.Method.DeclaringType, start);
         }
+    }
+
+    private bool Paused()
+    {
+        if (GC.GetTotalPauseDuration() == _framePause) return false;
+        if (_pausedFrame != Frame) PausedFrames++;
+        _pausedFrame = Frame;
+        return true;
     }
 
     private void Charge(Entry e, long bytes)

@@ -20,11 +20,12 @@ public sealed class RigidBody : Component
 {
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
-    // Room for a crowded step from the start: the lists are not grown in play.
+    // Room for a crowded step from the start: the lists and sets are not grown in play (an empty set
+    // would make its tables at the body's first contact).
     private readonly List<Collider> _contacts = new(16);
-    private readonly HashSet<Collider> _touching = new();
+    private readonly HashSet<Collider> _touching = new(16);
     // The triggers the body is inside, and the set the next step fills: swapped each step, none made.
-    private HashSet<Collider> _inside = new(), _nowInside = new();
+    private HashSet<Collider> _inside = new(16), _nowInside = new(16);
     private readonly List<Collider> _overlaps = new(16);
 
     public PhysicsScene? Scene { get; set; }

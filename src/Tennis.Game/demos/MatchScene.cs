@@ -280,9 +280,14 @@ public sealed class ScriptedPoints : Component
 
     private MatchManager? _watched;
     private NetMessage_ShotOutTennis? _inFlight;
-    private readonly char[] _line = new char[256];
+    private readonly LineText _line = new();
     private int _pointsSeen;
     private bool _inRest;
+
+    // The skill names, made with the scene: a skill shot's line writes its name without formatting the skill
+    // (which made 2 KB at some kinds' first shot).
+    private readonly Dictionary<Enum_SkillType, string> _skillNames =
+        Enum.GetValues<Enum_SkillType>().Distinct().ToDictionary(k => k, k => k.ToString());
 
     /// <summary>Window runs tell each ball that crosses the net and each point as it is scored.</summary>
     private void Narrate(MatchManager m)
@@ -298,36 +303,84 @@ public sealed class ScriptedPoints : Component
         if (points != _pointsSeen)
         {
             _pointsSeen = points;
-            // Formatted into the scene's line buffer: a line a point makes no string.
-            if (_line.AsSpan().TryWrite(CultureInfo.InvariantCulture,
-                $"match scene: score changed, games red {s.i_redBigScore}-{s.i_blueBigScore} blue, game points red {s.i_redTurnScore}-{s.i_blueTurnScore} blue", out int n))
-                Console.Out.WriteLine(_line.AsSpan(0, n));
+            var line = _line.Start();
+            line.Add("match scene: score changed, games red ").Add(s.i_redBigScore).Add("-").Add(s.i_blueBigScore)
+                .Add(" blue, game points red ").Add(s.i_redTurnScore).Add("-").Add(s.i_blueTurnScore).Add(" blue");
+            line.WriteLine();
         }
         if (m.Bus.isInRestBreak != _inRest)
         {
             _inRest = m.Bus.isInRestBreak;
-            if (_line.AsSpan().TryWrite(CultureInfo.InvariantCulture,
-                $"match scene: rest break {(_inRest ? "starts" : "ends")} at frame {Time.FrameCount}, {World.Time.Time:F1} s", out int n))
-                Console.Out.WriteLine(_line.AsSpan(0, n));
+            var line = _line.Start();
+            line.Add("match scene: rest break ").Add(_inRest ? "starts" : "ends").Add(" at frame ").Add(Time.FrameCount).Add(", ")
+                .Add(World.Time.Time, "F1").Add(" s");
+            line.WriteLine();
         }
         if (_inFlight is { } shot && m.CurrentBall is { } ball && ReferenceEquals(ball.currentShotOutTennisInfo, shot)
             && ball.SceneObject.Position.Z * shot.Vec3HitPos.Z < 0f)
         {
             _inFlight = null;
-            // A line a shot, formatted into the line buffer as well (a line too long for it is made as a string).
-            var line = _line.AsSpan();
-            bool fits = shot.IHitByPlayerCount == 1
-                ? line.TryWrite(CultureInfo.InvariantCulture, $"match scene: the serve by {shot.PlayerID} crossed the net", out int n)
-                : line.TryWrite(CultureInfo.InvariantCulture, $"match scene: shot {shot.IHitByPlayerCount} by {shot.PlayerID} crossed the net", out n);
-            if (fits && shot.SkillType != Enum_SkillType.SkillNormal)
-            {
-                fits = line[n..].TryWrite(CultureInfo.InvariantCulture, $", a skill shot ({shot.SkillType})", out int more);
-                n += more;
-            }
-            if (fits) Console.Out.WriteLine(line[..n]);
-            else Console.WriteLine((shot.IHitByPlayerCount == 1 ? $"match scene: the serve by {shot.PlayerID} crossed the net"
-                : $"match scene: shot {shot.IHitByPlayerCount} by {shot.PlayerID} crossed the net")
-                + (shot.SkillType == Enum_SkillType.SkillNormal ? "" : $", a skill shot ({shot.SkillType})"));
+            var line = _line.Start();
+            if (shot.IHitByPlayerCount == 1) line.Add("match scene: the serve by ").Add(shot.PlayerID).Add(" crossed the net");
+            else line.Add("match scene: shot ").Add(shot.IHitByPlayerCount).Add(" by ").Add(shot.PlayerID).Add(" crossed the net");
+            if (shot.SkillType != Enum_SkillType.SkillNormal)
+                line.Add(", a skill shot (").Add(_skillNames.TryGetValue(shot.SkillType, out var name) ? name : shot.SkillType.ToString()).Add(")");
+            line.WriteLine();
+        }
+    }
+
+    /// <summary>
+    /// A console line written into the scene's line buffer, so a line a point or a shot makes no string.
+    /// Numbers are written by their own formatting: an interpolated hole boxes a number on this runtime
+    /// (24 bytes for each float or long, and for ints once the handler is recompiled). A line too long
+    /// for the buffer is made as a string.
+    /// </summary>
+    private sealed class LineText
+    {
+        private readonly char[] buffer = new char[256];
+        private int _length;
+        private bool _fits = true;
+        private string? _spill;
+
+        public LineText Start()
+        {
+            _length = 0;
+            _fits = true;
+            _spill = null;
+            return this;
+        }
+
+        public LineText Add(ReadOnlySpan<char> text)
+        {
+            if (_fits && text.TryCopyTo(buffer.AsSpan(_length))) _length += text.Length;
+            else Spill(text.ToString());
+            return this;
+        }
+
+        public LineText Add(long value)
+        {
+            if (_fits && value.TryFormat(buffer.AsSpan(_length), out int n, default, CultureInfo.InvariantCulture)) _length += n;
+            else Spill(value.ToString(CultureInfo.InvariantCulture));
+            return this;
+        }
+
+        public LineText Add(double value, string format)
+        {
+            if (_fits && value.TryFormat(buffer.AsSpan(_length), out int n, format, CultureInfo.InvariantCulture)) _length += n;
+            else Spill(value.ToString(format, CultureInfo.InvariantCulture));
+            return this;
+        }
+
+        private void Spill(string more)
+        {
+            _spill = (_fits ? new string(buffer, 0, _length) : _spill) + more;
+            _fits = false;
+        }
+
+        public void WriteLine()
+        {
+            if (_fits) Console.Out.WriteLine(buffer.AsSpan(0, _length));
+            else Console.WriteLine(_spill);
         }
     }
 

@@ -16,6 +16,48 @@ public class AllocationTraceTests
         protected internal override void Update() => Last = new byte[100];
     }
 
+    // Allocates, then runs a collection: its charge is read across a collector pause.
+    private sealed class Collecting : Component
+    {
+        public object? Last;
+        public bool Collect = true;
+        protected internal override void Update()
+        {
+            Last = new byte[100];
+            if (Collect) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        }
+    }
+
+    [Fact]
+    public void A_charge_read_across_a_collector_pause_is_left_out_and_its_frame_counted()
+    {
+        var host = new HeadlessHost(new World(), 1f / 60f);
+        var world = host.World;
+        var collecting = world.CreateObject("collecting").AddComponent<Collecting>();
+        world.CreateObject("wasteful").AddComponent<Wasteful>();
+        var trace = new AllocationTrace();
+        world.AllocationTrace = trace;
+        host.Step(3);
+        // Every frame held a pause: nothing after it is charged, the wasteful part after the collection included.
+        Assert.Equal(3, trace.PausedFrames);
+        Assert.DoesNotContain(trace.Entries, e => e.Type == typeof(Collecting) || e.Type == typeof(Wasteful));
+
+        // Without the collection both are charged again, in each frame no other thread's collection paused.
+        collecting.Collect = false;
+        int stepped = 0;
+        while (stepped < 200 && Charged(trace, typeof(Wasteful)).Frames < 2)
+        {
+            host.Step();
+            stepped++;
+        }
+        Assert.Equal(2, Charged(trace, typeof(Wasteful)).Frames);
+        Assert.Equal(stepped, 2 + trace.PausedFrames - 3);
+        Assert.True(Charged(trace, typeof(Wasteful)).Bytes >= 2 * 100, $"{Charged(trace, typeof(Wasteful)).Bytes} B charged");
+    }
+
+    private static (long Bytes, int Frames) Charged(AllocationTrace trace, Type type) =>
+        trace.Entries.Where(e => e.Part == "Update" && e.Type == type).Select(e => (e.Bytes, e.Frames)).SingleOrDefault();
+
     [Fact]
     public void The_trace_names_what_allocated_after_the_warm_up_and_leaves_out_what_did_not()
     {

@@ -5,7 +5,8 @@ namespace Tennis.Game.Tests.Ai;
 
 /// <summary>
 /// A whole brains-only match of the dev match scene, the second of its kind in the process (the first
-/// warms the code and the shared pools), allocates next to nothing a frame once the scene has loaded.
+/// warms the code and the shared pools), allocates next to nothing a frame once the scene has loaded, and
+/// nothing at all in its flow outside the strokes.
 /// </summary>
 public class WarmMatchAllocationTests
 {
@@ -18,7 +19,7 @@ public class WarmMatchAllocationTests
             $"{Bytes} B over {Frames} frames ({PerFrame:F2} B a frame, {AllocatingFrames} frames allocating; {PausedFrames} frames with a collector pause left out)";
     }
 
-    private static Figures Play(ulong seed, bool doubles, SharedAssets shared, string folder)
+    private static Figures Play(ulong seed, bool doubles, SharedAssets shared, string folder, AllocationTrace? trace = null)
     {
         var world = new World(new SeededRandom(seed));
         var data = new DataFolder(folder);
@@ -32,6 +33,7 @@ public class WarmMatchAllocationTests
         // Past the beginner matches, as the match bench plays.
         GlobalUserInfo.Instance.userInfo = new Protobuf.UserInformation { TotalOfflineMatches = (ulong)MatchCharacterContext.BeginnerOfflineMatches + 1 };
         var host = new HeadlessHost(world, 1f / 60f);
+        world.AllocationTrace = trace;
         world.Scenes.LoadNow(MatchScene.Name);
         long bytes = 0;
         int frames = 0, allocating = 0, paused = 0;
@@ -62,23 +64,59 @@ public class WarmMatchAllocationTests
         return played;
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_warmed_match_allocates_at_most_two_bytes_a_frame(bool doubles)
+    /// <summary>Seed 1's match after a warm-up match of the same kind (seed 100).</summary>
+    private static Figures PlayWarmed(bool doubles, AllocationTrace? trace = null)
     {
         using var folder = new TempFolder();
         var shared = new SharedAssets();
         Play(100, doubles, shared, folder.Path);
-        var timed = Play(1, doubles, shared, folder.Path);
+        // A collection now, not in the timed match: the runtime trims its pools when one runs.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var timed = Play(1, doubles, shared, folder.Path, trace);
         Assert.True(timed.Finished, "the match did not finish");
+        return timed;
+    }
+
+    /// <summary>
+    /// The match's flow outside the strokes: the brains, the scripted points' scene lines, the serve starts,
+    /// the after-point waits and every other kept delayed call, the rest breaks and the serve after them.
+    /// </summary>
+    private static bool IsFlow(Type? t)
+    {
+        for (; t != null; t = t.DeclaringType)
+            if (t == typeof(AIPlayerBase) || t == typeof(AITeamBase) || t == typeof(ScriptedPoints) || t == typeof(MatchManager)
+                || t == typeof(MatchNetWorkManager) || t == typeof(DelayedCall))
+                return true;
+        return false;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_warmed_matchs_flow_outside_the_strokes_allocates_nothing(bool doubles)
+    {
+        var trace = new AllocationTrace { WarmUpFrames = LoadFrames };
+        PlayWarmed(doubles, trace);
+        var flow = trace.Entries.Where(e => IsFlow(e.Type)).Select(e => $"{e.Part} {e.Type!.FullName}: {e.Bytes} B in {e.Frames} frames").ToList();
+        var rest = trace.Entries.Where(e => !IsFlow(e.Type)).Sum(e => e.Bytes);
+        Console.WriteLine($"warm {(doubles ? "doubles" : "singles")} match, traced: flow {flow.Count} parts allocating, the rest {rest} B; "
+            + $"{trace.PausedFrames} frames with a collector pause left out");
+        Assert.True(flow.Count == 0, string.Join("; ", flow));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_warmed_match_allocates_at_most_one_byte_a_frame(bool doubles)
+    {
+        var timed = PlayWarmed(doubles);
         Console.WriteLine($"warm {(doubles ? "doubles" : "singles")} match: {timed}");
-        // Shots, swings, tosses, moves, landing choices, hit points, hit records, serve starts, the text of a
-        // curve serve and the after-point wait make nothing but the text itself. What a frame still makes comes
-        // with a point or a rare stroke: the score's hit-record snapshot, the delayed serve's and the skill
-        // effects' routines, the drink lists of a rest, the curve serve's text and the animators' few frames
-        // of growth in a match's first long points. From 1.0 to 1.1 B a frame in singles and 1.4 to 1.5 B
-        // in doubles, on some 150 to 215 of 21,000 and 16,000 frames: what ran before in the process moves it.
-        Assert.True(timed.PerFrame <= 2, timed.ToString());
+        // The flow makes nothing (the test above). What a frame still makes comes with a rare stroke or a
+        // first sight: the animators' few frames of growth in a match's first long points, the skill-shot
+        // strokes and the skill effects' routines, a particle emitter's first burst, the racket's drop sound
+        // and the commentary at a break or match point. About 0.5 B a frame in singles and 0.75 B in doubles,
+        // on some 70 of 21,000 and 16,000 frames: what ran before in the process moves it.
+        Assert.True(timed.PerFrame <= 1, timed.ToString());
     }
 }

@@ -278,10 +278,13 @@ public sealed class Tennis : BallBase
     }
 
     /// <summary>Switches every skill effect of the ball off.</summary>
+    // Read once: the runtime makes a new array for each ask, and every serve closes the effects.
+    private static readonly IReadOnlyList<BallSkillEffect> AllSkillEffects = Enum.GetValues<BallSkillEffect>();
+
     public void CloseTennisSkillEffect()
     {
         if (!SkillEffectsShown) return;
-        foreach (var e in Enum.GetValues<BallSkillEffect>()) Effects.SetSkillEffect(e, false);
+        for (int i = 0; i < AllSkillEffects.Count; i++) Effects.SetSkillEffect(AllSkillEffects[i], false);
         Effects.ps_skillChangeDirectionEffect?.Show(false, true);
         Effects.ps_skillBounceHighEffect?.Show(false, true);
     }

@@ -134,12 +134,21 @@ public sealed class GameNetMessage_HaveRest : GameNetMessage_Base
     public GameNetMessage_HaveRest(IMatchCommandHost host, MatchNetWorkManager? bus, IEnumerable<NetMessage_Drink> list) : base(host)
     {
         listPlayers = list.ToList();
-        foreach (var entry in listPlayers)
-        {
-            if (!host.Players.TryGetValue(entry.PlayerID, out var p)) Log.Warn($"rest entry for unknown character '{entry.PlayerID}' ignored");
-            else if (MatchPayloads.StaminaOnScale(entry.TargetStamina, p.f_maxStaminaFull) is { } target) p.SetStaminaForRest(target);
-            else Log.Warn($"rest entry for character {entry.PlayerID} with stamina {entry.TargetStamina} ignored");
-        }
+        foreach (var entry in listPlayers) SetRestStamina(host, entry.PlayerID, entry.TargetStamina);
+        Open(host, bus);
+    }
+
+    /// <summary>One listed character's rest stamina; an unknown character or a stamina off the scale is ignored with a log line.</summary>
+    internal static void SetRestStamina(IMatchCommandHost host, string playerId, float stamina)
+    {
+        if (!host.Players.TryGetValue(playerId, out var p)) Log.Warn($"rest entry for unknown character '{playerId}' ignored");
+        else if (MatchPayloads.StaminaOnScale(stamina, p.f_maxStaminaFull) is { } target) p.SetStaminaForRest(target);
+        else Log.Warn($"rest entry for character {playerId} with stamina {stamina} ignored");
+    }
+
+    /// <summary>The rest begins and its view opens, once every listed stamina is set.</summary>
+    internal static void Open(IMatchCommandHost host, MatchNetWorkManager? bus)
+    {
         bus?.BeginRest();
         host.Windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_ShowDrinkPanel);
     }
@@ -162,10 +171,15 @@ public sealed class GameNetMessage_Drink : GameNetMessage_Base
         drinkPlayer = player;
         this.drinkID = drinkID;
         f_targetStamina = targetStamina;
+        Apply(host, player, drinkID, targetStamina);
+    }
+
+    internal static void Apply(IMatchCommandHost host, ICommandCharacter player, int drinkID, float targetStamina)
+    {
         player.SetDrinked(true);
         player.SetStaminaForRest(targetStamina);
         host.PlayDrinkAnim(player.PlayerID, drinkID != 0);
-        host.Windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_DrinkForStamina, player.PlayerID, targetStamina);
+        host.Windows.SendIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_DrinkForStamina, player.PlayerID, targetStamina);
     }
 
     public ICommandCharacter drinkPlayer { get; }
@@ -187,14 +201,19 @@ public sealed class GameNetMessage_ReadyForRest : GameNetMessage_Base
     public GameNetMessage_ReadyForRest(IMatchCommandHost host, MatchNetWorkManager? bus, ICommandCharacter player) : base(host)
     {
         matchPlayer = player;
+        Apply(host, bus, player);
+    }
+
+    internal static void Apply(IMatchCommandHost host, MatchNetWorkManager? bus, ICommandCharacter player)
+    {
         if (player.isReadyedForRest)
         {
             Log.Debug($"character {player.PlayerID} was already ready after the rest");
             return;
         }
         player.SetReadyForRest(true);
-        host.Windows?.SendMessageToWindow(MatchCommandWindows.Match, WndMessaeID.UIMatch_RestReady, player.PlayerID);
-        if (bus == null || !host.Players.Values.All(p => p.isReadyedForRest)) return;
+        host.Windows.SendIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_RestReady, player.PlayerID);
+        if (bus == null || !AllReady(host.Players)) return;
         if (host.nextServiceInfo is not { } next)
         {
             Log.Error("every character is ready after the rest but no next serve is known");
@@ -202,7 +221,25 @@ public sealed class GameNetMessage_ReadyForRest : GameNetMessage_Base
         }
         if (next.servicePlayer is not ICommandCharacter server || next.receivePlayer is not ICommandCharacter receiver) return;
         if (host.IsMainClient) bus.ServeAfterRest(next.isFirstTimeService, server, receiver, next.isLeftSide, ServeDelayAfterRest);
-        else bus.LeaveToMaster(() => bus.ServeAfterRest(next.isFirstTimeService, server, receiver, next.isLeftSide, ServeDelayAfterRest));
+        else LeaveServeToMaster(bus, next.isFirstTimeService, server, receiver, next.isLeftSide);
+    }
+
+    // A step of its own: its closure is made only when the serve is left to the main client.
+    private static void LeaveServeToMaster(MatchNetWorkManager bus, bool first, ICommandCharacter server, ICommandCharacter receiver, bool left) =>
+        bus.LeaveToMaster(() => bus.ServeAfterRest(first, server, receiver, left, ServeDelayAfterRest));
+
+    private static bool AllReady(IReadOnlyDictionary<string, ICommandCharacter> players)
+    {
+        // The match's own table is walked without an enumerator object.
+        if (players is Dictionary<string, ICommandCharacter> table)
+        {
+            foreach (var p in table.Values)
+                if (!p.isReadyedForRest) return false;
+            return true;
+        }
+        foreach (var p in players.Values)
+            if (!p.isReadyedForRest) return false;
+        return true;
     }
 
     public ICommandCharacter matchPlayer { get; }

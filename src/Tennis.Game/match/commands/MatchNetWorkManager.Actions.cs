@@ -201,18 +201,16 @@ public sealed partial class MatchNetWorkManager
     }
 
     /// <summary>The serve key of a serve row: the serve style and the serve kind in decimal, e.g. "2_3".</summary>
-    public static string ServeRowKey(int serviceStyle, Enum_SwingType swingType) =>
-        serviceStyle.ToString(CultureInfo.InvariantCulture) + "_" + ((int)swingType).ToString(CultureInfo.InvariantCulture);
-
-    private readonly Dictionary<(int, Enum_SwingType), string> _serveRowKeys = new();
-
-    /// <summary><see cref="ServeRowKey"/>, each key made once a match.</summary>
-    private string ServeRowKeyOf(int serviceStyle, Enum_SwingType swingType)
+    public static string ServeRowKey(int serviceStyle, Enum_SwingType swingType)
     {
-        if (!_serveRowKeys.TryGetValue((serviceStyle, swingType), out var key))
-            _serveRowKeys[(serviceStyle, swingType)] = key = ServeRowKey(serviceStyle, swingType);
-        return key;
+        int kind = (int)swingType;
+        if ((uint)serviceStyle < 10 && (uint)kind < 10) return SingleDigitServeRowKeys[serviceStyle * 10 + kind];
+        return serviceStyle.ToString(CultureInfo.InvariantCulture) + "_" + kind.ToString(CultureInfo.InvariantCulture);
     }
+
+    // The keys of single-digit styles and kinds (every row the table has), made once: a toss makes no string.
+    private static readonly IReadOnlyList<string> SingleDigitServeRowKeys =
+        Enumerable.Range(0, 100).Select(i => (i / 10).ToString(CultureInfo.InvariantCulture) + "_" + (i % 10).ToString(CultureInfo.InvariantCulture)).ToArray();
 
     /// <summary>
     /// The serve toss: the countdown goes, and the toss and contact times are fixed from the serve row
@@ -229,7 +227,7 @@ public sealed partial class MatchNetWorkManager
         }
         CharacterActions?.OnServeTossSending(playerId);
         _host.Windows.SendIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_RefreshServeCountdown, "");
-        row ??= ExcelAssetsManager.GetServiceAnimInfo(ServeRowKeyOf(serviceStyle, swingType));
+        row ??= ExcelAssetsManager.GetServiceAnimInfo(ServeRowKey(serviceStyle, swingType));
         if (row == null)
         {
             Log.Error($"no serve row {ServeRowKey(serviceStyle, swingType)}: the serve toss is not sent");

@@ -103,7 +103,12 @@ public sealed partial class MatchNetWorkManager : Component
         }
     }
 
-    protected override void Awake() => WorldSlot<MatchNetWorkManager>.Take(World, this);
+    protected override void Awake()
+    {
+        WorldSlot<MatchNetWorkManager>.Take(World, this);
+        // The serve after each rest waits on this one, made with the match.
+        _delayedServes.Add(NewDelayedServe());
+    }
 
     protected override void OnDestroy()
     {
@@ -160,11 +165,14 @@ public sealed partial class MatchNetWorkManager : Component
     {
         if (_scoreHook == null || !ReferenceEquals(_scoreHookHost, host))
         {
-            _scoreHook = type => SendMessage_Score(type, host.CurrentHitInfo);
+            _scoreHook = MakeScoreHook(host);
             _scoreHookHost = host;
         }
         return _scoreHook;
     }
+
+    // Apart from the asking method, whose every call would otherwise make the closure's object.
+    private Action<Enum_scoreType> MakeScoreHook(IMatchCommandHost host) => type => SendMessage_Score(type, host.CurrentHitInfo);
 
     private void Send(GameNetMessage_Base command)
     {
@@ -192,7 +200,7 @@ public sealed partial class MatchNetWorkManager : Component
         }
         if (delayTime != 0f)
         {
-            StartRoutine(DelayedServe(isFirstTimeService, servicePlayer, receivePlayer, isLeftSide, isAfterRest, delayTime));
+            DelayServe(isFirstTimeService, servicePlayer, receivePlayer, isLeftSide, isAfterRest, delayTime);
             return;
         }
         bool apply = !_host.IsOnlineGame || _host.IsOnlineControlByAI;
@@ -208,10 +216,32 @@ public sealed partial class MatchNetWorkManager : Component
     /// <summary>The serial of the next serve start of this match.</summary>
     internal long NextServeSerial() => ++_serveSerial;
 
-    private IEnumerator DelayedServe(bool first, ICommandCharacter server, ICommandCharacter receiver, bool left, bool afterRest, float delay)
+    /// <summary>A serve started after a wait: its own start's fields and a kept delayed call, used again once it has run.</summary>
+    private sealed class DelayedServe
     {
-        yield return new WaitForSeconds(delay);
-        SendSystemMessage_Service(first, server, receiver, left, afterRest, 0f);
+        public bool First, Left, AfterRest;
+        public ICommandCharacter Server = null!, Receiver = null!;
+        public DelayedCall Call = null!;
+    }
+
+    // Each pending wait keeps its own serve, as a routine started for each would.
+    private readonly List<DelayedServe> _delayedServes = new(1);
+
+    private void DelayServe(bool first, ICommandCharacter server, ICommandCharacter receiver, bool left, bool afterRest, float delay)
+    {
+        DelayedServe? serve = null;
+        foreach (var s in _delayedServes)
+            if (!s.Call.IsPending) { serve = s; break; }
+        if (serve == null) _delayedServes.Add(serve = NewDelayedServe());
+        (serve.First, serve.Server, serve.Receiver, serve.Left, serve.AfterRest) = (first, server, receiver, left, afterRest);
+        serve.Call.Start(delay);
+    }
+
+    private DelayedServe NewDelayedServe()
+    {
+        var serve = new DelayedServe();
+        serve.Call = new DelayedCall(this, () => SendSystemMessage_Service(serve.First, serve.Server, serve.Receiver, serve.Left, serve.AfterRest, 0f));
+        return serve;
     }
 
     /// <summary>The serve after a rest, issued once per rest however often "ready" arrives.</summary>
@@ -324,6 +354,18 @@ public sealed partial class MatchNetWorkManager : Component
             Log.Debug("record playback: only recorded rests start");
             return;
         }
+        if (!SendsEnvelopes)
+        {
+            // No one keeps a rest, a drink or a ready report: with no envelope to build, they apply without a command object.
+            // The match's own table is walked without an enumerator object.
+            if (_host.Players is Dictionary<string, ICommandCharacter> table)
+                foreach (var p in table.Values) SetRestStamina(p);
+            else
+                foreach (var p in _host.Players.Values) SetRestStamina(p);
+            GameNetMessage_HaveRest.Open(_host, this);
+            MatchEnvelope.DrawRandNum(_random);
+            return;
+        }
         var list = _host.Players.Values.Select(p => new NetMessage_Drink
         {
             PlayerID = p.PlayerID,
@@ -331,6 +373,9 @@ public sealed partial class MatchNetWorkManager : Component
         });
         Send(new GameNetMessage_HaveRest(_host, this, list));
     }
+
+    private void SetRestStamina(ICommandCharacter p) =>
+        GameNetMessage_HaveRest.SetRestStamina(_host, p.PlayerID, MatchPayloads.RestTargetStamina(p.f_CurrentStaminaFull, _host.RestDefaultStamina, p.f_maxStaminaFull));
 
     /// <summary>A drink of a local character during a rest break; nothing outside one.</summary>
     public void SendSystemMessage_Drink(ICommandCharacter player, int drinkID)
@@ -345,6 +390,12 @@ public sealed partial class MatchNetWorkManager : Component
         if (target == null)
         {
             Log.Warn($"drink {drinkID} is not on the drink list");
+            return;
+        }
+        if (!SendsEnvelopes)
+        {
+            GameNetMessage_Drink.Apply(_host, player, drinkID, target.Value);
+            MatchEnvelope.DrawRandNum(_random);
             return;
         }
         Send(new GameNetMessage_Drink(_host, player, drinkID, target.Value));
@@ -379,6 +430,12 @@ public sealed partial class MatchNetWorkManager : Component
     public void SendSystemMessage_ReadyForRest(ICommandCharacter player)
     {
         if (IsPlaybackRefusal("ready after the rest", player.PlayerID)) return;
+        if (!SendsEnvelopes)
+        {
+            GameNetMessage_ReadyForRest.Apply(_host, this, player);
+            MatchEnvelope.DrawRandNum(_random);
+            return;
+        }
         Send(new GameNetMessage_ReadyForRest(_host, this, player));
     }
 

@@ -205,7 +205,18 @@ public partial class MatchManager
     private readonly Dictionary<string, ICommandCharacter> _commandPlayers = new(StringComparer.Ordinal);
     public ICommandCharacter? PracticePlayer => null;
     public float RestDefaultStamina => ConstValue.Instance.f_restDefaultADStamina;
-    public IReadOnlyList<float> DrinkStaminas => Enumerable.Range(0, 3).Select(ConstValue.Instance.GetDrinkStamina).ToList();
+    /// <summary>The three drinks' amounts, read from the tuning at each ask into one kept list.</summary>
+    public IReadOnlyList<float> DrinkStaminas
+    {
+        get
+        {
+            var tuning = ConstValue.Instance;
+            for (int i = 0; i < _drinkStaminas.Length; i++) _drinkStaminas[i] = tuning.GetDrinkStamina(i);
+            return _drinkStaminas;
+        }
+    }
+
+    private readonly float[] _drinkStaminas = new float[3];
 
     public void EnterSideState(bool isRedSide, AIStateKey state, object? datum) =>
         (isRedSide ? redTeamAI : blueTeamAI)?.EnterState(state, datum);

@@ -17,10 +17,24 @@ namespace Tennis.Game.Players.Ai;
 /// <summary>The brain's stroke choice and its skills: what the ready states and the stroke chooser ask of it.</summary>
 public sealed partial class AIPlayerBase
 {
-    private AIStrokeChooser? _strokeChooser;
+    // Made with the brain, so the first stroke of a match makes nothing; its draw is made when the brain
+    // first asks for it, at the same point of the random sequence as ever.
+    private readonly AIStrokeChooser _strokeChooser = new();
+    private bool _strokeChooserDrawn;
 
     /// <summary>The brain's stroke chooser (its draws come from the world's random source).</summary>
-    public AIStrokeChooser StrokeChooser => _strokeChooser ??= new AIStrokeChooser(Random);
+    public AIStrokeChooser StrokeChooser
+    {
+        get
+        {
+            if (!_strokeChooserDrawn)
+            {
+                _strokeChooserDrawn = true;
+                _strokeChooser.Draw(Random);
+            }
+            return _strokeChooser;
+        }
+    }
 
     private MatchPlayerAbility? Ability => m_player?.m_ability;
 

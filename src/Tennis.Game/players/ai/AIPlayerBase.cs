@@ -187,12 +187,11 @@ public sealed partial class AIPlayerBase : PlayerBrainBase
     {
         if (Manager == null || ourTeam?.Is2V2 != true || Teammate is not { } mate || shot.IHitByPlayerCount < 2) return;
         // The order is kept and filled again (its state reads it as it enters), as the side's own orders are.
-        _coverOrder ??= new object?[] { Vector3.Zero };
         System.Runtime.CompilerServices.Unsafe.Unbox<Vector3>(_coverOrder[0]!) = CoverTarget(mate, CommonTool.ToVector3(shot.Vec3HitPos).X);
         mate.TranslateState(AIStateKey.Player_2V2RunForTeamate, _coverOrder);
     }
 
-    private object?[]? _coverOrder;
+    private readonly object?[] _coverOrder = { Vector3.Zero };
 
     /// <summary>Where the hitter's partner covers for a shot hit at <paramref name="hitX"/>.</summary>
     public Vector3 CoverTarget(AIPlayerBase mate, float hitX)

@@ -97,10 +97,13 @@ public sealed class AIStrokeChooser
     public bool isCrossBall;
     public MatchDifficulty currentDifficulty = MatchDifficulty.Normal;
 
-    public AIStrokeChooser(IRandomSource random)
-    {
-        randomNum = random.Range(0, 100);
-    }
+    public AIStrokeChooser(IRandomSource random) => Draw(random);
+
+    /// <summary>A chooser whose draw is made later by <see cref="Draw"/>.</summary>
+    internal AIStrokeChooser() { }
+
+    /// <summary>The chooser's one draw.</summary>
+    internal void Draw(IRandomSource random) => randomNum = random.Range(0, 100);
 
     /// <summary>A new approach: nothing planned yet and nothing armed.</summary>
     public void Enter(PlayerBrainBase brain)

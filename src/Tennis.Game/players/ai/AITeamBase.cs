@@ -300,7 +300,12 @@ public abstract class AITeam_StateBase : AIMachineBase
     protected AITeamBase Team => ourTeam!;
 
     // Orders handed to a character's state at every shot, one array per order written again in place (its
-    // numbers in their boxes): the character's state reads its order as it enters and keeps neither.
+    // numbers in their boxes): the character's state reads its order as it enters and keeps neither. The
+    // arrays are made with the state, so the first point a state plays makes none either.
+    protected static object?[] VectorOrder() => new object?[] { Vector3.Zero };
+
+    protected static object?[] RunOrder() => new object?[] { Vector3.Zero, 0f };
+
     protected static object?[] Order(ref object?[]? slot, object? a)
     {
         slot ??= new object?[1];
@@ -331,7 +336,7 @@ public class AITeam_ServiceReceive : AITeam_StateBase
 {
     protected virtual bool IsServing => false;
 
-    private object?[]? _mine, _partner;
+    private object?[]? _mine = new object?[1], _partner = new object?[1];
 
     public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
     {
@@ -369,7 +374,7 @@ public sealed class AITeam_ReceiveMove : AITeam_StateBase
     /// </summary>
     public SimplePhysicSimPoint? preHitPointBaseLine, preHitPointUpLine;
     public Vector3 vec3_playerTargetNotReceive;
-    private object?[]? _receiveBase, _receiveUp, _coverBase, _coverUp;
+    private object?[]? _receiveBase = new object?[1], _receiveUp = new object?[1], _coverBase = VectorOrder(), _coverUp = VectorOrder();
 
     public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
     {
@@ -445,7 +450,7 @@ public sealed class AITeam_RunAfterHitTennis : AITeam_StateBase
 {
     public AIPlayerBase? aiHitPlayer;
     public Vector3 vec3_playerTarget1, vec3_playerTarget2;
-    private object?[]? _hitterRun, _partnerRun;
+    private object?[]? _hitterRun = RunOrder(), _partnerRun = RunOrder();
 
     public override void Enter(AIStateKey key, AIEntity aiEntity, object?[]? data)
     {
