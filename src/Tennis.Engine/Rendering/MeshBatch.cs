@@ -153,16 +153,20 @@ internal sealed unsafe class MeshBatch : IPagedMesh, IDisposable
 
     private void WriteVertices(in Slot slot, PrimitiveMesh mesh, in Matrix4x4 world, RlColor color)
     {
-        Matrix4x4.Invert(world, out var inverse);
+        // The matrices as locals and the rooms as spans, so the loop keeps them in registers.
+        var m = world;
+        Matrix4x4.Invert(m, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
         var positions = mesh.Positions;
-        var normals = mesh.Normals;
+        var normals = mesh.Normals.AsSpan(0, positions.Length);
+        var intoPositions = _positions.AsSpan(slot.Vertex, positions.Length);
+        var intoNormals = _normals.AsSpan(slot.Vertex, positions.Length);
         for (int i = 0; i < positions.Length; i++)
         {
-            _positions[slot.Vertex + i] = Vector3.Transform(positions[i], world);
-            _normals[slot.Vertex + i] = Vector3.TransformNormal(normals[i], normalMatrix);
-            _colors[slot.Vertex + i] = color;
+            intoPositions[i] = Vector3.Transform(positions[i], m);
+            intoNormals[i] = Vector3.TransformNormal(normals[i], normalMatrix);
         }
+        _colors.AsSpan(slot.Vertex, positions.Length).Fill(color);
     }
 
     private void WriteIndices(in Slot slot, PrimitiveMesh mesh, bool reverse)

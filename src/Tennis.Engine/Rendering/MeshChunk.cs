@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tennis.Engine;
 
 /// <summary>
@@ -77,6 +79,7 @@ internal sealed class MeshChunk : IDisposable
     {
         if (_rebuild)
         {
+            _parent = null;
             _batch.Clear();
             foreach (var m in _members)
             {
@@ -87,6 +90,7 @@ internal sealed class MeshChunk : IDisposable
             }
             _rebuild = false;
             _upload = true;
+            _parent = null;
             Generation++;
         }
         if (_batch.VertexCount == 0) return false;
@@ -98,7 +102,33 @@ internal sealed class MeshChunk : IDisposable
         return true;
     }
 
-    private static System.Numerics.Matrix4x4 WorldOf(MeshRenderer m) => m.MeshOffset * m.SceneObject.LocalToWorld * RaylibRenderer.Mirror;
+    // The parent's world transform of the member last written: the pieces of one model share their parent,
+    // whose chain up to the root is then multiplied out once. Good only while nothing moves (one drawing's
+    // changes, one rebuild), so it is forgotten at the start of each.
+    private SceneObject? _parent;
+    private Matrix4x4 _parentWorld;
+
+    /// <summary>Starts taking one drawing's changes (see <see cref="Refresh"/>).</summary>
+    public void BeginChanges() => _parent = null;
+
+    private Matrix4x4 WorldOf(MeshRenderer m)
+    {
+        var o = m.SceneObject;
+        var parent = o.Parent;
+        Matrix4x4 toWorld;
+        if (parent == null) toWorld = o.LocalMatrix;
+        else
+        {
+            if (!ReferenceEquals(parent, _parent))
+            {
+                _parent = parent;
+                _parentWorld = parent.LocalToWorld;
+            }
+            // As the object's LocalToWorld multiplies it out.
+            toWorld = o.LocalMatrix * _parentWorld;
+        }
+        return m.MeshOffset * toWorld * RaylibRenderer.Mirror;
+    }
 
     public void Dispose() => _batch.Dispose();
 }

@@ -233,6 +233,7 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>Puts every changed renderer where it belongs now and rewrites it there.</summary>
     private void TakeChanges()
     {
+        foreach (var chunk in _moving) chunk.BeginChanges();
         foreach (var m in _drawn.Changed)
         {
             m.Queued = false;
@@ -420,7 +421,7 @@ internal sealed class RaylibRenderer : IDisposable
     private int[] _remap = new int[4096];
     // The room every camera's cut of what moves is made in (see ViewCut), and its corners on the screen.
     private ushort[] _cutRoom = new ushort[8192];
-    private Vector2[] _screen = new Vector2[4096];
+    private Vector4[] _screen = new Vector4[4096];
 
     private CameraView ViewOf(Camera cam)
     {

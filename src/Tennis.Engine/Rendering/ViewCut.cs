@@ -37,53 +37,55 @@ internal sealed class ViewCut : IPagedMesh, IDisposable
     /// by <see cref="Upload"/> (so cameras can share one room: each uploads its cut before the next is made);
     /// <paramref name="screen"/> is scratch room. Both grow as needed.
     /// </summary>
-    public void Cut(MeshBatch source, in Matrix4x4 viewProjection, int width, int height, float near, ref Vector2[] screen, ref ushort[] room)
+    public void Cut(MeshBatch source, in Matrix4x4 viewProjection, int width, int height, float near, ref Vector4[] screen, ref ushort[] room)
     {
         int vertices = source.VertexCount;
-        if (screen.Length < vertices) screen = new Vector2[Math.Max(vertices, screen.Length * 2)];
+        if (screen.Length < vertices) screen = new Vector4[Math.Max(vertices, screen.Length * 2)];
         if (room.Length < source.IndexCount) room = new ushort[Math.Max(source.IndexCount, room.Length * 2)];
         var into = _indices = room;
         if (_pages.Length < source.PageCount) _pages = new MeshBatch.Page[source.PageCount];
         Project(source.Positions, viewProjection, width, height, near, screen);
 
-        // Native minimum and maximum: a corner before the near plane (NaN) is caught first.
-        var first = Vector2.Zero;
-        var last = new Vector2(width - 1, height - 1);
-        var margin = new Vector2(Margin);
+        // Each corner is held as (x, y, -x, -y), so one minimum over a triangle's corners gives its lower
+        // bounds and its upper bounds negated, and one rounding up gives the first pixel centre at or past
+        // each lower bound and the last at or before each upper bound (negated).
+        var margin = Vector128.Create(Margin);
+        // The screen's first pixel centres, and its last negated.
+        var clamp = Vector128.Create(0f, 0f, 1f - width, 1f - height);
         // Beyond these bounds the corners' rounding grows with their distance: no facing test there.
-        var farLow = new Vector2(-width, -height);
-        var farHigh = new Vector2(2f * width, 2f * height);
+        var far = Vector128.Create(-width, -height, -2f * width, -2f * height);
         var indices = source.Indices;
+        var at = screen.AsSpan(0, vertices);
         int n = 0;
         _pageCount = 0;
         foreach (var page in source.Pages)
         {
             int start = n;
-            var at = screen.AsSpan(page.VertexStart, page.VertexCount);
+            int first = page.VertexStart;
             for (int t = page.IndexStart, end = page.IndexStart + page.IndexCount; t < end; t += 3)
             {
                 int ia = indices[t], ib = indices[t + 1], ic = indices[t + 2];
-                var a = at[ia];
-                var b = at[ib];
-                var c = at[ic];
+                var a = at[first + ia].AsVector128();
+                var b = at[first + ib].AsVector128();
+                var c = at[first + ic].AsVector128();
                 // A corner before the near plane: kept for the driver to clip.
-                if (!float.IsNaN(a.X + b.X + c.X))
+                if (!float.IsNaN(a.GetElement(0) + b.GetElement(0) + c.GetElement(0)))
                 {
-                    var low = Vector2.MinNative(a, Vector2.MinNative(b, c));
-                    var high = Vector2.MaxNative(a, Vector2.MaxNative(b, c));
+                    // Native minimum: a corner before the near plane (NaN) was caught above.
+                    var bounds = Vector128.MinNative(a, Vector128.MinNative(b, c));
                     // Pixel centres lie on whole numbers here (see Project); none between the bounds, or none
                     // on the screen, draws nothing.
-                    var from = Vector2.MaxNative(Ceiling(low - margin), first);
-                    var to = Vector2.MinNative(Floor(high + margin), last);
-                    if (to.X < from.X || to.Y < from.Y) continue;
+                    var span = Vector128.MaxNative(Vector128.Ceiling(bounds - margin), clamp);
+                    var gap = span + Vector128.Shuffle(span, Vector128.Create(2, 3, 0, 1));
+                    if ((Vector128.GreaterThan(gap, Vector128<float>.Zero).ExtractMostSignificantBits() & 3) != 0) continue;
                     // Counter-clockwise on the screen (y up) is the side the renderer culls. Moving each corner
                     // by the margin changes twice the area by at most the margin times the perimeter.
-                    if (low.X > farLow.X && low.Y > farLow.Y && high.X < farHigh.X && high.Y < farHigh.Y)
+                    if (Vector128.GreaterThanAll(bounds, far))
                     {
-                        var ab = b - a;
-                        var ac = c - a;
-                        var size = high - low;
-                        if (ab.X * ac.Y - ac.X * ab.Y > Margin * 2f * (size.X + size.Y)) continue;
+                        float abX = b.GetElement(0) - a.GetElement(0), abY = b.GetElement(1) - a.GetElement(1);
+                        float acX = c.GetElement(0) - a.GetElement(0), acY = c.GetElement(1) - a.GetElement(1);
+                        float sizeX = -bounds.GetElement(2) - bounds.GetElement(0), sizeY = -bounds.GetElement(3) - bounds.GetElement(1);
+                        if (abX * acY - acX * abY > Margin * 2f * (sizeX + sizeY)) continue;
                     }
                 }
                 into[n++] = (ushort)ia;
@@ -95,23 +97,22 @@ internal sealed class ViewCut : IPagedMesh, IDisposable
         IndexCount = n;
     }
 
-    // Each vertex in pixels from the view's lower left pixel centre (so the centres lie on whole numbers);
-    // NaN for one nearer than the near plane.
-    private static void Project(ReadOnlySpan<Vector3> positions, in Matrix4x4 vp, int width, int height, float near, Vector2[] screen)
+    // Each vertex in pixels from the view's lower left pixel centre (so the centres lie on whole numbers),
+    // as (x, y, -x, -y); NaN for one nearer than the near plane.
+    private static void Project(ReadOnlySpan<Vector3> positions, in Matrix4x4 vp, int width, int height, float near, Vector4[] screen)
     {
-        var half = new Vector2(width * 0.5f, height * 0.5f);
-        var offset = half - new Vector2(0.5f);
+        var half = Vector128.Create(width * 0.5f, height * 0.5f, width * -0.5f, height * -0.5f);
+        var offset = Vector128.Create(width * 0.5f - 0.5f, height * 0.5f - 0.5f, 0.5f - width * 0.5f, 0.5f - height * 0.5f);
+        var nan = Vector128.Create(float.NaN);
+        var xyxy = Vector128.Create(0, 1, 0, 1);
         float minW = MathF.Max(near, 1e-4f);
-        for (int i = 0; i < positions.Length; i++)
+        var into = screen.AsSpan(0, positions.Length);
+        for (int i = 0; i < into.Length; i++)
         {
             var c = Vector4.Transform(positions[i], vp);
-            screen[i] = c.W >= minW ? new Vector2(c.X, c.Y) / c.W * half + offset : new Vector2(float.NaN);
+            into[i] = (c.W >= minW ? Vector128.Shuffle(c.AsVector128(), xyxy) / Vector128.Create(c.W) * half + offset : nan).AsVector4();
         }
     }
-
-    private static Vector2 Ceiling(Vector2 v) => Vector128.Ceiling(v.AsVector128()).AsVector2();
-
-    private static Vector2 Floor(Vector2 v) => Vector128.Floor(v.AsVector128()).AsVector2();
 
     /// <summary>Uploads the kept triangles with <paramref name="source"/>'s vertices (the batch last cut, its room not written since).</summary>
     public void Upload(MeshBatch source) => source.UploadWith(_gpu, Pages, _indices);

@@ -82,6 +82,13 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary><see cref="LocalRect"/> of this child of a rectangle whose local rectangle is <paramref name="parentLocal"/>.</summary>
+    internal Rect LocalRectIn(Rect parentLocal)
+    {
+        var s = ResolveIn(parentLocal).Size;
+        return new Rect(-Pivot.X * s.X, -Pivot.Y * s.Y, s.X, s.Y);
+    }
+
     private (Vector2 Size, Vector2 PivotInParent) Resolve()
     {
         var parent = ParentRect;

@@ -85,13 +85,15 @@ public sealed class UiDrawList
     internal void AddCanvas(Canvas root)
     {
         _clip = null;
-        Visit(root.Rect, root.Rect.LocalToScreen);
+        Visit(root.Rect, root.Rect.LocalToScreen, null);
     }
 
     // The matrix to screen of the object being visited, taken from its parent's on the way down.
     private Matrix3x2 _currentToScreen;
 
-    private void Visit(RectTransform rt, Matrix3x2 toScreen)
+    // parentLocal: the parent's local rectangle as its children are placed in it (null for a canvas, which is
+    // placed on its own), so each level is resolved from the one above instead of climbing to the root.
+    private void Visit(RectTransform rt, Matrix3x2 toScreen, Rect? parentLocal)
     {
         var so = rt.SceneObject;
         if (!so.ActiveInHierarchy) return;
@@ -133,10 +135,10 @@ public sealed class UiDrawList
             // Resolved after the drawables ran, which may have resized this rectangle.
             if (!placed)
             {
-                local = rt.LocalRect;
+                local = parentLocal is { } p ? rt.LocalRectIn(p) : rt.LocalRect;
                 placed = true;
             }
-            Visit(child, child.PlaceUnder(local, toScreen).ToScreen);
+            Visit(child, child.PlaceUnder(local, toScreen).ToScreen, local);
         }
         _clip = outer;
     }

@@ -38,7 +38,7 @@ public class ViewCutTests
         var vp = RaylibRenderer.ViewProjection(o.Position, o.Forward, o.Up, cam, width, height);
         var source = Scene(seed);
         var cut = new ViewCut();
-        var screen = new Vector2[1];
+        var screen = new Vector4[1];
         var room = new ushort[1];
         cut.Cut(source, vp, width, height, cam.NearClip, ref screen, ref room);
 
