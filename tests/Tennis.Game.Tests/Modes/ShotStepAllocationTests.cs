@@ -62,4 +62,25 @@ public sealed class ShotStepAllocationTests
         Assert.Equal((1, 1), (shown.redTeamMatch.currentPowerCount1, shown.blueTeamMatch.currentPowerCount2));
         Assert.Equal((1, 1), (red.m_ability.currentSupperShootCount, blue.m_ability.currentSupperShootCount));
     }
+
+    [Fact]
+    public void A_new_serve_makes_every_characters_steps_so_the_serve_and_strokes_after_it_make_none()
+    {
+        using var f = new Flow.MatchFixture(doubles: true, redHuman: false);
+        f.Load();
+        var rig = MatchStatesRig.Of(f.World)!;
+        Assert.True(f.Host.StepUntil(() => rig.Characters.Count == 4, 500), "the characters did not come");
+        var ctx = f.World.GetService<StrokePlayContext>()!;
+        rig.OnNewServe(rig.Characters[0]);
+        var characters = rig.Characters.ToArray();
+        long bytes = AllocationCount.Of(() =>
+        {
+            foreach (var c in characters)
+            {
+                ctx.NextServeSteps(c);
+                ctx.NextSteps(c);
+            }
+        });
+        Assert.Equal(0, bytes);
+    }
 }

@@ -113,6 +113,8 @@ public sealed class MatchStatesRig
             ball.CloseTennisSkillEffect();
         }
         Applier?.ResetServe();
+        // The first serve of the match makes every character's steps, before its set-up starts.
+        Context?.MakeSteps();
         float now = _manager.Clock.f_realTimeElapseForMatch;
         foreach (var c in _characters)
         {

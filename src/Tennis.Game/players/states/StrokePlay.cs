@@ -125,6 +125,12 @@ public sealed class StrokePlayContext
     /// <summary>Cleared steps for a new serve of <paramref name="player"/>, two a character taken in turn as the stroke steps are.</summary>
     public ServeActionSteps NextServeSteps(MatchPlayerController player) => Kept(player).Serves.Next(ServeActionSteps.For, this, player);
 
+    /// <summary>Makes every character's stroke and serve steps now (before a serve), so no serve or stroke of the match makes them.</summary>
+    public void MakeSteps()
+    {
+        foreach (var p in Applier.Players.Values) Kept(p);
+    }
+
     private (InTurns<StrokeActionSteps> Strokes, InTurns<ServeActionSteps> Serves) Kept(MatchPlayerController player)
     {
         if (_steps.TryGetValue(player, out var kept)) return kept;
