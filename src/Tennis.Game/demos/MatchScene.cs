@@ -514,7 +514,7 @@ public sealed class ScriptedPoints : Component
         if (_printed) return;
         _finishedFor += Time.UnscaledDeltaTime;
         _finishedAt ??= CommonTool.Clock.GetTimestamp();
-        bool answered = m.settlementReply != null || StartupWindows.MessageBoxes(World).OpenBoxes.Count > 0;
+        bool answered = m.settlementReply != null || StartupWindows.MessageBoxes(World).AnyOpen;
         // The backend answers in real time: headless frames run far faster, so the wait is on both clocks.
         if (!answered && (_finishedFor < SettlementWait || CommonTool.Clock.GetElapsedTime(_finishedAt.Value).TotalSeconds < SettlementWait))
         {
