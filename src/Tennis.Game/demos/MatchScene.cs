@@ -337,7 +337,7 @@ public sealed class ScriptedPoints : Component
     /// </summary>
     private sealed class LineText
     {
-        private readonly char[] buffer = new char[256];
+        private readonly char[] _buffer = new char[256];
         private int _length;
         private bool _fits = true;
         private string? _spill;
@@ -352,34 +352,34 @@ public sealed class ScriptedPoints : Component
 
         public LineText Add(ReadOnlySpan<char> text)
         {
-            if (_fits && text.TryCopyTo(buffer.AsSpan(_length))) _length += text.Length;
+            if (_fits && text.TryCopyTo(_buffer.AsSpan(_length))) _length += text.Length;
             else Spill(text.ToString());
             return this;
         }
 
         public LineText Add(long value)
         {
-            if (_fits && value.TryFormat(buffer.AsSpan(_length), out int n, default, CultureInfo.InvariantCulture)) _length += n;
+            if (_fits && value.TryFormat(_buffer.AsSpan(_length), out int n, default, CultureInfo.InvariantCulture)) _length += n;
             else Spill(value.ToString(CultureInfo.InvariantCulture));
             return this;
         }
 
         public LineText Add(double value, string format)
         {
-            if (_fits && value.TryFormat(buffer.AsSpan(_length), out int n, format, CultureInfo.InvariantCulture)) _length += n;
+            if (_fits && value.TryFormat(_buffer.AsSpan(_length), out int n, format, CultureInfo.InvariantCulture)) _length += n;
             else Spill(value.ToString(format, CultureInfo.InvariantCulture));
             return this;
         }
 
         private void Spill(string more)
         {
-            _spill = (_fits ? new string(buffer, 0, _length) : _spill) + more;
+            _spill = (_fits ? new string(_buffer, 0, _length) : _spill) + more;
             _fits = false;
         }
 
         public void WriteLine()
         {
-            if (_fits) Console.Out.WriteLine(buffer.AsSpan(0, _length));
+            if (_fits) Console.Out.WriteLine(_buffer.AsSpan(0, _length));
             else Console.WriteLine(_spill);
         }
     }
@@ -514,7 +514,7 @@ public sealed class ScriptedPoints : Component
         if (_printed) return;
         _finishedFor += Time.UnscaledDeltaTime;
         _finishedAt ??= CommonTool.Clock.GetTimestamp();
-        bool answered = m.settlementReply != null || StartupWindows.MessageBoxes(World).OpenBoxes.Count > 0;
+        bool answered = m.settlementReply != null || StartupWindows.MessageBoxes(World).AnyOpen;
         // The backend answers in real time: headless frames run far faster, so the wait is on both clocks.
         if (!answered && (_finishedFor < SettlementWait || CommonTool.Clock.GetElapsedTime(_finishedAt.Value).TotalSeconds < SettlementWait))
         {

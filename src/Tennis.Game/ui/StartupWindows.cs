@@ -68,6 +68,9 @@ public interface IMessageBoxService
 
     /// <summary>The open boxes, oldest first.</summary>
     IReadOnlyList<IMessageBox> OpenBoxes { get; }
+
+    /// <summary>Whether any box is open (asked every frame by a waiting run, so it makes no list where it can).</summary>
+    bool AnyOpen => OpenBoxes.Count > 0;
 }
 
 /// <summary>

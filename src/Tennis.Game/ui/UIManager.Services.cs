@@ -45,6 +45,16 @@ public sealed partial class UIManager : IWindowService, IMessageBoxService
     IReadOnlyList<IMessageBox> IMessageBoxService.OpenBoxes =>
         go_depthRootMessageBox.Children.Select(c => c.GetComponent<MessageBox>()).Where(b => b is { IsOpen: true }).Cast<IMessageBox>().ToList();
 
+    bool IMessageBoxService.AnyOpen
+    {
+        get
+        {
+            foreach (var c in go_depthRootMessageBox.Children)
+                if (c.GetComponent<MessageBox>() is { IsOpen: true }) return true;
+            return false;
+        }
+    }
+
     /// <summary>The answer when no box could open (its template is missing): closed, and every call does nothing.</summary>
     private sealed class ClosedBox(string content, bool notice) : IMessageBox
     {

@@ -35,6 +35,12 @@ public static class WindowMessageSends
     {
         if (windows != null && windows.Reaches(windowKey)) windows.SendMessageToWindow(windowKey, id, a, b);
     }
+
+    /// <summary>Sends a payload the sender keeps and writes again for each message (a window reads it while it handles the message and keeps nothing of it).</summary>
+    public static void SendKeptIfReached(this IWindowMessages? windows, string windowKey, WndMessaeID id, object?[] payload)
+    {
+        if (windows != null && windows.Reaches(windowKey)) windows.SendMessageToWindow(windowKey, id, payload);
+    }
 }
 
 /// <summary>

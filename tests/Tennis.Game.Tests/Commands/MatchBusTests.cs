@@ -159,10 +159,14 @@ public class MatchBusTests
         Assert.Equal(0, m.Bus.QueuedCount);
     }
 
-    [Fact]
-    public void After_a_rest_the_main_client_serves_once_two_seconds_after_everyone_is_ready()
+    // Recorded, the rest's steps are commands with envelopes; not recorded, they apply without command objects.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_rest_the_main_client_serves_once_two_seconds_after_everyone_is_ready(bool recording)
     {
         var m = new TestMatch(Me, Me, online: false, relay: null, frame: 0.1f);
+        m.Bus.isRecording = recording;
         m.Bus.SendSystemMessage_Service(true, m["1"], m["3"], false, false, 0f);
         m.SetNextServiceInfo(new ServiceInfo(m["3"], m["1"], true, false, true));
         m.Bus.SendSystemMessage_HaveRest();

@@ -62,6 +62,7 @@ public sealed class StartupServicesTests : IDisposable
         Assert.Equal(("SessionExpired", false, 2, "RETRY", ""), (box.Content, box.IsNotice, box.ButtonCount, box.GetButtonName(0), box.GetButtonName(1)));
         Assert.Equal(("Finals weekend", true, 1), (notice.Content, notice.IsNotice, notice.ButtonCount));
         Assert.Equal(new[] { box, notice }, Boxes.OpenBoxes);
+        Assert.True(Boxes.AnyOpen);
 
         // The notice in front covers the older box: it closes first.
         _s.StepSeconds(0.3f);
@@ -71,12 +72,14 @@ public sealed class StartupServicesTests : IDisposable
         Assert.False(notice.IsOpen);
         _s.StepSeconds(0.4f);
         Assert.Equal(new[] { box }, Boxes.OpenBoxes);
+        Assert.True(Boxes.AnyOpen);
 
         _s.Click(real.button1!);
         Assert.Equal(1, retries);
         Assert.False(box.IsOpen);
         _s.StepSeconds(0.4f);
         Assert.Empty(Boxes.OpenBoxes);
+        Assert.False(Boxes.AnyOpen);
     }
 
     [Fact]

@@ -61,11 +61,11 @@ public sealed class GameNetMessage_ReadyServe : GameNetMessage_Base
         host.Score.SetServicePlayer(servicePlayer);
 
         windows?.SendMessageToWindow(MatchCommandWindows.Joystick, WndMessaeID.UIJoystick_RemoveAllButtonEvents);
-        windows.SendIfReached(MatchCommandWindows.OnlineQuick, WndMessaeID.UIMatch_ShowInterface, true);
-        windows.SendIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_ShowInterface, true);
+        windows.SendKeptIfReached(MatchCommandWindows.OnlineQuick, WndMessaeID.UIMatch_ShowInterface, Flag(true));
+        windows.SendKeptIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_ShowInterface, Flag(true));
         windows?.SendMessageToWindow(MatchCommandWindows.Loading, WndMessaeID.UILoading_DestroyItSelf);
-        windows.SendIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_CloseStaminaPanel, isHaveRest);
-        windows.SendIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_SetServe, servicePlayer.isRedTeam);
+        windows.SendKeptIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_CloseStaminaPanel, Flag(isHaveRest));
+        windows.SendKeptIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_SetServe, Flag(servicePlayer.isRedTeam));
 
         servicePlayer.SetReadyService(ToServiceInfo());
         host.EnterSideState(receivePlayer.isRedTeam, AIStateKey.Team_ServiceReceive, this);
@@ -76,6 +76,11 @@ public sealed class GameNetMessage_ReadyServe : GameNetMessage_Base
 
         host.DisableAllTennisSign();
     }
+
+    // The one-flag window payloads of a serve start, kept: the windows read them as they handle the message.
+    private readonly object?[] _yes = [true], _no = [false];
+
+    private object?[] Flag(bool on) => on ? _yes : _no;
 
     public ICommandCharacter servicePlayer { get; private set; } = null!;
     public ICommandCharacter receivePlayer { get; private set; } = null!;

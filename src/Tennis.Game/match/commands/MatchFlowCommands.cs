@@ -174,12 +174,20 @@ public sealed class GameNetMessage_Drink : GameNetMessage_Base
         Apply(host, player, drinkID, targetStamina);
     }
 
-    internal static void Apply(IMatchCommandHost host, ICommandCharacter player, int drinkID, float targetStamina)
+    /// <summary>Applies the drink; <paramref name="kept"/>, when given, is the window payload (id, boxed stamina) written again for it.</summary>
+    internal static void Apply(IMatchCommandHost host, ICommandCharacter player, int drinkID, float targetStamina, object?[]? kept = null)
     {
         player.SetDrinked(true);
         player.SetStaminaForRest(targetStamina);
         host.PlayDrinkAnim(player.PlayerID, drinkID != 0);
-        host.Windows.SendIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_DrinkForStamina, player.PlayerID, targetStamina);
+        if (kept == null)
+        {
+            host.Windows.SendIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_DrinkForStamina, player.PlayerID, targetStamina);
+            return;
+        }
+        kept[0] = player.PlayerID;
+        System.Runtime.CompilerServices.Unsafe.Unbox<float>(kept[1]!) = targetStamina;
+        host.Windows.SendKeptIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_DrinkForStamina, kept);
     }
 
     public ICommandCharacter drinkPlayer { get; }
@@ -212,7 +220,12 @@ public sealed class GameNetMessage_ReadyForRest : GameNetMessage_Base
             return;
         }
         player.SetReadyForRest(true);
-        host.Windows.SendIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_RestReady, player.PlayerID);
+        if (bus == null) host.Windows.SendIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_RestReady, player.PlayerID);
+        else
+        {
+            bus.RestReadyPayload[0] = player.PlayerID;
+            host.Windows.SendKeptIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_RestReady, bus.RestReadyPayload);
+        }
         if (bus == null || !AllReady(host.Players)) return;
         if (host.nextServiceInfo is not { } next)
         {

@@ -226,7 +226,7 @@ public sealed partial class MatchNetWorkManager
             return;
         }
         CharacterActions?.OnServeTossSending(playerId);
-        _host.Windows.SendIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_RefreshServeCountdown, "");
+        _host.Windows.SendKeptIfReached(MatchCommandWindows.Match, WndMessaeID.UIMatch_RefreshServeCountdown, _noCountdown);
         row ??= ExcelAssetsManager.GetServiceAnimInfo(ServeRowKey(serviceStyle, swingType));
         if (row == null)
         {
@@ -238,6 +238,9 @@ public sealed partial class MatchNetWorkManager
         command.Reissue(CharacterActions, swingType, skillType, row, toss, hit);
         Send(command);
     }
+
+    // The countdown's text cleared as a toss goes out: one kept payload.
+    private readonly object?[] _noCountdown = [""];
 
     /// <summary>The serve hit: the scattered target, the serve gravity and velocity; the shot applies at once and is sent.</summary>
     public NetMessage_ShotOutTennis? SendMessage_ServiceHitTennis(in ServeHitRequest r, int serviceCount)

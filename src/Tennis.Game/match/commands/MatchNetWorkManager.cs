@@ -374,6 +374,10 @@ public sealed partial class MatchNetWorkManager : Component
         Send(new GameNetMessage_HaveRest(_host, this, list));
     }
 
+    // The rest's window payloads, kept and written again for each drink and ready report.
+    private readonly object?[] _drinkPayload = [null, 0f];
+    internal readonly object?[] RestReadyPayload = [null];
+
     private void SetRestStamina(ICommandCharacter p) =>
         GameNetMessage_HaveRest.SetRestStamina(_host, p.PlayerID, MatchPayloads.RestTargetStamina(p.f_CurrentStaminaFull, _host.RestDefaultStamina, p.f_maxStaminaFull));
 
@@ -394,7 +398,7 @@ public sealed partial class MatchNetWorkManager : Component
         }
         if (!SendsEnvelopes)
         {
-            GameNetMessage_Drink.Apply(_host, player, drinkID, target.Value);
+            GameNetMessage_Drink.Apply(_host, player, drinkID, target.Value, _drinkPayload);
             MatchEnvelope.DrawRandNum(_random);
             return;
         }
