@@ -71,16 +71,24 @@ public class ModelAssemblyTests
         foreach (var mesh in meshes)
         {
             mesh.Skin();
-            foreach (var p in mesh.Pieces)
-            {
-                if (p.Bone == null) continue;
-                var o = p.Renderer.SceneObject;
-                Matrix4x4.Invert(o.LocalToWorld, out var inv);
-                Assert.Equal(o.LocalMatrix * p.Bone.LocalToWorld * inv, p.Renderer.MeshOffset);
-                pieces++;
-            }
+            pieces += AssertPiecesAtTheirBones(mesh);
         }
         Assert.True(pieces > 20, $"{pieces} pieces on bones");
+    }
+
+    // Each piece on a bone is drawn at its pose in the bone's frame; returns how many were checked.
+    private static int AssertPiecesAtTheirBones(SkinnedPartMesh mesh)
+    {
+        int pieces = 0;
+        foreach (var p in mesh.Pieces)
+        {
+            if (p.Bone == null) continue;
+            var o = p.Renderer.SceneObject;
+            Matrix4x4.Invert(o.LocalToWorld, out var inv);
+            Assert.Equal(o.LocalMatrix * p.Bone.LocalToWorld * inv, p.Renderer.MeshOffset);
+            pieces++;
+        }
+        return pieces;
     }
 
     [Fact]
@@ -102,16 +110,7 @@ public class ModelAssemblyTests
         {
             model.Position += new Vector3(0.5f, 0f, 0.25f);
             w.Tick();
-            int pieces = 0;
-            foreach (var mesh in meshes.Skip(1))
-                foreach (var p in mesh.Pieces)
-                {
-                    if (p.Bone == null) continue;
-                    var o = p.Renderer.SceneObject;
-                    Matrix4x4.Invert(o.LocalToWorld, out var inv);
-                    Assert.Equal(o.LocalMatrix * p.Bone.LocalToWorld * inv, p.Renderer.MeshOffset);
-                    pieces++;
-                }
+            int pieces = meshes.Skip(1).Sum(AssertPiecesAtTheirBones);
             Assert.True(pieces > 10, $"{pieces} pieces checked");
         }
     }
