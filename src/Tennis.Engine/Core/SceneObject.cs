@@ -111,7 +111,7 @@ public sealed class SceneObject
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
-        World.Render?.Moved(this);
+        TransformChanged();
         RefreshActive();
     }
 
@@ -251,6 +251,7 @@ public sealed class SceneObject
         if (Parent != null) Parent._children.Remove(this);
         else Scene.RemoveRoot(this);
         Parent = null;
+        World.TransformChanges++;
     }
 
     // ---- transform -------------------------------------------------------------------------------
@@ -263,7 +264,7 @@ public sealed class SceneObject
         {
             if (_localPosition == value) return;
             _localPosition = value;
-            World.Render?.Moved(this);
+            TransformChanged();
         }
     }
 
@@ -275,7 +276,7 @@ public sealed class SceneObject
             var q = Quaternion.Normalize(value);
             if (_localRotation == q) return;
             _localRotation = q;
-            World.Render?.Moved(this);
+            TransformChanged();
         }
     }
 
@@ -286,7 +287,7 @@ public sealed class SceneObject
         {
             if (_localScale == value) return;
             _localScale = value;
-            World.Render?.Moved(this);
+            TransformChanged();
         }
     }
 
@@ -303,8 +304,31 @@ public sealed class SceneObject
         set => Rotation = MathUtil.Euler(value);
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (!_localMatrixKnown)
+            {
+                _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                _localMatrixKnown = true;
+            }
+            return _localMatrix;
+        }
+    }
+
+    // LocalMatrix as last worked out, kept until the local position, rotation or scale changes: the
+    // world transforms below a skeleton multiply it out many times a frame.
+    private Matrix4x4 _localMatrix;
+    private bool _localMatrixKnown;
+
+    // After every change of the local transform: the kept matrix is out of date, and the drawing host is told.
+    private void TransformChanged()
+    {
+        _localMatrixKnown = false;
+        World.TransformChanges++;
+        World.Render?.Moved(this);
+    }
 
     public Matrix4x4 LocalToWorld => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
 

@@ -264,6 +264,12 @@ public sealed class World
     /// <summary>What a drawing host keeps of the world's drawn components; null when nothing draws (headless).</summary>
     internal RenderRegistry? Render { get; set; }
 
+    /// <summary>
+    /// Counts the changes of any object's local position, rotation, scale or parent: what was worked out
+    /// from the world's transforms is still good while this has not changed.
+    /// </summary>
+    public long TransformChanges { get; internal set; }
+
     internal void OnActiveChanged(SceneObject o, bool active)
     {
         var list = o.ComponentList;

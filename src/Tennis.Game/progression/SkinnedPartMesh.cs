@@ -141,7 +141,22 @@ public sealed class SkinnedPartMesh : Component
     private void SkinForDrawing()
     {
         if (World.GetService<IHost>() is { IsHeadless: true }) return;
-        Skin();
+        var shared = World.GetOrAddService(static () => new SharedPoses());
+        if (shared.TakenAt != World.TransformChanges)
+        {
+            shared.Worlds.Clear();
+            shared.TakenAt = World.TransformChanges;
+        }
+        Skin(shared.Worlds);
+    }
+
+    // The world transforms of the bones and of what is above them, shared by every part mesh of the world
+    // when they skin for drawing: a character's parts (body, cloth, hair, ...) hang from one skeleton, so
+    // it is multiplied out once a frame instead of once a part. Good while no transform has changed.
+    private sealed class SharedPoses
+    {
+        public readonly Dictionary<SceneObject, Matrix4x4> Worlds = new();
+        public long TakenAt = -1;
     }
 
     // The world transform of each bone (and of the bones and objects above it) in this skinning pass:
@@ -149,11 +164,11 @@ public sealed class SkinnedPartMesh : Component
     private readonly Dictionary<SceneObject, Matrix4x4> _boneWorld = new();
 
     // As LocalToWorld, each level taken once from the pass's cache.
-    private Matrix4x4 WorldOf(SceneObject o)
+    private static Matrix4x4 WorldOf(SceneObject o, Dictionary<SceneObject, Matrix4x4> worlds)
     {
-        if (_boneWorld.TryGetValue(o, out var m)) return m;
-        m = o.Parent == null ? o.LocalMatrix : o.LocalMatrix * WorldOf(o.Parent);
-        _boneWorld[o] = m;
+        if (worlds.TryGetValue(o, out var m)) return m;
+        m = o.Parent == null ? o.LocalMatrix : o.LocalMatrix * WorldOf(o.Parent, worlds);
+        worlds[o] = m;
         return m;
     }
 
@@ -161,8 +176,13 @@ public sealed class SkinnedPartMesh : Component
     public void Skin()
     {
         _boneWorld.Clear();
+        Skin(_boneWorld);
+    }
+
+    private void Skin(Dictionary<SceneObject, Matrix4x4> worlds)
+    {
         var mesh = SceneObject;
-        var meshToWorld = WorldOf(mesh);
+        var meshToWorld = WorldOf(mesh, worlds);
         foreach (var p in _pieces)
         {
             var o = p.Renderer.SceneObject;
@@ -174,7 +194,7 @@ public sealed class SkinnedPartMesh : Component
                 continue;
             }
             var local = o.LocalMatrix;
-            var wanted = local * WorldOf(bone);
+            var wanted = local * WorldOf(bone, worlds);
             // A piece hangs from the mesh (see AddPiece): its world transform is its own on the mesh's.
             Matrix4x4.Invert(o.Parent == mesh ? local * meshToWorld : o.LocalToWorld, out var inv);
             p.Renderer.MeshOffset = wanted * inv;

@@ -133,6 +133,41 @@ public class SceneAndObjectTests
         AssertClose(new Vector3(1, 0, 0), child.Forward);
     }
 
+    [Fact]
+    public void The_kept_local_matrix_follows_every_kind_of_transform_change_and_the_world_counts_only_real_changes()
+    {
+        var world = new World();
+        var parent = world.CreateObject("p");
+        parent.LocalScale = new Vector3(3f);
+        var o = world.CreateObject("o", parent);
+        var changes = new (string What, Action Change)[]
+        {
+            // Keeping the world pose sets the local scale from the parent's; at the parent's origin, nothing else changes.
+            ("parent left, world pose kept", () => o.SetParent(null)),
+            ("parent taken, world pose kept", () => o.SetParent(parent)),
+            ("local position", () => o.LocalPosition = new Vector3(1, 2, 3)),
+            ("local rotation", () => o.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.1f, 0f)),
+            ("local scale", () => o.LocalScale = new Vector3(2, 1, 0.5f)),
+            ("world position", () => o.Position = new Vector3(-1, 0, 4)),
+            ("world rotation", () => o.Rotation = Quaternion.CreateFromYawPitchRoll(1f, 0f, 0f)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            _ = o.LocalMatrix;
+            long before = world.TransformChanges;
+            change();
+            Assert.True(world.TransformChanges > before, what);
+            var fresh = Matrix4x4.CreateScale(o.LocalScale) * Matrix4x4.CreateFromQuaternion(o.LocalRotation) * Matrix4x4.CreateTranslation(o.LocalPosition);
+            Assert.True(fresh == o.LocalMatrix, $"{what}: the local matrix is out of date");
+            Assert.True(fresh * (o.Parent?.LocalToWorld ?? Matrix4x4.Identity) == o.LocalToWorld, $"{what}: the world matrix is out of date");
+        }
+
+        long settled = world.TransformChanges;
+        o.LocalPosition = o.LocalPosition;
+        o.LocalScale = o.LocalScale;
+        Assert.Equal(settled, world.TransformChanges);
+    }
+
     [Theory]
     [InlineData(10f, 20f, 30f)]
     [InlineData(0f, 270f, 0f)]

@@ -71,16 +71,48 @@ public class ModelAssemblyTests
         foreach (var mesh in meshes)
         {
             mesh.Skin();
-            foreach (var p in mesh.Pieces)
-            {
-                if (p.Bone == null) continue;
-                var o = p.Renderer.SceneObject;
-                Matrix4x4.Invert(o.LocalToWorld, out var inv);
-                Assert.Equal(o.LocalMatrix * p.Bone.LocalToWorld * inv, p.Renderer.MeshOffset);
-                pieces++;
-            }
+            pieces += AssertPiecesAtTheirBones(mesh);
         }
         Assert.True(pieces > 20, $"{pieces} pieces on bones");
+    }
+
+    // Each piece on a bone is drawn at its pose in the bone's frame; returns how many were checked.
+    private static int AssertPiecesAtTheirBones(SkinnedPartMesh mesh)
+    {
+        int pieces = 0;
+        foreach (var p in mesh.Pieces)
+        {
+            if (p.Bone == null) continue;
+            var o = p.Renderer.SceneObject;
+            Matrix4x4.Invert(o.LocalToWorld, out var inv);
+            Assert.Equal(o.LocalMatrix * p.Bone.LocalToWorld * inv, p.Renderer.MeshOffset);
+            pieces++;
+        }
+        return pieces;
+    }
+
+    [Fact]
+    public void Skinned_with_each_frame_every_part_follows_its_bones_also_when_one_turns_between_two_parts()
+    {
+        using var w = new CharacterWorld();
+        var model = RosterTool.InitCharactor(Player(1), withRacket: true)!;
+        var meshes = model.GetComponentsInChildren<SkinnedPartMesh>().Where(m => m.Pieces.Any(p => p.Bone != null)).ToList();
+        Assert.True(meshes.Count >= 3, $"{meshes.Count} meshes on bones");
+        // The parts skin in the order they were switched on: the first, then a handler that turns the
+        // skeleton, then the others, which must see the turn.
+        foreach (var m in meshes) m.Enabled = false;
+        meshes[0].Enabled = true;
+        var skeleton = model.Children[0];
+        w.World.FrameEnded += () => skeleton.LocalRotation *= Quaternion.CreateFromYawPitchRoll(0.1f, 0.02f, 0f);
+        foreach (var m in meshes.Skip(1)) m.Enabled = true;
+
+        for (int frame = 0; frame < 3; frame++)
+        {
+            model.Position += new Vector3(0.5f, 0f, 0.25f);
+            w.Tick();
+            int pieces = meshes.Skip(1).Sum(AssertPiecesAtTheirBones);
+            Assert.True(pieces > 10, $"{pieces} pieces checked");
+        }
     }
 
     private static SceneObject Root(SceneObject o)
