@@ -51,11 +51,13 @@ public class ShowHideCopiesTests
         }
         Toggle(2);
 
-        // Another thread takes every array of the sizes the walk needs that the shared pool holds, and keeps them.
+        // Another thread takes every array of the sizes the walk needs that the shared pool holds (at most 32 a
+        // size for each processor), and keeps them.
         var held = new List<object>();
+        int most = Environment.ProcessorCount * 32 + 32;
         var thief = new Thread(() =>
         {
-            for (int i = 0; i < 2000; i++)
+            for (int i = 0; i < most; i++)
             {
                 held.Add(ArrayPool<SceneObject>.Shared.Rent(16));
                 held.Add(ArrayPool<SceneObject>.Shared.Rent(32));
