@@ -2,12 +2,18 @@ namespace Tennis.Engine;
 
 /// <summary>
 /// Copies of a list taken to walk it while the walk may change it (a child shown or hidden by a callback), one
-/// array per depth of nesting, kept by the world that runs on one thread. The shared array pool would do the
+/// array per depth of nesting, kept for the thread (<see cref="ForThread"/>): scratch space, holding nothing
+/// between walks, shared by the worlds the thread runs one after another. The shared array pool would do the
 /// same but lends to every thread: other worlds running at once (parallel tests) take its arrays, and a full
 /// collection drops them, so a walk would sometimes allocate.
 /// </summary>
 internal sealed class NestedCopies<T> where T : class
 {
+    [ThreadStatic] private static NestedCopies<T>? t_copies;
+
+    /// <summary>The copies of the calling thread.</summary>
+    public static NestedCopies<T> ForThread => t_copies ??= new NestedCopies<T>();
+
     private readonly List<T[]> _byDepth = new();
     private int _depth;
 

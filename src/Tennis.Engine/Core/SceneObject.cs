@@ -70,7 +70,7 @@ public sealed class SceneObject
         // A kept copy: a child's enable callback may move children, and showing or hiding an object
         // in play (a ball marker, a highlight) must not allocate.
         int n = _children.Count;
-        var copies = World.ChildCopies;
+        var copies = NestedCopies<SceneObject>.ForThread;
         var copy = copies.Copy(_children);
         try
         {

@@ -270,7 +270,8 @@ public sealed class World
         int n = list.Count;
         if (n == 0) return;
         // A kept copy, as a callback may add or destroy components; showing an object allocates nothing.
-        var copy = _componentCopies.Copy(list);
+        var copies = NestedCopies<Component>.ForThread;
+        var copy = copies.Copy(list);
         try
         {
             for (int i = 0; i < n; i++)
@@ -283,7 +284,7 @@ public sealed class World
         }
         finally
         {
-            _componentCopies.Return(copy, n);
+            copies.Return(copy, n);
         }
     }
 
@@ -385,10 +386,6 @@ public sealed class World
 
     // The batch the pending starts are walked in, reused from frame to frame.
     private readonly List<Component> _startBatch = new();
-
-    // The lists walked while objects show or hide, copied into arrays kept per depth of nesting.
-    internal NestedCopies<SceneObject> ChildCopies { get; } = new();
-    private readonly NestedCopies<Component> _componentCopies = new();
 
     /// <summary>
     /// Moves what is pending into <paramref name="reused"/>, or into a new list when a walk of that list is
