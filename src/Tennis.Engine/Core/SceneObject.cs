@@ -67,18 +67,18 @@ public sealed class SceneObject
         ActiveInHierarchy = now;
         World.OnActiveChanged(this, now);
         if (_children.Count == 0) return;
-        // A pooled copy: a child's enable callback may move children, and showing or hiding an object
+        // A kept copy: a child's enable callback may move children, and showing or hiding an object
         // in play (a ball marker, a highlight) must not allocate.
         int n = _children.Count;
-        var copy = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(n);
-        _children.CopyTo(copy);
+        var copies = NestedCopies<SceneObject>.ForThread;
+        var copy = copies.Copy(_children);
         try
         {
             for (int i = 0; i < n; i++) copy[i].RefreshActive();
         }
         finally
         {
-            System.Buffers.ArrayPool<SceneObject>.Shared.Return(copy, clearArray: true);
+            copies.Return(copy, n);
         }
     }
 

@@ -275,9 +275,9 @@ public sealed class World
         var list = o.ComponentList;
         int n = list.Count;
         if (n == 0) return;
-        // A pooled copy, as a callback may add or destroy components; showing an object allocates nothing.
-        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
-        list.CopyTo(copy);
+        // A kept copy, as a callback may add or destroy components; showing an object allocates nothing.
+        var copies = NestedCopies<Component>.ForThread;
+        var copy = copies.Copy(list);
         try
         {
             for (int i = 0; i < n; i++)
@@ -290,7 +290,7 @@ public sealed class World
         }
         finally
         {
-            System.Buffers.ArrayPool<Component>.Shared.Return(copy, clearArray: true);
+            copies.Return(copy, n);
         }
     }
 

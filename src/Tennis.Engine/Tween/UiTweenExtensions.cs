@@ -44,6 +44,14 @@ public static class UiTweenExtensions
     public static Tween TweenFade(this Graphic g, float alpha, float duration) =>
         Runner(g).To(() => g.Color.A, v => g.Alpha = v, alpha, duration).SetOwner(g, g.SceneObject);
 
+    /// <summary>
+    /// Fades the graphic's alpha from <paramref name="from"/>, running <paramref name="ended"/> again when it is an
+    /// ended fade of this graphic made here: a fade shown at every super shot then makes no tween. It starts as
+    /// a new tween does; keep the one returned for the next time.
+    /// </summary>
+    public static ValueTween<float> TweenFade(this Graphic g, ValueTween<float>? ended, float from, float alpha, float duration) =>
+        Kept(g, Runner(g).Value(ended, from, alpha, duration, g.AlphaSetter));
+
     /// <summary>Fades a whole subtree.</summary>
     public static Tween TweenFade(this CanvasGroup group, float alpha, float duration) =>
         Runner(group).To(() => group.Alpha, v => group.Alpha = v, alpha, duration).SetOwner(group, group.SceneObject);

@@ -38,4 +38,8 @@ public abstract class Graphic : UiBehaviour, IUiDrawable
         get => Color.A;
         set => Color = Color with { A = value };
     }
+
+    // The alpha's setter, made once for the fades that run again (see UiTweenExtensions).
+    internal Action<float> AlphaSetter => _setAlpha ??= v => Alpha = v;
+    private Action<float>? _setAlpha;
 }

@@ -9,10 +9,16 @@ public static partial class CommonTool
     /// (whole pixels), cleared to its background colour with alpha 0, and returns the texture
     /// (live character pictures in windows). The camera's object is activated.
     /// </summary>
-    public static RenderTexture? CaptureVedioCamera(Camera? camera, Rect rect)
+    public static RenderTexture? CaptureVedioCamera(Camera? camera, Rect rect) => CaptureVedioCamera(camera, rect, null);
+
+    /// <summary>
+    /// As <see cref="CaptureVedioCamera(Camera?, Rect)"/>, drawing into <paramref name="kept"/> when it is a picture
+    /// of the rectangle's size not yet released (a close-up shown at every super shot then makes no picture).
+    /// </summary>
+    public static RenderTexture? CaptureVedioCamera(Camera? camera, Rect rect, RenderTexture? kept)
     {
         if (!PrepareCapture(camera, rect, out int width, out int height)) return null;
-        var texture = new RenderTexture(width, height);
+        var texture = kept is { IsReleased: false } k && k.Width == width && k.Height == height ? k : new RenderTexture(width, height);
         camera!.TargetTexture = texture;
         return texture;
     }

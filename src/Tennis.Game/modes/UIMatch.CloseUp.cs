@@ -32,6 +32,13 @@ public sealed partial class UIMatch
 
     private Camera? CaptureCamera => World.GetService<Pitch>()?.captureCamera;
 
+    // The picture, its sprite, the slide and the end's call, kept from one close-up to the next: a close-up
+    // at every super shot makes no picture (released with the window).
+    private RenderTexture? _keptPicture;
+    private UiSprite? _keptSprite;
+    private ValueTween<float>? _slide, _fade;
+    private Action? _hideCloseUp;
+
     /// <summary>Message 39 (a character) or 94 (none): the camera aims at the striker and its picture slides in.</summary>
     private void ShowCloseUp(IMatchCharacter? c)
     {
@@ -41,14 +48,22 @@ public sealed partial class UIMatch
         ReleaseCloseUpPicture();
         if (img_playerEffect != null)
         {
-            CloseUpPicture = CommonTool.CaptureVedioCamera(CaptureCamera, new Rect(0, 0, CloseUpWidth, CloseUpHeight));
-            img_playerEffect.Sprite = CloseUpPicture == null ? null : UiSprite.FromTexture(CloseUpPicture);
+            CloseUpPicture = CommonTool.CaptureVedioCamera(CaptureCamera, new Rect(0, 0, CloseUpWidth, CloseUpHeight), _keptPicture);
+            if (CloseUpPicture != null && CloseUpPicture != _keptPicture)
+            {
+                _keptPicture?.Release();
+                _keptPicture = CloseUpPicture;
+                _keptSprite = UiSprite.FromTexture(CloseUpPicture);
+            }
+            img_playerEffect.Sprite = CloseUpPicture == null ? null : _keptSprite;
             img_playerEffect.SceneObject.SetActive(CloseUpPicture != null);
             var rt = img_playerEffect.Rect;
             float parentWidth = rt.ParentRect?.Width ?? 0f;
             rt.SceneObject.KillTweens();
-            rt.AnchoredPosition = rt.AnchoredPosition with { X = parentWidth + rt.Width };
-            rt.TweenAnchorPosX(0f, CloseUpSlideSeconds).SetEase(Ease.OutQuart);
+            float offScreen = parentWidth + rt.Width;
+            rt.AnchoredPosition = rt.AnchoredPosition with { X = offScreen };
+            _slide = rt.TweenAnchorPosX(_slide, offScreen, 0f, CloseUpSlideSeconds);
+            _slide.SetEase(Ease.OutQuart);
         }
         if (text_playerEffect != null) text_playerEffect.Text = c == null ? "" : NameOfPlayer(c.PlayerID);
         go_rootPlayerEffect?.SetActive(true);
@@ -56,7 +71,7 @@ public sealed partial class UIMatch
         {
             img_playerBG.SceneObject.KillTweens();
             img_playerBG.Color = img_playerBG.Color.WithAlpha(0f);
-            img_playerBG.TweenFade(playerBGAlpha, CloseUpFadeInSeconds);
+            _fade = img_playerBG.TweenFade(_fade, 0f, playerBGAlpha, CloseUpFadeInSeconds);
         }
     }
 
@@ -69,7 +84,8 @@ public sealed partial class UIMatch
             return;
         }
         img_playerBG.SceneObject.KillTweens();
-        img_playerBG.TweenFade(0f, CloseUpFadeOutSeconds).OnComplete(HideCloseUp);
+        _fade = img_playerBG.TweenFade(_fade, img_playerBG.Color.A, 0f, CloseUpFadeOutSeconds);
+        _fade.OnComplete(_hideCloseUp ??= HideCloseUp);
     }
 
     private void HideCloseUp()
@@ -87,7 +103,7 @@ public sealed partial class UIMatch
             camera.SceneObject.SetActive(false);
         }
         if (img_playerEffect != null) img_playerEffect.Sprite = null;
-        CloseUpPicture.Release();
+        // Kept for the next close-up, released with the window.
         CloseUpPicture = null;
     }
 
@@ -95,6 +111,7 @@ public sealed partial class UIMatch
     {
         base.OnDestroy();
         CloseUpPicture?.Release();
+        _keptPicture?.Release();
     }
 
     /// <summary>The portrait pose of message 93 shows the player's name in the close-up's caption, without a picture.</summary>

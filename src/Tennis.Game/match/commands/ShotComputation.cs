@@ -274,11 +274,16 @@ public static class ShotComputation
     /// <paramref name="time"/> seconds along an arc of 25 m. Every device builds it itself; it never travels.
     /// </summary>
     public static SkillParamCurve1 GravityPullCurve(ShotCourt court, Vector3 ball, Vector3 contact, Vector3 gravity, float time,
+        float faceZ, float hitterX) =>
+        SkillPathRecords.Record(GravityPullNumbers(court, ball, contact, gravity, time, faceZ, hitterX));
+
+    /// <summary>The numbers of <see cref="GravityPullCurve"/>, made without a record.</summary>
+    public static SkillPathRecords.CurveNumbers GravityPullNumbers(ShotCourt court, Vector3 ball, Vector3 contact, Vector3 gravity, float time,
         float faceZ, float hitterX)
     {
         var straight = court.Launch(ball, contact, gravity, time);
         bool clockwise = (faceZ > 0f && contact.X > hitterX) || (faceZ < 0f && contact.X < hitterX);
-        return GameTool.GetCurveVelocity(clockwise, ball, contact, GravityPullRadius, straight, time);
+        return SkillPathRecords.CurveParams(clockwise, ball, contact, GravityPullRadius, straight, time);
     }
 
     /// <summary>What a serve's launch is solved with on <paramref name="court"/> (its draws from <paramref name="random"/>).</summary>

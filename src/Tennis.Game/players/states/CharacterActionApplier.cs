@@ -237,6 +237,9 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
         effect.Position = p.SceneObject.Position;
     }
 
+    // The court a gravity pull is solved on, kept while the ball's court and gravity stay.
+    private ShotCourt? _pullCourt;
+
     /// <summary>The gravity-pull skill: the ball is drawn along a 25 m curve to the contact point (or put there when the time is up).</summary>
     private void PullBallToContact(MatchPlayerController p, GameNetMessage_Swing c)
     {
@@ -250,15 +253,19 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
         }
         var b = ball.SceneObject.Position;
         var g = ball.Gravity;
-        var court = new ShotCourt(sim.Court, g, 1f, 0f, ConstValue.Instance);
-        var curve = ShotComputation.GravityPullCurve(court, b, c.vec3_HitPos, g, dt, p.vec3_shotFaceDirection.Z, p.SceneObject.Position.X);
+        if (_pullCourt is not { } court || court.Flight != sim.Court || court.Gravity != g || court.Values != ConstValue.Instance)
+            _pullCourt = court = new ShotCourt(sim.Court, g, 1f, 0f, ConstValue.Instance);
+        var curve = ShotComputation.GravityPullNumbers(court, b, c.vec3_HitPos, g, dt, p.vec3_shotFaceDirection.Z, p.SceneObject.Position.X);
+        // The pull never travels: the flight takes the curve's numbers, and no text of it is made.
+        Schema.SkillPathRecords.CurveText(curve, withText: false, out bool local);
         sim.SimlatePath(new FlightLaunch
         {
             SwingType = c.swingType,
             SkillType = Enum_SkillType.SkillGravityToTennis,
-            SkillParam = Schema.SkillPathRecords.ToJson(curve),
+            SkillParam = "",
+            Curve = local ? CurveFlightParams.Of(curve) : null,
             Position = b,
-            Velocity = CommonTool.ToVector3(curve.Vec3Velocity),
+            Velocity = curve.Velocity,
             Gravity = g,
             LaunchTime = Now,
             LaunchTimeOnline = Now,

@@ -1,0 +1,38 @@
+namespace Tennis.Engine;
+
+/// <summary>
+/// Copies of a list taken to walk it while the walk may change it (a child shown or hidden by a callback), one
+/// array per depth of nesting, kept for the thread (<see cref="ForThread"/>): scratch space, holding nothing
+/// between walks, shared by the worlds the thread runs one after another. The shared array pool would do the
+/// same but lends to every thread: other worlds running at once (parallel tests) take its arrays, and a full
+/// collection drops them, so a walk would sometimes allocate.
+/// </summary>
+internal sealed class NestedCopies<T> where T : class
+{
+    [ThreadStatic] private static NestedCopies<T>? t_copies;
+
+    /// <summary>The copies of the calling thread.</summary>
+    public static NestedCopies<T> ForThread => t_copies ??= new NestedCopies<T>();
+
+    private readonly List<T[]> _byDepth = new();
+    private int _depth;
+
+    /// <summary>The array of the next depth, holding a copy of <paramref name="list"/>; give it back with <see cref="Return"/>.</summary>
+    public T[] Copy(List<T> list)
+    {
+        int n = list.Count;
+        if (_depth == _byDepth.Count) _byDepth.Add(new T[Math.Max(16, n)]);
+        var copy = _byDepth[_depth];
+        if (copy.Length < n) _byDepth[_depth] = copy = new T[Math.Max(n, copy.Length * 2)];
+        _depth++;
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    /// <summary>Ends the walk of the deepest copy, clearing its first <paramref name="count"/> entries.</summary>
+    public void Return(T[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        _depth--;
+    }
+}
