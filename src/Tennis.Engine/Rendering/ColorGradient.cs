@@ -26,10 +26,18 @@ public sealed class ColorGradient
 
     public Color Evaluate(float time)
     {
-        var color = Sample(ColorKeys, static k => k.Time, static k => k.Color, time, Color.Lerp, Color.White);
-        float alpha = Sample(AlphaKeys, static k => k.Time, static k => k.Alpha, time, MathUtil.Lerp, 1f);
+        var color = Sample(ColorKeys, ColorTime, ColorOf, time, LerpColor, Color.White);
+        float alpha = Sample(AlphaKeys, AlphaTime, AlphaOf, time, LerpAlpha, 1f);
         return color.WithAlpha(alpha);
     }
+
+    // Made with the first gradient (a trail's, as the ball is built), not at the first drawing of a trail.
+    private static readonly Func<GradientColorKey, float> ColorTime = static k => k.Time;
+    private static readonly Func<GradientColorKey, Color> ColorOf = static k => k.Color;
+    private static readonly Func<GradientAlphaKey, float> AlphaTime = static k => k.Time;
+    private static readonly Func<GradientAlphaKey, float> AlphaOf = static k => k.Alpha;
+    private static readonly Func<Color, Color, float, Color> LerpColor = Color.Lerp;
+    private static readonly Func<float, float, float, float> LerpAlpha = MathUtil.Lerp;
 
     // The keys as if sorted by time (equal times in list order), read in place: trails evaluate a
     // gradient per point per frame, so this allocates nothing.

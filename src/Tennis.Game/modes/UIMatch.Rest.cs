@@ -356,6 +356,30 @@ public sealed class ElementDrinkStamina : Component
 
     public const float ReadyPopSeconds = 0.5f, ReadySettleSeconds = 0.3f, ReadyPopScale = 1.2f;
 
+    // The ready mark's pop and settle, run again at every rest break, and the calls they use, made with the row.
+    private ValueTween<float>? _readyPop, _readySettle;
+    private readonly Action<float> _scaleReady;
+    private readonly Action _settleReady;
+
+    public ElementDrinkStamina()
+    {
+        _scaleReady = s =>
+        {
+            if (goReady != null) goReady.LocalScale = new Vector3(s);
+        };
+        // The pop ends at its full size, where the settle starts.
+        _settleReady = () => _readySettle = ScaleReady(_readySettle, ReadyPopScale, 1f, ReadySettleSeconds);
+    }
+
+    /// <summary>Makes the ready mark's pop and settle now (ended at once, nothing written), to be run again at the rest breaks.</summary>
+    public void MakeReadyTweens()
+    {
+        _readyPop ??= ScaleReady(null, 1f, 1f, 0f);
+        _readySettle ??= ScaleReady(null, 1f, 1f, 0f);
+        _readyPop.Kill();
+        _readySettle.Kill();
+    }
+
     /// <summary>The ready mark: shown, it pops up past its size and settles.</summary>
     public void SetIsReady(bool ready)
     {
@@ -367,10 +391,17 @@ public sealed class ElementDrinkStamina : Component
             goReady.LocalScale = Vector3.One;
             return;
         }
-        var mark = goReady;
-        mark.LocalScale = Vector3.Zero;
-        mark.TweenScale(ReadyPopScale, ReadyPopSeconds).SetEase(Ease.OutBack)
-            .OnComplete(() => mark.TweenScale(1f, ReadySettleSeconds));
+        goReady.LocalScale = Vector3.Zero;
+        _readyPop = ScaleReady(_readyPop, 0f, ReadyPopScale, ReadyPopSeconds);
+        _readyPop.SetEase(Ease.OutBack).OnComplete(_settleReady);
+    }
+
+    // A scale of the mark from one size to another, killed with the mark's other tweens.
+    private ValueTween<float> ScaleReady(ValueTween<float>? kept, float from, float to, float seconds)
+    {
+        var t = World.Tweens().Value(kept, from, to, seconds, _scaleReady);
+        t.SetTarget(goReady);
+        return t;
     }
 }
 
