@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tennis.Engine;
 using Tennis.Game.Tests.Windows;
@@ -91,5 +92,60 @@ public sealed class RestBreakPanelTests
         Assert.Equal(1f, row.goReady.LocalScale.X, 3);
         row.SetIsReady(false);
         Assert.False(row.IsReady);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.4f)]
+    [InlineData(0.5f)]
+    [InlineData(2.5f)]
+    [InlineData(9.5f)]
+    [InlineData(59.6f)]
+    [InlineData(99.4f)]
+    [InlineData(99.5f)]
+    [InlineData(1234.5f)]
+    [InlineData(-0.2f)]
+    [InlineData(-3f)]
+    [InlineData(float.NaN)]
+    public void The_rest_clock_shows_the_seconds_left_as_whole_figures(float seconds)
+    {
+        string want = seconds.ToString("N0", CultureInfo.InvariantCulture);
+        Assert.Equal(want, UIMatch.RestClockText("", seconds));
+        Assert.Equal(want, UIMatch.RestClockText("7", seconds));
+        // The same figure again keeps the text shown.
+        var shown = new string(want.AsSpan());
+        Assert.Same(shown, UIMatch.RestClockText(shown, seconds));
+    }
+
+    [Fact]
+    public void The_rest_clock_told_the_time_every_frame_of_a_break_makes_no_text()
+    {
+        var (s, w) = Open();
+        using var _ = s;
+        w.ShowHaveRest(true);
+        s.Step();
+        // Twenty seconds counted down a frame at a time, as the player's side tells the window; boxed beforehand,
+        // as the sender's boxing is not the window's.
+        var told = Enumerable.Range(0, 1201).Select(i => (object)((1200 - i) / 60f)).ToArray();
+        var payload = new object?[1];
+        var texts = new string[told.Length];
+        // The figures are made with the window's type, before the first break.
+        UIMatch.RestClockText("", 0f);
+        long bytes = -1;
+        for (int attempt = 0; attempt < 3 && bytes < 0; attempt++)
+        {
+            // A collector pause moves this thread's byte counter though nothing was allocated: that run is made again.
+            var pause = GC.GetTotalPauseDuration();
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < told.Length; i++)
+            {
+                payload[0] = told[i];
+                w.OnWindowMessage(WndMessaeID.UIMatch_RestCountdown, payload);
+                texts[i] = w.text_restTime!.Text;
+            }
+            bytes = GC.GetTotalPauseDuration() == pause ? GC.GetAllocatedBytesForCurrentThread() - start : -1;
+        }
+        for (int i = 0; i < told.Length; i++) Assert.Equal(((float)told[i]).ToString("N0", CultureInfo.InvariantCulture), texts[i]);
+        Assert.Equal(0, bytes);
     }
 }
