@@ -385,11 +385,10 @@ public sealed partial class UIMatch : WndBase
     /// </summary>
     public static string RestClockText(string shown, float seconds)
     {
-        Span<char> text = stackalloc char[48];
-        if (!seconds.TryFormat(text, out int n, "N0", CultureInfo.InvariantCulture)) return seconds.ToString("N0", CultureInfo.InvariantCulture);
-        text = text[..n];
+        Span<char> room = stackalloc char[64];
+        var text = Figure(room, "", seconds);
         if (text.SequenceEqual(shown)) return shown;
-        if (n <= 2 && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int whole)) return ClockSeconds[whole];
+        if (text.Length <= 2 && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int whole)) return ClockSeconds[whole];
         return new string(text);
     }
 

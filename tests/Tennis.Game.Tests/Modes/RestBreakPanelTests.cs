@@ -111,6 +111,7 @@ public sealed class RestBreakPanelTests
     {
         string want = seconds.ToString("N0", CultureInfo.InvariantCulture);
         Assert.Equal(want, UIMatch.RestClockText("", seconds));
+        Assert.Equal("+" + want, UIMatch.FigureText("", "+", seconds));
         Assert.Equal(want, UIMatch.RestClockText("7", seconds));
         // The same figure again keeps the text shown.
         var shown = new string(want.AsSpan());
@@ -131,21 +132,50 @@ public sealed class RestBreakPanelTests
         var texts = new string[told.Length];
         // The figures are made with the window's type, before the first break.
         UIMatch.RestClockText("", 0f);
-        long bytes = -1;
-        for (int attempt = 0; attempt < 3 && bytes < 0; attempt++)
+        long bytes = Bytes(() =>
         {
-            // A collector pause moves this thread's byte counter though nothing was allocated: that run is made again.
-            var pause = GC.GetTotalPauseDuration();
-            long start = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < told.Length; i++)
             {
                 payload[0] = told[i];
                 w.OnWindowMessage(WndMessaeID.UIMatch_RestCountdown, payload);
                 texts[i] = w.text_restTime!.Text;
             }
-            bytes = GC.GetTotalPauseDuration() == pause ? GC.GetAllocatedBytesForCurrentThread() - start : -1;
-        }
+        });
         for (int i = 0; i < told.Length; i++) Assert.Equal(((float)told[i]).ToString("N0", CultureInfo.InvariantCulture), texts[i]);
         Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_rest_break_opened_again_makes_no_moves_calls_or_texts_of_its_own()
+    {
+        var (s, w) = Open();
+        using var _ = s;
+        w.ShowHaveRest(true);
+        s.StepSeconds(2f);
+        w.ShowHaveRest(false);
+        // What opening the panel still makes is the touch controls' message (its payload and flag), not the panel's.
+        var touch = GameSettings.IsJoyStickControl ? UIMatch.JoystickWindowKey : UIMatch.TouchWindowKey;
+        long message = Bytes(() => UIManager.SendMessageToWindow(touch, WndMessaeID.UIMatch_ShowInterface, false));
+        long open = Bytes(() => w.ShowHaveRest(true));
+        long entrance = Bytes(() => s.StepSeconds(2f));
+        Assert.Equal(1f, w.go_restClock!.LocalScale.X, 3);
+        Assert.Equal("+" + (ConstValue.Instance?.f_drinkIDADStaminas is { Length: > 0 } v ? v[0] : 0f).ToString("N0", CultureInfo.InvariantCulture), w.text_addStaminaValueForDrink[0].Text);
+        Assert.True(open <= message && entrance == 0, $"opening again made {open} B (the message {message} B), the entrance {entrance} B");
+    }
+
+    // What running the step allocated on this thread; made again when a collector pause ran across it (another
+    // thread's background collection moves this thread's byte counter though nothing was allocated).
+    private static long Bytes(Action step)
+    {
+        long bytes = -1;
+        for (int attempt = 0; attempt < 3 && bytes < 0; attempt++)
+        {
+            var pause = GC.GetTotalPauseDuration();
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            step();
+            long made = GC.GetAllocatedBytesForCurrentThread() - start;
+            if (GC.GetTotalPauseDuration() == pause) bytes = made;
+        }
+        return bytes;
     }
 }
