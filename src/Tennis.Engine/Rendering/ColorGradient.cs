@@ -31,13 +31,23 @@ public sealed class ColorGradient
         return color.WithAlpha(alpha);
     }
 
-    // Made with the first gradient (a trail's, as the ball is built), not at the first drawing of a trail.
-    private static readonly Func<GradientColorKey, float> ColorTime = static k => k.Time;
-    private static readonly Func<GradientColorKey, Color> ColorOf = static k => k.Color;
-    private static readonly Func<GradientAlphaKey, float> AlphaTime = static k => k.Time;
-    private static readonly Func<GradientAlphaKey, float> AlphaOf = static k => k.Alpha;
-    private static readonly Func<Color, Color, float, Color> LerpColor = Color.Lerp;
-    private static readonly Func<float, float, float, float> LerpAlpha = MathUtil.Lerp;
+    // Made with the first gradient (a trail's, as the ball is built), not at the first drawing of a trail:
+    // the type's own initializer runs before its first instance is made.
+    private static readonly Func<GradientColorKey, float> ColorTime;
+    private static readonly Func<GradientColorKey, Color> ColorOf;
+    private static readonly Func<GradientAlphaKey, float> AlphaTime, AlphaOf;
+    private static readonly Func<Color, Color, float, Color> LerpColor;
+    private static readonly Func<float, float, float, float> LerpAlpha;
+
+    static ColorGradient()
+    {
+        ColorTime = static k => k.Time;
+        ColorOf = static k => k.Color;
+        AlphaTime = static k => k.Time;
+        AlphaOf = static k => k.Alpha;
+        LerpColor = Color.Lerp;
+        LerpAlpha = MathUtil.Lerp;
+    }
 
     // The keys as if sorted by time (equal times in list order), read in place: trails evaluate a
     // gradient per point per frame, so this allocates nothing.
