@@ -19,6 +19,7 @@ public static class Program
         ["camera-capture"] = WindowChecks.A_camera_is_captured_into_a_picture_and_a_png,
         ["released-render-texture"] = WindowChecks.A_released_render_texture_is_freed_before_the_next_frame_and_shows_nothing_after,
         ["moving-shapes"] = WindowChecks.What_moves_shows_as_a_camera_drawing_every_shape_whole_shows_it,
+        ["late-camera-allocations"] = WindowChecks.A_camera_switched_on_late_and_more_shapes_settling_allocate_nothing,
         ["camera-debug-panel"] = WindowChecks.The_camera_debug_panel_draws_its_buttons,
         [OutputChecks.QuietNativeOutputCheck] = OutputChecks.Hiding_native_chatter_loses_no_line_of_the_runs_own,
     };
@@ -256,6 +257,80 @@ public static class WindowChecks
                 if (cut.Rgba[i] != all.Rgba[i]) differ++;
             Assert.True(differ == 0, $"{differ} channel values of a {w}x{h} picture differ from the shapes drawn whole");
         }
+    }
+
+    // A camera switched on well after the scene loaded (as the rest break's drink cameras are) draws into a
+    // picture larger than the screen, and more shapes settle at once than ever stood still before: the frames
+    // make its view, its texture, its cut and its still picture, and take the shapes in, without allocating.
+    public static void A_camera_switched_on_late_and_more_shapes_settling_allocate_nothing()
+    {
+        var world = new World();
+        using var host = new WindowHost(world, new WindowOptions { Width = 320, Height = 240, Title = "late camera" }) { Paced = false };
+        host.Open();
+        var eye = world.CreateObject("eye");
+        eye.Position = new Vector3(0, 6, -14);
+        eye.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.4f);
+        eye.AddComponent<Tennis.Engine.Camera>().ClearColor = new Color(0.2f, 0.2f, 0.25f);
+        var lateEye = world.CreateObject("late eye");
+        lateEye.Position = new Vector3(4, 3, -10);
+        lateEye.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.3f);
+        var late = lateEye.AddComponent<Tennis.Engine.Camera>();
+        late.ClearColor = new Color(0f, 0f, 0.3f);
+        late.Enabled = false;
+        var picture = new RenderTexture(640, 480);
+        // A field of boxes and lines; every other box keeps moving until the measured frames.
+        var wanderers = new List<(SceneObject Object, Vector3 At)>();
+        for (int i = 0; i < 400; i++)
+        {
+            var o = world.CreateObject("box" + i);
+            var at = new Vector3(i % 20 - 10f, 0.3f * (i % 3), i / 20 * 1.2f);
+            o.Position = at;
+            o.LocalScale = new Vector3(0.6f, 0.6f + 0.1f * (i % 4), 0.6f);
+            var m = o.AddComponent<MeshRenderer>();
+            m.Shape = i % 7 == 0 ? PrimitiveShape.Sphere : PrimitiveShape.Box;
+            m.Color = new Color(0.2f + 0.002f * i, 0.5f, 0.9f - 0.002f * i, i % 11 == 0 ? 0.5f : 1f);
+            if (i % 2 == 0) wanderers.Add((o, at));
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            var line = world.CreateObject("line" + i).AddComponent<LineRenderer>();
+            line.Color = new Color(1f, 1f, 1f);
+            line.Points.Add(new Vector3(-10f, 0.01f, 2.4f * i));
+            line.Points.Add(new Vector3(10f, 0.01f, 2.4f * i));
+        }
+        // Loading: what stands still settles and the screen's camera draws it from its picture.
+        for (int frame = 0; frame < 150; frame++)
+        {
+            foreach (var (o, at) in wanderers) o.Position = at + new Vector3(0f, 0.002f * (frame % 2), 0f);
+            host.Run(1);
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        // The wanderers stop and settle; the late camera comes on and settles.
+        late.TargetTexture = picture;
+        late.Enabled = true;
+        long bytes = 0;
+        int paused = 0;
+        var frames = new System.Text.StringBuilder();
+        for (int frame = 0; frame < 150; frame++)
+        {
+            var pause = GC.GetTotalPauseDuration();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Run(1);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            // A collector pause moves this thread's byte counter though nothing was allocated.
+            if (GC.GetTotalPauseDuration() != pause)
+            {
+                paused++;
+                continue;
+            }
+            bytes += made;
+            if (made != 0) frames.Append($" frame {frame}: {made} B;");
+        }
+        Assert.True(host.RenderTextureCount == 1, $"{host.RenderTextureCount} render textures");
+        Assert.True(paused < 10, $"{paused} frames held a collector pause");
+        Assert.True(bytes == 0, $"{bytes} B allocated after the late camera came on ({paused} frames with a collector pause left out):{frames}");
     }
 
     public static void A_released_render_texture_is_freed_before_the_next_frame_and_shows_nothing_after()

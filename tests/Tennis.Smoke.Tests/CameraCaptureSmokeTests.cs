@@ -16,6 +16,7 @@ public class CameraCaptureSmokeTests
     [InlineData("released-render-texture")]
     [InlineData("camera-debug-panel")]
     [InlineData("moving-shapes")]
+    [InlineData("late-camera-allocations")]
     public void A_window_check_holds_in_a_real_window(string check)
     {
         var r = SmokeRunner.RunProbe(check);

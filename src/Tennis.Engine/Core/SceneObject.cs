@@ -291,6 +291,10 @@ public sealed class SceneObject
         }
     }
 
+    // The even scale's setter, made once for the kept scale tweens (see TweenExtensions).
+    private Action<float>? _setEvenScale;
+    internal Action<float> EvenScaleSetter => _setEvenScale ??= s => LocalScale = new Vector3(s);
+
     /// <summary>Local rotation as Euler angles in degrees (x pitch, y yaw, z roll; roll applied first).</summary>
     public Vector3 LocalEulerAngles
     {

@@ -26,9 +26,27 @@ public sealed class ColorGradient
 
     public Color Evaluate(float time)
     {
-        var color = Sample(ColorKeys, static k => k.Time, static k => k.Color, time, Color.Lerp, Color.White);
-        float alpha = Sample(AlphaKeys, static k => k.Time, static k => k.Alpha, time, MathUtil.Lerp, 1f);
+        var color = Sample(ColorKeys, ColorTime, ColorOf, time, LerpColor, Color.White);
+        float alpha = Sample(AlphaKeys, AlphaTime, AlphaOf, time, LerpAlpha, 1f);
         return color.WithAlpha(alpha);
+    }
+
+    // Made with the first gradient (a trail's, as the ball is built), not at the first drawing of a trail:
+    // the type's own initializer runs before its first instance is made.
+    private static readonly Func<GradientColorKey, float> ColorTime;
+    private static readonly Func<GradientColorKey, Color> ColorOf;
+    private static readonly Func<GradientAlphaKey, float> AlphaTime, AlphaOf;
+    private static readonly Func<Color, Color, float, Color> LerpColor;
+    private static readonly Func<float, float, float, float> LerpAlpha;
+
+    static ColorGradient()
+    {
+        ColorTime = static k => k.Time;
+        ColorOf = static k => k.Color;
+        AlphaTime = static k => k.Time;
+        AlphaOf = static k => k.Alpha;
+        LerpColor = Color.Lerp;
+        LerpAlpha = MathUtil.Lerp;
     }
 
     // The keys as if sorted by time (equal times in list order), read in place: trails evaluate a

@@ -279,6 +279,12 @@ internal sealed unsafe class MeshBatch : IPagedMesh, IDisposable
         || (a.Z < -a.W && b.Z < -b.W && c.Z < -c.W) || (a.Z > a.W && b.Z > b.W && c.Z > c.W);
     }
 
+    /// <summary>Keeps the CPU copy's room for <paramref name="vertices"/> and <paramref name="indices"/> by the rule of <see cref="Rooms"/>.</summary>
+    public void KeepRoomFor(int vertices, int indices)
+    {
+        if (Rooms.Short(_positions.Length, vertices) || Rooms.Short(_indices.Length, indices)) Ensure(2 * vertices, 2 * indices);
+    }
+
     private void Ensure(int vertices, int indices)
     {
         if (vertices > _positions.Length)

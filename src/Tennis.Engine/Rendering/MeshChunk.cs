@@ -48,6 +48,13 @@ internal sealed class MeshChunk : IDisposable
         _rebuild = true;
     }
 
+    /// <summary>Keeps room for <paramref name="renderers"/> members and the CPU copy of <paramref name="vertices"/> and <paramref name="indices"/> (see <see cref="Rooms"/>).</summary>
+    public void KeepRoomFor(int renderers, int vertices, int indices)
+    {
+        Rooms.Keep(_members, renderers);
+        _batch.KeepRoomFor(vertices, indices);
+    }
+
     /// <summary>Whether <paramref name="m"/> can be rewritten where it is: it still has the geometry it joined with.</summary>
     public bool Fits(MeshRenderer m) => m.Chunk == this && m.ChunkMesh == _meshes.For(m);
 

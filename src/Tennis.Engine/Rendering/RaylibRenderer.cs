@@ -89,6 +89,15 @@ internal sealed class RaylibRenderer : IDisposable
             _still[i] = new MeshChunk(_primitives, moving: false);
             _moving[i] = new MeshChunk(_primitives, moving: true);
         }
+        while (_spareViews.Count < SpareViews) _spareViews.Push(new CameraView());
+        // The first call of each of the library's functions binds it, which allocates a little: a camera
+        // with a picture of its own makes these, and the first may come on well into a match (the rest
+        // break's); the effects' triangles first show with the first trail. The triangle covers no pixel.
+        var warm = Raylib.LoadRenderTexture(1, 1);
+        Raylib.BeginTextureMode(warm);
+        Raylib.DrawTriangle3D(Vector3.Zero, Vector3.Zero, Vector3.Zero, RlColor.Blank);
+        Raylib.EndTextureMode();
+        Raylib.UnloadRenderTexture(warm);
     }
 
     private readonly PrimitiveMeshes _primitives = new();
@@ -97,9 +106,9 @@ internal sealed class RaylibRenderer : IDisposable
     {
         EnsureLoaded();
         FreeReleasedTextures();
-        // The still pictures' read-back room is made with the first frame, not when the screen's camera
-        // first settles (after a long serve intro that is well into the match).
-        (_imagePass ??= new StillImage.Pass()).Room(screenWidth * screenHeight * 4);
+        // The still pictures' passes are made with the first frame, not when the screen's camera first
+        // settles (after a long serve intro that is well into the match).
+        _imagePass ??= new StillImage.Pass();
         var light = Collect(world);
         var quality = DisplaySettings.Of(world).Quality;
         _drawEffects = quality.Effects;
@@ -215,6 +224,7 @@ internal sealed class RaylibRenderer : IDisposable
     {
         _drawn ??= RenderRegistry.Attach(world);
         TakeChanges();
+        KeepRoom();
         TakeLineChanges();
         _cameras.Clear();
         foreach (var cam in _drawn.Cameras)
@@ -260,6 +270,33 @@ internal sealed class RaylibRenderer : IDisposable
             _moving[i].TakeQuiet(StillAfterDraws, _settled);
             foreach (var m in _settled) _still[i].Add(m);
         }
+    }
+
+    /// <summary>
+    /// Keeps the CPU rooms the chunks and every camera's cuts are made in large enough for all of each
+    /// kind, what moves and what stands still together (renderers going from one to the other find room
+    /// made), by the rule of <see cref="Rooms"/>: they grow while the scene loads, not when a camera first
+    /// meets more than it has seen so far or more renderers settle at once than before.
+    /// </summary>
+    private void KeepRoom()
+    {
+        int renderers = _drawn.Meshes.Count, vertices = 0, indices = 0;
+        Rooms.Keep(_settled, renderers);
+        for (int i = 0; i < 3; i++)
+        {
+            int v = _still[i].Batch.VertexCount + _moving[i].Batch.VertexCount;
+            int n = _still[i].Batch.IndexCount + _moving[i].Batch.IndexCount;
+            _still[i].KeepRoomFor(renderers, v, n);
+            _moving[i].KeepRoomFor(renderers, v, n);
+            vertices = Math.Max(vertices, v);
+            indices = Math.Max(indices, n);
+        }
+        // A view's cut of the still chunks has no more than they have; the few triangles crossing a clip plane fit in as much.
+        _seenRoom.KeepRoomFor(vertices, indices);
+        _crossingRoom.KeepRoomFor(vertices, indices);
+        Rooms.Keep(ref _remap, vertices);
+        Rooms.Keep(ref _screen, vertices);
+        Rooms.Keep(ref _cutRoom, indices);
     }
 
     /// <summary>Draws one camera into the current target, <paramref name="w"/> by <paramref name="h"/> pixels; <paramref name="cut"/>: what moves goes through the camera's cut.</summary>
@@ -412,9 +449,23 @@ internal sealed class RaylibRenderer : IDisposable
             foreach (var b in Crossing) b.Dispose();
             foreach (var c in Moving) c.Dispose();
         }
+
+        /// <summary>Lets go of the video memory and starts over as a view never drawn, for another camera.</summary>
+        public void Recycle()
+        {
+            Dispose();
+            ViewProjection = default;
+            QuietDraws = 0;
+            Array.Fill(Generations, -1);
+            DrawsSinceFill = MinDrawsBetweenFills;
+        }
     }
 
-    private readonly Dictionary<Camera, CameraView> _views = new();
+    // Views are made with the renderer for the cameras a scene switches on later (the rest break's drink
+    // cameras, the first-server choice's), and a destroyed camera's view goes back among them.
+    private const int SpareViews = 8;
+    private readonly Dictionary<Camera, CameraView> _views = new(2 * SpareViews);
+    private readonly Stack<CameraView> _spareViews = new(2 * SpareViews);
     // The CPU room every view's cut is made in before it is uploaded: one for the seen triangles, one for those crossing a clip plane.
     private readonly MeshBatch _seenRoom = new(), _crossingRoom = new();
     private readonly List<Camera> _gone = new();
@@ -427,7 +478,7 @@ internal sealed class RaylibRenderer : IDisposable
     {
         if (!_views.TryGetValue(cam, out var view))
         {
-            view = new CameraView();
+            view = _spareViews.TryPop(out var spare) ? spare : new CameraView();
             _views[cam] = view;
         }
         return view;
@@ -521,8 +572,10 @@ internal sealed class RaylibRenderer : IDisposable
             if (cam.IsDestroyed) _gone.Add(cam);
         foreach (var cam in _gone)
         {
-            _views[cam].Dispose();
+            var view = _views[cam];
+            view.Recycle();
             _views.Remove(cam);
+            _spareViews.Push(view);
         }
     }
 
@@ -676,8 +729,9 @@ internal sealed class RaylibRenderer : IDisposable
 
     private unsafe void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
 
-    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
-    private readonly List<RenderTexture> _freed = new();
+    // Room for the render textures of a few cameras at once, so the rest break's pictures find it made.
+    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(SpareViews);
+    private readonly List<RenderTexture> _freed = new(SpareViews);
 
     /// <summary>The render textures the renderer holds in video memory now.</summary>
     internal int TextureCount => _targets.Count;
@@ -731,6 +785,7 @@ internal sealed class RaylibRenderer : IDisposable
         }
         foreach (var seen in _views.Values) seen.Dispose();
         _views.Clear();
+        foreach (var spare in _spareViews) spare.Dispose();
         Raylib.UnloadShader(_shader);
         _loaded = false;
     }

@@ -182,7 +182,8 @@ public sealed class RenderTexture
     public int Width { get; }
     public int Height { get; }
     public bool IsReleased { get; private set; }
-    internal object? Native { get; set; }
+    // The texture in video memory while the renderer holds one for it.
+    internal Raylib_cs.RenderTexture2D? Native { get; set; }
 
     public void Release() => IsReleased = true;
 }

@@ -92,23 +92,6 @@ internal sealed class StillImage : IDisposable
             Raylib.DrawMesh(_quad, _packMaterial, Matrix4x4.Identity);
         }
 
-        // The pictures' read-back room, shared by every image (one is filled at a time) and grown to the
-        // largest: a camera that starts drawing mid-match (the rest break's) finds it made.
-        private byte[] _opaqueColor = [], _opaqueDepth = [], _lineColors = [], _lineDepths = [];
-
-        /// <summary>The read-back room for a picture of <paramref name="bytes"/> bytes: opaque colour and depth, line colour and depth.</summary>
-        public (byte[] OpaqueColor, byte[] OpaqueDepth, byte[] LineColors, byte[] LineDepths) Room(int bytes)
-        {
-            if (_opaqueColor.Length < bytes)
-            {
-                _opaqueColor = new byte[bytes];
-                _opaqueDepth = new byte[bytes];
-                _lineColors = new byte[bytes];
-                _lineDepths = new byte[bytes];
-            }
-            return (_opaqueColor, _opaqueDepth, _lineColors, _lineDepths);
-        }
-
         private static unsafe void SetTexture(ref Material material, MaterialMapIndex map, uint id, StillImage image) =>
             material.Maps[(int)map].Texture = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
@@ -130,6 +113,10 @@ internal sealed class StillImage : IDisposable
     private bool _withLines;
     private uint _shownColor, _shownDepth;
     private uint _previous;
+    // The opaque geometry's colour and depth as read back while lines are drawn over it, until the fill ends:
+    // the driver's own copies (a picture may be larger than the screen, the rest break's drink pictures are),
+    // so no room of ours is grown for the largest one.
+    private unsafe byte* _opaqueColor, _opaqueDepth;
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -168,14 +155,14 @@ internal sealed class StillImage : IDisposable
     /// depth only (drawn next, with colour writes off), which hides the lines behind it as when it is drawn
     /// before them. <see cref="BeginLines"/> follows.
     /// </summary>
-    public void BeginTranslucentDepth(Pass pass)
+    public unsafe void BeginTranslucentDepth(Pass pass)
     {
         Rlgl.DrawRenderBatchActive();
         _withLines = true;
         PackDepth(pass);
-        var room = pass.Room(Bytes);
-        Read(_color, room.OpaqueColor);
-        Read(_packed, room.OpaqueDepth);
+        FreeReadBack();
+        _opaqueColor = Read(_color);
+        _opaqueDepth = Read(_packed);
         Rlgl.EnableFramebuffer(_framebuffer);
         Rlgl.ColorMask(false, false, false, false);
     }
@@ -189,31 +176,33 @@ internal sealed class StillImage : IDisposable
     }
 
     /// <summary>Finishes the drawing, copies it into the textures put back each frame, and goes back to the target drawn before.</summary>
-    public void EndFill(Pass pass)
+    public unsafe void EndFill(Pass pass)
     {
         Rlgl.DrawRenderBatchActive();
-        var (opaqueColor, opaqueDepth, lineColors, lineDepths) = pass.Room(Bytes);
+        PackDepth(pass);
         if (!_withLines)
         {
-            PackDepth(pass);
-            Read(_color, opaqueColor);
-            Read(_packed, opaqueDepth);
-            _shownColor = Upload(opaqueColor, _shownColor);
-            _shownDepth = Upload(opaqueDepth, _shownDepth);
+            byte* color = Read(_color), depth = Read(_packed);
+            _shownColor = Upload(color, _shownColor);
+            _shownDepth = Upload(depth, _shownDepth);
+            Raylib.MemFree(color);
+            Raylib.MemFree(depth);
         }
         else
         {
             // Where a line shows, its colour and depth; elsewhere the opaque geometry's (the translucent
             // geometry's depth only served to hide lines).
-            PackDepth(pass);
-            Read(_lineColor, lineColors);
-            Read(_packed, lineDepths);
+            byte* colorAt = Read(_lineColor), depthAt = Read(_packed);
+            var lineColors = new Span<byte>(colorAt, Bytes);
+            var lineDepths = new Span<byte>(depthAt, Bytes);
+            var opaqueColor = new ReadOnlySpan<byte>(_opaqueColor, Bytes);
+            var opaqueDepth = new ReadOnlySpan<byte>(_opaqueDepth, Bytes);
             for (int i = 0; i < Bytes; i += 4)
             {
                 if (lineColors[i + 3] == 0)
                 {
-                    opaqueColor.AsSpan(i, 4).CopyTo(lineColors.AsSpan(i, 4));
-                    opaqueDepth.AsSpan(i, 4).CopyTo(lineDepths.AsSpan(i, 4));
+                    opaqueColor.Slice(i, 4).CopyTo(lineColors.Slice(i, 4));
+                    opaqueDepth.Slice(i, 4).CopyTo(lineDepths.Slice(i, 4));
                     continue;
                 }
                 // Lines are drawn last and win a tie in depth with anything drawn before them; drawn
@@ -223,8 +212,11 @@ internal sealed class StillImage : IDisposable
                 lineDepths[i + 1] = (byte)(n >> 8);
                 lineDepths[i + 2] = (byte)n;
             }
-            _shownColor = Upload(lineColors, _shownColor);
-            _shownDepth = Upload(lineDepths, _shownDepth);
+            _shownColor = Upload(colorAt, _shownColor);
+            _shownDepth = Upload(depthAt, _shownDepth);
+            Raylib.MemFree(colorAt);
+            Raylib.MemFree(depthAt);
+            FreeReadBack();
         }
         BindPrevious();
     }
@@ -249,17 +241,20 @@ internal sealed class StillImage : IDisposable
     /// <summary>Marks the image out of date (the camera's view changed).</summary>
     public void Forget() => Holds = Key.None;
 
-    private unsafe void Read(uint texture, byte[] into)
+    // The texture's pixels in memory of the driver's, to be given back with MemFree.
+    private unsafe byte* Read(uint texture) => (byte*)Rlgl.ReadTexturePixels(texture, Width, Height, PixelFormat.UncompressedR8G8B8A8);
+
+    private unsafe void FreeReadBack()
     {
-        void* pixels = Rlgl.ReadTexturePixels(texture, Width, Height, PixelFormat.UncompressedR8G8B8A8);
-        new ReadOnlySpan<byte>(pixels, Bytes).CopyTo(into);
-        Raylib.MemFree(pixels);
+        if (_opaqueColor != null) Raylib.MemFree(_opaqueColor);
+        if (_opaqueDepth != null) Raylib.MemFree(_opaqueDepth);
+        _opaqueColor = _opaqueDepth = null;
     }
 
-    private unsafe uint Upload(byte[] pixels, uint into)
+    private unsafe uint Upload(byte* pixels, uint into)
     {
         if (into != 0) Rlgl.UnloadTexture(into);
-        fixed (byte* p = pixels) return Rlgl.LoadTexture(p, Width, Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        return Rlgl.LoadTexture(pixels, Width, Height, PixelFormat.UncompressedR8G8B8A8, 1);
     }
 
     private void BindPrevious()
@@ -302,6 +297,7 @@ internal sealed class StillImage : IDisposable
     // Unloading a framebuffer deletes its depth texture too, and leaves the screen bound.
     private void Free()
     {
+        FreeReadBack();
         uint bound = Rlgl.GetActiveFramebuffer();
         // The lines' framebuffer lets go of the shared depth first, so only the first deletes it.
         if (_lineFramebuffer != 0) Rlgl.FramebufferAttach(_lineFramebuffer, 0, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);

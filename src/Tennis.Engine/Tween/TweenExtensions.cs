@@ -28,6 +28,18 @@ public static class TweenExtensions
     public static Tween TweenScale(this SceneObject o, float to, float duration) => o.TweenScale(new Vector3(to), duration);
 
     /// <summary>
+    /// Scales the object evenly from <paramref name="from"/> to <paramref name="to"/>, running <paramref name="ended"/>
+    /// again when it is an ended even scale of this object made here (a mark that pops at every rest break then
+    /// makes no tween). It starts as a new tween does; keep the one returned for the next time.
+    /// </summary>
+    public static ValueTween<float> TweenScale(this SceneObject o, ValueTween<float>? ended, float from, float to, float duration)
+    {
+        var t = o.World.Tweens().Value(ended, from, to, duration, o.EvenScaleSetter);
+        t.SetOwner(o, o);
+        return t;
+    }
+
+    /// <summary>
     /// Turns the object to world Euler angles (degrees). The angles are interpolated one by one from the
     /// current ones, so a target of 360 more than the start makes a full turn.
     /// </summary>

@@ -38,6 +38,12 @@ public abstract class TextGraphic : Graphic
         return _cached;
     }
 
+    /// <summary>
+    /// Lays the text out now and keeps room for one line of up to <paramref name="characters"/> characters: a
+    /// label built hidden then shows for the first time, and takes texts up to that length, without allocating.
+    /// </summary>
+    public void KeepRoomFor(int characters) => LayoutIn(Rect.Size).KeepRoom(characters);
+
     // The layout measurements are made in, apart from the one drawn.
     private TextLayout? _measure;
 

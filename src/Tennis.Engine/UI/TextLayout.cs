@@ -130,6 +130,13 @@ public sealed class TextLayout
         return this;
     }
 
+    /// <summary>Gives the first line room for <paramref name="glyphs"/> glyphs: a text of up to as many on one line is laid out here without growing it.</summary>
+    internal void KeepRoom(int glyphs)
+    {
+        var glyphsOf = (_lines.Count > 0 ? _lines[0] : _line).Glyphs;
+        if (glyphsOf.Capacity < glyphs) glyphsOf.Capacity = glyphs;
+    }
+
     private Line TakeLine()
     {
         if (_spareLines.Count == 0) return new Line();

@@ -55,8 +55,15 @@ public sealed class UiDrawList
     /// <summary>Empties the list, keeping its commands for the next fill.</summary>
     internal void Reset()
     {
+        int drawn = _commands.Count;
         _spare.AddRange(_commands);
         _commands.Clear();
+        // Commands kept by the rule of Rooms: a panel shown later (the rest break's) finds them made.
+        if (!Rooms.Short(_spare.Count, drawn)) return;
+        int room = 2 * drawn;
+        _spare.Capacity = Math.Max(_spare.Capacity, room);
+        _commands.Capacity = Math.Max(_commands.Capacity, room);
+        while (_spare.Count < room) _spare.Add(new UiDrawCommand());
     }
 
     private UiDrawCommand Next(UiDrawKind kind, RectTransform space, Rect local, Color color)

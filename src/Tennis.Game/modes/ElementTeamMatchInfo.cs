@@ -102,24 +102,63 @@ public sealed class ElementTeamMatchInfo : Component
     // Each gauge's move to its new value, run again at every change.
     private readonly ValueTween<float>?[] _gaugeFollows = new ValueTween<float>?[2];
 
-    public void SetSkillValue(int slot, float value)
+    // A full gauge's drain, run again at every full gauge, and the calls that start it and that empty the
+    // target bar after it, one of each per slot, made with the panel.
+    private readonly ValueTween<float>?[] _gaugeDrains = new ValueTween<float>?[2];
+    private readonly Action[] _drains, _targetEmptied;
+
+    public ElementTeamMatchInfo()
     {
-        var gauge = slot == 0 ? slider_skillPower1 : slider_skillPower2;
-        var target = slot == 0 ? slider_skillPowerTarget1 : slider_skillPowerTarget2;
-        if (target != null) target.Value = value;
-        if (gauge == null) return;
-        gauge.SceneObject.KillTweens();
-        ref var kept = ref _gaugeFollows[slot == 0 ? 0 : 1];
-        var follow = kept = gauge.TweenValue(kept, value, GaugeSeconds);
-        if (value == 1f) EmptyWhenFull(follow, gauge, target);
+        _drains = [() => Drain(0), () => Drain(1)];
+        _targetEmptied = [() => EmptyTarget(0), () => EmptyTarget(1)];
     }
 
-    // Apart, so the locals its callbacks capture are made only for a full gauge, not at every change.
-    private static void EmptyWhenFull(Tween follow, Slider gauge, Slider? target) =>
-        follow.SetDelay(FullGaugeDelay).OnComplete(() => gauge.TweenValue(0f, GaugeSeconds).OnComplete(() =>
+    private Slider? Gauge(int slot) => slot == 0 ? slider_skillPower1 : slider_skillPower2;
+
+    private Slider? Target(int slot) => slot == 0 ? slider_skillPowerTarget1 : slider_skillPowerTarget2;
+
+    public void SetSkillValue(int slot, float value)
+    {
+        slot = slot == 0 ? 0 : 1;
+        var gauge = Gauge(slot);
+        if (Target(slot) is { } target) target.Value = value;
+        if (gauge == null) return;
+        gauge.SceneObject.KillTweens();
+        ref var kept = ref _gaugeFollows[slot];
+        var follow = kept = gauge.TweenValue(kept, value, GaugeSeconds);
+        if (value == 1f) follow.SetDelay(FullGaugeDelay).OnComplete(_drains[slot]);
+    }
+
+    /// <summary>Makes each slot's gauge moves now (ended at once, nothing written), to be run again at every change.</summary>
+    public void MakeGaugeTweens()
+    {
+        for (int slot = 0; slot < 2; slot++)
         {
-            if (target != null) target.Value = 0f;
-        }));
+            if (Gauge(slot) is not { } gauge) continue;
+            _gaugeFollows[slot] ??= Ended(gauge);
+            _gaugeDrains[slot] ??= Ended(gauge);
+        }
+    }
+
+    private static ValueTween<float> Ended(Slider gauge)
+    {
+        var t = gauge.TweenValue(null, gauge.Value, 0f);
+        t.Kill();
+        return t;
+    }
+
+    private void Drain(int slot)
+    {
+        if (Gauge(slot) is not { } gauge) return;
+        ref var kept = ref _gaugeDrains[slot];
+        kept = gauge.TweenValue(kept, 0f, GaugeSeconds);
+        kept.OnComplete(_targetEmptied[slot]);
+    }
+
+    private void EmptyTarget(int slot)
+    {
+        if (Target(slot) is { } target) target.Value = 0f;
+    }
 
     public void SetSingles(bool singles)
     {
@@ -159,6 +198,7 @@ public sealed class ElementTeamMatchInfo : Component
         (e.togglesPower2, e.go_rootSlider2, e.slider_skillPower2, e.slider_skillPowerTarget2) = Gauge(root, "2", -102f);
         e.psPowerEffect1 = ChargeFlash(root, "1");
         e.psPowerEffect2 = ChargeFlash(root, "2");
+        e.MakeGaugeTweens();
         return e;
     }
 

@@ -72,39 +72,52 @@ public sealed partial class UIMatch
         }
         dicDrinkStamina.Clear();
         var m = MatchManager.Instance;
-        string[] order = ["1", "3", "2", "4"];
         for (int i = 0; i < elementDrinkStaminas.Length; i++)
         {
             var row = elementDrinkStaminas[i];
-            var c = m != null && i < order.Length ? m.dicPlayers.GetValueOrDefault(order[i]) : null;
+            var c = m != null && i < RestRowPlayers.Count ? m.dicPlayers.GetValueOrDefault(RestRowPlayers[i]) : null;
             row.SceneObject.SetActive(c != null);
             if (c == null) continue;
             row.SetPlayer(c, NameOfPlayer(c.PlayerID));
             dicDrinkStamina[c.PlayerID] = row;
         }
-        var buttons = new[] { buttonDrink1, buttonDrink2, buttonDrink3 };
         var values = ConstValue.Instance?.f_drinkIDADStaminas ?? Array.Empty<float>();
-        for (int i = 0; i < buttons.Length; i++)
+        // The buttons' calls are made at the first break and kept for the others.
+        _drinkClicks ??= [() => OnCallBackRequestDrink(0), () => OnCallBackRequestDrink(1), () => OnCallBackRequestDrink(2)];
+        for (int i = 0; i < _drinkClicks.Length; i++)
         {
-            var b = buttons[i];
+            var b = i == 0 ? buttonDrink1 : i == 1 ? buttonDrink2 : buttonDrink3;
             if (b == null) continue;
-            int id = i;
             b.OnClick.RemoveAllListeners();
-            b.OnClick.AddListener(() => OnCallBackRequestDrink(id));
+            b.OnClick.AddListener(_drinkClicks[i]);
             if (i < text_addStaminaValueForDrink.Length)
-                text_addStaminaValueForDrink[i].Text = "+" + (i < values.Length ? values[i] : 0f).ToString("N0", CultureInfo.InvariantCulture);
+            {
+                var label = text_addStaminaValueForDrink[i];
+                label.Text = FigureText(label.Text, "+", i < values.Length ? values[i] : 0f);
+            }
         }
         if (buttonReadyForRest != null)
         {
             buttonReadyForRest.SceneObject.SetActive(true);
             buttonReadyForRest.OnClick.RemoveAllListeners();
-            buttonReadyForRest.OnClick.AddListener(OnClickReady);
+            buttonReadyForRest.OnClick.AddListener(_ready ??= OnClickReady);
         }
         if (m != null && Pitch.Instance is { } pitch)
             pitch.InitShowDrink(RestSide(m, "1", "2"), RestSide(m, "3", "4"), img_drinkRed, img_drinkBlue);
         UIManager.SendMessageToWindow(GameSettings.IsJoyStickControl ? JoystickWindowKey : TouchWindowKey, WndMessaeID.UIMatch_ShowInterface, false);
         PlayRestEntrance();
     }
+
+    // The rest row of each player id ("1", "3", "2", "4": the red and blue first players, then the second ones).
+    private static readonly IReadOnlyList<string> RestRowPlayers = ["1", "3", "2", "4"];
+
+    private Action[]? _drinkClicks;
+    private Action? _ready;
+
+    // The entrance's moves and the clock's calls, made at the first break and run again at the others.
+    private ValueTween<float>? _clockMove, _buttonsMove;
+    private readonly ValueTween<float>?[] _staminaMoves = new ValueTween<float>?[2];
+    private Action? _stampClock;
 
     private void PlayRestEntrance()
     {
@@ -113,24 +126,50 @@ public sealed partial class UIMatch
             var clock = go_restClock;
             clock.KillTweens();
             clock.LocalScale = Vector3.Zero;
-            clock.TweenScale(1f, RestClockSeconds).SetDelay(RestClockDelay).SetEase(Ease.OutBack)
-                .OnStart(() => clock.LocalScale = new Vector3(RestClockStampScale));
+            _stampClock ??= () => go_restClock!.LocalScale = new Vector3(RestClockStampScale);
+            // From the size it has when the move starts: none (the stamp's size is set after the start is taken).
+            _clockMove = clock.TweenScale(_clockMove, 0f, 1f, RestClockSeconds);
+            _clockMove.SetDelay(RestClockDelay).SetEase(Ease.OutBack).OnStart(_stampClock);
         }
         if (rt_rootRestButton is { } buttons)
         {
             var home = LaidOut(buttons);
             buttons.SceneObject.KillTweens();
-            buttons.AnchoredPosition = home with { Y = home.Y - 2f * buttons.Height };
-            buttons.TweenAnchorPosY(home.Y, RestButtonsSeconds).SetDelay(RestButtonsDelay);
+            float from = home.Y - 2f * buttons.Height;
+            buttons.AnchoredPosition = home with { Y = from };
+            _buttonsMove = buttons.TweenAnchorPosY(_buttonsMove, from, home.Y, RestButtonsSeconds);
+            _buttonsMove.SetDelay(RestButtonsDelay);
         }
         for (int i = 0; i < rootStamina.Length && i < 2; i++)
         {
             var group = rootStamina[i];
             var home = LaidOut(group);
             group.SceneObject.KillTweens();
-            group.AnchoredPosition = home with { X = (i == 0 ? 2f : -2f) * group.Width };
-            group.TweenAnchorPosX(home.X, RestStaminaSeconds).SetDelay(RestStaminaDelay);
+            float from = (i == 0 ? 2f : -2f) * group.Width;
+            group.AnchoredPosition = home with { X = from };
+            _staminaMoves[i] = group.TweenAnchorPosX(_staminaMoves[i], from, home.X, RestStaminaSeconds);
+            _staminaMoves[i]!.SetDelay(RestStaminaDelay);
         }
+    }
+
+    /// <summary>
+    /// <paramref name="value"/> as "N0" writes it after <paramref name="prefix"/>: <paramref name="shown"/> itself
+    /// while that is the text already, so a figure told again makes no text.
+    /// </summary>
+    public static string FigureText(string shown, string prefix, float value)
+    {
+        Span<char> room = stackalloc char[64];
+        var text = Figure(room, prefix, value);
+        return text.SequenceEqual(shown) ? shown : new string(text);
+    }
+
+    // The prefix and the value as "N0" writes it, in the room given (a prefix of a few characters).
+    private static ReadOnlySpan<char> Figure(Span<char> room, string prefix, float value)
+    {
+        prefix.AsSpan().CopyTo(room);
+        // The longest figure a float makes, with its group separators, is under 60 characters.
+        value.TryFormat(room[prefix.Length..], out int n, "N0", CultureInfo.InvariantCulture);
+        return room[..(prefix.Length + n)];
     }
 
     /// <summary>Where a rest-panel part sits in the template (taken before its first entrance moves it).</summary>
@@ -318,13 +357,16 @@ public sealed class ElementDrinkStamina : Component
 
     public void InitStamina(float max, float value)
     {
-        foreach (var s in new[] { slider, slider_current })
-        {
-            if (s == null) continue;
-            s.MaxValue = Math.Max(1f, max);
-            s.Value = value;
-        }
+        Init(slider, max, value);
+        Init(slider_current, max, value);
         SetText(value, max);
+    }
+
+    private static void Init(Slider? s, float max, float value)
+    {
+        if (s == null) return;
+        s.MaxValue = Math.Max(1f, max);
+        s.Value = value;
     }
 
     public const float FastBarSeconds = 0.2f, SlowBarSeconds = 0.5f;
@@ -356,6 +398,26 @@ public sealed class ElementDrinkStamina : Component
 
     public const float ReadyPopSeconds = 0.5f, ReadySettleSeconds = 0.3f, ReadyPopScale = 1.2f;
 
+    // The ready mark's pop and settle, run again at every rest break, and the call that starts the settle, made with the row.
+    private ValueTween<float>? _readyPop, _readySettle;
+    private readonly Action _settleReady;
+
+    // The pop ends at its full size, where the settle starts.
+    public ElementDrinkStamina() => _settleReady = () =>
+    {
+        if (goReady != null) _readySettle = goReady.TweenScale(_readySettle, ReadyPopScale, 1f, ReadySettleSeconds);
+    };
+
+    /// <summary>Makes the ready mark's pop and settle now (ended at once, nothing written), to be run again at the rest breaks.</summary>
+    public void MakeReadyTweens()
+    {
+        if (goReady == null) return;
+        _readyPop ??= goReady.TweenScale(null, 1f, 1f, 0f);
+        _readySettle ??= goReady.TweenScale(null, 1f, 1f, 0f);
+        _readyPop.Kill();
+        _readySettle.Kill();
+    }
+
     /// <summary>The ready mark: shown, it pops up past its size and settles.</summary>
     public void SetIsReady(bool ready)
     {
@@ -367,10 +429,9 @@ public sealed class ElementDrinkStamina : Component
             goReady.LocalScale = Vector3.One;
             return;
         }
-        var mark = goReady;
-        mark.LocalScale = Vector3.Zero;
-        mark.TweenScale(ReadyPopScale, ReadyPopSeconds).SetEase(Ease.OutBack)
-            .OnComplete(() => mark.TweenScale(1f, ReadySettleSeconds));
+        goReady.LocalScale = Vector3.Zero;
+        _readyPop = goReady.TweenScale(_readyPop, 0f, ReadyPopScale, ReadyPopSeconds);
+        _readyPop.SetEase(Ease.OutBack).OnComplete(_settleReady);
     }
 }
 

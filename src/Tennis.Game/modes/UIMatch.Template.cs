@@ -132,6 +132,7 @@ public sealed partial class UIMatch
             StaminaBar(e.slider, new Color(0.3f, 0.8f, 0.4f), track: false);
             var ready = MenuLook.KeyLabel(row.Rect, "Ready", "READY", 20f, new Color(0.4f, 1f, 0.5f)).Place(Anchors.Top, 0f, -6f, 120f, 30f);
             e.goReady = ready.SceneObject;
+            e.MakeReadyTweens();
             rows.Add(e);
         }
         wnd.elementDrinkStaminas = rows.ToArray();
@@ -150,6 +151,12 @@ public sealed partial class UIMatch
         wnd.text_addStaminaValueForDrink = labels.ToArray();
         wnd.buttonReadyForRest = MenuLook.KeyButton(buttonsRoot, "ButtonReadyForRest", "READY", new Color(0.2f, 0.65f, 0.3f, 0.95f), 26f)
             .Place(Anchors.BottomRight, -40f, 10f, 220f, 80f);
+        // Laid out while hidden, with room for the longest texts it shows (a player's name, a stamina value):
+        // its first show, at the first rest break, draws without allocating.
+        foreach (var label in rest.SceneObject.GetComponentsInChildren<Label>(includeInactive: true)) label.KeepRoomFor(RestTextRoom);
         rest.SceneObject.SetActive(false);
     }
+
+    /// <summary>The characters the rest panel's texts have room for from the start.</summary>
+    public const int RestTextRoom = 24;
 }

@@ -179,7 +179,7 @@ public sealed partial class UIMatch : WndBase
             case 45: ShowHaveRest(true); break;
             case 46: DrinkStamina(Arg(message, 0, ""), Arg(message, 1, 0f)); break;
             case 47: RestReady(Arg(message, 0, "")); break;
-            case 48: if (text_restTime != null) text_restTime.Text = Arg(message, 0, 0f).ToString("N0", CultureInfo.InvariantCulture); break;
+            case 48: if (text_restTime != null) text_restTime.Text = RestClockText(text_restTime.Text, Arg(message, 0, 0f)); break;
             case 49: buttonReadyForRest?.SceneObject.SetActive(false); break;
             case 50: if (text_countDown != null) text_countDown.Text = Arg(message, 0, ""); break;
             case 51: SceneObject.SetActive(false); break;
@@ -376,6 +376,22 @@ public sealed partial class UIMatch : WndBase
     private object?[]? _pauseShown, _pauseHidden;
 
     /// <summary>The screen transition: the cut runs the stored action (there is no animation graph, so the cut is at once).</summary>
+    // The rest clock's figures of whole seconds, made once: the clock is told the time left every frame.
+    private static readonly IReadOnlyList<string> ClockSeconds = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    /// <summary>
+    /// The rest clock's text for <paramref name="seconds"/> left, as "N0" writes it: <paramref name="shown"/> itself
+    /// while the figure stays the same, a figure made once for whole seconds up to 99.
+    /// </summary>
+    public static string RestClockText(string shown, float seconds)
+    {
+        Span<char> room = stackalloc char[64];
+        var text = Figure(room, "", seconds);
+        if (text.SequenceEqual(shown)) return shown;
+        if (text.Length <= 2 && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int whole)) return ClockSeconds[whole];
+        return new string(text);
+    }
+
     public void SwitchScreen(Action? action)
     {
         onCallBackSwitchScreen = action;

@@ -42,6 +42,111 @@ public sealed class MatchHudAllocationTests(ITestOutputHelper output) : IDisposa
     private static string Drawables(AllocationTrace trace) =>
         string.Join("; ", trace.Report(1).Split('\n').Skip(1).Select(l => string.Join(' ', l.Split(' ', StringSplitOptions.RemoveEmptyEntries))).Where(l => l.Length > 0));
 
+    // A doubles match in the match scene, seeded, shown as in a window and loaded; stepped by the returned host,
+    // in the world entered until the returned scope ends. Seeded: the match loads on a set frame with the random
+    // sequence started again, so a seed is one match however long the sign-in took.
+    private (World World, HeadlessHost Host, UiSystem Ui, World.CurrentScope Entered) StartMatch(int seed)
+    {
+        var world = new World(new SeededRandom((ulong)seed));
+        var data = new DataFolder(_folder);
+        world.SetService(data);
+        var entered = world.Enter();
+        GameSettings.Open(data);
+        GameScenes.RegisterAll(world);
+        GameScenes.SetCourtSceneOptions(world, null, true);
+        GameScenes.SetMatchSceneOptions(world, null, true, false, false, false, (ulong)seed);
+        var host = new HeadlessHost(world, 1f / 60f);
+        world.SetService<IHost>(new WindowlessHost(host));
+        world.Scenes.LoadNow(MatchScene.Name);
+        return (world, host, UiSystem.For(world), entered);
+    }
+
+    // The UI's share of a window frame: layout, hit test, draw list and a walk of its glyphs (their codepoints' hash).
+    private static long UiFrame(UiSystem ui, UiDrawList list, Vector2 pointer)
+    {
+        ui.UpdateLayout();
+        ui.Raycast(pointer);
+        long hash = 0;
+        foreach (var cmd in ui.BuildDrawList(list).Commands)
+            if (cmd.Text != null)
+                foreach (var g in cmd.Text.Glyphs) hash = hash * 31 + g.Codepoint;
+        return hash;
+    }
+
+    /// <summary>
+    /// The rest break after the first game: its panel, built hidden with the window, shows for the first time
+    /// (names, stamina figures, drink buttons), the ready marks pop and settle as each side readies, and the
+    /// skill gauges fill and drain in the games before it. From the first serve to a second after the break,
+    /// the UI's frames and the tweens' callbacks allocate nothing; the frame the panel first shows is counted.
+    /// </summary>
+    [Fact]
+    public void The_first_rest_break_shows_its_panel_and_plays_its_moves_without_allocating()
+    {
+        var (world, host, ui, entered) = StartMatch(1);
+        using var enter = entered;
+        var list = new UiDrawList(ui);
+        var pointer = new Vector2(640f, 40f);
+        host.Input.SetMousePosition(pointer);
+        int warm = 0;
+        for (; warm < 20000 && world.GetService<Tennis.Game.Match.Flow.MatchManager>() is not { IsDestroyed: false, Bus.isPointInPlay: true }; warm++)
+        {
+            if (warm < MatchScene.SeededLoadFrame) Thread.Sleep(5);
+            host.Step();
+            UiFrame(ui, list, pointer);
+        }
+        var window = world.FindComponents<UIMatch>().Single();
+        Assert.False(window.IsRestOpen, $"the rest panel was open when the first serve came (frame {warm})");
+
+        long uiBytes = 0;
+        int counted = 0, paused = 0, restFrames = 0, after = 0, readied = 0, changes = 0;
+        long lastDrawn = 0;
+        bool firstShowCounted = false;
+        var report = new StringBuilder();
+        for (int i = 0; i < 20000 && after < 60; i++)
+        {
+            bool wasOpen = window.IsRestOpen;
+            var trace = new AllocationTrace();
+            world.AllocationTrace = trace;
+            trace.BeginFrame();
+            var pause = GC.GetTotalPauseDuration();
+            host.Step();
+            world.AllocationTrace = null;
+            // A collector pause moves this thread's byte counter though nothing was allocated (see above).
+            if (GC.GetTotalPauseDuration() == pause)
+                foreach (var row in Drawables(trace).Split("; ", StringSplitOptions.RemoveEmptyEntries))
+                    if (row.Contains(" tween of ", StringComparison.Ordinal) && report.Length < 8000) report.Append(CultureInfo.InvariantCulture, $"\n  frame {i}: {row}");
+            bool open = window.IsRestOpen;
+            // The first show: a collection now, so that no background one started earlier runs across it.
+            if (open && !wasOpen) GC.Collect();
+            pause = GC.GetTotalPauseDuration();
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            long drawn = UiFrame(ui, list, pointer);
+            long frame = GC.GetAllocatedBytesForCurrentThread() - start;
+            changes += drawn != lastDrawn ? 1 : 0;
+            lastDrawn = drawn;
+            if (GC.GetTotalPauseDuration() != pause) paused++;
+            else
+            {
+                uiBytes += frame;
+                counted++;
+                firstShowCounted |= open && !wasOpen;
+                if (frame != 0 && report.Length < 8000) report.Append(CultureInfo.InvariantCulture, $"\n  frame {i}{(open ? " (rest)" : "")}: UI {frame} B");
+            }
+            if (open)
+            {
+                restFrames++;
+                readied = window.elementDrinkStaminas.Count(r => r.IsReady);
+            }
+            else if (restFrames > 0) after++;
+        }
+        output.WriteLine($"{counted} frames counted, {restFrames} of the rest break; {paused} with a collector pause left out");
+        Assert.True(restFrames > 60, $"the rest break lasted {restFrames} frames");
+        Assert.True(changes > 10, $"the texts drawn changed {changes} times");
+        Assert.True(readied == 4, $"{readied} of the 4 players readied in the rest break");
+        Assert.True(firstShowCounted, "the frame the rest panel first showed held a collector pause");
+        Assert.True(uiBytes == 0 && report.Length == 0, $"{uiBytes} B in the UI's frames ({paused} frames with a collector pause not counted); what allocated:{report}");
+    }
+
     // Seeds 4, 6 and 7 reach a break point, whose banner shows first in the middle of play.
     [Theory]
     [InlineData(1)]
@@ -50,20 +155,8 @@ public sealed class MatchHudAllocationTests(ITestOutputHelper output) : IDisposa
     [InlineData(7)]
     public void The_match_huds_ui_frames_allocate_nothing_while_points_are_played(int seed)
     {
-        var world = new World(new SeededRandom((ulong)seed));
-        var data = new DataFolder(_folder);
-        world.SetService(data);
-        using var enter = world.Enter();
-        GameSettings.Open(data);
-        GameScenes.RegisterAll(world);
-        GameScenes.SetCourtSceneOptions(world, null, true);
-        // Seeded: the match loads on a set frame with the random sequence started again, so a seed is one match
-        // however long the sign-in took.
-        GameScenes.SetMatchSceneOptions(world, null, true, false, false, false, (ulong)seed);
-        var host = new HeadlessHost(world, 1f / 60f);
-        world.SetService<IHost>(new WindowlessHost(host));
-        world.Scenes.LoadNow(MatchScene.Name);
-        var ui = UiSystem.For(world);
+        var (world, host, ui, entered) = StartMatch(seed);
+        using var enter = entered;
         var list = new UiDrawList(ui);
         // The pointer rests on the HUD's top, as a player's mouse would, so every hit test walks it.
         var pointer = new Vector2(640f, 40f);

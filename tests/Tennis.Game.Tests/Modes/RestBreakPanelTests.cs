@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tennis.Engine;
 using Tennis.Game.Tests.Windows;
@@ -91,5 +92,90 @@ public sealed class RestBreakPanelTests
         Assert.Equal(1f, row.goReady.LocalScale.X, 3);
         row.SetIsReady(false);
         Assert.False(row.IsReady);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.4f)]
+    [InlineData(0.5f)]
+    [InlineData(2.5f)]
+    [InlineData(9.5f)]
+    [InlineData(59.6f)]
+    [InlineData(99.4f)]
+    [InlineData(99.5f)]
+    [InlineData(1234.5f)]
+    [InlineData(-0.2f)]
+    [InlineData(-3f)]
+    [InlineData(float.NaN)]
+    public void The_rest_clock_shows_the_seconds_left_as_whole_figures(float seconds)
+    {
+        string want = seconds.ToString("N0", CultureInfo.InvariantCulture);
+        Assert.Equal(want, UIMatch.RestClockText("", seconds));
+        Assert.Equal("+" + want, UIMatch.FigureText("", "+", seconds));
+        Assert.Equal(want, UIMatch.RestClockText("7", seconds));
+        // The same figure again keeps the text shown.
+        var shown = new string(want.AsSpan());
+        Assert.Same(shown, UIMatch.RestClockText(shown, seconds));
+    }
+
+    [Fact]
+    public void The_rest_clock_told_the_time_every_frame_of_a_break_makes_no_text()
+    {
+        var (s, w) = Open();
+        using var _ = s;
+        w.ShowHaveRest(true);
+        s.Step();
+        // Twenty seconds counted down a frame at a time, as the player's side tells the window; boxed beforehand,
+        // as the sender's boxing is not the window's.
+        var told = Enumerable.Range(0, 1201).Select(i => (object)((1200 - i) / 60f)).ToArray();
+        var payload = new object?[1];
+        var texts = new string[told.Length];
+        // The figures are made with the window's type, before the first break.
+        UIMatch.RestClockText("", 0f);
+        long bytes = Bytes(() =>
+        {
+            for (int i = 0; i < told.Length; i++)
+            {
+                payload[0] = told[i];
+                w.OnWindowMessage(WndMessaeID.UIMatch_RestCountdown, payload);
+                texts[i] = w.text_restTime!.Text;
+            }
+        });
+        for (int i = 0; i < told.Length; i++) Assert.Equal(((float)told[i]).ToString("N0", CultureInfo.InvariantCulture), texts[i]);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_rest_break_opened_again_makes_no_moves_calls_or_texts_of_its_own()
+    {
+        var (s, w) = Open();
+        using var _ = s;
+        w.ShowHaveRest(true);
+        s.StepSeconds(2f);
+        w.ShowHaveRest(false);
+        // What opening the panel still makes is the touch controls' message (its payload and flag), not the panel's.
+        var touch = GameSettings.IsJoyStickControl ? UIMatch.JoystickWindowKey : UIMatch.TouchWindowKey;
+        long message = Bytes(() => UIManager.SendMessageToWindow(touch, WndMessaeID.UIMatch_ShowInterface, false));
+        long open = Bytes(() => w.ShowHaveRest(true));
+        long entrance = Bytes(() => s.StepSeconds(2f));
+        Assert.Equal(1f, w.go_restClock!.LocalScale.X, 3);
+        Assert.Equal("+" + (ConstValue.Instance?.f_drinkIDADStaminas is { Length: > 0 } v ? v[0] : 0f).ToString("N0", CultureInfo.InvariantCulture), w.text_addStaminaValueForDrink[0].Text);
+        Assert.True(open <= message && entrance == 0, $"opening again made {open} B (the message {message} B), the entrance {entrance} B");
+    }
+
+    // What running the step allocated on this thread; made again when a collector pause ran across it (another
+    // thread's background collection moves this thread's byte counter though nothing was allocated).
+    private static long Bytes(Action step)
+    {
+        long bytes = -1;
+        for (int attempt = 0; attempt < 3 && bytes < 0; attempt++)
+        {
+            var pause = GC.GetTotalPauseDuration();
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            step();
+            long made = GC.GetAllocatedBytesForCurrentThread() - start;
+            if (GC.GetTotalPauseDuration() == pause) bytes = made;
+        }
+        return bytes;
     }
 }

@@ -97,18 +97,24 @@ public sealed class ElementChair : Component
         m_player = p;
         p.ShowDrinkBottle(true);
         p.PlayAnimation("DrinkIdle1");
-        World.Timers.After(0.2f, () =>
-        {
-            if (go_rootPlayer == null || p.SceneObject.IsDestroyed) return;
-            // Attached with an identity local pose and detached again: the character keeps the seat's
-            // place and turn, and its own size (its height).
-            var size = p.SceneObject.LocalScale;
-            p.SceneObject.SetParent(go_rootPlayer, worldPositionStays: false);
-            p.SceneObject.LocalPosition = Vector3.Zero;
-            p.SceneObject.LocalRotation = Quaternion.Identity;
-            p.SceneObject.SetParent(null, worldPositionStays: true);
-            p.SceneObject.LocalScale = size;
-        });
+        World.Timers.After(0.2f, _seat ??= SeatPlayer);
+    }
+
+    // The seating a moment after the player comes, one call kept for every rest break.
+    private Action? _seat;
+
+    private void SeatPlayer()
+    {
+        var p = m_player;
+        if (go_rootPlayer == null || p == null || p.SceneObject.IsDestroyed) return;
+        // Attached with an identity local pose and detached again: the character keeps the seat's
+        // place and turn, and its own size (its height).
+        var size = p.SceneObject.LocalScale;
+        p.SceneObject.SetParent(go_rootPlayer, worldPositionStays: false);
+        p.SceneObject.LocalPosition = Vector3.Zero;
+        p.SceneObject.LocalRotation = Quaternion.Identity;
+        p.SceneObject.SetParent(null, worldPositionStays: true);
+        p.SceneObject.LocalScale = size;
     }
 
     public void PlayAnimDrink(bool big)
