@@ -47,6 +47,9 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
 
     public IReadOnlyDictionary<string, MatchPlayerController> Players => _players;
 
+    /// <summary>The players, walked without an enumerator object.</summary>
+    public Dictionary<string, MatchPlayerController>.ValueCollection Controllers => _players.Values;
+
     public void Add(MatchPlayerController player, HUDPlayerEX? hud)
     {
         _players[player.playerID] = player;
