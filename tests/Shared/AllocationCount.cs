@@ -13,7 +13,9 @@ public static class AllocationCount
     /// </summary>
     public static long Of(Func<Action> prepare)
     {
-        for (int attempt = 0; attempt < 5; attempt++)
+        // A long run on a loaded machine has a pause across it more often than not.
+        const int Attempts = 20;
+        for (int attempt = 0; attempt < Attempts; attempt++)
         {
             var run = prepare();
             GC.Collect();
@@ -24,7 +26,7 @@ public static class AllocationCount
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (GC.GetTotalPauseDuration() == pause) return bytes;
         }
-        Assert.Fail("a collector pause ran across every one of five runs");
+        Assert.Fail($"a collector pause ran across every one of {Attempts} runs");
         return -1;
     }
 

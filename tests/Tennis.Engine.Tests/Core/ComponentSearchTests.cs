@@ -93,13 +93,14 @@ public class ComponentSearchTests
         world.CreateObject("hidden", root).SetActive(false);
         Assert.Equal("deepest", root.GetComponentInChildren<Tag>(includeInactive: true)?.Label);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        Assert.Equal(0, AllocationCount.Of(() =>
         {
-            root.GetComponentInChildren<Tag>(includeInactive: true);
-            root.GetComponentInChildren<Tag>();
-            root.GetComponentInChildren<Other>(includeInactive: true);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 50; i++)
+            {
+                root.GetComponentInChildren<Tag>(includeInactive: true);
+                root.GetComponentInChildren<Tag>();
+                root.GetComponentInChildren<Other>(includeInactive: true);
+            }
+        }));
     }
 }

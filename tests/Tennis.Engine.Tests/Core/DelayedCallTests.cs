@@ -263,8 +263,13 @@ public class DelayedCallTests
             }
         }
         Cycle(10);
-        int before = sum;
-        Assert.Equal(0, AllocationCount.Of(() => Cycle(40)));
+        // A run made again (a collector pause ran across the last) counts its own calls.
+        int before = 0;
+        Assert.Equal(0, AllocationCount.Of(() =>
+        {
+            before = sum;
+            return () => Cycle(40);
+        }));
         Assert.Equal(40 + 200, sum - before);
     }
 }

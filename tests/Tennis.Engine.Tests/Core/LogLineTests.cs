@@ -18,13 +18,14 @@ public class LogLineTests
 
             // Logging off and no capture: no hole is evaluated and nothing is allocated.
             Log.Info($"warm {Hole()} {speed:F1}");
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 100; i++)
+            Assert.Equal(0, AllocationCount.Of(() =>
             {
-                Log.Info($"shot {i} at {speed:F2} by {Hole()}");
-                Log.Debug($"frame {i} {speed}");
-            }
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+                for (int i = 0; i < 100; i++)
+                {
+                    Log.Info($"shot {i} at {speed:F2} by {Hole()}");
+                    Log.Debug($"frame {i} {speed}");
+                }
+            }));
             Assert.Equal(0, evaluated);
 
             // A capture sees every line, formatted as plain interpolation would.

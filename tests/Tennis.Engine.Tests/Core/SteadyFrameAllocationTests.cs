@@ -10,13 +10,6 @@ namespace Tennis.Engine.Tests.Core;
 /// </summary>
 public class SteadyFrameAllocationTests
 {
-    private static long AllocatedBy(Action run)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        run();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
-    }
-
     private sealed class Counter : Component
     {
         public int Enables, Disables;
@@ -45,9 +38,14 @@ public class SteadyFrameAllocationTests
             }
         }
         Toggle(2);
+        Assert.All(counters, c => Assert.Equal((3, 2), (c.Enables, c.Disables)));
 
-        Assert.Equal(0, AllocatedBy(() => Toggle(100)));
-        Assert.All(counters, c => Assert.Equal((103, 102), (c.Enables, c.Disables)));
+        Assert.Equal(0, AllocationCount.Of(() =>
+        {
+            foreach (var c in counters) (c.Enables, c.Disables) = (0, 0);
+            return () => Toggle(100);
+        }));
+        Assert.All(counters, c => Assert.Equal((100, 100), (c.Enables, c.Disables)));
     }
 
     [Fact]
@@ -79,7 +77,7 @@ public class SteadyFrameAllocationTests
         Play(80);
 
         int before = events;
-        Assert.Equal(0, AllocatedBy(() =>
+        Assert.Equal(0, AllocationCount.Of(() =>
         {
             Play(120);
             a.StartRecording(Limit);
@@ -102,7 +100,7 @@ public class SteadyFrameAllocationTests
         for (int round = 0; round < 4; round++)
         {
             var voice = audio.Play(shot)!;
-            long played = AllocatedBy(() =>
+            long played = AllocationCount.Of(() =>
             {
                 for (int i = 0; i < 20; i++) audio.Update(1f / 60f);
             });
@@ -137,7 +135,7 @@ public class SteadyFrameAllocationTests
         Assert.Equal(2, audio.Playing.Count);
 
         audio.Release(held);
-        long bytes = AllocatedBy(() =>
+        long bytes = AllocationCount.Of(() =>
         {
             for (int round = 0; round < 20; round++)
             {
@@ -160,7 +158,7 @@ public class SteadyFrameAllocationTests
         for (int i = 0; i < 10; i++) world.Tick(1f / 60f);
         Assert.True(value > 0f && o.Position.Y > 0f, "the tweens did not run");
 
-        Assert.Equal(0, AllocatedBy(() =>
+        Assert.Equal(0, AllocationCount.Of(() =>
         {
             for (int i = 0; i < 200; i++) world.Tick(1f / 60f);
         }));
@@ -185,7 +183,7 @@ public class SteadyFrameAllocationTests
         for (int i = 0; i < 100; i++) world.Tick(0.02f);
         int before = entered;
 
-        Assert.Equal(0, AllocatedBy(() =>
+        Assert.Equal(0, AllocationCount.Of(() =>
         {
             for (int i = 0; i < 300; i++) world.Tick(0.02f);
         }));
@@ -195,16 +193,21 @@ public class SteadyFrameAllocationTests
     [Fact]
     public void Hud_slides_and_bars_step_without_allocating()
     {
-        // Slides and bars of a HUD move every frame while a point is played.
-        var host = new HeadlessHost(new World(), 1f / 60f);
-        var world = host.World;
-        var panel = world.CreateObject("panel").AddComponent<RectTransform>();
+        // Slides and bars of a HUD move every frame while a point is played. A run made again starts anew.
+        RectTransform panel = null!;
         float bar = 0f;
-        var slide = panel.TweenAnchorPosX(300f, 1f).SetEase(Ease.OutCubic);
-        var fill = world.Tweens().Value(0f, 1f, 1f, v => bar = v).SetLoops(-1, LoopType.Yoyo);
-        host.Step(3);
-
-        Assert.Equal(0, AllocatedBy(() => host.Step(30)));
+        Tween slide = null!, fill = null!;
+        Assert.Equal(0, AllocationCount.Of(() =>
+        {
+            var host = new HeadlessHost(new World(), 1f / 60f);
+            var world = host.World;
+            panel = world.CreateObject("panel").AddComponent<RectTransform>();
+            bar = 0f;
+            slide = panel.TweenAnchorPosX(300f, 1f).SetEase(Ease.OutCubic);
+            fill = world.Tweens().Value(0f, 1f, 1f, v => bar = v).SetLoops(-1, LoopType.Yoyo);
+            host.Step(3);
+            return () => host.Step(30);
+        }));
         Assert.True(slide.IsActive && panel.AnchoredX is > 0f and < 300f, $"slide at {panel.AnchoredX}");
         Assert.True(fill.IsActive && bar > 0f);
     }
@@ -233,7 +236,7 @@ public class SteadyFrameAllocationTests
         host.Step(20);
         float halfIn = panel.AnchoredX;
 
-        long bytes = AllocatedBy(() =>
+        long bytes = AllocationCount.Of(() =>
         {
             for (int i = 0; i < 5; i++)
             {
@@ -276,7 +279,7 @@ public class SteadyFrameAllocationTests
         var first = kept;
         Change(0.6f);
         host.Step(10);
-        long bytes = AllocatedBy(() =>
+        long bytes = AllocationCount.Of(() =>
         {
             for (int i = 0; i < 5; i++)
             {
@@ -306,7 +309,7 @@ public class SteadyFrameAllocationTests
         world.Destroy(gone);
         world.CreateObject("Bottle", root);
         Assert.Same(bottle, root.Find("Rest/Bottle"));
-        Assert.Equal(0, AllocatedBy(() =>
+        Assert.Equal(0, AllocationCount.Of(() =>
         {
             for (int i = 0; i < 50; i++) root.Find("Rest/Bottle");
         }));
@@ -325,31 +328,35 @@ public class SteadyFrameAllocationTests
     [Fact]
     public void Frames_that_start_the_components_of_objects_shown_for_the_first_time_allocate_nothing()
     {
-        // Markers and labels shown for the first time mid-match start their components then.
-        var host = new HeadlessHost(new World(), 1f / 60f);
-        var world = host.World;
-        var waiting = new List<SceneObject>();
+        // Markers and labels shown for the first time mid-match start their components then. A run made
+        // again starts on new markers.
         var starters = new List<Starter>();
-        for (int i = 0; i < 24; i++)
+        Assert.Equal(0, AllocationCount.Of(() =>
         {
-            var o = world.CreateObject($"marker{i}");
-            starters.Add(o.AddComponent<Starter>());
-            starters.Add(o.AddComponent<Starter>());
-            o.SetActive(false);
-            waiting.Add(o);
-        }
-        host.Step(2);
-        // A first round makes the walk's room.
-        waiting[0].SetActive(true);
-        host.Step();
-
-        Assert.Equal(0, AllocatedBy(() =>
-        {
-            for (int i = 1; i < 24; i++)
+            var host = new HeadlessHost(new World(), 1f / 60f);
+            var world = host.World;
+            var waiting = new List<SceneObject>();
+            starters.Clear();
+            for (int i = 0; i < 24; i++)
             {
-                waiting[i].SetActive(true);
-                host.Step();
+                var o = world.CreateObject($"marker{i}");
+                starters.Add(o.AddComponent<Starter>());
+                starters.Add(o.AddComponent<Starter>());
+                o.SetActive(false);
+                waiting.Add(o);
             }
+            host.Step(2);
+            // A first round makes the walk's room.
+            waiting[0].SetActive(true);
+            host.Step();
+            return () =>
+            {
+                for (int i = 1; i < 24; i++)
+                {
+                    waiting[i].SetActive(true);
+                    host.Step();
+                }
+            };
         }));
         Assert.All(starters, s => Assert.Equal(1, s.Starts));
     }

@@ -133,14 +133,15 @@ public sealed class InputLayerTests
             input.BeginFrame();
             input.EndFrame();
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 10; frame++)
+        Assert.Equal(0L, AllocationCount.Of(() =>
         {
-            input.BeginFrame();
-            for (int pad = 0; pad < InputState.MaxGamepads; pad++) input.SetGamepadConnected(pad, pad == 1);
-            input.EndFrame();
-        }
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int frame = 0; frame < 10; frame++)
+            {
+                input.BeginFrame();
+                for (int pad = 0; pad < InputState.MaxGamepads; pad++) input.SetGamepadConnected(pad, pad == 1);
+                input.EndFrame();
+            }
+        }));
         // A pad that goes lets go of what it held.
         input.PressGamepad(1, GamepadButton.DpadUp);
         input.SetGamepadConnected(1, false);

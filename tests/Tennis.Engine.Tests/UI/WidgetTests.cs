@@ -148,9 +148,14 @@ public class WidgetTests
         int first = Walk();
         Walk();
         int walked = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) walked += Walk();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationCount.Of(() =>
+        {
+            walked = 0;
+            return () =>
+            {
+                for (int i = 0; i < 10; i++) walked += Walk();
+            };
+        });
         Assert.Equal(10 * first, walked);
         Assert.Equal(0L, allocated);
     }
@@ -193,8 +198,9 @@ public class WidgetTests
             Assert.Equal(Fresh(message), Describe(message.Layout()));
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 3 * messages.Length; i++) Show(i);
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0L, AllocationCount.Of(() =>
+        {
+            for (int i = 0; i < 3 * messages.Length; i++) Show(i);
+        }));
     }
 }

@@ -115,13 +115,14 @@ public class FlightSimTests
             sim.SimlatePath(rally);
             sim.SimlatePath(slice);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        Assert.Equal(0L, AllocationCount.Of(() =>
         {
-            sim.SimlatePath(rally);
-            sim.SimlatePath(slice);
-        }
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 20; i++)
+            {
+                sim.SimlatePath(rally);
+                sim.SimlatePath(slice);
+            }
+        }));
     }
 
     [Fact]

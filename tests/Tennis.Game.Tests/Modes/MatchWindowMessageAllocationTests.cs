@@ -30,6 +30,7 @@ public sealed class MatchWindowMessageAllocationTests
         object?[] hidden = [false];
         // Only the messages are measured: the frames stepped between them are the match's own (its brains and shots).
         var bytes = new long[4];
+        var disturbed = new int[4];
         void Measured(int kind, WndMessaeID id, object?[] payload)
         {
             // A full collection first, as a busy process has them between messages: it drops what the
@@ -37,10 +38,16 @@ public sealed class MatchWindowMessageAllocationTests
             // such a cache builds it again.
             GC.Collect();
             GC.WaitForPendingFinalizers();
+            var pause = GC.GetTotalPauseDuration();
             long start = GC.GetAllocatedBytesForCurrentThread();
             if (kind == 3) windows.SendMessageToAllWindow(id, payload);
             else windows.SendMessageToWindow(key, id, payload);
-            bytes[kind] += GC.GetAllocatedBytesForCurrentThread() - start;
+            long sent = GC.GetAllocatedBytesForCurrentThread() - start;
+            // Another thread's background collection moves this thread's byte counter though nothing was
+            // allocated here; a message sent across a collector pause is not counted (it is sent again
+            // at every point of the round).
+            if (GC.GetTotalPauseDuration() == pause) bytes[kind] += sent;
+            else disturbed[kind]++;
         }
         void Point(int at)
         {
@@ -58,8 +65,10 @@ public sealed class MatchWindowMessageAllocationTests
         for (int round = 0; round < 3; round++)
         {
             Array.Clear(bytes);
+            Array.Clear(disturbed);
             for (int i = 0; i < 2 * points.Length - 1; i++) Point(i);
-            rounds.Add($"points {bytes[0]} B, versus {bytes[1]} B, gauges {bytes[2]} B, controls hidden {bytes[3]} B");
+            rounds.Add($"points {bytes[0]} B, versus {bytes[1]} B, gauges {bytes[2]} B, controls hidden {bytes[3]} B ({disturbed.Sum()} not counted)");
+            Assert.True(disturbed.Max() < 2 * points.Length - 1, "a collector pause ran across every one of a round's sends of a message");
             if (bytes.Sum() == 0) break;
         }
         Assert.True(bytes.Sum() == 0, string.Join("; ", rounds));

@@ -54,13 +54,19 @@ public class WindowRoadTests
         var windows = StartupWindows.Windows(s.World);
         object?[] payload = [true];
         windows.SendMessageToWindow(key, WndMessaeID.UIMatch_ShowInterface, payload);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Assert.Equal(1, shown.Messages);
+        Assert.Equal(0, AllocationCount.Of(() =>
         {
-            if (windows.IsOpen(key) && UIManager.Reaches(key)) windows.SendMessageToWindow(key, WndMessaeID.UIMatch_ShowInterface, payload);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(101, shown.Messages);
+            shown.Messages = 0;
+            return () =>
+            {
+                for (int i = 0; i < 100; i++)
+                {
+                    if (windows.IsOpen(key) && UIManager.Reaches(key)) windows.SendMessageToWindow(key, WndMessaeID.UIMatch_ShowInterface, payload);
+                }
+            };
+        }));
+        Assert.Equal(100, shown.Messages);
 
         // The same key written with another extension, none, the other slash or spaces around it.
         foreach (var same in new[] { "Test/UI/Counted", "Test/UI/Counted.asset", "Test\\UI\\Counted.prefab", " Test/UI/Counted.prefab " })
@@ -84,11 +90,17 @@ public class WindowRoadTests
         object?[] payload = [false];
         var sink = StartupWindows.Windows(s.World);
         sink.SendMessageToAllWindow(WndMessaeID.UIMatch_ShowInterface, payload);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) sink.SendMessageToAllWindow(WndMessaeID.UIMatch_ShowInterface, payload);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        // Each broadcast reached the three windows, and the one a handler sent from inside it reached them all as well.
-        Assert.All(shown, w => Assert.Equal((51 * 2, 51), (w.Messages, w.Broadcasts)));
+        // Each broadcast reaches the three windows, and the one a handler sent from inside it reaches them all as well.
+        Assert.All(shown, w => Assert.Equal((2, 1), (w.Messages, w.Broadcasts)));
+        Assert.Equal(0, AllocationCount.Of(() =>
+        {
+            foreach (var w in shown) (w.Messages, w.Broadcasts) = (0, 0);
+            return () =>
+            {
+                for (int i = 0; i < 50; i++) sink.SendMessageToAllWindow(WndMessaeID.UIMatch_ShowInterface, payload);
+            };
+        }));
+        Assert.All(shown, w => Assert.Equal((50 * 2, 50), (w.Messages, w.Broadcasts)));
     }
 
     public static TheoryData<object?[]?, int, float, float, string?> Payloads => new()
