@@ -47,6 +47,9 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
 
     public IReadOnlyDictionary<string, MatchPlayerController> Players => _players;
 
+    /// <summary>The characters, walked without boxing an enumerator (every serve walks them).</summary>
+    public Dictionary<string, MatchPlayerController>.ValueCollection Characters => _players.Values;
+
     public void Add(MatchPlayerController player, HUDPlayerEX? hud)
     {
         _players[player.playerID] = player;

@@ -128,7 +128,7 @@ public sealed class StrokePlayContext
     /// <summary>Makes every character's stroke and serve steps now (before a serve), so no serve or stroke of the match makes them.</summary>
     public void MakeSteps()
     {
-        foreach (var p in Applier.Players.Values) Kept(p);
+        foreach (var p in Applier.Characters) Kept(p);
     }
 
     private (InTurns<StrokeActionSteps> Strokes, InTurns<ServeActionSteps> Serves) Kept(MatchPlayerController player)
