@@ -3,7 +3,9 @@ namespace Tennis.Engine;
 /// <summary>A loaded scene: the root objects that belong to it.</summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> _roots = new();
+    // Room for the roots a court holds and the objects a match takes out of their parents now and then
+    // (a racket that flies, a character's swing spot), so a match frame does not grow the list.
+    private readonly List<SceneObject> _roots = new(128);
 
     internal Scene(string name) => Name = name;
 

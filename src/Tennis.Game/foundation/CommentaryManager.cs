@@ -84,6 +84,8 @@ public sealed class CommentaryManager : Component, IMatchCommentary
     {
         WorldSlot<CommentaryManager>.Take(World, this);
         audioSource = AudioSource.Of(SceneObject);
+        // The wait for a call playing now is made with the player, not at a match's first waiting call.
+        _waiting = new DelayedCall(this, PlayCurrent);
         foreach (var entry in listCommentaryClips)
             dicSoundsClips.TryAdd(entry.clipsKey, entry);
     }
@@ -125,8 +127,7 @@ public sealed class CommentaryManager : Component, IMatchCommentary
         }
         if (!isCanInterrupt) return;
         // One wait at a time: later requests only change the key it will play.
-        _waiting ??= new DelayedCall(this, PlayCurrent);
-        if (_waiting.IsPending) return;
+        if (_waiting!.IsPending) return;
         _waiting.Start((float)(f_lastEndCommentaryTime - Time.ScaledTime));
     }
 

@@ -89,6 +89,24 @@ public static class GameSettings
     /// <summary>The user agreed to the privacy terms (analytics start only after that).</summary>
     public static bool IsAgreePrivacy { get => ReadBool("IsAgreePrivacy", false); set => WriteBool("IsAgreePrivacy", value); }
 
+    /// <summary>
+    /// Reads once the settings a match reads while it plays, so an absent one has its default stored now:
+    /// storing it later writes the settings file in the middle of a rally.
+    /// </summary>
+    public static void StoreMatchDefaults()
+    {
+        _ = IsOpenMatchMusic;
+        _ = IsOpenCommentary;
+        _ = IsOpenSounds;
+        _ = IsJoyStickControl;
+        _ = IsJoyStickType2;
+        _ = IsShowMovePath;
+        _ = IsAutoChasing;
+        _ = IsCameraNear;
+        _ = IsOpenAR;
+        _ = IsShowKMH;
+    }
+
     // ---- tutorial progress ----
 
     public static bool IsFinishFirstTutorial { get => ReadBool("IsFinishFirstTutorial", false); set => WriteBool("IsFinishFirstTutorial", value); }

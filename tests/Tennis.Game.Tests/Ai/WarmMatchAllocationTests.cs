@@ -64,16 +64,20 @@ public class WarmMatchAllocationTests
         return played;
     }
 
-    /// <summary>Seed 1's match after a warm-up match of the same kind (seed 100).</summary>
-    private static Figures PlayWarmed(bool doubles, AllocationTrace? trace = null)
+    /// <summary>
+    /// Seed 1's match after a warm-up match of the same kind (seed 100); with <paramref name="freshFolder"/>
+    /// the timed match plays from a data folder of its own, as a player's first match after installing.
+    /// </summary>
+    private static Figures PlayWarmed(bool doubles, AllocationTrace? trace = null, bool freshFolder = false)
     {
         using var folder = new TempFolder();
+        using var fresh = new TempFolder();
         var shared = new SharedAssets();
         Play(100, doubles, shared, folder.Path);
         // A collection now, not in the timed match: the runtime trims its pools when one runs.
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        var timed = Play(1, doubles, shared, folder.Path, trace);
+        var timed = Play(1, doubles, shared, freshFolder ? fresh.Path : folder.Path, trace);
         Assert.True(timed.Finished, "the match did not finish");
         return timed;
     }
@@ -117,6 +121,19 @@ public class WarmMatchAllocationTests
         // strokes and the skill effects' routines, a particle emitter's first burst, the racket's drop sound
         // and the commentary at a break or match point. About 0.5 B a frame in singles and 0.75 B in doubles,
         // on some 70 of 21,000 and 16,000 frames: what ran before in the process moves it.
+        Assert.True(timed.PerFrame <= 1, timed.ToString());
+    }
+
+    /// <summary>
+    /// What a world makes once, on its first return, stroke, charge or racket drop (the settings' defaults
+    /// written to the settings file, a kept shot's vectors, a sound's source, the scene's root list grown),
+    /// is made as the match loads: a warm process's match from a fresh data folder allocates as little.
+    /// </summary>
+    [Fact]
+    public void A_first_match_from_a_fresh_data_folder_makes_its_first_uses_as_it_loads()
+    {
+        var timed = PlayWarmed(doubles: true, freshFolder: true);
+        Console.WriteLine($"warm doubles match from a fresh data folder: {timed}");
         Assert.True(timed.PerFrame <= 1, timed.ToString());
     }
 }

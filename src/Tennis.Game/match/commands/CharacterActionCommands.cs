@@ -182,8 +182,16 @@ public sealed class GameNetMessage_ShotOutTennis : CharacterActionCommand
         applier?.ApplyShotOut(this);
     }
 
+    // The shot's vectors are made with it: each shot fills them in place, so the first shot of a kept command makes none.
     private GameNetMessage_ShotOutTennis(IMatchCommandHost host, string playerId) : base(host, playerId) =>
-        Shot = new NetMessage_ShotOutTennis { PlayerID = playerId };
+        Shot = new NetMessage_ShotOutTennis
+        {
+            PlayerID = playerId,
+            Vec3HitPos = new VECTOR3EX(),
+            Vec3PreFirstOnGround = new VECTOR3EX(),
+            Vec3Gravity = new VECTOR3EX(),
+            Vec3Velocity = new VECTOR3EX(),
+        };
 
     /// <summary>A shot command of <paramref name="playerId"/> with a message of its own, for the bus to issue again and again (<see cref="Reissue"/>).</summary>
     internal static GameNetMessage_ShotOutTennis Kept(IMatchCommandHost host, string playerId) => new(host, playerId);

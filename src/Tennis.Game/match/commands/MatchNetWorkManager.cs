@@ -92,6 +92,8 @@ public sealed partial class MatchNetWorkManager : Component
         isFoceCloseAIOpponentByNetLag = preferences.isFoceCloseAIOpponentByNetLag;
         _host = host;
         _random = random;
+        // The serve row keys are made as the match loads, not at its first toss.
+        _ = SingleDigitServeRowKeys.Count;
         ResetKeptCommands();
         if (_relay != null) _relay.Received -= OnRevMessage;
         _relay = relay;

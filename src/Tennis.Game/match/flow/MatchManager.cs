@@ -183,6 +183,7 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
         InitPlayers(list_redTeamInfo, list_blueTeamInfo, isRedTeamfirstService);
         InitTennis();
         PreloadSounds();
+        GameSettings.StoreMatchDefaults();
         if (!IsTourist) World.GetService<Pitch>()?.crowdsGroup?.InitCrowds(highQuality: true, isTourist: false, World.Random);
     }
 

@@ -121,6 +121,8 @@ public class MatchPlayerController : Component
         go_getPowerEffect = AttachAbove(World.Templates.Instantiate(CharacterEffectTemplates.PowerGetPath));
         go_skillEffect?.SetActive(false);
         go_getPowerEffect?.SetActive(false);
+        // The charge sound's source is made with the effect, so the first stroke's charge adds no component.
+        if (go_getPowerEffect != null) AudioSource.Of(go_getPowerEffect);
 
         springBones.Clear();
     }

@@ -29,6 +29,8 @@ public sealed class RacketForMatch : Component
         m_rigid.Radius = 0.06f;
         m_rigid.Restitution = 0.25f;
         m_rigid.CollisionEntered += OnContact;
+        // The drop sound's source is made with the racket, so the first drop adds no component.
+        AudioSource.Of(SceneObject);
     }
 
     /// <summary>Physics on (flies, falls) or off (held); switching on arms the drop sound.</summary>

@@ -42,6 +42,10 @@ public class StateAnimMoveReadySwing : StateAnimUpdateBase
     private static readonly Comparison<SimplePhysicSimPoint> s_laterFirst = static (x, y) => Math.Abs(y.index) > Math.Abs(x.index) ? 1 : -1;
     private static readonly Comparison<SimplePhysicSimPoint> s_earlierFirst = static (x, y) => Math.Abs(x.index) > Math.Abs(y.index) ? 1 : -1;
 
+    // The runtime sets up its sorting of a kind of list the first time one is sorted: done here, as the
+    // states are made, not in a match's first approach.
+    static StateAnimMoveReadySwing() => new List<SimplePhysicSimPoint>(2) { new() { index = 1 }, new() }.Sort(s_laterFirst);
+
     public override void Configure(MatchStateData data)
     {
         base.Configure(data);
