@@ -20,7 +20,7 @@ public class SkillShowAllocationTests
     /// test started moves this thread's byte counter by up to 8 KB) or a full collection ran since the one before:
     /// the shared array pool, which showing an object borrows from, drops its arrays at a full collection.
     /// </remarks>
-    private static CutScenes Run(MatchFixture f, int count)
+    private static CutScenes Run(MatchFixture f, int count, bool all = true)
     {
         var m = f.Manager;
         int seen = 0, clean = 0, frames = 0;
@@ -57,8 +57,8 @@ public class SkillShowAllocationTests
             windowBytes = windowFrames = 0;
             windowAllocating.Clear();
         }
-        Assert.True(seen == count, $"only {seen} of {count} cut-scenes ran");
-        return new CutScenes(clean, count - clean, frames, bytes, allocating.ToString());
+        if (all) Assert.True(seen == count, $"only {seen} of {count} cut-scenes ran");
+        return new CutScenes(clean, seen - clean, frames, bytes, allocating.ToString());
     }
 
     [Theory]
@@ -71,6 +71,15 @@ public class SkillShowAllocationTests
         // The first cut-scenes of the process compile and size what every later one uses.
         Run(f, 2);
         var timed = Run(f, 6);
+        // Beside other tests' collections a round can lose most of its cut-scenes: play on (while the match
+        // still has cut-scenes to show) until three count.
+        for (int round = 0; timed.Clean < 3 && round < 10; round++)
+        {
+            var more = Run(f, 6, all: false);
+            if (more.Clean + more.LeftOut == 0) break;
+            timed = new CutScenes(timed.Clean + more.Clean, timed.LeftOut + more.LeftOut, timed.Frames + more.Frames,
+                timed.Bytes + more.Bytes, timed.Allocating + more.Allocating);
+        }
 
         Assert.True(timed.Clean >= 3, $"{timed.Clean} cut-scenes measured, {timed.LeftOut} left out for a collection");
         Assert.True(timed.Bytes == 0, $"{timed.Bytes} B over {timed.Clean} cut-scenes ({timed.Frames} frames):{timed.Allocating}");
