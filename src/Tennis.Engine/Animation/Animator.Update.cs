@@ -420,10 +420,10 @@ public sealed partial class Animator
             try
             {
                 if (World.AllocationTrace is { } trace && EventRaised is { } raised)
-                    foreach (var d in raised.GetInvocationList())
+                    foreach (var d in Delegate.EnumerateInvocationList(raised))
                     {
                         long a = AllocationTrace.Begin(trace);
-                        ((Action<Animator, ClipEvent, AnimatorStateInfo>)d)(this, e, info);
+                        d(this, e, info);
                         trace.End("clip event", d.Target?.GetType() ?? d.Method.DeclaringType, a);
                     }
                 else EventRaised?.Invoke(this, e, info);
