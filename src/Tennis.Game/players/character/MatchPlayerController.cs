@@ -24,7 +24,7 @@ public class MatchPlayerController : Component
     public const string ClayFootSound = "ToBundle/Sounds/clayFoot.ogg";
     public const string UngroundSound = "ToBundle/Sounds/playerUnground.ogg";
 
-    private static readonly string[] ClipEventSounds = [ServiceStepSound, ClayFootSound, UngroundSound];
+    private static readonly IReadOnlyList<string> ClipEventSounds = [ServiceStepSound, ClayFootSound, UngroundSound];
 
     /// <summary>Half-width and half-length of the area a character may stand in, and its distance from the net.</summary>
     public const float CourtClampX = 9.6f, CourtClampZ = 20f, NetGap = 0.3f;
