@@ -280,6 +280,8 @@ public sealed partial class Animator
 
     private void Call(StateBehaviour b, Action<StateBehaviour, Animator, AnimatorStateInfo, int> call, AnimatorStateInfo info, int layer, string what)
     {
+        var trace = World.AllocationTrace;
+        long a = AllocationTrace.Begin(trace);
         try
         {
             call(b, this, info, layer);
@@ -288,6 +290,7 @@ public sealed partial class Animator
         {
             Log.Error($"{b.GetType().Name} {what} on state '{info.Name}' failed: {ex}");
         }
+        trace?.End(what, b.GetType(), a);
     }
 
     // ---- pose -----------------------------------------------------------------------------------------
@@ -416,7 +419,14 @@ public sealed partial class Animator
             var e = events[k];
             try
             {
-                EventRaised?.Invoke(this, e, info);
+                if (World.AllocationTrace is { } trace && EventRaised is { } raised)
+                    foreach (var d in Delegate.EnumerateInvocationList(raised))
+                    {
+                        long a = AllocationTrace.Begin(trace);
+                        d(this, e, info);
+                        trace.End("clip event", d.Target?.GetType() ?? d.Method.DeclaringType, a);
+                    }
+                else EventRaised?.Invoke(this, e, info);
             }
             catch (Exception ex)
             {

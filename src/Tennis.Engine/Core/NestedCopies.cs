@@ -17,6 +17,23 @@ internal sealed class NestedCopies<T> where T : class
     private readonly List<T[]> _byDepth = new();
     private int _depth;
 
+    /// <summary>The longest list every depth of <see cref="MakeRoom"/> so far holds without growing.</summary>
+    public int Room { get; private set; } = 16;
+
+    /// <summary>
+    /// Makes the arrays of the first <paramref name="depths"/> depths hold <paramref name="count"/>, so a later
+    /// walk of a list that long makes none (a family of hundreds shown or hidden at its first time in play).
+    /// </summary>
+    public void MakeRoom(int count, int depths)
+    {
+        for (int d = 0; d < depths; d++)
+        {
+            if (d == _byDepth.Count) _byDepth.Add(new T[Math.Max(16, count)]);
+            else if (_byDepth[d].Length < count) _byDepth[d] = new T[Math.Max(count, _byDepth[d].Length * 2)];
+        }
+        Room = Math.Max(Room, count);
+    }
+
     /// <summary>The array of the next depth, holding a copy of <paramref name="list"/>; give it back with <see cref="Return"/>.</summary>
     public T[] Copy(List<T> list)
     {

@@ -253,7 +253,7 @@ public sealed class DelayedCall
     public DelayedCall(Component owner, Action call, bool realTime = false)
     {
         _owner = owner;
-        _body = new Body(call, realTime);
+        _body = new Body(owner, call, realTime);
         // Its routine is made with it, stopped: the first start makes nothing either.
         _routine = new Routine(_body, owner);
         _routine.Stop();
@@ -273,14 +273,16 @@ public sealed class DelayedCall
 
     private sealed class Body : IEnumerator
     {
+        private readonly Component _owner;
         private readonly Action _call;
         private readonly WaitForSeconds? _scaled;
         private readonly WaitForSecondsRealtime? _real;
         private readonly WaitInstruction _wait;
         private int _step;
 
-        public Body(Action call, bool realTime)
+        public Body(Component owner, Action call, bool realTime)
         {
+            _owner = owner;
             _call = call;
             _wait = realTime ? _real = new(0f) : _scaled = new(0f);
         }
@@ -313,7 +315,11 @@ public sealed class DelayedCall
                     _step = 2;
                     Current = null;
                     Called = true;
+                    // Traced, the call is charged to where it was made, not to every kept call alike.
+                    var trace = _owner.World.AllocationTrace;
+                    long a = AllocationTrace.Begin(trace);
                     _call();
+                    trace?.End("delayed call", _call.Target?.GetType() ?? _call.Method.DeclaringType, a);
                     return false;
                 default:
                     return false;

@@ -60,6 +60,18 @@ public sealed class SceneObject
         RefreshActive();
     }
 
+    // A family larger than any before: the walks that show or hide it (from it or any of its ancestors) have
+    // room for it from now, as the scene is built, not at its first time shown or hidden in play. A family is
+    // often filled before its parent is put in place, deeper: the room is made some levels deeper too.
+    private const int WalkRoomDepths = 8;
+
+    private static void MakeWalkRoom(SceneObject parent)
+    {
+        int depths = WalkRoomDepths;
+        for (var p = parent.Parent; p != null; p = p.Parent) depths++;
+        NestedCopies<SceneObject>.ForThread.MakeRoom(parent._children.Count, depths);
+    }
+
     internal void RefreshActive()
     {
         bool now = _activeSelf && (Parent?.ActiveInHierarchy ?? true);
@@ -100,6 +112,7 @@ public sealed class SceneObject
         if (parent != null)
         {
             parent._children.Add(this);
+            if (parent._children.Count > NestedCopies<SceneObject>.ForThread.Room) MakeWalkRoom(parent);
             MoveToScene(parent.Scene);
         }
         else Scene.AddRoot(this);

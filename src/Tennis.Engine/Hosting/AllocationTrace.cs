@@ -77,9 +77,9 @@ public sealed class AllocationTrace
     public void InvokeEach(Action? handlers, string part)
     {
         if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
+        // Walked without an array of the handlers: the trace makes as little as it can between its brackets.
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
-            var h = (Action)d;
             long start = Begin(this);
             h();
             End(part, h.Target?.GetType() ?? h.Method.DeclaringType, start);

@@ -1,5 +1,6 @@
 using System.Buffers;
 using Tennis.Engine;
+using Tennis.Tests.Shared;
 
 namespace Tennis.Engine.Tests.Core;
 
@@ -106,5 +107,36 @@ public class ShowHideCopiesTests
         Assert.Equal(new[] { "on a", "on aa", "on b", "on c" }, lines);
         Assert.True(c.ActiveInHierarchy);
         Assert.Same(b, c.Parent);
+    }
+
+    /// <summary>
+    /// A family larger than any the thread walked before (the stands' crowd), filled under a parent that is put
+    /// in place, deeper, only afterwards, is hidden and shown the first time from an ancestor without
+    /// allocating: the walks' room for it was made as it was built.
+    /// </summary>
+    [Fact]
+    public void A_large_family_built_then_put_deeper_is_first_hidden_and_shown_without_allocating()
+    {
+        World? world = null;
+        SceneObject? root = null;
+        long bytes = AllocationCount.Of(() =>
+        {
+            world = new World();
+            root = world.CreateObject("stands");
+            var side = world.CreateObject("side", root);
+            var crowd = world.CreateObject("crowd");
+            int count = NestedCopies<SceneObject>.ForThread.Room * 2 + 100;
+            for (int i = 0; i < count; i++) world.CreateObject("fan", crowd);
+            crowd.SetParent(side);
+            var r = root;
+            return () =>
+            {
+                r.SetActive(false);
+                r.SetActive(true);
+            };
+        });
+        Assert.Equal(0, bytes);
+        Assert.True(root!.ActiveInHierarchy);
+        GC.KeepAlive(world);
     }
 }

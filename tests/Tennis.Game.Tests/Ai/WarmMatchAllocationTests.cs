@@ -5,8 +5,8 @@ namespace Tennis.Game.Tests.Ai;
 
 /// <summary>
 /// A whole brains-only match of the dev match scene, the second of its kind in the process (the first
-/// warms the code and the shared pools), allocates next to nothing a frame once the scene has loaded, and
-/// nothing at all in its flow outside the strokes.
+/// warms the code and the shared pools), allocates nothing a frame once the scene has loaded; traced, its
+/// flow outside the strokes is charged nothing.
 /// </summary>
 public class WarmMatchAllocationTests
 {
@@ -65,10 +65,10 @@ public class WarmMatchAllocationTests
     }
 
     /// <summary>
-    /// Seed 1's match after a warm-up match of the same kind (seed 100); with <paramref name="freshFolder"/>
+    /// The match of <paramref name="seed"/> after a warm-up match of the same kind (seed 100); with <paramref name="freshFolder"/>
     /// the timed match plays from a data folder of its own, as a player's first match after installing.
     /// </summary>
-    private static Figures PlayWarmed(bool doubles, AllocationTrace? trace = null, bool freshFolder = false)
+    private static Figures PlayWarmed(bool doubles, AllocationTrace? trace = null, bool freshFolder = false, ulong seed = 1)
     {
         using var folder = new TempFolder();
         using var fresh = new TempFolder();
@@ -77,7 +77,7 @@ public class WarmMatchAllocationTests
         // A collection now, not in the timed match: the runtime trims its pools when one runs.
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        var timed = Play(1, doubles, shared, freshFolder ? fresh.Path : folder.Path, trace);
+        var timed = Play(seed, doubles, shared, freshFolder ? fresh.Path : folder.Path, trace);
         Assert.True(timed.Finished, "the match did not finish");
         return timed;
     }
@@ -109,31 +109,33 @@ public class WarmMatchAllocationTests
         Assert.True(flow.Count == 0, string.Join("; ", flow));
     }
 
+    /// <summary>
+    /// A match's own first uses, each made again by every match (each builds its world anew), are made as it
+    /// loads: its first serve and strokes, first winner, first game end and rest break, a character's first
+    /// step sound, a partner's first take-over of a ball the other misses (doubles) and a racket knocked out
+    /// of the hand (doubles, seed 2). A frame after the loading makes nothing.
+    /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_warmed_match_allocates_at_most_one_byte_a_frame(bool doubles)
+    [InlineData(false, 1UL)]
+    [InlineData(true, 1UL)]
+    [InlineData(true, 2UL)]
+    public void A_warmed_match_allocates_nothing_a_frame(bool doubles, ulong seed)
     {
-        var timed = PlayWarmed(doubles);
-        Console.WriteLine($"warm {(doubles ? "doubles" : "singles")} match: {timed}");
-        // The flow makes nothing (the test above). What a frame still makes comes with a rare stroke or a
-        // first sight: the animators' few frames of growth in a match's first long points, the skill-shot
-        // strokes and the skill effects' routines, a particle emitter's first burst, the racket's drop sound
-        // and the commentary at a break or match point. About 0.5 B a frame in singles and 0.75 B in doubles,
-        // on some 70 of 21,000 and 16,000 frames: what ran before in the process moves it.
-        Assert.True(timed.PerFrame <= 1, timed.ToString());
+        var timed = PlayWarmed(doubles, seed: seed);
+        Console.WriteLine($"warm {(doubles ? "doubles" : "singles")} match of seed {seed}: {timed}");
+        Assert.True(timed.Bytes == 0, timed.ToString());
     }
 
     /// <summary>
     /// What a world makes once, on its first return, stroke, charge or racket drop (the settings' defaults
     /// written to the settings file, a kept shot's vectors, a sound's source, the scene's root list grown),
-    /// is made as the match loads: a warm process's match from a fresh data folder allocates as little.
+    /// is made as the match loads: a warm process's match from a fresh data folder allocates nothing a frame either.
     /// </summary>
     [Fact]
     public void A_first_match_from_a_fresh_data_folder_makes_its_first_uses_as_it_loads()
     {
         var timed = PlayWarmed(doubles: true, freshFolder: true);
         Console.WriteLine($"warm doubles match from a fresh data folder: {timed}");
-        Assert.True(timed.PerFrame <= 1, timed.ToString());
+        Assert.True(timed.Bytes == 0, timed.ToString());
     }
 }

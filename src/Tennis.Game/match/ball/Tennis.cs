@@ -27,6 +27,10 @@ public sealed class Tennis : BallBase
 
     public TennisPhysicsSim? tennisPhysicsSim { get; private set; }
     public TennisHitRecord? currentHitInfo { get; private set; }
+
+    // The one hit record, made with the ball and begun at its first shot.
+    private readonly TennisHitRecord _hitRecord = new(null, null, Enum_SwingType.NoneSwing, Enum_SwingType.NoneSwing, 0);
+
     public NetMessage_ShotOutTennis? nextPreHitInfo { get; private set; }
     public NetMessage_ShotOutTennis? currentShotOutTennisInfo { get; private set; }
 
@@ -76,7 +80,17 @@ public sealed class Tennis : BallBase
     /// <summary>Tutorial and practice targets the ball can enter.</summary>
     public List<IBallTriggerZone> TriggerZones { get; } = new();
 
-    public ConstValue Values { get; set; } = new();
+    public ConstValue Values
+    {
+        get => _values;
+        set
+        {
+            _values = value;
+            MakeTrailRoom();
+        }
+    }
+
+    private ConstValue _values = new();
 
     public bool IsPhysicsEnabled => _physicsOn;
 
@@ -162,8 +176,12 @@ public sealed class Tennis : BallBase
         i_hitGroundCount = 0;
 
         var hitter = Links?.FindPlayer(c.PlayerID);
-        // The ball's one hit record, begun again at each serve (it already changes with every stroke).
-        if (currentHitInfo == null) currentHitInfo = new TennisHitRecord(hitter, null, c.SwingType, Enum_SwingType.NoneSwing, 1);
+        // The ball's one hit record, made with the ball, begun at its first shot and again at each serve (it changes with every stroke).
+        if (currentHitInfo == null)
+        {
+            currentHitInfo = _hitRecord;
+            currentHitInfo.Begin(hitter, c.SwingType);
+        }
         else if (isServe) currentHitInfo.Begin(hitter, c.SwingType);
         else
             currentHitInfo.HitTennis(hitter, c.SwingType);
@@ -353,7 +371,16 @@ public sealed class Tennis : BallBase
         return into;
     }
 
-    private readonly ColorGradient _trailGradient = new();
+    private readonly ColorGradient _trailGradient = new() { ColorKeys = new(2), AlphaKeys = new(2) };
+
+    // The trail's gradient holds the colour keys of any stroke's gradient: the first shot of a match grows no list.
+    private void MakeTrailRoom()
+    {
+        int keys = 2;
+        foreach (var g in (ReadOnlySpan<ColorGradient>)[_values.colorFlat, _values.colorSlide, _values.colorSlap, _values.colorLob, _values.colorSupperShot])
+            keys = Math.Max(keys, g.ColorKeys.Count);
+        _trailGradient.ColorKeys.EnsureCapacity(keys);
+    }
 
     private static Color StrokeColour(Enum_SwingType swing) => swing switch
     {

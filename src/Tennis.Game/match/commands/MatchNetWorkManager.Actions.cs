@@ -112,9 +112,10 @@ public sealed partial class MatchNetWorkManager
         _serveContextCourt = null;
     }
 
-    /// <summary>At a serve start: the kept commands of every character of the match are there from then on.</summary>
+    /// <summary>At a serve start: the kept commands of every character of the match, and what its serves are solved with, are there from then on.</summary>
     private void MakeKeptCommands()
     {
+        if (Court is { } court) ServeContextFor(court);
         if (_kept.Count >= _host.Players.Count) return;
         foreach (var id in _host.Players.Keys) KeptFor(id).MakeAll();
     }

@@ -329,6 +329,10 @@ public partial class MatchManager
     {
         _commandPlayers.Clear();
         foreach (var kv in dicPlayers) _commandPlayers[kv.Key] = kv.Value;
+        // A dictionary makes its value collection at the first ask: asked here, not by a match's first
+        // winner or rest break, which walk the characters by it.
+        _ = _commandPlayers.Values;
+        _ = dicPlayers.Values;
         _replayOrder.Clear();
         _replayOrder.AddRange(new[] { "1", "2", "3", "4" }.Select(id => dicPlayers.GetValueOrDefault(id)).OfType<IReplayCharacter>());
     }

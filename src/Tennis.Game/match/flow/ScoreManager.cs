@@ -47,7 +47,9 @@ public sealed class ScoreManager
     public int i_redTurnScore { get; private set; }
     public int i_blueTurnScore { get; private set; }
 
-    public int i_maxBigScore { get; } = 2;
+    public int i_maxBigScore { get; } = WinningGames;
+
+    private const int WinningGames = 2;
 
     /// <summary>Games won by a side that did not serve them.</summary>
     public int i_redBreakPoint => _i_redBreakPoint;
@@ -66,8 +68,9 @@ public sealed class ScoreManager
     public int i_blueMaxPowerStrokes => _i_blueMaxPowerStrokes;
 
     /// <summary>Per finished game, each side's point count when it ended (the winner's 4 from 40, 5 from advantage).</summary>
-    public List<int> listRedScoreLittle { get; } = new();
-    public List<int> listBlueScoreLittle { get; } = new();
+    /// <remarks>Room for the longest match's games (one short of twice the games that win it): the first game's end grows no list.</remarks>
+    public List<int> listRedScoreLittle { get; } = new(2 * WinningGames - 1);
+    public List<int> listBlueScoreLittle { get; } = new(2 * WinningGames - 1);
 
     public int m_drinkCount { get; private set; }
 

@@ -66,7 +66,9 @@ public sealed class PlayBackMananger : Component
     public ISlider? sliderForPlayBack;
     public readonly List<SimplePhysicSimPoint> listPointForBall = new();
     public readonly List<TennisParentInfo> listParentInfo = new();
-    public readonly List<RacketPlayBackInfo> listRacketInfo = new();
+    // Room for a point's rackets: each character's put in hand at the serve and its throw, in doubles twice
+    // over, so a point's first dropped racket grows no list.
+    public readonly List<RacketPlayBackInfo> listRacketInfo = new(16);
     public int i_recketInfoIndex;
 
     private IReplayHost? _host;

@@ -204,7 +204,15 @@ public sealed partial class AIPlayerBase : PlayerBrainBase
     }
 
     /// <summary>The partner missed: this character runs to return the ball at the later point.</summary>
-    public override void TakeOverBall(SimplePhysicSimPoint point) => TranslateState(AIStateKey.Player_ReceiveMove, new object?[] { point });
+    public override void TakeOverBall(SimplePhysicSimPoint point)
+    {
+        _takeOverOrder[0] = point;
+        TranslateState(AIStateKey.Player_ReceiveMove, _takeOverOrder);
+    }
+
+    // The take-over order, one array written again in place, as the side's orders are: the state reads it
+    // as it enters and keeps nothing of it.
+    private readonly object?[] _takeOverOrder = new object?[1];
 
     /// <summary>Whether the character gets to <paramref name="target"/> before the ball reaches <paramref name="point"/>.</summary>
     public override bool CheckCanRunToTheTargetForStroke(Vector3 target, SimplePhysicSimPoint point, float now)

@@ -24,6 +24,8 @@ public class MatchPlayerController : Component
     public const string ClayFootSound = "ToBundle/Sounds/clayFoot.ogg";
     public const string UngroundSound = "ToBundle/Sounds/playerUnground.ogg";
 
+    private static readonly IReadOnlyList<string> ClipEventSounds = [ServiceStepSound, ClayFootSound, UngroundSound];
+
     /// <summary>Half-width and half-length of the area a character may stand in, and its distance from the net.</summary>
     public const float CourtClampX = 9.6f, CourtClampZ = 20f, NetGap = 0.3f;
 
@@ -105,10 +107,14 @@ public class MatchPlayerController : Component
         _upBodyFade = World.Tweens().Value(null, 0f, 0f, 0f, _setUpBodyWeight = SetUpBodyWeight);
         _upBodyFade.Kill();
         _upBodyFaded = PlayUpBodyEmpty;
-        // The step sounds are picked at random at every step: found (or found missing) once, now.
+        // The step sounds are picked at random at every step, the other clip events' sounds are fixed: all
+        // found (or found missing) once, now, not at their first play in the match.
         var sounds = SoundsManager.Ensure(World);
         sounds.Preload(StepSounds.All);
         sounds.Preload(FrictionSounds.All);
+        sounds.Preload(ClipEventSounds);
+        // The source they play from, which the character's first sound of the match would add.
+        AudioSource.Of(SceneObject);
 
         m_dummyPoint = new PlayerDummyPoints(SceneObject);
         m_networkInfo = new MatchPlayerNetWorkInfo(this);

@@ -125,10 +125,15 @@ public sealed class StrokePlayContext
     /// <summary>Cleared steps for a new serve of <paramref name="player"/>, two a character taken in turn as the stroke steps are.</summary>
     public ServeActionSteps NextServeSteps(MatchPlayerController player) => Kept(player).Serves.Next(ServeActionSteps.For, this, player);
 
-    /// <summary>Makes every character's stroke and serve steps now (before a serve), so no serve or stroke of the match makes them.</summary>
+    /// <summary>Makes every character's stroke and serve steps and hitter now (before a serve), so no serve or stroke of the match makes them.</summary>
     public void MakeSteps()
     {
-        foreach (var p in Applier.Controllers) Kept(p);
+        foreach (var p in Applier.Controllers)
+        {
+            Kept(p);
+            // The landing choice's view of the character too, which its first stroke would make.
+            HitterOf(p);
+        }
     }
 
     private (InTurns<StrokeActionSteps> Strokes, InTurns<ServeActionSteps> Serves) Kept(MatchPlayerController player)
@@ -169,7 +174,7 @@ public sealed class StrokePlayContext
         return made;
     }
 
-    // One hitter per character (it holds no state of a shot), made at its first shot.
+    // One hitter per character (it holds no state of a shot), made with its steps before the first serve.
     private readonly List<MatchStrokeHitter> _hitters = new();
     private Func<string, MatchPlayerController?>? _findPlayer;
 }
