@@ -43,6 +43,9 @@ public sealed class SceneObject
     public Scene Scene { get; internal set; }
     public SceneObject? Parent { get; private set; }
     public ListView<SceneObject> Children => new(_children);
+
+    /// <summary>Makes room for <paramref name="count"/> children now, so an object put under this one in play (a seat taking a character for a moment) adds no room then.</summary>
+    public void MakeChildRoom(int count) => _children.EnsureCapacity(count);
     public ListView<Component> Components => new(_components);
     internal List<Component> ComponentList => _components;
     public bool IsDestroyed { get; internal set; }

@@ -19,6 +19,9 @@ public sealed class TimerHandle
     internal float Interval { get; }
     public bool IsPending { get; internal set; } = true;
 
+    // In its timers' list: a kept timer started again is not added twice.
+    internal bool Listed { get; set; }
+
     public void Cancel() => IsPending = false;
 }
 
@@ -26,8 +29,9 @@ public sealed class TimerHandle
 public sealed class Timers
 {
     private readonly World _world;
-    private readonly List<TimerHandle> _timers = new();
-    private readonly List<TimerHandle> _snapshot = new();
+    // Room for the timers a scene keeps pending at once (the rest break's four seats among them) from the start.
+    private readonly List<TimerHandle> _timers = new(16);
+    private readonly List<TimerHandle> _snapshot = new(16);
 
     internal Timers(World world) => _world = world;
 
@@ -39,10 +43,27 @@ public sealed class Timers
     public TimerHandle Every(float seconds, Action action, bool unscaled = false, Component? owner = null) =>
         Add(seconds, action, unscaled, owner, Math.Max(seconds, 1e-4f));
 
+    /// <summary>
+    /// A one-off timer of <paramref name="action"/> made now and not yet started: <see cref="Start"/> runs it
+    /// after a wait as <see cref="After"/> would, as often as needed, without a timer made each time.
+    /// </summary>
+    public TimerHandle Kept(Action action, bool unscaled = false, Component? owner = null) =>
+        new(0d, unscaled, action, owner, 0f) { IsPending = false };
+
+    /// <summary>Starts <paramref name="timer"/> (a one-off) again: it runs once after <paramref name="seconds"/> from now; a pending run is moved.</summary>
+    public void Start(TimerHandle timer, float seconds)
+    {
+        timer.Due = (timer.Unscaled ? _world.Time.UnscaledTime : _world.Time.ScaledTime) + Math.Max(0f, seconds);
+        timer.IsPending = true;
+        if (timer.Listed) return;
+        timer.Listed = true;
+        _timers.Add(timer);
+    }
+
     private TimerHandle Add(float seconds, Action action, bool unscaled, Component? owner, float interval)
     {
         double now = unscaled ? _world.Time.UnscaledTime : _world.Time.ScaledTime;
-        var t = new TimerHandle(now + Math.Max(0f, seconds), unscaled, action, owner, interval);
+        var t = new TimerHandle(now + Math.Max(0f, seconds), unscaled, action, owner, interval) { Listed = true };
         _timers.Add(t);
         return t;
     }
@@ -71,6 +92,11 @@ public sealed class Timers
                 t.IsPending = false;
             }
         }
-        _timers.RemoveAll(t => !t.IsPending);
+        _timers.RemoveAll(static t =>
+        {
+            if (t.IsPending) return false;
+            t.Listed = false;
+            return true;
+        });
     }
 }

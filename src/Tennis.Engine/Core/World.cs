@@ -187,6 +187,7 @@ public sealed class World
         Routines.StopAll(c);
         if (c.Awoken) Safe(c, static x => x.OnDestroy(), "OnDestroy");
         c.IsDestroyed = true;
+        Render?.Removed(c);
         _components.Remove(c);
         if ((c.Phases & FramePhases.Fixed) != 0) _fixedPhase.Remove(c);
         if ((c.Phases & FramePhases.Update) != 0) _updatePhase.Remove(c);
@@ -232,6 +233,7 @@ public sealed class World
         if ((c.Phases & FramePhases.Fixed) != 0) _fixedPhase.Add(c);
         if ((c.Phases & FramePhases.Update) != 0) _updatePhase.Add(c);
         if ((c.Phases & FramePhases.Late) != 0) _latePhase.Add(c);
+        Render?.Added(c);
         if (c.SceneObject.ActiveInHierarchy) Wake(c);
     }
 

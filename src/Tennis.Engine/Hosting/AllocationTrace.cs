@@ -52,24 +52,38 @@ public sealed class AllocationTrace
         _entries.Select(kv => (kv.Key.Part, kv.Key.Type, kv.Value.Bytes, kv.Value.Frames))
             .Concat(_named.Select(kv => (kv.Key, (Type?)null, kv.Value.Bytes, kv.Value.Frames)));
 
-    /// <summary>The main thread's allocation counter when tracing, to pass back to <see cref="End(string, Type?, long)"/>; 0 without a trace.</summary>
-    public static long Begin(AllocationTrace? trace) => trace == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+    // What the trace allocated itself for a place charged the first time: left out of every bracket around
+    // it, so a call that charges a delayed call inside it is not charged with the delayed call's new row.
+    private long _own;
+
+    /// <summary>The main thread's allocation counter when tracing (less the trace's own), to pass back to <see cref="End(string, Type?, long)"/>; 0 without a trace.</summary>
+    public static long Begin(AllocationTrace? trace) => trace == null ? 0 : GC.GetAllocatedBytesForCurrentThread() - trace._own;
 
     /// <summary>Charges what was allocated since <paramref name="start"/> to <paramref name="part"/> and <paramref name="type"/>.</summary>
     public void End(string part, Type? type, long start)
     {
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _own - start;
         if (bytes <= 0 || !Counting || Paused()) return;
-        if (!_entries.TryGetValue((part, type), out var e)) _entries[(part, type)] = e = new Entry();
+        if (!_entries.TryGetValue((part, type), out var e))
+        {
+            long made = GC.GetAllocatedBytesForCurrentThread();
+            _entries[(part, type)] = e = new Entry();
+            _own += GC.GetAllocatedBytesForCurrentThread() - made;
+        }
         Charge(e, bytes);
     }
 
     /// <summary>Like <see cref="End(string, Type?, long)"/>, for a part known by a name only.</summary>
     public void End(string part, long start)
     {
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _own - start;
         if (bytes <= 0 || !Counting || Paused()) return;
-        if (!_named.TryGetValue(part, out var e)) _named[part] = e = new Entry();
+        if (!_named.TryGetValue(part, out var e))
+        {
+            long made = GC.GetAllocatedBytesForCurrentThread();
+            _named[part] = e = new Entry();
+            _own += GC.GetAllocatedBytesForCurrentThread() - made;
+        }
         Charge(e, bytes);
     }
 

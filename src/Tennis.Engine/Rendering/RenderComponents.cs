@@ -185,7 +185,11 @@ public sealed class RenderTexture
     // The texture in video memory while the renderer holds one for it.
     internal Raylib_cs.RenderTexture2D? Native { get; set; }
 
+    /// <summary>Lets the picture go: the renderer frees its video memory at its next drawing.</summary>
     public void Release() => IsReleased = true;
+
+    /// <summary>Takes a released picture up again: the renderer makes its video memory anew when it next draws into it.</summary>
+    public void Reopen() => IsReleased = false;
 }
 
 /// <summary>Something drawn over the 3D view each frame (the UI), in ascending order.</summary>

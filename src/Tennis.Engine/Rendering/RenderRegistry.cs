@@ -40,9 +40,57 @@ internal sealed class RenderRegistry
     {
         if (o.IsDestroyed) return;
         foreach (var c in o.Components)
-            if (c.EnabledCalled && !c.IsDestroyed) Enabled(c);
+        {
+            if (c.IsDestroyed) continue;
+            Added(c);
+            if (c.EnabledCalled) Enabled(c);
+        }
         foreach (var child in o.Children) TakeIn(child);
     }
+
+    // The live drawn components of each kind, shown or not: each kind's list has room for all of them from
+    // the time they are made (as a scene is built), not from the time the most are first shown at once in play.
+    private readonly int[] _alive = new int[7];
+
+    /// <summary>A component joined the world (shown or not).</summary>
+    public void Added(Component c)
+    {
+        int kind = KindOf(c);
+        if (kind < 0) return;
+        int n = ++_alive[kind];
+        switch (kind)
+        {
+            case 0:
+                Meshes.EnsureCapacity(n);
+                Changed.EnsureCapacity(n);
+                break;
+            case 1: Lines.EnsureCapacity(n); break;
+            case 2: Cameras.EnsureCapacity(n); break;
+            case 3: Billboards.EnsureCapacity(n); break;
+            case 4: Trails.EnsureCapacity(n); break;
+            case 5: Emitters.EnsureCapacity(n); break;
+            default: Lights.EnsureCapacity(n); break;
+        }
+    }
+
+    /// <summary>A component left the world.</summary>
+    public void Removed(Component c)
+    {
+        int kind = KindOf(c);
+        if (kind >= 0) _alive[kind]--;
+    }
+
+    private static int KindOf(Component c) => c switch
+    {
+        MeshRenderer => 0,
+        LineRenderer => 1,
+        Camera => 2,
+        Billboard => 3,
+        TrailRenderer => 4,
+        ParticleEmitter => 5,
+        DirectionalLight => 6,
+        _ => -1,
+    };
 
     public void Enabled(Component c)
     {
@@ -55,7 +103,13 @@ internal sealed class RenderRegistry
     public void Disabled(Component c)
     {
         if (ListOf(c) is not { } list) return;
-        list.Remove(c);
+        // Found by reference: the list's own search would make its kind's equality comparer at the first hide.
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], c)) continue;
+            list.RemoveAt(i);
+            break;
+        }
         if (c is MeshRenderer m) Touch(m);
         else if (c is LineRenderer { InImage: true } l)
         {

@@ -58,6 +58,39 @@ public class AllocationTraceTests
     private static (long Bytes, int Frames) Charged(AllocationTrace trace, Type type) =>
         trace.Entries.Where(e => e.Part == "Update" && e.Type == type).Select(e => (e.Bytes, e.Frames)).SingleOrDefault();
 
+    private sealed class Later : Component
+    {
+        public DelayedCall? Call;
+        public object? Last;
+        protected internal override void Awake() => Call = new DelayedCall(this, () => Last = new byte[100]);
+    }
+
+    /// <summary>
+    /// A delayed call charged inside its routine's bracket: the routine is charged with what the call made, not
+    /// also with the row the trace makes for the call the first time (the trace's own rows go to no bracket).
+    /// </summary>
+    [Fact]
+    public void What_the_trace_makes_for_itself_is_charged_to_no_bracket_around_it()
+    {
+        var host = new HeadlessHost(new World(), 1f / 60f);
+        var world = host.World;
+        var later = world.CreateObject("later").AddComponent<Later>();
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            var trace = new AllocationTrace();
+            world.AllocationTrace = trace;
+            later.Call!.Start(0f);
+            host.Step(2);
+            if (trace.PausedFrames > 0) continue;
+            var call = Assert.Single(trace.Entries, e => e.Part == "delayed call");
+            var routine = Assert.Single(trace.Entries, e => e.Part == "routine");
+            Assert.True(call.Bytes >= 100, $"{call.Bytes} B charged to the call");
+            Assert.Equal(call.Bytes, routine.Bytes);
+            return;
+        }
+        Assert.Fail("a collector pause ran across every attempt");
+    }
+
     [Fact]
     public void The_trace_names_what_allocated_after_the_warm_up_and_leaves_out_what_did_not()
     {

@@ -146,4 +146,50 @@ public class TimeAndRoutineTests
         host.Step(20);
         Assert.Equal(new[] { ("unscaled", 3L), ("scaled", 6L) }, fired);
     }
+
+    /// <summary>
+    /// A kept timer runs on the frame a timer made by <c>After</c> at the same moment runs, once per start: started
+    /// again while pending it moves, cancelled it stays quiet until started again, started from its own call it
+    /// runs again; and once made, its starts and runs allocate nothing.
+    /// </summary>
+    [Fact]
+    public void A_kept_timer_runs_once_per_start_where_a_new_timer_would_and_allocates_nothing()
+    {
+        var host = new HeadlessHost(new World(), 0.1f);
+        var world = host.World;
+        var fired = new List<(string, long)>();
+        int again = 0;
+        TimerHandle? kept = null;
+        kept = world.Timers.Kept(() =>
+        {
+            fired.Add(("kept", world.Time.FrameCount));
+            if (again-- > 0) world.Timers.Start(kept!, 0.2f);
+        });
+        host.Step(3);
+        Assert.Empty(fired);
+
+        world.Timers.Start(kept, 0.3f);
+        world.Timers.After(0.3f, () => fired.Add(("after", world.Time.FrameCount)));
+        host.Step(10);
+        Assert.Equal(new[] { ("kept", 6L), ("after", 6L) }, fired);
+
+        fired.Clear();
+        world.Timers.Start(kept, 0.5f);
+        host.Step(2);
+        world.Timers.Start(kept, 0.1f); // moved: one run, a frame later
+        kept.Cancel();
+        host.Step(5);
+        Assert.Empty(fired);
+        again = 1;
+        world.Timers.Start(kept, 0.1f);
+        host.Step(5);
+        Assert.Equal(new[] { ("kept", 21L), ("kept", 23L) }, fired);
+
+        fired.Capacity = 64;
+        Assert.Equal(0, AllocationCount.Of(() =>
+        {
+            world.Timers.Start(kept, 0.1f);
+            host.Step(3);
+        }));
+    }
 }

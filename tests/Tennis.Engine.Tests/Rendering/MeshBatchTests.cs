@@ -329,6 +329,12 @@ public class FrameStatsTests
 
 public class RenderRegistryTests
 {
+    private sealed class Prop : Component
+    {
+        public int Starts;
+        protected internal override void Start() => Starts++;
+    }
+
     private static (World World, RenderRegistry Drawn) Tracked()
     {
         var world = new World();
@@ -393,6 +399,48 @@ public class RenderRegistryTests
         still.SceneObject.Layer = 3;
         b.SceneObject.SetParent(still.SceneObject);
         Assert.Equal(new[] { still, b }, drawn.Changed);
+    }
+
+    /// <summary>
+    /// Drawn parts made hidden as a scene is built (a HUD's bars, an effect's stream), made before or after the
+    /// drawing host came: showing them all for the first time in play, and hiding them, allocates nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Drawn_parts_made_hidden_show_and_hide_the_first_time_without_allocating(bool attachFirst)
+    {
+        var host = new HeadlessHost(new World(), 1f / 60f);
+        var world = host.World;
+        if (attachFirst) RenderRegistry.Attach(world);
+        // A scene's other parts, started: the world's lists of parts to start have room for more than the hidden ones.
+        for (int i = 0; i < 100; i++) world.CreateObject("prop" + i).AddComponent<Prop>();
+        host.Step();
+        var hidden = world.CreateObject("hidden");
+        hidden.SetActive(false);
+        for (int i = 0; i < 40; i++) world.CreateObject("bar" + i, hidden).AddComponent<Billboard>();
+        for (int i = 0; i < 20; i++) Mesh(world, "part" + i, hidden);
+        world.CreateObject("stream", hidden).AddComponent<Tennis.Engine.Effects.ParticleEmitter>();
+        world.CreateObject("shown").AddComponent<Billboard>();
+        var drawn = RenderRegistry.Attach(world);
+        host.Step();
+        // One of each shown and hidden first: what a thread makes once for any show is made.
+        var few = world.CreateObject("few");
+        world.CreateObject("bar", few).AddComponent<Billboard>();
+        Mesh(world, "part", few);
+        world.CreateObject("stream", few).AddComponent<Tennis.Engine.Effects.ParticleEmitter>();
+        few.SetActive(false);
+        few.SetActive(true);
+
+        Assert.Equal(0, AllocationCount.Of(() =>
+        {
+            hidden.SetActive(true);
+            hidden.SetActive(false);
+        }));
+        hidden.SetActive(true);
+        Assert.Equal(42, drawn.Billboards.Count);
+        Assert.Equal(21, drawn.Meshes.Count);
+        Assert.Equal(2, drawn.Emitters.Count);
     }
 
     [Fact]
