@@ -13,12 +13,14 @@ public static partial class CommonTool
 
     /// <summary>
     /// As <see cref="CaptureVedioCamera(Camera?, Rect)"/>, drawing into <paramref name="kept"/> when it is a picture
-    /// of the rectangle's size not yet released (a close-up shown at every super shot then makes no picture).
+    /// of the rectangle's size (a close-up shown at every super shot then makes no picture). A kept picture
+    /// released since is taken up again: its video memory is made anew, the object around it stays the same.
     /// </summary>
     public static RenderTexture? CaptureVedioCamera(Camera? camera, Rect rect, RenderTexture? kept)
     {
         if (!PrepareCapture(camera, rect, out int width, out int height)) return null;
-        var texture = kept is { IsReleased: false } k && k.Width == width && k.Height == height ? k : new RenderTexture(width, height);
+        var texture = kept is { } k && k.Width == width && k.Height == height ? k : new RenderTexture(width, height);
+        texture.Reopen();
         camera!.TargetTexture = texture;
         return texture;
     }

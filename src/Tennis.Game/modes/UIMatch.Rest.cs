@@ -38,7 +38,8 @@ public sealed partial class UIMatch
     public Button? buttonDrink3 { get; set; }
     public Label[] text_addStaminaValueForDrink { get; set; } = Array.Empty<Label>();
     public Button? buttonReadyForRest { get; set; }
-    public Dictionary<string, ElementDrinkStamina> dicDrinkStamina { get; } = new(StringComparer.Ordinal);
+    // Room for the four rows of doubles from the start.
+    public Dictionary<string, ElementDrinkStamina> dicDrinkStamina { get; } = new(4, StringComparer.Ordinal);
     public SceneObject? go_restClock { get; set; }
     public SceneObject? go_restBackdrop { get; set; }
     public RectTransform? rt_rootRestButton { get; set; }
@@ -49,7 +50,7 @@ public sealed partial class UIMatch
     public const float RestButtonsDelay = 0.5f, RestButtonsSeconds = 0.3f;
     public const float RestStaminaDelay = 0.3f, RestStaminaSeconds = 0.7f;
 
-    private readonly Dictionary<RectTransform, Vector2> _restLaidOut = new();
+    private readonly Dictionary<RectTransform, Vector2> _restLaidOut = new(3);
 
     private MessageBox? _pauseBox;
 
@@ -81,8 +82,59 @@ public sealed partial class UIMatch
             row.SetPlayer(c, NameOfPlayer(c.PlayerID));
             dicDrinkStamina[c.PlayerID] = row;
         }
+        WireRestButtons();
+        buttonReadyForRest?.SceneObject.SetActive(true);
+        if (m != null && Pitch.Instance is { } pitch)
+            pitch.InitShowDrink(RestSide(_redRest, m, "1", "2"), RestSide(_blueRest, m, "3", "4"), img_drinkRed, img_drinkBlue);
+        UIManager.SendMessageToWindow(GameSettings.IsJoyStickControl ? JoystickWindowKey : TouchWindowKey, WndMessaeID.UIMatch_ShowInterface, _controlsHidden);
+        PlayRestEntrance();
+    }
+
+    // The rest row of each player id ("1", "3", "2", "4": the red and blue first players, then the second ones).
+    private static readonly IReadOnlyList<string> RestRowPlayers = ["1", "3", "2", "4"];
+
+    private Action[]? _drinkClicks;
+    private Action? _ready;
+
+    // What each rest break hands on, kept: the sides on the chairs and the controls' hide message.
+    private readonly RestBreakSide _redRest = new(), _blueRest = new();
+    private readonly object?[] _controlsHidden = [false];
+
+    /// <summary>
+    /// The rest panel's calls, listeners, drink figures, places and entrance moves, made as the match window
+    /// opens: each rest break, the first one too, then runs them again without making any.
+    /// </summary>
+    private void PrepareRest()
+    {
+        WireRestButtons();
+        // The rows' figures (their texts made once, here) until a break seats its players on them.
+        foreach (var row in elementDrinkStaminas) row.InitStamina(MatchPlayerAbility.StaminaScale, MatchPlayerAbility.StaminaScale);
+        World.GetService<Pitch>()?.PrepareDrinkPictures(img_drinkRed, img_drinkBlue);
+        _stampClock ??= StampClock;
+        if (go_restClock != null)
+        {
+            var scale = go_restClock.LocalScale.X;
+            _clockMove ??= go_restClock.TweenScale(null, scale, scale, 0f);
+            _clockMove.Kill();
+        }
+        if (rt_rootRestButton is { } buttons)
+        {
+            var home = LaidOut(buttons);
+            _buttonsMove ??= buttons.TweenAnchorPosY(null, home.Y, home.Y, 0f);
+            _buttonsMove.Kill();
+        }
+        for (int i = 0; i < rootStamina.Length && i < 2; i++)
+        {
+            var home = LaidOut(rootStamina[i]);
+            _staminaMoves[i] ??= rootStamina[i].TweenAnchorPosX(null, home.X, home.X, 0f);
+            _staminaMoves[i]!.Kill();
+        }
+    }
+
+    // The drink and ready buttons' listeners (the same each break) and the drinks' figures.
+    private void WireRestButtons()
+    {
         var values = ConstValue.Instance?.f_drinkIDADStaminas ?? Array.Empty<float>();
-        // The buttons' calls are made at the first break and kept for the others.
         _drinkClicks ??= [() => OnCallBackRequestDrink(0), () => OnCallBackRequestDrink(1), () => OnCallBackRequestDrink(2)];
         for (int i = 0; i < _drinkClicks.Length; i++)
         {
@@ -98,26 +150,17 @@ public sealed partial class UIMatch
         }
         if (buttonReadyForRest != null)
         {
-            buttonReadyForRest.SceneObject.SetActive(true);
             buttonReadyForRest.OnClick.RemoveAllListeners();
             buttonReadyForRest.OnClick.AddListener(_ready ??= OnClickReady);
         }
-        if (m != null && Pitch.Instance is { } pitch)
-            pitch.InitShowDrink(RestSide(m, "1", "2"), RestSide(m, "3", "4"), img_drinkRed, img_drinkBlue);
-        UIManager.SendMessageToWindow(GameSettings.IsJoyStickControl ? JoystickWindowKey : TouchWindowKey, WndMessaeID.UIMatch_ShowInterface, false);
-        PlayRestEntrance();
     }
-
-    // The rest row of each player id ("1", "3", "2", "4": the red and blue first players, then the second ones).
-    private static readonly IReadOnlyList<string> RestRowPlayers = ["1", "3", "2", "4"];
-
-    private Action[]? _drinkClicks;
-    private Action? _ready;
 
     // The entrance's moves and the clock's calls, made at the first break and run again at the others.
     private ValueTween<float>? _clockMove, _buttonsMove;
     private readonly ValueTween<float>?[] _staminaMoves = new ValueTween<float>?[2];
     private Action? _stampClock;
+
+    private void StampClock() => go_restClock!.LocalScale = new Vector3(RestClockStampScale);
 
     private void PlayRestEntrance()
     {
@@ -126,10 +169,9 @@ public sealed partial class UIMatch
             var clock = go_restClock;
             clock.KillTweens();
             clock.LocalScale = Vector3.Zero;
-            _stampClock ??= () => go_restClock!.LocalScale = new Vector3(RestClockStampScale);
             // From the size it has when the move starts: none (the stamp's size is set after the start is taken).
             _clockMove = clock.TweenScale(_clockMove, 0f, 1f, RestClockSeconds);
-            _clockMove.SetDelay(RestClockDelay).SetEase(Ease.OutBack).OnStart(_stampClock);
+            _clockMove.SetDelay(RestClockDelay).SetEase(Ease.OutBack).OnStart(_stampClock ??= StampClock);
         }
         if (rt_rootRestButton is { } buttons)
         {
@@ -179,9 +221,8 @@ public sealed partial class UIMatch
         return home;
     }
 
-    private static RestBreakSide RestSide(MatchManager m, string first, string second) =>
-        new(m.dicPlayers.TryGetValue(first, out var a) ? new SeatedMatchCharacter(a) : null,
-            m.dicPlayers.TryGetValue(second, out var b) ? new SeatedMatchCharacter(b) : null);
+    private static RestBreakSide RestSide(RestBreakSide side, MatchManager m, string first, string second) =>
+        side.Seat(m.dicPlayers.GetValueOrDefault(first), m.dicPlayers.GetValueOrDefault(second));
 
     /// <summary>The user's own characters that may still drink in this break.</summary>
     private static IEnumerable<IMatchCharacterHandle> OwnCharacters() =>
@@ -392,8 +433,44 @@ public sealed class ElementDrinkStamina : Component
 
     private void SetText(float value, float max)
     {
-        if (text_sliderValue != null)
-            text_sliderValue.Text = value.ToString("N0", CultureInfo.InvariantCulture) + "/" + max.ToString("N0", CultureInfo.InvariantCulture);
+        if (text_sliderValue != null) text_sliderValue.Text = StaminaText(text_sliderValue.Text, value, max);
+    }
+
+    // The texts of whole staminas out of the full scale, made once: a rest break shows every player's stamina
+    // (out of the full scale), and each drink a new one.
+    private static readonly string[] FullScaleTexts = MakeFullScaleTexts();
+
+    private static string[] MakeFullScaleTexts()
+    {
+        var texts = new string[(int)MatchPlayerAbility.StaminaScale + 1];
+        Span<char> room = stackalloc char[128];
+        for (int i = 0; i < texts.Length; i++) texts[i] = new string(Figures(room, i, MatchPlayerAbility.StaminaScale));
+        return texts;
+    }
+
+    /// <summary>
+    /// "value/max", each as "N0" writes it: <paramref name="shown"/> itself while that is the text already, a text
+    /// made once for a whole value out of the full scale, else a new text.
+    /// </summary>
+    public static string StaminaText(string shown, float value, float max)
+    {
+        Span<char> room = stackalloc char[128];
+        var text = Figures(room, value, max);
+        if (text.SequenceEqual(shown)) return shown;
+        int slash = text.IndexOf('/');
+        if (int.TryParse(text[..slash], NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out int v)
+            && (uint)v < (uint)FullScaleTexts.Length && text.SequenceEqual(FullScaleTexts[v]))
+            return FullScaleTexts[v];
+        return new string(text);
+    }
+
+    // "value/max" in the room given; the longest figure a float makes, with its group separators, is under 60 characters.
+    private static ReadOnlySpan<char> Figures(Span<char> room, float value, float max)
+    {
+        value.TryFormat(room, out int n, "N0", CultureInfo.InvariantCulture);
+        room[n++] = '/';
+        max.TryFormat(room[n..], out int m, "N0", CultureInfo.InvariantCulture);
+        return room[..(n + m)];
     }
 
     public const float ReadyPopSeconds = 0.5f, ReadySettleSeconds = 0.3f, ReadyPopScale = 1.2f;
@@ -435,11 +512,25 @@ public sealed class ElementDrinkStamina : Component
     }
 }
 
-/// <summary>A side seated on the rest chairs; its brain (when it has one) keeps its own drinking state.</summary>
-public sealed class RestBreakSide(ISeatedCharacter? player1, ISeatedCharacter? player2) : IRestBreakSide
+/// <summary>
+/// A side seated on the rest chairs, kept for every rest break with its two seats; its brain (when it has
+/// one) keeps its own drinking state.
+/// </summary>
+public sealed class RestBreakSide : IRestBreakSide
 {
-    public ISeatedCharacter? Player1 { get; } = player1;
-    public ISeatedCharacter? Player2 { get; } = player2;
+    private readonly SeatedMatchCharacter _first = new(), _second = new();
+
+    public ISeatedCharacter? Player1 => _first.Handle == null ? null : _first;
+    public ISeatedCharacter? Player2 => _second.Handle == null ? null : _second;
+
+    /// <summary>Seats this break's characters (none: the seat stays empty).</summary>
+    public RestBreakSide Seat(IMatchCharacterHandle? first, IMatchCharacterHandle? second)
+    {
+        _first.Handle = first;
+        _second.Handle = second;
+        return this;
+    }
+
     public void ReleaseTransitionLock() { }
     public void EnterDrinking() { }
 }

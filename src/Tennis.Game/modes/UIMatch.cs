@@ -124,6 +124,7 @@ public sealed partial class UIMatch : WndBase
         go_rootPlayerEffect?.SetActive(false);
         go_rootDrink?.SetActive(false);
         go_restBackdrop?.SetActive(false);
+        PrepareRest();
     }
 
     public override void OnSelect() { }

@@ -11,12 +11,20 @@ using Tennis.Game.Ui;
 namespace Tennis.Game.Modes;
 
 /// <summary>A match character as the court's seats and stages place it.</summary>
-public sealed class SeatedMatchCharacter(IMatchCharacterHandle handle) : ISeatedCharacter
+public sealed class SeatedMatchCharacter : ISeatedCharacter
 {
-    public SceneObject SceneObject => handle.Root;
-    public string PlayerID => handle.PlayerID;
+    public SeatedMatchCharacter(IMatchCharacterHandle handle) => Handle = handle;
+
+    // A kept seat, given its character when it is used.
+    internal SeatedMatchCharacter() { }
+
+    /// <summary>The character placed; a kept seat is given the character of each use.</summary>
+    public IMatchCharacterHandle? Handle { get; set; }
+
+    public SceneObject SceneObject => Handle!.Root;
+    public string PlayerID => Handle!.PlayerID;
     public void ShowDrinkBottle(bool show) => SceneObject.Find("DrinkBottle")?.SetActive(show);
-    public void PlayAnimation(string state) => handle.Animator?.Play(state);
+    public void PlayAnimation(string state) => Handle!.Animator?.Play(state);
 }
 
 /// <summary>

@@ -221,6 +221,47 @@ public class PitchTests
         Assert.False(((Figure)blue.Player1).Bottle);
     }
 
+    /// <summary>
+    /// The drink pictures are made with the match window (released, with their sprites) and kept: each break draws
+    /// into the same pictures, released again after it. A break, the first one too, seats its players on the chairs
+    /// and gives the camera back without allocating.
+    /// </summary>
+    [Fact]
+    public void Rest_breaks_draw_into_the_same_pictures_released_between_them_and_allocate_nothing()
+    {
+        using var f = new CourtFixture(doubles: true);
+        var pitch = f.Pitch;
+        var w = f.World;
+        var red = new Side { Player1 = new Figure(w, "1"), Player2 = new Figure(w, "2") };
+        var blue = new Side { Player1 = new Figure(w, "3"), Player2 = new Figure(w, "4") };
+        var redImage = w.CreateObject("RedImage").AddComponent<Image>();
+        redImage.Rect.SizeDelta = new Vector2(320, 180);
+        var blueImage = w.CreateObject("BlueImage").AddComponent<Image>();
+        blueImage.Rect.SizeDelta = new Vector2(320, 180);
+        pitch.PrepareDrinkPictures(redImage, blueImage);
+        Assert.Equal((null, null), pitch.DrinkTextures);
+        // The stand-in figures' own records of what they played have room: they are not the court's.
+        foreach (var figure in new[] { red.Player1, red.Player2, blue.Player1, blue.Player2 }) ((Figure)figure!).Played.Capacity = 64;
+        var seen = new List<(RenderTexture?, RenderTexture?, UiSprite?, bool)>(64);
+        void Break()
+        {
+            pitch.InitShowDrink(red, blue, redImage, blueImage);
+            var (rt, bt) = pitch.DrinkTextures;
+            f.Host.StepSeconds(0.3f);
+            pitch.DisableShowDrink();
+            seen.Add((rt, bt, redImage.Sprite, rt is { IsReleased: true }));
+        }
+
+        long first = AllocationCount.Of(Break);
+        long again = AllocationCount.Of(Break);
+        Assert.Equal((0L, 0L), (first, again));
+        Assert.All(seen, s => Assert.True(s.Item1 != null && s.Item2 != null && s.Item4, "a break drew into no picture, or kept it"));
+        Assert.Single(seen.Select(s => (s.Item1, s.Item2, s.Item3)).Distinct());
+        Assert.Same(seen[0].Item1, seen[0].Item3!.Texture);
+        Assert.Equal((320, 180), (seen[0].Item1!.Width, seen[0].Item1!.Height));
+        Assert.Equal(pitch.elementChairs[1].go_rootPlayer!.Position, red.Player1!.SceneObject.Position);
+    }
+
     [Fact]
     public void A_drink_of_a_player_without_a_chair_does_nothing()
     {

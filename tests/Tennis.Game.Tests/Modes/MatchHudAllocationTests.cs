@@ -147,6 +147,45 @@ public sealed class MatchHudAllocationTests(ITestOutputHelper output) : IDisposa
         Assert.True(uiBytes == 0 && report.Length == 0, $"{uiBytes} B in the UI's frames ({paused} frames with a collector pause not counted); what allocated:{report}");
     }
 
+    /// <summary>
+    /// The rest panel's show as a rest break starts it, in a doubles match with its court: the rows take their
+    /// players and figures, the buttons their listeners, the chairs their players, the drink cameras their
+    /// pictures and the entrance its moves; the touch controls are told to hide. The first show allocates
+    /// nothing (what it needs was made as the window opened), nor does the next.
+    /// </summary>
+    [Fact]
+    public void The_rest_panels_first_show_and_the_next_allocate_nothing()
+    {
+        var (world, host, _, entered) = StartMatch(1);
+        using var enter = entered;
+        for (int warm = 0; warm < 20000 && world.GetService<Tennis.Game.Match.Flow.MatchManager>() is not { IsDestroyed: false, Bus.isPointInPlay: true }; warm++)
+        {
+            if (warm < MatchScene.SeededLoadFrame) Thread.Sleep(5);
+            host.Step();
+        }
+        var window = world.FindComponents<UIMatch>().Single();
+        var pitch = world.GetService<Tennis.Game.Match.Court.Pitch>()!;
+        Assert.False(window.IsRestOpen);
+        var pictures = new List<RenderTexture?>(64);
+        long first = AllocationCount.Of(() =>
+        {
+            window.ShowHaveRest(true);
+            pictures.Add(pitch.DrinkTextures.Red);
+            window.ShowHaveRest(false);
+        });
+        long next = AllocationCount.Of(() =>
+        {
+            window.ShowHaveRest(true);
+            pictures.Add(pitch.DrinkTextures.Red);
+            window.ShowHaveRest(false);
+        });
+        Assert.Equal((0L, 0L), (first, next));
+        Assert.Equal(4, window.dicDrinkStamina.Count);
+        Assert.Equal(4, pitch.dicPlayers.Count);
+        Assert.NotNull(pictures[0]);
+        Assert.All(pictures, p => Assert.Same(pictures[0], p));
+    }
+
     // Seeds 4, 6 and 7 reach a break point, whose banner shows first in the middle of play.
     [Theory]
     [InlineData(1)]

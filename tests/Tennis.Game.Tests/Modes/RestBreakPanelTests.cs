@@ -118,6 +118,28 @@ public sealed class RestBreakPanelTests
         Assert.Same(shown, UIMatch.RestClockText(shown, seconds));
     }
 
+    [Theory]
+    [InlineData(0f, 1000f, true)]
+    [InlineData(0.4f, 1000f, true)]
+    [InlineData(400f, 1000f, true)]
+    [InlineData(999.5f, 1000f, true)]
+    [InlineData(1000f, 1000f, true)]
+    [InlineData(1000.4f, 1000f, true)]
+    [InlineData(1234.5f, 1000f, false)]
+    [InlineData(750f, 1500f, false)]
+    [InlineData(-3f, 1000f, false)]
+    [InlineData(float.NaN, 1000f, false)]
+    public void A_stamina_figure_reads_as_value_and_scale_written_whole_and_one_out_of_the_full_scale_is_made_once(float value, float max, bool kept)
+    {
+        string want = value.ToString("N0", CultureInfo.InvariantCulture) + "/" + max.ToString("N0", CultureInfo.InvariantCulture);
+        var text = ElementDrinkStamina.StaminaText("", value, max);
+        Assert.Equal(want, text);
+        // A whole value out of the full scale comes from texts made once; others are made when told.
+        Assert.Equal(kept, ReferenceEquals(text, ElementDrinkStamina.StaminaText("7/1,000", value, max)));
+        var shown = new string(want.AsSpan());
+        Assert.Same(shown, ElementDrinkStamina.StaminaText(shown, value, max));
+    }
+
     [Fact]
     public void The_rest_clock_told_the_time_every_frame_of_a_break_makes_no_text()
     {

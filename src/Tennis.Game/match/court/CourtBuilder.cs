@@ -254,6 +254,8 @@ public static class CourtBuilder
             seat.LocalPosition = new Vector3(0, 0.45f, 0);
             var chair = c.AddComponent<ElementChair>();
             chair.go_rootPlayer = seat;
+            // The drink sounds play from the chair: its sound player is made with it, not at the first drink.
+            c.AddComponent<AudioSource>();
             chairs[i] = chair;
         }
         Box(world, root, "Canopy", new Vector3(7.45f, 2.3f, 0), new Vector3(1.6f, 0.05f, 3.6f), new Color(0.9f, 0.9f, 0.92f));

@@ -89,19 +89,33 @@ public sealed class ElementChair : Component
     public const string DrinkBigSound = "ToBundle/Sounds/drinking2.ogg";
     public const string StaminaSound = "ToBundle/Sounds/drinkingIncresingStamina.ogg";
 
-    public SceneObject? go_rootPlayer { get; set; }
+    private SceneObject? _rootPlayer;
+
+    /// <summary>The seat anchor; it has room for the character it takes for a moment at each rest break.</summary>
+    public SceneObject? go_rootPlayer
+    {
+        get => _rootPlayer;
+        set
+        {
+            _rootPlayer = value;
+            value?.MakeChildRoom(1);
+        }
+    }
+
     public ISeatedCharacter? m_player { get; private set; }
+
+    // The seating a moment after the player comes: one timer, made with the chair, started at every rest break.
+    private TimerHandle? _seatLater;
+
+    protected override void Awake() => _seatLater = World.Timers.Kept(SeatPlayer);
 
     public void InitPlayer(ISeatedCharacter p)
     {
         m_player = p;
         p.ShowDrinkBottle(true);
         p.PlayAnimation("DrinkIdle1");
-        World.Timers.After(0.2f, _seat ??= SeatPlayer);
+        World.Timers.Start(_seatLater ??= World.Timers.Kept(SeatPlayer), 0.2f);
     }
-
-    // The seating a moment after the player comes, one call kept for every rest break.
-    private Action? _seat;
 
     private void SeatPlayer()
     {

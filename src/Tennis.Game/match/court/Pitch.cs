@@ -64,7 +64,8 @@ public sealed class Pitch : Component, ICourtSounds
     public CourtLabel[] text_speedShowType { get; set; } = Array.Empty<CourtLabel>();
     public CrowdsGroup? crowdsGroup { get; set; }
     public int i_currentServiceCount { get; private set; }
-    public Dictionary<string, ElementChair> dicPlayers { get; } = new(StringComparer.Ordinal);
+    // Room for the four seats of doubles, so the first rest break adds no room.
+    public Dictionary<string, ElementChair> dicPlayers { get; } = new(4, StringComparer.Ordinal);
     public Vector3 Gravity { get; private set; } = new(0f, -FlightCourt.DefaultGravityY, 0f);
     public float f_ballTimeRate { get; private set; } = 1f;
     public float f_ballSpeedRate { get; private set; } = 1f;
@@ -103,7 +104,7 @@ public sealed class Pitch : Component, ICourtSounds
     protected override void OnDestroy()
     {
         if (World.GetService<Pitch>() == this) World.SetService<Pitch>(null!);
-        foreach (var picture in new[] { _drinkRed, _drinkBlue, _choiceRed, _choiceBlue }) picture?.Release();
+        foreach (var picture in new[] { _drinkRed.Texture, _drinkBlue.Texture, _choiceRed, _choiceBlue }) picture?.Release();
     }
 
     /// <summary>Loads physics row <paramref name="id"/> into the gravity and the rates; a missing row keeps the defaults.</summary>
@@ -211,7 +212,19 @@ public sealed class Pitch : Component, ICourtSounds
         Release(camera_ChoiceServiceBlue, ref _choiceBlue);
     }
 
-    private RenderTexture? _drinkRed, _drinkBlue, _choiceRed, _choiceBlue;
+    private RenderTexture? _choiceRed, _choiceBlue;
+
+    // The drink pictures, kept across the rest breaks: released between them (their video memory is large),
+    // taken up again at the next, so a break makes neither a picture nor a sprite.
+    private readonly DrinkPicture _drinkRed = new(), _drinkBlue = new();
+
+    private sealed class DrinkPicture
+    {
+        public RenderTexture? Texture;
+        public UiSprite? Sprite;
+
+        public RenderTexture? Shown => Texture is { IsReleased: false } t ? t : null;
+    }
 
     /// <summary>
     /// The rest-break scene: each drink camera draws into its side's picture, the chairs seat the players
@@ -221,8 +234,8 @@ public sealed class Pitch : Component, ICourtSounds
     public void InitShowDrink(IRestBreakSide red, IRestBreakSide blue, Image? redImage, Image? blueImage)
     {
         red.ReleaseTransitionLock();
-        _drinkRed = Capture(camera_drinkRed, redImage);
-        _drinkBlue = Capture(camera_drinkBlue, blueImage);
+        Capture(camera_drinkRed, redImage, _drinkRed);
+        Capture(camera_drinkBlue, blueImage, _drinkBlue);
         dicPlayers.Clear();
         go_rootChair?.SetActive(true);
         currentCamera?.SceneObject.SetActive(false);
@@ -240,10 +253,10 @@ public sealed class Pitch : Component, ICourtSounds
         }
         else
         {
-            foreach (var (chair, other) in new[] { (0, 2), (1, 3) })
+            for (int chair = 0; chair < 2; chair++)
             {
                 var a = elementChairs[chair].SceneObject;
-                var b = elementChairs[other].SceneObject;
+                var b = elementChairs[chair + 2].SceneObject;
                 a.Position = new Vector3((a.Position.X + b.Position.X) / 2f, 0f, a.Position.Z);
             }
         }
@@ -257,8 +270,8 @@ public sealed class Pitch : Component, ICourtSounds
     /// <summary>Ends the rest-break scene: the drink pictures are released and the match camera shows again.</summary>
     public void DisableShowDrink()
     {
-        Release(camera_drinkRed, ref _drinkRed);
-        Release(camera_drinkBlue, ref _drinkBlue);
+        Release(camera_drinkRed, _drinkRed);
+        Release(camera_drinkBlue, _drinkBlue);
         go_rootChair?.SetActive(false);
         if (currentCamera != null)
         {
@@ -269,7 +282,7 @@ public sealed class Pitch : Component, ICourtSounds
     }
 
     /// <summary>The drink pictures while the rest-break scene shows; null otherwise.</summary>
-    public (RenderTexture? Red, RenderTexture? Blue) DrinkTextures => (_drinkRed, _drinkBlue);
+    public (RenderTexture? Red, RenderTexture? Blue) DrinkTextures => (_drinkRed.Shown, _drinkBlue.Shown);
 
     /// <summary>
     /// The first-server choice scene: each side's choice camera draws into its picture and the players
@@ -316,6 +329,47 @@ public sealed class Pitch : Component, ICourtSounds
         var texture = CommonTool.CaptureVedioCamera(camera, image.Rect.LocalRect);
         if (texture != null) image.Sprite = UiSprite.FromTexture(texture);
         return texture;
+    }
+
+    /// <summary>
+    /// Makes the drink pictures of the images' sizes and their sprites now (the match window opening), released
+    /// until the first rest break takes them up: that break then makes none.
+    /// </summary>
+    public void PrepareDrinkPictures(Image? redImage, Image? blueImage)
+    {
+        Prepare(redImage, _drinkRed);
+        Prepare(blueImage, _drinkBlue);
+    }
+
+    private static void Prepare(Image? image, DrinkPicture kept)
+    {
+        if (image == null || kept.Texture != null) return;
+        var rect = image.Rect.LocalRect;
+        if ((int)rect.Width < 1 || (int)rect.Height < 1) return;
+        kept.Texture = new RenderTexture((int)rect.Width, (int)rect.Height);
+        kept.Texture.Release();
+        kept.Sprite = UiSprite.FromTexture(kept.Texture);
+    }
+
+    // A drink camera draws into its kept picture again (a new one only when the picture's size changed).
+    private static void Capture(Camera? camera, Image? image, DrinkPicture kept)
+    {
+        if (camera == null || image == null) return;
+        var texture = CommonTool.CaptureVedioCamera(camera, image.Rect.LocalRect, kept.Texture);
+        if (texture == null) return;
+        if (texture != kept.Texture)
+        {
+            kept.Texture?.Release();
+            kept.Texture = texture;
+            kept.Sprite = UiSprite.FromTexture(texture);
+        }
+        image.Sprite = kept.Sprite;
+    }
+
+    private static void Release(Camera? camera, DrinkPicture kept)
+    {
+        var texture = kept.Texture;
+        Release(camera, ref texture);
     }
 
     // The capture turned the camera on; left on after its picture goes, it would draw over the match camera.
