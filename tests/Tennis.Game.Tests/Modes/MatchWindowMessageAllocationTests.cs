@@ -79,10 +79,10 @@ public sealed class MatchWindowMessageAllocationTests
     }
 
     /// <summary>
-    /// The ball's calls of a match's first points (a winner, an out, a fault) reach the score keeper and the match
-    /// window: the points and games, the banners, the versus panels' first slides and rolls for each side, the
-    /// crowd's applause, the umpire's call and the controls hidden. What they make first is made as the match
-    /// loads, and a point makes nothing: the ball's physics step, where the calls are made, allocates 0 B.
+    /// The ball's calls that end a match's first points reach the score keeper and the match window: the points
+    /// (and games), banners, the versus panels' first slides and rolls for each side, the crowd's applause, the
+    /// umpire's call and the controls hidden. What they make first is made as the match loads, and a point makes
+    /// nothing: the ball's physics step, where the calls are made, allocates 0 B.
     /// </summary>
     [Fact]
     public void The_balls_calls_of_a_matchs_first_points_allocate_nothing_in_the_match_window()
