@@ -28,6 +28,12 @@ public static class UiTweenExtensions
     public static ValueTween<float> TweenAnchorPosY(this RectTransform rt, ValueTween<float>? ended, float from, float to, float duration) =>
         Kept(rt, Runner(rt).Value(ended, from, to, duration, rt.AnchoredYSetter));
 
+    /// <summary>An ended move of the anchored x, made now (with its setter) for <see cref="TweenAnchorPosX(RectTransform, ValueTween{float}?, float, float, float)"/> to run.</summary>
+    public static ValueTween<float> EndedAnchorPosX(this RectTransform rt) => Runner(rt).Ended(rt.AnchoredXSetter);
+
+    /// <summary>An ended move of the anchored y, made now (with its setter) for <see cref="TweenAnchorPosY(RectTransform, ValueTween{float}?, float, float, float)"/> to run.</summary>
+    public static ValueTween<float> EndedAnchorPosY(this RectTransform rt) => Runner(rt).Ended(rt.AnchoredYSetter);
+
     private static ValueTween<float> Kept(Component c, ValueTween<float> t)
     {
         t.SetOwner(c, c.SceneObject);

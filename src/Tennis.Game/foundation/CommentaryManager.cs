@@ -61,7 +61,9 @@ public sealed class CommentaryManager : Component, IMatchCommentary
 {
     public const string TemplatePath = "ToBundle/UI/CommentaryManagerEN";
 
-    private readonly Dictionary<EnumCommentaryKey, CommentaryClips> dicSoundsClips = new();
+    // Made with the key type's comparer, which the runtime would otherwise make (88 B) at the first look-up:
+    // a match's first call.
+    private readonly Dictionary<EnumCommentaryKey, CommentaryClips> dicSoundsClips = new(EqualityComparer<EnumCommentaryKey>.Default);
     // The wait of a request made while a call plays, started again for each (a point's calls often overlap).
     private DelayedCall? _waiting;
 

@@ -121,6 +121,7 @@ public sealed partial class UIMatch : WndBase
             text_message1.Layout();
         }
         SetBannerHeight(0f);
+        MakeVersusTweens();
         go_rootPlayerEffect?.SetActive(false);
         go_rootDrink?.SetActive(false);
         go_restBackdrop?.SetActive(false);
@@ -369,12 +370,17 @@ public sealed partial class UIMatch : WndBase
     public void ShowInterface(bool show)
     {
         rootInterface?.SetActive(show);
-        // Shown and hidden at every serve and point: the two pause actions and their payloads are made once.
-        var pause = show ? _pauseShown ??= [(Action)(() => button_pause?.OnClick.Invoke())] : _pauseHidden ??= [(Action)(() => { })];
-        UIManager.SendMessageToWindow(JoystickWindowKey, WndMessaeID.UIJoystick_RegisterPauseButton, pause);
+        UIManager.SendMessageToWindow(JoystickWindowKey, WndMessaeID.UIJoystick_RegisterPauseButton, show ? _pauseShown : _pauseHidden);
     }
 
-    private object?[]? _pauseShown, _pauseHidden;
+    // Shown and hidden at every serve and point: the two pause actions and their payloads are made with the window.
+    private readonly object?[] _pauseShown, _pauseHidden;
+
+    public UIMatch()
+    {
+        _pauseShown = [(Action)(() => button_pause?.OnClick.Invoke())];
+        _pauseHidden = [(Action)(() => { })];
+    }
 
     /// <summary>The screen transition: the cut runs the stored action (there is no animation graph, so the cut is at once).</summary>
     // The rest clock's figures of whole seconds, made once: the clock is told the time left every frame.
@@ -434,6 +440,22 @@ public sealed partial class UIMatch : WndBase
 
     // The versus panels' slides in and out and the scores' rolls, run again at every point.
     private readonly ValueTween<float>?[] _versusTweens = new ValueTween<float>?[8];
+
+    // Made with the window, ended: the first point's panels then make no tween. Slots as the slides and rolls use them.
+    private void MakeVersusTweens()
+    {
+        var kept = _versusTweens;
+        for (int panel = 0; panel < 2; panel++)
+        {
+            var rt = panel == 0 ? rt_redVS : rt_blueVS;
+            if (rt == null) continue;
+            kept[2 * panel] ??= rt.EndedAnchorPosX();
+            kept[2 * panel + 1] ??= rt.EndedAnchorPosX();
+        }
+        Label?[] scores = [textScoreOldRedVS, textScoreNewRedVS, textScoreOldBlueVS, textScoreNewBlueVS];
+        for (int i = 0; i < scores.Length; i++)
+            if (scores[i] is { } label) kept[4 + i] ??= label.Rect.EndedAnchorPosY();
+    }
 
     /// <summary>Seconds the versus panels take to slide in, wait before sliding out, and take to slide out.</summary>
     public const float VersusInSeconds = 0.5f, VersusOutDelay = 2f, VersusOutSeconds = 0.8f;

@@ -28,6 +28,11 @@ public sealed partial class UIManager : SingletonComponent<UIManager>
     // some without, so the registry compares them without it.
     private readonly Dictionary<string, WndBase> _windows = new(WindowKeyComparer.Instance);
 
+    // The windows as broadcasts walk them: the runtime makes a dictionary's value view at its first ask.
+    private readonly Dictionary<string, WndBase>.ValueCollection _windowValues;
+
+    public UIManager() => _windowValues = _windows.Values;
+
     /// <summary>The registry: key to the live window registered under it.</summary>
     public IReadOnlyDictionary<string, WndBase> dic_Windows => _windows;
 
@@ -216,7 +221,7 @@ public sealed partial class UIManager : SingletonComponent<UIManager>
         var registered = m._broadcasts[m._broadcastDepth++];
         try
         {
-            foreach (var wnd in m._windows.Values) registered.Add(wnd);
+            foreach (var wnd in m._windowValues) registered.Add(wnd);
             foreach (var wnd in registered)
             {
                 if (!IsAlive(wnd)) continue;
@@ -237,7 +242,10 @@ public sealed partial class UIManager : SingletonComponent<UIManager>
         }
     }
 
-    private readonly List<List<WndBase>> _broadcasts = new();
+    // Two levels (a handler may broadcast too) with room for every window of a match, made with the manager:
+    // the first broadcast of a match (its first point hides the controls) then makes no list.
+    private const int BroadcastRoom = 32;
+    private readonly List<List<WndBase>> _broadcasts = [new(BroadcastRoom), new(BroadcastRoom)];
     private int _broadcastDepth;
 
     object? IWindowMessages.SendMessageToWindow(string windowKey, WndMessaeID id, params object?[] data) => SendMessageToWindow(windowKey, id, data);

@@ -262,6 +262,43 @@ public class SteadyFrameAllocationTests
     }
 
     [Fact]
+    public void A_slide_made_ended_as_the_screen_loads_makes_nothing_at_its_first_run_and_moves_as_a_new_one()
+    {
+        // The versus panels first slide at a match's first point, long after the screen loaded: their moves
+        // are made ended with the screen. Beside them, a panel whose slide is made at the first run.
+        HeadlessHost host = null!;
+        RectTransform made = null!, fresh = null!;
+        ValueTween<float> kept = null!, first = null!;
+        long bytes = AllocationCount.Of(() =>
+        {
+            host = new HeadlessHost(new World(), 1f / 60f);
+            made = host.World.CreateObject("made").AddComponent<RectTransform>();
+            fresh = host.World.CreateObject("fresh").AddComponent<RectTransform>();
+            kept = made.EndedAnchorPosX();
+            host.Step(3);
+            return () => (first = made.TweenAnchorPosX(kept, -300f, 0f, 0.5f)).SetEase(Ease.OutCubic);
+        });
+        Assert.Equal(0, bytes);
+        Assert.Same(kept, first);
+        Assert.True(kept.IsActive && !kept.HasStarted);
+        fresh.TweenAnchorPosX(null, -300f, 0f, 0.5f).SetEase(Ease.OutCubic);
+        for (int frame = 0; frame < 40; frame++)
+        {
+            host.Step(1);
+            Assert.Equal(fresh.AnchoredX, made.AnchoredX);
+        }
+        Assert.Equal(0f, made.AnchoredX, 3);
+        Assert.True(kept.IsComplete);
+        // One made ended and never run writes nothing and is not counted as running.
+        var idle = fresh.EndedAnchorPosY();
+        fresh.AnchoredY = 7f;
+        host.Step(5);
+        Assert.Equal(7f, fresh.AnchoredY);
+        Assert.False(idle.IsActive);
+        Assert.False(host.World.Tweens().IsTweening(fresh));
+    }
+
+    [Fact]
     public void A_kept_gauge_move_run_again_at_every_change_allocates_nothing()
     {
         // A skill gauge moves to its new value after every shot, cut short by the next change.

@@ -77,4 +77,40 @@ public sealed class MatchWindowMessageAllocationTests
         Assert.Equal(("40", "15"), (shown.redTeamMatch!.text_score!.Text, shown.blueTeamMatch!.text_score!.Text));
         Assert.True(shown.LastVersusSide);
     }
+
+    /// <summary>
+    /// The ball's calls that end a match's first points reach the score keeper and the match window: the points
+    /// (and games), banners, the versus panels' first slides and rolls for each side, the crowd's applause, the
+    /// umpire's call and the controls hidden. What they make first is made as the match loads, and a point makes
+    /// nothing: the ball's physics step, where the calls are made, allocates 0 B.
+    /// </summary>
+    [Fact]
+    public void The_balls_calls_of_a_matchs_first_points_allocate_nothing_in_the_match_window()
+    {
+        using var match = new WindowlessMatch(3);
+        var world = match.World;
+        var score = match.Match.scoreManager;
+        var shown = Assert.IsType<UIMatch>(UIManager.InstanceIn(world)!.dic_Windows[MatchManager.MatchWindowKey]);
+        var trace = new AllocationTrace();
+        world.AllocationTrace = trace;
+        var sides = new HashSet<bool>();
+        int points = 0, counted = 0;
+        var before = (score.i_redTurnScore, score.i_blueTurnScore, score.i_redBigScore, score.i_blueBigScore);
+        for (int frame = 0; frame < 40000 && (points < 4 || sides.Count < 2); frame++)
+        {
+            int paused = trace.PausedFrames;
+            match.Stepper.Step();
+            var now = (score.i_redTurnScore, score.i_blueTurnScore, score.i_redBigScore, score.i_blueBigScore);
+            if (now == before) continue;
+            before = now;
+            points++;
+            if (trace.PausedFrames == paused) counted++;
+            if (shown.LastVersusSide is { } side) sides.Add(side);
+        }
+        Assert.True(points >= 4 && sides.Count == 2, $"{points} points played, versus panels for {sides.Count} sides");
+        var ball = trace.Entries.Where(e => e.Type == typeof(Tennis.Game.Match.Ball.Tennis)).Select(e => $"{e.Part}: {e.Bytes} B in {e.Frames} frames").ToList();
+        Assert.True(ball.Count == 0, string.Join("; ", ball));
+        // A point whose frame a collector pause ran across is not counted: most are.
+        Assert.True(counted >= points / 2, $"{points - counted} of {points} points' frames had a collector pause");
+    }
 }

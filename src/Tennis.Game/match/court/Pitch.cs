@@ -96,6 +96,9 @@ public sealed class Pitch : Component, ICourtSounds
         SetServiceSpeed(0);
         ac_clap1 = World.Clips.Get(ClapSound);
         ac_ServeFault = World.Clips.Get(ServeFaultSound);
+        // The applause and the fault sound play from the court's own sound source, made with the court:
+        // the match's first point then adds no component.
+        AudioSource.Of(SceneObject);
         string unit = IsShowKMH() ? "KM/H" : "MPH";
         foreach (var label in text_speedShowType) label.Text = unit;
         InitPhysicParam(0);

@@ -250,15 +250,15 @@ public sealed class ScoreManager
             PrepareServeAfterGame(server);
             i_redTurnScore = 0;
             i_blueTurnScore = 0;
-            SendToMatchWindow(WndMessaeID.UIMatch_SetPoints, 0, 0);
+            SendPair(WndMessaeID.UIMatch_SetPoints, 0, 0);
         }
         else PrepareServeAfterPoint(server);
 
-        SendToMatchWindow(WndMessaeID.UIMatch_SetPoints, i_redTurnScore, i_blueTurnScore);
+        SendPair(WndMessaeID.UIMatch_SetPoints, i_redTurnScore, i_blueTurnScore);
         if (game)
         {
-            SendToMatchWindow(WndMessaeID.UIMatch_SetGames, i_redBigScore, i_blueBigScore);
-            SendToMatchWindow(WndMessaeID.UIMatch_VSShowGameScore, scorerIsRed);
+            SendPair(WndMessaeID.UIMatch_SetGames, i_redBigScore, i_blueBigScore);
+            SendGameScore(scorerIsRed);
             bool matchWon = (scorerIsRed ? i_redBigScore : i_blueBigScore) == i_maxBigScore;
             bool scorerServed = scorerIsRed == serverIsRed;
             _commentary?.PlayCommentary((matchWon, scorerServed) switch
@@ -271,7 +271,7 @@ public sealed class ScoreManager
             return true;
         }
         if (i_redTurnScore == 3 && i_blueTurnScore == 3) ShowBanner(MatchBanner.Deuce);
-        else SendToMatchWindow(WndMessaeID.UIMatch_VSShowPointScore, type, scorer);
+        else SendPointScore(type, scorer);
         return false;
     }
 
@@ -453,19 +453,64 @@ public sealed class ScoreManager
 
     private void HideInterface() => _windows?.SendMessageToAllWindow(WndMessaeID.UIMatch_ShowInterface, _interfaceHidden);
 
-    private void ShowBanner(string key) => SendToMatchWindow(WndMessaeID.UIMatch_ShowMessage1, key);
-
-    private void SendToMatchWindow(WndMessaeID id, params object?[] data) =>
-        _windows?.SendMessageToWindow(MatchWindows.MatchWindowKey, id, data);
-
-    // The score messages of every point box their values only when the match window is there to read them.
-    private void SendToMatchWindow<T>(WndMessaeID id, T a)
+    private void ShowBanner(string key)
     {
-        if (_windows?.Reaches(MatchWindows.MatchWindowKey) == true) _windows.SendMessageToWindow(MatchWindows.MatchWindowKey, id, a);
+        object?[]? payload = null;
+        foreach (var kept in _banners)
+            if ((string)kept[0]! == key) payload = kept;
+        SendToMatchWindow(WndMessaeID.UIMatch_ShowMessage1, payload ?? [key]);
     }
 
-    private void SendToMatchWindow<T1, T2>(WndMessaeID id, T1 a, T2 b)
+    private void SendToMatchWindow(WndMessaeID id, object?[] payload) => _windows.SendKeptIfReached(MatchWindows.MatchWindowKey, id, payload);
+
+    // The score messages of every point, made with the keeper (as the match loads): a window reads a payload
+    // while it handles the message and keeps nothing of it, so a point boxes no figures and makes no array.
+    // The figures' and banners' payloads never change.
+    private const int MostPoints = 5;
+    private readonly object?[][] _pairs = MakePairs();
+    private readonly object?[] _redGame = [true], _blueGame = [false];
+    private readonly object?[][] _banners =
+    [
+        [MatchBanner.Let], [MatchBanner.Fault], [MatchBanner.Out], [MatchBanner.Ace], [MatchBanner.Deuce],
+        [MatchBanner.MatchPoint], [MatchBanner.BreakPoint], [MatchBanner.SecondService],
+    ];
+
+    // The kinds of point, boxed once, by their number.
+    private readonly object?[] _scoreKinds = MakeScoreKinds();
+
+    private static object?[][] MakePairs()
     {
-        if (_windows?.Reaches(MatchWindows.MatchWindowKey) == true) _windows.SendMessageToWindow(MatchWindows.MatchWindowKey, id, a, b);
+        var made = new object?[(MostPoints + 1) * (MostPoints + 1)][];
+        for (int red = 0; red <= MostPoints; red++)
+            for (int blue = 0; blue <= MostPoints; blue++)
+                made[red * (MostPoints + 1) + blue] = [red, blue];
+        return made;
+    }
+
+    private static object?[] MakeScoreKinds()
+    {
+        var kinds = Enum.GetValues<Enum_scoreType>();
+        var made = new object?[(int)kinds.Max() + 1];
+        foreach (var kind in kinds) made[(int)kind] = kind;
+        return made;
+    }
+
+    // Points and games are sent as a pair of figures: the pair made up front, else (never in a match) a new one.
+    private void SendPair(WndMessaeID id, int red, int blue) =>
+        SendToMatchWindow(id, red is >= 0 and <= MostPoints && blue is >= 0 and <= MostPoints
+            ? _pairs[red * (MostPoints + 1) + blue]
+            : [red, blue]);
+
+    private void SendGameScore(bool scorerIsRed) => SendToMatchWindow(WndMessaeID.UIMatch_VSShowGameScore, scorerIsRed ? _redGame : _blueGame);
+
+    // The point score names its scorer, so its payload is written again for each point.
+    private readonly object?[] _pointScore = new object?[2];
+
+    private void SendPointScore(Enum_scoreType type, IMatchCharacter? scorer)
+    {
+        if (_windows?.Reaches(MatchWindows.MatchWindowKey) != true) return;
+        _pointScore[0] = (int)type >= 0 && (int)type < _scoreKinds.Length && _scoreKinds[(int)type] is { } kind ? kind : type;
+        _pointScore[1] = scorer;
+        _windows.SendMessageToWindow(MatchWindows.MatchWindowKey, WndMessaeID.UIMatch_VSShowPointScore, _pointScore);
     }
 }
