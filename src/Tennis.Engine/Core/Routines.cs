@@ -431,4 +431,10 @@ public sealed class DelayedCalls<T>
         _pending.Add(made);
         return made;
     }
+
+    /// <summary>Makes the kept calls for <paramref name="count"/> waits pending at once, so starting that many makes nothing.</summary>
+    public void MakeRoom(int count)
+    {
+        while (_pending.Count < count) Added();
+    }
 }

@@ -52,38 +52,30 @@ public sealed class AllocationTrace
         _entries.Select(kv => (kv.Key.Part, kv.Key.Type, kv.Value.Bytes, kv.Value.Frames))
             .Concat(_named.Select(kv => (kv.Key, (Type?)null, kv.Value.Bytes, kv.Value.Frames)));
 
-    // What the trace allocated itself for a place charged the first time: left out of every bracket around
-    // it, so a call that charges a delayed call inside it is not charged with the delayed call's new row.
+    /// <summary>The main thread's allocation counter when tracing, to pass back to <see cref="End(string, Type?, long)"/>; 0 without a trace.</summary>
+    public static long Begin(AllocationTrace? trace) => trace == null ? 0 : trace.Counter();
+
+    // What the trace allocated itself (a place's first charge makes its entry), left out of the counter it
+    // reads, so an enclosing place is never charged with the trace's own bookkeeping.
     private long _own;
 
-    /// <summary>The main thread's allocation counter when tracing (less the trace's own), to pass back to <see cref="End(string, Type?, long)"/>; 0 without a trace.</summary>
-    public static long Begin(AllocationTrace? trace) => trace == null ? 0 : GC.GetAllocatedBytesForCurrentThread() - trace._own;
+    private long Counter() => GC.GetAllocatedBytesForCurrentThread() - _own;
 
     /// <summary>Charges what was allocated since <paramref name="start"/> to <paramref name="part"/> and <paramref name="type"/>.</summary>
     public void End(string part, Type? type, long start)
     {
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - _own - start;
+        long bytes = Counter() - start;
         if (bytes <= 0 || !Counting || Paused()) return;
-        if (!_entries.TryGetValue((part, type), out var e))
-        {
-            long made = GC.GetAllocatedBytesForCurrentThread();
-            _entries[(part, type)] = e = new Entry();
-            _own += GC.GetAllocatedBytesForCurrentThread() - made;
-        }
+        if (!_entries.TryGetValue((part, type), out var e)) e = Added(_entries, (part, type));
         Charge(e, bytes);
     }
 
     /// <summary>Like <see cref="End(string, Type?, long)"/>, for a part known by a name only.</summary>
     public void End(string part, long start)
     {
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - _own - start;
+        long bytes = Counter() - start;
         if (bytes <= 0 || !Counting || Paused()) return;
-        if (!_named.TryGetValue(part, out var e))
-        {
-            long made = GC.GetAllocatedBytesForCurrentThread();
-            _named[part] = e = new Entry();
-            _own += GC.GetAllocatedBytesForCurrentThread() - made;
-        }
+        if (!_named.TryGetValue(part, out var e)) e = Added(_named, part);
         Charge(e, bytes);
     }
 
@@ -98,6 +90,14 @@ public sealed class AllocationTrace
             h();
             End(part, h.Target?.GetType() ?? h.Method.DeclaringType, start);
         }
+    }
+
+    private Entry Added<TKey>(Dictionary<TKey, Entry> entries, TKey key) where TKey : notnull
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = entries[key] = new Entry();
+        _own += GC.GetAllocatedBytesForCurrentThread() - before;
+        return e;
     }
 
     private bool Paused()

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tennis.Engine.Effects;
 
 namespace Tennis.Engine;
@@ -94,22 +95,14 @@ internal sealed class RenderRegistry
 
     public void Enabled(Component c)
     {
-        if (ListOf(c) is not { } list) return;
-        list.Add(c);
+        if (!Track(c, listed: true)) return;
         if (c is MeshRenderer m) Touch(m);
         else if (c is LineRenderer l) l.Moved = true;
     }
 
     public void Disabled(Component c)
     {
-        if (ListOf(c) is not { } list) return;
-        // Found by reference: the list's own search would make its kind's equality comparer at the first hide.
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (!ReferenceEquals(list[i], c)) continue;
-            list.RemoveAt(i);
-            break;
-        }
+        if (!Track(c, listed: false)) return;
         if (c is MeshRenderer m) Touch(m);
         else if (c is LineRenderer { InImage: true } l)
         {
@@ -122,17 +115,37 @@ internal sealed class RenderRegistry
     /// <summary>Lines switched off that the still pictures held: those pictures are out of date.</summary>
     public int StillLinesGone;
 
-    private System.Collections.IList? ListOf(Component c) => c switch
+    // Adds a drawn component to its kind's list or takes it out; false for a kind not drawn.
+    private bool Track(Component c, bool listed) => c switch
     {
-        MeshRenderer => Meshes,
-        LineRenderer => Lines,
-        Camera => Cameras,
-        Billboard => Billboards,
-        TrailRenderer => Trails,
-        ParticleEmitter => Emitters,
-        DirectionalLight => Lights,
-        _ => null,
+        MeshRenderer => Track(Meshes, c, listed),
+        LineRenderer => Track(Lines, c, listed),
+        Camera => Track(Cameras, c, listed),
+        Billboard => Track(Billboards, c, listed),
+        TrailRenderer => Track(Trails, c, listed),
+        ParticleEmitter => Track(Emitters, c, listed),
+        DirectionalLight => Track(Lights, c, listed),
+        _ => false,
     };
+
+    private static bool Track<T>(List<T> list, Component c, bool listed) where T : Component
+    {
+        if (listed)
+        {
+            list.Add((T)c);
+            return true;
+        }
+        // Found by reference: a list's own Remove makes the kind's equality comparer the first time one of
+        // that kind goes (the first particle effect, billboard or light switched off in play).
+        var span = CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < span.Length; i++)
+        {
+            if (!ReferenceEquals(span[i], c)) continue;
+            list.RemoveAt(i);
+            break;
+        }
+        return true;
+    }
 
     /// <summary>Notes a change of one mesh renderer.</summary>
     public void Touch(MeshRenderer m)

@@ -42,6 +42,10 @@ public sealed class UiEvent<T>
     private readonly List<Action<T>> _listeners = new();
     private ListenerRun<Action<T>> _run;
 
+    // Raised with no listener, a run is the kind's empty array, which the runtime makes at its first use: made
+    // with the event, not when a gauge's slider first moves in play.
+    public UiEvent() => _ = Array.Empty<Action<T>>();
+
     public int Count => _listeners.Count;
 
     public void AddListener(Action<T> listener) => _listeners.Add(listener);

@@ -64,7 +64,7 @@ public sealed class ElementTeamMatchInfo : Component
         for (int i = 1; i <= toggles.Length; i++)
         {
             toggles[i - 1].SetIsOnWithoutNotify(i - 1 < count);
-            if (previous < count && i == count) PopCharge(toggles[i - 1], one ? psPowerEffect1 : psPowerEffect2);
+            if (previous < count && i == count) PopCharge(one ? 0 : 1, i - 1);
         }
         if (one) currentPowerCount1 = count; else currentPowerCount2 = count;
         var group = one ? go_rootSlider1 : go_rootSlider2;
@@ -76,20 +76,34 @@ public sealed class ElementTeamMatchInfo : Component
     public const float ChargePopSeconds = 1f;
 
     /// <summary>A charge just stored: the slot's flash plays on its toggle, which jumps to twice its size and settles over 1 s.</summary>
-    private static void PopCharge(Toggle toggle, Image? flash)
+    private void PopCharge(int slot, int charge)
     {
-        var o = toggle.SceneObject;
+        var toggles = slot == 0 ? togglesPower1 : togglesPower2;
+        // A panel put together without its tweens (or given other toggles) makes them now.
+        if (_chargePops[slot].Length != toggles.Length) MakeGaugeTweens();
+        var o = toggles[charge].SceneObject;
         o.KillTweens();
         o.LocalScale = new Vector3(ChargePopScale);
-        o.TweenScale(1f, ChargePopSeconds);
-        if (flash == null) return;
+        ref var pop = ref _chargePops[slot][charge];
+        pop = o.TweenScale(pop, ChargePopScale, 1f, ChargePopSeconds);
+        if (Flash(slot) is not { } flash) return;
         flash.SceneObject.SetParent(o, worldPositionStays: false);
         UiFactory.Stretch(flash.Rect);
         flash.SceneObject.SetActive(true);
         flash.SceneObject.KillTweens();
         flash.Color = flash.Color.WithAlpha(1f);
-        flash.TweenFade(0f, ChargePopSeconds).OnComplete(() => flash.SceneObject.SetActive(false));
+        ref var fade = ref _flashFades[slot];
+        fade = flash.TweenFade(fade, 1f, 0f, ChargePopSeconds);
+        fade.OnComplete(_flashesDone[slot]);
     }
+
+    private Image? Flash(int slot) => slot == 0 ? psPowerEffect1 : psPowerEffect2;
+
+    // Each charge's pop and each slot's flash fade, run again at every stored charge, and the calls that hide
+    // the flashes, made with the panel: a full gauge in play makes no tween.
+    private readonly ValueTween<float>?[][] _chargePops = [[], []];
+    private readonly ValueTween<float>?[] _flashFades = new ValueTween<float>?[2];
+    private readonly Action[] _flashesDone;
 
     /// <summary>How long the gauge takes to reach a new value, and how long a full gauge waits before it follows.</summary>
     public const float GaugeSeconds = 0.3f;
@@ -111,6 +125,7 @@ public sealed class ElementTeamMatchInfo : Component
     {
         _drains = [() => Drain(0), () => Drain(1)];
         _targetEmptied = [() => EmptyTarget(0), () => EmptyTarget(1)];
+        _flashesDone = [() => Flash(0)?.SceneObject.SetActive(false), () => Flash(1)?.SceneObject.SetActive(false)];
     }
 
     private Slider? Gauge(int slot) => slot == 0 ? slider_skillPower1 : slider_skillPower2;
@@ -129,23 +144,37 @@ public sealed class ElementTeamMatchInfo : Component
         if (value == 1f) follow.SetDelay(FullGaugeDelay).OnComplete(_drains[slot]);
     }
 
-    /// <summary>Makes each slot's gauge moves now (ended at once, nothing written), to be run again at every change.</summary>
+    /// <summary>
+    /// Makes each slot's gauge moves, charge pops and flash fade now (ended at once, nothing written), to be
+    /// run again at every change.
+    /// </summary>
     public void MakeGaugeTweens()
     {
         for (int slot = 0; slot < 2; slot++)
         {
-            if (Gauge(slot) is not { } gauge) continue;
-            _gaugeFollows[slot] ??= Ended(gauge);
-            _gaugeDrains[slot] ??= Ended(gauge);
+            if (Gauge(slot) is { } gauge)
+            {
+                _gaugeFollows[slot] ??= Ended(gauge);
+                _gaugeDrains[slot] ??= Ended(gauge);
+            }
+            var toggles = slot == 0 ? togglesPower1 : togglesPower2;
+            if (_chargePops[slot].Length != toggles.Length) _chargePops[slot] = new ValueTween<float>?[toggles.Length];
+            for (int i = 0; i < toggles.Length; i++)
+            {
+                var o = toggles[i].SceneObject;
+                _chargePops[slot][i] ??= Killed(o.TweenScale(null, o.LocalScale.X, o.LocalScale.X, 0f));
+            }
+            if (Flash(slot) is { } flash) _flashFades[slot] ??= Killed(flash.TweenFade(null, flash.Color.A, flash.Color.A, 0f));
         }
     }
 
-    private static ValueTween<float> Ended(Slider gauge)
+    private static ValueTween<float> Killed(ValueTween<float> t)
     {
-        var t = gauge.TweenValue(null, gauge.Value, 0f);
         t.Kill();
         return t;
     }
+
+    private static ValueTween<float> Ended(Slider gauge) => Killed(gauge.TweenValue(null, gauge.Value, 0f));
 
     private void Drain(int slot)
     {

@@ -114,4 +114,28 @@ public class AllocationTraceTests
         Assert.DoesNotContain(lines, l => l.Contains(nameof(Quiet)));
         Assert.Contains(lines, l => l.Contains("tween of"));
     }
+
+    [Fact]
+    public void A_place_is_charged_with_what_it_made_and_not_with_the_entry_the_trace_makes_for_a_place_inside_it()
+    {
+        // A collector pause leaves a charge out: tried again on a fresh trace until both places are charged.
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            var trace = new AllocationTrace();
+            trace.BeginFrame();
+            long outer = AllocationTrace.Begin(trace);
+            long inner = AllocationTrace.Begin(trace);
+            var made = new byte[200];
+            trace.End("inner", inner);
+            trace.End("outer", outer);
+            GC.KeepAlive(made);
+            var charged = trace.Entries.ToDictionary(e => e.Part, e => e.Bytes);
+            if (charged.Count < 2) continue;
+            Assert.True(charged["inner"] >= 200, $"{charged["inner"]} B charged inside");
+            // The outer place made the array inside it, and nothing else.
+            Assert.Equal(charged["inner"], charged["outer"]);
+            return;
+        }
+        Assert.Fail("a collector pause ran across every attempt");
+    }
 }

@@ -177,4 +177,62 @@ public class FirstBusyFrameAllocationTests
         Assert.Equal((0, 0), (busy, busier));
         Assert.Empty(audio.Playing);
     }
+
+    /// <summary>A part with nothing to draw, switched off and on to make the switch's own kept copies first.</summary>
+    private sealed class Undrawn : Component
+    {
+    }
+
+    public static TheoryData<string> DrawnKinds => new() { "particles", "billboard", "trail", "light", "line", "camera", "mesh" };
+
+    // Measured on the kind's first switch-off in this process: nothing of that kind is switched off beforehand.
+    [Theory]
+    [MemberData(nameof(DrawnKinds))]
+    public void The_first_drawn_part_of_its_kind_a_window_switches_off_in_play_allocates_nothing(string kind)
+    {
+        var world = new World();
+        var drawn = RenderRegistry.Attach(world);
+        var warm = world.CreateObject("warm");
+        warm.AddComponent<Undrawn>();
+        var o = world.CreateObject(kind);
+        (Component Part, Func<System.Collections.IList> List) made = kind switch
+        {
+            "particles" => (o.AddComponent<ParticleEmitter>(), () => drawn.Emitters),
+            "billboard" => (o.AddComponent<Billboard>(), () => drawn.Billboards),
+            "trail" => (o.AddComponent<TrailRenderer>(), () => drawn.Trails),
+            "light" => (o.AddComponent<DirectionalLight>(), () => drawn.Lights),
+            "line" => (o.AddComponent<LineRenderer>(), () => drawn.Lines),
+            "camera" => (o.AddComponent<Camera>(), () => drawn.Cameras),
+            _ => (o.AddComponent<MeshRenderer>(), () => drawn.Meshes),
+        };
+        Assert.True(Listed(made.List(), made.Part));
+        long bytes = AllocationCount.Of(() =>
+        {
+            warm.SetActive(false);
+            warm.SetActive(true);
+            o.SetActive(true);
+            return () => o.SetActive(false);
+        });
+        Assert.Equal(0, bytes);
+        Assert.False(Listed(made.List(), made.Part));
+        o.SetActive(true);
+        Assert.True(Listed(made.List(), made.Part));
+    }
+
+    // Looked for by reference: a list's own search would make the kind's equality comparer before the switch-off.
+    private static bool Listed(System.Collections.IList list, Component part)
+    {
+        foreach (var listed in list)
+            if (ReferenceEquals(listed, part)) return true;
+        return false;
+    }
+
+    private readonly struct NeverRaisedKind;
+
+    [Fact]
+    public void An_event_of_a_kind_never_raised_before_raised_with_no_listener_allocates_nothing()
+    {
+        var e = new UiEvent<NeverRaisedKind>();
+        Assert.Equal(0, AllocationCount.Of(() => e.Invoke(default)));
+    }
 }

@@ -167,6 +167,37 @@ public class FaceAnimationTests
     }
 
     [Fact]
+    public void A_face_given_room_for_the_defeat_face_shows_it_the_first_time_without_allocating()
+    {
+        var (w, model, face) = Character();
+        using var _ = w;
+        var morph = model.AddComponent<MorphAnimController>();
+        StateAnimMatchEndLoss.MakeFaceRoom(morph);
+        // The world has run routines and started kept waits again before, as a match's has by its end: its list
+        // of routines has room for the face's waits, and taking a routine out of it makes nothing.
+        for (int i = 0; i < 8; i++) w.World.Routines.Start(OneFrame());
+        var wait = new DelayedCall(morph, static () => { });
+        wait.Start(0f);
+        wait.Start(0f);
+        w.Tick(40);
+        var defeat = new StateAnimMatchEndLoss().morphAnimArray;
+        // The blend at once, the two delayed ones started, waited for and run, and each to its end.
+        long bytes = AllocationCount.Of(() =>
+        {
+            foreach (var m in defeat) morph.PlayMorphAnim(m);
+            w.Tick(40);
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal(new[] { 60f, 45f, 45f }, defeat.Select(m => face.GetBlendShapeWeight(m.index)));
+        Assert.Empty(morph.dicMorphInfor);
+    }
+
+    private static System.Collections.IEnumerator OneFrame()
+    {
+        yield return null;
+    }
+
+    [Fact]
     public void A_delayed_blend_starts_after_its_delay()
     {
         var (w, model, face) = Character();

@@ -1,6 +1,7 @@
 using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Match.Flow;
+using Tennis.Game.Players.Character;
 
 namespace Tennis.Game.Tests.Modes;
 
@@ -112,5 +113,38 @@ public sealed class MatchWindowMessageAllocationTests
         Assert.True(ball.Count == 0, string.Join("; ", ball));
         // A point whose frame a collector pause ran across is not counted: most are.
         Assert.True(counted >= points / 2, $"{points - counted} of {points} points' frames had a collector pause");
+    }
+
+    [Fact]
+    public void A_characters_first_gauge_and_first_stored_shot_with_its_charge_pop_allocate_nothing()
+    {
+        using var match = new WindowlessMatch(3);
+        var world = match.World;
+        var window = Assert.IsType<UIMatch>(UIManager.InstanceIn(world)!.dic_Windows[MatchManager.MatchWindowKey]);
+        var players = world.FindComponents<MatchPlayerController>().OrderBy(p => p.playerID).ToList();
+        var seen = new List<string>();
+        foreach (var p in players)
+        {
+            var a = p.m_ability;
+            int stored = a.currentSupperShootCount;
+            Assert.True(stored < a.maxSupperShootCount, $"{p.playerID} holds {stored} of {a.maxSupperShootCount} shots");
+            // A shot's gain, then a full gauge: the gauge shows full, a shot is stored and its charge pops.
+            long gauge = AllocationCount.Of(() => a.SetSkillValue(0.3f));
+            long full = AllocationCount.Of(() => a.SetSkillValue(1f));
+            Assert.True(a.currentSupperShootCount > stored, $"{p.playerID} stored no shot");
+            seen.Add($"{p.playerID}: first gauge {gauge} B, first stored shot {full} B");
+        }
+        Assert.Equal(players.Select(p => $"{p.playerID}: first gauge 0 B, first stored shot 0 B"), seen);
+
+        // Each character's stored charge popped to twice its size, with its slot's flash on it; a second later all have settled.
+        var panels = new[] { window.redTeamMatch!, window.blueTeamMatch! };
+        var toggles = panels.SelectMany(e => e.togglesPower1.Concat(e.togglesPower2)).ToList();
+        var flashes = panels.SelectMany(e => new[] { e.psPowerEffect1!, e.psPowerEffect2! }).ToList();
+        // (A run made again after a collector pause stores and pops one more.)
+        Assert.True(toggles.Count(t => t.SceneObject.LocalScale.X == ElementTeamMatchInfo.ChargePopScale) >= players.Count);
+        Assert.Equal(players.Count, flashes.Count(f => f.SceneObject.ActiveSelf && f.Color.A == 1f));
+        match.Stepper.Step(70);
+        Assert.All(toggles, t => Assert.Equal(1f, t.SceneObject.LocalScale.X));
+        Assert.All(flashes, f => Assert.False(f.SceneObject.ActiveSelf));
     }
 }

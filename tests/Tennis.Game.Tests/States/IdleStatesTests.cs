@@ -84,4 +84,35 @@ public class IdleStatesTests
         court.Step(2);
         Assert.Single(c.SceneObject.GetComponents<MorphAnimController>());
     }
+
+    private static System.Collections.IEnumerator OneFrame()
+    {
+        yield return null;
+    }
+
+    [Fact]
+    public void A_match_characters_first_losing_face_allocates_nothing()
+    {
+        using var court = new ApproachCourt();
+        var c = court.AddCharacter(red: true, new Vector3(0f, 0f, -11f));
+        // The world has run routines and started kept waits again before, as a match's has by its end: its list
+        // of routines has room for the face's waits, and taking a routine out of it makes nothing.
+        for (int i = 0; i < 8; i++) court.World.Routines.Start(OneFrame());
+        var wait = new DelayedCall(c, static () => { });
+        wait.Start(0f);
+        wait.Start(0f);
+        court.Step(3);
+        var loss = Assert.IsType<StateAnimMatchEndLoss>(Assert.Single(c.m_animator!.GetBehaviours(MatchAnimatorController.MatchEndLoss)));
+        var morph = c.morphAnimController;
+        // The state's entry: the mouth at once, the eyes after their delay.
+        long entered = AllocationCount.Of(() =>
+        {
+            morph.dicMorphInfor.Clear();
+            return () => loss.OnStateEnter(c.m_animator, c.m_animator.GetCurrentStateInfo(0), 0);
+        });
+        Assert.Equal(0, entered);
+        Assert.Equal(new[] { MorphAnimController.MouthShape }, morph.dicMorphInfor.Keys);
+        court.Step(12);
+        Assert.Equal(new[] { MorphAnimController.MouthShape, 24, 25 }, morph.dicMorphInfor.Keys.Order());
+    }
 }

@@ -18,8 +18,7 @@ public partial class MatchManager
     public Routine? ShowSuperSkillShootEffect(IMatchCharacter player, float delay, float continueDelay)
     {
         if (SkillStage == null) return null;
-        SkillCutScene = CutScenes.Start((timeManager, player, delay, continueDelay, SkillStage),
-            static (steps, s) => steps.Ready(s.timeManager, s.player, s.delay, s.continueDelay, s.SkillStage));
+        SkillCutScene = CutScenes.Start((timeManager, player, delay, continueDelay, SkillStage), ReadyCutScene);
         return SkillCutScene;
     }
 
@@ -31,12 +30,19 @@ public partial class MatchManager
     private KeptRoutines<TimeManager.SkillCutSceneSteps>? _cutScenes;
     private DelayedCalls? _timeScaleRestarts;
 
+    // The readying of a cut-scene's body: a lambda's delegate is made at its first use, here as the manager wakes.
+    private Action<TimeManager.SkillCutSceneSteps, (TimeManager Clock, IMatchCharacter Player, float Delay, float Length, ISkillCutSceneStage Stage)>? _readyCutScene;
+
+    private Action<TimeManager.SkillCutSceneSteps, (TimeManager Clock, IMatchCharacter Player, float Delay, float Length, ISkillCutSceneStage Stage)> ReadyCutScene =>
+        _readyCutScene ??= static (steps, s) => steps.Ready(s.Clock, s.Player, s.Delay, s.Length, s.Stage);
+
     private KeptRoutines<TimeManager.SkillCutSceneSteps> CutScenes => _cutScenes ??= new(this, static () => new TimeManager.SkillCutSceneSteps());
     private DelayedCalls TimeScaleRestarts => _timeScaleRestarts ??= new(this, () => timeManager.RestartTimeScale(), realTime: true);
 
     private void MakeSkillShowRoutines()
     {
         _ = CutScenes;
+        _ = ReadyCutScene;
         _ = TimeScaleRestarts;
     }
 }

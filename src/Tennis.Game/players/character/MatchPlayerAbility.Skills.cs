@@ -160,26 +160,23 @@ public sealed partial class MatchPlayerAbility
     /// <summary>0 for its side's first character, 1 for the partner.</summary>
     private int Slot => m_player?.playerID is "2" or "4" ? 1 : 0;
 
-    // The gauge and count messages' payloads, written again for every shot: the window reads them while it
-    // handles the message and keeps nothing of them. The numbers stay in their boxes and are written over
-    // in place, so the window reads a float (an int) as before and a shot boxes nothing.
-    private object?[]? _gauge, _practiceGauge, _count;
-    private bool _gaugeRed, _countRed;
-    private int _gaugeSlot;
-    private string? _countId;
+    // The gauge and count messages' payloads, made with the ability and written again for every message:
+    // the window reads them while it handles the message and keeps nothing of them. Every value stays in
+    // its box and is written over in place, so the window reads a bool, an int and a float as before, and
+    // neither a shot nor a character's first shot or first full gauge in a match allocates.
+    private readonly object?[] _gauge = [false, 0, 0f], _practiceGauge = [0f], _count = [false, "", 0];
 
     private object?[] GaugePayload(float shown)
     {
-        bool red = IsRedSide;
-        int slot = Slot;
-        if (_gauge == null || red != _gaugeRed || slot != _gaugeSlot) (_gauge, _gaugeRed, _gaugeSlot) = (new object?[] { red, slot, 0f }, red, slot);
+        Written(_gauge, 0, IsRedSide);
+        Written(_gauge, 1, Slot);
         return Written(_gauge, 2, shown);
     }
 
     private object?[] CountPayload(string id)
     {
-        bool red = IsRedSide;
-        if (_count == null || red != _countRed || id != _countId) (_count, _countRed, _countId) = (new object?[] { red, id, 0 }, red, id);
+        Written(_count, 0, IsRedSide);
+        _count[1] = id;
         return Written(_count, 2, currentSupperShootCount);
     }
 
@@ -197,7 +194,7 @@ public sealed partial class MatchPlayerAbility
             if (UIManager.Reaches(MatchWindowKey)) UIManager.SendMessageToWindow(MatchWindowKey, WndMessaeID.UIMatch_UpdateSkillBar, GaugePayload(shown));
         }
         else if (UIManager.Reaches(PracticeWindowKey))
-            UIManager.SendMessageToWindow(PracticeWindowKey, WndMessaeID.UIMatch_UpdateSkillBar, Written(_practiceGauge ??= [0f], 0, shown));
+            UIManager.SendMessageToWindow(PracticeWindowKey, WndMessaeID.UIMatch_UpdateSkillBar, Written(_practiceGauge, 0, shown));
     }
 
     private void SendCount()

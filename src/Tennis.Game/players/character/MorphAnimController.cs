@@ -49,6 +49,30 @@ public sealed class MorphAnimController : Component
 
     protected override void Awake() => faceSkinned ??= FaceMesh.Find(SceneObject);
 
+    /// <summary>
+    /// Makes the records, tweens and waits for <paramref name="blends"/> blends at once, <paramref name="delayed"/>
+    /// of them started after a delay, so an expression of that size first played in a match (the defeat face at
+    /// its end) allocates nothing.
+    /// </summary>
+    public void MakeRoom(int blends, int delayed)
+    {
+        dicMorphInfor.EnsureCapacity(blends);
+        _records.EnsureCapacity(blends);
+        int free = 0;
+        foreach (var r in _records)
+            if (r.tween is not { IsActive: true }) free++;
+        for (; free < blends; free++)
+        {
+            var made = new MorphInfor();
+            // Ended at once, nothing written: run again by the record's first blend.
+            made.tween = World.Tweens().Value(null, 0f, 0f, 0f, made.Setter);
+            made.tween.Kill();
+            _ = made.Reach;
+            _records.Add(made);
+        }
+        if (delayed > 0) (_waiting ??= new(this, Blend)).MakeRoom(delayed);
+    }
+
     public void PlayMorphAnim(MorphInfor mi) => PlayMorphAnim(mi.index, mi.target, mi.animTime, mi.delay);
 
     /// <summary>After <paramref name="delay"/> s blends shape <paramref name="index"/> from its present weight to <paramref name="target"/> over <paramref name="animTime"/> s.</summary>
