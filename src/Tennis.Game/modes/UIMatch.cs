@@ -121,6 +121,7 @@ public sealed partial class UIMatch : WndBase
             text_message1.Layout();
         }
         SetBannerHeight(0f);
+        MakeCloseUp();
         go_rootPlayerEffect?.SetActive(false);
         go_rootDrink?.SetActive(false);
         go_restBackdrop?.SetActive(false);
