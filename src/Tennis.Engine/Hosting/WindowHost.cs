@@ -235,7 +235,7 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
         {
             drawn = AllocationTrace.Begin(drawTrace);
             o.DrawOverlay();
-            drawTrace?.End("draw overlay", o.GetType(), drawn);
+            drawTrace?.End("draw overlay", o, drawn);
         }
         double overlays = FrameStats.Since(overlaysStart);
         double draw = FrameStats.Since(drawStart);
