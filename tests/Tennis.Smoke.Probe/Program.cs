@@ -13,6 +13,7 @@ namespace Tennis.Smoke.Probe;
 public static class Program
 {
     public const string Passed = "check passed: ";
+    public const string DoublesMatchAllocations = "doubles-match-allocations";
 
     public static readonly IReadOnlyDictionary<string, Action> Checks = new Dictionary<string, Action>
     {
@@ -21,6 +22,7 @@ public static class Program
         ["moving-shapes"] = WindowChecks.What_moves_shows_as_a_camera_drawing_every_shape_whole_shows_it,
         ["late-camera-allocations"] = WindowChecks.A_camera_switched_on_late_and_more_shapes_settling_allocate_nothing,
         ["camera-debug-panel"] = WindowChecks.The_camera_debug_panel_draws_its_buttons,
+        [DoublesMatchAllocations] = MatchAllocationCheck.A_doubles_match_allocates_nothing_a_frame_after_its_first_frames,
         [OutputChecks.QuietNativeOutputCheck] = OutputChecks.Hiding_native_chatter_loses_no_line_of_the_runs_own,
     };
 

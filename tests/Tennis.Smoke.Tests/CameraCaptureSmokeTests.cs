@@ -24,6 +24,15 @@ public class CameraCaptureSmokeTests
         Assert.Contains(Program.Passed + check, r.Output);
     }
 
+    /// <summary>Its failure lists the bytes by where they were made (the allocation trace's report).</summary>
+    [Fact(Skip = "on once a merged build's window bench shows 0 B a frame after the first 300")]
+    public void A_doubles_match_in_a_window_allocates_nothing_a_frame_after_its_first_frames()
+    {
+        var r = SmokeRunner.RunProbe(Program.DoublesMatchAllocations);
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.Contains(Program.Passed + Program.DoublesMatchAllocations, r.Output);
+    }
+
     [Fact]
     public void Hiding_the_sound_drivers_chatter_loses_no_line_the_run_writes_itself()
     {

@@ -290,7 +290,7 @@ public sealed partial class Animator
         {
             Log.Error($"{b.GetType().Name} {what} on state '{info.Name}' failed: {ex}");
         }
-        trace?.End(what, b.GetType(), a);
+        trace?.End(what, b, a);
     }
 
     // ---- pose -----------------------------------------------------------------------------------------
@@ -424,7 +424,7 @@ public sealed partial class Animator
                     {
                         long a = AllocationTrace.Begin(trace);
                         d(this, e, info);
-                        trace.End("clip event", d.Target?.GetType() ?? d.Method.DeclaringType, a);
+                        trace.End("clip event", d, a);
                     }
                 else EventRaised?.Invoke(this, e, info);
             }

@@ -14,8 +14,18 @@ internal sealed class NestedCopies<T> where T : class
     /// <summary>The copies of the calling thread.</summary>
     public static NestedCopies<T> ForThread => t_copies ??= new NestedCopies<T>();
 
-    private readonly List<T[]> _byDepth = new();
+    // Walks as deep as a scene is nested find their arrays made with the thread's copies: a family first
+    // shown or hidden in play (the stands hidden for a super shot's close-up walk twelve levels down a
+    // character's rig) makes none. Deeper walks make theirs at their first time.
+    private const int MadeDepths = 32;
+
+    private readonly List<T[]> _byDepth = new(MadeDepths);
     private int _depth;
+
+    private NestedCopies()
+    {
+        for (int d = 0; d < MadeDepths; d++) _byDepth.Add(new T[16]);
+    }
 
     /// <summary>The longest list every depth of <see cref="MakeRoom"/> so far holds without growing.</summary>
     public int Room { get; private set; } = 16;

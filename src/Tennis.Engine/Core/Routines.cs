@@ -76,7 +76,7 @@ public sealed class Routine
     }
 
     /// <summary>The type of the body the routine was started with (an allocation trace names routines by it).</summary>
-    internal Type? BodyType => _top?.GetType();
+    internal object? Body => _top;
 
     public Component? Owner { get; }
     public bool IsRunning { get; private set; } = true;
@@ -228,7 +228,7 @@ public sealed class RoutineRunner
         {
             if (!r.IsRunning || r.RestartedInTick == _ticks) continue;
             if (r.Owner != null && !r.Owner.IsActiveAndEnabled) { r.Stop(); continue; }
-            var body = trace == null ? null : r.BodyType;
+            var body = trace == null ? null : r.Body;
             long a = AllocationTrace.Begin(trace);
             r.Advance(_world);
             trace?.End("routine", body, a);
@@ -319,7 +319,7 @@ public sealed class DelayedCall
                     var trace = _owner.World.AllocationTrace;
                     long a = AllocationTrace.Begin(trace);
                     _call();
-                    trace?.End("delayed call", _call.Target?.GetType() ?? _call.Method.DeclaringType, a);
+                    trace?.End("delayed call", _call, a);
                     return false;
                 default:
                     return false;

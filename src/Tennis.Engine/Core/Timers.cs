@@ -84,7 +84,7 @@ public sealed class Timers
             {
                 long a = AllocationTrace.Begin(trace);
                 t.Action();
-                trace?.End("timer", t.Action.Target?.GetType() ?? t.Action.Method.DeclaringType, a);
+                trace?.End("timer", t.Action, a);
             }
             catch (Exception ex)
             {

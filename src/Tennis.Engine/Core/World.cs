@@ -382,7 +382,7 @@ public sealed class World
                     c.Started = true;
                     long a = AllocationTrace.Begin(trace);
                     Safe(c, static x => x.Start(), "Start");
-                    trace?.End("Start", c.GetType(), a);
+                    trace?.End("Start", c, a);
                 }
             }
             finally
@@ -417,7 +417,7 @@ public sealed class World
             if (!c.Started || !c.IsActiveAndEnabled || c.SceneObject.DestroyPending) continue;
             long a = AllocationTrace.Begin(trace);
             Safe(c, call, what);
-            trace?.End(what, c.GetType(), a);
+            trace?.End(what, c, a);
         }
     }
 

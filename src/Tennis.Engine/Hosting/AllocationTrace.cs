@@ -11,8 +11,17 @@ namespace Tennis.Engine;
 /// </summary>
 public sealed class AllocationTrace
 {
-    private readonly Dictionary<(string Part, Type? Type), Entry> _entries = new();
-    private readonly Dictionary<string, Entry> _named = new();
+    private readonly Dictionary<(string Part, Type? Type), Entry> _entries = new(256);
+    private readonly Dictionary<string, Entry> _named = new(64);
+
+    public AllocationTrace()
+    {
+        // The tables' first look-ups make their key comparers (about 7 KB, made by reflection): done here, not
+        // in the frame of the run's first charge after the warm-up, whose figure it would swell. The room
+        // above keeps a place first charged late in a run from growing the tables in its frame.
+        _entries.TryGetValue(("", null), out _);
+        _named.TryGetValue("", out _);
+    }
 
     private sealed class Entry
     {
@@ -70,6 +79,26 @@ public sealed class AllocationTrace
         Charge(e, bytes);
     }
 
+    /// <summary>
+    /// Like <see cref="End(string, Type?, long)"/>, for the object that ran (a delegate: its target, or a static
+    /// method's class). Its type is looked up only when something is charged: a type's first look-up makes the
+    /// runtime's object for it, which would otherwise be charged to the part (and to a frame that made nothing).
+    /// </summary>
+    public void End(string part, object? of, long start)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        if (bytes <= 0 || !Counting || Paused()) return;
+        var type = of switch
+        {
+            null => null,
+            Type t => t,
+            Delegate d => d.Target?.GetType() ?? d.Method.DeclaringType,
+            _ => of.GetType(),
+        };
+        if (!_entries.TryGetValue((part, type), out var e)) _entries[(part, type)] = e = new Entry();
+        Charge(e, bytes);
+    }
+
     /// <summary>Like <see cref="End(string, Type?, long)"/>, for a part known by a name only.</summary>
     public void End(string part, long start)
     {
@@ -88,7 +117,7 @@ public sealed class AllocationTrace
         {
             long start = Begin(this);
             h();
-            End(part, h.Target?.GetType() ?? h.Method.DeclaringType, start);
+            End(part, (object)h, start);
         }
     }
 

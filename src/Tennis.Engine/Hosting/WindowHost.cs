@@ -235,7 +235,7 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
         {
             drawn = AllocationTrace.Begin(drawTrace);
             o.DrawOverlay();
-            drawTrace?.End("draw overlay", o.GetType(), drawn);
+            drawTrace?.End("draw overlay", o, drawn);
         }
         double overlays = FrameStats.Since(overlaysStart);
         double draw = FrameStats.Since(drawStart);
@@ -243,6 +243,8 @@ public sealed class WindowHost : IHost, ICameraCapture, IDisposable
         Raylib.EndDrawing();
         double present = FrameStats.Since(presentStart);
         _timeline?.FramePresented();
+        // After the first frame is shown, so that the start does not wait for it.
+        NativeBinding.StartInBackground();
         double fixedSteps = World.LastFixedStepsSeconds;
         Stats?.Add(Math.Max(0, tick - fixedSteps), fixedSteps, draw, present, GC.GetAllocatedBytesForCurrentThread() - allocated, overlays);
 

@@ -159,7 +159,7 @@ public sealed class TweenRunner
             var trace = _world.AllocationTrace;
             long a = AllocationTrace.Begin(trace);
             t.Advance(t.IsUnscaled ? time.UnscaledDeltaTime : time.DeltaTime);
-            trace?.End("tween of", t.Target?.GetType() ?? t.Owner?.GetType(), a);
+            trace?.End("tween of", t.Target ?? t.Owner, a);
         }
         // The ended ones leave the list in place, the others keeping their order.
         int kept = 0;

@@ -117,7 +117,7 @@ public sealed class UiDrawList
                 {
                     long a = AllocationTrace.Begin(trace);
                     d.Draw(this);
-                    trace?.End("ui draw", c.GetType(), a);
+                    trace?.End("ui draw", c, a);
                 }
                 catch (Exception ex)
                 {

@@ -39,6 +39,32 @@ public sealed partial class UIMatch
     private ValueTween<float>? _slide, _fade;
     private Action? _hideCloseUp;
 
+    /// <summary>
+    /// Makes the close-up's picture, its sprite, its moves (ended at once, nothing written) and its end's call
+    /// as the window is set up, so the match's first super shot makes none of them. The picture takes no
+    /// video memory until the capture camera first draws into it.
+    /// </summary>
+    private void MakeCloseUp()
+    {
+        _hideCloseUp ??= HideCloseUp;
+        if (img_playerEffect != null)
+        {
+            if (_keptPicture == null)
+            {
+                _keptPicture = new RenderTexture(CloseUpWidth, CloseUpHeight);
+                _keptSprite = UiSprite.FromTexture(_keptPicture);
+            }
+            _slide ??= Ended(img_playerEffect.Rect.TweenAnchorPosX(null, 0f, 0f, CloseUpSlideSeconds));
+        }
+        if (img_playerBG != null) _fade ??= Ended(img_playerBG.TweenFade(null, 0f, 0f, CloseUpFadeInSeconds));
+    }
+
+    private static ValueTween<float> Ended(ValueTween<float> t)
+    {
+        t.Kill();
+        return t;
+    }
+
     /// <summary>Message 39 (a character) or 94 (none): the camera aims at the striker and its picture slides in.</summary>
     private void ShowCloseUp(IMatchCharacter? c)
     {

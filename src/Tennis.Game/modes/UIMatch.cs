@@ -122,6 +122,7 @@ public sealed partial class UIMatch : WndBase
         }
         SetBannerHeight(0f);
         MakeVersusTweens();
+        MakeCloseUp();
         go_rootPlayerEffect?.SetActive(false);
         go_rootDrink?.SetActive(false);
         go_restBackdrop?.SetActive(false);

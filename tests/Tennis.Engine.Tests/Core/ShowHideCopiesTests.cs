@@ -139,4 +139,28 @@ public class ShowHideCopiesTests
         Assert.True(root!.ActiveInHierarchy);
         GC.KeepAlive(world);
     }
+
+    /// <summary>
+    /// A family nested deeper than any walk of the thread went before (the stands hidden for a close-up reach
+    /// down a character's rig) is first hidden and shown without allocating.
+    /// </summary>
+    [Fact]
+    public void A_family_nested_deeper_than_any_walk_before_is_first_hidden_and_shown_without_allocating()
+    {
+        World? world = null;
+        long bytes = AllocationCount.Of(() =>
+        {
+            world = new World();
+            var root = world.CreateObject("stands");
+            var parent = root;
+            for (int level = 0; level < 28; level++) parent = world.CreateObject("joint", parent);
+            return () =>
+            {
+                root.SetActive(false);
+                root.SetActive(true);
+            };
+        });
+        Assert.Equal(0, bytes);
+        GC.KeepAlive(world);
+    }
 }

@@ -2,12 +2,14 @@ using Protobuf;
 using Tennis.Engine;
 using Tennis.Game.Match.Court;
 using Tennis.Game.Tests.Windows;
+using Tennis.Tests.Shared;
 
 namespace Tennis.Game.Tests.Modes;
 
 /// <summary>
 /// The super-shot close-up films into one picture kept from one cut-scene to the next, released with the window,
-/// and once shown it shows again (picture, slide and fades) without allocating.
+/// and once shown it shows again (picture, slide and fades) without allocating; a match's first close-up
+/// finds its picture, sprite, moves and end made with the window.
 /// </summary>
 public class CloseUpPictureTests
 {
@@ -78,5 +80,37 @@ public class CloseUpPictureTests
             return;
         }
         Assert.Fail("every try met a collector pause");
+    }
+
+    [Fact]
+    public void A_windows_first_close_up_allocates_nothing()
+    {
+        object?[] striker = [new global::Tennis.Game.Tests.Match.TestCharacter("3", null)];
+        object?[] none = [];
+        // Each round is a new window and court: what a first close-up makes shows in every round, while the
+        // code's own first run (and a window's set-up) is left out of the figure.
+        WindowsScope? last = null;
+        Func<Action> firstCloseUp = () =>
+        {
+            last?.Dispose();
+            var s = last = new WindowsScope();
+            ModesWindows.RegisterAll(s.World);
+            var w = s.Show<UIMatch>(UIMatch.WindowKey);
+            CourtBuilder.Build(s.World, CourtType.CourtHard, false);
+            return () =>
+            {
+                w.OnWindowMessage(WndMessaeID.UIMatch_StartSuperShotEffect, striker);
+                w.OnWindowMessage(WndMessaeID.UIMatch_EndSuperShotEffect, none);
+            };
+        };
+        try
+        {
+            AllocationCount.Of(firstCloseUp);
+            Assert.Equal(0, AllocationCount.Of(firstCloseUp));
+        }
+        finally
+        {
+            last?.Dispose();
+        }
     }
 }
