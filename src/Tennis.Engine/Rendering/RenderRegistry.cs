@@ -78,7 +78,8 @@ internal sealed class RenderRegistry
     public void Removed(Component c)
     {
         int kind = KindOf(c);
-        if (kind >= 0) _alive[kind]--;
+        // One made before the registry came and not taken in (outside the loaded scenes) was never counted.
+        if (kind >= 0 && _alive[kind] > 0) _alive[kind]--;
     }
 
     private static int KindOf(Component c) => c switch

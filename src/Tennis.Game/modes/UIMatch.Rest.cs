@@ -438,7 +438,7 @@ public sealed class ElementDrinkStamina : Component
 
     // The texts of whole staminas out of the full scale, made once: a rest break shows every player's stamina
     // (out of the full scale), and each drink a new one.
-    private static readonly string[] FullScaleTexts = MakeFullScaleTexts();
+    private static readonly IReadOnlyList<string> FullScaleTexts = MakeFullScaleTexts();
 
     private static string[] MakeFullScaleTexts()
     {
@@ -459,7 +459,7 @@ public sealed class ElementDrinkStamina : Component
         if (text.SequenceEqual(shown)) return shown;
         int slash = text.IndexOf('/');
         if (int.TryParse(text[..slash], NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out int v)
-            && (uint)v < (uint)FullScaleTexts.Length && text.SequenceEqual(FullScaleTexts[v]))
+            && (uint)v < (uint)FullScaleTexts.Count && text.SequenceEqual(FullScaleTexts[v]))
             return FullScaleTexts[v];
         return new string(text);
     }
