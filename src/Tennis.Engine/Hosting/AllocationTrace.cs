@@ -86,7 +86,7 @@ public sealed class AllocationTrace
     /// </summary>
     public void End(string part, object? of, long start)
     {
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        long bytes = Counter() - start;
         if (bytes <= 0 || !Counting || Paused()) return;
         var type = of switch
         {
@@ -95,7 +95,7 @@ public sealed class AllocationTrace
             Delegate d => d.Target?.GetType() ?? d.Method.DeclaringType,
             _ => of.GetType(),
         };
-        if (!_entries.TryGetValue((part, type), out var e)) _entries[(part, type)] = e = new Entry();
+        if (!_entries.TryGetValue((part, type), out var e)) e = Added(_entries, (part, type));
         Charge(e, bytes);
     }
 
