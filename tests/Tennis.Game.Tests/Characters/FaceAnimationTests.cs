@@ -172,7 +172,7 @@ public class FaceAnimationTests
         var (w, model, face) = Character();
         using var _ = w;
         var morph = model.AddComponent<MorphAnimController>();
-        StateAnimMatchEndLoss.MakeFaceRoom(morph);
+        morph.MakeDefeatFaceRoom();
         // The world has run routines and started kept waits again before, as a match's has by its end: its list
         // of routines has room for the face's waits, and taking a routine out of it makes nothing.
         for (int i = 0; i < 8; i++) w.World.Routines.Start(OneFrame());

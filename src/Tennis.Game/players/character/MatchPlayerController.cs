@@ -88,7 +88,7 @@ public class MatchPlayerController : Component
     {
         m_transform = SceneObject;
         morphAnimController = GetComponent<MorphAnimController>() ?? AddComponent<MorphAnimController>();
-        States.StateAnimMatchEndLoss.MakeFaceRoom(morphAnimController);
+        morphAnimController.MakeDefeatFaceRoom();
         eyesAnimController = GetComponent<EyesAnimController>() ?? AddComponent<EyesAnimController>();
         eyesAnimController.SetEnable(false);
 

@@ -49,6 +49,24 @@ public sealed class MorphAnimController : Component
 
     protected override void Awake() => faceSkinned ??= FaceMesh.Find(SceneObject);
 
+    /// <summary>The face of a character whose side lost the match, in order: the drooping mouth, then the half-closed eyes.</summary>
+    public static MorphInfor[] DefeatFace() =>
+    [
+        new() { index = MouthShape, target = 60f, animTime = 0.4f, delay = 0f },
+        new() { index = 24, target = 45f, animTime = 0.5f, delay = 0.1f },
+        new() { index = 25, target = 45f, animTime = 0.5f, delay = 0.1f },
+    ];
+
+    /// <summary>Makes the room for <see cref="DefeatFace"/> as the character is made: the match's end then allocates nothing for it.</summary>
+    public void MakeDefeatFaceRoom()
+    {
+        var blends = DefeatFace();
+        int delayed = 0;
+        foreach (var b in blends)
+            if (b.delay > 0f) delayed++;
+        MakeRoom(blends.Length, delayed);
+    }
+
     /// <summary>
     /// Makes the records, tweens and waits for <paramref name="blends"/> blends at once, <paramref name="delayed"/>
     /// of them started after a delay, so an expression of that size first played in a match (the defeat face at

@@ -39,24 +39,7 @@ public sealed class StateAnimPosIdleChoice : StateBehaviour
 public sealed class StateAnimMatchEndLoss : StateBehaviour
 {
     /// <summary>Face shapes the state plays on entry, in order (the drooping mouth and the half-closed eyes).</summary>
-    public MorphInfor[] morphAnimArray = LossFace();
-
-    private static MorphInfor[] LossFace() =>
-    [
-        new() { index = MorphAnimController.MouthShape, target = 60f, animTime = 0.4f, delay = 0f },
-        new() { index = 24, target = 45f, animTime = 0.5f, delay = 0.1f },
-        new() { index = 25, target = 45f, animTime = 0.5f, delay = 0.1f },
-    ];
-
-    /// <summary>Makes the face's room for the losing face as the character is made: the match's end then allocates nothing for it.</summary>
-    public static void MakeFaceRoom(MorphAnimController face)
-    {
-        var blends = LossFace();
-        int delayed = 0;
-        foreach (var b in blends)
-            if (b.delay > 0f) delayed++;
-        face.MakeRoom(blends.Length, delayed);
-    }
+    public MorphInfor[] morphAnimArray = MorphAnimController.DefeatFace();
 
     public MorphAnimController? morphAnimController;
     public EyesAnimController? eyesAnimController;
