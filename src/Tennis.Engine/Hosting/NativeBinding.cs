@@ -9,12 +9,14 @@ namespace Tennis.Engine;
 /// </summary>
 /// <remarks>
 /// The runtime binds a native function on two roads, each the first time the function is called on it:
-/// straight from the caller's compiled code, and through a marshalling stub (the road of a call inside a
-/// try block, which is also where a small caller lands when a hotter tier inlines it into a method with
-/// one). Each binding makes the library's name as a string on the calling thread (40 B for the window
-/// library). A match met such calls well after its start: the first particles of a trail, the first
-/// clipped list, the first camera drawing into a picture, and methods compiled again at a hotter tier at
-/// moments that change from run to run. Bound here, the function is ready on both roads.
+/// straight from the caller's compiled code, and through a marshalling stub. Which road a call takes depends
+/// on where it stands and how its caller was compiled (a call inside a try block, a foreach loop's among
+/// them, takes the stub), so a method compiled again at another tier may meet a function on the other road
+/// for the first time. A first call on the stub binds both roads; a first call straight binds only its own.
+/// Each binding makes the library's name as a string on the calling thread (40 B for the window library). A match
+/// met such first calls well after its start: the first particles of a trail, the first clipped list, the
+/// first camera drawing into a picture, the rest break's first cleared picture. Bound here, a function is
+/// ready on both roads.
 /// </remarks>
 internal static class NativeBinding
 {
