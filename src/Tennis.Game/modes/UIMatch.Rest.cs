@@ -382,6 +382,14 @@ public sealed class ElementDrinkStamina : Component
     // Each bar's move, run again at every drink.
     private ValueTween<float>? _fastMove, _slowMove;
 
+    private static ValueTween<float>? EndedMove(Slider? bar)
+    {
+        if (bar == null) return null;
+        var move = bar.TweenValue(null, bar.Value, 0f);
+        move.Kill();
+        return move;
+    }
+
     private static void MoveBar(Slider? bar, float value, bool animate, float seconds, ref ValueTween<float>? kept)
     {
         if (bar == null) return;
@@ -392,8 +400,37 @@ public sealed class ElementDrinkStamina : Component
 
     private void SetText(float value, float max)
     {
-        if (text_sliderValue != null)
-            text_sliderValue.Text = value.ToString("N0", CultureInfo.InvariantCulture) + "/" + max.ToString("N0", CultureInfo.InvariantCulture);
+        if (text_sliderValue != null) text_sliderValue.Text = StaminaText(text_sliderValue.Text, value, max);
+    }
+
+    // Every whole figure of the stamina scale over its top, as the row shows them, made once with the first row
+    // (as the match window is built): a drink or a rest break's start then makes no text.
+    private static readonly string[] ScaleTexts;
+
+    static ElementDrinkStamina() => ScaleTexts = Enumerable.Range(0, (int)MatchPlayerAbility.StaminaScale + 1)
+        .Select(i => Slash(((float)i).ToString("N0", CultureInfo.InvariantCulture), MatchPlayerAbility.StaminaScale)).ToArray();
+
+    private static string Slash(string value, float max) => value + "/" + max.ToString("N0", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The row's figure, <paramref name="value"/> and <paramref name="max"/> as "N0" writes them with a slash
+    /// between: <paramref name="shown"/> itself while that is the text already, a text made once for the
+    /// whole figures of the stamina scale.
+    /// </summary>
+    public static string StaminaText(string shown, float value, float max)
+    {
+        Span<char> room = stackalloc char[128];
+        var inv = CultureInfo.InvariantCulture;
+        // The longest figure a float makes, with its group separators, is under 60 characters.
+        value.TryFormat(room, out int n, "N0", inv);
+        room[n] = '/';
+        max.TryFormat(room[(n + 1)..], out int m, "N0", inv);
+        var text = room[..(n + 1 + m)];
+        if (text.SequenceEqual(shown)) return shown;
+        if (int.TryParse(room[..n], NumberStyles.AllowThousands, inv, out int whole) && whole >= 0 && whole < ScaleTexts.Length
+            && text.SequenceEqual(ScaleTexts[whole]))
+            return ScaleTexts[whole];
+        return new string(text);
     }
 
     public const float ReadyPopSeconds = 0.5f, ReadySettleSeconds = 0.3f, ReadyPopScale = 1.2f;
@@ -408,9 +445,11 @@ public sealed class ElementDrinkStamina : Component
         if (goReady != null) _readySettle = goReady.TweenScale(_readySettle, ReadyPopScale, 1f, ReadySettleSeconds);
     };
 
-    /// <summary>Makes the ready mark's pop and settle now (ended at once, nothing written), to be run again at the rest breaks.</summary>
+    /// <summary>Makes the bars' moves and the ready mark's pop and settle now (ended at once, nothing written), to be run again at the rest breaks.</summary>
     public void MakeReadyTweens()
     {
+        _fastMove ??= EndedMove(slider);
+        _slowMove ??= EndedMove(slider_current);
         if (goReady == null) return;
         _readyPop ??= goReady.TweenScale(null, 1f, 1f, 0f);
         _readySettle ??= goReady.TweenScale(null, 1f, 1f, 0f);

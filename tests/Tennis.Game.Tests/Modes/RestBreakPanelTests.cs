@@ -118,6 +118,50 @@ public sealed class RestBreakPanelTests
         Assert.Same(shown, UIMatch.RestClockText(shown, seconds));
     }
 
+    [Theory]
+    [InlineData(0f, 1000f)]
+    [InlineData(0.4f, 1000f)]
+    [InlineData(0.5f, 1000f)]
+    [InlineData(734.6f, 1000f)]
+    [InlineData(999.5f, 1000f)]
+    [InlineData(1000f, 1000f)]
+    [InlineData(1000.4f, 1000f)]
+    [InlineData(1234.5f, 1000f)]
+    [InlineData(-0.2f, 1000f)]
+    [InlineData(-3f, 1000f)]
+    [InlineData(float.NaN, 1000f)]
+    [InlineData(400f, 500f)]
+    [InlineData(1f, 1f)]
+    [InlineData(2500f, 1200.5f)]
+    public void A_stamina_row_shows_its_figure_and_top_as_whole_figures(float value, float max)
+    {
+        string want = value.ToString("N0", CultureInfo.InvariantCulture) + "/" + max.ToString("N0", CultureInfo.InvariantCulture);
+        Assert.Equal(want, ElementDrinkStamina.StaminaText("", value, max));
+        Assert.Equal(want, ElementDrinkStamina.StaminaText("7/1,000", value, max));
+        // The same figure again keeps the text shown.
+        var shown = new string(want.AsSpan());
+        Assert.Same(shown, ElementDrinkStamina.StaminaText(shown, value, max));
+    }
+
+    [Fact]
+    public void A_drink_on_the_stamina_scale_changes_the_rows_bars_and_figure_without_allocating()
+    {
+        var (s, w) = Open();
+        using var _ = s;
+        var row = w.elementDrinkStaminas[1];
+        row.InitStamina(1000f, 400f);
+        float to = 400f;
+        long bytes = AllocationCount.Of(() =>
+        {
+            to += 37.3f;
+            return () => row.UpdateStamina(to, animate: true);
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal(to.ToString("N0", CultureInfo.InvariantCulture) + "/1,000", row.text_sliderValue!.Text);
+        s.StepSeconds(0.6f);
+        Assert.Equal((to, to), (row.slider!.Value, row.slider_current!.Value));
+    }
+
     [Fact]
     public void The_rest_clock_told_the_time_every_frame_of_a_break_makes_no_text()
     {
