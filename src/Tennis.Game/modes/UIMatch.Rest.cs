@@ -405,7 +405,7 @@ public sealed class ElementDrinkStamina : Component
 
     // Every whole figure of the stamina scale over its top, as the row shows them, made once with the first row
     // (as the match window is built): a drink or a rest break's start then makes no text.
-    private static readonly string[] ScaleTexts;
+    private static readonly IReadOnlyList<string> ScaleTexts;
 
     static ElementDrinkStamina() => ScaleTexts = Enumerable.Range(0, (int)MatchPlayerAbility.StaminaScale + 1)
         .Select(i => Slash(((float)i).ToString("N0", CultureInfo.InvariantCulture), MatchPlayerAbility.StaminaScale)).ToArray();
@@ -427,7 +427,7 @@ public sealed class ElementDrinkStamina : Component
         max.TryFormat(room[(n + 1)..], out int m, "N0", inv);
         var text = room[..(n + 1 + m)];
         if (text.SequenceEqual(shown)) return shown;
-        if (int.TryParse(room[..n], NumberStyles.AllowThousands, inv, out int whole) && whole >= 0 && whole < ScaleTexts.Length
+        if (int.TryParse(room[..n], NumberStyles.AllowThousands, inv, out int whole) && whole >= 0 && whole < ScaleTexts.Count
             && text.SequenceEqual(ScaleTexts[whole]))
             return ScaleTexts[whole];
         return new string(text);
