@@ -170,8 +170,9 @@ public sealed class Routine
 public sealed class RoutineRunner
 {
     private readonly World _world;
-    private readonly List<Routine> _routines = new();
-    private readonly List<Routine> _snapshot = new();
+    // Room for the routines a match runs at once (a rest break's drink sounds wait together), so neither list grows mid-match.
+    private readonly List<Routine> _routines = new(32);
+    private readonly List<Routine> _snapshot = new(32);
     private long _ticks;
 
     internal RoutineRunner(World world) => _world = world;
@@ -206,7 +207,10 @@ public sealed class RoutineRunner
             Log.Warn($"routine not started: {owner.GetType().Name} on '{owner.SceneObject.Name}' is inactive");
             return;
         }
-        _routines.Remove(routine);
+        // Found by reference: the list's own search would make the runtime's default comparer of routines at the first restart.
+        int at = _routines.Count - 1;
+        while (at >= 0 && !ReferenceEquals(_routines[at], routine)) at--;
+        if (at >= 0) _routines.RemoveAt(at);
         routine.Reuse(body);
         routine.RestartedInTick = _ticks;
         _routines.Add(routine);
@@ -399,6 +403,12 @@ public sealed class DelayedCalls<T>
         var p = Free();
         p.Value = value;
         p.Call!.Start(seconds);
+    }
+
+    /// <summary>Makes room now for <paramref name="count"/> calls waiting at once, so that many starts in a row make nothing.</summary>
+    public void Reserve(int count)
+    {
+        while (_pending.Count < count) Added();
     }
 
     /// <summary>Drops every pending call.</summary>

@@ -285,9 +285,10 @@ public sealed class ScriptedPoints : Component
     private bool _inRest;
 
     // The skill names, made with the scene: a skill shot's line writes its name without formatting the skill
-    // (which made 2 KB at some kinds' first shot).
+    // (which made 2 KB at some kinds' first shot). Its comparer is named: by default the dictionary makes the
+    // runtime's comparer of skills only when a key is first found.
     private readonly Dictionary<Enum_SkillType, string> _skillNames =
-        Enum.GetValues<Enum_SkillType>().Distinct().ToDictionary(k => k, k => k.ToString());
+        Enum.GetValues<Enum_SkillType>().Distinct().ToDictionary(k => k, k => k.ToString(), EqualityComparer<Enum_SkillType>.Default);
 
     /// <summary>Window runs tell each ball that crosses the net and each point as it is scored.</summary>
     private void Narrate(MatchManager m)

@@ -64,6 +64,8 @@ public sealed class SoundsManager : Component
     {
         WorldSlot<SoundsManager>.Take(World, this);
         StandInClips.Register(World);
+        // The source of the sounds played on no object (buttons, screen changes), made now rather than at the first of them.
+        AudioSource.Of(SceneObject);
     }
 
     protected override void OnDestroy()
@@ -178,8 +180,12 @@ public sealed class SoundsManager : Component
     // The waits of delayed sounds, kept and used again: the drinks of every rest break make none.
     private DelayedCalls<(SceneObject? Target, string Path, float Scale)>? _later;
 
-    private void PlayLater(SceneObject? target, string path, float scale, float delay) =>
-        (_later ??= new(this, PlayWaited)).Start(delay, (target, path, scale));
+    private void PlayLater(SceneObject? target, string path, float scale, float delay) => Later.Start(delay, (target, path, scale));
+
+    private DelayedCalls<(SceneObject? Target, string Path, float Scale)> Later => _later ??= new(this, PlayWaited);
+
+    /// <summary>Makes room now for <paramref name="count"/> delayed sounds waiting at once (a match's load, for its rest breaks' drinks).</summary>
+    public void ReserveDelayed(int count) => Later.Reserve(count);
 
     private void PlayWaited((SceneObject? Target, string Path, float Scale) later)
     {

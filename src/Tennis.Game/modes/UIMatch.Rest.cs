@@ -423,6 +423,14 @@ public sealed class ElementDrinkStamina : Component
     // Each bar's move, run again at every drink.
     private ValueTween<float>? _fastMove, _slowMove;
 
+    private static ValueTween<float>? EndedMove(Slider? bar)
+    {
+        if (bar == null) return null;
+        var move = bar.TweenValue(null, bar.Value, 0f);
+        move.Kill();
+        return move;
+    }
+
     private static void MoveBar(Slider? bar, float value, bool animate, float seconds, ref ValueTween<float>? kept)
     {
         if (bar == null) return;
@@ -485,9 +493,11 @@ public sealed class ElementDrinkStamina : Component
         if (goReady != null) _readySettle = goReady.TweenScale(_readySettle, ReadyPopScale, 1f, ReadySettleSeconds);
     };
 
-    /// <summary>Makes the ready mark's pop and settle now (ended at once, nothing written), to be run again at the rest breaks.</summary>
+    /// <summary>Makes the bars' moves and the ready mark's pop and settle now (ended at once, nothing written), to be run again at the rest breaks.</summary>
     public void MakeReadyTweens()
     {
+        _fastMove ??= EndedMove(slider);
+        _slowMove ??= EndedMove(slider_current);
         if (goReady == null) return;
         _readyPop ??= goReady.TweenScale(null, 1f, 1f, 0f);
         _readySettle ??= goReady.TweenScale(null, 1f, 1f, 0f);

@@ -127,6 +127,7 @@ public sealed partial class UIMatch : WndBase
         go_rootDrink?.SetActive(false);
         go_restBackdrop?.SetActive(false);
         PrepareRest();
+        _hideRest ??= () => ShowHaveRest(false);
     }
 
     public override void OnSelect() { }
@@ -176,7 +177,7 @@ public sealed partial class UIMatch : WndBase
                 else QuitToMenu();
                 break;
             case 44:
-                if (Arg(message, 0, false)) SwitchScreen(() => ShowHaveRest(false));
+                if (Arg(message, 0, false)) SwitchScreen(_hideRest ??= () => ShowHaveRest(false));
                 else ShowHaveRest(false);
                 break;
             case 45: ShowHaveRest(true); break;
@@ -199,6 +200,9 @@ public sealed partial class UIMatch : WndBase
         }
         return null;
     }
+
+    // The rest view's close after the screen transition, made as the window opens.
+    private Action? _hideRest;
 
     private ElementTeamMatchInfo? Panel(bool red) => red ? redTeamMatch : blueTeamMatch;
 

@@ -199,7 +199,7 @@ public sealed class UiKeyNavigation : Component
     /// The front window that takes keys, and the controls of it a click could reach now, in reading order
     /// (top to bottom, then left to right). Layers are searched from the message boxes down to the screens;
     /// a window without reachable controls is passed over, a window that keeps its keys ends the search
-    /// (it comes back with no controls).
+    /// (it comes back with no controls). The list of no controls is kept and shared: read it, do not fill it.
     /// </summary>
     public (WndBase? Window, List<Selectable> Controls) FrontWindowAndControls(UIManager manager)
     {
@@ -212,13 +212,16 @@ public sealed class UiKeyNavigation : Component
                 var child = layer.Children[i];
                 if (child.IsDestroyed || !child.ActiveInHierarchy || child.GetComponent<WndBase>() is not { IsActiveAndEnabled: true } window) continue;
                 var root = window.KeyNavigationRoot;
-                if (root == null) return (window, new List<Selectable>());
+                if (root == null) return (window, _noControls);
                 var controls = ReachableControls(ui, root);
                 if (controls.Count > 0) return (window, controls);
             }
         }
-        return (null, new List<Selectable>());
+        return (null, _noControls);
     }
+
+    // The controls of no window, one list for every answer without any (a match's windows coming and going make none).
+    private readonly List<Selectable> _noControls = new(0);
 
     private static List<Selectable> ReachableControls(UiSystem ui, SceneObject root)
     {

@@ -272,4 +272,41 @@ public class DelayedCallTests
         }));
         Assert.Equal(40 + 200, sum - before);
     }
+
+    [Fact]
+    public void Value_calls_with_room_made_up_front_wait_that_many_at_once_without_allocating_the_first_time()
+    {
+        var host = new HeadlessHost(new World(), 0.05f);
+        var owner = host.World.CreateObject("calls").AddComponent<Waits>();
+        var fired = new List<(long Frame, int Value)>(32);
+        var calls = new DelayedCalls<int>(owner, v => fired.Add((host.World.Time.FrameCount, v)));
+        calls.Reserve(12);
+        // Room asked again for fewer keeps what was made.
+        calls.Reserve(4);
+        host.Step();
+        long started = 0;
+        // Twelve waits of three lengths at once, as four drinks of three sounds each; a run made again drops the last run's waits first.
+        long bytes = AllocationCount.Of(() =>
+        {
+            calls.Stop();
+            fired.Clear();
+            return () =>
+            {
+                started = host.World.Time.FrameCount;
+                for (int i = 0; i < 12; i++) calls.Start(0.1f * (1 + i % 3), i);
+            };
+        });
+        host.Step(10);
+        Assert.Equal(0, bytes);
+        Assert.Equal(Enumerable.Range(0, 12), fired.Select(f => f.Value).Order());
+        // Each value is called after its own wait: a longer wait never before a shorter one, the shortest not at once.
+        var byWait = fired.GroupBy(f => f.Value % 3).OrderBy(g => g.Key).Select(g => g.Select(f => f.Frame).Distinct().Single()).ToArray();
+        Assert.True(byWait[0] > started && byWait[0] < byWait[1] && byWait[1] < byWait[2], string.Join(", ", byWait));
+
+        // Beyond the room made, a further wait is still made and called.
+        calls.Start(0.1f, 99);
+        for (int i = 0; i < 12; i++) calls.Start(0.1f, i);
+        host.Step(4);
+        Assert.Contains(fired, f => f.Value == 99);
+    }
 }

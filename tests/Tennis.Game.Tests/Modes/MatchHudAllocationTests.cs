@@ -186,6 +186,53 @@ public sealed class MatchHudAllocationTests(ITestOutputHelper output) : IDisposa
         Assert.All(pictures, p => Assert.Same(pictures[0], p));
     }
 
+    /// <summary>
+    /// The match's own updates as a window shows it, from the first serve through the first rest break to the
+    /// serve after it: the brains' (the first toss; in the break the drinks, with their seated drink and its
+    /// delayed sounds, the rest panel's stamina bars and figures, and the readies), the match window's (the
+    /// versus panels' end with its screen-change sound), the scene's narration, and the serve the bus starts
+    /// after the break (closing the rest view behind a screen change) allocate nothing.
+    /// </summary>
+    [Fact]
+    public void The_match_updates_allocate_nothing_from_the_first_serve_through_the_first_rest_break_and_the_serve_after_it()
+    {
+        var (world, host, _, entered) = StartMatch(1);
+        using var enter = entered;
+        Tennis.Game.Match.Flow.MatchManager? m = null;
+        for (int warm = 0; warm < 20000 && (m = world.GetService<Tennis.Game.Match.Flow.MatchManager>()) is not { IsDestroyed: false, Bus.isPointInPlay: true }; warm++)
+        {
+            if (warm < MatchScene.SeededLoadFrame) Thread.Sleep(5);
+            host.Step();
+        }
+        Assert.NotNull(m);
+        // The serve's first frames announce it, end the serve intro's pace and take its window away, once a match
+        // (the toss comes later).
+        host.Step(30);
+        var window = world.FindComponents<UIMatch>().Single();
+        var trace = new AllocationTrace();
+        world.AllocationTrace = trace;
+        int restFrames = 0, after = 0;
+        string[]? opened = null;
+        string[] figures() => window.elementDrinkStaminas.Select(r => r.text_sliderValue!.Text).ToArray();
+        for (int i = 0; i < 20000 && after < 120; i++)
+        {
+            trace.BeginFrame();
+            host.Step();
+            if (window.IsRestOpen) opened ??= figures();
+            if (window.IsRestOpen) restFrames++;
+            else if (restFrames > 0) after++;
+        }
+        world.AllocationTrace = null;
+        Assert.True(restFrames > 60 && after == 120, $"the rest break lasted {restFrames} frames, {after} frames after it");
+        Assert.True(m.Bus.isPointInPlay && m.currentServiceInfo?.isHaveRest == true, "no serve was in play after the rest break");
+        // The computers drank: a row's figure went up during the break.
+        Assert.NotEqual(opened, figures());
+        var made = trace.Entries
+            .Where(e => e.Part == "Update" || (e.Part == "delayed call" && e.Type?.DeclaringType == typeof(Tennis.Game.Match.Commands.MatchNetWorkManager)))
+            .Select(e => $"{e.Part} {e.Type?.FullName}: {e.Bytes} B on {e.Frames} frames").ToArray();
+        Assert.True(made.Length == 0, $"{trace.PausedFrames} frames with a collector pause not counted; what allocated: {string.Join("; ", made)}");
+    }
+
     // Seeds 4, 6 and 7 reach a break point, whose banner shows first in the middle of play.
     [Theory]
     [InlineData(1)]

@@ -129,6 +129,12 @@ public sealed class RestBreakPanelTests
     [InlineData(750f, 1500f, false)]
     [InlineData(-3f, 1000f, false)]
     [InlineData(float.NaN, 1000f, false)]
+    [InlineData(0.5f, 1000f, true)]
+    [InlineData(734.6f, 1000f, true)]
+    [InlineData(-0.2f, 1000f, false)]
+    [InlineData(400f, 500f, false)]
+    [InlineData(1f, 1f, false)]
+    [InlineData(2500f, 1200.5f, false)]
     public void A_stamina_figure_reads_as_value_and_scale_written_whole_and_one_out_of_the_full_scale_is_made_once(float value, float max, bool kept)
     {
         string want = value.ToString("N0", CultureInfo.InvariantCulture) + "/" + max.ToString("N0", CultureInfo.InvariantCulture);
@@ -138,6 +144,25 @@ public sealed class RestBreakPanelTests
         Assert.Equal(kept, ReferenceEquals(text, ElementDrinkStamina.StaminaText("7/1,000", value, max)));
         var shown = new string(want.AsSpan());
         Assert.Same(shown, ElementDrinkStamina.StaminaText(shown, value, max));
+    }
+
+    [Fact]
+    public void A_drink_on_the_stamina_scale_changes_the_rows_bars_and_figure_without_allocating()
+    {
+        var (s, w) = Open();
+        using var _ = s;
+        var row = w.elementDrinkStaminas[1];
+        row.InitStamina(1000f, 400f);
+        float to = 400f;
+        long bytes = AllocationCount.Of(() =>
+        {
+            to += 37.3f;
+            return () => row.UpdateStamina(to, animate: true);
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal(to.ToString("N0", CultureInfo.InvariantCulture) + "/1,000", row.text_sliderValue!.Text);
+        s.StepSeconds(0.6f);
+        Assert.Equal((to, to), (row.slider!.Value, row.slider_current!.Value));
     }
 
     [Fact]

@@ -131,6 +131,9 @@ public sealed class ElementChair : Component
         p.SceneObject.LocalScale = size;
     }
 
+    /// <summary>The sounds a drink plays after a moment: every chair's may wait at once.</summary>
+    public const int DelayedDrinkSounds = 3;
+
     public void PlayAnimDrink(bool big)
     {
         SoundsManager.PlayOnShotDelay(SceneObject, big ? DrinkBigSound : DrinkSmallSound, 1f, 0.6f);

@@ -189,13 +189,15 @@ public partial class MatchManager : Component, IMatchCommandHost, IScoreMatchHos
 
     /// <summary>
     /// Loads the sound effects now, and looks up once the numbered hit sounds that may have no file, so
-    /// the first bounce or hit of the match loads nothing mid-rally (the characters do their steps).
+    /// the first bounce or hit of the match loads nothing mid-rally (the characters do their steps). The
+    /// waits of the rest break's drink sounds are made now too, for every chair drinking at once.
     /// </summary>
     private void PreloadSounds()
     {
         var sounds = SoundsManager.Ensure(World);
         sounds.Preload(StandInClips.EffectPaths);
         sounds.Preload(global::Tennis.Game.Match.Ball.Tennis.HitSounds.All);
+        sounds.ReserveDelayed(ElementChair.DelayedDrinkSounds * (World.GetService<Pitch>()?.elementChairs.Length ?? 0));
     }
 
     protected override void OnDestroy()

@@ -27,7 +27,8 @@ public sealed class CharacterActionApplier : ICharacterActionApplier, IServeRowS
     private readonly IRandomSource _random;
     private readonly Dictionary<string, MatchPlayerController> _players = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HUDPlayerEX> _huds = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _tossSent = new(StringComparer.Ordinal);
+    // Room for every character of a doubles match, made now: the match's first toss makes none.
+    private readonly HashSet<string> _tossSent = new(4, StringComparer.Ordinal);
 
     public CharacterActionApplier(IMatchCommandHost host, Func<Match.Ball.Tennis?> ball, IRandomSource random)
     {
