@@ -25,7 +25,7 @@ public class CameraCaptureSmokeTests
     }
 
     /// <summary>Its failure lists the bytes by where they were made (the allocation trace's report).</summary>
-    [Fact(Skip = "on once a merged build's window bench shows 0 B a frame after the first 300")]
+    [Fact]
     public void A_doubles_match_in_a_window_allocates_nothing_a_frame_after_its_first_frames()
     {
         var r = SmokeRunner.RunProbe(Program.DoublesMatchAllocations);
