@@ -401,6 +401,12 @@ public sealed class DelayedCalls<T>
         p.Call!.Start(seconds);
     }
 
+    /// <summary>Makes the waits for <paramref name="calls"/> calls pending at once now, so that many starts in play make none.</summary>
+    public void MakeRoom(int calls)
+    {
+        while (_pending.Count < calls) Added();
+    }
+
     /// <summary>Drops every pending call.</summary>
     public void Stop()
     {

@@ -166,6 +166,36 @@ public class FaceAnimationTests
         Assert.Empty(morph.dicMorphInfor);
     }
 
+    /// <summary>The defeat face shown for the first time (at the end of a match) allocates nothing: its blends' room is made with the face.</summary>
+    [Fact]
+    public void The_defeat_face_shown_the_first_time_allocates_nothing()
+    {
+        var (w, model, face) = Character();
+        using var _ = w;
+        var morph = model.AddComponent<MorphAnimController>();
+        var defeat = new StateAnimMatchEndLoss().morphAnimArray;
+        // A match has run many tweens and routines by its end: the world's lists of them have room (they are not the face's).
+        float sink = 0f;
+        for (int i = 0; i < 8; i++)
+        {
+            w.World.Tweens().Value(0f, 1f, 0.05f, v => sink = v);
+            w.World.Routines.Start(Frames(3));
+        }
+        w.Tick(10);
+        long bytes = AllocationCount.Of(() =>
+        {
+            foreach (var m in defeat) morph.PlayMorphAnim(m);
+            w.Tick(40);
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal(new[] { 60f, 45f, 45f }, defeat.Select(m => face.GetBlendShapeWeight(m.index)));
+    }
+
+    private static System.Collections.IEnumerator Frames(int n)
+    {
+        for (int i = 0; i < n; i++) yield return null;
+    }
+
     [Fact]
     public void A_delayed_blend_starts_after_its_delay()
     {

@@ -47,7 +47,31 @@ public sealed class MorphAnimController : Component
     /// <summary>Shape of the photo smile and the neutral mouth.</summary>
     public const int MouthShape = 6;
 
-    protected override void Awake() => faceSkinned ??= FaceMesh.Find(SceneObject);
+    /// <summary>Blends a face has room for at once from the start: the defeat face plays three, two after a wait.</summary>
+    public const int BlendRoom = 4;
+
+    protected override void Awake()
+    {
+        faceSkinned ??= FaceMesh.Find(SceneObject);
+        if (faceSkinned != null) MakeBlendRoom();
+    }
+
+    // The records, tweens and waits of a few blends, made with the face: its first expression (the defeat face
+    // at the end of a match) then makes none.
+    private void MakeBlendRoom()
+    {
+        (_waiting ??= new(this, Blend)).MakeRoom(BlendRoom);
+        dicMorphInfor.EnsureCapacity(BlendRoom);
+        _records.Capacity = Math.Max(_records.Capacity, BlendRoom);
+        while (_records.Count < BlendRoom)
+        {
+            var r = new MorphInfor();
+            r.tween = World.Tweens().Value(null, 0f, 0f, 0f, r.Setter);
+            r.tween.SetEase(Ease.Linear).SetTarget(r).OnComplete(r.Reach);
+            r.tween.Kill();
+            _records.Add(r);
+        }
+    }
 
     public void PlayMorphAnim(MorphInfor mi) => PlayMorphAnim(mi.index, mi.target, mi.animTime, mi.delay);
 
