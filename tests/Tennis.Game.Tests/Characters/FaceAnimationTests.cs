@@ -137,14 +137,19 @@ public class FaceAnimationTests
         Assert.Equal(70f, face.GetBlendShapeWeight(MorphAnimController.MouthShape));
     }
 
+    // A character with its face's blends and the defeat face's shapes.
+    private static (CharacterWorld W, MorphWeights Face, MorphAnimController Morph, MorphInfor[] Defeat) DefeatFace()
+    {
+        var (w, model, face) = Character();
+        return (w, face, model.AddComponent<MorphAnimController>(), new StateAnimMatchEndLoss().morphAnimArray);
+    }
+
     [Fact]
     public void The_defeat_face_and_back_allocate_nothing_once_the_face_has_shown_them()
     {
-        var (w, model, face) = Character();
+        var (w, face, morph, defeat) = DefeatFace();
         using var _ = w;
-        var morph = model.AddComponent<MorphAnimController>();
         // The defeat face (a blend at once and two delayed ones), then the face back to neutral.
-        var defeat = new StateAnimMatchEndLoss().morphAnimArray;
         var neutral = defeat.Select(m => new MorphInfor { index = m.index, target = 0f, animTime = m.animTime, delay = m.delay }).ToArray();
         var seen = new List<float>();
         void Show(MorphInfor[] blends)
@@ -170,10 +175,8 @@ public class FaceAnimationTests
     [Fact]
     public void The_defeat_face_shown_the_first_time_allocates_nothing()
     {
-        var (w, model, face) = Character();
+        var (w, face, morph, defeat) = DefeatFace();
         using var _ = w;
-        var morph = model.AddComponent<MorphAnimController>();
-        var defeat = new StateAnimMatchEndLoss().morphAnimArray;
         // A match has run many tweens and routines by its end: the world's lists of them have room (they are not the face's).
         float sink = 0f;
         for (int i = 0; i < 8; i++)
