@@ -405,12 +405,6 @@ public sealed class DelayedCalls<T>
         p.Call!.Start(seconds);
     }
 
-    /// <summary>Makes room now for <paramref name="count"/> calls waiting at once, so that many starts in a row make nothing.</summary>
-    public void Reserve(int count)
-    {
-        while (_pending.Count < count) Added();
-    }
-
     /// <summary>Drops every pending call.</summary>
     public void Stop()
     {

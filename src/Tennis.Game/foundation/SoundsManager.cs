@@ -185,7 +185,7 @@ public sealed class SoundsManager : Component
     private DelayedCalls<(SceneObject? Target, string Path, float Scale)> Later => _later ??= new(this, PlayWaited);
 
     /// <summary>Makes room now for <paramref name="count"/> delayed sounds waiting at once (a match's load, for its rest breaks' drinks).</summary>
-    public void ReserveDelayed(int count) => Later.Reserve(count);
+    public void ReserveDelayed(int count) => Later.MakeRoom(count);
 
     private void PlayWaited((SceneObject? Target, string Path, float Scale) later)
     {

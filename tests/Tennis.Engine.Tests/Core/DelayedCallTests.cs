@@ -280,9 +280,9 @@ public class DelayedCallTests
         var owner = host.World.CreateObject("calls").AddComponent<Waits>();
         var fired = new List<(long Frame, int Value)>(32);
         var calls = new DelayedCalls<int>(owner, v => fired.Add((host.World.Time.FrameCount, v)));
-        calls.Reserve(12);
+        calls.MakeRoom(12);
         // Room asked again for fewer keeps what was made.
-        calls.Reserve(4);
+        calls.MakeRoom(4);
         host.Step();
         long started = 0;
         // Twelve waits of three lengths at once, as four drinks of three sounds each; a run made again drops the last run's waits first.
