@@ -80,7 +80,6 @@ public sealed class RelayHub
         using var socket = await ctx.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
         var c = new HubConnection(socket, Settings.MaxQueuedFrames, TimeSpan.FromSeconds(Settings.MaxSendDelaySeconds), ctx.Abort, _time);
         _open[c] = 0;
-        var writer = c.WriteLoopAsync();
         bool opened = false;
         try
         {
@@ -149,6 +148,7 @@ public sealed class RelayHub
             if (opened) service.Closed(c);
             if (!c.IsClosed) await c.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye").ConfigureAwait(false);
             c.MarkEnded();
+            var writer = c.WrittenAsync();
             // A writer still stuck on a member that stopped reading is cut while the request is still ours.
             if (await Task.WhenAny(writer, Task.Delay(TimeSpan.FromSeconds(2))).ConfigureAwait(false) != writer) socket.Abort();
             await writer.ConfigureAwait(false);

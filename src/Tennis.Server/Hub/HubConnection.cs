@@ -1,16 +1,17 @@
 using System.Buffers;
 using System.Net.WebSockets;
-using System.Threading.Channels;
+using System.Runtime.ExceptionServices;
 using Tennis.Hub;
 
 namespace Tennis.Server;
 
 /// <summary>
 /// One client's WebSocket on the hub: frames are read one at a time on the connection's own task and
-/// written by a second task from a bounded queue, so a fan-out never waits for a slow reader. A member
-/// whose queue overflows is disconnected instead of holding the others up.
+/// written from a bounded queue by a writer on the thread pool, so a fan-out never waits for a slow
+/// reader. A member whose queue overflows is disconnected instead of holding the others up. The writer
+/// runs only while frames wait: an idle connection holds no writer task and no queue machinery.
 /// </summary>
-internal sealed class HubConnection
+internal sealed class HubConnection : IThreadPoolWorkItem
 {
     private static int _lastId;
     private readonly WebSocket _socket;
@@ -19,7 +20,14 @@ internal sealed class HubConnection
     private readonly TimeProvider _time;
     private long _lastProgress;
     private int _queued;
-    private readonly Channel<byte[]> _outbox;
+    private readonly int _capacity;
+    private readonly Lock _outboxGate = new();
+    // What follows is guarded by _outboxGate.
+    private readonly Queue<byte[]> _outbox = new();
+    private bool _writing;
+    private bool _outboxCompleted;
+    private TaskCompletionSource? _written;
+    private ExceptionDispatchInfo? _writeFault;
     private int _closed;
 
     /// <param name="abortTransport">Cuts the underlying connection (a socket blocked in a send does not abort by itself).</param>
@@ -31,11 +39,7 @@ internal sealed class HubConnection
         _maxSendDelay = maxSendDelay;
         _time = time;
         _lastProgress = time.GetTimestamp();
-        _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Math.Max(16, maxQueued))
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
+        _capacity = Math.Max(16, maxQueued);
         Id = Interlocked.Increment(ref _lastId);
     }
 
@@ -69,7 +73,35 @@ internal sealed class HubConnection
             Drop("too slow: nothing could be sent to it for too long");
             return;
         }
-        if (!_outbox.Writer.TryWrite(encoded)) Drop("too slow: its send queue is full");
+        bool queued = false, start = false;
+        lock (_outboxGate)
+        {
+            if (!_outboxCompleted && _outbox.Count < _capacity)
+            {
+                _outbox.Enqueue(encoded);
+                queued = true;
+                start = !_writing;
+                _writing = true;
+            }
+        }
+        if (!queued) Drop("too slow: its send queue is full");
+        // The writer never runs on the caller's thread: a service may call this under its lock.
+        else if (start) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    /// <summary>Takes no more frames; those queued are still written.</summary>
+    private void CompleteOutbox()
+    {
+        lock (_outboxGate) _outboxCompleted = true;
+    }
+
+    /// <summary>True once the queue takes no more frames and all it held went out (or the writer failed).</summary>
+    private bool OutboxDone
+    {
+        get
+        {
+            lock (_outboxGate) return _outboxCompleted && !_writing;
+        }
     }
 
     /// <summary>Ends the connection at once; never blocks (it may be called under a service's lock).</summary>
@@ -77,7 +109,7 @@ internal sealed class HubConnection
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
         DropReason = reason;
-        _outbox.Writer.TryComplete();
+        CompleteOutbox();
         ThreadPool.QueueUserWorkItem(_ =>
         {
             try
@@ -96,35 +128,81 @@ internal sealed class HubConnection
     public void MarkEnded()
     {
         Interlocked.Exchange(ref _closed, 1);
-        _outbox.Writer.TryComplete();
+        CompleteOutbox();
     }
 
-    /// <summary>Sends what is queued (and then a close) until the connection ends.</summary>
-    public async Task WriteLoopAsync()
+    /// <summary>
+    /// Completes once the writer is idle: after <see cref="MarkEnded"/>, once it has written what the
+    /// queue held or stopped on a failed send. Faults as the writer did on a fault of another kind.
+    /// </summary>
+    public Task WrittenAsync()
+    {
+        lock (_outboxGate)
+        {
+            if (_writing) return (_written ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+            return _writeFault is { } fault ? Task.FromException(fault.SourceException) : Task.CompletedTask;
+        }
+    }
+
+    void IThreadPoolWorkItem.Execute() => _ = WriteQueuedAsync();
+
+    /// <summary>Writes the queued frames one after another until the queue is empty.</summary>
+    private async Task WriteQueuedAsync()
     {
         try
         {
-            await foreach (var frame in _outbox.Reader.ReadAllAsync().ConfigureAwait(false))
+            while (true)
             {
+                byte[]? frame;
+                TaskCompletionSource? idle;
+                lock (_outboxGate)
+                {
+                    if (!_outbox.TryDequeue(out frame))
+                    {
+                        _writing = false;
+                        idle = _written;
+                        _written = null;
+                    }
+                    else idle = null;
+                }
+                if (frame == null)
+                {
+                    idle?.TrySetResult();
+                    return;
+                }
                 await _socket.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
                 Volatile.Write(ref _lastProgress, _time.GetTimestamp());
                 Interlocked.Decrement(ref _queued);
             }
         }
-        catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException or OperationCanceledException or IOException)
+        catch (Exception ex)
         {
-            Drop("send failed");
+            ExceptionDispatchInfo? fault = null;
+            if (ex is WebSocketException or ObjectDisposedException or OperationCanceledException or IOException) Drop("send failed");
+            else fault = ExceptionDispatchInfo.Capture(ex);
+            TaskCompletionSource? idle;
+            lock (_outboxGate)
+            {
+                // A writer that stopped on a failure writes no more: the queue takes no more frames.
+                _writing = false;
+                _outboxCompleted = true;
+                _writeFault ??= fault;
+                idle = _written;
+                _written = null;
+            }
+            if (fault != null) idle?.TrySetException(fault.SourceException);
+            else idle?.TrySetResult();
         }
     }
 
     /// <summary>Sends the queued frames, then closes the socket politely with <paramref name="reason"/>.</summary>
     public async Task CloseAsync(WebSocketCloseStatus status, string reason)
     {
-        _outbox.Writer.TryComplete();
+        CompleteOutbox();
         try
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-            while (!_outbox.Reader.Completion.IsCompleted && !timeout.IsCancellationRequested)
+            while (!OutboxDone && !timeout.IsCancellationRequested)
                 await Task.Delay(5, timeout.Token).ConfigureAwait(false);
             await _socket.CloseOutputAsync(status, reason, timeout.Token).ConfigureAwait(false);
         }
