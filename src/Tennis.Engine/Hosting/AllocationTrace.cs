@@ -71,13 +71,7 @@ public sealed class AllocationTrace
     private long Counter() => GC.GetAllocatedBytesForCurrentThread() - _own;
 
     /// <summary>Charges what was allocated since <paramref name="start"/> to <paramref name="part"/> and <paramref name="type"/>.</summary>
-    public void End(string part, Type? type, long start)
-    {
-        long bytes = Counter() - start;
-        if (bytes <= 0 || !Counting || Paused()) return;
-        if (!_entries.TryGetValue((part, type), out var e)) e = Added(_entries, (part, type));
-        Charge(e, bytes);
-    }
+    public void End(string part, Type? type, long start) => End(part, (object?)type, start);
 
     /// <summary>
     /// Like <see cref="End(string, Type?, long)"/>, for the object that ran (a delegate: its target, or a static

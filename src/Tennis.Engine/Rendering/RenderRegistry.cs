@@ -49,61 +49,90 @@ internal sealed class RenderRegistry
         foreach (var child in o.Children) TakeIn(child);
     }
 
-    // The live drawn components of each kind, shown or not: each kind's list has room for all of them from
-    // the time they are made (as a scene is built), not from the time the most are first shown at once in play.
-    private readonly int[] _alive = new int[7];
+    // Each drawn kind's list, with the count of its live components, shown or not: the list has room for all
+    // of them from the time they are made (as a scene is built), not from the time the most are first shown
+    // at once in play.
+    private abstract class Kind
+    {
+        public int Alive;
+        public abstract void Add(Component c);
+        public abstract void Remove(Component c);
+        public abstract void MakeRoom(int count);
+    }
+
+    private sealed class Kind<T>(List<T> list) : Kind where T : Component
+    {
+        public override void Add(Component c) => list.Add((T)c);
+
+        // Found by reference: a list's own Remove makes the kind's equality comparer the first time one of
+        // that kind goes (the first particle effect, billboard or light switched off in play).
+        public override void Remove(Component c)
+        {
+            var span = CollectionsMarshal.AsSpan(list);
+            for (int i = 0; i < span.Length; i++)
+            {
+                if (!ReferenceEquals(span[i], c)) continue;
+                list.RemoveAt(i);
+                return;
+            }
+        }
+
+        public override void MakeRoom(int count) => list.EnsureCapacity(count);
+    }
+
+    private readonly Kind _meshes, _lines, _cameras, _billboards, _trails, _emitters, _lights;
+
+    private RenderRegistry()
+    {
+        _meshes = new Kind<MeshRenderer>(Meshes);
+        _lines = new Kind<LineRenderer>(Lines);
+        _cameras = new Kind<Camera>(Cameras);
+        _billboards = new Kind<Billboard>(Billboards);
+        _trails = new Kind<TrailRenderer>(Trails);
+        _emitters = new Kind<ParticleEmitter>(Emitters);
+        _lights = new Kind<DirectionalLight>(Lights);
+    }
+
+    // The kind a component is drawn as; null for one not drawn.
+    private Kind? KindOf(Component c) => c switch
+    {
+        MeshRenderer => _meshes,
+        LineRenderer => _lines,
+        Camera => _cameras,
+        Billboard => _billboards,
+        TrailRenderer => _trails,
+        ParticleEmitter => _emitters,
+        DirectionalLight => _lights,
+        _ => null,
+    };
 
     /// <summary>A component joined the world (shown or not).</summary>
     public void Added(Component c)
     {
-        int kind = KindOf(c);
-        if (kind < 0) return;
-        int n = ++_alive[kind];
-        switch (kind)
-        {
-            case 0:
-                Meshes.EnsureCapacity(n);
-                Changed.EnsureCapacity(n);
-                break;
-            case 1: Lines.EnsureCapacity(n); break;
-            case 2: Cameras.EnsureCapacity(n); break;
-            case 3: Billboards.EnsureCapacity(n); break;
-            case 4: Trails.EnsureCapacity(n); break;
-            case 5: Emitters.EnsureCapacity(n); break;
-            default: Lights.EnsureCapacity(n); break;
-        }
+        if (KindOf(c) is not { } kind) return;
+        kind.MakeRoom(++kind.Alive);
+        if (c is MeshRenderer) Changed.EnsureCapacity(kind.Alive);
     }
 
     /// <summary>A component left the world.</summary>
     public void Removed(Component c)
     {
-        int kind = KindOf(c);
         // One made before the registry came and not taken in (outside the loaded scenes) was never counted.
-        if (kind >= 0 && _alive[kind] > 0) _alive[kind]--;
+        if (KindOf(c) is { Alive: > 0 } kind) kind.Alive--;
     }
-
-    private static int KindOf(Component c) => c switch
-    {
-        MeshRenderer => 0,
-        LineRenderer => 1,
-        Camera => 2,
-        Billboard => 3,
-        TrailRenderer => 4,
-        ParticleEmitter => 5,
-        DirectionalLight => 6,
-        _ => -1,
-    };
 
     public void Enabled(Component c)
     {
-        if (!Track(c, listed: true)) return;
+        if (KindOf(c) is not { } kind) return;
+        kind.Add(c);
         if (c is MeshRenderer m) Touch(m);
         else if (c is LineRenderer l) l.Moved = true;
     }
 
     public void Disabled(Component c)
     {
-        if (!Track(c, listed: false)) return;
+        if (KindOf(c) is not { } kind) return;
+        kind.Remove(c);
         if (c is MeshRenderer m) Touch(m);
         else if (c is LineRenderer { InImage: true } l)
         {
@@ -115,38 +144,6 @@ internal sealed class RenderRegistry
 
     /// <summary>Lines switched off that the still pictures held: those pictures are out of date.</summary>
     public int StillLinesGone;
-
-    // Adds a drawn component to its kind's list or takes it out; false for a kind not drawn.
-    private bool Track(Component c, bool listed) => c switch
-    {
-        MeshRenderer => Track(Meshes, c, listed),
-        LineRenderer => Track(Lines, c, listed),
-        Camera => Track(Cameras, c, listed),
-        Billboard => Track(Billboards, c, listed),
-        TrailRenderer => Track(Trails, c, listed),
-        ParticleEmitter => Track(Emitters, c, listed),
-        DirectionalLight => Track(Lights, c, listed),
-        _ => false,
-    };
-
-    private static bool Track<T>(List<T> list, Component c, bool listed) where T : Component
-    {
-        if (listed)
-        {
-            list.Add((T)c);
-            return true;
-        }
-        // Found by reference: a list's own Remove makes the kind's equality comparer the first time one of
-        // that kind goes (the first particle effect, billboard or light switched off in play).
-        var span = CollectionsMarshal.AsSpan(list);
-        for (int i = 0; i < span.Length; i++)
-        {
-            if (!ReferenceEquals(span[i], c)) continue;
-            list.RemoveAt(i);
-            break;
-        }
-        return true;
-    }
 
     /// <summary>Notes a change of one mesh renderer.</summary>
     public void Touch(MeshRenderer m)

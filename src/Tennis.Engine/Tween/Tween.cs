@@ -300,6 +300,16 @@ public sealed class ValueTween<T> : Tween
         _hasFixedStart = true;
     }
 
+    /// <summary>
+    /// Ends this tween at once, writing nothing, and gives it back: a tween made ahead (as a screen loads) to be run
+    /// again and again, whose first run then makes nothing.
+    /// </summary>
+    public ValueTween<T> Ended()
+    {
+        Kill();
+        return this;
+    }
+
     /// <summary>Whether <see cref="Rewind(T, T, float)"/> may run this tween again: it has ended, goes from a fixed start and writes through <paramref name="setter"/>.</summary>
     internal bool CanRewind(Action<T> setter) => !IsActive && _hasFixedStart && _setter == setter;
 

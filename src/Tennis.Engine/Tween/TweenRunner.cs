@@ -89,12 +89,8 @@ public sealed class TweenRunner
     /// <see cref="Value(ValueTween{float}?, float, float, float, Action{float})"/> to run: a screen makes as it
     /// loads the tweens it runs again and again, and their first run makes nothing.
     /// </summary>
-    public ValueTween<float> Ended(Action<float> setter)
-    {
-        var t = new ValueTween<float>(0f, setter, 0f, 0f, MathUtil.LerpUnclamped) { Runner = this };
-        t.Kill();
-        return t;
-    }
+    public ValueTween<float> Ended(Action<float> setter) =>
+        new ValueTween<float>(0f, setter, 0f, 0f, MathUtil.LerpUnclamped) { Runner = this }.Ended();
 
     internal static Color LerpColor(Color a, Color b, float t) =>
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);

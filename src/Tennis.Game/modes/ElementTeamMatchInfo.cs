@@ -162,19 +162,13 @@ public sealed class ElementTeamMatchInfo : Component
             for (int i = 0; i < toggles.Length; i++)
             {
                 var o = toggles[i].SceneObject;
-                _chargePops[slot][i] ??= Killed(o.TweenScale(null, o.LocalScale.X, o.LocalScale.X, 0f));
+                _chargePops[slot][i] ??= o.TweenScale(null, o.LocalScale.X, o.LocalScale.X, 0f).Ended();
             }
-            if (Flash(slot) is { } flash) _flashFades[slot] ??= Killed(flash.TweenFade(null, flash.Color.A, flash.Color.A, 0f));
+            if (Flash(slot) is { } flash) _flashFades[slot] ??= flash.TweenFade(null, flash.Color.A, flash.Color.A, 0f).Ended();
         }
     }
 
-    private static ValueTween<float> Killed(ValueTween<float> t)
-    {
-        t.Kill();
-        return t;
-    }
-
-    private static ValueTween<float> Ended(Slider gauge) => Killed(gauge.TweenValue(null, gauge.Value, 0f));
+    private static ValueTween<float> Ended(Slider gauge) => gauge.TweenValue(null, gauge.Value, 0f).Ended();
 
     private void Drain(int slot)
     {

@@ -54,15 +54,9 @@ public sealed partial class UIMatch
                 _keptPicture = new RenderTexture(CloseUpWidth, CloseUpHeight);
                 _keptSprite = UiSprite.FromTexture(_keptPicture);
             }
-            _slide ??= Ended(img_playerEffect.Rect.TweenAnchorPosX(null, 0f, 0f, CloseUpSlideSeconds));
+            _slide ??= img_playerEffect.Rect.TweenAnchorPosX(null, 0f, 0f, CloseUpSlideSeconds).Ended();
         }
-        if (img_playerBG != null) _fade ??= Ended(img_playerBG.TweenFade(null, 0f, 0f, CloseUpFadeInSeconds));
-    }
-
-    private static ValueTween<float> Ended(ValueTween<float> t)
-    {
-        t.Kill();
-        return t;
+        if (img_playerBG != null) _fade ??= img_playerBG.TweenFade(null, 0f, 0f, CloseUpFadeInSeconds).Ended();
     }
 
     /// <summary>Message 39 (a character) or 94 (none): the camera aims at the striker and its picture slides in.</summary>

@@ -423,13 +423,7 @@ public sealed class ElementDrinkStamina : Component
     // Each bar's move, run again at every drink.
     private ValueTween<float>? _fastMove, _slowMove;
 
-    private static ValueTween<float>? EndedMove(Slider? bar)
-    {
-        if (bar == null) return null;
-        var move = bar.TweenValue(null, bar.Value, 0f);
-        move.Kill();
-        return move;
-    }
+    private static ValueTween<float>? EndedMove(Slider? bar) => bar?.TweenValue(null, bar.Value, 0f).Ended();
 
     private static void MoveBar(Slider? bar, float value, bool animate, float seconds, ref ValueTween<float>? kept)
     {
@@ -499,10 +493,8 @@ public sealed class ElementDrinkStamina : Component
         _fastMove ??= EndedMove(slider);
         _slowMove ??= EndedMove(slider_current);
         if (goReady == null) return;
-        _readyPop ??= goReady.TweenScale(null, 1f, 1f, 0f);
-        _readySettle ??= goReady.TweenScale(null, 1f, 1f, 0f);
-        _readyPop.Kill();
-        _readySettle.Kill();
+        _readyPop ??= goReady.TweenScale(null, 1f, 1f, 0f).Ended();
+        _readySettle ??= goReady.TweenScale(null, 1f, 1f, 0f).Ended();
     }
 
     /// <summary>The ready mark: shown, it pops up past its size and settles.</summary>

@@ -105,8 +105,7 @@ public class MatchPlayerController : Component
         m_animator.EventRaised += OnClipEvent;
         // The upper-body fade runs after every stroke: its tween and steps are made here, ended before its
         // first frame (nothing written), so a character's first stroke of the match makes none.
-        _upBodyFade = World.Tweens().Value(null, 0f, 0f, 0f, _setUpBodyWeight = SetUpBodyWeight);
-        _upBodyFade.Kill();
+        _upBodyFade = World.Tweens().Value(null, 0f, 0f, 0f, _setUpBodyWeight = SetUpBodyWeight).Ended();
         _upBodyFaded = PlayUpBodyEmpty;
         // The step sounds are picked at random at every step, the other clip events' sounds are fixed: all
         // found (or found missing) once, now, not at their first play in the match.

@@ -83,8 +83,7 @@ public sealed class MorphAnimController : Component
         {
             var made = new MorphInfor();
             // Ended at once, nothing written: run again by the record's first blend.
-            made.tween = World.Tweens().Value(null, 0f, 0f, 0f, made.Setter);
-            made.tween.Kill();
+            made.tween = World.Tweens().Value(null, 0f, 0f, 0f, made.Setter).Ended();
             _ = made.Reach;
             _records.Add(made);
         }
